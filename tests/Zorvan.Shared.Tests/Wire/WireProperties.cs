@@ -59,7 +59,7 @@ public class WireProperties
         Decoder<CharacterEffectStatus>, Decoder<StructureEffectStatus>, Decoder<PlayerLifeCycleData>, Decoder<ObstacleInstanceData>,
         Decoder<InGameHoldingItemInstanceData>, Decoder<InGameItemInstanceData>, Decoder<PlayerTriggeredEntityInstanceData>,
         Decoder<PlayerTriggeredEffectStatus>, Decoder<FadeFloorInstanceData>, Decoder<CheckPointData>, Decoder<MatchState>,
-        Decoder<Nakama.GameMode>, Decoder<CheckPointTypes>, Decoder<EntityEffectState>, Decoder<ServerMessageStatusType>,
+        Decoder<Zorvan.Shared.Nakama.GameMode>, Decoder<CheckPointTypes>, Decoder<EntityEffectState>, Decoder<ServerMessageStatusType>,
         Decoder<MatchInstanceData[]>, Decoder<(MatchInstanceData?, PlayerInstanceData?)>,
         Decoder<ArgumentTuple<EntityEffectState, float>>, Decoder<ArgumentTuple<InGameItemInstanceData?, TransformData?>>,
         Decoder<ArgumentTuple<PlayerInstanceData?, string?>>, Decoder<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>>,
