@@ -1,0 +1,59 @@
+using System.Net;
+using Zorvan.LocalServer.Auth;
+using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Http;
+using Zorvan.LocalServer.Realtime;
+using Zorvan.LocalServer.Rpc;
+using Zorvan.LocalServer.Social;
+using Zorvan.LocalServer.Storage;
+
+namespace Zorvan.LocalServer.Hosting;
+
+/// <summary>
+/// Adds the local back end to an ASP.NET Core application, so it can share one process with the match server:
+/// <c>builder.AddLocalBackend(options)</c> then <c>app.MapLocalBackend()</c>.
+/// </summary>
+public static class LocalBackendHostingExtensions
+{
+    public static WebApplicationBuilder AddLocalBackend(this WebApplicationBuilder builder, LocalBackendOptions options, TimeProvider? time = null)
+    {
+        if (!IPAddress.TryParse(options.Host, out var address) || !IPAddress.IsLoopback(address))
+            throw new ArgumentException($"The local back end listens on loopback only; '{options.Host}' is not a loopback address.", nameof(options));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(address, options.Port);
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(time ?? TimeProvider.System);
+        services.AddSingleton(_ => new BackendDatabase(options.ResolveDatabasePath()));
+        services.AddSingleton(sp => new BackendSecrets(sp.GetRequiredService<BackendDatabase>(), options.TokenSigningSecret));
+        services.AddSingleton(sp => new TokenService(sp.GetRequiredService<BackendSecrets>().AuthKey, sp.GetRequiredService<BackendSecrets>().RefreshKey));
+        services.AddSingleton(sp => new LocalIdentityIssuer(sp.GetRequiredService<BackendSecrets>().IdentityKey));
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<SocketRegistry>();
+        services.AddSingleton<NotificationService>();
+        services.AddSingleton<ChatService>();
+        services.AddSingleton<SocketDispatcher>();
+        services.AddSingleton<StorageService>();
+        services.AddSingleton<RpcRegistry>();
+        return builder;
+    }
+
+    public static WebApplication MapLocalBackend(this WebApplication app)
+    {
+        // Closing a deleted account's sockets keeps its stale sessions from acting on its behalf.
+        var registry = app.Services.GetRequiredService<SocketRegistry>();
+        app.Services.GetRequiredService<AccountService>().AccountDeleted += registry.CloseUser;
+        app.UseMiddleware<ApiErrorMiddleware>();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        AccountEndpoints.Map(app);
+        LocalIdentityEndpoints.Map(app);
+        StorageEndpoints.Map(app);
+        RpcEndpoints.Map(app);
+        SocketEndpoint.Map(app);
+        return app;
+    }
+}
