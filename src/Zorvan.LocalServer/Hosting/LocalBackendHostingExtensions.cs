@@ -38,6 +38,9 @@ public static class LocalBackendHostingExtensions
         services.AddSingleton<ChatService>();
         services.AddSingleton<SocketDispatcher>();
         services.AddSingleton<StorageService>();
+        services.AddSingleton<FriendService>();
+        services.AddSingleton(sp => LeaderboardCatalog.Load(options.ResolveContentDirectory(), sp.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardCatalog>()));
+        services.AddSingleton<LeaderboardService>();
         services.AddSingleton<RpcRegistry>();
         return builder;
     }
@@ -53,6 +56,7 @@ public static class LocalBackendHostingExtensions
         LocalIdentityEndpoints.Map(app);
         StorageEndpoints.Map(app);
         RpcEndpoints.Map(app);
+        SocialEndpoints.Map(app);
         SocketEndpoint.Map(app);
         return app;
     }
