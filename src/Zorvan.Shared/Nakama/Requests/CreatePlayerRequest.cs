@@ -1,0 +1,8 @@
+namespace Zorvan.Shared.Nakama;
+
+/// <summary>Payload of "player_create".</summary>
+public class CreatePlayerRequest
+{
+    /// <summary>The first character chosen.</summary>
+    public string? CharacterId;
+}
