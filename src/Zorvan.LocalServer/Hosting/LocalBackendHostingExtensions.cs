@@ -1,6 +1,7 @@
 using System.Net;
 using Zorvan.LocalServer.Auth;
 using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Game;
 using Zorvan.LocalServer.Http;
 using Zorvan.LocalServer.Realtime;
 using Zorvan.LocalServer.Rpc;
@@ -41,12 +42,39 @@ public static class LocalBackendHostingExtensions
         services.AddSingleton<FriendService>();
         services.AddSingleton(sp => LeaderboardCatalog.Load(options.ResolveContentDirectory(), sp.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardCatalog>()));
         services.AddSingleton<LeaderboardService>();
+        services.AddSingleton(sp => ServerMailCatalog.Load(options.ResolveContentDirectory(), sp.GetRequiredService<ILoggerFactory>().CreateLogger<ServerMailCatalog>()));
+        services.AddSingleton<MasterData>();
+        services.AddSingleton<GameServices>();
+        AddGameCalls(services, options.DeveloperMode);
         services.AddSingleton<RpcRegistry>();
         return builder;
     }
 
+    private static void AddGameCalls(IServiceCollection services, bool developerMode)
+    {
+        services.AddSingleton<IRpcFunction, CreatePlayerCall>();
+        services.AddSingleton<IRpcFunction, BuyItemCall>();
+        services.AddSingleton<IRpcFunction, SellItemCall>();
+        services.AddSingleton<IRpcFunction, EquipCall>();
+        services.AddSingleton<IRpcFunction, UnequipCall>();
+        services.AddSingleton<IRpcFunction, EquipCharacterCall>();
+        services.AddSingleton<IRpcFunction, TriggerGameStartCall>();
+        services.AddSingleton<IRpcFunction, MailReadCall>();
+        services.AddSingleton<IRpcFunction, MailClaimCall>();
+        services.AddSingleton<IRpcFunction, MailDeleteCall>();
+        services.AddSingleton<IRpcFunction, MailRedeemCall>();
+        // Outside developer mode the developer calls do not exist, as on a production server.
+        if (!developerMode) return;
+        services.AddSingleton<IRpcFunction, CheatSetWalletCall>();
+        services.AddSingleton<IRpcFunction, CheatSetStorageCall>();
+        services.AddSingleton<IRpcFunction, CheatDeletePlayerCall>();
+    }
+
     public static WebApplication MapLocalBackend(this WebApplication app)
     {
+        var options = app.Services.GetRequiredService<LocalBackendOptions>();
+        MasterDataSeeder.Seed(app.Services.GetRequiredService<BackendDatabase>(), app.Services.GetRequiredService<StorageService>(),
+            options.ResolveContentDirectory(), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MasterDataSeeder)));
         // Closing a deleted account's sockets keeps its stale sessions from acting on its behalf.
         var registry = app.Services.GetRequiredService<SocketRegistry>();
         app.Services.GetRequiredService<AccountService>().AccountDeleted += registry.CloseUser;
