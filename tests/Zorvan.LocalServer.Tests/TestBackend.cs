@@ -26,7 +26,9 @@ public sealed class TestBackend : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvan-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") };
+        var content = Path.Combine(folder, "content");
+        GameContent.WriteTo(content);
+        var options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), ContentDirectory = content };
         configure?.Invoke(options);
         return new TestBackend(folder, await LocalBackendServer.StartAsync(options, time), options, time);
     }
