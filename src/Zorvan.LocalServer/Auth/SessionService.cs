@@ -1,0 +1,74 @@
+using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.LocalServer.Http;
+
+namespace Zorvan.LocalServer.Auth;
+
+/// <summary>
+/// Session tokens and the session cache. A token is valid when its signature and expiry hold and its token id is still
+/// in the cache; the cache is a table, so sessions survive a restart of the local server.
+/// </summary>
+public sealed class SessionService(BackendDatabase database, TokenService tokens, LocalBackendOptions options, TimeProvider time)
+{
+    public const string InvalidToken = "Auth token invalid";
+
+    public IssuedSession Issue(DbSession db, string userId, string username, IReadOnlyDictionary<string, string>? vars, bool created)
+    {
+        var now = time.GetUtcNow();
+        var claims = new SessionClaims(Guid.NewGuid().ToString(), userId, username, vars ?? new Dictionary<string, string>(),
+            TokenService.ClampExpiry(now + options.TokenLifetime), now.ToUnixTimeSeconds());
+        var refreshExpiry = TokenService.ClampExpiry(now + options.RefreshTokenLifetime);
+        db.Execute("INSERT INTO sessions (token_id, user_id, refresh_expiry) VALUES ($tid, $uid, $exp)",
+            ("$tid", claims.TokenId), ("$uid", userId), ("$exp", refreshExpiry));
+        return new IssuedSession(tokens.MintAuth(claims), tokens.MintRefresh(claims with { ExpiresAt = refreshExpiry }), created);
+    }
+
+    /// <summary>The claims of a bearer token that is signed, unexpired and not logged out; otherwise a 401.</summary>
+    public SessionClaims Authenticate(string? token)
+    {
+        var claims = string.IsNullOrEmpty(token) ? null : tokens.VerifyAuth(token, time.GetUtcNow());
+        if (claims is null || !database.Read(db => IsLive(db, claims))) throw ApiException.Unauthenticated(InvalidToken);
+        return claims;
+    }
+
+    /// <summary>Re-issues both tokens under the same token id; the user name comes from the account, not the token.</summary>
+    public IssuedSession Refresh(string? refreshToken, IReadOnlyDictionary<string, string>? vars)
+    {
+        var refused = ApiException.Unauthenticated("Refresh token invalid or expired.");
+        var claims = string.IsNullOrEmpty(refreshToken) ? null : tokens.VerifyRefresh(refreshToken, time.GetUtcNow());
+        if (claims is null) throw refused;
+        return database.Write(db =>
+        {
+            if (!IsLive(db, claims)) throw refused;
+            var user = UserQueries.ById(db, claims.UserId) ?? throw refused;
+            var now = time.GetUtcNow();
+            var renewed = claims with
+            {
+                Username = user.Username,
+                Vars = vars ?? claims.Vars,
+                ExpiresAt = TokenService.ClampExpiry(now + options.TokenLifetime),
+            };
+            var refreshExpiry = TokenService.ClampExpiry(now + options.RefreshTokenLifetime);
+            db.Execute("UPDATE sessions SET refresh_expiry = $exp WHERE token_id = $tid", ("$exp", refreshExpiry), ("$tid", claims.TokenId));
+            return new IssuedSession(tokens.MintAuth(renewed), tokens.MintRefresh(renewed with { ExpiresAt = refreshExpiry }), false);
+        });
+    }
+
+    /// <summary>Removes the token pair from the cache: neither token is accepted afterwards.</summary>
+    public void Logout(SessionClaims caller, string? token, string? refreshToken)
+    {
+        var ids = new HashSet<string> { caller.TokenId };
+        var now = time.GetUtcNow();
+        if (!string.IsNullOrEmpty(token) && tokens.VerifyAuth(token, now) is { } auth && auth.UserId == caller.UserId) ids.Add(auth.TokenId);
+        if (!string.IsNullOrEmpty(refreshToken) && tokens.VerifyRefresh(refreshToken, now) is { } refresh && refresh.UserId == caller.UserId)
+            ids.Add(refresh.TokenId);
+        database.Write(db =>
+        {
+            foreach (var id in ids) db.Execute("DELETE FROM sessions WHERE token_id = $tid", ("$tid", id));
+        });
+    }
+
+    private bool IsLive(DbSession db, SessionClaims claims) =>
+        db.Scalar("SELECT refresh_expiry FROM sessions WHERE token_id = $tid AND user_id = $uid", ("$tid", claims.TokenId), ("$uid", claims.UserId))
+            is long expiry && expiry > time.GetUtcNow().ToUnixTimeSeconds();
+}

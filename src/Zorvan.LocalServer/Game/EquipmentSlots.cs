@@ -1,0 +1,72 @@
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.LocalServer.Game;
+
+/// <summary>The slot each item belongs in (by its id's three-letter type), and access to a character's slots.</summary>
+public static class EquipmentSlots
+{
+    public static readonly IReadOnlyList<EquipmentSlotId> All =
+        Enum.GetValues<EquipmentSlotId>().Where(s => s != EquipmentSlotId.EquipmentSlotIdUndefined).ToArray();
+
+    private static readonly Dictionary<string, EquipmentSlotId> ByItemType = new(StringComparer.Ordinal)
+    {
+        [NakamaConstant.ItemType.ItemTypeHair] = EquipmentSlotId.EquipmentSlotIdHair,
+        [NakamaConstant.ItemType.ItemTypeHead] = EquipmentSlotId.EquipmentSlotIdHead,
+        [NakamaConstant.ItemType.ItemTypeFace] = EquipmentSlotId.EquipmentSlotIdFace,
+        [NakamaConstant.ItemType.ItemTypeUpper] = EquipmentSlotId.EquipmentSlotIdUpper,
+        [NakamaConstant.ItemType.ItemTypeLower] = EquipmentSlotId.EquipmentSlotIdLower,
+        [NakamaConstant.ItemType.ItemTypeGlove] = EquipmentSlotId.EquipmentSlotIdRightHand,
+        [NakamaConstant.ItemType.ItemTypeBack] = EquipmentSlotId.EquipmentSlotIdBack,
+        [NakamaConstant.ItemType.ItemTypeTail] = EquipmentSlotId.EquipmentSlotIdTail,
+        [NakamaConstant.ItemType.ItemTypeShoes] = EquipmentSlotId.EquipmentSlotIdShoes,
+        [NakamaConstant.ItemType.ItemTypeCharm] = EquipmentSlotId.EquipmentSlotIdCharm,
+        [NakamaConstant.ItemType.ItemTypeBooster] = EquipmentSlotId.EquipmentSlotIdBooster,
+    };
+
+    public static EquipmentSlotId SlotOf(string itemId) =>
+        itemId.Length >= 3 && ByItemType.TryGetValue(itemId[..3], out var slot) ? slot : EquipmentSlotId.EquipmentSlotIdUndefined;
+
+    public static string? Get(PlayerCharacterInfo character, EquipmentSlotId slot)
+    {
+        var e = character.Equipments ??= new PlayerEquipmentsInfo();
+        return slot switch
+        {
+            EquipmentSlotId.EquipmentSlotIdHead => e.Head,
+            EquipmentSlotId.EquipmentSlotIdHair => e.Hair,
+            EquipmentSlotId.EquipmentSlotIdFace => e.Face,
+            EquipmentSlotId.EquipmentSlotIdUpper => e.Upper,
+            EquipmentSlotId.EquipmentSlotIdLower => e.Lower,
+            EquipmentSlotId.EquipmentSlotIdNecklace => e.Necklace,
+            EquipmentSlotId.EquipmentSlotIdRightHand => e.RightHand,
+            EquipmentSlotId.EquipmentSlotIdLeftHand => e.LeftHand,
+            EquipmentSlotId.EquipmentSlotIdBack => e.Back,
+            EquipmentSlotId.EquipmentSlotIdTail => e.Tail,
+            EquipmentSlotId.EquipmentSlotIdShoes => e.Shoes,
+            EquipmentSlotId.EquipmentSlotIdBooster => e.Booster,
+            EquipmentSlotId.EquipmentSlotIdCharm => e.Charm,
+            _ => null,
+        };
+    }
+
+    public static void Set(PlayerCharacterInfo character, EquipmentSlotId slot, string? instanceId)
+    {
+        var e = character.Equipments ??= new PlayerEquipmentsInfo();
+        switch (slot)
+        {
+            case EquipmentSlotId.EquipmentSlotIdHead: e.Head = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdHair: e.Hair = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdFace: e.Face = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdUpper: e.Upper = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdLower: e.Lower = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdNecklace: e.Necklace = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdRightHand: e.RightHand = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdLeftHand: e.LeftHand = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdBack: e.Back = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdTail: e.Tail = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdShoes: e.Shoes = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdBooster: e.Booster = instanceId; break;
+            case EquipmentSlotId.EquipmentSlotIdCharm: e.Charm = instanceId; break;
+            default: throw new ArgumentOutOfRangeException(nameof(slot));
+        }
+    }
+}

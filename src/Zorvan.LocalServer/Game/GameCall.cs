@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Zorvan.LocalServer.Http;
+using Zorvan.LocalServer.Rpc;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.LocalServer.Game;
+
+/// <summary>
+/// A game server call: the payload is read into its request record and checked before anything is touched, and all
+/// writes happen in one transaction, so a refused call changes nothing.
+/// </summary>
+public abstract class GameCall<TRequest>(GameServices services) : IRpcFunction where TRequest : class, new()
+{
+    public abstract string Id { get; }
+
+    /// <summary>Calls that take no request ("player_trigger_game_start", "cheat_delete_player") accept any payload.</summary>
+    protected virtual bool TakesPayload => true;
+
+    public string Invoke(RpcCaller caller, string payload)
+    {
+        if (caller.UserId is null) throw ApiException.BadInput("This call needs a signed-in user.");
+        var request = TakesPayload ? Parse(payload) : new TRequest();
+        Check(request);
+        var (answer, pushes) = services.Database.Write(db =>
+        {
+            var context = new GameCallContext(db, services, caller.UserId, caller.Username ?? "");
+            return (Run(context, request), context.AfterCommit);
+        });
+        foreach (var push in pushes) push();
+        return answer is string text ? text : NakamaJson.Serialize(answer);
+    }
+
+    /// <summary>Checks of the request alone, before the transaction.</summary>
+    protected virtual void Check(TRequest request) { }
+
+    /// <summary>Does the call's work; the answer is serialised with the shared JSON rules.</summary>
+    protected abstract object Run(GameCallContext context, TRequest request);
+
+    protected static string Required(string? value, string name) =>
+        string.IsNullOrWhiteSpace(value) ? throw ApiException.BadInput($"{name} is required.") : value;
+
+    private TRequest Parse(string payload)
+    {
+        if (string.IsNullOrWhiteSpace(payload)) throw ApiException.BadInput("Payload is required.");
+        try
+        {
+            using var document = JsonDocument.Parse(payload);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Payload must be a JSON object.");
+            return NakamaJson.Deserialize<TRequest>(payload) ?? throw ApiException.BadInput("Payload must be a JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw ApiException.BadInput($"Invalid payload: {FirstSentence(e.Message)}");
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        var end = message.IndexOf(". ", StringComparison.Ordinal);
+        return end > 0 ? message[..(end + 1)] : message;
+    }
+}

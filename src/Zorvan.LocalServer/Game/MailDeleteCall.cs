@@ -1,0 +1,24 @@
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.LocalServer.Game;
+
+/// <summary>"mail_delete": removes the caller's named mails and answers them; names of mails not there are skipped.</summary>
+public sealed class MailDeleteCall(GameServices services) : GameCall<MailAction>(services)
+{
+    public override string Id => NakamaConstant.Rpc.MailDelete;
+
+    protected override void Check(MailAction request) => Mailbox.RequireIds(request);
+
+    protected override object Run(GameCallContext context, MailAction request)
+    {
+        var deleted = new List<MailInfo>();
+        foreach (var id in Mailbox.RequireIds(request).Distinct())
+        {
+            var stored = context.Services.Storage.Find(context.Db, NakamaConstant.Collection.Mails, id, context.UserId);
+            if (stored is null || NakamaJson.Deserialize<MailInfo>(stored.Value) is not { } mail) continue;
+            context.Services.Storage.Delete(context.Db, NakamaConstant.Collection.Mails, id, context.UserId);
+            deleted.Add(mail);
+        }
+        return deleted;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Storage;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.LocalServer.Game;
+
+/// <summary>
+/// The "Static" master-data documents as records, parsed once per stored version, so server calls read the same
+/// prices and rules the players' clients read.
+/// </summary>
+public sealed class MasterData(StorageService storage)
+{
+    private readonly ConcurrentDictionary<string, (string Version, object? Value)> _parsed = new();
+
+    public Dictionary<string, ItemPrototype> Items(DbSession db) => Get<Dictionary<string, ItemPrototype>>(db, NakamaConstant.Key.ItemPrototypes) ?? [];
+
+    public Dictionary<string, CharacterPrototype> Characters(DbSession db) => Get<Dictionary<string, CharacterPrototype>>(db, NakamaConstant.Key.CharacterPrototypes) ?? [];
+
+    public Dictionary<string, ShopPrototype> Shops(DbSession db) => Get<Dictionary<string, ShopPrototype>>(db, NakamaConstant.Key.ShopPrototypes) ?? [];
+
+    public StartingResources? StartingResources(DbSession db) => Get<StartingResources>(db, NakamaConstant.Key.StartingResourcesPrototypes);
+
+    public MailPrototypes? Mail(DbSession db) => Get<MailPrototypes>(db, NakamaConstant.Key.MailPrototypes);
+
+    private T? Get<T>(DbSession db, string key) where T : class
+    {
+        var stored = storage.Find(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
+        if (stored is null) return null;
+        if (_parsed.TryGetValue(key, out var cached) && cached.Version == stored.Version) return cached.Value as T;
+        var value = NakamaJson.Deserialize<T>(stored.Value);
+        _parsed[key] = (stored.Version, value);
+        return value;
+    }
+}

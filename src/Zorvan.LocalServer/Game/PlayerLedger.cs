@@ -1,0 +1,158 @@
+using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Http;
+using Zorvan.LocalServer.Storage;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.LocalServer.Game;
+
+/// <summary>
+/// One player's record, wallet and account metadata, loaded inside a server call's transaction. It remembers what
+/// changed so the answer lists exactly those characters, items and the wallet.
+/// </summary>
+public sealed class PlayerLedger
+{
+    private readonly HashSet<string> _changedItems = [];
+    private readonly HashSet<string> _changedCharacters = [];
+    private readonly Dictionary<string, ItemInfo> _removedItems = [];
+    private bool _walletChanged;
+
+    private PlayerLedger(string userId, PlayerInfo? info, Dictionary<string, long> wallet)
+    {
+        UserId = userId;
+        Info = info ?? new PlayerInfo();
+        Exists = info is not null;
+        Wallet = wallet;
+        Info.Items ??= [];
+        Info.Characters ??= [];
+    }
+
+    public string UserId { get; }
+    public PlayerInfo Info { get; }
+    public bool Exists { get; private set; }
+    public Dictionary<string, long> Wallet { get; }
+
+    public static PlayerLedger Load(DbSession db, StorageService storage, string userId)
+    {
+        var stored = storage.Find(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
+        var walletText = db.Scalar("SELECT wallet FROM users WHERE id = $id", ("$id", userId)) as string
+            ?? throw new ApiException(GrpcCode.NotFound, "User account not found.");
+        var wallet = NakamaJson.Deserialize<Dictionary<string, long>>(walletText) ?? [];
+        return new PlayerLedger(userId, stored is null ? null : NakamaJson.Deserialize<PlayerInfo>(stored.Value), wallet);
+    }
+
+    /// <summary>The call needs a created player; a fresh account must send "player_create" first.</summary>
+    public PlayerLedger RequireCreated() =>
+        Exists ? this : throw new ApiException(GrpcCode.FailedPrecondition, "Player not created yet.");
+
+    public void MarkCreated() => Exists = true;
+
+    public ItemInfo RequireItem(string? instanceId, string? itemId)
+    {
+        var item = Info.Items!.FirstOrDefault(i => i.InstanceId == instanceId && i.Amount > 0);
+        if (item is null || (itemId is not null && item.ItemId != itemId)) throw new ApiException(GrpcCode.FailedPrecondition, "Item not owned.");
+        return item;
+    }
+
+    public PlayerCharacterInfo RequireCharacter(string? characterId) =>
+        characterId is not null && Info.Characters!.TryGetValue(characterId, out var character)
+            ? character
+            : throw new ApiException(GrpcCode.FailedPrecondition, "Character not owned.");
+
+    public long Balance(string currency) => Wallet.GetValueOrDefault(currency);
+
+    public void AddCurrency(string currency, long amount)
+    {
+        var balance = checked(Balance(currency) + amount);
+        if (balance < 0) throw new ApiException(GrpcCode.FailedPrecondition, "Not enough currency.");
+        Wallet[currency] = balance;
+        _walletChanged = true;
+    }
+
+    /// <summary>Puts the wallet in the answer even though nothing in it changed.</summary>
+    public void ReportWallet() => _walletChanged = true;
+
+    public void SetWallet(IReadOnlyDictionary<string, long> wallet)
+    {
+        Wallet.Clear();
+        foreach (var (currency, amount) in wallet) Wallet[currency] = amount;
+        _walletChanged = true;
+    }
+
+    /// <summary>Adds to the stack of the same item when the player has one, else starts a new owned item.</summary>
+    public ItemInfo AddItem(string itemId, int amount, DateTimeOffset now)
+    {
+        var item = Info.Items!.FirstOrDefault(i => i.ItemId == itemId && i.Amount > 0);
+        if (item is null)
+        {
+            item = new ItemInfo { InstanceId = Guid.NewGuid().ToString(), ItemId = itemId, Amount = 0, RentBeginAt = now };
+            Info.Items!.Add(item);
+        }
+        item.Amount = checked(item.Amount + amount);
+        _changedItems.Add(item.InstanceId!);
+        return item;
+    }
+
+    /// <summary>Takes some of an owned item; when none is left it leaves every character that wore it.</summary>
+    public void RemoveItem(ItemInfo item, int amount)
+    {
+        item.Amount -= amount;
+        _changedItems.Add(item.InstanceId!);
+        if (item.Amount > 0) return;
+        Info.Items!.Remove(item);
+        _removedItems[item.InstanceId!] = item;
+        foreach (var (id, character) in Info.Characters!)
+            foreach (var slot in EquipmentSlots.All)
+                if (EquipmentSlots.Get(character, slot) == item.InstanceId)
+                {
+                    EquipmentSlots.Set(character, slot, null);
+                    _changedCharacters.Add(id);
+                }
+    }
+
+    public bool AddCharacter(string characterId)
+    {
+        if (Info.Characters!.ContainsKey(characterId)) return false;
+        Info.Characters[characterId] = new PlayerCharacterInfo { CharacterId = characterId, Equipments = new PlayerEquipmentsInfo() };
+        _changedCharacters.Add(characterId);
+        return true;
+    }
+
+    public void CharacterChanged(string characterId) => _changedCharacters.Add(characterId);
+
+    public void Save(DbSession db, StorageService storage, TimeProvider time)
+    {
+        storage.Upsert(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, UserId, NakamaJson.Serialize(Info),
+            StoragePermissions.PublicRead, StoragePermissions.NoWrite);
+        // Other players see level and current character through the account metadata.
+        var current = Info.CurrentCharacter is { } id && Info.Characters!.TryGetValue(id, out var character) ? character : null;
+        var metadata = new PlayerMetadata
+        {
+            Statuses = Info.Statuses is { } s ? new PlayerStatusesMetadata { Level = s.Level, Exp = s.Exp, Running = s.Running } : null,
+            CurrentCharacter = current is null ? null : new PlayerCharacterMetadata { CharacterId = current.CharacterId, Equipments = current.Equipments },
+        };
+        db.Execute("UPDATE users SET wallet = $wallet, metadata = $metadata, update_time = $now WHERE id = $id",
+            ("$wallet", NakamaJson.Serialize(Wallet)), ("$metadata", NakamaJson.Serialize(metadata)),
+            ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", UserId));
+    }
+
+    public CommonResponse ToResponse()
+    {
+        var items = _changedItems
+            .Select(id => Info.Items!.FirstOrDefault(i => i.InstanceId == id) ?? _removedItems.GetValueOrDefault(id))
+            .Where(i => i is not null)
+            .Select(i => i!)
+            .ToList();
+        return new CommonResponse
+        {
+            Result = new Result
+            {
+                Characters = _changedCharacters.Where(Info.Characters!.ContainsKey).ToDictionary(id => id, id => Info.Characters![id]),
+                Items = items,
+                Statuses = Info.Statuses is { } s
+                    ? new Dictionary<string, int> { ["Level"] = s.Level, ["Exp"] = s.Exp, ["Running"] = s.Running }
+                    : [],
+                UpdatedWallet = _walletChanged ? new Dictionary<string, long>(Wallet) : [],
+            },
+        };
+    }
+}

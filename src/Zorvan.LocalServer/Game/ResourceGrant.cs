@@ -1,0 +1,18 @@
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.LocalServer.Game;
+
+/// <summary>Gives a resource to a player: a currency to the wallet, a character to the roster, anything else as an item.</summary>
+public static class ResourceGrant
+{
+    public static bool IsCurrency(Resource resource) =>
+        resource.Category == CurrencyConstant.Currency && resource.Type == CurrencyConstant.Currency && !string.IsNullOrEmpty(resource.Id);
+
+    public static void Give(GameCallContext context, Resource resource)
+    {
+        if (string.IsNullOrEmpty(resource.Id) || resource.Amount <= 0) return;
+        if (IsCurrency(resource)) context.Player.AddCurrency(resource.Id, resource.Amount);
+        else if (context.Services.MasterData.Characters(context.Db).ContainsKey(resource.Id)) context.Player.AddCharacter(resource.Id);
+        else context.Player.AddItem(resource.Id, resource.Amount, context.Now);
+    }
+}

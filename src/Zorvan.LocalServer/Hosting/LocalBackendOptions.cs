@@ -1,0 +1,59 @@
+namespace Zorvan.LocalServer.Hosting;
+
+/// <summary>Settings of the local back end. Every key and host is a setting so nothing secret lives in code.</summary>
+public sealed class LocalBackendOptions
+{
+    /// <summary>Loopback address the back end listens on.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 picks a free one (read it back from <see cref="LocalBackendServer.Port"/>).</summary>
+    public int Port { get; set; } = 7350;
+
+    /// <summary>Key the client sends as the Basic user name of the sign-in calls.</summary>
+    public string ServerKey { get; set; } = "defaultkey";
+
+    /// <summary>Key accepted as <c>http_key</c> for server-to-server RPCs.</summary>
+    public string HttpKey { get; set; } = "defaulthttpkey";
+
+    /// <summary>Enables the developer ("cheat_*") server calls.</summary>
+    public bool DeveloperMode { get; set; } = true;
+
+    /// <summary>SQLite file; null means the user's data folder. ":memory:" keeps everything in memory.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>Folder of the seed data (master data, mail templates, redeem codes, leaderboards); null looks for content/server.</summary>
+    public string? ContentDirectory { get; set; }
+
+    /// <summary>Secret that signs session tokens; null generates one on first run and keeps it in the database.</summary>
+    public string? TokenSigningSecret { get; set; }
+
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(14);
+
+    /// <summary>Largest socket message accepted; chat content plus RPC payloads stay well under it.</summary>
+    public int MaxSocketMessageBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Largest HTTP request body accepted.</summary>
+    public int MaxRequestBodyBytes { get; set; } = 1024 * 1024;
+
+    public string ResolveDatabasePath()
+    {
+        if (!string.IsNullOrEmpty(DatabasePath)) return DatabasePath;
+        var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zorvan");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, "local-backend.db");
+    }
+
+    public string? ResolveContentDirectory()
+    {
+        if (!string.IsNullOrEmpty(ContentDirectory)) return ContentDirectory;
+        // Walk up from the program folder so both `dotnet run` and the test runner find the checkout's content.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "server");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,42 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Zorvan.LocalServer.Hosting;
+
+/// <summary>The local back end running in the caller's process, for the desktop game and for tests.</summary>
+public sealed class LocalBackendServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private LocalBackendServer(WebApplication app, int port)
+    {
+        _app = app;
+        Port = port;
+    }
+
+    public int Port { get; }
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<LocalBackendServer> StartAsync(LocalBackendOptions options, TimeProvider? time = null, CancellationToken cancellation = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalBackendServer).Assembly.GetName().Name });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.AddLocalBackend(options, time);
+        var app = builder.Build();
+        app.MapLocalBackend();
+        await app.StartAsync(cancellation);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LocalBackendServer(app, new Uri(address).Port);
+    }
+
+    public async Task StopAsync()
+    {
+        await _app.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text;
+using System.Text.Json;
+using Zorvan.LocalServer.Auth;
+using Zorvan.LocalServer.Hosting;
+
+namespace Zorvan.LocalServer.Http;
+
+/// <summary>
+/// Reading requests the way the client sends them: raw JSON bodies with no Content-Type, hand-built query strings
+/// with a trailing '&amp;' and capitalised booleans, and the three authorisation forms.
+/// </summary>
+public static class ApiRequest
+{
+    /// <summary>The body as JSON; an empty body reads as an empty object.</summary>
+    public static async Task<JsonElement> ReadJsonAsync(HttpContext context)
+    {
+        var text = await ReadBodyAsync(context);
+        if (string.IsNullOrWhiteSpace(text)) return JsonDocument.Parse("{}").RootElement;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            throw ApiException.BadInput("Invalid JSON in request body.");
+        }
+    }
+
+    public static async Task<string> ReadBodyAsync(HttpContext context)
+    {
+        var limit = context.RequestServices.GetRequiredService<LocalBackendOptions>().MaxRequestBodyBytes;
+        if (context.Request.ContentLength > limit) throw BodyTooLarge();
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > limit) throw BodyTooLarge();
+            buffer.Write(chunk, 0, read);
+        }
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw ApiException.BadInput("Invalid UTF-8 in request body.");
+        }
+    }
+
+    public static string? String(this JsonElement body, string name)
+    {
+        if (body.ValueKind != JsonValueKind.Object || !body.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.String) throw ApiException.BadInput($"Invalid value for field '{name}': a string is required.");
+        return value.GetString();
+    }
+
+    public static IReadOnlyDictionary<string, string>? Vars(this JsonElement body)
+    {
+        if (body.ValueKind != JsonValueKind.Object || !body.TryGetProperty("vars", out var vars) || vars.ValueKind == JsonValueKind.Null) return null;
+        if (vars.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Invalid value for field 'vars': an object is required.");
+        var result = new Dictionary<string, string>();
+        foreach (var property in vars.EnumerateObject())
+        {
+            if (property.Value.ValueKind != JsonValueKind.String) throw ApiException.BadInput("Invalid value for field 'vars': string values are required.");
+            var text = property.Value.GetString()!;
+            if (property.Name.Contains('"') || property.Name.Contains('\\') || text.Contains('"') || text.Contains('\\') || text.Any(char.IsControl))
+                throw ApiException.BadInput("Invalid value for field 'vars': quotes, backslashes and control characters are not allowed.");
+            result[property.Name] = text;
+        }
+        return result;
+    }
+
+    public static string? Query(this HttpContext context, string name)
+    {
+        var values = context.Request.Query[name];
+        return values.Count == 0 ? null : values[^1];
+    }
+
+    public static IEnumerable<string> QueryList(this HttpContext context, string name) =>
+        context.Request.Query[name].Where(v => !string.IsNullOrEmpty(v)).Select(v => v!);
+
+    public static bool QueryBool(this HttpContext context, string name, bool fallback)
+    {
+        var text = context.Query(name);
+        if (string.IsNullOrEmpty(text)) return fallback;
+        return bool.TryParse(text, out var value) ? value : throw ApiException.BadInput($"Invalid value for query parameter '{name}'.");
+    }
+
+    public static int QueryInt(this HttpContext context, string name, int fallback)
+    {
+        var text = context.Query(name);
+        if (string.IsNullOrEmpty(text)) return fallback;
+        return int.TryParse(text, out var value) ? value : throw ApiException.BadInput($"Invalid value for query parameter '{name}'.");
+    }
+
+    /// <summary>Checks the Basic server key of the sign-in and refresh calls (only its user name part counts).</summary>
+    public static void RequireServerKey(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase)) throw ApiException.Unauthenticated("Server key required");
+        string decoded;
+        try
+        {
+            decoded = Encoding.UTF8.GetString(Convert.FromBase64String(header["Basic ".Length..].Trim()));
+        }
+        catch (FormatException)
+        {
+            throw ApiException.Unauthenticated("Server key invalid");
+        }
+        var key = decoded.Split(':', 2)[0];
+        if (key != context.RequestServices.GetRequiredService<LocalBackendOptions>().ServerKey) throw ApiException.Unauthenticated("Server key invalid");
+    }
+
+    public static string? BearerToken(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    public static SessionClaims RequireSession(HttpContext context)
+    {
+        var token = BearerToken(context) ?? throw ApiException.Unauthenticated("Auth token required");
+        return context.RequestServices.GetRequiredService<SessionService>().Authenticate(token);
+    }
+
+    private static ApiException BodyTooLarge() => ApiException.BadInput("Request body too large.");
+}

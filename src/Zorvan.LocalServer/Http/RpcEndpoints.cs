@@ -1,0 +1,64 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.LocalServer.Rpc;
+
+namespace Zorvan.LocalServer.Http;
+
+/// <summary>
+/// Server calls over HTTP. The client sends the payload as a JSON string literal (its JSON wrapped in quotes), so the
+/// body is unwrapped first unless the query asks for a raw body with <c>unwrap</c>.
+/// </summary>
+public static class RpcEndpoints
+{
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/v2/rpc/{id}", (HttpContext context, string id) => CallAsync(context, id, hasBody: true));
+        routes.MapGet("/v2/rpc/{id}", (HttpContext context, string id) => CallAsync(context, id, hasBody: false));
+        routes.MapPost("/v2/rpc", () => { throw ApiException.BadInput(RpcRegistry.IdRequired); });
+    }
+
+    private static async Task CallAsync(HttpContext context, string id, bool hasBody)
+    {
+        var caller = Authorize(context);
+        if (string.IsNullOrWhiteSpace(id)) throw ApiException.BadInput(RpcRegistry.IdRequired);
+        var function = context.RequestServices.GetRequiredService<RpcRegistry>().Find(id)
+            ?? throw new ApiException(GrpcCode.NotFound, RpcRegistry.NotFound);
+        var payload = hasBody ? Unwrap(await ApiRequest.ReadBodyAsync(context), context.Request.Query.ContainsKey("unwrap")) : "";
+        var result = function.Invoke(caller, payload);
+        await ApiResults.WriteAsync(context, new JsonObject().Put("payload", result));
+    }
+
+    private static RpcCaller Authorize(HttpContext context)
+    {
+        if (ApiRequest.BearerToken(context) is { } token)
+        {
+            var claims = context.RequestServices.GetRequiredService<Auth.SessionService>().Authenticate(token);
+            return new RpcCaller(claims.UserId, claims.Username);
+        }
+        var httpKey = context.Query("http_key");
+        if (string.IsNullOrEmpty(httpKey)) throw ApiException.Unauthenticated("Auth token or HTTP key required");
+        if (httpKey != context.RequestServices.GetRequiredService<LocalBackendOptions>().HttpKey) throw ApiException.Unauthenticated("HTTP key invalid");
+        return new RpcCaller(null, null);
+    }
+
+    private static string Unwrap(string body, bool raw)
+    {
+        if (raw || string.IsNullOrWhiteSpace(body)) return raw ? body : "";
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind switch
+            {
+                JsonValueKind.String => document.RootElement.GetString()!,
+                JsonValueKind.Object => throw ApiException.BadInput("json: cannot unmarshal object into Go value of type string"),
+                JsonValueKind.Array => throw ApiException.BadInput("json: cannot unmarshal array into Go value of type string"),
+                _ => throw ApiException.BadInput("json: cannot unmarshal number into Go value of type string"),
+            };
+        }
+        catch (JsonException)
+        {
+            throw ApiException.BadInput("Invalid JSON in request body.");
+        }
+    }
+}

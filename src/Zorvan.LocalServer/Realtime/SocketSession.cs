@@ -1,0 +1,58 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Zorvan.LocalServer.Http;
+
+namespace Zorvan.LocalServer.Realtime;
+
+/// <summary>
+/// One connected socket. Outgoing envelopes queue here and a single writer sends them, so replies and pushed events
+/// from other players' calls never interleave on the wire.
+/// </summary>
+public sealed class SocketSession(WebSocket socket, string userId, string username, ILogger logger)
+{
+    // Beyond this many unsent envelopes the client is not reading; the session is closed rather than grow without bound.
+    private const int OutboxLimit = 1024;
+
+    private readonly Channel<string> _outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(OutboxLimit)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.DropWrite,
+    });
+    private readonly CancellationTokenSource _closing = new();
+
+    public string SessionId { get; } = Guid.NewGuid().ToString();
+    public string UserId { get; } = userId;
+    public string Username { get; set; } = username;
+    public CancellationToken Closing => _closing.Token;
+
+    public void Send(JsonObject envelope)
+    {
+        if (!_outbox.Writer.TryWrite(envelope.ToJsonString(ApiJson.WriteOptions)))
+        {
+            logger.LogWarning("Socket session {Session} fell behind; closing it", SessionId);
+            Close();
+        }
+    }
+
+    public void Close()
+    {
+        _outbox.Writer.TryComplete();
+        _closing.Cancel();
+    }
+
+    /// <summary>Sends queued envelopes until the session closes.</summary>
+    public async Task RunWriterAsync()
+    {
+        try
+        {
+            await foreach (var text in _outbox.Reader.ReadAllAsync(_closing.Token))
+                await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _closing.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+            // The socket went away; the receive loop ends the session.
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Http;
+
+namespace Zorvan.LocalServer.Storage;
+
+/// <summary>
+/// Storage objects. Client reads see only what permissions allow (the owner with read 1 or more, everyone with
+/// read 2); the server-side calls used by the game's server calls see and write everything.
+/// </summary>
+public sealed class StorageService(BackendDatabase database, TimeProvider time)
+{
+    private const string Columns = "collection, key, user_id, value, version, read, write, create_time, update_time";
+
+    public sealed record ObjectId(string Collection, string Key, string? UserId);
+
+    public sealed record WriteRequest(string Collection, string Key, string Value, string? Version, int PermissionRead, int PermissionWrite);
+
+    public IReadOnlyList<StorageObject> Read(string callerId, IEnumerable<ObjectId> ids) =>
+        database.Read(db => ids
+            .Select(id => Find(db, id.Collection, id.Key, string.IsNullOrEmpty(id.UserId) ? StorageObject.SystemUserId : id.UserId))
+            .Where(o => o is not null && CanRead(callerId, o))
+            .Select(o => o!)
+            .ToList());
+
+    /// <summary>One page of a collection, in key order; the cursor is absent once the last object has been returned.</summary>
+    public (IReadOnlyList<StorageObject> Objects, string? Cursor) List(string callerId, string collection, string? userId, int limit, string? cursor)
+    {
+        if (limit is < 1 or > 100) throw ApiException.BadInput("Invalid limit - limit must be between 1 and 100.");
+        var after = Cursors.Decode(cursor);
+        string afterKey = "", afterUser = "";
+        if (after is not null)
+        {
+            var parts = after.Split('\n');
+            if (parts.Length != 2) throw ApiException.BadInput("Malformed cursor was used.");
+            (afterKey, afterUser) = (parts[0], parts[1]);
+        }
+        var own = userId == callerId;
+        var rows = database.Read(db => db.Query($"""
+            SELECT {Columns} FROM storage
+            WHERE collection = $collection
+              AND ($user IS NULL OR user_id = $user)
+              AND (read = 2 OR ($own AND read >= 1))
+              AND ($cursor = 0 OR key > $afterKey OR (key = $afterKey AND user_id > $afterUser))
+            ORDER BY key, user_id LIMIT $limit
+            """, Map,
+            ("$collection", collection), ("$user", string.IsNullOrEmpty(userId) ? null : userId), ("$own", own ? 1 : 0),
+            ("$cursor", after is null ? 0 : 1), ("$afterKey", afterKey), ("$afterUser", afterUser), ("$limit", limit + 1)));
+        var more = rows.Count > limit;
+        if (more) rows.RemoveAt(rows.Count - 1);
+        return (rows, more ? Cursors.Encode(rows[^1].Key + "\n" + rows[^1].UserId) : null);
+    }
+
+    /// <summary>A client's write of its own objects: all of them or none.</summary>
+    public IReadOnlyList<StorageObject> WriteOwn(string callerId, IReadOnlyList<WriteRequest> requests) =>
+        database.Write(db => requests.Select(request =>
+        {
+            CheckWrite(request);
+            var existing = Find(db, request.Collection, request.Key, callerId);
+            if (existing is not null && existing.PermissionWrite != StoragePermissions.OwnerWrite)
+                throw new ApiException(GrpcCode.PermissionDenied, "Storage write rejected - not found, version check failed, or permission denied.");
+            if (request.Version is { Length: > 0 } version &&
+                (version == "*" ? existing is not null : existing?.Version != version))
+                throw new ApiException(GrpcCode.InvalidArgument, "Storage write rejected - version check failed.");
+            return Upsert(db, request.Collection, request.Key, callerId, request.Value, request.PermissionRead, request.PermissionWrite);
+        }).ToList());
+
+    public StorageObject? Find(DbSession db, string collection, string key, string userId) =>
+        db.QuerySingle($"SELECT {Columns} FROM storage WHERE collection = $c AND key = $k AND user_id = $u", Map,
+            ("$c", collection), ("$k", key), ("$u", userId));
+
+    public IReadOnlyList<StorageObject> ListAll(DbSession db, string collection, string userId) =>
+        db.Query($"SELECT {Columns} FROM storage WHERE collection = $c AND user_id = $u ORDER BY key", Map, ("$c", collection), ("$u", userId));
+
+    /// <summary>Server-side write inside the caller's transaction; permissions are the caller's choice.</summary>
+    public StorageObject Upsert(DbSession db, string collection, string key, string userId, string value, int read, int write)
+    {
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var version = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value)));
+        db.Execute("""
+            INSERT INTO storage (collection, key, user_id, value, version, read, write, create_time, update_time)
+            VALUES ($c, $k, $u, $v, $version, $r, $w, $now, $now)
+            ON CONFLICT (collection, user_id, key) DO UPDATE SET value = $v, version = $version, read = $r, write = $w, update_time = $now
+            """,
+            ("$c", collection), ("$k", key), ("$u", userId), ("$v", value), ("$version", version), ("$r", read), ("$w", write), ("$now", now));
+        return Find(db, collection, key, userId)!;
+    }
+
+    public void Delete(DbSession db, string collection, string key, string userId) =>
+        db.Execute("DELETE FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId));
+
+    private static bool CanRead(string callerId, StorageObject o) =>
+        o.PermissionRead == StoragePermissions.PublicRead || (o.PermissionRead >= StoragePermissions.OwnerRead && o.UserId == callerId);
+
+    private static void CheckWrite(WriteRequest request)
+    {
+        if (string.IsNullOrEmpty(request.Collection) || string.IsNullOrEmpty(request.Key))
+            throw ApiException.BadInput("Invalid collection or key value supplied. They must be set.");
+        if (request.PermissionRead is < 0 or > 2) throw ApiException.BadInput("Invalid read permission supplied. It must be 0, 1 or 2.");
+        if (request.PermissionWrite is < 0 or > 1) throw ApiException.BadInput("Invalid write permission supplied. It must be 0 or 1.");
+        if (!IsJsonObject(request.Value)) throw ApiException.BadInput("Value must be a JSON object.");
+    }
+
+    public static bool IsJsonObject(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return false;
+        try
+        {
+            using var document = JsonDocument.Parse(value);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static StorageObject Map(SqliteDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt32(5), r.GetInt32(6), r.GetInt64(7), r.GetInt64(8));
+}
