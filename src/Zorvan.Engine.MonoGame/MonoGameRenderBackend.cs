@@ -15,7 +15,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     // BasicEffect lights at most three directional lights per draw.
     private const int MaxLightsPerDraw = 3;
 
-    private static readonly RasterizerState CullBackFaces = new() { CullMode = CullMode.CullClockwiseFace };
+    // The engine's view is left-handed, so a face pointing at the camera winds clockwise on screen.
+    private static readonly RasterizerState CullBackFaces = new() { CullMode = CullMode.CullCounterClockwiseFace };
     private static readonly RasterizerState ScissoredUi = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private readonly GraphicsDevice _device;

@@ -4,7 +4,9 @@ namespace Zorvan.Engine.Rendering;
 
 /// <summary>
 /// A camera's view and projection for one screen size, with the conversions between world points and screen pixels.
-/// Screen pixels have their origin at the top-left of the window and y growing down, as pointer positions do.
+/// The world is left-handed like the transforms' conventions: X right, Y up, Z forward, so a camera's
+/// <c>Transform.Right</c> is screen right. Screen pixels have their origin at the top-left of the window and y growing
+/// down, as pointer positions do.
 /// </summary>
 public readonly struct ViewProjection
 {
@@ -30,12 +32,12 @@ public readonly struct ViewProjection
         Vector3 position, Vector3 forward, Vector3 up, Projection projection, float fieldOfViewDegrees,
         float orthographicSize, float near, float far, ScreenRect viewport)
     {
-        var view = Matrix4x4.CreateLookAt(position, position + forward, up);
+        var view = Matrix4x4.CreateLookAtLeftHanded(position, position + forward, up);
         var aspect = viewport.Height > 0f ? viewport.Width / viewport.Height : 1f;
         var proj = projection == Rendering.Projection.Perspective
-            ? Matrix4x4.CreatePerspectiveFieldOfView(
+            ? Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
                 Math.Clamp(fieldOfViewDegrees, 0.01f, 179f) * (MathF.PI / 180f), aspect, near, far)
-            : Matrix4x4.CreateOrthographic(orthographicSize * 2f * aspect, orthographicSize * 2f, near, far);
+            : Matrix4x4.CreateOrthographicLeftHanded(orthographicSize * 2f * aspect, orthographicSize * 2f, near, far);
         return new ViewProjection(view, proj, viewport);
     }
 
@@ -46,7 +48,7 @@ public readonly struct ViewProjection
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), _viewProjection);
-        var depth = -Vector3.Transform(world, View).Z;
+        var depth = Vector3.Transform(world, View).Z;
         if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(float.NaN, float.NaN, depth);
         var ndcX = clip.X / clip.W;
         var ndcY = clip.Y / clip.W;
@@ -71,9 +73,9 @@ public readonly struct ViewProjection
     public Vector3 ScreenToWorldPoint(Vector2 screen, float depth)
     {
         var ray = ScreenPointToRay(screen);
-        var forward = new Vector3(-View.M13, -View.M23, -View.M33);
+        var forward = new Vector3(View.M13, View.M23, View.M33);
         var along = Vector3.Dot(ray.Direction, forward);
-        var originDepth = -Vector3.Transform(ray.Origin, View).Z;
+        var originDepth = Vector3.Transform(ray.Origin, View).Z;
         return ray.GetPoint((depth - originDepth) / along);
     }
 

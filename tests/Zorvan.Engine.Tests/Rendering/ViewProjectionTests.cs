@@ -5,9 +5,9 @@ namespace Zorvan.Engine.Tests.Rendering;
 
 public class ViewProjectionTests
 {
-    // A camera at (0, 2, 10) looking down -Z: world +X is screen right, world +Y is screen up.
+    // A camera at (0, 2, -10) looking along +Z: world +X is screen right, world +Y is screen up.
     private static ViewProjection Camera(Projection projection, ScreenRect? viewport = null) => ViewProjection.Create(
-        new Vector3(0, 2, 10), -Vector3.UnitZ, Vector3.UnitY, projection, fieldOfViewDegrees: 60f,
+        new Vector3(0, 2, -10), Vector3.UnitZ, Vector3.UnitY, projection, fieldOfViewDegrees: 60f,
         orthographicSize: 5f, near: 0.3f, far: 100f, viewport ?? new ScreenRect(0, 0, 1280, 720));
 
     public static TheoryData<Projection, float, float, float, float> Views => new()
@@ -23,7 +23,7 @@ public class ViewProjectionTests
     public void World_to_screen_and_back_returns_the_same_point(Projection projection, float x, float y, float w, float h)
     {
         var camera = Camera(projection, new ScreenRect(x, y, w, h));
-        Vector3[] points = [new(0, 2, 0), new(3, 4, -5), new(-2, 0.5f, 8), new(10, -3, -60)];
+        Vector3[] points = [new(0, 2, 0), new(3, 4, 5), new(-2, 0.5f, -8), new(10, -3, 60)];
 
         foreach (var point in points)
         {
@@ -65,8 +65,8 @@ public class ViewProjectionTests
             return camera.WorldToScreenPoint(new Vector3(1, 2, z)).X - camera.WorldToScreenPoint(new Vector3(0, 2, z)).X;
         }
 
-        Assert.True(Span(Projection.Perspective, 0) > Span(Projection.Perspective, -20) * 2f);
-        Assert.Equal(Span(Projection.Orthographic, 0), Span(Projection.Orthographic, -20), 3);
+        Assert.True(Span(Projection.Perspective, 0) > Span(Projection.Perspective, 20) * 2f);
+        Assert.Equal(Span(Projection.Orthographic, 0), Span(Projection.Orthographic, 20), 3);
         // Orthographic size 5 is half the height: one unit is a tenth of 720 pixels.
         Assert.Equal(72f, Span(Projection.Orthographic, 0), 2);
     }
@@ -74,16 +74,16 @@ public class ViewProjectionTests
     [Fact]
     public void Point_behind_the_camera_has_negative_depth()
     {
-        var screen = Camera(Projection.Perspective).WorldToScreenPoint(new Vector3(0, 2, 20));
+        var screen = Camera(Projection.Perspective).WorldToScreenPoint(new Vector3(0, 2, -20));
         Assert.True(screen.Z < 0f);
     }
 
     [Theory]
     [InlineData(0f, 2f, 0f, true)]
-    [InlineData(0f, 2f, 20f, false)]
-    [InlineData(0f, 2f, -200f, false)]
+    [InlineData(0f, 2f, -20f, false)]
+    [InlineData(0f, 2f, 200f, false)]
     [InlineData(100f, 2f, 0f, false)]
-    [InlineData(0f, 2f, 9.9f, false)]
+    [InlineData(0f, 2f, -9.9f, false)]
     [InlineData(6.5f, 2f, 0f, true)]
     public void Boxes_outside_the_view_are_culled(float x, float y, float z, bool visible)
     {
