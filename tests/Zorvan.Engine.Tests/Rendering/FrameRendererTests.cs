@@ -119,6 +119,31 @@ public class FrameRendererTests
     }
 
     [Fact]
+    public void Enabled_lights_reach_the_view_directional_first()
+    {
+        using var scene = new RenderScene();
+        var recorder = new RecordingBackend();
+        RenderSystem.Install(scene.Host, recorder);
+        scene.AddCamera(Eye, Vector3.Zero);
+        AddLight(scene, LightKind.Point, Color.Red);
+        AddLight(scene, LightKind.Directional, Color.Blue);
+        AddLight(scene, LightKind.Point, Color.Green).Enabled = false;
+
+        scene.Step();
+
+        Assert.Equal([LightKind.Directional, LightKind.Point], recorder.Lights.Select(l => l.Kind));
+        Assert.Equal([Color.Blue, Color.Red], recorder.Lights.Select(l => l.Color));
+    }
+
+    private static Light AddLight(RenderScene scene, LightKind kind, Color color)
+    {
+        var light = new GameObject(scene.Host, kind.ToString(), typeof(Light)).GetComponent<Light>()!;
+        light.Kind = kind;
+        light.Color = color;
+        return light;
+    }
+
+    [Fact]
     public void The_ui_list_is_drawn_after_the_scene_and_emptied_for_the_next_frame()
     {
         using var scene = new RenderScene();
@@ -185,6 +210,7 @@ public class FrameRendererTests
     {
         public List<Color> ClearColors { get; } = [];
         public List<float> ItemZ { get; } = [];
+        public List<LightData> Lights { get; } = [];
         public int OpaqueCount { get; private set; }
         public ScreenSize ScreenSize => new(800, 600);
 
@@ -192,6 +218,7 @@ public class FrameRendererTests
         {
             ClearColors.Clear();
             ItemZ.Clear();
+            Lights.Clear();
         }
 
         public void DrawScene(RenderView view)
@@ -199,6 +226,7 @@ public class FrameRendererTests
             ClearColors.Add(view.ClearColor);
             OpaqueCount = view.OpaqueCount;
             foreach (var item in view.Items) ItemZ.Add(item.World.Translation.Z);
+            Lights.AddRange(view.Lights);
         }
 
         public void DrawUi(UiDrawList list) { }
