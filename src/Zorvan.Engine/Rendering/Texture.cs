@@ -29,9 +29,6 @@ public sealed class Texture : IVersioned
     /// <summary>Starts at 1 and grows with every change of size or pixels.</summary>
     public int Version { get; private set; } = 1;
 
-    /// <summary>Linear filtering when drawn scaled; off for pixel art.</summary>
-    public bool Smooth { get; set; } = true;
-
     public ReadOnlySpan<byte> Pixels => _pixels;
 
     /// <summary>Writable pixels; call <see cref="MarkChanged"/> after writing through this span.</summary>
