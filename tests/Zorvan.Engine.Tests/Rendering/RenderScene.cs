@@ -29,12 +29,9 @@ internal sealed class RenderScene : IDisposable
 
     public MeshRenderer AddBox(Vector3 position, Color? color = null, string name = "Box")
     {
-        var box = new GameObject(Host, name, typeof(MeshFilter), typeof(MeshRenderer));
+        var box = Primitives.Create(Host, PrimitiveShape.Box, new Material(color ?? Color.White), name);
         box.Transform.Position = position;
-        box.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Box(Vector3.One);
-        var renderer = box.GetComponent<MeshRenderer>()!;
-        renderer.Material = new Material(color ?? Color.White);
-        return renderer;
+        return box.GetComponent<MeshRenderer>()!;
     }
 
     public void Step() => _engine.Step();
