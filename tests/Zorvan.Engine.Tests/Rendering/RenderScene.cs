@@ -15,6 +15,7 @@ internal sealed class RenderScene : IDisposable
     }
 
     public EngineHost Host => _engine.Host;
+    public MemoryLogSink Log => _engine.LogSink;
     public NullRenderBackend Backend { get; }
     public RenderSystem System { get; }
     public RenderWorld World => System.World;
