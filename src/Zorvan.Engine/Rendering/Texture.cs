@@ -7,7 +7,7 @@ namespace Zorvan.Engine.Rendering;
 /// The GPU copy is the backend's: every change bumps <see cref="Version"/>, and the backend uploads again when the
 /// version it holds is older.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : IVersioned
 {
     public const int BytesPerPixel = 4;
 
@@ -28,9 +28,6 @@ public sealed class Texture
 
     /// <summary>Starts at 1 and grows with every change of size or pixels.</summary>
     public int Version { get; private set; } = 1;
-
-    /// <summary>Linear filtering when drawn scaled; off for pixel art.</summary>
-    public bool Smooth { get; set; } = true;
 
     public ReadOnlySpan<byte> Pixels => _pixels;
 
