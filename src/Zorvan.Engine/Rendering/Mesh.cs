@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Zorvan.Engine.Rendering;
 
 /// <summary>
-/// Triangles with one position, normal and texture coordinate per vertex. Front faces wind counter-clockwise
-/// seen from outside (right-handed). Like <see cref="Texture"/>, a change bumps <see cref="Version"/> so the backend
+/// Triangles with one position, normal and texture coordinate per vertex. A triangle (a, b, c) faces the way
+/// cross(b - a, c - a) points; the backend culls the other side. Like <see cref="Texture"/>, a change bumps <see cref="Version"/> so the backend
 /// uploads again.
 /// </summary>
 public sealed class Mesh
