@@ -84,6 +84,31 @@ public sealed class EngineHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> now with this host's main-thread context installed, so the awaits it starts
+    /// resume in this host's frames (tests and window callbacks start async work this way).
+    /// </summary>
+    public T RunInContext<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outerContext);
+        }
+    }
+
+    public void RunInContext(Action work) => RunInContext(() =>
+    {
+        work();
+        return true;
+    });
+
     /// <summary>Runs one frame: every phase in order, reading the clock once at the start.</summary>
     public void RunFrame()
     {
