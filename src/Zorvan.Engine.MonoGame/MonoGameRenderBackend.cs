@@ -23,8 +23,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly BasicEffect _effect;
     private readonly SpriteBatch _sprites;
     private readonly Texture2D _white;
-    private readonly GpuMeshCache _meshes;
-    private readonly GpuTextureCache _textures;
+    private readonly UploadCache<Mesh, GpuMesh> _meshes;
+    private readonly UploadCache<Texture, Texture2D> _textures;
     private readonly DirectionalLight[] _lightSlots;
     private RenderTarget2D? _frame;
     private long _frameNumber;
@@ -37,8 +37,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _sprites = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([Xna.Color.White]);
-        _meshes = new GpuMeshCache(device);
-        _textures = new GpuTextureCache(device);
+        _meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device));
+        _textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
     }
 
     public ScreenSize ScreenSize =>
