@@ -1,10 +1,12 @@
+using Zorvan.Engine.Tweening;
+
 namespace Zorvan.Engine.UI;
 
 /// <summary>
 /// Opacity, interactivity and pointer blocking for a subtree. Nested groups multiply their alpha and combine their
 /// flags with AND, unless a group ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
     private float _alpha = 1f;
 

@@ -1,4 +1,5 @@
 using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Tweening;
 
 namespace Zorvan.Engine.UI;
 
@@ -6,7 +7,7 @@ namespace Zorvan.Engine.UI;
 /// A widget that draws: it fills a list of pieces (local rectangles with a texture region and a colour); the UI system
 /// turns them into screen quads and keeps them until the graphic or its placement changes.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IAlphaTarget
 {
     private Color _color = Color.White;
     private Color _tint = Color.White;
@@ -30,6 +31,13 @@ public abstract class Graphic : Behaviour
                 SetDirty();
             }
         }
+    }
+
+    /// <summary>The colour's opacity, for fades.</summary>
+    public float Alpha
+    {
+        get => _color.A;
+        set => Color = _color with { A = Math.Clamp(value, 0f, 1f) };
     }
 
     /// <summary>A multiplier over <see cref="Color"/> set by a selectable's state (pressed, disabled...).</summary>

@@ -16,6 +16,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<HitTarget> _targets = [];
     private readonly List<UiInputEvent> _inputScratch = [];
     private Vector2 _screen = new(1280, 720);
+    private bool _screenFixed;
 
     private UiSystem(EngineHost host)
     {
@@ -39,15 +40,19 @@ public sealed class UiSystem : IFrameSystem
 
     internal RadialFillCache RadialFills { get; } = new();
 
-    /// <summary>The screen the canvases fill, in pixels; the window backend keeps it current.</summary>
+    /// <summary>
+    /// The screen the canvases fill, in pixels. Each frame follows the size the renderer last drew at, unless set
+    /// here (headless runs and tests pick their own screen).
+    /// </summary>
     public Vector2 ScreenSize
     {
         get => _screen;
-        set => _screen = value;
+        set
+        {
+            _screen = value;
+            _screenFixed = true;
+        }
     }
-
-    /// <summary>The quads of the last frame, filled in the draw phase for the backend to draw.</summary>
-    public UiDrawList DrawList { get; } = new();
 
     /// <summary>The hit-test targets of the last layout, bottom first; for diagnostics and tests.</summary>
     public int TargetCount => _targets.Count;
@@ -64,9 +69,15 @@ public sealed class UiSystem : IFrameSystem
         }
         else if (phase == FramePhase.Draw)
         {
+            // Before the renderer (order 0), which draws the world's UI list over the scene.
+            var world = RenderWorld.Of(Host);
+            if (!_screenFixed)
+            {
+                _screen = new Vector2(world.ScreenSize.Width, world.ScreenSize.Height);
+            }
+
             UpdateLayout(_screen);
-            DrawList.Clear();
-            Draw(DrawList);
+            Draw(world.Ui);
         }
     }
 
