@@ -11,17 +11,20 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 {
+    private PerInstance<UiEvent<string>> _onValueChanged;
+    private PerInstance<UiEvent<string>> _onSubmit;
+    private PerInstance<UiEvent<string>> _onEndEdit;
     private string _text = string.Empty;
     private Text? _textComponent;
     private Graphic? _placeholder;
     private int _caret;
     private int _anchor;
 
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<string>());
 
-    public UiEvent<string> OnSubmit { get; } = new();
+    public UiEvent<string> OnSubmit => _onSubmit.For(this, static () => new UiEvent<string>());
 
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> OnEndEdit => _onEndEdit.For(this, static () => new UiEvent<string>());
 
     public ContentType ContentType { get; set; }
 
