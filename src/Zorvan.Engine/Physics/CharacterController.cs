@@ -4,8 +4,8 @@ namespace Zorvan.Engine.Physics;
 
 /// <summary>
 /// A kinematic capsule moved by <see cref="Move"/> against the solid colliders of its world: collide and slide over
-/// several passes, a skin gap, a slope limit, climbing of steps up to <see cref="StepOffset"/> and snapping down to
-/// ground within it, and optional recovery from overlaps. Each move is a pure function of the world and the motion,
+/// several passes, a skin gap, a slope limit (steeper ground cannot be climbed but can be stood on), climbing of steps
+/// up to <see cref="StepOffset"/> and snapping down to ground within it, and optional recovery from overlaps. Each move is a pure function of the world and the motion,
 /// so runs are deterministic. <see cref="Position"/> is the foot point; the capsule sits at <see cref="Center"/> above it.
 /// </summary>
 public sealed class CharacterController
@@ -119,26 +119,19 @@ public sealed class CharacterController
             position.Y -= distance;
             return;
         }
-        var travel = MathF.Max(hit.Distance - SkinWidth, 0);
-        if (IsWalkable(hit.Normal))
+        var travel = MathF.Min(MathF.Max(hit.Distance - SkinWidth, 0), reach);
+        if (hit.Normal.Y <= 1e-3f)
         {
-            position.Y -= MathF.Min(travel, reach);
-            flags |= CollisionFlags.Below;
-            GroundNormal = hit.Normal;
+            // Touching only a wall below the centre: keep falling beside it.
+            position.Y -= MathF.Min(travel, distance);
+            flags |= CollisionFlags.Sides;
             return;
         }
-        if (travel > distance)
-        {
-            // Steep ground only within the snap range: do not pull the capsule onto it.
-            position.Y -= distance;
-            return;
-        }
+        // Anything under the capsule is ground to stand on, as the rim of a ledge is; steep ground only stops a step up.
         position.Y -= travel;
-        flags |= CollisionFlags.Sides;
-        landedOnSteep = true;
-        // Slide the rest of the fall down the steep face.
-        var rest = new Vector3(0, -(distance - travel), 0);
-        SlideMove(rest - Vector3.Dot(rest, hit.Normal) * hit.Normal);
+        flags |= CollisionFlags.Below;
+        GroundNormal = hit.Normal;
+        landedOnSteep = !IsWalkable(hit.Normal);
     }
 
     private void SlideMove(Vector3 motion)
