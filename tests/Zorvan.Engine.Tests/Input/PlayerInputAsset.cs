@@ -9,7 +9,7 @@ internal static class PlayerInputAsset
 
     public static InputActionAsset Load(InputDevices devices) => InputActionAsset.FromJson(Json, devices);
 
-    private static string Find(string relative)
+    internal static string Find(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
