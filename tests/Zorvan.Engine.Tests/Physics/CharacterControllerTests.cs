@@ -154,3 +154,30 @@ public class CharacterControllerTests
         Assert.Equal(RunOnce(), RunOnce());
     }
 }
+
+public class CharacterControllerAllocationTests
+{
+    [Fact]
+    public void Moving_controllers_and_stepping_the_world_allocate_nothing_once_warm()
+    {
+        var world = new PhysicsWorld();
+        TestWorlds.Ground(world);
+        TestWorlds.RampMesh(world, 20);
+        TestWorlds.Wall(world, 14);
+        var trigger = world.Add(new BoxCollider(new Vector3(2, 4, 4)) { IsTrigger = true });
+        trigger.SetPose(new Vector3(4, 1, 0), Quaternion.Identity);
+        var controllers = Enumerable.Range(0, 6).Select(i => new CharacterController(world) { Position = new Vector3(0, 0, i * 1.5f - 4) }).ToArray();
+        void Frame(int i)
+        {
+            foreach (var c in controllers)
+                c.Move(new Vector3(0.1f, -0.02f, MathF.Sin(i * 0.05f) * 0.02f));
+            world.Step(1 / 60f);
+        }
+        for (var i = 0; i < 200; i++)
+            Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 200; i < 400; i++)
+            Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
