@@ -4,21 +4,8 @@ set -uo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
 
-# Debian packages the window tests need (a virtual screen and software GL). Installed only when missing and root.
-need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] \
-  || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0 libgl1 libegl1)
-ldconfig -p 2>/dev/null | grep -q libfontconfig.so.1 || need+=(libfontconfig1)
-if [ ${#need[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing: ${need[*]}"
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}") >/tmp/zorvan-apt.log 2>&1 \
-      || echo "warning: apt-get failed (see /tmp/zorvan-apt.log); window tests may be skipped"
-  else
-    echo "warning: missing ${need[*]}; window tests may be skipped"
-  fi
-fi
+# Debian packages the window and its tests need (a virtual screen, Mesa's software GL): installed when missing and root.
+bash tools/install-deps.sh --tests
 
 # No sound card on CI machines: OpenAL's null driver keeps audio code running.
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"

@@ -1,0 +1,121 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Audio;
+using Microsoft.Xna.Framework.Graphics;
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Engine.MonoGame;
+
+/// <summary>
+/// The window. MonoGame owns the native loop; each tick runs one whole engine frame, which draws through the
+/// MonoGame backend in its Draw phase. The tick rate follows the engine's frame-rate cap.
+/// </summary>
+public sealed class MonoGameHost : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly EngineHost _engine;
+    private MonoGameRenderBackend? _backend;
+    private RenderSystem? _renderSystem;
+
+    public MonoGameHost(EngineHost engine, HostOptions options)
+    {
+        _engine = engine;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            PreferMultiSampling = options.Multisampling,
+            SynchronizeWithVerticalRetrace = options.VerticalSync,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        Window.Title = options.Title;
+        Window.AllowUserResizing = options.Resizable;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += (_, e) => TextInput?.Invoke(e.Character);
+        IsMouseVisible = true;
+        AudioAvailable = ProbeAudio();
+        if (!AudioAvailable) Log.Warning("No sound device: the game runs silent.");
+        _engine.TargetFrameRateChanged += _ => ApplyFrameRateCap();
+        ApplyFrameRateCap();
+    }
+
+    /// <summary>
+    /// Opens the window and runs until it closes or the engine quits. Returns null then, or why the window could not
+    /// open (no display, no GL driver).
+    /// </summary>
+    public static string? RunWindow(EngineHost engine, HostOptions options)
+    {
+        try
+        {
+            using var window = new MonoGameHost(engine, options);
+            window.Run();
+            return null;
+        }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException || e.GetType().Name == "SdlException")
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Raised for each character typed into the window, after the keyboard layout is applied.</summary>
+    public event Action<char>? TextInput;
+
+    public RenderSystem RenderSystem => _renderSystem ?? throw new InvalidOperationException("The graphics device is not ready yet.");
+
+    /// <summary>False when there is no sound device; the game then runs silent.</summary>
+    public bool AudioAvailable { get; }
+
+    protected override void LoadContent()
+    {
+        _backend = new MonoGameRenderBackend(GraphicsDevice);
+        _renderSystem = RenderSystem.Install(_engine, _backend);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        // The whole engine frame runs here rather than in Update, so every engine frame is also presented.
+        _engine.MakeCurrent();
+        _engine.RunFrame();
+        if (_engine.QuitRequested) Exit();
+        base.Draw(gameTime);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderSystem?.Dispose();
+        _backend?.Dispose();
+        _backend = null;
+        base.UnloadContent();
+    }
+
+    private void ApplyFrameRateCap()
+    {
+        var interval = _engine.TargetFrameInterval;
+        IsFixedTimeStep = interval > TimeSpan.Zero;
+        if (IsFixedTimeStep) TargetElapsedTime = interval;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>Opens the sound device once, so a missing one is found here and not in the middle of a race.</summary>
+    private static bool ProbeAudio()
+    {
+        try
+        {
+            // A tiny silent clip makes OpenAL open its device now.
+            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+            return true;
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}

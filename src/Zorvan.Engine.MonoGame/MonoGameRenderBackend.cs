@@ -1,0 +1,273 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using Zorvan.Engine.Rendering;
+using Texture = Zorvan.Engine.Rendering.Texture;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Zorvan.Engine.MonoGame;
+
+/// <summary>
+/// Draws the engine's views with MonoGame: each frame goes into an offscreen target first, which is then copied to the
+/// window. Keeping the finished picture in a target is what makes screenshots work without a real screen.
+/// </summary>
+public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
+{
+    // BasicEffect lights at most three directional lights per draw.
+    private const int MaxLightsPerDraw = 3;
+
+    // The engine's view is left-handed, so a face pointing at the camera winds clockwise on screen.
+    private static readonly RasterizerState CullBackFaces = new() { CullMode = CullMode.CullCounterClockwiseFace };
+    private static readonly RasterizerState ScissoredUi = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly SpriteBatch _sprites;
+    private readonly Texture2D _white;
+    private readonly UploadCache<Mesh, GpuMesh> _meshes;
+    private readonly UploadCache<Texture, Texture2D> _textures;
+    private readonly DirectionalLight[] _lightSlots;
+    private RenderTarget2D? _frame;
+    private long _frameNumber;
+
+    public MonoGameRenderBackend(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new BasicEffect(device);
+        _lightSlots = [_effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2];
+        _sprites = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([Xna.Color.White]);
+        _meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device));
+        _textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
+    }
+
+    public ScreenSize ScreenSize =>
+        new(_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+
+    public int CachedMeshes => _meshes.Count;
+    public int CachedTextures => _textures.Count;
+
+    public void BeginFrame()
+    {
+        _frameNumber++;
+        var size = ScreenSize;
+        if (_frame is null || _frame.Width != size.Width || _frame.Height != size.Height)
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(_device, Math.Max(1, size.Width), Math.Max(1, size.Height), false,
+                SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+        }
+        _device.SetRenderTarget(_frame);
+        _device.Clear(Xna.Color.Black);
+    }
+
+    public void DrawScene(RenderView view)
+    {
+        var target = _frame ?? throw new InvalidOperationException("DrawScene outside BeginFrame/EndFrame.");
+        var viewport = ToPixels(view.Viewport, target.Width, target.Height);
+        if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        _device.Viewport = new Viewport(viewport);
+        switch (view.Clear)
+        {
+            case ClearMode.Color:
+                _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, view.ClearColor.ToXna(), 1f, 0);
+                break;
+            case ClearMode.Depth:
+                _device.Clear(ClearOptions.DepthBuffer, Xna.Color.Black, 1f, 0);
+                break;
+        }
+
+        _effect.View = view.View.ToXna();
+        _effect.Projection = view.Projection.ToXna();
+        _device.RasterizerState = CullBackFaces;
+        _device.SamplerStates[0] = SamplerState.LinearWrap;
+
+        var items = view.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var transparent = i >= view.OpaqueCount;
+            _device.BlendState = transparent ? BlendState.NonPremultiplied : BlendState.Opaque;
+            _device.DepthStencilState = transparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
+            DrawItem(items[i], view);
+        }
+        _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
+    }
+
+    public void DrawUi(UiDrawList list)
+    {
+        var quads = list.Quads;
+        if (quads.IsEmpty) return;
+        var target = _frame ?? throw new InvalidOperationException("DrawUi outside BeginFrame/EndFrame.");
+        _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
+        var fullScreen = new Xna.Rectangle(0, 0, target.Width, target.Height);
+
+        // A clip change needs a new batch, because the scissor rectangle is device state.
+        Xna.Rectangle? batchClip = null;
+        var open = false;
+        foreach (ref readonly var quad in quads)
+        {
+            var clip = quad.Clip is { } c ? Xna.Rectangle.Intersect(ToPixels(c, target.Width, target.Height), fullScreen) : fullScreen;
+            if (clip.Width <= 0 || clip.Height <= 0) continue;
+            if (!open || batchClip != clip)
+            {
+                if (open) _sprites.End();
+                _device.ScissorRectangle = clip;
+                _sprites.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp,
+                    DepthStencilState.None, ScissoredUi);
+                batchClip = clip;
+                open = true;
+            }
+            DrawQuad(quad);
+        }
+        if (open) _sprites.End();
+    }
+
+    public void EndFrame()
+    {
+        _device.SetRenderTarget(null);
+        if (_frame is not null)
+        {
+            _device.Clear(Xna.Color.Black);
+            _sprites.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _sprites.Draw(_frame, Xna.Vector2.Zero, Xna.Color.White);
+            _sprites.End();
+        }
+        _meshes.EvictUnused(_frameNumber);
+        _textures.EvictUnused(_frameNumber);
+    }
+
+    public Texture? CaptureFrame()
+    {
+        if (_frame is null) return null;
+        var pixels = new byte[_frame.Width * _frame.Height * Texture.BytesPerPixel];
+        _frame.GetData(pixels);
+        // The window shows the frame opaque; blended UI may have left lower alpha in the target.
+        for (var i = 3; i < pixels.Length; i += Texture.BytesPerPixel) pixels[i] = 255;
+        var texture = new Texture(_frame.Width, _frame.Height, "frame");
+        texture.SetPixels(pixels);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        _frame?.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+        _white.Dispose();
+        _sprites.Dispose();
+        _effect.Dispose();
+    }
+
+    private void DrawItem(in RenderItem item, RenderView view)
+    {
+        var gpu = _meshes.Get(item.Mesh, _frameNumber);
+        if (gpu.Vertices is null || gpu.Indices is null) return;
+        var material = item.Material;
+
+        _effect.World = item.World.ToXna();
+        _effect.Alpha = material.Color.A;
+        _effect.VertexColorEnabled = false;
+        if (material.Texture is { } texture)
+        {
+            _effect.TextureEnabled = true;
+            _effect.Texture = _textures.Get(texture, _frameNumber);
+        }
+        else
+        {
+            _effect.TextureEnabled = false;
+        }
+
+        if (material.Lit)
+        {
+            _effect.LightingEnabled = true;
+            _effect.PreferPerPixelLighting = true;
+            _effect.DiffuseColor = material.Color.ToRgbVector();
+            _effect.AmbientLightColor = view.Ambient.ToRgbVector();
+            _effect.EmissiveColor = material.Color.ToRgbVector() * material.GetFloat(Material.Emission);
+            var smoothness = Math.Clamp(material.GetFloat(Material.Smoothness), 0f, 1f);
+            _effect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
+            _effect.SpecularPower = 4f + smoothness * 60f;
+            ApplyLights(view.Lights, item.World.Translation);
+        }
+        else
+        {
+            _effect.LightingEnabled = false;
+            _effect.DiffuseColor = material.Color.ToRgbVector();
+            _effect.EmissiveColor = Xna.Vector3.Zero;
+        }
+
+        _device.SetVertexBuffer(gpu.Vertices);
+        _device.Indices = gpu.Indices;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.Triangles);
+        }
+    }
+
+    /// <summary>
+    /// Fills the effect's three directional lights. A point light becomes a directional light from the light towards
+    /// the object, dimmed by distance: no per-pixel falloff, but right for objects small next to the light's range.
+    /// </summary>
+    private void ApplyLights(ReadOnlySpan<LightData> lights, Vector3 objectPosition)
+    {
+        var slots = _lightSlots;
+        var used = 0;
+        foreach (ref readonly var light in lights)
+        {
+            if (used == MaxLightsPerDraw) break;
+            Vector3 direction;
+            var strength = light.Intensity;
+            if (light.Kind == LightKind.Directional)
+            {
+                direction = light.Direction;
+            }
+            else
+            {
+                var toObject = objectPosition - light.Position;
+                var distance = toObject.Length();
+                if (distance >= light.Range) continue;
+                direction = distance > 1e-4f ? toObject / distance : -Vector3.UnitY;
+                var falloff = 1f - distance / light.Range;
+                strength *= falloff * falloff;
+            }
+            var slot = slots[used++];
+            slot.Enabled = true;
+            slot.Direction = Vector3.Normalize(direction).ToXna();
+            slot.DiffuseColor = light.Color.ToRgbVector() * strength;
+            slot.SpecularColor = light.Color.ToRgbVector() * strength;
+        }
+        for (var i = used; i < MaxLightsPerDraw; i++) slots[i].Enabled = false;
+    }
+
+    private void DrawQuad(in UiQuad quad)
+    {
+        var color = quad.Color.ToXna();
+        var position = new Xna.Vector2(quad.Rect.X, quad.Rect.Y);
+        if (quad.Texture is null)
+        {
+            _sprites.Draw(_white, position, null, color, 0f, Xna.Vector2.Zero,
+                new Xna.Vector2(quad.Rect.Width, quad.Rect.Height), SpriteEffects.None, 0f);
+            return;
+        }
+        var texture = _textures.Get(quad.Texture, _frameNumber);
+        var uv = quad.Uv;
+        var source = new Xna.Rectangle(
+            (int)MathF.Round(uv.U0 * texture.Width), (int)MathF.Round(uv.V0 * texture.Height),
+            Math.Max(1, (int)MathF.Round((uv.U1 - uv.U0) * texture.Width)),
+            Math.Max(1, (int)MathF.Round((uv.V1 - uv.V0) * texture.Height)));
+        var scale = new Xna.Vector2(quad.Rect.Width / source.Width, quad.Rect.Height / source.Height);
+        _sprites.Draw(texture, position, source, color, 0f, Xna.Vector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    private static Xna.Rectangle ToPixels(ScreenRect rect, int width, int height)
+    {
+        var x = (int)MathF.Floor(rect.X);
+        var y = (int)MathF.Floor(rect.Y);
+        var right = Math.Min(width, (int)MathF.Ceiling(rect.Right));
+        var bottom = Math.Min(height, (int)MathF.Ceiling(rect.Bottom));
+        x = Math.Max(0, x);
+        y = Math.Max(0, y);
+        return new Xna.Rectangle(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+}

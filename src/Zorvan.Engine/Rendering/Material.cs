@@ -1,0 +1,43 @@
+namespace Zorvan.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks: a colour, an optional texture multiplied with it, lit or unlit, and named float properties
+/// that code or animation can set. A colour with alpha below 1 is drawn blended, after the opaque surfaces.
+/// </summary>
+public sealed class Material
+{
+    /// <summary>Shininess 0..1; lit materials show a highlight that grows with it.</summary>
+    public const string Smoothness = "smoothness";
+
+    /// <summary>Self-lighting 0..1: how much of the colour shows without any light.</summary>
+    public const string Emission = "emission";
+
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+
+    public Material(Color color, bool lit = true, string name = "")
+    {
+        Color = color;
+        Lit = lit;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+    public Color Color { get; set; }
+    public Texture? Texture { get; set; }
+    public bool Lit { get; set; }
+
+    public bool IsTransparent => Color.A < 1f;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var value) ? value : fallback;
+
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+
+    public Material Clone()
+    {
+        var copy = new Material(Color, Lit, Name) { Texture = Texture };
+        foreach (var (key, value) in _floats) copy._floats[key] = value;
+        return copy;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Zorvan.Engine.Rendering;
+
+/// <summary>
+/// Everything a backend needs to draw one camera's picture: matrices, viewport, clearing, lights and the visible items
+/// (opaque first, then transparent from far to near). Reused from frame to frame, so drawing adds no garbage.
+/// </summary>
+public sealed class RenderView
+{
+    private readonly List<RenderItem> _items = [];
+    private readonly List<LightData> _lights = [];
+
+    public Matrix4x4 View { get; internal set; } = Matrix4x4.Identity;
+    public Matrix4x4 Projection { get; internal set; } = Matrix4x4.Identity;
+    public Vector3 CameraPosition { get; internal set; }
+
+    /// <summary>The pixels the camera draws into.</summary>
+    public ScreenRect Viewport { get; internal set; }
+
+    public ClearMode Clear { get; internal set; }
+    public Color ClearColor { get; internal set; }
+    public Color Ambient { get; internal set; }
+
+    public ReadOnlySpan<RenderItem> Items => CollectionsMarshal.AsSpan(_items);
+
+    /// <summary>The first <see cref="OpaqueCount"/> items are opaque.</summary>
+    public int OpaqueCount { get; private set; }
+
+    public ReadOnlySpan<LightData> Lights => CollectionsMarshal.AsSpan(_lights);
+
+    internal void Reset()
+    {
+        _items.Clear();
+        _lights.Clear();
+        OpaqueCount = 0;
+    }
+
+    internal void AddItem(in RenderItem item) => _items.Add(item);
+
+    internal void AddLight(in LightData light) => _lights.Add(light);
+
+    /// <summary>Puts opaque items first (near to far, so depth testing skips hidden pixels), then transparent far to near.</summary>
+    internal void SortItems()
+    {
+        var items = CollectionsMarshal.AsSpan(_items);
+        items.Sort(static (a, b) =>
+        {
+            bool ta = a.Material.IsTransparent, tb = b.Material.IsTransparent;
+            if (ta != tb) return ta ? 1 : -1;
+            return ta ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+        });
+        var opaque = 0;
+        while (opaque < items.Length && !items[opaque].Material.IsTransparent) opaque++;
+        OpaqueCount = opaque;
+    }
+}

@@ -1,0 +1,120 @@
+using SkiaSharp;
+
+namespace Zorvan.Engine.Rendering;
+
+/// <summary>
+/// An RGBA image (8 bits a channel, straight alpha, rows top to bottom) whose pixels the engine owns.
+/// The GPU copy is the backend's: every change bumps <see cref="Version"/>, and the backend uploads again when the
+/// version it holds is older.
+/// </summary>
+public sealed class Texture : IVersioned
+{
+    public const int BytesPerPixel = 4;
+
+    private byte[] _pixels;
+
+    public Texture(int width, int height, string name = "")
+    {
+        ValidateSize(width, height);
+        Width = width;
+        Height = height;
+        Name = name;
+        _pixels = new byte[width * height * BytesPerPixel];
+    }
+
+    public string Name { get; set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Starts at 1 and grows with every change of size or pixels.</summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>Linear filtering when drawn scaled; off for pixel art.</summary>
+    public bool Smooth { get; set; } = true;
+
+    public ReadOnlySpan<byte> Pixels => _pixels;
+
+    /// <summary>Writable pixels; call <see cref="MarkChanged"/> after writing through this span.</summary>
+    public Span<byte> PixelsForWriting => _pixels;
+
+    public void MarkChanged() => Version++;
+
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length)
+            throw new ArgumentException($"Expected {_pixels.Length} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(_pixels);
+        MarkChanged();
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = IndexOf(x, y);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        var i = IndexOf(x, y);
+        (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) = color.ToBytes();
+        MarkChanged();
+    }
+
+    public void Fill(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        for (var i = 0; i < _pixels.Length; i += BytesPerPixel)
+        {
+            _pixels[i] = r;
+            _pixels[i + 1] = g;
+            _pixels[i + 2] = b;
+            _pixels[i + 3] = a;
+        }
+        MarkChanged();
+    }
+
+    /// <summary>Changes the size; the pixels become transparent black.</summary>
+    public void Resize(int width, int height)
+    {
+        ValidateSize(width, height);
+        Width = width;
+        Height = height;
+        _pixels = new byte[width * height * BytesPerPixel];
+        MarkChanged();
+    }
+
+    /// <summary>Decodes a PNG or JPEG image; an unreadable file gives a clear error.</summary>
+    public static Texture Decode(ReadOnlySpan<byte> encoded, string name = "")
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException($"Image '{name}' is not a readable image.");
+        var info = codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Unpremul);
+        using var decoded = SKBitmap.Decode(codec, info) ?? throw new InvalidDataException($"Image '{name}' could not be decoded.");
+        var texture = new Texture(decoded.Width, decoded.Height, name);
+        texture.SetPixels(decoded.GetPixelSpan());
+        return texture;
+    }
+
+    /// <summary>The pixels as a PNG file.</summary>
+    public byte[] EncodePng()
+    {
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        _pixels.CopyTo(bitmap.GetPixelSpan());
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private int IndexOf(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside {Width}x{Height}.");
+        return (y * Width + x) * BytesPerPixel;
+    }
+
+    private static void ValidateSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > 16384L * 16384L)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not drawable.");
+    }
+}

@@ -1,0 +1,64 @@
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Engine.Tests.Rendering;
+
+public class TextureTests
+{
+    [Fact]
+    public void Every_change_bumps_the_version_so_the_backend_uploads_again()
+    {
+        var texture = new Texture(2, 2);
+        var seen = new List<int> { texture.Version };
+
+        texture.SetPixel(1, 1, Color.Red);
+        seen.Add(texture.Version);
+        texture.Fill(Color.Blue);
+        seen.Add(texture.Version);
+        texture.SetPixels(new byte[2 * 2 * 4]);
+        seen.Add(texture.Version);
+        texture.Resize(4, 1);
+        seen.Add(texture.Version);
+        texture.PixelsForWriting[0] = 9;
+        texture.MarkChanged();
+        seen.Add(texture.Version);
+
+        Assert.Equal(seen.Order().Distinct(), seen);
+        Assert.Equal(4 * 1 * 4, texture.Pixels.Length);
+    }
+
+    [Fact]
+    public void Pixels_round_trip_through_png()
+    {
+        var texture = new Texture(3, 2);
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(2, 1, Color.FromBytes(10, 20, 30, 128));
+
+        var decoded = Texture.Decode(texture.EncodePng());
+
+        Assert.Equal((3, 2), (decoded.Width, decoded.Height));
+        Assert.Equal(texture.Pixels.ToArray(), decoded.Pixels.ToArray());
+    }
+
+    [Fact]
+    public void Unreadable_image_gives_a_clear_error() =>
+        Assert.Throws<InvalidDataException>(() => Texture.Decode("not an image"u8, "broken.png"));
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, -1)]
+    [InlineData(100000, 100000)]
+    public void Undrawable_sizes_are_refused(int width, int height) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(width, height));
+
+    [Fact]
+    public void Pixel_outside_the_image_is_refused()
+    {
+        var texture = new Texture(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.SetPixel(2, 0, Color.White));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixel(0, -1));
+    }
+
+    [Fact]
+    public void Wrong_pixel_buffer_length_is_refused() =>
+        Assert.Throws<ArgumentException>(() => new Texture(2, 2).SetPixels(new byte[15]));
+}
