@@ -1,0 +1,25 @@
+using Zorvan.Engine.Input;
+
+namespace Zorvan.Engine.MonoGame;
+
+/// <summary>Reads MonoGame's devices into a host's <see cref="InputSystem"/> at the start of each frame's input phase.</summary>
+public sealed class InputModule : IFrameSystem
+{
+    private readonly InputDeviceReader reader;
+    private readonly Func<bool> windowActive;
+
+    private InputModule(InputDevices devices, Func<bool> windowActive)
+    {
+        reader = new InputDeviceReader(devices);
+        this.windowActive = windowActive;
+    }
+
+    /// <summary>Registers the reader ahead of the action assets; <paramref name="windowActive"/> says whether keys count.</summary>
+    public static IDisposable Install(EngineHost host, Func<bool> windowActive)
+    {
+        var module = new InputModule(InputSystem.Of(host).Devices, windowActive);
+        return host.Loop.Register(FramePhase.Input, module, order: -100);
+    }
+
+    public void Run(FramePhase phase, FrameTime time) => reader.Read(windowActive());
+}

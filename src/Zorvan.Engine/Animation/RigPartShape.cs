@@ -1,0 +1,8 @@
+namespace Zorvan.Engine.Animation;
+
+public enum RigPartShape
+{
+    Box,
+    Sphere,
+    Capsule,
+}

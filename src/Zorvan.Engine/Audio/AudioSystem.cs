@@ -1,0 +1,93 @@
+namespace Zorvan.Engine.Audio;
+
+/// <summary>
+/// The mixer, the listener and every source, advanced once per frame. A failing device is reported through
+/// <see cref="Warning"/> and turns into silence; it never throws out of a source's call.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    private readonly List<AudioSource> sources = [];
+    private string? fault;
+
+    public AudioSystem(IAudioOutput output, AudioMixer? mixer = null)
+    {
+        Output = output;
+        Mixer = mixer ?? AudioMixer.CreateDefault();
+    }
+
+    public IAudioOutput Output { get; }
+    public AudioMixer Mixer { get; }
+    public AudioListener Listener { get; } = new();
+    public IReadOnlyList<AudioSource> Sources => sources;
+    public bool HasDevice => Output.HasDevice && fault == null;
+    public string DeviceStatus => fault ?? Output.Status;
+
+    /// <summary>Raised once per device fault with a message naming the source.</summary>
+    public event Action<string>? Warning;
+
+    public AudioSource CreateSource(string name = "", AudioMixerGroup? group = null)
+    {
+        var source = new AudioSource(this, name) { OutputGroup = group };
+        sources.Add(source);
+        return source;
+    }
+
+    public void DestroySource(AudioSource source)
+    {
+        source.Stop();
+        source.ReleaseVoice();
+        sources.Remove(source);
+    }
+
+    /// <summary>Advances playback by unscaled time and pushes gains and pans to the device.</summary>
+    public void Update(float deltaTime)
+    {
+        foreach (var source in sources)
+            source.Advance(deltaTime);
+    }
+
+    internal void Guard(Action call, AudioSource source)
+    {
+        if (fault != null)
+            return;
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Fail(source, e);
+        }
+    }
+
+    internal T? Guard<T>(Func<T?> call, AudioSource source) where T : class
+    {
+        if (fault != null || !Output.HasDevice)
+            return null;
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            Fail(source, e);
+            return null;
+        }
+    }
+
+    internal void Fail(AudioSource source, Exception e)
+    {
+        fault = $"audio device lost: {e.Message}";
+        foreach (var s in sources)
+            s.DropVoice();
+        Warning?.Invoke($"Audio source '{source.Name}': {fault}; sound continues silently");
+    }
+
+    public void Dispose()
+    {
+        foreach (var source in sources)
+            source.ReleaseVoice();
+        sources.Clear();
+        Output.Dispose();
+    }
+}

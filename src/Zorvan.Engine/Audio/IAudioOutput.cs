@@ -1,0 +1,25 @@
+namespace Zorvan.Engine.Audio;
+
+/// <summary>
+/// Where sound goes: the platform backend, or nothing. Without a device <see cref="CreateVoice"/> gives null and
+/// sources play silently on the engine's clock.
+/// </summary>
+public interface IAudioOutput : IDisposable
+{
+    bool HasDevice { get; }
+    /// <summary>"ready", "no device", or why the device was lost.</summary>
+    string Status { get; }
+    IAudioVoice? CreateVoice(AudioClip clip);
+}
+
+/// <summary>One playing instance of a clip on the device.</summary>
+public interface IAudioVoice : IDisposable
+{
+    void Play(bool loop);
+    void Stop();
+    void Pause();
+    void Resume();
+    /// <param name="volume">Linear gain 0..1.</param>
+    /// <param name="pan">-1 left .. 1 right.</param>
+    void Set(float volume, float pan);
+}

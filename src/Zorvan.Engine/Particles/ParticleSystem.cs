@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Zorvan.Engine.Particles;
+
+/// <summary>
+/// A particle emitter simulated on the engine side: a main module (duration, looping, start lifetime, speed, size,
+/// colour, gravity), emission by rate and bursts, a start shape, and play, stop, clear. Particles live in world space;
+/// the renderer draws them as camera-facing quads from <see cref="BuildQuads"/>. Each system has its own seeded random,
+/// so a run is repeatable.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    private Particle[] particles = new Particle[64];
+    private int count;
+    private Random random = new(1);
+    private float time;
+    private float emitDebt;
+    private int[] burstsDone = [];
+    private readonly List<ParticleBurst> bursts = [];
+
+    public float Duration { get; set; } = 5;
+    public bool Looping { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
+    public MinMaxValue StartLifetime { get; set; } = 5;
+    public MinMaxValue StartSpeed { get; set; } = 5;
+    public MinMaxValue StartSize { get; set; } = 1;
+    public Vector4 StartColor { get; set; } = Vector4.One;
+    /// <summary>Colour multiplied in at the end of life (fade out with alpha 0).</summary>
+    public Vector4 EndColor { get; set; } = Vector4.One;
+    /// <summary>Share of world gravity (−9.81 along y) applied to particles.</summary>
+    public float GravityModifier { get; set; }
+    public int MaxParticles { get; set; } = 1000;
+    public float RateOverTime { get; set; } = 10;
+    public ParticleShape Shape { get; } = new();
+
+    public bool IsPlaying { get; private set; }
+    public bool IsEmitting { get; private set; }
+    public int ParticleCount => count;
+    /// <summary>Seconds into the current cycle of <see cref="Duration"/>.</summary>
+    public float Time => time;
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+    public IReadOnlyList<ParticleBurst> Bursts => bursts;
+
+    public void SetBursts(params ParticleBurst[] newBursts)
+    {
+        bursts.Clear();
+        bursts.AddRange(newBursts);
+        burstsDone = new int[bursts.Count];
+    }
+
+    public void SetSeed(int seed) => random = new Random(seed);
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake && !IsPlaying)
+            Play();
+    }
+
+    protected internal override void Update() => Simulate(Zorvan.Engine.Time.DeltaTime);
+
+    public void Play()
+    {
+        if (IsPlaying && IsEmitting)
+            return;
+        IsPlaying = true;
+        IsEmitting = true;
+        time = 0;
+        emitDebt = 0;
+        Array.Clear(burstsDone);
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        IsEmitting = false;
+        if (clear)
+            Clear();
+        if (count == 0)
+            IsPlaying = false;
+    }
+
+    public void Clear() => count = 0;
+
+    /// <summary>Advances the system by <paramref name="deltaTime"/> seconds from the object's current pose.</summary>
+    public void Simulate(float deltaTime)
+    {
+        if (!IsPlaying || deltaTime <= 0)
+            return;
+        var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
+        for (var i = count - 1; i >= 0; i--)
+        {
+            ref var p = ref particles[i];
+            p.Age += deltaTime;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.Velocity += gravity * deltaTime;
+            p.Position += p.Velocity * deltaTime;
+            p.Color = Vector4.Lerp(StartColor, StartColor * EndColor, p.NormalizedAge);
+        }
+        if (IsEmitting)
+            Emit(deltaTime);
+        else if (count == 0)
+            IsPlaying = false;
+    }
+
+    /// <summary>Emits <paramref name="amount"/> particles now, whether or not the system is playing.</summary>
+    public void Emit(int amount)
+    {
+        var pose = Pose();
+        for (var i = 0; i < amount; i++)
+            Spawn(pose.Position, pose.Rotation);
+        if (amount > 0)
+            IsPlaying = true;
+    }
+
+    private void Emit(float deltaTime)
+    {
+        var start = time;
+        var end = time + deltaTime;
+        var (position, rotation) = Pose();
+        emitDebt += RateOverTime * deltaTime;
+        while (emitDebt >= 1)
+        {
+            emitDebt -= 1;
+            Spawn(position, rotation);
+        }
+        for (var b = 0; b < bursts.Count; b++)
+        {
+            var burst = bursts[b];
+            while (burst.Cycles == 0 || burstsDone[b] < burst.Cycles)
+            {
+                var at = burst.Time + burstsDone[b] * MathF.Max(burst.RepeatInterval, 1e-3f);
+                if (at >= end || at > Duration)
+                    break;
+                if (at >= start)
+                    for (var i = 0; i < burst.Count; i++)
+                        Spawn(position, rotation);
+                burstsDone[b]++;
+            }
+        }
+        time = end;
+        if (time >= Duration)
+        {
+            if (Looping)
+            {
+                time -= Duration;
+                Array.Clear(burstsDone);
+            }
+            else
+            {
+                IsEmitting = false;
+            }
+        }
+    }
+
+    private (Vector3 Position, Quaternion Rotation) Pose() => (Transform.Position, Transform.Rotation);
+
+    private void Spawn(Vector3 origin, Quaternion rotation)
+    {
+        if (count >= MaxParticles)
+            return;
+        if (count == particles.Length)
+            Array.Resize(ref particles, Math.Min(particles.Length * 2, Math.Max(MaxParticles, 1)));
+        Shape.Sample(random, out var local, out var direction);
+        particles[count++] = new Particle
+        {
+            Position = origin + Vector3.Transform(local, rotation),
+            Velocity = Vector3.Transform(direction, rotation) * StartSpeed.Sample(random),
+            Size = StartSize.Sample(random),
+            Color = StartColor,
+            Lifetime = MathF.Max(StartLifetime.Sample(random), 1e-3f),
+        };
+    }
+
+    /// <summary>Writes one camera-facing quad per particle; returns how many were written (at most the span's length).</summary>
+    public int BuildQuads(Quaternion cameraRotation, Span<ParticleQuad> quads)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        var n = Math.Min(count, quads.Length);
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            quads[i] = new ParticleQuad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, p.Color);
+        }
+        return n;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Zorvan.Engine.Particles;
+
+namespace Zorvan.Engine.Tests.Particles;
+
+public class ParticleSystemTests : IDisposable
+{
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    private ParticleSystem System(Action<ParticleSystem> setup)
+    {
+        var system = new GameObject("fx").AddComponent<ParticleSystem>();
+        system.PlayOnAwake = false;
+        setup(system);
+        return system;
+    }
+
+    private static void Run(ParticleSystem system, float seconds, float dt = 0.01f)
+    {
+        for (var t = 0f; t < seconds - 1e-5f; t += dt)
+            system.Simulate(dt);
+    }
+
+    [Fact]
+    public void Rate_emits_per_second_and_particles_die_after_their_lifetime()
+    {
+        var system = System(s => { s.RateOverTime = 50; s.StartLifetime = 0.5f; s.Duration = 10; });
+        system.Play();
+        Run(system, 0.4f);
+        Assert.InRange(system.ParticleCount, 19, 20);
+        Run(system, 1f);
+        Assert.InRange(system.ParticleCount, 24, 26);
+    }
+
+    [Fact]
+    public void Bursts_fire_at_their_time_and_repeat_per_cycle_of_a_looping_system()
+    {
+        var system = System(s =>
+        {
+            s.RateOverTime = 0;
+            s.Duration = 1;
+            s.StartLifetime = 10;
+            s.SetBursts(new ParticleBurst(0.5f, 7));
+        });
+        system.Play();
+        Run(system, 0.45f);
+        Assert.Equal(0, system.ParticleCount);
+        Run(system, 0.1f);
+        Assert.Equal(7, system.ParticleCount);
+        Run(system, 1f);
+        Assert.Equal(14, system.ParticleCount);
+    }
+
+    [Fact]
+    public void A_repeating_burst_emits_every_interval()
+    {
+        var system = System(s =>
+        {
+            s.RateOverTime = 0;
+            s.StartLifetime = 10;
+            s.Duration = 5;
+            s.SetBursts(new ParticleBurst(0, 30, Cycles: 0, RepeatInterval: 0.02f));
+        });
+        system.Play();
+        Run(system, 0.1f);
+        Assert.Equal(5 * 30, system.ParticleCount);
+    }
+
+    [Fact]
+    public void A_one_shot_system_stops_after_its_duration_and_is_not_playing_once_empty()
+    {
+        var system = System(s => { s.Looping = false; s.Duration = 0.2f; s.RateOverTime = 100; s.StartLifetime = 0.3f; });
+        system.Play();
+        Run(system, 0.25f);
+        Assert.False(system.IsEmitting);
+        Assert.True(system.IsPlaying);
+        var emitted = system.ParticleCount;
+        Assert.InRange(emitted, 19, 21);
+        Run(system, 0.4f);
+        Assert.Equal(0, system.ParticleCount);
+        Assert.False(system.IsPlaying);
+    }
+
+    [Fact]
+    public void Stop_with_clear_removes_everything_and_play_restarts()
+    {
+        var system = System(s => s.RateOverTime = 100);
+        system.Play();
+        Run(system, 0.1f);
+        system.Stop(clear: true);
+        Assert.Equal(0, system.ParticleCount);
+        Assert.False(system.IsPlaying);
+        system.Play();
+        Run(system, 0.1f);
+        Assert.True(system.ParticleCount > 0);
+    }
+
+    [Theory]
+    [InlineData(ParticleShapeKind.Cone)]
+    [InlineData(ParticleShapeKind.Sphere)]
+    [InlineData(ParticleShapeKind.Box)]
+    [InlineData(ParticleShapeKind.Point)]
+    public void Shapes_start_particles_inside_them_and_cones_send_them_forward(ParticleShapeKind kind)
+    {
+        var system = System(s =>
+        {
+            s.Shape.Kind = kind;
+            s.Shape.Radius = 2;
+            s.Shape.Angle = 20;
+            s.Shape.BoxSize = new Vector3(2, 4, 6);
+            s.StartSpeed = 3;
+        });
+        system.Transform.Position = new Vector3(10, 0, 0);
+        system.Emit(200);
+        foreach (var p in system.Particles)
+        {
+            var local = p.Position - new Vector3(10, 0, 0);
+            switch (kind)
+            {
+                case ParticleShapeKind.Cone:
+                    Assert.True(local.Length() <= 2.001f && MathF.Abs(local.Z) < 1e-4f);
+                    Assert.True(p.Velocity.Z >= 3 * MathF.Cos(20.01f * MathF.PI / 180), $"velocity {p.Velocity}");
+                    break;
+                case ParticleShapeKind.Sphere:
+                    Assert.True(local.Length() <= 2.001f);
+                    break;
+                case ParticleShapeKind.Box:
+                    Assert.True(MathF.Abs(local.X) <= 1 && MathF.Abs(local.Y) <= 2 && MathF.Abs(local.Z) <= 3);
+                    break;
+                default:
+                    Assert.Equal(Vector3.Zero, local);
+                    Assert.Equal(3, p.Velocity.Length(), 3);
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Quads_face_the_camera_and_take_the_particle_size()
+    {
+        var system = System(s => { s.StartSize = 2; s.StartSpeed = 0; s.Shape.Kind = ParticleShapeKind.Point; });
+        system.Emit(1);
+        var camera = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Span<ParticleQuad> quads = stackalloc ParticleQuad[4];
+        Assert.Equal(1, system.BuildQuads(camera, quads));
+        var q = quads[0];
+        var normal = Vector3.Normalize(Vector3.Cross(q.BottomRight - q.BottomLeft, q.TopLeft - q.BottomLeft));
+        var forward = Vector3.Transform(Vector3.UnitZ, camera);
+        Assert.Equal(1, MathF.Abs(Vector3.Dot(normal, forward)), 4);
+        Assert.Equal(2, Vector3.Distance(q.BottomLeft, q.BottomRight), 4);
+    }
+
+    [Fact]
+    public void Play_on_awake_starts_with_the_scene_and_updates_with_the_frame_loop()
+    {
+        var system = new GameObject("auto").AddComponent<ParticleSystem>();
+        system.RateOverTime = 60;
+        engine.Steps(31);
+        Assert.True(system.IsPlaying);
+        Assert.InRange(system.ParticleCount, 28, 31);
+    }
+}
