@@ -49,6 +49,30 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Pushes_run_on_the_loop_that_opened_the_connection()
+    {
+        using var mainLoop = new MainLoopContext();
+        var receiver = new ThreadRecordingReceiver();
+        var hub = await mainLoop.RunAsync(() => StreamingHubClient.ConnectAsync<ITestHub, ITestReceiver>(server.CreateChannel(), receiver,
+            serializerOptions: Options, factoryProvider: new TestHubClient.Factory()));
+        await hub.PushToSelfAsync(1, "x", false);
+        Assert.True(receiver.Threads.TryTake(out var first, TimeSpan.FromSeconds(10)));
+        Assert.True(receiver.Threads.TryTake(out var second, TimeSpan.FromSeconds(10)));
+        Assert.Equal([mainLoop.ThreadId, mainLoop.ThreadId], [first, second]);
+    }
+
+    private sealed class ThreadRecordingReceiver : ITestReceiver
+    {
+        public System.Collections.Concurrent.BlockingCollection<int> Threads { get; } = [];
+
+        public void OnValue(int value, string? text, bool flag) => Threads.Add(Environment.CurrentManagedThreadId);
+
+        public void OnSaid(string? text) => Threads.Add(Environment.CurrentManagedThreadId);
+
+        public void OnNothing() => Threads.Add(Environment.CurrentManagedThreadId);
+    }
+
+    [Fact]
     public async Task Group_broadcast_reaches_the_other_members_only()
     {
         var (alice, bob, carol) = (new TestReceiver(), new TestReceiver(), new TestReceiver());
