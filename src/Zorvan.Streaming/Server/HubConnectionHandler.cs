@@ -21,9 +21,10 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         hub.Bind(connection, descriptor.Groups, writer, descriptor.SerializerOptions);
         // Queued first, so nothing a hub pushes while connecting can overtake it.
         writer.TryWrite(HubProtocol.StartMarker.ToArray());
+        // A hub that refuses the connection while connecting fails the call; it was never connected, so it is not told of an end.
+        await hub.RunOnConnecting().ConfigureAwait(false);
         try
         {
-            await hub.RunOnConnecting().ConfigureAwait(false);
             await callContext.WriteResponseHeadersAsync(new Metadata { { HubProtocol.VersionHeaderName, HubProtocol.VersionHeaderValue } })
                 .ConfigureAwait(false);
             writer.Start();
