@@ -1,3 +1,4 @@
+using CsCheck;
 using Grpc.AspNetCore.Server.Model;
 using Grpc.Core;
 using MessagePack;
@@ -220,6 +221,62 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
         Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
         Assert.Equal("9301" + Convert.ToHexString(MessagePackSerializer.Serialize(MethodId.Compute(nameof(ITestHub.EchoAsync)))) + "A17A",
             Convert.ToHexString(call.ResponseStream.Current));
+    }
+
+    [Fact]
+    public async Task Services_outside_a_request_push_to_a_group_through_the_registry()
+    {
+        var (alice, bob) = (new TestReceiver(), new TestReceiver());
+        await (await ConnectAsync(alice)).JoinAsync("room");
+        await (await ConnectAsync(bob)).JoinAsync("room");
+        var registry = server.Services.GetRequiredService<HubGroupRegistry<ITestReceiver>>();
+        Assert.True(registry.TryGet("room", out var room));
+        Assert.Equal(2, room!.Count);
+        room.All.OnSaid("tick");
+        Assert.Equal("said tick", alice.Next());
+        Assert.Equal("said tick", bob.Next());
+    }
+
+    [Fact]
+    public async Task A_client_that_vanishes_is_noticed_and_leaves_its_groups()
+    {
+        var channel = server.CreateChannel();
+        var hub = await Task.Run(() => StreamingHubClient.ConnectAsync<ITestHub, ITestReceiver>(channel, new TestReceiver(),
+            serializerOptions: Options, factoryProvider: new TestHubClient.Factory()));
+        var connected = state.NextEvent();
+        await hub.JoinAsync("vanishing");
+        channel.Dispose(); // no goodbye: the transport just goes
+        Assert.Equal(connected.Replace("connected", "disconnected"), state.NextEvent());
+        var registry = server.Services.GetRequiredService<HubGroupRegistry<ITestReceiver>>();
+        Assert.False(registry.TryGet("vanishing", out _));
+    }
+
+    [Fact]
+    public async Task Garbage_from_a_client_gets_errors_or_is_skipped_and_the_connection_goes_on()
+    {
+        using var channel = server.CreateChannel();
+        using var call = channel.CreateCallInvoker().AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(nameof(ITestHub)), null, default);
+        await call.ResponseHeadersAsync;
+        var echo = MethodId.Compute(nameof(ITestHub.EchoAsync));
+        var add = MethodId.Compute(nameof(ITestHub.AddAsync));
+        var garbage = Gen.OneOf(
+            Gen.Byte.Array[0, 40],
+            Gen.Byte.Array[0, 20].Select(payload => HubFrameWriter.Request(7, add, payload)),
+            Gen.Byte.Array[0, 20].Select(payload => HubFrameWriter.Notification(echo, payload)));
+        var sent = new List<byte[]>();
+        garbage.Sample(sent.Add, iter: 300, threads: 1);
+        foreach (var message in sent)
+            await call.RequestStream.WriteAsync(message);
+        await call.RequestStream.WriteAsync(HubFrameWriter.Request(99, echo, [0xA2, 0x6F, 0x6B]));
+        // Whatever the garbage earned comes first; the echo still comes back intact on the same stream.
+        HubFrame answer;
+        do
+        {
+            Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
+            answer = HubFrame.Parse(call.ResponseStream.Current);
+        }
+        while (answer.MessageId != 99);
+        Assert.Equal((HubFrameKind.Call, "A26F6B"), (answer.Kind, Convert.ToHexString(answer.Payload.Span)));
     }
 
     private static Task<LoopbackServer> StartRawAsync(RawHubHandler handler) => LoopbackServer.StartAsync(
