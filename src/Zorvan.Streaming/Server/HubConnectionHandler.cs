@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Grpc.Core;
+using Microsoft.AspNetCore.Http;
 using MessagePack;
 using Microsoft.Extensions.Logging;
 
@@ -17,7 +18,7 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         ServerCallContext callContext)
     {
         var connection = new HubConnectionContext(Guid.NewGuid(), callContext);
-        var writer = new ConnectionWriter(responses, logger) { ConnectionId = connection.ConnectionId };
+        var writer = new ConnectionWriter(responses, logger, () => callContext.GetHttpContext().Abort()) { ConnectionId = connection.ConnectionId };
         hub.Bind(connection, descriptor.Groups, writer, descriptor.SerializerOptions);
         // Queued first, so nothing a hub pushes while connecting can overtake it.
         writer.TryWrite(HubProtocol.StartMarker.ToArray());

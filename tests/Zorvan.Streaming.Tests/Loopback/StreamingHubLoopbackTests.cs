@@ -252,6 +252,25 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_client_that_stops_reading_is_closed_instead_of_growing_the_server()
+    {
+        using var channel = server.CreateChannel();
+        using var call = channel.CreateCallInvoker().AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(nameof(ITestHub)), null, default);
+        await call.ResponseHeadersAsync;
+        var connected = state.NextEvent();
+        var join = MethodId.Compute(nameof(ITestHub.JoinAsync));
+        await call.RequestStream.WriteAsync(HubFrameWriter.Request(1, join, MessagePackSerializer.Serialize("deaf", Options)));
+        var registry = server.Services.GetRequiredService<HubGroupRegistry<ITestReceiver>>();
+        HubGroup<ITestReceiver>? deaf;
+        while (!registry.TryGet("deaf", out deaf))
+            await Task.Yield();
+        var text = new string('x', 1000);
+        for (var i = 0; i < 50_000 && deaf!.Count > 0; i++)
+            deaf.All.OnSaid(text);
+        Assert.Equal(connected.Replace("connected", "disconnected"), state.NextEvent());
+    }
+
+    [Fact]
     public async Task Garbage_from_a_client_gets_errors_or_is_skipped_and_the_connection_goes_on()
     {
         using var channel = server.CreateChannel();
