@@ -1,5 +1,7 @@
+using Grpc.Net.Client;
 using MessagePack;
 using MessagePack.Resolvers;
+using Zorvan.Streaming;
 
 namespace Zorvan.Shared;
 
@@ -22,4 +24,26 @@ public static class InitialSettings
 
     /// <summary>Makes the match serializer the process-wide default, so every match payload is encoded with it.</summary>
     public static void RegisterResolvers() => MessagePackSerializer.DefaultOptions = SerializerOptions;
+
+    private static readonly Func<GrpcChannelOptions> ChannelOptionsFactory = CreateChannelOptions;
+
+    /// <summary>Installs the channel provider every match channel is opened through.</summary>
+    public static void OnRuntimeInitialize() => GrpcChannelProvider.Default = new GrpcNetClientChannelProvider(ChannelOptionsFactory);
+
+    /// <summary>
+    /// HTTP/2 only, with keep-alive pings every 10 s even while idle, so a dead link is noticed within 30 s.
+    /// Calls carry no deadline: a hub connection lives as long as the room.
+    /// </summary>
+    public static GrpcChannelOptions CreateChannelOptions() => new()
+    {
+        HttpHandler = new SocketsHttpHandler
+        {
+            KeepAlivePingDelay = TimeSpan.FromSeconds(10),
+            KeepAlivePingTimeout = TimeSpan.FromSeconds(20),
+            KeepAlivePingPolicy = HttpKeepAlivePingPolicy.Always,
+            EnableMultipleHttp2Connections = true,
+        },
+        HttpVersion = System.Net.HttpVersion.Version20,
+        HttpVersionPolicy = HttpVersionPolicy.RequestVersionExact,
+    };
 }
