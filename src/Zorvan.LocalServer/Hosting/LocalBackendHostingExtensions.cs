@@ -86,6 +86,8 @@ public static class LocalBackendHostingExtensions
         RpcEndpoints.Map(app);
         SocialEndpoints.Map(app);
         SocketEndpoint.Map(app);
+        // Unknown routes answer in the error shape the client parses, not with an empty body.
+        app.MapFallback(context => ApiErrorMiddleware.WriteErrorAsync(context, GrpcCode.NotFound, "Not Found"));
         return app;
     }
 }
