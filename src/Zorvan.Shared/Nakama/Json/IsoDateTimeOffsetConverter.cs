@@ -22,7 +22,7 @@ internal sealed class IsoDateTimeOffsetConverter : JsonConverter<DateTimeOffset>
     public override void Write(Utf8JsonWriter writer, DateTimeOffset value, JsonSerializerOptions options) =>
         writer.WriteStringValue(Format(value));
 
-    internal static string Format(DateTimeOffset value)
+    private static string Format(DateTimeOffset value)
     {
         var format = value.Ticks % TimeSpan.TicksPerSecond == 0 ? "yyyy-MM-dd'T'HH:mm:ss" : "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF";
         return value.ToString(format + "zzz", CultureInfo.InvariantCulture);

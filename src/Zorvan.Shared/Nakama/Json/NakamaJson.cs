@@ -18,8 +18,6 @@ public static class NakamaJson
     /// <summary>Parses <paramref name="json"/>; a JSON null gives the type's empty value. Bad input throws <see cref="JsonException"/>.</summary>
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
-    public static T? Deserialize<T>(ReadOnlySpan<byte> utf8Json) => JsonSerializer.Deserialize<T>(utf8Json, Options);
-
     private static JsonSerializerOptions CreateOptions()
     {
         var options = new JsonSerializerOptions

@@ -1,6 +1,6 @@
 namespace Zorvan.Shared.Nakama;
 
-/// <summary>When a piece of master data is offered: enabled and strictly inside its time window.</summary>
+/// <summary>When a master-data record is offered: enabled and strictly inside its time window.</summary>
 public class AvailableInfo
 {
     public bool Enable;

@@ -1,0 +1,10 @@
+using Nakama;
+
+namespace Zorvan.Client;
+
+/// <summary>Whoever holds the signed-in account as last fetched from the back end (the back-end facade).</summary>
+public interface IAccountSource
+{
+    /// <summary>The last fetched account, or null before the first fetch and after sign-out.</summary>
+    IApiAccount? Account { get; }
+}
