@@ -72,8 +72,8 @@ public sealed class StorageService(BackendDatabase database, TimeProvider time)
         db.QuerySingle($"SELECT {Columns} FROM storage WHERE collection = $c AND key = $k AND user_id = $u", Map,
             ("$c", collection), ("$k", key), ("$u", userId));
 
-    public IReadOnlyList<StorageObject> ListAll(DbSession db, string collection, string userId) =>
-        db.Query($"SELECT {Columns} FROM storage WHERE collection = $c AND user_id = $u ORDER BY key", Map, ("$c", collection), ("$u", userId));
+    public string? Version(DbSession db, string collection, string key, string userId) =>
+        db.Scalar("SELECT version FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId)) as string;
 
     /// <summary>Server-side write inside the caller's transaction; permissions are the caller's choice.</summary>
     public StorageObject Upsert(DbSession db, string collection, string key, string userId, string value, int read, int write)
