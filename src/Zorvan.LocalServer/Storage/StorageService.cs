@@ -80,13 +80,13 @@ public sealed class StorageService(BackendDatabase database, TimeProvider time)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         var version = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value)));
-        db.Execute("""
+        return db.QuerySingle($"""
             INSERT INTO storage (collection, key, user_id, value, version, read, write, create_time, update_time)
             VALUES ($c, $k, $u, $v, $version, $r, $w, $now, $now)
             ON CONFLICT (collection, user_id, key) DO UPDATE SET value = $v, version = $version, read = $r, write = $w, update_time = $now
-            """,
-            ("$c", collection), ("$k", key), ("$u", userId), ("$v", value), ("$version", version), ("$r", read), ("$w", write), ("$now", now));
-        return Find(db, collection, key, userId)!;
+            RETURNING {Columns}
+            """, Map,
+            ("$c", collection), ("$k", key), ("$u", userId), ("$v", value), ("$version", version), ("$r", read), ("$w", write), ("$now", now))!;
     }
 
     public void Delete(DbSession db, string collection, string key, string userId) =>
