@@ -149,4 +149,32 @@ public sealed class PlayerCallTests : IAsyncLifetime
             player.CallAsync(NakamaConstant.Rpc.PlayerBuy, new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Hat, Amount = 1 }));
         Assert.Equal("Player not created yet.", refused.Message);
     }
+
+    [Fact]
+    public async Task Concurrent_buys_from_two_sockets_never_spend_more_than_the_wallet_holds()
+    {
+        await using var player = await TestPlayer.CreateAsync(_backend);
+        var second = Nakama.Socket.From(player.Client);
+        await second.ConnectAsync(player.Session);
+        var payload = NakamaJson.Serialize(new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Hat, Amount = 1 });
+
+        var calls = Enumerable.Range(0, 30).Select(i => (i % 2 == 0 ? player.Socket : second).RpcAsync(NakamaConstant.Rpc.PlayerBuy, payload)).ToList();
+        var outcomes = await Task.WhenAll(calls.Select(async call =>
+        {
+            try
+            {
+                await call;
+                return true;
+            }
+            catch (WebSocketException e) when (e.Message == "Not enough currency.")
+            {
+                return false;
+            }
+        }));
+
+        Assert.Equal(GameContent.StartingGold / 100, outcomes.Count(bought => bought));
+        Assert.Equal(0, (await player.WalletAsync())[CurrencyConstant.Currency01]);
+        Assert.Equal(GameContent.StartingGold / 100, (await player.PlayerInfoAsync())!.Items!.Single(i => i.ItemId == GameContent.Hat).Amount);
+        await second.CloseAsync();
+    }
 }

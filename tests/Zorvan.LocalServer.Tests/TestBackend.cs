@@ -22,12 +22,17 @@ public sealed class TestBackend : IAsyncDisposable
     public FakeTimeProvider? Time { get; }
     public int Port => Server.Port;
 
-    public static async Task<TestBackend> StartAsync(Action<LocalBackendOptions>? configure = null, FakeTimeProvider? time = null)
+    /// <summary>Starts on the tests' own small seed data, or on the checkout's content/server when asked.</summary>
+    public static async Task<TestBackend> StartAsync(Action<LocalBackendOptions>? configure = null, FakeTimeProvider? time = null, bool authoredContent = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvan-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var content = Path.Combine(folder, "content");
-        GameContent.WriteTo(content);
+        string? content = null;
+        if (!authoredContent)
+        {
+            content = Path.Combine(folder, "content");
+            GameContent.WriteTo(content);
+        }
         var options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), ContentDirectory = content };
         configure?.Invoke(options);
         return new TestBackend(folder, await LocalBackendServer.StartAsync(options, time), options, time);

@@ -20,6 +20,8 @@ public sealed class BackendDatabase : IDisposable
         _connection.Open();
         _session = new DbSession(_connection);
         _session.Execute("PRAGMA journal_mode=WAL;");
+        // With a write-ahead log this still never corrupts the file; a power cut may lose the last moments, a crash does not.
+        _session.Execute("PRAGMA synchronous=NORMAL;");
         _session.Execute("PRAGMA foreign_keys=ON;");
         _session.Execute("PRAGMA busy_timeout=5000;");
         BackendSchema.Create(_session);

@@ -20,7 +20,7 @@ public sealed class MailRedeemCall(GameServices services) : GameCall<RedeemReque
             throw new ApiException(GrpcCode.FailedPrecondition, "Redeem code already used.");
         if (code.ServerLimit > 0 && (long)context.Db.Scalar("SELECT COUNT(*) FROM redeemed_codes WHERE code = $code", ("$code", key))! >= code.ServerLimit)
             throw new ApiException(GrpcCode.FailedPrecondition, "Redeem code fully used.");
-        var template = context.Services.Mail.Template(code.MailId ?? "") ?? throw new ApiException(GrpcCode.NotFound, "Redeem code not valid.");
+        var template = context.Services.Mail.Template(context, code.MailId ?? "") ?? throw new ApiException(GrpcCode.NotFound, "Redeem code not valid.");
         context.Player.RequireCreated();
         context.Db.Execute("INSERT INTO redeemed_codes (code, user_id, redeem_time) VALUES ($code, $uid, $now)",
             ("$code", key), ("$uid", context.UserId), ("$now", context.Now.ToUnixTimeSeconds()));

@@ -25,9 +25,12 @@ public sealed class MasterData(StorageService storage)
 
     private T? Get<T>(DbSession db, string key) where T : class
     {
+        // Only the version is read on every call; the document itself only when it changed.
+        var version = storage.Version(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
+        if (version is null) return null;
+        if (_parsed.TryGetValue(key, out var cached) && cached.Version == version) return cached.Value as T;
         var stored = storage.Find(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
         if (stored is null) return null;
-        if (_parsed.TryGetValue(key, out var cached) && cached.Version == stored.Version) return cached.Value as T;
         var value = NakamaJson.Deserialize<T>(stored.Value);
         _parsed[key] = (stored.Version, value);
         return value;

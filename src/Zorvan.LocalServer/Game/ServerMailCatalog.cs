@@ -4,14 +4,19 @@ using Zorvan.Shared.Nakama;
 namespace Zorvan.LocalServer.Game;
 
 /// <summary>
-/// The server's own mail data from <c>mail.json</c> in the seed folder: mail templates, system mails and redeem codes.
-/// Codes are kept here and not in "Static", which every player can read.
+/// The server's own mail data from <c>mail.json</c> in the seed folder (templates, system mails, redeem codes) on top
+/// of the templates and system mails of the "Static" master data. Codes come from the server's file only: "Static"
+/// is readable by every player.
 /// </summary>
 public sealed class ServerMailCatalog(MailPrototypes mail)
 {
-    public MailPrototype? Template(string mailId) => mail.Prototypes?.GetValueOrDefault(mailId);
+    public MailPrototype? Template(GameCallContext context, string mailId) =>
+        mail.Prototypes?.GetValueOrDefault(mailId) ?? context.Services.MasterData.Mail(context.Db)?.Prototypes?.GetValueOrDefault(mailId);
 
-    public IEnumerable<SystemMail> SystemMails => mail.SystemMails?.Values ?? Enumerable.Empty<SystemMail>();
+    public IEnumerable<SystemMail> SystemMails(GameCallContext context) =>
+        (mail.SystemMails?.Values ?? Enumerable.Empty<SystemMail>())
+            .Concat(context.Services.MasterData.Mail(context.Db)?.SystemMails?.Values ?? Enumerable.Empty<SystemMail>())
+            .DistinctBy(m => m.MailId);
 
     /// <summary>Codes are matched without regard to letter case or surrounding spaces, as players type them.</summary>
     public RedeemCodeData? Code(string typed) =>

@@ -17,10 +17,10 @@ public sealed class TriggerGameStartCall(GameServices services) : GameCall<NoReq
         var player = context.Player.RequireCreated();
         var delivered = player.Info.Reward ??= new PlayerRewardInfo();
         delivered.Mails ??= [];
-        foreach (var system in context.Services.Mail.SystemMails)
+        foreach (var system in context.Services.Mail.SystemMails(context))
         {
             if (system.MailId is null || delivered.Mails.Contains(system.MailId) || !Availability.Open(system.AvailableInfo, context.Now)) continue;
-            if (context.Services.Mail.Template(system.MailId) is not { } template) continue;
+            if (context.Services.Mail.Template(context, system.MailId) is not { } template) continue;
             Mailbox.Deliver(context, template, system.ExpireAt);
             delivered.Mails.Add(system.MailId);
         }

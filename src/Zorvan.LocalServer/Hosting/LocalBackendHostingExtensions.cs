@@ -18,7 +18,9 @@ public static class LocalBackendHostingExtensions
 {
     public static WebApplicationBuilder AddLocalBackend(this WebApplicationBuilder builder, LocalBackendOptions options, TimeProvider? time = null)
     {
-        if (!IPAddress.TryParse(options.Host, out var address) || !IPAddress.IsLoopback(address))
+        var address = string.Equals(options.Host, "localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback
+            : IPAddress.TryParse(options.Host, out var parsed) ? parsed : null;
+        if (address is null || !IPAddress.IsLoopback(address))
             throw new ArgumentException($"The local back end listens on loopback only; '{options.Host}' is not a loopback address.", nameof(options));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -86,6 +88,8 @@ public static class LocalBackendHostingExtensions
         RpcEndpoints.Map(app);
         SocialEndpoints.Map(app);
         SocketEndpoint.Map(app);
+        // Unknown routes answer in the error shape the client parses, not with an empty body.
+        app.MapFallback(context => ApiErrorMiddleware.WriteErrorAsync(context, GrpcCode.NotFound, "Not Found"));
         return app;
     }
 }

@@ -10,7 +10,8 @@ public static class StorageEndpoints
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPost("/v2/storage", ReadAsync);
-        routes.MapGet("/v2/storage/{collection}", ListAsync);
+        routes.MapGet("/v2/storage/{collection}", (HttpContext context, string collection) => ListAsync(context, collection, context.Query("user_id")));
+        routes.MapGet("/v2/storage/{collection}/{userId}", ListAsync);
         routes.MapPut("/v2/storage", WriteAsync);
     }
 
@@ -24,11 +25,11 @@ public static class StorageEndpoints
         await ApiResults.WriteAsync(context, new JsonObject().Put("objects", ApiJson.Array(objects.Select(o => (JsonNode)ToJson(o)))));
     }
 
-    private static async Task ListAsync(HttpContext context, string collection)
+    private static async Task ListAsync(HttpContext context, string collection, string? userId)
     {
         var caller = ApiRequest.RequireSession(context);
         var (objects, cursor) = context.RequestServices.GetRequiredService<StorageService>()
-            .List(caller.UserId, collection, context.Query("user_id"), context.QueryInt("limit", 1), context.Query("cursor"));
+            .List(caller.UserId, collection, userId, context.QueryInt("limit", 1), context.Query("cursor"));
         await ApiResults.WriteAsync(context, new JsonObject()
             .Put("objects", ApiJson.Array(objects.Select(o => (JsonNode)ToJson(o))))
             .Put("cursor", cursor));

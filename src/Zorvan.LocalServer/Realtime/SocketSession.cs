@@ -29,6 +29,7 @@ public sealed class SocketSession(WebSocket socket, string userId, string userna
 
     public void Send(JsonObject envelope)
     {
+        if (_closing.IsCancellationRequested) return;
         if (!_outbox.Writer.TryWrite(envelope.ToJsonString(ApiJson.WriteOptions)))
         {
             logger.LogWarning("Socket session {Session} fell behind; closing it", SessionId);

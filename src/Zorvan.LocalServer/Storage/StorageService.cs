@@ -72,21 +72,21 @@ public sealed class StorageService(BackendDatabase database, TimeProvider time)
         db.QuerySingle($"SELECT {Columns} FROM storage WHERE collection = $c AND key = $k AND user_id = $u", Map,
             ("$c", collection), ("$k", key), ("$u", userId));
 
-    public IReadOnlyList<StorageObject> ListAll(DbSession db, string collection, string userId) =>
-        db.Query($"SELECT {Columns} FROM storage WHERE collection = $c AND user_id = $u ORDER BY key", Map, ("$c", collection), ("$u", userId));
+    public string? Version(DbSession db, string collection, string key, string userId) =>
+        db.Scalar("SELECT version FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId)) as string;
 
     /// <summary>Server-side write inside the caller's transaction; permissions are the caller's choice.</summary>
     public StorageObject Upsert(DbSession db, string collection, string key, string userId, string value, int read, int write)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         var version = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value)));
-        db.Execute("""
+        return db.QuerySingle($"""
             INSERT INTO storage (collection, key, user_id, value, version, read, write, create_time, update_time)
             VALUES ($c, $k, $u, $v, $version, $r, $w, $now, $now)
             ON CONFLICT (collection, user_id, key) DO UPDATE SET value = $v, version = $version, read = $r, write = $w, update_time = $now
-            """,
-            ("$c", collection), ("$k", key), ("$u", userId), ("$v", value), ("$version", version), ("$r", read), ("$w", write), ("$now", now));
-        return Find(db, collection, key, userId)!;
+            RETURNING {Columns}
+            """, Map,
+            ("$c", collection), ("$k", key), ("$u", userId), ("$v", value), ("$version", version), ("$r", read), ("$w", write), ("$now", now))!;
     }
 
     public void Delete(DbSession db, string collection, string key, string userId) =>

@@ -1,0 +1,99 @@
+using System.Net.Http.Headers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Benchmarks;
+
+/// <summary>
+/// A local back end on a free loopback port with a created, well-funded player connected over one socket. The socket
+/// speaks the realtime envelopes directly (this project does not reference the Nakama client), so the figures are the
+/// server's and the loopback's, without a client library's own cost.
+/// </summary>
+public sealed class BackendBenchmarkHost : IAsyncDisposable
+{
+    public const string Shop = "shop_costume";
+    public const string Item = "ahr0002";
+    private const string Character = "cha0001";
+
+    private readonly string _folder;
+    private readonly LocalBackendServer _server;
+    private readonly ClientWebSocket _socket;
+    private readonly byte[] _receiveBuffer = new byte[256 * 1024];
+    private long _cid;
+
+    private BackendBenchmarkHost(string folder, LocalBackendServer server, ClientWebSocket socket)
+    {
+        _folder = folder;
+        _server = server;
+        _socket = socket;
+    }
+
+    public static readonly string BuyPayload = NakamaJson.Serialize(new BuyItemRequest { ShopId = Shop, ItemId = Item, Amount = 1 });
+
+    public static readonly string EquipCharacterPayload = NakamaJson.Serialize(new EquipCharacterRequest { CharacterId = Character });
+
+    public static async Task<BackendBenchmarkHost> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvan-backend-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var server = await LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") });
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Port}") };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("defaultkey:")));
+        var body = new ByteArrayContent(Encoding.UTF8.GetBytes($$"""{"id":"bench-{{Guid.NewGuid():N}}"}"""));
+        using var response = await http.PostAsync("/v2/account/authenticate/device?create=true&", body);
+        var token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString();
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/ws?lang=en&status=False&token={token}"), CancellationToken.None);
+        var host = new BackendBenchmarkHost(folder, server, socket);
+        await host.CallAsync(NakamaConstant.Rpc.PlayerCreate, NakamaJson.Serialize(new CreatePlayerRequest { CharacterId = Character }));
+        await host.CallAsync(NakamaConstant.Rpc.CheatSetWallet, NakamaJson.Serialize(new CheatSetWalletRequest { Currency01 = int.MaxValue }));
+        return host;
+    }
+
+    /// <summary>One server call: send the envelope, wait for its reply.</summary>
+    public async Task<int> CallAsync(string id, string payload)
+    {
+        await SendAsync(id, payload);
+        return await ReceiveReplyAsync();
+    }
+
+    /// <summary>Several calls in flight at once on the one socket; replies are counted as they come.</summary>
+    public async Task CallManyAsync(string id, string payload, int count)
+    {
+        for (var i = 0; i < count; i++) await SendAsync(id, payload);
+        for (var i = 0; i < count; i++) await ReceiveReplyAsync();
+    }
+
+    private Task SendAsync(string id, string payload)
+    {
+        var envelope = JsonSerializer.Serialize(new { cid = (++_cid).ToString(), rpc = new { id, payload } });
+        return _socket.SendAsync(Encoding.UTF8.GetBytes(envelope), WebSocketMessageType.Text, true, CancellationToken.None);
+    }
+
+    private async Task<int> ReceiveReplyAsync()
+    {
+        var length = 0;
+        ValueWebSocketReceiveResult received;
+        do
+        {
+            received = await _socket.ReceiveAsync(_receiveBuffer.AsMemory(length), CancellationToken.None);
+            length += received.Count;
+        } while (!received.EndOfMessage);
+        // A refused call would make every figure meaningless: stop the run instead.
+        if (_receiveBuffer.AsSpan(0, length).IndexOf("\"error\""u8) >= 0)
+            throw new InvalidOperationException(Encoding.UTF8.GetString(_receiveBuffer, 0, length));
+        return length;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        _socket.Dispose();
+        await _server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
