@@ -3,7 +3,7 @@ using MessagePack.Formatters;
 
 namespace Zorvan.Shared;
 
-/// <summary>Writes the base effect flags, exactly its own field as an array of 1; reads any length, skipping extra elements.</summary>
+/// <summary>Writes only the base effect flag, whatever the derived type, as an array of 1; reads any length, skipping extra elements.</summary>
 public sealed class EntityEffectStatusFormatter : IMessagePackFormatter<EntityEffectStatus?>
 {
     public void Serialize(ref MessagePackWriter writer, EntityEffectStatus? value, MessagePackSerializerOptions options)

@@ -3,7 +3,7 @@ using MessagePack.Formatters;
 
 namespace Zorvan.Shared;
 
-/// <summary>Writes the base of a networked object, exactly its own field as an array of 1; reads any length, skipping extra elements.</summary>
+/// <summary>Writes only the base field of a networked object, whatever the derived type, as an array of 1; reads any length, skipping extra elements.</summary>
 public sealed class EntityInstanceDataFormatter : IMessagePackFormatter<EntityInstanceData?>
 {
     public void Serialize(ref MessagePackWriter writer, EntityInstanceData? value, MessagePackSerializerOptions options)

@@ -3,7 +3,7 @@ using MessagePack.Formatters;
 
 namespace Zorvan.Shared;
 
-/// <summary>Writes a placed or fired item, with its owner's whole record as an array of 5; reads any length, skipping extra elements.</summary>
+/// <summary>Writes a placed or fired item, its owner's whole record nested, as an array of 5; reads any length, skipping extra elements.</summary>
 public sealed class InGameItemInstanceDataFormatter : IMessagePackFormatter<InGameItemInstanceData?>
 {
     public void Serialize(ref MessagePackWriter writer, InGameItemInstanceData? value, MessagePackSerializerOptions options)

@@ -4,7 +4,7 @@ using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Shared;
 
-/// <summary>Writes the room-list query; element 3 has no field as an array of 9; reads any length, skipping extra elements.</summary>
+/// <summary>Writes the room-list query as an array of 9 with nil at element 3, which has no field; reads any length, skipping element 3 and extra elements.</summary>
 public sealed class ListMatchRequestFormatter : IMessagePackFormatter<ListMatchRequest?>
 {
     public void Serialize(ref MessagePackWriter writer, ListMatchRequest? value, MessagePackSerializerOptions options)

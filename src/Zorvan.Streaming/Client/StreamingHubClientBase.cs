@@ -57,6 +57,8 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
     /// <summary>Opens the duplex call, checks the server's protocol version and starts reading and writing.</summary>
     public async Task ConnectAsync(TReceiver boundReceiver, CancellationToken cancellationToken = default)
     {
+        if (call is not null)
+            throw new InvalidOperationException("A hub client connects once; a new connection is a new client.");
         receiver = boundReceiver;
         call = callInvoker.AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(serviceName), host, callOptions);
         try
@@ -148,9 +150,9 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
                 return;
         }
         outgoing.Writer.TryComplete();
-        if (writerLoop is not null)
-            await writerLoop.ConfigureAwait(false);
-        await Task.WhenAny(disconnected.Task, Task.Delay(TimeSpan.FromMilliseconds(100))).ConfigureAwait(false);
+        // A server that stopped reading must not hold the dispose: after a moment the call is ended regardless.
+        var finished = Task.WhenAll(writerLoop ?? Task.CompletedTask, disconnected.Task);
+        await Task.WhenAny(finished, Task.Delay(TimeSpan.FromMilliseconds(100))).ConfigureAwait(false);
         await readCancellation.CancelAsync().ConfigureAwait(false);
         call?.Dispose();
         End();
@@ -219,7 +221,7 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
         {
             case HubFrameKind.Call:
                 if (TryTake(frame.MessageId, out var answered))
-                    OnResponseEvent(answered.MethodId, answered.Completion, frame.Payload);
+                    Answer(answered, frame.Payload);
                 break;
             case HubFrameKind.Error:
                 var detail = frame.Detail ?? "";
@@ -231,6 +233,19 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
             case HubFrameKind.Notification:
                 Push(frame.MethodId, frame.Payload);
                 break;
+        }
+    }
+
+    private void Answer(PendingCall answered, ReadOnlyMemory<byte> payload)
+    {
+        try
+        {
+            OnResponseEvent(answered.MethodId, answered.Completion, payload);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong belongs to this call alone; the connection and the other calls go on.
+            answered.Fail(e);
         }
     }
 

@@ -23,6 +23,14 @@ public class ConnectionSetupTests
     }
 
     [Fact]
+    public void Environment_without_a_configured_address_is_refused_by_name()
+    {
+        // No test configures the remote environments, so their addresses are still unset here.
+        var error = Assert.Throws<InvalidOperationException>(() => MatchServerConfig.SelectHost(MatchServerConfig.Host.Staging));
+        Assert.Contains("Staging", error.Message);
+    }
+
+    [Fact]
     public void Channel_options_are_http2_only_with_keep_alive_pings_while_idle()
     {
         var options = InitialSettings.CreateChannelOptions();

@@ -1,0 +1,34 @@
+using System.Collections.Frozen;
+using MessagePack;
+using MessagePack.Resolvers;
+
+namespace Zorvan.Streaming.Server;
+
+/// <summary>Everything the server needs to serve one hub: its name, its method table by id, its serializer and groups.</summary>
+public sealed class HubDescriptor<THubImpl, THub, TReceiver>
+    where THubImpl : StreamingHubBase<THub, TReceiver>, THub
+    where TReceiver : class
+{
+    public HubDescriptor(MessagePackSerializerOptions serializerOptions, string? serviceName = null, TimeSpan? drainTimeout = null)
+    {
+        DrainTimeout = drainTimeout ?? TimeSpan.FromSeconds(5);
+        ServiceName = serviceName ?? typeof(THub).Name;
+        // Argument tuples of any shape decode even when the configured chain only knows the contract's own.
+        SerializerOptions = serializerOptions.WithResolver(CompositeResolver.Create(serializerOptions.Resolver, ArgumentTupleResolver.Instance));
+        Groups = new HubGroupRegistry<TReceiver>(SerializerOptions);
+        // An interface lists only its own methods: the inherited connection operations are not callable remotely.
+        Methods = typeof(THub).GetMethods()
+            .ToFrozenDictionary(m => MethodId.Compute(m.Name), m => new MethodInvoker(m));
+    }
+
+    public string ServiceName { get; }
+
+    public MessagePackSerializerOptions SerializerOptions { get; }
+
+    public HubGroupRegistry<TReceiver> Groups { get; }
+
+    /// <summary>How long requests already queued may still run once the client has gone, before the hub is told.</summary>
+    public TimeSpan DrainTimeout { get; }
+
+    internal IReadOnlyDictionary<int, MethodInvoker> Methods { get; }
+}

@@ -1,0 +1,45 @@
+using System.Collections.Frozen;
+using System.Reflection;
+using MessagePack;
+
+namespace Zorvan.Streaming.Server;
+
+/// <summary>
+/// Implements a receiver contract by pushing each call as [methodId, payload] to a set of connections.
+/// The payload is encoded once per call, whatever the number of targets.
+/// </summary>
+internal class ReceiverProxy : DispatchProxy
+{
+    private Func<IEnumerable<ConnectionWriter>> targets = () => [];
+    private MessagePackSerializerOptions options = MessagePackSerializer.DefaultOptions;
+    private IReadOnlyDictionary<MethodInfo, ReceiverMethod> methods = FrozenDictionary<MethodInfo, ReceiverMethod>.Empty;
+
+    internal static TReceiver Create<TReceiver>(Func<IEnumerable<ConnectionWriter>> targets, MessagePackSerializerOptions options)
+        where TReceiver : class
+    {
+        var proxy = Create<TReceiver, ReceiverProxy>();
+        var self = (ReceiverProxy)(object)proxy;
+        self.targets = targets;
+        self.options = options;
+        self.methods = ReceiverMethods<TReceiver>.Table;
+        return proxy;
+    }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        var method = methods[targetMethod!];
+        var message = HubFrameWriter.Notification(method.Id, method.Arguments.Encode(args, options));
+        foreach (var target in targets())
+            target.TryWrite(message);
+        return null;
+    }
+
+    internal sealed record ReceiverMethod(int Id, ArgumentCodec Arguments);
+
+    private static class ReceiverMethods<TReceiver>
+    {
+        public static readonly IReadOnlyDictionary<MethodInfo, ReceiverMethod> Table = typeof(TReceiver).GetMethods()
+            .Select(m => (m, method: new ReceiverMethod(MethodId.Compute(m.Name), ArgumentCodec.For(m))))
+            .ToFrozenDictionary(e => e.m, e => e.method);
+    }
+}

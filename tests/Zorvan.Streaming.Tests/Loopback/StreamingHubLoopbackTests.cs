@@ -1,0 +1,204 @@
+using Grpc.AspNetCore.Server.Model;
+using Grpc.Core;
+using MessagePack;
+using MessagePack.Resolvers;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Zorvan.Streaming.Server;
+
+namespace Zorvan.Streaming.Tests.Loopback;
+
+public class StreamingHubLoopbackTests : IAsyncLifetime
+{
+    private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard
+        .WithResolver(CompositeResolver.Create(ArgumentTupleResolver.Instance, StandardResolver.Instance))
+        .WithSecurity(MessagePackSecurity.UntrustedData);
+
+    private readonly TestHubState state = new();
+    private LoopbackServer server = null!;
+
+    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync(
+        services => services.AddSingleton(state).AddStreamingHub<TestHub, ITestHub, ITestReceiver>(Options, drainTimeout: TimeSpan.FromMilliseconds(200)),
+        app => app.MapStreamingService<TestHub>());
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private static Task<ITestHub> ConnectAsync(LoopbackServer target, ITestReceiver receiver) => Task.Run(() =>
+        StreamingHubClient.ConnectAsync<ITestHub, ITestReceiver>(target.CreateChannel(), receiver, serializerOptions: Options,
+            factoryProvider: new TestHubClient.Factory()));
+
+    private Task<ITestHub> ConnectAsync(ITestReceiver? receiver = null) => ConnectAsync(server, receiver ?? new TestReceiver());
+
+    [Fact]
+    public async Task Calls_are_answered_with_their_results()
+    {
+        var hub = await ConnectAsync();
+        Assert.Equal(5, await hub.AddAsync(2, 3));
+        Assert.Equal("héllo", await hub.EchoAsync("héllo"));
+        Assert.Null(await hub.EchoAsync(null));
+    }
+
+    [Fact]
+    public async Task Pushes_to_the_caller_arrive_before_the_answer_in_order()
+    {
+        var receiver = new TestReceiver();
+        var hub = await ConnectAsync(receiver);
+        await hub.PushToSelfAsync(7, null, true);
+        Assert.Equal(["value 7 nil True", "nothing"], receiver.Pushes.Take(2));
+    }
+
+    [Fact]
+    public async Task Group_broadcast_reaches_the_other_members_only()
+    {
+        var (alice, bob, carol) = (new TestReceiver(), new TestReceiver(), new TestReceiver());
+        var aliceHub = await ConnectAsync(alice);
+        var bobHub = await ConnectAsync(bob);
+        var carolHub = await ConnectAsync(carol);
+        await aliceHub.JoinAsync("room");
+        await bobHub.JoinAsync("room");
+        await carolHub.JoinAsync("elsewhere");
+        await aliceHub.SayAsync("room", "hi");
+        Assert.Equal("said hi", bob.Next());
+        // Round trips on the others' connections flush anything that might still be on its way to them.
+        await aliceHub.EchoAsync("");
+        await carolHub.EchoAsync("");
+        Assert.Empty(alice.Pushes);
+        Assert.Empty(carol.Pushes);
+    }
+
+    [Fact]
+    public async Task Failures_become_error_answers_and_the_connection_lives_on()
+    {
+        var hub = (TestHubClient)await ConnectAsync();
+        var chosen = await Assert.ThrowsAsync<RpcException>(() => hub.FailWithStatusAsync((int)StatusCode.NotFound, "no such room"));
+        Assert.Equal((StatusCode.NotFound, "no such room"), (chosen.StatusCode, chosen.Status.Detail));
+
+        var crash = await Assert.ThrowsAsync<RpcException>(() => hub.CrashAsync());
+        Assert.Equal((StatusCode.Internal, "An error occurred while processing handler 'ITestHub/CrashAsync'."),
+            (crash.StatusCode, crash.Status.Detail));
+        Assert.DoesNotContain("secret", crash.Message);
+
+        var unknown = await Assert.ThrowsAsync<RpcException>(() => hub.CallUnknownAsync(12345));
+        Assert.Equal((StatusCode.Unimplemented, "StreamingHub method '12345' is not found in StreamingHub."),
+            (unknown.StatusCode, unknown.Status.Detail));
+
+        Assert.Equal(3, await hub.AddAsync(1, 2));
+    }
+
+    [Fact]
+    public async Task Requests_of_one_connection_run_one_at_a_time_in_arrival_order()
+    {
+        var waiter = await ConnectAsync();
+        var releaser = await ConnectAsync();
+        var wait = waiter.WaitForReleaseAsync();
+        var echo = waiter.EchoAsync("after");
+        await releaser.EchoAsync("flush");
+        Assert.False(echo.IsCompleted);
+        await releaser.ReleaseAsync(42);
+        Assert.Equal("after", await echo);
+        Assert.True(wait.IsCompletedSuccessfully);
+        Assert.Equal(42, await wait);
+    }
+
+    [Fact]
+    public async Task Cancelled_call_fails_alone_and_its_late_answer_is_ignored()
+    {
+        var waiter = (TestHubClient)await ConnectAsync();
+        var releaser = await ConnectAsync();
+        var wait = waiter.WaitForReleaseAsync();
+        using var cancellation = new CancellationTokenSource();
+        var echo = waiter.EchoAsync("late", cancellation.Token);
+        await cancellation.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => echo);
+        await releaser.ReleaseAsync(1);
+        Assert.Equal(1, await wait);
+        Assert.Equal("next", await waiter.EchoAsync("next"));
+    }
+
+    [Fact]
+    public async Task Dispose_ends_the_connection_fails_pending_calls_and_tells_the_server()
+    {
+        var hub = await ConnectAsync();
+        var connected = state.NextEvent();
+        var pending = hub.WaitForReleaseAsync();
+        await hub.DisposeAsync();
+        await hub.WaitForDisconnect().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => pending)).StatusCode);
+        Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => hub.EchoAsync("x"))).StatusCode);
+        Assert.Equal(connected.Replace("connected", "disconnected"), state.NextEvent());
+    }
+
+    [Fact]
+    public async Task Answers_out_of_order_complete_the_right_awaiters()
+    {
+        await using var raw = await StartRawAsync(async (requests, responses, context) =>
+        {
+            await RawHubProtocol.SendVersionAsync(context);
+            await responses.WriteAsync(HubProtocol.StartMarker.ToArray());
+            var frames = await RawHubProtocol.ReadAsync(requests, 4, context.CancellationToken);
+            // Answer in reverse, echoing each request's own payload.
+            foreach (var frame in Enumerable.Reverse(frames))
+                await responses.WriteAsync(HubFrameWriter.Answer(frame.MessageId, frame.MethodId, frame.Payload.Span));
+            await requests.MoveNext(context.CancellationToken);
+        });
+        var hub = await ConnectAsync(raw, new TestReceiver());
+        var calls = new[] { "a", "b", "c", "d" }.Select(hub.EchoAsync).ToArray();
+        Assert.Equal(new string?[] { "a", "b", "c", "d" }, await Task.WhenAll(calls));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Server_dropping_the_stream_fails_every_pending_call(bool abort)
+    {
+        await using var raw = await StartRawAsync(async (requests, responses, context) =>
+        {
+            await RawHubProtocol.SendVersionAsync(context);
+            await responses.WriteAsync(HubProtocol.StartMarker.ToArray());
+            await RawHubProtocol.ReadAsync(requests, 3, context.CancellationToken);
+            if (abort)
+                context.GetHttpContext().Abort();
+        });
+        var hub = await ConnectAsync(raw, new TestReceiver());
+        var calls = new[] { "a", "b", "c" }.Select(hub.EchoAsync).ToArray();
+        await hub.WaitForDisconnect().WaitAsync(TimeSpan.FromSeconds(10));
+        foreach (var call in calls)
+            Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => call)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData(null, "failed to negotiate")]
+    [InlineData("1", "version mismatch")]
+    public async Task Server_without_the_version_header_is_refused(string? version, string reason)
+    {
+        await using var raw = await StartRawAsync(async (requests, responses, context) =>
+        {
+            await RawHubProtocol.SendVersionAsync(context, version);
+            await requests.MoveNext(context.CancellationToken);
+        });
+        var error = await Assert.ThrowsAsync<RpcException>(() => ConnectAsync(raw, new TestReceiver()));
+        Assert.Equal(StatusCode.Internal, error.StatusCode);
+        Assert.Contains(reason, error.Status.Detail);
+    }
+
+    [Fact]
+    public async Task Server_writes_the_version_header_and_start_marker_first()
+    {
+        using var channel = server.CreateChannel();
+        using var call = channel.CreateCallInvoker().AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(nameof(ITestHub)), null, default);
+        var headers = await call.ResponseHeadersAsync;
+        Assert.Equal("2", headers.GetValue(HubProtocol.VersionHeaderName));
+        Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
+        Assert.Equal("93FF000C", Convert.ToHexString(call.ResponseStream.Current));
+        await call.RequestStream.WriteAsync([0xC1, 0x93]); // garbage is skipped, not fatal
+        await call.RequestStream.WriteAsync(HubFrameWriter.Request(1, MethodId.Compute(nameof(ITestHub.EchoAsync)), [0xA1, 0x7A]));
+        Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
+        Assert.Equal("9301" + Convert.ToHexString(MessagePackSerializer.Serialize(MethodId.Compute(nameof(ITestHub.EchoAsync)))) + "A17A",
+            Convert.ToHexString(call.ResponseStream.Current));
+    }
+
+    private static Task<LoopbackServer> StartRawAsync(RawHubHandler handler) => LoopbackServer.StartAsync(
+        services => services.AddGrpc().Services.AddSingleton<IServiceMethodProvider<RawHub>>(new RawHubMethodProvider(handler)),
+        app => app.MapGrpcService<RawHub>());
+}

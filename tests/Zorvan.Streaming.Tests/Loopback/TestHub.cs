@@ -1,0 +1,74 @@
+using Grpc.Core;
+using Zorvan.Streaming.Server;
+
+namespace Zorvan.Streaming.Tests.Loopback;
+
+/// <summary>The server side of <see cref="ITestHub"/>.</summary>
+public sealed class TestHub(TestHubState state) : StreamingHubBase<ITestHub, ITestReceiver>, ITestHub
+{
+    protected override ValueTask OnConnected()
+    {
+        state.Connected(Context.ConnectionId);
+        return ValueTask.CompletedTask;
+    }
+
+    protected override ValueTask OnDisconnected()
+    {
+        state.Disconnected(Context.ConnectionId);
+        return ValueTask.CompletedTask;
+    }
+
+    public Task<int> AddAsync(int left, int right) => Task.FromResult(left + right);
+
+    public Task<string?> EchoAsync(string? text) => Task.FromResult(text);
+
+    public Task JoinAsync(string room)
+    {
+        AddToGroup(room);
+        return Task.CompletedTask;
+    }
+
+    public Task SayAsync(string room, string text)
+    {
+        if (Groups.TryGet(room, out var group))
+            group!.Except(Context.ConnectionId).OnSaid(text);
+        return Task.CompletedTask;
+    }
+
+    public Task PushToSelfAsync(int value, string? text, bool flag)
+    {
+        Client.OnValue(value, text, flag);
+        Client.OnNothing();
+        return Task.CompletedTask;
+    }
+
+    public Task FailWithStatusAsync(int statusCode, string detail) => throw new ReturnStatusException((StatusCode)statusCode, detail);
+
+    public Task CrashAsync() => throw new InvalidOperationException("secret internals");
+
+    public Task<int> WaitForReleaseAsync() => state.Release.Task;
+
+    public Task ReleaseAsync(int value)
+    {
+        state.Release.TrySetResult(value);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>What the test hub's connections share: connection events, and a gate one connection opens for another.</summary>
+public sealed class TestHubState
+{
+    public TaskCompletionSource<int> Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public System.Collections.Concurrent.BlockingCollection<string> Events { get; } = [];
+
+    public void Connected(Guid id) => Events.Add($"connected {id}");
+
+    public void Disconnected(Guid id) => Events.Add($"disconnected {id}");
+
+    public string NextEvent()
+    {
+        Assert.True(Events.TryTake(out var e, TimeSpan.FromSeconds(10)), "no connection event");
+        return e;
+    }
+}
