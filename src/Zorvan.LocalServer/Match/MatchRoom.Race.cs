@@ -1,4 +1,5 @@
 using Grpc.Core;
+using Zorvan.Streaming.Server;
 using Zorvan.Shared;
 
 namespace Zorvan.LocalServer.Match;
@@ -17,7 +18,7 @@ public sealed partial class MatchRoom
     internal void CheckPoint(RoomMember caller, CheckPointData? checkPoint)
     {
         if (checkPoint is null)
-            throw MatchRequestException.Invalid("A checkpoint report needs the checkpoint.");
+            throw MatchErrors.Invalid("A checkpoint report needs the checkpoint.");
         lock (gate)
         {
             EnsureRacing(caller);
@@ -26,11 +27,11 @@ public sealed partial class MatchRoom
             {
                 case CheckPointTypes.Racing:
                     if (checkPoint.Index < 1 || checkPoint.Index > Stage.CheckPointAmount)
-                        throw MatchRequestException.Invalid($"This stage has racing checkpoints 1 to {Stage.CheckPointAmount}.");
+                        throw MatchErrors.Invalid($"This stage has racing checkpoints 1 to {Stage.CheckPointAmount}.");
                     if (checkPoint.Index == lap.LastCheckPointsPassed)
                         return;
                     if (checkPoint.Index != lap.LastCheckPointsPassed + 1)
-                        throw MatchRequestException.NotNow("Checkpoints count only in order.");
+                        throw MatchErrors.NotNow("Checkpoints count only in order.");
                     lap.LastCheckPointsPassed = checkPoint.Index;
                     break;
                 case CheckPointTypes.Respawn:
@@ -40,7 +41,7 @@ public sealed partial class MatchRoom
                 case CheckPointTypes.None:
                     break;
                 default:
-                    throw MatchRequestException.Invalid("Unknown checkpoint type.");
+                    throw MatchErrors.Invalid("Unknown checkpoint type.");
             }
         }
     }
@@ -53,7 +54,7 @@ public sealed partial class MatchRoom
             var now = Now;
             var lap = caller.Data.LapData!;
             if (lap.LastCheckPointsPassed != Stage.CheckPointAmount)
-                throw MatchRequestException.NotNow("The lap's checkpoints have not all been passed.");
+                throw MatchErrors.NotNow("The lap's checkpoints have not all been passed.");
             lap.LastLapTime = now - lap.LastLapTimeStamp;
             lap.BestLapTime = lap.BestLapTime == 0 ? lap.LastLapTime : Math.Min(lap.BestLapTime, lap.LastLapTime);
             lap.LastLapTimeStamp = now;
@@ -68,7 +69,7 @@ public sealed partial class MatchRoom
             lap.TotalTime = now - lap.StartTimeStamp;
             caller.Data.Transform ??= new TransformData();
             caller.Data.Transform.Progress = 1f;
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnSelfFinish, caller.Data));
+            Broadcast(c => c.OnSelfFinish(caller.Data));
             if (!Match.MatchEnding)
             {
                 Match.MatchEnding = true;
@@ -92,31 +93,31 @@ public sealed partial class MatchRoom
             EnsureRoomForTrackObject(true);
             var record = new ObstacleInstanceData { Id = obstacle!.Id, Name = name, CooldownTimestamp = now };
             obstacles[name] = new Cooldown<ObstacleInstanceData>(record, now + HardedCodeStageData.ObstacleCooldownTime);
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnObstacleCooldownStart, record));
+            Broadcast(c => c.OnObstacleCooldownStart(record));
             Injure(caller, now);
         }
     }
 
     /// <summary>Grants a random race item, or answers "" while the box cools down or the player already holds one.</summary>
-    internal byte[] HitItemBox(RoomMember caller, InGameHoldingItemInstanceData? box)
+    internal string HitItemBox(RoomMember caller, InGameHoldingItemInstanceData? box)
     {
         var name = RequestValidation.ObjectName(box?.Name, options);
         lock (gate)
         {
             EnsureRacing(caller);
             if (!Match.InGameItems)
-                throw MatchRequestException.NotNow("Items are switched off in this room.");
+                throw MatchErrors.NotNow("Items are switched off in this room.");
             var now = Now;
             if (itemBoxes.ContainsKey(name) || caller.HeldItemId is not null)
-                return MatchWire.Payload("");
+                return "";
             EnsureRoomForTrackObject(true);
             var itemIds = HardCodedInGameItemType.InGameItemType.Keys.ToArray();
             var itemId = itemIds[random.Next(itemIds.Length)];
             caller.HeldItemId = itemId;
             var record = new InGameHoldingItemInstanceData { Id = box!.Id, Name = name, CooldownTimeStamp = now };
             itemBoxes[name] = new Cooldown<InGameHoldingItemInstanceData>(record, now + HardedCodeStageData.InGameItemCooldownTime);
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnItemInGameCoolDownStart, record));
-            return MatchWire.Payload(itemId);
+            Broadcast(c => c.OnItemInGameCoolDownStart(record));
+            return itemId;
         }
     }
 
@@ -126,12 +127,12 @@ public sealed partial class MatchRoom
         {
             EnsurePlaying(caller);
             if (target is not null && members.All(m => m.Id != target.Id))
-                throw MatchRequestException.Invalid("The target is not a player of this room.");
-            var itemId = caller.HeldItemId ?? throw MatchRequestException.NotNow("The player holds no item.");
+                throw MatchErrors.Invalid("The target is not a player of this room.");
+            var itemId = caller.HeldItemId ?? throw MatchErrors.NotNow("The player holds no item.");
             var now = Now;
             var kind = HardCodedInGameItemType.GetInGameItemEffectTypeById(itemId);
             if (kind is InGameItemEffectType.SpawnItem or InGameItemEffectType.FireItem && spawnedItems.Count >= options.MaxSpawnedItems)
-                throw new MatchRequestException(StatusCode.ResourceExhausted, "Too many items on the track.");
+                throw new ReturnStatusException(StatusCode.ResourceExhausted, "Too many items on the track.");
             caller.HeldItemId = null;
             var duration = options.ItemEffectSeconds;
             switch (kind)
@@ -141,16 +142,16 @@ public sealed partial class MatchRoom
                     var effect = HardCodedInGameItemType.InGameItemEffect[itemId];
                     if (effect == EntityEffectState.ShieldPotion)
                         caller.ShieldUntil = now + (long)(duration * 1000);
-                    caller.Peer.Send(MatchWire.Push(GamingHubReceiverMethodIds.OnUseSelfItem, (effect, duration)));
+                    Push(caller, c => c.OnUseSelfItem(effect, duration));
                     break;
                 }
                 case InGameItemEffectType.AllButSelf:
                 {
-                    var frame = MatchWire.Push(GamingHubReceiverMethodIds.OnEffectByItem, (HardCodedInGameItemType.InGameItemEffect[itemId], duration));
+                    Action<IGamingHubReceiver> frame = c => c.OnEffectByItem(HardCodedInGameItemType.InGameItemEffect[itemId], duration);
                     foreach (var other in members)
                     {
                         if (other != caller && other.Data.LapData?.IsFinish != true && !other.IsProtected(now))
-                            other.Peer.Send(frame);
+                            frame(other.Client);
                     }
                     break;
                 }
@@ -159,7 +160,7 @@ public sealed partial class MatchRoom
                     Spawn(caller, itemId, kind, now);
                     break;
             }
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.ShowPlayerStatus, (caller.Data, itemId)));
+            Broadcast(c => c.ShowPlayerStatus(caller.Data, itemId));
         }
     }
 
@@ -170,13 +171,13 @@ public sealed partial class MatchRoom
     internal void HitPlayerItem(RoomMember caller, InGameItemInstanceData? item)
     {
         if (item is null)
-            throw MatchRequestException.Invalid("An item report needs the item.");
+            throw MatchErrors.Invalid("An item report needs the item.");
         lock (gate)
         {
             EnsurePlaying(caller);
             if (!spawnedItems.Remove(item.Id, out var spawned))
                 return;
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.DeleteSpawnedItem, spawned.Record));
+            Broadcast(c => c.DeleteSpawnedItem(spawned.Record));
             if (!(spawned.Kind == InGameItemEffectType.FireItem && spawned.OwnerId == caller.Id))
                 Injure(caller, Now);
         }
@@ -208,13 +209,13 @@ public sealed partial class MatchRoom
                 record.CurrentPlayerIdInTriggerArea.Add(caller.Id);
             if (record.EffectStatus!.IsActive)
             {
-                Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnFloorFadedUpdate, record));
+                Broadcast(c => c.OnFloorFadedUpdate(record));
                 return;
             }
             record.EffectStatus.IsActive = true;
             record.ChosenFadedTilesIndex = ChooseTiles(record.AllFadedTileAmount, record.MaxFadedTileAmount);
             record.DeactivateTime = now + HardedCodeStageData.FadeFloorDeactivatedDelayTime;
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnFloorFadedActive, record));
+            Broadcast(c => c.OnFloorFadedActive(record));
         }
     }
 
@@ -225,19 +226,19 @@ public sealed partial class MatchRoom
         {
             EnsurePlaying(caller);
             if (floors.TryGetValue(name, out var state) && state.Record.CurrentPlayerIdInTriggerArea!.Remove(caller.Id))
-                Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnFloorFadedUpdate, state.Record));
+                Broadcast(c => c.OnFloorFadedUpdate(state.Record));
         }
     }
 
     private string ValidateFloorReport(RoomMember caller, PlayerInstanceData? player, FadeFloorInstanceData? floor)
     {
         if (player is null || floor is null)
-            throw MatchRequestException.Invalid("A floor report needs the player and the floor.");
+            throw MatchErrors.Invalid("A floor report needs the player and the floor.");
         if (player.Id != caller.Id)
-            throw MatchRequestException.Denied("A client reports only its own player.");
+            throw MatchErrors.Denied("A client reports only its own player.");
         if (floor.AllFadedTileAmount < 1 || floor.AllFadedTileAmount > options.MaxFloorTiles
             || floor.MaxFadedTileAmount < 1 || floor.MaxFadedTileAmount > floor.AllFadedTileAmount)
-            throw MatchRequestException.Invalid("The floor's tile counts are out of range.");
+            throw MatchErrors.Invalid("The floor's tile counts are out of range.");
         return RequestValidation.ObjectName(floor.Name, options);
     }
 
@@ -264,7 +265,7 @@ public sealed partial class MatchRoom
             : options.PlacedItemLifetime;
         spawnedItems[record.Id] = new SpawnedItem(record, kind, owner.Id, now + (long)lifetime.TotalMilliseconds);
         var at = owner.Data.Transform ?? new TransformData();
-        Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.SpawnItem, (record, new TransformData { Position = at.Position, Rotation = at.Rotation })));
+        Broadcast(c => c.SpawnItem(record, new TransformData { Position = at.Position, Rotation = at.Rotation }));
     }
 
     private void Injure(RoomMember member, long now)
@@ -283,12 +284,12 @@ public sealed partial class MatchRoom
         foreach (var (name, cooldown) in obstacles.Where(o => o.Value.Until <= now).ToList())
         {
             obstacles.Remove(name);
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnObstacleCooldownEnd, cooldown.Record));
+            Broadcast(c => c.OnObstacleCooldownEnd(cooldown.Record));
         }
         foreach (var (name, cooldown) in itemBoxes.Where(o => o.Value.Until <= now).ToList())
         {
             itemBoxes.Remove(name);
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnItemInGameCoolDownEnd, cooldown.Record));
+            Broadcast(c => c.OnItemInGameCoolDownEnd(cooldown.Record));
         }
         foreach (var floor in floors.Values)
         {
@@ -297,13 +298,13 @@ public sealed partial class MatchRoom
             {
                 record.EffectStatus.IsActive = false;
                 record.ChosenFadedTilesIndex = [];
-                Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnFloorFadedReset, record));
+                Broadcast(c => c.OnFloorFadedReset(record));
             }
         }
         foreach (var (id, item) in spawnedItems.Where(i => i.Value.Until <= now).ToList())
         {
             spawnedItems.Remove(id);
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.DeleteSpawnedItem, item.Record));
+            Broadcast(c => c.DeleteSpawnedItem(item.Record));
         }
     }
 
@@ -324,14 +325,14 @@ public sealed partial class MatchRoom
     private void EnsureRoomForTrackObject(bool isNew)
     {
         if (isNew && TrackObjectCount >= options.MaxTrackObjects)
-            throw new MatchRequestException(StatusCode.ResourceExhausted, "Too many track objects reported.");
+            throw new ReturnStatusException(StatusCode.ResourceExhausted, "Too many track objects reported.");
     }
 
     private void EnsureRacing(RoomMember caller)
     {
         EnsurePlaying(caller);
         if (caller.Data.LapData?.IsFinish == true)
-            throw MatchRequestException.NotNow("The player has already finished.");
+            throw MatchErrors.NotNow("The player has already finished.");
     }
 
     private sealed record Cooldown<T>(T Record, long Until);

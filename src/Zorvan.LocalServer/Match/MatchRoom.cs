@@ -1,4 +1,5 @@
 using Grpc.Core;
+using Zorvan.Streaming.Server;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 
@@ -88,21 +89,21 @@ public sealed partial class MatchRoom
     }
 
     /// <summary>Adds a player. The answer is the pair (match, the new player's record); the others get <c>OnJoin</c>.</summary>
-    internal (RoomMember Member, byte[] Answer) Join(IMatchPeer peer, string userId, string displayName, PlayerStats stats,
+    internal (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Join(IGamingHubReceiver client, string userId, string displayName, PlayerStats stats,
         string? givenPassword, bool checkPassword)
     {
         lock (gate)
         {
             if (IsClosed)
-                throw new MatchRequestException(StatusCode.NotFound, "The room no longer exists.");
+                throw new ReturnStatusException(StatusCode.NotFound, "The room no longer exists.");
             if (Match.MatchState != MatchState.GameLobby)
-                throw MatchRequestException.NotNow("The match in this room has already started.");
+                throw MatchErrors.NotNow("The match in this room has already started.");
             if (members.Count >= Match.MaxPlayer)
-                throw new MatchRequestException(StatusCode.ResourceExhausted, "The room is full.");
+                throw new ReturnStatusException(StatusCode.ResourceExhausted, "The room is full.");
             if (checkPassword && password is not null && !string.Equals(password, givenPassword, StringComparison.Ordinal))
-                throw MatchRequestException.Denied("The password is wrong.");
+                throw MatchErrors.Denied("The password is wrong.");
             if (members.Any(m => m.Data.NakamaId == userId))
-                throw new MatchRequestException(StatusCode.AlreadyExists, "This player is already in the room.");
+                throw new ReturnStatusException(StatusCode.AlreadyExists, "This player is already in the room.");
 
             var isMaster = members.Count == 0 && !IsPark;
             var data = new PlayerInstanceData
@@ -114,11 +115,11 @@ public sealed partial class MatchRoom
                 IsMaster = isMaster,
                 IsReady = isMaster,
             };
-            var member = new RoomMember(peer, data, stats.CharacterId) { Room = this };
+            var member = new RoomMember(client, data, stats.CharacterId) { Room = this };
             members.Add(member);
             RefreshPlayers();
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnJoin, (data, Match)), except: member);
-            return (member, MatchWire.Payload((Match, data)));
+            Broadcast(c => c.OnJoin(data, Match), except: member);
+            return (member, (MatchWire.Clone(Match), MatchWire.Clone(data)));
         }
     }
 
@@ -130,7 +131,7 @@ public sealed partial class MatchRoom
             if (member.Room != this)
                 return;
             Remove(member);
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnLeave, (member.Data, Match)));
+            Broadcast(c => c.OnLeave(member.Data, Match));
             AfterMembershipChange();
         }
     }
@@ -141,35 +142,35 @@ public sealed partial class MatchRoom
         {
             EnsureMaster(caller);
             if (entityId == caller.Id)
-                throw MatchRequestException.Invalid("The host cannot kick themselves.");
+                throw MatchErrors.Invalid("The host cannot kick themselves.");
             var target = members.Find(m => m.Id == entityId)
-                ?? throw new MatchRequestException(StatusCode.NotFound, "No such player in the room.");
+                ?? throw new ReturnStatusException(StatusCode.NotFound, "No such player in the room.");
             RemoveWithKick(target, ServerMessageStatusType.PlayerKick);
             AfterMembershipChange();
         }
     }
 
-    internal byte[] GetPassword(RoomMember caller)
+    internal string GetPassword(RoomMember caller)
     {
         lock (gate)
         {
             EnsureMaster(caller);
-            return MatchWire.Payload(password ?? "");
+            return password ?? "";
         }
     }
 
-    internal byte[] UpdateSettings(RoomMember caller, MatchUpdateRequest request, string? roomName, string? roomPassword,
+    internal MatchInstanceData UpdateSettings(RoomMember caller, MatchUpdateRequest request, string? roomName, string? roomPassword,
         GameMode mode, string stageId, int maxPlayer)
     {
         lock (gate)
         {
             EnsureMaster(caller);
             if (request.RoomId != Id)
-                throw MatchRequestException.Invalid("The request names another room.");
+                throw MatchErrors.Invalid("The request names another room.");
             if (Match.MatchState != MatchState.GameLobby)
-                throw MatchRequestException.NotNow("Settings change only in the lobby.");
+                throw MatchErrors.NotNow("Settings change only in the lobby.");
             if (maxPlayer < members.Count)
-                throw MatchRequestException.Invalid("The player limit is below the number of players in the room.");
+                throw MatchErrors.Invalid("The player limit is below the number of players in the room.");
             Match.RoomName = roomName ?? Match.RoomName;
             password = roomPassword;
             Match.IsRequirePassword = roomPassword is not null;
@@ -177,8 +178,8 @@ public sealed partial class MatchRoom
             Match.StageId = stageId;
             Match.MaxPlayer = maxPlayer;
             Match.InGameItems = request.InGameItems && HardedCodeStageData.GetStageDataByStageId(stageId).InGameItems;
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnMatchSettingUpdate, Match), except: caller);
-            return MatchWire.Payload(Match);
+            Broadcast(c => c.OnMatchSettingUpdate(Match), except: caller);
+            return MatchWire.Clone(Match);
         }
     }
 
@@ -190,9 +191,9 @@ public sealed partial class MatchRoom
             EnsureMember(caller);
             EnsureRaceRoom();
             if (player is not null && player.Id != caller.Id)
-                throw MatchRequestException.Denied("A player can only mark themselves ready.");
+                throw MatchErrors.Denied("A player can only mark themselves ready.");
             if (Match.MatchState != MatchState.GameLobby)
-                throw MatchRequestException.NotNow("Ready marks count only in the lobby.");
+                throw MatchErrors.NotNow("Ready marks count only in the lobby.");
             if (!caller.Data.IsMaster)
                 caller.Data.IsReady = !caller.Data.IsReady;
         }
@@ -205,11 +206,11 @@ public sealed partial class MatchRoom
             var now = Now;
             EnsureMaster(caller);
             if (match is not null && match.RoomId != Id)
-                throw MatchRequestException.Invalid("The request names another room.");
+                throw MatchErrors.Invalid("The request names another room.");
             if (Match.MatchState != MatchState.GameLobby)
-                throw MatchRequestException.NotNow("The match has already started.");
+                throw MatchErrors.NotNow("The match has already started.");
             if (members.Any(m => !m.Data.IsReady && !m.Data.IsMaster))
-                throw MatchRequestException.NotNow("All players must be ready to start.");
+                throw MatchErrors.NotNow("All players must be ready to start.");
 
             Match.RestartMatch();
             foreach (var member in members)
@@ -221,7 +222,7 @@ public sealed partial class MatchRoom
             ClearTrack();
             Match.MatchState = MatchState.PlayerLoadStage;
             loadDeadline = now + (long)options.LoadTimeout.TotalMilliseconds;
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnMatchStart, Match));
+            Broadcast(c => c.OnMatchStart(Match));
         }
     }
 
@@ -233,7 +234,7 @@ public sealed partial class MatchRoom
             EnsureMember(caller);
             EnsureRaceRoom();
             if (Match.MatchState != MatchState.PlayerLoadStage)
-                throw MatchRequestException.NotNow("No stage is being loaded.");
+                throw MatchErrors.NotNow("No stage is being loaded.");
             caller.Data.IsLoadingDone = isDone;
             TryBeginCountdown(now);
         }
@@ -243,13 +244,13 @@ public sealed partial class MatchRoom
     internal void Move(RoomMember caller, PlayerInstanceData? player)
     {
         if (player is null)
-            throw MatchRequestException.Invalid("A movement needs the player's record.");
+            throw MatchErrors.Invalid("A movement needs the player's record.");
         RequestValidation.Movement(player);
         lock (gate)
         {
             EnsureMember(caller);
             if (player.Id != caller.Id)
-                throw MatchRequestException.Denied("A client moves only its own player.");
+                throw MatchErrors.Denied("A client moves only its own player.");
             var own = caller.Data;
             if (player.Input is not null)
                 own.Input = player.Input;
@@ -275,7 +276,7 @@ public sealed partial class MatchRoom
         {
             EnsureMaster(caller);
             if (Match.MatchState != MatchState.Ending)
-                throw MatchRequestException.NotNow("The room returns to its lobby only after a race.");
+                throw MatchErrors.NotNow("The room returns to its lobby only after a race.");
             ReturnToLobby();
         }
     }
@@ -310,21 +311,21 @@ public sealed partial class MatchRoom
                     break;
                 case MatchState.SubmitMatch:
                     Match.MatchState = MatchState.Ending;
-                    Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnMatchFinished, Match));
+                    Broadcast(c => c.OnMatchFinished(Match));
                     break;
             }
             ExpireProtection(now);
             ExpireTrack(now);
             Match.Frame++;
-            Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnMatchUpdate, Match));
+            Broadcast(c => c.OnMatchUpdate(Match));
         }
     }
 
     /// <summary>The room as a list entry, encoded under the lock so that no movement tears it.</summary>
-    internal byte[] ListingPayload()
+    internal MatchInstanceData Listing()
     {
         lock (gate)
-            return MatchWire.Payload(Match);
+            return MatchWire.Clone(Match);
     }
 
     internal bool Matches(ListMatchRequest filter)
@@ -348,7 +349,7 @@ public sealed partial class MatchRoom
     {
         if (Match.MatchState != MatchState.PlayerLoadStage || members.Count == 0 || members.Any(m => !m.Data.IsLoadingDone))
             return;
-        Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnPlayersDoneLoadStage));
+        Broadcast(c => c.OnPlayersDoneLoadStage());
         Match.MatchState = MatchState.CountDownStart;
         Match.CountDownTimestamp = now;
         Match.CurrentCountDownTimestamp = 0;
@@ -426,7 +427,7 @@ public sealed partial class MatchRoom
             member.ShieldUntil = member.BornUntil = member.InjuredUntil = 0;
         }
         ClearTrack();
-        Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnMatchUpdate, Match));
+        Broadcast(c => c.OnMatchUpdate(Match));
     }
 
     private void ExpireProtection(long now)
@@ -451,15 +452,15 @@ public sealed partial class MatchRoom
             : HardCodedLifeCycle.Lifecycle[DefaultPlayerStatsSource.DefaultCharacterId];
 
     private void PushImmortal(RoomMember member) =>
-        Broadcast(MatchWire.Push(GamingHubReceiverMethodIds.OnPlayerImmortal, (member.Data, member.Data.LifeCycle)));
+        Broadcast(c => c.OnPlayerImmortal(member.Data, member.Data.LifeCycle));
 
     private void RemoveWithKick(RoomMember target, ServerMessageStatusType reason)
     {
         // The kicked player hears it too, so its room screen can say why it is out.
         Remove(target);
-        var frame = MatchWire.Push(GamingHubReceiverMethodIds.OnKick, (target.Data, Match, reason));
+        Action<IGamingHubReceiver> frame = c => c.OnKick(target.Data, Match, reason);
         Broadcast(frame);
-        target.Peer.Send(frame);
+        frame(target.Client);
     }
 
     private void Remove(RoomMember member)
@@ -502,19 +503,22 @@ public sealed partial class MatchRoom
 
     private void RefreshPlayers() => Match.Players = members.Select(m => m.Data).ToArray();
 
-    internal void Broadcast(byte[] frame, RoomMember? except = null)
+    private static void Push(RoomMember member, Action<IGamingHubReceiver> push) => push(member.Client);
+
+    /// <summary>Pushes to every member; each push is encoded on the spot, under the lock, so no later change leaks into it.</summary>
+    private void Broadcast(Action<IGamingHubReceiver> push, RoomMember? except = null)
     {
         foreach (var member in members)
         {
             if (member != except)
-                member.Peer.Send(frame);
+                push(member.Client);
         }
     }
 
     private void EnsureMember(RoomMember caller)
     {
         if (caller.Room != this)
-            throw MatchRequestException.NotNow("The player is not in this room.");
+            throw MatchErrors.NotNow("The player is not in this room.");
     }
 
     private void EnsureMaster(RoomMember caller)
@@ -522,13 +526,13 @@ public sealed partial class MatchRoom
         EnsureMember(caller);
         EnsureRaceRoom();
         if (!caller.Data.IsMaster)
-            throw MatchRequestException.Denied("Only the room's host may do that.");
+            throw MatchErrors.Denied("Only the room's host may do that.");
     }
 
     private void EnsureRaceRoom()
     {
         if (IsPark)
-            throw MatchRequestException.NotNow("The park has no races.");
+            throw MatchErrors.NotNow("The park has no races.");
     }
 
     private void EnsurePlaying(RoomMember caller)
@@ -536,6 +540,6 @@ public sealed partial class MatchRoom
         EnsureMember(caller);
         EnsureRaceRoom();
         if (Match.MatchState != MatchState.Playing)
-            throw MatchRequestException.NotNow("The race is not running.");
+            throw MatchErrors.NotNow("The race is not running.");
     }
 }

@@ -1,22 +1,13 @@
 using MessagePack;
 using Zorvan.Shared;
-using Zorvan.Streaming;
 
 namespace Zorvan.LocalServer.Match;
 
-/// <summary>Encoding of answers and pushes with the shared records' resolver chain.</summary>
-public static class MatchWire
+/// <summary>The shared records' encoding, for the copies the server hands out of its rooms.</summary>
+internal static class MatchWire
 {
     public static MessagePackSerializerOptions Options => InitialSettings.SerializerOptions;
 
-    public static byte[] Nil { get; } = [0xC0];
-
-    public static byte[] Payload<T>(T value) => MessagePackSerializer.Serialize(value, Options);
-
-    public static T Decode<T>(ReadOnlyMemory<byte> payload) => MessagePackSerializer.Deserialize<T>(payload, Options);
-
-    public static byte[] Push<T>(int methodId, T value) =>
-        HubFrameWriter.Notification(methodId, PayloadSerializer.SerializeToScratch(value, Options));
-
-    public static byte[] Push(int methodId) => HubFrameWriter.Notification(methodId, Nil);
+    /// <summary>A deep copy by way of the wire form: an answer encoded later cannot see later changes.</summary>
+    public static T Clone<T>(T value) => MessagePackSerializer.Deserialize<T>(MessagePackSerializer.Serialize(value, Options), Options);
 }

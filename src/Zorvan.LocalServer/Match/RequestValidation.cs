@@ -10,7 +10,7 @@ internal static class RequestValidation
     public static string UserId(string? value, MatchServerOptions options)
     {
         if (string.IsNullOrEmpty(value) || value.Length > options.MaxUserIdLength || HasControl(value))
-            throw MatchRequestException.Invalid("A user id is required.");
+            throw MatchErrors.Invalid("A user id is required.");
         return value;
     }
 
@@ -25,7 +25,7 @@ internal static class RequestValidation
         if (string.IsNullOrEmpty(value))
             return null;
         if (value.Length > options.MaxPasswordLength || HasControl(value))
-            throw MatchRequestException.Invalid("The password is too long or holds control characters.");
+            throw MatchErrors.Invalid("The password is too long or holds control characters.");
         return value;
     }
 
@@ -34,22 +34,22 @@ internal static class RequestValidation
         if (string.IsNullOrEmpty(value))
             return "default";
         if (value.Length > 32 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
-            throw MatchRequestException.Invalid("The stage id is not valid.");
+            throw MatchErrors.Invalid("The stage id is not valid.");
         return value;
     }
 
     public static GameMode GameMode(GameMode value) =>
-        Enum.IsDefined(value) ? value : throw MatchRequestException.Invalid("The game mode is not valid.");
+        Enum.IsDefined(value) ? value : throw MatchErrors.Invalid("The game mode is not valid.");
 
     public static int MaxPlayer(int value, MatchServerOptions options) =>
         value >= 1 && value <= options.MaxPlayerLimit
             ? value
-            : throw MatchRequestException.Invalid($"The player limit must be between 1 and {options.MaxPlayerLimit}.");
+            : throw MatchErrors.Invalid($"The player limit must be between 1 and {options.MaxPlayerLimit}.");
 
     public static string ObjectName(string? value, MatchServerOptions options)
     {
         if (string.IsNullOrEmpty(value) || value.Length > options.MaxObjectNameLength || HasControl(value))
-            throw MatchRequestException.Invalid("The track object needs a name.");
+            throw MatchErrors.Invalid("The track object needs a name.");
         return value;
     }
 
@@ -63,20 +63,20 @@ internal static class RequestValidation
     public static void Movement(PlayerInstanceData player)
     {
         if (player.Transform is { } t && (!IsFinite(t.Position) || !IsFinite(t.Rotation) || !float.IsFinite(t.Progress)))
-            throw MatchRequestException.Invalid("The transform holds a value that is not a finite number.");
+            throw MatchErrors.Invalid("The transform holds a value that is not a finite number.");
         if (player.Input is { } i && (!IsFinite(i.CurrentMovement) || !IsFinite(i.CurrentMovementInput) || !float.IsFinite(i.CoyoteTime)))
-            throw MatchRequestException.Invalid("The input holds a value that is not a finite number.");
+            throw MatchErrors.Invalid("The input holds a value that is not a finite number.");
         if (player.AnimationState is { } a && (!float.IsFinite(a.PlanarSpeed) || !float.IsFinite(a.VerticalSpeed)))
-            throw MatchRequestException.Invalid("The animation state holds a value that is not a finite number.");
+            throw MatchErrors.Invalid("The animation state holds a value that is not a finite number.");
         if (player.EffectStatus is { } e && (!float.IsFinite(e.CurrentDashGauge) || !float.IsFinite(e.CurrentAngryGauge) || !float.IsFinite(e.SpringForce)))
-            throw MatchRequestException.Invalid("The effect status holds a value that is not a finite number.");
+            throw MatchErrors.Invalid("The effect status holds a value that is not a finite number.");
     }
 
     private static string Text(string? value, int maxLength, string what)
     {
         var text = value?.Trim() ?? "";
         if (text.Length > maxLength || HasControl(text))
-            throw MatchRequestException.Invalid($"The {what} is too long or holds control characters.");
+            throw MatchErrors.Invalid($"The {what} is too long or holds control characters.");
         return text;
     }
 

@@ -3,9 +3,10 @@ using Zorvan.Shared;
 namespace Zorvan.LocalServer.Match;
 
 /// <summary>A player inside a room: the connection to push to, the server-kept record and what only the server knows.</summary>
-public sealed class RoomMember(IMatchPeer peer, PlayerInstanceData data, string characterId)
+public sealed class RoomMember(IGamingHubReceiver client, PlayerInstanceData data, string characterId)
 {
-    public IMatchPeer Peer { get; } = peer;
+    /// <summary>Pushes to this player's connection.</summary>
+    public IGamingHubReceiver Client { get; } = client;
 
     /// <summary>The record the room sends in every update; the room alone writes it, under its lock.</summary>
     public PlayerInstanceData Data { get; } = data;

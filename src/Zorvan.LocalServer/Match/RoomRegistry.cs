@@ -1,6 +1,6 @@
 using Grpc.Core;
-using MessagePack;
 using Zorvan.Shared;
+using Zorvan.Streaming.Server;
 
 namespace Zorvan.LocalServer.Match;
 
@@ -35,10 +35,10 @@ public sealed class RoomRegistry
         }
     }
 
-    public (RoomMember Member, byte[] Answer) Create(IMatchPeer peer, CreateMatchRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Create(IGamingHubReceiver client, CreateMatchRequest? request)
     {
         if (request is null)
-            throw MatchRequestException.Invalid("A room needs its settings.");
+            throw MatchErrors.Invalid("A room needs its settings.");
         var userId = RequestValidation.UserId(request.UserId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         var roomName = RequestValidation.RoomName(request.RoomName, options);
@@ -50,29 +50,29 @@ public sealed class RoomRegistry
         {
             var room = NewRoom(isPark: false);
             room.ApplySettings(roomName, roomPassword, mode, stageId, maxPlayer, request.InGameItems);
-            return room.Join(peer, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
+            return room.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
         }
     }
 
-    public (RoomMember Member, byte[] Answer) Join(IMatchPeer peer, JoinMatchRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Join(IGamingHubReceiver client, JoinMatchRequest? request)
     {
         if (request is null)
-            throw MatchRequestException.Invalid("A join needs the room.");
+            throw MatchErrors.Invalid("A join needs the room.");
         var userId = RequestValidation.UserId(request.UserId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         lock (gate)
         {
             if (!rooms.TryGetValue(request.RoomId, out var room))
-                throw new MatchRequestException(StatusCode.NotFound, "No room with that id.");
-            return room.Join(peer, userId, displayName, stats.GetStats(userId), request.Password, checkPassword: true);
+                throw new ReturnStatusException(StatusCode.NotFound, "No room with that id.");
+            return room.Join(client, userId, displayName, stats.GetStats(userId), request.Password, checkPassword: true);
         }
     }
 
     /// <summary>Joins the oldest open lobby without a password, or opens a new room with the default settings.</summary>
-    public (RoomMember Member, byte[] Answer) QuickJoin(IMatchPeer peer, QuickJoinMatchRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) QuickJoin(IGamingHubReceiver client, QuickJoinMatchRequest? request)
     {
         if (request is null)
-            throw MatchRequestException.Invalid("A quick join needs the player.");
+            throw MatchErrors.Invalid("A quick join needs the player.");
         var userId = RequestValidation.UserId(request.UserId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         lock (gate)
@@ -83,9 +83,9 @@ public sealed class RoomRegistry
                 {
                     try
                     {
-                        return room.Join(peer, userId, displayName, stats.GetStats(userId), null, checkPassword: true);
+                        return room.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: true);
                     }
-                    catch (MatchRequestException e) when (e.Status == StatusCode.AlreadyExists)
+                    catch (ReturnStatusException e) when (e.StatusCode == StatusCode.AlreadyExists)
                     {
                         // The player sits in this one already on another connection; look further.
                     }
@@ -93,14 +93,14 @@ public sealed class RoomRegistry
             }
             var created = NewRoom(isPark: false);
             created.ApplySettings(null, null, Shared.Nakama.GameMode.GameModeSolo, "default", 6, items: true);
-            return created.Join(peer, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
+            return created.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
         }
     }
 
-    public (RoomMember Member, byte[] Answer) EnterPark(IMatchPeer peer, EnterParkRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) EnterPark(IGamingHubReceiver client, EnterParkRequest? request)
     {
         if (request is null)
-            throw MatchRequestException.Invalid("The park needs the player.");
+            throw MatchErrors.Invalid("The park needs the player.");
         var userId = RequestValidation.UserId(request.UserId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         lock (gate)
@@ -110,27 +110,20 @@ public sealed class RoomRegistry
                 park = NewRoom(isPark: true);
                 park.ApplySettings("Park", null, Shared.Nakama.GameMode.GameModeNone, "park", options.ParkCapacity, items: false);
             }
-            return park.Join(peer, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
+            return park.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
         }
     }
 
-    /// <summary>The room list as an encoded array of match records, filtered as the request asks.</summary>
-    public byte[] List(ListMatchRequest? filter)
+    /// <summary>The room list, filtered as the request asks; each entry is a copy taken under its room's lock.</summary>
+    public MatchInstanceData[] List(ListMatchRequest? filter)
     {
         filter ??= new ListMatchRequest();
         if (filter.RoomName is { Length: > 64 })
-            throw MatchRequestException.Invalid("The search text is too long.");
+            throw MatchErrors.Invalid("The search text is too long.");
         List<MatchRoom> snapshot;
         lock (gate)
             snapshot = rooms.Values.ToList();
-        var entries = snapshot.Where(r => r.Matches(filter)).Take(options.MaxListedRooms).Select(r => r.ListingPayload()).ToList();
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        var writer = new MessagePackWriter(buffer);
-        writer.WriteArrayHeader(entries.Count);
-        foreach (var entry in entries)
-            writer.WriteRaw(entry);
-        writer.Flush();
-        return buffer.WrittenSpan.ToArray();
+        return snapshot.Where(r => r.Matches(filter)).OrderBy(r => r.Ticket).Take(options.MaxListedRooms).Select(r => r.Listing()).ToArray();
     }
 
     public MatchRoom? Find(Guid roomId)
@@ -177,7 +170,7 @@ public sealed class RoomRegistry
     private MatchRoom NewRoom(bool isPark)
     {
         if (rooms.Count >= options.MaxRooms)
-            throw new MatchRequestException(StatusCode.ResourceExhausted, "The server has no room for another room.");
+            throw new ReturnStatusException(StatusCode.ResourceExhausted, "The server has no room for another room.");
         long ticket;
         do
             ticket = random.NextInt64(100_000, 1_000_000);
