@@ -1,0 +1,115 @@
+using Zorvan.Shared;
+using Zorvan.Streaming.Server;
+
+namespace Zorvan.LocalServer.Match;
+
+/// <summary>
+/// The hub "IGamingHub": one instance per connection, holding the player of that connection while it is in a
+/// room or the park. Every call is checked by the room; a refused call answers an error and changes nothing.
+/// </summary>
+public sealed class GamingHub(RoomRegistry registry) : StreamingHubBase<IGamingHub, IGamingHubReceiver>, IGamingHub
+{
+    private RoomMember? member;
+
+    public Task<(MatchInstanceData?, PlayerInstanceData?)> CreateMatchAsync(CreateMatchRequest? request) =>
+        Enter(() => registry.Create(Client, request));
+
+    public Task<(MatchInstanceData?, PlayerInstanceData?)> JoinAsync(JoinMatchRequest? request) =>
+        Enter(() => registry.Join(Client, request));
+
+    public Task<(MatchInstanceData?, PlayerInstanceData?)> QuickJoinAsync(QuickJoinMatchRequest? request) =>
+        Enter(() => registry.QuickJoin(Client, request));
+
+    public Task<(MatchInstanceData?, PlayerInstanceData?)> EnterParkAsync(EnterParkRequest? request) =>
+        Enter(() => registry.EnterPark(Client, request));
+
+    public Task<MatchInstanceData?> MatchUpdateSettingAsync(MatchUpdateRequest? request)
+    {
+        if (request is null)
+            throw MatchErrors.Invalid("A settings change needs the settings.");
+        var options = registry.Options;
+        var current = Current();
+        return Task.FromResult<MatchInstanceData?>(current.Room!.UpdateSettings(current, request,
+            RequestValidation.RoomName(request.RoomName, options),
+            RequestValidation.Password(request.Password, options),
+            RequestValidation.GameMode(request.GameMode),
+            RequestValidation.StageId(request.StageId),
+            RequestValidation.MaxPlayer(request.MaxPlayer, options)));
+    }
+
+    public Task LeaveParkAsync() => Leave(park: true);
+
+    public Task LeaveAsync() => Leave(park: false);
+
+    public Task<string?> GetPassword() => Task.FromResult<string?>(Current().Room!.GetPassword(Current()));
+
+    public Task KickPlayer(int entityId) => Run(m => m.Room!.Kick(m, entityId));
+
+    public Task BackToLobbyAsync() => Run(m => m.Room!.BackToLobby(m));
+
+    public Task MoveAsync(PlayerInstanceData? player) => Run(m => m.Room!.Move(m, player));
+
+    public Task PlayerReady(PlayerInstanceData? player) => Run(m => m.Room!.Ready(m, player));
+
+    public Task MatchStart(MatchInstanceData? matchInstanceData) => Run(m => m.Room!.Start(m, matchInstanceData));
+
+    public Task PlayerStageLoadDone(bool isDone) => Run(m => m.Room!.StageLoaded(m, isDone));
+
+    public Task HitObstacleAsync(ObstacleInstanceData? obstacle) => Run(m => m.Room!.HitObstacle(m, obstacle));
+
+    public Task<string?> HitItemInGameAsync(InGameHoldingItemInstanceData? inGameItemData) =>
+        Task.FromResult<string?>(Current().Room!.HitItemBox(Current(), inGameItemData));
+
+    public Task HitPlayerObstacleAsync(InGameItemInstanceData? inGameItemData) => Run(m => m.Room!.HitPlayerItem(m, inGameItemData));
+
+    public Task SubmitCheckPointAsync(CheckPointData? checkPoint) => Run(m => m.Room!.CheckPoint(m, checkPoint));
+
+    public Task SubmitGoalAsync() => Run(m => m.Room!.Goal(m));
+
+    public Task UseItem(PlayerInstanceData? targetData) => Run(m => m.Room!.UseItem(m, targetData));
+
+    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData) =>
+        Run(m => m.Room!.EnterFloor(m, playerInstanceData, TriggeredEntityData));
+
+    public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
+        Run(m => m.Room!.ExitFloor(m, playerInstanceData, triggeredEntityData));
+
+    /// <summary>A dropped connection leaves like a leave call: the others get <c>OnLeave</c>.</summary>
+    protected override ValueTask OnDisconnected()
+    {
+        if (member is { } current)
+            registry.Leave(current);
+        member = null;
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Create, join, quick join and park entry open a stay; a connection holds one stay at a time.</summary>
+    private Task<(MatchInstanceData?, PlayerInstanceData?)> Enter(Func<(RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer)> enter)
+    {
+        if (member?.Room is not null)
+            throw MatchErrors.NotNow("The connection is already in a room.");
+        var (entered, answer) = enter();
+        member = entered;
+        return Task.FromResult(answer);
+    }
+
+    private Task Leave(bool park)
+    {
+        if (member?.Room is { } room)
+        {
+            if (room.IsPark != park)
+                throw MatchErrors.NotNow(park ? "The connection is in a room, not the park." : "The connection is in the park.");
+            registry.Leave(member);
+        }
+        member = null;
+        return Task.CompletedTask;
+    }
+
+    private RoomMember Current() => member is { Room: not null } current ? current : throw MatchErrors.NotNow("The connection is not in a room.");
+
+    private Task Run(Action<RoomMember> action)
+    {
+        action(Current());
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,545 @@
+using Grpc.Core;
+using Zorvan.Streaming.Server;
+using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.LocalServer.Match;
+
+/// <summary>
+/// One room and its match. Every operation runs under the room's lock and either changes the room and queues
+/// its pushes, or throws a <see cref="MatchRequestException"/> having changed nothing. Time moves only through
+/// <see cref="Tick"/>, so a test clock drives whole races.
+/// </summary>
+public sealed partial class MatchRoom
+{
+    private readonly Lock gate = new();
+    private readonly List<RoomMember> members = [];
+    private readonly MatchServerOptions options;
+    private readonly Random random;
+    private readonly TimeProvider time;
+    private string? password;
+    private int nextPlayerId = 1;
+    private long loadDeadline;
+    private long raceStart;
+
+    internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time)
+    {
+        this.options = options;
+        this.random = random;
+        this.time = time;
+        IsPark = isPark;
+        Match = new MatchInstanceData { RoomId = id, RoomTicket = ticket, MatchState = MatchState.GameLobby, Players = [] };
+    }
+
+    public Guid Id => Match.RoomId;
+
+    public long Ticket => Match.RoomTicket;
+
+    public bool IsPark { get; }
+
+    /// <summary>Set once the last member left; a closed room takes nobody in.</summary>
+    public bool IsClosed { get; private set; }
+
+    private MatchInstanceData Match { get; }
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private StageData Stage => HardedCodeStageData.GetStageDataByStageId(Match.StageId ?? "default");
+
+    public int MemberCount
+    {
+        get
+        {
+            lock (gate)
+                return members.Count;
+        }
+    }
+
+    public MatchState State
+    {
+        get
+        {
+            lock (gate)
+                return Match.MatchState;
+        }
+    }
+
+    internal void ApplySettings(string? roomName, string? roomPassword, GameMode mode, string stageId, int maxPlayer, bool items)
+    {
+        lock (gate)
+        {
+            Match.RoomName = roomName ?? $"Room #{Ticket}";
+            password = roomPassword;
+            Match.IsRequirePassword = roomPassword is not null;
+            Match.GameMode = mode;
+            Match.StageId = stageId;
+            Match.MaxPlayer = maxPlayer;
+            Match.InGameItems = items && HardedCodeStageData.GetStageDataByStageId(stageId).InGameItems;
+        }
+    }
+
+    /// <summary>Whether quick join may place a player here.</summary>
+    internal bool IsOpenForQuickJoin
+    {
+        get
+        {
+            lock (gate)
+                return !IsClosed && !IsPark && password is null && Match.MatchState == MatchState.GameLobby && members.Count < Match.MaxPlayer;
+        }
+    }
+
+    /// <summary>Adds a player. The answer is the pair (match, the new player's record); the others get <c>OnJoin</c>.</summary>
+    internal (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Join(IGamingHubReceiver client, string userId, string displayName, PlayerStats stats,
+        string? givenPassword, bool checkPassword)
+    {
+        lock (gate)
+        {
+            if (IsClosed)
+                throw new ReturnStatusException(StatusCode.NotFound, "The room no longer exists.");
+            if (Match.MatchState != MatchState.GameLobby)
+                throw MatchErrors.NotNow("The match in this room has already started.");
+            if (members.Count >= Match.MaxPlayer)
+                throw new ReturnStatusException(StatusCode.ResourceExhausted, "The room is full.");
+            if (checkPassword && password is not null && !string.Equals(password, givenPassword, StringComparison.Ordinal))
+                throw MatchErrors.Denied("The password is wrong.");
+            if (members.Any(m => m.Data.NakamaId == userId))
+                throw new ReturnStatusException(StatusCode.AlreadyExists, "This player is already in the room.");
+
+            var isMaster = members.Count == 0 && !IsPark;
+            var data = new PlayerInstanceData
+            {
+                Id = nextPlayerId++,
+                NakamaId = userId,
+                DisplayName = displayName,
+                Status = stats.Status,
+                IsMaster = isMaster,
+                IsReady = isMaster,
+            };
+            var member = new RoomMember(client, data, stats.CharacterId) { Room = this };
+            members.Add(member);
+            RefreshPlayers();
+            Broadcast(c => c.OnJoin(data, Match), except: member);
+            return (member, (MatchWire.Clone(Match), MatchWire.Clone(data)));
+        }
+    }
+
+    /// <summary>The member leaves of its own accord or because its connection dropped; the others get <c>OnLeave</c>.</summary>
+    internal void Leave(RoomMember member)
+    {
+        lock (gate)
+        {
+            if (member.Room != this)
+                return;
+            Remove(member);
+            Broadcast(c => c.OnLeave(member.Data, Match));
+            AfterMembershipChange();
+        }
+    }
+
+    internal void Kick(RoomMember caller, int entityId)
+    {
+        lock (gate)
+        {
+            EnsureMaster(caller);
+            if (entityId == caller.Id)
+                throw MatchErrors.Invalid("The host cannot kick themselves.");
+            var target = members.Find(m => m.Id == entityId)
+                ?? throw new ReturnStatusException(StatusCode.NotFound, "No such player in the room.");
+            RemoveWithKick(target, ServerMessageStatusType.PlayerKick);
+            AfterMembershipChange();
+        }
+    }
+
+    internal string GetPassword(RoomMember caller)
+    {
+        lock (gate)
+        {
+            EnsureMaster(caller);
+            return password ?? "";
+        }
+    }
+
+    internal MatchInstanceData UpdateSettings(RoomMember caller, MatchUpdateRequest request, string? roomName, string? roomPassword,
+        GameMode mode, string stageId, int maxPlayer)
+    {
+        lock (gate)
+        {
+            EnsureMaster(caller);
+            if (request.RoomId != Id)
+                throw MatchErrors.Invalid("The request names another room.");
+            if (Match.MatchState != MatchState.GameLobby)
+                throw MatchErrors.NotNow("Settings change only in the lobby.");
+            if (maxPlayer < members.Count)
+                throw MatchErrors.Invalid("The player limit is below the number of players in the room.");
+            Match.RoomName = roomName ?? Match.RoomName;
+            password = roomPassword;
+            Match.IsRequirePassword = roomPassword is not null;
+            Match.GameMode = mode;
+            Match.StageId = stageId;
+            Match.MaxPlayer = maxPlayer;
+            Match.InGameItems = request.InGameItems && HardedCodeStageData.GetStageDataByStageId(stageId).InGameItems;
+            Broadcast(c => c.OnMatchSettingUpdate(Match), except: caller);
+            return MatchWire.Clone(Match);
+        }
+    }
+
+    /// <summary>Toggles the caller's ready mark; the host is always ready.</summary>
+    internal void Ready(RoomMember caller, PlayerInstanceData? player)
+    {
+        lock (gate)
+        {
+            EnsureMember(caller);
+            EnsureRaceRoom();
+            if (player is not null && player.Id != caller.Id)
+                throw MatchErrors.Denied("A player can only mark themselves ready.");
+            if (Match.MatchState != MatchState.GameLobby)
+                throw MatchErrors.NotNow("Ready marks count only in the lobby.");
+            if (!caller.Data.IsMaster)
+                caller.Data.IsReady = !caller.Data.IsReady;
+        }
+    }
+
+    internal void Start(RoomMember caller, MatchInstanceData? match)
+    {
+        lock (gate)
+        {
+            var now = Now;
+            EnsureMaster(caller);
+            if (match is not null && match.RoomId != Id)
+                throw MatchErrors.Invalid("The request names another room.");
+            if (Match.MatchState != MatchState.GameLobby)
+                throw MatchErrors.NotNow("The match has already started.");
+            if (members.Any(m => !m.Data.IsReady && !m.Data.IsMaster))
+                throw MatchErrors.NotNow("All players must be ready to start.");
+
+            Match.RestartMatch();
+            foreach (var member in members)
+            {
+                member.Data.RestartMatch();
+                member.HeldItemId = null;
+                member.ShieldUntil = member.BornUntil = member.InjuredUntil = 0;
+            }
+            ClearTrack();
+            Match.MatchState = MatchState.PlayerLoadStage;
+            loadDeadline = now + (long)options.LoadTimeout.TotalMilliseconds;
+            Broadcast(c => c.OnMatchStart(Match));
+        }
+    }
+
+    internal void StageLoaded(RoomMember caller, bool isDone)
+    {
+        lock (gate)
+        {
+            var now = Now;
+            EnsureMember(caller);
+            EnsureRaceRoom();
+            if (Match.MatchState != MatchState.PlayerLoadStage)
+                throw MatchErrors.NotNow("No stage is being loaded.");
+            caller.Data.IsLoadingDone = isDone;
+            TryBeginCountdown(now);
+        }
+    }
+
+    /// <summary>Takes the parts of the caller's record that its client owns; everything the server keeps stays.</summary>
+    internal void Move(RoomMember caller, PlayerInstanceData? player)
+    {
+        if (player is null)
+            throw MatchErrors.Invalid("A movement needs the player's record.");
+        RequestValidation.Movement(player);
+        lock (gate)
+        {
+            EnsureMember(caller);
+            if (player.Id != caller.Id)
+                throw MatchErrors.Denied("A client moves only its own player.");
+            var own = caller.Data;
+            if (player.Input is not null)
+                own.Input = player.Input;
+            if (player.Transform is { } transform)
+            {
+                own.Transform = new TransformData
+                {
+                    Position = transform.Position,
+                    Rotation = transform.Rotation,
+                    Progress = own.LapData?.IsFinish == true ? 1f : Math.Clamp(transform.Progress, 0f, 1f),
+                };
+            }
+            if (player.AnimationState is not null)
+                own.AnimationState = player.AnimationState;
+            if (player.EffectStatus is not null)
+                own.EffectStatus = player.EffectStatus;
+        }
+    }
+
+    internal void BackToLobby(RoomMember caller)
+    {
+        lock (gate)
+        {
+            EnsureMaster(caller);
+            if (Match.MatchState != MatchState.Ending)
+                throw MatchErrors.NotNow("The room returns to its lobby only after a race.");
+            ReturnToLobby();
+        }
+    }
+
+    /// <summary>Advances the room's clock: deadlines, countdowns, cooldowns, then one match update to everyone.</summary>
+    internal void Tick()
+    {
+        lock (gate)
+        {
+            var now = Now;
+            if (IsClosed)
+                return;
+            switch (Match.MatchState)
+            {
+                case MatchState.PlayerLoadStage when now >= loadDeadline:
+                    foreach (var late in members.Where(m => !m.Data.IsLoadingDone).ToList())
+                        RemoveWithKick(late, ServerMessageStatusType.ServerKick);
+                    if (members.Count == 0)
+                    {
+                        Close();
+                        return;
+                    }
+                    TryBeginCountdown(now);
+                    break;
+                case MatchState.CountDownStart:
+                    Match.CurrentCountDownTimestamp = now - Match.CountDownTimestamp;
+                    if (Match.CurrentCountDownTimestamp >= Stage.CountDownStartTime)
+                        BeginRace(now);
+                    break;
+                case MatchState.Playing:
+                    AdvanceRace(now);
+                    break;
+                case MatchState.SubmitMatch:
+                    Match.MatchState = MatchState.Ending;
+                    Broadcast(c => c.OnMatchFinished(Match));
+                    break;
+            }
+            ExpireProtection(now);
+            ExpireTrack(now);
+            Match.Frame++;
+            Broadcast(c => c.OnMatchUpdate(Match));
+        }
+    }
+
+    /// <summary>The room as a list entry, encoded under the lock so that no movement tears it.</summary>
+    internal MatchInstanceData Listing()
+    {
+        lock (gate)
+            return MatchWire.Clone(Match);
+    }
+
+    internal bool Matches(ListMatchRequest filter)
+    {
+        lock (gate)
+        {
+            if (IsClosed || IsPark)
+                return false;
+            if (filter.RoomId != Guid.Empty && filter.RoomId != Id)
+                return false;
+            if (filter.RoomTicket != 0 && filter.RoomTicket != Ticket)
+                return false;
+            if (filter.GameMode != GameMode.GameModeNone && filter.GameMode != Match.GameMode)
+                return false;
+            return string.IsNullOrEmpty(filter.RoomName)
+                || (Match.RoomName ?? "").Contains(filter.RoomName.Trim(), StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    private void TryBeginCountdown(long now)
+    {
+        if (Match.MatchState != MatchState.PlayerLoadStage || members.Count == 0 || members.Any(m => !m.Data.IsLoadingDone))
+            return;
+        Broadcast(c => c.OnPlayersDoneLoadStage());
+        Match.MatchState = MatchState.CountDownStart;
+        Match.CountDownTimestamp = now;
+        Match.CurrentCountDownTimestamp = 0;
+        foreach (var member in members)
+        {
+            member.Data.LifeCycle ??= new PlayerLifeCycleData();
+            member.Data.LifeCycle.IsBorn = true;
+            member.BornUntil = now + LifeCycle(member).BorningImmortalTimeStamp;
+            member.Data.LifeCycle.ImmortalTimeStamp = member.BornUntil;
+            PushImmortal(member);
+        }
+    }
+
+    private void BeginRace(long now)
+    {
+        Match.MatchState = MatchState.Playing;
+        raceStart = now;
+        foreach (var member in members)
+        {
+            var lap = member.Data.LapData ??= new LapData();
+            lap.StartTimeStamp = now;
+            lap.LastLapTimeStamp = now;
+            lap.CurrentLap = 1;
+        }
+    }
+
+    private void AdvanceRace(long now)
+    {
+        foreach (var member in members)
+        {
+            if (member.Data.LapData is { IsFinish: false } lap)
+                lap.CurrentLapTime = now - lap.LastLapTimeStamp;
+        }
+        if (Match.MatchEnding)
+            Match.CurrentMatchEndTimestamp = now - Match.MatchEndTimestamp;
+        if (members.All(m => m.Data.LapData?.IsFinish == true) || (Match.MatchEnding && Match.CurrentMatchEndTimestamp >= Stage.MatchEndTime))
+            SubmitResults(now);
+    }
+
+    /// <summary>
+    /// Freezes the results. Players are put in finishing order; those still racing get a total time past every
+    /// finisher's, so an order by total time alone (the end panel's) still ranks them last.
+    /// </summary>
+    private void SubmitResults(long now)
+    {
+        var elapsed = now - raceStart;
+        var ranked = members
+            .OrderBy(m => m.Data.LapData?.IsFinish == true ? 0 : 1)
+            .ThenBy(m => m.Data.LapData?.IsFinish == true ? m.Data.LapData.TotalTime : 0)
+            .ThenByDescending(m => RaceProgress(m.Data))
+            .ToList();
+        var unfinishedRank = 0;
+        foreach (var member in ranked)
+        {
+            if (member.Data.LapData is { IsFinish: false } lap)
+                lap.TotalTime = elapsed + 1 + unfinishedRank++;
+        }
+        members.Clear();
+        members.AddRange(ranked);
+        RefreshPlayers();
+        Match.MatchState = MatchState.SubmitMatch;
+    }
+
+    private static float RaceProgress(PlayerInstanceData player) =>
+        (player.LapData?.CurrentLap ?? 0) * 400f + (player.LapData?.LastCheckPointsPassed ?? 0) * 20f + (player.Transform?.Progress ?? 0f);
+
+    private void ReturnToLobby()
+    {
+        Match.RestartMatch();
+        Match.MatchState = MatchState.GameLobby;
+        foreach (var member in members)
+        {
+            member.Data.RestartMatch();
+            member.HeldItemId = null;
+            member.ShieldUntil = member.BornUntil = member.InjuredUntil = 0;
+        }
+        ClearTrack();
+        Broadcast(c => c.OnMatchUpdate(Match));
+    }
+
+    private void ExpireProtection(long now)
+    {
+        foreach (var member in members)
+        {
+            if (member.Data.LifeCycle is not { } life)
+                continue;
+            var changed = false;
+            if (life.IsBorn && now >= member.BornUntil)
+                (life.IsBorn, changed) = (false, true);
+            if (life.IsInjured && now >= member.InjuredUntil)
+                (life.IsInjured, changed) = (false, true);
+            if (changed)
+                PushImmortal(member);
+        }
+    }
+
+    private static LifeCycleData LifeCycle(RoomMember member) =>
+        HardCodedLifeCycle.Lifecycle.TryGetValue(member.CharacterId, out var row)
+            ? row
+            : HardCodedLifeCycle.Lifecycle[DefaultPlayerStatsSource.DefaultCharacterId];
+
+    private void PushImmortal(RoomMember member) =>
+        Broadcast(c => c.OnPlayerImmortal(member.Data, member.Data.LifeCycle));
+
+    private void RemoveWithKick(RoomMember target, ServerMessageStatusType reason)
+    {
+        // The kicked player hears it too, so its room screen can say why it is out.
+        Remove(target);
+        Action<IGamingHubReceiver> frame = c => c.OnKick(target.Data, Match, reason);
+        Broadcast(frame);
+        frame(target.Client);
+    }
+
+    private void Remove(RoomMember member)
+    {
+        members.Remove(member);
+        member.Room = null;
+        if (member.Data.IsMaster && members.Count > 0)
+        {
+            member.Data.IsMaster = false;
+            members[0].Data.IsMaster = true;
+            members[0].Data.IsReady = Match.MatchState == MatchState.GameLobby || members[0].Data.IsReady;
+        }
+        ForgetOnTrack(member.Id);
+        RefreshPlayers();
+    }
+
+    private void AfterMembershipChange()
+    {
+        if (members.Count == 0)
+        {
+            Close();
+            return;
+        }
+        switch (Match.MatchState)
+        {
+            case MatchState.PlayerLoadStage:
+                TryBeginCountdown(Now);
+                break;
+            case MatchState.Playing when members.All(m => m.Data.LapData?.IsFinish == true):
+                SubmitResults(Now);
+                break;
+        }
+    }
+
+    private void Close()
+    {
+        IsClosed = true;
+        ClearTrack();
+    }
+
+    private void RefreshPlayers() => Match.Players = members.Select(m => m.Data).ToArray();
+
+    private static void Push(RoomMember member, Action<IGamingHubReceiver> push) => push(member.Client);
+
+    /// <summary>Pushes to every member; each push is encoded on the spot, under the lock, so no later change leaks into it.</summary>
+    private void Broadcast(Action<IGamingHubReceiver> push, RoomMember? except = null)
+    {
+        foreach (var member in members)
+        {
+            if (member != except)
+                push(member.Client);
+        }
+    }
+
+    private void EnsureMember(RoomMember caller)
+    {
+        if (caller.Room != this)
+            throw MatchErrors.NotNow("The player is not in this room.");
+    }
+
+    private void EnsureMaster(RoomMember caller)
+    {
+        EnsureMember(caller);
+        EnsureRaceRoom();
+        if (!caller.Data.IsMaster)
+            throw MatchErrors.Denied("Only the room's host may do that.");
+    }
+
+    private void EnsureRaceRoom()
+    {
+        if (IsPark)
+            throw MatchErrors.NotNow("The park has no races.");
+    }
+
+    private void EnsurePlaying(RoomMember caller)
+    {
+        EnsureMember(caller);
+        EnsureRaceRoom();
+        if (Match.MatchState != MatchState.Playing)
+            throw MatchErrors.NotNow("The race is not running.");
+    }
+}

@@ -1,0 +1,44 @@
+using System.Net;
+using Grpc.AspNetCore.Server;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Zorvan.Shared;
+using Zorvan.Streaming.Server;
+
+namespace Zorvan.LocalServer.Match;
+
+/// <summary>The match server as a composable piece of an ASP.NET Core application.</summary>
+public static class MatchServerExtensions
+{
+    /// <summary>Registers the rooms, their clock, the hub and the unary service. Time and stats may be registered before.</summary>
+    public static IServiceCollection AddLocalMatchServer(this IServiceCollection services, MatchServerOptions? options = null)
+    {
+        options ??= new MatchServerOptions();
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<IPlayerStatsSource, DefaultPlayerStatsSource>();
+        services.AddSingleton(options);
+        services.AddSingleton<RoomRegistry>();
+        services.AddHostedService<MatchTicker>();
+        services.AddStreamingHub<GamingHub, IGamingHub, IGamingHubReceiver>(InitialSettings.SerializerOptions);
+        services.AddUnaryService<GamingService, IGamingService>(InitialSettings.SerializerOptions);
+        services.Configure<GrpcServiceOptions>(grpc => grpc.MaxReceiveMessageSize = options.MaxMessageBytes);
+        return services;
+    }
+
+    /// <summary>Maps "/IGamingHub/Connect" and "/IGamingService/*".</summary>
+    public static IEndpointRouteBuilder MapLocalMatchServer(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapStreamingService<GamingHub>();
+        endpoints.MapStreamingService<GamingService>();
+        return endpoints;
+    }
+
+    /// <summary>The match server's own listener: HTTP/2 without TLS on the configured loopback address.</summary>
+    public static KestrelServerOptions ListenLocalMatchServer(this KestrelServerOptions kestrel, MatchServerOptions options)
+    {
+        kestrel.Listen(IPAddress.Parse(options.Host), options.Port, listen => listen.Protocols = HttpProtocols.Http2);
+        return kestrel;
+    }
+}

@@ -1,0 +1,65 @@
+namespace Zorvan.LocalServer.Match;
+
+/// <summary>Settings of the local match server. Everything here is a rule we chose, not a wire contract.</summary>
+public sealed class MatchServerOptions
+{
+    /// <summary>Loopback address the server listens on; port 0 picks a free one (tests).</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    public int Port { get; set; } = 5000;
+
+    /// <summary>Match updates pushed per second to every member of a room; also the room clock's tick rate.</summary>
+    public int UpdatesPerSecond { get; set; } = 20;
+
+    /// <summary>How long the players of a starting match have to report the stage loaded.</summary>
+    public TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(Shared.HardedCodeStageData.LoadIntoStageTimeOut);
+
+    /// <summary>Upper bound of a room's player limit.</summary>
+    public int MaxPlayerLimit { get; set; } = 8;
+
+    public int ParkCapacity { get; set; } = 50;
+
+    public int MaxRooms { get; set; } = 1000;
+
+    public int MaxListedRooms { get; set; } = 100;
+
+    public int MaxRoomNameLength { get; set; } = 32;
+
+    public int MaxPasswordLength { get; set; } = 32;
+
+    public int MaxDisplayNameLength { get; set; } = 32;
+
+    public int MaxUserIdLength { get; set; } = 128;
+
+    public int MaxObjectNameLength { get; set; } = 64;
+
+    /// <summary>Distinct obstacles, item boxes and floors one room keeps state for; bounds what clients can make it store.</summary>
+    public int MaxTrackObjects { get; set; } = 512;
+
+    public int MaxSpawnedItems { get; set; } = 64;
+
+    public int MaxFloorTiles { get; set; } = 256;
+
+    /// <summary>Seconds a self or others item acts, sent as the effect's duration.</summary>
+    public float ItemEffectSeconds { get; set; } = 5f;
+
+    /// <summary>How long a placed item stays on the track when nobody runs into it.</summary>
+    public TimeSpan PlacedItemLifetime { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Whole seconds a fired item flies before its owner reports it spent.</summary>
+    public int FiredItemFlightSeconds { get; set; } = 3;
+
+    /// <summary>Extra time after a fired item's flight before the server removes it on its own.</summary>
+    public TimeSpan FiredItemGrace { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Largest message a client may send; the gRPC layer refuses bigger ones.</summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Frames waiting for a slow client before the server drops its connection.</summary>
+    public int MaxQueuedFrames { get; set; } = 4096;
+
+    /// <summary>Seed of the server's random choices (items, tiles, tickets); null seeds from the system.</summary>
+    public int? RandomSeed { get; set; }
+
+    public TimeSpan TickPeriod => TimeSpan.FromSeconds(1.0 / Math.Clamp(UpdatesPerSecond, 1, 1000));
+}
