@@ -1,0 +1,8 @@
+namespace Zorvan.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
