@@ -1,24 +1,24 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Audio;
 using Microsoft.Xna.Framework.Graphics;
+using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Engine.MonoGame;
 
 /// <summary>
-/// The window. MonoGame owns the native loop; each tick it hands over to the engine's frame, which draws through
-/// <see cref="Backend"/>. The tick rate comes from the engine's frame-rate cap.
+/// The window. MonoGame owns the native loop; each tick runs one whole engine frame, which draws through the
+/// MonoGame backend in its Draw phase. The tick rate follows the engine's frame-rate cap.
 /// </summary>
 public sealed class MonoGameHost : Game
 {
     private readonly GraphicsDeviceManager _graphics;
-    private readonly HostOptions _options;
-    private readonly IHostedFrameLoop _loop;
+    private readonly EngineHost _engine;
     private MonoGameRenderBackend? _backend;
+    private RenderSystem? _renderSystem;
 
-    public MonoGameHost(HostOptions options, IHostedFrameLoop loop)
+    public MonoGameHost(EngineHost engine, HostOptions options)
     {
-        _options = options;
-        _loop = loop;
+        _engine = engine;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -30,13 +30,36 @@ public sealed class MonoGameHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = options.Resizable;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Window.TextInput += (_, e) => _loop.OnTextInput(e.Character);
+        Window.TextInput += (_, e) => TextInput?.Invoke(e.Character);
         IsMouseVisible = true;
-        IsFixedTimeStep = true;
         AudioAvailable = ProbeAudio();
+        if (!AudioAvailable) Log.Warning("No sound device: the game runs silent.");
+        _engine.TargetFrameRateChanged += _ => ApplyFrameRateCap();
+        ApplyFrameRateCap();
     }
 
-    public MonoGameRenderBackend Backend => _backend ?? throw new InvalidOperationException("The graphics device is not ready yet.");
+    /// <summary>
+    /// Opens the window and runs until it closes or the engine quits. Returns null then, or why the window could not
+    /// open (no display, no GL driver).
+    /// </summary>
+    public static string? RunWindow(EngineHost engine, HostOptions options)
+    {
+        try
+        {
+            using var window = new MonoGameHost(engine, options);
+            window.Run();
+            return null;
+        }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException || e.GetType().Name == "SdlException")
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Raised for each character typed into the window, after the keyboard layout is applied.</summary>
+    public event Action<char>? TextInput;
+
+    public RenderSystem RenderSystem => _renderSystem ?? throw new InvalidOperationException("The graphics device is not ready yet.");
 
     /// <summary>False when there is no sound device; the game then runs silent.</summary>
     public bool AudioAvailable { get; }
@@ -44,27 +67,21 @@ public sealed class MonoGameHost : Game
     protected override void LoadContent()
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice);
-        _loop.Start(_backend);
-        ApplyFrameRateCap();
-    }
-
-    protected override void Update(GameTime gameTime)
-    {
-        // The engine's frame (input, updates, drawing) runs in Draw, so every engine frame is also presented.
-        base.Update(gameTime);
+        _renderSystem = RenderSystem.Install(_engine, _backend);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        _loop.RunFrame();
-        ApplyFrameRateCap();
-        if (_loop.ExitRequested) Exit();
+        // The whole engine frame runs here rather than in Update, so every engine frame is also presented.
+        _engine.MakeCurrent();
+        _engine.RunFrame();
+        if (_engine.QuitRequested) Exit();
         base.Draw(gameTime);
     }
 
     protected override void UnloadContent()
     {
-        _loop.Stop();
+        _renderSystem?.Dispose();
         _backend?.Dispose();
         _backend = null;
         base.UnloadContent();
@@ -72,9 +89,9 @@ public sealed class MonoGameHost : Game
 
     private void ApplyFrameRateCap()
     {
-        var fps = _loop.TargetFrameRate;
-        IsFixedTimeStep = fps > 0;
-        if (fps > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+        var interval = _engine.TargetFrameInterval;
+        IsFixedTimeStep = interval > TimeSpan.Zero;
+        if (IsFixedTimeStep) TargetElapsedTime = interval;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -87,7 +104,7 @@ public sealed class MonoGameHost : Game
         _graphics.ApplyChanges();
     }
 
-    /// <summary>Touches the audio system once, so a missing sound device is found here and not mid-game.</summary>
+    /// <summary>Opens the sound device once, so a missing one is found here and not in the middle of a race.</summary>
     private static bool ProbeAudio()
     {
         try

@@ -7,7 +7,7 @@ namespace Zorvan.Engine.Rendering;
 /// cross(b - a, c - a) points; the backend culls the other side. Like <see cref="Texture"/>, a change bumps <see cref="Version"/> so the backend
 /// uploads again.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : IVersioned
 {
     private Vector3[] _positions = [];
     private Vector3[] _normals = [];

@@ -7,7 +7,7 @@ namespace Zorvan.Engine.Rendering;
 /// The GPU copy is the backend's: every change bumps <see cref="Version"/>, and the backend uploads again when the
 /// version it holds is older.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : IVersioned
 {
     public const int BytesPerPixel = 4;
 

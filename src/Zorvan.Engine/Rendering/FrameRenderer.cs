@@ -1,0 +1,81 @@
+namespace Zorvan.Engine.Rendering;
+
+/// <summary>
+/// Turns a render world into backend calls for one frame: every enabled camera in depth order, each with the lights
+/// and the renderers it can see, then the UI quads. Views and scratch lists are reused, so a steady scene draws
+/// without garbage.
+/// </summary>
+public sealed class FrameRenderer
+{
+    private readonly List<RenderView> _views = [];
+    private Camera[] _cameraOrder = new Camera[4];
+
+    public void Render(RenderWorld world, IRenderBackend backend)
+    {
+        var screen = backend.ScreenSize;
+        world.ScreenSize = screen;
+        backend.BeginFrame();
+
+        var cameras = SortCameras(world.Cameras);
+        for (var i = 0; i < cameras.Length; i++)
+        {
+            if (_views.Count == i) _views.Add(new RenderView());
+            var view = _views[i];
+            Prepare(view, cameras[i], world, screen);
+            backend.DrawScene(view);
+        }
+        cameras.Clear();
+
+        backend.DrawUi(world.Ui);
+        backend.EndFrame();
+        world.Ui.Clear();
+    }
+
+    private static void Prepare(RenderView view, Camera camera, RenderWorld world, ScreenSize screen)
+    {
+        var viewProjection = camera.GetViewProjection(screen);
+        var cameraPosition = camera.Transform.Position;
+        view.Reset();
+        view.View = viewProjection.View;
+        view.Projection = viewProjection.Projection;
+        view.Viewport = viewProjection.Viewport;
+        view.CameraPosition = cameraPosition;
+        view.Clear = camera.ClearMode;
+        view.ClearColor = camera.BackgroundColor;
+        view.Ambient = world.AmbientColor;
+
+        // Directional lights first: a backend with few light slots keeps the ones that light everything.
+        foreach (var light in world.Lights)
+            if (light.Kind == LightKind.Directional) view.AddLight(light.ToData());
+        foreach (var light in world.Lights)
+            if (light.Kind != LightKind.Directional) view.AddLight(light.ToData());
+
+        foreach (var renderer in world.Renderers)
+        {
+            if (!camera.Draws(renderer.GameObject.Layer)) continue;
+            if (renderer.Mesh is not { TriangleCount: > 0 } mesh || renderer.Material is not { } material) continue;
+            var matrix = renderer.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds.Transformed(matrix);
+            if (!viewProjection.MayContain(bounds)) continue;
+            var distance = (bounds.Center - cameraPosition).LengthSquared();
+            view.AddItem(new RenderItem(mesh, material, matrix, distance));
+        }
+        view.SortItems();
+    }
+
+    /// <summary>The enabled cameras by depth, lowest first; equal depths keep their list order.</summary>
+    private Span<Camera> SortCameras(ReadOnlySpan<Camera> cameras)
+    {
+        if (_cameraOrder.Length < cameras.Length) _cameraOrder = new Camera[cameras.Length * 2];
+        var order = _cameraOrder.AsSpan(0, cameras.Length);
+        cameras.CopyTo(order);
+        for (var i = 1; i < order.Length; i++)
+        {
+            var camera = order[i];
+            var j = i - 1;
+            for (; j >= 0 && order[j].Depth > camera.Depth; j--) order[j + 1] = order[j];
+            order[j + 1] = camera;
+        }
+        return order;
+    }
+}

@@ -1,0 +1,29 @@
+namespace Zorvan.Engine.Rendering;
+
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/> with <see cref="Material"/>. Only renderers that are
+/// enabled on active objects are in the render world's list, so a disabled or inactive one costs nothing.
+/// </summary>
+public sealed class MeshRenderer : Behaviour, IRegistered
+{
+    private MeshFilter? _filter;
+
+    /// <summary>The material drawn with; several renderers may share one, so a change shows on all of them.</summary>
+    public Material? Material { get; set; }
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    /// <summary>The mesh to draw, or null when the object has no filter or the filter no mesh.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (!_filter.IsAlive() || !ReferenceEquals(_filter.GameObject, GameObject)) _filter = GetComponent<MeshFilter>();
+            return _filter?.Mesh;
+        }
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Of(Host).Add(this);
+
+    protected internal override void OnDisable() => RenderWorld.Of(Host).Remove(this);
+}

@@ -1,0 +1,85 @@
+namespace Zorvan.Engine.Rendering;
+
+/// <summary>
+/// The drawing state of one engine host: the enabled cameras, lights and mesh renderers (kept in lists that
+/// components join in OnEnable and leave in OnDisable, so walking them allocates nothing), the ambient colour and the
+/// frame's UI quads.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly RegisteredList<Camera> _cameras = new();
+    private readonly RegisteredList<Light> _lights = new();
+    private readonly RegisteredList<MeshRenderer> _renderers = new();
+
+    /// <summary>The host's drawing state, made on first use.</summary>
+    public static RenderWorld Of(EngineHost host) => host.GetOrAddService(static _ => new RenderWorld());
+
+    /// <summary>Light that reaches every lit surface from all sides.</summary>
+    public Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.42f);
+
+    /// <summary>The UI toolkit fills this each frame; it is drawn over the 3D scene and then cleared.</summary>
+    public UiDrawList Ui { get; } = new();
+
+    /// <summary>The size of the screen the last frame was drawn on, for screen-space conversions between frames.</summary>
+    public ScreenSize ScreenSize { get; internal set; } = new(1280, 720);
+
+    public ReadOnlySpan<Camera> Cameras => _cameras.Items;
+    public ReadOnlySpan<Light> Lights => _lights.Items;
+    public ReadOnlySpan<MeshRenderer> Renderers => _renderers.Items;
+
+    /// <summary>The enabled camera tagged "MainCamera", or failing that the enabled camera drawn last.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var camera in _cameras.Items)
+            {
+                if (camera.CompareTag(Camera.MainCameraTag)) return camera;
+                if (best is null || camera.Depth >= best.Depth) best = camera;
+            }
+            return best;
+        }
+    }
+
+    internal void Add(Camera camera) => _cameras.Add(camera);
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+    internal void Add(Light light) => _lights.Add(light);
+    internal void Remove(Light light) => _lights.Remove(light);
+    internal void Add(MeshRenderer renderer) => _renderers.Add(renderer);
+    internal void Remove(MeshRenderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>An unordered list with constant-time removal: the last item moves into the gap.</summary>
+    private sealed class RegisteredList<T> where T : class, IRegistered
+    {
+        private T[] _items = new T[16];
+        private int _count;
+
+        public ReadOnlySpan<T> Items => _items.AsSpan(0, _count);
+
+        public void Add(T item)
+        {
+            if (item.RegistryIndex >= 0) return;
+            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+            _items[_count] = item;
+            item.RegistryIndex = _count++;
+        }
+
+        public void Remove(T item)
+        {
+            var index = item.RegistryIndex;
+            if (index < 0) return;
+            var last = _items[--_count];
+            _items[index] = last;
+            last.RegistryIndex = index;
+            _items[_count] = null!;
+            item.RegistryIndex = -1;
+        }
+    }
+}
+
+/// <summary>A component that knows its place in a <see cref="RenderWorld"/> list.</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Engine.Tests.Rendering;
+
+public class UploadCacheTests
+{
+    [Fact]
+    public void A_texture_is_uploaded_once_and_again_only_after_its_version_changes()
+    {
+        var uploader = new CountingUploader();
+        using var cache = new UploadCache<Texture, string>(uploader);
+        var texture = new Texture(4, 4);
+
+        var first = cache.Get(texture, frame: 1);
+        Assert.Same(first, cache.Get(texture, frame: 2));
+        Assert.Equal(1, cache.Uploads);
+
+        texture.SetPixel(0, 0, Color.Red);
+        var second = cache.Get(texture, frame: 3);
+
+        Assert.Equal(2, cache.Uploads);
+        Assert.NotSame(first, second);
+        Assert.Equal([first], uploader.Refilled);
+        Assert.Same(second, cache.Get(texture, frame: 4));
+    }
+
+    [Fact]
+    public void A_changed_mesh_is_uploaded_again()
+    {
+        using var cache = new UploadCache<Mesh, string>(new CountingUploader());
+        var mesh = PrimitiveMeshes.Box(Vector3.One);
+        cache.Get(mesh, 1);
+
+        mesh.SetData(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices[..3]);
+        cache.Get(mesh, 2);
+
+        Assert.Equal(2, cache.Uploads);
+    }
+
+    [Fact]
+    public void Copies_unused_for_a_while_are_released_and_the_rest_kept()
+    {
+        var uploader = new CountingUploader();
+        var cache = new UploadCache<Texture, string>(uploader, framesBeforeEviction: 10);
+        Texture kept = new(1, 1), dropped = new(1, 1);
+        cache.Get(dropped, 1);
+        cache.Get(kept, 1);
+
+        cache.Get(kept, 12);
+        cache.EvictUnused(12);
+
+        Assert.Equal(1, cache.Count);
+        Assert.Single(uploader.Released);
+        cache.Get(dropped, 13);
+        Assert.Equal(3, cache.Uploads);
+
+        cache.Dispose();
+        Assert.Equal(3, uploader.Released.Count);
+        Assert.Equal(0, cache.Count);
+    }
+
+    private sealed class CountingUploader : IGpuUploader<IVersioned, string>
+    {
+        private int _made;
+        public List<string> Refilled { get; } = [];
+        public List<string> Released { get; } = [];
+
+        public string Upload(IVersioned resource, string? previous)
+        {
+            if (previous is not null) Refilled.Add(previous);
+            return $"copy {++_made} of version {resource.Version}";
+        }
+
+        public void Release(string gpu) => Released.Add(gpu);
+    }
+}
