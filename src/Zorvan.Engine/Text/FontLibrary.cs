@@ -1,0 +1,98 @@
+namespace Zorvan.Engine.Text;
+
+/// <summary>
+/// The fonts text is shaped and drawn with: a Latin and a Thai family, each in regular, bold, italic and bold italic.
+/// A missing file falls back to a sibling style (drawn synthetically) or to the other family; with no file at all the
+/// library is empty and every character becomes a replacement box.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    private static readonly Lazy<FontLibrary> SharedDefault = new(() => Load(FontLocator.FindFontDirectories()));
+
+    // [script, bold, italic]; null when neither the family nor its sibling could be loaded.
+    private readonly FontFace?[,,] _faces = new FontFace?[2, 2, 2];
+    private readonly List<FontFace> _owned = [];
+
+    private FontLibrary()
+    {
+    }
+
+    /// <summary>The library loaded once from the content folder (or the system's Noto fonts); immutable, shared.</summary>
+    public static FontLibrary Default => SharedDefault.Value;
+
+    public static FontLibrary Load(IReadOnlyList<string> directories)
+    {
+        var library = new FontLibrary();
+        library.LoadFamily(FontScript.Latin, directories, "NotoSans-Regular.ttf", "NotoSans-Bold.ttf", "NotoSans-Italic.ttf", "NotoSans-BoldItalic.ttf");
+        library.LoadFamily(FontScript.Thai, directories, "NotoSansThai-Regular.ttf", "NotoSansThai-Bold.ttf", null, null);
+        return library;
+    }
+
+    public bool IsEmpty => _owned.Count == 0;
+
+    /// <summary>The face for a script and style; falls back to the other script's face; null only when empty.</summary>
+    public FontFace? Get(FontScript script, bool bold, bool italic)
+    {
+        var s = (int)script;
+        return _faces[s, bold ? 1 : 0, italic ? 1 : 0] ?? _faces[1 - s, bold ? 1 : 0, italic ? 1 : 0];
+    }
+
+    private void LoadFamily(FontScript script, IReadOnlyList<string> directories, string regular, string bold, string? italic, string? boldItalic)
+    {
+        var s = (int)script;
+        var reg = TryLoad(directories, regular, false, false);
+        var b = TryLoad(directories, bold, false, false);
+        var hasRegular = reg is not null;
+        var hasBold = b is not null;
+        if (reg is null && b is null)
+        {
+            return;
+        }
+
+        // The upright file of the wanted weight when it exists, else the other weight made bold by Skia.
+        var uprightFile = hasRegular ? regular : bold;
+        var boldFile = hasBold ? bold : regular;
+        _faces[s, 0, 0] = hasRegular ? reg : b;
+        _faces[s, 1, 0] = hasBold ? b : TryLoad(directories, regular, syntheticBold: true, false);
+        _faces[s, 0, 1] = (italic is null ? null : TryLoad(directories, italic, false, false))
+            ?? TryLoad(directories, uprightFile, false, syntheticItalic: true);
+        _faces[s, 1, 1] = (boldItalic is null ? null : TryLoad(directories, boldItalic, false, false))
+            ?? TryLoad(directories, boldFile, syntheticBold: !hasBold, syntheticItalic: true);
+    }
+
+    private FontFace? TryLoad(IReadOnlyList<string> directories, string file, bool syntheticBold, bool syntheticItalic)
+    {
+        foreach (var dir in directories)
+        {
+            var path = Path.Combine(dir, file);
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            try
+            {
+                var face = new FontFace(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(path), syntheticBold, syntheticItalic);
+                _owned.Add(face);
+                return face;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // A broken file is the same as a missing one: the next directory or the fallback serves.
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in _owned)
+        {
+            face.Dispose();
+        }
+
+        _owned.Clear();
+        Array.Clear(_faces);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Zorvan.Engine.Text;
+
+/// <summary>
+/// Laid-out and rasterised texts by content, style and box size, least recently used evicted; a text that does not
+/// change is shaped and drawn once. One cache per UI thread.
+/// </summary>
+public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512)
+{
+    private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = [];
+    private readonly LinkedList<Entry> _order = [];
+
+    public FontLibrary Fonts { get; } = fonts;
+    public int Count => _entries.Count;
+
+    /// <summary>How many layouts were computed (cache misses); for tests and diagnostics.</summary>
+    public long Misses { get; private set; }
+
+    public TextLayout GetLayout(string text, in TextSettings settings, float width, float height) => GetEntry(text, settings, width, height).Layout;
+
+    /// <summary>The image of a text; rasterised on first use.</summary>
+    public TextImage GetImage(string text, in TextSettings settings, float width, float height)
+    {
+        var entry = GetEntry(text, settings, width, height);
+        return entry.Image ??= TextPainter.Paint(entry.Layout);
+    }
+
+    private Entry GetEntry(string text, in TextSettings settings, float width, float height)
+    {
+        var key = new Key(text, settings, MathF.Round(width, 2), MathF.Round(height, 2));
+        if (_entries.TryGetValue(key, out var node))
+        {
+            _order.Remove(node);
+            _order.AddFirst(node);
+            return node.Value;
+        }
+
+        Misses++;
+        var entry = new Entry(key, TextLayoutEngine.Layout(text, settings, key.Width, key.Height, Fonts));
+        _entries[key] = _order.AddFirst(entry);
+        while (_entries.Count > capacity && _order.Last is { } last)
+        {
+            _order.RemoveLast();
+            _entries.Remove(last.Value.Key);
+        }
+
+        return entry;
+    }
+
+    private readonly record struct Key(string Text, TextSettings Settings, float Width, float Height);
+
+    private sealed class Entry(Key key, TextLayout layout)
+    {
+        public Key Key { get; } = key;
+        public TextLayout Layout { get; } = layout;
+        public TextImage? Image { get; set; }
+    }
+}

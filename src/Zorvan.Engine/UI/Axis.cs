@@ -1,0 +1,7 @@
+namespace Zorvan.Engine.UI;
+
+public enum Axis
+{
+    Horizontal,
+    Vertical,
+}

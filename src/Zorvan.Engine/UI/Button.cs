@@ -1,0 +1,15 @@
+namespace Zorvan.Engine.UI;
+
+/// <summary>A pressable widget: <see cref="OnClick"/> runs when a press and release land on it while it is interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (IsInteractable())
+        {
+            OnClick.Invoke();
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>The tints a selectable multiplies its target graphic with, per state.</summary>
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
+{
+    public static ColorBlock Default => new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}

@@ -1,0 +1,6 @@
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>One choice of a dropdown: its text and an optional picture.</summary>
+public sealed record DropdownOption(string Text, Sprite? Image = null);

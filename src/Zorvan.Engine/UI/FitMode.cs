@@ -1,0 +1,7 @@
+namespace Zorvan.Engine.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+}

@@ -1,0 +1,104 @@
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Tweening;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>
+/// A widget that draws: it fills a list of pieces (local rectangles with a texture region and a colour); the UI system
+/// turns them into screen quads and keeps them until the graphic or its placement changes.
+/// </summary>
+public abstract class Graphic : Behaviour, IAlphaTarget
+{
+    private Color _color = Color.White;
+    private Color _tint = Color.White;
+    private int _contentVersion = 1;
+    private int _builtContentVersion;
+    private int _builtRectVersion = -1;
+    private float _builtAlpha = -1f;
+    private ScreenRect? _builtClip;
+    private float _builtScale = -1f;
+    private readonly List<GraphicPiece> _pieces = [];
+    private readonly List<UiQuad> _quads = [];
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value)
+            {
+                _color = value;
+                SetDirty();
+            }
+        }
+    }
+
+    /// <summary>The colour's opacity, for fades.</summary>
+    public float Alpha
+    {
+        get => _color.A;
+        set => Color = _color with { A = Math.Clamp(value, 0f, 1f) };
+    }
+
+    /// <summary>A multiplier over <see cref="Color"/> set by a selectable's state (pressed, disabled...).</summary>
+    public Color Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint != value)
+            {
+                _tint = value;
+                SetDirty();
+            }
+        }
+    }
+
+    /// <summary>Whether the pointer can hit this graphic (and so the widgets on and above its object).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"Graphic '{Name}' needs a RectTransform; create its object with typeof(RectTransform).");
+
+    /// <summary>Redraw on the next frame: call after changing anything <see cref="Populate"/> reads.</summary>
+    public void SetDirty() => _contentVersion++;
+
+    /// <summary>Adds this graphic's pieces in its local space; <paramref name="pixelScale"/> is canvas units to pixels.</summary>
+    protected abstract void Populate(List<GraphicPiece> pieces, UiSystem system, float pixelScale);
+
+    /// <summary>The size this graphic would like for layout groups and fitters; null when it has no opinion.</summary>
+    internal virtual float? PreferredSize(Axis axis, UiSystem system, float otherAxisSize) => null;
+
+    internal void Emit(UiSystem system, UiDrawList list, float alpha, ScreenRect? clip, int sortOrder, float screenHeight, float pixelScale)
+    {
+        var rect = RectTransform;
+        if (_builtContentVersion != _contentVersion || _builtRectVersion != rect.Version || _builtAlpha != alpha || _builtClip != clip
+            || _builtScale != pixelScale)
+        {
+            _pieces.Clear();
+            _quads.Clear();
+            Populate(_pieces, system, pixelScale);
+            var matrix = rect.LocalToWorldMatrix;
+            foreach (var piece in _pieces)
+            {
+                var screen = UiGeometry.ToScreen(piece.Rect, matrix, screenHeight);
+                var color = piece.Color * _tint;
+                color = color with { A = color.A * alpha };
+                _quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip));
+            }
+
+            _builtContentVersion = _contentVersion;
+            _builtRectVersion = rect.Version;
+            _builtAlpha = alpha;
+            _builtClip = clip;
+            _builtScale = pixelScale;
+        }
+
+        foreach (var quad in _quads)
+        {
+            list.Add(quad with { SortOrder = sortOrder });
+        }
+    }
+
+    protected internal override void OnEnable() => SetDirty();
+}

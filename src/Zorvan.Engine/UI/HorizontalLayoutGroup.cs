@@ -1,0 +1,6 @@
+namespace Zorvan.Engine.UI;
+
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+{
+    protected override Axis MainAxis => Axis.Horizontal;
+}

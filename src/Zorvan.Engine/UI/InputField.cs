@@ -1,0 +1,438 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>
+/// A one-line text field: Unicode typing through text-input events, a caret and a selection moved by keys, copy, cut
+/// and paste through the UI system's clipboard, content types, a character limit, a placeholder, and value-changed,
+/// submit and end-edit events. Its text is shown without rich-text parsing, so whatever is typed shows as typed.
+/// </summary>
+public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
+{
+    private string _text = string.Empty;
+    private Text? _textComponent;
+    private Graphic? _placeholder;
+    private int _caret;
+    private int _anchor;
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+
+    public UiEvent<string> OnSubmit { get; } = new();
+
+    public UiEvent<string> OnEndEdit { get; } = new();
+
+    public ContentType ContentType { get; set; }
+
+    /// <summary>Most characters (UTF-16 units) the field holds; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public bool ReadOnly { get; set; }
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The caret, as an index into <see cref="Value"/>.</summary>
+    public int CaretPosition
+    {
+        get => _caret;
+        set
+        {
+            _caret = SnapToBoundary(Math.Clamp(value, 0, _text.Length));
+            _anchor = _caret;
+            UpdateCaret();
+        }
+    }
+
+    public int SelectionStart => Math.Min(_caret, _anchor);
+
+    public int SelectionEnd => Math.Max(_caret, _anchor);
+
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>The field's text; setting it notifies listeners (see <see cref="SetTextWithoutNotify"/>).</summary>
+    public string Value
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public Text? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            _textComponent = value;
+            if (value is not null)
+            {
+                value.SupportRichText = false;
+                value.Wrap = false;
+            }
+
+            Show();
+        }
+    }
+
+    /// <summary>Shown while the field is empty.</summary>
+    public Graphic? Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            Show();
+        }
+    }
+
+    /// <summary>A thin graphic, a child of the text component's object, placed at the caret while the field has focus.</summary>
+    public RectTransform? Caret { get; set; }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
+    }
+
+    public void OnSelect()
+    {
+        if (!IsInteractable())
+        {
+            return;
+        }
+
+        IsFocused = true;
+        CaretPosition = _text.Length;
+    }
+
+    public void OnDeselect()
+    {
+        if (!IsFocused)
+        {
+            return;
+        }
+
+        IsFocused = false;
+        UpdateCaret();
+        OnEndEdit.Invoke(_text);
+    }
+
+    public void OnTextInput(string text)
+    {
+        if (!IsFocused || ReadOnly || !IsInteractable())
+        {
+            return;
+        }
+
+        Insert(text);
+    }
+
+    public void OnKey(UiKey key, bool shift)
+    {
+        if (!IsFocused || !IsInteractable())
+        {
+            return;
+        }
+
+        switch (key)
+        {
+            case UiKey.Left:
+                MoveCaret(PreviousBoundary(_caret), shift);
+                break;
+            case UiKey.Right:
+                MoveCaret(NextBoundary(_caret), shift);
+                break;
+            case UiKey.Home:
+                MoveCaret(0, shift);
+                break;
+            case UiKey.End:
+                MoveCaret(_text.Length, shift);
+                break;
+            case UiKey.SelectAll:
+                SelectAll();
+                UpdateCaret();
+                break;
+            case UiKey.Copy when SelectionEnd > SelectionStart:
+                Ui.Clipboard.SetText(SelectedText);
+                break;
+            case UiKey.Cut when SelectionEnd > SelectionStart && !ReadOnly:
+                Ui.Clipboard.SetText(SelectedText);
+                Replace(SelectionStart, SelectionEnd, string.Empty);
+                break;
+            case UiKey.Paste when !ReadOnly:
+                Insert(Ui.Clipboard.GetText());
+                break;
+            case UiKey.Backspace when !ReadOnly:
+                if (SelectionEnd > SelectionStart)
+                {
+                    Replace(SelectionStart, SelectionEnd, string.Empty);
+                }
+                else if (_caret > 0)
+                {
+                    Replace(PreviousBoundary(_caret), _caret, string.Empty);
+                }
+
+                break;
+            case UiKey.Delete when !ReadOnly:
+                if (SelectionEnd > SelectionStart)
+                {
+                    Replace(SelectionStart, SelectionEnd, string.Empty);
+                }
+                else if (_caret < _text.Length)
+                {
+                    Replace(_caret, NextBoundary(_caret), string.Empty);
+                }
+
+                break;
+            case UiKey.Enter:
+                OnSubmit.Invoke(_text);
+                Ui.Events.SetSelected(null);
+                break;
+            case UiKey.Escape:
+                Ui.Events.SetSelected(null);
+                break;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Show();
+    }
+
+    private UiSystem Ui => UiSystem.For(Host);
+
+    private void Insert(string typed)
+    {
+        var builder = new StringBuilder();
+        var start = SelectionStart;
+        var end = SelectionEnd;
+        var kept = _text.Length - (end - start);
+        foreach (var element in TextElements(typed))
+        {
+            if (!Accepts(element, start + builder.Length, builder, kept))
+            {
+                continue;
+            }
+
+            if (CharacterLimit > 0 && kept + builder.Length + element.Length > CharacterLimit)
+            {
+                break;
+            }
+
+            builder.Append(element);
+        }
+
+        if (builder.Length > 0 || end > start)
+        {
+            Replace(start, end, builder.ToString());
+        }
+    }
+
+    // Whether one typed text element may go in at an index, given what else is being inserted with it.
+    private bool Accepts(string element, int index, StringBuilder pending, int keptLength)
+    {
+        if (element.Length == 1 && char.IsControl(element[0]))
+        {
+            return false;
+        }
+
+        if (ContentType == ContentType.Standard)
+        {
+            return true;
+        }
+
+        var c = element[0];
+        if (element.Length != 1)
+        {
+            return false;
+        }
+
+        var before = _text[..SelectionStart] + pending;
+        var after = _text[SelectionEnd..];
+        var whole = before + after;
+        if (c == '-')
+        {
+            return index == 0 && !whole.Contains('-');
+        }
+
+        if (char.IsAsciiDigit(c))
+        {
+            // Nothing goes in front of a minus sign.
+            return !(index == 0 && after.StartsWith('-'));
+        }
+
+        return ContentType == ContentType.DecimalNumber && c == '.' && !whole.Contains('.') && !(index == 0 && after.StartsWith('-'));
+    }
+
+    private void Replace(int start, int end, string insert)
+    {
+        var text = string.Concat(_text.AsSpan(0, start), insert, _text.AsSpan(end));
+        _caret = _anchor = start + insert.Length;
+        SetText(text, notify: true);
+    }
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= string.Empty;
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+        {
+            var cut = CharacterLimit;
+            if (char.IsLowSurrogate(value[cut]))
+            {
+                cut--;
+            }
+
+            value = value[..cut];
+        }
+
+        if (value == _text)
+        {
+            return;
+        }
+
+        _text = value;
+        _caret = Math.Min(_caret, _text.Length);
+        _anchor = Math.Min(_anchor, _text.Length);
+        Show();
+        if (notify)
+        {
+            OnValueChanged.Invoke(_text);
+        }
+    }
+
+    private void MoveCaret(int position, bool extendSelection)
+    {
+        if (!extendSelection && SelectionEnd > SelectionStart && position != 0 && position != _text.Length)
+        {
+            // An arrow with a selection and no shift collapses the selection to its side.
+            position = position < _caret ? SelectionStart : SelectionEnd;
+        }
+
+        _caret = position;
+        if (!extendSelection)
+        {
+            _anchor = position;
+        }
+
+        UpdateCaret();
+    }
+
+    private void Show()
+    {
+        if (_textComponent is not null)
+        {
+            _textComponent.Value = _text;
+        }
+
+        if (_placeholder is not null)
+        {
+            _placeholder.Enabled = _text.Length == 0;
+        }
+
+        UpdateCaret();
+    }
+
+    private void UpdateCaret()
+    {
+        if (Caret is null)
+        {
+            return;
+        }
+
+        Caret.GameObject.SetActive(IsFocused);
+        if (!IsFocused || _textComponent is null)
+        {
+            return;
+        }
+
+        // Measured in the text's own units: the pen position where the caret's character starts.
+        var layout = Ui.TextCache.GetLayout(_text[.._caret], TextSettingsOf(_textComponent), 100_000, 100_000);
+        var x = layout.PreferredWidth;
+        var rect = _textComponent.RectTransform.Rect;
+        Caret.AnchorMin = Caret.AnchorMax = new Vector2(0, 0.5f);
+        Caret.AnchoredPosition = new Vector2(AlignedStart(rect.Width) + x, 0);
+    }
+
+    private float AlignedStart(float boxWidth)
+    {
+        if (_textComponent is null)
+        {
+            return 0;
+        }
+
+        var horizontal = (int)_textComponent.Alignment % 3;
+        if (horizontal == 0)
+        {
+            return 0;
+        }
+
+        var full = Ui.TextCache.GetLayout(_text, TextSettingsOf(_textComponent), 100_000, 100_000).PreferredWidth;
+        return horizontal == 1 ? (boxWidth - full) / 2 : boxWidth - full;
+    }
+
+    private static Zorvan.Engine.Text.TextSettings TextSettingsOf(Text text) =>
+        new() { FontSize = text.FontSize, Bold = text.Bold, Italic = text.Italic, RichText = false, Wrap = false };
+
+    private int SnapToBoundary(int index)
+    {
+        if (index <= 0 || index >= _text.Length)
+        {
+            return index;
+        }
+
+        var boundaries = StringInfo.ParseCombiningCharacters(_text);
+        var snapped = 0;
+        foreach (var boundary in boundaries)
+        {
+            if (boundary > index)
+            {
+                break;
+            }
+
+            snapped = boundary;
+        }
+
+        return snapped;
+    }
+
+    // Caret steps move over whole text elements, so a surrogate pair or a base with its marks is never split.
+    private int PreviousBoundary(int index)
+    {
+        var previous = 0;
+        foreach (var boundary in StringInfo.ParseCombiningCharacters(_text))
+        {
+            if (boundary >= index)
+            {
+                break;
+            }
+
+            previous = boundary;
+        }
+
+        return previous;
+    }
+
+    private int NextBoundary(int index)
+    {
+        foreach (var boundary in StringInfo.ParseCombiningCharacters(_text))
+        {
+            if (boundary > index)
+            {
+                return boundary;
+            }
+        }
+
+        return _text.Length;
+    }
+
+    private static IEnumerable<string> TextElements(string text)
+    {
+        var enumerator = StringInfo.GetTextElementEnumerator(text ?? string.Empty);
+        while (enumerator.MoveNext())
+        {
+            yield return (string)enumerator.Current;
+        }
+    }
+}

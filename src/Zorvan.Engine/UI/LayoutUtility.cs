@@ -1,0 +1,34 @@
+namespace Zorvan.Engine.UI;
+
+/// <summary>The preferred size of an object for layout: a layout element's override, its layout group's, its graphic's, or its current size.</summary>
+public static class LayoutUtility
+{
+    public static float PreferredSize(RectTransform rect, Axis axis, UiSystem system)
+    {
+        float? graphicSize = null;
+        foreach (var component in rect.GameObject.Components)
+        {
+            switch (component)
+            {
+                case LayoutElement { IsActiveAndEnabled: true } element:
+                    var value = axis == Axis.Horizontal ? element.PreferredWidth : element.PreferredHeight;
+                    if (value >= 0)
+                    {
+                        return value;
+                    }
+
+                    break;
+                case LayoutGroup { IsActiveAndEnabled: true } group:
+                    return group.PreferredSize(axis, system, rect);
+                case Graphic { IsActiveAndEnabled: true } graphic:
+                    graphicSize = graphic.PreferredSize(axis, system, axis == Axis.Horizontal ? rect.Rect.Height : rect.Rect.Width);
+                    break;
+            }
+        }
+
+        return graphicSize ?? (axis == Axis.Horizontal ? rect.Rect.Width : rect.Rect.Height);
+    }
+
+    internal static bool Ignored(RectTransform rect) =>
+        !rect.GameObject.ActiveSelf || rect.GetComponent<LayoutElement>() is { IsActiveAndEnabled: true, IgnoreLayout: true };
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>
+/// A vertical list of many rows of one height inside a <see cref="ScrollRect"/> on the same object: only the rows in
+/// view (plus a margin) exist; rows scrolled out are reused for rows scrolled in.
+/// </summary>
+public sealed class RecyclingListView : Behaviour
+{
+    private readonly Dictionary<int, RectTransform> _visible = [];
+    private readonly Stack<RectTransform> _pool = new();
+    private readonly List<int> _scratch = [];
+    private int _itemCount;
+    private bool _rebind = true;
+
+    public float ItemHeight { get; set; } = 40f;
+
+    public float Spacing { get; set; }
+
+    /// <summary>Extra rows kept alive above and below the view, so a fling does not create on every frame.</summary>
+    public int Margin { get; set; } = 2;
+
+    /// <summary>Makes a new row under the given content.</summary>
+    public Func<RectTransform, RectTransform>? CreateRow { get; set; }
+
+    /// <summary>Fills a row for an item index.</summary>
+    public Action<RectTransform, int>? BindRow { get; set; }
+
+    public int ItemCount
+    {
+        get => _itemCount;
+        set
+        {
+            _itemCount = Math.Max(0, value);
+            _rebind = true;
+            Refresh();
+        }
+    }
+
+    /// <summary>Rows made so far (in view and pooled).</summary>
+    public int CreatedRowCount { get; private set; }
+
+    public IReadOnlyDictionary<int, RectTransform> VisibleRows => _visible;
+
+    /// <summary>Binds every row again, for when the items changed but not their number.</summary>
+    public void RefreshAll()
+    {
+        _rebind = true;
+        Refresh();
+    }
+
+    public void ScrollTo(int index)
+    {
+        if (GetComponent<ScrollRect>()?.Content is not { } content)
+        {
+            return;
+        }
+
+        var position = content.AnchoredPosition;
+        position.Y = Math.Clamp(index, 0, Math.Max(0, _itemCount - 1)) * (ItemHeight + Spacing);
+        content.AnchoredPosition = position;
+        Refresh();
+    }
+
+    protected internal override void Start() => GetComponent<ScrollRect>()?.OnValueChanged.AddListener(_ => Refresh());
+
+    protected internal override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (GetComponent<ScrollRect>() is not { Content: { } content } scroll || CreateRow is null)
+        {
+            return;
+        }
+
+        var stride = ItemHeight + Spacing;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(0, _itemCount * stride - Spacing));
+
+        // The content's top sits at the view's top when the anchored position is 0; scrolling down raises it.
+        var viewHeight = (scroll.Viewport ?? (RectTransform)Transform).Rect.Height;
+        var scrolled = content.AnchoredPosition.Y;
+        var first = Math.Max(0, (int)MathF.Floor(scrolled / stride) - Margin);
+        var last = Math.Min(_itemCount - 1, (int)MathF.Floor((scrolled + viewHeight) / stride) + Margin);
+
+        _scratch.Clear();
+        foreach (var index in _visible.Keys)
+        {
+            if (index < first || index > last || _rebind)
+            {
+                _scratch.Add(index);
+            }
+        }
+
+        foreach (var index in _scratch)
+        {
+            var row = _visible[index];
+            _visible.Remove(index);
+            row.GameObject.SetActive(false);
+            _pool.Push(row);
+        }
+
+        for (var index = first; index <= last; index++)
+        {
+            if (_visible.ContainsKey(index))
+            {
+                continue;
+            }
+
+            var row = _pool.Count > 0 ? _pool.Pop() : MakeRow(content);
+            row.AnchorMin = new Vector2(0, 1);
+            row.AnchorMax = new Vector2(1, 1);
+            row.Pivot = new Vector2(0.5f, 1);
+            row.SizeDelta = new Vector2(0, ItemHeight);
+            row.AnchoredPosition = new Vector2(0, -index * stride);
+            row.GameObject.SetActive(true);
+            BindRow?.Invoke(row, index);
+            _visible[index] = row;
+        }
+
+        _rebind = false;
+    }
+
+    private RectTransform MakeRow(RectTransform content)
+    {
+        CreatedRowCount++;
+        var row = CreateRow!(content);
+        if (row.Parent != content)
+        {
+            row.SetParent(content, worldPositionStays: false);
+        }
+
+        return row;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>
+/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> picked by pressing or dragging along the
+/// widget; the fill rectangle and handle follow the value.
+/// </summary>
+public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+{
+    private float _min;
+    private float _max = 1f;
+    private float _value;
+    private bool _wholeNumbers;
+    private SliderDirection _direction;
+
+    public UiEvent<float> OnValueChanged { get; } = new();
+
+    public float MinValue
+    {
+        get => _min;
+        set
+        {
+            _min = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public float MaxValue
+    {
+        get => _max;
+        set
+        {
+            _max = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public bool WholeNumbers
+    {
+        get => _wholeNumbers;
+        set
+        {
+            _wholeNumbers = value;
+            Set(_value, notify: true);
+        }
+    }
+
+    public SliderDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    public float Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    public float NormalizedValue
+    {
+        get => MathF.Abs(_max - _min) < 1e-6f ? 0f : Math.Clamp((_value - _min) / (_max - _min), 0f, 1f);
+        set => Value = _min + (_max - _min) * value;
+    }
+
+    /// <summary>Stretched from the start edge to the value.</summary>
+    public RectTransform? FillRect { get; set; }
+
+    /// <summary>Placed at the value.</summary>
+    public RectTransform? HandleRect { get; set; }
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (IsInteractable())
+        {
+            SetFromPointer(eventData.Position);
+        }
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (IsInteractable())
+        {
+            SetFromPointer(eventData.Position);
+        }
+    }
+
+    private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    private int AxisIndex => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    private void SetFromPointer(Vector2 screenPoint)
+    {
+        // The track is the fill's parent when there is one (the "fill area"), else the slider itself.
+        var track = FillRect?.Parent as RectTransform ?? HandleRect?.Parent as RectTransform ?? (RectTransform)Transform;
+        if (!track.ScreenPointToLocal(screenPoint, out var local))
+        {
+            return;
+        }
+
+        var rect = track.Rect;
+        var t = AxisIndex == 0 ? (local.X - rect.X) / Math.Max(rect.Width, 1e-3f) : (local.Y - rect.Y) / Math.Max(rect.Height, 1e-3f);
+        t = Math.Clamp(t, 0f, 1f);
+        NormalizedValue = Reversed ? 1f - t : t;
+    }
+
+    private void Set(float value, bool notify)
+    {
+        var low = Math.Min(_min, _max);
+        var high = Math.Max(_min, _max);
+        var clamped = float.IsFinite(value) ? Math.Clamp(value, low, high) : low;
+        if (_wholeNumbers)
+        {
+            clamped = MathF.Round(clamped);
+        }
+
+        if (clamped == _value)
+        {
+            UpdateVisuals();
+            return;
+        }
+
+        _value = clamped;
+        UpdateVisuals();
+        if (notify)
+        {
+            OnValueChanged.Invoke(_value);
+        }
+    }
+
+    private void UpdateVisuals()
+    {
+        var t = NormalizedValue;
+        var axis = AxisIndex;
+        if (FillRect is { } fill)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (Reversed)
+            {
+                min[axis] = 1f - t;
+            }
+            else
+            {
+                max[axis] = t;
+            }
+
+            fill.AnchorMin = min;
+            fill.AnchorMax = max;
+        }
+
+        if (HandleRect is { } handle)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            var at = Reversed ? 1f - t : t;
+            min[axis] = at;
+            max[axis] = at;
+            handle.AnchorMin = min;
+            handle.AnchorMax = max;
+        }
+    }
+}

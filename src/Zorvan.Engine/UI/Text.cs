@@ -1,0 +1,134 @@
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Text;
+
+namespace Zorvan.Engine.UI;
+
+/// <summary>
+/// A text drawn in its rectangle: shaped and rasterised at the screen's pixel size through the UI system's cache,
+/// so a text that does not change costs nothing per frame. Rich text is on by default; put untrusted text in
+/// through <see cref="RichText.Escape"/> or turn <see cref="SupportRichText"/> off.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = string.Empty;
+    private TextSettings _settings = new();
+    private Texture? _texture;
+    private TextImage? _uploaded;
+    private TextLayout? _lastLayout;
+    private float _lastScale = 1f;
+
+    public string Value
+    {
+        get => _text;
+        set => SetField(ref _text, value ?? string.Empty);
+    }
+
+    public float FontSize { get => _settings.FontSize; set => Update(_settings with { FontSize = value }); }
+
+    public bool Bold { get => _settings.Bold; set => Update(_settings with { Bold = value }); }
+
+    public bool Italic { get => _settings.Italic; set => Update(_settings with { Italic = value }); }
+
+    public TextAnchor Alignment { get => _settings.Alignment; set => Update(_settings with { Alignment = value }); }
+
+    /// <summary>Wrap at word breaks (spaces, zero-width spaces, Thai clusters) to the rectangle's width.</summary>
+    public bool Wrap { get => _settings.Wrap; set => Update(_settings with { Wrap = value }); }
+
+    public TextOverflow Overflow { get => _settings.Overflow; set => Update(_settings with { Overflow = value }); }
+
+    public bool BestFit { get => _settings.BestFit; set => Update(_settings with { BestFit = value }); }
+
+    public float MinSize { get => _settings.MinSize; set => Update(_settings with { MinSize = value }); }
+
+    public float MaxSize { get => _settings.MaxSize; set => Update(_settings with { MaxSize = value }); }
+
+    public float LineSpacing { get => _settings.LineSpacing; set => Update(_settings with { LineSpacing = value }); }
+
+    public bool SupportRichText { get => _settings.RichText; set => Update(_settings with { RichText = value }); }
+
+    /// <summary>The layout of the last draw, in pixels; null before the first.</summary>
+    public TextLayout? Layout => _lastLayout;
+
+    /// <summary>The id of the rich-text link under a screen point, or null.</summary>
+    public string? LinkAt(System.Numerics.Vector2 screenPoint)
+    {
+        if (_lastLayout is null || !RectTransform.ScreenPointToLocal(screenPoint, out var local))
+        {
+            return null;
+        }
+
+        var rect = RectTransform.Rect;
+        return _lastLayout.LinkAt((local.X - rect.X) * _lastScale, (rect.YMax - local.Y) * _lastScale);
+    }
+
+    protected override void Populate(List<GraphicPiece> pieces, UiSystem system, float pixelScale)
+    {
+        var rect = RectTransform.Rect;
+        var scale = pixelScale > 0 ? pixelScale : 1f;
+        var settings = PixelSettings(scale);
+        var image = system.TextCache.GetImage(_text, settings, rect.Width * scale, rect.Height * scale);
+        _lastLayout = system.TextCache.GetLayout(_text, settings, rect.Width * scale, rect.Height * scale);
+        _lastScale = scale;
+        if (image.Width == 0)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(image, _uploaded))
+        {
+            if (_texture is null)
+            {
+                _texture = new Texture(image.Width, image.Height, "text");
+            }
+            else if (_texture.Width != image.Width || _texture.Height != image.Height)
+            {
+                _texture.Resize(image.Width, image.Height);
+            }
+
+            _texture.SetPixels(image.Pixels);
+            _uploaded = image;
+        }
+
+        var quad = new UiRect(rect.X + image.OffsetX / scale, rect.YMax - (image.OffsetY + image.Height) / scale, image.Width / scale, image.Height / scale);
+        pieces.Add(new GraphicPiece(quad, _texture, UvRect.Full, Color.White with { A = Color.A }));
+    }
+
+    internal override float? PreferredSize(Axis axis, UiSystem system, float otherAxisSize)
+    {
+        var settings = _settings with { Color = Color.White };
+        if (axis == Axis.Horizontal)
+        {
+            return system.TextCache.GetLayout(_text, settings with { Wrap = false, Overflow = TextOverflow.Overflow }, 100_000, 100_000).PreferredWidth;
+        }
+
+        var width = RectTransform.Rect.Width;
+        return system.TextCache.GetLayout(_text, settings with { Overflow = TextOverflow.Overflow }, width, 100_000).PreferredHeight;
+    }
+
+    // The cache keys on the colour without alpha: fading a text re-tints the quad instead of drawing it again.
+    private TextSettings PixelSettings(float scale) => _settings with
+    {
+        FontSize = _settings.FontSize * scale,
+        MinSize = _settings.MinSize * scale,
+        MaxSize = _settings.MaxSize * scale,
+        Color = Color with { A = 1f },
+    };
+
+    private void Update(TextSettings settings)
+    {
+        if (settings != _settings)
+        {
+            _settings = settings;
+            SetDirty();
+        }
+    }
+
+    private void SetField(ref string field, string value)
+    {
+        if (!string.Equals(field, value, StringComparison.Ordinal))
+        {
+            field = value;
+            SetDirty();
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Zorvan.Engine.UI;
+
+/// <summary>Makes its toggles exclusive: turning one on turns the others off.</summary>
+public sealed class ToggleGroup : Behaviour
+{
+    private readonly List<Toggle> _toggles = [];
+
+    /// <summary>Whether the toggle that is on may be turned off, leaving none on.</summary>
+    public bool AllowSwitchOff { get; set; }
+
+    public IEnumerable<Toggle> ActiveToggles => _toggles.Where(t => t.IsOn);
+
+    public bool AnyTogglesOn => _toggles.Any(t => t.IsOn);
+
+    public void SetAllTogglesOff(bool notify = true)
+    {
+        var allow = AllowSwitchOff;
+        AllowSwitchOff = true;
+        foreach (var toggle in _toggles.ToArray())
+        {
+            toggle.Set(false, notify);
+        }
+
+        AllowSwitchOff = allow;
+    }
+
+    internal void Register(Toggle toggle)
+    {
+        if (!_toggles.Contains(toggle))
+        {
+            _toggles.Add(toggle);
+        }
+    }
+
+    internal void Unregister(Toggle toggle) => _toggles.Remove(toggle);
+
+    internal bool IsOnlyOn(Toggle toggle) => _toggles.All(t => t == toggle || !t.IsOn);
+
+    internal void NotifyToggleOn(Toggle on, bool notify)
+    {
+        var allow = AllowSwitchOff;
+        AllowSwitchOff = true;
+        foreach (var toggle in _toggles.ToArray())
+        {
+            if (toggle != on)
+            {
+                toggle.Set(false, notify);
+            }
+        }
+
+        AllowSwitchOff = allow;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Zorvan.Engine.UI;
+
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override Axis MainAxis => Axis.Vertical;
+}

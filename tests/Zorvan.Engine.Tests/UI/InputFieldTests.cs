@@ -1,0 +1,166 @@
+using Zorvan.Engine.UI;
+
+namespace Zorvan.Engine.Tests.UI;
+
+public sealed class InputFieldTests
+{
+    private static (UiScene Scene, InputField Field) Field(ContentType type = ContentType.Standard, int limit = 0)
+    {
+        var scene = new UiScene();
+        var rect = scene.Panel("Field", 100, 100, 400, 50, components: typeof(InputField));
+        var text = scene.Create("Text", rect, typeof(UiText));
+        text.StretchToParent();
+        var placeholder = scene.Create("Placeholder", rect, typeof(UiText));
+        placeholder.GetComponent<UiText>()!.Value = "Type here";
+        var field = rect.GetComponent<InputField>()!;
+        field.TextComponent = text.GetComponent<UiText>();
+        field.Placeholder = placeholder.GetComponent<UiText>();
+        field.ContentType = type;
+        field.CharacterLimit = limit;
+        return (scene, field);
+    }
+
+    [Fact]
+    public void TypingGoesInOnlyAfterAClickGivesFocusAndShowsAsTyped()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        scene.Driver.Type("ignored");
+        Assert.Equal("", field.Value);
+
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        scene.Driver.Click(field.GameObject);
+        Assert.True(field.IsFocused);
+        scene.Driver.Type("Hi <b>");
+        scene.Driver.Type("ไทย");
+        Assert.Equal("Hi <b>ไทย", field.Value);
+        Assert.Equal("Hi <b>ไทย", field.TextComponent!.Value);
+        Assert.False(field.TextComponent.SupportRichText);
+        Assert.False(field.Placeholder!.Enabled);
+        Assert.Equal(["Hi <b>", "Hi <b>ไทย"], changes);
+    }
+
+    [Fact]
+    public void CaretMovesAndEditsAtItsPosition()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Type("abcd");
+        scene.Driver.Key(UiKey.Left);
+        scene.Driver.Key(UiKey.Left);
+        Assert.Equal(2, field.CaretPosition);
+        scene.Driver.Type("X");
+        Assert.Equal("abXcd", field.Value);
+        scene.Driver.Key(UiKey.Backspace);
+        scene.Driver.Key(UiKey.Delete);
+        Assert.Equal("abd", field.Value);
+        scene.Driver.Key(UiKey.Home);
+        scene.Driver.Type("_");
+        scene.Driver.Key(UiKey.End);
+        scene.Driver.Type("!");
+        Assert.Equal("_abd!", field.Value);
+
+        // A tone mark and its consonant are one step for the caret.
+        field.Value = "ที่";
+        field.CaretPosition = 3;
+        scene.Driver.Key(UiKey.Left);
+        Assert.Equal(0, field.CaretPosition);
+    }
+
+    [Fact]
+    public void SelectionCopyCutAndPasteUseTheClipboard()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Type("hello world");
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Driver.Key(UiKey.Left, shift: true);
+        }
+
+        Assert.Equal("world", field.SelectedText);
+        scene.Driver.Key(UiKey.Copy);
+        Assert.Equal("world", scene.Ui.Clipboard.GetText());
+        scene.Driver.Key(UiKey.Cut);
+        Assert.Equal("hello ", field.Value);
+        scene.Ui.Clipboard.SetText("there\nfriend");
+        scene.Driver.Key(UiKey.Paste);
+        Assert.Equal("hello therefriend", field.Value);
+        scene.Driver.Key(UiKey.SelectAll);
+        scene.Driver.Type("x");
+        Assert.Equal("x", field.Value);
+    }
+
+    [Theory]
+    [InlineData(ContentType.IntegerNumber, "12ab-3", "123")]
+    [InlineData(ContentType.IntegerNumber, "-4x5", "-45")]
+    [InlineData(ContentType.IntegerNumber, "1.5", "15")]
+    [InlineData(ContentType.DecimalNumber, "-1.5.2a", "-1.52")]
+    [InlineData(ContentType.Standard, "a\u0007b", "ab")]
+    public void ContentTypesRejectWhatTheyDoNotAccept(ContentType type, string typed, string expected)
+    {
+        var (scene, field) = Field(type);
+        using var _ = scene;
+        scene.Driver.Click(field.GameObject);
+        foreach (var c in typed)
+        {
+            scene.Driver.Type(c.ToString());
+        }
+
+        Assert.Equal(expected, field.Value);
+    }
+
+    [Fact]
+    public void TheCharacterLimitHoldsForTypingPastingAndSetting()
+    {
+        var (scene, field) = Field(limit: 5);
+        using var _ = scene;
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Type("abcdefgh");
+        Assert.Equal("abcde", field.Value);
+        scene.Driver.Key(UiKey.Backspace);
+        scene.Ui.Clipboard.SetText("XYZ");
+        scene.Driver.Key(UiKey.Paste);
+        Assert.Equal("abcdX", field.Value);
+        field.Value = "0123456789";
+        Assert.Equal("01234", field.Value);
+        // A pair that would not fit whole is not split.
+        field.Value = "abcd";
+        field.CaretPosition = 4;
+        scene.Driver.Type("\U0001F600");
+        Assert.Equal("abcd", field.Value);
+    }
+
+    [Fact]
+    public void SubmitAndEndEditFireAndReadOnlyRefusesEdits()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        var submitted = new List<string>();
+        var ended = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        field.OnEndEdit.AddListener(ended.Add);
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Type("go");
+        scene.Driver.Key(UiKey.Enter);
+        Assert.Equal(["go"], submitted);
+        Assert.Equal(["go"], ended);
+        Assert.False(field.IsFocused);
+
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Tap(new System.Numerics.Vector2(1000, 50));
+        Assert.Equal(["go", "go"], ended);
+
+        field.ReadOnly = true;
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Type("more");
+        scene.Driver.Key(UiKey.Backspace);
+        Assert.Equal("go", field.Value);
+        scene.Driver.Key(UiKey.SelectAll);
+        scene.Driver.Key(UiKey.Copy);
+        Assert.Equal("go", scene.Ui.Clipboard.GetText());
+    }
+}
