@@ -47,6 +47,22 @@ public sealed class TestGame : IDisposable
         return folder;
     }
 
+    /// <summary>A first start on a new device (no stored tokens), then a guest sign-in; with a character, the player is created too.</summary>
+    public void StartAsNewGuest(string? characterId = "cha0001")
+    {
+        try
+        {
+            Run(() => Service.Initialize());
+        }
+        catch (InvalidOperationException exception) when (exception.Message == "NakamaAuth - AuthToken or RefreshToken is null")
+        {
+            // A new device has nothing to restore.
+        }
+        Run(() => Service.DeviceIdAuthAsync());
+        if (characterId is not null)
+            Run(() => Service.RpcCreateCharacter(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = characterId }));
+    }
+
     /// <summary>Starts <paramref name="work"/> on the main thread and steps frames until it has finished.</summary>
     public T Run<T>(Func<Task<T>> work)
     {
