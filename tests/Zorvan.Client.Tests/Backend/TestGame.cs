@@ -11,7 +11,6 @@ namespace Zorvan.Client.Tests.Backend;
 public sealed class TestGame : IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(30);
-    private readonly IDisposable logCapture;
 
     public TestGame(LocalBackend backend, string? deviceFolder = null, IIdentityPrompt? prompt = null)
     {
@@ -19,7 +18,6 @@ public sealed class TestGame : IDisposable
         Preferences = new PreferenceStore(Path.Combine(DeviceFolder, PreferenceStore.FileName));
         Secrets = new SecretStore(Path.Combine(DeviceFolder, SecretStore.FileName));
         Store = new DeviceSessionStore(Preferences, Secrets);
-        logCapture = Engine.Log.Capture(LogSink);
         Host = new EngineHost();
         var backendObject = new GameObject(Host, "Backend", typeof(NakamaService));
         Service = backendObject.GetComponent<NakamaService>()!;
@@ -66,14 +64,19 @@ public sealed class TestGame : IDisposable
     /// <summary>Starts <paramref name="work"/> on the main thread and steps frames until it has finished.</summary>
     public T Run<T>(Func<Task<T>> work)
     {
-        var task = Host.RunInContext(work);
+        Task<T> task;
+        // Each game logs into its own sink, also when a test runs two of them on one flow.
+        using (Engine.Log.Capture(LogSink))
+            task = Host.RunInContext(work);
         Pump(task);
         return task.GetAwaiter().GetResult();
     }
 
     public void Run(Func<Task> work)
     {
-        var task = Host.RunInContext(work);
+        Task task;
+        using (Engine.Log.Capture(LogSink))
+            task = Host.RunInContext(work);
         Pump(task);
         task.GetAwaiter().GetResult();
     }
@@ -81,6 +84,7 @@ public sealed class TestGame : IDisposable
     /// <summary>Steps frames until <paramref name="condition"/> holds; false when it never did.</summary>
     public bool RunUntil(Func<bool> condition, TimeSpan? timeout = null)
     {
+        using var capture = Engine.Log.Capture(LogSink);
         var deadline = DateTime.UtcNow + (timeout ?? RunTimeout);
         while (!condition())
         {
@@ -107,7 +111,6 @@ public sealed class TestGame : IDisposable
             // The test is over; a socket that will not close goes with the host.
         }
         Host.Dispose();
-        logCapture.Dispose();
     }
 
     private void Pump(Task task)
