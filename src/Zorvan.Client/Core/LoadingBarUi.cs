@@ -37,6 +37,11 @@ public class LoadingBarUi : Behaviour
 
     public int CurrentIndex { get; private set; }
 
+    /// <summary>The value last asked for, which the bar is moving to.</summary>
+    public float CurrentLoadValue => currentLoadValue;
+
+    public float MaxLoadValue => maxLoadValue;
+
     /// <summary>Picks the first panel; tests fix it.</summary>
     public Random PanelRandom { get; set; } = Random.Shared;
 

@@ -50,7 +50,7 @@ public static class UiFactory
         return rect;
     }
 
-    public static Image Panel(string name, Transform parent, Color color)
+    public static Image Panel(string name, Transform? parent, Color color)
     {
         var image = Rect(name, parent, typeof(Image)).GetComponent<Image>()!;
         image.Color = color;
