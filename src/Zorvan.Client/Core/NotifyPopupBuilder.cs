@@ -131,7 +131,7 @@ public static class NotifyPopupBuilder
         return repeat;
     }
 
-    private static UiText Caption(Button button) => button.GetComponentInChildren<UiText>()!;
+    private static UiText Caption(Button button) => button.GetComponentInChildren<UiText>(includeInactive: true)!;
 
     private static RectTransform RectTransform(this Button button) => (RectTransform)button.Transform;
 }
