@@ -35,6 +35,27 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_whose_drawing_was_skipped_still_ends_before_the_next_one()
+    {
+        var journal = new List<string>();
+        engine.Host.Loop.Register(FramePhase.Draw, new Recorder(journal, "x"));
+        engine.Host.Loop.Register(FramePhase.EndOfFrame, new Recorder(journal, "x"));
+        var doomed = new GameObject("Doomed");
+        EngineObject.Destroy(doomed);
+
+        engine.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        engine.Host.UpdateFrame();
+        engine.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        engine.Host.UpdateFrame();
+        Assert.Equal(["EndOfFrame:x"], journal);
+        Assert.False(doomed.IsAlive());
+
+        engine.Host.DrawFrame();
+        engine.Host.DrawFrame();
+        Assert.Equal(["EndOfFrame:x", "Draw:x", "EndOfFrame:x"], journal);
+    }
+
+    [Fact]
     public void A_removed_system_no_longer_runs()
     {
         var journal = new List<string>();
