@@ -56,6 +56,19 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_steady_frame_of_updating_components_allocates_nothing()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            new GameObject($"O{i}").AddComponent<Counter>();
+        }
+        engine.Steps(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Steps(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_removed_system_no_longer_runs()
     {
         var journal = new List<string>();
@@ -87,6 +100,13 @@ public sealed class FrameLoopTests : IDisposable
     private sealed class Recorder(List<string> journal, string label) : IFrameSystem
     {
         public void Run(FramePhase phase, FrameTime time) => journal.Add($"{phase}:{label}");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates { get; private set; }
+
+        protected internal override void Update() => Updates++;
     }
 
     private sealed class Updater : Component
