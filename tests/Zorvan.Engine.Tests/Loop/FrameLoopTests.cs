@@ -68,6 +68,20 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(4, 4, "Very High")]
+    [InlineData(9, 5, "Ultra")]
+    [InlineData(-3, 0, "Very Low")]
+    public void Quality_levels_are_clamped_and_announced(int requested, int expected, string name)
+    {
+        var quality = QualitySettings.Of(engine.Host);
+        var announced = new List<int>();
+        quality.LevelChanged += announced.Add;
+        quality.Level = requested;
+        Assert.Equal((expected, name), (quality.Level, quality.LevelName));
+        Assert.Equal([expected], announced);
+    }
+
     [Fact]
     public void A_removed_system_no_longer_runs()
     {
