@@ -32,6 +32,8 @@ public sealed class MonoGameHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => TextInput?.Invoke(e.Character);
         IsMouseVisible = true;
+        // Closing the window quits the engine, so its Quitting handlers (saving, signing off) run.
+        Exiting += (_, _) => _engine.RequestQuit();
         AudioAvailable = ProbeAudio();
         if (!AudioAvailable) Log.Warning("No sound device: the game runs silent.");
         _engine.TargetFrameRateChanged += _ => ApplyFrameRateCap();
