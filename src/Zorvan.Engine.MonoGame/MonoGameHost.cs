@@ -41,14 +41,16 @@ public sealed class MonoGameHost : Game
     }
 
     /// <summary>
-    /// Opens the window and runs until it closes or the engine quits. Returns null then, or why the window could not
-    /// open (no display, no GL driver).
+    /// Opens the window and runs until it closes or the engine quits. <paramref name="attach"/> wires window-side
+    /// helpers (input bridges and the like) before the first frame; what it returns is disposed when the window closes.
+    /// Returns null, or why the window could not open (no display, no GL driver).
     /// </summary>
-    public static string? RunWindow(EngineHost engine, HostOptions options)
+    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach = null)
     {
         try
         {
             using var window = new MonoGameHost(engine, options);
+            using var attached = attach?.Invoke(window);
             window.Run();
             return null;
         }
