@@ -57,9 +57,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public ScreenSize ScreenSize =>
         new(_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
 
-    public int CachedMeshes => _meshes.Count;
-    public int CachedTextures => _textures.Count;
-
     public void BeginFrame()
     {
         _frameNumber++;
