@@ -77,6 +77,13 @@ public sealed class UiSystem : IFrameSystem
             }
 
             UpdateLayout(_screen);
+
+            // Headless (no renderer to draw and clear the list), the list would only grow: keep just this frame's quads.
+            if (!Host.TryGetService<RenderSystem>(out _))
+            {
+                world.Ui.Clear();
+            }
+
             Draw(world.Ui);
         }
     }
