@@ -5,7 +5,9 @@ namespace Zorvan.Engine;
 /// <summary>
 /// One running engine: its clock, frame loop, scenes, components and main-thread context. The host made last on
 /// a flow (thread or async flow) is <see cref="Current"/>, which lets objects be made with <c>new GameObject()</c>.
-/// Tests make one host each, with a manual clock, and step frames with <see cref="RunFrame"/>.
+/// Its main-thread context is installed while a frame runs, inside <see cref="RunInContext"/>, and for good by
+/// <see cref="MakeCurrent"/> or <see cref="Run"/>. Tests make one host each, with a manual clock, and step frames
+/// with <see cref="RunFrame"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -29,7 +31,7 @@ public sealed class EngineHost : IDisposable
 
         previousHost = CurrentHost.Value;
         previousContext = SynchronizationContext.Current;
-        MakeCurrent();
+        CurrentHost.Value = this;
     }
 
     /// <summary>The host of this flow; throws when none was made.</summary>
