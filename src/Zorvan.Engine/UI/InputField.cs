@@ -19,6 +19,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     private Graphic? _placeholder;
     private int _caret;
     private int _anchor;
+    private int? _pressedCaret;
 
     public UiEvent<string> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<string>());
 
@@ -106,7 +107,28 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
         }
 
         IsFocused = true;
-        CaretPosition = _text.Length;
+        CaretPosition = _pressedCaret ?? _text.Length;
+        _pressedCaret = null;
+    }
+
+    /// <summary>A press puts the caret at the character boundary nearest the pointer.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (_textComponent is null || _text.Length == 0 || !IsInteractable())
+        {
+            return;
+        }
+
+        var index = _textComponent.CaretIndexAt(eventData.Position);
+        if (IsFocused)
+        {
+            CaretPosition = index;
+        }
+        else
+        {
+            _pressedCaret = index;
+        }
     }
 
     public void OnDeselect()

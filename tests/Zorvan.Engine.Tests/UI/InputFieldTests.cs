@@ -70,6 +70,24 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void APressPutsTheCaretAtTheNearestCharacter()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        field.Value = "abcdefgh";
+        scene.Layout();
+        scene.Ui.Draw(new Zorvan.Engine.Rendering.UiDrawList());
+        var layout = field.TextComponent!.Layout!;
+        var glyph = layout.Glyphs.Single(g => g.Cluster == 4);
+        // The text's box starts at the field's left edge (x 100); press just right of the boundary before "e".
+        scene.Driver.Tap(new System.Numerics.Vector2(100 + glyph.X + 1, 720 - 125));
+        Assert.True(field.IsFocused);
+        Assert.Equal(4, field.CaretPosition);
+        scene.Driver.Tap(new System.Numerics.Vector2(100 + layout.Glyphs[^1].X + layout.Glyphs[^1].Advance + 30, 720 - 125));
+        Assert.Equal(8, field.CaretPosition);
+    }
+
+    [Fact]
     public void SelectionCopyCutAndPasteUseTheClipboard()
     {
         var (scene, field) = Field();
