@@ -108,4 +108,21 @@ public sealed class ImageTests
         inner.GetComponent<CanvasGroup>()!.IgnoreParentGroups = false;
         Assert.False(CanvasGroup.Effective(image.GameObject).Interactable);
     }
+
+    [Fact]
+    public void ATurnedImageIsDrawnAtItsPlaceAndSizeNotItsBoundingBox()
+    {
+        var (scene, image) = Make(100, 40);
+        using var _ = scene;
+        var rect = (RectTransform)image.Transform;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(150, 120);
+        var straight = Draw(scene).Single().Rect;
+        rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        var turned = Draw(scene).Single().Rect;
+        Assert.Equal(straight.Width, turned.Width, 0.01f);
+        Assert.Equal(straight.Height, turned.Height, 0.01f);
+        Assert.Equal(straight.X, turned.X, 0.01f);
+        Assert.Equal(straight.Y, turned.Y, 0.01f);
+    }
 }
