@@ -13,7 +13,7 @@ public static class TextLayoutEngine
     public const int MaxCharacters = 16384;
 
     /// <summary>Lines below this depth are never laid out, whatever the overflow mode.</summary>
-    public const float MaxExtent = 4096f;
+    public const float MaxExtent = 2048f;
 
     private const string Ellipsis = "\u2026";
 
