@@ -50,8 +50,13 @@ internal static class ObjectCloner
 
         if (parent is not null)
         {
-            var placed = worldPositionStays;
-            root.Transform.SetParent(parent, placed);
+            // The copy starts with the original's local values; keeping world placement means the original's.
+            if (worldPositionStays)
+            {
+                root.Transform.SetPositionAndRotation(original.Transform.Position, original.Transform.Rotation);
+                root.Transform.LocalScale = original.Transform.LossyScale;
+            }
+            root.Transform.SetParent(parent, worldPositionStays);
         }
         else
         {

@@ -52,6 +52,21 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(1, row.Awakes);
     }
 
+    [Theory]
+    [InlineData(true, 5f)]
+    [InlineData(false, 6f)]
+    public void A_clone_under_a_parent_keeps_local_or_world_placement(bool worldPositionStays, float expectedWorldX)
+    {
+        var original = new GameObject("Original");
+        original.Transform.LocalPosition = new Vector3(5, 0, 0);
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        var clone = EngineObject.Instantiate(original, parent.Transform, worldPositionStays);
+
+        Assert.Equal(new Vector3(expectedWorldX, 0, 0), clone.Transform.Position);
+    }
+
     [Fact]
     public void Instantiating_a_component_returns_the_matching_component_of_the_clone()
     {
