@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Graphics;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Rendering;
@@ -66,15 +65,9 @@ internal static class UiDemoScene
         }
 
         engine.Scenes.LoadScene(Name);
-        try
+        if (MonoGameHost.RunWindow(engine, new HostOptions { Title = "Zorvan UI demo" }, window => UiInputBridge.Attach(window, engine)) is { } failure)
         {
-            using var window = new MonoGameHost(engine, new HostOptions { Title = "Zorvan UI demo" });
-            using var input = UiInputBridge.Attach(window, engine);
-            window.Run();
-        }
-        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException || e.GetType().Name == "SdlException")
-        {
-            Console.Error.WriteLine($"The window could not open: {e.Message}");
+            Console.Error.WriteLine($"The window could not open: {failure}");
             return 3;
         }
 
