@@ -109,7 +109,7 @@ internal static class UiDemoScene
         slider.FillRect = fill;
         slider.Value = SliderValue;
 
-        var inputBox = Box(host, "Input", panel, InPanel(InputRect), Color.White, typeof(InputField));
+        var inputBox = Box(host, "Input", panel, InPanel(InputRect), Color.White, typeof(InputField), typeof(RectMask));
         var inputText = Label(host, "Text", inputBox, (12, 0, InputRect.W - 24, InputRect.H), "", 22);
         inputText.Alignment = TextAnchor.MiddleLeft;
         var placeholder = Label(host, "Placeholder", inputBox, (12, 0, InputRect.W - 24, InputRect.H), "Type your name…", 22, italic: true);
