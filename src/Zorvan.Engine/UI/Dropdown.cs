@@ -9,14 +9,18 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
-    private readonly List<DropdownOption> _options = [];
+    private PerInstance<UiEvent<int>> _onValueChanged;
+    private PerInstance<List<DropdownOption>> _optionList;
     private int _value;
     private GameObject? _list;
     private GameObject? _blocker;
 
-    public UiEvent<int> OnValueChanged { get; } = new();
+    public UiEvent<int> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<int>());
 
-    public IReadOnlyList<DropdownOption> Options => _options;
+    public IReadOnlyList<DropdownOption> Options => OptionList;
+
+    // A copy made by Instantiate starts with the original's options in a list of its own.
+    private List<DropdownOption> OptionList => _optionList.For(this, static previous => previous is null ? [] : [.. previous]);
 
     public Text? CaptionText { get; set; }
 
@@ -49,7 +53,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void AddOptions(IEnumerable<DropdownOption> options)
     {
-        _options.AddRange(options);
+        OptionList.AddRange(options);
         RefreshShownValue();
     }
 
@@ -57,14 +61,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void ClearOptions()
     {
-        _options.Clear();
+        OptionList.Clear();
         _value = 0;
         RefreshShownValue();
     }
 
     public void RefreshShownValue()
     {
-        var option = _value < _options.Count ? _options[_value] : null;
+        var option = _value < OptionList.Count ? OptionList[_value] : null;
         if (CaptionText is not null)
         {
             CaptionText.Value = option is null ? string.Empty : CaptionText.SupportRichText ? RichTextEscaped(option.Text) : option.Text;
@@ -87,7 +91,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void Show()
     {
-        if (IsExpanded || _options.Count == 0 || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+        if (IsExpanded || OptionList.Count == 0 || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
         {
             return;
         }
@@ -113,7 +117,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         listCanvas.OverrideSorting = true;
         listCanvas.SortingOrder = ListSortingOrder;
         _list.GetComponent<Image>()!.Color = ListColor;
-        PlaceBelowSelf(listRect, root, Math.Min(ListMaxHeight, ItemHeight * _options.Count));
+        PlaceBelowSelf(listRect, root, Math.Min(ListMaxHeight, ItemHeight * OptionList.Count));
 
         var content = new GameObject(host, "Content", typeof(RectTransform));
         var contentRect = (RectTransform)content.Transform;
@@ -121,19 +125,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         contentRect.AnchorMin = new Vector2(0, 1);
         contentRect.AnchorMax = new Vector2(1, 1);
         contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = new Vector2(0, ItemHeight * _options.Count);
+        contentRect.SizeDelta = new Vector2(0, ItemHeight * OptionList.Count);
         contentRect.AnchoredPosition = Vector2.Zero;
         var scroll = _list.GetComponent<ScrollRect>()!;
         scroll.Content = contentRect;
         scroll.MovementType = MovementType.Clamped;
 
-        for (var i = 0; i < _options.Count; i++)
+        for (var i = 0; i < OptionList.Count; i++)
         {
             AddItem(contentRect, i);
         }
 
         // Open with the chosen option in view.
-        var hidden = ItemHeight * _options.Count - listRect.SizeDelta.Y;
+        var hidden = ItemHeight * OptionList.Count - listRect.SizeDelta.Y;
         contentRect.AnchoredPosition = new Vector2(0, Math.Clamp(_value * ItemHeight, 0, Math.Max(0, hidden)));
     }
 
@@ -161,7 +165,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     private void AddItem(RectTransform content, int index)
     {
-        var option = _options[index];
+        var option = OptionList[index];
         var item = new GameObject(Host, $"Item {index}: {option.Text}", typeof(RectTransform), typeof(Image), typeof(Button));
         var rect = (RectTransform)item.Transform;
         rect.SetParent(content, worldPositionStays: false);
@@ -236,7 +240,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     private void Set(int value, bool notify)
     {
-        var clamped = _options.Count == 0 ? 0 : Math.Clamp(value, 0, _options.Count - 1);
+        var clamped = OptionList.Count == 0 ? 0 : Math.Clamp(value, 0, OptionList.Count - 1);
         if (clamped == _value)
         {
             RefreshShownValue();

@@ -12,13 +12,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     private Color _color = Color.White;
     private Color _tint = Color.White;
     private int _contentVersion = 1;
-    private int _builtContentVersion;
-    private int _builtRectVersion = -1;
-    private float _builtAlpha = -1f;
-    private ScreenRect? _builtClip;
-    private float _builtScale = -1f;
-    private readonly List<GraphicPiece> _pieces = [];
-    private readonly List<UiQuad> _quads = [];
+    private PerInstance<BuiltQuads> _built;
 
     public Color Color
     {
@@ -72,33 +66,46 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     internal void Emit(UiSystem system, UiDrawList list, float alpha, ScreenRect? clip, int sortOrder, float screenHeight, float pixelScale)
     {
         var rect = RectTransform;
-        if (_builtContentVersion != _contentVersion || _builtRectVersion != rect.Version || _builtAlpha != alpha || _builtClip != clip
-            || _builtScale != pixelScale)
+        var built = _built.For(this, static () => new BuiltQuads());
+        if (built.ContentVersion != _contentVersion || built.RectVersion != rect.Version || built.Alpha != alpha || built.Clip != clip
+            || built.Scale != pixelScale)
         {
-            _pieces.Clear();
-            _quads.Clear();
-            Populate(_pieces, system, pixelScale);
+            built.Pieces.Clear();
+            built.Quads.Clear();
+            Populate(built.Pieces, system, pixelScale);
             var matrix = rect.LocalToWorldMatrix;
-            foreach (var piece in _pieces)
+            foreach (var piece in built.Pieces)
             {
                 var screen = UiGeometry.ToScreen(piece.Rect, matrix, screenHeight);
                 var color = piece.Color * _tint;
                 color = color with { A = color.A * alpha };
-                _quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip));
+                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip));
             }
 
-            _builtContentVersion = _contentVersion;
-            _builtRectVersion = rect.Version;
-            _builtAlpha = alpha;
-            _builtClip = clip;
-            _builtScale = pixelScale;
+            built.ContentVersion = _contentVersion;
+            built.RectVersion = rect.Version;
+            built.Alpha = alpha;
+            built.Clip = clip;
+            built.Scale = pixelScale;
         }
 
-        foreach (var quad in _quads)
+        foreach (var quad in built.Quads)
         {
             list.Add(quad with { SortOrder = sortOrder });
         }
     }
 
     protected internal override void OnEnable() => SetDirty();
+
+    // The screen quads of the last build and what they were built from.
+    private sealed class BuiltQuads
+    {
+        public List<GraphicPiece> Pieces { get; } = [];
+        public List<UiQuad> Quads { get; } = [];
+        public int ContentVersion { get; set; } = -1;
+        public int RectVersion { get; set; } = -1;
+        public float Alpha { get; set; } = -1f;
+        public ScreenRect? Clip { get; set; }
+        public float Scale { get; set; } = -1f;
+    }
 }

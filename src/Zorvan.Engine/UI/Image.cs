@@ -11,7 +11,7 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
     private bool _fillFromEnd;
     private bool _fillClockwise = true;
-    private readonly List<ImageGeometry.Piece> _scratch = [];
+    private PerInstance<List<ImageGeometry.Piece>> _scratchHolder;
 
     public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
 
@@ -45,29 +45,30 @@ public sealed class Image : Graphic
         var rect = RectTransform.Rect;
         var uv = _sprite?.Uv ?? UvRect.Full;
         var texture = _sprite?.Texture;
-        _scratch.Clear();
+        var scratch = _scratchHolder.For(this, static () => []);
+        scratch.Clear();
         switch (_type)
         {
             case ImageType.Sliced when _sprite is not null:
-                ImageGeometry.Sliced(rect, _sprite, _scratch);
+                ImageGeometry.Sliced(rect, _sprite, scratch);
                 break;
             case ImageType.Filled when _fillMethod == FillMethod.Radial360:
                 if (_fillAmount > 0f)
                 {
                     texture = system.RadialFills.Get(_sprite, _fillAmount, _fillClockwise);
-                    _scratch.Add(new ImageGeometry.Piece(rect, UvRect.Full));
+                    scratch.Add(new ImageGeometry.Piece(rect, UvRect.Full));
                 }
 
                 break;
             case ImageType.Filled:
-                ImageGeometry.Linear(rect, uv, _fillMethod, _fillFromEnd, _fillAmount, _scratch);
+                ImageGeometry.Linear(rect, uv, _fillMethod, _fillFromEnd, _fillAmount, scratch);
                 break;
             default:
-                ImageGeometry.Simple(rect, uv, _scratch);
+                ImageGeometry.Simple(rect, uv, scratch);
                 break;
         }
 
-        foreach (var piece in _scratch)
+        foreach (var piece in scratch)
         {
             pieces.Add(new GraphicPiece(piece.Rect, texture, piece.Uv, Color));
         }

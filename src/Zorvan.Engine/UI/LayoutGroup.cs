@@ -6,7 +6,7 @@ namespace Zorvan.Engine.UI;
 /// <summary>Places (and optionally sizes) the active children of its object; runs in the UI system's layout pass.</summary>
 public abstract class LayoutGroup : Behaviour
 {
-    private readonly List<RectTransform> _children = [];
+    private PerInstance<List<RectTransform>> _childList;
 
     public RectOffset Padding { get; set; }
 
@@ -14,16 +14,17 @@ public abstract class LayoutGroup : Behaviour
 
     protected List<RectTransform> LayoutChildren(RectTransform node)
     {
-        _children.Clear();
+        var children = _childList.For(this, static () => []);
+        children.Clear();
         foreach (var child in node.Children)
         {
             if (child is RectTransform rect && !LayoutUtility.Ignored(rect))
             {
-                _children.Add(rect);
+                children.Add(rect);
             }
         }
 
-        return _children;
+        return children;
     }
 
     internal abstract void Arrange(UiSystem system, RectTransform node, bool rectChanged);

@@ -8,9 +8,7 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class RecyclingListView : Behaviour
 {
-    private readonly Dictionary<int, RectTransform> _visible = [];
-    private readonly Stack<RectTransform> _pool = new();
-    private readonly List<int> _scratch = [];
+    private PerInstance<Rows> _rows;
     private int _itemCount;
     private bool _rebind = true;
 
@@ -41,7 +39,9 @@ public sealed class RecyclingListView : Behaviour
     /// <summary>Rows made so far (in view and pooled).</summary>
     public int CreatedRowCount { get; private set; }
 
-    public IReadOnlyDictionary<int, RectTransform> VisibleRows => _visible;
+    public IReadOnlyDictionary<int, RectTransform> VisibleRows => State.Visible;
+
+    private Rows State => _rows.For(this, static () => new Rows());
 
     /// <summary>Binds every row again, for when the items changed but not their number.</summary>
     public void RefreshAll()
@@ -74,6 +74,18 @@ public sealed class RecyclingListView : Behaviour
             return;
         }
 
+        var state = State;
+        if (!state.Adopted)
+        {
+            // A copy made by Instantiate carries the original's rows as children; it makes and tracks its own.
+            foreach (var child in content.Children)
+            {
+                child.GameObject.SetActive(false);
+            }
+
+            state.Adopted = true;
+        }
+
         var stride = ItemHeight + Spacing;
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
@@ -86,31 +98,32 @@ public sealed class RecyclingListView : Behaviour
         var first = Math.Max(0, (int)MathF.Floor(scrolled / stride) - Margin);
         var last = Math.Min(_itemCount - 1, (int)MathF.Floor((scrolled + viewHeight) / stride) + Margin);
 
-        _scratch.Clear();
-        foreach (var index in _visible.Keys)
+        var (visible, pool, scratch) = (state.Visible, state.Pool, state.Scratch);
+        scratch.Clear();
+        foreach (var index in visible.Keys)
         {
             if (index < first || index > last || _rebind)
             {
-                _scratch.Add(index);
+                scratch.Add(index);
             }
         }
 
-        foreach (var index in _scratch)
+        foreach (var index in scratch)
         {
-            var row = _visible[index];
-            _visible.Remove(index);
+            var row = visible[index];
+            visible.Remove(index);
             row.GameObject.SetActive(false);
-            _pool.Push(row);
+            pool.Push(row);
         }
 
         for (var index = first; index <= last; index++)
         {
-            if (_visible.ContainsKey(index))
+            if (visible.ContainsKey(index))
             {
                 continue;
             }
 
-            var row = _pool.Count > 0 ? _pool.Pop() : MakeRow(content);
+            var row = pool.Count > 0 ? pool.Pop() : MakeRow(content);
             row.AnchorMin = new Vector2(0, 1);
             row.AnchorMax = new Vector2(1, 1);
             row.Pivot = new Vector2(0.5f, 1);
@@ -118,7 +131,7 @@ public sealed class RecyclingListView : Behaviour
             row.AnchoredPosition = new Vector2(0, -index * stride);
             row.GameObject.SetActive(true);
             BindRow?.Invoke(row, index);
-            _visible[index] = row;
+            visible[index] = row;
         }
 
         _rebind = false;
@@ -134,5 +147,13 @@ public sealed class RecyclingListView : Behaviour
         }
 
         return row;
+    }
+
+    private sealed class Rows
+    {
+        public Dictionary<int, RectTransform> Visible { get; } = [];
+        public Stack<RectTransform> Pool { get; } = new();
+        public List<int> Scratch { get; } = [];
+        public bool Adopted { get; set; }
     }
 }

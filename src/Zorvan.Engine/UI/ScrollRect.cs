@@ -8,6 +8,7 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler
 {
+    private PerInstance<UiEvent<Vector2>> _onValueChanged;
     private Vector2 _velocity;
     private bool _dragging;
     private Vector2 _pointerStart;
@@ -44,7 +45,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public bool IsDragging => _dragging;
 
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public UiEvent<Vector2> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<Vector2>());
 
     public Vector2 NormalizedPosition
     {

@@ -8,13 +8,14 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
+    private PerInstance<UiEvent<float>> _onValueChanged;
     private float _min;
     private float _max = 1f;
     private float _value;
     private bool _wholeNumbers;
     private SliderDirection _direction;
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    public UiEvent<float> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<float>());
 
     public float MinValue
     {

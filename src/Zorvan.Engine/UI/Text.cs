@@ -12,8 +12,7 @@ public sealed class Text : Graphic
 {
     private string _text = string.Empty;
     private TextSettings _settings = new();
-    private Texture? _texture;
-    private TextImage? _uploaded;
+    private PerInstance<Upload> _upload;
     private TextLayout? _lastLayout;
     private float _lastScale = 1f;
 
@@ -61,6 +60,51 @@ public sealed class Text : Graphic
         return _lastLayout.LinkAt((local.X - rect.X) * _lastScale, (rect.YMax - local.Y) * _lastScale);
     }
 
+    /// <summary>The caret index (into the plain text) nearest a screen point, from the last drawn layout; 0 before any.</summary>
+    public int CaretIndexAt(System.Numerics.Vector2 screenPoint)
+    {
+        if (_lastLayout is not { Glyphs.Count: > 0 } layout || !RectTransform.ScreenPointToLocal(screenPoint, out var local))
+        {
+            return 0;
+        }
+
+        var x = (local.X - RectTransform.Rect.X) * _lastScale;
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        foreach (var glyph in layout.Glyphs)
+        {
+            // Each glyph offers the boundary before it (its left edge) and after it (its right edge).
+            Consider(glyph.Cluster, glyph.X);
+            Consider(NextCluster(layout, glyph.Cluster), glyph.X + glyph.Advance);
+        }
+
+        return best;
+
+        void Consider(int index, float edge)
+        {
+            var distance = MathF.Abs(edge - x);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = index;
+            }
+        }
+    }
+
+    private static int NextCluster(TextLayout layout, int cluster)
+    {
+        var next = layout.PlainText.Length;
+        foreach (var glyph in layout.Glyphs)
+        {
+            if (glyph.Cluster > cluster && glyph.Cluster < next)
+            {
+                next = glyph.Cluster;
+            }
+        }
+
+        return next;
+    }
+
     protected override void Populate(List<GraphicPiece> pieces, UiSystem system, float pixelScale)
     {
         var rect = RectTransform.Rect;
@@ -74,23 +118,24 @@ public sealed class Text : Graphic
             return;
         }
 
-        if (!ReferenceEquals(image, _uploaded))
+        var upload = _upload.For(this, static () => new Upload());
+        if (!ReferenceEquals(image, upload.Image))
         {
-            if (_texture is null)
+            if (upload.Texture is null)
             {
-                _texture = new Texture(image.Width, image.Height, "text");
+                upload.Texture = new Texture(image.Width, image.Height, "text");
             }
-            else if (_texture.Width != image.Width || _texture.Height != image.Height)
+            else if (upload.Texture.Width != image.Width || upload.Texture.Height != image.Height)
             {
-                _texture.Resize(image.Width, image.Height);
+                upload.Texture.Resize(image.Width, image.Height);
             }
 
-            _texture.SetPixels(image.Pixels);
-            _uploaded = image;
+            upload.Texture.SetPixels(image.Pixels);
+            upload.Image = image;
         }
 
         var quad = new UiRect(rect.X + image.OffsetX / scale, rect.YMax - (image.OffsetY + image.Height) / scale, image.Width / scale, image.Height / scale);
-        pieces.Add(new GraphicPiece(quad, _texture, UvRect.Full, Color.White with { A = Color.A }));
+        pieces.Add(new GraphicPiece(quad, upload.Texture, UvRect.Full, Color.White with { A = Color.A }));
     }
 
     internal override float? PreferredSize(Axis axis, UiSystem system, float otherAxisSize)
@@ -121,6 +166,13 @@ public sealed class Text : Graphic
             _settings = settings;
             SetDirty();
         }
+    }
+
+    // The texture this text draws with and the image last copied into it; one per instance, never shared by a copy.
+    private sealed class Upload
+    {
+        public Texture? Texture { get; set; }
+        public TextImage? Image { get; set; }
     }
 
     private void SetField(ref string field, string value)

@@ -3,11 +3,12 @@ namespace Zorvan.Engine.UI;
 /// <summary>An on/off widget; in a <see cref="ToggleGroup"/> at most one is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
+    private PerInstance<UiEvent<bool>> _onValueChanged;
     private bool _isOn;
     private ToggleGroup? _group;
     private Graphic? _checkmark;
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UiEvent<bool> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<bool>());
 
     /// <summary>Setting it notifies listeners when it changes; see <see cref="SetIsOnWithoutNotify"/>.</summary>
     public bool IsOn
@@ -81,6 +82,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        // A copy made by Instantiate shares the group reference but was never registered with it.
+        _group?.Register(this);
         ShowCheckmark();
     }
 

@@ -26,10 +26,21 @@ public sealed class ToggleGroup : Behaviour
 
     internal void Register(Toggle toggle)
     {
-        if (!_toggles.Contains(toggle))
+        if (_toggles.Contains(toggle))
         {
-            _toggles.Add(toggle);
+            return;
         }
+
+        // A newcomer that is on where another already is (a copy of the one on) gives way.
+        if (toggle.IsOn && _toggles.Any(t => t.IsOn))
+        {
+            var allow = AllowSwitchOff;
+            AllowSwitchOff = true;
+            toggle.Set(false, notify: false);
+            AllowSwitchOff = allow;
+        }
+
+        _toggles.Add(toggle);
     }
 
     internal void Unregister(Toggle toggle) => _toggles.Remove(toggle);

@@ -1,0 +1,153 @@
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Zorvan.Engine.UI;
+
+namespace Zorvan.Engine.MonoGame;
+
+/// <summary>
+/// Feeds the window's mouse, touches, wheel, typed text and editing keys into the UI's input queue, once a frame
+/// in the input phase. The mouse is pointer 0; touches are 1 and up.
+/// </summary>
+public sealed class UiInputBridge : IFrameSystem, IDisposable
+{
+    private const int WheelNotch = 120;
+    private static readonly (Keys Key, UiKey UiKey)[] EditingKeys =
+    [
+        (Keys.Back, UiKey.Backspace), (Keys.Delete, UiKey.Delete), (Keys.Left, UiKey.Left), (Keys.Right, UiKey.Right),
+        (Keys.Home, UiKey.Home), (Keys.End, UiKey.End), (Keys.Enter, UiKey.Enter), (Keys.Escape, UiKey.Escape), (Keys.Tab, UiKey.Tab),
+    ];
+
+    private static readonly (Keys Key, UiKey UiKey)[] ControlKeys =
+    [
+        (Keys.A, UiKey.SelectAll), (Keys.C, UiKey.Copy), (Keys.X, UiKey.Cut), (Keys.V, UiKey.Paste),
+    ];
+
+    private readonly MonoGameHost _window;
+    private readonly UiInputQueue _queue;
+    private readonly IDisposable _registration;
+    private readonly Dictionary<int, System.Numerics.Vector2> _touches = [];
+    private MouseState _previousMouse;
+    private KeyboardState _previousKeys;
+
+    private UiInputBridge(MonoGameHost window, EngineHost engine)
+    {
+        _window = window;
+        var ui = UiSystem.For(engine);
+        _queue = ui.Input;
+        ui.Clipboard = UiSdlClipboard.TryCreate() ?? ui.Clipboard;
+        _window.TextInput += OnTextInput;
+        _registration = engine.Loop.Register(FramePhase.Input, this, order: -10);
+    }
+
+    /// <summary>Starts feeding the window's input to the host's UI.</summary>
+    public static UiInputBridge Attach(MonoGameHost window, EngineHost engine) => new(window, engine);
+
+    public void Run(FramePhase phase, FrameTime time)
+    {
+        if (!_window.IsActive)
+        {
+            return;
+        }
+
+        ReadMouse(Mouse.GetState());
+        ReadTouches();
+        ReadKeys(Keyboard.GetState());
+    }
+
+    public void Dispose()
+    {
+        _window.TextInput -= OnTextInput;
+        _registration.Dispose();
+    }
+
+    private void ReadMouse(MouseState mouse)
+    {
+        var position = new System.Numerics.Vector2(mouse.X, mouse.Y);
+        var wasDown = _previousMouse.LeftButton == ButtonState.Pressed;
+        var isDown = mouse.LeftButton == ButtonState.Pressed;
+        if (mouse.X != _previousMouse.X || mouse.Y != _previousMouse.Y)
+        {
+            _queue.PushPointer(0, PointerPhase.Move, position);
+        }
+
+        if (isDown != wasDown)
+        {
+            _queue.PushPointer(0, isDown ? PointerPhase.Down : PointerPhase.Up, position);
+        }
+
+        var wheel = mouse.ScrollWheelValue - _previousMouse.ScrollWheelValue;
+        var horizontal = mouse.HorizontalScrollWheelValue - _previousMouse.HorizontalScrollWheelValue;
+        if (wheel != 0 || horizontal != 0)
+        {
+            _queue.PushScroll(position, new System.Numerics.Vector2(horizontal / (float)WheelNotch, wheel / (float)WheelNotch));
+        }
+
+        _previousMouse = mouse;
+    }
+
+    private void ReadTouches()
+    {
+        foreach (var touch in TouchPanel.GetState())
+        {
+            var id = touch.Id + 1;
+            var position = new System.Numerics.Vector2(touch.Position.X, touch.Position.Y);
+            switch (touch.State)
+            {
+                case TouchLocationState.Pressed:
+                    _touches[id] = position;
+                    _queue.PushPointer(id, PointerPhase.Down, position);
+                    break;
+                case TouchLocationState.Moved when _touches.TryGetValue(id, out var last) && last != position:
+                    _touches[id] = position;
+                    _queue.PushPointer(id, PointerPhase.Move, position);
+                    break;
+                case TouchLocationState.Released:
+                    _touches.Remove(id);
+                    _queue.PushPointer(id, PointerPhase.Up, position);
+                    break;
+                case TouchLocationState.Invalid:
+                    if (_touches.Remove(id))
+                    {
+                        _queue.PushPointer(id, PointerPhase.Cancel, position);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void ReadKeys(KeyboardState keys)
+    {
+        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+        var control = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        foreach (var (key, uiKey) in EditingKeys)
+        {
+            if (keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key))
+            {
+                _queue.PushKey(uiKey, shift);
+            }
+        }
+
+        if (control)
+        {
+            foreach (var (key, uiKey) in ControlKeys)
+            {
+                if (keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key))
+                {
+                    _queue.PushKey(uiKey, shift);
+                }
+            }
+        }
+
+        _previousKeys = keys;
+    }
+
+    // The window reports editing keys as characters too (backspace, return); those come through the key path.
+    private void OnTextInput(char character)
+    {
+        if (!char.IsControl(character))
+        {
+            _queue.PushText(character.ToString());
+        }
+    }
+}

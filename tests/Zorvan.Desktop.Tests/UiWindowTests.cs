@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>Draws the UI demo screen through the real MonoGame backend and checks the saved picture.</summary>
+public class UiWindowTests
+{
+    [WindowFact]
+    public void The_demo_screen_draws_every_widget_and_its_text_where_the_layout_puts_them()
+    {
+        var path = Path.Combine(ResultsFolder(), "ui-demo.png");
+        File.Delete(path);
+
+        var (exitCode, output) = RunDesktop(UiDemoScene.Switch, "--screenshot", path, "--frames", "5");
+
+        Assert.True(exitCode == 0, $"Zorvan.Desktop exited with {exitCode}:\n{output}");
+        var picture = Texture.Decode(File.ReadAllBytes(path), path);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+
+        AssertColor(UiDemoScene.Background, picture, 12, 12);
+        AssertColor(UiDemoScene.PanelColor, picture, 700, 620);
+        var button = UiDemoScene.ButtonRect;
+        AssertColor(UiDemoScene.ButtonColor, picture, (int)button.X + 12, (int)button.Y + 10);
+        var box = UiDemoScene.ToggleBoxRect;
+        AssertColor(UiDemoScene.CheckColor, picture, (int)(box.X + box.W / 2), (int)(box.Y + box.H / 2));
+
+        // The slider's fill ends at its value.
+        var slider = UiDemoScene.SliderRect;
+        var middle = (int)(slider.Y + slider.H / 2);
+        AssertColor(UiDemoScene.FillColor, picture, (int)(slider.X + slider.W * (UiDemoScene.SliderValue - 0.1f)), middle);
+        AssertColor(UiDemoScene.TrackColor, picture, (int)(slider.X + slider.W * (UiDemoScene.SliderValue + 0.1f)), middle);
+
+        // Alternating rows of the recycling list, and nothing of the list past its masked bottom edge.
+        var list = UiDemoScene.ListRect;
+        var right = (int)(list.X + list.W - 10);
+        AssertColor(UiDemoScene.RowColor, picture, right, (int)list.Y + 10);
+        AssertColor(UiDemoScene.AlternateRowColor, picture, right, (int)(list.Y + UiDemoScene.RowHeight + 2 + 10));
+        AssertColor(UiDemoScene.PanelColor, picture, right, (int)(list.Y + list.H + 6));
+
+        // Dark glyph pixels in the title, the field, the dropdown caption, the rows and the Thai line; red ones in the rich line.
+        Assert.InRange(Count(picture, UiDemoScene.TitleRect, IsInk), 800, 20_000);
+        Assert.InRange(Count(picture, UiDemoScene.InputRect, IsInk), 150, 5_000);
+        Assert.InRange(Count(picture, UiDemoScene.DropdownRect, IsInk), 100, 5_000);
+        Assert.InRange(Count(picture, (list.X, list.Y, list.W, UiDemoScene.RowHeight), IsInk), 100, 5_000);
+        Assert.InRange(Count(picture, UiDemoScene.ThaiRect, IsInk), 1_500, 20_000);
+        Assert.InRange(Count(picture, UiDemoScene.RichRect, c => c.R > 0.65f && c.G < 0.35f && c.B < 0.35f), 40, 3_000);
+
+        // The button's caption is white on blue.
+        Assert.InRange(Count(picture, button, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f), 150, 5_000);
+    }
+
+    private static bool IsInk(Color c) => c.R < 0.4f && c.G < 0.4f && c.B < 0.4f;
+
+    private static int Count(Texture picture, (float X, float Y, float W, float H) rect, Func<Color, bool> match)
+    {
+        var count = 0;
+        for (var y = (int)rect.Y; y < (int)(rect.Y + rect.H); y++)
+        for (var x = (int)rect.X; x < (int)(rect.X + rect.W); x++)
+        {
+            if (match(picture.GetPixel(x, y))) count++;
+        }
+        return count;
+    }
+
+    private static void AssertColor(Color expected, Texture picture, int x, int y)
+    {
+        var seen = picture.GetPixel(x, y);
+        const float Tolerance = 3f / 255f;
+        Assert.True(
+            MathF.Abs(expected.R - seen.R) <= Tolerance && MathF.Abs(expected.G - seen.G) <= Tolerance && MathF.Abs(expected.B - seen.B) <= Tolerance,
+            $"pixel ({x}, {y}) is {seen}, expected {expected}");
+    }
+
+    private static (int ExitCode, string Output) RunDesktop(params string[] args)
+    {
+        var environment = WindowEnvironment.Detect();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Desktop.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment.Variables) start.Environment[key] = value;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Zorvan.Desktop did not exit ({environment.Reason}).");
+        }
+        return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
+    }
+
+    private static string ResultsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
+        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}
