@@ -1,3 +1,4 @@
+using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 
 namespace Zorvan.Client;
@@ -25,7 +26,14 @@ public sealed class DeviceSessionStore : IDeviceSessionStore
         MoveTokensOutOfPreferences();
     }
 
-    public static DeviceSessionStore OpenDefault() => new(PreferenceStore.OpenDefault(), SecretStore.OpenDefault());
+    /// <summary>The host's preference store, and the secrets file in the same folder.</summary>
+    public static DeviceSessionStore ForHost(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var preferences = host.TryGetService<PreferenceStore>(out var set) ? set : PlayerPreferences.Store;
+        var folder = Path.GetDirectoryName(preferences.FilePath) ?? PreferenceStore.DefaultDirectory();
+        return new DeviceSessionStore(preferences, new SecretStore(Path.Combine(folder, SecretStore.FileName)));
+    }
 
     public string DeviceId
     {

@@ -20,13 +20,13 @@ public class NakamaNotification
     public const int NewMailCode = -5;
     public const float ToastSeconds = 2.0f;
 
-    /// <summary>Shows a toast for a number of seconds (the popup service); none shows nothing.</summary>
+    /// <summary>Shows a toast for a number of seconds; none uses the application's popup service.</summary>
     public Action<string, float>? ShowToast { get; set; }
 
-    /// <summary>Gives the text of a key in the current language; none gives the key itself.</summary>
+    /// <summary>Gives the text of a key in the current language; none uses the application's texts.</summary>
     public Func<string, string>? Localize { get; set; }
 
-    /// <summary>The facade <see cref="Initialize()"/> subscribes to.</summary>
+    /// <summary>The facade <see cref="Initialize()"/> subscribes to; none takes the application's.</summary>
     public NakamaService? Backend { get; set; }
 
     public event Func<IApiNotification, Task>? OnFriendRequestEvent;
@@ -36,6 +36,7 @@ public class NakamaNotification
 
     public void Initialize()
     {
+        Backend ??= GameManager.Instance?.NakamaService;
         if (Backend is null)
         {
             PlatformLog.Warning("NakamaNotification - no back end to listen to");
@@ -127,9 +128,16 @@ public class NakamaNotification
         }
     }
 
-    private string Text(string key) => Localize?.Invoke(key) ?? key;
+    private string Text(string key) =>
+        Localize?.Invoke(key) ?? GameManager.Instance?.LocalizationManager.GetLocalization(key) ?? key;
 
-    private void Toast(string text) => ShowToast?.Invoke(text, ToastSeconds);
+    private void Toast(string text)
+    {
+        if (ShowToast is { } show)
+            show(text, ToastSeconds);
+        else
+            GameManager.Instance?.NotifyManager.SetNotifySmallMessage(text, ToastSeconds);
+    }
 
     /// <summary>Starts every handler in subscription order without waiting; a failed one is logged.</summary>
     private static void Raise(Func<IApiNotification, Task>? handlers, IApiNotification notification)

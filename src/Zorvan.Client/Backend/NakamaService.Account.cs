@@ -90,7 +90,7 @@ public partial class NakamaService
         return linked == 1;
     }
 
-    public async Task Logout()
+    public virtual async Task Logout()
     {
         if (nakamaSocket is not null)
         {

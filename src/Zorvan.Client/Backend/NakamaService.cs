@@ -50,7 +50,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
 
     public IClient? Client { get; set; }
 
-    public IApiAccount? Account { get; set; }
+    public virtual IApiAccount? Account { get; set; }
 
     public NakamaUserData UserData { get; set; } = new(PlatformLog.Error);
 
@@ -92,7 +92,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
     {
         Log.Call();
         Settings ??= NakamaSettings.FromEnvironment();
-        DeviceStore ??= DeviceSessionStore.OpenDefault();
+        DeviceStore ??= DeviceSessionStore.ForHost(Host);
         data = new Data
         {
             DeviceId = DeviceStore.DeviceId,

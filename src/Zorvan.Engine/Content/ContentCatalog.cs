@@ -120,7 +120,14 @@ public sealed class ContentCatalog
         {
             return Task.FromResult<T?>(null);
         }
-        return Task.FromResult<T?>(Hold<T>(record));
+        try
+        {
+            return Task.FromResult<T?>(Hold<T>(record));
+        }
+        catch (Exception exception)
+        {
+            return Task.FromException<T?>(exception);
+        }
     }
 
     /// <summary>Loads every asset with <paramref name="label"/>, in catalogue order; each counts as one hold.</summary>
@@ -160,6 +167,10 @@ public sealed class ContentCatalog
             return Task.FromException<GameObject?>(exception);
         }
     }
+
+    /// <summary>Builds an instance now, for scene descriptions that place templates; null, with a warning, when unknown.</summary>
+    internal GameObject? InstantiateNow(string address, Transform? parent) =>
+        TryFind(address, out var record) ? Instantiate(record, parent) : null;
 
     /// <summary>Loads the scene at <paramref name="address"/> through the scene manager; null, with a warning, when unknown.</summary>
     public async Task<Scene?> LoadSceneAsync(string address, LoadSceneMode mode = LoadSceneMode.Additive, bool activateOnLoad = true)
