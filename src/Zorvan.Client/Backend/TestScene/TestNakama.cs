@@ -237,6 +237,7 @@ public class TestNakama : Behaviour
 
     public void InitializeAccountInfo()
     {
+        SetUsable(accountInfo.updateAccountInfoButton, false);
         accountInfo.DisplayNameInputField?.OnEndEdit.AddListener(text =>
             SetUsable(accountInfo.updateAccountInfoButton, NakamaService.Account?.User is { } user && user.DisplayName != text));
         accountInfo.UsernameInputField?.OnEndEdit.AddListener(text =>
