@@ -19,7 +19,9 @@ internal static class DeveloperWidgets
         var box = UiFactory.Panel(name, parent, FieldColor);
         box.RectTransform.Place(x, y, width, height);
         var field = box.AddComponent<InputField>();
-        var text = UiFactory.Label("Text", box.Transform, string.Empty, 24, TextAnchor.MiddleLeft);
+        // Long ids stay inside the box.
+        box.AddComponent<RectMask>();
+        var text = UiFactory.Label("Text", box.Transform, string.Empty, 20, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch();
         text.SupportRichText = false;
         text.Color = FieldText;
