@@ -71,9 +71,8 @@ public class BackendWindowTests
             }
             _frame++;
             if (_frame is not (3 or 6)) return;
-            var renderer = RenderWorld.Of(engine);
-            Assert.NotNull(renderer);
-            Frames.Add(engine.TryGetService<RenderSystem>(out var system) ? system.Backend.CaptureFrame()! : throw new InvalidOperationException("no renderer"));
+            Assert.True(engine.TryGetService<RenderSystem>(out var system));
+            Frames.Add(system.Backend.CaptureFrame() ?? throw new InvalidOperationException("The MonoGame backend kept no frame."));
             if (_frame == 3) swatch.Fill(Color.Yellow);
             else engine.RequestQuit();
         }

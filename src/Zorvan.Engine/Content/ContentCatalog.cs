@@ -161,6 +161,10 @@ public sealed class ContentCatalog
         }
     }
 
+    /// <summary>Builds an instance now, for scene descriptions that place templates; null, with a warning, when unknown.</summary>
+    internal GameObject? InstantiateNow(string address, Transform? parent) =>
+        TryFind(address, out var record) ? Instantiate(record, parent) : null;
+
     /// <summary>Loads the scene at <paramref name="address"/> through the scene manager; null, with a warning, when unknown.</summary>
     public async Task<Scene?> LoadSceneAsync(string address, LoadSceneMode mode = LoadSceneMode.Additive, bool activateOnLoad = true)
     {

@@ -314,7 +314,7 @@ public sealed class GameObject : EngineObject
         replacement.EngineAttach(this);
         replacement.TakePlacementFrom(Transform);
         components[0] = replacement;
-        Transform.IsDestroyed = true;
+        Host.Lifecycle.Retire(Transform);
         Transform = replacement;
         if (constructionDepth == 0)
         {

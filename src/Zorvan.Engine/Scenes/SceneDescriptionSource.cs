@@ -5,8 +5,9 @@ namespace Zorvan.Engine.Scenes;
 
 /// <summary>
 /// A scene read from a JSON description:
-/// <c>{ "objects": [ { "name", "active", "tag", "layer", "position": [x,y,z], "rotation": [x,y,z] (degrees) or
-/// [x,y,z,w], "scale": [x,y,z], "components": [ { "type": "Registered", ... } ], "children": [ ... ] } ] }</c>.
+/// <c>{ "objects": [ { "name", "template": "catalogue address", "active", "tag", "layer", "position": [x,y,z],
+/// "rotation": [x,y,z] (degrees) or [x,y,z,w], "scale": [x,y,z], "components": [ { "type": "Registered", ... } ],
+/// "children": [ ... ] } ] }</c>. An object with a template is an instance of that catalogue template.
 /// A file that is not JSON fails the load; a bad field is logged with the file and field and skipped.
 /// </summary>
 public sealed class SceneDescriptionSource(string filePath, EngineHost? host = null) : ISceneSource
@@ -60,11 +61,7 @@ public sealed class SceneDescriptionSource(string filePath, EngineHost? host = n
                 Error($"{at}.name", "is not a string");
             }
 
-            var gameObject = new GameObject(host, name);
-            if (parent is not null)
-            {
-                gameObject.Transform.SetParent(parent, worldPositionStays: false);
-            }
+            var gameObject = MakeObject(item, at, name, parent);
             // Inactive while built, so components wake with all their properties set.
             var active = true;
             gameObject.SetActive(false);
@@ -75,7 +72,7 @@ public sealed class SceneDescriptionSource(string filePath, EngineHost? host = n
                 var value = property.Value;
                 switch (property.Name)
                 {
-                    case "name":
+                    case "name" or "template":
                         break;
                     case "active" when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
                         active = value.GetBoolean();
@@ -114,6 +111,35 @@ public sealed class SceneDescriptionSource(string filePath, EngineHost? host = n
                 }
             }
             gameObject.SetActive(active);
+        }
+
+        private GameObject MakeObject(JsonElement item, string at, string name, Transform? parent)
+        {
+            if (item.TryGetProperty("template", out var template))
+            {
+                if (template.ValueKind == JsonValueKind.String && template.GetString() is { Length: > 0 } address)
+                {
+                    if (Content.ContentCatalog.Of(host).InstantiateNow(address, parent) is { } instance)
+                    {
+                        if (item.TryGetProperty("name", out _))
+                        {
+                            instance.Name = name;
+                        }
+                        return instance;
+                    }
+                    Error($"{at}.template", $"names '{address}', which is not in the catalogue; an empty object stands in");
+                }
+                else
+                {
+                    Error($"{at}.template", "is not a non-empty string; an empty object stands in");
+                }
+            }
+            var gameObject = new GameObject(host, name);
+            if (parent is not null)
+            {
+                gameObject.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            return gameObject;
         }
 
         private void ReadComponents(GameObject gameObject, JsonElement list, string at)

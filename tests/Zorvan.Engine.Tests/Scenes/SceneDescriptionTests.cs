@@ -66,6 +66,27 @@ public sealed class SceneDescriptionTests : IDisposable
         Assert.Contains(errors, e => e.Contains("'objects[2].layer'"));
     }
 
+    [Fact]
+    public void An_object_can_be_an_instance_of_a_catalogue_template()
+    {
+        Zorvan.Engine.Content.ContentCatalog.Of(engine.Host).AddTemplate("Stage/ItemBox", () =>
+        {
+            var box = new GameObject("ItemBox");
+            box.AddComponent<Spinner>().Speed = 9;
+            return box;
+        });
+        var scene = Load("""
+        { "objects": [ { "name": "Box 1", "template": "Stage/ItemBox", "position": [0, 1, 0] },
+                       { "template": "Stage/Nowhere" } ] }
+        """);
+
+        Assert.Equal(["Box 1", "GameObject"], scene.RootObjects.Select(o => o.Name));
+        Assert.Equal(9, scene.RootObjects[0].GetComponent<Spinner>()!.SpeedAtAwake);
+        Assert.Equal(Vector3.UnitY, scene.RootObjects[0].Transform.LocalPosition);
+        Assert.Contains(engine.LogSink.OfLevel(LogLevel.Error), e => e.Message.Contains("'objects[1].template'"));
+        Assert.Contains(engine.LogSink.OfLevel(LogLevel.Warning), e => e.Message == "Asset Key: 'Stage/Nowhere' not found");
+    }
+
     [Theory]
     [InlineData("{ \"objects\": [ ")]
     [InlineData("{ \"things\": [] }")]
