@@ -312,7 +312,7 @@ public class RaceWindowTests
     /// <summary>SDL and OpenAL read the process environment natively, so the window variables are set there too.</summary>
     private static void PrepareNativeEnvironment()
     {
-        var environment = WindowEnvironment.Detect();
+        var environment = WindowEnvironment.ForThisProcess();
         foreach (var (key, value) in environment.Variables)
             SetNativeEnvironment(key, value, 0);
         SetNativeEnvironment("ALSOFT_DRIVERS", "null", 0);
