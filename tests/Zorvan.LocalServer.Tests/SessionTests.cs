@@ -99,4 +99,17 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.False(again.Created);
         Assert.Equal(session.UserId, again.UserId);
     }
+
+    [Fact]
+    public async Task An_in_memory_database_serves_and_forgets_everything_on_restart()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.DatabasePath = ":memory:");
+        var session = await backend.NewClient().AuthenticateDeviceAsync("device-memory-01", "Fleeting");
+        Assert.Equal("Fleeting", (await backend.NewClient().GetAccountAsync(session)).User.Username);
+
+        await backend.RestartAsync();
+
+        var gone = await Assert.ThrowsAsync<ApiResponseException>(() => backend.NewClient().GetAccountAsync(session));
+        Assert.Equal(401, (int)gone.StatusCode);
+    }
 }
