@@ -154,6 +154,22 @@ public sealed class SocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_closed_socket_connects_again_and_must_rejoin_its_rooms()
+    {
+        var client = _backend.NewClient();
+        var mia = await ConnectAsync(client, "Rejoiner");
+        var channel = await mia.Socket.JoinChatAsync("World", ChannelType.Room);
+        await mia.Socket.CloseAsync();
+
+        await mia.Socket.ConnectAsync(mia.Session);
+        var stale = await Assert.ThrowsAsync<WebSocketException>(() => mia.Socket.WriteChatMessageAsync(channel.Id, """{"a":"b"}"""));
+        Assert.Equal("Must join channel before sending messages.", stale.Message);
+        await mia.Socket.JoinChatAsync("World", ChannelType.Room);
+        Assert.NotNull(await mia.Socket.WriteChatMessageAsync(channel.Id, """{"a":"b"}"""));
+        await mia.Socket.CloseAsync();
+    }
+
+    [Fact]
     public async Task Malformed_unknown_and_oversized_frames_get_error_replies_and_the_socket_stays_open()
     {
         var session = await _backend.SignInAsync(_backend.NewClient());
