@@ -46,7 +46,18 @@ public sealed class TestHub(TestHubState state) : StreamingHubBase<ITestHub, ITe
 
     public Task CrashAsync() => throw new InvalidOperationException("secret internals");
 
-    public Task<int> WaitForReleaseAsync() => state.Release.Task;
+    public async Task<int> WaitForReleaseAsync()
+    {
+        try
+        {
+            return await state.Release.Task.WaitAsync(Context.Disconnected);
+        }
+        catch (OperationCanceledException)
+        {
+            state.Events.Add("wait abandoned");
+            throw;
+        }
+    }
 
     public Task ReleaseAsync(int value)
     {
