@@ -1,3 +1,4 @@
+using MessagePack;
 using Zorvan.Shared;
 using Zorvan.Streaming;
 
@@ -19,5 +20,20 @@ public class RegistrationTests
         var services = Assert.IsType<ServiceClientFactoryProviderList>(ServiceClientFactoryProvider.Default);
         Assert.Single(hubs.Providers, p => ReferenceEquals(p, MatchClientInitializer.StreamingHubClientFactoryProvider));
         Assert.Single(services.Providers, p => ReferenceEquals(p, MatchClientInitializer.ClientFactoryProvider));
+    }
+
+    [Fact]
+    public void Registered_resolvers_become_the_serializers_default()
+    {
+        InitialSettings.RegisterResolvers();
+        Assert.Same(InitialSettings.SerializerOptions, MessagePackSerializer.DefaultOptions);
+        Assert.Equal(0x99, MessagePackSerializer.Serialize(new ListMatchRequest())[0]);
+    }
+
+    [Fact]
+    public void Runtime_initialisation_installs_the_channel_provider()
+    {
+        InitialSettings.OnRuntimeInitialize();
+        Assert.IsType<GrpcNetClientChannelProvider>(GrpcChannelProvider.Default);
     }
 }
