@@ -120,7 +120,14 @@ public sealed class ContentCatalog
         {
             return Task.FromResult<T?>(null);
         }
-        return Task.FromResult<T?>(Hold<T>(record));
+        try
+        {
+            return Task.FromResult<T?>(Hold<T>(record));
+        }
+        catch (Exception exception)
+        {
+            return Task.FromException<T?>(exception);
+        }
     }
 
     /// <summary>Loads every asset with <paramref name="label"/>, in catalogue order; each counts as one hold.</summary>

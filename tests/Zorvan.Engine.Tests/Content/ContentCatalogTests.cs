@@ -167,6 +167,16 @@ public sealed class ContentCatalogTests : IDisposable
     }
 
     [Fact]
+    public async Task A_missing_source_file_or_a_wrong_type_fails_the_load_and_holds_nothing()
+    {
+        catalog.AddEntry(new CatalogEntry("Assets/Gone.txt", AssetType.Text, []) { Source = "gone.txt", ContentRoot = contentRoot });
+        await Assert.ThrowsAsync<FileNotFoundException>(() => catalog.LoadAssetAsync<TextAsset>("Assets/Gone.txt"));
+        await Assert.ThrowsAsync<InvalidCastException>(() => catalog.LoadAssetAsync<TextAsset>(PopupAddress));
+        Assert.Equal(0, catalog.HoldsOn("Assets/Gone.txt"));
+        Assert.Equal(0, catalog.HoldsOn(PopupAddress));
+    }
+
+    [Fact]
     public void A_catalogue_file_that_is_not_json_is_reported_without_a_crash()
     {
         var catalogPath = Path.Combine(contentRoot, "broken.json");

@@ -25,6 +25,7 @@ public sealed class InstantiateTests : IDisposable
         row.Parts = [icon.Transform];
         row.Label = "first";
         row.Enabled = false;
+        row.Clicked += () => { };
 
         var parent = new GameObject("List");
         var clone = EngineObject.Instantiate(original, parent.Transform);
@@ -41,10 +42,29 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(copy.Icon.Transform, Assert.Single(copy.Parts));
         Assert.NotSame(row.Parts, copy.Parts);
         Assert.Equal("first", copy.Label);
+        Assert.Null(copy.ClickedHandlers);
+        Assert.NotNull(row.ClickedHandlers);
+        Assert.True(copy.WasCloned);
+        Assert.False(row.WasCloned);
         Assert.False(copy.Enabled);
         // Field values are copied (the count of 1 included), then the clone wakes once on its own.
         Assert.Equal(2, copy.Awakes);
         Assert.Equal(1, row.Awakes);
+    }
+
+    [Theory]
+    [InlineData(true, 5f)]
+    [InlineData(false, 6f)]
+    public void A_clone_under_a_parent_keeps_local_or_world_placement(bool worldPositionStays, float expectedWorldX)
+    {
+        var original = new GameObject("Original");
+        original.Transform.LocalPosition = new Vector3(5, 0, 0);
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        var clone = EngineObject.Instantiate(original, parent.Transform, worldPositionStays);
+
+        Assert.Equal(new Vector3(expectedWorldX, 0, 0), clone.Transform.Position);
     }
 
     [Fact]
@@ -96,8 +116,16 @@ public sealed class InstantiateTests : IDisposable
         public List<Transform> Parts = [];
         public string Label = "";
 
+        public event Action? Clicked;
+
+        public Action? ClickedHandlers => Clicked;
+
+        public bool WasCloned { get; private set; }
+
         public int Awakes { get; private set; }
 
         protected internal override void Awake() => Awakes++;
+
+        protected internal override void OnCloned() => WasCloned = true;
     }
 }
