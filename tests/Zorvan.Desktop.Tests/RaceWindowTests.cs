@@ -33,7 +33,10 @@ public class RaceWindowTests
     private const float RampThickness = 0.4f;
 
     [WindowFact]
-    public void Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows()
+    public void Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows() =>
+        WindowProcess.Run<RaceWindowTests>(nameof(RaceScene));
+
+    public void RaceScene()
     {
         var path = Path.Combine(ResultsFolder(), "race-scene.png");
         File.Delete(path);
