@@ -5,7 +5,9 @@ namespace Zorvan.Engine;
 /// <summary>
 /// One running engine: its clock, frame loop, scenes, components and main-thread context. The host made last on
 /// a flow (thread or async flow) is <see cref="Current"/>, which lets objects be made with <c>new GameObject()</c>.
-/// Tests make one host each, with a manual clock, and step frames with <see cref="RunFrame"/>.
+/// Its main-thread context is installed while a frame runs, inside <see cref="RunInContext"/>, and for good by
+/// <see cref="MakeCurrent"/> or <see cref="Run"/>. Tests make one host each, with a manual clock, and step frames
+/// with <see cref="RunFrame"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -16,6 +18,7 @@ public sealed class EngineHost : IDisposable
     private readonly EngineHost? previousHost;
     private int targetFrameRate = -1;
     private bool disposed;
+    private bool frameOpen;
 
     public EngineHost(TimeProvider? clock = null)
     {
@@ -29,7 +32,7 @@ public sealed class EngineHost : IDisposable
 
         previousHost = CurrentHost.Value;
         previousContext = SynchronizationContext.Current;
-        MakeCurrent();
+        CurrentHost.Value = this;
     }
 
     /// <summary>The host of this flow; throws when none was made.</summary>
@@ -112,45 +115,58 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs one frame: every phase in order, reading the clock once at the start.</summary>
     public void RunFrame()
     {
+        UpdateFrame();
+        DrawFrame();
+    }
+
+    /// <summary>
+    /// The first half of a frame, for window backends that update and draw in separate calls: reads the clock and
+    /// runs Input to LateUpdate. A frame whose drawing was skipped is closed (EndOfFrame) before the next begins.
+    /// </summary>
+    public void UpdateFrame()
+    {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var outerContext = SynchronizationContext.Current;
-        if (!ReferenceEquals(outerContext, Context))
+        WithContext(static host =>
         {
-            SynchronizationContext.SetSynchronizationContext(Context);
-        }
-        try
-        {
-            Time.BeginFrame();
-            RunPhase(FramePhase.Input);
-
-            Loop.Run(FramePhase.Continuations, Time, beforeComponents: true);
-            Context.RunPending();
-            Loop.Run(FramePhase.Continuations, Time, beforeComponents: false);
-
-            Loop.Run(FramePhase.Update, Time, beforeComponents: true);
-            Lifecycle.RunStarts();
-            Lifecycle.RunUpdates();
-            Loop.Run(FramePhase.Update, Time, beforeComponents: false);
-
-            RunPhase(FramePhase.Tweens);
-            RunPhase(FramePhase.Physics);
-
-            Loop.Run(FramePhase.LateUpdate, Time, beforeComponents: true);
-            Lifecycle.RunLateUpdates();
-            Loop.Run(FramePhase.LateUpdate, Time, beforeComponents: false);
-
-            RunPhase(FramePhase.Draw);
-
-            Lifecycle.ProcessDestroyQueue();
-            RunPhase(FramePhase.EndOfFrame);
-        }
-        finally
-        {
-            if (!ReferenceEquals(outerContext, Context))
+            if (host.frameOpen)
             {
-                SynchronizationContext.SetSynchronizationContext(outerContext);
+                host.EndFrame();
             }
+            host.frameOpen = true;
+            host.Time.BeginFrame();
+            host.RunPhase(FramePhase.Input);
+
+            host.Loop.Run(FramePhase.Continuations, host.Time, beforeComponents: true);
+            host.Context.RunPending();
+            host.Loop.Run(FramePhase.Continuations, host.Time, beforeComponents: false);
+
+            host.Loop.Run(FramePhase.Update, host.Time, beforeComponents: true);
+            host.Lifecycle.RunStarts();
+            host.Lifecycle.RunUpdates();
+            host.Loop.Run(FramePhase.Update, host.Time, beforeComponents: false);
+
+            host.RunPhase(FramePhase.Tweens);
+            host.RunPhase(FramePhase.Physics);
+
+            host.Loop.Run(FramePhase.LateUpdate, host.Time, beforeComponents: true);
+            host.Lifecycle.RunLateUpdates();
+            host.Loop.Run(FramePhase.LateUpdate, host.Time, beforeComponents: false);
+        });
+    }
+
+    /// <summary>The second half of a frame: Draw, then the end-of-frame destruction. Does nothing without an open frame.</summary>
+    public void DrawFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!frameOpen)
+        {
+            return;
         }
+        WithContext(static host =>
+        {
+            host.RunPhase(FramePhase.Draw);
+            host.EndFrame();
+        });
     }
 
     /// <summary>Runs frames on the calling thread, paced by the frame-rate cap, until cancelled or quit is requested.</summary>
@@ -216,6 +232,34 @@ public sealed class EngineHost : IDisposable
         if (ReferenceEquals(SynchronizationContext.Current, Context))
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void EndFrame()
+    {
+        frameOpen = false;
+        Lifecycle.ProcessDestroyQueue();
+        RunPhase(FramePhase.EndOfFrame);
+    }
+
+    private void WithContext(Action<EngineHost> work)
+    {
+        var outerContext = SynchronizationContext.Current;
+        var swap = !ReferenceEquals(outerContext, Context);
+        if (swap)
+        {
+            SynchronizationContext.SetSynchronizationContext(Context);
+        }
+        try
+        {
+            work(this);
+        }
+        finally
+        {
+            if (swap)
+            {
+                SynchronizationContext.SetSynchronizationContext(outerContext);
+            }
         }
     }
 

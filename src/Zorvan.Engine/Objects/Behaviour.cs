@@ -16,7 +16,7 @@ public abstract class Behaviour : Component
                 return;
             }
             enabled = value;
-            if (!IsDestroyed)
+            if (IsAttached && !IsDestroyed)
             {
                 Host.Lifecycle.Refresh(this);
             }

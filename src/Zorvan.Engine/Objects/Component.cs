@@ -42,6 +42,8 @@ public abstract class Component : EngineObject
 
     internal override EngineHost OwnerHost => GameObject.Host;
 
+    internal bool IsAttached => owner is not null;
+
     internal ComponentTraits EngineTraits => traits ??= ComponentTraits.Of(GetType());
 
     internal void EngineAttach(GameObject gameObject) => owner = gameObject;
@@ -62,6 +64,12 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the component or its object is destroyed, if it was ever awoken.</summary>
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Called on a copy made by Instantiate, after its references into the copied hierarchy are pointed at the copies
+    /// and before it wakes. Event fields start empty on a copy; rebuild other per-instance state here.
+    /// </summary>
+    protected internal virtual void OnCloned() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -174,6 +174,17 @@ internal sealed class ComponentLifecycle(EngineHost host)
         }
     }
 
+    /// <summary>Ends a component that was taken out of its object by a replacement (a transform swapped for a subtype).</summary>
+    public void Retire(Component component)
+    {
+        if (component.EngineLife.EnabledApplied)
+        {
+            component.EngineLife.EnabledApplied = false;
+            Unregister(component);
+        }
+        component.IsDestroyed = true;
+    }
+
     private void DestroyComponent(Component component)
     {
         if (component.IsDestroyed)

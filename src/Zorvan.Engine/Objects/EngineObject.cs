@@ -33,6 +33,21 @@ public abstract class EngineObject
         target.OwnerHost.Lifecycle.QueueDestroy(target);
     }
 
+    /// <summary>Destroys the object after <paramref name="delaySeconds"/> of game time, at the end of that frame.</summary>
+    public static void Destroy(EngineObject? target, float delaySeconds)
+    {
+        if (!target.IsAlive())
+        {
+            return;
+        }
+        if (delaySeconds <= 0)
+        {
+            Destroy(target);
+            return;
+        }
+        DestroyLater(target, delaySeconds).Forget($"Delayed destroy of '{target.Name}'");
+    }
+
     /// <summary>Destroys the object now, running its OnDisable and OnDestroy calls before returning.</summary>
     public static void DestroyImmediate(EngineObject? target)
     {
@@ -68,7 +83,20 @@ public abstract class EngineObject
         target.Host.Scenes.MoveToPersistentScene(target);
     }
 
+    /// <summary>The first enabled component of the type in the current host's scenes, or null.</summary>
+    public static T? FindFirstObjectByType<T>() where T : class
+    {
+        var found = EngineHost.Current.Components.Of<T>();
+        return found.Count > 0 ? found[0] : null;
+    }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
+
+    private static async Task DestroyLater(EngineObject target, float delaySeconds)
+    {
+        await FrameWaits.Of(target.OwnerHost).Delay(delaySeconds);
+        Destroy(target);
+    }
 }
 
 public static class EngineObjectExtensions

@@ -267,6 +267,9 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first active object with the given name in the current host's loaded scenes, or null.</summary>
+    public static GameObject? Find(string name) => EngineHost.Current.Scenes.FindActiveObject(name);
+
     /// <summary>This object or the first descendant (depth first) with the given name.</summary>
     public GameObject? FindInChildren(string childName) => Transform.FindDeep(childName)?.GameObject;
 
@@ -311,7 +314,7 @@ public sealed class GameObject : EngineObject
         replacement.EngineAttach(this);
         replacement.TakePlacementFrom(Transform);
         components[0] = replacement;
-        Transform.IsDestroyed = true;
+        Host.Lifecycle.Retire(Transform);
         Transform = replacement;
         if (constructionDepth == 0)
         {

@@ -7,8 +7,8 @@ namespace Zorvan.Engine;
 /// <summary>
 /// Copies an object hierarchy. Each component is copied field by field; fields that point at objects or components
 /// inside the copied hierarchy (also inside arrays and lists of them) are pointed at their copies, as an engine
-/// clone does. Other reference fields are shared with the original, so components holding mutable collections of
-/// their own should rebuild them in Awake.
+/// clone does. Delegate fields (event subscribers) start empty. Other reference fields are shared with the
+/// original, so components holding mutable state of their own rebuild it in <see cref="Component.OnCloned"/>.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -33,11 +33,30 @@ internal static class ObjectCloner
                 RemapFields(component, map);
             }
         }
+        foreach (var copy in map.Values)
+        {
+            if (copy is Component component)
+            {
+                try
+                {
+                    component.OnCloned();
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception, $"{component.GetType().Name}.OnCloned on '{component.GameObject.Name}'");
+                }
+            }
+        }
 
         if (parent is not null)
         {
-            var placed = worldPositionStays;
-            root.Transform.SetParent(parent, placed);
+            // The copy starts with the original's local values; keeping world placement means the original's.
+            if (worldPositionStays)
+            {
+                root.Transform.SetPositionAndRotation(original.Transform.Position, original.Transform.Rotation);
+                root.Transform.LocalScale = original.Transform.LossyScale;
+            }
+            root.Transform.SetParent(parent, worldPositionStays);
         }
         else
         {
@@ -117,6 +136,9 @@ internal static class ObjectCloner
             var value = field.GetValue(component);
             switch (value)
             {
+                case Delegate:
+                    field.SetValue(component, null);
+                    break;
                 case EngineObject referenced when map.TryGetValue(referenced, out var replacement):
                     field.SetValue(component, replacement);
                     break;

@@ -383,7 +383,11 @@ public class Transform : Component
         worldDirty = true;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        children.Remove(child);
+        OnChildrenChanged();
+    }
 
     internal void ClearParentForDestroy() => parent = null;
 

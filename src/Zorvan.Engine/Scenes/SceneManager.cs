@@ -260,6 +260,53 @@ public sealed class SceneManager
         host.Lifecycle.RefreshHierarchy(gameObject, force: false);
     }
 
+    /// <summary>The first active object named <paramref name="name"/> in the loaded scenes (persistent one last), depth first.</summary>
+    public GameObject? FindActiveObject(string name)
+    {
+        foreach (var scene in loaded)
+        {
+            if (FindIn(scene, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return FindIn(PersistentScene, name);
+    }
+
+    private static GameObject? FindIn(Scene scene, string name)
+    {
+        foreach (var root in scene.RootList)
+        {
+            var found = FindActive(root.Transform, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindActive(Transform transform, string name)
+    {
+        var gameObject = transform.GameObject;
+        if (!gameObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (gameObject.Name == name)
+        {
+            return gameObject;
+        }
+        foreach (var child in transform.ChildList)
+        {
+            if (FindActive(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     internal IEnumerable<Component> EnumerateEnabledComponents()
     {
         foreach (var scene in loaded)

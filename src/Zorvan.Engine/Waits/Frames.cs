@@ -18,6 +18,9 @@ public static class Frames
     public static Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default) =>
         FrameWaits.Of(EngineHost.Current).WaitUntil(condition, cancellationToken);
 
+    /// <summary>Continues on the current host's main thread (from a worker thread, in the next frame).</summary>
+    public static MainThreadAwaitable SwitchToMainThread() => new(EngineHost.Current.Context);
+
     public static Task WaitWhile(Func<bool> condition, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(condition);

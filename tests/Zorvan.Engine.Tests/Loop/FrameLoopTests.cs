@@ -35,6 +35,54 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_whose_drawing_was_skipped_still_ends_before_the_next_one()
+    {
+        var journal = new List<string>();
+        engine.Host.Loop.Register(FramePhase.Draw, new Recorder(journal, "x"));
+        engine.Host.Loop.Register(FramePhase.EndOfFrame, new Recorder(journal, "x"));
+        var doomed = new GameObject("Doomed");
+        EngineObject.Destroy(doomed);
+
+        engine.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        engine.Host.UpdateFrame();
+        engine.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        engine.Host.UpdateFrame();
+        Assert.Equal(["EndOfFrame:x"], journal);
+        Assert.False(doomed.IsAlive());
+
+        engine.Host.DrawFrame();
+        engine.Host.DrawFrame();
+        Assert.Equal(["EndOfFrame:x", "Draw:x", "EndOfFrame:x"], journal);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_updating_components_allocates_nothing()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            new GameObject($"O{i}").AddComponent<Counter>();
+        }
+        engine.Steps(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Steps(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(4, 4, "Very High")]
+    [InlineData(9, 5, "Ultra")]
+    [InlineData(-3, 0, "Very Low")]
+    public void Quality_levels_are_clamped_and_announced(int requested, int expected, string name)
+    {
+        var quality = QualitySettings.Of(engine.Host);
+        var announced = new List<int>();
+        quality.LevelChanged += announced.Add;
+        quality.Level = requested;
+        Assert.Equal((expected, name), (quality.Level, quality.LevelName));
+        Assert.Equal([expected], announced);
+    }
+
+    [Fact]
     public void A_removed_system_no_longer_runs()
     {
         var journal = new List<string>();
@@ -66,6 +114,13 @@ public sealed class FrameLoopTests : IDisposable
     private sealed class Recorder(List<string> journal, string label) : IFrameSystem
     {
         public void Run(FramePhase phase, FrameTime time) => journal.Add($"{phase}:{label}");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates { get; private set; }
+
+        protected internal override void Update() => Updates++;
     }
 
     private sealed class Updater : Component

@@ -126,7 +126,11 @@ public sealed class TransformTests : IDisposable
         var grandChild = new GameObject("GrandChild");
         grandChild.Transform.SetParent(plain.Transform, false);
 
+        var transforms = engine.Host.Components.Of<Transform>();
+        var before = transforms.Count;
         var replaced = plain.AddComponent<LayoutTransform>();
+        Assert.Equal(before, transforms.Count);
+        Assert.True(transforms.Contains(replaced));
         Assert.Same(replaced, plain.Transform);
         Assert.Same(parent.Transform, replaced.Parent);
         Assert.Equal(1, replaced.GetSiblingIndex());

@@ -114,6 +114,26 @@ public sealed class FramesTests : IDisposable
     }
 
     [Fact]
+    public void Switching_to_the_main_thread_from_a_worker_resumes_in_the_next_frame()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var resumedOn = -1;
+        var work = Task.Run(async () =>
+        {
+            await Frames.SwitchToMainThread();
+            resumedOn = Environment.CurrentManagedThreadId;
+        });
+        while (engine.Host.Context.PendingCount == 0 && !work.IsCompleted)
+        {
+            Thread.Sleep(1);
+        }
+        Assert.Equal(-1, resumedOn);
+        engine.Step();
+        Assert.True(work.IsCompletedSuccessfully);
+        Assert.Equal(mainThread, resumedOn);
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_in_the_next_frame()
     {
         var ranOn = -1;

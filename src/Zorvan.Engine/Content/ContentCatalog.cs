@@ -1,0 +1,510 @@
+using Zorvan.Engine.Scenes;
+
+namespace Zorvan.Engine.Content;
+
+/// <summary>
+/// The content of one host by address, GUID and label: templates, scenes, textures, sounds, texts and meshes.
+/// Loads are counted per asset; releasing drops a hold, and <see cref="UnloadUnusedAssetsAsync"/> frees the assets
+/// nobody holds. Instances are tracked so that releasing one destroys it. Everything runs on the main thread.
+/// </summary>
+public sealed class ContentCatalog
+{
+    private readonly EngineHost host;
+    private readonly Dictionary<string, Record> byAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Record> byGuid = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Record> inCatalogOrder = [];
+    private readonly Dictionary<object, Record> byLoadedAsset = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, Record> instances = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AssetType, IAssetLoader> loaders = [];
+    private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
+
+    private ContentCatalog(EngineHost host) => this.host = host;
+
+    public static ContentCatalog Of(EngineHost host) => host.GetOrAddService(static h => new ContentCatalog(h));
+
+    public int Count => inCatalogOrder.Count;
+
+    public IEnumerable<CatalogEntry> Entries => inCatalogOrder.Select(r => r.Entry);
+
+    /// <summary>Registers the loader that turns source files of <paramref name="type"/> into assets.</summary>
+    public void SetLoader(AssetType type, IAssetLoader loader) => loaders[type] = loader ?? throw new ArgumentNullException(nameof(loader));
+
+    public void AddTemplate(string address, TemplateFactory factory, params string[] labels) =>
+        Add(new CatalogEntry(address, AssetType.Template, labels), new Record { Factory = factory ?? throw new ArgumentNullException(nameof(factory)) });
+
+    public void AddTemplate(CatalogEntry entry, TemplateFactory factory) =>
+        Add(Expect(entry, AssetType.Template), new Record { Factory = factory ?? throw new ArgumentNullException(nameof(factory)) });
+
+    /// <summary>An asset made in code (a generated texture or sound, a text); <paramref name="create"/> runs on each load after a free.</summary>
+    public void AddAsset(CatalogEntry entry, Func<object> create) =>
+        Add(entry, new Record { Create = create ?? throw new ArgumentNullException(nameof(create)) });
+
+    public void AddText(string address, string text, params string[] labels) =>
+        AddAsset(new CatalogEntry(address, AssetType.Text, labels), () => new TextAsset(NameOf(address), text));
+
+    /// <summary>A scene built by <paramref name="source"/>, registered with the scene manager under the entry's scene name.</summary>
+    public void AddScene(CatalogEntry entry, ISceneSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Add(Expect(entry, AssetType.Scene), new Record { SceneSource = source });
+        host.Scenes.Register(entry.EffectiveSceneName, source);
+    }
+
+    /// <summary>An entry whose asset comes from its source file under its content root.</summary>
+    public void AddEntry(CatalogEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (entry.Source is null || entry.ContentRoot is null)
+        {
+            throw new ArgumentException($"Entry '{entry.Address}' has no source file.", nameof(entry));
+        }
+        if (entry.Type == AssetType.Scene)
+        {
+            AddScene(entry, new SceneDescriptionSource(ContentPaths.Resolve(entry), host));
+            return;
+        }
+        Add(entry, new Record());
+    }
+
+    /// <summary>
+    /// Reads a catalogue file and adds its entries; a malformed entry is reported with the file and field and
+    /// skipped, the others are added. The seam for downloaded catalogues: read them from their cache folder.
+    /// </summary>
+    public CatalogReadResult LoadCatalogFile(string catalogPath, string contentRoot)
+    {
+        var result = CatalogFile.Read(catalogPath, contentRoot);
+        var added = 0;
+        foreach (var entry in result.Entries)
+        {
+            if (byAddress.ContainsKey(entry.Address))
+            {
+                Log.Error($"Catalogue '{catalogPath}': address '{entry.Address}' is already in the catalogue; the later entry was skipped.");
+                continue;
+            }
+            AddEntry(entry);
+            added++;
+        }
+        return result with { Added = added };
+    }
+
+    /// <summary>True when the key is an address, GUID or label the catalogue knows; otherwise warns once per key.</summary>
+    public bool Exists(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (byAddress.ContainsKey(key) || byGuid.ContainsKey(key) || inCatalogOrder.Any(r => r.Entry.Labels.Contains(key)))
+        {
+            return true;
+        }
+        WarnMissing(key);
+        return false;
+    }
+
+    /// <summary>The addresses carrying <paramref name="label"/>, in catalogue order.</summary>
+    public IReadOnlyList<string> AddressesWithLabel(string label)
+    {
+        var addresses = new List<string>();
+        foreach (var record in inCatalogOrder)
+        {
+            if (record.Entry.Labels.Contains(label, StringComparer.Ordinal))
+            {
+                addresses.Add(record.Entry.Address);
+            }
+        }
+        return addresses;
+    }
+
+    /// <summary>Loads the asset at <paramref name="address"/>; null, with one warning per address, when it is unknown.</summary>
+    public Task<T?> LoadAssetAsync<T>(string address) where T : class
+    {
+        if (!TryFind(address, out var record))
+        {
+            return Task.FromResult<T?>(null);
+        }
+        try
+        {
+            return Task.FromResult<T?>(Hold<T>(record));
+        }
+        catch (Exception exception)
+        {
+            return Task.FromException<T?>(exception);
+        }
+    }
+
+    /// <summary>Loads every asset with <paramref name="label"/>, in catalogue order; each counts as one hold.</summary>
+    public Task<IReadOnlyList<T>> LoadAssetsAsync<T>(string label) where T : class
+    {
+        try
+        {
+            var assets = new List<T>();
+            foreach (var record in inCatalogOrder)
+            {
+                if (record.Entry.Labels.Contains(label, StringComparer.Ordinal))
+                {
+                    assets.Add(Hold<T>(record));
+                }
+            }
+            return Task.FromResult<IReadOnlyList<T>>(assets);
+        }
+        catch (Exception exception)
+        {
+            return Task.FromException<IReadOnlyList<T>>(exception);
+        }
+    }
+
+    /// <summary>Builds a new instance of the template at <paramref name="address"/>; null, with a warning, when unknown.</summary>
+    public Task<GameObject?> InstantiateAsync(string address, Transform? parent = null)
+    {
+        if (!TryFind(address, out var record))
+        {
+            return Task.FromResult<GameObject?>(null);
+        }
+        try
+        {
+            return Task.FromResult<GameObject?>(Instantiate(record, parent));
+        }
+        catch (Exception exception)
+        {
+            return Task.FromException<GameObject?>(exception);
+        }
+    }
+
+    /// <summary>Builds an instance now, for scene descriptions that place templates; null, with a warning, when unknown.</summary>
+    internal GameObject? InstantiateNow(string address, Transform? parent) =>
+        TryFind(address, out var record) ? Instantiate(record, parent) : null;
+
+    /// <summary>Loads the scene at <paramref name="address"/> through the scene manager; null, with a warning, when unknown.</summary>
+    public async Task<Scene?> LoadSceneAsync(string address, LoadSceneMode mode = LoadSceneMode.Additive, bool activateOnLoad = true)
+    {
+        if (!TryFind(address, out var record))
+        {
+            return null;
+        }
+        return await LoadScene(record, mode, activateOnLoad);
+    }
+
+    public Task UnloadSceneAsync(Scene scene) => host.Scenes.UnloadSceneAsync(scene);
+
+    /// <summary>Destroys an instance made by the catalogue and drops its hold; false when the object is not one.</summary>
+    public bool ReleaseInstance(GameObject instance)
+    {
+        if (!instances.Remove(instance, out var record))
+        {
+            return false;
+        }
+        record.Instances--;
+        EngineObject.Destroy(instance);
+        return true;
+    }
+
+    /// <summary>Releases a loaded asset (one hold) or an instance (destroyed); false when the catalogue does not know it.</summary>
+    public bool Release(object assetOrInstance)
+    {
+        ArgumentNullException.ThrowIfNull(assetOrInstance);
+        if (assetOrInstance is GameObject instance && ReleaseInstance(instance))
+        {
+            return true;
+        }
+        if (byLoadedAsset.TryGetValue(assetOrInstance, out var record) && record.Holds > 0)
+        {
+            record.Holds--;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Releases every asset of a list returned by <see cref="LoadAssetsAsync{T}"/>.</summary>
+    public void Release<T>(IReadOnlyList<T> assets) where T : class
+    {
+        foreach (var asset in assets)
+        {
+            Release(asset);
+        }
+    }
+
+    /// <summary>Drops one hold on the asset at <paramref name="address"/>.</summary>
+    public bool ReleaseAddress(string address) =>
+        byAddress.TryGetValue(address, out var record) && record.Asset is { } asset && Release(asset);
+
+    /// <summary>Drops one hold on each loaded asset carrying <paramref name="label"/>.</summary>
+    public int ReleaseLabel(string label)
+    {
+        var released = 0;
+        foreach (var record in inCatalogOrder)
+        {
+            if (record.Entry.Labels.Contains(label, StringComparer.Ordinal) && record.Asset is { } asset && Release(asset))
+            {
+                released++;
+            }
+        }
+        return released;
+    }
+
+    public bool IsLoaded(string address) => byAddress.TryGetValue(address, out var record) && record.Asset is not null;
+
+    /// <summary>Holds on the asset at <paramref name="address"/>: loads not yet released plus live instances.</summary>
+    public int HoldsOn(string address)
+    {
+        if (!byAddress.TryGetValue(address, out var record))
+        {
+            return 0;
+        }
+        ForgetDeadInstances();
+        return record.Holds + record.Instances;
+    }
+
+    /// <summary>Frees every loaded asset with no holds and no live instances; returns how many were freed.</summary>
+    public Task<int> UnloadUnusedAssetsAsync()
+    {
+        ForgetDeadInstances();
+        var freed = 0;
+        foreach (var record in inCatalogOrder)
+        {
+            if (record.Asset is null || record.Holds > 0 || record.Instances > 0)
+            {
+                continue;
+            }
+            Free(record);
+            freed++;
+        }
+        return Task.FromResult(freed);
+    }
+
+    internal Task<T> LoadByReferenceAsync<T>(AssetReference reference) where T : class
+    {
+        try
+        {
+            return Task.FromResult(Hold<T>(ResolveReference(reference)));
+        }
+        catch (Exception exception)
+        {
+            return Task.FromException<T>(exception);
+        }
+    }
+
+    internal Task<GameObject> InstantiateByReferenceAsync(AssetReference reference, Transform? parent)
+    {
+        try
+        {
+            return Task.FromResult(Instantiate(ResolveReference(reference), parent));
+        }
+        catch (Exception exception)
+        {
+            return Task.FromException<GameObject>(exception);
+        }
+    }
+
+    internal async Task<Scene> LoadSceneByReferenceAsync(AssetReference reference, LoadSceneMode mode, bool activateOnLoad) =>
+        await LoadScene(ResolveReference(reference), mode, activateOnLoad);
+
+    private Task<Scene> LoadScene(Record record, LoadSceneMode mode, bool activateOnLoad)
+    {
+        if (record.Entry.Type != AssetType.Scene)
+        {
+            return Task.FromException<Scene>(new InvalidOperationException($"'{record.Entry.Address}' is a {record.Entry.Type}, not a scene."));
+        }
+        return host.Scenes.LoadSceneAsync(record.Entry.EffectiveSceneName, mode, activateOnLoad).Completion;
+    }
+
+    private Record ResolveReference(AssetReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        if (byAddress.TryGetValue(reference.RuntimeKey, out var record) || byGuid.TryGetValue(reference.RuntimeKey, out record))
+        {
+            return record;
+        }
+        throw new KeyNotFoundException($"Asset reference '{reference.RuntimeKey}' is not in the catalogue.");
+    }
+
+    private bool TryFind(string address, out Record record)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (byAddress.TryGetValue(address, out record!) || byGuid.TryGetValue(address, out record!))
+        {
+            return true;
+        }
+        WarnMissing(address);
+        return false;
+    }
+
+    private void WarnMissing(string key)
+    {
+        if (warnedKeys.Add(key))
+        {
+            Log.Warning("Asset Key: '" + key + "' not found");
+        }
+    }
+
+    private T Hold<T>(Record record) where T : class
+    {
+        var asset = record.Asset ?? LoadAsset(record);
+        if (asset is not T typed)
+        {
+            throw new InvalidCastException($"'{record.Entry.Address}' holds a {asset.GetType().Name}, not a {typeof(T).Name}.");
+        }
+        record.Holds++;
+        return typed;
+    }
+
+    private object LoadAsset(Record record)
+    {
+        var entry = record.Entry;
+        object asset;
+        if (record.Factory is { } factory)
+        {
+            // A loaded template is a prototype: built detached, never active, to be cloned or inspected.
+            using (host.Scenes.BeginDetached())
+            {
+                asset = factory();
+            }
+        }
+        else if (record.Create is { } create)
+        {
+            asset = create();
+        }
+        else if (record.SceneSource is not null)
+        {
+            throw new InvalidOperationException($"'{entry.Address}' is a scene; load it as a scene.");
+        }
+        else
+        {
+            asset = LoadFromFile(entry);
+        }
+        record.Asset = asset;
+        byLoadedAsset[asset] = record;
+        return asset;
+    }
+
+    private object LoadFromFile(CatalogEntry entry)
+    {
+        var path = ContentPaths.Resolve(entry);
+        if (loaders.TryGetValue(entry.Type, out var loader))
+        {
+            return loader.Load(entry, path);
+        }
+        return entry.Type switch
+        {
+            AssetType.Text => new TextAsset(NameOf(entry.Address), File.ReadAllText(path)),
+            AssetType.Template => throw new InvalidOperationException(
+                $"Template '{entry.Address}' needs a factory registered in code or a template loader."),
+            _ => new RawAsset(entry.Type, entry.Address, File.ReadAllBytes(path)),
+        };
+    }
+
+    private GameObject Instantiate(Record record, Transform? parent)
+    {
+        if (record.Factory is not { } factory)
+        {
+            throw new InvalidOperationException($"'{record.Entry.Address}' is a {record.Entry.Type}, not a template.");
+        }
+        GameObject instance;
+        List<GameObject> strays;
+        using (var scope = host.Scenes.BeginDetached())
+        {
+            instance = factory();
+            strays = scope.Roots.Where(root => !ReferenceEquals(root, instance) && root.Transform.Parent is null).ToList();
+        }
+        Place(instance, parent);
+        foreach (var stray in strays)
+        {
+            Place(stray, null);
+        }
+        instances[instance] = record;
+        record.Instances++;
+        return instance;
+    }
+
+    private void Place(GameObject root, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+            return;
+        }
+        if (root.RootScene is null)
+        {
+            host.Scenes.RemoveRoot(root);
+            host.Scenes.AddRoot(root, null);
+            host.Lifecycle.RefreshHierarchy(root, force: false);
+        }
+    }
+
+    private void Free(Record record)
+    {
+        var asset = record.Asset!;
+        byLoadedAsset.Remove(asset);
+        record.Asset = null;
+        switch (asset)
+        {
+            case GameObject prototype:
+                EngineObject.DestroyImmediate(prototype);
+                break;
+            case IDisposable disposable:
+                disposable.Dispose();
+                break;
+        }
+    }
+
+    private void ForgetDeadInstances()
+    {
+        List<GameObject>? dead = null;
+        foreach (var instance in instances.Keys)
+        {
+            if (!instance.IsAlive())
+            {
+                (dead ??= []).Add(instance);
+            }
+        }
+        if (dead is null)
+        {
+            return;
+        }
+        foreach (var instance in dead)
+        {
+            instances.Remove(instance, out var record);
+            record!.Instances--;
+        }
+    }
+
+    private void Add(CatalogEntry entry, Record record)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        ArgumentException.ThrowIfNullOrEmpty(entry.Address);
+        if (byAddress.ContainsKey(entry.Address))
+        {
+            throw new ArgumentException($"Address '{entry.Address}' is already in the catalogue.", nameof(entry));
+        }
+        record.Entry = entry;
+        byAddress[entry.Address] = record;
+        if (entry.Guid is { Length: > 0 } guid)
+        {
+            byGuid[guid] = record;
+        }
+        inCatalogOrder.Add(record);
+        warnedKeys.Remove(entry.Address);
+    }
+
+    private static CatalogEntry Expect(CatalogEntry entry, AssetType type)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        return entry.Type == type ? entry : throw new ArgumentException($"Entry '{entry.Address}' is a {entry.Type}, not a {type}.", nameof(entry));
+    }
+
+    private static string NameOf(string address) => Path.GetFileNameWithoutExtension(address.Replace('\\', '/').Split('/')[^1]);
+
+    private sealed class Record
+    {
+        public CatalogEntry Entry { get; set; } = null!;
+
+        public TemplateFactory? Factory { get; init; }
+
+        public Func<object>? Create { get; init; }
+
+        public ISceneSource? SceneSource { get; init; }
+
+        public object? Asset { get; set; }
+
+        public int Holds { get; set; }
+
+        public int Instances { get; set; }
+    }
+}
