@@ -44,20 +44,19 @@ internal static class PlaceholderScene
         sun.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f)), Vector3.UnitY);
         RenderWorld.Of(host).AmbientColor = new Color(0.42f, 0.44f, 0.5f);
 
-        var ground = Solid(host, "Ground", PrimitiveMeshes.Plane(400f, 400f, 8), GroundColor);
-        ground.Transform.Position = Vector3.Zero;
+        Primitives.Create(host, PrimitiveMeshes.Plane(400f, 400f, 8), new Material(GroundColor), "Ground");
 
         var capsule = PrimitiveMeshes.Capsule();
         var nose = PrimitiveMeshes.Box(new Vector3(0.34f, 0.24f, 0.4f));
         var noseMaterial = new Material(new Color(0.98f, 0.55f, 0.15f), name: "Nose");
         foreach (var (name, position, color) in Racers)
         {
-            var racer = Solid(host, name, capsule, color);
+            var body = new Material(color, name: name);
+            body.SetFloat(Material.Smoothness, 0.4f);
+            var racer = Primitives.Create(host, capsule, body, name);
             racer.Transform.Position = position;
             racer.Transform.Rotation = Transform.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
-            racer.GetComponent<MeshRenderer>()!.Material!.SetFloat(Material.Smoothness, 0.4f);
-            var tip = Solid(host, name + " Nose", nose, noseMaterial);
-            tip.Transform.SetParent(racer.Transform, worldPositionStays: false);
+            var tip = Primitives.Create(host, nose, noseMaterial, name + " Nose", racer.Transform);
             tip.Transform.LocalPosition = new Vector3(0f, 0.35f, 0.55f);
         }
 
@@ -66,16 +65,5 @@ internal static class PlaceholderScene
         var status = new GameObject(host, "Status", typeof(ScreenLabel));
         status.GetComponent<ScreenLabel>()!.Set(fontPath, "Engine running - placeholder scene, no servers yet", 22f,
             new Vector2(30f, 104f), new Color(0.95f, 0.97f, 1f));
-    }
-
-    private static GameObject Solid(EngineHost host, string name, Mesh mesh, Color color) =>
-        Solid(host, name, mesh, new Material(color, name: name));
-
-    private static GameObject Solid(EngineHost host, string name, Mesh mesh, Material material)
-    {
-        var item = new GameObject(host, name, typeof(MeshFilter), typeof(MeshRenderer));
-        item.GetComponent<MeshFilter>()!.Mesh = mesh;
-        item.GetComponent<MeshRenderer>()!.Material = material;
-        return item;
     }
 }

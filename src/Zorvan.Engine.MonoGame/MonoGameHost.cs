@@ -32,6 +32,8 @@ public sealed class MonoGameHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => TextInput?.Invoke(e.Character);
         IsMouseVisible = true;
+        // Closing the window quits the engine, so its Quitting handlers (saving, signing off) run.
+        Exiting += (_, _) => _engine.RequestQuit();
         AudioAvailable = ProbeAudio();
         if (!AudioAvailable) Log.Warning("No sound device: the game runs silent.");
         _engine.TargetFrameRateChanged += _ => ApplyFrameRateCap();
@@ -39,14 +41,16 @@ public sealed class MonoGameHost : Game
     }
 
     /// <summary>
-    /// Opens the window and runs until it closes or the engine quits. Returns null then, or why the window could not
-    /// open (no display, no GL driver).
+    /// Opens the window and runs until it closes or the engine quits. <paramref name="attach"/> wires window-side
+    /// helpers (input bridges and the like) before the first frame; what it returns is disposed when the window closes.
+    /// Returns null, or why the window could not open (no display, no GL driver).
     /// </summary>
-    public static string? RunWindow(EngineHost engine, HostOptions options)
+    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach = null)
     {
         try
         {
             using var window = new MonoGameHost(engine, options);
+            using var attached = attach?.Invoke(window);
             window.Run();
             return null;
         }

@@ -17,10 +17,22 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     // The engine's view is left-handed, so a face pointing at the camera winds clockwise on screen.
     private static readonly RasterizerState CullBackFaces = new() { CullMode = CullMode.CullCounterClockwiseFace };
+    // A part-screen clear draws a far-plane quad over the viewport: device clears ignore the viewport.
+    private static readonly DepthStencilState OverwriteDepth = new()
+    {
+        DepthBufferEnable = true, DepthBufferWriteEnable = true, DepthBufferFunction = CompareFunction.Always,
+    };
+    private static readonly BlendState DepthOnly = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private static readonly VertexPosition[] FarPlaneQuad =
+    [
+        new(new Xna.Vector3(-1f, -1f, 1f)), new(new Xna.Vector3(-1f, 1f, 1f)),
+        new(new Xna.Vector3(1f, -1f, 1f)), new(new Xna.Vector3(1f, 1f, 1f)),
+    ];
     private static readonly RasterizerState ScissoredUi = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
+    private readonly BasicEffect _clearEffect;
     private readonly SpriteBatch _sprites;
     private readonly Texture2D _white;
     private readonly UploadCache<Mesh, GpuMesh> _meshes;
@@ -33,6 +45,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         _device = device;
         _effect = new BasicEffect(device);
+        _clearEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = false };
         _lightSlots = [_effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2];
         _sprites = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
@@ -43,9 +56,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public ScreenSize ScreenSize =>
         new(_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
-
-    public int CachedMeshes => _meshes.Count;
-    public int CachedTextures => _textures.Count;
 
     public void BeginFrame()
     {
@@ -67,15 +77,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var viewport = ToPixels(view.Viewport, target.Width, target.Height);
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         _device.Viewport = new Viewport(viewport);
-        switch (view.Clear)
-        {
-            case ClearMode.Color:
-                _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, view.ClearColor.ToXna(), 1f, 0);
-                break;
-            case ClearMode.Depth:
-                _device.Clear(ClearOptions.DepthBuffer, Xna.Color.Black, 1f, 0);
-                break;
-        }
+        Clear(view, viewport == new Xna.Rectangle(0, 0, target.Width, target.Height));
 
         _effect.View = view.View.ToXna();
         _effect.Projection = view.Projection.ToXna();
@@ -156,6 +158,25 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _white.Dispose();
         _sprites.Dispose();
         _effect.Dispose();
+        _clearEffect.Dispose();
+    }
+
+    private void Clear(RenderView view, bool wholeTarget)
+    {
+        if (view.Clear == ClearMode.None) return;
+        if (wholeTarget)
+        {
+            var options = view.Clear == ClearMode.Color ? ClearOptions.Target | ClearOptions.DepthBuffer : ClearOptions.DepthBuffer;
+            _device.Clear(options, view.ClearColor.ToXna(), 1f, 0);
+            return;
+        }
+        _device.BlendState = view.Clear == ClearMode.Color ? BlendState.Opaque : DepthOnly;
+        _device.DepthStencilState = OverwriteDepth;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _clearEffect.DiffuseColor = view.ClearColor.ToRgbVector();
+        _clearEffect.Alpha = 1f;
+        _clearEffect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, FarPlaneQuad, 0, 2);
     }
 
     private void DrawItem(in RenderItem item, RenderView view)

@@ -1,3 +1,6 @@
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Scenes;
+
 namespace Zorvan.Engine.Rendering;
 
 /// <summary>
@@ -20,9 +23,14 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
     public bool IsDisposed { get; private set; }
     public RenderWorld World { get; }
 
-    /// <summary>Makes the host draw through <paramref name="backend"/> every frame.</summary>
+    /// <summary>
+    /// Makes the host draw through <paramref name="backend"/> every frame, and lets its content catalogue load textures
+    /// and its scene descriptions name cameras, lights and mesh renderers.
+    /// </summary>
     public static RenderSystem Install(EngineHost host, IRenderBackend backend)
     {
+        RenderingDescriptions.Register(SceneComponentTypes.Of(host));
+        ContentCatalog.Of(host).SetLoader(AssetType.Texture, new TextureLoader());
         if (host.TryGetService<RenderSystem>(out var existing) && !existing.IsDisposed)
         {
             existing.Backend = backend;

@@ -10,6 +10,7 @@ public sealed class RenderWorld
     private readonly RegisteredList<Camera> _cameras = new();
     private readonly RegisteredList<Light> _lights = new();
     private readonly RegisteredList<MeshRenderer> _renderers = new();
+    private readonly Dictionary<PrimitiveShape, Mesh> _primitiveMeshes = [];
 
     /// <summary>The host's drawing state, made on first use.</summary>
     public static RenderWorld Of(EngineHost host) => host.GetOrAddService(static _ => new RenderWorld());
@@ -40,6 +41,17 @@ public sealed class RenderWorld
             }
             return best;
         }
+    }
+
+    /// <summary>One mesh per shape for this host, shared by every object made from a description.</summary>
+    public Mesh PrimitiveMesh(PrimitiveShape shape)
+    {
+        if (!_primitiveMeshes.TryGetValue(shape, out var mesh))
+        {
+            mesh = Primitives.Mesh(shape);
+            _primitiveMeshes[shape] = mesh;
+        }
+        return mesh;
     }
 
     internal void Add(Camera camera) => _cameras.Add(camera);

@@ -11,6 +11,9 @@ public sealed class Texture : IVersioned
 {
     public const int BytesPerPixel = 4;
 
+    /// <summary>The most pixels a texture may have (8192 squared, 256 MiB of RGBA).</summary>
+    public const long MaxPixels = 8192L * 8192L;
+
     private byte[] _pixels;
 
     public Texture(int width, int height, string name = "")
@@ -28,9 +31,6 @@ public sealed class Texture : IVersioned
 
     /// <summary>Starts at 1 and grows with every change of size or pixels.</summary>
     public int Version { get; private set; } = 1;
-
-    /// <summary>Linear filtering when drawn scaled; off for pixel art.</summary>
-    public bool Smooth { get; set; } = true;
 
     public ReadOnlySpan<byte> Pixels => _pixels;
 
@@ -88,6 +88,9 @@ public sealed class Texture : IVersioned
     {
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new InvalidDataException($"Image '{name}' is not a readable image.");
+        // The header's size is checked before any pixels are allocated: a file may claim any size.
+        if (codec.Info.Width <= 0 || codec.Info.Height <= 0 || (long)codec.Info.Width * codec.Info.Height > MaxPixels)
+            throw new InvalidDataException($"Image '{name}' claims {codec.Info.Width}x{codec.Info.Height} pixels, more than a texture may hold.");
         var info = codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Unpremul);
         using var decoded = SKBitmap.Decode(codec, info) ?? throw new InvalidDataException($"Image '{name}' could not be decoded.");
         var texture = new Texture(decoded.Width, decoded.Height, name);
@@ -114,7 +117,7 @@ public sealed class Texture : IVersioned
 
     private static void ValidateSize(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > 16384L * 16384L)
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not drawable.");
     }
 }

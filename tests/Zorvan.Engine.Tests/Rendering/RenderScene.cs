@@ -15,6 +15,7 @@ internal sealed class RenderScene : IDisposable
     }
 
     public EngineHost Host => _engine.Host;
+    public MemoryLogSink Log => _engine.LogSink;
     public NullRenderBackend Backend { get; }
     public RenderSystem System { get; }
     public RenderWorld World => System.World;
@@ -29,12 +30,9 @@ internal sealed class RenderScene : IDisposable
 
     public MeshRenderer AddBox(Vector3 position, Color? color = null, string name = "Box")
     {
-        var box = new GameObject(Host, name, typeof(MeshFilter), typeof(MeshRenderer));
+        var box = Primitives.Create(Host, PrimitiveShape.Box, new Material(color ?? Color.White), name);
         box.Transform.Position = position;
-        box.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Box(Vector3.One);
-        var renderer = box.GetComponent<MeshRenderer>()!;
-        renderer.Material = new Material(color ?? Color.White);
-        return renderer;
+        return box.GetComponent<MeshRenderer>()!;
     }
 
     public void Step() => _engine.Step();

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Engine.Tests.Rendering;
@@ -42,6 +43,31 @@ public class TextureTests
     [Fact]
     public void Unreadable_image_gives_a_clear_error() =>
         Assert.Throws<InvalidDataException>(() => Texture.Decode("not an image"u8, "broken.png"));
+
+    [Fact]
+    public void An_image_claiming_a_huge_size_is_refused_before_its_pixels_are_allocated()
+    {
+        var png = new Texture(1, 1).EncodePng();
+        // The IHDR chunk follows the 8-byte signature: length, "IHDR", width, height, ..., CRC.
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+
+        var error = Assert.Throws<InvalidDataException>(() => Texture.Decode(png, "huge.png"));
+
+        Assert.Contains("100000x100000", error.Message);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
 
     [Theory]
     [InlineData(0, 1)]
