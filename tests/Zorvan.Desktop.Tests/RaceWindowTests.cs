@@ -162,9 +162,7 @@ public class RaceWindowTests
         rig.PositionDamping = 0.25f;
         rig.SetFieldOfView(55);
 
-        var quads = new GameObject(host, "Dust Quads").AddComponent<ParticleQuads>();
-        quads.System = dust;
-        quads.Camera = cameraObject.Transform;
+        dustObject.AddComponent<ParticleRenderer>().System = dust;
         return new Race(input.Devices, racer, rig, camera, dust);
     }
 
@@ -228,45 +226,6 @@ public class RaceWindowTests
                 if (grounded && run.LengthSquared() > 0) dust.Play();
                 else dust.Stop();
             }
-        }
-    }
-
-    /// <summary>Draws each particle as a small unlit square turned to the camera, from a pool of quads.</summary>
-    public sealed class ParticleQuads : Behaviour
-    {
-        private readonly List<GameObject> pool = [];
-        private Material? material;
-
-        public ParticleSystem System { get; set; } = null!;
-        public Transform Camera { get; set; } = null!;
-
-        protected override void LateUpdate()
-        {
-            material ??= new Material(new Color(1, 1, 1), lit: false, name: "Dust");
-            var particles = System.Particles;
-            // A plane faces +y; turning it by -90 degrees about x makes it face the camera's -z.
-            var facing = Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-            for (var i = 0; i < particles.Length; i++)
-            {
-                if (i == pool.Count)
-                {
-                    var quad = new GameObject(Host, "Dust Quad", typeof(MeshFilter), typeof(MeshRenderer));
-                    quad.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Plane(1, 1);
-                    pool.Add(quad);
-                }
-                var item = pool[i];
-                item.SetActive(true);
-                var p = particles[i];
-                item.Transform.Position = p.Position;
-                item.Transform.Rotation = facing;
-                item.Transform.LocalScale = new Vector3(p.Size);
-                var renderer = item.GetComponent<MeshRenderer>()!;
-                var own = renderer.Material ?? material.Clone();
-                own.Color = new Color(p.Color.X, p.Color.Y, p.Color.Z);
-                renderer.Material = own;
-            }
-            for (var i = particles.Length; i < pool.Count; i++)
-                pool[i].SetActive(false);
         }
     }
 
