@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Time.Testing;
@@ -15,11 +16,13 @@ namespace Zorvan.Desktop.Tests;
 /// A capsule racer driven by scripted key presses through the game's input asset runs up a ramp, jumps off it and
 /// lands, followed by the free-look rig, kicking up dust particles, in a lit scene drawn by the real MonoGame backend.
 /// The last frame is saved and its pixels checked against where the camera put things.
+/// MonoGame holds one window per process (a second one in the same process crashes), and other window tests of this
+/// assembly open theirs in-process, so the scene runs in a child test process of its own.
 /// </summary>
-[Collection(nameof(RaceWindowTests))]
-[CollectionDefinition(nameof(RaceWindowTests), DisableParallelization = true)]
+[Collection(nameof(RaceWindowCollection))]
 public class RaceWindowTests
 {
+    private const string ChildVariable = "ZORVAN_RACE_WINDOW_CHILD";
     private const int Width = 1280;
     private const int Height = 720;
     private const int Frames = 168;
@@ -35,6 +38,11 @@ public class RaceWindowTests
     [WindowFact]
     public void Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows()
     {
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1")
+        {
+            RunInChildProcess(nameof(Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows));
+            return;
+        }
         var path = Path.Combine(ResultsFolder(), "race-scene.png");
         File.Delete(path);
         PrepareNativeEnvironment();
@@ -265,6 +273,33 @@ public class RaceWindowTests
         }
     }
 
+    /// <summary>Runs one test of this class in a fresh test process and requires that it ran and passed there.</summary>
+    private static void RunInChildProcess(string testName)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var arg in new[] { "test", typeof(RaceWindowTests).Assembly.Location, "--nologo", "--filter", $"FullyQualifiedName={typeof(RaceWindowTests).FullName}.{testName}" })
+            start.ArgumentList.Add(arg);
+        start.Environment[ChildVariable] = "1";
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) start.Environment[key] = value;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The race window test process did not finish.");
+        }
+        var output = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 0, $"The race window test failed in its process ({process.ExitCode}):\n{output}");
+        Assert.Matches(@"Passed:\s+1,\s+Skipped:\s+0", output);
+    }
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
@@ -327,3 +362,7 @@ public class RaceWindowTests
         return sum > 1e-4f ? v / sum : new Vector3(1f / 3f);
     }
 }
+
+/// <summary>The race window runs MonoGame in this process, which holds one window at a time: it runs alone.</summary>
+[CollectionDefinition(nameof(RaceWindowCollection), DisableParallelization = true)]
+public sealed class RaceWindowCollection;
