@@ -217,3 +217,50 @@ public class InputActionTests
         Assert.False(devices.Touchscreen[0].IsPressed);
     }
 }
+
+public class InputActionKindTests
+{
+    private const string Asset = """
+    { "name": "Kinds", "maps": [ { "name": "M", "id": "m", "actions": [
+        { "name": "Steer", "type": "Value", "id": "a1", "initialStateCheck": false },
+        { "name": "Raw", "type": "PassThrough", "id": "a2" },
+        { "name": "Axis", "type": "Value", "id": "a3", "initialStateCheck": true } ],
+      "bindings": [
+        { "name": "", "id": "b1", "path": "<Gamepad>/leftStick", "action": "Steer" },
+        { "name": "", "id": "b2", "path": "<Mouse>/delta", "action": "Raw" },
+        { "name": "lr", "id": "b3", "path": "1DAxis", "action": "Axis", "isComposite": true },
+        { "name": "negative", "id": "b4", "path": "<Keyboard>/a", "action": "Axis", "isPartOfComposite": true },
+        { "name": "positive", "id": "b5", "path": "<Keyboard>/d", "action": "Axis", "isPartOfComposite": true } ] } ] }
+    """;
+
+    [Fact]
+    public void Value_without_initial_check_waits_for_a_change_and_pass_through_performs_on_every_change()
+    {
+        var devices = new InputDevices();
+        var asset = InputActionAsset.FromJson(Asset, devices);
+        Assert.Empty(asset.Warnings);
+        var phases = new List<string>();
+        foreach (var action in asset.Actions)
+        {
+            action.Started += c => phases.Add($"{c.Action.Name} started");
+            action.Performed += c => phases.Add($"{c.Action.Name} performed {c.ReadValue<Vector2>().X}");
+            action.Canceled += c => phases.Add($"{c.Action.Name} canceled");
+        }
+        devices.Gamepad.LeftStick = new Vector2(0.5f, 0);
+        devices.Keyboard.SetKey(Key.D, true);
+        asset.Enable();
+        asset.Update();
+        Assert.Equal(["Axis started", "Axis performed 1"], phases);
+
+        phases.Clear();
+        devices.Gamepad.LeftStick = new Vector2(0.7f, 0);
+        devices.Mouse.Delta = new Vector2(3, 0);
+        asset.Update();
+        devices.Mouse.Delta = new Vector2(3, 0);
+        asset.Update();
+        devices.Mouse.Delta = Vector2.Zero;
+        devices.Keyboard.SetKey(Key.A, true);
+        asset.Update();
+        Assert.Equal(["Steer started", "Steer performed 0.7", "Raw performed 3", "Raw performed 0", "Axis canceled"], phases);
+    }
+}
