@@ -73,7 +73,19 @@ public abstract class KeyValueFile
                 new JsonSerializerOptions { WriteIndented = true });
             dirty = false;
         }
-        AtomicFile.Write(FilePath, content, unixMode, backUpCurrent: fileOnDiskIsGood);
+        try
+        {
+            AtomicFile.Write(FilePath, content, unixMode, backUpCurrent: fileOnDiskIsGood);
+        }
+        catch
+        {
+            // Nothing reached the file: the next save must try again.
+            lock (gate)
+            {
+                dirty = true;
+            }
+            throw;
+        }
         fileOnDiskIsGood = true;
     }
 
@@ -123,6 +135,7 @@ public abstract class KeyValueFile
         {
             Take(loaded);
             fileOnDiskIsGood = true;
+            TightenPermissions();
             return;
         }
         if (problem is null)
@@ -146,6 +159,27 @@ public abstract class KeyValueFile
         dirty = true;
     }
 
+    // A file written by hand or by an older build may be readable by others; a secret file must not stay that way.
+    private void TightenPermissions()
+    {
+        if (unixMode is not { } mode || OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        try
+        {
+            if (File.GetUnixFileMode(FilePath) != mode)
+            {
+                File.SetUnixFileMode(FilePath, mode);
+                Log.Warning($"'{FilePath}' was readable by others; its permissions were narrowed.");
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not narrow the permissions of '{FilePath}': {exception.Message}");
+        }
+    }
+
     private void Take(Dictionary<string, JsonValue> loaded)
     {
         foreach (var (key, value) in loaded)
@@ -160,7 +194,7 @@ public abstract class KeyValueFile
         {
             File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
         }
-        catch (IOException exception)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not keep the damaged preferences file: {exception.Message}");
         }

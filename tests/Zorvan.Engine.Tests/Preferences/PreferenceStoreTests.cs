@@ -106,6 +106,32 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_secret_file_readable_by_others_is_narrowed_on_load()
+    {
+        var path = Path.Combine(directory, SecretStore.FileName);
+        var secrets = new SecretStore(path);
+        secrets.Set("token", "tok-9f2e-secret");
+        secrets.Save();
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal("tok-9f2e-secret", new SecretStore(path).Get("token"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("tok-9f2e-secret"));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_changes_for_the_next_save()
+    {
+        var blocked = Path.Combine(directory, "blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var store = new PreferenceStore(Path.Combine(blocked, PreferenceStore.FileName));
+        store.SetInt("Graphic", 4);
+        Assert.ThrowsAny<IOException>(store.Save);
+        Assert.True(store.HasUnsavedChanges);
+    }
+
+    [Fact]
     public void The_default_folder_follows_XDG_CONFIG_HOME_only_when_it_is_absolute()
     {
         var configured = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
