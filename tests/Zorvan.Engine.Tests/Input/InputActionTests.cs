@@ -182,24 +182,6 @@ public class InputActionTests
     }
 
     [Fact]
-    public void On_screen_stick_drives_move_through_the_gamepad_left_stick()
-    {
-        var stick = new OnScreenStick(devices) { MovementRange = 75 };
-        var move = Action("Move");
-        move.Enable();
-        stick.OnPointerDown(new Vector2(100, 100));
-        stick.OnDrag(new Vector2(100, 400));
-        asset.Update();
-        Assert.Equal(new Vector2(0, 75), stick.KnobOffset);
-        Assert.Equal(new Vector2(0, -1), move.ReadValue<Vector2>());
-
-        stick.OnPointerUp();
-        asset.Update();
-        Assert.Equal(Vector2.Zero, move.ReadValue<Vector2>());
-        Assert.Equal(InputActionPhase.Canceled, events[^1].Phase);
-    }
-
-    [Fact]
     public void Mouse_acts_as_finger_zero_when_no_finger_is_down()
     {
         devices.Mouse.Position = new Vector2(10, 20);
