@@ -21,6 +21,7 @@ public sealed partial class MatchRoom
     private int nextPlayerId = 1;
     private long loadDeadline;
     private long raceStart;
+    private int submitFrame;
 
     internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time)
     {
@@ -28,6 +29,9 @@ public sealed partial class MatchRoom
         this.random = random;
         this.time = time;
         IsPark = isPark;
+        itemPool = [.. options.ItemPool?.Where(HardCodedInGameItemType.InGameItemType.ContainsKey) ?? HardCodedInGameItemType.InGameItemType.Keys];
+        if (itemPool.Length == 0)
+            throw new ArgumentException("The item pool names no item of the item table.", nameof(options));
         Match = new MatchInstanceData { RoomId = id, RoomTicket = ticket, MatchState = MatchState.GameLobby, Players = [] };
     }
 
@@ -309,7 +313,8 @@ public sealed partial class MatchRoom
                 case MatchState.Playing:
                     AdvanceRace(now);
                     break;
-                case MatchState.SubmitMatch:
+                // Ending waits one update, so every client sees the results submitted before they are shown.
+                case MatchState.SubmitMatch when Match.Frame > submitFrame:
                     Match.MatchState = MatchState.Ending;
                     Broadcast(c => c.OnMatchFinished(Match));
                     break;
@@ -411,6 +416,7 @@ public sealed partial class MatchRoom
         members.AddRange(ranked);
         RefreshPlayers();
         Match.MatchState = MatchState.SubmitMatch;
+        submitFrame = Match.Frame;
     }
 
     private static float RaceProgress(PlayerInstanceData player) =>

@@ -40,6 +40,9 @@ public sealed class MatchServerOptions
 
     public int MaxFloorTiles { get; set; } = 256;
 
+    /// <summary>The race items an item box may grant, each a key of the shared item table; null means all of them.</summary>
+    public IReadOnlyList<string>? ItemPool { get; set; }
+
     /// <summary>Seconds a self or others item acts, sent as the effect's duration.</summary>
     public float ItemEffectSeconds { get; set; } = 5f;
 
