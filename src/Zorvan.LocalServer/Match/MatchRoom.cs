@@ -433,6 +433,8 @@ public sealed partial class MatchRoom
             member.ShieldUntil = member.BornUntil = member.InjuredUntil = 0;
         }
         ClearTrack();
+        // Told at once rather than at the next tick: the lobby screens follow the state of every update.
+        Match.Frame++;
         Broadcast(c => c.OnMatchUpdate(Match));
     }
 
