@@ -59,6 +59,16 @@ public sealed partial class MatchRoom
         }
     }
 
+    /// <summary>The number of the latest match update.</summary>
+    public int Frame
+    {
+        get
+        {
+            lock (gate)
+                return Match.Frame;
+        }
+    }
+
     public MatchState State
     {
         get

@@ -3,7 +3,7 @@ using Zorvan.Shared;
 
 namespace Zorvan.LocalServer.Tests.Match;
 
-/// <summary>Records every push in arrival order; tests take them by name, leaving the others for later.</summary>
+/// <summary>Records every push in arrival order; tests read them forward from a cursor, by name.</summary>
 internal sealed class BotReceiver : IGamingHubReceiver
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
@@ -21,7 +21,10 @@ internal sealed class BotReceiver : IGamingHubReceiver
         }
     }
 
-    /// <summary>Takes the first unconsumed push with this name that satisfies the condition, waiting for it to arrive.</summary>
+    /// <summary>
+    /// Takes the first push past the cursor with this name that satisfies the condition, waiting for it to arrive,
+    /// and moves the cursor past it.
+    /// </summary>
     public async Task<Push> NextAsync(string name, Func<Push, bool>? where = null)
     {
         var deadline = DateTime.UtcNow + Patience;

@@ -82,6 +82,18 @@ internal sealed class MatchServerFixture : IAsyncDisposable
             await bot.Pushes.UpdateAsync(m => m.MatchState == MatchState.Playing);
     }
 
+    /// <summary>
+    /// One more tick, then waits until every bot has that tick's update. Pushes of one connection arrive in order,
+    /// so everything the server sent them before is in as well.
+    /// </summary>
+    public async Task SettleAsync(Bot[] room)
+    {
+        Advance(Options.TickPeriod);
+        var frame = Registry.Find(room[0].Match.RoomId)!.Frame;
+        foreach (var bot in room)
+            await bot.Pushes.UpdateAsync(m => m.Frame >= frame);
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var bot in bots)
