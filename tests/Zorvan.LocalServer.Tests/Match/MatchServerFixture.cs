@@ -86,12 +86,15 @@ internal sealed class MatchServerFixture : IAsyncDisposable
     /// One more tick, then waits until every bot has that tick's update. Pushes of one connection arrive in order,
     /// so everything the server sent them before is in as well.
     /// </summary>
-    public async Task SettleAsync(Bot[] room)
+    /// <returns>That update as the first bot got it.</returns>
+    public async Task<MatchInstanceData> SettleAsync(Bot[] room)
     {
         Advance(Options.TickPeriod);
         var frame = Registry.Find(room[0].Match.RoomId)!.Frame;
+        var updates = new List<MatchInstanceData>();
         foreach (var bot in room)
-            await bot.Pushes.UpdateAsync(m => m.Frame >= frame);
+            updates.Add(await bot.Pushes.UpdateAsync(m => m.Frame >= frame));
+        return updates[0];
     }
 
     public async ValueTask DisposeAsync()
