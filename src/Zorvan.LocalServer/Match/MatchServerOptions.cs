@@ -40,6 +40,12 @@ public sealed class MatchServerOptions
 
     public int MaxFloorTiles { get; set; } = 256;
 
+    /// <summary>The back end's character master data ("Characters" document); null races everyone on default stats.</summary>
+    public string? CharacterStatsFile { get; set; }
+
+    /// <summary>The character every player races, as the match server cannot see what a player has equipped.</summary>
+    public string CharacterId { get; set; } = DefaultPlayerStatsSource.DefaultCharacterId;
+
     /// <summary>The race items an item box may grant, each a key of the shared item table; null means all of them.</summary>
     public IReadOnlyList<string>? ItemPool { get; set; }
 
