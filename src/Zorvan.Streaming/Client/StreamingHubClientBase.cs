@@ -60,6 +60,8 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
         if (call is not null)
             throw new InvalidOperationException("A hub client connects once; a new connection is a new client.");
         receiver = boundReceiver;
+        // Captured before the first await, which may resume elsewhere.
+        pushContext = SynchronizationContext.Current;
         call = callInvoker.AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(serviceName), host, callOptions);
         try
         {
@@ -79,7 +81,6 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
             disconnected.TrySetResult();
             throw;
         }
-        pushContext = SynchronizationContext.Current;
         writerLoop = Task.Run(WriteLoopAsync, CancellationToken.None);
         _ = Task.Run(ReadLoopAsync, CancellationToken.None);
     }

@@ -10,23 +10,38 @@ namespace Zorvan.Streaming.Server;
 /// </summary>
 internal sealed class ConnectionWriter
 {
-    private readonly Channel<byte[]> queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // A client this far behind is not reading any more; holding more for it would only grow the server.
+    private const int Backlog = 4096;
+
+    private readonly Channel<byte[]> queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Backlog) { SingleReader = true });
     private readonly IServerStreamWriter<byte[]> stream;
     private readonly ILogger logger;
+    private readonly Action abort;
     private Task? loop;
 
-    public ConnectionWriter(IServerStreamWriter<byte[]> stream, ILogger logger)
+    public ConnectionWriter(IServerStreamWriter<byte[]> stream, ILogger logger, Action abort)
     {
         this.stream = stream;
         this.logger = logger;
+        this.abort = abort;
     }
 
     public Guid ConnectionId { get; init; }
 
     public void Start() => loop = Task.Run(WriteLoopAsync);
 
-    /// <summary>Queues a message; false once the connection has ended.</summary>
-    public bool TryWrite(byte[] message) => queue.Writer.TryWrite(message);
+    /// <summary>Queues a message; false once the connection has ended. A full backlog ends the connection.</summary>
+    public bool TryWrite(byte[] message)
+    {
+        if (queue.Writer.TryWrite(message))
+            return true;
+        if (queue.Writer.TryComplete())
+        {
+            logger.LogWarning("Connection {ConnectionId} fell {Backlog} messages behind and is closed.", ConnectionId, Backlog);
+            abort();
+        }
+        return false;
+    }
 
     /// <summary>Writes what is queued, then stops.</summary>
     public async Task CompleteAsync()

@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Grpc.Core;
+using Microsoft.AspNetCore.Http;
 using MessagePack;
 using Microsoft.Extensions.Logging;
 
@@ -17,13 +18,14 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         ServerCallContext callContext)
     {
         var connection = new HubConnectionContext(Guid.NewGuid(), callContext);
-        var writer = new ConnectionWriter(responses, logger) { ConnectionId = connection.ConnectionId };
+        var writer = new ConnectionWriter(responses, logger, () => callContext.GetHttpContext().Abort()) { ConnectionId = connection.ConnectionId };
         hub.Bind(connection, descriptor.Groups, writer, descriptor.SerializerOptions);
         // Queued first, so nothing a hub pushes while connecting can overtake it.
         writer.TryWrite(HubProtocol.StartMarker.ToArray());
+        // A hub that refuses the connection while connecting fails the call; it was never connected, so it is not told of an end.
+        await hub.RunOnConnecting().ConfigureAwait(false);
         try
         {
-            await hub.RunOnConnecting().ConfigureAwait(false);
             await callContext.WriteResponseHeadersAsync(new Metadata { { HubProtocol.VersionHeaderName, HubProtocol.VersionHeaderValue } })
                 .ConfigureAwait(false);
             writer.Start();
@@ -43,6 +45,7 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             finally
             {
                 queue.Writer.TryComplete();
+                connection.MarkDisconnected();
             }
             // A handler waiting for something that will never come must not keep the disconnection from being noticed.
             await Task.WhenAny(processing, Task.Delay(descriptor.DrainTimeout)).ConfigureAwait(false);
@@ -57,7 +60,8 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             {
                 logger.LogError(e, "{Hub} failed while a connection ended.", descriptor.ServiceName);
             }
-            await writer.CompleteAsync().ConfigureAwait(false);
+            // A client that keeps the stream open but stops reading cannot hold the handler either.
+            await Task.WhenAny(writer.CompleteAsync(), Task.Delay(descriptor.DrainTimeout)).ConfigureAwait(false);
         }
     }
 
@@ -78,7 +82,8 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             switch (frame.Kind)
             {
                 case HubFrameKind.Call:
-                    writer.TryWrite(await AnswerAsync(hub, frame).ConfigureAwait(false));
+                    if (await AnswerAsync(hub, frame).ConfigureAwait(false) is { } answer)
+                        writer.TryWrite(answer);
                     break;
                 case HubFrameKind.Notification:
                     await RunWithoutAnswerAsync(hub, frame).ConfigureAwait(false);
@@ -87,7 +92,8 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         }
     }
 
-    private async Task<byte[]> AnswerAsync(THubImpl hub, HubFrame frame)
+    /// <summary>The answer frame, or nothing for a call given up because its client has gone.</summary>
+    private async Task<byte[]?> AnswerAsync(THubImpl hub, HubFrame frame)
     {
         if (!descriptor.Methods.TryGetValue(frame.MethodId, out var method))
         {
@@ -102,6 +108,10 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         catch (ReturnStatusException e)
         {
             return HubFrameWriter.Error(frame.MessageId, (int)e.StatusCode, e.Detail, null);
+        }
+        catch (OperationCanceledException) when (hub.IsDisconnected)
+        {
+            return null;
         }
         catch (MessagePackSerializationException e)
         {

@@ -1,3 +1,4 @@
+using CsCheck;
 using Grpc.AspNetCore.Server.Model;
 using Grpc.Core;
 using MessagePack;
@@ -46,6 +47,30 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
         var hub = await ConnectAsync(receiver);
         await hub.PushToSelfAsync(7, null, true);
         Assert.Equal(["value 7 nil True", "nothing"], receiver.Pushes.Take(2));
+    }
+
+    [Fact]
+    public async Task Pushes_run_on_the_loop_that_opened_the_connection()
+    {
+        using var mainLoop = new MainLoopContext();
+        var receiver = new ThreadRecordingReceiver();
+        var hub = await mainLoop.RunAsync(() => StreamingHubClient.ConnectAsync<ITestHub, ITestReceiver>(server.CreateChannel(), receiver,
+            serializerOptions: Options, factoryProvider: new TestHubClient.Factory()));
+        await hub.PushToSelfAsync(1, "x", false);
+        Assert.True(receiver.Threads.TryTake(out var first, TimeSpan.FromSeconds(10)));
+        Assert.True(receiver.Threads.TryTake(out var second, TimeSpan.FromSeconds(10)));
+        Assert.Equal([mainLoop.ThreadId, mainLoop.ThreadId], [first, second]);
+    }
+
+    private sealed class ThreadRecordingReceiver : ITestReceiver
+    {
+        public System.Collections.Concurrent.BlockingCollection<int> Threads { get; } = [];
+
+        public void OnValue(int value, string? text, bool flag) => Threads.Add(Environment.CurrentManagedThreadId);
+
+        public void OnSaid(string? text) => Threads.Add(Environment.CurrentManagedThreadId);
+
+        public void OnNothing() => Threads.Add(Environment.CurrentManagedThreadId);
     }
 
     [Fact]
@@ -126,6 +151,8 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
         await hub.WaitForDisconnect().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => pending)).StatusCode);
         Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => hub.EchoAsync("x"))).StatusCode);
+        // The hub method still waiting is told the client has gone, then the hub learns of the end.
+        Assert.Equal("wait abandoned", state.NextEvent());
         Assert.Equal(connected.Replace("connected", "disconnected"), state.NextEvent());
     }
 
@@ -196,6 +223,81 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
         Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
         Assert.Equal("9301" + Convert.ToHexString(MessagePackSerializer.Serialize(MethodId.Compute(nameof(ITestHub.EchoAsync)))) + "A17A",
             Convert.ToHexString(call.ResponseStream.Current));
+    }
+
+    [Fact]
+    public async Task Services_outside_a_request_push_to_a_group_through_the_registry()
+    {
+        var (alice, bob) = (new TestReceiver(), new TestReceiver());
+        await (await ConnectAsync(alice)).JoinAsync("room");
+        await (await ConnectAsync(bob)).JoinAsync("room");
+        var registry = server.Services.GetRequiredService<HubGroupRegistry<ITestReceiver>>();
+        Assert.True(registry.TryGet("room", out var room));
+        Assert.Equal(2, room!.Count);
+        room.All.OnSaid("tick");
+        Assert.Equal("said tick", alice.Next());
+        Assert.Equal("said tick", bob.Next());
+    }
+
+    [Fact]
+    public async Task A_client_that_vanishes_is_noticed_and_leaves_its_groups()
+    {
+        var channel = server.CreateChannel();
+        var hub = await Task.Run(() => StreamingHubClient.ConnectAsync<ITestHub, ITestReceiver>(channel, new TestReceiver(),
+            serializerOptions: Options, factoryProvider: new TestHubClient.Factory()));
+        var connected = state.NextEvent();
+        await hub.JoinAsync("vanishing");
+        channel.Dispose(); // no goodbye: the transport just goes
+        Assert.Equal(connected.Replace("connected", "disconnected"), state.NextEvent());
+        var registry = server.Services.GetRequiredService<HubGroupRegistry<ITestReceiver>>();
+        Assert.False(registry.TryGet("vanishing", out _));
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_closed_instead_of_growing_the_server()
+    {
+        using var channel = server.CreateChannel();
+        using var call = channel.CreateCallInvoker().AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(nameof(ITestHub)), null, default);
+        await call.ResponseHeadersAsync;
+        var connected = state.NextEvent();
+        var join = MethodId.Compute(nameof(ITestHub.JoinAsync));
+        await call.RequestStream.WriteAsync(HubFrameWriter.Request(1, join, MessagePackSerializer.Serialize("deaf", Options)));
+        var registry = server.Services.GetRequiredService<HubGroupRegistry<ITestReceiver>>();
+        HubGroup<ITestReceiver>? deaf;
+        while (!registry.TryGet("deaf", out deaf))
+            await Task.Yield();
+        var text = new string('x', 1000);
+        for (var i = 0; i < 50_000 && deaf!.Count > 0; i++)
+            deaf.All.OnSaid(text);
+        Assert.Equal(connected.Replace("connected", "disconnected"), state.NextEvent());
+    }
+
+    [Fact]
+    public async Task Garbage_from_a_client_gets_errors_or_is_skipped_and_the_connection_goes_on()
+    {
+        using var channel = server.CreateChannel();
+        using var call = channel.CreateCallInvoker().AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(nameof(ITestHub)), null, default);
+        await call.ResponseHeadersAsync;
+        var echo = MethodId.Compute(nameof(ITestHub.EchoAsync));
+        var add = MethodId.Compute(nameof(ITestHub.AddAsync));
+        var garbage = Gen.OneOf(
+            Gen.Byte.Array[0, 40],
+            Gen.Byte.Array[0, 20].Select(payload => HubFrameWriter.Request(7, add, payload)),
+            Gen.Byte.Array[0, 20].Select(payload => HubFrameWriter.Notification(echo, payload)));
+        var sent = new List<byte[]>();
+        garbage.Sample(sent.Add, iter: 300, threads: 1);
+        foreach (var message in sent)
+            await call.RequestStream.WriteAsync(message);
+        await call.RequestStream.WriteAsync(HubFrameWriter.Request(99, echo, [0xA2, 0x6F, 0x6B]));
+        // Whatever the garbage earned comes first; the echo still comes back intact on the same stream.
+        HubFrame answer;
+        do
+        {
+            Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));
+            answer = HubFrame.Parse(call.ResponseStream.Current);
+        }
+        while (answer.MessageId != 99);
+        Assert.Equal((HubFrameKind.Call, "A26F6B"), (answer.Kind, Convert.ToHexString(answer.Payload.Span)));
     }
 
     private static Task<LoopbackServer> StartRawAsync(RawHubHandler handler) => LoopbackServer.StartAsync(
