@@ -113,6 +113,20 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_oversized_message_ends_only_its_own_connection()
+    {
+        var host = await server.BotAsync("host");
+        await host.CreateAsync();
+        await using var raw = await RawHubConnection.OpenAsync(server.Host.Address);
+        await raw.SendAsync(HubFrameWriter.Request(1, GamingHubMethodIds.MoveAsync, new byte[server.Options.MaxMessageBytes + 1]));
+        // The gRPC layer refuses the message and the hub ends that stream without an answer.
+        await Assert.ThrowsAsync<InvalidOperationException>(() => raw.AnswerAsync(1));
+
+        await host.MoveAsync(1);
+        Assert.Equal(1, server.Registry.Find(host.Match.RoomId)!.MemberCount);
+    }
+
+    [Fact]
     public async Task Random_frames_change_nothing_and_the_connection_and_server_keep_serving()
     {
         var host = await server.BotAsync("host");
