@@ -1,6 +1,6 @@
 using Grpc.Core;
-using Zorvan.Streaming.Server;
 using Zorvan.Shared;
+using Zorvan.Streaming.Server;
 
 namespace Zorvan.LocalServer.Match;
 

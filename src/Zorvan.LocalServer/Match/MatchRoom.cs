@@ -1,13 +1,13 @@
 using Grpc.Core;
-using Zorvan.Streaming.Server;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
+using Zorvan.Streaming.Server;
 
 namespace Zorvan.LocalServer.Match;
 
 /// <summary>
 /// One room and its match. Every operation runs under the room's lock and either changes the room and queues
-/// its pushes, or throws a <see cref="MatchRequestException"/> having changed nothing. Time moves only through
+/// its pushes, or throws a <see cref="ReturnStatusException"/> having changed nothing. Time moves only through
 /// <see cref="Tick"/>, so a test clock drives whole races.
 /// </summary>
 public sealed partial class MatchRoom
