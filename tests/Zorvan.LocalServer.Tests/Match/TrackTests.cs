@@ -112,17 +112,21 @@ public sealed class TrackTests
         await using var _ = server;
         await HoldAsync(room[0], "igt0010", server);
         await room[0].Hub.UseItem(null);
-        var fired = (await room[1].Pushes.NextAsync(nameof(IGamingHubReceiver.SpawnItem))).Arg<InGameItemInstanceData>(0);
+        var fired = (await room[1].Pushes.NextAsync(nameof(IGamingHubReceiver.SpawnItem), p => p.Arg<InGameItemInstanceData>(0).InGameItemId == "igt0010")).Arg<InGameItemInstanceData>(0);
         Assert.Equal((20f, (long)server.Options.FiredItemFlightSeconds), (fired.Speed, fired.DestroyTimeStamp));
         await room[0].Hub.HitPlayerObstacleAsync(fired);
-        await room[1].Pushes.NextAsync(nameof(IGamingHubReceiver.DeleteSpawnedItem));
+        await room[1].Pushes.NextAsync(nameof(IGamingHubReceiver.DeleteSpawnedItem), p => p.Arg<InGameItemInstanceData>(0).Id == fired.Id);
         Assert.DoesNotContain(room[1].Pushes.All, p => p.Name == nameof(IGamingHubReceiver.OnPlayerImmortal) && p.Arg<PlayerLifeCycleData>(1).IsInjured);
 
         await HoldAsync(room[1], "igt0006", server);
         await room[1].Hub.UseItem(null);
-        var placed = (await room[2].Pushes.NextAsync(nameof(IGamingHubReceiver.SpawnItem))).Arg<InGameItemInstanceData>(0);
-        server.Advance(server.Options.PlacedItemLifetime + TimeSpan.FromMilliseconds(100));
-        Assert.Equal(placed.Id, (await room[2].Pushes.NextAsync(nameof(IGamingHubReceiver.DeleteSpawnedItem))).Arg<InGameItemInstanceData>(0).Id);
+        var placed = (await room[2].Pushes.NextAsync(nameof(IGamingHubReceiver.SpawnItem),
+            p => p.Arg<InGameItemInstanceData>(0) is { InGameItemId: "igt0006" } item && item.OwnerPlayer!.Id == room[1].Id)).Arg<InGameItemInstanceData>(0);
+        server.Advance(server.Options.PlacedItemLifetime - TimeSpan.FromMilliseconds(200));
+        await server.SettleAsync(room);
+        Assert.DoesNotContain(room[2].Pushes.All, p => p.Name == nameof(IGamingHubReceiver.DeleteSpawnedItem) && p.Arg<InGameItemInstanceData>(0).Id == placed.Id);
+        server.Advance(300);
+        await room[2].Pushes.NextAsync(nameof(IGamingHubReceiver.DeleteSpawnedItem), p => p.Arg<InGameItemInstanceData>(0).Id == placed.Id);
     }
 
     [Fact]
