@@ -22,6 +22,7 @@ public sealed partial class MatchRoom
     private long loadDeadline;
     private long raceStart;
     private int submitFrame;
+    private long endingSince;
 
     internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time)
     {
@@ -326,8 +327,13 @@ public sealed partial class MatchRoom
                 // Ending waits one update, so every client sees the results submitted before they are shown.
                 case MatchState.SubmitMatch when Match.Frame > submitFrame:
                     Match.MatchState = MatchState.Ending;
+                    endingSince = now;
                     Broadcast(c => c.OnMatchFinished(Match));
                     break;
+                // A host whose game hung must not keep the others out of the lobby for good.
+                case MatchState.Ending when now - endingSince >= (long)options.EndingTimeout.TotalMilliseconds:
+                    ReturnToLobby();
+                    return;
             }
             ExpireProtection(now);
             ExpireTrack(now);

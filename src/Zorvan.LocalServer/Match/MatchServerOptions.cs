@@ -14,6 +14,9 @@ public sealed class MatchServerOptions
     /// <summary>How long the players of a starting match have to report the stage loaded.</summary>
     public TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(Shared.HardedCodeStageData.LoadIntoStageTimeOut);
 
+    /// <summary>How long a finished race waits for its host to return the room to its lobby before the server does.</summary>
+    public TimeSpan EndingTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Upper bound of a room's player limit.</summary>
     public int MaxPlayerLimit { get; set; } = 8;
 

@@ -92,6 +92,20 @@ public sealed class RaceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_finished_race_returns_to_the_lobby_on_its_own_when_the_host_does_not()
+    {
+        var room = await server.RoomAsync(Stage, false, "solo");
+        await server.StartRaceAsync(room);
+        await room[0].RunLapAsync(CheckPoints);
+        server.Advance(100);
+        await room[0].Pushes.NextAsync(nameof(IGamingHubReceiver.OnMatchFinished));
+        server.Advance(server.Options.EndingTimeout - TimeSpan.FromMilliseconds(100));
+        Assert.Equal(MatchState.Ending, server.Registry.Find(room[0].Match.RoomId)!.State);
+        server.Advance(200);
+        await room[0].Pushes.UpdateAsync(m => m.MatchState == MatchState.GameLobby);
+    }
+
+    [Fact]
     public async Task A_bot_that_never_reports_the_stage_loaded_is_removed_and_the_race_goes_on()
     {
         var room = await server.RoomAsync(Stage, false, "host", "quick", "stuck");
