@@ -9,12 +9,16 @@ namespace Zorvan.Benchmarks;
 
 /// <summary>What one load run measured.</summary>
 public sealed record MatchServerLoadReport(int Rooms, int BotsPerRoom, TimeSpan Duration, long MovesSent, long MovesFailed,
-    long MovesLost, long UpdatesDelivered, double UpdatesPerSecond, double P50Milliseconds, double P99Milliseconds, double CpuPercentOfMachine)
+    long MovesLost, long UpdatesDelivered, double UpdatesPerSecond, double P50Milliseconds, double P99Milliseconds, double CpuPercentOfMachine,
+    string MachineLoad)
 {
+    public double MovesPerBotPerSecond => MovesSent / (Rooms * BotsPerRoom * Duration.TotalSeconds);
+
     public override string ToString() =>
-        $"{Rooms} rooms x {BotsPerRoom} bots, {Duration.TotalSeconds:0} s: {MovesSent} moves sent, {MovesFailed} failed, {MovesLost} never seen in an update; " +
+        $"{Rooms} rooms x {BotsPerRoom} bots, {Duration.TotalSeconds:0} s: {MovesSent} moves sent ({MovesPerBotPerSecond:0.0} per bot per second), " +
+        $"{MovesFailed} failed, {MovesLost} never seen in an update; " +
         $"{UpdatesDelivered} updates delivered ({UpdatesPerSecond:0} per second); move to carrying update p50 {P50Milliseconds:0.0} ms, " +
-        $"p99 {P99Milliseconds:0.0} ms; process CPU (server and bots together) {CpuPercentOfMachine:0.0}% of {Environment.ProcessorCount} cores";
+        $"p99 {P99Milliseconds:0.0} ms; process CPU (server and bots together) {CpuPercentOfMachine:0.0}% of {Environment.ProcessorCount} cores; machine load average {MachineLoad}";
 }
 
 /// <summary>
@@ -63,7 +67,7 @@ public static class MatchServerLoad
             return new MatchServerLoadReport(rooms, botsPerRoom, elapsed, bots.Sum(b => (long)b.Sent), bots.Sum(b => b.Failed),
                 bots.Sum(b => (long)(b.Sent - b.LastSeen)), updates, updates / elapsed.TotalSeconds,
                 Percentile(latencies, 0.50), Percentile(latencies, 0.99),
-                100 * cpu.TotalSeconds / (elapsed.TotalSeconds * Environment.ProcessorCount));
+                100 * cpu.TotalSeconds / (elapsed.TotalSeconds * Environment.ProcessorCount), LoadAverage());
         }
         finally
         {
@@ -71,6 +75,10 @@ public static class MatchServerLoad
                 await bot.DisposeAsync();
         }
     }
+
+    // Other work on the machine shows in every figure; the load average says how much there was.
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)];
 
