@@ -171,6 +171,31 @@ public sealed class RaceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Each_goal_starts_the_next_lap_until_the_last_one_finishes_the_racer()
+    {
+        // stage0002: three laps of four checkpoints.
+        var room = await server.RoomAsync("stage0002", false, "host", "racer");
+        await server.StartRaceAsync(room);
+        var racer = room[1];
+        for (var lap = 1; lap <= 2; lap++)
+        {
+            await racer.RunLapAsync(4);
+            server.Advance(1000);
+            var update = await room[0].Pushes.UpdateAsync(m => m.Players!.Single(p => p.Id == racer.Id).LapData!.CurrentLap == lap + 1);
+            var lapData = update.Players!.Single(p => p.Id == racer.Id).LapData!;
+            Assert.Equal((0, false, 0L), (lapData.LastCheckPointsPassed, lapData.IsFinish, lapData.TotalTime));
+            Assert.True(lapData.LastLapTime >= 1000 || lap == 1);
+        }
+        Assert.Equal(0, racer.Pushes.Count(nameof(IGamingHubReceiver.OnSelfFinish)));
+        await racer.RunLapAsync(4);
+        var finished = (await racer.Pushes.NextAsync(nameof(IGamingHubReceiver.OnSelfFinish))).Arg<PlayerInstanceData>(0);
+        Assert.Equal((true, 1f), (finished.LapData!.IsFinish, finished.Transform!.Progress));
+        // The race began on a tick at most one tick before the test's clock stopped.
+        Assert.InRange(finished.LapData.TotalTime, 2000, 2000 + (long)server.Options.TickPeriod.TotalMilliseconds);
+        Assert.Equal(StatusCode.FailedPrecondition, (await Assert.ThrowsAsync<RpcException>(() => racer.RunLapAsync(4))).StatusCode);
+    }
+
+    [Fact]
     public async Task Checkpoints_count_in_order_and_the_goal_needs_the_last_one()
     {
         var room = await server.RoomAsync(Stage, false, "host", "racer");
