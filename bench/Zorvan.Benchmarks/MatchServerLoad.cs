@@ -135,20 +135,28 @@ public static class MatchServerLoad
             return match!;
         }
 
-        /// <summary>Sends without waiting for the previous answer, as the game's own racer does.</summary>
+        /// <summary>
+        /// Sends without waiting for the previous answer, as the game's own racer does. The timer only wakes the
+        /// loop; the schedule decides how many moves are due, as timers round their period to whole milliseconds.
+        /// </summary>
         public async Task SendLoopAsync(int perSecond, CancellationToken stop)
         {
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / perSecond));
             var pending = new List<Task>();
+            var clock = Stopwatch.StartNew();
             try
             {
-                while (await timer.WaitForNextTickAsync(stop) && Sent + 1 < sentAt.Length)
+                while (await timer.WaitForNextTickAsync(stop))
                 {
-                    var sequence = Sent + 1;
-                    self.Transform!.Position = new System.Numerics.Vector3(sequence, 0, 0);
-                    Volatile.Write(ref sentAt[sequence], Stopwatch.GetTimestamp());
-                    Sent = sequence;
-                    pending.Add(Count(hub.MoveAsync(self)));
+                    var due = Math.Min((int)(clock.Elapsed.TotalSeconds * perSecond), sentAt.Length - 1);
+                    while (Sent < due)
+                    {
+                        var sequence = Sent + 1;
+                        self.Transform!.Position = new System.Numerics.Vector3(sequence, 0, 0);
+                        Volatile.Write(ref sentAt[sequence], Stopwatch.GetTimestamp());
+                        Sent = sequence;
+                        pending.Add(Count(hub.MoveAsync(self)));
+                    }
                 }
             }
             catch (OperationCanceledException)
