@@ -38,6 +38,9 @@ public sealed class RaceTests : IAsyncLifetime
         Assert.InRange(counting.CurrentCountDownTimestamp, 1000, 2000);
         server.Advance(3100);
         var racing = await host.Pushes.UpdateAsync(m => m.MatchState == MatchState.Playing);
+        var grownUp = host.Pushes.All.Where(p => p.Name == nameof(IGamingHubReceiver.OnPlayerImmortal) && !p.Arg<PlayerLifeCycleData>(1).IsBorn)
+            .Select(p => p.Arg<PlayerInstanceData>(0).Id).Order();
+        Assert.Equal(room.Select(b => b.Id).Order(), grownUp);
         Assert.All(racing.Players!, p => Assert.Equal(1, p.LapData!.CurrentLap));
 
         // Finishing order: bob, then ann, then cid (who crosses the line while the end count runs).

@@ -37,6 +37,8 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal(2, (await service.GetMatchListAsync(new ListMatchRequest { GameMode = GameMode.GameModeSolo }))!.Length);
         Assert.Empty((await service.GetMatchListAsync(new ListMatchRequest { GameMode = GameMode.GameModeTeam }))!);
         Assert.Empty((await service.GetMatchListAsync(new ListMatchRequest { RoomTicket = 1 }))!);
+        var longSearch = await Assert.ThrowsAsync<RpcException>(async () => await service.GetMatchListAsync(new ListMatchRequest { RoomName = new string('s', 500) }));
+        Assert.Equal(StatusCode.InvalidArgument, longSearch.StatusCode);
     }
 
     [Fact]
