@@ -12,9 +12,11 @@ namespace Zorvan.Desktop.Tests;
 public class BackendWindowTests
 {
     [WindowFact]
-    public void Viewports_clip_rects_and_changed_textures_show_in_the_drawn_frame()
+    public void Viewports_clip_rects_and_changed_textures_show_in_the_drawn_frame() =>
+        WindowProcess.Run<BackendWindowTests>(nameof(DrawnFrame));
+
+    public void DrawnFrame()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
         using var engine = new EngineHost();
         AddCamera(engine, Color.Blue, depth: 0, new ScreenRect(0f, 0f, 1f, 1f));
         AddCamera(engine, Color.Red, depth: 1, new ScreenRect(0.5f, 0.5f, 0.5f, 0.5f));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Time.Testing;
 using Zorvan.Engine;
 using Zorvan.Engine.Cameras;
@@ -15,9 +14,9 @@ namespace Zorvan.Desktop.Tests;
 /// A capsule racer driven by scripted key presses through the game's input asset runs up a ramp, jumps off it and
 /// lands, followed by the free-look rig, kicking up dust particles, in a lit scene drawn by the real MonoGame backend.
 /// The last frame is saved and its pixels checked against where the camera put things.
+/// The scene runs in a child process of its own (see <see cref="WindowProcess"/>).
 /// </summary>
-[Collection(nameof(RaceWindowTests))]
-[CollectionDefinition(nameof(RaceWindowTests), DisableParallelization = true)]
+[Collection(nameof(RaceWindowCollection))]
 public class RaceWindowTests
 {
     private const int Width = 1280;
@@ -33,11 +32,13 @@ public class RaceWindowTests
     private const float RampThickness = 0.4f;
 
     [WindowFact]
-    public void Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows()
+    public void Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows() =>
+        WindowProcess.Run<RaceWindowTests>(nameof(RaceScene));
+
+    public void RaceScene()
     {
         var path = Path.Combine(ResultsFolder(), "race-scene.png");
         File.Delete(path);
-        PrepareNativeEnvironment();
 
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var engine = new EngineHost(clock) { TargetFrameRate = 0 };
@@ -162,9 +163,7 @@ public class RaceWindowTests
         rig.PositionDamping = 0.25f;
         rig.SetFieldOfView(55);
 
-        var quads = new GameObject(host, "Dust Quads").AddComponent<ParticleQuads>();
-        quads.System = dust;
-        quads.Camera = cameraObject.Transform;
+        dustObject.AddComponent<ParticleRenderer>().System = dust;
         return new Race(input.Devices, racer, rig, camera, dust);
     }
 
@@ -231,45 +230,6 @@ public class RaceWindowTests
         }
     }
 
-    /// <summary>Draws each particle as a small unlit square turned to the camera, from a pool of quads.</summary>
-    public sealed class ParticleQuads : Behaviour
-    {
-        private readonly List<GameObject> pool = [];
-        private Material? material;
-
-        public ParticleSystem System { get; set; } = null!;
-        public Transform Camera { get; set; } = null!;
-
-        protected override void LateUpdate()
-        {
-            material ??= new Material(new Color(1, 1, 1), lit: false, name: "Dust");
-            var particles = System.Particles;
-            // A plane faces +y; turning it by -90 degrees about x makes it face the camera's -z.
-            var facing = Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-            for (var i = 0; i < particles.Length; i++)
-            {
-                if (i == pool.Count)
-                {
-                    var quad = new GameObject(Host, "Dust Quad", typeof(MeshFilter), typeof(MeshRenderer));
-                    quad.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Plane(1, 1);
-                    pool.Add(quad);
-                }
-                var item = pool[i];
-                item.SetActive(true);
-                var p = particles[i];
-                item.Transform.Position = p.Position;
-                item.Transform.Rotation = facing;
-                item.Transform.LocalScale = new Vector3(p.Size);
-                var renderer = item.GetComponent<MeshRenderer>()!;
-                var own = renderer.Material ?? material.Clone();
-                own.Color = new Color(p.Color.X, p.Color.Y, p.Color.Z);
-                renderer.Material = own;
-            }
-            for (var i = particles.Length; i < pool.Count; i++)
-                pool[i].SetActive(false);
-        }
-    }
-
     /// <summary>Gives the render camera the rig's field of view after the rig has moved.</summary>
     private sealed class LensSync(FreeLookCamera rig, Camera camera) : IFrameSystem
     {
@@ -304,18 +264,6 @@ public class RaceWindowTests
             }
             host.RequestQuit();
         }
-    }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
-
-    /// <summary>SDL and OpenAL read the process environment natively, so the window variables are set there too.</summary>
-    private static void PrepareNativeEnvironment()
-    {
-        var environment = WindowEnvironment.Detect();
-        foreach (var (key, value) in environment.Variables)
-            SetNativeEnvironment(key, value, 0);
-        SetNativeEnvironment("ALSOFT_DRIVERS", "null", 0);
     }
 
     private static string FindInRepository(string relative)
@@ -368,3 +316,7 @@ public class RaceWindowTests
         return sum > 1e-4f ? v / sum : new Vector3(1f / 3f);
     }
 }
+
+/// <summary>The race window runs MonoGame in this process, which holds one window at a time: it runs alone.</summary>
+[CollectionDefinition(nameof(RaceWindowCollection), DisableParallelization = true)]
+public sealed class RaceWindowCollection;

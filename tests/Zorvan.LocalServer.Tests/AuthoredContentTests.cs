@@ -3,7 +3,7 @@ using Zorvan.Shared.Nakama;
 
 namespace Zorvan.LocalServer.Tests;
 
-/// <summary>The checkout's own seed data (content/server) served and played through: the pieces must fit together.</summary>
+/// <summary>The checkout's own seed data (content/server) served and played through: its documents must agree with each other.</summary>
 public sealed class AuthoredContentTests : IAsyncLifetime
 {
     private TestBackend _backend = null!;

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Nakama;
 using Zorvan.Shared.Nakama;
 
@@ -126,5 +127,21 @@ public sealed class BadInputTests : IAsyncLifetime
         var refused = await Assert.ThrowsAsync<ApiResponseException>(() =>
             client.RpcAsync(_backend.Options.HttpKey, NakamaConstant.Rpc.PlayerTriggerGameStart, "{}"));
         Assert.Equal(400, (int)refused.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_damaged_stored_record_is_refused_without_a_server_fault()
+    {
+        var services = _backend.Server.Services;
+        services.GetRequiredService<Data.BackendDatabase>().Write(db => services.GetRequiredService<Storage.StorageService>().Upsert(db,
+            NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, _player.UserId, """{"Statuses":{"Level":null}}""", 2, 0));
+
+        var (status, body) = await PostRpcAsync(NakamaConstant.Rpc.PlayerBuy, Quoted(NakamaJson.Serialize(new BuyItemRequest
+        {
+            ShopId = GameContent.Shop, ItemId = GameContent.Hat, Amount = 1,
+        })));
+
+        Assert.Equal((HttpStatusCode.BadRequest, "Stored player data cannot be read."), (status, body.GetProperty("message").GetString()));
+        Assert.Equal(GameContent.StartingGold, (await _player.WalletAsync())[CurrencyConstant.Currency01]);
     }
 }

@@ -34,6 +34,9 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(["racer2", "racer1"], second.Records.Select(r => r.Username));
         Assert.Equal(["racer0"], last.Records.Select(r => r.Username));
         Assert.True(string.IsNullOrEmpty(last.NextCursor));
+
+        var around = await client.ListLeaderboardRecordsAroundOwnerAsync(sessions[0], "best_time", sessions[2].UserId, null, 3);
+        Assert.Equal(["racer3", "racer2", "racer1"], around.Records.Select(r => r.Username));
     }
 
     [Fact]

@@ -99,4 +99,33 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.False(again.Created);
         Assert.Equal(session.UserId, again.UserId);
     }
+
+    [Fact]
+    public async Task An_in_memory_database_serves_and_forgets_everything_on_restart()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.DatabasePath = ":memory:");
+        var session = await backend.NewClient().AuthenticateDeviceAsync("device-memory-01", "Fleeting");
+        Assert.Equal("Fleeting", (await backend.NewClient().GetAccountAsync(session)).User.Username);
+
+        await backend.RestartAsync();
+
+        var gone = await Assert.ThrowsAsync<ApiResponseException>(() => backend.NewClient().GetAccountAsync(session));
+        Assert.Equal(401, (int)gone.StatusCode);
+    }
+
+    [Fact]
+    public async Task Very_long_lifetimes_stay_below_the_year_2038_the_client_can_read()
+    {
+        await using var backend = await TestBackend.StartAsync(o =>
+        {
+            o.TokenLifetime = TimeSpan.FromDays(365 * 50);
+            o.RefreshTokenLifetime = TimeSpan.FromDays(365 * 60);
+        });
+        var session = await backend.NewClient().AuthenticateDeviceAsync("device-long-life-01");
+
+        Assert.False(session.IsExpired);
+        Assert.False(session.IsRefreshExpired);
+        Assert.Equal(int.MaxValue, JsonDocument.Parse(Base64Url.DecodeFromChars(session.AuthToken.Split('.')[1])).RootElement.GetProperty("exp").GetInt64());
+        Assert.NotNull(await backend.NewClient().GetAccountAsync(session));
+    }
 }

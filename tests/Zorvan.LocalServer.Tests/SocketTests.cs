@@ -134,11 +134,47 @@ public sealed class SocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Followers_see_status_changes_and_the_leave_on_close()
+    {
+        var client = _backend.NewClient();
+        var mia = await ConnectAsync(client, "Status");
+        var tom = await ConnectAsync(client, "Follower");
+        var statuses = new EventInbox<IStatusPresenceEvent>();
+        tom.Socket.ReceivedStatusPresence += statuses.Add;
+
+        await tom.Socket.FollowUsersAsync([mia.Session.UserId]);
+        await mia.Socket.UpdateStatusAsync("racing");
+        var joined = await statuses.NextAsync(e => e.Joins.Any());
+        Assert.Equal((mia.Session.UserId, "racing"), (joined.Joins.Single().UserId, joined.Joins.Single().Status));
+
+        await mia.Socket.CloseAsync();
+        var left = await statuses.NextAsync(e => e.Leaves.Any());
+        Assert.Equal(mia.Session.UserId, left.Leaves.Single().UserId);
+        await tom.Socket.CloseAsync();
+    }
+
+    [Fact]
+    public async Task A_closed_socket_connects_again_and_must_rejoin_its_rooms()
+    {
+        var client = _backend.NewClient();
+        var mia = await ConnectAsync(client, "Rejoiner");
+        var channel = await mia.Socket.JoinChatAsync("World", ChannelType.Room);
+        await mia.Socket.CloseAsync();
+
+        await mia.Socket.ConnectAsync(mia.Session);
+        var stale = await Assert.ThrowsAsync<WebSocketException>(() => mia.Socket.WriteChatMessageAsync(channel.Id, """{"a":"b"}"""));
+        Assert.Equal("Must join channel before sending messages.", stale.Message);
+        await mia.Socket.JoinChatAsync("World", ChannelType.Room);
+        Assert.NotNull(await mia.Socket.WriteChatMessageAsync(channel.Id, """{"a":"b"}"""));
+        await mia.Socket.CloseAsync();
+    }
+
+    [Fact]
     public async Task Malformed_unknown_and_oversized_frames_get_error_replies_and_the_socket_stays_open()
     {
         var session = await _backend.SignInAsync(_backend.NewClient());
         using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_backend.Port}/ws?lang=en&status=True&token={session.AuthToken}"), CancellationToken.None);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_backend.Port}/ws?lang=en&status=False&token={session.AuthToken}"), CancellationToken.None);
 
         Assert.Equal(1, (await ExchangeAsync(socket, "{not json")).GetProperty("error").GetProperty("code").GetInt32());
         var unknown = await ExchangeAsync(socket, """{"cid":"2","rpc":{"id":"no_such_call","payload":"{}"}}""");

@@ -15,9 +15,10 @@ public sealed class MailDeleteCall(GameServices services) : GameCall<MailAction>
         foreach (var id in Mailbox.RequireIds(request).Distinct())
         {
             var stored = context.Services.Storage.Find(context.Db, NakamaConstant.Collection.Mails, id, context.UserId);
-            if (stored is null || NakamaJson.Deserialize<MailInfo>(stored.Value) is not { } mail) continue;
+            if (stored is null) continue;
+            // A damaged mail can still be thrown away; only a readable one is listed back.
             context.Services.Storage.Delete(context.Db, NakamaConstant.Collection.Mails, id, context.UserId);
-            deleted.Add(mail);
+            if (StoredJson.TryRead<MailInfo>(stored.Value, out var mail) && mail is not null) deleted.Add(mail);
         }
         return deleted;
     }

@@ -14,7 +14,7 @@ public static class Mailbox
         {
             var stored = context.Services.Storage.Find(context.Db, NakamaConstant.Collection.Mails, id, context.UserId)
                 ?? throw new ApiException(GrpcCode.NotFound, "Mail not found.");
-            return NakamaJson.Deserialize<MailInfo>(stored.Value) ?? throw new ApiException(GrpcCode.NotFound, "Mail not found.");
+            return StoredJson.Read<MailInfo>(stored.Value) ?? throw new ApiException(GrpcCode.NotFound, "Mail not found.");
         }).ToList();
 
     public static void Save(GameCallContext context, MailInfo mail) =>

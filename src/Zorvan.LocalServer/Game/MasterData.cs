@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Http;
 using Zorvan.LocalServer.Storage;
 using Zorvan.Shared.Nakama;
 
@@ -31,7 +32,8 @@ public sealed class MasterData(StorageService storage)
         if (_parsed.TryGetValue(key, out var cached) && cached.Version == version) return cached.Value as T;
         var stored = storage.Find(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
         if (stored is null) return null;
-        var value = NakamaJson.Deserialize<T>(stored.Value);
+        if (!StoredJson.TryRead<T>(stored.Value, out var value))
+            throw new ApiException(GrpcCode.FailedPrecondition, $"Master data '{key}' cannot be read.");
         _parsed[key] = (stored.Version, value);
         return value;
     }

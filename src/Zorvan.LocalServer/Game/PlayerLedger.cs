@@ -36,8 +36,7 @@ public sealed class PlayerLedger
         var stored = storage.Find(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
         var walletText = db.Scalar("SELECT wallet FROM users WHERE id = $id", ("$id", userId)) as string
             ?? throw new ApiException(GrpcCode.NotFound, "User account not found.");
-        var wallet = NakamaJson.Deserialize<Dictionary<string, long>>(walletText) ?? [];
-        return new PlayerLedger(userId, stored is null ? null : NakamaJson.Deserialize<PlayerInfo>(stored.Value), wallet);
+        return new PlayerLedger(userId, stored is null ? null : StoredJson.Read<PlayerInfo>(stored.Value), StoredJson.Read<Dictionary<string, long>>(walletText) ?? []);
     }
 
     /// <summary>The call needs a created player; a fresh account must send "player_create" first.</summary>

@@ -39,6 +39,7 @@ public static class LocalBackendHostingExtensions
         services.AddSingleton<SocketRegistry>();
         services.AddSingleton<NotificationService>();
         services.AddSingleton<ChatService>();
+        services.AddSingleton<StatusService>();
         services.AddSingleton<SocketDispatcher>();
         services.AddSingleton<StorageService>();
         services.AddSingleton<FriendService>();

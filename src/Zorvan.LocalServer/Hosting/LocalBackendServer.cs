@@ -15,6 +15,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The HTTP address of the back end, e.g. for the client's scheme, host and port.</summary>
+    public Uri BaseAddress => new($"http://{_app.Services.GetRequiredService<LocalBackendOptions>().Host}:{Port}");
     public IServiceProvider Services => _app.Services;
 
     public static async Task<LocalBackendServer> StartAsync(LocalBackendOptions options, TimeProvider? time = null, CancellationToken cancellation = default)

@@ -17,6 +17,7 @@ public static class SocialEndpoints
         routes.MapGet("/v2/notification", ListNotificationsAsync);
         routes.MapDelete("/v2/notification", DeleteNotificationsAsync);
         routes.MapGet("/v2/leaderboard/{id}", ListLeaderboardAsync);
+        routes.MapGet("/v2/leaderboard/{id}/owner/{ownerId}", ListAroundOwnerAsync);
         routes.MapGet("/v2/channel/{channelId}", ListChannelMessagesAsync);
     }
 
@@ -73,6 +74,15 @@ public static class SocialEndpoints
             .Put("owner_records", ApiJson.Array(owners.Select(r => (JsonNode)RecordJson(r))))
             .Put("next_cursor", next)
             .Put("prev_cursor", prev)
+            .Put("rank_count", count.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private static async Task ListAroundOwnerAsync(HttpContext context, string id, string ownerId)
+    {
+        ApiRequest.RequireSession(context);
+        var (records, count) = context.RequestServices.GetRequiredService<LeaderboardService>().AroundOwner(id, ownerId, context.QueryInt("limit", 1));
+        await ApiResults.WriteAsync(context, new JsonObject()
+            .Put("records", ApiJson.Array(records.Select(r => (JsonNode)RecordJson(r))))
             .Put("rank_count", count.ToString(CultureInfo.InvariantCulture)));
     }
 

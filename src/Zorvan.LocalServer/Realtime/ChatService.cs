@@ -15,6 +15,10 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
 
     private readonly ConcurrentDictionary<string, ChatChannel> _channels = new();
 
+    // Membership changes and the removal of emptied channels happen under one lock, so a join never lands in a
+    // channel that a concurrent last leave is discarding.
+    private readonly Lock _membership = new();
+
     public JsonObject Join(SocketSession session, JsonElement request)
     {
         var target = request.String("target") ?? "";
@@ -27,7 +31,7 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
             case ChatChannel.RoomType:
                 if (target.Length is < 1 or > 64 || target.Any(char.IsControl))
                     throw ApiException.BadInput("Invalid room name, must be 1-64 characters and no control characters.");
-                channel = _channels.GetOrAdd(ChatChannel.RoomId(target), id => new ChatChannel(id, type, target, null, null));
+                channel = Existing(ChatChannel.RoomId(target)) ?? new ChatChannel(ChatChannel.RoomId(target), type, target, null, null);
                 break;
             case ChatChannel.DirectType:
                 if (!Guid.TryParse(target, out _) || target == session.UserId) throw ApiException.BadInput("Invalid user ID in channel target.");
@@ -36,7 +40,7 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
                         ("$o", other.Id), ("$me", session.UserId))) is not null)
                     throw ApiException.BadInput("Cannot message this user.");
                 var (directId, one, two) = ChatChannel.DirectId(session.UserId, other.Id);
-                channel = _channels.GetOrAdd(directId, id => new ChatChannel(id, type, null, one, two));
+                channel = Existing(directId) ?? new ChatChannel(directId, type, null, one, two);
                 if (!channel.Members.Values.Any(m => m.Session.UserId == other.Id))
                     notifications.Send(other.Id, $"{session.Username} wants to chat", new Dictionary<string, string> { ["username"] = session.Username },
                         NotificationCodes.DirectMessageRequest, session.UserId);
@@ -46,19 +50,30 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
             default:
                 throw ApiException.BadInput("Unrecognized channel type.");
         }
-        var others = channel.Members.Values.Where(m => m.Session.SessionId != session.SessionId && !m.Hidden).Select(m => (JsonNode)Presence(m)).ToArray();
         var self = new ChatChannel.Member(session, persistence, hidden);
-        var isNew = channel.Members.TryAdd(session.SessionId, self);
-        if (!isNew) channel.Members[session.SessionId] = self;
-        else if (!hidden) Broadcast(channel, PresenceEvent(channel, "joins", self));
+        JsonNode[] others;
+        bool isNew;
+        lock (_membership)
+        {
+            channel = _channels.GetOrAdd(channel.Id, channel);
+            others = channel.Members.Values.Where(m => m.Session.SessionId != session.SessionId && !m.Hidden).Select(m => (JsonNode)Presence(m)).ToArray();
+            isNew = channel.Members.TryAdd(session.SessionId, self);
+            if (!isNew) channel.Members[session.SessionId] = self;
+        }
+        if (isNew && !hidden) Broadcast(channel, PresenceEvent(channel, "joins", self));
         return Describe(channel).Put("presences", new JsonArray(others)).AddSelf(Presence(self));
     }
 
     public void Leave(SocketSession session, string? channelId)
     {
         if (string.IsNullOrEmpty(channelId) || !_channels.TryGetValue(channelId, out var channel)) return;
-        if (channel.Members.TryRemove(session.SessionId, out var member) && !member.Hidden)
-            Broadcast(channel, PresenceEvent(channel, "leaves", member));
+        ChatChannel.Member? member;
+        lock (_membership)
+        {
+            if (!channel.Members.TryRemove(session.SessionId, out member)) return;
+            if (channel.Members.IsEmpty) _channels.TryRemove(new KeyValuePair<string, ChatChannel>(channel.Id, channel));
+        }
+        if (!member.Hidden) Broadcast(channel, PresenceEvent(channel, "leaves", member));
     }
 
     public void LeaveAll(SocketSession session)
@@ -111,6 +126,8 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
         if (position != 0 && rows.Count > 0) result.Put("prev_cursor", Cursors.EncodePosition(rows[0].Position));
         return result;
     }
+
+    private ChatChannel? Existing(string channelId) => _channels.GetValueOrDefault(channelId);
 
     private static ChatChannel? Parse(string channelId)
     {

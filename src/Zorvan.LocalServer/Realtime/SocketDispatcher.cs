@@ -10,7 +10,7 @@ namespace Zorvan.LocalServer.Realtime;
 /// Answers one envelope: every request gets a reply with its cid, either the result or an error; malformed or
 /// unknown envelopes get an error reply and the socket stays open.
 /// </summary>
-public sealed partial class SocketDispatcher(ChatService chat, RpcRegistry rpcs, ILogger<SocketDispatcher> logger)
+public sealed partial class SocketDispatcher(ChatService chat, StatusService statuses, RpcRegistry rpcs, ILogger<SocketDispatcher> logger)
 {
     public void Dispatch(SocketSession session, string text)
     {
@@ -85,10 +85,14 @@ public sealed partial class SocketDispatcher(ChatService chat, RpcRegistry rpcs,
                 case "channel_message_send":
                     return new JsonObject { ["channel_message_ack"] = chat.Send(session, body.String("channel_id"), body.String("content")) };
                 case "status_update":
+                    // An update without a status makes the session appear offline.
+                    statuses.Update(session, body.ValueKind == JsonValueKind.Object && body.TryGetProperty("status", out _) ? body.String("status") ?? "" : null);
+                    return new JsonObject();
                 case "status_follow":
+                    return new JsonObject { ["status"] = statuses.Follow(session, body) };
                 case "status_unfollow":
-                    // Presence status is not part of what the game shows; accept it so the client's calls complete.
-                    return field.Name == "status_follow" ? new JsonObject { ["status"] = new JsonObject() } : new JsonObject();
+                    statuses.Unfollow(session, body);
+                    return new JsonObject();
                 case "ping":
                     return new JsonObject { ["pong"] = new JsonObject() };
                 case "pong":

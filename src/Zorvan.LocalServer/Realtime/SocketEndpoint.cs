@@ -40,8 +40,10 @@ public static class SocketEndpoint
         var registry = services.GetRequiredService<SocketRegistry>();
         var dispatcher = services.GetRequiredService<SocketDispatcher>();
         var limit = services.GetRequiredService<LocalBackendOptions>().MaxSocketMessageBytes;
+        var statuses = services.GetRequiredService<StatusService>();
         registry.Add(session);
         var writer = session.RunWriterAsync();
+        statuses.Connected(session, bool.TryParse(context.Query("status"), out var appearOnline) && appearOnline);
         try
         {
             await ReceiveLoopAsync(socket, session, dispatcher, limit, context.RequestAborted);
@@ -54,6 +56,7 @@ public static class SocketEndpoint
         {
             registry.Remove(session);
             services.GetRequiredService<ChatService>().LeaveAll(session);
+            statuses.Disconnected(session);
             session.Close();
             await writer;
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)

@@ -31,11 +31,32 @@ public sealed class LeaderboardService(BackendDatabase database, LeaderboardCata
     public (IReadOnlyList<Record> Records, IReadOnlyList<Record> OwnerRecords, string? NextCursor, string? PrevCursor, long RankCount)
         List(string leaderboardId, IReadOnlyCollection<string> ownerIds, int limit, string? cursor)
     {
-        var board = catalog.Find(leaderboardId) ?? throw new ApiException(GrpcCode.NotFound, "Leaderboard not found.");
         if (limit is < 1 or > 1000) throw ApiException.BadInput("Invalid limit - limit must be between 1 and 1000.");
         var offset = Cursors.DecodePosition(cursor);
+        var ranked = Ranked(leaderboardId);
+        var page = ranked.Skip((int)Math.Min(offset, int.MaxValue)).Take(limit).ToList();
+        var next = offset + page.Count < ranked.Count ? Cursors.EncodePosition(offset + page.Count) : null;
+        var prev = offset > 0 ? Cursors.EncodePosition(Math.Max(0, offset - limit)) : null;
+        var owners = ranked.Where(r => ownerIds.Contains(r.OwnerId)).ToList();
+        return (page, owners, next, prev, ranked.Count);
+    }
+
+    /// <summary>A window of records with the owner's in the middle; nothing when the owner has no record.</summary>
+    public (IReadOnlyList<Record> Records, long RankCount) AroundOwner(string leaderboardId, string ownerId, int limit)
+    {
+        if (limit is < 1 or > 100) throw ApiException.BadInput("Invalid limit - limit must be between 1 and 100.");
+        var ranked = Ranked(leaderboardId);
+        var index = ranked.FindIndex(r => r.OwnerId == ownerId);
+        if (index < 0) return ([], ranked.Count);
+        var start = Math.Clamp(index - limit / 2, 0, Math.Max(0, ranked.Count - limit));
+        return (ranked.Skip(start).Take(limit).ToList(), ranked.Count);
+    }
+
+    private List<Record> Ranked(string leaderboardId)
+    {
+        var board = catalog.Find(leaderboardId) ?? throw new ApiException(GrpcCode.NotFound, "Leaderboard not found.");
         var order = board.Ascending ? "score ASC, subscore ASC, update_time ASC" : "score DESC, subscore DESC, update_time ASC";
-        var ranked = database.Read(db => db.Query($"""
+        return database.Read(db => db.Query($"""
             SELECT leaderboard_id, owner_id, username, score, subscore, num_score, metadata, create_time, update_time,
                    ROW_NUMBER() OVER (ORDER BY {order}) AS rank
             FROM leaderboard_records WHERE leaderboard_id = $id ORDER BY rank
@@ -43,10 +64,5 @@ public sealed class LeaderboardService(BackendDatabase database, LeaderboardCata
             r => new Record(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetInt32(5), r.GetString(6),
                 r.GetInt64(7), r.GetInt64(8), r.GetInt64(9)),
             ("$id", leaderboardId)));
-        var page = ranked.Skip((int)Math.Min(offset, int.MaxValue)).Take(limit).ToList();
-        var next = offset + page.Count < ranked.Count ? Cursors.EncodePosition(offset + page.Count) : null;
-        var prev = offset > 0 ? Cursors.EncodePosition(Math.Max(0, offset - limit)) : null;
-        var owners = ranked.Where(r => ownerIds.Contains(r.OwnerId)).ToList();
-        return (page, owners, next, prev, ranked.Count);
     }
 }

@@ -157,19 +157,22 @@ public sealed class Zorvan_Shared_GamingHubClient : StreamingHubClientBase<IGami
     }
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> CreateMatchAsync(CreateMatchRequest? request) =>
-        WriteMessageWithResponseAsync<CreateMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.CreateMatchAsync, request);
+        WriteMessageWithResponseAsync<CreateMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(
+            GamingHubMethodIds.CreateMatchAsync, request);
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> JoinAsync(JoinMatchRequest? request) =>
         WriteMessageWithResponseAsync<JoinMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.JoinAsync, request);
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> QuickJoinAsync(QuickJoinMatchRequest? request) =>
-        WriteMessageWithResponseAsync<QuickJoinMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.QuickJoinAsync, request);
+        WriteMessageWithResponseAsync<QuickJoinMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(
+            GamingHubMethodIds.QuickJoinAsync, request);
 
     public Task<MatchInstanceData?> MatchUpdateSettingAsync(MatchUpdateRequest? request) =>
         WriteMessageWithResponseAsync<MatchUpdateRequest?, MatchInstanceData?>(GamingHubMethodIds.MatchUpdateSettingAsync, request);
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> EnterParkAsync(EnterParkRequest? request) =>
-        WriteMessageWithResponseAsync<EnterParkRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.EnterParkAsync, request);
+        WriteMessageWithResponseAsync<EnterParkRequest?, (MatchInstanceData?, PlayerInstanceData?)>(
+            GamingHubMethodIds.EnterParkAsync, request);
 
     public Task LeaveParkAsync() =>
         WriteMessageWithResponseAsync<Nil, Nil>(GamingHubMethodIds.LeaveParkAsync, Nil.Default);
@@ -217,10 +220,12 @@ public sealed class Zorvan_Shared_GamingHubClient : StreamingHubClientBase<IGami
         WriteMessageWithResponseAsync<PlayerInstanceData?, Nil>(GamingHubMethodIds.UseItem, targetData);
 
     public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData) =>
-        WriteMessageWithResponseAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, TriggeredEntityData));
+        WriteMessageWithResponseAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(
+            GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, TriggeredEntityData));
 
     public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
-        WriteMessageWithResponseAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(GamingHubMethodIds.PlayerExitFadeFloorEntity, new(playerInstanceData, triggeredEntityData));
+        WriteMessageWithResponseAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(
+            GamingHubMethodIds.PlayerExitFadeFloorEntity, new(playerInstanceData, triggeredEntityData));
 
     public IGamingHub FireAndForget() => new FireAndForgetClient(this);
 
@@ -234,19 +239,24 @@ public sealed class Zorvan_Shared_GamingHubClient : StreamingHubClientBase<IGami
         public Task WaitForDisconnect() => throw new NotSupportedException("The fire-and-forget view cannot wait for the connection.");
 
         public Task<(MatchInstanceData?, PlayerInstanceData?)> CreateMatchAsync(CreateMatchRequest? request) =>
-            parent.WriteMessageFireAndForgetAsync<CreateMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.CreateMatchAsync, request);
+            parent.WriteMessageFireAndForgetAsync<CreateMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(
+                GamingHubMethodIds.CreateMatchAsync, request);
 
         public Task<(MatchInstanceData?, PlayerInstanceData?)> JoinAsync(JoinMatchRequest? request) =>
-            parent.WriteMessageFireAndForgetAsync<JoinMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.JoinAsync, request);
+            parent.WriteMessageFireAndForgetAsync<JoinMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(
+                GamingHubMethodIds.JoinAsync, request);
 
         public Task<(MatchInstanceData?, PlayerInstanceData?)> QuickJoinAsync(QuickJoinMatchRequest? request) =>
-            parent.WriteMessageFireAndForgetAsync<QuickJoinMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.QuickJoinAsync, request);
+            parent.WriteMessageFireAndForgetAsync<QuickJoinMatchRequest?, (MatchInstanceData?, PlayerInstanceData?)>(
+                GamingHubMethodIds.QuickJoinAsync, request);
 
         public Task<MatchInstanceData?> MatchUpdateSettingAsync(MatchUpdateRequest? request) =>
-            parent.WriteMessageFireAndForgetAsync<MatchUpdateRequest?, MatchInstanceData?>(GamingHubMethodIds.MatchUpdateSettingAsync, request);
+            parent.WriteMessageFireAndForgetAsync<MatchUpdateRequest?, MatchInstanceData?>(
+                GamingHubMethodIds.MatchUpdateSettingAsync, request);
 
         public Task<(MatchInstanceData?, PlayerInstanceData?)> EnterParkAsync(EnterParkRequest? request) =>
-            parent.WriteMessageFireAndForgetAsync<EnterParkRequest?, (MatchInstanceData?, PlayerInstanceData?)>(GamingHubMethodIds.EnterParkAsync, request);
+            parent.WriteMessageFireAndForgetAsync<EnterParkRequest?, (MatchInstanceData?, PlayerInstanceData?)>(
+                GamingHubMethodIds.EnterParkAsync, request);
 
         public Task LeaveParkAsync() =>
             parent.WriteMessageFireAndForgetAsync<Nil, Nil>(GamingHubMethodIds.LeaveParkAsync, Nil.Default);
@@ -279,7 +289,8 @@ public sealed class Zorvan_Shared_GamingHubClient : StreamingHubClientBase<IGami
             parent.WriteMessageFireAndForgetAsync<ObstacleInstanceData?, Nil>(GamingHubMethodIds.HitObstacleAsync, obstacle);
 
         public Task<string?> HitItemInGameAsync(InGameHoldingItemInstanceData? inGameItemData) =>
-            parent.WriteMessageFireAndForgetAsync<InGameHoldingItemInstanceData?, string?>(GamingHubMethodIds.HitItemInGameAsync, inGameItemData);
+            parent.WriteMessageFireAndForgetAsync<InGameHoldingItemInstanceData?, string?>(
+                GamingHubMethodIds.HitItemInGameAsync, inGameItemData);
 
         public Task HitPlayerObstacleAsync(InGameItemInstanceData? inGameItemData) =>
             parent.WriteMessageFireAndForgetAsync<InGameItemInstanceData?, Nil>(GamingHubMethodIds.HitPlayerObstacleAsync, inGameItemData);
@@ -294,9 +305,11 @@ public sealed class Zorvan_Shared_GamingHubClient : StreamingHubClientBase<IGami
             parent.WriteMessageFireAndForgetAsync<PlayerInstanceData?, Nil>(GamingHubMethodIds.UseItem, targetData);
 
         public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData) =>
-            parent.WriteMessageFireAndForgetAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, TriggeredEntityData));
+            parent.WriteMessageFireAndForgetAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(
+                GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, TriggeredEntityData));
 
         public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
-            parent.WriteMessageFireAndForgetAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(GamingHubMethodIds.PlayerExitFadeFloorEntity, new(playerInstanceData, triggeredEntityData));
+            parent.WriteMessageFireAndForgetAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(
+                GamingHubMethodIds.PlayerExitFadeFloorEntity, new(playerInstanceData, triggeredEntityData));
     }
 }

@@ -6,7 +6,7 @@ using MessagePack.Formatters;
 namespace Zorvan.Shared;
 
 /// <summary>
-/// Pieces every record formatter shares: the array envelope with its nesting guard, nested records through the
+/// What every record formatter shares: the array envelope with its nesting guard, nested records through the
 /// options' resolver, room ids as canonical text, and the float32 vectors.
 /// </summary>
 internal static class RecordCodec

@@ -2,9 +2,6 @@ using Grpc.Core;
 
 namespace Zorvan.Streaming;
 
-/// <summary>Where a unary service client sends its calls, and with which options.</summary>
-public sealed record ServiceClientOptions(CallInvoker CallInvoker, string? Host, CallOptions CallOptions);
-
 /// <summary>Base of unary service clients: holds the call target; a copy changes only the options.</summary>
 public abstract class ServiceClientBase<TService>(ServiceClientOptions options) : IService<TService>
     where TService : IService<TService>

@@ -7,6 +7,8 @@ namespace Zorvan.Streaming;
 public static class HubFrameWriter
 {
     // One scratch buffer per thread: building a message allocates only the message itself.
+    private const int RetainedCapacity = 64 * 1024;
+
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? scratch;
 
@@ -53,6 +55,8 @@ public static class HubFrameWriter
     private static byte[] Finish(ref MessagePackWriter writer, ArrayBufferWriter<byte> buffer)
     {
         writer.Flush();
+        if (buffer.Capacity > RetainedCapacity)
+            scratch = null;
         return buffer.WrittenSpan.ToArray();
     }
 }

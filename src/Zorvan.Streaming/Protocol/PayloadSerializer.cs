@@ -6,6 +6,9 @@ namespace Zorvan.Streaming;
 /// <summary>Payload encoding with the connection's options; every decoding failure surfaces as a decoding error.</summary>
 public static class PayloadSerializer
 {
+    // Kept per thread for the next message unless one rare large message grew it past this.
+    private const int RetainedCapacity = 64 * 1024;
+
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? scratch;
 
@@ -15,6 +18,8 @@ public static class PayloadSerializer
         var buffer = scratch ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         MessagePackSerializer.Serialize(buffer, value, options);
+        if (buffer.Capacity > RetainedCapacity)
+            scratch = null;
         return buffer.WrittenSpan;
     }
 

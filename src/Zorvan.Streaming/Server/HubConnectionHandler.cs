@@ -45,6 +45,7 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             finally
             {
                 queue.Writer.TryComplete();
+                connection.MarkDisconnected();
             }
             // A handler waiting for something that will never come must not keep the disconnection from being noticed.
             await Task.WhenAny(processing, Task.Delay(descriptor.DrainTimeout)).ConfigureAwait(false);
@@ -59,7 +60,8 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             {
                 logger.LogError(e, "{Hub} failed while a connection ended.", descriptor.ServiceName);
             }
-            await writer.CompleteAsync().ConfigureAwait(false);
+            // A client that keeps the stream open but stops reading cannot hold the handler either.
+            await Task.WhenAny(writer.CompleteAsync(), Task.Delay(descriptor.DrainTimeout)).ConfigureAwait(false);
         }
     }
 
@@ -80,7 +82,8 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             switch (frame.Kind)
             {
                 case HubFrameKind.Call:
-                    writer.TryWrite(await AnswerAsync(hub, frame).ConfigureAwait(false));
+                    if (await AnswerAsync(hub, frame).ConfigureAwait(false) is { } answer)
+                        writer.TryWrite(answer);
                     break;
                 case HubFrameKind.Notification:
                     await RunWithoutAnswerAsync(hub, frame).ConfigureAwait(false);
@@ -89,7 +92,8 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         }
     }
 
-    private async Task<byte[]> AnswerAsync(THubImpl hub, HubFrame frame)
+    /// <summary>The answer frame, or nothing for a call given up because its client has gone.</summary>
+    private async Task<byte[]?> AnswerAsync(THubImpl hub, HubFrame frame)
     {
         if (!descriptor.Methods.TryGetValue(frame.MethodId, out var method))
         {
@@ -104,6 +108,10 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         catch (ReturnStatusException e)
         {
             return HubFrameWriter.Error(frame.MessageId, (int)e.StatusCode, e.Detail, null);
+        }
+        catch (OperationCanceledException) when (hub.IsDisconnected)
+        {
+            return null;
         }
         catch (MessagePackSerializationException e)
         {

@@ -62,6 +62,8 @@ public abstract class StreamingHubBase<THub, TReceiver> : IStreamingHub<THub, TR
         client = ReceiverProxy.Create<TReceiver>(() => [connectionWriter], options);
     }
 
+    internal bool IsDisconnected => context?.Disconnected.IsCancellationRequested ?? false;
+
     internal ValueTask RunOnConnecting() => OnConnecting();
 
     internal ValueTask RunOnConnected() => OnConnected();

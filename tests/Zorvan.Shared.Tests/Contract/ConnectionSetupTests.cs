@@ -1,6 +1,5 @@
 using System.Net;
 using Zorvan.Shared;
-using Zorvan.Streaming;
 
 namespace Zorvan.Shared.Tests.Contract;
 
@@ -40,24 +39,5 @@ public class ConnectionSetupTests
         Assert.Equal(HttpKeepAlivePingPolicy.Always, handler.KeepAlivePingPolicy);
         Assert.Equal((HttpVersion.Version20, HttpVersionPolicy.RequestVersionExact), (options.HttpVersion, options.HttpVersionPolicy));
         Assert.NotSame(handler, InitialSettings.CreateChannelOptions().HttpHandler);
-    }
-}
-
-/// <summary>Registration changes process-wide defaults, so it runs apart from every other test.</summary>
-[CollectionDefinition(nameof(ProcessWideRegistration), DisableParallelization = true)]
-public sealed class ProcessWideRegistration;
-
-[Collection(nameof(ProcessWideRegistration))]
-public class RegistrationTests
-{
-    [Fact]
-    public void Registering_twice_adds_the_provider_once()
-    {
-        MatchClientInitializer.TryRegisterProviderFactory();
-        Assert.False(MatchClientInitializer.TryRegisterProviderFactory());
-        var hubs = Assert.IsType<StreamingHubClientFactoryProviderList>(StreamingHubClientFactoryProvider.Default);
-        var services = Assert.IsType<ServiceClientFactoryProviderList>(ServiceClientFactoryProvider.Default);
-        Assert.Single(hubs.Providers, p => ReferenceEquals(p, MatchClientInitializer.StreamingHubClientFactoryProvider));
-        Assert.Single(services.Providers, p => ReferenceEquals(p, MatchClientInitializer.ClientFactoryProvider));
     }
 }

@@ -23,12 +23,3 @@ public interface ITestHub : IStreamingHub<ITestHub, ITestReceiver>
 
     Task ReleaseAsync(int value);
 }
-
-public interface ITestReceiver
-{
-    void OnValue(int value, string? text, bool flag);
-
-    void OnSaid(string? text);
-
-    void OnNothing();
-}

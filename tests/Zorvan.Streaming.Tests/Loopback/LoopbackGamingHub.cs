@@ -81,18 +81,3 @@ public sealed class LoopbackGamingHub(GamingHubLog log) : StreamingHubBase<IGami
 
     public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) => Task.CompletedTask;
 }
-
-public sealed class GamingHubLog
-{
-    public System.Collections.Concurrent.BlockingCollection<float> Moves { get; } = [];
-}
-
-public sealed class LoopbackGamingService : ServiceBase<IGamingService>, IGamingService
-{
-    public UnaryResult<bool> IsConnectedAsync() => true;
-
-    public UnaryResult<MatchInstanceData[]?> GetMatchListAsync(ListMatchRequest? request) =>
-        request?.RoomTicket == 404
-            ? throw new ReturnStatusException(StatusCode.NotFound, "no room 404")
-            : new MatchInstanceData[] { new() { RoomName = request?.RoomName, RoomTicket = request?.RoomTicket ?? 0 } };
-}

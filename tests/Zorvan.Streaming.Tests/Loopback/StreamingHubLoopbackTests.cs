@@ -151,6 +151,8 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
         await hub.WaitForDisconnect().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => pending)).StatusCode);
         Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => hub.EchoAsync("x"))).StatusCode);
+        // The hub method still waiting is told the client has gone, then the hub learns of the end.
+        Assert.Equal("wait abandoned", state.NextEvent());
         Assert.Equal(connected.Replace("connected", "disconnected"), state.NextEvent());
     }
 

@@ -46,29 +46,22 @@ public sealed class TestHub(TestHubState state) : StreamingHubBase<ITestHub, ITe
 
     public Task CrashAsync() => throw new InvalidOperationException("secret internals");
 
-    public Task<int> WaitForReleaseAsync() => state.Release.Task;
+    public async Task<int> WaitForReleaseAsync()
+    {
+        try
+        {
+            return await state.Release.Task.WaitAsync(Context.Disconnected);
+        }
+        catch (OperationCanceledException)
+        {
+            state.Events.Add("wait abandoned");
+            throw;
+        }
+    }
 
     public Task ReleaseAsync(int value)
     {
         state.Release.TrySetResult(value);
         return Task.CompletedTask;
-    }
-}
-
-/// <summary>What the test hub's connections share: connection events, and a gate one connection opens for another.</summary>
-public sealed class TestHubState
-{
-    public TaskCompletionSource<int> Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public System.Collections.Concurrent.BlockingCollection<string> Events { get; } = [];
-
-    public void Connected(Guid id) => Events.Add($"connected {id}");
-
-    public void Disconnected(Guid id) => Events.Add($"disconnected {id}");
-
-    public string NextEvent()
-    {
-        Assert.True(Events.TryTake(out var e, TimeSpan.FromSeconds(10)), "no connection event");
-        return e;
     }
 }

@@ -28,6 +28,17 @@ public class HubFrameTests
     }
 
     [Theory]
+    [InlineData("9301CD0001C0")] // shortest forms
+    [InlineData("93D200000001D10102C0")] // wider signed forms than needed
+    [InlineData("93CF0000000000000001D30000000000000102C0")] // 64-bit forms of small values
+    public void Any_integer_form_is_read(string hex)
+    {
+        var frame = HubFrame.Parse(Convert.FromHexString(hex));
+        Assert.Equal(1, frame.MessageId);
+        Assert.Contains(frame.MethodId, new[] { 1, 258 });
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("C0")]
     [InlineData("9301")]
