@@ -10,19 +10,7 @@ public sealed class TestSceneTests(LocalBackend backend) : IClassFixture<LocalBa
         using var game = new TestGame(backend);
         using var friend = new TestGame(backend);
         friend.StartAsNewGuest();
-        TestNakama scene = null!;
-        game.Host.RunInContext(() =>
-        {
-            TestNakamaSceneBuilder.Register(game.Host, service =>
-            {
-                service.Settings = backend.Settings;
-                service.DeviceStore = game.Store;
-                service.HttpAdapter = game.Http;
-                service.SocketAdapterFactory = () => new RecordingSocketAdapter(game.Frames);
-            });
-            game.Host.Scenes.LoadScene(TestNakamaSceneBuilder.SceneName);
-        });
-        Assert.True(game.RunUntil(() => (scene = TestNakama.Instance!) is not null && scene.Started is { IsCompleted: true }));
+        var scene = OpenScene(game);
         var service = scene.NakamaService;
         Assert.True(scene.deviceIdAuth!.Interactable);
         Assert.False(scene.logout!.Interactable);
@@ -62,6 +50,65 @@ public sealed class TestSceneTests(LocalBackend backend) : IClassFixture<LocalBa
     {
         Assert.Equal("Unknown", ExampleFriendsItem.StatusLabel(7));
         Assert.Equal("Request...", ExampleFriendsItem.StatusLabel(2));
+    }
+
+    [Fact]
+    public void Row_actions_accept_block_and_unblock_then_reload_their_own_list()
+    {
+        // The scene's game is made last, so its host is the current one that the panel's animation runs on.
+        using var friend = new TestGame(backend);
+        using var game = new TestGame(backend);
+        friend.StartAsNewGuest();
+        var scene = OpenScene(game);
+        Click(game, scene.deviceIdAuth!);
+        Assert.True(game.RunUntil(() => scene.Channel is not null));
+        friend.Run(() => friend.Service.AddOrAcceptFriend(scene.NakamaService.UserData.Id!));
+        var list = scene.friendInfo.friendsPanel!.friendRequestPendingPanel;
+
+        Click(game, scene.friendInfo.requestButton!);
+        Assert.True(game.RunUntil(() => list.container!.ChildCount == 1));
+        var request = Row(list);
+        Assert.Equal("Request...", request.statusText!.Value);
+        Assert.Equal("Accept", Caption(request.firstButton!));
+        Assert.Equal("Delete", Caption(request.secondButton!));
+        Click(game, request.firstButton!);
+        Assert.True(game.RunUntil(() => list.container!.ChildCount == 0));
+
+        Click(game, scene.friendInfo.firendListButton!);
+        Assert.True(game.RunUntil(() => list.container!.ChildCount == 1));
+        Assert.Equal("Friend", Row(list).statusText!.Value);
+        Click(game, Row(list).firstButton!);
+        Assert.True(game.RunUntil(() => list.container!.ChildCount == 0));
+
+        Click(game, scene.friendInfo.blockButton!);
+        Assert.True(game.RunUntil(() => list.container!.ChildCount == 1));
+        Assert.Equal("Unblock", Caption(Row(list).firstButton!));
+        Assert.False(Row(list).secondButton!.GameObject.ActiveSelf);
+        Click(game, Row(list).firstButton!);
+        Assert.True(game.RunUntil(() => list.container!.ChildCount == 0));
+        Click(game, list.closeButton!);
+        Assert.True(game.RunUntil(() => !list.gameObject!.ActiveSelf));
+    }
+
+    private static ExampleFriendsItem Row(ExampleFriendRequestPendingPanel list) =>
+        list.container!.GetChild(0).GetComponent<ExampleFriendsItem>()!;
+
+    private TestNakama OpenScene(TestGame game)
+    {
+        TestNakama scene = null!;
+        game.Host.RunInContext(() =>
+        {
+            TestNakamaSceneBuilder.Register(game.Host, service =>
+            {
+                service.Settings = backend.Settings;
+                service.DeviceStore = game.Store;
+                service.HttpAdapter = game.Http;
+                service.SocketAdapterFactory = () => new RecordingSocketAdapter(game.Frames);
+            });
+            game.Host.Scenes.LoadScene(TestNakamaSceneBuilder.SceneName);
+        });
+        Assert.True(game.RunUntil(() => (scene = TestNakama.Instance!) is not null && scene.Started is { IsCompleted: true }));
+        return scene;
     }
 
     private static void Click(TestGame game, Engine.UI.Button button) => game.Host.RunInContext(() => button.OnClick.Invoke());
