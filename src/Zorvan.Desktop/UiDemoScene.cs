@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Graphics;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Rendering;
@@ -66,15 +65,9 @@ internal static class UiDemoScene
         }
 
         engine.Scenes.LoadScene(Name);
-        try
+        if (MonoGameHost.RunWindow(engine, new HostOptions { Title = "Zorvan UI demo" }, window => UiInputBridge.Attach(window, engine)) is { } failure)
         {
-            using var window = new MonoGameHost(engine, new HostOptions { Title = "Zorvan UI demo" });
-            using var input = UiInputBridge.Attach(window, engine);
-            window.Run();
-        }
-        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException || e.GetType().Name == "SdlException")
-        {
-            Console.Error.WriteLine($"The window could not open: {e.Message}");
+            Console.Error.WriteLine($"The window could not open: {failure}");
             return 3;
         }
 
@@ -90,24 +83,24 @@ internal static class UiDemoScene
         var root = (RectTransform)canvasObject.Transform;
         var panel = Box(host, "Panel", root, PanelRect, PanelColor);
 
-        Label(host, "Title", panel, TitleRect, "UI toolkit: widgets, layout and text", 30, bold: true);
+        Label(host, "Title", panel, InPanel(TitleRect), "UI toolkit: widgets, layout and text", 30, bold: true);
 
-        var button = Box(host, "Button", panel, ButtonRect, ButtonColor, typeof(Button));
+        var button = Box(host, "Button", panel, InPanel(ButtonRect), ButtonColor, typeof(Button));
         var caption = Label(host, "Label", button, (0, 0, ButtonRect.W, ButtonRect.H), "Press me", 24, bold: true);
         caption.Color = Color.White;
         caption.Alignment = TextAnchor.MiddleCenter;
         var presses = 0;
         button.GetComponent<Button>()!.OnClick.AddListener(() => caption.Value = $"Pressed {++presses}");
 
-        var toggleBox = Box(host, "Toggle", panel, ToggleBoxRect, Color.White, typeof(Toggle));
+        var toggleBox = Box(host, "Toggle", panel, InPanel(ToggleBoxRect), Color.White, typeof(Toggle));
         var check = Box(host, "Checkmark", toggleBox, (8, 8, ToggleBoxRect.W - 16, ToggleBoxRect.H - 16), CheckColor);
         check.GetComponent<Image>()!.RaycastTarget = false;
         var toggle = toggleBox.GetComponent<Toggle>()!;
         toggle.Checkmark = check.GetComponent<Image>();
         toggle.IsOn = true;
-        Label(host, "ToggleLabel", panel, (ToggleBoxRect.X + 50, ToggleBoxRect.Y, 200, ToggleBoxRect.H), "Sound on", 22).Alignment = TextAnchor.MiddleLeft;
+        Label(host, "ToggleLabel", panel, InPanel((ToggleBoxRect.X + 50, ToggleBoxRect.Y, 200, ToggleBoxRect.H)), "Sound on", 22).Alignment = TextAnchor.MiddleLeft;
 
-        var track = Box(host, "Slider", panel, SliderRect, TrackColor, typeof(Slider));
+        var track = Box(host, "Slider", panel, InPanel(SliderRect), TrackColor, typeof(Slider));
         var fillArea = Stretched(host, "Fill Area", track);
         var fill = Stretched(host, "Fill", fillArea, typeof(Image));
         fill.GetComponent<Image>()!.Color = FillColor;
@@ -116,7 +109,7 @@ internal static class UiDemoScene
         slider.FillRect = fill;
         slider.Value = SliderValue;
 
-        var inputBox = Box(host, "Input", panel, InputRect, Color.White, typeof(InputField));
+        var inputBox = Box(host, "Input", panel, InPanel(InputRect), Color.White, typeof(InputField), typeof(RectMask));
         var inputText = Label(host, "Text", inputBox, (12, 0, InputRect.W - 24, InputRect.H), "", 22);
         inputText.Alignment = TextAnchor.MiddleLeft;
         var placeholder = Label(host, "Placeholder", inputBox, (12, 0, InputRect.W - 24, InputRect.H), "Type your name…", 22, italic: true);
@@ -131,7 +124,7 @@ internal static class UiDemoScene
         field.CharacterLimit = 24;
         field.Value = "Player One";
 
-        var dropdownBox = Box(host, "Dropdown", panel, DropdownRect, Color.White, typeof(Dropdown));
+        var dropdownBox = Box(host, "Dropdown", panel, InPanel(DropdownRect), Color.White, typeof(Dropdown));
         var dropdownCaption = Label(host, "Caption", dropdownBox, (12, 0, DropdownRect.W - 24, DropdownRect.H), "", 22);
         dropdownCaption.Alignment = TextAnchor.MiddleLeft;
         var dropdown = dropdownBox.GetComponent<Dropdown>()!;
@@ -139,8 +132,8 @@ internal static class UiDemoScene
         dropdown.AddOptions(["Easy", "Normal", "Hard", "Expert", "ภาษาไทย"]);
         dropdown.Value = 1;
 
-        Label(host, "Rich", panel, RichRect, "<b>Bold</b>, <i>italic</i>, <color=#D03030>red</color>, <u>underlined</u> and <size=30>big</size>", 24);
-        var thai = Label(host, "Thai", panel, ThaiRect, ThaiSample, 40);
+        Label(host, "Rich", panel, InPanel(RichRect), "<b>Bold</b>, <i>italic</i>, <color=#D03030>red</color>, <u>underlined</u> and <size=30>big</size>", 24);
+        var thai = Label(host, "Thai", panel, InPanel(ThaiRect), ThaiSample, 40);
         thai.Wrap = false;
 
         BuildList(host, panel);
@@ -148,7 +141,7 @@ internal static class UiDemoScene
 
     private static void BuildList(EngineHost host, RectTransform panel)
     {
-        var view = Box(host, "List", panel, ListRect, TrackColor, typeof(RectMask), typeof(ScrollRect), typeof(RecyclingListView));
+        var view = Box(host, "List", panel, InPanel(ListRect), TrackColor, typeof(RectMask), typeof(ScrollRect), typeof(RecyclingListView));
         var content = Stretched(host, "Content", view);
         var scroll = view.GetComponent<ScrollRect>()!;
         scroll.Content = content;
@@ -177,7 +170,7 @@ internal static class UiDemoScene
         var gameObject = new GameObject(host, name, [typeof(RectTransform), typeof(Image), .. components]);
         var rect = (RectTransform)gameObject.Transform;
         rect.SetParent(parent, worldPositionStays: false);
-        Place(rect, parent, at);
+        Place(rect, at);
         gameObject.GetComponent<Image>()!.Color = color;
         return rect;
     }
@@ -187,7 +180,7 @@ internal static class UiDemoScene
         var gameObject = new GameObject(host, name, typeof(RectTransform), typeof(UiText));
         var rect = (RectTransform)gameObject.Transform;
         rect.SetParent(parent, worldPositionStays: false);
-        Place(rect, parent, at);
+        Place(rect, at);
         var label = gameObject.GetComponent<UiText>()!;
         label.Value = text;
         label.FontSize = size;
@@ -207,18 +200,16 @@ internal static class UiDemoScene
         return rect;
     }
 
-    // Positions are given against the screen's top left; children of the panel are offset by the panel's corner.
-    private static void Place(RectTransform rect, RectTransform parent, (float X, float Y, float W, float H) at)
-    {
-        var offset = parent.Name == "Panel" ? (PanelRect.X, PanelRect.Y) : (0f, 0f);
-        if (parent.Name == "Canvas")
-        {
-            offset = (0f, 0f);
-        }
+    // The rectangles above are against the screen's top left; the panel's children are placed against its corner.
+    private static (float X, float Y, float W, float H) InPanel((float X, float Y, float W, float H) at) =>
+        (at.X - PanelRect.X, at.Y - PanelRect.Y, at.W, at.H);
 
+    // Top-left corner and size in the parent's top-left space.
+    private static void Place(RectTransform rect, (float X, float Y, float W, float H) at)
+    {
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
         rect.Pivot = new Vector2(0, 1);
         rect.SizeDelta = new Vector2(at.W, at.H);
-        rect.AnchoredPosition = new Vector2(at.X - offset.Item1, -(at.Y - offset.Item2));
+        rect.AnchoredPosition = new Vector2(at.X, -at.Y);
     }
 }

@@ -13,7 +13,7 @@ public static class TextLayoutEngine
     public const int MaxCharacters = 16384;
 
     /// <summary>Lines below this depth are never laid out, whatever the overflow mode.</summary>
-    public const float MaxExtent = 4096f;
+    public const float MaxExtent = 2048f;
 
     private const string Ellipsis = "\u2026";
 
@@ -223,7 +223,7 @@ public static class TextLayoutEngine
         var spacing = float.IsFinite(lineSpacing) ? Math.Clamp(lineSpacing, 0.1f, 10f) : 1f;
         var start = first < builder.Units.Count ? builder.Units[first].Start : text.Length;
         var endChar = end > first ? builder.Units[end - 1].End : start;
-        return new MeasuredLine(first, inkEnd, start, endChar, top, ascent, ascent + descent, natural * spacing, width, false, null);
+        return new MeasuredLine(first, inkEnd, end, start, endChar, top, ascent, ascent + descent, natural * spacing, width, false, null);
     }
 
     private static MeasuredLine CutToWidth(UnitBuilder builder, MeasuredLine line, float width, bool ellipsis)
@@ -245,7 +245,7 @@ public static class TextLayoutEngine
             x -= builder.Units[end].Width;
         }
 
-        return line with { InkEnd = end, Width = x + (ellipsisUnit?.Width ?? 0), Ellipsis = ellipsisUnit };
+        return line with { InkEnd = end, End = end, Width = x + (ellipsisUnit?.Width ?? 0), Ellipsis = ellipsisUnit };
     }
 
     private static TextLayout Emit(UnitBuilder builder, List<MeasuredLine> measured, in TextSettings settings, float size, float width, float height, bool fits, bool truncated, string plainText)
@@ -265,7 +265,8 @@ public static class TextLayoutEngine
             var lineTop = line.Top + offsetY;
             var baseline = lineTop + line.Ascent;
             var x = lineX;
-            for (var u = line.First; u < line.InkEnd; u++)
+            // Trailing spaces are placed too (they draw nothing), so a caret after them has a position.
+            for (var u = line.First; u < line.End; u++)
             {
                 var unit = builder.Units[u];
                 EmitUnit(builder, unit, x, baseline, glyphs);
@@ -326,7 +327,7 @@ public static class TextLayoutEngine
         links.Add(new TextLinkRegion(id, box));
     }
 
-    private sealed record MeasuredLine(int First, int InkEnd, int StartChar, int EndChar, float Top, float Ascent, float InkHeight, float Height, float Width, bool NeedsEllipsis, Unit? Ellipsis);
+    private sealed record MeasuredLine(int First, int InkEnd, int End, int StartChar, int EndChar, float Top, float Ascent, float InkHeight, float Height, float Width, bool NeedsEllipsis, Unit? Ellipsis);
 
     /// <summary>The smallest piece a line is built from: a shaped cluster, a space, a newline or an invisible character.</summary>
     internal sealed record Unit(int Start, int End, int GlyphStart, int GlyphEnd, float Width, float Size, FontFace? MetricsFace, RichTextSpan? Span, Color Color, bool IsBlank, bool IsNewline);

@@ -7,7 +7,7 @@ namespace Zorvan.Engine.Text;
 public static class TextPainter
 {
     /// <summary>Neither side of a text image exceeds this; what lies beyond is clipped.</summary>
-    public const int MaxImageSide = 4096;
+    public const int MaxImageSide = 2048;
 
     public static TextImage Paint(TextLayout layout)
     {

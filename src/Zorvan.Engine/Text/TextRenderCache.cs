@@ -4,8 +4,10 @@ namespace Zorvan.Engine.Text;
 /// Laid-out and rasterised texts by content, style and box size, least recently used evicted; a text that does not
 /// change is shaped and drawn once. One cache per UI thread.
 /// </summary>
-public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512)
+public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512, long imageBudgetBytes = 32L * 1024 * 1024)
 {
+    private long _imageBytes;
+
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = [];
     private readonly LinkedList<Entry> _order = [];
 
@@ -21,7 +23,14 @@ public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512)
     public TextImage GetImage(string text, in TextSettings settings, float width, float height)
     {
         var entry = GetEntry(text, settings, width, height);
-        return entry.Image ??= TextPainter.Paint(entry.Layout);
+        if (entry.Image is null)
+        {
+            entry.Image = TextPainter.Paint(entry.Layout);
+            _imageBytes += entry.Image.Pixels.Length;
+            Trim(keep: entry);
+        }
+
+        return entry.Image;
     }
 
     private Entry GetEntry(string text, in TextSettings settings, float width, float height)
@@ -37,13 +46,21 @@ public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512)
         Misses++;
         var entry = new Entry(key, TextLayoutEngine.Layout(text, settings, key.Width, key.Height, Fonts));
         _entries[key] = _order.AddFirst(entry);
-        while (_entries.Count > capacity && _order.Last is { } last)
+        Trim(keep: entry);
+        return entry;
+    }
+
+    /// <summary>Bytes held by rasterised images; kept under the budget by evicting the least recently used.</summary>
+    public long ImageBytes => _imageBytes;
+
+    private void Trim(Entry keep)
+    {
+        while ((_entries.Count > capacity || _imageBytes > imageBudgetBytes) && _order.Last is { } last && !ReferenceEquals(last.Value, keep))
         {
             _order.RemoveLast();
             _entries.Remove(last.Value.Key);
+            _imageBytes -= last.Value.Image?.Pixels.Length ?? 0;
         }
-
-        return entry;
     }
 
     private readonly record struct Key(string Text, TextSettings Settings, float Width, float Height);

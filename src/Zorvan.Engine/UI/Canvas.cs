@@ -9,21 +9,13 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private int _sortingOrder;
-    private bool _overrideSorting;
+    private float _scaleFactor = 1f;
+    private Vector2 _screenSize;
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = value;
-    }
+    public int SortingOrder { get; set; }
 
     /// <summary>For a nested canvas: use its own <see cref="SortingOrder"/> instead of the parent's.</summary>
-    public bool OverrideSorting
-    {
-        get => _overrideSorting;
-        set => _overrideSorting = value;
-    }
+    public bool OverrideSorting { get; set; }
 
     /// <summary>Scale with the screen from <see cref="ReferenceResolution"/>; off keeps one canvas unit per pixel.</summary>
     public bool ScaleWithScreenSize { get; set; } = true;
@@ -50,9 +42,6 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform; create its object with typeof(RectTransform).");
-
-    private float _scaleFactor = 1f;
-    private Vector2 _screenSize;
 
     internal void ApplyScreen(Vector2 screen)
     {

@@ -19,6 +19,8 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     private Graphic? _placeholder;
     private int _caret;
     private int _anchor;
+    private int? _pressedCaret;
+    private float _scroll;
 
     public UiEvent<string> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<string>());
 
@@ -106,7 +108,28 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
         }
 
         IsFocused = true;
-        CaretPosition = _text.Length;
+        CaretPosition = _pressedCaret ?? _text.Length;
+        _pressedCaret = null;
+    }
+
+    /// <summary>A press puts the caret at the character boundary nearest the pointer.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (_textComponent is null || _text.Length == 0 || !IsInteractable())
+        {
+            return;
+        }
+
+        var index = _textComponent.CaretIndexAt(eventData.Position);
+        if (IsFocused)
+        {
+            CaretPosition = index;
+        }
+        else
+        {
+            _pressedCaret = index;
+        }
     }
 
     public void OnDeselect()
@@ -339,40 +362,74 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
     private void UpdateCaret()
     {
+        if (_textComponent is null)
+        {
+            Caret?.GameObject.SetActive(false);
+            return;
+        }
+
+        var (caretX, textWidth) = CaretX();
+        ScrollToCaret(caretX, textWidth);
         if (Caret is null)
         {
             return;
         }
 
         Caret.GameObject.SetActive(IsFocused);
-        if (!IsFocused || _textComponent is null)
+        Caret.AnchorMin = Caret.AnchorMax = new Vector2(0, 0.5f);
+        Caret.AnchoredPosition = new Vector2(caretX, 0);
+    }
+
+    // Where the caret sits, in the text's units from its box's left edge: the pen position of its character.
+    private (float CaretX, float TextWidth) CaretX()
+    {
+        var text = _textComponent!;
+        var layout = Ui.TextCache.GetLayout(_text, TextSettingsOf(text), 100_000, 100_000);
+        var x = layout.Glyphs.Count == 0 ? 0f : layout.Glyphs[^1].X + layout.Glyphs[^1].Advance;
+        foreach (var glyph in layout.Glyphs)
+        {
+            if (glyph.Cluster >= _caret)
+            {
+                x = glyph.X;
+                break;
+            }
+        }
+
+        var horizontal = (int)text.Alignment % 3;
+        var boxWidth = text.RectTransform.Rect.Width;
+        var width = layout.Glyphs.Count == 0 ? 0f : layout.Glyphs[^1].X + layout.Glyphs[^1].Advance;
+        return (horizontal == 0 ? x : x + (boxWidth - layout.PreferredWidth) * (horizontal == 1 ? 0.5f : 1f), width);
+    }
+
+    // A left-aligned text longer than its box slides so the caret stays inside (a mask on the field clips the rest).
+    private void ScrollToCaret(float caretX, float textWidth)
+    {
+        var rect = _textComponent!.RectTransform;
+        if ((int)_textComponent.Alignment % 3 != 0)
         {
             return;
         }
 
-        // Measured in the text's own units: the pen position where the caret's character starts.
-        var layout = Ui.TextCache.GetLayout(_text[.._caret], TextSettingsOf(_textComponent), 100_000, 100_000);
-        var x = layout.PreferredWidth;
-        var rect = _textComponent.RectTransform.Rect;
-        Caret.AnchorMin = Caret.AnchorMax = new Vector2(0, 0.5f);
-        Caret.AnchoredPosition = new Vector2(AlignedStart(rect.Width) + x, 0);
-    }
-
-    private float AlignedStart(float boxWidth)
-    {
-        if (_textComponent is null)
+        var width = rect.Rect.Width;
+        var scroll = _scroll;
+        if (!IsFocused || textWidth <= width)
         {
-            return 0;
+            scroll = 0;
+        }
+        else if (caretX - scroll > width)
+        {
+            scroll = caretX - width;
+        }
+        else if (caretX < scroll)
+        {
+            scroll = caretX;
         }
 
-        var horizontal = (int)_textComponent.Alignment % 3;
-        if (horizontal == 0)
+        if (scroll != _scroll)
         {
-            return 0;
+            rect.AnchoredPosition += new Vector2(_scroll - scroll, 0);
+            _scroll = scroll;
         }
-
-        var full = Ui.TextCache.GetLayout(_text, TextSettingsOf(_textComponent), 100_000, 100_000).PreferredWidth;
-        return horizontal == 1 ? (boxWidth - full) / 2 : boxWidth - full;
     }
 
     private static Zorvan.Engine.Text.TextSettings TextSettingsOf(Text text) =>

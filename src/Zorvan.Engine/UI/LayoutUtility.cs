@@ -1,6 +1,6 @@
 namespace Zorvan.Engine.UI;
 
-/// <summary>The preferred size of an object for layout: a layout element's override, its layout group's, its graphic's, or its current size.</summary>
+/// <summary>The preferred size of an object for layout: a layout element's override, its layout group's, its graphic's, or 0.</summary>
 public static class LayoutUtility
 {
     public static float PreferredSize(RectTransform rect, Axis axis, UiSystem system)
@@ -26,7 +26,15 @@ public static class LayoutUtility
             }
         }
 
-        return graphicSize ?? (axis == Axis.Horizontal ? rect.Rect.Width : rect.Rect.Height);
+        // Nothing to ask: like an empty object, it wants no room of its own.
+        return graphicSize ?? 0f;
+    }
+
+    /// <summary>The size a child has along an axis from its anchors and size delta, before layout applies it.</summary>
+    internal static float CurrentSize(RectTransform child, RectTransform parent, Axis axis)
+    {
+        var i = (int)axis;
+        return (child.AnchorMax[i] - child.AnchorMin[i]) * parent.Rect.Size[i] + child.SizeDelta[i];
     }
 
     internal static bool Ignored(RectTransform rect) =>

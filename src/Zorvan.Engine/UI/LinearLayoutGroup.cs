@@ -22,7 +22,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var total = 0f;
         foreach (var child in children)
         {
-            var size = ChildSize(child, axis, system, float.PositiveInfinity);
+            var size = ChildSize(child, node, axis, system, float.PositiveInfinity);
             total = axis == MainAxis ? total + size : Math.Max(total, size);
         }
 
@@ -52,7 +52,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var total = Spacing * (children.Count - 1);
         for (var i = 0; i < children.Count; i++)
         {
-            sizes[i] = ChildSize(children[i], main, system, mainInner);
+            sizes[i] = ChildSize(children[i], node, main, system, mainInner);
             total += sizes[i];
         }
 
@@ -76,8 +76,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
         {
             var child = children[i];
             var crossSize = controlCross
-                ? (expandCross ? crossInner : Math.Min(ChildSize(child, cross, system, crossInner), crossInner))
-                : (cross == Axis.Horizontal ? child.Rect.Width : child.Rect.Height);
+                ? (expandCross ? crossInner : Math.Min(ChildSize(child, node, cross, system, crossInner), crossInner))
+                : LayoutUtility.CurrentSize(child, node, cross);
             var crossOffset = (cross == Axis.Horizontal ? Padding.Left : Padding.Top) + (crossInner - crossSize) * AlignmentFraction(cross);
             if (main == Axis.Horizontal)
             {
@@ -92,12 +92,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
-    private float ChildSize(RectTransform child, Axis axis, UiSystem system, float available)
+    private float ChildSize(RectTransform child, RectTransform node, Axis axis, UiSystem system, float available)
     {
         var controls = axis == Axis.Horizontal ? ControlChildWidth : ControlChildHeight;
         if (!controls)
         {
-            return axis == Axis.Horizontal ? child.Rect.Width : child.Rect.Height;
+            return LayoutUtility.CurrentSize(child, node, axis);
         }
 
         var preferred = LayoutUtility.PreferredSize(child, axis, system);

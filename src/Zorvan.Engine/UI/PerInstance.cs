@@ -22,5 +22,14 @@ internal struct PerInstance<T>
         return _value;
     }
 
-    public T For(object owner, Func<T> create) => For(owner, _ => create());
+    public T For(object owner, Func<T> create)
+    {
+        if (!ReferenceEquals(_owner, owner) || _value is null)
+        {
+            _value = create();
+            _owner = owner;
+        }
+
+        return _value;
+    }
 }

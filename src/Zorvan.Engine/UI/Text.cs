@@ -60,6 +60,51 @@ public sealed class Text : Graphic
         return _lastLayout.LinkAt((local.X - rect.X) * _lastScale, (rect.YMax - local.Y) * _lastScale);
     }
 
+    /// <summary>The caret index (into the plain text) nearest a screen point, from the last drawn layout; 0 before any.</summary>
+    public int CaretIndexAt(System.Numerics.Vector2 screenPoint)
+    {
+        if (_lastLayout is not { Glyphs.Count: > 0 } layout || !RectTransform.ScreenPointToLocal(screenPoint, out var local))
+        {
+            return 0;
+        }
+
+        var x = (local.X - RectTransform.Rect.X) * _lastScale;
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        foreach (var glyph in layout.Glyphs)
+        {
+            // Each glyph offers the boundary before it (its left edge) and after it (its right edge).
+            Consider(glyph.Cluster, glyph.X);
+            Consider(NextCluster(layout, glyph.Cluster), glyph.X + glyph.Advance);
+        }
+
+        return best;
+
+        void Consider(int index, float edge)
+        {
+            var distance = MathF.Abs(edge - x);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = index;
+            }
+        }
+    }
+
+    private static int NextCluster(TextLayout layout, int cluster)
+    {
+        var next = layout.PlainText.Length;
+        foreach (var glyph in layout.Glyphs)
+        {
+            if (glyph.Cluster > cluster && glyph.Cluster < next)
+            {
+                next = glyph.Cluster;
+            }
+        }
+
+        return next;
+    }
+
     protected override void Populate(List<GraphicPiece> pieces, UiSystem system, float pixelScale)
     {
         var rect = RectTransform.Rect;

@@ -6,20 +6,20 @@ namespace Zorvan.Engine.UI;
 /// <summary>Conversions between canvas world space (pixels, y up) and the screen (pixels, y down).</summary>
 internal static class UiGeometry
 {
-    /// <summary>The screen rectangle covering a local rectangle; exact without rotation, the bounding box with it.</summary>
+    /// <summary>
+    /// The screen rectangle of a local rectangle. UI quads are axis-aligned, so a rotated rectangle is drawn unturned
+    /// at its place and scaled size (a turning icon keeps its size instead of swelling to its bounding box).
+    /// </summary>
     public static ScreenRect ToScreen(UiRect local, Matrix4x4 localToWorld, float screenHeight)
     {
         var a = Vector3.Transform(new Vector3(local.X, local.Y, 0), localToWorld);
         var b = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), localToWorld);
         if (localToWorld.M12 != 0 || localToWorld.M21 != 0)
         {
-            var c = Vector3.Transform(new Vector3(local.X, local.YMax, 0), localToWorld);
-            var d = Vector3.Transform(new Vector3(local.XMax, local.Y, 0), localToWorld);
-            var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-            var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-            var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            return new ScreenRect(minX, screenHeight - maxY, maxX - minX, maxY - minY);
+            var center = Vector3.Transform(new Vector3(local.Center, 0), localToWorld);
+            var width = local.Width * new Vector2(localToWorld.M11, localToWorld.M12).Length();
+            var height = local.Height * new Vector2(localToWorld.M21, localToWorld.M22).Length();
+            return new ScreenRect(center.X - width / 2, screenHeight - center.Y - height / 2, width, height);
         }
 
         var x0 = MathF.Min(a.X, b.X);

@@ -77,6 +77,13 @@ public sealed class UiSystem : IFrameSystem
             }
 
             UpdateLayout(_screen);
+
+            // Headless (no renderer to draw and clear the list), the list would only grow: keep just this frame's quads.
+            if (!Host.TryGetService<RenderSystem>(out _))
+            {
+                world.Ui.Clear();
+            }
+
             Draw(world.Ui);
         }
     }
@@ -160,9 +167,11 @@ public sealed class UiSystem : IFrameSystem
         Graphic? graphic = null;
         LayoutGroup? group = null;
         var masks = false;
-        foreach (var component in node.GameObject.Components)
+        // Indexed: enumerating the read-only list would allocate an enumerator per node and frame.
+        var components = node.GameObject.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            switch (component)
+            switch (components[c])
             {
                 case CanvasGroup { IsActiveAndEnabled: true } canvasGroup:
                     context = canvasGroup.IgnoreParentGroups

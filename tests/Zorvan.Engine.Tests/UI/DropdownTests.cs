@@ -72,4 +72,24 @@ public sealed class DropdownTests
         dropdown.SetValueWithoutNotify(99);
         Assert.Equal(6, dropdown.Value);
     }
+
+    [Fact]
+    public void OptionPicturesShowInTheListAndTheCaption()
+    {
+        var (scene, dropdown) = Make();
+        using var _ = scene;
+        var picture = Zorvan.Engine.Rendering.Sprite.FromTexture(new Zorvan.Engine.Rendering.Texture(8, 8), "flag");
+        var captionImage = scene.Create("CaptionImage", (RectTransform)dropdown.Transform, typeof(Image)).GetComponent<Image>()!;
+        dropdown.CaptionImage = captionImage;
+        dropdown.ClearOptions();
+        dropdown.AddOptions([new DropdownOption("Plain"), new DropdownOption("Flagged", picture)]);
+        Assert.False(captionImage.Enabled);
+
+        scene.Driver.Click(dropdown.GameObject);
+        var item = scene.Driver.Find("Canvas/Dropdown List/Content/Item 1: Flagged");
+        Assert.Same(picture, item.Transform.Find("Image")!.GetComponent<Image>()!.Sprite);
+        scene.Driver.Click(item);
+        Assert.Same(picture, captionImage.Sprite);
+        Assert.True(captionImage.Enabled);
+    }
 }

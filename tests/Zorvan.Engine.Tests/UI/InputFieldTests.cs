@@ -70,6 +70,24 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void APressPutsTheCaretAtTheNearestCharacter()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        field.Value = "abcdefgh";
+        scene.Layout();
+        scene.Ui.Draw(new Zorvan.Engine.Rendering.UiDrawList());
+        var layout = field.TextComponent!.Layout!;
+        var glyph = layout.Glyphs.Single(g => g.Cluster == 4);
+        // The text's box starts at the field's left edge (x 100); press just right of the boundary before "e".
+        scene.Driver.Tap(new System.Numerics.Vector2(100 + glyph.X + 1, 720 - 125));
+        Assert.True(field.IsFocused);
+        Assert.Equal(4, field.CaretPosition);
+        scene.Driver.Tap(new System.Numerics.Vector2(100 + layout.Glyphs[^1].X + layout.Glyphs[^1].Advance + 30, 720 - 125));
+        Assert.Equal(8, field.CaretPosition);
+    }
+
+    [Fact]
     public void SelectionCopyCutAndPasteUseTheClipboard()
     {
         var (scene, field) = Field();
@@ -162,5 +180,35 @@ public sealed class InputFieldTests
         scene.Driver.Key(UiKey.SelectAll);
         scene.Driver.Key(UiKey.Copy);
         Assert.Equal("go", scene.Ui.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void ALongTextSlidesToKeepTheCaretInTheBoxAndTheCaretFollowsSpaces()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        var caret = scene.Create("Caret", field.TextComponent!.RectTransform, typeof(Image));
+        caret.SizeDelta = new System.Numerics.Vector2(2, 30);
+        field.Caret = caret;
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Type("ab");
+        var afterB = caret.AnchoredPosition.X;
+        scene.Driver.Type(" ");
+        Assert.True(caret.AnchoredPosition.X > afterB + 2, "the caret moves past a typed space");
+
+        var text = field.TextComponent.RectTransform;
+        var home = text.AnchoredPosition.X;
+        scene.Driver.Type(new string('w', 60));
+        scene.Layout();
+        // The caret's place on the screen stays within the field's 400 units.
+        var caretOnScreen = UiScene.WorldRect(caret).X;
+        Assert.InRange(caretOnScreen, 100, 500);
+        Assert.True(text.AnchoredPosition.X < home);
+
+        scene.Driver.Key(UiKey.Home);
+        scene.Layout();
+        Assert.Equal(home, text.AnchoredPosition.X, 0.01f);
+        scene.Driver.Tap(new System.Numerics.Vector2(1200, 50));
+        Assert.False(caret.GameObject.ActiveSelf);
     }
 }

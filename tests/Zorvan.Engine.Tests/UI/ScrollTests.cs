@@ -162,4 +162,29 @@ public sealed class ScrollTests
         var active = scroll.Content.Children.Count(c => c.GameObject.ActiveSelf);
         Assert.Equal(list.VisibleRows.Count, active);
     }
+
+    [Fact]
+    public void AHorizontalViewScrollsSidewaysOnly()
+    {
+        using var scene = new UiScene();
+        var view = scene.Panel("Strip", 100, 100, 400, 100, components: [typeof(RectMask), typeof(ScrollRect)]);
+        var content = scene.Create("Content", view);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(1200, 0);
+        var scroll = view.GetComponent<ScrollRect>()!;
+        scroll.Content = content;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Clamped;
+        scene.Layout();
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 0.001f);
+
+        scene.Driver.Drag(view.GameObject, new Vector2(-300, 80));
+        Assert.Equal(-300f, content.AnchoredPosition.X, 1f);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 0.001f);
+        scroll.HorizontalNormalizedPosition = 1f;
+        Assert.Equal(-800f, content.AnchoredPosition.X, 0.01f);
+    }
 }
