@@ -70,7 +70,8 @@ public partial class ProfanityFilter : ProfanityBase, IProfanityFilter
         {
             foreach (var position in origin)
             {
-                if (position >= 0)
+                // Blanks between the words of a several-word entry stay blanks.
+                if (position >= 0 && !char.IsWhiteSpace(sentence[position]))
                 {
                     censored[position] = censorCharacter;
                 }
@@ -141,14 +142,17 @@ public partial class ProfanityFilter : ProfanityBase, IProfanityFilter
             {
                 var regex = Compile(pattern, RegexOptions.None);
                 var first = regex.Match(current);
-                if (!first.Success)
-                {
-                    continue;
-                }
-                if (AllowList.TryGetPossibleMisJudgeByWord(first.Value, out var allowed, ProfanityLanguage.Thai) &&
+                // Allowed words holding the match are removed and the pattern searched again, so a bad word
+                // beside a harmless word that contains it is still found.
+                while (first.Success &&
+                    AllowList.TryGetPossibleMisJudgeByWord(first.Value, out var allowed, ProfanityLanguage.Thai) &&
                     allowed.FirstOrDefault(a => a.Length > 0 && current.Contains(a, StringComparison.Ordinal)) is { } harmless)
                 {
                     (current, currentOrigin) = RemoveAll(current, currentOrigin, harmless);
+                    first = regex.Match(current);
+                }
+                if (!first.Success)
+                {
                     continue;
                 }
                 for (var match = first; match.Success && match.Length > 0; match = match.NextMatch())
