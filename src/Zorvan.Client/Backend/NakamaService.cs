@@ -10,7 +10,7 @@ namespace Zorvan.Client;
 /// </summary>
 public class NakamaService : Behaviour, IAccountSource
 {
-    public IApiAccount? Account { get; private set; }
+    public virtual IApiAccount? Account { get; protected set; }
 
     public NakamaUserData UserData { get; } = new();
 
@@ -26,7 +26,7 @@ public class NakamaService : Behaviour, IAccountSource
         return Task.CompletedTask;
     }
 
-    public Task Logout()
+    public virtual Task Logout()
     {
         Account = null;
         PlatformLog.Info("NakamaService stand-in: signed out");

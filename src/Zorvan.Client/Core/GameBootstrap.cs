@@ -35,6 +35,7 @@ public static class GameBootstrap
         catalog.AddTemplate(ScreenAddresses.SmallLoading, SmallLoadingBuilder.Build);
         catalog.AddTemplate(ScreenAddresses.LanguagePopup, LanguagePopupBuilder.Build);
         catalog.AddTemplate("Ui/NotifyMarker", NotifyMarkerBuilder.Build);
+        catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);
     }
 
     /// <summary>Registers the content and loads "Main" in place of whatever is loaded; the start-up runs on its first frame.</summary>

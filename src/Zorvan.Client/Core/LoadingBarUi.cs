@@ -19,7 +19,7 @@ public class LoadingBarUi : Behaviour
         PercentDecimalDigits = 0,
     };
 
-    private Sequence? sequence;
+    private CancellationTokenSource? rotation;
     private Tween? barTween;
     private float currentLoadValue;
     private float maxLoadValue;
@@ -103,7 +103,8 @@ public class LoadingBarUi : Behaviour
 
             CurrentPanel = RandomPanel();
             CurrentPanel.SetEnabled(true);
-            sequence = Tweens.Sequence().AppendInterval(PanelSeconds).AppendCallback(NextPanel).SetLoops(-1).SetTarget(this);
+            rotation = new CancellationTokenSource();
+            RotatePanelsAsync(rotation.Token).Forget("Loading-bar panels");
         }
 
         GameManager.Instance?.SceneNavigator.FadeInAsync().Forget("Revealing the loading bar");
@@ -111,8 +112,26 @@ public class LoadingBarUi : Behaviour
 
     protected override void OnDisable()
     {
-        sequence?.Kill();
+        rotation?.Cancel();
+        rotation?.Dispose();
+        rotation = null;
         barTween?.Kill();
+    }
+
+    private async Task RotatePanelsAsync(CancellationToken cancellation)
+    {
+        try
+        {
+            while (true)
+            {
+                await Frames.Delay(PanelSeconds, ignoreTimeScale: false, cancellation);
+                NextPanel();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The bar was hidden or released.
+        }
     }
 
     private Slider Bar => LoadingBar ?? throw new InvalidOperationException("The loading bar has no slider.");

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Zorvan.Client;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// Runs the game (<c>--game</c>) in its own process, twice on one fresh preference folder: the first run stops at the
+/// language popup (Thai and English) over the start-up's loading bar; the next run goes straight to the Title
+/// placeholder behind that bar. Each run saves its last frame.
+/// </summary>
+public class StartupWindowTests
+{
+    private const int Frames = 240;
+
+    [WindowFact]
+    public void A_first_run_shows_the_Thai_and_English_language_popup_and_the_next_reaches_Title_behind_the_loading_bar()
+    {
+        var config = Directory.CreateTempSubdirectory("zorvan-startup-window-").FullName;
+        try
+        {
+            var firstPath = Path.Combine(ResultsFolder(), "startup-first-run.png");
+            var (firstExit, firstOutput) = RunGame(config, firstPath);
+            Assert.True(firstExit == 0, $"The first run exited with {firstExit}:\n{firstOutput}");
+            Assert.DoesNotContain(">>State Enter Title", firstOutput);
+            Assert.DoesNotContain("[Error]", firstOutput);
+            var stored = new PreferenceStore(Path.Combine(config, "zorvan", PreferenceStore.FileName));
+            Assert.Equal(1, stored.GetInt(GameManager.LanguageInstallKey));
+
+            var first = Texture.Decode(File.ReadAllBytes(firstPath), firstPath);
+            Assert.Equal((1280, 720), (first.Width, first.Height));
+            // The popup's panel and its two language buttons, with white captions on the buttons.
+            AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(first, 340, 200), 0.03f);
+            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 395, 370), 0.03f);
+            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 675, 370), 0.03f);
+            Assert.InRange(Count(first, 380, 355, 620, 445, IsWhite), 40, 6000);
+            Assert.InRange(Count(first, 660, 355, 900, 445, IsWhite), 40, 6000);
+            Assert.InRange(Count(first, 340, 225, 940, 275, IsDarkBlue), 200, 20000);
+            // Behind the popup's dimming backdrop: the loading bar, half filled.
+            var dimmedFill = Average(first, 200, 605);
+            Assert.True(dimmedFill.G > 0.25f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f, $"dimmed bar fill expected, got {dimmedFill}");
+
+            var nextPath = Path.Combine(ResultsFolder(), "startup-title.png");
+            var (nextExit, nextOutput) = RunGame(config, nextPath);
+            Assert.True(nextExit == 0, $"The next run exited with {nextExit}:\n{nextOutput}");
+            Assert.Contains(">>State Enter Title", nextOutput);
+            Assert.DoesNotContain("[Error]", nextOutput);
+
+            var next = Texture.Decode(File.ReadAllBytes(nextPath), nextPath);
+            // The bar stays up over the Title placeholder until a real title screen closes it: half filled, undimmed.
+            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.maxSpeedBarColor), Average(next, 200, 600), 0.03f);
+            AssertClose(ColorUtil.TryParseHexColor("#1B2440"), Average(next, 1100, 600), 0.03f);
+            Assert.InRange(Count(next, 340, 530, 940, 570, IsWhite), 100, 20000);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
+    private static bool IsWhite(Color c) => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f;
+
+    private static bool IsDarkBlue(Color c) => c.R < 0.45f && c.B > c.R + 0.1f;
+
+    private static int Count(Texture picture, int x0, int y0, int x1, int y1, Func<Color, bool> match)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            if (match(picture.GetPixel(x, y))) count++;
+        }
+        return count;
+    }
+
+    private static (int ExitCode, string Output) RunGame(string configHome, string screenshot)
+    {
+        File.Delete(screenshot);
+        var environment = WindowEnvironment.Detect();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Desktop.dll"));
+        foreach (var arg in new[] { "--game", "--screenshot", screenshot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment.Variables) start.Environment[key] = value;
+        start.Environment["XDG_CONFIG_HOME"] = configHome;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Zorvan.Desktop did not exit ({environment.Reason}).");
+        }
+        return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
+    }
+
+    private static string ResultsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
+        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static Color Average(Texture picture, int cx, int cy)
+    {
+        float r = 0, g = 0, b = 0;
+        for (var y = cy - 2; y <= cy + 2; y++)
+        for (var x = cx - 2; x <= cx + 2; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            r += c.R;
+            g += c.G;
+            b += c.B;
+        }
+        return new Color(r / 25f, g / 25f, b / 25f);
+    }
+
+    private static void AssertClose(Color expected, Color actual, float tolerance) =>
+        Assert.True(
+            MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"expected {expected}, got {actual}");
+}
