@@ -46,6 +46,9 @@ public class AddressableAssetsManager : Behaviour
 
     public IContentUpdateUi Ui { get; set; } = new NavigatorContentUpdateUi();
 
+    /// <summary>The folder of the built-in media; the repository's content folder unless set.</summary>
+    public string? BuiltInContentRoot { get; set; } = MediaContent.Locate();
+
     public UpdateStatusEnum UpdateStatus => updateStatusEnum;
 
     public AddressableRemoteAssetManager? RemoteAssetManager { get; private set; }
@@ -252,6 +255,22 @@ public class AddressableAssetsManager : Behaviour
 
     /// <summary>The store address of a bundle file; the request rewrite places it in the platform's folder.</summary>
     internal string BundleAddress(string file) => CurrentRemoteCatalogPath + "/" + file;
+
+    /// <summary>
+    /// The built-in media go into the catalogue as soon as the content manager exists: the start-up reads word lists
+    /// and texts before its content step runs.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (BuiltInContentRoot is { } root)
+        {
+            MediaContent.Install(Host, root);
+        }
+        else
+        {
+            PlatformLog.Error("The built-in content folder was not found; texts, sounds, effects and word lists are missing.");
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -52,18 +52,18 @@ public class SoundManagerTests
         var sound = Start(test);
         test.Run(0.5);
         var source = sound.AudioManager!.BgmSource!;
-        Assert.Equal("01_KMK_08_004", source.Clip!.Name);
+        Assert.EndsWith("01_KMK_08_004.wav", source.Clip!.Name, StringComparison.Ordinal);
 
         sound.ChangeBgm(State.MainGame);
         test.Step();
         sound.ChangeBgm(State.RunningRoom);
         test.Step();
-        Assert.Equal("01_KMK_08_004", source.Clip.Name);
+        Assert.EndsWith("01_KMK_08_004.wav", source.Clip.Name, StringComparison.Ordinal);
         Assert.True(source.Time > 0.45f);
 
         sound.ChangeBgm(State.GameLobby);
         test.Step();
-        Assert.Equal("01_KOK_08_001", source.Clip.Name);
+        Assert.EndsWith("01_KOK_08_001.wav", source.Clip.Name, StringComparison.Ordinal);
     }
 
     [Fact]
