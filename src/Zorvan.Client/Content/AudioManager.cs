@@ -290,6 +290,10 @@ public class AudioManager : Behaviour
         ReleaseAll(bgmCache);
         ReleaseAll(ambienceCache);
         ReleaseAll(sfxCache);
+        if (BgmSource is null)
+        {
+            return;
+        }
         var system = AudioModule.Of(Host);
         foreach (var source in sfxSources.Append(BgmSource).Append(AmbienceSource))
         {
