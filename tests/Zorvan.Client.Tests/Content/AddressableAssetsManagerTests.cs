@@ -150,6 +150,26 @@ public sealed class AddressableAssetsManagerTests : IDisposable
     }
 
     [Fact]
+    public void DecliningQuitsTheGameAndKeepsNothingOfTheUpdate()
+    {
+        store.Publish(Platform, Version, ("localization", RemoteText, "declined"));
+        var ui = new RecordingUpdateUi();
+        var manager = Manager(ui);
+
+        var step = RunUpdate(manager);
+        test.RunUntilWithIo(() => ui.Cancel is not null);
+        ui.Cancel!();
+        test.RunUntilWithIo(() => step.IsCompleted);
+
+        Assert.True(test.Host.QuitRequested);
+        Assert.True(step.IsCanceled);
+        Assert.Null(manager.ResourceLocator);
+        Assert.Empty(Directory.GetFiles(manager.CacheFolder));
+        Assert.False(Directory.Exists(Path.Combine(manager.CacheFolder, "installed")));
+        Assert.Null(test.Await(() => AddressableManager.LoadAssetAsync<TextAsset>(RemoteText)));
+    }
+
+    [Fact]
     public void AFailedDownloadEndsWithAnErrorPopupInsteadOfWaitingForEver()
     {
         store.Publish(Platform, Version, ("localization", RemoteText, "never"));
