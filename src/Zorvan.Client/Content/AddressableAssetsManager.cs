@@ -84,7 +84,6 @@ public class AddressableAssetsManager : Behaviour
             // Content installed on an earlier run is part of the catalogue from the start.
             library.UpdateCatalogs(null);
         }
-        await Task.CompletedTask;
         if (!remote)
         {
             await CompleteCheckUpdateAsync();
