@@ -123,6 +123,32 @@ public class LocalizationTests
         Assert.Equal("Something went wrong", manager.GetLocalization("fail_head"));
     }
 
+    [Fact]
+    public void TheFirstRunPopupStaysOpenAfterAFailedChoiceAndClosesAfterOneThatWorks()
+    {
+        using var test = new ContentTestHost();
+        AddTable(test, "ThaiPreloadLocalizationData", "localization_local", Rows(("loading", "กำลังโหลด")));
+        AddTable(test, "EnglishPreloadLocalizationData", "localization_local", "{ not a table");
+        var game = new GameObject("Game", typeof(LocalizationManager), typeof(GameManager));
+        test.Host.RunInContext(game.GetComponent<LocalizationManager>()!.InitializeLocalLocalization);
+        var popup = new GameObject("LanguagePopup").AddComponent<LanguagePopupUI>();
+        popup.ThaiButton = new GameObject("Thai").AddComponent<Button>();
+        popup.EnglishButton = new GameObject("English").AddComponent<Button>();
+        var chosen = 0;
+        popup.Initialize(() => chosen++);
+
+        popup.EnglishButton.OnClick.Invoke();
+        test.Step();
+        Assert.True(popup.IsAlive());
+        Assert.Equal(0, chosen);
+
+        popup.ThaiButton.OnClick.Invoke();
+        test.Step();
+        Assert.False(popup.IsAlive());
+        Assert.Equal(1, chosen);
+        Assert.Equal(SystemLanguage.Thai, game.GetComponent<LocalizationManager>()!.CurrentLanguage);
+    }
+
     [Theory]
     [InlineData(LocalizationHandler.Type.Normal, "Loading")]
     [InlineData(LocalizationHandler.Type.InputField, "Loading :")]
