@@ -111,7 +111,7 @@ public class VoiceChatTests
         test.Await(() => manager.JoinGroupChannelAsync(Room));
         var handler = new VoiceChatHandler(new GameObject("Mic").AddComponent<Toggle>(), new GameObject("Sound").AddComponent<Toggle>(), manager: manager);
         test.Await(handler.InitializeAsync);
-        service.Calls.Clear();
+        var before = service.Calls.Count;
 
         handler.MicToggle.IsOn = true;
         Assert.True(service.IsInputMuted);
@@ -120,7 +120,7 @@ public class VoiceChatTests
         permission.Pending!.Value.Granted(VoiceChatManager.MicrophonePermission);
         test.Step();
         Assert.True(manager.IsMicrophone);
-        Assert.Equal(["leave all", "logout", "login user-1", "join " + Room], service.Calls);
+        Assert.Equal(["leave all", "logout", "login user-1", "join " + Room], service.Calls.Skip(before));
     }
 
     [Fact]

@@ -8,7 +8,10 @@ namespace Zorvan.Client;
 /// </summary>
 public sealed class LocalVoiceService : IVoiceService
 {
+    private const int KeptCalls = 64;
+
     private readonly HashSet<string> joined = new(StringComparer.Ordinal);
+    private readonly List<string> calls = [];
     private string? playerId;
     private string? displayName;
     private bool initialized;
@@ -23,8 +26,8 @@ public sealed class LocalVoiceService : IVoiceService
 
     public IReadOnlyCollection<string> JoinedChannels => joined;
 
-    /// <summary>Every call made to the service, in order, for whoever needs to see the conversation.</summary>
-    public List<string> Calls { get; } = [];
+    /// <summary>The latest calls made to the service, in order, for whoever needs to see the conversation.</summary>
+    public IReadOnlyList<string> Calls => calls;
 
     public event Action<VoiceParticipant>? ParticipantAdded;
 
@@ -32,7 +35,7 @@ public sealed class LocalVoiceService : IVoiceService
 
     public Task InitializeAsync()
     {
-        Calls.Add("initialize");
+        Record("initialize");
         initialized = true;
         PlatformLog.Warning("Voice chat is not connected: no voice service can be reached from this build; room channels are kept locally and carry no sound.");
         return Task.CompletedTask;
@@ -48,7 +51,7 @@ public sealed class LocalVoiceService : IVoiceService
         {
             return Task.FromException(new ArgumentException("A voice login needs the player's id.", nameof(playerId)));
         }
-        Calls.Add("login " + playerId);
+        Record("login " + playerId);
         this.playerId = playerId;
         this.displayName = displayName;
         return Task.CompletedTask;
@@ -56,7 +59,7 @@ public sealed class LocalVoiceService : IVoiceService
 
     public Task LogoutAsync()
     {
-        Calls.Add("logout");
+        Record("logout");
         playerId = null;
         return Task.CompletedTask;
     }
@@ -67,14 +70,14 @@ public sealed class LocalVoiceService : IVoiceService
 
     public Task LeaveChannelAsync(string channel)
     {
-        Calls.Add("leave " + channel);
+        Record("leave " + channel);
         Leave(channel);
         return Task.CompletedTask;
     }
 
     public Task LeaveAllChannelsAsync()
     {
-        Calls.Add("leave all");
+        Record("leave all");
         foreach (var channel in joined.ToList())
         {
             Leave(channel);
@@ -92,6 +95,15 @@ public sealed class LocalVoiceService : IVoiceService
 
     public IReadOnlyList<string> MicrophoneDevices() => [];
 
+    private void Record(string call)
+    {
+        if (calls.Count == KeptCalls)
+        {
+            calls.RemoveAt(0);
+        }
+        calls.Add(call);
+    }
+
     private Task Join(string call, string channel)
     {
         if (playerId is null)
@@ -99,7 +111,7 @@ public sealed class LocalVoiceService : IVoiceService
             return Task.FromException(new InvalidOperationException("Join before login: the voice service needs a login first."));
         }
         ArgumentException.ThrowIfNullOrEmpty(channel);
-        Calls.Add(call);
+        Record(call);
         if (joined.Add(channel))
         {
             ParticipantAdded?.Invoke(new VoiceParticipant(playerId, displayName ?? string.Empty, channel));
