@@ -12,6 +12,10 @@ internal static class ClientTestHostExtensions
         return game;
     }
 
+    /// <summary>What the running game shows for a text key in the player's language.</summary>
+    public static string Text(this ClientTestHost test, string key) =>
+        GameManager.Instance!.LocalizationManager.GetLocalization(key);
+
     public static string[] LoadedSceneNames(this ClientTestHost test) =>
         test.Host.Scenes.LoadedScenes.Select(s => s.Name).Order(StringComparer.Ordinal).ToArray();
 }

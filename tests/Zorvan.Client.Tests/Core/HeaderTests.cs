@@ -90,7 +90,7 @@ public class HeaderTests
         // Above the placeholder screen, as a screen's own header would be.
         var header = HeaderBuilder.Build<RoomHeader>(UiFactory.Canvas("Screen", 10).Transform);
         header.Initialized("main_character", null, null, null, null, null);
-        Assert.Equal("main_character", header.RoomName!.Value);
+        Assert.Equal(test.Text("main_character"), header.RoomName!.Value);
         var changes = 0;
         game.SceneNavigator.OnStartChangeScene += _ => changes++;
 

@@ -31,11 +31,11 @@ public class LoadingBarTests
         Assert.True(sequence.IsCompletedSuccessfully);
         Assert.Equal(
         [
-            ("loading Initialize (0/5)...", 0f),
-            ("loading Initialize (1/5)...", 0.2f),
-            ("loading Initialize (2/5)...", 0.4f),
-            ("loading Initialize (3/5)...", 0.4f),
-            ("loading Initialize (4/5)...", 0.6f),
+            ($"{test.Text("loading")} Initialize (0/5)...", 0f),
+            ($"{test.Text("loading")} Initialize (1/5)...", 0.2f),
+            ($"{test.Text("loading")} Initialize (2/5)...", 0.4f),
+            ($"{test.Text("loading")} Initialize (3/5)...", 0.4f),
+            ($"{test.Text("loading")} Initialize (4/5)...", 0.6f),
         ], seen.Select(s => (s.Text, MathF.Round(s.Value, 4))));
         Assert.Contains(test.Errors, e => e.Contains("back end down", StringComparison.Ordinal));
         test.Run(0.3);

@@ -21,15 +21,15 @@ public class NotifyManagerTests
         var popup = notify.Popup!;
 
         notify.NotifyError(new InvalidOperationException("Detail=\"<b>bad</b> name\""));
-        Assert.Equal(("<color=red>fail_head</color>", Escaped("<b>bad</b> name")), (popup.Title!.Value, popup.Message!.Value));
+        Assert.Equal(($"<color=red>{test.Text("fail_head")}</color>", Escaped("<b>bad</b> name")), (popup.Title!.Value, popup.Message!.Value));
 
         notify.NotifyError("message text");
-        Assert.Equal(("<color=red>fail_head</color>", "message text"), (popup.Title.Value, popup.Message.Value));
+        Assert.Equal(($"<color=red>{test.Text("fail_head")}</color>", "message text"), (popup.Title.Value, popup.Message.Value));
         notify.NotifyError((string?)null);
         Assert.Equal(string.Empty, popup.Message.Value);
 
         notify.NotifyError("Title", new InvalidOperationException("hidden"));
-        Assert.Equal(("<color=red>Title</color>", "fail"), (popup.Title.Value, popup.Message.Value));
+        Assert.Equal(("<color=red>Title</color>", test.Text("fail")), (popup.Title.Value, popup.Message.Value));
 
         notify.NotifyError("Title", "shown at error level");
         Assert.Equal(("<color=red>Title</color>", "shown at error level"), (popup.Title.Value, popup.Message.Value));
@@ -58,7 +58,7 @@ public class NotifyManagerTests
         Assert.Equal(0f, popup.TapToCloseSection.Alpha);
         Assert.Equal(1f, popup.ConfirmationSection!.Alpha);
         Assert.Equal(0f, popup.DontShowAgainSection!.Alpha);
-        Assert.Equal(("confirm", "cancel"), (popup.ConfirmText!.Value, popup.CancelText!.Value));
+        Assert.Equal((test.Text("confirm"), test.Text("cancel")), (popup.ConfirmText!.Value, popup.CancelText!.Value));
 
         popup.ConfirmButton!.OnClick.Invoke();
         test.Run(0.2);

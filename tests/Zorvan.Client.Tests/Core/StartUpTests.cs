@@ -25,7 +25,7 @@ public class StartUpTests
         Assert.Equal(2, PlayerPreferences.GetInt(GraphicQualityManager.KEY_GRAPHIC));
         Assert.Equal(2, QualitySettings.Of(test.Host).Level);
         // The title screen closes the start-up's bar; until it does, the second sequence's last label stays.
-        Assert.Equal("loading Initialize (1/2)...", game.SceneNavigator.LoadingBar!.InfoText!.Value);
+        Assert.Equal($"{test.Text("loading")} Initialize (1/2)...", game.SceneNavigator.LoadingBar!.InfoText!.Value);
         Assert.Equal(0.5f, game.SceneNavigator.LoadingBar.CurrentLoadValue);
         // This device never signed in: the back end's step fails at the session restore and the start-up goes on.
         Assert.Equal(["Start-up step 5 of 5 failed: NakamaAuth - AuthToken or RefreshToken is null"], test.Errors);
@@ -64,8 +64,8 @@ public class StartUpTests
 
         var popup = game.NotifyManager.Popup!;
         Assert.True(popup.IsOpen);
-        Assert.Equal("<color=red>fail_head</color>", popup.Title!.Value);
-        Assert.Equal("fail", popup.Message!.Value);
+        Assert.Equal($"<color=red>{test.Text("fail_head")}</color>", popup.Title!.Value);
+        Assert.Equal(test.Text("fail"), popup.Message!.Value);
         Assert.Equal(0f, game.SceneNavigator.FadeImage!.Alpha, 3);
         Assert.Contains(test.Errors, e => e.StartsWith("Start-up failed", StringComparison.Ordinal));
         Assert.Null(game.SceneNavigator.CurrentState);

@@ -35,7 +35,7 @@ public class TabAndWidgetTests
         test.RunUntil(() => done.IsCompleted);
 
         Assert.Equal(["costume", "status"], group.Tabs.Select(t => t.TabName));
-        Assert.Equal("<b>costume</b>", group.Tabs[0].TabText!.Value);
+        Assert.Equal($"<b>{test.Text("costume")}</b>", group.Tabs[0].TabText!.Value);
         group.EnableTab("Costume", false);
         Assert.False(group.Tabs[0].Toggle!.Interactable);
 

@@ -91,8 +91,8 @@ public class WatchdogTests
         Assert.True(watchdog.IsCompletedSuccessfully);
         Assert.Equal(1, actions);
         Assert.Equal(["Main", "Title"], scenesWhenShown);
-        Assert.Equal("<color=red>Fail_Head</color>", popup.Title!.Value);
-        Assert.Equal("Fail", popup.Message!.Value);
+        Assert.Equal($"<color=red>{test.Text("Fail_Head")}</color>", popup.Title!.Value);
+        Assert.Equal(test.Text("Fail"), popup.Message!.Value);
         Assert.Null(game.SceneNavigator.LoadingBar);
         Assert.Null(game.SceneNavigator.SmallLoading);
         test.RunUntil(() => test.Host.Scenes.ActiveScene.Name == "MainGame");
