@@ -1,0 +1,14 @@
+using Nakama;
+
+namespace Zorvan.Client;
+
+public interface IGoogleAuthManager
+{
+    Task<ISession> GoogleAuth();
+
+    Task LinkGoogleAuthentication(ISession session, Action? onComplete);
+
+    Task UnLinkGoogleAuthentication(ISession session, Action? onComplete);
+
+    void GoogleSignOut();
+}

@@ -1,0 +1,7 @@
+namespace Zorvan.Client;
+
+/// <summary>Asks the developer which test identity to sign in as; none means the prompt was cancelled.</summary>
+public interface IIdentityPrompt
+{
+    Task<string?> AskTestIdentityAsync(SignInProvider provider, CancellationToken cancellationToken = default);
+}

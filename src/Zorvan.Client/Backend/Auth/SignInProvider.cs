@@ -1,0 +1,9 @@
+namespace Zorvan.Client;
+
+/// <summary>The outside sign-in services whose identity the back end accepts.</summary>
+public enum SignInProvider
+{
+    Google,
+    Facebook,
+    Apple,
+}

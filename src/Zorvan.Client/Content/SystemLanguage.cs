@@ -1,0 +1,8 @@
+namespace Zorvan.Client;
+
+/// <summary>The game's languages.</summary>
+public enum SystemLanguage
+{
+    Thai = 0,
+    English = 1,
+}

@@ -1,0 +1,317 @@
+using System.Globalization;
+using Zorvan.Client.Cheat;
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.UI;
+using PlatformLog = Zorvan.Engine.Log;
+
+namespace Zorvan.Client;
+
+/// <summary>
+/// The application object in the start-up scene "Main" and the service locator: every screen and manager reaches
+/// the others through <see cref="Instance"/>. It runs the ordered start-up on its first frame, owns the one
+/// unexpected-time-out watchdog and closes the back-end socket when the application quits.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public const string LanguageInstallKey = "LanguageInstall";
+    public const int StartUpFrameRate = 60;
+
+    private CancellationTokenSource? timeoutUnexpectedCts;
+    private Action? closeSocketOnQuit;
+
+    public GameManager()
+    {
+        NakamaNotification = new NakamaNotification();
+        NakamaChatManager = new NakamaChatManager();
+        ShopManager = new ShopManager();
+        GameDataManager = new GameDataManager(() => NakamaService as IStorageReader);
+        SaveManager = new SaveManager(GameDataManager, () => NakamaService.UserData, () => ItemEquipManager!);
+        ItemEquipManager = new ItemEquipManager(() => SaveManager);
+    }
+
+    /// <summary>The application object of the running engine; none until "Main" has made it.</summary>
+    public static GameManager? Instance =>
+        EngineHost.CurrentOrNull is { } host && host.TryGetService<GameManager>(out var game) && game.IsAlive() ? game : null;
+
+    /// <summary>Set by the lobby banner when it hides itself; keeps it hidden for the rest of the run.</summary>
+    public bool IsBannered { get; set; }
+
+    public NakamaNotification NakamaNotification { get; }
+
+    public NakamaChatManager NakamaChatManager { get; }
+
+    public ShopManager ShopManager { get; }
+
+    public GameDataManager GameDataManager { get; }
+
+    public SaveManager SaveManager { get; }
+
+    public ItemEquipManager ItemEquipManager { get; }
+
+    public NakamaService NakamaService => Sibling<NakamaService>();
+
+    public SceneNavigator SceneNavigator => Sibling<SceneNavigator>();
+
+    public NotifyManager NotifyManager => Sibling<NotifyManager>();
+
+    public NotifyMarkerManager NotifyMarkerManager => Sibling<NotifyMarkerManager>();
+
+    public ItemDetailManager ItemDetailManager => Sibling<ItemDetailManager>();
+
+    public AvatarManager AvatarManager => Sibling<AvatarManager>();
+
+    public GamingNetworkManager GamingNetworkManager => Sibling<GamingNetworkManager>();
+
+    public AddressableAssetsManager AddressableAssetsManager => Sibling<AddressableAssetsManager>();
+
+    public SoundManager SoundManager => Sibling<SoundManager>();
+
+    public VfxManager VfxManager => Sibling<VfxManager>();
+
+    public GraphicQualityManager GraphicQualityManager => Sibling<GraphicQualityManager>();
+
+    public LocalizationManager LocalizationManager => Sibling<LocalizationManager>();
+
+    public ProfanityChecker ProfanityChecker => Sibling<ProfanityChecker>();
+
+    public ModelConditionManager ModelConditionManager => Sibling<ModelConditionManager>();
+
+    public VoiceChatManager VoiceChatManager => Sibling<VoiceChatManager>();
+
+    /// <summary>The developer console, when "Main" has one.</summary>
+    public CheatManager? CheatManager { get; set; }
+
+    public InviteController? InviteController { get; set; }
+
+    /// <summary>The canvas of "Main" under which the settings, mail and leaderboard popups are made.</summary>
+    public Canvas? MainCanvas { get; set; }
+
+    public AssetReferenceTemplate SettingUiRef { get; set; } = new("Ui/SettingPopup");
+
+    public AssetReferenceTemplate MailUiRef { get; set; } = new("Ui/MailPopup");
+
+    public AssetReferenceTemplate LeaderboardUiRef { get; set; } = new("Ui/LeaderboardPopup");
+
+    public AssetReferenceTemplate LanguageUiPopupRef { get; set; } = new(ScreenAddresses.LanguagePopup);
+
+    /// <summary>The start-up task, for whoever needs to know when it has ended (tests, the desktop shell).</summary>
+    public Task? StartUp { get; private set; }
+
+    public bool IsWatchdogArmed => timeoutUnexpectedCts is not null;
+
+    public void ShowSetting() => ShowPopup(SettingUiRef);
+
+    public void ShowMail() => ShowPopup(MailUiRef);
+
+    public void ShowLeaderboard() => ShowPopup(LeaderboardUiRef);
+
+    /// <summary>Runs <paramref name="steps"/> one after another behind the loading bar; a failing step is logged and skipped.</summary>
+    public async Task LoadingSequenceAsync(IReadOnlyList<Func<Task>> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var progress = 0f;
+        await SceneNavigator.ShowLoadingBarAsync("Initialize...", 1);
+        var count = steps.Count;
+        var share = count == 0 ? 0f : 1f / count;
+        for (var i = 0; i < count; i++)
+        {
+            var text = string.Format(CultureInfo.InvariantCulture, "{0} Initialize ({1}/{2})...",
+                LocalizationManager.GetLocalization("loading"), i, count);
+            SceneNavigator.UpdateLoadingBar(text, progress);
+            try
+            {
+                await steps[i]();
+                progress += share;
+            }
+            catch (Exception exception)
+            {
+                PlatformLog.Exception(exception, $"Start-up step {i + 1} of {count} failed");
+            }
+        }
+    }
+
+    /// <summary>On a first run the language popup comes first and the navigator starts when a language is chosen.</summary>
+    public async Task CheckLanguageInstall()
+    {
+        if (PlayerPreferences.GetInt(LanguageInstallKey, 0) == 1)
+        {
+            SceneNavigator.Initialized();
+            return;
+        }
+
+        var popupObject = await LanguageUiPopupRef.InstantiateAsync(Transform);
+        var popup = popupObject.GetComponent<LanguagePopupUI>()
+            ?? throw new InvalidOperationException("The language popup template carries no LanguagePopupUI.");
+        popup.Initialize(SceneNavigator.Initialized);
+        // Stored before the choice: a run closed while the popup waits starts at the title screen next time.
+        PlayerPreferences.SetInt(LanguageInstallKey, 1);
+        PlayerPreferences.Save();
+        await SceneNavigator.FadeInAsync();
+    }
+
+    /// <summary>
+    /// Arms the one watchdog unless one is armed. When <paramref name="timeout"/> seconds of game time pass uncancelled
+    /// it fades out, closes the waiting popups, runs the action and, with the flag, unloads every scene but "Main" and
+    /// the current screen's, shows "Fail_Head"/"Fail" and goes to the main menu. It always fades in at the end.
+    /// </summary>
+    public async Task HandleUnExpectedTimeOutAsync(int timeout, Action? onTimeOutAction, bool isReturnToTitleAfterTimeOutActionInvoke)
+    {
+        if (timeoutUnexpectedCts is not null)
+        {
+            return;
+        }
+
+        var armed = new CancellationTokenSource();
+        timeoutUnexpectedCts = armed;
+        var navigator = SceneNavigator;
+        try
+        {
+            try
+            {
+                await Frames.Delay(timeout, ignoreTimeScale: false, armed.Token);
+            }
+            catch (OperationCanceledException cancelled)
+            {
+                PlatformLog.Warning("Unexpected time-out watchdog cancelled: " + cancelled.Message);
+                return;
+            }
+
+            await navigator.FadeOutAsync();
+            navigator.CloseSmallLoading();
+            navigator.CloseLoadingBar();
+            onTimeOutAction?.Invoke();
+            if (isReturnToTitleAfterTimeOutActionInvoke)
+            {
+                await UnloadAllButMainAndCurrentScreen(navigator);
+                NotifyManager.NotifyError(LocalizationManager.GetLocalization("Fail_Head"), LocalizationManager.GetLocalization("Fail"));
+                navigator.Next(SceneNavigator.SceneState.MainGame);
+            }
+        }
+        finally
+        {
+            // Disarmed also when the recovery failed, or no later watchdog could ever be armed.
+            if (ReferenceEquals(timeoutUnexpectedCts, armed))
+            {
+                timeoutUnexpectedCts = null;
+                armed.Dispose();
+            }
+
+            await navigator.FadeInAsync();
+        }
+    }
+
+    public void CancelUnExpectedTimeOut()
+    {
+        if (timeoutUnexpectedCts is not { } armed)
+        {
+            return;
+        }
+
+        timeoutUnexpectedCts = null;
+        armed.Cancel();
+        armed.Dispose();
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is { } existing && !ReferenceEquals(existing, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        Host.SetService(this);
+        Application.TargetFrameRate = StartUpFrameRate;
+        CheatManager?.EnableCheat(true);
+        closeSocketOnQuit = () => NakamaService.CloseSocket().Forget("Closing the back-end socket at quit");
+        Host.Quitting += closeSocketOnQuit;
+    }
+
+    protected override void Start()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            StartUp = RunStartUpAsync();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (closeSocketOnQuit is not null)
+        {
+            Host.Quitting -= closeSocketOnQuit;
+        }
+    }
+
+    /// <summary>The ordered start-up; a failure outside the loading sequences ends it with the failure popup.</summary>
+    private async Task RunStartUpAsync()
+    {
+        try
+        {
+            await NotifyManager.Initialized();
+            LocalizationManager.InitializeLocalLocalization();
+            await ProfanityChecker.Initialize();
+            await AddressableAssetsManager.InitializeAsync();
+            await AddressableAssetsManager.CheckAddressableUpdateAsync();
+            await LoadingSequenceAsync(
+            [
+                NotifyMarkerManager.InitializeAsync,
+                VfxManager.InitializeAsync,
+                SoundManager.Initialize,
+                VoiceChatManager.InitializeAsync,
+                NakamaService.Initialize,
+            ]);
+            LocalizationManager.InitializeRemoteLocalization();
+            NakamaNotification.Initialize();
+            NakamaChatManager.Initialize();
+            GraphicQualityManager.Initialize();
+            GamingNetworkManager.InitializeAsync().Forget("Creating the match-server client");
+            ItemDetailManager.Initialize();
+            await LoadingSequenceAsync([ModelConditionManager.InitializeAsync, CheckLanguageInstall]);
+        }
+        catch (Exception exception)
+        {
+            PlatformLog.Exception(exception, "Start-up failed");
+            await ShowStartUpFailureAsync(exception);
+        }
+    }
+
+    /// <summary>Puts the failure in front of the player rather than leaving the curtain down on a dead screen.</summary>
+    private async Task ShowStartUpFailureAsync(Exception failure)
+    {
+        try
+        {
+            SceneNavigator.CloseLoadingBar();
+            NotifyManager.NotifyError(LocalizationManager.GetLocalization("fail_head"), failure);
+            await SceneNavigator.FadeInAsync();
+        }
+        catch (Exception exception)
+        {
+            PlatformLog.Exception(exception, "Start-up failure could not be shown");
+        }
+    }
+
+    private static async Task UnloadAllButMainAndCurrentScreen(SceneNavigator navigator)
+    {
+        var host = EngineHost.Current;
+        var keep = navigator.CurrentState?.State.ToString();
+        var names = host.Scenes.LoadedScenes.Select(scene => scene.Name)
+            .Where(name => name != ScreenAddresses.Main && name != keep)
+            .ToList();
+        foreach (var name in names)
+        {
+            await host.Scenes.UnloadSceneAsync(name);
+        }
+    }
+
+    private void ShowPopup(AssetReferenceTemplate popup)
+    {
+        var parent = MainCanvas?.Transform ?? Transform;
+        ContentCatalog.Of(Host).InstantiateAsync(popup.RuntimeKey, parent).Forget("Opening " + popup.RuntimeKey);
+    }
+
+    private T Sibling<T>() where T : Component =>
+        GameObject.GetComponent<T>() ?? throw new InvalidOperationException($"The application object has no {typeof(T).Name}.");
+}

@@ -1,0 +1,102 @@
+using Zorvan.Engine;
+using Zorvan.Engine.UI;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Client;
+
+/// <summary>The top bar of a menu screen: three currency counters, mail with its unread dot, announcement and settings.</summary>
+public class Header : Behaviour
+{
+    private static readonly string[] CurrencyKeys = [CurrencyConstant.Currency01, CurrencyConstant.Currency02, CurrencyConstant.Currency03];
+
+    private readonly Dictionary<string, CurrencyPanelUi> currencyPanelData = [];
+    private Action? onMailClick;
+    private Action? onAnnounceClick;
+    private Action? onSettingClick;
+    private Action<string>? onCurrencyClick;
+
+    public CurrencyPanelUi[] CurrencyPanelUis { get; set; } = [];
+
+    public Button? MailButton { get; set; }
+
+    public Button? AnnounceButton { get; set; }
+
+    public Button? SettingButton { get; set; }
+
+    /// <summary>The unread-mail dot.</summary>
+    public Image? NotifyMail { get; set; }
+
+    public IReadOnlyDictionary<string, CurrencyPanelUi> CurrencyPanelData => currencyPanelData;
+
+    /// <summary>The leaderboard callback is accepted for the screens' sake; the bar has no leaderboard button.</summary>
+    public virtual void Initialized(Action? mailClick, Action? announceClick, Action? settingClick, Action? leaderboardClick, Action<string>? currencyClick)
+    {
+        onMailClick = mailClick ?? (() => GameManager.Instance?.ShowMail());
+        onAnnounceClick = announceClick;
+        onSettingClick = settingClick ?? (() => GameManager.Instance?.ShowSetting());
+        onCurrencyClick = currencyClick;
+        currencyPanelData.Clear();
+        for (var i = 0; i < CurrencyKeys.Length; i++)
+        {
+            currencyPanelData.Add(CurrencyKeys[i], CurrencyPanelUis[i]);
+        }
+
+        var wallet = Wallet();
+        foreach (var key in CurrencyKeys)
+        {
+            currencyPanelData[key].Initialized(key, wallet[key], OnClickCurrency);
+        }
+
+        UpdateNotifyMailIcon();
+    }
+
+    public virtual void SetCurrencies(string key, long value) => currencyPanelData[key].SetCurrency(value);
+
+    public void UpdateCurrency()
+    {
+        var wallet = Wallet();
+        foreach (var (key, panel) in currencyPanelData)
+        {
+            panel.SetCurrency(wallet[key]);
+        }
+    }
+
+    public void UpdateNotifyMailIcon()
+    {
+        var mails = GameManager.Instance?.NakamaService.UserData.MailInfos;
+        NotifyMail?.GameObject.SetActive(mails is not null && mails.Values.Any(mail => !mail.Readed));
+    }
+
+    public async Task ReturnToLobbyAsync()
+    {
+        var navigator = Navigator();
+        await navigator.FadeOutAsync();
+        navigator.Next(SceneNavigator.SceneState.MainGame);
+    }
+
+    public void MailButtonClick() => onMailClick?.Invoke();
+
+    public void AnnounceButtonClick() => onAnnounceClick?.Invoke();
+
+    public void SettingButtonClick() => onSettingClick?.Invoke();
+
+    public void OnClickCurrency(string currencyId) => onCurrencyClick?.Invoke(currencyId);
+
+    protected override void Awake()
+    {
+        if (CurrencyPanelUis is null || CurrencyPanelUis.Length == 0)
+        {
+            throw new ArgumentException("CurrencyPanel has no references in Header");
+        }
+
+        MailButton?.OnClickAnimation(MailButtonClick);
+        AnnounceButton?.OnClickAnimation(AnnounceButtonClick);
+        SettingButton?.OnClickAnimation(SettingButtonClick);
+    }
+
+    protected static SceneNavigator Navigator() =>
+        GameManager.Instance?.SceneNavigator ?? throw new InvalidOperationException("No navigator: \"Main\" is not loaded.");
+
+    private static Dictionary<string, long> Wallet() =>
+        (GameManager.Instance ?? throw new InvalidOperationException("No application object.")).NakamaService.UserData.GetWallet();
+}

@@ -1,0 +1,41 @@
+using Zorvan.Client.Cheat;
+using Zorvan.Engine;
+using Zorvan.Engine.Scenes;
+using Zorvan.Engine.UI;
+
+namespace Zorvan.Client;
+
+/// <summary>Builds the start-up scene "Main": the application object with its managers, the main canvas and the curtain.</summary>
+public static class MainSceneBuilder
+{
+    public const int MainCanvasOrder = 500;
+    public const int CurtainOrder = 1000;
+
+    public static void Build(Scene scene)
+    {
+        var managers = new GameObject("GameManager",
+            typeof(NakamaService), typeof(SceneNavigator), typeof(NotifyManager), typeof(NotifyMarkerManager),
+            typeof(ItemDetailManager), typeof(AvatarManager), typeof(GamingNetworkManager), typeof(AddressableAssetsManager),
+            typeof(SoundManager), typeof(VfxManager), typeof(GraphicQualityManager), typeof(LocalizationManager),
+            typeof(ProfanityChecker), typeof(ModelConditionManager), typeof(VoiceChatManager));
+
+        var mainCanvas = UiFactory.Canvas("MainCanvas", MainCanvasOrder);
+        NotifyPopupBuilder.Build(managers.GetComponent<NotifyManager>()!, managers.Transform);
+
+        // The game starts behind a closed curtain that catches every touch.
+        var curtainCanvas = UiFactory.Canvas("Curtain", CurtainOrder);
+        var curtain = UiFactory.Panel("FadeImage", curtainCanvas.Transform, CorePalette.Curtain);
+        curtain.RectTransform.Stretch();
+        curtain.RaycastTarget = true;
+        managers.GetComponent<SceneNavigator>()!.FadeImage = curtain;
+
+        var cheat = new GameObject("CheatConsole", typeof(CheatManager));
+        var invites = new GameObject("InviteController", typeof(InviteController));
+
+        // Last, so its creation sees every component it reaches.
+        var game = managers.AddComponent<GameManager>();
+        game.MainCanvas = mainCanvas;
+        game.CheatManager = cheat.GetComponent<CheatManager>();
+        game.InviteController = invites.GetComponent<InviteController>();
+    }
+}

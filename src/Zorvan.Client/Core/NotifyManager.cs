@@ -1,0 +1,99 @@
+using System.Text.RegularExpressions;
+using Zorvan.Engine;
+using Zorvan.Engine.Text;
+using PlatformLog = Zorvan.Engine.Log;
+
+namespace Zorvan.Client;
+
+/// <summary>
+/// The one channel for telling the player something: the modal popup and the toast. Callers pass localized texts;
+/// only the error forms and the button captions are localized here. Every toast is also a System chat line.
+/// </summary>
+public partial class NotifyManager : Behaviour
+{
+    public NotifyPopUp? Popup { get; set; }
+
+    public NotifySmallPopup? SmallPopup { get; set; }
+
+    /// <summary>The server's text inside a back-end error (Detail="..."), or the whole message.</summary>
+    public static string ExtractDetailFromException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var match = DetailPattern().Match(exception.Message);
+        var detail = match.Success ? match.Groups[^1].Value : string.Empty;
+        return string.IsNullOrEmpty(detail) ? exception.Message : detail;
+    }
+
+    public async Task Initialized()
+    {
+        SmallPopup?.Initialize();
+        await PopupOrThrow().Initialized();
+    }
+
+    public void SetNotifyMessage(string? title, string? message, Action? onClose = null) =>
+        PopupOrThrow().SetNotifyMessage(title, message, onClose);
+
+    public void SetConfirmationMessage(string? title, string? message, Action? onAccept, Action? onCancel, Action<bool>? onDontShowAgain = null) =>
+        PopupOrThrow().SetConfirmationMessage(title, message, onAccept, onCancel, onDontShowAgain);
+
+    /// <summary>The picked amount reaches the caller only through <paramref name="onValueChange"/>; a bad maximum opens nothing.</summary>
+    public void SetNotifyAmountConfirm(string? title, int maxAmount, Action? onAccept, Action<int>? onValueChange, Action? onCancel, int minAmount = 1)
+    {
+        try
+        {
+            PopupOrThrow().SetAmountConfirm(title, maxAmount, onAccept, onValueChange, onCancel, minAmount);
+        }
+        catch (ArgumentException exception)
+        {
+            PlatformLog.Exception(exception, "Amount popup not opened");
+        }
+    }
+
+    public Task TimerSetNotifyMessageAsync(string? title, string? message, float timeInSec) =>
+        PopupOrThrow().TimerSetNotifyMessage(title, message, timeInSec);
+
+    public void SetNotifySmallMessage(string? message, float duration)
+    {
+        SmallPopup?.SetNotifyMessage(message, duration);
+        GameManager.Instance?.NakamaChatManager.DisplaySystemMessage(message, false);
+    }
+
+    /// <summary>The error's detail comes from outside (a server, an exception), so it is shown as plain text.</summary>
+    public void NotifyError(Exception exception)
+    {
+        PlatformLog.Exception(exception, "Error shown to the player");
+        SetNotifyMessage(Red(Localize("fail_head")), RichText.Escape(ExtractDetailFromException(exception)));
+    }
+
+    public void NotifyError(string? message)
+    {
+        SetNotifyMessage(Red(Localize("fail_head")), message ?? string.Empty);
+        PlatformLog.Info(message ?? string.Empty);
+    }
+
+    public void NotifyError(string? title, Exception exception)
+    {
+        SetNotifyMessage(Red(title), Localize("fail"));
+        PlatformLog.Exception(exception, title ?? "Error shown to the player");
+    }
+
+    public void NotifyError(string? title, string? message)
+    {
+        SetNotifyMessage(Red(title), message ?? string.Empty);
+        PlatformLog.Error(message ?? string.Empty);
+    }
+
+    public void ClearNotify() => Popup?.ClosePopup();
+
+    public void TestMessageNotify() => SetNotifyMessage("Test Notify", "Test Message");
+
+    private static string Red(string? title) => "<color=red>" + title + "</color>";
+
+    private string Localize(string key) =>
+        (GameManager.Instance?.LocalizationManager ?? GetComponent<LocalizationManager>())?.GetLocalization(key) ?? key;
+
+    private NotifyPopUp PopupOrThrow() => Popup ?? throw new InvalidOperationException("The popup service has no popup.");
+
+    [GeneratedRegex("Detail=\"([^\"]+)\"")]
+    private static partial Regex DetailPattern();
+}

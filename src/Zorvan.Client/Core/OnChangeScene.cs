@@ -1,0 +1,4 @@
+namespace Zorvan.Client;
+
+/// <summary>A screen change started or a screen was entered.</summary>
+public delegate void OnChangeScene(SceneNavigator.SceneState state);

@@ -1,0 +1,204 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Scenes;
+using Zorvan.Engine.Tweening;
+using Zorvan.Engine.UI;
+using PlatformLog = Zorvan.Engine.Log;
+
+namespace Zorvan.Client;
+
+/// <summary>
+/// Moves the player between the screens (one scene each), remembers the previous screen, and offers every screen
+/// the fade curtain, the loading bar, the small spinner and the menu background scene.
+/// </summary>
+public partial class SceneNavigator : Behaviour
+{
+    public const float FadeDuration = 0.5f;
+
+    private readonly Dictionary<SceneState, SceneNavigatorState> screenStates = [];
+    private StateManager<SceneState>? stateMachine;
+    private LoadingBarUi? loadingBarUiPopUp;
+    private GameObject? smallLoadingPopUp;
+    private Scene? mainGameBackgroundSceneInstance;
+
+    public event OnChangeScene? OnStartChangeScene;
+
+    public event OnChangeScene? OnEndChangeScene;
+
+    /// <summary>The curtain: its alpha is the fade; while it is a raycast target it catches every touch.</summary>
+    public Image? FadeImage { get; set; }
+
+    public AssetReferenceTemplate LoadingAssetRef { get; set; } = new(ScreenAddresses.LoadingBar);
+
+    public AssetReferenceTemplate SmallLoadingAssetRef { get; set; } = new(ScreenAddresses.SmallLoading);
+
+    public AssetReferenceScene MainGameBackgroundSceneAssetRef { get; set; } = new(ScreenAddresses.MenuBackground);
+
+    public SceneState HomeState { get; private set; } = SceneState.Title;
+
+    public SceneState PreviousState { get; private set; } = SceneState.None;
+
+    public SceneNavigatorState? CurrentState => stateMachine?.CurrentState as SceneNavigatorState;
+
+    public AssetReferenceScene? CurrentScene => CurrentState?.SceneAsset;
+
+    public LoadingBarUi? LoadingBar => loadingBarUiPopUp.IsAlive() ? loadingBarUiPopUp : null;
+
+    public GameObject? SmallLoading => smallLoadingPopUp.IsAlive() ? smallLoadingPopUp : null;
+
+    /// <summary>Builds the screen machine and enters Title; the start-up calls it once.</summary>
+    public void Initialized()
+    {
+        var states = new List<IBaseState<SceneState>>();
+        foreach (var state in Enum.GetValues<SceneState>())
+        {
+            if (state == SceneState.None)
+            {
+                continue;
+            }
+
+            var screen = new SceneNavigatorState(state, new AssetReferenceScene(ScreenAddresses.Screen(state)));
+            screenStates[state] = screen;
+            states.Add(screen);
+        }
+
+        HomeState = SceneState.Title;
+        stateMachine = new StateManager<SceneState>(states);
+        stateMachine.OnEventSceneEnter += state =>
+        {
+            OnEndChangeScene?.Invoke(state);
+            PlatformLog.Info($">>State Enter {state}");
+        };
+        stateMachine.OnEventSceneExit += state => PlatformLog.Info($"--State Exit {state}");
+        stateMachine.SetFallbackState(screenStates[SceneState.Title]);
+        stateMachine.StartAsync().Forget("Entering the first screen");
+    }
+
+    public void Next(SceneState nextState) => ChangeState(nextState);
+
+    /// <summary>Starts the change and returns at once; the change completes frames later.</summary>
+    public void ChangeState(SceneState state)
+    {
+        var machine = stateMachine ?? throw new InvalidOperationException("The navigator has not been initialized.");
+        PreviousState = CurrentState?.State ?? SceneState.None;
+        machine.TransitionToStateAsync(state).Forget("Screen change to " + state);
+        OnStartChangeScene?.Invoke(state);
+    }
+
+    public void Back() => ChangeState(PreviousState);
+
+    public void Home() => ChangeState(HomeState);
+
+    public async Task FadeOutAsync()
+    {
+        var curtain = Curtain();
+        curtain.RaycastTarget = true;
+        await curtain.FadeTo(1f, FadeDuration).SetTarget(curtain);
+        await Frames.NextFrame();
+    }
+
+    public async Task FadeInAsync()
+    {
+        var curtain = Curtain();
+        await curtain.FadeTo(0f, FadeDuration).SetTarget(curtain);
+        curtain.RaycastTarget = false;
+        await Frames.NextFrame();
+    }
+
+    public async Task ShowLoadingBarAsync(string? info, float maxLoadingValue)
+    {
+        if (LoadingBar is null)
+        {
+            var created = await LoadingAssetRef.InstantiateAsync(Transform);
+            loadingBarUiPopUp = created.GetComponent<LoadingBarUi>()
+                ?? throw new InvalidOperationException("The loading-bar template carries no LoadingBarUi.");
+        }
+
+        loadingBarUiPopUp!.SetLoading(info, maxLoadingValue);
+        await Frames.NextFrame();
+    }
+
+    public void UpdateLoadingBar(string? info, float loadValue) => LoadingBar?.UpdateLoading(info, loadValue);
+
+    public void CloseLoadingBar()
+    {
+        if (LoadingBar is { } bar)
+        {
+            Release(bar.GameObject);
+        }
+
+        loadingBarUiPopUp = null;
+    }
+
+    public async Task ShowSmallLoadingAsync()
+    {
+        if (SmallLoading is not null)
+        {
+            return;
+        }
+
+        smallLoadingPopUp = await SmallLoadingAssetRef.InstantiateAsync();
+        await Frames.NextFrame();
+    }
+
+    public void CloseSmallLoading()
+    {
+        if (SmallLoading is { } spinner)
+        {
+            Release(spinner);
+        }
+
+        smallLoadingPopUp = null;
+    }
+
+    public async Task LoadMainGameBackgroundSceneAsync()
+    {
+        if (mainGameBackgroundSceneInstance is { IsLoaded: true })
+        {
+            return;
+        }
+
+        mainGameBackgroundSceneInstance = await MainGameBackgroundSceneAssetRef.LoadSceneAsync(LoadSceneMode.Additive, activateOnLoad: true);
+    }
+
+    public void UnloadMainGameBackgroundScene()
+    {
+        if (mainGameBackgroundSceneInstance is { IsLoaded: true })
+        {
+            MainGameBackgroundSceneAssetRef.UnloadSceneAsync().Forget("Unloading the menu background");
+        }
+    }
+
+    /// <summary>The logout path: a failed sign-out is logged and the player still lands on Title.</summary>
+    public async Task ReturnToTitle()
+    {
+        await FadeOutAsync();
+        var game = GameManager.Instance;
+        game?.SaveManager.ClearSaveManager();
+        if (game?.NakamaService is { Account: not null } backend)
+        {
+            try
+            {
+                await backend.Logout();
+            }
+            catch (Exception exception)
+            {
+                PlatformLog.Exception(exception, "Sign-out failed; returning to the title screen anyway");
+            }
+        }
+
+        ChangeState(HomeState);
+    }
+
+    protected override void Update() => stateMachine?.Update();
+
+    private Image Curtain() => FadeImage ?? throw new InvalidOperationException("The navigator has no fade curtain.");
+
+    private static void Release(GameObject instance)
+    {
+        if (!ContentCatalog.Of(instance.Host).ReleaseInstance(instance))
+        {
+            Destroy(instance);
+        }
+    }
+}

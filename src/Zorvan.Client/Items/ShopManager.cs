@@ -1,0 +1,6 @@
+namespace Zorvan.Client;
+
+/// <summary>Stand-in for the shop service until the shop lands; start-up only makes it.</summary>
+public class ShopManager
+{
+}

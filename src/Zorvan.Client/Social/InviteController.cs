@@ -1,0 +1,8 @@
+using Zorvan.Engine;
+
+namespace Zorvan.Client;
+
+/// <summary>Stand-in for the friend picker until the social screens land; start-up calls nothing of it.</summary>
+public class InviteController : Behaviour
+{
+}

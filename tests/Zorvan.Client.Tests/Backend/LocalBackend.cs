@@ -1,0 +1,59 @@
+using Microsoft.Extensions.Time.Testing;
+using Zorvan.LocalServer.Hosting;
+
+namespace Zorvan.Client.Tests.Backend;
+
+/// <summary>The local back end in this process on a free loopback port, with its own database, on the checkout's seed data.</summary>
+public sealed class LocalBackend : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zorvan-client-backend", Guid.NewGuid().ToString("N"));
+
+    public LocalBackend()
+        : this(TimeSpan.Zero)
+    {
+    }
+
+    /// <summary>A back end whose clock runs <paramref name="clockOffset"/> from the real time.</summary>
+    internal LocalBackend(TimeSpan clockOffset)
+    {
+        Time = new FakeTimeProvider(DateTimeOffset.UtcNow + clockOffset);
+    }
+
+    /// <summary>The server's clock: moves only when a test moves it.</summary>
+    public FakeTimeProvider Time { get; }
+
+    public LocalBackendServer Server { get; private set; } = null!;
+
+    public LocalBackendOptions Options { get; private set; } = null!;
+
+    public int Port => Server.Port;
+
+    public NakamaSettings Settings => new()
+    {
+        Local = new NakamaEndpoint("http", "127.0.0.1", Port, Options.ServerKey, HasIdentityStandIn: true),
+        ProviderSessionTimeout = TimeSpan.FromSeconds(10),
+    };
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(folder);
+        Options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") };
+        Server = await LocalBackendServer.StartAsync(Options, Time);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open is left to the temp folder's own clean-up.
+        }
+    }
+
+    public T Service<T>() where T : notnull => (T)Server.Services.GetService(typeof(T))!;
+}

@@ -1,0 +1,85 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Preferences;
+using State = Zorvan.Client.SceneNavigator.SceneState;
+
+namespace Zorvan.Client.Tests.Core;
+
+public class StartUpTests
+{
+    [Fact]
+    public void ALaterRunReachesTitleBehindTheLoadingBarWithTheStoredFrameCap()
+    {
+        using var test = new ClientTestHost();
+        test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
+        var game = GameBootstrap.Start(test.Host);
+        Assert.Equal(GameManager.StartUpFrameRate, test.Host.TargetFrameRate);
+        Assert.Same(game, GameManager.Instance);
+
+        test.RunUntil(() => game.StartUp is { IsCompleted: true });
+        test.RunUntil(() => test.Host.Scenes.ActiveScene.Name == "Title");
+
+        Assert.True(game.StartUp!.IsCompletedSuccessfully);
+        Assert.Equal(State.Title, game.SceneNavigator.CurrentState!.State);
+        Assert.Equal(["Main", "Title"], test.Host.Scenes.LoadedScenes.Select(s => s.Name).Order());
+        Assert.Equal(GraphicQualityManager.DefaultFps, test.Host.TargetFrameRate);
+        Assert.Equal(2, PlayerPreferences.GetInt(GraphicQualityManager.KEY_GRAPHIC));
+        // The title screen closes the start-up's bar; until it does, the second sequence's last label stays.
+        Assert.Equal("loading Initialize (1/2)...", game.SceneNavigator.LoadingBar!.InfoText!.Value);
+        Assert.Equal(0.5f, game.SceneNavigator.LoadingBar.CurrentLoadValue);
+        // This device never signed in: the back end's step fails at the session restore and the start-up goes on.
+        Assert.Equal(["Start-up step 5 of 5 failed: NakamaAuth - AuthToken or RefreshToken is null"], test.Errors);
+    }
+
+    [Fact]
+    public void AFirstRunStoresTheLanguageFlagBeforeTheChoiceAndStartsTheNavigatorOnTheChoice()
+    {
+        using var test = new ClientTestHost();
+        var game = GameBootstrap.Start(test.Host);
+
+        test.RunUntil(() => game.StartUp is { IsCompleted: true });
+        test.Run(1);
+
+        var popup = test.Host.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
+            .SelectMany(root => root.GetComponentsInChildren<LanguagePopupUI>()).Single();
+        Assert.Equal(1, test.Preferences.GetInt(GameManager.LanguageInstallKey));
+        Assert.Null(game.SceneNavigator.CurrentState);
+        Assert.Equal(0f, game.SceneNavigator.FadeImage!.Alpha, 3);
+
+        popup.Choose(SystemLanguage.English);
+        test.RunUntil(() => test.Host.Scenes.ActiveScene.Name == "Title");
+        Assert.Equal(SystemLanguage.English, game.LocalizationManager.CurrentLanguage);
+        Assert.False(popup.IsAlive());
+    }
+
+    [Fact]
+    public void AFailureOutsideTheLoadingSequencesShowsTheFailurePopupOverARaisedCurtain()
+    {
+        using var test = new ClientTestHost();
+        var game = GameBootstrap.Start(test.Host);
+        EngineObject.DestroyImmediate(game.GetComponent<ProfanityChecker>());
+
+        test.RunUntil(() => game.StartUp is { IsCompleted: true });
+        test.Run(1);
+
+        var popup = game.NotifyManager.Popup!;
+        Assert.True(popup.IsOpen);
+        Assert.Equal("<color=red>fail_head</color>", popup.Title!.Value);
+        Assert.Equal("fail", popup.Message!.Value);
+        Assert.Equal(0f, game.SceneNavigator.FadeImage!.Alpha, 3);
+        Assert.Contains(test.Errors, e => e.StartsWith("Start-up failed", StringComparison.Ordinal));
+        Assert.Null(game.SceneNavigator.CurrentState);
+    }
+
+    [Fact]
+    public void ASecondApplicationObjectRemovesItselfAndTheFirstStays()
+    {
+        using var test = new ClientTestHost();
+        var game = GameBootstrap.Start(test.Host);
+        var second = new GameObject("Second");
+        second.AddComponent<GameManager>();
+        test.Step();
+
+        Assert.False(second.IsAlive());
+        Assert.Same(game, GameManager.Instance);
+    }
+}
