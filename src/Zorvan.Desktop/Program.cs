@@ -2,10 +2,25 @@ using Zorvan.Desktop;
 
 // The game's entry point: the engine, the window and, for now, the placeholder scene.
 var uiDemo = UiDemoScene.TakeSwitch(ref args);
+var placeholder = args.Contains("--placeholder");
+args = [.. args.Where(a => a != "--placeholder")];
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
     Console.Error.WriteLine(error);
     return 2;
 }
-return uiDemo ? UiDemoScene.Run(options) : DesktopApp.Run(options);
+return uiDemo ? UiDemoScene.Run(options) : placeholder ? DesktopApp.Run(options) : RunGame(options);
+
+// The game itself: "Main" runs its start-up in a window with pointer input (--placeholder shows the old scene).
+static int RunGame(DesktopOptions options)
+{
+    using var engine = new Zorvan.Engine.EngineHost();
+    var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames) : null;
+    if (capture is not null) engine.Loop.Register(Zorvan.Engine.FramePhase.EndOfFrame, capture);
+    Zorvan.Client.GameBootstrap.Start(engine);
+    var failure = Zorvan.Engine.MonoGame.MonoGameHost.RunWindow(engine, new Zorvan.Engine.MonoGame.HostOptions(),
+        window => Zorvan.Engine.MonoGame.UiInputBridge.Attach(window, engine));
+    if (failure is not null) Console.Error.WriteLine($"The window could not open: {failure}");
+    return failure is not null ? 3 : capture is { Saved: false } ? 1 : 0;
+}

@@ -3,6 +3,7 @@ using Zorvan.Client.Cheat;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using PlatformLog = Zorvan.Engine.Log;
 
@@ -84,6 +85,9 @@ public class GameManager : Behaviour
     public CheatManager? CheatManager { get; set; }
 
     public InviteController? InviteController { get; set; }
+
+    /// <summary>The camera of the user interface; screens give it to their canvases.</summary>
+    public Camera? CameraUi { get; set; }
 
     /// <summary>The canvas of "Main" under which the settings, mail and leaderboard popups are made.</summary>
     public Canvas? MainCanvas { get; set; }

@@ -11,9 +11,6 @@ public class GraphicQualityManager : Behaviour
     public const int DefaultGraphic = 2;
     public const int DefaultFps = 30;
 
-    /// <summary>The quality level in force; the renderer has one look for now, so only the choice is kept.</summary>
-    public int QualityLevel { get; private set; }
-
     public void Initialize()
     {
         if (!PlayerPreferences.HasKey(KEY_GRAPHIC))
@@ -27,7 +24,7 @@ public class GraphicQualityManager : Behaviour
         }
 
         PlayerPreferences.Save();
-        QualityLevel = PlayerPreferences.GetInt(KEY_GRAPHIC, DefaultGraphic);
+        QualitySettings.Of(Host).Level = PlayerPreferences.GetInt(KEY_GRAPHIC, DefaultGraphic);
         Application.TargetFrameRate = PlayerPreferences.GetInt(KEY_FPS, DefaultFps);
     }
 }

@@ -4,8 +4,9 @@ using Zorvan.Engine;
 /// <summary>
 /// The game's trace facade. Call sites carry their method and file so a debug build can route them somewhere;
 /// the shipped build writes nothing. Diagnostics that must appear go to <see cref="Zorvan.Engine.Log"/> directly.
+/// Internal: in the global namespace it would hide the engine's log from every project that references the game.
 /// </summary>
-public static class Log
+internal static class Log
 {
     public static void Logging(object? message, [CallerMemberName] string methodName = "", [CallerFilePath] string file = "")
     {

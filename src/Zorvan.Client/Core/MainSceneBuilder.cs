@@ -1,5 +1,6 @@
 using Zorvan.Client.Cheat;
 using Zorvan.Engine;
+using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
@@ -19,6 +20,8 @@ public static class MainSceneBuilder
             typeof(SoundManager), typeof(VfxManager), typeof(GraphicQualityManager), typeof(LocalizationManager),
             typeof(ProfanityChecker), typeof(ModelConditionManager), typeof(VoiceChatManager));
 
+        var uiCamera = new GameObject("UiCamera", typeof(Camera)) { Tag = Camera.MainCameraTag };
+        uiCamera.GetComponent<Camera>()!.BackgroundColor = CorePalette.Curtain;
         var mainCanvas = UiFactory.Canvas("MainCanvas", MainCanvasOrder);
         NotifyPopupBuilder.Build(managers.GetComponent<NotifyManager>()!, managers.Transform);
 
@@ -35,6 +38,7 @@ public static class MainSceneBuilder
         // Last, so its creation sees every component it reaches.
         var game = managers.AddComponent<GameManager>();
         game.MainCanvas = mainCanvas;
+        game.CameraUi = uiCamera.GetComponent<Camera>();
         game.CheatManager = cheat.GetComponent<CheatManager>();
         game.InviteController = invites.GetComponent<InviteController>();
     }

@@ -23,6 +23,7 @@ public class StartUpTests
         Assert.Equal(["Main", "Title"], test.Host.Scenes.LoadedScenes.Select(s => s.Name).Order());
         Assert.Equal(GraphicQualityManager.DefaultFps, test.Host.TargetFrameRate);
         Assert.Equal(2, PlayerPreferences.GetInt(GraphicQualityManager.KEY_GRAPHIC));
+        Assert.Equal(2, QualitySettings.Of(test.Host).Level);
         // The title screen closes the start-up's bar; until it does, the second sequence's last label stays.
         Assert.Equal("loading Initialize (1/2)...", game.SceneNavigator.LoadingBar!.InfoText!.Value);
         Assert.Equal(0.5f, game.SceneNavigator.LoadingBar.CurrentLoadValue);
