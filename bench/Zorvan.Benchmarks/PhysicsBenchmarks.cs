@@ -17,6 +17,16 @@ public class PhysicsBenchmarks
         track = new PhysicsTrack();
         for (var i = 0; i < 120; i++)
             track.Step();
+        if (!track.AllGrounded)
+            throw new InvalidOperationException("The controllers left the track during warm-up.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // A run in which the racers fell off would measure empty air.
+        if (!track.AllGrounded)
+            throw new InvalidOperationException("The controllers left the track during the run.");
     }
 
     [Benchmark]

@@ -49,14 +49,21 @@ internal sealed class PhysicsTrack
     public TriangleMesh Mesh { get; }
     public List<CharacterController> Controllers { get; } = [];
 
+    /// <summary>True while every controller stands on the track.</summary>
+    public bool AllGrounded => Controllers.TrueForAll(c => c.IsGrounded && c.Position.Y > -3);
+
     /// <summary>One frame: each controller runs a frame's worth along the ring, then the world steps.</summary>
     public void Step()
     {
         foreach (var c in Controllers)
         {
             var p = c.Position;
+            var flat = new Vector3(p.X, 0, p.Z);
+            var radius = flat.Length();
             var tangent = Vector3.Normalize(new Vector3(-p.Z, 0, p.X));
-            c.Move(tangent * (12f / 60) + new Vector3(0, -0.2f, 0));
+            // Steer back to the middle lane so long runs stay on the track.
+            var steer = flat / radius * (46 - radius) * 0.1f;
+            c.Move(tangent * (12f / 60) + steer + new Vector3(0, -0.2f, 0));
         }
         World.Step(1 / 60f);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Time.Testing;
@@ -15,11 +16,13 @@ namespace Zorvan.Desktop.Tests;
 /// A capsule racer driven by scripted key presses through the game's input asset runs up a ramp, jumps off it and
 /// lands, followed by the free-look rig, kicking up dust particles, in a lit scene drawn by the real MonoGame backend.
 /// The last frame is saved and its pixels checked against where the camera put things.
+/// MonoGame holds one window per process (a second one in the same process crashes), and other window tests of this
+/// assembly open theirs in-process, so the scene runs in a child test process of its own.
 /// </summary>
-[Collection(nameof(RaceWindowTests))]
-[CollectionDefinition(nameof(RaceWindowTests), DisableParallelization = true)]
+[Collection(nameof(RaceWindowCollection))]
 public class RaceWindowTests
 {
+    private const string ChildVariable = "ZORVAN_RACE_WINDOW_CHILD";
     private const int Width = 1280;
     private const int Height = 720;
     private const int Frames = 168;
@@ -38,6 +41,11 @@ public class RaceWindowTests
 
     public void RaceScene()
     {
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1")
+        {
+            RunInChildProcess(nameof(Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows));
+            return;
+        }
         var path = Path.Combine(ResultsFolder(), "race-scene.png");
         File.Delete(path);
         PrepareNativeEnvironment();
@@ -165,9 +173,7 @@ public class RaceWindowTests
         rig.PositionDamping = 0.25f;
         rig.SetFieldOfView(55);
 
-        var quads = new GameObject(host, "Dust Quads").AddComponent<ParticleQuads>();
-        quads.System = dust;
-        quads.Camera = cameraObject.Transform;
+        dustObject.AddComponent<ParticleRenderer>().System = dust;
         return new Race(input.Devices, racer, rig, camera, dust);
     }
 
@@ -234,45 +240,6 @@ public class RaceWindowTests
         }
     }
 
-    /// <summary>Draws each particle as a small unlit square turned to the camera, from a pool of quads.</summary>
-    public sealed class ParticleQuads : Behaviour
-    {
-        private readonly List<GameObject> pool = [];
-        private Material? material;
-
-        public ParticleSystem System { get; set; } = null!;
-        public Transform Camera { get; set; } = null!;
-
-        protected override void LateUpdate()
-        {
-            material ??= new Material(new Color(1, 1, 1), lit: false, name: "Dust");
-            var particles = System.Particles;
-            // A plane faces +y; turning it by -90 degrees about x makes it face the camera's -z.
-            var facing = Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-            for (var i = 0; i < particles.Length; i++)
-            {
-                if (i == pool.Count)
-                {
-                    var quad = new GameObject(Host, "Dust Quad", typeof(MeshFilter), typeof(MeshRenderer));
-                    quad.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Plane(1, 1);
-                    pool.Add(quad);
-                }
-                var item = pool[i];
-                item.SetActive(true);
-                var p = particles[i];
-                item.Transform.Position = p.Position;
-                item.Transform.Rotation = facing;
-                item.Transform.LocalScale = new Vector3(p.Size);
-                var renderer = item.GetComponent<MeshRenderer>()!;
-                var own = renderer.Material ?? material.Clone();
-                own.Color = new Color(p.Color.X, p.Color.Y, p.Color.Z);
-                renderer.Material = own;
-            }
-            for (var i = particles.Length; i < pool.Count; i++)
-                pool[i].SetActive(false);
-        }
-    }
-
     /// <summary>Gives the render camera the rig's field of view after the rig has moved.</summary>
     private sealed class LensSync(FreeLookCamera rig, Camera camera) : IFrameSystem
     {
@@ -307,6 +274,33 @@ public class RaceWindowTests
             }
             host.RequestQuit();
         }
+    }
+
+    /// <summary>Runs one test of this class in a fresh test process and requires that it ran and passed there.</summary>
+    private static void RunInChildProcess(string testName)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var arg in new[] { "test", typeof(RaceWindowTests).Assembly.Location, "--nologo", "--filter", $"FullyQualifiedName={typeof(RaceWindowTests).FullName}.{testName}" })
+            start.ArgumentList.Add(arg);
+        start.Environment[ChildVariable] = "1";
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) start.Environment[key] = value;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The race window test process did not finish.");
+        }
+        var output = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 0, $"The race window test failed in its process ({process.ExitCode}):\n{output}");
+        Assert.Matches(@"Passed:\s+1,\s+Skipped:\s+0", output);
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
@@ -371,3 +365,7 @@ public class RaceWindowTests
         return sum > 1e-4f ? v / sum : new Vector3(1f / 3f);
     }
 }
+
+/// <summary>The race window runs MonoGame in this process, which holds one window at a time: it runs alone.</summary>
+[CollectionDefinition(nameof(RaceWindowCollection), DisableParallelization = true)]
+public sealed class RaceWindowCollection;

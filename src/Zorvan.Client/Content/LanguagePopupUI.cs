@@ -1,12 +1,10 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
+using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
-/// <summary>
-/// Stand-in for the first-run language popup until the text service lands: a button per language sets the
-/// language, runs the choice callback and closes the popup.
-/// </summary>
+/// <summary>The first-run popup: a button per language sets the language, closes the popup and runs the choice callback.</summary>
 public class LanguagePopupUI : Behaviour
 {
     private Action? onSelect;
@@ -18,14 +16,35 @@ public class LanguagePopupUI : Behaviour
     public void Initialize(Action onSelect)
     {
         this.onSelect = onSelect;
-        ThaiButton?.OnClickAnimation(() => Choose(SystemLanguage.Thai));
-        EnglishButton?.OnClickAnimation(() => Choose(SystemLanguage.English));
+        ThaiButton?.OnClick.AddListener(ChangeThaiLanguage);
+        EnglishButton?.OnClick.AddListener(ChangeEngLanguage);
     }
 
-    public void Choose(SystemLanguage language)
+    public void ChangeThaiLanguage() => Dispatch(SystemLanguage.Thai);
+
+    public void ChangeEngLanguage() => Dispatch(SystemLanguage.English);
+
+    /// <summary>The popup is released only after a change that worked, so a failed one can be tried again.</summary>
+    public void ChangeLanguage(SystemLanguage language)
     {
-        GameManager.Instance?.LocalizationManager.SetSystemLanguage(language);
+        var localization = GameManager.Instance?.LocalizationManager ?? throw new InvalidOperationException("No text service to change.");
+        localization.SetSystemLanguage(language);
+        AddressableManager.ReleaseObject(GameObject);
         onSelect?.Invoke();
-        Destroy(GameObject);
+    }
+
+    /// <summary>The choice as a button makes it.</summary>
+    public void Choose(SystemLanguage language) => Dispatch(language);
+
+    private void Dispatch(SystemLanguage language)
+    {
+        try
+        {
+            ChangeLanguage(language);
+        }
+        catch (Exception exception)
+        {
+            PlatformLog.Exception(exception, "The language could not be changed");
+        }
     }
 }

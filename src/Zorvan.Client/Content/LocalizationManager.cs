@@ -1,32 +1,95 @@
 using Zorvan.Engine;
-using PlatformLog = Zorvan.Engine.Log;
+using Zorvan.Engine.Preferences;
 
 namespace Zorvan.Client;
 
 /// <summary>
-/// Stand-in for the text service until the text tables land: every key shows as itself (as a key without a text
-/// does), and a language change is announced to its listeners.
+/// Turns text keys into the current language's texts. Thai is the default; the chosen language is stored on the
+/// device. A key without a text shows as itself.
 /// </summary>
 public class LocalizationManager : Behaviour
 {
-    private event Action<SystemLanguage>? LanguageChanged;
+    public const string LanguageKey = "LanguageKey";
+    public const string DescriptionFormat = "{0}_des";
 
-    public SystemLanguage CurrentLanguage { get; private set; } = SystemLanguage.Thai;
+    private readonly List<Action<SystemLanguage>> onLanguageChange = [];
+    private SystemLanguage currentLanguage = SystemLanguage.Thai;
 
-    public void InitializeLocalLocalization() => PlatformLog.Info("LocalizationManager stand-in: built-in texts not loaded");
+    public LocalizationManager() => DataContainer = new LocalizationDataContainer(() => currentLanguage);
 
-    public void InitializeRemoteLocalization() => PlatformLog.Info("LocalizationManager stand-in: downloadable texts not loaded");
+    public LocalizationDataContainer DataContainer { get; }
 
-    public string GetLocalization(string key, LocalizationKey type = LocalizationKey.Default) =>
-        type == LocalizationKey.Description ? key + "_des" : key;
+    public SystemLanguage CurrentLanguage => currentLanguage;
 
-    public void SetSystemLanguage(SystemLanguage language)
+    public SystemLanguage GetCurrentLanguage() => currentLanguage;
+
+    public void InitializeLocalLocalization()
     {
-        CurrentLanguage = language;
-        LanguageChanged?.Invoke(language);
+        currentLanguage = StoredLanguage();
+        DataContainer.InitializeLocalLocalization();
     }
 
-    public void AddEventOnLanguageChange(Action<SystemLanguage> handler) => LanguageChanged += handler;
+    public void InitializeRemoteLocalization()
+    {
+        currentLanguage = StoredLanguage();
+        DataContainer.InitializeRemoteLocalization();
+    }
 
-    public void RemoveEventOnLanguageChange(Action<SystemLanguage> handler) => LanguageChanged -= handler;
+    /// <summary>
+    /// Replaces the table with the new language's texts (the previous language's texts do not linger), tells the
+    /// listeners while <see cref="CurrentLanguage"/> is still the previous one, then stores the choice.
+    /// A failure leaves the language, the table and the stored choice as they were.
+    /// </summary>
+    public void SetSystemLanguage(SystemLanguage newLanguage)
+    {
+        if (!Enum.IsDefined(newLanguage))
+        {
+            throw new ArgumentOutOfRangeException(nameof(newLanguage), newLanguage, "Not a language of the game.");
+        }
+        DataContainer.SwitchTo(newLanguage);
+        foreach (var listener in onLanguageChange.ToArray())
+        {
+            listener(newLanguage);
+        }
+        currentLanguage = newLanguage;
+        PlayerPreferences.SetInt(LanguageKey, (int)newLanguage);
+        PlayerPreferences.Save();
+    }
+
+    public string GetLocalization(string key, LocalizationKey type = LocalizationKey.Default)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        switch (type)
+        {
+            case LocalizationKey.Default:
+                return DataContainer.GetLocalization(key) ?? key;
+            case LocalizationKey.Description:
+                var descriptionKey = string.Format(System.Globalization.CultureInfo.InvariantCulture, DescriptionFormat, key);
+                return DataContainer.GetLocalization(descriptionKey) ?? descriptionKey;
+            default:
+                return key;
+        }
+    }
+
+    /// <summary>Adding the same callback twice registers it twice; removing drops one registration.</summary>
+    public void AddEventOnLanguageChange(Action<SystemLanguage> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        onLanguageChange.Add(callback);
+    }
+
+    public void RemoveEventOnLanguageChange(Action<SystemLanguage> callback)
+    {
+        var index = onLanguageChange.LastIndexOf(callback);
+        if (index >= 0)
+        {
+            onLanguageChange.RemoveAt(index);
+        }
+    }
+
+    private static SystemLanguage StoredLanguage()
+    {
+        var stored = (SystemLanguage)PlayerPreferences.GetInt(LanguageKey, (int)SystemLanguage.Thai);
+        return Enum.IsDefined(stored) ? stored : SystemLanguage.Thai;
+    }
 }

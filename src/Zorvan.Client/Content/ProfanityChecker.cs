@@ -1,14 +1,88 @@
+using System.Text.RegularExpressions;
 using Zorvan.Engine;
+using WordFilter = ProfanityFilter.ProfanityFilter;
 using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
-/// <summary>Stand-in for the word filter until the word lists land: start-up builds nothing.</summary>
+/// <summary>
+/// The game's word filter: the bad-word filter censors chat and rejects rude names, the prohibited-word filter
+/// rejects names that use reserved words. Each censors with its own list's character.
+/// </summary>
 public class ProfanityChecker : Behaviour
 {
-    public Task Initialize()
+    public const char DefaultCensorCharacter = '*';
+
+    private WordFilter badWordsFilter = new();
+    private WordFilter prohibitedFilter = new();
+    private char badWordsCensor = DefaultCensorCharacter;
+    private char prohibitedCensor = DefaultCensorCharacter;
+
+    public ProfanityDataContainer ProfanityDataContainer { get; } = new();
+
+    /// <summary>The bad-word list's censor character, which <see cref="Censoring"/> uses.</summary>
+    public char CensoringCharacter => badWordsCensor;
+
+    public char ProhibitedCensoringCharacter => prohibitedCensor;
+
+    public bool IsInitialized { get; private set; }
+
+    public async Task Initialize()
     {
-        PlatformLog.Info("ProfanityChecker stand-in: no word lists");
-        return Task.CompletedTask;
+        await ProfanityDataContainer.Initialize();
+        InitializeWordSetFilter(ProfanityDataContainer.GetProfanityData(), out badWordsFilter, out badWordsCensor);
+        InitializeWordSetFilter(ProfanityDataContainer.GetProhibitedWordData(), out prohibitedFilter, out prohibitedCensor);
+        IsInitialized = true;
+    }
+
+    public string Censoring(string? word)
+    {
+        try
+        {
+            return badWordsFilter.CensorString(word, badWordsCensor);
+        }
+        catch (RegexMatchTimeoutException exception)
+        {
+            // A text the filter cannot judge in time is not sent as it stands.
+            PlatformLog.Warning("Censoring gave up on a text: " + exception.Message);
+            return new string(word!.Select(c => char.IsWhiteSpace(c) ? c : badWordsCensor).ToArray());
+        }
+    }
+
+    public bool ContainsProfanity(string? message) => Contains(badWordsFilter, message);
+
+    public bool ContainsProhibitedWords(string? message) => Contains(prohibitedFilter, message);
+
+    /// <summary>Builds one filter from one file; an empty replacement character falls back to "*".</summary>
+    public static void InitializeWordSetFilter(ProfanityData data, out WordFilter filter, out char censorCharacter)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        censorCharacter = data.replacementCharacter is { Length: > 0 } replacement ? replacement[0] : DefaultCensorCharacter;
+        filter = new WordFilter();
+        foreach (var (language, list) in data.profanitys)
+        {
+            filter.AddProfanity(list, language);
+        }
+        foreach (var (language, byBadWord) in data.allowWordsByBadWord)
+        {
+            foreach (var (badWord, allowed) in byBadWord)
+            {
+                filter.AllowList.Add(allowed, badWord, language);
+            }
+        }
+    }
+
+    private static bool Contains(WordFilter filter, string? message)
+    {
+        try
+        {
+            return filter.ContainsProfanity(message, stopWhenFound: true, out _);
+        }
+        catch (RegexMatchTimeoutException exception)
+        {
+            // Names the filter cannot judge in time are refused rather than let through.
+            PlatformLog.Warning("Word check gave up on a text: " + exception.Message);
+            return true;
+        }
     }
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Engine.Cameras;
 
 /// <summary>
-/// Turns its object to face away from <see cref="CameraTransform"/> every frame (so its front is seen), or only about the
-/// vertical axis with <see cref="OnlyYAxis"/>. Without a camera nothing happens.
+/// Turns its object to face away from <see cref="CameraTransform"/> (the main camera when unset) every frame, so its
+/// front is seen, or only about the vertical axis with <see cref="OnlyYAxis"/>. Without a camera nothing happens.
 /// </summary>
 public sealed class Billboard : Behaviour
 {
@@ -15,7 +16,8 @@ public sealed class Billboard : Behaviour
 
     public void Face()
     {
-        if (CameraTransform is not { IsDestroyed: false } camera)
+        var camera = CameraTransform ?? Camera.Main?.Transform;
+        if (camera is not { IsDestroyed: false })
             return;
         var direction = Transform.Position - camera.Position;
         if (OnlyYAxis)

@@ -39,6 +39,9 @@ public sealed class BoxCollider : Collider
     internal override bool Sweep(in QueryCapsule query, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         ConvexQuery.Sweep(new BoxSupport(Half), Rotation, WorldCenter, query, direction, maxDistance, this, out hit);
 
+    internal override bool Touches(in QueryCapsule query) =>
+        ConvexQuery.Touches(new BoxSupport(Half), Rotation, WorldCenter, query);
+
     internal override bool Overlap(in QueryCapsule query, out RaycastHit hit) =>
         ConvexQuery.Overlap(new BoxSupport(Half), Rotation, WorldCenter, query, this, out hit);
 }

@@ -63,8 +63,11 @@ public sealed class CapsuleCollider : Collider
         ConvexQuery.Raycast(new CapsuleSupport(radius, HalfSegment), Rotation, WorldCenter, origin, direction, maxDistance, this, out hit);
 
     internal override bool Sweep(in QueryCapsule query, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        ConvexQuery.Sweep(new CapsuleSupport(radius, HalfSegment), Rotation, WorldCenter, query, direction, maxDistance, this, out hit);
+        Overlap(query, out hit) || ConvexQuery.Sweep(new CapsuleSupport(radius, HalfSegment), Rotation, WorldCenter, query, direction, maxDistance, this, out hit);
 
-    internal override bool Overlap(in QueryCapsule query, out RaycastHit hit) =>
-        ConvexQuery.Overlap(new CapsuleSupport(radius, HalfSegment), Rotation, WorldCenter, query, this, out hit);
+    internal override bool Overlap(in QueryCapsule query, out RaycastHit hit)
+    {
+        var shape = WorldShape;
+        return Geometry.RoundOverlap(shape.Point1, shape.Point2, radius, query, this, out hit);
+    }
 }

@@ -73,6 +73,9 @@ public abstract class Collider
     /// <summary>Deepest overlap with the query shape, as a hit at distance 0; false when they do not overlap.</summary>
     internal abstract bool Overlap(in QueryCapsule query, out RaycastHit hit);
 
+    /// <summary>Whether the query shape overlaps at all; cheaper than <see cref="Overlap"/> where depth is not needed.</summary>
+    internal virtual bool Touches(in QueryCapsule query) => Overlap(query, out _);
+
     protected abstract Aabb LocalBounds { get; }
 
     protected void UpdateBounds() => Bounds = LocalBounds.Transform(rotation, position);

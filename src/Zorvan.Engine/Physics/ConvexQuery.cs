@@ -28,6 +28,9 @@ internal static class ConvexQuery
         var capsule = new CapsuleSupport(query.Radius, query.HalfSegment);
         JQuaternion ra = rotation, rb = query.Orientation;
         JVector pa = position, pb = query.Center;
+        // Sweeping shapes that already overlap is the narrow phase's slowest case; a yes/no test first is cheap.
+        if (NarrowPhase.Overlap(shape, capsule, ra, rb, pa, pb) && Overlap(shape, rotation, position, query, collider, out hit))
+            return true;
         if (maxDistance > 0 && direction != Vector3.Zero)
         {
             JVector sweepB = direction * maxDistance, zero = JVector.Zero;
@@ -40,8 +43,21 @@ internal static class ConvexQuery
                 hit = new RaycastHit { Collider = collider, Distance = lambda * maxDistance, Point = pointA, Normal = normal };
                 return true;
             }
+            // Touching within the narrow phase's tolerance: a contact at distance 0 with the separating normal.
+            if (!NarrowPhase.Collision(shape, capsule, ra, rb, pa, pb, out var contact, out _, out var separating, out _))
+                return false;
+            hit = new RaycastHit { Collider = collider, Distance = 0, Point = contact, Normal = separating };
+            return true;
         }
-        return Overlap(shape, rotation, position, query, collider, out hit);
+        return false;
+    }
+
+    public static bool Touches<T>(in T shape, Quaternion rotation, Vector3 position, in QueryCapsule query) where T : struct, ISupportMappable
+    {
+        var capsule = new CapsuleSupport(query.Radius, query.HalfSegment);
+        JQuaternion ra = rotation, rb = query.Orientation;
+        JVector pa = position, pb = query.Center;
+        return NarrowPhase.Overlap(shape, capsule, ra, rb, pa, pb);
     }
 
     public static bool Overlap<T>(in T shape, Quaternion rotation, Vector3 position, in QueryCapsule query, Collider collider, out RaycastHit hit)

@@ -64,4 +64,76 @@ internal static class Geometry
         distance = Vector3.Dot(e2, qv) * inv;
         return distance > 0;
     }
+
+    /// <summary>Closest points of segments p1q1 and p2q2 (Ericson, Real-Time Collision Detection 5.1.9).</summary>
+    public static void ClosestPointsOfSegments(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
+        var d1 = q1 - p1;
+        var d2 = q2 - p2;
+        var r = p1 - p2;
+        var a = Vector3.Dot(d1, d1);
+        var e = Vector3.Dot(d2, d2);
+        var f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= 1e-12f && e <= 1e-12f)
+        {
+            c1 = p1;
+            c2 = p2;
+            return;
+        }
+        if (a <= 1e-12f)
+        {
+            s = 0;
+            t = Math.Clamp(f / e, 0, 1);
+        }
+        else
+        {
+            var c = Vector3.Dot(d1, r);
+            if (e <= 1e-12f)
+            {
+                t = 0;
+                s = Math.Clamp(-c / a, 0, 1);
+            }
+            else
+            {
+                var b = Vector3.Dot(d1, d2);
+                var denom = a * e - b * b;
+                s = denom > 1e-12f ? Math.Clamp((b * f - c * e) / denom, 0, 1) : 0;
+                t = (b * s + f) / e;
+                if (t < 0)
+                {
+                    t = 0;
+                    s = Math.Clamp(-c / a, 0, 1);
+                }
+                else if (t > 1)
+                {
+                    t = 1;
+                    s = Math.Clamp((b - c) / a, 0, 1);
+                }
+            }
+        }
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
+    }
+
+    /// <summary>
+    /// Overlap of two round shapes (spheres or capsules, each a segment with a radius) as a hit on the collider side:
+    /// the normal pushes the query shape out of the collider. False when they are apart.
+    /// </summary>
+    public static bool RoundOverlap(Vector3 a1, Vector3 a2, float radiusA, in QueryCapsule query, Collider collider, out RaycastHit hit)
+    {
+        ClosestPointsOfSegments(a1, a2, query.Point1, query.Point2, out var onCollider, out var onQuery);
+        var offset = onQuery - onCollider;
+        var distance = offset.Length();
+        var depth = radiusA + query.Radius - distance;
+        if (depth < 0)
+        {
+            hit = default;
+            return false;
+        }
+        // Coincident centres give no direction; push upward, the usual way out for things on a track.
+        var normal = distance > 1e-6f ? offset / distance : Vector3.UnitY;
+        hit = new RaycastHit { Collider = collider, Distance = 0, Point = onCollider + normal * radiusA, Normal = normal, Penetration = depth };
+        return true;
+    }
 }

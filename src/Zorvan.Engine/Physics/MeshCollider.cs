@@ -76,11 +76,25 @@ public sealed class MeshCollider : Collider
         var count = Mesh.Query(local.SweptBounds(d * maxDistance).Inflate(1e-3f), ref candidates);
         var found = false;
         var deepest = -1f;
+        var motion = d * maxDistance;
+        var reach = local.Radius + 1e-3f;
         for (var i = 0; i < count; i++)
         {
             Mesh.GetTriangle(candidates[i], out var a, out var b, out var c);
-            if (!ConvexQuery.Sweep(new TriangleSupport(a, b, c), Quaternion.Identity, Vector3.Zero, local, d, maxDistance, this, out var candidate))
+            // The narrow phase is costly: skip triangles whose plane the swept capsule stays clear of.
+            var n = Mesh.Normal(candidates[i]);
+            if (n == Vector3.Zero)
                 continue;
+            var d1 = Vector3.Dot(local.Point1 - a, n);
+            var d2 = Vector3.Dot(local.Point2 - a, n);
+            var dm = Vector3.Dot(motion, n);
+            var low = MathF.Min(MathF.Min(d1, d2), MathF.Min(d1 + dm, d2 + dm));
+            var high = MathF.Max(MathF.Max(d1, d2), MathF.Max(d1 + dm, d2 + dm));
+            if (low > reach || high < -reach)
+                continue;
+            if (!CapsuleTriangle.Sweep(local, d, maxDistance, a, b, c, n, out var travel, out var point, out var normal, out var penetration))
+                continue;
+            var candidate = new RaycastHit { Collider = this, Distance = travel, Point = point, Normal = normal, Penetration = penetration };
             // Nearest hit first; among starting overlaps, the deepest one.
             var better = !found || candidate.Distance < hit.Distance
                 || candidate.Distance == 0 && hit.Distance == 0 && candidate.Penetration > deepest;

@@ -114,7 +114,7 @@ public sealed class PhysicsWorld
                 // A pair of two moving colliders is tested once, from the lower id.
                 if (other.IsMoving && other.MovingShape != null && other.Id < moving.Id)
                     continue;
-                if (!other.Bounds.Intersects(moving.Bounds) || !other.Overlap(shape, out _))
+                if (!other.Bounds.Intersects(moving.Bounds) || !other.Touches(shape))
                     continue;
                 var key = moving.Id < other.Id ? (moving.Id, other.Id) : (other.Id, moving.Id);
                 if (pairs.Add(key) && !previousPairs.Contains(key))

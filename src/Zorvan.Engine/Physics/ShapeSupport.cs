@@ -36,16 +36,3 @@ internal readonly struct BoxSupport(JVector half) : ISupportMappable
 
     public void GetCenter(out JVector point) => point = JVector.Zero;
 }
-
-internal readonly struct TriangleSupport(JVector a, JVector b, JVector c) : ISupportMappable
-{
-    public void SupportMap(in JVector direction, out JVector result)
-    {
-        var da = JVector.Dot(a, direction);
-        var db = JVector.Dot(b, direction);
-        var dc = JVector.Dot(c, direction);
-        result = da >= db ? (da >= dc ? a : c) : (db >= dc ? b : c);
-    }
-
-    public void GetCenter(out JVector point) => point = (a + b + c) * (1f / 3f);
-}

@@ -33,8 +33,8 @@ public sealed class SphereCollider : Collider
         ConvexQuery.Raycast(new SphereSupport(radius), Rotation, WorldCenter, origin, direction, maxDistance, this, out hit);
 
     internal override bool Sweep(in QueryCapsule query, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        ConvexQuery.Sweep(new SphereSupport(radius), Rotation, WorldCenter, query, direction, maxDistance, this, out hit);
+        Overlap(query, out hit) || ConvexQuery.Sweep(new SphereSupport(radius), Rotation, WorldCenter, query, direction, maxDistance, this, out hit);
 
     internal override bool Overlap(in QueryCapsule query, out RaycastHit hit) =>
-        ConvexQuery.Overlap(new SphereSupport(radius), Rotation, WorldCenter, query, this, out hit);
+        Geometry.RoundOverlap(WorldCenter, WorldCenter, radius, query, this, out hit);
 }

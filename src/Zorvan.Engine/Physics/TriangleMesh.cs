@@ -13,6 +13,7 @@ public sealed class TriangleMesh
     private readonly Vector3[] vertices;
     private readonly int[] indices;
     private readonly int[] order;
+    private readonly Vector3[] normals;
     private readonly List<Node> nodes = [];
 
     private struct Node
@@ -32,6 +33,13 @@ public sealed class TriangleMesh
             if ((uint)index >= (uint)this.vertices.Length)
                 throw new ArgumentException($"Triangle index {index} is outside the {this.vertices.Length} vertices.", nameof(indices));
         order = Enumerable.Range(0, TriangleCount).ToArray();
+        normals = new Vector3[TriangleCount];
+        for (var i = 0; i < TriangleCount; i++)
+        {
+            GetTriangle(i, out var a, out var b, out var c);
+            var n = Vector3.Cross(b - a, c - a);
+            normals[i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.Zero;
+        }
         if (TriangleCount > 0)
             Build(0, TriangleCount);
         Bounds = TriangleCount > 0 ? nodes[0].Bounds : new Aabb(Vector3.Zero, Vector3.Zero);
@@ -46,6 +54,9 @@ public sealed class TriangleMesh
         b = vertices[indices[triangle * 3 + 1]];
         c = vertices[indices[triangle * 3 + 2]];
     }
+
+    /// <summary>Unit face normal (by the winding a, b, c); zero for a degenerate triangle.</summary>
+    public Vector3 Normal(int triangle) => normals[triangle];
 
     /// <summary>Writes the triangles whose boxes touch <paramref name="box"/>; grows the buffer when needed.</summary>
     public int Query(in Aabb box, ref int[] buffer)

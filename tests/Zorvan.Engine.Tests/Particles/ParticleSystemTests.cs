@@ -162,3 +162,36 @@ public class ParticleSystemTests : IDisposable
         Assert.InRange(system.ParticleCount, 28, 31);
     }
 }
+
+public class ParticleRendererTests : IDisposable
+{
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void Renderer_shows_one_camera_facing_quad_per_particle_and_hides_the_rest()
+    {
+        var camera = new GameObject("Main Camera", typeof(Zorvan.Engine.Rendering.Camera)) { Tag = Zorvan.Engine.Rendering.Camera.MainCameraTag };
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var fx = new GameObject("fx");
+        var system = fx.AddComponent<ParticleSystem>();
+        system.PlayOnAwake = false;
+        system.StartSpeed = 0;
+        system.StartLifetime = 0.5f;
+        system.StartColor = new Vector4(1, 0.5f, 0, 1);
+        var renderer = fx.AddComponent<ParticleRenderer>();
+        renderer.System = system;
+        system.Emit(5);
+        engine.Step();
+        Assert.Equal(5, renderer.VisibleQuads);
+        var quads = fx.Host.Scenes.ActiveScene.RootObjects.Where(g => g.Name == "fx Particle" && g.ActiveSelf).ToArray();
+        Assert.Equal(5, quads.Length);
+        var up = quads[0].Transform.Up;
+        Assert.Equal(-1, Vector3.Dot(up, camera.Transform.Forward), 3);
+
+        engine.Steps(40);
+        Assert.Equal(0, renderer.VisibleQuads);
+        Assert.DoesNotContain(fx.Host.Scenes.ActiveScene.RootObjects, g => g.Name == "fx Particle" && g.ActiveSelf);
+    }
+}

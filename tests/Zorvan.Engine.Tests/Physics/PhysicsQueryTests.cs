@@ -167,3 +167,39 @@ public class PhysicsQueryTests
         return buffer[..count];
     }
 }
+
+public class MeshSweepTests
+{
+    private readonly PhysicsWorld world = new();
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    [InlineData(45f)]
+    public void A_sphere_dropped_onto_a_ramp_mesh_stops_at_its_radius_from_the_surface(float degrees)
+    {
+        TestWorlds.RampMesh(world, degrees, startX: -10, length: 20);
+        var hits = new RaycastHit[4];
+        var start = new Vector3(0, 20, 0);
+        var count = world.SphereCastAll(start, 0.5f, -Vector3.UnitY, hits, 30);
+        Assert.Equal(1, count);
+        var r = degrees * MathF.PI / 180;
+        var surfaceY = 10 * MathF.Tan(r);
+        // Centre ends where its distance to the plane is the radius: 0.5 / cos(angle) above the surface along y.
+        Assert.Equal(20 - surfaceY - 0.5f / MathF.Cos(r), hits[0].Distance, 3);
+        var normal = TestWorlds.SlopeNormal(degrees);
+        Assert.True(Vector3.Distance(normal, hits[0].Normal) < 1e-3f, $"normal {hits[0].Normal}");
+    }
+
+    [Fact]
+    public void A_capsule_sunk_into_a_mesh_reports_its_depth_and_a_way_out_and_a_parallel_sweep_misses()
+    {
+        TestWorlds.RampMesh(world, 0, startX: -10, length: 20);
+        var hits = new RaycastHit[4];
+        Assert.Equal(1, world.CapsuleCastAll(new Vector3(0, 0.3f, 0), new Vector3(0, 1.3f, 0), 0.5f, Vector3.UnitX, hits, 0));
+        Assert.Equal(0.2f, hits[0].Penetration, 3);
+        Assert.True(Vector3.Distance(Vector3.UnitY, hits[0].Normal) < 1e-4f);
+
+        Assert.Equal(0, world.CapsuleCastAll(new Vector3(0, 0.52f, 0), new Vector3(0, 1.5f, 0), 0.5f, Vector3.UnitX, hits, 5));
+    }
+}

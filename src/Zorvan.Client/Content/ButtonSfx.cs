@@ -1,0 +1,12 @@
+using Zorvan.Engine;
+using Zorvan.Engine.UI;
+
+namespace Zorvan.Client;
+
+/// <summary>Plays a click sound when a pointer goes down on its button, once per press, whether or not it becomes a click.</summary>
+public class ButtonSfx : Behaviour, IPointerDownHandler
+{
+    public string ButtonSound { get; set; } = SoundFiles.select;
+
+    public void OnPointerDown(PointerEventData eventData) => GameManager.Instance?.SoundManager.PlaySfxOnMain(ButtonSound);
+}

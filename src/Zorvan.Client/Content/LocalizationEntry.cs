@@ -1,0 +1,4 @@
+namespace Zorvan.Client;
+
+/// <summary>One row of a text table.</summary>
+public sealed record LocalizationEntry(string key, string content);

@@ -1,0 +1,61 @@
+using Zorvan.Engine;
+using Zorvan.Engine.UI;
+
+namespace Zorvan.Client;
+
+/// <summary>A label that shows the text of one key and follows language changes while it is enabled.</summary>
+public class LocalizationHandler : Behaviour
+{
+    public enum Type
+    {
+        Normal = 0,
+        InputField = 1,
+    }
+
+    private Action<SystemLanguage>? subscription;
+
+    public Type TextType { get; set; }
+
+    public string Key { get; set; } = string.Empty;
+
+    public Text? TextMesh { get; set; }
+
+    public void SetlocalizationText(SystemLanguage language)
+    {
+        _ = language;
+        if (TextMesh is null || GameManager.Instance?.LocalizationManager is not { } localization)
+        {
+            return;
+        }
+        var text = localization.GetLocalization(Key);
+        switch (TextType)
+        {
+            case Type.Normal:
+                TextMesh.Value = text;
+                break;
+            case Type.InputField:
+                TextMesh.Value = text + " :";
+                break;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        subscription ??= SetlocalizationText;
+        GameManager.Instance?.LocalizationManager.AddEventOnLanguageChange(subscription);
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscription is not null)
+        {
+            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(subscription);
+        }
+    }
+
+    protected override void Start()
+    {
+        TextMesh ??= GameObject.GetComponent<Text>();
+        SetlocalizationText(GameManager.Instance?.LocalizationManager.CurrentLanguage ?? SystemLanguage.Thai);
+    }
+}

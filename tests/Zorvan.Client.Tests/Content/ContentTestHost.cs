@@ -1,0 +1,91 @@
+using Microsoft.Extensions.Time.Testing;
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Preferences;
+
+namespace Zorvan.Client.Tests.Content;
+
+/// <summary>An engine host on a manual clock with its own log and preference file; the media content is installed on request.</summary>
+internal sealed class ContentTestHost : IDisposable
+{
+    private readonly IDisposable logScope;
+    private readonly string folder = Directory.CreateTempSubdirectory("zorvan-content-").FullName;
+
+    public ContentTestHost(bool withMedia = false)
+    {
+        logScope = Zorvan.Engine.Log.Capture(LogSink);
+        Host = new EngineHost(Clock);
+        Host.MakeCurrent();
+        Preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+        PlayerPreferences.Use(Host, Preferences);
+        if (withMedia)
+        {
+            MediaContent.Install(Host, ContentRoot);
+        }
+    }
+
+    public static string ContentRoot => MediaContent.Locate() ?? throw new InvalidOperationException("The repository's content folder was not found.");
+
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+
+    public EngineHost Host { get; }
+
+    public ContentCatalog Catalog => ContentCatalog.Of(Host);
+
+    public MemoryLogSink LogSink { get; } = new();
+
+    public PreferenceStore Preferences { get; }
+
+    /// <summary>A folder of this test's own, removed with it.</summary>
+    public string Folder => folder;
+
+    public IReadOnlyList<string> Warnings => LogSink.OfLevel(LogLevel.Warning).Select(e => e.Message).ToList();
+
+    public IReadOnlyList<string> Errors => LogSink.OfLevel(LogLevel.Error).Select(e => e.Message).ToList();
+
+    public void Step(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Host.RunFrame();
+    }
+
+    public void Run(double seconds, double frame = 1.0 / 60)
+    {
+        var frames = (int)Math.Ceiling(seconds / frame - 1e-9);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(frame);
+        }
+    }
+
+    /// <summary>Starts the work on the host's main thread and steps frames until it ends; its failure is thrown.</summary>
+    public T Await<T>(Func<Task<T>> work, double limitSeconds = 30)
+    {
+        var task = Host.RunInContext(work);
+        RunUntil(() => task.IsCompleted, limitSeconds);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Func<Task> work, double limitSeconds = 30) => Await(async () =>
+    {
+        await work();
+        return true;
+    }, limitSeconds);
+
+    public void RunUntil(Func<bool> condition, double limitSeconds = 30)
+    {
+        var frames = (int)(limitSeconds * 60);
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Step();
+        }
+        Assert.True(condition(), "The condition did not hold within " + limitSeconds + " s of game time.");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        logScope.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+}

@@ -1,0 +1,76 @@
+using Zorvan.Engine;
+
+namespace Zorvan.Client.Tests.Content;
+
+public class ProfanityCheckerTests
+{
+    private static ProfanityChecker Build(ContentTestHost test, string badWords, string prohibited)
+    {
+        test.Catalog.AddText("W/ProfanityData.json", badWords, ProfanityDataContainer.AddressableLabel);
+        test.Catalog.AddText("W/ProhibitedWords.json", prohibited, ProfanityDataContainer.AddressableLabel);
+        var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
+        test.Await(checker.Initialize);
+        return checker;
+    }
+
+    [Fact]
+    public void EachListCensorsWithItsOwnCharacterAndTheChecksConsultTheirOwnList()
+    {
+        using var test = new ContentTestHost();
+        var checker = Build(test,
+            """{ "replacementCharacter": "*", "profanitys": { "English": ["rude"] } }""",
+            """{ "replacementCharacter": "#x", "profanitys": { "English": ["admin"] }, "allowWordsByBadWord": {} }""");
+
+        Assert.Equal("so **** here", checker.Censoring("so rude here"));
+        Assert.Equal('#', checker.ProhibitedCensoringCharacter);
+        Assert.True(checker.ContainsProfanity("RUDE name"));
+        Assert.False(checker.ContainsProhibitedWords("RUDE name"));
+        Assert.True(checker.ContainsProhibitedWords("the admin"));
+        Assert.Equal(string.Empty, checker.Censoring(""));
+        Assert.False(checker.ContainsProfanity(""));
+    }
+
+    [Fact]
+    public void AnEmptyReplacementCharacterDefaultsToAnAsterisk()
+    {
+        using var test = new ContentTestHost();
+        var checker = Build(test,
+            """{ "replacementCharacter": "", "profanitys": { "English": ["rude"] } }""",
+            """{ "replacementCharacter": "", "profanitys": {} }""");
+        Assert.Equal("****", checker.Censoring("rude"));
+    }
+
+    [Theory]
+    [InlineData("""{ "replacementCharacter": "*" }""", "[1, 2]")]
+    [InlineData("""{ "replacementCharacter": "*" }""", """{ "profanitys": { "English": "rude" } }""")]
+    [InlineData("""{ "replacementCharacter": "*" }""", "not json")]
+    public void AWordListOfTheWrongShapeFailsTheStartUpStep(string badWords, string prohibited)
+    {
+        using var test = new ContentTestHost();
+        Assert.Throws<FormatException>(() => Build(test, badWords, prohibited));
+    }
+
+    [Fact]
+    public void AMissingWordListFailsTheStartUpStep()
+    {
+        using var test = new ContentTestHost();
+        test.Catalog.AddText("W/ProfanityData.json", "{}", ProfanityDataContainer.AddressableLabel);
+        var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
+        Assert.Throws<InvalidOperationException>(() => test.Await(checker.Initialize));
+    }
+
+    [Fact]
+    public void TheAuthoredListsCatchBothLanguagesAndLeaveHarmlessThaiWordsAlone()
+    {
+        using var test = new ContentTestHost(withMedia: true);
+        var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
+        test.Await(checker.Initialize);
+
+        Assert.Equal("you ***** ", checker.Censoring("you idiot "));
+        Assert.True(checker.ContainsProfanity("คนโง่"));
+        Assert.False(checker.ContainsProfanity("กลับบ้านกันเถอะ"));
+        Assert.True(checker.ContainsProhibitedWords("Admin01"));
+        Assert.True(checker.ContainsProhibitedWords("ทีมงาน"));
+        Assert.False(checker.ContainsProhibitedWords("speedy"));
+    }
+}
