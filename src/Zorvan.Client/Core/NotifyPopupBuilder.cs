@@ -40,14 +40,16 @@ public static class NotifyPopupBuilder
         title.Bold = true;
 
         var scrollSection = UiFactory.Group("ScrollArea", content.Transform);
-        var viewport = UiFactory.Rect("Viewport", scrollSection.Transform, typeof(RectMask), typeof(ScrollRect)).Place(0, 40, 820, 300);
+        var viewport = UiFactory.Rect("Viewport", scrollSection.Transform).Place(0, 40, 820, 300);
         var message = UiFactory.Label("Message", viewport, string.Empty, 30, TextAnchor.UpperCenter);
-        message.RectTransform.Stretch();
+        // Scrolled content hangs from the viewport's top edge.
+        message.RectTransform.AnchorMin = new Vector2(0, 1);
+        message.RectTransform.AnchorMax = Vector2.One;
+        message.RectTransform.Pivot = new Vector2(0.5f, 1);
+        message.RectTransform.SizeDelta = new Vector2(0, 300);
+        message.RectTransform.AnchoredPosition = Vector2.Zero;
         message.Color = CorePalette.PanelText;
         message.Wrap = true;
-        var scroll = viewport.GetComponent<ScrollRect>()!;
-        scroll.Viewport = viewport;
-        scroll.Content = message.RectTransform;
 
         var confirmation = UiFactory.Group("Confirmation", content.Transform);
         var confirm = UiFactory.Button("Confirm", confirmation.Transform, "confirm", CorePalette.Accept);
@@ -92,7 +94,6 @@ public static class NotifyPopupBuilder
         popup.Title = title;
         popup.Message = message;
         popup.ScrollAreaSection = scrollSection;
-        popup.ScrollViewText = scroll;
         popup.AmountSection = amountSection;
         popup.AmountInputField = field;
         popup.IncreaseButton = increase;
