@@ -20,7 +20,7 @@ internal sealed class ScreenLabel : Behaviour
     public void Set(string fontPath, string text, float pixelSize, Vector2 position, Color color)
     {
         using var rasterizer = TextRasterizer.FromFile(fontPath);
-        if (rasterizer.UsesDefaultFont) Log.Warning($"Font '{fontPath}' not found; using the system's default font.");
+        if (rasterizer.UsesDefaultFont) Engine.Log.Warning($"Font '{fontPath}' not found; using the system's default font.");
         _texture = rasterizer.Rasterize(text, pixelSize, _texture);
         _position = position;
         _color = color;

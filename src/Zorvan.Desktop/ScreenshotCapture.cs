@@ -19,11 +19,11 @@ internal sealed class ScreenshotCapture(EngineHost host, string path, int frames
             if (!host.TryGetService<RenderSystem>(out var renderer)) throw new InvalidOperationException("Nothing is drawing.");
             renderer.SaveScreenshot(path);
             Saved = true;
-            Log.Info($"Screenshot saved to {path}");
+            Engine.Log.Info($"Screenshot saved to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+            Engine.Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
         }
         host.RequestQuit();
     }
