@@ -21,6 +21,8 @@ public static class ClientScreens
     public static void RegisterTemplates(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        catalog.AddTemplate("Ui/SettingPopup", SettingUiBuilder.Build);
+        catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {
             var index = k;
@@ -35,5 +37,7 @@ public static class ClientScreens
     public static void RegisterDeveloperScenes(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
+        catalog.AddScene(new CatalogEntry("Scenes/" + ControlGroupTestSceneName, AssetType.Scene, []), new DelegateSceneSource(ControlGroupTestScene.Build));
+        catalog.AddScene(new CatalogEntry("Scenes/" + TestSceneName, AssetType.Scene, []), new DelegateSceneSource(TestScene.Build));
     }
 }
