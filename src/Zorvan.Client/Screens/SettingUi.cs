@@ -11,6 +11,7 @@ namespace Zorvan.Client;
 public class SettingUi : Behaviour
 {
     private OnChangeScene? sceneChangeHandler;
+    private bool openingEditor;
 
     public Button? BackButton { get; set; }
 
@@ -72,12 +73,22 @@ public class SettingUi : Behaviour
     /// <summary>Opens the control layout editor over the popup; a second press while one is open does nothing.</summary>
     public async Task ShowControlGroup()
     {
-        if (ControlGroupSetting.IsAlive())
+        if (openingEditor || ControlGroupSetting.IsAlive())
         {
             return;
         }
 
-        var created = await ContentCatalog.Of(Host).InstantiateAsync(ControlSettingRef.RuntimeKey, Transform);
+        GameObject? created;
+        openingEditor = true;
+        try
+        {
+            created = await ContentCatalog.Of(Host).InstantiateAsync(ControlSettingRef.RuntimeKey, Transform);
+        }
+        finally
+        {
+            openingEditor = false;
+        }
+
         var editor = created?.GetComponent<ControlGroupSetting>()
             ?? throw new InvalidOperationException($"The template '{ControlSettingRef.RuntimeKey}' carries no ControlGroupSetting.");
         ControlGroupSetting = editor;
