@@ -129,6 +129,9 @@ public class ControlGroupSetting : Behaviour
 
     protected override void Start()
     {
+        // Limits are measured against the laid-out screen, which a template made this frame has not reached yet.
+        var ui = UiSystem.For(Host);
+        ui.UpdateLayout(ui.ScreenSize);
         if (JoystickAreaRect is not null)
         {
             ApplyStored(JoystickKey, JoystickAreaRect);

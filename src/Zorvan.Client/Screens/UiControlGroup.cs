@@ -27,6 +27,8 @@ public class UiControlGroup : Behaviour
 
     public void SetControlRectTransform()
     {
+        var ui = UiSystem.For(Host);
+        ui.UpdateLayout(ui.ScreenSize);
         SetRectTransform(ControlGroupSetting.JoystickKey, JoystickArea);
         if (PlayerPreferences.HasKey(ControlGroupSetting.JoySizeKey) && PlayerPreferences.HasKey(ControlGroupSetting.JoyOffsetKey))
         {
