@@ -64,11 +64,12 @@ internal sealed class ScreenTestGame : IDisposable
     /// <summary>Steps until the title screen has settled behind an open curtain.</summary>
     public TitleScene StartAtTitle()
     {
-        RunUntil(() => ActiveScene == "Title" && Find<TitleScene>() is { Setup.IsCompleted: true } && Curtain == 0f);
+        RunUntil(() => ActiveScene == "Title" && Find<TitleScene>() is { Setup.IsCompleted: true } && IsUncovered);
         return Title;
     }
 
-    public float Curtain => Game.SceneNavigator.FadeImage!.Alpha;
+    /// <summary>The curtain is up and no longer catches touches.</summary>
+    public bool IsUncovered => Game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
 
     public void Step(double seconds = 1.0 / 60)
     {

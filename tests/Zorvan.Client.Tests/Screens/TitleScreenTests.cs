@@ -26,7 +26,7 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.False(title.LoginGroup.FacebookButton!.GameObject.ActiveSelf);
 
         var name = "racer" + Guid.NewGuid().ToString("N")[..8];
-        SignInAsNewGuestAndConfirm(game, name);
+        ScreenJourneys.SignInAsNewGuestAndConfirm(game, name);
 
         game.RunUntil(() => game.ActiveScene == "SelectCharacter", "SelectCharacter");
         Assert.Equal(name, game.Backend.Account!.User.Username);
@@ -37,7 +37,7 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
     [Fact]
     public void A_returning_guest_with_a_character_skips_the_name_popup_and_reaches_the_main_menu_whose_buttons_open_their_screens()
     {
-        var device = NamedGuestWithCharacter();
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
         using var game = new ScreenTestGame(backend, device);
         var title = game.StartAtTitle();
         var popupEverOpened = false;
@@ -46,7 +46,7 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         game.RunUntil(() =>
         {
             popupEverOpened |= title.IsAlive() && title.InputUserNamePanel!.IsOpen;
-            return game.Find<MainGameScene>() is { IsReady: true } && game.Curtain == 0f;
+            return game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered;
         }, "The ready main menu");
 
         Assert.False(popupEverOpened);
@@ -69,14 +69,14 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
     [Fact]
     public void A_failing_mailbox_read_shows_the_error_popup_keeps_the_master_data_and_a_second_tap_repeats_the_three_loads()
     {
-        var device = NamedGuestWithCharacter();
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
         using var game = new ScreenTestGame(backend, device);
         var title = game.StartAtTitle();
         game.Http.FailPath = MailsPath;
         game.Http.CountPath = MailsPath;
 
         game.TapTitle();
-        game.RunUntil(() => game.Popup.IsOpen && game.Curtain == 0f && title.TabScreenButton!.Interactable, "The error popup over Title");
+        game.RunUntil(() => game.Popup.IsOpen && game.IsUncovered && title.TabScreenButton!.Interactable, "The error popup over Title");
 
         Assert.Contains(game.Game.LocalizationManager.GetLocalization("fail_head"), game.Popup.Title!.Value, StringComparison.Ordinal);
         Assert.Null(game.Game.SceneNavigator.LoadingBar);
@@ -131,9 +131,9 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         game.TapTitle();
         game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
         game.Click(title.LoginGroup!.GuestButton);
-        var popup = OpenedNamePopup(game, title);
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
 
-        TypeAndConfirm(game, popup, name);
+        ScreenJourneys.TypeAndConfirm(game, popup, name);
         game.RunUntil(() => popup.UsernameNotification!.Value.Length > 0 && game.Game.SceneNavigator.SmallLoading is null, "The red line");
 
         var text = Zorvan.Engine.Text.RichText.Escape(game.Game.LocalizationManager.GetLocalization(messageKey));
@@ -154,7 +154,7 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
             var firstTitle = first.StartAtTitle();
             first.TapTitle();
             first.RunUntil(() => firstTitle.LoginCanvasGroup!.Alpha == 1f, "The login panel");
-            SignInAsNewGuestAndConfirm(first, taken);
+            ScreenJourneys.SignInAsNewGuestAndConfirm(first, taken);
             first.RunUntil(() => first.ActiveScene == "SelectCharacter", "SelectCharacter");
         }
 
@@ -163,8 +163,8 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         game.TapTitle();
         game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
         game.Click(title.LoginGroup!.GuestButton);
-        var popup = OpenedNamePopup(game, title);
-        TypeAndConfirm(game, popup, taken);
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
+        ScreenJourneys.TypeAndConfirm(game, popup, taken);
         game.RunUntil(() => popup.UsernameNotification!.Value.Length > 0 && game.Game.SceneNavigator.SmallLoading is null, "The server's message");
         Assert.Equal(State.Title, game.Screen);
         Assert.True(popup.IsOpen);
@@ -180,7 +180,7 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         game.TapTitle();
         game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
         game.Click(title.LoginGroup!.GuestButton);
-        var popup = OpenedNamePopup(game, title);
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
         var userId = game.Backend.Session!.UserId;
 
         game.Click(popup.CancelButton);
@@ -190,7 +190,7 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.Equal(1f, title.LoginCanvasGroup!.Alpha);
         // The same device signs in to a brand-new account: the old one is gone from the server.
         game.Click(title.LoginGroup.GuestButton);
-        OpenedNamePopup(game, title);
+        ScreenJourneys.OpenedNamePopup(game, title);
         Assert.True(game.Backend.Session!.Created);
         Assert.NotEqual(userId, game.Backend.Session.UserId);
     }
@@ -206,14 +206,14 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
             first.TapTitle();
             first.RunUntil(() => firstTitle.LoginCanvasGroup!.Alpha == 1f, "The login panel");
             first.Click(firstTitle.LoginGroup!.GuestButton);
-            OpenedNamePopup(first, firstTitle);
+            ScreenJourneys.OpenedNamePopup(first, firstTitle);
             userId = first.Backend.Session!.UserId;
         }
 
         using var game = new ScreenTestGame(backend, device);
         var title = game.StartAtTitle();
         game.TapTitle();
-        var popup = OpenedNamePopup(game, title);
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
         Assert.False(game.Backend.Session!.Created);
 
         game.Click(popup.CancelButton);
@@ -221,48 +221,8 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.Equal(0f, title.TabTheScreenCanvasGroup!.Alpha);
 
         game.Click(title.LoginGroup!.GuestButton);
-        OpenedNamePopup(game, title);
+        ScreenJourneys.OpenedNamePopup(game, title);
         Assert.False(game.Backend.Session!.Created);
         Assert.Equal(userId, game.Backend.Session.UserId);
-    }
-
-    /// <summary>A device whose guest account has a name and the first character, ready for a returning start.</summary>
-    private string NamedGuestWithCharacter()
-    {
-        var device = TestGame.NewDeviceFolder();
-        using var game = new ScreenTestGame(backend, device);
-        var title = game.StartAtTitle();
-        game.TapTitle();
-        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
-        SignInAsNewGuestAndConfirm(game, "racer" + Guid.NewGuid().ToString("N")[..8]);
-        game.RunUntil(() => game.ActiveScene == "SelectCharacter", "SelectCharacter");
-        game.Await(() => game.Backend.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0001" }));
-        return device;
-    }
-
-    private static void SignInAsNewGuestAndConfirm(ScreenTestGame game, string name)
-    {
-        var title = game.Title;
-        game.Click(title.LoginGroup!.GuestButton);
-        var popup = OpenedNamePopup(game, title);
-        TypeAndConfirm(game, popup, name);
-    }
-
-    private static InputUsernameAndDisplayName OpenedNamePopup(ScreenTestGame game, TitleScene title)
-    {
-        var popup = title.InputUserNamePanel!;
-        game.RunUntil(() => popup.IsOpen && popup.PanelCanvasGroup!.Alpha == 1f && game.Game.SceneNavigator.SmallLoading is null, "The open name popup");
-        return popup;
-    }
-
-    private static void TypeAndConfirm(ScreenTestGame game, InputUsernameAndDisplayName popup, string name)
-    {
-        var field = popup.UsernameInput!;
-        field.SetTextWithoutNotify(string.Empty);
-        game.Driver.Click(field.GameObject);
-        game.Driver.Type(name);
-        Assert.Equal(name, field.Value);
-        game.Click(popup.ConfirmButton);
-        game.Step();
     }
 }
