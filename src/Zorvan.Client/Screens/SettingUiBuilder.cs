@@ -51,8 +51,8 @@ public static class SettingUiBuilder
         // The account tab goes with its section: on the main menu only.
         tabs.Select(sections[0].Section);
 
-        setting.BackButton = ScreenWidgets.PlacedButton("Back", panel.Transform, "Back", CorePalette.Cancel, 250, -255, 220, 70);
-        setting.SaveButton = ScreenWidgets.PlacedButton("Save", panel.Transform, "Save", CorePalette.Accept, 450, -255, 220, 70);
+        setting.BackButton = ScreenWidgets.PlacedButton("Back", panel.Transform, "Back", CorePalette.Cancel, 190, -255, 220, 70);
+        setting.SaveButton = ScreenWidgets.PlacedButton("Save", panel.Transform, "Save", CorePalette.Accept, 420, -255, 220, 70);
         setting.CheatButton = ScreenWidgets.PlacedButton("Cheat", panel.Transform, "Cheat", Color.Black, -430, -255, 200, 60, 22);
         root.GameObject.SetActive(true);
         return root.GameObject;

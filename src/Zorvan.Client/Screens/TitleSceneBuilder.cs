@@ -56,12 +56,13 @@ public static class TitleSceneBuilder
         var loginLayer = UiFactory.Group("LoginLayer", canvas.Transform);
         var login = BuildLoginPanel(loginLayer.Transform);
 
-        var announce = UiFactory.Button("Announce", canvas.Transform, "!", CorePalette.Neutral, 34);
-        TopRight((RectTransform)announce.Transform, -104);
-        var setting = UiFactory.Button("Setting", canvas.Transform, "⚙", CorePalette.Neutral, 34);
+        var announce = UiFactory.Button("Announce", canvas.Transform, "News", CorePalette.Neutral, 24);
+        TopRight((RectTransform)announce.Transform, -170);
+        var setting = UiFactory.Button("Setting", canvas.Transform, "Settings", CorePalette.Neutral, 24);
         TopRight((RectTransform)setting.Transform, -20);
 
         var popupCanvas = UiFactory.Canvas("NamePopupCanvas", PopupCanvasOrder, canvas.Transform);
+        popupCanvas.RectTransform.Stretch();
         var namePopup = BuildNamePopup(popupCanvas.Transform);
         login.InputUserNamePanel = namePopup;
 
@@ -173,7 +174,7 @@ public static class TitleSceneBuilder
     {
         rect.AnchorMin = rect.AnchorMax = Vector2.One;
         rect.Pivot = Vector2.One;
-        rect.SizeDelta = new Vector2(70, 70);
+        rect.SizeDelta = new Vector2(136, 64);
         rect.AnchoredPosition = new Vector2(x, -20);
     }
 }
