@@ -2,17 +2,17 @@ using Zorvan.Desktop;
 
 // The game's entry point: the engine, the window and, for now, the placeholder scene.
 var uiDemo = UiDemoScene.TakeSwitch(ref args);
-var placeholder = args.Contains("--placeholder");
-args = [.. args.Where(a => a != "--placeholder")];
+var game = args.Contains("--game");
+args = [.. args.Where(a => a != "--game")];
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
     Console.Error.WriteLine(error);
     return 2;
 }
-return uiDemo ? UiDemoScene.Run(options) : placeholder ? DesktopApp.Run(options) : RunGame(options);
+return uiDemo ? UiDemoScene.Run(options) : game ? RunGame(options) : DesktopApp.Run(options);
 
-// The game itself: "Main" runs its start-up in a window with pointer input (--placeholder shows the old scene).
+// The game itself (--game): "Main" runs its start-up in a window with pointer input.
 static int RunGame(DesktopOptions options)
 {
     using var engine = new Zorvan.Engine.EngineHost();

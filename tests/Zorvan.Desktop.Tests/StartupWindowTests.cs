@@ -1,125 +1,105 @@
+using System.Diagnostics;
 using Zorvan.Client;
-using Zorvan.Engine;
-using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Desktop.Tests;
 
-[CollectionDefinition(nameof(StartupWindowTests), DisableParallelization = true)]
-public sealed class StartupWindowCollection;
-
 /// <summary>
-/// Runs the game's start-up in a real window up to the Title placeholder, opens a popup with Thai and English text
-/// over the start-up's loading bar, and checks the drawn frame.
+/// Runs the game (<c>--game</c>) in its own process, twice on one fresh preference folder: the first run stops at the
+/// language popup (Thai and English) over the start-up's loading bar; the next run goes straight to the Title
+/// placeholder behind that bar. Each run saves its last frame.
 /// </summary>
-[Collection(nameof(StartupWindowTests))]
 public class StartupWindowTests
 {
-    private const string PopupTitle = "ประกาศ / Notice";
-    private const string PopupMessage = "ยินดีต้อนรับสู่ Zorvan\nWelcome to Zorvan";
+    private const int Frames = 240;
 
     [WindowFact]
-    public void The_start_up_reaches_Title_behind_its_loading_bar_and_a_Thai_and_English_popup_draws_over_it()
+    public void A_first_run_shows_the_Thai_and_English_language_popup_and_the_next_reaches_Title_behind_the_loading_bar()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-startup-window-").FullName;
-        var path = Path.Combine(ResultsFolder(), "startup-title-popup.png");
-        File.Delete(path);
-        var log = new MemoryLogSink();
+        var config = Directory.CreateTempSubdirectory("zorvan-startup-window-").FullName;
         try
         {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            var probe = new PopupProbe(engine, path);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            GameBootstrap.Start(engine);
+            var firstPath = Path.Combine(ResultsFolder(), "startup-first-run.png");
+            var (firstExit, firstOutput) = RunGame(config, firstPath);
+            Assert.True(firstExit == 0, $"The first run exited with {firstExit}:\n{firstOutput}");
+            Assert.DoesNotContain(">>State Enter Title", firstOutput);
+            Assert.DoesNotContain("[Error]", firstOutput);
+            var stored = new PreferenceStore(Path.Combine(config, "zorvan", PreferenceStore.FileName));
+            Assert.Equal(1, stored.GetInt(GameManager.LanguageInstallKey));
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "start-up window test" });
+            var first = Texture.Decode(File.ReadAllBytes(firstPath), firstPath);
+            Assert.Equal((1280, 720), (first.Width, first.Height));
+            // The popup's panel and its two language buttons, with white captions on the buttons.
+            AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(first, 340, 200), 0.03f);
+            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 395, 370), 0.03f);
+            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 675, 370), 0.03f);
+            Assert.InRange(Count(first, 380, 355, 620, 445, IsWhite), 40, 6000);
+            Assert.InRange(Count(first, 660, 355, 900, 445, IsWhite), 40, 6000);
+            Assert.InRange(Count(first, 340, 225, 940, 275, IsDarkBlue), 200, 20000);
+            // Behind the popup's dimming backdrop: the loading bar, half filled.
+            var dimmedFill = Average(first, 200, 605);
+            Assert.True(dimmedFill.G > 0.25f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f, $"dimmed bar fill expected, got {dimmedFill}");
 
-            Assert.Null(failure);
-            Assert.True(probe.Saved, "The probe never saw the title screen settle: " + string.Join(" | ", log.Entries.Select(e => e.Message)));
-            Assert.Empty(log.OfLevel(LogLevel.Error));
-            var picture = Texture.Decode(File.ReadAllBytes(path), path);
-            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            var nextPath = Path.Combine(ResultsFolder(), "startup-title.png");
+            var (nextExit, nextOutput) = RunGame(config, nextPath);
+            Assert.True(nextExit == 0, $"The next run exited with {nextExit}:\n{nextOutput}");
+            Assert.Contains(">>State Enter Title", nextOutput);
+            Assert.DoesNotContain("[Error]", nextOutput);
 
-            // The popup's panel, scaled open to 720 x 465 around the centre.
-            AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(picture, 300, 150), 0.03f);
-            // Behind the popup's dimming backdrop: the loading bar's illustration background, its half-filled bar and its track.
-            AssertClose(Dimmed(probe.PanelBackground), Average(picture, 640, 50), 0.03f);
-            AssertClose(Dimmed(ColorUtil.TryParseHexColor(ColorUtil.maxSpeedBarColor)), Average(picture, 200, 605), 0.03f);
-            var unfilled = Average(picture, 1100, 605);
-            Assert.True(unfilled.G < 0.2f, $"the bar's right half should be unfilled, got {unfilled}");
-            // Title and message are drawn in the panel's dark text colour.
-            Assert.InRange(TextPixels(picture, 300, 150, 980, 215), 150, 20000);
-            Assert.InRange(TextPixels(picture, 300, 230, 980, 420), 300, 40000);
+            var next = Texture.Decode(File.ReadAllBytes(nextPath), nextPath);
+            // The bar stays up over the Title placeholder until a real title screen closes it: half filled, undimmed.
+            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.maxSpeedBarColor), Average(next, 200, 600), 0.03f);
+            AssertClose(ColorUtil.TryParseHexColor("#1B2440"), Average(next, 1100, 600), 0.03f);
+            Assert.InRange(Count(next, 340, 530, 940, 570, IsWhite), 100, 20000);
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(config, recursive: true);
         }
     }
 
-    private static Color Dimmed(Color colour) => new(colour.R * 0.4f, colour.G * 0.4f, colour.B * 0.4f);
+    private static bool IsWhite(Color c) => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f;
 
-    private static int TextPixels(Texture picture, int x0, int y0, int x1, int y1)
+    private static bool IsDarkBlue(Color c) => c.R < 0.45f && c.B > c.R + 0.1f;
+
+    private static int Count(Texture picture, int x0, int y0, int x1, int y1, Func<Color, bool> match)
     {
         var count = 0;
         for (var y = y0; y < y1; y++)
         for (var x = x0; x < x1; x++)
         {
-            var c = picture.GetPixel(x, y);
-            if (c.R < 0.5f && c.B > c.R) count++;
+            if (match(picture.GetPixel(x, y))) count++;
         }
         return count;
     }
 
-    /// <summary>Waits for Title with the curtain up, opens the popup, lets it open, saves the frame and quits.</summary>
-    private sealed class PopupProbe(EngineHost engine, string path) : IFrameSystem
+    private static (int ExitCode, string Output) RunGame(string configHome, string screenshot)
     {
-        private const int FrameLimit = 1800;
-        private int _frames;
-        private int _popupFrame = -1;
-
-        public bool Saved { get; private set; }
-
-        public Color PanelBackground { get; private set; }
-
-        public void Run(FramePhase phase, FrameTime time)
+        File.Delete(screenshot);
+        var environment = WindowEnvironment.Detect();
+        var start = new ProcessStartInfo("dotnet")
         {
-            _frames++;
-            var game = GameManager.Instance;
-            if (_frames > FrameLimit || game is null)
-            {
-                engine.RequestQuit();
-                return;
-            }
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Desktop.dll"));
+        foreach (var arg in new[] { "--game", "--screenshot", screenshot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment.Variables) start.Environment[key] = value;
+        start.Environment["XDG_CONFIG_HOME"] = configHome;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
 
-            var navigator = game.SceneNavigator;
-            if (_popupFrame < 0)
-            {
-                if (engine.Scenes.ActiveScene.Name == "Title" && navigator.FadeImage is { Alpha: 0f } && navigator.LoadingBar is not null)
-                {
-                    game.NotifyManager.SetNotifyMessage(PopupTitle, PopupMessage);
-                    _popupFrame = _frames;
-                }
-                return;
-            }
-
-            if (time.Time < 0 || _frames < _popupFrame + 30 || !game.NotifyManager.Popup!.IsOpen || game.NotifyManager.Popup.ContentGroup!.Alpha < 1f)
-            {
-                return;
-            }
-
-            PanelBackground = navigator.LoadingBar!.CurrentPanel!.Bg!.GetComponent<Zorvan.Engine.UI.Image>()!.Color;
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(path);
-            Saved = true;
-            engine.RequestQuit();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Zorvan.Desktop did not exit ({environment.Reason}).");
         }
+        return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
     }
 
     private static string ResultsFolder()

@@ -73,6 +73,8 @@ public class GameManager : Behaviour
 
     public GraphicQualityManager GraphicQualityManager => Sibling<GraphicQualityManager>();
 
+    public BuildConfig BuildConfig => Sibling<BuildConfig>();
+
     public LocalizationManager LocalizationManager => Sibling<LocalizationManager>();
 
     public ProfanityChecker ProfanityChecker => Sibling<ProfanityChecker>();

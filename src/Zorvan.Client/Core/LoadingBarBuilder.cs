@@ -33,7 +33,8 @@ public static class LoadingBarBuilder
         var track = UiFactory.Panel("Bar", root, CorePalette.Track);
         track.RectTransform.Place(0, -240, 1000, 28);
         var slider = track.AddComponent<Slider>();
-        slider.Interactable = false;
+        // A display, not a control: it takes no touches (a disabled slider would be drawn faded).
+        track.RaycastTarget = false;
         var fill = UiFactory.Panel("Fill", track.Transform, CorePalette.Fill);
         fill.RectTransform.Stretch();
         fill.RaycastTarget = false;

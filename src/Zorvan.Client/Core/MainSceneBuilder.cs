@@ -18,7 +18,7 @@ public static class MainSceneBuilder
             typeof(NakamaService), typeof(SceneNavigator), typeof(NotifyManager), typeof(NotifyMarkerManager),
             typeof(ItemDetailManager), typeof(AvatarManager), typeof(GamingNetworkManager), typeof(AddressableAssetsManager),
             typeof(SoundManager), typeof(VfxManager), typeof(GraphicQualityManager), typeof(LocalizationManager),
-            typeof(ProfanityChecker), typeof(ModelConditionManager), typeof(VoiceChatManager));
+            typeof(ProfanityChecker), typeof(ModelConditionManager), typeof(VoiceChatManager), typeof(BuildConfig));
 
         var uiCamera = new GameObject("UiCamera", typeof(Camera)) { Tag = Camera.MainCameraTag };
         uiCamera.GetComponent<Camera>()!.BackgroundColor = CorePalette.Curtain;

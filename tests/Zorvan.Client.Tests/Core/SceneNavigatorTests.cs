@@ -114,6 +114,31 @@ public class SceneNavigatorTests
     }
 
     [Fact]
+    public void TheSpinnerShowsOnlyAfterASecondAndTurns()
+    {
+        using var test = new ClientTestHost();
+        var game = test.StartAtTitle();
+        var shown = test.Host.RunInContext(() => game.SceneNavigator.ShowSmallLoadingAsync());
+        test.Step();
+        var spinner = game.SceneNavigator.SmallLoading!.GetComponent<SmallLoadingUi>()!;
+
+        test.Run(0.5);
+        Assert.True(shown.IsCompleted);
+        Assert.Equal(0f, spinner.CanvasGroup!.Alpha);
+        Assert.False(spinner.CanvasGroup.BlocksRaycasts);
+        test.Run(0.6);
+        Assert.Equal(1f, spinner.CanvasGroup.Alpha);
+        Assert.True(spinner.CanvasGroup.BlocksRaycasts);
+        var angle = spinner.LoadingIcon!.LocalRotation;
+        test.Run(0.5);
+        Assert.NotEqual(angle, spinner.LoadingIcon.LocalRotation);
+
+        game.SceneNavigator.CloseSmallLoading();
+        test.Step();
+        Assert.Null(game.SceneNavigator.SmallLoading);
+    }
+
+    [Fact]
     public void AFadeOutTakesHalfASecondAlsoWhenTheCurtainIsDownAndKeepsTouchesBlocked()
     {
         using var test = new ClientTestHost();

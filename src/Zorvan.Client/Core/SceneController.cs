@@ -1,0 +1,37 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Scenes;
+using PlatformLog = Zorvan.Engine.Log;
+
+namespace Zorvan.Client;
+
+/// <summary>
+/// Base of a screen's controller: a screen scene opened without the application object loads "Main" in place of
+/// everything, so the normal start-up runs.
+/// </summary>
+public class SceneController : Behaviour
+{
+    /// <summary>Whether the application object was missing when this controller woke up.</summary>
+    protected bool IsWithoutApplication { get; private set; }
+
+    protected override void Awake()
+    {
+        if (GameManager.Instance is not null)
+        {
+            return;
+        }
+
+        IsWithoutApplication = true;
+        LoadMain();
+    }
+
+    protected virtual void LoadMain()
+    {
+        if (!Host.Scenes.IsRegistered(ScreenAddresses.Main))
+        {
+            PlatformLog.Error("The start-up scene \"Main\" is not registered; the screen cannot start on its own.");
+            return;
+        }
+
+        Host.Scenes.LoadSceneAsync(ScreenAddresses.Main, LoadSceneMode.Single);
+    }
+}
