@@ -2,6 +2,7 @@ using Zorvan.Desktop;
 
 // The game's entry point: the engine, the window and, for now, the placeholder scene.
 var uiDemo = UiDemoScene.TakeSwitch(ref args);
+var backendTest = BackendTestScene.TakeSwitch(ref args);
 var game = args.Contains("--game");
 args = [.. args.Where(a => a != "--game")];
 var options = DesktopOptions.Parse(args, out var error);
@@ -10,7 +11,7 @@ if (options is null)
     Console.Error.WriteLine(error);
     return 2;
 }
-return uiDemo ? UiDemoScene.Run(options) : game ? RunGame(options) : DesktopApp.Run(options);
+return backendTest ? BackendTestScene.Run(options) : uiDemo ? UiDemoScene.Run(options) : game ? RunGame(options) : DesktopApp.Run(options);
 
 // The game itself (--game): "Main" runs its start-up in a window with pointer input.
 static int RunGame(DesktopOptions options)

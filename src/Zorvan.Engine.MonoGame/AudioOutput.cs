@@ -5,12 +5,13 @@ using Zorvan.Engine.Audio;
 namespace Zorvan.Engine.MonoGame;
 
 /// <summary>
-/// Sound through MonoGame's SoundEffect instances. When the platform has no usable device (no sound card, OpenAL
-/// missing) it reports "no device" and hands out no voices, so the engine plays silently.
+/// Sound through MonoGame's DynamicSoundEffectInstance, fed from each clip's samples in short buffers, so a voice can
+/// start anywhere in its clip and seek. When the platform has no usable device (no sound card, OpenAL missing) it
+/// reports "no device" and hands out no voices, so the engine plays silently.
 /// </summary>
 public sealed class AudioOutput : IAudioOutput
 {
-    private readonly ConditionalWeakTable<AudioClip, SoundEffect> effects = new();
+    private readonly ConditionalWeakTable<AudioClip, byte[]> pcm = new();
 
     public AudioOutput()
     {
@@ -18,7 +19,7 @@ public sealed class AudioOutput : IAudioOutput
         {
             // Touching the master volume starts the platform's audio; it throws when there is nothing to start.
             SoundEffect.MasterVolume = 1f;
-            using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
+            using var probe = new DynamicSoundEffectInstance(22050, AudioChannels.Mono);
             HasDevice = true;
             Status = "ready";
         }
@@ -33,37 +34,45 @@ public sealed class AudioOutput : IAudioOutput
     public bool HasDevice { get; }
     public string Status { get; }
 
-    public IAudioVoice? CreateVoice(AudioClip clip)
-    {
-        if (!HasDevice)
-            return null;
-        var effect = effects.GetValue(clip, Create);
-        return new Voice(effect.CreateInstance());
-    }
+    public IAudioVoice? CreateVoice(AudioClip clip) =>
+        HasDevice ? new Voice(clip, pcm.GetValue(clip, ToBytes)) : null;
 
-    private static SoundEffect Create(AudioClip clip)
+    private static byte[] ToBytes(AudioClip clip)
     {
         var bytes = new byte[clip.Samples.Length * 2];
         Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
-        return new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono) { Name = clip.Name };
+        return bytes;
     }
 
-    public void Dispose()
-    {
-        foreach (var (_, effect) in effects)
-            effect.Dispose();
-        effects.Clear();
-    }
+    public void Dispose() => pcm.Clear();
 
-    private sealed class Voice(SoundEffectInstance instance) : IAudioVoice
+    private sealed class Voice : IAudioVoice
     {
-        public void Play(bool loop)
+        // About 46 ms at 44.1 kHz: short enough to seek promptly, long enough not to starve.
+        private const int ChunkFrames = 2048;
+        private readonly DynamicSoundEffectInstance instance;
+        private readonly byte[] data;
+        private readonly int frameBytes;
+        private readonly int sampleRate;
+        private int cursor;
+        private bool loop;
+
+        public Voice(AudioClip clip, byte[] data)
         {
-            if (instance.State != SoundState.Stopped)
-                instance.Stop();
-            instance.IsLooped = loop;
-            instance.Play();
+            this.data = data;
+            frameBytes = clip.Channels * 2;
+            sampleRate = clip.SampleRate;
+            instance = new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            instance.BufferNeeded += (_, _) => Submit();
         }
+
+        public void Play(bool loop, float startSeconds)
+        {
+            this.loop = loop;
+            Restart(startSeconds, play: true);
+        }
+
+        public void Seek(float seconds) => Restart(seconds, play: instance.State == SoundState.Playing);
 
         public void Stop() => instance.Stop();
         public void Pause() => instance.Pause();
@@ -76,5 +85,29 @@ public sealed class AudioOutput : IAudioOutput
         }
 
         public void Dispose() => instance.Dispose();
+
+        private void Restart(float seconds, bool play)
+        {
+            // Stopping drops the buffers already queued, so the new position is heard at once.
+            instance.Stop();
+            cursor = Math.Clamp((int)(seconds * sampleRate) * frameBytes, 0, data.Length);
+            Submit();
+            Submit();
+            if (play)
+                instance.Play();
+        }
+
+        private void Submit()
+        {
+            if (cursor >= data.Length)
+            {
+                if (!loop || data.Length == 0)
+                    return;
+                cursor = 0;
+            }
+            var count = Math.Min(ChunkFrames * frameBytes, data.Length - cursor);
+            instance.SubmitBuffer(data, cursor, count);
+            cursor += count;
+        }
     }
 }

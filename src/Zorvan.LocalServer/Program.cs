@@ -1,12 +1,12 @@
 using Zorvan.LocalServer.Hosting;
+using Zorvan.LocalServer.Match;
 
-// Runs the local servers alone, so several game windows can share them. Settings come from the usual
-// configuration sources, e.g. LocalBackend__Port=7351 or --LocalBackend:DatabasePath=/tmp/zorvan.db.
+// Runs the local servers alone, so several game windows can share them. Settings come from the usual configuration
+// sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=/tmp/zorvan.db or --MatchServer:Port=5001.
 var builder = WebApplication.CreateBuilder(args);
-// Request-by-request lines would drown the game's own; warnings and errors still show.
-builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-var options = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendOptions>() ?? new LocalBackendOptions();
-builder.AddLocalBackend(options);
+var backend = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendOptions>() ?? new LocalBackendOptions();
+var match = builder.Configuration.GetSection("MatchServer").Get<MatchServerOptions>() ?? new MatchServerOptions();
+LocalServers.Add(builder, backend, match);
 var app = builder.Build();
-app.MapLocalBackend();
+LocalServers.Map(app);
 app.Run();

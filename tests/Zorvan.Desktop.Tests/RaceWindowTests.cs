@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Time.Testing;
 using Zorvan.Engine;
 using Zorvan.Engine.Cameras;
@@ -16,13 +14,11 @@ namespace Zorvan.Desktop.Tests;
 /// A capsule racer driven by scripted key presses through the game's input asset runs up a ramp, jumps off it and
 /// lands, followed by the free-look rig, kicking up dust particles, in a lit scene drawn by the real MonoGame backend.
 /// The last frame is saved and its pixels checked against where the camera put things.
-/// MonoGame holds one window per process (a second one in the same process crashes), and other window tests of this
-/// assembly open theirs in-process, so the scene runs in a child test process of its own.
+/// The scene runs in a child process of its own (see <see cref="WindowProcess"/>).
 /// </summary>
 [Collection(nameof(RaceWindowCollection))]
 public class RaceWindowTests
 {
-    private const string ChildVariable = "ZORVAN_RACE_WINDOW_CHILD";
     private const int Width = 1280;
     private const int Height = 720;
     private const int Frames = 168;
@@ -41,14 +37,8 @@ public class RaceWindowTests
 
     public void RaceScene()
     {
-        if (Environment.GetEnvironmentVariable(ChildVariable) != "1")
-        {
-            RunInChildProcess(nameof(Racer_runs_up_the_ramp_jumps_and_lands_while_the_orbit_camera_follows));
-            return;
-        }
         var path = Path.Combine(ResultsFolder(), "race-scene.png");
         File.Delete(path);
-        PrepareNativeEnvironment();
 
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var engine = new EngineHost(clock) { TargetFrameRate = 0 };
@@ -274,45 +264,6 @@ public class RaceWindowTests
             }
             host.RequestQuit();
         }
-    }
-
-    /// <summary>Runs one test of this class in a fresh test process and requires that it ran and passed there.</summary>
-    private static void RunInChildProcess(string testName)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        foreach (var arg in new[] { "test", typeof(RaceWindowTests).Assembly.Location, "--nologo", "--filter", $"FullyQualifiedName={typeof(RaceWindowTests).FullName}.{testName}" })
-            start.ArgumentList.Add(arg);
-        start.Environment[ChildVariable] = "1";
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) start.Environment[key] = value;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The race window test process did not finish.");
-        }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0, $"The race window test failed in its process ({process.ExitCode}):\n{output}");
-        Assert.Matches(@"Passed:\s+1,\s+Skipped:\s+0", output);
-    }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
-
-    /// <summary>SDL and OpenAL read the process environment natively, so the window variables are set there too.</summary>
-    private static void PrepareNativeEnvironment()
-    {
-        var environment = WindowEnvironment.ForThisProcess();
-        foreach (var (key, value) in environment.Variables)
-            SetNativeEnvironment(key, value, 0);
-        SetNativeEnvironment("ALSOFT_DRIVERS", "null", 0);
     }
 
     private static string FindInRepository(string relative)

@@ -192,7 +192,7 @@ public partial class NakamaService
             using var deadline = new CancellationTokenSource(timeout, Host.Clock);
             try
             {
-                await Frames.WaitUntil(() => failure is not null || (CheckSessionNotNull() && !ReferenceEquals(Session, previous)), deadline.Token);
+                await FrameWaits.Of(Host).WaitUntil(() => failure is not null || (CheckSessionNotNull() && !ReferenceEquals(Session, previous)), deadline.Token);
             }
             catch (OperationCanceledException) when (deadline.IsCancellationRequested)
             {

@@ -14,6 +14,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
     public const string DEVICE_ID_KEY = DeviceSessionStore.DEVICE_ID_KEY;
     public const string AUTH_TOKEN_KEY = DeviceSessionStore.AUTH_TOKEN_KEY;
     public const string REFRESH_TOKEN_KEY = DeviceSessionStore.REFRESH_TOKEN_KEY;
+    public const string ClosingSocketMessage = "NakamaService - closing the socket and forgetting its chat channels";
 
     private readonly Dictionary<string, IApiUser> otherUserDict = new();
     private Data data = new();
@@ -164,8 +165,8 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
     {
         if (nakamaSocket is null)
             return Task.CompletedTask;
-        var closing = CloseQuietly(nakamaSocket);
-        return closing;
+        PlatformLog.Info(ClosingSocketMessage);
+        return CloseQuietly(nakamaSocket);
 
         static async Task CloseQuietly(NakamaSocket socket)
         {

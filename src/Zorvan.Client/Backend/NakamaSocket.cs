@@ -110,7 +110,17 @@ public class NakamaSocket
         Log.Call();
         // A socket the server already dropped has nothing left to close.
         if (current.IsConnected || current.IsConnecting)
-            await current.CloseAsync();
+        {
+            try
+            {
+                await current.CloseAsync();
+            }
+            catch (Exception exception) when (exception is IOException or System.Net.Sockets.SocketException or System.Net.WebSockets.WebSocketException)
+            {
+                // The link broke under the close (the server closed it first): the socket is down all the same.
+                PlatformLog.Warning("NakamaSocket - the socket was already broken when closed: " + exception.Message);
+            }
+        }
         if (isClearSocketServices)
             chatConnectionList.Clear();
         UnhookRelays(current);

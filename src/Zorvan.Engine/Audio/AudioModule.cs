@@ -1,6 +1,9 @@
 namespace Zorvan.Engine.Audio;
 
-/// <summary>Runs an <see cref="AudioSystem"/> in a host's frames: after the late updates, so listeners and sources have moved.</summary>
+/// <summary>
+/// Runs an <see cref="AudioSystem"/> in a host's frames, after the late updates so listeners and sources have moved,
+/// and teaches the host's content catalogue to load sound entries as clips.
+/// </summary>
 public sealed class AudioModule : IFrameSystem
 {
     private AudioModule(AudioSystem system) => System = system;
@@ -22,6 +25,7 @@ public sealed class AudioModule : IFrameSystem
         var module = new AudioModule(new AudioSystem(output));
         module.System.Warning += Log.Warning;
         host.Loop.Register(FramePhase.LateUpdate, module, order: 1000);
+        Content.ContentCatalog.Of(host).SetLoader(Content.AssetType.Sound, new AudioClipLoader());
         return module;
     }
 

@@ -36,20 +36,36 @@ public sealed class AudioSource
 
     public bool IsPlaying => playing && !paused;
     public bool IsPaused => playing && paused;
-    /// <summary>Seconds into the clip.</summary>
-    public float Time { get; private set; }
+    /// <summary>Seconds into the clip; setting it while playing or paused moves the play position.</summary>
+    public float Time
+    {
+        get => time;
+        set
+        {
+            time = Clip == null ? 0 : Math.Clamp(value, 0, Clip.Length);
+            if (playing && voice is { } v)
+            {
+                var to = time;
+                system.Guard(() => v.Seek(to), this);
+            }
+        }
+    }
+
+    private float time;
     /// <summary>Gain applied in the last update: volume × mixer chain × distance.</summary>
     public float CurrentGain { get; private set; }
     public float CurrentPan { get; private set; }
 
+    /// <summary>Plays from the start, or from a position set while the source was stopped.</summary>
     public void Play()
     {
+        var start = playing ? 0 : time;
         Stop();
         if (Clip == null)
             return;
         playing = true;
         paused = false;
-        Time = 0;
+        time = start < Clip.Length ? start : 0;
         Refresh();
         if (voiceClip != Clip)
         {
@@ -61,7 +77,8 @@ public sealed class AudioSource
         if (v != null)
         {
             system.Guard(() => v.Set(CurrentGain, CurrentPan), this);
-            system.Guard(() => v.Play(Loop), this);
+            var from = time;
+            system.Guard(() => v.Play(Loop, from), this);
         }
     }
 
@@ -71,7 +88,7 @@ public sealed class AudioSource
             return;
         playing = false;
         paused = false;
-        Time = 0;
+        time = 0;
         if (voice is { } v)
             system.Guard(v.Stop, this);
     }
@@ -110,11 +127,11 @@ public sealed class AudioSource
     {
         if (!IsPlaying || Clip == null)
             return;
-        Time += deltaTime;
-        if (Time >= Clip.Length)
+        time += deltaTime;
+        if (time >= Clip.Length)
         {
             if (Loop && Clip.Length > 0)
-                Time %= Clip.Length;
+                time %= Clip.Length;
             else
             {
                 Stop();

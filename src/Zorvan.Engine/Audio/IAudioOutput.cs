@@ -15,7 +15,10 @@ public interface IAudioOutput : IDisposable
 /// <summary>One playing instance of a clip on the device.</summary>
 public interface IAudioVoice : IDisposable
 {
-    void Play(bool loop);
+    /// <summary>Starts from <paramref name="startSeconds"/> into the clip.</summary>
+    void Play(bool loop, float startSeconds);
+    /// <summary>Moves the play position; a paused voice stays paused.</summary>
+    void Seek(float seconds);
     void Stop();
     void Pause();
     void Resume();

@@ -24,8 +24,8 @@ public sealed class FreeLookCamera : Behaviour
     public float YAxisValue { get; set; } = 0.5f;
     /// <summary>Degrees per unit of horizontal input per second.</summary>
     public float XAxisSpeed { get; set; } = 300;
-    /// <summary>Ring travel per unit of vertical input per second.</summary>
-    public float YAxisSpeed { get; set; } = 2;
+    /// <summary>Travel of the vertical axis (0..1) per unit of vertical input per second.</summary>
+    public float YAxisSpeed { get; set; } = 0.02f;
     public bool InvertY { get; set; }
     /// <summary>A Vector2 action that turns the rig (pointer delta, right stick, panning).</summary>
     public InputAction? InputAxis { get; set; }
@@ -70,7 +70,7 @@ public sealed class FreeLookCamera : Behaviour
         {
             var axis = action.ReadValue<Vector2>();
             XAxisValue += axis.X * XAxisSpeed * deltaTime;
-            YAxisValue = Math.Clamp(YAxisValue + (InvertY ? axis.Y : -axis.Y) * YAxisSpeed * deltaTime * 0.01f, 0, 1);
+            YAxisValue = Math.Clamp(YAxisValue + (InvertY ? axis.Y : -axis.Y) * YAxisSpeed * deltaTime, 0, 1);
         }
         if (RecenterToTargetHeading && Follow != null)
         {

@@ -48,7 +48,9 @@ public sealed class InputAction
 
     public T ReadValue<T>() where T : struct => Convert<T>(value);
 
-    public bool IsPressed() => value.X >= DefaultPressPoint || value.LengthSquared() >= DefaultPressPoint * DefaultPressPoint;
+    public bool IsPressed() => IsPressed(value);
+
+    private static bool IsPressed(Vector2 v) => v.X >= DefaultPressPoint || v.LengthSquared() >= DefaultPressPoint * DefaultPressPoint;
 
     public void Enable()
     {
@@ -191,11 +193,10 @@ public sealed class InputAction
         var current = Evaluate();
         if (ignoreUntilChanged)
         {
-            if (current == valueAtEnable)
+            // A held button counts again once released; a value once it moves.
+            if (Type == InputActionType.Button ? IsPressed(current) : current == valueAtEnable)
                 return;
             ignoreUntilChanged = false;
-            if (IsActuated(current))
-                return;
         }
         switch (Type)
         {
@@ -209,7 +210,7 @@ public sealed class InputAction
                 break;
             case InputActionType.Button:
             case InputActionType.Value:
-                var actuated = Type == InputActionType.Button ? current.X >= DefaultPressPoint || current.Length() >= DefaultPressPoint : IsActuated(current);
+                var actuated = Type == InputActionType.Button ? IsPressed(current) : IsActuated(current);
                 if (actuated)
                 {
                     var changed = current != value;

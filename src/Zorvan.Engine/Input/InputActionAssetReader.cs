@@ -8,7 +8,8 @@ namespace Zorvan.Engine.Input;
 /// </summary>
 internal static class InputActionAssetReader
 {
-    private static readonly string[] KnownInteractions = ["Press", "Hold", "Tap", "SlowTap", "MultiTap"];
+    // Press behaves as a plain button (started and performed on press, canceled on release); others are not supported.
+    private static readonly string[] KnownInteractions = ["Press"];
 
     public static InputActionAsset Read(string json, InputDevices devices, Action<string>? warn)
     {
@@ -181,7 +182,7 @@ internal static class InputActionAssetReader
     {
         foreach (var (name, _) in NamedParameterList.Parse(text, errors))
             if (!KnownInteractions.Contains(name))
-                errors.Add($"unknown interaction '{name}'");
+                errors.Add($"unsupported interaction '{name}'");
     }
 
     private static string? String(JsonElement element, string property) =>

@@ -3,28 +3,33 @@ using System.Numerics;
 namespace Zorvan.Engine.Input;
 
 /// <summary>
-/// A pointer-driven stick for touch play: writes the on-screen gamepad's left or right stick, which
-/// "&lt;Gamepad&gt;/leftStick" bindings read. Positions are screen pixels (y down); the stick reports y up.
+/// A pointer-driven stick for touch play: writes a stick of the on-screen gamepad, which "&lt;Gamepad&gt;/leftStick"
+/// (or rightStick) bindings read. Positions are screen pixels (y down); the stick reports y up. A widget forwards its
+/// pointer down, drag and up here; disabling the stick lets go of it.
 /// </summary>
-public sealed class OnScreenStick
+public sealed class OnScreenStick : Behaviour
 {
-    private readonly Gamepad target;
-    private readonly bool rightStick;
     private Vector2 origin;
+    private string controlPath = "<Gamepad>/leftStick";
+    private bool rightStick;
 
-    public OnScreenStick(InputDevices devices, string controlPath = "<Gamepad>/leftStick")
+    /// <summary>"&lt;Gamepad&gt;/leftStick" or "&lt;Gamepad&gt;/rightStick".</summary>
+    public string ControlPath
     {
-        target = devices.OnScreenGamepad;
-        rightStick = controlPath switch
+        get => controlPath;
+        set
         {
-            "<Gamepad>/leftStick" => false,
-            "<Gamepad>/rightStick" => true,
-            _ => throw new ArgumentException($"An on-screen stick drives a gamepad stick, not '{controlPath}'.", nameof(controlPath)),
-        };
-        ControlPath = controlPath;
+            rightStick = value switch
+            {
+                "<Gamepad>/leftStick" => false,
+                "<Gamepad>/rightStick" => true,
+                _ => throw new ArgumentException($"An on-screen stick drives a gamepad stick, not '{value}'.", nameof(value)),
+            };
+            if (IsHeld)
+                Write(Vector2.Zero);
+            controlPath = value;
+        }
     }
-
-    public string ControlPath { get; }
 
     /// <summary>Distance in pixels at which the stick is fully deflected.</summary>
     public float MovementRange { get; set; } = 75;
@@ -33,6 +38,8 @@ public sealed class OnScreenStick
 
     /// <summary>Knob offset from the centre in pixels, clamped to <see cref="MovementRange"/>.</summary>
     public Vector2 KnobOffset { get; private set; }
+
+    private Gamepad Target => InputSystem.Of(Host).Devices.OnScreenGamepad;
 
     public void OnPointerDown(Vector2 screenPosition)
     {
@@ -58,13 +65,19 @@ public sealed class OnScreenStick
         Write(Vector2.Zero);
     }
 
+    protected internal override void OnDisable()
+    {
+        if (IsHeld || KnobOffset != Vector2.Zero)
+            OnPointerUp();
+    }
+
     private void Write(Vector2 offset)
     {
         KnobOffset = offset;
         var value = new Vector2(offset.X, -offset.Y) / MathF.Max(MovementRange, 1e-3f);
         if (rightStick)
-            target.RightStick = value;
+            Target.RightStick = value;
         else
-            target.LeftStick = value;
+            Target.LeftStick = value;
     }
 }

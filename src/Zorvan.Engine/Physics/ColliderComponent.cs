@@ -1,13 +1,18 @@
+using System.Numerics;
+
 namespace Zorvan.Engine.Physics;
 
 /// <summary>
-/// Puts a <see cref="Physics.Collider"/> on a scene object: it follows the object's pose, tag and layer, is on while the
-/// component is enabled, and reports trigger contacts with other objects' colliders.
+/// Puts a <see cref="Physics.Collider"/> on a scene object: it follows the object's pose, scale, tag and layer, is on
+/// while the component is enabled, and reports trigger contacts with other objects' colliders. The collider's sizes
+/// are read when it is attached, in the object's unscaled frame; the object's scale multiplies them from then on.
 /// </summary>
 public sealed class ColliderComponent : Behaviour
 {
     private Collider? collider;
     private PhysicsSystem? system;
+    private Vector3 appliedScale = Vector3.One;
+    private (Vector3 Size, Vector3 Center, float Radius, float Height, TriangleMesh? Mesh) unscaled;
 
     public Collider? Collider
     {
@@ -61,12 +66,25 @@ public sealed class ColliderComponent : Behaviour
             return;
         collider.Tag = Tag;
         collider.Layer = GameObject.Layer;
+        if (Transform.LossyScale != appliedScale)
+            ApplyScale(Transform.LossyScale);
         if (Transform.HasChanged || collider.Position != Transform.Position || collider.Rotation != Transform.Rotation)
             collider.SetPose(Transform.Position, Transform.Rotation);
     }
 
     private void Attach(Collider c)
     {
+        unscaled = c switch
+        {
+            BoxCollider box => (box.Size, box.Center, 0, 0, null),
+            SphereCollider sphere => (Vector3.Zero, sphere.Center, sphere.Radius, 0, null),
+            CapsuleCollider capsule => (Vector3.Zero, capsule.Center, capsule.Radius, capsule.Height, null),
+            MeshCollider mesh => (Vector3.Zero, mesh.Center, 0, 0, mesh.Mesh),
+            _ => (Vector3.Zero, c.Center, 0, 0, null),
+        };
+        appliedScale = Vector3.One;
+        if (Transform.LossyScale != Vector3.One)
+            ApplyScale(Transform.LossyScale);
         c.Owner = GameObject;
         c.Name = c.Name.Length > 0 ? c.Name : GameObject.Name;
         c.Tag = Tag;
@@ -76,6 +94,30 @@ public sealed class ColliderComponent : Behaviour
         c.TriggerExited += OnExited;
         if (c.World == null && c.Body == null)
             system!.World.Add(c);
+    }
+
+    private void ApplyScale(Vector3 scale)
+    {
+        var size = Vector3.Abs(scale);
+        switch (collider)
+        {
+            case BoxCollider box:
+                box.Size = unscaled.Size * size;
+                break;
+            case SphereCollider sphere:
+                sphere.Radius = unscaled.Radius * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+                break;
+            case CapsuleCollider capsule:
+                capsule.Radius = unscaled.Radius * MathF.Max(size.X, size.Z);
+                capsule.Height = unscaled.Height * size.Y;
+                break;
+            case MeshCollider mesh when unscaled.Mesh != null:
+                mesh.SetMesh(scale == Vector3.One ? unscaled.Mesh : unscaled.Mesh.Scaled(scale));
+                break;
+        }
+        if (collider != null)
+            collider.Center = unscaled.Center * scale;
+        appliedScale = scale;
     }
 
     private void Detach(Collider c)

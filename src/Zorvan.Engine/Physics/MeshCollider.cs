@@ -13,7 +13,13 @@ public sealed class MeshCollider : Collider
         UpdateBounds();
     }
 
-    public TriangleMesh Mesh { get; }
+    public TriangleMesh Mesh { get; private set; }
+
+    internal void SetMesh(TriangleMesh mesh)
+    {
+        Mesh = mesh;
+        UpdateBounds();
+    }
 
     protected override Aabb LocalBounds => Mesh == null ? default : new Aabb(Mesh.Bounds.Min + Center, Mesh.Bounds.Max + Center);
 

@@ -46,6 +46,9 @@ public sealed class TriangleMesh
     }
 
     public int TriangleCount => indices.Length / 3;
+
+    /// <summary>A copy with every vertex scaled per axis (an object's scale baked in).</summary>
+    public TriangleMesh Scaled(Vector3 scale) => new(vertices.Select(v => v * scale).ToArray(), indices);
     public Aabb Bounds { get; }
 
     public void GetTriangle(int triangle, out Vector3 a, out Vector3 b, out Vector3 c)

@@ -81,7 +81,7 @@ public sealed class CatmullRomSpline
                 Consider(i, position, ref best, ref bestDistance);
             }
         }
-        // Refine between the neighbouring samples by ternary search on the squared distance.
+        // Refine between the neighbouring samples by golden-section search on the squared distance.
         var lowIndex = best - 1;
         var highIndex = best + 1;
         float low = (float)lowIndex / SamplesPerSegment, high = (float)highIndex / SamplesPerSegment;
@@ -90,14 +90,29 @@ public sealed class CatmullRomSpline
             low = MathF.Max(low, 0);
             high = MathF.Min(high, SegmentCount);
         }
-        for (var iteration = 0; iteration < 30; iteration++)
+        const float ratio = 0.618034f;
+        var a = high - (high - low) * ratio;
+        var b = low + (high - low) * ratio;
+        var fa = Vector3.DistanceSquared(EvaluateParameter(a), position);
+        var fb = Vector3.DistanceSquared(EvaluateParameter(b), position);
+        for (var iteration = 0; iteration < 24; iteration++)
         {
-            var a = low + (high - low) / 3;
-            var b = high - (high - low) / 3;
-            if (Vector3.DistanceSquared(EvaluateParameter(a), position) <= Vector3.DistanceSquared(EvaluateParameter(b), position))
+            if (fa <= fb)
+            {
                 high = b;
+                b = a;
+                fb = fa;
+                a = high - (high - low) * ratio;
+                fa = Vector3.DistanceSquared(EvaluateParameter(a), position);
+            }
             else
+            {
                 low = a;
+                a = b;
+                fa = fb;
+                b = low + (high - low) * ratio;
+                fb = Vector3.DistanceSquared(EvaluateParameter(b), position);
+            }
         }
         return PercentAtParameter((low + high) * 0.5f);
     }

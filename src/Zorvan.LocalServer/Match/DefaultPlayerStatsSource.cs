@@ -3,27 +3,29 @@ using Zorvan.Shared;
 namespace Zorvan.LocalServer.Match;
 
 /// <summary>
-/// Stats for players whose equipment the match server cannot see: the first character with a middle-of-the-bar
-/// stat block. The record's own defaults leave the top speed at 0, which would leave a racer standing still.
+/// Stats for when the master data cannot be read: the first character's stat block on the master data's scale.
+/// The record's own defaults leave the top speed at 0, which would leave a racer standing still.
 /// </summary>
 public sealed class DefaultPlayerStatsSource : IPlayerStatsSource
 {
     public const string DefaultCharacterId = "cha0001";
 
-    public PlayerStats GetStats(string userId) => new(DefaultCharacterId, new PlayerStatusInstanceData
+    public PlayerStats GetStats(string userId) => new(DefaultCharacterId, Stats());
+
+    internal static PlayerStatusInstanceData Stats() => new()
     {
-        MaxSpeed = 8f,
-        Acceleration = 6f,
-        Control = 5f,
-        Dash = 5f,
+        MaxSpeed = 60f,
+        Acceleration = 55f,
+        Control = 60f,
+        Dash = 50f,
         DashGauge = 100f,
         DashMultiplier = 1.5f,
-        DashDuration = 1f,
-        Angry = 5f,
+        DashDuration = 2f,
+        Angry = 45f,
         AngryGauge = 100f,
-        AngryMultiplier = 2f,
-        AngryDuration = 1.5f,
-        RotationVariable = 10f,
+        AngryMultiplier = 1.25f,
+        AngryDuration = 3f,
+        RotationVariable = 1f,
         DashVariable = 1f,
-    });
+    };
 }

@@ -1,6 +1,6 @@
 using Grpc.Core;
-using Zorvan.Streaming.Server;
 using Zorvan.Shared;
+using Zorvan.Streaming.Server;
 
 namespace Zorvan.LocalServer.Match;
 
@@ -11,6 +11,7 @@ public sealed partial class MatchRoom
     private readonly Dictionary<string, Cooldown<InGameHoldingItemInstanceData>> itemBoxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FadingFloor> floors = new(StringComparer.Ordinal);
     private readonly Dictionary<int, SpawnedItem> spawnedItems = [];
+    private readonly string[] itemPool;
     private int nextItemId = 1;
 
     private int TrackObjectCount => obstacles.Count + itemBoxes.Count + floors.Count;
@@ -111,8 +112,7 @@ public sealed partial class MatchRoom
             if (itemBoxes.ContainsKey(name) || caller.HeldItemId is not null)
                 return "";
             EnsureRoomForTrackObject(true);
-            var itemIds = HardCodedInGameItemType.InGameItemType.Keys.ToArray();
-            var itemId = itemIds[random.Next(itemIds.Length)];
+            var itemId = itemPool[random.Next(itemPool.Length)];
             caller.HeldItemId = itemId;
             var record = new InGameHoldingItemInstanceData { Id = box!.Id, Name = name, CooldownTimeStamp = now };
             itemBoxes[name] = new Cooldown<InGameHoldingItemInstanceData>(record, now + HardedCodeStageData.InGameItemCooldownTime);

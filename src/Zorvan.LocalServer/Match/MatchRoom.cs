@@ -1,13 +1,13 @@
 using Grpc.Core;
-using Zorvan.Streaming.Server;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
+using Zorvan.Streaming.Server;
 
 namespace Zorvan.LocalServer.Match;
 
 /// <summary>
 /// One room and its match. Every operation runs under the room's lock and either changes the room and queues
-/// its pushes, or throws a <see cref="MatchRequestException"/> having changed nothing. Time moves only through
+/// its pushes, or throws a <see cref="ReturnStatusException"/> having changed nothing. Time moves only through
 /// <see cref="Tick"/>, so a test clock drives whole races.
 /// </summary>
 public sealed partial class MatchRoom
@@ -21,6 +21,8 @@ public sealed partial class MatchRoom
     private int nextPlayerId = 1;
     private long loadDeadline;
     private long raceStart;
+    private int submitFrame;
+    private long endingSince;
 
     internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time)
     {
@@ -28,6 +30,9 @@ public sealed partial class MatchRoom
         this.random = random;
         this.time = time;
         IsPark = isPark;
+        itemPool = [.. options.ItemPool?.Where(HardCodedInGameItemType.InGameItemType.ContainsKey) ?? HardCodedInGameItemType.InGameItemType.Keys];
+        if (itemPool.Length == 0)
+            throw new ArgumentException("The item pool names no item of the item table.", nameof(options));
         Match = new MatchInstanceData { RoomId = id, RoomTicket = ticket, MatchState = MatchState.GameLobby, Players = [] };
     }
 
@@ -52,6 +57,16 @@ public sealed partial class MatchRoom
         {
             lock (gate)
                 return members.Count;
+        }
+    }
+
+    /// <summary>The number of the latest match update.</summary>
+    public int Frame
+    {
+        get
+        {
+            lock (gate)
+                return Match.Frame;
         }
     }
 
@@ -309,10 +324,16 @@ public sealed partial class MatchRoom
                 case MatchState.Playing:
                     AdvanceRace(now);
                     break;
-                case MatchState.SubmitMatch:
+                // Ending waits one update, so every client sees the results submitted before they are shown.
+                case MatchState.SubmitMatch when Match.Frame > submitFrame:
                     Match.MatchState = MatchState.Ending;
+                    endingSince = now;
                     Broadcast(c => c.OnMatchFinished(Match));
                     break;
+                // A host whose game hung must not keep the others out of the lobby for good.
+                case MatchState.Ending when now - endingSince >= (long)options.EndingTimeout.TotalMilliseconds:
+                    ReturnToLobby();
+                    return;
             }
             ExpireProtection(now);
             ExpireTrack(now);
@@ -411,6 +432,7 @@ public sealed partial class MatchRoom
         members.AddRange(ranked);
         RefreshPlayers();
         Match.MatchState = MatchState.SubmitMatch;
+        submitFrame = Match.Frame;
     }
 
     private static float RaceProgress(PlayerInstanceData player) =>
@@ -427,6 +449,8 @@ public sealed partial class MatchRoom
             member.ShieldUntil = member.BornUntil = member.InjuredUntil = 0;
         }
         ClearTrack();
+        // Told at once rather than at the next tick: the lobby screens follow the state of every update.
+        Match.Frame++;
         Broadcast(c => c.OnMatchUpdate(Match));
     }
 

@@ -17,6 +17,11 @@ public static class MatchServerExtensions
     {
         options ??= new MatchServerOptions();
         services.TryAddSingleton(TimeProvider.System);
+        if (options.CharacterStatsFile is { } statsFile)
+        {
+            services.TryAddSingleton<IPlayerStatsSource>(provider => new CharacterFileStatsSource(statsFile, options.CharacterId,
+                provider.GetRequiredService<Microsoft.Extensions.Logging.ILogger<CharacterFileStatsSource>>()));
+        }
         services.TryAddSingleton<IPlayerStatsSource, DefaultPlayerStatsSource>();
         services.AddSingleton(options);
         services.AddSingleton<RoomRegistry>();

@@ -14,6 +14,9 @@ public sealed class MatchServerOptions
     /// <summary>How long the players of a starting match have to report the stage loaded.</summary>
     public TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(Shared.HardedCodeStageData.LoadIntoStageTimeOut);
 
+    /// <summary>How long a finished race waits for its host to return the room to its lobby before the server does.</summary>
+    public TimeSpan EndingTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Upper bound of a room's player limit.</summary>
     public int MaxPlayerLimit { get; set; } = 8;
 
@@ -39,6 +42,15 @@ public sealed class MatchServerOptions
     public int MaxSpawnedItems { get; set; } = 64;
 
     public int MaxFloorTiles { get; set; } = 256;
+
+    /// <summary>The back end's character master data ("Characters" document); null races everyone on default stats.</summary>
+    public string? CharacterStatsFile { get; set; }
+
+    /// <summary>The character every player races, as the match server cannot see what a player has equipped.</summary>
+    public string CharacterId { get; set; } = DefaultPlayerStatsSource.DefaultCharacterId;
+
+    /// <summary>The race items an item box may grant, each a key of the shared item table; null means all of them.</summary>
+    public IReadOnlyList<string>? ItemPool { get; set; }
 
     /// <summary>Seconds a self or others item acts, sent as the effect's duration.</summary>
     public float ItemEffectSeconds { get; set; } = 5f;

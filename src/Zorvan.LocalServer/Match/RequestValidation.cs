@@ -7,6 +7,9 @@ namespace Zorvan.LocalServer.Match;
 /// <summary>Checks of what a client sends; every record from a client is untrusted.</summary>
 internal static class RequestValidation
 {
+    // No track reaches this far from its origin; a position beyond it is a broken or hostile client.
+    private const float MaxCoordinate = 1_000_000f;
+
     public static string UserId(string? value, MatchServerOptions options)
     {
         if (string.IsNullOrEmpty(value) || value.Length > options.MaxUserIdLength || HasControl(value))
@@ -55,6 +58,8 @@ internal static class RequestValidation
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    private static bool IsOnAnyTrack(Vector3 v) => Math.Abs(v.X) <= MaxCoordinate && Math.Abs(v.Y) <= MaxCoordinate && Math.Abs(v.Z) <= MaxCoordinate;
+
     public static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
@@ -64,6 +69,8 @@ internal static class RequestValidation
     {
         if (player.Transform is { } t && (!IsFinite(t.Position) || !IsFinite(t.Rotation) || !float.IsFinite(t.Progress)))
             throw MatchErrors.Invalid("The transform holds a value that is not a finite number.");
+        if (player.Transform is { } placed && !IsOnAnyTrack(placed.Position))
+            throw MatchErrors.Invalid("The position is off every track.");
         if (player.Input is { } i && (!IsFinite(i.CurrentMovement) || !IsFinite(i.CurrentMovementInput) || !float.IsFinite(i.CoyoteTime)))
             throw MatchErrors.Invalid("The input holds a value that is not a finite number.");
         if (player.AnimationState is { } a && (!float.IsFinite(a.PlanarSpeed) || !float.IsFinite(a.VerticalSpeed)))

@@ -68,7 +68,7 @@ public sealed class RoomRegistry
         }
     }
 
-    /// <summary>Joins the oldest open lobby without a password, or opens a new room with the default settings.</summary>
+    /// <summary>Joins the fullest open lobby without a password, so quick players meet; with none, opens a room.</summary>
     public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) QuickJoin(IGamingHubReceiver client, QuickJoinMatchRequest? request)
     {
         if (request is null)
@@ -77,18 +77,15 @@ public sealed class RoomRegistry
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         lock (gate)
         {
-            foreach (var room in rooms.Values)
+            foreach (var room in rooms.Values.Where(r => r.IsOpenForQuickJoin).OrderByDescending(r => r.MemberCount).ThenBy(r => r.Ticket))
             {
-                if (room.IsOpenForQuickJoin)
+                try
                 {
-                    try
-                    {
-                        return room.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: true);
-                    }
-                    catch (ReturnStatusException e) when (e.StatusCode == StatusCode.AlreadyExists)
-                    {
-                        // The player sits in this one already on another connection; look further.
-                    }
+                    return room.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: true);
+                }
+                catch (ReturnStatusException e) when (e.StatusCode == StatusCode.AlreadyExists)
+                {
+                    // The player sits in this one already on another connection; look further.
                 }
             }
             var created = NewRoom(isPark: false);

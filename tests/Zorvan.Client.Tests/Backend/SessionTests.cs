@@ -83,6 +83,34 @@ public sealed class SessionTests(LocalBackend backend) : IClassFixture<LocalBack
     }
 
     [Fact]
+    public async Task Concurrent_restores_of_an_expired_session_share_one_refresh()
+    {
+        var past = new LocalBackend(-TimeSpan.FromHours(3));
+        await past.InitializeAsync();
+        try
+        {
+            using var game = new TestGame(past);
+            game.StartAsNewGuest(characterId: null);
+            Assert.True(game.Service.IsSessionExpired);
+            past.Time.SetUtcNow(DateTimeOffset.UtcNow);
+            var before = game.Http.Requests.Count;
+            var restored = 0;
+
+            game.Run(() => Task.WhenAll(
+                game.Service.ValidateAndRestoreSession(() => restored++),
+                game.Service.ValidateAndRestoreSession(() => restored++)));
+
+            Assert.False(game.Service.IsSessionExpired);
+            Assert.Equal(2, restored);
+            Assert.Single(game.Http.Requests.Skip(before), r => r.Uri.AbsolutePath.EndsWith("/v2/account/session/refresh", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await past.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public void Without_stored_tokens_the_start_fails_at_the_restore_and_the_first_server_call_connects_the_socket()
     {
         using var game = new TestGame(backend);

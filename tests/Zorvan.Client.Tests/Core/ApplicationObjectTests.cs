@@ -38,7 +38,7 @@ public class ApplicationObjectTests
         using var test = new ClientTestHost();
         test.StartAtTitle();
         test.Host.RequestQuit();
-        Assert.Contains(test.LogSink.Entries, e => e.Message == "NakamaService stand-in: no socket to close");
+        Assert.Contains(test.LogSink.Entries, e => e.Message == NakamaService.ClosingSocketMessage);
     }
 
     [Fact]

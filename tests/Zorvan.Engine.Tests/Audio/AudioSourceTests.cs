@@ -17,12 +17,14 @@ public class AudioSourceTests
 
         private sealed class Voice(RecordingOutput owner, bool fail) : IAudioVoice
         {
-            public void Play(bool loop)
+            public void Play(bool loop, float startSeconds)
             {
                 if (fail)
                     throw new InvalidOperationException("device unplugged");
-                owner.Calls.Add($"play loop={loop}");
+                owner.Calls.Add($"play loop={loop} from {startSeconds:0.00}");
             }
+
+            public void Seek(float seconds) => owner.Calls.Add($"seek {seconds:0.00}");
 
             public void Stop() => owner.Calls.Add("stop");
             public void Pause() => owner.Calls.Add("pause");
@@ -115,8 +117,13 @@ public class AudioSourceTests
         source.Play();
         source.Pause();
         source.UnPause();
+        source.Time = 0.4f;
         source.Stop();
-        Assert.Equal(["set 1.00 0.00", "play loop=True", "pause", "resume", "stop"], output.Calls);
+        source.Time = 0.25f;
+        source.Play();
+        Assert.Equal(["set 1.00 0.00", "play loop=True from 0.00", "pause", "resume", "seek 0.40", "stop", "set 1.00 0.00", "play loop=True from 0.25"], output.Calls);
+        source.Time = 5;
+        Assert.Equal(1, source.Time);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class InputActionAssetReaderTests
             { "name": "Jump", "type": "Button", "id": "a3", "interactions": "Press" }
           ],
           "bindings": [
-            { "name": "", "id": "b1", "path": "<Keyboard>/space", "action": "Jump" },
+            { "name": "", "id": "b1", "path": "<Keyboard>/space", "action": "Jump", "interactions": "Hold(duration=1)" },
             { "name": "", "id": "b2", "path": "<Keyboard>/q", "action": "Jmup" },
             { "name": "", "id": "b3", "path": "<Keyboard>/notAKey", "action": "Jump" },
             { "name": "", "id": "b4", "path": "", "action": "Move" },
@@ -44,6 +44,7 @@ public class InputActionAssetReaderTests
         [
             "action 'Main/Move': unknown processor 'Wobble'",
             "action 'Main/Fire' has unknown type 'Trigger'",
+            "binding 0 '<Keyboard>/space' of action 'Jump': unsupported interaction 'Hold'; ignored",
             "binding 1 '<Keyboard>/q' of action 'Jmup': no such action",
             "binding 3 '<Keyboard>/' of action 'Move': binding has no path",
             "binding 4 'up (<Keyboard>/w)' of action 'Move': composite part without a composite",

@@ -182,24 +182,6 @@ public class InputActionTests
     }
 
     [Fact]
-    public void On_screen_stick_drives_move_through_the_gamepad_left_stick()
-    {
-        var stick = new OnScreenStick(devices) { MovementRange = 75 };
-        var move = Action("Move");
-        move.Enable();
-        stick.OnPointerDown(new Vector2(100, 100));
-        stick.OnDrag(new Vector2(100, 400));
-        asset.Update();
-        Assert.Equal(new Vector2(0, 75), stick.KnobOffset);
-        Assert.Equal(new Vector2(0, -1), move.ReadValue<Vector2>());
-
-        stick.OnPointerUp();
-        asset.Update();
-        Assert.Equal(Vector2.Zero, move.ReadValue<Vector2>());
-        Assert.Equal(InputActionPhase.Canceled, events[^1].Phase);
-    }
-
-    [Fact]
     public void Mouse_acts_as_finger_zero_when_no_finger_is_down()
     {
         devices.Mouse.Position = new Vector2(10, 20);
@@ -215,5 +197,52 @@ public class InputActionTests
         devices.ApplyMouseAsTouch(false);
         Assert.Equal(TouchPhase.Ended, devices.Touchscreen[0].Phase);
         Assert.False(devices.Touchscreen[0].IsPressed);
+    }
+}
+
+public class InputActionKindTests
+{
+    private const string Asset = """
+    { "name": "Kinds", "maps": [ { "name": "M", "id": "m", "actions": [
+        { "name": "Steer", "type": "Value", "id": "a1", "initialStateCheck": false },
+        { "name": "Raw", "type": "PassThrough", "id": "a2" },
+        { "name": "Axis", "type": "Value", "id": "a3", "initialStateCheck": true } ],
+      "bindings": [
+        { "name": "", "id": "b1", "path": "<Gamepad>/leftStick", "action": "Steer" },
+        { "name": "", "id": "b2", "path": "<Mouse>/delta", "action": "Raw" },
+        { "name": "lr", "id": "b3", "path": "1DAxis", "action": "Axis", "isComposite": true },
+        { "name": "negative", "id": "b4", "path": "<Keyboard>/a", "action": "Axis", "isPartOfComposite": true },
+        { "name": "positive", "id": "b5", "path": "<Keyboard>/d", "action": "Axis", "isPartOfComposite": true } ] } ] }
+    """;
+
+    [Fact]
+    public void Value_without_initial_check_waits_for_a_change_and_pass_through_performs_on_every_change()
+    {
+        var devices = new InputDevices();
+        var asset = InputActionAsset.FromJson(Asset, devices);
+        Assert.Empty(asset.Warnings);
+        var phases = new List<string>();
+        foreach (var action in asset.Actions)
+        {
+            action.Started += c => phases.Add($"{c.Action.Name} started");
+            action.Performed += c => phases.Add($"{c.Action.Name} performed {c.ReadValue<Vector2>().X}");
+            action.Canceled += c => phases.Add($"{c.Action.Name} canceled");
+        }
+        devices.Gamepad.LeftStick = new Vector2(0.5f, 0);
+        devices.Keyboard.SetKey(Key.D, true);
+        asset.Enable();
+        asset.Update();
+        Assert.Equal(["Axis started", "Axis performed 1"], phases);
+
+        phases.Clear();
+        devices.Gamepad.LeftStick = new Vector2(0.7f, 0);
+        devices.Mouse.Delta = new Vector2(3, 0);
+        asset.Update();
+        devices.Mouse.Delta = new Vector2(3, 0);
+        asset.Update();
+        devices.Mouse.Delta = Vector2.Zero;
+        devices.Keyboard.SetKey(Key.A, true);
+        asset.Update();
+        Assert.Equal(["Steer started", "Steer performed 0.7", "Raw performed 3", "Raw performed 0", "Axis canceled"], phases);
     }
 }

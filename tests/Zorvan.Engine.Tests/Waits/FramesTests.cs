@@ -118,17 +118,21 @@ public sealed class FramesTests : IDisposable
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = -1;
+        var pendingBefore = engine.Host.Context.PendingCount;
         var work = Task.Run(async () =>
         {
             await Frames.SwitchToMainThread();
             resumedOn = Environment.CurrentManagedThreadId;
         });
-        while (engine.Host.Context.PendingCount == 0 && !work.IsCompleted)
+        // Wait for the worker's own post, not just any pending work.
+        while (engine.Host.Context.PendingCount == pendingBefore && !work.IsCompleted)
         {
             Thread.Sleep(1);
         }
         Assert.Equal(-1, resumedOn);
         engine.Step();
+        // The continuation ran inside the step; the task object may finish completing a moment later.
+        Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.True(work.IsCompletedSuccessfully);
         Assert.Equal(mainThread, resumedOn);
     }

@@ -1,16 +1,23 @@
 using Zorvan.Engine;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client.Cheat;
 
-/// <summary>Stand-in for the developer cheat console until it lands.</summary>
-public class CheatManager : Behaviour
+/// <summary>
+/// The developer cheat console of the start-up scene. Builds without developer tools keep only this inert shell,
+/// so the application object compiles the same while the panel and its developer calls are not in the program.
+/// </summary>
+public partial class CheatManager : Behaviour
 {
-    public bool IsEnabled { get; private set; }
+    private bool isCheatEnable = true;
+
+    public bool IsEnabled => isCheatEnable;
 
     public void EnableCheat(bool value)
     {
-        IsEnabled = value;
-        PlatformLog.Info("CheatManager stand-in: " + (value ? "enabled" : "disabled"));
+        isCheatEnable = value;
+        if (value)
+            return;
+        GameObject.SetActive(false);
+        Enabled = false;
     }
 }

@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using Grpc.Net.Client;
+using Zorvan.LocalServer.Match;
+using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
+using Zorvan.Streaming;
+
+namespace Zorvan.Benchmarks;
+
+/// <summary>What one load run measured.</summary>
+public sealed record MatchServerLoadReport(int Rooms, int BotsPerRoom, TimeSpan Duration, long MovesSent, long MovesFailed,
+    long MovesLost, long UpdatesDelivered, double UpdatesPerSecond, double P50Milliseconds, double P99Milliseconds, double CpuPercentOfMachine,
+    string MachineLoad)
+{
+    public double MovesPerBotPerSecond => MovesSent / (Rooms * BotsPerRoom * Duration.TotalSeconds);
+
+    public override string ToString() =>
+        $"{Rooms} rooms x {BotsPerRoom} bots, {Duration.TotalSeconds:0} s: {MovesSent} moves sent ({MovesPerBotPerSecond:0.0} per bot per second), " +
+        $"{MovesFailed} failed, {MovesLost} never seen in an update; " +
+        $"{UpdatesDelivered} updates delivered ({UpdatesPerSecond:0} per second); move to carrying update p50 {P50Milliseconds:0.0} ms, " +
+        $"p99 {P99Milliseconds:0.0} ms; process CPU (server and bots together) {CpuPercentOfMachine:0.0}% of {Environment.ProcessorCount} cores; machine load average {MachineLoad}";
+}
+
+/// <summary>
+/// A bounded, self-stopping load run: rooms of bots on their own loopback connections, each sending its whole
+/// player record at a fixed rate, as the game does every frame, and timing each move to the first match update
+/// that carries it. The move's sequence number rides in the position's x.
+/// </summary>
+public static class MatchServerLoad
+{
+    public static async Task<MatchServerLoadReport> RunAsync(int rooms = 50, int botsPerRoom = 6, int movesPerSecond = 60, TimeSpan? duration = null)
+    {
+        var length = duration ?? TimeSpan.FromSeconds(30);
+        // Three hundred clients share this process with the server: a pre-sized pool keeps their timers from
+        // waiting on thread injection, which would be measured as server latency.
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), ports);
+        await using var host = await MatchServerHost.StartAsync(new MatchServerOptions { Port = 0, MaxRooms = rooms + 1 });
+        var bots = new List<LoadBot>();
+        try
+        {
+            for (var room = 0; room < rooms; room++)
+            {
+                MatchInstanceData? match = null;
+                for (var seat = 0; seat < botsPerRoom; seat++)
+                {
+                    var bot = await LoadBot.ConnectAsync(host.Address, $"r{room}s{seat}", (int)(length.TotalSeconds * movesPerSecond) + 16);
+                    match = seat == 0 ? await bot.CreateAsync(botsPerRoom) : await bot.JoinAsync(match!);
+                    bots.Add(bot);
+                }
+            }
+
+            var process = Process.GetCurrentProcess();
+            var cpuBefore = process.TotalProcessorTime;
+            var updatesBefore = bots.Sum(b => b.Updates);
+            var clock = Stopwatch.StartNew();
+            using var stop = new CancellationTokenSource(length);
+            await Task.WhenAll(bots.Select(b => b.SendLoopAsync(movesPerSecond, stop.Token)));
+            var elapsed = clock.Elapsed;
+            process.Refresh();
+            var cpu = process.TotalProcessorTime - cpuBefore;
+            var updates = bots.Sum(b => b.Updates) - updatesBefore;
+            // A few more ticks carry the last moves.
+            await Task.Delay(TimeSpan.FromMilliseconds(500));
+
+            var latencies = bots.SelectMany(b => b.Latencies).Order().ToArray();
+            return new MatchServerLoadReport(rooms, botsPerRoom, elapsed, bots.Sum(b => (long)b.Sent), bots.Sum(b => b.Failed),
+                bots.Sum(b => (long)(b.Sent - b.LastSeen)), updates, updates / elapsed.TotalSeconds,
+                Percentile(latencies, 0.50), Percentile(latencies, 0.99),
+                100 * cpu.TotalSeconds / (elapsed.TotalSeconds * Environment.ProcessorCount), LoadAverage());
+        }
+        finally
+        {
+            foreach (var bot in bots)
+                await bot.DisposeAsync();
+        }
+    }
+
+    // Other work on the machine shows in every figure; the load average says how much there was.
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)];
+
+    private sealed class LoadBot : IGamingHubReceiver, IAsyncDisposable
+    {
+        private readonly GrpcChannel channel;
+        private readonly long[] sentAt;
+        private readonly List<double> latencies = [];
+        private IGamingHub hub = null!;
+        private PlayerInstanceData self = null!;
+        private string name = "";
+        private long failed;
+
+        private LoadBot(GrpcChannel channel, int capacity)
+        {
+            this.channel = channel;
+            sentAt = new long[capacity];
+        }
+
+        public int Sent { get; private set; }
+
+        public int LastSeen { get; private set; }
+
+        private long updates;
+
+        public long Updates => Interlocked.Read(ref updates);
+
+        public long Failed => Interlocked.Read(ref failed);
+
+        public IReadOnlyList<double> Latencies => latencies;
+
+        public static async Task<LoadBot> ConnectAsync(string address, string name, int capacity)
+        {
+            var bot = new LoadBot(GrpcChannel.ForAddress(address, InitialSettings.CreateChannelOptions()), capacity) { name = name };
+            bot.hub = await StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(bot.channel, bot,
+                serializerOptions: InitialSettings.SerializerOptions, factoryProvider: MatchClientInitializer.StreamingHubClientFactoryProvider);
+            return bot;
+        }
+
+        public async Task<MatchInstanceData> CreateAsync(int maxPlayer)
+        {
+            var (match, player) = await hub.CreateMatchAsync(new CreateMatchRequest
+            {
+                UserId = name, DisplayName = name, RoomName = name, GameMode = GameMode.GameModeSolo, StageId = "stage0002", MaxPlayer = maxPlayer,
+            });
+            self = player!;
+            return match!;
+        }
+
+        public async Task<MatchInstanceData> JoinAsync(MatchInstanceData room)
+        {
+            var (match, player) = await hub.JoinAsync(new JoinMatchRequest { RoomId = room.RoomId, UserId = name, DisplayName = name });
+            self = player!;
+            return match!;
+        }
+
+        /// <summary>
+        /// Sends without waiting for the previous answer, as the game's own racer does. The timer only wakes the
+        /// loop; the schedule decides how many moves are due, as timers round their period to whole milliseconds.
+        /// </summary>
+        public async Task SendLoopAsync(int perSecond, CancellationToken stop)
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / perSecond));
+            var pending = new List<Task>();
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                while (await timer.WaitForNextTickAsync(stop))
+                {
+                    var due = Math.Min((int)(clock.Elapsed.TotalSeconds * perSecond), sentAt.Length - 1);
+                    while (Sent < due)
+                    {
+                        var sequence = Sent + 1;
+                        self.Transform!.Position = new System.Numerics.Vector3(sequence, 0, 0);
+                        Volatile.Write(ref sentAt[sequence], Stopwatch.GetTimestamp());
+                        Sent = sequence;
+                        pending.Add(Count(hub.MoveAsync(self)));
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // The run is over.
+            }
+            await Task.WhenAll(pending);
+        }
+
+        private async Task Count(Task move)
+        {
+            try
+            {
+                await move;
+            }
+            catch (Exception)
+            {
+                Interlocked.Increment(ref failed);
+            }
+        }
+
+        // Pushes of one connection run one at a time on its reader, so these fields need no lock.
+        public void OnMatchUpdate(MatchInstanceData? match)
+        {
+            Interlocked.Increment(ref updates);
+            var now = Stopwatch.GetTimestamp();
+            foreach (var player in match?.Players ?? [])
+            {
+                if (player.Id != self?.Id)
+                    continue;
+                var carried = (int)player.Transform!.Position.X;
+                for (var sequence = LastSeen + 1; sequence <= carried && sequence < sentAt.Length; sequence++)
+                {
+                    var at = Volatile.Read(ref sentAt[sequence]);
+                    if (at != 0)
+                        latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
+                }
+                LastSeen = Math.Max(LastSeen, carried);
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await hub.DisposeAsync();
+            }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+            {
+                // Already gone.
+            }
+            channel.Dispose();
+        }
+
+        public void OnJoin(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
+        public void OnLeave(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
+        public void OnKick(PlayerInstanceData? entityData, MatchInstanceData? matchData, ServerMessageStatusType serverMessageStatusType) { }
+        public void OnMatchStart(MatchInstanceData? matchInstanceData) { }
+        public void OnPlayersDoneLoadStage() { }
+        public void OnMatchSettingUpdate(MatchInstanceData? matchInstanceData) { }
+        public void OnObstacleCooldownStart(ObstacleInstanceData? obstacleData) { }
+        public void OnObstacleCooldownEnd(ObstacleInstanceData? obstacleData) { }
+        public void OnItemInGameCoolDownStart(InGameHoldingItemInstanceData? itemInstanceData) { }
+        public void OnItemInGameCoolDownEnd(InGameHoldingItemInstanceData? itemInstanceData) { }
+        public void OnSelfFinish(PlayerInstanceData? player) { }
+        public void OnMatchFinished(MatchInstanceData? matchInstanceData) { }
+        public void OnUseSelfItem(EntityEffectState state, float duration) { }
+        public void OnEffectByItem(EntityEffectState state, float duration) { }
+        public void SpawnItem(InGameItemInstanceData? spawnedItem, TransformData? transformData) { }
+        public void DeleteSpawnedItem(InGameItemInstanceData? deleteItem) { }
+        public void ShowPlayerStatus(PlayerInstanceData? player, string? inGameItemId) { }
+        public void OnFloorFadedActive(FadeFloorInstanceData? fadeFloorInstanceData) { }
+        public void OnFloorFadedUpdate(FadeFloorInstanceData? fadeFloorInstanceData) { }
+        public void OnFloorFadedReset(FadeFloorInstanceData? fadeFloorInstanceData) { }
+        public void OnPlayerImmortal(PlayerInstanceData? player, PlayerLifeCycleData? playerLifeCycleData) { }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Zorvan.Client;
+
+/// <summary>The word that marks a currency resource, in its category and its type.</summary>
+public static class ResourceConstant
+{
+    public const string Currency = "currency";
+}

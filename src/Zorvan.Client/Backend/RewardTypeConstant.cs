@@ -1,0 +1,9 @@
+namespace Zorvan.Client;
+
+/// <summary>The reward kinds shown on the race end panel.</summary>
+public static class RewardTypeConstant
+{
+    public const string Exp = "exp";
+    public const string Currency = "currency";
+    public const string Point = "point";
+}

@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Zorvan.LocalServer.Match;
+
+namespace Zorvan.LocalServer.Hosting;
+
+/// <summary>
+/// The Local environment's two servers in one ASP.NET Core application with two loopback listeners: the back end
+/// (HTTP/1.1 and WebSocket) and the match server (HTTP/2 without TLS). Used by <c>dotnet run</c> of this project and
+/// by the desktop game, which starts them in its own process.
+/// </summary>
+public sealed class LocalServers : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private LocalServers(WebApplication app, int backendPort, int matchPort)
+    {
+        _app = app;
+        BackendPort = backendPort;
+        MatchPort = matchPort;
+    }
+
+    public int BackendPort { get; }
+    public int MatchPort { get; }
+
+    /// <summary>Adds both servers to an application being built.</summary>
+    public static void Add(WebApplicationBuilder builder, LocalBackendOptions backend, MatchServerOptions match)
+    {
+        builder.AddLocalBackend(backend);
+        // Racers get the base stats of the authored characters, read from the same content as the back end's seed.
+        if (match.CharacterStatsFile is null && backend.ResolveContentDirectory() is { } content)
+            match.CharacterStatsFile = Path.Combine(content, "static", "CharacterPrototypes.json");
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(match));
+        builder.Services.AddLocalMatchServer(match);
+    }
+
+    /// <summary>Maps both servers' endpoints.</summary>
+    public static void Map(WebApplication app)
+    {
+        app.MapLocalBackend();
+        app.MapLocalMatchServer();
+    }
+
+    public static async Task<LocalServers> StartAsync(LocalBackendOptions backend, MatchServerOptions match, CancellationToken cancellation = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalServers).Assembly.GetName().Name });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        Add(builder, backend, match);
+        var app = builder.Build();
+        Map(app);
+        await app.StartAsync(cancellation);
+        var ports = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(address => new Uri(address).Port).ToList();
+        // Kestrel lists the listeners in the order they were added: the back end's first, then the match server's.
+        return new LocalServers(app, ports[0], ports[^1]);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(stopping.Token);
+        await _app.DisposeAsync();
+    }
+}
