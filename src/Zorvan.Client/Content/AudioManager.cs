@@ -50,6 +50,9 @@ public class AudioManager : Behaviour
 
     public GameObject? AudioSourceContainer { get; set; }
 
+    /// <summary>Loads a clip by address; the content facade unless replaced (downloads may take frames).</summary>
+    public Func<string, Task<AudioClip?>> ClipLoader { get; set; } = AddressableManager.LoadAssetAsync<AudioClip>;
+
     public AudioSource? BgmSource { get; private set; }
 
     public AudioSource? AmbienceSource { get; private set; }
@@ -287,6 +290,10 @@ public class AudioManager : Behaviour
         ReleaseAll(bgmCache);
         ReleaseAll(ambienceCache);
         ReleaseAll(sfxCache);
+        if (BgmSource is null)
+        {
+            return;
+        }
         var system = AudioModule.Of(Host);
         foreach (var source in sfxSources.Append(BgmSource).Append(AmbienceSource))
         {
@@ -359,17 +366,20 @@ public class AudioManager : Behaviour
         }
     }
 
-    private static async Task<AudioClip?> LoadClipAsync(Dictionary<string, AudioClip?> cache, string key)
+    private async Task<AudioClip?> LoadClipAsync(Dictionary<string, AudioClip?> cache, string key)
     {
         if (cache.TryGetValue(key, out var cached))
         {
             return cached;
         }
-        var clip = await AddressableManager.LoadAssetAsync<AudioClip>(key);
+        var clip = await ClipLoader(key);
         // Another play of the same key may have cached it meanwhile: keep one hold per address.
         if (cache.TryGetValue(key, out var first))
         {
-            AddressableManager.ReleaseAsset(clip);
+            if (clip is not null)
+            {
+                ContentCatalog.Of(Host).Release(clip);
+            }
             return first;
         }
         cache[key] = clip;

@@ -1,4 +1,5 @@
 using Zorvan.Engine;
+using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 
 namespace Zorvan.Client;
@@ -40,7 +41,8 @@ public static class MediaContent
         }
         host.SetService(new Installed());
         var catalog = ContentCatalog.Of(host);
-        catalog.SetLoader(AssetType.Sound, new AudioClipLoader());
+        // The host's audio registers the loader that turns sound files into clips.
+        AudioModule.Of(host);
         AddTexts(catalog, contentRoot);
         AddSounds(catalog, contentRoot);
         AddEffects(catalog, contentRoot);

@@ -72,6 +72,18 @@ internal sealed class ContentTestHost : IDisposable
         return true;
     }, limitSeconds);
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving outside work (sockets, files) real time between frames.</summary>
+    public void RunUntilWithIo(Func<bool> condition, double limitSeconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed.TotalSeconds < limitSeconds)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "The condition did not hold within " + limitSeconds + " s.");
+    }
+
     public void RunUntil(Func<bool> condition, double limitSeconds = 30)
     {
         var frames = (int)(limitSeconds * 60);
