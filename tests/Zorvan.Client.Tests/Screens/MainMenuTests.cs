@@ -66,4 +66,40 @@ public sealed class MainMenuTests(LocalBackend backend) : IClassFixture<LocalBac
         Assert.False(setting.IsAlive());
         Assert.Null(game.Backend.Account);
     }
+
+    [Fact]
+    public void Deleting_the_account_asks_first_then_closes_the_popup_deletes_the_account_and_shows_Title()
+    {
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
+        using var game = new ScreenTestGame(backend, device);
+        game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The ready main menu");
+        var userId = game.Backend.Session!.UserId;
+        game.Click(game.Find<MainGameScene>()!.Header!.SettingButton);
+        SettingUi? setting = null;
+        game.RunUntil(() => (setting = game.Find<SettingUi>()) is not null && setting.AudioSetting!.VolumeMap.Count == 4, "The settings popup");
+        game.Step();
+        game.Driver.Click(setting!.AccountSection!);
+        game.Step();
+
+        game.Click(setting.AccountSetting!.TerminateButton);
+        game.RunUntil(() => game.Popup.IsOpen && game.Popup.ContentGroup!.Alpha == 1f, "The confirmation");
+        Assert.Equal(game.Game.LocalizationManager.GetLocalization("setting_terminate"), game.Popup.Title!.Value);
+        Assert.True(setting.IsAlive());
+
+        // The popup's own accept: in this headless tree its backdrop, not its button, answers a tap at the button's centre.
+        game.Popup.Accept();
+        game.RunUntil(() => game.ActiveScene == "Title" && game.IsUncovered && game.Find<TitleScene>() is { Setup.IsCompleted: true }, "Title after the deletion");
+        Assert.False(setting.IsAlive());
+        Assert.Null(game.Backend.Account);
+
+        // The device's next guest sign-in makes a brand-new account: the old one is gone.
+        game.TapTitle();
+        game.RunUntil(() => game.Title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        game.Click(game.Title.LoginGroup!.GuestButton);
+        ScreenJourneys.OpenedNamePopup(game, game.Title);
+        Assert.True(game.Backend.Session!.Created);
+        Assert.NotEqual(userId, game.Backend.Session.UserId);
+    }
 }
