@@ -11,8 +11,7 @@ namespace Zorvan.Client;
 public static class GameBootstrap
 {
     /// <summary>The screens that have a real builder; the rest are placeholders that say their name.</summary>
-    public static IReadOnlyDictionary<SceneNavigator.SceneState, Action<Scene>> ScreenBuilders { get; } =
-        new Dictionary<SceneNavigator.SceneState, Action<Scene>>();
+    public static IReadOnlyDictionary<SceneNavigator.SceneState, Action<Scene>> ScreenBuilders { get; } = ClientScreens.Builders();
 
     public static void Register(EngineHost host)
     {
@@ -36,6 +35,7 @@ public static class GameBootstrap
         catalog.AddTemplate(ScreenAddresses.LanguagePopup, LanguagePopupBuilder.Build);
         catalog.AddTemplate("Ui/NotifyMarker", NotifyMarkerBuilder.Build);
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);
+        ClientScreens.RegisterTemplates(catalog);
     }
 
     /// <summary>Registers the content and loads "Main" in place of whatever is loaded; the start-up runs on its first frame.</summary>

@@ -1,0 +1,43 @@
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Scenes;
+
+namespace Zorvan.Client;
+
+/// <summary>The screens and popups built in this folder, handed to the start-up's registration.</summary>
+public static class ClientScreens
+{
+    public const string ControlGroupSettingAddress = "Ui/ControlGroupSetting";
+    public const string ControlGroupTestSceneName = "ControlGroupTestScene";
+    public const string TestSceneName = "TestScene";
+
+    /// <summary>The real builders of the screens that no longer are placeholders.</summary>
+    public static Dictionary<SceneNavigator.SceneState, Action<Scene>> Builders() => new()
+    {
+        [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
+        [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
+    };
+
+    /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>
+    public static void RegisterTemplates(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        catalog.AddTemplate("Ui/SettingPopup", SettingUiBuilder.Build);
+        catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
+        for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
+        {
+            var index = k;
+            catalog.AddTemplate(TitleSceneBuilder.WalkerAddress(index), () => TitleSceneBuilder.BuildWalker(index));
+        }
+#if DEBUG
+        RegisterDeveloperScenes(catalog);
+#endif
+    }
+
+    /// <summary>The developer scenes: reached by address only, never through the navigator.</summary>
+    public static void RegisterDeveloperScenes(ContentCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        catalog.AddScene(new CatalogEntry("Scenes/" + ControlGroupTestSceneName, AssetType.Scene, []), new DelegateSceneSource(ControlGroupTestScene.Build));
+        catalog.AddScene(new CatalogEntry("Scenes/" + TestSceneName, AssetType.Scene, []), new DelegateSceneSource(TestScene.Build));
+    }
+}

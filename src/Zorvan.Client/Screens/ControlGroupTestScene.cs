@@ -1,0 +1,45 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Scenes;
+using Zorvan.Engine.UI;
+
+namespace Zorvan.Client;
+
+/// <summary>A developer scene that opens the control layout editor on its own, without the game's start-up.</summary>
+public class ControlGroupTestScene : Behaviour
+{
+    public Canvas? Canvas { get; set; }
+
+    public Transform? ControlSettingContainer { get; set; }
+
+    public AssetReferenceComponent<ControlGroupSetting> ControlGroupSettingRef { get; set; } = new(ClientScreens.ControlGroupSettingAddress);
+
+    public ControlGroupSetting? CreatedControlGroupSetting { get; private set; }
+
+    public Task? Setup { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var canvas = UiFactory.Canvas("ControlGroupTestCanvas", 0);
+        var test = canvas.AddComponent<ControlGroupTestScene>();
+        test.Canvas = canvas;
+        test.ControlSettingContainer = canvas.Transform;
+    }
+
+    protected override void Start() => Setup = OpenEditorAsync();
+
+    private async Task OpenEditorAsync()
+    {
+        var catalog = ContentCatalog.Of(Host);
+        if (!catalog.Exists(ControlGroupSettingRef.RuntimeKey))
+        {
+            catalog.AddTemplate(ControlGroupSettingRef.RuntimeKey, ControlGroupSettingBuilder.Build);
+        }
+
+        var created = await catalog.InstantiateAsync(ControlGroupSettingRef.RuntimeKey, ControlSettingContainer);
+        CreatedControlGroupSetting = created?.GetComponent<ControlGroupSetting>()
+            ?? throw new InvalidOperationException("The editor template carries no ControlGroupSetting.");
+        CreatedControlGroupSetting.Initialize();
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Zorvan.Engine;
+using Zorvan.Engine.Scenes;
+using Zorvan.Engine.UI;
+using Zorvan.Shared.Nakama;
+using PlatformLog = Zorvan.Engine.Log;
+using UiText = Zorvan.Engine.UI.Text;
+
+namespace Zorvan.Client;
+
+/// <summary>
+/// The main menu: tells the back end a game session begins, takes in the answer and the mailbox, sets up the
+/// header and the hub buttons behind the loading bar, then uncovers the screen.
+/// </summary>
+public class MainGameScene : Behaviour
+{
+    public LobbyHeader? Header { get; set; }
+
+    public Button? ParkButton { get; set; }
+
+    public Button? StartButton { get; set; }
+
+    public Button? HeroButton { get; set; }
+
+    public Button? SocialButton { get; set; }
+
+    public Button? BagButton { get; set; }
+
+    public Button? IapButton { get; set; }
+
+    public Button? LeaderboardButton { get; set; }
+
+    /// <summary>Where the own current character is shown until the 3D preview replaces it.</summary>
+    public UiText? CharacterPreview { get; set; }
+
+    /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
+    public Task? Setup { get; private set; }
+
+    /// <summary>True once every control is set up; false after a failed start.</summary>
+    public bool IsReady { get; private set; }
+
+    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+
+    public async Task ToNextScene(SceneNavigator.SceneState sceneState)
+    {
+        var navigator = Game.SceneNavigator;
+        await navigator.FadeOutAsync();
+        await navigator.ShowLoadingBarAsync(string.Format(CultureInfo.InvariantCulture, "{0} {1}...", Localize("loading"), sceneState), 1);
+        await navigator.FadeInAsync();
+        navigator.Next(sceneState);
+    }
+
+    /// <summary>The match-server reachability check belongs to the match client; until it lands the room list opens directly.</summary>
+    public Task OnStartClick() => ToNextScene(SceneNavigator.SceneState.RunningRoom);
+
+    public async Task OnParkClick()
+    {
+        Game.SceneNavigator.UnloadMainGameBackgroundScene();
+        await ToNextScene(SceneNavigator.SceneState.ParkLobby);
+    }
+
+    public void OnMailClick()
+    {
+        Log.Logging("Open Mail");
+        Game.ShowMail();
+    }
+
+    public void OnAnnounceClick() => Log.Logging("Open Announce");
+
+    public void OnSettingClick()
+    {
+        Log.Logging("Open Setting");
+        Game.ShowSetting();
+    }
+
+    public void OnLeaderboardClick()
+    {
+        Log.Logging("Open Leaderboard");
+        Game.ShowLeaderboard();
+    }
+
+    public void OnCurrencyClick(string currencyId) => Log.Logging("Open Add currency " + currencyId);
+
+    protected override void Awake()
+    {
+        if (GameManager.Instance is null)
+        {
+            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (GameManager.Instance is not null)
+        {
+            Setup = StartAsync();
+        }
+    }
+
+    private async Task StartAsync()
+    {
+        var game = Game;
+        var navigator = game.SceneNavigator;
+        await navigator.ShowLoadingBarAsync(Localize("loading") + " main game...", 1);
+        try
+        {
+            var answer = await game.NakamaService.RpcTriggerGameStartAsync();
+            game.SaveManager.ReceiveCommonResponse(answer);
+            await FetchMailAsync(game);
+        }
+        catch (Exception exception)
+        {
+            await navigator.FadeOutAsync();
+            // Closing the popup signs out; the player is taken back to Title rather than left on a dead menu.
+            game.NotifyManager.SetNotifyMessage(Localize("fail_head"), Localize("fail"), () => navigator.ReturnToTitle().Forget("Sign-out after a failed main menu"));
+            PlatformLog.Exception(exception, "The main menu could not start");
+            navigator.CloseLoadingBar();
+            await navigator.FadeInAsync();
+            return;
+        }
+
+        navigator.UpdateLoadingBar(Localize("loading") + " main game [1]...", 0.25f);
+        ShowCurrentCharacter(game);
+        Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);
+        BindButtons();
+        navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
+        navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
+        await navigator.LoadMainGameBackgroundSceneAsync();
+        navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
+        await navigator.FadeOutAsync();
+        navigator.CloseLoadingBar();
+        IsReady = true;
+        await navigator.FadeInAsync();
+    }
+
+    private static async Task FetchMailAsync(GameManager game)
+    {
+        var mails = await game.NakamaService.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
+        game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
+    }
+
+    private void ShowCurrentCharacter(GameManager game)
+    {
+        if (CharacterPreview is not null)
+        {
+            CharacterPreview.Value = Zorvan.Engine.Text.RichText.Escape(game.SaveManager.CurrentCharacterId);
+        }
+    }
+
+    private void BindButtons()
+    {
+        if (IapButton is not null)
+        {
+            IapButton.Interactable = false;
+        }
+
+        Bind(StartButton, OnStartClick);
+        Bind(ParkButton, OnParkClick);
+        Bind(HeroButton, () => ToNextScene(SceneNavigator.SceneState.Character));
+        Bind(SocialButton, () => ToNextScene(SceneNavigator.SceneState.Social));
+        Bind(BagButton, () => ToNextScene(SceneNavigator.SceneState.Inventory));
+        Bind(IapButton, () => ToNextScene(SceneNavigator.SceneState.IapShop));
+        Bind(LeaderboardButton, () => ToNextScene(SceneNavigator.SceneState.Leaderboard));
+    }
+
+    private static void Bind(Button? button, Func<Task> action) => button?.OnClickAnimation(0.2f, true, action);
+
+    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
+}

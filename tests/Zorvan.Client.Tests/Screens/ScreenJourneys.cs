@@ -1,0 +1,48 @@
+using Zorvan.Client.Tests.Backend;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Client.Tests.Screens;
+
+/// <summary>The player's common ways through the title screen, shared by the screen tests.</summary>
+internal static class ScreenJourneys
+{
+    /// <summary>A device whose guest account has a name and the first character, ready for a returning start.</summary>
+    public static string NamedGuestWithCharacter(LocalBackend backend)
+    {
+        var device = TestGame.NewDeviceFolder();
+        using var game = new ScreenTestGame(backend, device);
+        var title = game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        SignInAsNewGuestAndConfirm(game, "racer" + Guid.NewGuid().ToString("N")[..8]);
+        game.RunUntil(() => game.ActiveScene == "SelectCharacter", "SelectCharacter");
+        game.Await(() => game.Backend.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0001" }));
+        return device;
+    }
+
+    public static void SignInAsNewGuestAndConfirm(ScreenTestGame game, string name)
+    {
+        var title = game.Title;
+        game.Click(title.LoginGroup!.GuestButton);
+        var popup = OpenedNamePopup(game, title);
+        TypeAndConfirm(game, popup, name);
+    }
+
+    public static InputUsernameAndDisplayName OpenedNamePopup(ScreenTestGame game, TitleScene title)
+    {
+        var popup = title.InputUserNamePanel!;
+        game.RunUntil(() => popup.IsOpen && popup.PanelCanvasGroup!.Alpha == 1f && game.Game.SceneNavigator.SmallLoading is null, "The open name popup");
+        return popup;
+    }
+
+    public static void TypeAndConfirm(ScreenTestGame game, InputUsernameAndDisplayName popup, string name)
+    {
+        var field = popup.UsernameInput!;
+        field.SetTextWithoutNotify(string.Empty);
+        game.Driver.Click(field.GameObject);
+        game.Driver.Type(name);
+        Assert.Equal(name, field.Value);
+        game.Click(popup.ConfirmButton);
+        game.Step();
+    }
+}

@@ -1,0 +1,228 @@
+using Zorvan.Client.Tests.Backend;
+using Zorvan.Engine;
+using Zorvan.Shared.Nakama;
+using State = Zorvan.Client.SceneNavigator.SceneState;
+
+namespace Zorvan.Client.Tests.Screens;
+
+/// <summary>The title screen, its login panel and the name popup, driven by taps against the local back end.</summary>
+public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<LocalBackend>
+{
+    private const string MailsPath = "/v2/storage/Mails";
+
+    [Fact]
+    public void A_new_guest_taps_signs_in_names_the_account_and_goes_to_SelectCharacter_without_a_player_record()
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        Assert.Equal(0f, title.LoginCanvasGroup!.Alpha);
+
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup.Alpha == 1f, "The login panel");
+        Assert.Equal(0f, title.TabTheScreenCanvasGroup!.Alpha);
+        Assert.False(title.TabScreenButton!.Interactable);
+        Assert.True(title.LoginGroup!.GoogleButton!.GameObject.ActiveSelf);
+        Assert.False(title.LoginGroup.AppleButton!.GameObject.ActiveSelf);
+        Assert.False(title.LoginGroup.FacebookButton!.GameObject.ActiveSelf);
+
+        var name = "racer" + Guid.NewGuid().ToString("N")[..8];
+        ScreenJourneys.SignInAsNewGuestAndConfirm(game, name);
+
+        game.RunUntil(() => game.ActiveScene == "SelectCharacter", "SelectCharacter");
+        Assert.Equal(name, game.Backend.Account!.User.Username);
+        Assert.Equal(name, game.Backend.Account.User.DisplayName);
+        Assert.Empty(game.Game.SaveManager.CurrentCharacterId);
+    }
+
+    [Fact]
+    public void A_returning_guest_with_a_character_skips_the_name_popup_and_reaches_the_main_menu_whose_buttons_open_their_screens()
+    {
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
+        using var game = new ScreenTestGame(backend, device);
+        var title = game.StartAtTitle();
+        var popupEverOpened = false;
+
+        game.TapTitle();
+        game.RunUntil(() =>
+        {
+            popupEverOpened |= title.IsAlive() && title.InputUserNamePanel!.IsOpen;
+            return game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered;
+        }, "The ready main menu");
+
+        Assert.False(popupEverOpened);
+        var menu = game.Find<MainGameScene>()!;
+        Assert.Equal("cha0001", game.Game.SaveManager.CurrentCharacterId);
+        Assert.Equal("cha0001", menu.CharacterPreview!.Value);
+        game.Run(1.5);
+        var wallet = game.Backend.UserData.GetWallet();
+        Assert.Equal(3, menu.Header!.CurrencyPanelData.Count);
+        foreach (var (key, counter) in menu.Header.CurrencyPanelData)
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:n0}", wallet[key]), counter.CurrencyText!.Value);
+        Assert.False(menu.IapButton!.Interactable);
+        Assert.Null(game.Game.SceneNavigator.LoadingBar);
+
+        game.Click(menu.HeroButton);
+        game.RunUntil(() => game.ActiveScene == "Character", "The character placeholder");
+        Assert.Equal(game.Game.LocalizationManager.GetLocalization("loading") + " Character...", game.Game.SceneNavigator.LoadingBar!.InfoText!.Value);
+    }
+
+    [Fact]
+    public void A_failing_mailbox_read_shows_the_error_popup_keeps_the_master_data_and_a_second_tap_repeats_the_three_loads()
+    {
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
+        using var game = new ScreenTestGame(backend, device);
+        var title = game.StartAtTitle();
+        game.Http.FailPath = MailsPath;
+        game.Http.CountPath = MailsPath;
+
+        game.TapTitle();
+        game.RunUntil(() => game.Popup.IsOpen && game.IsUncovered && title.TabScreenButton!.Interactable, "The error popup over Title");
+
+        Assert.Contains(game.Game.LocalizationManager.GetLocalization("fail_head"), game.Popup.Title!.Value, StringComparison.Ordinal);
+        Assert.Null(game.Game.SceneNavigator.LoadingBar);
+        Assert.Null(game.Game.SceneNavigator.SmallLoading);
+        Assert.Equal(State.Title, game.Screen);
+        Assert.NotEmpty(game.Game.GameDataManager.MasterDataContainer.ItemPrototypes ?? []);
+        Assert.Equal(1, game.Http.RequestsToPath);
+
+        game.Http.FailPath = null;
+        game.Popup.ClosePopup();
+        game.TapTitle();
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true }, "The main menu after the second tap");
+        // One failed read on the first tap, one on the second, one by the main menu.
+        Assert.Equal(3, game.Http.RequestsToPath);
+        Assert.Equal("cha0001", game.Game.SaveManager.CurrentCharacterId);
+    }
+
+    [Fact]
+    public void A_failed_sign_in_shows_a_message_closes_the_spinner_and_leaves_the_buttons_usable()
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        game.Http.FailPath = "/v2/account/authenticate/device";
+
+        game.Click(title.LoginGroup!.GuestButton);
+        game.RunUntil(() => game.Popup.IsOpen && game.Game.SceneNavigator.SmallLoading is null, "The sign-in failure popup");
+        Assert.Contains(game.Game.LocalizationManager.GetLocalization("fail_head"), game.Popup.Title!.Value, StringComparison.Ordinal);
+        Assert.False(title.InputUserNamePanel!.IsOpen);
+
+        game.Http.FailPath = null;
+        game.Popup.ClosePopup();
+        game.Click(title.LoginGroup.GuestButton);
+        game.RunUntil(() => title.InputUserNamePanel.IsOpen, "The name popup on the second try");
+    }
+
+    public static TheoryData<string, string> RejectedNames => new()
+    {
+        { "", InputUsernameAndDisplayName.BlankNameKey },
+        { "    ", InputUsernameAndDisplayName.BlankNameKey },
+        { "you idiot", InputUsernameAndDisplayName.BadWordKey },
+        { "Admin01", InputUsernameAndDisplayName.ProhibitedWordKey },
+    };
+
+    [Theory]
+    [MemberData(nameof(RejectedNames))]
+    public void The_name_popup_rejects_blank_rude_and_reserved_names_on_the_device_and_clears_its_line_after_three_seconds(string name, string messageKey)
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        game.Click(title.LoginGroup!.GuestButton);
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
+
+        ScreenJourneys.TypeAndConfirm(game, popup, name);
+        game.RunUntil(() => popup.UsernameNotification!.Value.Length > 0 && game.Game.SceneNavigator.SmallLoading is null, "The red line");
+
+        var text = Zorvan.Engine.Text.RichText.Escape(game.Game.LocalizationManager.GetLocalization(messageKey));
+        Assert.Equal("<b><i><color=red>* " + text + "</b></i></color>", popup.UsernameNotification!.Value);
+        Assert.Equal(messageKey == InputUsernameAndDisplayName.BlankNameKey, game.Popup.IsOpen);
+        Assert.True(popup.IsOpen);
+        Assert.True(string.IsNullOrEmpty(game.Backend.Account!.User.DisplayName));
+        game.Run(3.1);
+        Assert.Empty(popup.UsernameNotification.Value);
+    }
+
+    [Fact]
+    public void A_name_the_server_refuses_shows_the_servers_message_and_keeps_the_popup_open()
+    {
+        var taken = "taken" + Guid.NewGuid().ToString("N")[..8];
+        using (var first = new ScreenTestGame(backend))
+        {
+            var firstTitle = first.StartAtTitle();
+            first.TapTitle();
+            first.RunUntil(() => firstTitle.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+            ScreenJourneys.SignInAsNewGuestAndConfirm(first, taken);
+            first.RunUntil(() => first.ActiveScene == "SelectCharacter", "SelectCharacter");
+        }
+
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        game.Click(title.LoginGroup!.GuestButton);
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
+        ScreenJourneys.TypeAndConfirm(game, popup, taken);
+        game.RunUntil(() => popup.UsernameNotification!.Value.Length > 0 && game.Game.SceneNavigator.SmallLoading is null, "The server's message");
+        Assert.Equal(State.Title, game.Screen);
+        Assert.True(popup.IsOpen);
+        Assert.DoesNotContain(InputUsernameAndDisplayName.BlankNameKey, popup.UsernameNotification!.Value, StringComparison.Ordinal);
+        Assert.True(string.IsNullOrEmpty(game.Backend.Account!.User.DisplayName));
+    }
+
+    [Fact]
+    public void Cancelling_the_name_of_an_account_this_sign_in_created_deletes_it_and_offers_the_login_again()
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        game.Click(title.LoginGroup!.GuestButton);
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
+        var userId = game.Backend.Session!.UserId;
+
+        game.Click(popup.CancelButton);
+        game.RunUntil(() => !popup.IsOpen, "The popup closing");
+
+        Assert.Null(game.Backend.Account);
+        Assert.Equal(1f, title.LoginCanvasGroup!.Alpha);
+        // The same device signs in to a brand-new account: the old one is gone from the server.
+        game.Click(title.LoginGroup.GuestButton);
+        ScreenJourneys.OpenedNamePopup(game, title);
+        Assert.True(game.Backend.Session!.Created);
+        Assert.NotEqual(userId, game.Backend.Session.UserId);
+    }
+
+    [Fact]
+    public void Cancelling_the_name_of_an_older_account_without_a_display_name_keeps_the_account_and_shows_the_login_again()
+    {
+        var device = TestGame.NewDeviceFolder();
+        string userId;
+        using (var first = new ScreenTestGame(backend, device))
+        {
+            var firstTitle = first.StartAtTitle();
+            first.TapTitle();
+            first.RunUntil(() => firstTitle.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+            first.Click(firstTitle.LoginGroup!.GuestButton);
+            ScreenJourneys.OpenedNamePopup(first, firstTitle);
+            userId = first.Backend.Session!.UserId;
+        }
+
+        using var game = new ScreenTestGame(backend, device);
+        var title = game.StartAtTitle();
+        game.TapTitle();
+        var popup = ScreenJourneys.OpenedNamePopup(game, title);
+        Assert.False(game.Backend.Session!.Created);
+
+        game.Click(popup.CancelButton);
+        game.RunUntil(() => !popup.IsOpen && title.LoginCanvasGroup!.Alpha == 1f, "The login panel after the cancel");
+        Assert.Equal(0f, title.TabTheScreenCanvasGroup!.Alpha);
+
+        game.Click(title.LoginGroup!.GuestButton);
+        ScreenJourneys.OpenedNamePopup(game, title);
+        Assert.False(game.Backend.Session!.Created);
+        Assert.Equal(userId, game.Backend.Session.UserId);
+    }
+}

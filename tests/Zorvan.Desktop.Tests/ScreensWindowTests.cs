@@ -1,0 +1,207 @@
+using Zorvan.Client;
+using Zorvan.Engine;
+using Zorvan.Engine.MonoGame;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Hosting;
+
+namespace Zorvan.Desktop.Tests;
+
+[CollectionDefinition(nameof(ScreensWindowTests), DisableParallelization = true)]
+public sealed class ScreensWindowCollection;
+
+/// <summary>
+/// A new player's road in a real 1280 x 720 window against the local back end in the same process: the title
+/// screen, the name popup, the main menu and the settings popup, each saved as a picture and checked by its pixels.
+/// </summary>
+[Collection(nameof(ScreensWindowTests))]
+public class ScreensWindowTests
+{
+    private static readonly string[] Pictures = ["screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png"];
+
+    [WindowFact]
+    public void Title_name_popup_main_menu_and_settings_draw_as_laid_out() =>
+        WindowProcess.Run<ScreensWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-screens-window-").FullName;
+        var results = ResultsFolder();
+        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var probe = new JourneyProbe(engine, paths);
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            var game = GameBootstrap.Start(engine);
+            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "screens window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            var title = Load(paths[0]);
+            var name = Load(paths[1]);
+            var menu = Load(paths[2]);
+            var settings = Load(paths[3]);
+            Assert.Equal((1280, 720), (title.Width, title.Height));
+            // Title: the sky behind the logo and the lit ground below the walkers.
+            AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
+            Assert.True(Average(title, 640, 690).G > Average(title, 640, 690).B, "the ground is green");
+            Assert.InRange(LightPixels(title, 340, 80, 940, 240), 2000, 90000);
+            // The name popup's light panel over the dimmed title, with its white name field.
+            AssertClose(CorePalette.Panel, Average(name, 330, 300), 0.03f);
+            AssertClose(Color.White, Average(name, 640, 310), 0.03f);
+            Assert.True(Average(name, 60, 60).B < 0.5f, "the title is dimmed behind the popup");
+            // The main menu: its backdrop, the header bar along the top and the green start button on the right.
+            AssertClose(ColorUtil.TryParseHexColor("#2C4577"), Average(menu, 150, 400), 0.03f);
+            Assert.True(Average(menu, 470, 40).B < 0.3f, "the header bar is dark");
+            AssertClose(CorePalette.Accept, Average(menu, 1080, 260), 0.03f);
+            // The settings popup: its panel over the dimmed menu.
+            AssertClose(CorePalette.Panel, Average(settings, 200, 640), 0.03f);
+            Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, "the menu is dimmed behind the popup");
+        }
+        finally
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, a first character, the main menu, the settings.</summary>
+    private sealed class JourneyProbe(EngineHost engine, string[] paths) : IFrameSystem
+    {
+        public const int Done = 99;
+        private const int FrameLimit = 9000;
+        private int frames;
+        private int since;
+        private Task? pending;
+
+        public int Step { get; private set; }
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null)
+            {
+                engine.RequestQuit();
+                return;
+            }
+
+            var driver = new UiTestDriver(UiSystem.For(engine));
+            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var title = Find<TitleScene>();
+            switch (Step)
+            {
+                case 0 when title is { Setup.IsCompleted: true } && uncovered && Find<TitleAnimationSequence>() is { Characters.Count: > 0 } walkers
+                            && (walkers.Characters.Any(c => c.ActiveSelf) || since > 900):
+                    Save(0);
+                    driver.Click(title.TabScreenButton!.GameObject);
+                    Next();
+                    break;
+                case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
+                    driver.Click(title.LoginGroup!.GuestButton!.GameObject);
+                    Next();
+                    break;
+                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 20:
+                    Save(1);
+                    popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
+                    driver.Click(popup.ConfirmButton!.GameObject);
+                    Next();
+                    break;
+                case 3 when engine.Scenes.ActiveScene.Name == "SelectCharacter":
+                    pending = game.NakamaService.RpcCreateCharacter(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = "cha0001" });
+                    Next();
+                    break;
+                case 4 when pending is { IsCompleted: true }:
+                    pending.GetAwaiter().GetResult();
+                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+                    Next();
+                    break;
+                case 5 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 20:
+                    pending = Frames.Delay(1.5);
+                    Next();
+                    break;
+                case 6 when pending is { IsCompleted: true }:
+                    Save(2);
+                    game.ShowSetting();
+                    Next();
+                    break;
+                case 7 when Find<SettingUi>() is not null && since > 30:
+                    Save(3);
+                    Step = Done;
+                    engine.RequestQuit();
+                    break;
+            }
+        }
+
+        private void Next()
+        {
+            Step++;
+            since = 0;
+        }
+
+        private void Save(int index)
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
+    }
+
+    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    private static int LightPixels(Texture picture, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) count++;
+        }
+        return count;
+    }
+
+    private static string ResultsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
+        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static Color Average(Texture picture, int cx, int cy)
+    {
+        float r = 0, g = 0, b = 0;
+        for (var y = cy - 2; y <= cy + 2; y++)
+        for (var x = cx - 2; x <= cx + 2; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            r += c.R;
+            g += c.G;
+            b += c.B;
+        }
+        return new Color(r / 25f, g / 25f, b / 25f);
+    }
+
+    private static void AssertClose(Color expected, Color actual, float tolerance) =>
+        Assert.True(
+            MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"expected {expected}, got {actual}");
+}
