@@ -7,8 +7,8 @@ namespace Zorvan.Desktop.Tests;
 
 /// <summary>
 /// Runs the game (<c>--game</c>) in its own process, twice on one fresh preference folder: the first run stops at the
-/// language popup (Thai and English) over the start-up's loading bar; the next run goes straight to the Title
-/// placeholder behind that bar. Each run saves its last frame.
+/// language popup (Thai and English) over the start-up's loading bar; the next run goes straight to the title
+/// screen, which closes that bar. Each run saves its last frame.
 /// </summary>
 public class StartupWindowTests
 {
@@ -22,7 +22,7 @@ public class StartupWindowTests
         output.Replace("[Error] Start-up step 5 of 5 failed: NakamaAuth - AuthToken or RefreshToken is null", "", StringComparison.Ordinal);
 
     [WindowFact]
-    public void A_first_run_shows_the_Thai_and_English_language_popup_and_the_next_reaches_Title_behind_the_loading_bar()
+    public void A_first_run_shows_the_Thai_and_English_language_popup_and_the_next_reaches_the_title_screen()
     {
         var config = Directory.CreateTempSubdirectory("zorvan-startup-window-").FullName;
         try
@@ -55,10 +55,12 @@ public class StartupWindowTests
             Assert.DoesNotContain("[Error]", WithoutMissingSession(nextOutput));
 
             var next = Texture.Decode(File.ReadAllBytes(nextPath), nextPath);
-            // The bar stays up over the Title placeholder until a real title screen closes it: half filled, undimmed.
-            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.maxSpeedBarColor), Average(next, 200, 600), 0.03f);
-            AssertClose(ColorUtil.TryParseHexColor("#1B2440"), Average(next, 1100, 600), 0.03f);
-            Assert.InRange(Count(next, 340, 530, 940, 570, IsWhite), 100, 20000);
+            // The title screen has closed the start-up's bar: sky above, lit ground below, "Tap to start" in white.
+            var sky = Average(next, 100, 150);
+            Assert.True(sky.B > 0.8f && sky.R < 0.6f, $"sky expected, got {sky}");
+            var ground = Average(next, 1100, 650);
+            Assert.True(ground.G > 0.6f && ground.R < 0.7f && ground.B < 0.7f, $"ground expected, got {ground}");
+            Assert.InRange(Count(next, 500, 560, 780, 620, IsWhite), 100, 20000);
         }
         finally
         {

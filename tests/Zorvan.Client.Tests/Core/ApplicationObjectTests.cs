@@ -10,13 +10,11 @@ public class ApplicationObjectTests
     {
         using var test = new ClientTestHost();
         var game = test.StartAtTitle();
-        ContentCatalog.Of(test.Host).AddTemplate(game.SettingUiRef.RuntimeKey, () => new GameObject("SettingPopup"));
-
         game.ShowSetting();
         game.ShowSetting();
         test.Step();
 
-        var popups = game.MainCanvas!.Transform.Children.Where(c => c.Name == "SettingPopup").ToArray();
+        var popups = game.MainCanvas!.Transform.Children.Where(c => c.GameObject.GetComponent<SettingUi>() is not null).ToArray();
         Assert.Equal(2, popups.Length);
         Assert.NotSame(popups[0], popups[1]);
     }

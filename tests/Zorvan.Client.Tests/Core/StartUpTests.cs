@@ -24,9 +24,9 @@ public class StartUpTests
         Assert.Equal(GraphicQualityManager.DefaultFps, test.Host.TargetFrameRate);
         Assert.Equal(2, PlayerPreferences.GetInt(GraphicQualityManager.KEY_GRAPHIC));
         Assert.Equal(2, QualitySettings.Of(test.Host).Level);
-        // The title screen closes the start-up's bar; until it does, the second sequence's last label stays.
-        Assert.Equal($"{test.Text("loading")} Initialize (1/2)...", game.SceneNavigator.LoadingBar!.InfoText!.Value);
-        Assert.Equal(0.5f, game.SceneNavigator.LoadingBar.CurrentLoadValue);
+        // The title screen completes the start-up's bar on its first frame, then closes it behind a fade.
+        Assert.Equal(test.Text("load_complete"), game.SceneNavigator.LoadingBar!.InfoText!.Value);
+        Assert.Equal(1f, game.SceneNavigator.LoadingBar.CurrentLoadValue);
         // This device never signed in: the back end's step fails at the session restore and the start-up goes on.
         Assert.Equal(["Start-up step 5 of 5 failed: NakamaAuth - AuthToken or RefreshToken is null"], test.Errors);
     }

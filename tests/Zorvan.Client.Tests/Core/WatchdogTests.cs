@@ -74,6 +74,7 @@ public class WatchdogTests
         Assert.Equal(["Main", "Stage", "Title"], test.LoadedSceneNames());
 
         var scenesWhenShown = Array.Empty<string>();
+        object? barWhenShown = null, spinnerWhenShown = null;
         var actions = 0;
         Task watchdog = Task.CompletedTask;
         test.Host.RunInContext(() => watchdog = game.HandleUnExpectedTimeOutAsync(2, () => actions++, true));
@@ -83,6 +84,8 @@ public class WatchdogTests
             if (popup.IsOpen && scenesWhenShown.Length == 0)
             {
                 scenesWhenShown = test.LoadedSceneNames();
+                barWhenShown = game.SceneNavigator.LoadingBar;
+                spinnerWhenShown = game.SceneNavigator.SmallLoading;
             }
 
             return watchdog.IsCompleted;
@@ -93,11 +96,13 @@ public class WatchdogTests
         Assert.Equal(["Main", "Title"], scenesWhenShown);
         Assert.Equal($"<color=red>{test.Text("Fail_Head")}</color>", popup.Title!.Value);
         Assert.Equal(test.Text("Fail"), popup.Message!.Value);
-        Assert.Null(game.SceneNavigator.LoadingBar);
-        Assert.Null(game.SceneNavigator.SmallLoading);
+        // The bars were closed before the failure showed; the main menu may open its own afterwards.
+        Assert.Null(barWhenShown);
+        Assert.Null(spinnerWhenShown);
         test.RunUntil(() => test.Host.Scenes.ActiveScene.Name == "MainGame");
         Assert.Equal(State.MainGame, game.SceneNavigator.CurrentState!.State);
-        Assert.Equal(0f, game.SceneNavigator.FadeImage!.Alpha, 3);
+        // The main menu runs its own fades on entry; the curtain ends up raised.
+        test.RunUntil(() => game.SceneNavigator.FadeImage!.Alpha < 0.001f);
 
         var again = 0;
         test.Host.RunInContext(() => game.HandleUnExpectedTimeOutAsync(1, () => again++, false).Forget());
