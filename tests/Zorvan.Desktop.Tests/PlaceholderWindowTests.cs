@@ -16,7 +16,7 @@ public class PlaceholderWindowTests
         var path = Path.Combine(ResultsFolder(), "placeholder-scene.png");
         File.Delete(path);
 
-        var (exitCode, output) = RunDesktop("--screenshot", path, "--frames", "5");
+        var (exitCode, output) = RunDesktop("--placeholder", "--screenshot", path, "--frames", "5");
 
         Assert.True(exitCode == 0, $"Zorvan.Desktop exited with {exitCode}:\n{output}");
         var picture = Texture.Decode(File.ReadAllBytes(path), path);
@@ -61,7 +61,7 @@ public class PlaceholderWindowTests
         var blocked = Path.Combine(ResultsFolder(), "not-a-folder.txt");
         File.WriteAllText(blocked, "a file where a folder should be");
 
-        var (exitCode, output) = RunDesktop("--screenshot", Path.Combine(blocked, "shot.png"), "--frames", "1");
+        var (exitCode, output) = RunDesktop("--placeholder", "--screenshot", Path.Combine(blocked, "shot.png"), "--frames", "1");
 
         Assert.Equal(1, exitCode);
         Assert.Contains("Screenshot could not be saved", output);
