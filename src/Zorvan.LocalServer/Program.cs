@@ -2,7 +2,7 @@ using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 
 // Runs the local servers alone, so several game windows can share them. Settings come from the usual configuration
-// sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=/tmp/zorvan.db or --MatchServer:Port=5001.
+// sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=zorvan.db or --MatchServer:Port=5001.
 var builder = WebApplication.CreateBuilder(args);
 var backend = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendOptions>() ?? new LocalBackendOptions();
 var match = builder.Configuration.GetSection("MatchServer").Get<MatchServerOptions>() ?? new MatchServerOptions();
