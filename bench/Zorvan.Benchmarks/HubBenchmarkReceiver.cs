@@ -2,13 +2,13 @@ using Zorvan.Shared;
 
 namespace Zorvan.Benchmarks;
 
-/// <summary>Receives nothing during the measurement.</summary>
-public sealed class HubBenchmarkReceiver : IGamingHubReceiver
+/// <summary>Receives nothing during the measurement; a benchmark client overrides the pushes it counts.</summary>
+public class HubBenchmarkReceiver : IGamingHubReceiver
 {
     public void OnJoin(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
     public void OnLeave(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
     public void OnKick(PlayerInstanceData? entityData, MatchInstanceData? matchData, ServerMessageStatusType serverMessageStatusType) { }
-    public void OnMatchUpdate(MatchInstanceData? match) { }
+    public virtual void OnMatchUpdate(MatchInstanceData? match) { }
     public void OnMatchStart(MatchInstanceData? matchInstanceData) { }
     public void OnPlayersDoneLoadStage() { }
     public void OnMatchSettingUpdate(MatchInstanceData? matchInstanceData) { }

@@ -82,7 +82,7 @@ public static class MatchServerLoad
 
     private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)];
 
-    private sealed class LoadBot : IGamingHubReceiver, IAsyncDisposable
+    private sealed class LoadBot : HubBenchmarkReceiver, IAsyncDisposable
     {
         private readonly GrpcChannel channel;
         private readonly long[] sentAt;
@@ -179,7 +179,7 @@ public static class MatchServerLoad
         }
 
         // Pushes of one connection run one at a time on its reader, so these fields need no lock.
-        public void OnMatchUpdate(MatchInstanceData? match)
+        public override void OnMatchUpdate(MatchInstanceData? match)
         {
             Interlocked.Increment(ref updates);
             var now = Stopwatch.GetTimestamp();
@@ -210,27 +210,5 @@ public static class MatchServerLoad
             }
             channel.Dispose();
         }
-
-        public void OnJoin(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
-        public void OnLeave(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
-        public void OnKick(PlayerInstanceData? entityData, MatchInstanceData? matchData, ServerMessageStatusType serverMessageStatusType) { }
-        public void OnMatchStart(MatchInstanceData? matchInstanceData) { }
-        public void OnPlayersDoneLoadStage() { }
-        public void OnMatchSettingUpdate(MatchInstanceData? matchInstanceData) { }
-        public void OnObstacleCooldownStart(ObstacleInstanceData? obstacleData) { }
-        public void OnObstacleCooldownEnd(ObstacleInstanceData? obstacleData) { }
-        public void OnItemInGameCoolDownStart(InGameHoldingItemInstanceData? itemInstanceData) { }
-        public void OnItemInGameCoolDownEnd(InGameHoldingItemInstanceData? itemInstanceData) { }
-        public void OnSelfFinish(PlayerInstanceData? player) { }
-        public void OnMatchFinished(MatchInstanceData? matchInstanceData) { }
-        public void OnUseSelfItem(EntityEffectState state, float duration) { }
-        public void OnEffectByItem(EntityEffectState state, float duration) { }
-        public void SpawnItem(InGameItemInstanceData? spawnedItem, TransformData? transformData) { }
-        public void DeleteSpawnedItem(InGameItemInstanceData? deleteItem) { }
-        public void ShowPlayerStatus(PlayerInstanceData? player, string? inGameItemId) { }
-        public void OnFloorFadedActive(FadeFloorInstanceData? fadeFloorInstanceData) { }
-        public void OnFloorFadedUpdate(FadeFloorInstanceData? fadeFloorInstanceData) { }
-        public void OnFloorFadedReset(FadeFloorInstanceData? fadeFloorInstanceData) { }
-        public void OnPlayerImmortal(PlayerInstanceData? player, PlayerLifeCycleData? playerLifeCycleData) { }
     }
 }
