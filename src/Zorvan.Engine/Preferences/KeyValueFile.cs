@@ -54,6 +54,39 @@ public abstract class KeyValueFile
         }
     }
 
+    /// <summary>
+    /// Removes <paramref name="keys"/> and saves at once, so that neither the file nor its backup keeps a copy of
+    /// them: the backup is rewritten from the saved content when it held one. For values that must not outlive
+    /// their removal, such as tokens at sign-out or secrets moved to another file.
+    /// </summary>
+    public void Forget(params string[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var backup = AtomicFile.BackupPath(FilePath);
+        lock (gate)
+        {
+            foreach (var key in keys)
+            {
+                dirty |= values.Remove(key);
+            }
+        }
+        var backupHoldsOne = TryRead(backup, out var backedUp, out _) && keys.Any(backedUp.ContainsKey);
+        if (!dirty && !backupHoldsOne)
+        {
+            return;
+        }
+        if (dirty)
+        {
+            // The file on disk still holds the values: it must not become the backup.
+            fileOnDiskIsGood = false;
+            Save();
+        }
+        if (backupHoldsOne || File.Exists(backup))
+        {
+            AtomicFile.Write(backup, File.ReadAllBytes(FilePath), unixMode, backUpCurrent: false);
+        }
+    }
+
     /// <summary>Writes the store to disk if it changed since the last save.</summary>
     public void Save()
     {

@@ -25,7 +25,9 @@ public sealed class SessionTests(LocalBackend backend) : IClassFixture<LocalBack
             Assert.Equal(authToken, first.Service.AuthData.AuthToken);
             Assert.DoesNotContain(first.Lines, line => line.Contains(authToken, StringComparison.Ordinal));
         }
-        var preferences = File.ReadAllText(Path.Combine(folder, PreferenceStore.FileName));
+        // A device that chose no setting yet may have no preference file at all.
+        var preferencesPath = Path.Combine(folder, PreferenceStore.FileName);
+        var preferences = File.Exists(preferencesPath) ? File.ReadAllText(preferencesPath) : string.Empty;
         Assert.DoesNotContain(authToken, preferences, StringComparison.Ordinal);
         Assert.Contains(authToken, File.ReadAllText(Path.Combine(folder, SecretStore.FileName)), StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
@@ -40,6 +42,34 @@ public sealed class SessionTests(LocalBackend backend) : IClassFixture<LocalBack
         Assert.DoesNotContain(second.Http.Requests, r => r.Uri.AbsolutePath.Contains("/authenticate/", StringComparison.Ordinal));
         Assert.True(second.Run(() => second.Service.CheckSignIn()));
         Assert.Equal(userId, second.Service.UserData.Id);
+    }
+
+    [Fact]
+    public void A_guest_whose_device_id_an_older_build_kept_in_the_preference_file_signs_in_to_the_same_account()
+    {
+        var folder = TestGame.NewDeviceFolder();
+        string userId;
+        string deviceId;
+        using (var first = new TestGame(backend, folder))
+        {
+            first.StartAsNewGuest(characterId: null);
+            userId = first.Service.Session!.UserId;
+            deviceId = first.Store.DeviceId;
+        }
+        // The device as an older build left it: the device id in the preference file, no secrets file.
+        foreach (var file in Directory.EnumerateFiles(folder, SecretStore.FileName + "*"))
+            File.Delete(file);
+        var older = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+        older.SetString(DeviceSessionStore.DEVICE_IDENTIFIER_KEY, deviceId);
+        older.Save();
+
+        using var second = new TestGame(backend, folder);
+        second.StartAsNewGuest(characterId: null);
+
+        Assert.Equal(userId, second.Service.Session!.UserId);
+        Assert.False(second.Service.Session.Created);
+        Assert.DoesNotContain(deviceId, File.ReadAllText(older.FilePath), StringComparison.Ordinal);
+        Assert.Contains(deviceId, File.ReadAllText(Path.Combine(folder, SecretStore.FileName)), StringComparison.Ordinal);
     }
 
     [Fact]
