@@ -1,14 +1,12 @@
-using System.Net.Sockets;
 using Zorvan.Client;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
-using Zorvan.LocalServer.Hosting;
 
 namespace Zorvan.Desktop;
 
 /// <summary>
 /// The developer switch <c>--backend-test</c>: opens the back-end test scene against the Local back end, starting
-/// the local back end in this process when none answers on its port.
+/// the shared local servers when none answer on the back end's port.
 /// </summary>
 internal static class BackendTestScene
 {
@@ -25,13 +23,7 @@ internal static class BackendTestScene
     {
 #if DEVELOPER_TOOLS
         var settings = NakamaSettings.FromEnvironment();
-        var local = settings.Local;
-        LocalBackendServer? server = null;
-        if (!Answers(local))
-        {
-            server = LocalBackendServer.StartAsync(new LocalBackendOptions { Host = local.Host, Port = local.Port, ServerKey = local.ServerKey })
-                .GetAwaiter().GetResult();
-        }
+        var servers = SharedLocalServers.Start(settings);
         try
         {
             using var engine = new EngineHost();
@@ -57,7 +49,7 @@ internal static class BackendTestScene
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
 #else
         _ = options;
@@ -65,19 +57,4 @@ internal static class BackendTestScene
         return 2;
 #endif
     }
-
-#if DEVELOPER_TOOLS
-    private static bool Answers(NakamaEndpoint endpoint)
-    {
-        try
-        {
-            using var probe = new TcpClient();
-            return probe.ConnectAsync(endpoint.Host, endpoint.Port).Wait(TimeSpan.FromMilliseconds(500)) && probe.Connected;
-        }
-        catch (Exception e) when (e is SocketException or AggregateException)
-        {
-            return false;
-        }
-    }
-#endif
 }

@@ -4,14 +4,14 @@ using Zorvan.Engine.MonoGame;
 
 namespace Zorvan.Desktop;
 
-/// <summary>The game itself: the local servers when Local, the built-in media, "Main" with its start-up, in a window.</summary>
+/// <summary>The game itself: the shared local servers when Local, the built-in media, "Main" with its start-up, in a window.</summary>
 internal static class GameApp
 {
     public static int Run(DesktopOptions options)
     {
         using var engine = new EngineHost();
         var settings = NakamaSettings.FromEnvironment();
-        var servers = EmbeddedServers.Start(settings);
+        var servers = SharedLocalServers.Start(settings);
         AudioInstaller.Install(engine);
         if (MediaContent.Locate() is { } media) MediaContent.Install(engine, media);
         var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames) : null;
@@ -20,7 +20,8 @@ internal static class GameApp
         var failure = MonoGameHost.RunWindow(engine, new HostOptions(), window => new Attachments(
             UiInputBridge.Attach(window, engine), InputModule.Install(engine, () => window.IsActive)));
         if (failure is not null) Console.Error.WriteLine($"The window could not open: {failure}");
-        // Off the engine's main-thread context, which nobody pumps once the window has closed.
+        // Off the engine's main-thread context, which nobody pumps once the window has closed. Only the lease ends:
+        // the servers go on for the other windows and stop by themselves once none is left.
         Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         return failure is not null ? 3 : capture is { Saved: false } ? 1 : 0;
     }

@@ -2,11 +2,14 @@ using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 
 // Runs the local servers alone, so several game windows can share them. Settings come from the usual configuration
-// sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=zorvan.db or --MatchServer:Port=5001.
+// sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=zorvan.db or --MatchServer:Port=5001. A game
+// that starts them in the background sets LocalServer:IdleShutdownSeconds, so they stop once its windows are gone.
 var builder = WebApplication.CreateBuilder(args);
 var backend = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendOptions>() ?? new LocalBackendOptions();
 var match = builder.Configuration.GetSection("MatchServer").Get<MatchServerOptions>() ?? new MatchServerOptions();
 LocalServers.Add(builder, backend, match);
+IdleShutdown.Add(builder);
 var app = builder.Build();
+IdleShutdown.Use(app);
 LocalServers.Map(app);
 app.Run();

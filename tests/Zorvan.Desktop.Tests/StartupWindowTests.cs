@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zorvan.Client;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
@@ -24,48 +23,42 @@ public class StartupWindowTests
     [WindowFact]
     public void A_first_run_shows_the_Thai_and_English_language_popup_and_the_next_reaches_the_title_screen()
     {
-        var config = Directory.CreateTempSubdirectory("zorvan-startup-window-").FullName;
-        try
-        {
-            var firstPath = Path.Combine(ResultsFolder(), "startup-first-run.png");
-            var (firstExit, firstOutput) = RunGame(config, firstPath);
-            Assert.True(firstExit == 0, $"The first run exited with {firstExit}:\n{firstOutput}");
-            Assert.DoesNotContain(">>State Enter Title", firstOutput);
-            Assert.DoesNotContain("[Error]", WithoutMissingSession(firstOutput));
-            var stored = new PreferenceStore(Path.Combine(config, "zorvan", PreferenceStore.FileName));
-            Assert.Equal(1, stored.GetInt(GameManager.LanguageInstallKey));
+        using var machine = new GameMachine();
+        var config = machine.ConfigHome;
+        var firstPath = Path.Combine(ResultsFolder(), "startup-first-run.png");
+        var (firstExit, firstOutput) = RunGame(machine, firstPath);
+        Assert.True(firstExit == 0, $"The first run exited with {firstExit}:\n{firstOutput}");
+        Assert.DoesNotContain(">>State Enter Title", firstOutput);
+        Assert.DoesNotContain("[Error]", WithoutMissingSession(firstOutput));
+        var stored = new PreferenceStore(Path.Combine(config, "zorvan", PreferenceStore.FileName));
+        Assert.Equal(1, stored.GetInt(GameManager.LanguageInstallKey));
 
-            var first = Texture.Decode(File.ReadAllBytes(firstPath), firstPath);
-            Assert.Equal((1280, 720), (first.Width, first.Height));
-            // The popup's panel and its two language buttons, with white captions on the buttons.
-            AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(first, 340, 200), 0.03f);
-            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 395, 370), 0.03f);
-            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 675, 370), 0.03f);
-            Assert.InRange(Count(first, 380, 355, 620, 445, IsWhite), 40, 6000);
-            Assert.InRange(Count(first, 660, 355, 900, 445, IsWhite), 40, 6000);
-            Assert.InRange(Count(first, 340, 225, 940, 275, IsDarkBlue), 200, 20000);
-            // Behind the popup's dimming backdrop: the loading bar, half filled.
-            var dimmedFill = Average(first, 200, 605);
-            Assert.True(dimmedFill.G > 0.25f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f, $"dimmed bar fill expected, got {dimmedFill}");
+        var first = Texture.Decode(File.ReadAllBytes(firstPath), firstPath);
+        Assert.Equal((1280, 720), (first.Width, first.Height));
+        // The popup's panel and its two language buttons, with white captions on the buttons.
+        AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(first, 340, 200), 0.03f);
+        AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 395, 370), 0.03f);
+        AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 675, 370), 0.03f);
+        Assert.InRange(Count(first, 380, 355, 620, 445, IsWhite), 40, 6000);
+        Assert.InRange(Count(first, 660, 355, 900, 445, IsWhite), 40, 6000);
+        Assert.InRange(Count(first, 340, 225, 940, 275, IsDarkBlue), 200, 20000);
+        // Behind the popup's dimming backdrop: the loading bar, half filled.
+        var dimmedFill = Average(first, 200, 605);
+        Assert.True(dimmedFill.G > 0.25f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f, $"dimmed bar fill expected, got {dimmedFill}");
 
-            var nextPath = Path.Combine(ResultsFolder(), "startup-title.png");
-            var (nextExit, nextOutput) = RunGame(config, nextPath);
-            Assert.True(nextExit == 0, $"The next run exited with {nextExit}:\n{nextOutput}");
-            Assert.Contains(">>State Enter Title", nextOutput);
-            Assert.DoesNotContain("[Error]", WithoutMissingSession(nextOutput));
+        var nextPath = Path.Combine(ResultsFolder(), "startup-title.png");
+        var (nextExit, nextOutput) = RunGame(machine, nextPath);
+        Assert.True(nextExit == 0, $"The next run exited with {nextExit}:\n{nextOutput}");
+        Assert.Contains(">>State Enter Title", nextOutput);
+        Assert.DoesNotContain("[Error]", WithoutMissingSession(nextOutput));
 
-            var next = Texture.Decode(File.ReadAllBytes(nextPath), nextPath);
-            // The title screen has closed the start-up's bar: sky above, lit ground below, "Tap to start" in white.
-            var sky = Average(next, 100, 150);
-            Assert.True(sky.B > 0.8f && sky.R < 0.6f, $"sky expected, got {sky}");
-            var ground = Average(next, 1100, 650);
-            Assert.True(ground.G > 0.6f && ground.R < 0.7f && ground.B < 0.7f, $"ground expected, got {ground}");
-            Assert.InRange(Count(next, 500, 560, 780, 620, IsWhite), 100, 20000);
-        }
-        finally
-        {
-            Directory.Delete(config, recursive: true);
-        }
+        var next = Texture.Decode(File.ReadAllBytes(nextPath), nextPath);
+        // The title screen has closed the start-up's bar: sky above, lit ground below, "Tap to start" in white.
+        var sky = Average(next, 100, 150);
+        Assert.True(sky.B > 0.8f && sky.R < 0.6f, $"sky expected, got {sky}");
+        var ground = Average(next, 1100, 650);
+        Assert.True(ground.G > 0.6f && ground.R < 0.7f && ground.B < 0.7f, $"ground expected, got {ground}");
+        Assert.InRange(Count(next, 500, 560, 780, 620, IsWhite), 100, 20000);
     }
 
     private static bool IsWhite(Color c) => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f;
@@ -83,32 +76,11 @@ public class StartupWindowTests
         return count;
     }
 
-    private static (int ExitCode, string Output) RunGame(string configHome, string screenshot)
+    private static (int ExitCode, string Output) RunGame(GameMachine machine, string screenshot)
     {
         File.Delete(screenshot);
-        var environment = WindowEnvironment.Detect();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Desktop.dll"));
-        foreach (var arg in new[] { "--game", "--screenshot", screenshot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(arg);
-        foreach (var (key, value) in environment.Variables) start.Environment[key] = value;
-        start.Environment["XDG_CONFIG_HOME"] = configHome;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Zorvan.Desktop did not exit ({environment.Reason}).");
-        }
-        return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
+        using var game = machine.StartGame("--game", "--screenshot", screenshot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return game.Finish();
     }
 
     private static string ResultsFolder()
