@@ -92,6 +92,7 @@ public partial class NakamaService
 
     public virtual async Task Logout()
     {
+        StopRecoveringConnection();
         if (nakamaSocket is not null)
         {
             try
@@ -113,6 +114,7 @@ public partial class NakamaService
     {
         Log.Call();
         await RequireClient().DeleteAccountAsync(RequireSession());
+        StopRecoveringConnection();
         if (nakamaSocket is not null)
             await nakamaSocket.CloseSocket(true);
         nakamaAuth.ClearAuthData();

@@ -106,6 +106,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
         nakamaSocket.OnReceivedChannelMessageEvent += OnChatMessageReceive;
         nakamaSocket.OnReceivedChannelPresenceEvent += OnChannelPresenceReceive;
         nakamaSocket.OnReceivedNotificationEvent += OnNotificationReceive;
+        nakamaSocket.ConnectionLost += OnSocketConnectionLost;
         await nakamaAuth.Initialize(data, client, DeviceStore, new LocalIdentityStandIn(endpoint, IdentityPrompt));
         await nakamaSocket.Initialize(Session!);
         Log.Logging(Session!.Username, nameof(Initialize));
@@ -163,6 +164,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
     /// <summary>Starts closing the socket; a failure is logged, never passed on.</summary>
     public Task CloseSocket()
     {
+        StopRecoveringConnection();
         if (nakamaSocket is null)
             return Task.CompletedTask;
         PlatformLog.Info(ClosingSocketMessage);

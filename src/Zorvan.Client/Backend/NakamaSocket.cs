@@ -26,6 +26,8 @@ public class NakamaSocket
     private readonly Action<IStatusPresenceEvent> statusPresenceRelay;
     private ISession? session;
     private ISocket? socket;
+    private ISocket? opened;
+    private ISocket? closedOnPurpose;
     private SynchronizationContext? eventContext;
     private bool relaysHooked;
 
@@ -46,6 +48,9 @@ public class NakamaSocket
     public event Action<IChannelPresenceEvent>? OnReceivedChannelPresenceEvent;
     public event Action<IApiNotification>? OnReceivedNotificationEvent;
     public event Action<IStatusPresenceEvent>? OnReceivedStatusPresenceEvent;
+
+    /// <summary>The current socket, once open, closed without this side closing it: the server went away or the link broke.</summary>
+    public event Action? ConnectionLost;
 
     public bool IsConnected => socket?.IsConnected ?? false;
 
@@ -69,9 +74,16 @@ public class NakamaSocket
         socket = newSocket;
         relaysHooked = false;
         eventContext = SynchronizationContext.Current;
-        newSocket.Closed += _ => OnMainThread(onClosed);
+        newSocket.Closed += _ => OnMainThread(() =>
+        {
+            onClosed();
+            // A connection attempt that fails is reported to its caller instead.
+            if (ReferenceEquals(socket, newSocket) && ReferenceEquals(opened, newSocket) && !ReferenceEquals(closedOnPurpose, newSocket))
+                ConnectionLost?.Invoke();
+        });
         newSocket.Connected += () => OnMainThread(onConnected);
         await newSocket.ConnectAsync(connectSession, appearOnline: true, ConnectTimeoutSeconds, LanguageTag);
+        opened = newSocket;
         try
         {
             await JoinAllChatRoom();
@@ -108,6 +120,7 @@ public class NakamaSocket
         if (current is null)
             return;
         Log.Call();
+        closedOnPurpose = current;
         // A socket the server already dropped has nothing left to close.
         if (current.IsConnected || current.IsConnecting)
         {

@@ -21,6 +21,7 @@ public class GameManager : Behaviour
 
     private CancellationTokenSource? timeoutUnexpectedCts;
     private Action? closeSocketOnQuit;
+    private ConnectionNotice? connectionNotice;
 
     public GameManager()
     {
@@ -239,12 +240,14 @@ public class GameManager : Behaviour
     {
         if (ReferenceEquals(Instance, this))
         {
+            connectionNotice = new ConnectionNotice(NakamaService, NotifyManager, LocalizationManager);
             StartUp = RunStartUpAsync();
         }
     }
 
     protected override void OnDestroy()
     {
+        connectionNotice?.Dispose();
         if (closeSocketOnQuit is not null)
         {
             Host.Quitting -= closeSocketOnQuit;

@@ -11,6 +11,9 @@ namespace Zorvan.Client;
 /// </summary>
 public partial class NotifyManager : Behaviour
 {
+    public const string ConnectionLostHeadKey = "connection_lost_head";
+    public const string ConnectionLostKey = "connection_lost";
+
     public NotifyPopUp? Popup { get; set; }
 
     public NotifySmallPopup? SmallPopup { get; set; }
@@ -58,11 +61,27 @@ public partial class NotifyManager : Behaviour
         GameManager.Instance?.NakamaChatManager.DisplaySystemMessage(message, false);
     }
 
-    /// <summary>The error's detail comes from outside (a server, an exception), so it is shown as plain text.</summary>
+    /// <summary>
+    /// The error's detail comes from outside (a server, an exception), so it is shown as plain text. A server that
+    /// cannot be reached gets the player's own words for it instead: its exception text says nothing to a player.
+    /// </summary>
     public void NotifyError(Exception exception)
     {
         PlatformLog.Exception(exception, "Error shown to the player");
+        if (ConnectionFailure.IsConnectionLost(exception))
+        {
+            NotifyConnectionProblem(ConnectionLostKey);
+            return;
+        }
         SetNotifyMessage(Red(Localize("fail_head")), RichText.Escape(ExtractDetailFromException(exception)));
+    }
+
+    /// <summary>The popup about a server that cannot be reached, with the text of <paramref name="messageKey"/>; gives the shown text.</summary>
+    public string NotifyConnectionProblem(string messageKey)
+    {
+        var message = Localize(messageKey);
+        SetNotifyMessage(Red(Localize(ConnectionLostHeadKey)), message);
+        return message;
     }
 
     public void NotifyError(string? message)

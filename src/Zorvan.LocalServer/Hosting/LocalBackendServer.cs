@@ -32,9 +32,10 @@ public sealed class LocalBackendServer : IAsyncDisposable
         return new LocalBackendServer(app, new Uri(address).Port);
     }
 
-    public async Task StopAsync()
+    /// <summary>Stops serving; a cancelled <paramref name="cancellation"/> drops open connections at once, as a killed server would.</summary>
+    public async Task StopAsync(CancellationToken cancellation = default)
     {
-        await _app.StopAsync();
+        await _app.StopAsync(cancellation);
     }
 
     public async ValueTask DisposeAsync()

@@ -6,6 +6,7 @@ namespace Zorvan.Client.Tests.Backend;
 /// <summary>The local back end in this process on a free loopback port, with its own database, on the checkout's seed data.</summary>
 public sealed class LocalBackend : IAsyncLifetime
 {
+    private bool stopped;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zorvan-client-backend", Guid.NewGuid().ToString("N"));
 
     public LocalBackend()
@@ -41,9 +42,35 @@ public sealed class LocalBackend : IAsyncLifetime
         Server = await LocalBackendServer.StartAsync(Options, Time);
     }
 
+    /// <summary>Stops the server as a kill would: open sockets drop at once. <see cref="RestartAsync"/> brings it back.</summary>
+    public async Task StopAbruptlyAsync()
+    {
+        using var now = new CancellationTokenSource();
+        await now.CancelAsync();
+        try
+        {
+            await Server.StopAsync(now.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // The connections were dropped rather than drained, as asked.
+        }
+        await Server.DisposeAsync();
+        stopped = true;
+    }
+
+    /// <summary>Starts the server again on the same port and database, so stored tokens stay valid.</summary>
+    public async Task RestartAsync()
+    {
+        Options.Port = Port;
+        Server = await LocalBackendServer.StartAsync(Options, Time);
+        stopped = false;
+    }
+
     public async Task DisposeAsync()
     {
-        await Server.DisposeAsync();
+        if (!stopped)
+            await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {

@@ -78,7 +78,9 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         game.TapTitle();
         game.RunUntil(() => game.Popup.IsOpen && game.IsUncovered && title.TabScreenButton!.Interactable, "The error popup over Title");
 
-        Assert.Contains(game.Game.LocalizationManager.GetLocalization("fail_head"), game.Popup.Title!.Value, StringComparison.Ordinal);
+        // The adapter fails as an unreachable server does: the player reads that in their language.
+        Assert.Contains(game.Game.LocalizationManager.GetLocalization(NotifyManager.ConnectionLostHeadKey), game.Popup.Title!.Value, StringComparison.Ordinal);
+        Assert.Equal(game.Game.LocalizationManager.GetLocalization(NotifyManager.ConnectionLostKey), game.Popup.Message!.Value);
         Assert.Null(game.Game.SceneNavigator.LoadingBar);
         Assert.Null(game.Game.SceneNavigator.SmallLoading);
         Assert.Equal(State.Title, game.Screen);
@@ -105,7 +107,8 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
 
         game.Click(title.LoginGroup!.GuestButton);
         game.RunUntil(() => game.Popup.IsOpen && game.Game.SceneNavigator.SmallLoading is null, "The sign-in failure popup");
-        Assert.Contains(game.Game.LocalizationManager.GetLocalization("fail_head"), game.Popup.Title!.Value, StringComparison.Ordinal);
+        Assert.Contains(game.Game.LocalizationManager.GetLocalization(NotifyManager.ConnectionLostHeadKey), game.Popup.Title!.Value, StringComparison.Ordinal);
+        Assert.Equal(game.Game.LocalizationManager.GetLocalization(NotifyManager.ConnectionLostKey), game.Popup.Message!.Value);
         Assert.False(title.InputUserNamePanel!.IsOpen);
 
         game.Http.FailPath = null;
