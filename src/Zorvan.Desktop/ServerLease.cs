@@ -4,17 +4,25 @@ namespace Zorvan.Desktop;
 
 /// <summary>
 /// Keeps a WebSocket open to the local servers' lease for as long as the window lives, which keeps servers started
-/// in the background from stopping under it. A lease lost with its server is taken again once a server answers.
-/// The operating system closes it when the process ends, however it ends.
+/// in the background from stopping under it. A lease lost with its server is taken again once a server answers;
+/// while none does, <c>restart</c> is asked now and then to bring them back. The operating system closes the lease
+/// when the process ends, however it ends.
 /// </summary>
 internal sealed class ServerLease : IAsyncDisposable
 {
     private static readonly TimeSpan RetryPeriod = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan RestartPeriod = TimeSpan.FromSeconds(30);
     private readonly CancellationTokenSource stopping = new();
     private readonly Task holding;
     private volatile bool held;
 
-    public ServerLease(Uri lease) => holding = Task.Run(() => HoldAsync(lease, stopping.Token));
+    private readonly Action? restart;
+
+    public ServerLease(Uri lease, Action? restart = null)
+    {
+        this.restart = restart;
+        holding = Task.Run(() => HoldAsync(lease, stopping.Token));
+    }
 
     /// <summary>Whether the lease is open right now.</summary>
     public bool IsHeld => held;
@@ -36,6 +44,8 @@ internal sealed class ServerLease : IAsyncDisposable
     private async Task HoldAsync(Uri lease, CancellationToken cancellation)
     {
         var reported = false;
+        var lastRestart = System.Diagnostics.Stopwatch.StartNew();
+        var restartedOnce = false;
         while (!cancellation.IsCancellationRequested)
         {
             using var socket = new ClientWebSocket();
@@ -60,6 +70,14 @@ internal sealed class ServerLease : IAsyncDisposable
             {
                 if (!reported) Console.WriteLine($"The local servers do not answer at {lease.Authority}; trying again every {RetryPeriod.TotalSeconds:0} s.");
                 reported = true;
+                // A start that failed is not repeated at once: the port may be held by another program.
+                if (restart is not null && (!restartedOnce || lastRestart.Elapsed >= RestartPeriod))
+                {
+                    restartedOnce = true;
+                    lastRestart.Restart();
+                    restart();
+                    continue;
+                }
             }
             finally
             {

@@ -44,8 +44,11 @@ internal sealed class SharedLocalServers : IAsyncDisposable
             Console.WriteLine($"Local back end at {endpoint.Host} is not on this machine; not starting the local servers.");
             return new SharedLocalServers(null, null);
         }
-        var startedId = EnsureRunning(address, endpoint.Port, endpoint.ServerKey, IdleShutdown(environment));
-        var lease = new ServerLease(new Uri($"ws://{address}:{endpoint.Port.ToString(CultureInfo.InvariantCulture)}{LocalServer.Hosting.IdleShutdown.LeasePath}"));
+        var idle = IdleShutdown(environment);
+        var startedId = EnsureRunning(address, endpoint.Port, endpoint.ServerKey, idle);
+        // Servers that went away (stopped, killed, crashed) are started again for the windows still open.
+        var lease = new ServerLease(new Uri($"ws://{address}:{endpoint.Port.ToString(CultureInfo.InvariantCulture)}{LocalServer.Hosting.IdleShutdown.LeasePath}"),
+            () => EnsureRunning(address, endpoint.Port, endpoint.ServerKey, idle));
         return new SharedLocalServers(lease, startedId);
     }
 

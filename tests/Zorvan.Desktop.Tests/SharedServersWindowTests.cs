@@ -45,6 +45,70 @@ public class SharedServersWindowTests
         Assert.Contains("No client for", File.ReadAllText(machine.ServerLog), StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void Servers_killed_under_an_open_window_are_started_again_by_it()
+    {
+        using var machine = new GameMachine();
+        using var game = machine.StartGame("--screenshot", Path.Combine(machine.Root, "game.png"), "--frames", "1200");
+        var firstServer = WaitForServerProcess(machine);
+        firstServer.Kill();
+        firstServer.WaitForExit();
+
+        var back = Stopwatch.StartNew();
+        while (!machine.BackendAnswers() && back.Elapsed < StopLimit) Thread.Sleep(100);
+        Assert.True(machine.BackendAnswers(), $"No servers came back. Log:\n{Tail(machine.ServerLog)}");
+        Assert.False(game.HasExited, "The window should still be open when its servers are back.");
+        Assert.False(string.IsNullOrEmpty(SignInAsGuest(machine.BackendPort).UserId));
+
+        var (exit, output) = game.Finish();
+        Assert.True(exit == 0, $"The game exited with {exit}:\n{output}");
+        var started = System.Text.RegularExpressions.Regex.Matches(output, @"Local servers started on \S+ as process (\d+)")
+            .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(2, started.Count);
+        Assert.Equal(firstServer.Id, started[0]);
+        using var secondServer = TryGetProcess(started[1]);
+        var stopped = secondServer is null || secondServer.WaitForExit(StopLimit);
+        if (!stopped) secondServer!.Kill(entireProcessTree: true);
+        Assert.True(stopped, "The restarted servers did not stop by themselves after the window closed.");
+    }
+
+    /// <summary>The servers' process, found by the port it listens on once it answers.</summary>
+    private static Process WaitForServerProcess(GameMachine machine)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < StopLimit)
+        {
+            if (machine.BackendAnswers() && ListeningProcess(machine.BackendPort) is { } found) return found;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The game's servers never answered.");
+    }
+
+    /// <summary>The process holding a listening loopback socket on <paramref name="port"/>, read from /proc.</summary>
+    private static Process? ListeningProcess(int port)
+    {
+        var hexPort = port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        var inode = File.ReadLines("/proc/net/tcp").Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f[1].EndsWith(":" + hexPort, StringComparison.Ordinal) && f[3] == "0A")
+            .Select(f => f[9]).FirstOrDefault();
+        if (inode is null) return null;
+        foreach (var process in Process.GetProcessesByName("dotnet"))
+        {
+            try
+            {
+                var fds = Directory.EnumerateFiles($"/proc/{process.Id}/fd");
+                if (fds.Any(fd => new FileInfo(fd).LinkTarget == $"socket:[{inode}]")) return process;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not ours to look into, or gone.
+            }
+            process.Dispose();
+        }
+        return null;
+    }
+
     private static Nakama.ISession SignInAsGuest(int port)
     {
         var client = new Nakama.Client("http", "127.0.0.1", port, Client.NakamaSettings.LocalServerKey) { Timeout = 10 };
