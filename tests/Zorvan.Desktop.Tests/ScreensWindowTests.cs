@@ -13,12 +13,14 @@ public sealed class ScreensWindowCollection;
 
 /// <summary>
 /// A new player's road in a real 1280 x 720 window against the local back end in the same process: the title
-/// screen, the name popup, the main menu and the settings popup, each saved as a picture and checked by its pixels.
+/// screen, the name popup, the main menu and the settings popup, then the back end killed and started again under
+/// it (the lost-connection popup, then the toast once reconnected), each saved as a picture and checked by its pixels.
 /// </summary>
 [Collection(nameof(ScreensWindowTests))]
 public class ScreensWindowTests
 {
-    private static readonly string[] Pictures = ["screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png"];
+    private static readonly string[] Pictures =
+        ["screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png", "screens-server-lost.png", "screens-reconnected.png"];
 
     [WindowFact]
     public void Title_name_popup_main_menu_and_settings_draw_as_laid_out() =>
@@ -31,7 +33,8 @@ public class ScreensWindowTests
         var results = ResultsFolder();
         var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
         foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") };
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(options)).GetAwaiter().GetResult();
         var log = new MemoryLogSink();
         try
         {
@@ -41,7 +44,26 @@ public class ScreensWindowTests
             preferences.SetInt(GameManager.LanguageInstallKey, 1);
             PlayerPreferences.Use(engine, preferences);
             MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new JourneyProbe(engine, paths);
+            var probe = new JourneyProbe(engine, paths, new ServerSwitch(
+                async () =>
+                {
+                    using var now = new CancellationTokenSource();
+                    await now.CancelAsync();
+                    try
+                    {
+                        await backend.StopAsync(now.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        // Dropped, as a killed server drops its connections.
+                    }
+                    await backend.DisposeAsync();
+                },
+                async () =>
+                {
+                    options.Port = backend.Port;
+                    backend = await LocalBackendServer.StartAsync(options);
+                }));
             engine.Loop.Register(FramePhase.EndOfFrame, probe);
             var game = GameBootstrap.Start(engine);
             game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
@@ -54,6 +76,8 @@ public class ScreensWindowTests
             var name = Load(paths[1]);
             var menu = Load(paths[2]);
             var settings = Load(paths[3]);
+            var lost = Load(paths[4]);
+            var reconnected = Load(paths[5]);
             Assert.Equal((1280, 720), (title.Width, title.Height));
             // Title: the sky behind the logo and the lit ground below the walkers.
             AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
@@ -70,17 +94,35 @@ public class ScreensWindowTests
             // The settings popup: its panel over the dimmed menu.
             AssertClose(CorePalette.Panel, Average(settings, 200, 640), 0.03f);
             Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, "the menu is dimmed behind the popup");
+            // The lost server: the message popup's light panel in the middle, with its title in red.
+            AssertClose(CorePalette.Panel, Average(lost, 640, 250), 0.05f);
+            Assert.InRange(RedPixels(lost, 340, 180, 940, 300), 30, 40000);
+            // Reconnected: the popup has closed by itself and the toast slid in at the top.
+            Assert.Equal(0, RedPixels(reconnected, 340, 180, 940, 300));
+            var toast = Average(reconnected, 320, 100);
+            Assert.True(toast.R < 0.3f && toast.G < 0.3f && toast.B < 0.4f && Average(settings, 320, 100).G > 0.8f, $"the dark toast over the light panel, got {toast}");
+            Assert.InRange(LightPixels(reconnected, 340, 90, 940, 150), 200, 20000);
         }
         finally
         {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            try
+            {
+                Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            }
+            catch (ObjectDisposedException)
+            {
+                // Killed by the journey and not started again: the failure is the journey's to report.
+            }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
     }
 
     /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, a first character, the main menu, the settings.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths) : IFrameSystem
+    /// <summary>Kills and restarts the back end under the window, off its main thread.</summary>
+    private sealed record ServerSwitch(Func<Task> Kill, Func<Task> Restart);
+
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, ServerSwitch server) : IFrameSystem
     {
         public const int Done = 99;
         private const int FrameLimit = 9000;
@@ -142,6 +184,22 @@ public class ScreensWindowTests
                     break;
                 case 7 when Find<SettingUi>() is not null && since > 30:
                     Save(3);
+                    pending = Task.Run(server.Kill);
+                    Next();
+                    break;
+                case 8 when pending is { IsCompleted: true } && game.NotifyManager.Popup is { IsOpen: true, ContentGroup.Alpha: 1f } && since > 20:
+                    pending.GetAwaiter().GetResult();
+                    Save(4);
+                    pending = Task.Run(server.Restart);
+                    Next();
+                    break;
+                case 9 when pending is { IsCompleted: true } && game.NakamaService.IsSocketConnected && game.NotifyManager.Popup is { IsOpen: false }:
+                    pending.GetAwaiter().GetResult();
+                    Next();
+                    break;
+                // The toast has slid in and holds for its two seconds.
+                case 10 when since > 30:
+                    Save(5);
                     Step = Done;
                     engine.RequestQuit();
                     break;
@@ -173,6 +231,18 @@ public class ScreensWindowTests
         {
             var c = picture.GetPixel(x, y);
             if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) count++;
+        }
+        return count;
+    }
+
+    private static int RedPixels(Texture picture, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.R > 0.7f && c.G < 0.35f && c.B < 0.35f) count++;
         }
         return count;
     }
