@@ -27,6 +27,8 @@ public static class LocalBackendHostingExtensions
             kestrel.Listen(address, options.Port);
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
         });
+        // The host's own request lines would log the socket's session token; ours redact it.
+        builder.Logging.AddFilter(RequestLogMiddleware.HostRequestCategory, LogLevel.Warning);
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(time ?? TimeProvider.System);
@@ -81,6 +83,7 @@ public static class LocalBackendHostingExtensions
         // Closing a deleted account's sockets keeps its stale sessions from acting on its behalf.
         var registry = app.Services.GetRequiredService<SocketRegistry>();
         app.Services.GetRequiredService<AccountService>().AccountDeleted += registry.CloseUser;
+        app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ApiErrorMiddleware>();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         AccountEndpoints.Map(app);
