@@ -34,7 +34,7 @@ public static class LocalBackendHostingExtensions
         services.AddSingleton(time ?? TimeProvider.System);
         services.AddSingleton(_ => new BackendDatabase(options.ResolveDatabasePath()));
         services.AddSingleton(sp => new BackendSecrets(sp.GetRequiredService<BackendDatabase>(), options.TokenSigningSecret));
-        services.AddSingleton(sp => new TokenService(sp.GetRequiredService<BackendSecrets>().AuthKey, sp.GetRequiredService<BackendSecrets>().RefreshKey));
+        services.AddSingleton(sp => sp.GetRequiredService<BackendSecrets>().CreateTokenService());
         services.AddSingleton(sp => new LocalIdentityIssuer(sp.GetRequiredService<BackendSecrets>().IdentityKey));
         services.AddSingleton<SessionService>();
         services.AddSingleton<AccountService>();
