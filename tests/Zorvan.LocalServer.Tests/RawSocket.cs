@@ -18,17 +18,17 @@ public sealed class RawSocket : IDisposable
 
     public WebSocketState State => _socket.State;
 
-    /// <summary>
-    /// Sends one text message and reads its reply, passing over pushed events; the server answers every request with
-    /// one envelope that carries its cid, or an error when there was no cid to carry.
-    /// </summary>
+    // What the server pushes on its own; everything else it sends is a reply.
+    private static readonly string[] EventNames = ["channel_message", "channel_presence_event", "notifications", "status_presence_event"];
+
+    /// <summary>Sends one text message and reads its reply, passing over pushed events; the server answers every request but a pong.</summary>
     public async Task<JsonElement> ExchangeAsync(string text)
     {
         await _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
         while (true)
         {
             var envelope = await ReceiveAsync();
-            if (envelope.TryGetProperty("cid", out _) || envelope.TryGetProperty("error", out _)) return envelope;
+            if (envelope.ValueKind != JsonValueKind.Object || !EventNames.Any(name => envelope.TryGetProperty(name, out _))) return envelope;
         }
     }
 
