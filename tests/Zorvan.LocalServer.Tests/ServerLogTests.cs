@@ -9,7 +9,10 @@ using Zorvan.Shared.Nakama;
 
 namespace Zorvan.LocalServer.Tests;
 
-/// <summary>The back end's log as <c>dotnet run</c> writes it, at the default level: requests are logged, secrets are not.</summary>
+/// <summary>
+/// The back end's log as <c>dotnet run</c> writes it, at the default level: requests are logged, secrets are not, and
+/// bad input from a client is a warning, never an error.
+/// </summary>
 public sealed class ServerLogTests
 {
     [Fact]
@@ -34,8 +37,18 @@ public sealed class ServerLogTests
         await socket.ConnectAsync(session);
         await socket.RpcAsync("no_such_call", "{}").ContinueWith(_ => { });
         await client.RpcAsync(options.HttpKey, NakamaConstant.Rpc.PlayerTriggerGameStart, "{}").ContinueWith(_ => { });
+        using (var raw = await RawSocket.ConnectAsync(port, session.AuthToken))
+        {
+            for (var i = 0; i < 20; i++)
+                await raw.ExchangeAsync($$$"""{"cid":"{{{i}}}","channel_join":[{{{i}}}]}""");
+        }
         await socket.CloseAsync();
         await app.StopAsync();
+
+        var refusals = log.Lines.Where(l => l.Text.Contains("Invalid channel join", StringComparison.Ordinal)).ToList();
+        Assert.InRange(refusals.Count, 1, Zorvan.Streaming.Server.LogBudget.DefaultBurst);
+        Assert.All(refusals, l => Assert.Equal((LogLevel.Warning, null), (l.Level, l.Exception)));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
 
         var text = log.AllText;
         Assert.Contains("/ws", text);
