@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using CsCheck;
 using Nakama;
+using Xunit.Abstractions;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.LocalServer.Tests;
@@ -12,7 +13,7 @@ namespace Zorvan.LocalServer.Tests;
 /// Mutated bodies into every HTTP route and mutated envelopes into the socket, for a few seconds each: no answer is a
 /// 5xx or a runtime-error envelope, and afterwards the server still serves an ordinary client.
 /// </summary>
-public sealed class FuzzTests : IAsyncLifetime
+public sealed class FuzzTests(ITestOutputHelper output) : IAsyncLifetime
 {
     // Seconds each fuzz run lasts; the runs are bounded by time, not by count.
     private const int Seconds = 3;
@@ -66,7 +67,10 @@ public sealed class FuzzTests : IAsyncLifetime
             new("POST", "/v2/account/link/device", """{"id":"fuzz-linked-00001"}""", Auth.Session),
             new("POST", "/v2/account/unlink/device", """{"id":"fuzz-linked-00001"}""", Auth.Session),
             new("POST", "/v2/account/link/custom", """{"id":"fuzz-linked-custom"}""", Auth.Session),
+            new("POST", "/v2/account/unlink/custom", """{"id":"fuzz-linked-custom"}""", Auth.Session),
             new("POST", "/v2/account/link/google", """{"token":"a.b.c"}""", Auth.Session),
+            new("POST", "/v2/account/link/facebook?sync=true&", """{"token":"a.b.c"}""", Auth.Session),
+            new("POST", "/v2/account/unlink/apple", """{"token":"a.b.c"}""", Auth.Session),
             new("GET", $"/v2/user?ids={me}&usernames=someone&", "", Auth.Session),
             new("POST", "/v2/storage", $$$"""{"object_ids":[{"collection":"Player","key":"PlayerInfo","user_id":"{{{me}}}"}]}""", Auth.Session),
             new("PUT", "/v2/storage", """{"objects":[{"collection":"Notes","key":"n1","value":"{\"a\":1}","version":"*","permission_read":1,"permission_write":1}]}""", Auth.Session),
@@ -84,10 +88,16 @@ public sealed class FuzzTests : IAsyncLifetime
             new("POST", $"/v2/rpc/{NakamaConstant.Rpc.CheatSetStorage}?unwrap&",
                 $$$"""{"Collection":"Mails","Key":"m1","UserId":"{{{me}}}","Value":{"Subject":"s","Attachments":[{"Id":"chd_001","Amount":1}]}}""", Auth.Session),
             new("POST", $"/v2/rpc/{NakamaConstant.Rpc.PlayerTriggerGameStart}", "\"{}\"", Auth.HttpKey),
+            new("GET", $"/v2/rpc/{NakamaConstant.Rpc.PlayerTriggerGameStart}?x=1&", "", Auth.Session),
+            new("POST", "/v2/rpc", "\"{}\"", Auth.Session),
             new("GET", "/v2/friend?limit=10&state=0&", "", Auth.Session),
             new("POST", "/v2/friend?usernames=someone&", "", Auth.Session),
+            new("DELETE", $"/v2/friend?ids={me}&", "", Auth.Session),
+            new("POST", "/v2/friend/block?usernames=someone&", "", Auth.Session),
+            new("DELETE", "/v2/notification?ids=n1&", "", Auth.Session),
             new("GET", "/v2/notification?limit=10&", "", Auth.Session),
             new("GET", "/v2/leaderboard/weekly?limit=10&", "", Auth.Session),
+            new("GET", $"/v2/leaderboard/weekly/owner/{me}?limit=10&", "", Auth.Session),
             new("GET", "/v2/channel/2...lobby?limit=10&forward=true&", "", Auth.Session),
             new("GET", "/local-identity/google?name=Mia", "", Auth.Session),
         ];
@@ -155,7 +165,7 @@ public sealed class FuzzTests : IAsyncLifetime
                 Assert.True((int)response.StatusCode < 500, $"{route.Method} {target} {body} answered {(int)response.StatusCode}: {text}");
             }
         };
-        await cases.SampleAsync(send, time: Seconds, threads: 4, print: sample => $"{routes[sample.Index].Method} {sample.Target} {sample.Body}");
+        await cases.SampleAsync(send, output.WriteLine, time: Seconds, threads: 4, print: sample => $"{routes[sample.Index].Method} {sample.Target} {sample.Body}");
 
         await AssertServesAsync();
     }
@@ -190,7 +200,7 @@ public sealed class FuzzTests : IAsyncLifetime
             Assert.False(fault, $"{text} answered {reply}");
             Assert.Equal(System.Net.WebSockets.WebSocketState.Open, socket.State);
         };
-        await cases.SampleAsync(send, time: Seconds, threads: 1, print: text => text);
+        await cases.SampleAsync(send, output.WriteLine, time: Seconds, threads: 1, print: text => text);
 
         Assert.True(await socket.ServesAsync());
         await AssertServesAsync();
