@@ -120,7 +120,14 @@ public sealed class BadInputTests : IAsyncLifetime
         var host = await server.BotAsync("host");
         await host.CreateAsync();
         await using var raw = await RawHubConnection.OpenAsync(server.Host.Address);
-        await raw.SendAsync(HubFrameWriter.Request(1, GamingHubMethodIds.MoveAsync, new byte[server.Options.MaxMessageBytes + 1]));
+        try
+        {
+            await raw.SendAsync(HubFrameWriter.Request(1, GamingHubMethodIds.MoveAsync, new byte[server.Options.MaxMessageBytes + 1]));
+        }
+        catch (RpcException)
+        {
+            // The server may end the call before the client has finished writing the message.
+        }
         // The gRPC layer refuses the message and the hub ends that stream with the status that says why.
         var ended = await Assert.ThrowsAsync<RpcException>(() => raw.AnswerAsync(1));
         Assert.Equal(StatusCode.ResourceExhausted, ended.StatusCode);
