@@ -13,7 +13,8 @@ namespace Zorvan.Streaming;
 public abstract class StreamingHubClientBase<THub, TReceiver>
     where TReceiver : class
 {
-    private static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(1);
+    // Generous, as the wait only happens on a connection that is failing anyway.
+    private static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(3);
     private static readonly Status ConnectionEnded = new(StatusCode.Unavailable, "The hub connection has ended.");
 
     private readonly string serviceName;
