@@ -29,8 +29,6 @@ internal static class LocalServerProcess
             "--LocalBackend:Port=" + port.ToString(CultureInfo.InvariantCulture),
             "--LocalBackend:ServerKey=" + serverKey,
             "--LocalServer:IdleShutdownSeconds=" + idleShutdown.TotalSeconds.ToString(CultureInfo.InvariantCulture),
-            // The framework's line per request would fill the log, and a socket's address carries its session token.
-            "--Logging:LogLevel:Microsoft.AspNetCore=Warning",
         };
         var dotnet = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         var start = new ProcessStartInfo { UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
