@@ -24,6 +24,12 @@ public partial class NakamaService
     /// <summary>Raised on the main thread when a socket whose loss was announced is connected again.</summary>
     public event Action? ConnectionRestored;
 
+    /// <summary>
+    /// Raised on the main thread when reconnecting after an announced loss ended because the server answered but
+    /// refused (the session is no longer valid there): only a new sign-in helps then.
+    /// </summary>
+    public event Action<Exception>? ConnectionNotRecovered;
+
     public bool IsRecoveringConnection => recovery is not null;
 
     /// <summary>Stops reconnecting: the player signed out, or the game is closing the socket itself.</summary>
@@ -94,6 +100,11 @@ public partial class NakamaService
         catch (Exception exception)
         {
             PlatformLog.Warning("NakamaService - reconnecting stopped: " + exception.Message);
+            var wasRunning = ReferenceEquals(recovery, running);
+            Finish(running);
+            if (wasRunning && announced)
+                ConnectionNotRecovered?.Invoke(exception);
+            return;
         }
         Finish(running);
     }

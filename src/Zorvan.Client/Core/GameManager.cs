@@ -240,7 +240,7 @@ public class GameManager : Behaviour
     {
         if (ReferenceEquals(Instance, this))
         {
-            connectionNotice = new ConnectionNotice(NakamaService, NotifyManager, LocalizationManager);
+            connectionNotice = new ConnectionNotice(NakamaService, NotifyManager, LocalizationManager, SceneNavigator);
             StartUp = RunStartUpAsync();
         }
     }

@@ -77,10 +77,10 @@ public partial class NotifyManager : Behaviour
     }
 
     /// <summary>The popup about a server that cannot be reached, with the text of <paramref name="messageKey"/>; gives the shown text.</summary>
-    public string NotifyConnectionProblem(string messageKey)
+    public string NotifyConnectionProblem(string messageKey, Action? onClose = null)
     {
         var message = Localize(messageKey);
-        SetNotifyMessage(Red(Localize(ConnectionLostHeadKey)), message);
+        SetNotifyMessage(Red(Localize(ConnectionLostHeadKey)), message, onClose);
         return message;
     }
 

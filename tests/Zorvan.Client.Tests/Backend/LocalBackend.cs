@@ -59,10 +59,15 @@ public sealed class LocalBackend : IAsyncLifetime
         stopped = true;
     }
 
-    /// <summary>Starts the server again on the same port and database, so stored tokens stay valid.</summary>
-    public async Task RestartAsync()
+    /// <summary>
+    /// Starts the server again on the same port and database, so stored tokens stay valid; on a fresh database it
+    /// has new signing keys and knows no session or account of before.
+    /// </summary>
+    public async Task RestartAsync(bool freshDatabase = false)
     {
         Options.Port = Port;
+        if (freshDatabase)
+            Options.DatabasePath = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".db");
         Server = await LocalBackendServer.StartAsync(Options, Time);
         stopped = false;
     }

@@ -36,7 +36,7 @@ public sealed class LostServerTests
         Assert.False(game.Backend.IsSocketConnected);
         Assert.Equal(State.MainGame, game.Screen);
 
-        OffTheGameThread(server.Backend.RestartAsync);
+        OffTheGameThread(() => server.Backend.RestartAsync());
         game.RunUntil(() => game.Backend.IsSocketConnected && !game.Popup.IsOpen, "The reconnected socket and the closed popup");
 
         Assert.False(game.Backend.IsRecoveringConnection);
@@ -49,6 +49,31 @@ public sealed class LostServerTests
             return game.Backend.Account;
         });
         Assert.Equal(game.Backend.Session!.UserId, account!.User.Id);
+    }
+
+    [Fact]
+    public void A_server_back_without_the_session_says_so_and_closing_the_message_returns_to_the_title_screen()
+    {
+        using var server = StartedBackend();
+        var device = ScreenJourneys.NamedGuestWithCharacter(server.Backend);
+        using var game = new ScreenTestGame(server.Backend, device);
+        game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.Backend.IsSocketConnected, "The main menu with its socket");
+        var texts = game.Game.LocalizationManager;
+        OffTheGameThread(server.Backend.StopAbruptlyAsync);
+        game.RunUntil(() => game.Popup.IsOpen && game.Popup.Message!.Value == texts.GetLocalization(ConnectionNotice.RetryingKey), "The lost-connection popup");
+
+        OffTheGameThread(() => server.Backend.RestartAsync(freshDatabase: true));
+        game.RunUntil(() => !game.Backend.IsRecoveringConnection, "The end of the attempts");
+
+        Assert.False(game.Backend.IsSocketConnected);
+        Assert.True(game.Popup.IsOpen);
+        Assert.Equal(texts.GetLocalization(ConnectionNotice.SessionEndedKey), game.Popup.Message!.Value);
+        AssertNoRawFailureText(game.Popup.Message.Value);
+        game.Click(game.Popup.TapToCloseButton);
+        game.RunUntil(() => game.ActiveScene == "Title" && game.Find<TitleScene>() is { Setup.IsCompleted: true } && game.IsUncovered, "Title after the lost session");
+        Assert.Null(game.Backend.Account);
     }
 
     [Fact]
@@ -70,7 +95,7 @@ public sealed class LostServerTests
         AssertNoRawFailureText(game.Popup.Message.Value);
         Assert.False(title.InputUserNamePanel!.IsOpen);
 
-        OffTheGameThread(server.Backend.RestartAsync);
+        OffTheGameThread(() => server.Backend.RestartAsync());
         game.Popup.ClosePopup();
         game.Click(title.LoginGroup.GuestButton);
         ScreenJourneys.OpenedNamePopup(game, title);
