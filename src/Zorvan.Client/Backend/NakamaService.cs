@@ -6,8 +6,9 @@ namespace Zorvan.Client;
 
 /// <summary>
 /// The game's facade over the back end: the server client, the realtime socket and the session, kept lazily: every
-/// server call first makes sure the socket is connected, restoring the session when it is missing or expired, and
-/// nothing reconnects on a timer. Runs on the main thread; socket events arrive there.
+/// server call first makes sure the socket is connected, restoring the session when it is missing or expired. Only a
+/// socket the server dropped under a signed-in player is reconnected by itself, with growing waits, until it is back.
+/// Runs on the main thread; socket events arrive there.
 /// </summary>
 public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
 {
