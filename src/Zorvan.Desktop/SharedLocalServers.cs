@@ -98,19 +98,20 @@ internal sealed class SharedLocalServers : IAsyncDisposable
             var deadline = Stopwatch.StartNew();
             while (deadline.Elapsed < StartLimit)
             {
-                if (Answers(address, port))
+                var answering = AnsweringProcess(address, port);
+                if (answering == process.Id)
                 {
                     Console.WriteLine($"Local servers started on {address}:{port} as process {process.Id}; their log is {log}.");
                     return process.Id;
                 }
+                // Another game won the port between the probe and the start: ours gives up by itself, the winner serves.
+                if (answering is not null)
+                {
+                    Console.WriteLine($"Local servers already answer on {address}:{port}; using them.");
+                    return null;
+                }
                 if (process.HasExited)
                 {
-                    // Most likely another program won the port between the probe and the start: use whoever answers.
-                    if (Answers(address, port))
-                    {
-                        Console.WriteLine($"Local servers already answer on {address}:{port}; using them.");
-                        return null;
-                    }
                     Console.Error.WriteLine($"The local servers stopped at start (exit code {process.ExitCode}); see {log}. The game goes on without them.");
                     return null;
                 }
@@ -127,6 +128,26 @@ internal sealed class SharedLocalServers : IAsyncDisposable
         var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zorvan");
         Directory.CreateDirectory(folder);
         return folder;
+    }
+
+    /// <summary>
+    /// The id of the servers' process answering on the port, 0 when something answers that does not say, or null when
+    /// nothing answers.
+    /// </summary>
+    private static int? AnsweringProcess(IPAddress address, int port)
+    {
+        using var http = new HttpClient { Timeout = ProbeTimeout * 2 };
+        try
+        {
+            using var answer = http.GetAsync($"http://{address}:{port.ToString(CultureInfo.InvariantCulture)}{LocalServer.Hosting.IdleShutdown.LeasePath}")
+                .GetAwaiter().GetResult();
+            return answer.Headers.TryGetValues(LocalServer.Hosting.IdleShutdown.ProcessHeader, out var values)
+                   && int.TryParse(values.FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return Answers(address, port) ? 0 : null;
+        }
     }
 
     private static bool Answers(IPAddress address, int port)

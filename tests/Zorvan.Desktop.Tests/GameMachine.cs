@@ -14,10 +14,11 @@ internal sealed class GameMachine : IDisposable
     public const double IdleSeconds = 3;
     private static readonly TimeSpan GameLimit = TimeSpan.FromMinutes(2);
 
-    public GameMachine()
+    /// <param name="backendPort">A port another machine uses too, for games that race for it; none picks a free one.</param>
+    public GameMachine(int? backendPort = null)
     {
         Root = Directory.CreateTempSubdirectory("zorvan-machine-").FullName;
-        BackendPort = FreePort();
+        BackendPort = backendPort ?? FreePort();
     }
 
     public string Root { get; }

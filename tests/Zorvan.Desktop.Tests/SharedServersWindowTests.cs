@@ -46,6 +46,32 @@ public class SharedServersWindowTests
     }
 
     [WindowFact]
+    public void Two_games_that_share_no_lock_race_for_one_port_and_both_run_on_the_servers_that_won()
+    {
+        // Two data folders, so two lock files: nothing keeps both games from starting servers on the one port.
+        using var first = new GameMachine();
+        using var second = new GameMachine(first.BackendPort);
+        using var firstGame = first.StartGame("--screenshot", Path.Combine(first.Root, "first.png"), "--frames", "60");
+        using var secondGame = second.StartGame("--screenshot", Path.Combine(second.Root, "second.png"), "--frames", "60");
+
+        var outputs = new[] { firstGame.Finish(), secondGame.Finish() };
+        foreach (var (exit, output) in outputs)
+        {
+            Assert.True(exit == 0, $"A game exited with {exit}:\n{output}");
+            Assert.DoesNotContain("Unhandled", output, StringComparison.Ordinal);
+            Assert.True(output.Contains("Local servers started on", StringComparison.Ordinal) || output.Contains("Local servers already answer", StringComparison.Ordinal),
+                $"A game found no servers:\n{output}");
+        }
+        // Whoever lost the port uses the winner: one server process serves both.
+        var started = outputs.Select(o => GameMachine.StartedServerId(o.Output)).OfType<int>().ToList();
+        var serverId = Assert.Single(started);
+        using var server = TryGetProcess(serverId);
+        var stopped = server is null || server.WaitForExit(StopLimit);
+        if (!stopped) server!.Kill(entireProcessTree: true);
+        Assert.True(stopped, "The servers did not stop by themselves after both windows.");
+    }
+
+    [WindowFact]
     public void Servers_killed_under_an_open_window_are_started_again_by_it()
     {
         using var machine = new GameMachine();
@@ -72,16 +98,28 @@ public class SharedServersWindowTests
         Assert.True(stopped, "The restarted servers did not stop by themselves after the window closed.");
     }
 
-    /// <summary>The servers' process, found by the port it listens on once it answers.</summary>
+    /// <summary>The servers' process, found by the port it listens on once the game holds its lease (it has finished starting them).</summary>
     private static Process WaitForServerProcess(GameMachine machine)
     {
         var waited = Stopwatch.StartNew();
+        var connectedPolls = 0;
         while (waited.Elapsed < StopLimit)
         {
-            if (machine.BackendAnswers() && ListeningProcess(machine.BackendPort) is { } found) return found;
+            // A connection that lasts several polls is the lease, not one of the game's brief probes.
+            connectedPolls = HasConnectedClient(machine.BackendPort) ? connectedPolls + 1 : 0;
+            if (connectedPolls >= 5 && ListeningProcess(machine.BackendPort) is { } found) return found;
             Thread.Sleep(100);
         }
         throw new TimeoutException("The game's servers never answered.");
+    }
+
+    /// <summary>Whether the servers on the loopback <paramref name="port"/> have an established connection, seen from their side.</summary>
+    private static bool HasConnectedClient(int port)
+    {
+        var hexPort = ":" + port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+        return File.ReadLines("/proc/net/tcp").Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Any(f => f[1].EndsWith(hexPort, StringComparison.Ordinal) && f[3] == "01");
     }
 
     /// <summary>The process holding a listening loopback socket on <paramref name="port"/>, read from /proc.</summary>

@@ -12,6 +12,9 @@ public sealed class IdleShutdown(TimeSpan idleLimit, TimeProvider time, IHostApp
     : BackgroundService
 {
     public const string LeasePath = "/local/lease";
+
+    /// <summary>Response header naming the servers' process, so a game that started servers can tell whether its own won the port.</summary>
+    public const string ProcessHeader = "Zorvan-Server-Process";
     public const string SettingKey = "LocalServer:IdleShutdownSeconds";
 
     private int inFlight;
@@ -34,8 +37,10 @@ public sealed class IdleShutdown(TimeSpan idleLimit, TimeProvider time, IHostApp
     public static void Use(WebApplication app)
     {
         var watch = app.Services.GetRequiredService<IdleShutdown>();
+        var process = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         app.Use(async (context, next) =>
         {
+            context.Response.Headers[ProcessHeader] = process;
             watch.Enter();
             try
             {
