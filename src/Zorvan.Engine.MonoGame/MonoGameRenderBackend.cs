@@ -315,8 +315,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         effect.FogEnabled = fog.Enabled;
         if (!fog.Enabled) return;
         effect.FogColor = fog.Color.ToRgbVector();
-        effect.FogStart = fog.Start;
-        effect.FogEnd = MathF.Max(fog.End, fog.Start + 1e-3f);
+        // The built-in effects measure fog along the view's -Z, as in a right-handed view; the engine's view looks
+        // down +Z, so the distances go in negated to give the same fade.
+        effect.FogStart = -fog.Start;
+        effect.FogEnd = -MathF.Max(fog.End, fog.Start + 1e-3f);
     }
 
     /// <summary>
