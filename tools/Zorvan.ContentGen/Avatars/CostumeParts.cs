@@ -221,7 +221,7 @@ public static class CostumeParts
         var sole = BaseParts.SoleY(lift);
         b.Pair(FootLeft, FootRight, Place.Block(new Vector3(0, sole + lift / 2, 0.04f), new Vector3(0.08f, lift / 2, 0.12f), 0.4f), leather);
         b.Pair(FootLeft, FootRight, Place.Ball(new Vector3(0, sole + lift + 0.03f, 0.04f), new Vector3(0.068f, 0.045f, 0.095f), default, 12, 7), Paint.Hex("sandal_foot", 0xF5D0B5));
-        b.Pair(FootLeft, FootRight, Shapes.Torus(0.2f, 12, 5).Placed(new Vector3(0, sole + lift + 0.04f, 0.05f), new Vector3(0.075f, 0.06f, 0.06f), new Vector3(80, 0, 0)), strap);
+        b.Pair(FootLeft, FootRight, Shapes.Torus(0.2f, 12, 5).Placed(new Vector3(0, sole + lift + 0.045f, 0.05f), new Vector3(0.072f, 0.05f, 0.05f), new Vector3(80, 0, 0)), strap);
         return BaseParts.Part(b, id, BaseParts.Shoes);
     }
 
