@@ -72,9 +72,9 @@ public class GeneratedContentWindowTests
                 // Both temples, above the eyes and below the tuft: plain fur; the one less washed out by the sun counts.
                 var (at, seen) = new[] { new Vector3(0.17f, 0.34f, 0.18f), new Vector3(-0.17f, 0.34f, 0.18f) }
                     .Select(p => view.WorldToScreenPoint(head.TransformPoint(p)))
-                    .Select(p => (p, Average(picture, p)))
-                    .MaxBy(s => Saturation(s.Item2));
-                Assert.True(HueDistance(seen, fur) < 15f, $"head at ({at.X:F0}, {at.Y:F0}) looks {seen}, not its fur {fur}");
+                    .Select(p => (p, PictureColours.Average(picture, p)))
+                    .MaxBy(s => PictureColours.Saturation(s.Item2));
+                Assert.True(PictureColours.HueDistance(seen, fur) < 15f, $"head at ({at.X:F0}, {at.Y:F0}) looks {seen}, not its fur {fur}");
             }
         };
     });
@@ -98,7 +98,7 @@ public class GeneratedContentWindowTests
             foreach (var head in heads)
             {
                 var at = view.WorldToScreenPoint(head.TransformPoint(new Vector3(0, 0.22f, 0.1f)));
-                pink += Nearest([Grass, Fur[0], SkyGradient.Day.Zenith, SkyGradient.Day.Horizon], Average(picture, at)) == Fur[0] ? 1 : 0;
+                pink += PictureColours.Nearest([Grass, Fur[0], SkyGradient.Day.Zenith, SkyGradient.Day.Horizon], PictureColours.Average(picture, at)) == Fur[0] ? 1 : 0;
             }
             // Heads of the front row can hide one behind another in the flips and falls; most show where their bones are.
             Assert.True(pink >= Clips.Length - 3, $"{pink} of {Clips.Length} heads show bunny pink where their head bones are");
@@ -126,11 +126,11 @@ public class GeneratedContentWindowTests
         var bunnyHead = bunny.GetComponent<ModelInstance>()!.FindBone("bone_chd")!;
         return (picture, view) =>
         {
-            var shirt = Average(picture, view.WorldToScreenPoint(bunnySpine.TransformPoint(new Vector3(0.1f, -0.06f, 0.19f))));
-            Assert.True(Nearest([Fur[0], Hex(0xE84A5F), Hex(0x3D6FB6), Grass], shirt) == Hex(0xE84A5F), $"the bunny's chest shows {shirt}, not its red shirt");
+            var shirt = PictureColours.Average(picture, view.WorldToScreenPoint(bunnySpine.TransformPoint(new Vector3(0.1f, -0.06f, 0.19f))));
+            Assert.True(PictureColours.Nearest([Fur[0], Hex(0xE84A5F), Hex(0x3D6FB6), Grass], shirt) == Hex(0xE84A5F), $"the bunny's chest shows {shirt}, not its red shirt");
             var top = view.WorldToScreenPoint(bunnyHead.TransformPoint(new Vector3(0, 0.62f, 0)));
-            var hatSeen = Enumerable.Range(-6, 13).SelectMany(dx => Enumerable.Range(-6, 13).Select(dy => Average(picture, top + new Vector3(dx * 5, dy * 5, 0))))
-                .Count(c => Nearest([Fur[0], Hex(0xFFD23F), Hex(0xFF7FB0), SkyGradient.Day.Horizon, SkyGradient.Day.Zenith, Hex(0x3A86FF)], c) == Hex(0xFFD23F));
+            var hatSeen = Enumerable.Range(-6, 13).SelectMany(dx => Enumerable.Range(-6, 13).Select(dy => PictureColours.Average(picture, top + new Vector3(dx * 5, dy * 5, 0))))
+                .Count(c => PictureColours.Nearest([Fur[0], Hex(0xFFD23F), Hex(0xFF7FB0), SkyGradient.Day.Horizon, SkyGradient.Day.Zenith, Hex(0x3A86FF)], c) == Hex(0xFFD23F));
             Assert.True(hatSeen >= 4, $"the yellow party hat shows at only {hatSeen} points above the bunny's head");
         };
     });
@@ -150,8 +150,8 @@ public class GeneratedContentWindowTests
         }
         return (picture, view) =>
         {
-            var lawn = Average(picture, view.WorldToScreenPoint(new Vector3(0, 0, -4f)));
-            var drawn = spots.Count(points => points.Count(p => Distance(Average(picture, view.WorldToScreenPoint(p)), lawn) > 0.25f) >= 2);
+            var lawn = PictureColours.Average(picture, view.WorldToScreenPoint(new Vector3(0, 0, -4f)));
+            var drawn = spots.Count(points => points.Count(p => PictureColours.Distance(PictureColours.Average(picture, view.WorldToScreenPoint(p)), lawn) > 0.25f) >= 2);
             Assert.True(drawn == Props.Length, $"{drawn} of {Props.Length} props show over the lawn where they stand");
         };
     });
@@ -175,7 +175,7 @@ public class GeneratedContentWindowTests
         }
         return (picture, view) =>
         {
-            var shown = tiles.Count(t => Distance(Average(picture, view.WorldToScreenPoint(t)), SkyGradient.Day.Horizon) > 0.1f);
+            var shown = tiles.Count(t => PictureColours.Distance(PictureColours.Average(picture, view.WorldToScreenPoint(t)), SkyGradient.Day.Horizon) > 0.1f);
             Assert.True(shown == tiles.Count, $"{shown} of {tiles.Count} icons show");
         };
     }, lawn: false);
@@ -183,7 +183,7 @@ public class GeneratedContentWindowTests
     /// <summary>Builds a lit lawn, the camera and the scene, runs the window, saves a frame and checks it.</summary>
     private static void Shoot(string file, Vector3 eye, Vector3 target, Func<EngineHost, ModelDresser, Action<Texture, ViewProjection>> build, bool lawn = true)
     {
-        var path = Path.Combine(ResultsFolder(), file);
+        var path = Path.Combine(PictureColours.ResultsFolder(), file);
         File.Delete(path);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var engine = new EngineHost(clock) { TargetFrameRate = 0 };
@@ -215,69 +215,5 @@ public class GeneratedContentWindowTests
         Assert.Null(failure);
         Assert.True(capture.Saved, capture.Error);
         check(Texture.Decode(File.ReadAllBytes(path), path), camera.GetViewProjection(new ScreenSize(Width, Height)));
-    }
-
-    private static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    private static Color Average(Texture picture, Vector3 screen)
-    {
-        var cx = Math.Clamp((int)screen.X, 2, picture.Width - 3);
-        var cy = Math.Clamp((int)screen.Y, 2, picture.Height - 3);
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        {
-            for (var x = cx - 2; x <= cx + 2; x++)
-            {
-                var c = picture.GetPixel(x, y);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-            }
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
-    }
-
-    private static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
-
-    /// <summary>How far apart two colours' hues are, in degrees (lighting changes brightness, hardly hue).</summary>
-    private static float HueDistance(Color a, Color b)
-    {
-        var d = MathF.Abs(Hue(a) - Hue(b)) % 360f;
-        return d > 180f ? 360f - d : d;
-    }
-
-    private static float Saturation(Color c)
-    {
-        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
-        return max <= 0 ? 0 : (max - MathF.Min(c.R, MathF.Min(c.G, c.B))) / max;
-    }
-
-    private static float Hue(Color c)
-    {
-        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
-        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        var d = max - min;
-        if (d < 1e-4f)
-        {
-            return 0f;
-        }
-        var h = max == c.R ? (c.G - c.B) / d % 6f : max == c.G ? (c.B - c.R) / d + 2f : (c.R - c.G) / d + 4f;
-        return (h * 60f + 360f) % 360f;
-    }
-
-    private static Color Nearest(Color[] palette, Color seen) => palette.MinBy(p => Vector3.DistanceSquared(Chroma(p), Chroma(seen)));
-
-    private static Vector3 Chroma(Color c)
-    {
-        var v = new Vector3(c.R, c.G, c.B);
-        var sum = v.X + v.Y + v.Z;
-        return sum > 1e-4f ? v / sum : new Vector3(1f / 3f);
     }
 }
