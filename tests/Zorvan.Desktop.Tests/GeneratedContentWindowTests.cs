@@ -105,25 +105,29 @@ public class GeneratedContentWindowTests
         };
     });
 
-    public void SlotsScene() => Shoot("character-all-slots.png", new Vector3(0, 1.1f, -3.2f), new Vector3(0, 0.65f, 0), (host, dresser) =>
+    public void SlotsScene() => Shoot("character-all-slots.png", new Vector3(0, 1.15f, -3.6f), new Vector3(0, 0.65f, 0), (host, dresser) =>
     {
-        var bunny = dresser.Body("avatar/cha0001", new Vector3(-0.75f, 0, 0),
+        (string, string?, string?, string?)[] everySlot =
         [
             ("costume/ahr0003", null, "bone_hair_01", "bone_chd"), ("costume/cup0001", null, null, null), ("costume/clw0001", null, null, null),
             ("costume/cse0001", null, null, null), ("costume/crh0001", null, null, null), ("accessory/chd0001", "bone_chd", null, null),
             ("accessory/cfe0001", "bone_cfe", null, null), ("accessory/cbk0001", "bone_cbk", null, null), ("accessory/ctl0001", null, "bone_tail_01", "bone_ctl"),
-        ]);
-        bunny.Transform.Position += new Vector3(0, 0.04f, 0);
-        var bear = dresser.Body("avatar/cha0003", new Vector3(0.75f, 0, 0),
+        ];
+        // The same outfit from the front and from behind (the back, the tail and the hair's own chain face away).
+        var bunny = dresser.Body("avatar/cha0001", new Vector3(-1.1f, 0.04f, 0), everySlot);
+        var back = dresser.Body("avatar/cha0001", new Vector3(0, 0.04f, 0.2f), everySlot, turn: MathF.PI * 0.85f);
+        var bear = dresser.Body("avatar/cha0003", new Vector3(1.15f, 0.02f, 0),
         [
             ("costume/ahr0001", null, null, null), ("costume/cup0003", null, null, null), ("costume/clw0002", null, null, null),
             ("costume/cse0002", null, null, null), ("costume/Base.Glove.cha0003", null, null, null), ("accessory/chd0002", "bone_chd", null, null),
         ]);
-        bear.Transform.Position += new Vector3(0, 0.02f, 0);
-        ModelDresser.Play(bunny, "idle");
-        ModelDresser.Play(bear, "idle");
+        foreach (var body in new[] { bunny, back, bear })
+        {
+            ModelDresser.Play(body, "idle");
+        }
         var bunnySpine = bunny.GetComponent<ModelInstance>()!.FindBone("bone_spine")!;
         var bunnyHead = bunny.GetComponent<ModelInstance>()!.FindBone("bone_chd")!;
+        var ribbon = back.GetComponent<ModelInstance>()!.FindBone("bone_hair_01")!;
         return (picture, view) =>
         {
             var shirt = PictureColours.Average(picture, view.WorldToScreenPoint(bunnySpine.TransformPoint(new Vector3(0.1f, -0.06f, 0.19f))));
@@ -132,6 +136,11 @@ public class GeneratedContentWindowTests
             var hatSeen = Enumerable.Range(-6, 13).SelectMany(dx => Enumerable.Range(-6, 13).Select(dy => PictureColours.Average(picture, top + new Vector3(dx * 5, dy * 5, 0))))
                 .Count(c => PictureColours.Nearest([Fur[0], Hex(0xFFD23F), Hex(0xFF7FB0), SkyGradient.Day.Horizon, SkyGradient.Day.Zenith, Hex(0x3A86FF)], c) == Hex(0xFFD23F));
             Assert.True(hatSeen >= 4, $"the yellow party hat shows at only {hatSeen} points above the bunny's head");
+            // The spliced hair chain carries its lock: its yellow ribbon is drawn where the chain's first bone hangs.
+            var knot = view.WorldToScreenPoint(ribbon.Position);
+            var ribbonSeen = Enumerable.Range(-3, 7).SelectMany(dx => Enumerable.Range(-3, 7).Select(dy => PictureColours.Average(picture, knot + new Vector3(dx * 4, dy * 4, 0))))
+                .Count(c => PictureColours.HueDistance(c, Hex(0xFFD23F)) < 12f && PictureColours.Saturation(c) > 0.5f);
+            Assert.True(ribbonSeen >= 3, $"the ponytail's yellow ribbon shows at only {ribbonSeen} points about its bone");
         };
     });
 

@@ -26,12 +26,16 @@ internal sealed class ModelDresser(EngineHost host, string contentRoot)
         return model;
     }
 
-    /// <summary>A body at <paramref name="position"/> facing the camera (-z), wearing <paramref name="parts"/> (file, accessory bone or null).</summary>
-    public GameObject Body(string file, Vector3 position, IEnumerable<(string File, string? Bone, string? ChainRoot, string? ChainParent)> parts)
+    /// <summary>
+    /// A body at <paramref name="position"/> turned <paramref name="turn"/> radians from facing the camera (-z), wearing
+    /// <paramref name="parts"/>: each a file with, for a rigid accessory, its bone, and for a part with a chain, the
+    /// chain's first bone and the body bone it hangs under.
+    /// </summary>
+    public GameObject Body(string file, Vector3 position, IEnumerable<(string File, string? Bone, string? ChainRoot, string? ChainParent)> parts, float turn = 0f)
     {
         var body = Load(file).Instantiate(host);
         body.Transform.Position = position;
-        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + turn);
         body.AddComponent<BlobShadow>().Size = 1.1f;
         var bodyInstance = body.GetComponent<ModelInstance>()!;
         var rootBone = bodyInstance.FindBone("bone_root")!;

@@ -93,11 +93,12 @@ public static class CostumeParts
         b.On(HairChain[0], Place.Ball(new Vector3(0, -0.03f, -0.04f), new Vector3(0.09f, 0.1f, 0.09f)), hair);
         b.Between(HairChain[1], HairChain[2], Place.Ball(new Vector3(0, -0.05f, -0.02f), new Vector3(0.08f, 0.12f, 0.075f)), hair);
         b.On(HairChain[2], Place.Ball(new Vector3(0, -0.06f, 0), new Vector3(0.06f, 0.1f, 0.055f)), hair);
+        // A bow tied round the top of the lock, on its outer side.
         foreach (var side in new[] { 1f, -1f })
         {
-            b.On(HairChain[0], Place.Ball(new Vector3(0.07f * side, 0.02f, 0.0f), new Vector3(0.07f, 0.045f, 0.03f), new Vector3(0, 0, 20 * side), 10, 6), ribbon);
+            b.On(HairChain[0], Place.Ball(new Vector3(0.075f * side, 0.03f, -0.07f), new Vector3(0.075f, 0.05f, 0.03f), new Vector3(0, 0, 20 * side), 10, 6), ribbon);
         }
-        b.On(HairChain[0], Place.Ball(new Vector3(0, 0.02f, 0.0f), 0.035f), ribbon);
+        b.On(HairChain[0], Place.Ball(new Vector3(0, 0.03f, -0.1f), 0.038f), ribbon);
         var model = BaseParts.Part(b, id, BaseParts.Hair);
         model.Extras["customBone"] = new JsonObject { ["extraBone"] = HairChain[0], ["attachmentOfBaseBone"] = Head };
         model.Clips.Add(ChainSway(skeleton, "Hair", HairChain, 1.4f, 14f));
