@@ -107,18 +107,14 @@ public class CharacterWindowTests
             body.Transform.Position = position;
             // Characters face +Z; the camera looks at them from -Z.
             body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var instance = body.GetComponent<ModelInstance>()!;
             foreach (var slot in Slots)
             {
                 var part = await catalog.InstantiateAsync(string.Format(PartAddress, slot, id)) ?? throw new InvalidOperationException($"no {slot} for {id}");
-                foreach (var renderer in part.GetComponentsInChildren<SkinnedMeshRenderer>())
-                {
-                    var missing = renderer.RebindByName(body.Transform);
-                    if (missing.Count > 0) throw new InvalidOperationException($"{slot} of {id} names bones {string.Join(", ", missing)} the body lacks");
-                    renderer.Transform.SetParent(body.Transform, worldPositionStays: false);
-                }
+                var missing = instance.AdoptSkinnedParts(part);
+                if (missing.Count > 0) throw new InvalidOperationException($"{slot} of {id} names bones {string.Join(", ", missing)} the body lacks");
                 catalog.ReleaseInstance(part);
             }
-            var instance = body.GetComponent<ModelInstance>()!;
             var controller = new AnimatorController();
             var layer = controller.AddLayer("Base");
             layer.AddState(state, instance.Model!.FindClip(state) ?? throw new InvalidOperationException($"{id} has no clip {state}"));

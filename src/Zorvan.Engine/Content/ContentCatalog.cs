@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zorvan.Engine.Models;
 using Zorvan.Engine.Scenes;
 
@@ -22,6 +23,11 @@ public sealed class ContentCatalog
     private readonly Dictionary<GameObject, Record> instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AssetType, IAssetLoader> loaders = [];
     private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
+    private long instantiatingFrame = -1;
+    private TimeSpan instantiatingTime;
+
+    /// <summary>How long one frame may spend building the object trees of models that finished loading.</summary>
+    public static readonly TimeSpan InstantiateBudgetPerFrame = TimeSpan.FromMilliseconds(4);
 
     private ContentCatalog(EngineHost host) => this.host = host;
 
@@ -202,11 +208,24 @@ public sealed class ContentCatalog
             // Already logged with the address by the load; the caller takes its fallback.
             return null;
         }
+        // Building object trees is main-thread work: past a few milliseconds in one frame, the rest waits for the next.
+        while (instantiatingFrame == host.Time.FrameCount && instantiatingTime > InstantiateBudgetPerFrame)
+        {
+            await FrameWaits.Of(host).NextFrame(cancellationToken);
+        }
         if (parent is not null && !parent.IsAlive())
         {
             return null;
         }
-        return Instantiate(record, parent);
+        var started = Stopwatch.GetTimestamp();
+        var instance = Instantiate(record, parent);
+        if (instantiatingFrame != host.Time.FrameCount)
+        {
+            instantiatingFrame = host.Time.FrameCount;
+            instantiatingTime = TimeSpan.Zero;
+        }
+        instantiatingTime += Stopwatch.GetElapsedTime(started);
+        return instance;
     }
 
     /// <summary>Builds an instance now, for scene descriptions that place templates; null, with a warning, when unknown.</summary>

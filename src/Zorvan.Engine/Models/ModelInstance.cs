@@ -28,6 +28,25 @@ public sealed class ModelInstance : Component
     /// <summary>The skinned renderers of the instance, inactive ones included.</summary>
     public SkinnedMeshRenderer[] SkinnedRenderers() => GameObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
 
+    /// <summary>
+    /// Dresses this model in another instance's skinned parts (a costume made on the same skeleton): each skinned
+    /// renderer of <paramref name="part"/> moves under <paramref name="container"/> (default: this root), keeping its
+    /// local pose, and is bound to this model's bones by name. Returns the bone names this skeleton lacks; those bones
+    /// stay at the bind pose. The part's own skeleton is left behind for the caller to release.
+    /// </summary>
+    public IReadOnlyList<string> AdoptSkinnedParts(GameObject part, Transform? container = null)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        var missing = new List<string>();
+        foreach (var renderer in part.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+        {
+            foreach (var name in renderer.RebindByName(Transform))
+                if (!missing.Contains(name)) missing.Add(name);
+            renderer.Transform.SetParent(container ?? Transform, worldPositionStays: false);
+        }
+        return missing;
+    }
+
     internal void Attach(ModelAsset model, Transform[] transforms)
     {
         Model = model;

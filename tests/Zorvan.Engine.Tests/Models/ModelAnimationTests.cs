@@ -61,9 +61,10 @@ public class ModelAnimationTests : IDisposable
         var baseBody = model.Instantiate(engine.Host).GetComponent<ModelInstance>()!;
         var costume = model.Instantiate(engine.Host).GetComponent<ModelInstance>()!;
         var renderer = costume.SkinnedRenderers()[0];
-        var missing = renderer.RebindByName(baseBody.Transform);
+        var missing = baseBody.AdoptSkinnedParts(costume.GameObject);
 
         Assert.Empty(missing);
+        Assert.Same(baseBody.Transform, renderer.Transform.Parent);
         Assert.Same(baseBody.FindBone("bone_chd"), renderer.Bones[1]);
         Assert.Same(baseBody.FindBone("bone_root"), renderer.RootBone);
         baseBody.FindBone("bone_root")!.LocalPosition += new Vector3(0, 2, 0);
