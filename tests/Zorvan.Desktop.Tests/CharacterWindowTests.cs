@@ -33,11 +33,15 @@ public class CharacterWindowTests
     public void One_character_shows_each_of_its_clips() =>
         WindowProcess.Run<CharacterWindowTests>(nameof(ClipStrip));
 
+    [WindowFact]
+    public void A_character_wears_a_part_in_every_slot() =>
+        WindowProcess.Run<CharacterWindowTests>(nameof(EverySlot));
+
     public void LineUp()
     {
         var ids = Enumerable.Range(1, 6).Select(i => $"cha{i:0000}").ToArray();
         var spacing = 1.25f;
-        var placements = ids.Select((id, i) => (id, State: "idle", Time: 0.1f * i, Position: new Vector3((i - 2.5f) * spacing, 0, 0))).ToArray();
+        var placements = ids.Select((id, i) => new Placement(id, "idle", 0.1f * i, new Vector3((i - 2.5f) * spacing, 0, 0))).ToArray();
         Shoot("characters-idle.png", placements, new Vector3(0, 1.5f, -5.6f), new Vector3(0, 0.55f, 0), 45f, checkShadows: true);
     }
 
@@ -49,14 +53,33 @@ public class CharacterWindowTests
         {
             var row = i < 7 ? 0 : 1;
             var column = row == 0 ? i - 3f : i - 7 - 2.5f;
-            return ("cha0002", clip, 0.4f, new Vector3(column * spacing, 0, row * 2.4f));
+            return new Placement("cha0002", clip, 0.4f, new Vector3(column * spacing, 0, row * 2.4f));
         }).ToArray();
         // Poses reach over their shadows (a knocked-back figure lies on its own), so only the figures are checked here.
         Shoot("character-clips.png", placements, new Vector3(0, 5.2f, -5.4f), new Vector3(0, 0.3f, 1.2f), 50f, checkShadows: false);
     }
 
+    public void EverySlot()
+    {
+        // Long hair and the tail bring bone chains of their own; hat, glasses and wings hang rigidly from their bones.
+        string[] costumes = ["ahr0003", "cup0002", "clw0001", "cse0002", "crh0001", "ctl0001"];
+        (string, string)[] accessories = [("chd0002", "bone_chd"), ("cfe0001", "bone_cfe"), ("cbk0001", "bone_cbk")];
+        Placement Dressed(float x, float facing) => new("cha0001", "idle", 0.3f, new Vector3(x, 0, 0), facing,
+            costumes.Select(c => c.StartsWith("ctl", StringComparison.Ordinal) ? Accessory + c + ".prefab" : Costume + c + ".prefab").ToArray(),
+            accessories.Select(a => (Accessory + a.Item1 + ".prefab", a.Item2)).ToArray());
+        Shoot("character-every-slot.png", [Dressed(-0.7f, MathF.PI), Dressed(0.7f, 0.35f)], new Vector3(0, 1.3f, -3.4f),
+            new Vector3(0, 0.6f, 0), 40f, checkShadows: true);
+    }
+
+    private const string Costume = "Assets/Zorvan/Addressable/Avatar/Model/Costume/";
+    private const string Accessory = "Assets/Zorvan/Addressable/Avatar/Model/Accessory/";
+
+    /// <summary>A figure to place: its character, clip and pose time, where it stands and faces, and what it wears beyond its defaults.</summary>
+    private sealed record Placement(string Id, string State, float NormalizedTime, Vector3 Position, float Facing = MathF.PI,
+        string[]? SkinnedParts = null, (string Address, string Bone)[]? RigidParts = null);
+
     /// <summary>Loads, dresses and poses the figures, frames them and checks each one shows over the lawn with a shadow.</summary>
-    private static void Shoot(string file, (string Id, string State, float NormalizedTime, Vector3 Position)[] placements,
+    private static void Shoot(string file, Placement[] placements,
         Vector3 cameraPosition, Vector3 target, float fieldOfView, bool checkShadows)
     {
         var path = Path.Combine(ResultsFolder(), file);
@@ -84,12 +107,16 @@ public class CharacterWindowTests
         var sky = SkyGradient.Day;
         foreach (var (position, body) in figures)
         {
-            // The chest of each figure is drawn: neither lawn nor sky shows there.
-            var chest = body.FindBone("bone_spine")!.Position;
-            var point = view.WorldToScreenPoint(chest);
-            var seen = Average(picture, (int)point.X, (int)point.Y);
-            Assert.True(Distance(seen, Lit(Grass)) > 0.12f && Distance(seen, sky.Horizon) > 0.12f && Distance(seen, sky.Zenith) > 0.12f,
-                $"{body.Name} at ({point.X:F0}, {point.Y:F0}) shows only background: {seen}");
+            // The chest of each figure is drawn: neither lawn nor sky shows there (a pale drawstring may sit at its
+            // very middle, so the middle or either side of it will do).
+            var chest = body.FindBone("bone_spine")!;
+            var looks = new[] { 0f, -0.1f, 0.1f }.Select(side =>
+            {
+                var point = view.WorldToScreenPoint(chest.Position + chest.Right * side);
+                return (Point: point, Seen: Average(picture, (int)point.X, (int)point.Y));
+            }).ToArray();
+            Assert.True(looks.Any(l => Distance(l.Seen, Lit(Grass)) > 0.12f && Distance(l.Seen, sky.Horizon) > 0.12f && Distance(l.Seen, sky.Zenith) > 0.12f),
+                $"{body.Name} at ({looks[0].Point.X:F0}, {looks[0].Point.Y:F0}) shows only background: {string.Join(", ", looks.Select(l => l.Seen))}");
             if (!checkShadows) continue;
             // Its blob shadow darkens the lawn beside its feet.
             var shaded = Luma(Average(picture, view.WorldToScreenPoint(position + new Vector3(0.3f, 0, -0.1f))));
@@ -98,22 +125,27 @@ public class CharacterWindowTests
         }
     }
 
-    private static async Task LoadAll(EngineHost host, ContentCatalog catalog,
-        (string Id, string State, float NormalizedTime, Vector3 Position)[] placements, List<(Vector3, ModelInstance)> figures)
+    private static async Task LoadAll(EngineHost host, ContentCatalog catalog, Placement[] placements, List<(Vector3, ModelInstance)> figures)
     {
-        foreach (var (id, state, time, position) in placements)
+        foreach (var (id, state, time, position, facing, skinnedParts, rigidParts) in placements)
         {
             var body = await catalog.InstantiateAsync(string.Format(BodyAddress, id)) ?? throw new InvalidOperationException($"no body {id}");
             body.Transform.Position = position;
             // Characters face +Z; the camera looks at them from -Z.
-            body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing);
             var instance = body.GetComponent<ModelInstance>()!;
-            foreach (var slot in Slots)
+            var parts = skinnedParts ?? Slots.Select(slot => string.Format(PartAddress, slot, id)).ToArray();
+            foreach (var address in parts)
             {
-                var part = await catalog.InstantiateAsync(string.Format(PartAddress, slot, id)) ?? throw new InvalidOperationException($"no {slot} for {id}");
+                var part = await catalog.InstantiateAsync(address) ?? throw new InvalidOperationException($"no part {address}");
                 var missing = instance.AdoptSkinnedParts(part);
-                if (missing.Count > 0) throw new InvalidOperationException($"{slot} of {id} names bones {string.Join(", ", missing)} the body lacks");
+                if (missing.Count > 0) throw new InvalidOperationException($"{address} names bones {string.Join(", ", missing)} the body lacks");
                 catalog.ReleaseInstance(part);
+            }
+            foreach (var (address, bone) in rigidParts ?? [])
+            {
+                var part = await catalog.InstantiateAsync(address) ?? throw new InvalidOperationException($"no part {address}");
+                part.Transform.SetParent(instance.FindBone(bone) ?? throw new InvalidOperationException($"no bone {bone}"), worldPositionStays: false);
             }
             var controller = new AnimatorController();
             var layer = controller.AddLayer("Base");
