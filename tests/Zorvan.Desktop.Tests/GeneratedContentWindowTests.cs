@@ -56,7 +56,7 @@ public class GeneratedContentWindowTests
     [WindowFact]
     public void The_item_icons_lie_in_a_sheet() => WindowProcess.Run<GeneratedContentWindowTests>(nameof(IconsScene));
 
-    public void CharactersScene() => Shoot("characters-idle.png", new Vector3(0, 1.25f, -4.6f), new Vector3(0, 0.62f, 0), (host, dresser) =>
+    public void CharactersScene() => Shoot("content-characters-idle.png", new Vector3(0, 1.25f, -4.6f), new Vector3(0, 0.62f, 0), (host, dresser) =>
     {
         var heads = new List<(Transform Head, Color Fur)>();
         for (var i = 0; i < Characters.Length; i++)
@@ -79,7 +79,7 @@ public class GeneratedContentWindowTests
         };
     });
 
-    public void ClipsScene() => Shoot("character-clips.png", new Vector3(0, 4.6f, -7.2f), new Vector3(0, 0.3f, 1.3f), (host, dresser) =>
+    public void ClipsScene() => Shoot("content-clip-strip.png", new Vector3(0, 4.6f, -7.2f), new Vector3(0, 0.3f, 1.3f), (host, dresser) =>
     {
         var heads = new List<Transform>();
         for (var i = 0; i < Clips.Length; i++)
@@ -105,7 +105,7 @@ public class GeneratedContentWindowTests
         };
     });
 
-    public void SlotsScene() => Shoot("character-all-slots.png", new Vector3(0, 1.15f, -3.6f), new Vector3(0, 0.65f, 0), (host, dresser) =>
+    public void SlotsScene() => Shoot("content-all-slots.png", new Vector3(0, 1.15f, -3.6f), new Vector3(0, 0.65f, 0), (host, dresser) =>
     {
         (string, string?, string?, string?)[] everySlot =
         [
@@ -144,7 +144,7 @@ public class GeneratedContentWindowTests
         };
     });
 
-    public void PropsScene() => Shoot("props.png", new Vector3(0, 5.2f, -10.5f), new Vector3(0, 0.6f, 3.2f), (host, dresser) =>
+    public void PropsScene() => Shoot("content-props.png", new Vector3(0, 5.2f, -10.5f), new Vector3(0, 0.6f, 3.2f), (host, dresser) =>
     {
         var spots = new List<Vector3[]>();
         for (var i = 0; i < Props.Length; i++)
@@ -165,7 +165,7 @@ public class GeneratedContentWindowTests
         };
     });
 
-    public void IconsScene() => Shoot("item-icons.png", new Vector3(0, 3f, -9.3f), new Vector3(0, 3f, 0), (host, dresser) =>
+    public void IconsScene() => Shoot("content-item-icons.png", new Vector3(0, 3f, -9.3f), new Vector3(0, 3f, 0), (host, dresser) =>
     {
         var folder = Path.Combine(MediaContent.Locate()!, "icons");
         var files = Directory.GetFiles(Path.Combine(folder, "items"), "*.png").Order(StringComparer.Ordinal)
