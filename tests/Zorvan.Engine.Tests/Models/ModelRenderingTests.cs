@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Zorvan.Engine.Models;
 using Zorvan.Engine.Physics;
 using Zorvan.Engine.Rendering;
@@ -14,8 +15,8 @@ public class ModelRenderingTests
     public void A_model_submits_one_item_a_submesh_skinned_ones_with_their_palette_and_culled_by_their_bones()
     {
         using var scene = new RenderScene();
-        var recorder = new ItemRecorder();
-        RenderSystem.Install(scene.Host, recorder);
+        var (backend, recorder) = ItemRecorder.Create();
+        RenderSystem.Install(scene.Host, backend);
         scene.AddCamera(Eye, new Vector3(0, 1, 0));
         var model = GltfModelReader.Read(GlbFixture.Build(), "Assets/Toy.prefab");
         var root = model.Instantiate(scene.Host);
@@ -105,14 +106,35 @@ public class ModelRenderingTests
         Assert.Equal(shadow.GroundHeight, disc.Position.Y, 1);
     }
 
-    private sealed class ItemRecorder : IRenderBackend
+    /// <summary>
+    /// A backend that keeps the items of each drawn view. Made as a proxy of the interface, so it only knows the calls
+    /// it records and stays right whatever else a backend is asked to do.
+    /// </summary>
+    public class ItemRecorder : DispatchProxy
     {
         public List<RenderItem> Items { get; } = [];
-        public ScreenSize ScreenSize => new(800, 600);
-        public void BeginFrame() => Items.Clear();
-        public void DrawScene(RenderView view) => Items.AddRange(view.Items.ToArray());
-        public void DrawUi(UiDrawList list) { }
-        public void EndFrame() { }
-        public Texture? CaptureFrame() => null;
+
+        public static (IRenderBackend Backend, ItemRecorder Recorder) Create()
+        {
+            var backend = Create<IRenderBackend, ItemRecorder>();
+            return (backend, (ItemRecorder)(object)backend);
+        }
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args)
+        {
+            switch (method?.Name)
+            {
+                case "get_ScreenSize":
+                    return new ScreenSize(800, 600);
+                case nameof(IRenderBackend.BeginFrame):
+                    Items.Clear();
+                    return null;
+                case nameof(IRenderBackend.DrawScene):
+                    Items.AddRange(((RenderView)args![0]!).Items.ToArray());
+                    return null;
+                default:
+                    return method is { ReturnType.IsValueType: true } m && m.ReturnType != typeof(void) ? Activator.CreateInstance(m.ReturnType) : null;
+            }
+        }
     }
 }
