@@ -36,6 +36,7 @@ public static class GameBootstrap
         catalog.AddTemplate("Ui/NotifyMarker", NotifyMarkerBuilder.Build);
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);
         ClientScreens.RegisterTemplates(catalog);
+        CharacterPreviewWidget.Register(SceneComponentTypes.Of(host));
     }
 
     /// <summary>Registers the content and loads "Main" in place of whatever is loaded; the start-up runs on its first frame.</summary>
