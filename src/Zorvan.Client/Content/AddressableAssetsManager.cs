@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Reflection;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -87,7 +86,7 @@ public class AddressableAssetsManager : Behaviour
         if (!remote)
         {
             await CompleteCheckUpdateAsync();
-            PlatformLog.Warning(string.Format(CultureInfo.InvariantCulture, "Remote assets will not be updated, cause by select host to {0}", AddressableHost));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Remote assets will not be updated, cause by select host to {0}", AddressableHost));
         }
     }
 
@@ -142,7 +141,7 @@ public class AddressableAssetsManager : Behaviour
             return;
         }
         var url = CurrentRemoteCatalogPath + "/" + PlatformFolder + "/" + parts[^1];
-        PlatformLog.Info("Change addressable url from " + webRequest.Url + " to " + url);
+        Log.Info("Change addressable url from " + webRequest.Url + " to " + url);
         webRequest.Url = url;
     }
 
@@ -175,7 +174,7 @@ public class AddressableAssetsManager : Behaviour
         if (library?.LoadedCatalogAddress is { } address)
         {
             var cached = library.CachedCatalogBase(address.Replace(Json, Hash, StringComparison.Ordinal));
-            PlatformLog.Info("Attempting to delete: " + cached);
+            Log.Info("Attempting to delete: " + cached);
             try
             {
                 File.Delete(cached + Json);
@@ -183,7 +182,7 @@ public class AddressableAssetsManager : Behaviour
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                PlatformLog.Warning("Attempting to delete failed at: " + cached + " (" + exception.Message + ")");
+                Log.Warning("Attempting to delete failed at: " + cached + " (" + exception.Message + ")");
             }
         }
         try
@@ -192,7 +191,7 @@ public class AddressableAssetsManager : Behaviour
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            PlatformLog.Warning("The download cache could not be cleared: " + exception.Message);
+            Log.Warning("The download cache could not be cleared: " + exception.Message);
         }
     }
 
@@ -219,7 +218,7 @@ public class AddressableAssetsManager : Behaviour
 
     public void ClearDependencyCache(IEnumerable<string> labelList)
     {
-        PlatformLog.Warning("ClearDependencyCache has been call");
+        Log.Warning("ClearDependencyCache has been call");
         if (ResourceLocator is { } remote)
         {
             library?.ClearDependencyCache(remote, labelList);
@@ -267,7 +266,7 @@ public class AddressableAssetsManager : Behaviour
         }
         else
         {
-            PlatformLog.Error("The built-in content folder was not found; texts, sounds, effects and word lists are missing.");
+            Log.Error("The built-in content folder was not found; texts, sounds, effects and word lists are missing.");
         }
     }
 
@@ -293,7 +292,7 @@ public class AddressableAssetsManager : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The content update failed");
+            Log.Exception(exception, "The content update failed");
             Ui.ShowError(Ui.Text("fail_head"), Ui.Text("download_failed"));
             updateStatusEnum = UpdateStatusEnum.Cancel;
         }

@@ -2,7 +2,6 @@ using Zorvan.Engine;
 using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -152,7 +151,7 @@ public class AudioManager : Behaviour
     {
         // The engine's sources keep their own clock and do not seek; a skip restarts the track.
         _ = secondsIn;
-        PlatformLog.Warning("BgmSkipTimeTo: seeking is not supported; the track keeps its position.");
+        Log.Warning("BgmSkipTimeTo: seeking is not supported; the track keeps its position.");
     }
 
     public async Task PlayAmbienceAddressable(string key, float fadeTime)
@@ -410,7 +409,7 @@ public class AudioManager : Behaviour
         var group = MasterMixer?.FindMatchingGroups(name).FirstOrDefault();
         if (group is null)
         {
-            PlatformLog.Error(MasterMixer is null ? "Have no master mixer" : "Master mixer have no " + name);
+            Log.Error(MasterMixer is null ? "Have no master mixer" : "Master mixer have no " + name);
         }
         return group;
     }

@@ -5,7 +5,6 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -133,7 +132,7 @@ public class GameManager : Behaviour
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, $"Start-up step {i + 1} of {count} failed");
+                Log.Exception(exception, $"Start-up step {i + 1} of {count} failed");
             }
         }
     }
@@ -180,7 +179,7 @@ public class GameManager : Behaviour
             }
             catch (OperationCanceledException cancelled)
             {
-                PlatformLog.Warning("Unexpected time-out watchdog cancelled: " + cancelled.Message);
+                Log.Warning("Unexpected time-out watchdog cancelled: " + cancelled.Message);
                 return;
             }
 
@@ -279,7 +278,7 @@ public class GameManager : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Start-up failed");
+            Log.Exception(exception, "Start-up failed");
             await ShowStartUpFailureAsync(exception);
         }
     }
@@ -295,7 +294,7 @@ public class GameManager : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Start-up failure could not be shown");
+            Log.Exception(exception, "Start-up failure could not be shown");
         }
     }
 

@@ -1,5 +1,4 @@
 using Zorvan.Engine;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -8,7 +7,7 @@ public class GamingNetworkManager : Behaviour
 {
     public Task InitializeAsync()
     {
-        PlatformLog.Info("GamingNetworkManager stand-in: no match-server client");
+        Log.Info("GamingNetworkManager stand-in: no match-server client");
         return Task.CompletedTask;
     }
 }
