@@ -30,9 +30,8 @@ public class AddressableAssetsManager : Behaviour
     public string ApplicationVersion { get; set; } =
         typeof(AddressableAssetsManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0";
 
-    /// <summary>Where downloaded content is kept: the application's persistent data folder unless set.</summary>
-    public string CacheFolder { get; set; } = Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "zorvan", "content-cache");
+    /// <summary>Where downloaded content is kept; the composition root hands it down from the game's settings.</summary>
+    public string CacheFolder { get; set; } = new GameSettings().ContentCacheFolder;
 
     /// <summary>A base location to use in place of the configured ones (a content store of one's own).</summary>
     public string? RemoteCatalogBaseOverride { get; set; }
@@ -45,8 +44,8 @@ public class AddressableAssetsManager : Behaviour
 
     public IContentUpdateUi Ui { get; set; } = new NavigatorContentUpdateUi();
 
-    /// <summary>The folder of the built-in media; the repository's content folder unless set.</summary>
-    public string? BuiltInContentRoot { get; set; } = MediaContent.Locate();
+    /// <summary>The folder of the built-in media, handed down from the game's settings; none runs without them.</summary>
+    public string? BuiltInContentRoot { get; set; }
 
     public UpdateStatusEnum UpdateStatus => updateStatusEnum;
 

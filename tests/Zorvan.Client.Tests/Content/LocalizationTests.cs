@@ -129,7 +129,7 @@ public class LocalizationTests
         using var test = new ContentTestHost();
         AddTable(test, "ThaiPreloadLocalizationData", "localization_local", Rows(("loading", "กำลังโหลด")));
         AddTable(test, "EnglishPreloadLocalizationData", "localization_local", "{ not a table");
-        var game = new GameObject("Game", typeof(LocalizationManager), typeof(GameManager));
+        var game = Zorvan.Client.Tests.Core.IdleGame.Create();
         test.Host.RunInContext(game.GetComponent<LocalizationManager>()!.InitializeLocalLocalization);
         var popup = new GameObject("LanguagePopup").AddComponent<LanguagePopupUI>();
         popup.ThaiButton = new GameObject("Thai").AddComponent<Button>();
@@ -156,7 +156,7 @@ public class LocalizationTests
     {
         using var test = new ContentTestHost(withMedia: true);
         test.Preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
-        var game = new GameObject("Game", typeof(LocalizationManager), typeof(GameManager));
+        var game = Zorvan.Client.Tests.Core.IdleGame.Create();
         var manager = game.GetComponent<LocalizationManager>()!;
         test.Host.RunInContext(manager.InitializeLocalLocalization);
         var label = new GameObject("Label", typeof(Text));
