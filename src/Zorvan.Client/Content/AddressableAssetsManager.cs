@@ -107,7 +107,7 @@ public class AddressableAssetsManager : Behaviour
         var size = await RemoteAssetManager.GetUpdateDownloadSizeAsync();
         if (size > 0)
         {
-            Ui.Confirm(Ui.Text("load_update"), Ui.Text("load_update_found") + " \n (" + ConvertByte.ToSizeSuffix(size, 1) + ")",
+            Ui.Confirm(Ui.TextOrEmpty("load_update"), Ui.Text("load_update_found") + " \n (" + ConvertByte.ToSizeSuffix(size, 1) + ")",
                 OnConfirmUpdate, OnCancelUpdate);
             updateCancelTokenSource = new CancellationTokenSource();
             // A download that fails ends the wait too: the start-up goes on with the content it has.

@@ -147,11 +147,13 @@ public class AudioManager : Behaviour
 
     public void ResumeBgm() => BgmSource?.Play();
 
+    /// <summary>Moves the music to <paramref name="secondsIn"/> seconds into its track (kept within the track).</summary>
     public void BgmSkipTimeTo(int secondsIn)
     {
-        // The engine's sources keep their own clock and do not seek; a skip restarts the track.
-        _ = secondsIn;
-        Log.Warning("BgmSkipTimeTo: seeking is not supported; the track keeps its position.");
+        if (BgmSource is { } source)
+        {
+            source.Time = secondsIn;
+        }
     }
 
     public async Task PlayAmbienceAddressable(string key, float fadeTime)
@@ -331,7 +333,8 @@ public class AudioManager : Behaviour
 
     private void PlayOn(AudioSource source, AudioClip? clip, float fadeTime, bool isLoop)
     {
-        if (clip is not null && ReferenceEquals(source.Clip, clip) && source.IsPlaying)
+        // The same track asked for again is left alone, playing or stopped: two screens with one track do not restart it.
+        if (ReferenceEquals(source.Clip, clip))
         {
             return;
         }

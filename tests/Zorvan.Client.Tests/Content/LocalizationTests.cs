@@ -21,6 +21,19 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void TheUpdatesTextsGiveTheKeyOrNothingForAKeyTheTablesLack()
+    {
+        using var test = new Zorvan.Client.Tests.Core.ClientTestHost();
+        var game = Zorvan.Client.Tests.Core.ClientTestHostExtensions.StartAtTitle(test);
+        var ui = new NavigatorContentUpdateUi();
+
+        Assert.Equal(game.LocalizationManager.GetLocalization("load_update"), ui.TextOrEmpty("load_update"));
+        Assert.NotEqual("load_update", ui.TextOrEmpty("load_update"));
+        Assert.Equal("no_such_text", ui.Text("no_such_text"));
+        Assert.Equal(string.Empty, ui.TextOrEmpty("no_such_text"));
+    }
+
+    [Fact]
     public void WithoutAStoredChoiceTheThaiTablesOfTheContentAreUsed()
     {
         using var test = new ContentTestHost(withMedia: true);
