@@ -67,7 +67,7 @@ public class NakamaAuth
         Log.Trace();
         var record = Data;
         if (string.IsNullOrWhiteSpace(record.AuthToken) || string.IsNullOrWhiteSpace(record.RefreshToken))
-            throw new InvalidOperationException("NakamaAuth - AuthToken or RefreshToken is null");
+            throw new NoStoredSessionException();
         Session = Nakama.Session.Restore(record.AuthToken, record.RefreshToken);
         if (!IsExpired)
         {
