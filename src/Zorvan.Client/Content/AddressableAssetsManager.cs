@@ -3,7 +3,7 @@ using System.Reflection;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Brings the downloadable content up to date at start-up: points the content library at the environment's content

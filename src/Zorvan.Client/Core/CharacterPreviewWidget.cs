@@ -7,7 +7,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// A UI image showing a character that turns slowly on a little stage of its own, far below the world: the stage's

@@ -1,7 +1,7 @@
 using Zorvan.Engine.Preferences;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// What the game is started with, handed down by the composition root to the parts that need it; nothing of it is a

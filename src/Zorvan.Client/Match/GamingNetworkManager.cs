@@ -1,7 +1,7 @@
 using Zorvan.Shared;
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 /// <summary>Stand-in for the match-network manager until the match client lands.</summary>
 public class GamingNetworkManager : Behaviour
