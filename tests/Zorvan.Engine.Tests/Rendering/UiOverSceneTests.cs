@@ -103,6 +103,20 @@ public class UiOverSceneTests
     }
 
     [Fact]
+    public void A_camera_drawing_into_a_texture_is_never_taken_for_the_main_camera_unless_tagged()
+    {
+        using var scene = new RenderScene();
+        var screen = scene.AddCamera(new Vector3(0, 0, -10), Vector3.Zero, "Screen");
+        var preview = scene.AddCamera(new Vector3(0, -100, -4), new Vector3(0, -100, 0), "Preview");
+        preview.Depth = 10;
+        preview.TargetTexture = new RenderTexture(64, 64);
+
+        Assert.Same(screen, scene.World.MainCamera);
+        preview.GameObject.Tag = Camera.MainCameraTag;
+        Assert.Same(preview, scene.World.MainCamera);
+    }
+
+    [Fact]
     public void A_render_texture_image_hands_the_picture_to_the_backend_and_draws_nothing_without_one()
     {
         using var scene = new RenderScene();
