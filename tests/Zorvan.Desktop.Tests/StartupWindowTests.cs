@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zorvan.Client;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 
