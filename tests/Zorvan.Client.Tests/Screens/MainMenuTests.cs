@@ -42,6 +42,26 @@ public sealed class MainMenuTests(LocalBackend backend) : IClassFixture<LocalBac
     }
 
     [Fact]
+    public void The_your_character_panel_shows_the_character_turning_in_a_picture_of_its_own()
+    {
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
+        using var game = new ScreenTestGame(backend, device);
+        game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The ready main menu");
+        var preview = game.Find<CharacterPreviewWidget>();
+        game.RunUntil(() => (preview = game.Find<CharacterPreviewWidget>()) is { Character: not null }, "The previewed character");
+
+        var image = preview!.GetComponent<Zorvan.Engine.UI.RenderTextureImage>()!;
+        Assert.Same(preview.Texture, image.Texture);
+        Assert.True(image.IsActiveAndEnabled);
+        Assert.True(preview.PreviewCamera!.IsActiveAndEnabled);
+        var turned = preview.Character!.Transform.Rotation;
+        game.Run(0.5);
+        Assert.NotEqual(turned, preview.Character.Transform.Rotation);
+    }
+
+    [Fact]
     public void The_settings_popup_on_the_main_menu_shows_the_account_tab_and_its_logout_returns_to_Title()
     {
         var device = ScreenJourneys.NamedGuestWithCharacter(backend);
