@@ -42,7 +42,7 @@ public sealed class MainMenuTests(LocalBackend backend) : IClassFixture<LocalBac
     }
 
     [Fact]
-    public void The_your_character_panel_shows_the_character_turning_in_a_picture_of_its_own()
+    public void The_your_character_panel_shows_the_character_swaying_in_a_picture_of_its_own()
     {
         var device = ScreenJourneys.NamedGuestWithCharacter(backend);
         using var game = new ScreenTestGame(backend, device);
