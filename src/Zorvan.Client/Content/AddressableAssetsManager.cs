@@ -31,7 +31,7 @@ public class AddressableAssetsManager : Behaviour
         typeof(AddressableAssetsManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0";
 
     /// <summary>Where downloaded content is kept; the composition root hands it down from the game's settings.</summary>
-    public string CacheFolder { get; set; } = new GameSettings().ContentCacheFolder;
+    public string CacheFolder { get; set; } = GameSettings.DefaultContentCacheFolder();
 
     /// <summary>A base location to use in place of the configured ones (a content store of one's own).</summary>
     public string? RemoteCatalogBaseOverride { get; set; }
