@@ -149,7 +149,7 @@ public class SharedServersWindowTests
 
     private static Nakama.ISession SignInAsGuest(int port)
     {
-        var client = new Nakama.Client("http", "127.0.0.1", port, Client.NakamaSettings.LocalServerKey) { Timeout = 10 };
+        var client = new Nakama.Client("http", "127.0.0.1", port, Zorvan.Client.Backend.NakamaSettings.LocalServerKey) { Timeout = 10 };
         return Task.Run(() => client.AuthenticateDeviceAsync(Guid.NewGuid().ToString("N"))).GetAwaiter().GetResult();
     }
 

@@ -1,8 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The device id and the session tokens, in the user-only secrets file: the device id alone signs in to a guest
@@ -94,7 +93,7 @@ public sealed class DeviceSessionStore : IDeviceSessionStore
                 moved = true;
             }
             else if (kept != value)
-                PlatformLog.Warning($"The preference file held another '{key}' than the secrets file; the secrets file's is kept.");
+                Log.Warning($"The preference file held another '{key}' than the secrets file; the secrets file's is kept.");
         }
         // The tokens move as a pair, and only where the secrets file has no session of its own.
         var auth = preferences.GetString(AUTH_TOKEN_KEY, string.Empty);

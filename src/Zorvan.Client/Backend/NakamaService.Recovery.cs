@@ -1,7 +1,6 @@
 using Zorvan.Engine;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Getting the realtime socket back after the server went away.
 public partial class NakamaService
@@ -48,7 +47,7 @@ public partial class NakamaService
     {
         if (Session is null || recovery is not null)
             return;
-        PlatformLog.Warning("NakamaService - the connection to the back end was lost; reconnecting");
+        Log.Warning("NakamaService - the connection to the back end was lost; reconnecting");
         var running = new CancellationTokenSource();
         recovery = running;
         RecoverAsync(running).Forget("Reconnecting to the back end");
@@ -75,7 +74,7 @@ public partial class NakamaService
                     await ValidateAndReconnectSocket();
                     if (running.IsCancellationRequested || !IsSocketConnected)
                         continue;
-                    PlatformLog.Info("NakamaService - connected to the back end again");
+                    Log.Info("NakamaService - connected to the back end again");
                     Finish(running);
                     if (announced)
                         ConnectionRestored?.Invoke();
@@ -84,7 +83,7 @@ public partial class NakamaService
                 catch (Exception exception) when (ConnectionFailure.IsConnectionLost(exception) && !running.IsCancellationRequested)
                 {
                     delay = delay == TimeSpan.Zero ? FirstReconnectDelay : TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, LongestReconnectDelay.Ticks));
-                    PlatformLog.Info($"NakamaService - the back end cannot be reached; next try in {delay.TotalSeconds:0} s");
+                    Log.Info($"NakamaService - the back end cannot be reached; next try in {delay.TotalSeconds:0} s");
                     if (!announced)
                     {
                         announced = true;
@@ -99,7 +98,7 @@ public partial class NakamaService
         }
         catch (Exception exception)
         {
-            PlatformLog.Warning("NakamaService - reconnecting stopped: " + exception.Message);
+            Log.Warning("NakamaService - reconnecting stopped: " + exception.Message);
             var wasRunning = ReferenceEquals(recovery, running);
             Finish(running);
             if (wasRunning && announced)

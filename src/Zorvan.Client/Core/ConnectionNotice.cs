@@ -1,6 +1,8 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Tells the player, in their language, that the server went away and that the game is reconnecting, and that it
