@@ -19,7 +19,7 @@ internal static class GameApp
             return 2;
         }
         using var engine = new EngineHost();
-        var servers = SharedLocalServers.Start(settings.Backend);
+        var servers = SharedLocalServers.Start(settings.Backend, settings.MatchServer.Local);
         AudioInstaller.Install(engine);
         var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames, FirstScreenShown) : null;
         if (capture is not null) engine.Loop.Register(FramePhase.EndOfFrame, capture);

@@ -19,8 +19,11 @@ internal static class LocalServerProcess
         return File.Exists(program) && File.Exists(Path.ChangeExtension(program, ".runtimeconfig.json")) ? program : null;
     }
 
-    /// <summary>Starts the servers on the given back-end endpoint; they stop by themselves after <paramref name="idleShutdown"/> without a client.</summary>
-    public static Process Start(string program, string host, int port, string serverKey, TimeSpan idleShutdown, string logFile)
+    /// <summary>
+    /// Starts the servers on the given back-end endpoint and match-server port (none keeps the servers' own setting);
+    /// they stop by themselves after <paramref name="idleShutdown"/> without a client.
+    /// </summary>
+    public static Process Start(string program, string host, int port, string serverKey, int? matchPort, TimeSpan idleShutdown, string logFile)
     {
         var arguments = new List<string>
         {
@@ -30,6 +33,8 @@ internal static class LocalServerProcess
             "--LocalBackend:ServerKey=" + serverKey,
             "--LocalServer:IdleShutdownSeconds=" + idleShutdown.TotalSeconds.ToString(CultureInfo.InvariantCulture),
         };
+        if (matchPort is { } match)
+            arguments.Add("--MatchServer:Port=" + match.ToString(CultureInfo.InvariantCulture));
         var dotnet = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         var start = new ProcessStartInfo { UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(program)! };
         if (OperatingSystem.IsWindows())

@@ -33,10 +33,12 @@ internal sealed class SharedLocalServers : IAsyncDisposable
 
     public bool IsLeaseHeld => lease?.IsHeld ?? false;
 
-    public static SharedLocalServers Start(NakamaSettings settings, Func<string, string?>? environment = null)
+    /// <param name="matchServer">The game's Local match-server address; servers this window starts listen on its port.</param>
+    public static SharedLocalServers Start(NakamaSettings settings, string? matchServer = null, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         environment ??= Environment.GetEnvironmentVariable;
+        var matchPort = Uri.TryCreate(matchServer, UriKind.Absolute, out var match) && match.IsLoopback && !match.IsDefaultPort ? match.Port : (int?)null;
         var endpoint = settings.Local;
         if (!IPAddress.TryParse(endpoint.Host, out var address) || !IPAddress.IsLoopback(address))
         {
@@ -44,10 +46,10 @@ internal sealed class SharedLocalServers : IAsyncDisposable
             return new SharedLocalServers(null, null);
         }
         var idle = IdleShutdown(environment);
-        var startedId = EnsureRunning(address, endpoint.Port, endpoint.ServerKey, idle);
+        var startedId = EnsureRunning(address, endpoint.Port, endpoint.ServerKey, matchPort, idle);
         // Servers that went away (stopped, killed, crashed) are started again for the windows still open.
         var lease = new ServerLease(new Uri($"ws://{address}:{endpoint.Port.ToString(CultureInfo.InvariantCulture)}{LocalServer.Hosting.IdleShutdown.LeasePath}"),
-            () => EnsureRunning(address, endpoint.Port, endpoint.ServerKey, idle));
+            () => EnsureRunning(address, endpoint.Port, endpoint.ServerKey, matchPort, idle));
         return new SharedLocalServers(lease, startedId);
     }
 
@@ -67,7 +69,7 @@ internal sealed class SharedLocalServers : IAsyncDisposable
     }
 
     /// <summary>Makes sure servers answer on the port; the id of the process when this call started it.</summary>
-    private static int? EnsureRunning(IPAddress address, int port, string serverKey, TimeSpan idleShutdown)
+    private static int? EnsureRunning(IPAddress address, int port, string serverKey, int? matchPort, TimeSpan idleShutdown)
     {
         var folder = DataFolder();
         using var turn = LaunchLock.Take(Path.Combine(folder, $"local-servers-{port.ToString(CultureInfo.InvariantCulture)}.lock"), StartLimit);
@@ -85,7 +87,7 @@ internal sealed class SharedLocalServers : IAsyncDisposable
         Process process;
         try
         {
-            process = LocalServerProcess.Start(program, address.ToString(), port, serverKey, idleShutdown, log);
+            process = LocalServerProcess.Start(program, address.ToString(), port, serverKey, matchPort, idleShutdown, log);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

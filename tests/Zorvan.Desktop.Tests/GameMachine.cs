@@ -19,7 +19,10 @@ internal sealed class GameMachine : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("zorvan-machine-").FullName;
         BackendPort = backendPort ?? FreePort();
+        MatchPort = FreePort();
     }
+
+    public int MatchPort { get; }
 
     public string Root { get; }
     public int BackendPort { get; }
@@ -44,21 +47,24 @@ internal sealed class GameMachine : IDisposable
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["ZORVAN_BACKEND_LOCAL_PORT"] = BackendPort.ToString(CultureInfo.InvariantCulture);
         start.Environment[SharedLocalServers.IdleSecondsVariable] = IdleSeconds.ToString(CultureInfo.InvariantCulture);
-        // Read by the servers the game starts: their own database, and any free port for the match server.
+        // The game's match server on a free port of its own, where the servers it starts listen; their own database.
+        start.Environment["ZORVAN_MATCH_LOCAL_ADDRESS"] = $"http://127.0.0.1:{MatchPort.ToString(CultureInfo.InvariantCulture)}/";
         start.Environment["LocalBackend__DatabasePath"] = Path.Combine(Root, "backend.db");
-        start.Environment["MatchServer__Port"] = "0";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
         return new GameRun(process, environment.Reason, GameLimit);
     }
 
     /// <summary>Whether something accepts connections on the back-end port.</summary>
-    public bool BackendAnswers()
+    public bool BackendAnswers() => Answers(BackendPort);
+
+    /// <summary>Whether something accepts connections on the loopback <paramref name="port"/>.</summary>
+    public static bool Answers(int port)
     {
         using var client = new TcpClient();
         try
         {
-            client.Connect(IPAddress.Loopback, BackendPort);
+            client.Connect(IPAddress.Loopback, port);
             return true;
         }
         catch (SocketException)

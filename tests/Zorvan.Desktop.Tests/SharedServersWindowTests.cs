@@ -24,6 +24,8 @@ public class SharedServersWindowTests
         // The servers still serve the open window once the first has gone: a guest signs in.
         var session = SignInAsGuest(machine.BackendPort);
         Assert.False(string.IsNullOrEmpty(session.UserId));
+        // The match server listens where the game's settings look for it.
+        Assert.True(GameMachine.Answers(machine.MatchPort), $"No match server on the game's port {machine.MatchPort}.");
 
         var (secondExit, secondOutput) = second.Finish();
         Assert.True(secondExit == 0, $"The second game exited with {secondExit}:\n{secondOutput}");
