@@ -28,6 +28,8 @@ ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 if [ $want_tests = 1 ]; then
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
   command -v xauth >/dev/null 2>&1 || need+=(xauth)
+  # The X test extension's client library: window tests press keys and buttons through the X server.
+  ldconfig -p 2>/dev/null | grep -q libXtst.so.6 || need+=(libxtst6)
 fi
 
 [ ${#need[@]} -eq 0 ] && exit 0
