@@ -30,7 +30,7 @@ public sealed class Text : Graphic
 
     public TextAnchor Alignment { get => _settings.Alignment; set => Update(_settings with { Alignment = value }); }
 
-    /// <summary>Wrap at word breaks (spaces, zero-width spaces, Thai clusters) to the rectangle's width.</summary>
+    /// <summary>Wrap at word breaks (spaces, zero-width spaces, Thai words) to the rectangle's width.</summary>
     public bool Wrap { get => _settings.Wrap; set => Update(_settings with { Wrap = value }); }
 
     public TextOverflow Overflow { get => _settings.Overflow; set => Update(_settings with { Overflow = value }); }
