@@ -74,12 +74,13 @@ public abstract class Graphic : Behaviour, IAlphaTarget
             built.Quads.Clear();
             Populate(built.Pieces, system, pixelScale);
             var matrix = rect.LocalToWorldMatrix;
+            var rotation = UiGeometry.ScreenRotation(matrix);
             foreach (var piece in built.Pieces)
             {
                 var screen = UiGeometry.ToScreen(piece.Rect, matrix, screenHeight);
                 var color = piece.Color * _tint;
                 color = color with { A = color.A * alpha };
-                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip));
+                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip, Rotation: rotation));
             }
 
             built.ContentVersion = _contentVersion;

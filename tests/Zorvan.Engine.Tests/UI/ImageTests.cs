@@ -119,10 +119,15 @@ public sealed class ImageTests
         rect.AnchoredPosition = new Vector2(150, 120);
         var straight = Draw(scene).Single().Rect;
         rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
-        var turned = Draw(scene).Single().Rect;
+        var quad = Draw(scene).Single();
+        var turned = quad.Rect;
         Assert.Equal(straight.Width, turned.Width, 0.01f);
         Assert.Equal(straight.Height, turned.Height, 0.01f);
         Assert.Equal(straight.X, turned.X, 0.01f);
         Assert.Equal(straight.Y, turned.Y, 0.01f);
+        // Counter-clockwise in the canvas (y up) is counter-clockwise on the screen too: a negative, clockwise-positive turn.
+        Assert.Equal(-0.7f, quad.Rotation, 0.0001f);
+        rect.LocalRotation = Quaternion.Identity;
+        Assert.Equal(0f, Draw(scene).Single().Rotation);
     }
 }
