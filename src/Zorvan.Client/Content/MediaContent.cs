@@ -6,7 +6,8 @@ namespace Zorvan.Client;
 
 /// <summary>
 /// Puts the built-in media into a host's content catalogue: the text tables and word lists (content/text), the
-/// sounds and music (content/audio), the effects (content/vfx), and the audio and effect-pool templates. Each file's
+/// sounds and music (content/audio), the effects (content/vfx), the icons (content/icons, see
+/// <see cref="IconContent"/>), and the audio and effect-pool templates. Each file's
 /// address is formed from its file name; the file is reached only through its place under the content root.
 /// </summary>
 public static class MediaContent
@@ -46,6 +47,7 @@ public static class MediaContent
         AddTexts(catalog, contentRoot);
         AddSounds(catalog, contentRoot);
         AddEffects(catalog, contentRoot);
+        IconContent.Install(host, contentRoot);
         catalog.AddTemplate(SoundManager.AudioManagerAddress, static () => new GameObject("AudioManager", typeof(AudioManager)));
         catalog.AddTemplate(VfxManager.PoolTemplateAddress, static () => new GameObject("VfxPool", typeof(AssetReferencePool)));
     }
