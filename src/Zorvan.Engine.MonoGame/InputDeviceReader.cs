@@ -37,14 +37,14 @@ public sealed class InputDeviceReader : IDisposable
     public void Dispose() => events?.Dispose();
 
     /// <summary>Reads every device; call at the start of the frame's input phase, before the action assets update.</summary>
-    public void Read(bool windowActive)
+    public void Read(bool windowActive, long frame)
     {
         if (events is not null && windowActive)
             transitions.ApplyFrame(devices.Keyboard, devices.Mouse);
         ReadKeyboard(windowActive);
         ReadMouse(windowActive);
         ReadGamepad();
-        var realTouch = ReadTouch();
+        var realTouch = ReadTouch(frame);
         devices.ApplyMouseAsTouch(realTouch);
     }
 
@@ -136,10 +136,10 @@ public sealed class InputDeviceReader : IDisposable
     }
 
     /// <returns>True when a real finger is down, so the mouse must not stand in for finger 0.</returns>
-    private bool ReadTouch()
+    private bool ReadTouch(long frame)
     {
         var screen = devices.Touchscreen;
-        var touches = TouchPanel.GetState();
+        var touches = TouchPanelFrame.For(frame);
         Array.Clear(seen);
         foreach (var touch in touches)
         {

@@ -31,5 +31,5 @@ public sealed class InputModule : IFrameSystem
         }
     }
 
-    public void Run(FramePhase phase, FrameTime time) => reader.Read(windowActive());
+    public void Run(FramePhase phase, FrameTime time) => reader.Read(windowActive(), time.FrameCount);
 }

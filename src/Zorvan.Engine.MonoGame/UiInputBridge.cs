@@ -67,7 +67,7 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
             ReadWheel(mouse);
         }
 
-        ReadTouches();
+        ReadTouches(time.FrameCount);
     }
 
     public void Dispose()
@@ -138,9 +138,9 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
         ReadWheel(mouse);
     }
 
-    private void ReadTouches()
+    private void ReadTouches(long frame)
     {
-        foreach (var touch in TouchPanel.GetState())
+        foreach (var touch in TouchPanelFrame.For(frame))
         {
             var id = touch.Id + 1;
             var position = new System.Numerics.Vector2(touch.Position.X, touch.Position.Y);
