@@ -25,6 +25,8 @@ public class ShortInputWindowTests
     {
         using var x = XTestInput.TryOpen(out var reason) ?? throw new InvalidOperationException($"Window tests run on an X display with the test extension: {reason}");
         using var engine = new EngineHost();
+        // 30 frames a second, the rate at which a quick click used to fall between two frames.
+        engine.TargetFrameRate = 30;
         var clicks = 0;
         BuildButton(engine, () => clicks++);
         var devices = InputSystem.Of(engine).Devices;
