@@ -58,7 +58,15 @@ public static class IconContent
                 }
 
                 var iconId = id;
-                catalog.AddAsset(new CatalogEntry(address, AssetType.Texture, [Label]) { Source = source, ContentRoot = contentRoot }, () => atlas.Value.Get(iconId));
+                try
+                {
+                    catalog.AddAsset(new CatalogEntry(address, AssetType.Texture, [Label]) { Source = source, ContentRoot = contentRoot }, () => atlas.Value.Get(iconId));
+                }
+                catch (ArgumentException)
+                {
+                    // Another content source (the icons rendered from models) already gives this address; it keeps it.
+                    PlatformLog.Warning($"Icon '{source}': '{address}' is already in the catalogue; skipped.");
+                }
             }
         }
 

@@ -127,6 +127,20 @@ public class IconContentTests
         Assert.Contains(test.Warnings, w => w.Contains("bad name!.svg", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_address_another_source_already_gives_keeps_its_image_and_the_rest_of_the_set_is_added()
+    {
+        using var test = new ContentTestHost();
+        var own = Sprite.FromTexture(new Texture(4, 4, "own"), "own");
+        test.Catalog.AddAsset(new Zorvan.Engine.Content.CatalogEntry(AddressableConstant.Format(AddressableConstant.IconPath, "iconMail"), Zorvan.Engine.Content.AssetType.Texture, []), () => own);
+
+        IconContent.Install(test.Host, ContentTestHost.ContentRoot);
+
+        Assert.Same(own, test.Await(() => AddressableIconManager.LoadIconAsync("iconMail")));
+        Assert.Equal("iconSetting", test.Await(() => AddressableIconManager.LoadIconAsync("iconSetting"))!.Name);
+        Assert.Contains(test.Warnings, w => w.Contains("iconMail.svg", StringComparison.Ordinal) && w.Contains("already", StringComparison.Ordinal));
+    }
+
     private static int CoveredPixels(Sprite sprite)
     {
         var covered = 0;
