@@ -22,7 +22,7 @@ public class TextAndIconBenchmarks
         _label = TextLayoutEngine.Layout("Leaderboard 1st Pim 01:10:120", new TextSettings { FontSize = 32, Bold = true }, 600, 60, FontLibrary.Default);
         _effects = new TextEffects { OutlineWidth = 3, OutlineColor = Color.Black, Underlay = true, UnderlaySoftness = 2 };
         var root = FindContent();
-        _icons = [.. Directory.GetFiles(Path.Combine(root, "icons"), "*.svg", SearchOption.AllDirectories).Select(f => (Path.GetFileName(f), File.ReadAllText(f)))];
+        _icons = [.. Directory.GetFiles(Path.Combine(root, "ui-icons"), "*.svg", SearchOption.AllDirectories).Select(f => (Path.GetFileName(f), File.ReadAllText(f)))];
         _ = LineBreaker.FindBreakOpportunities(Thai);
     }
 
@@ -46,12 +46,12 @@ public class TextAndIconBenchmarks
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "icons")))
+            if (Directory.Exists(Path.Combine(candidate, "ui-icons")))
             {
                 return candidate;
             }
         }
 
-        throw new DirectoryNotFoundException("content/icons was not found above the program's folder.");
+        throw new DirectoryNotFoundException("content/ui-icons was not found above the program's folder.");
     }
 }

@@ -6,7 +6,7 @@ using PlatformLog = Zorvan.Engine.Log;
 namespace Zorvan.Client;
 
 /// <summary>
-/// Puts the built-in icon set into a host's content catalogue: one SVG file per icon under content/icons, its file
+/// Puts the built-in icon set into a host's content catalogue: one SVG file per icon under content/ui-icons, its file
 /// name the icon id and its folder the set, registered at the addresses of that set. The files are drawn and packed
 /// into one atlas when the first icon is loaded. The fallback icon "missing" answers in every set; a file that does
 /// not draw is logged and shows as "missing".
@@ -14,9 +14,9 @@ namespace Zorvan.Client;
 public static class IconContent
 {
     public const string Label = "icon";
-    public const string Folder = "icons";
+    public const string Folder = "ui-icons";
 
-    /// <summary>Each folder under content/icons and the address formats its icons are found at.</summary>
+    /// <summary>Each folder under content/ui-icons and the address formats its icons are found at.</summary>
     public static IReadOnlyList<(string Folder, string[] Formats)> Sets { get; } =
     [
         ("menu", [AddressableConstant.IconPath]),
