@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Puts the built-in media into a host's content catalogue: the text tables and word lists (content/text), the
@@ -104,7 +104,7 @@ public static class MediaContent
             }
             catch (FormatException exception)
             {
-                Log.Error(exception.Message);
+                Log.Error($"{file} skipped: {exception.Message}");
                 continue;
             }
             catalog.AddTemplate(AddressableConstant.Format(AddressableConstant.VfxPath, key), preset.Build, VfxLabel);

@@ -5,7 +5,7 @@ using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds a top bar along the top edge of its parent: counters on the right, buttons beside them, variant parts on the left.</summary>
 public static class HeaderBuilder
