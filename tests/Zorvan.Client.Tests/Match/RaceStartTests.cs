@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Zorvan.Client.Tests.Match;
+
+/// <summary>Ready and start: every game makes its racers, the own one sends and the others follow the server.</summary>
+public class RaceStartTests
+{
+    [Fact]
+    public void After_the_start_each_game_drives_its_own_racer_and_follows_the_others_from_the_echo()
+    {
+        using var world = MatchWorld.Start();
+        var a = world.NewGuest("Anna");
+        var b = world.NewGuest("Boris");
+        world.OpenRoom(a, b);
+        var started = new Dictionary<string, int> { ["Anna"] = 0, ["Boris"] = 0 };
+        a.Network.OnMatchStart += () => started["Anna"]++;
+        b.Network.OnMatchStart += () => started["Boris"]++;
+
+        b.Await(() => b.Network.SentPlayerReady());
+        a.Await(() => a.Network.SentStartMatchAsync());
+        world.RunUntil(() => started.Values.All(count => count == 1), "the match start in both games");
+
+        // The race screen makes its racers afresh.
+        foreach (var player in new[] { a, b })
+        {
+            player.Do(() => player.Network.DestroyCharactersNotDisconnected());
+            Assert.Empty(player.Hub.Entities);
+            player.Await(() => player.Network.CreateAllPlayerCharactersAsync());
+        }
+
+        var aId = a.Network.PlayerEntityData!.Id;
+        var bId = b.Network.PlayerEntityData!.Id;
+        foreach (var (player, own, other) in new[] { (a, aId, bId), (b, bId, aId) })
+        {
+            var local = Assert.IsType<PlayerEntity>(player.Hub.Entities[own]);
+            Assert.Same(local, player.Network.PlayerEntity);
+            Assert.Same(player.Hub, local.GamingHubClient);
+            var remote = Assert.IsType<RemotePlayerEntity>(player.Hub.Entities[other]);
+            Assert.Null(remote.GamingHubClient);
+        }
+
+        a.Do(() => a.Network.PlayerObject!.Transform.Position = new Vector3(3, 0, 7));
+        b.Do(() => b.Network.PlayerObject!.Transform.Position = new Vector3(-2, 1, 4));
+        world.RunUntil(() => b.Hub.Entities[aId].Transform.Position == new Vector3(3, 0, 7)
+            && a.Hub.Entities[bId].Transform.Position == new Vector3(-2, 1, 4), "each racer where its own game put it");
+        Assert.Equal(0, a.Network.PlayerEntity!.FailCount + b.Network.PlayerEntity!.FailCount);
+    }
+}
