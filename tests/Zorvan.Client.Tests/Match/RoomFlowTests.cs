@@ -62,10 +62,18 @@ public class RoomFlowTests
         Assert.Equal((4, ""), (guestView.MaxPlayer, guestView.RoomPassword));
 
         // The host removes the guest.
+        var interrupted = 0;
         b.Network.OnPlayerKick += (id, status) => kicks.Add((id, status));
+        b.Network.OnPlayerInterruptedConnection += () => interrupted++;
+        var bRacer = b.Network.PlayerEntity!;
         a.Do(() => a.Network.KickPlayer(bId));
         world.RunUntil(() => kicks.Count > 0 && !a.Hub.Entities.ContainsKey(bId), "the kick");
         Assert.Equal((b.UserId, ServerMessageStatusType.PlayerKick), kicks[0]);
+        // The kicked racer's sends are refused: the first refusal stops them and tells the screen once.
+        world.RunUntil(() => bRacer.FailCount > 0, "Boris's refused send");
+        world.Run(0.5);
+        Assert.Null(bRacer.GamingHubClient);
+        Assert.Equal(1, interrupted);
 
         var again = b.Await(() => b.Network.GetMatchListAsync(new ListMatchRequest { RoomTicket = ticket }))!;
         b.Do(() => b.Network.SetSelectedMatch(Assert.Single(again)));
