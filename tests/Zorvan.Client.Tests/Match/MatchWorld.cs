@@ -33,7 +33,11 @@ internal sealed class MatchWorld : IDisposable
 
     public MatchServerHost? MatchServer { get; private set; }
 
-    public MatchServerOptions MatchOptions { get; } = new() { Port = 0, TokenSigningSecret = SigningSecret, RandomSeed = 7 };
+    public MatchServerOptions MatchOptions { get; } = new()
+    {
+        Port = 0, TokenSigningSecret = SigningSecret, RandomSeed = 7,
+        StagePrototypesFile = Path.Combine(new LocalBackendOptions().ResolveContentDirectory()!, "static", "StagePrototypes.json"),
+    };
 
     public string MatchAddress => $"http://127.0.0.1:{matchPort}/";
 

@@ -19,6 +19,10 @@ public class RaceStartTests
         b.Await(() => b.Network.SentPlayerReady());
         a.Await(() => a.Network.SentStartMatchAsync());
         world.RunUntil(() => started.Values.All(count => count == 1), "the match start in both games");
+        // A race under way cannot be sent back to the lobby: the server's refusal reaches the caller.
+        var early = a.Start(() => a.Network.BackToLobbyAsync());
+        world.RunUntil(() => early.IsCompleted, "the refused return");
+        Assert.IsType<Grpc.Core.RpcException>(early.Exception?.InnerException);
 
         // The race screen makes its racers afresh.
         foreach (var player in new[] { a, b })
