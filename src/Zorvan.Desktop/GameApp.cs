@@ -1,4 +1,3 @@
-using Zorvan.Client;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
 
@@ -9,8 +8,17 @@ internal static class GameApp
 {
     public static int Run(DesktopOptions options)
     {
+        GameSettings settings;
+        try
+        {
+            settings = GameSettings.FromEnvironment();
+        }
+        catch (FormatException badSetting)
+        {
+            Console.Error.WriteLine($"A setting is malformed: {badSetting.Message}");
+            return 2;
+        }
         using var engine = new EngineHost();
-        var settings = GameSettings.FromEnvironment();
         var servers = EmbeddedServers.Start(settings.Backend);
         AudioInstaller.Install(engine);
         var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames, FirstScreenShown) : null;

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Keeps the session with the back end: restores it from the stored token pair, refreshes it, signs in by device id

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The device holds no session tokens: a first run, or one after a sign-out. An expected state, not a fault; the

@@ -4,7 +4,7 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The composition root. It puts the game's scenes and popup templates into the content catalogue, hands the

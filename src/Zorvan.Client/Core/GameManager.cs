@@ -6,7 +6,7 @@ using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The application object in the start-up scene "Main" and the service locator: every screen and manager reaches

@@ -4,7 +4,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds a top bar along the top edge of its parent: counters on the right, buttons beside them, variant parts on the left.</summary>
 public static class HeaderBuilder

@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 /// <summary>
 /// The one component through which the screens use the match server. It owns one <see cref="GamingHubClient"/> at

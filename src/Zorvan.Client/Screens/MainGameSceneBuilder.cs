@@ -5,7 +5,7 @@ using Zorvan.Engine.Scenes;
 using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>Builds the main menu: the lobby header on top, the character in the middle, hub buttons below and the play buttons on the right.</summary>
 public static class MainGameSceneBuilder

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The settings popup: sound, graphics, language, account and support sections, and the control layout editor.

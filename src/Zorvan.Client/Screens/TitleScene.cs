@@ -3,7 +3,7 @@ using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The title screen: a tap checks for a stored session; without one the login panel takes the tap layer's place;

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Core;
 
