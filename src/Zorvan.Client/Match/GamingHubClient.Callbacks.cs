@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 // The server's pushes, posted to the main thread. What the server sends is untrusted: a missing record, player or
 // name is logged or skipped, never a crash.

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 // The networked scene objects: racers by player id, made and destroyed here; track objects by name, only referenced.
 public sealed partial class GamingHubClient

@@ -5,7 +5,7 @@ using Zorvan.Engine;
 using Zorvan.Shared;
 using Zorvan.Streaming;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 /// <summary>
 /// The client of the game's real-time match server: a channel with the unary service, at most one hub connection

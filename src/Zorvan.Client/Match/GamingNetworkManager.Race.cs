@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 // The waiting room's and the race's operations, the events relayed from the hub client, and the watcher that
 // cleans up when a hub connection ends.

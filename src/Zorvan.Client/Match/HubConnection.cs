@@ -1,6 +1,6 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 /// <summary>One hub connection of a <see cref="GamingHubClient"/> and what its own side did to it.</summary>
 internal sealed class HubConnection(IGamingHub hub)

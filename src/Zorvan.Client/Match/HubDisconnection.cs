@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 /// <summary>What ended a hub connection, as its disconnection watcher needs to know.</summary>
 public enum HubDisconnection

@@ -1,6 +1,6 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 /// <summary>The match client's process-wide registrations, made once before the start-up scene loads.</summary>
 public static class MatchClientStartUp

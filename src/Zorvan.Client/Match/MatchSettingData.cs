@@ -2,7 +2,7 @@ using System.Globalization;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Match;
 
 /// <summary>The room settings a host edits. A new record allows 6 players; a reset one has empty texts and items on.</summary>
 public class MatchSettingData

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>A racer, local or remote: its player's record drives its name, pose, stats, animation and effects.</summary>
 public abstract class CharacterEntity : ComponentEntity

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>
 /// An entity whose components live on its own object: one of each kind, the one the template carries or else a new

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>Base of an entity's control component: whether player input is accepted.</summary>
 public class EntityControl : Behaviour

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>Base of an entity's effect-state component: the effect flags the server or the device set.</summary>
 public abstract class EntityEffect : Behaviour

@@ -1,6 +1,6 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>Base of one item-effect state of a racer.</summary>
 public abstract class EntityEffectStateController(Entity entity) : IBaseState<EntityEffectState>

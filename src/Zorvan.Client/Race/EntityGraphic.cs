@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>Base of an entity's graphic: the model chosen by an identifier and the animation it drives.</summary>
 public class EntityGraphic : Behaviour

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>The motion or activity state of an entity.</summary>
 public enum EntityState

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>Base of one entity state.</summary>
 public abstract class EntityStateController(Entity entity) : IBaseState<EntityState>

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>An entity's motion or activity state machine: remembers the state it left, ignores a change to the state it is in.</summary>
 public class EntityStateMachine : Behaviour

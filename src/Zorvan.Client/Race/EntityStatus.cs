@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>
 /// An entity's stats as a stack of layers over the server's record: five stats are the sum over every layer, the

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>Base of an entity's particle-effect component.</summary>
 public class EntityVfx : Behaviour

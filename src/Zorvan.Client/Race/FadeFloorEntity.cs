@@ -1,6 +1,6 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>A floor whose tiles the server drops while racers stand on it.</summary>
 public class FadeFloorEntity : TrackEntity

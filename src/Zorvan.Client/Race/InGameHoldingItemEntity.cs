@@ -2,7 +2,7 @@ using System.Globalization;
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>An item box on the track, named by number; the server grants its item and runs its cooldown.</summary>
 public class InGameHoldingItemEntity : TrackEntity

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>
 /// A state that only marks where an entity is: entering, staying and leaving do nothing. Track objects and racers

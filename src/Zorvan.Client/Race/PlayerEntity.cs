@@ -1,6 +1,6 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>The own racer: the one entity that holds the hub client and sends its state every frame.</summary>
 public class PlayerEntity : CharacterEntity

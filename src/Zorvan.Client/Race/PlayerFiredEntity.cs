@@ -1,6 +1,6 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>An item a player fired: it flies along its facing at the record's speed.</summary>
 public class PlayerFiredEntity : TrackEntity

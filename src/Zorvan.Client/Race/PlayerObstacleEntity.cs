@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>An item a player placed on the track; it becomes dangerous after its activation delay.</summary>
 public class PlayerObstacleEntity : TrackEntity

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>The racer templates the match client makes: "Player" for the own racer, "RemotePlayer" for the others.</summary>
 public static class RacerTemplates

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>Another player's racer: it follows the server's snapshots of that player.</summary>
 public class RemotePlayerEntity : CharacterEntity

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>
 /// Runs the moves of a <see cref="StateManager{EState}"/> one after another. A move asked for while another runs

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>A track obstacle: registered by its object's name, cooled down by the server after it hits a racer.</summary>
 public class StructureEntity : TrackEntity

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>A track object: never the own racer, started by the race track rather than by the match client.</summary>
 public abstract class TrackEntity : ComponentEntity

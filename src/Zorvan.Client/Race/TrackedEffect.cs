@@ -1,6 +1,6 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Race;
 
 /// <summary>The effect component of an entity that keeps the last flags it was given and reacts to none of them yet.</summary>
 public sealed class TrackedEffect : EntityEffect
