@@ -203,8 +203,8 @@ public sealed partial class GamingHubClient
         }
     }
 
-    // Opens a new connection with the player's token, then sends the entry. A connection open before is ended once
-    // the new one stands; an entry the server refuses ends its own connection, so nothing is left open.
+    // Opens a new connection with the player's token, then sends the entry. A connection referenced before is ended
+    // once the new one stands; an entry the server refuses ends its own connection, so nothing is left open.
     private async Task EnterAsync(Func<IGamingHub, Task<(MatchInstanceData?, PlayerInstanceData?)>> request)
     {
         var channel = grpcChannel ?? throw new ObjectDisposedException(nameof(GamingHubClient));
@@ -221,7 +221,9 @@ public sealed partial class GamingHubClient
         server = connection;
         if (earlier is not null)
         {
+            // The racers and track objects of the room left behind go with its connection.
             earlier.Replaced = true;
+            DestroyAllEntities();
             await DisposeQuietlyAsync(earlier);
         }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Shared;
 
@@ -115,12 +114,13 @@ public partial class GamingNetworkManager
         }
     }
 
-    /// <summary>Places the own racer at the spawn point, keeping its facing.</summary>
-    public void SetPlayerLocationAtStart(Vector3 spawnPoint)
+    /// <summary>Places the own racer at the spawn point's position, keeping its facing.</summary>
+    public void SetPlayerLocationAtStart(Transform spawnPoint)
     {
+        ArgumentNullException.ThrowIfNull(spawnPoint);
         if (PlayerObject.IsAlive())
         {
-            PlayerObject.Transform.Position = spawnPoint;
+            PlayerObject.Transform.Position = spawnPoint.Position;
         }
     }
 

@@ -23,6 +23,9 @@ public class ConnectionLossTests
             player.Network.OnPlayerJoin += _ => joinsAfter++;
         }
 
+        // A screen whose handler fails must not leave the spinner up or the clean-up half done.
+        b.Network.OnHostShutdown += () => throw new InvalidOperationException("a screen that fails");
+
         world.StopMatchServer();
         world.RunUntil(() => shutdowns.Values.All(count => count == 1), "the lost connection in both games");
         world.Run(1);
@@ -39,12 +42,36 @@ public class ConnectionLossTests
 
         Assert.Equal([true, true], spinnerDuringShutdown);
         Assert.Equal(0, joinsAfter);
+        Assert.Single(world.LogSink.OfLevel(Zorvan.Engine.LogLevel.Error), e => e.Message.Contains("a screen that fails", StringComparison.Ordinal));
 
         world.StartMatchServer();
         a.Await(() => a.Network.InitializeAsync());
         Assert.True(a.Await(() => a.Network.IsConnectedAsync()));
         a.Await(() => a.Network.CreateLobbyAsync(new MatchSettingData { RoomName = "Again", StageId = "stage0002" }));
         Assert.Equal("Again", a.Network.CurrentMatchInstance!.RoomName);
+    }
+
+    [Fact]
+    public void A_new_room_ends_the_connection_to_the_last_and_its_end_touches_nothing_of_the_new_one()
+    {
+        using var world = MatchWorld.Start();
+        var a = world.NewGuest("Anna");
+        var b = world.NewGuest("Boris");
+        world.OpenRoom(a, b);
+        var first = a.Network.RoomId;
+        var shutdowns = 0;
+
+        a.Await(() => a.Network.CreateLobbyAsync(new MatchSettingData { RoomName = "Second", StageId = "stage0005" }));
+        a.Network.OnHostShutdown += () => shutdowns++;
+        a.Await(() => a.Network.CreateAllPlayerCharactersAsync());
+        world.RunUntil(() => b.Network.CurrentMatchInstance!.Players!.Length == 1, "Anna gone from the first room");
+        world.Run(0.5);
+
+        Assert.NotEqual(first, a.Network.RoomId);
+        Assert.Single(a.Hub.Entities);
+        Assert.Same(a.Hub, a.Network.PlayerEntity!.GamingHubClient);
+        Assert.Equal(0, shutdowns);
+        Assert.Equal("Second", a.Network.CurrentMatchInstance!.RoomName);
     }
 
     [Fact]

@@ -43,7 +43,17 @@ public class RaceStartTests
             Assert.Null(remote.GamingHubClient);
         }
 
-        a.Do(() => a.Network.PlayerObject!.Transform.Position = new Vector3(3, 0, 7));
+        // The waiting room's spawn point moves the own racer and keeps its facing.
+        var facing = Quaternion.CreateFromYawPitchRoll(1.2f, 0, 0);
+        var spawn = new Zorvan.Engine.GameObject("Spawn").Transform;
+        spawn.Position = new Vector3(3, 0, 7);
+        spawn.Rotation = Quaternion.Identity;
+        a.Do(() =>
+        {
+            a.Network.PlayerObject!.Transform.Rotation = facing;
+            a.Network.SetPlayerLocationAtStart(spawn);
+        });
+        Assert.Equal(facing, a.Network.PlayerObject!.Transform.Rotation);
         b.Do(() => b.Network.PlayerObject!.Transform.Position = new Vector3(-2, 1, 4));
         world.RunUntil(() => b.Hub.Entities[aId].Transform.Position == new Vector3(3, 0, 7)
             && a.Hub.Entities[bId].Transform.Position == new Vector3(-2, 1, 4), "each racer where its own game put it");
