@@ -7,9 +7,7 @@ public class ConnectionLossTests
     public void A_stopped_match_server_cleans_up_each_game_once_and_a_restarted_one_takes_a_new_room()
     {
         using var world = MatchWorld.Start();
-        var a = world.NewGuest("Anna");
-        var b = world.NewGuest("Boris");
-        world.OpenRoom(a, b);
+        var (a, b) = world.TwoInARoom();
         var shutdowns = new Dictionary<MatchTestClient, int> { [a] = 0, [b] = 0 };
         var spinnerDuringShutdown = new List<bool>();
         var joinsAfter = 0;
@@ -55,9 +53,7 @@ public class ConnectionLossTests
     public void A_new_room_ends_the_connection_to_the_last_and_its_end_touches_nothing_of_the_new_one()
     {
         using var world = MatchWorld.Start();
-        var a = world.NewGuest("Anna");
-        var b = world.NewGuest("Boris");
-        world.OpenRoom(a, b);
+        var (a, b) = world.TwoInARoom();
         var first = a.Network.RoomId;
         var shutdowns = 0;
 
@@ -78,9 +74,7 @@ public class ConnectionLossTests
     public void Leaving_a_room_removes_the_racers_and_tells_no_screen_that_the_server_went_away()
     {
         using var world = MatchWorld.Start();
-        var a = world.NewGuest("Anna");
-        var b = world.NewGuest("Boris");
-        world.OpenRoom(a, b);
+        var (a, b) = world.TwoInARoom();
         var shutdowns = 0;
         var spinnerSeen = false;
         var settingsHandled = 0;

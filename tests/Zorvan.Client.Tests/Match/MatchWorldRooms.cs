@@ -6,6 +6,15 @@ namespace Zorvan.Client.Tests.Match;
 /// <summary>Rooms the match tests start from.</summary>
 internal static class MatchWorldRooms
 {
+    /// <summary>Two new guests, Anna and Boris, in a room Anna opened, each with both racers.</summary>
+    public static (MatchTestClient Anna, MatchTestClient Boris) TwoInARoom(this MatchWorld world)
+    {
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        world.OpenRoom(anna, boris);
+        return (anna, boris);
+    }
+
     /// <summary>The first game opens a room without password, every other joins it by its ticket; all make their racers.</summary>
     public static void OpenRoom(this MatchWorld world, params MatchTestClient[] players)
     {

@@ -9,9 +9,7 @@ public class RaceStartTests
     public void After_the_start_each_game_drives_its_own_racer_and_follows_the_others_from_the_echo()
     {
         using var world = MatchWorld.Start();
-        var a = world.NewGuest("Anna");
-        var b = world.NewGuest("Boris");
-        world.OpenRoom(a, b);
+        var (a, b) = world.TwoInARoom();
         var started = new Dictionary<string, int> { ["Anna"] = 0, ["Boris"] = 0 };
         a.Network.OnMatchStart += () => started["Anna"]++;
         b.Network.OnMatchStart += () => started["Boris"]++;

@@ -11,9 +11,7 @@ public class ServerInputTests
     public void Pushes_with_missing_records_players_or_names_are_skipped_and_the_room_goes_on()
     {
         using var world = MatchWorld.Start();
-        var a = world.NewGuest("Anna");
-        var b = world.NewGuest("Boris");
-        world.OpenRoom(a, b);
+        var (a, b) = world.TwoInARoom();
         var aId = a.Network.PlayerEntityData!.Id;
         var bId = b.Network.PlayerEntityData!.Id;
         var receiver = (IGamingHubReceiver)a.Hub;
