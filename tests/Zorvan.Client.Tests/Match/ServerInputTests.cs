@@ -75,6 +75,30 @@ public class ServerInputTests
     }
 
     [Fact]
+    public void A_match_update_that_fails_midway_is_logged_and_the_next_one_applies()
+    {
+        using var world = MatchWorld.Start();
+        var a = world.NewGuest("Anna");
+        world.OpenRoom(a);
+        var failOnce = true;
+        var seen = 0;
+        a.Network.OnMatchUpdate += _ =>
+        {
+            seen++;
+            if (failOnce)
+            {
+                failOnce = false;
+                throw new InvalidOperationException("a screen that trips over an update");
+            }
+        };
+
+        world.RunUntil(() => seen >= 3, "updates after the failing one");
+
+        var error = Assert.Single(world.LogSink.OfLevel(LogLevel.Error));
+        Assert.Contains("could not be applied in full", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Callbacks_that_need_the_own_record_before_any_room_log_and_do_nothing()
     {
         using var world = MatchWorld.Start();
