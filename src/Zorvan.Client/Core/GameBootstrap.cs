@@ -17,6 +17,8 @@ public static class GameBootstrap
     {
         ArgumentNullException.ThrowIfNull(host);
         var catalog = ContentCatalog.Of(host);
+        GameServiceSource.Install(host);
+        ScreenContent.Install(host, MediaContent.Locate());
         catalog.AddScene(SceneEntry(ScreenAddresses.Main), new DelegateSceneSource(MainSceneBuilder.Build));
         foreach (var state in Enum.GetValues<SceneNavigator.SceneState>())
         {

@@ -31,6 +31,8 @@ public abstract class ComponentSchema
 
     internal abstract Component Add(GameObject gameObject);
 
+    private protected Action<Component>? defaults;
+
     /// <summary>A reference: what it must point at, whether it may be left out, and how it is stored.</summary>
     internal sealed record ReferenceSlot(Type TargetType, bool Required, bool IsList, Func<GameObject, object?> Pick, Action<Component, object> Bind);
 }
@@ -75,8 +77,20 @@ public sealed class ComponentSchema<T> : ComponentSchema where T : Component, ne
         return this;
     }
 
-    internal override Component Add(GameObject gameObject) =>
-        typeof(Transform).IsAssignableFrom(typeof(T)) ? gameObject.AddComponent(typeof(T)) : gameObject.AddComponent<T>();
+    /// <summary>What a component made from a template starts with before its properties, where that differs from code.</summary>
+    public ComponentSchema<T> Defaults(Action<T> apply)
+    {
+        ArgumentNullException.ThrowIfNull(apply);
+        defaults = component => apply((T)component);
+        return this;
+    }
+
+    internal override Component Add(GameObject gameObject)
+    {
+        var component = typeof(Transform).IsAssignableFrom(typeof(T)) ? gameObject.AddComponent(typeof(T)) : gameObject.AddComponent<T>();
+        defaults?.Invoke(component);
+        return component;
+    }
 
     private void AddReference(string name, ReferenceSlot slot)
     {

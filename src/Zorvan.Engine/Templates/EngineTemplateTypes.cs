@@ -31,7 +31,9 @@ internal static class EngineTemplateTypes
             .Property("fillMethod", (c, v) => { c.Type = ImageType.Filled; c.FillMethod = v.Enum<FillMethod>(); })
             .Property("fillAmount", (c, v) => c.FillAmount = v.Float(0f, 1f))
             .Property("fillFromEnd", (c, v) => c.FillFromEnd = v.Bool());
+        // Labels let clicks through to the widget under them unless a template says otherwise.
         types.Register<UiText>("Text")
+            .Defaults(c => c.RaycastTarget = false)
             .Property("text", (c, v) => c.Value = v.String())
             .Property("style", (c, v) => TextLook(c, v))
             .Property("fontSize", (c, v) => c.FontSize = v.Float(4f, 400f))
