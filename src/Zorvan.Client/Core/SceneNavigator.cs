@@ -83,11 +83,14 @@ public partial class SceneNavigator : Behaviour
     public void ChangeState(SceneState state)
     {
         var machine = stateMachine ?? throw new InvalidOperationException("The navigator has not been initialized.");
-        ChangeStateAsync(machine, state, CurrentState?.State ?? SceneState.None).Forget("Screen change to " + state);
+        var previous = PreviousState;
+        var from = CurrentState?.State ?? SceneState.None;
+        PreviousState = from;
+        ChangeStateAsync(machine, state, from, previous).Forget("Screen change to " + state);
         OnStartChangeScene?.Invoke(state);
     }
 
-    private async Task ChangeStateAsync(StateManager<SceneState> machine, SceneState state, SceneState from)
+    private async Task ChangeStateAsync(StateManager<SceneState> machine, SceneState state, SceneState from, SceneState previous)
     {
         if (from != SceneState.None && from != state && screenStates.TryGetValue(state, out var target))
         {
@@ -97,6 +100,8 @@ public partial class SceneNavigator : Behaviour
             }
             catch (Exception exception)
             {
+                // The player stays where they were, with the screen they had come from before.
+                PreviousState = previous;
                 CloseLoadingBar();
                 CloseSmallLoading();
                 if (GameManager.Instance is { } game)
@@ -111,7 +116,6 @@ public partial class SceneNavigator : Behaviour
                 return;
             }
         }
-        PreviousState = from;
         await machine.TransitionToStateAsync(state);
     }
 

@@ -26,6 +26,7 @@ public sealed class NavigationFailureTests(LocalBackend backend) : IClassFixture
 
         Assert.Equal(State.MainGame, game.Screen);
         Assert.Equal("MainGame", game.ActiveScene);
+        Assert.Equal(State.Title, game.Game.SceneNavigator.PreviousState);
         Assert.True(menu.IsAlive() && menu.IsReady);
         Assert.Null(game.Game.SceneNavigator.LoadingBar);
         Assert.Equal("<color=red>" + game.Game.LocalizationManager.GetLocalization("fail_head") + "</color>", game.Popup.Title!.Value);
