@@ -8,7 +8,7 @@ namespace Zorvan.Engine.Templates;
 /// Builds one instance of a template file:
 /// <c>{ "root": { "name", "active", "tag", "layer", "rect": { "anchor", "pivot", "size", "position", "padding" },
 /// "position", "rotation", "scale", "components": [ { "type": "Registered", "property": value, "reference": "Path/To" } ],
-/// "children": [ ... ], "template": "address of another template file" } }</c>.
+/// "children": [ ... ], "template": "address of another template file, a model or a template made in code" } }</c>.
 /// An object with "rect", or under one, is a UI rectangle (filling its parent when "rect" is left out); the others
 /// are 3D objects placed by position, rotation (degrees) and scale. References are paths from the template's root,
 /// bound after the whole tree exists; a nested template's objects are reached through its object's name.
@@ -185,7 +185,9 @@ internal sealed class TemplateInstantiator(EngineHost host, TemplateLibrary libr
         var address = value.String();
         if (!library.Contains(address))
         {
-            throw value.Fail($"names '{address}', which is not a template file of the catalogue");
+            // Another kind of catalogue object (a model, a template made in code) is placed as it instantiates.
+            var placed = parent is null ? null : Content.ContentCatalog.Of(host).InstantiateNow(address, parent);
+            return placed ?? throw value.Fail($"names '{address}', which is not a template or model of the catalogue");
         }
         if (building.Contains(address))
         {

@@ -22,7 +22,7 @@ public sealed class TemplateErrorTests
         { $$"""{ "root": { "name": "Screen", "rect": { "anchor": "stretch" }, "components": [ { "type": "Text", "fontSize": -3 } ] } }""", "Screen.components[0] (Text).fontSize", "must be from 4" },
         { $$"""{ "root": { "name": "Screen", "rect": { "anchor": "stretch" }, "childs": [] } }""", "Screen.childs", "not a field of a template object" },
         { $$"""{ "root": { "name": "Screen", "rect": { "anchor": "stretch" }, "children": [ { "name": "Loop", "template": "Ui/Screen" } ] } }""", "Screen/Loop.template", "cycle: Ui/Screen -> Ui/Screen" },
-        { $$"""{ "root": { "name": "Screen", "rect": { "anchor": "stretch" }, "children": [ { "name": "Gone", "template": "Ui/Nowhere" } ] } }""", "Screen/Gone.template", "not a template file" },
+        { $$"""{ "root": { "name": "Screen", "rect": { "anchor": "stretch" }, "children": [ { "name": "Gone", "template": "Ui/Nowhere" } ] } }""", "Screen/Gone.template", "not a template or model of the catalogue" },
         { $$"""{ "root": { "name": "Screen", "rect": { "anchor": "stretch" }, "children": [ { "name": "Cube", "position": [0, 0, 0] } ] } }""", "Screen/Cube.position", "belongs to 3D objects" },
         { $$"""{ "root": { "rect": { } """, "line", "not valid JSON" },
         { $$"""{ "rooot": {} }""", "rooot", "not a field of a template" },

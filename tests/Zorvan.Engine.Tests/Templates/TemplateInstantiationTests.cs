@@ -105,6 +105,22 @@ public sealed class TemplateInstantiationTests : IDisposable
     }
 
     [Fact]
+    public async Task A_template_places_another_catalogue_object_such_as_a_model_or_a_template_made_in_code()
+    {
+        fixture.Catalog.AddTemplate("Props/Lamp", () => new GameObject("Lamp", typeof(Light)));
+        fixture.Add("Stages/Corner", """
+            { "root": { "name": "Corner", "children": [ { "name": "LeftLamp", "template": "Props/Lamp", "position": [-2, 0, 0] } ] } }
+            """);
+
+        var corner = await fixture.Catalog.InstantiateAsync("Stages/Corner");
+
+        var lamp = corner!.Transform.GetChild(0);
+        Assert.Equal("LeftLamp", lamp.GameObject.Name);
+        Assert.NotNull(lamp.GameObject.GetComponent<Light>());
+        Assert.Equal(new Vector3(-2, 0, 0), lamp.LocalPosition);
+    }
+
+    [Fact]
     public async Task A_template_carries_3D_objects_placed_by_position_rotation_and_scale()
     {
         fixture.Add("Props/Crate", """
