@@ -22,7 +22,7 @@ public class ScreensWindowTests
     [
         "screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png",
         "screens-settings-graphics.png", "screens-settings-language.png", "screens-settings-account.png", "screens-settings-support.png",
-        "screens-settings-en.png", "screens-main-menu-en.png",
+        "screens-settings-en.png", "screens-main-menu-en.png", "screens-popup-en.png", "screens-toast-en.png",
     ];
 
     private static readonly string[] LaterTabs = ["GraphicsTab", "LanguageTab", "AccountTab", "SupportTab"];
@@ -76,14 +76,21 @@ public class ScreensWindowTests
             var start = Average(menu, 1060, 230);
             Assert.True(start.R > 0.85f && start.G > 0.55f && start.B < 0.4f, $"the start button is yellow: {start}");
             // The settings popup: its light card over the dimmed menu, one picture per tab, the same in English.
-            for (var i = 3; i < paths.Length - 1; i++)
+            for (var i = 3; i < 9; i++)
             {
                 var settings = Load(paths[i]);
                 Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
                 Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
             }
-            var english = Load(paths[^1]);
+            var english = Load(paths[9]);
             Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
+            // The notice popup: the theme's light card over the dimmed menu.
+            var popup = Load(paths[10]);
+            Assert.True(IsLight(Average(popup, 640, 200)), "the notice popup's card is light");
+            Assert.True(Average(popup, 60, 400).B < Average(english, 60, 400).B, "the menu is dimmed behind the notice");
+            // The toast: the theme's dark pill slid in below the header, over the lighter backdrop.
+            var toast = Load(paths[11]);
+            Assert.True(Average(toast, 800, 105).B < Average(english, 800, 105).B - 0.3f, "the toast shows below the header");
         }
         finally
         {
@@ -179,6 +186,17 @@ public class ScreensWindowTests
                     break;
                 case 13 when Find<SettingUi>() is null && since > 30:
                     Save(9);
+                    game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
+                    Next();
+                    break;
+                case 14 when since > 45:
+                    Save(10);
+                    game.NotifyManager.ClearNotify();
+                    game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
+                    Next();
+                    break;
+                case 15 when since > 45:
+                    Save(11);
                     Step = Done;
                     engine.RequestQuit();
                     break;
