@@ -22,7 +22,7 @@ public class ScreensWindowTests
     [
         "screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png",
         "screens-settings-graphics.png", "screens-settings-language.png", "screens-settings-account.png", "screens-settings-support.png",
-        "screens-settings-en.png", "screens-main-menu-en.png", "screens-popup-en.png", "screens-toast-en.png",
+        "screens-settings-en.png", "screens-main-menu-en.png", "screens-popup-en.png", "screens-toast-en.png", "screens-login.png",
     ];
 
     private static readonly string[] LaterTabs = ["GraphicsTab", "LanguageTab", "AccountTab", "SupportTab"];
@@ -65,6 +65,10 @@ public class ScreensWindowTests
             AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
             Assert.True(Average(title, 640, 690).G > Average(title, 640, 690).B, "the ground is green");
             Assert.InRange(LightPixels(title, 340, 80, 940, 240), 2000, 90000);
+            // The login panel fits the sign-in buttons it shows, the white Google button first, and ends below them.
+            var login = Load(paths[12]);
+            Assert.True(IsLight(Average(login, 460, 405)), "the Google button is white");
+            Assert.True(Average(login, 640, 650).G > 0.8f, "the grass shows below the panel's last button");
             // The name popup's light card over the dimmed title, with its light name field.
             Assert.True(IsLight(Average(name, 640, 560)), "the name popup's card is light");
             Assert.True(IsLight(Average(name, 640, 305)), "the name field is light");
@@ -134,6 +138,7 @@ public class ScreensWindowTests
                     Next();
                     break;
                 case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
+                    Save(12);
                     driver.Click(title.LoginGroup!.GuestButton!.GameObject);
                     Next();
                     break;
