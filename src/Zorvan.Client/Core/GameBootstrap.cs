@@ -32,8 +32,6 @@ public static class GameBootstrap
         }
 
         catalog.AddScene(SceneEntry(ScreenAddresses.MenuBackground), new DelegateSceneSource(_ => { }));
-        catalog.AddTemplate(ScreenAddresses.LoadingBar, LoadingBarBuilder.Build);
-        catalog.AddTemplate(ScreenAddresses.SmallLoading, SmallLoadingBuilder.Build);
         catalog.AddTemplate(ScreenAddresses.LanguagePopup, LanguagePopupBuilder.Build);
         catalog.AddTemplate("Ui/NotifyMarker", NotifyMarkerBuilder.Build);
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);

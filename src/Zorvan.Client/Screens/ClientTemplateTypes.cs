@@ -99,6 +99,17 @@ public static class ClientTemplateTypes
             .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
         types.Register<FpsDisplay>("FpsDisplay")
             .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
+        types.Register<LoadingBarUi>("LoadingBarUi")
+            .Reference<Slider>("bar", (c, r) => c.LoadingBar = r)
+            .Reference<UiText>("info", (c, r) => c.InfoText = r)
+            .Reference<UiText>("progress", (c, r) => c.ProgressText = r)
+            .References<LoadingPanel>("panels", (c, r) => c.LoadingPanels = [.. r]);
+        types.Register<LoadingPanel>("LoadingPanel")
+            .Reference<GameObject>("background", (c, r) => c.Bg = r)
+            .Reference<GameObject>("illustration", (c, r) => c.LoadingPanelObject = r);
+        types.Register<SmallLoadingUi>("SmallLoadingUi")
+            .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
+            .Reference<Transform>("icon", (c, r) => c.LoadingIcon = r);
         types.Register<CurrencyPanelUi>("CurrencyPanelUi")
             .Reference<Image>("icon", (c, r) => c.CurrencyImage = r)
             .Reference<UiText>("amount", (c, r) => c.CurrencyText = r)
