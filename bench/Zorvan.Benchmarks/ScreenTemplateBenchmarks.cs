@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zorvan.Client;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
+using Zorvan.Client.Screens;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Rendering;

@@ -1,11 +1,11 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
-/// Shows one icon of the main icon set by its id on the image of its object; draws nothing until the icon arrives,
-/// so a screen never flashes a stretched placeholder.
+/// A template's icon: shows one icon of the main icon set by its id on the image of its object, in the image's
+/// colour, once the icon has arrived (<see cref="IconImage"/>).
 /// </summary>
 public sealed class IconView : Behaviour
 {
@@ -13,22 +13,9 @@ public sealed class IconView : Behaviour
 
     protected override void Start()
     {
-        if (GetComponent<Image>() is not { } image || IconId.Length == 0)
+        if (GetComponent<Image>() is { } image && IconId.Length > 0)
         {
-            return;
-        }
-        var shown = image.Color;
-        image.Color = shown with { A = 0f };
-        LoadAsync(image, shown).Forget("Loading icon " + IconId);
-    }
-
-    private async Task LoadAsync(Image image, Zorvan.Engine.Rendering.Color shown)
-    {
-        var sprite = await AddressableIconManager.LoadIconAsync(IconId);
-        if (sprite is not null && !image.IsDestroyed)
-        {
-            image.Sprite = sprite;
-            image.Color = shown;
+            IconImage.Show(image, IconId, image.Color);
         }
     }
 }

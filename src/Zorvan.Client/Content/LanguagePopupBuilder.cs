@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Builds the first-run language popup in the theme's look: a bilingual title and one button per language.</summary>
 public static class LanguagePopupBuilder

@@ -3,7 +3,7 @@ using Zorvan.Engine.Theming;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Dresses widgets built in code in the theme's styles by name, as templates do. The notice popup and toast stay

@@ -3,7 +3,7 @@ using Zorvan.Engine.Templates;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The game's components as its screen templates name them, with the references each one needs.</summary>
 public static class ClientTemplateTypes
@@ -110,6 +110,8 @@ public static class ClientTemplateTypes
         types.Register<SmallLoadingUi>("SmallLoadingUi")
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
             .Reference<Transform>("icon", (c, r) => c.LoadingIcon = r);
+        types.Register<CharacterPreviewWidget>(CharacterPreviewWidget.TypeName)
+            .Property("character", (c, v) => c.CharacterAddress = v.String());
         types.Register<CurrencyPanelUi>("CurrencyPanelUi")
             .Reference<Image>("icon", (c, r) => c.CurrencyImage = r)
             .Reference<UiText>("amount", (c, r) => c.CurrencyText = r)
