@@ -26,10 +26,11 @@ public class GameManager : Behaviour
     {
         NakamaNotification = new NakamaNotification();
         NakamaChatManager = new NakamaChatManager();
-        ShopManager = new ShopManager();
+        var itemServices = ItemServices.Of(this);
+        ShopManager = new ShopManager(itemServices);
         GameDataManager = new GameDataManager(() => NakamaService as IStorageReader);
         SaveManager = new SaveManager(GameDataManager, () => NakamaService.UserData, () => ItemEquipManager!);
-        ItemEquipManager = new ItemEquipManager(() => SaveManager);
+        ItemEquipManager = new ItemEquipManager(itemServices);
     }
 
     /// <summary>The application object of the running engine; none until "Main" has made it.</summary>
