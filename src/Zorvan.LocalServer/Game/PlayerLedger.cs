@@ -91,6 +91,7 @@ public sealed class PlayerLedger
         }
         var item = Info.Items!.FirstOrDefault(i => i.ItemId == itemId && i.Amount > 0) ?? NewInstance(itemId, 0, now);
         item.Amount = checked(item.Amount + amount);
+        _changedItems.Add(item.InstanceId!);
         return item;
     }
 
