@@ -146,12 +146,23 @@ public partial class SceneNavigator : Behaviour
             return token;
         }
 
-        if (smallLoadingShowing is null)
+        // One instantiation at a time; one begun for a spinner that was closed meanwhile is made again.
+        for (var attempt = 0; attempt < 2 && SmallLoading is null && smallLoadingHolders.Contains(token); attempt++)
         {
-            smallLoadingShowing = InstantiateSmallLoadingAsync();
+            var showing = smallLoadingShowing ??= InstantiateSmallLoadingAsync();
+            try
+            {
+                await showing;
+            }
+            finally
+            {
+                if (smallLoadingShowing == showing)
+                {
+                    smallLoadingShowing = null;
+                }
+            }
         }
 
-        await smallLoadingShowing;
         await Frames.NextFrame();
         return token;
     }
@@ -192,22 +203,15 @@ public partial class SceneNavigator : Behaviour
     private async Task InstantiateSmallLoadingAsync()
     {
         var generation = smallLoadingGeneration;
-        try
+        var made = await SmallLoadingAssetRef.InstantiateAsync();
+        if (generation == smallLoadingGeneration && smallLoadingHolders.Count > 0)
         {
-            var made = await SmallLoadingAssetRef.InstantiateAsync();
-            if (generation == smallLoadingGeneration && smallLoadingHolders.Count > 0)
-            {
-                smallLoadingPopUp = made;
-            }
-            else if (made is not null)
-            {
-                // Every holder closed while it was being made.
-                Release(made);
-            }
+            smallLoadingPopUp = made;
         }
-        finally
+        else if (made is not null)
         {
-            smallLoadingShowing = null;
+            // Every holder closed while it was being made.
+            Release(made);
         }
     }
 
