@@ -76,6 +76,30 @@ public sealed class ItemServiceJourneyTests(LocalBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void Two_bought_copies_of_a_wearable_are_two_instances_that_two_characters_wear_at_once()
+    {
+        using var game = ItemGame.Start(backend);
+        game.Await(() => game.Backend.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = 5000, Currency02 = 0, Currency03 = 0 }));
+        game.Await(() => game.Backend.FetchUserAccountAsync());
+        game.AddCharacter("cha0003");
+        game.Await(() => game.Game.ShopManager.BuyItem(game.ShopEntry("shop_accessory", "chd0001"), 2, null, null));
+        game.Await(() => game.Game.ShopManager.BuyItem(game.ShopEntry("shop_consume", "igt0001"), 2, null, null));
+
+        var caps = game.Save.Items.Where(i => i.ItemId == "chd0001").ToList();
+        Assert.Equal([1, 1], caps.Select(c => c.Amount));
+        Assert.Equal(2, Assert.Single(game.Save.Items, i => i.ItemId == "igt0001").Amount);
+        var equip = game.Game.ItemEquipManager;
+        game.Save.ReceiveCommonResponse(game.Await(() => equip.EquipEquipmentAsync(game.Owned(caps[0]), "cha0001")));
+        game.Save.ReceiveCommonResponse(game.Await(() => equip.EquipEquipmentAsync(game.Owned(caps[1]), "cha0003")));
+
+        Assert.Equal(caps[0].InstanceId, game.Save.Characters["cha0001"].PlayerEquipments!.Head);
+        Assert.Equal(caps[1].InstanceId, game.Save.Characters["cha0003"].PlayerEquipments!.Head);
+        game.AssertSaveEqualsServer();
+        game.AssertBonusIsWhatIsWorn("cha0001");
+        game.AssertBonusIsWhatIsWorn("cha0003");
+    }
+
+    [Fact]
     public void A_double_tap_on_the_buy_action_sends_one_request_one_deduction_one_new_instance()
     {
         using var game = ItemGame.Start(backend);
@@ -143,6 +167,30 @@ public sealed class ItemServiceJourneyTests(LocalBackend backend) : IClassFixtur
         foreach (var g in games)
             g.AssertSaveEqualsServer();
         Assert.Single(first.ServerRecord().Items!, i => i.ItemId == "cup0002");
+    }
+
+    [Fact]
+    public void Another_players_equipment_always_has_the_five_costume_slots_and_other_slots_only_when_worn()
+    {
+        using var other = ItemGame.Start(backend);
+        var equip = other.Game.ItemEquipManager;
+        var hair = other.Save.Items.Single(i => i.ItemId == "ahr0001");
+        other.Await(() => other.Game.ShopManager.BuyItem(other.ShopEntry("shop_accessory", "cfe0001"), 1, null, null));
+        var face = other.Save.Items.Single(i => i.ItemId == "cfe0001");
+        other.Await(() => equip.EquipEquipmentAsync(other.Owned(hair), "cha0001"));
+        other.Await(() => equip.EquipEquipmentAsync(other.Owned(face), "cha0001"));
+        using var viewer = ItemGame.Start(backend);
+
+        var (character, map) = viewer.Await(() => viewer.Game.ItemEquipManager.GetOtherPlayerCharacterIdAndEquipmentPrototypeIdFromUserId(other.Backend.Session!.UserId));
+
+        Assert.Equal("cha0001", character);
+        Assert.Equal(
+            new Dictionary<EquipmentSlotId, string?>
+            {
+                [EquipmentSlotId.EquipmentSlotIdHair] = "ahr0001", [EquipmentSlotId.EquipmentSlotIdUpper] = null, [EquipmentSlotId.EquipmentSlotIdLower] = null,
+                [EquipmentSlotId.EquipmentSlotIdRightHand] = null, [EquipmentSlotId.EquipmentSlotIdShoes] = null, [EquipmentSlotId.EquipmentSlotIdFace] = "cfe0001",
+            }.OrderBy(p => p.Key),
+            map.OrderBy(p => p.Key));
     }
 
     [Theory]
