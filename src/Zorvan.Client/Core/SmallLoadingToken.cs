@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One holder's use of the shared small spinner; hand it back to <see cref="SceneNavigator.CloseSmallLoading(SmallLoadingToken?)"/>.</summary>
 public sealed class SmallLoadingToken

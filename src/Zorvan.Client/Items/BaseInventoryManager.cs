@@ -1,8 +1,11 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// The model behind an item grid: one record per owned item or shop entry, grouped by main category, with the

@@ -1,6 +1,9 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>One row of the inventory's category table: a main category and its sub-categories in display order.</summary>
 public class CategoryData

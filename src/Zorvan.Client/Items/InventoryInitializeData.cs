@@ -1,6 +1,9 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>What an inventory model is built from: owned items, shop entries, and optionally one category for all.</summary>
 public class InventoryInitializeData

@@ -1,6 +1,9 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>One owned item or shop entry as the grids, the item services and the detail popup see it; never changed once built.</summary>
 public class InventorySlotData

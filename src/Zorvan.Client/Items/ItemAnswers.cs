@@ -1,8 +1,11 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using System.Text.Json;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// The server decides the wallet and the items: an item call's answer that cannot be read, or that carries bad

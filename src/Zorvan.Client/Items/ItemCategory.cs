@@ -1,6 +1,9 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// An item's kind read from the first three characters of its prototype id, the back end's item types: the

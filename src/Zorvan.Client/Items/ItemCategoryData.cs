@@ -1,7 +1,10 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>The four main categories the inventory shows, each with its sub-categories (equipment slots). Read only.</summary>
 public static class ItemCategoryData

@@ -1,7 +1,10 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// Puts owned items on characters and takes them off through the server, keeps each character's bonus equal to

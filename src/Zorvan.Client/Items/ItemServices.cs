@@ -1,4 +1,7 @@
-namespace Zorvan.Client;
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
+namespace Zorvan.Client.Items;
 
 /// <summary>What the item services work with, each read at use so the application object's siblings can come later.</summary>
 public sealed class ItemServices(
@@ -20,11 +23,4 @@ public sealed class ItemServices(
     public NotifyManager Notify => notify();
 
     public LocalizationManager Localization => localization();
-
-    public static ItemServices Of(GameManager game)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        return new ItemServices(() => game.NakamaService, () => game.SaveManager, () => game.GameDataManager,
-            () => game.SceneNavigator, () => game.NotifyManager, () => game.LocalizationManager);
-    }
 }

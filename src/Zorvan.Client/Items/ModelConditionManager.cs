@@ -1,8 +1,11 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using System.Text.Json;
 using Zorvan.Engine;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// The equip rules: which item may be worn by which character, one rule per allowed pair, loaded once at start-up

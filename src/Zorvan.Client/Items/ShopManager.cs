@@ -1,7 +1,10 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// Checks a price against the wallet and buys or sells one entry through the server, applying the answer to the

@@ -5,7 +5,7 @@ using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>Builds the settings popup template: a dimmed screen, a panel with a tab column, the sections and Back and Save.</summary>
 public static class SettingUiBuilder
