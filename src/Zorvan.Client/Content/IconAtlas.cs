@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The built-in icons, drawn from their SVG files and packed into atlas pages; an icon that could not be drawn is "missing".</summary>
 internal sealed class IconAtlas

@@ -3,7 +3,7 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Rendering;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Puts the built-in icon set into a host's content catalogue: one SVG file per icon under content/ui-icons, its file

@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>An image that shows an icon by id from the main icon set once it has loaded; until then it draws nothing.</summary>
 public static class IconImage
