@@ -16,8 +16,9 @@ internal sealed class SharedLocalServers : IAsyncDisposable
 {
     public const string IdleSecondsVariable = "ZORVAN_LOCAL_SERVER_IDLE_SECONDS";
     public static readonly TimeSpan DefaultIdleShutdown = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan HttpProbeTimeout = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan PollPeriod = TimeSpan.FromMilliseconds(100);
 
     private readonly ServerLease? lease;
@@ -132,12 +133,12 @@ internal sealed class SharedLocalServers : IAsyncDisposable
     }
 
     /// <summary>
-    /// The id of the servers' process answering on the port, 0 when something answers that does not say, or null when
-    /// nothing answers.
+    /// The id of the servers' process answering on the port, 0 when an HTTP answer does not say, or null while no
+    /// answer has come (nothing listens yet, or a busy machine answers slowly).
     /// </summary>
     private static int? AnsweringProcess(IPAddress address, int port)
     {
-        using var http = new HttpClient { Timeout = ProbeTimeout * 2 };
+        using var http = new HttpClient { Timeout = HttpProbeTimeout };
         try
         {
             using var answer = http.GetAsync($"http://{address}:{port.ToString(CultureInfo.InvariantCulture)}{LocalServer.Hosting.IdleShutdown.LeasePath}")
@@ -147,7 +148,7 @@ internal sealed class SharedLocalServers : IAsyncDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            return Answers(address, port) ? 0 : null;
+            return null;
         }
     }
 

@@ -9,7 +9,7 @@ namespace Zorvan.Client.Backend;
 /// socket the server dropped under a signed-in player is reconnected by itself, with growing waits, until it is back.
 /// Runs on the main thread; socket events arrive there.
 /// </summary>
-public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
+public partial class NakamaService : Behaviour, IAccountSource, IStorageReader, IMainMenuBackend
 {
     public const string DEVICE_ID_KEY = DeviceSessionStore.DEVICE_ID_KEY;
     public const string AUTH_TOKEN_KEY = DeviceSessionStore.AUTH_TOKEN_KEY;

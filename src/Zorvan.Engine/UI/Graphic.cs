@@ -79,12 +79,13 @@ public abstract class Graphic : Behaviour, IAlphaTarget
 
             built.Quads.Clear();
             var matrix = rect.LocalToWorldMatrix;
+            var rotation = UiGeometry.ScreenRotation(matrix);
             foreach (var piece in built.Pieces)
             {
                 var screen = UiGeometry.ToScreen(piece.Rect, matrix, screenHeight);
                 var color = piece.Color * _tint;
                 color = color with { A = color.A * alpha };
-                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip, RenderTexture: piece.RenderTexture));
+                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip, RenderTexture: piece.RenderTexture, Rotation: rotation));
             }
 
             built.ContentVersion = _contentVersion;
