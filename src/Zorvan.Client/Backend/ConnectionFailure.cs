@@ -16,14 +16,17 @@ public static class ConnectionFailure
         {
             switch (exception)
             {
-                // The server answered the socket's handshake, only not with a socket: it is there.
-                case WebSocketException { WebSocketErrorCode: WebSocketError.NotAWebSocket or WebSocketError.UnsupportedProtocol
-                    or WebSocketError.UnsupportedVersion or WebSocketError.HeaderError }:
-                    return false;
-                case SocketException or WebSocketException or IOException or TimeoutException:
+                // The back end answered; only a gateway in front of it answers these while the back end itself is down.
+                case Nakama.ApiResponseException answered:
+                    return answered.StatusCode is 502 or 503 or 504;
+                case WebSocketException { WebSocketErrorCode: WebSocketError.ConnectionClosedPrematurely }:
+                    return true;
+                // Otherwise the server answered over its socket (a refused call arrives as one) or answered the
+                // handshake with something else; only a failure inside it still counts.
+                case WebSocketException:
+                    break;
+                case SocketException or IOException or TimeoutException:
                 case HttpRequestException { StatusCode: null }:
-                // A gateway in front of the back end answers these while the back end itself is down.
-                case Nakama.ApiResponseException { StatusCode: 502 or 503 or 504 }:
                     return true;
                 case AggregateException aggregate:
                     return aggregate.InnerExceptions.Any(IsConnectionLost);

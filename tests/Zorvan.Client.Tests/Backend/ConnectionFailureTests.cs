@@ -14,6 +14,8 @@ public sealed class ConnectionFailureTests
         { "a timed-out request", new TaskCanceledException("timed out", new TimeoutException()), true },
         { "a socket dropped", new WebSocketException(WebSocketError.ConnectionClosedPrematurely), true },
         { "a handshake answered with a refusal", new WebSocketException(WebSocketError.NotAWebSocket), false },
+        { "a call the server refused over its socket", new WebSocketException(WebSocketError.InvalidState, "Not enough currency."), false },
+        { "a handshake that found no server", new WebSocketException("Unable to connect", new HttpRequestException("refused", new SocketException((int)SocketError.ConnectionRefused))), true },
         { "a reset deep inside", new InvalidOperationException("wrapped", new IOException("reset", new SocketException((int)SocketError.ConnectionReset))), true },
         { "one of many", new AggregateException(new ArgumentException("other"), new IOException("broken pipe")), true },
         { "a server's refusal", new InvalidOperationException("Detail=\"Not enough coins\""), false },
