@@ -82,13 +82,17 @@ public static class GameBootstrap
         ItemEquipManager? equip = null;
         data = new GameDataManager(() => nakama as IStorageReader);
         save = new SaveManager(data, () => nakama.UserData, () => equip!);
-        equip = new ItemEquipManager(() => save);
+        var navigator = Require<SceneNavigator>(game);
+        var notify = Require<NotifyManager>(game);
+        var localization = Require<LocalizationManager>(game);
+        var items = new ItemServices(() => nakama, () => save, () => data, () => navigator, () => notify, () => localization);
+        equip = new ItemEquipManager(items);
         var services = new GameServices
         {
             Settings = settings,
             NakamaService = nakama,
-            SceneNavigator = Require<SceneNavigator>(game),
-            NotifyManager = Require<NotifyManager>(game),
+            SceneNavigator = navigator,
+            NotifyManager = notify,
             NotifyMarkerManager = Require<NotifyMarkerManager>(game),
             ItemDetailManager = Require<ItemDetailManager>(game),
             AvatarManager = Require<AvatarManager>(game),
@@ -98,7 +102,7 @@ public static class GameBootstrap
             VfxManager = Require<VfxManager>(game),
             GraphicQualityManager = Require<GraphicQualityManager>(game),
             BuildConfig = Require<BuildConfig>(game),
-            LocalizationManager = Require<LocalizationManager>(game),
+            LocalizationManager = localization,
             ProfanityChecker = Require<ProfanityChecker>(game),
             ModelConditionManager = Require<ModelConditionManager>(game),
             VoiceChatManager = Require<VoiceChatManager>(game),
@@ -106,7 +110,7 @@ public static class GameBootstrap
             InviteController = invites,
             NakamaNotification = new NakamaNotification(),
             NakamaChatManager = new NakamaChatManager(),
-            ShopManager = new ShopManager(),
+            ShopManager = new ShopManager(items),
             GameDataManager = data,
             SaveManager = save,
             ItemEquipManager = equip,
