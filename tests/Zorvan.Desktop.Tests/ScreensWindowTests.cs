@@ -18,7 +18,8 @@ public sealed class ScreensWindowCollection;
 [Collection(nameof(ScreensWindowTests))]
 public class ScreensWindowTests
 {
-    private static readonly string[] Pictures = ["screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png"];
+    private static readonly string[] Pictures =
+        ["screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png", "screens-first-character-th.png", "screens-first-character-en.png"];
 
     [WindowFact]
     public void Title_name_popup_main_menu_and_settings_draw_as_laid_out() =>
@@ -54,6 +55,8 @@ public class ScreensWindowTests
             var name = Load(paths[1]);
             var menu = Load(paths[2]);
             var settings = Load(paths[3]);
+            var firstThai = Load(paths[4]);
+            var firstEnglish = Load(paths[5]);
             Assert.Equal((1280, 720), (title.Width, title.Height));
             // Title: the sky behind the logo and the lit ground below the walkers.
             AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
@@ -63,6 +66,17 @@ public class ScreensWindowTests
             AssertClose(CorePalette.Panel, Average(name, 330, 300), 0.03f);
             AssertClose(Color.White, Average(name, 640, 310), 0.03f);
             Assert.True(Average(name, 60, 60).B < 0.5f, "the title is dimmed behind the popup");
+            // The first-character screen in both languages: its backdrop, the green create button, the list's
+            // selected card, the stat bars' fills and the texts of the info panel.
+            foreach (var first in new[] { firstThai, firstEnglish })
+            {
+                AssertClose(ColorUtil.TryParseHexColor("#1E2F5A"), Average(first, 640, 700), 0.03f);
+                AssertClose(CorePalette.Accept, Average(first, 860, 600), 0.03f);
+                AssertClose(ColorUtil.TryParseHexColor("#5B8CFF"), Average(first, 39, 146), 0.05f);
+                AssertClose(ColorUtil.TryParseHexColor(ColorUtil.maxSpeedBarColor), Average(first, 1000, 345), 0.05f);
+                Assert.InRange(LightPixels(first, 800, 110, 1240, 300), 300, 60000);
+            }
+            Assert.NotEqual(LightPixels(firstThai, 800, 110, 1240, 300), LightPixels(firstEnglish, 800, 110, 1240, 300));
             // The main menu: its backdrop, the header bar along the top and the green start button on the right.
             AssertClose(ColorUtil.TryParseHexColor("#2C4577"), Average(menu, 150, 400), 0.03f);
             Assert.True(Average(menu, 470, 40).B < 0.3f, "the header bar is dark");
@@ -79,7 +93,7 @@ public class ScreensWindowTests
         }
     }
 
-    /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, a first character, the main menu, the settings.</summary>
+    /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, the first-character screen in Thai and English, create, the main menu, the settings.</summary>
     private sealed class JourneyProbe(EngineHost engine, string[] paths) : IFrameSystem
     {
         public const int Done = 99;
@@ -122,18 +136,27 @@ public class ScreensWindowTests
                     driver.Click(popup.ConfirmButton!.GameObject);
                     Next();
                     break;
-                case 3 when engine.Scenes.ActiveScene.Name == "SelectCharacter":
-                    pending = game.NakamaService.RpcCreateCharacter(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = "cha0001" });
+                case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    pending = Frames.Delay(1.0);
                     Next();
                     break;
                 case 4 when pending is { IsCompleted: true }:
-                    pending.GetAwaiter().GetResult();
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+                    Save(4);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    pending = Frames.Delay(1.0);
                     Next();
                     break;
-                case 5 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 20:
+                case 5 when pending is { IsCompleted: true }:
+                    Save(5);
+                    driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
+                    Step = 10;
+                    since = 0;
+                    break;
+                case 10 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 20:
                     pending = Frames.Delay(1.5);
-                    Next();
+                    Step = 6;
+                    since = 0;
                     break;
                 case 6 when pending is { IsCompleted: true }:
                     Save(2);

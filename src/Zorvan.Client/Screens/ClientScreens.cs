@@ -14,6 +14,7 @@ public static class ClientScreens
     public static Dictionary<SceneNavigator.SceneState, Action<Scene>> Builders() => new()
     {
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
+        [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
     };
 
@@ -23,6 +24,8 @@ public static class ClientScreens
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.AddTemplate("Ui/SettingPopup", SettingUiBuilder.Build);
         catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
+        catalog.AddTemplate(StatusGroup.StatusBarAddress, StatusBarBuilder.Build);
+        catalog.AddTemplate(NewAccountCharacterSelectSlot.Address, CharacterSelectSlotBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {
             var index = k;
