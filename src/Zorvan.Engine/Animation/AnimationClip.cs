@@ -2,12 +2,13 @@ namespace Zorvan.Engine.Animation;
 
 /// <summary>
 /// Curves for named channels ("path/property", for example "leftLeg/rotation.x" or "material._Fading") over a length,
-/// looping or not, with events at given times.
+/// and transform tracks by node path (a model's bones), looping or not, with events at given times.
 /// </summary>
 public sealed class AnimationClip
 {
     private readonly Dictionary<string, AnimationCurve> curves = new(StringComparer.Ordinal);
     private readonly List<AnimationEvent> events = [];
+    private readonly List<TransformTrack> transformTracks = [];
 
     public AnimationClip(string name, float length, bool loop)
     {
@@ -23,6 +24,16 @@ public sealed class AnimationClip
     public bool Loop { get; }
     public IReadOnlyDictionary<string, AnimationCurve> Curves => curves;
     public IReadOnlyList<AnimationEvent> Events => events;
+    public IReadOnlyList<TransformTrack> TransformTracks => transformTracks;
+
+    /// <summary>Adds a transform track, replacing any earlier one for the same path.</summary>
+    public AnimationClip SetTransformTrack(TransformTrack track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        transformTracks.RemoveAll(t => t.Path == track.Path);
+        transformTracks.Add(track);
+        return this;
+    }
 
     public AnimationClip SetCurve(string channel, AnimationCurve curve)
     {

@@ -9,4 +9,7 @@ public enum AssetType
     Sound,
     Text,
     Mesh,
+
+    /// <summary>A 3D model file (binary glTF): loads as a model asset, instantiates as its object tree.</summary>
+    Model,
 }

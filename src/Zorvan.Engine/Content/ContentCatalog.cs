@@ -1,3 +1,4 @@
+using Zorvan.Engine.Models;
 using Zorvan.Engine.Scenes;
 
 namespace Zorvan.Engine.Content;
@@ -384,6 +385,7 @@ public sealed class ContentCatalog
         return entry.Type switch
         {
             AssetType.Text => new TextAsset(NameOf(entry.Address), File.ReadAllText(path)),
+            AssetType.Model => GltfModelReader.Read(File.ReadAllBytes(path), entry.Address),
             AssetType.Template => throw new InvalidOperationException(
                 $"Template '{entry.Address}' needs a factory registered in code or a template loader."),
             _ => new RawAsset(entry.Type, entry.Address, File.ReadAllBytes(path)),
@@ -392,7 +394,19 @@ public sealed class ContentCatalog
 
     private GameObject Instantiate(Record record, Transform? parent)
     {
-        if (record.Factory is not { } factory)
+        TemplateFactory factory;
+        if (record.Factory is { } templateFactory)
+        {
+            factory = templateFactory;
+        }
+        else if (record.Entry.Type == AssetType.Model)
+        {
+            // A model instantiates as its object tree; the loaded model stays while instances live.
+            var model = (record.Asset ?? LoadAsset(record)) as ModelAsset ?? throw new InvalidOperationException(
+                $"'{record.Entry.Address}' did not load as a model.");
+            factory = () => model.Instantiate(host);
+        }
+        else
         {
             throw new InvalidOperationException($"'{record.Entry.Address}' is a {record.Entry.Type}, not a template.");
         }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zorvan.Engine.Rendering;
 
 /// <summary>
@@ -53,14 +55,40 @@ public sealed class FrameRenderer
         foreach (var renderer in world.Renderers)
         {
             if (!camera.Draws(renderer.GameObject.Layer)) continue;
-            if (renderer.Mesh is not { TriangleCount: > 0 } mesh || renderer.Material is not { } material) continue;
+            if (renderer.Mesh is not { TriangleCount: > 0 } mesh || renderer.Materials.Length == 0) continue;
             var matrix = renderer.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(matrix);
             if (!viewProjection.MayContain(bounds)) continue;
             var distance = (bounds.Center - cameraPosition).LengthSquared();
-            view.AddItem(new RenderItem(mesh, material, matrix, distance));
+            AddSubMeshes(view, mesh, renderer.Materials, matrix, distance, null);
+        }
+
+        foreach (var renderer in world.SkinnedRenderers)
+        {
+            if (!camera.Draws(renderer.GameObject.Layer)) continue;
+            if (renderer.SharedMesh is not { TriangleCount: > 0 } mesh || renderer.Materials.Length == 0) continue;
+            var bounds = renderer.WorldBounds();
+            if (!viewProjection.MayContain(bounds)) continue;
+            renderer.UpdatePalette();
+            var distance = (bounds.Center - cameraPosition).LengthSquared();
+            var palette = mesh.IsSkinned ? renderer.PaletteArray : null;
+            AddSubMeshes(view, mesh, renderer.Materials, palette is null ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity,
+                distance, palette);
         }
         view.SortItems();
+    }
+
+    private static void AddSubMeshes(RenderView view, Mesh mesh, Material[] materials, in Matrix4x4 world, float distance,
+        Matrix4x4[]? palette)
+    {
+        var subMeshes = mesh.SubMeshes;
+        for (var i = 0; i < subMeshes.Length; i++)
+        {
+            if (subMeshes[i].IndexCount == 0) continue;
+            var material = materials[Math.Min(i, materials.Length - 1)];
+            if (material is null) continue;
+            view.AddItem(new RenderItem(mesh, material, world, distance, i, palette));
+        }
     }
 
     /// <summary>The enabled cameras by depth, lowest first; equal depths keep their list order.</summary>

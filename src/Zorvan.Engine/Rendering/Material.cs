@@ -2,7 +2,8 @@ namespace Zorvan.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a colour, an optional texture multiplied with it, lit or unlit, and named float properties
-/// that code or animation can set. A colour with alpha below 1 is drawn blended, after the opaque surfaces.
+/// that code or animation can set. A colour with alpha below 1, or the <see cref="AlphaMode.Blend"/> mode, is drawn
+/// blended after the opaque surfaces; <see cref="AlphaMode.Mask"/> drops pixels below <see cref="AlphaCutoff"/>.
 /// </summary>
 public sealed class Material
 {
@@ -26,7 +27,18 @@ public sealed class Material
     public Texture? Texture { get; set; }
     public bool Lit { get; set; }
 
-    public bool IsTransparent => Color.A < 1f;
+    /// <summary>Light the surface gives off by itself, added on top of the lit colour (a model's emissive factor).</summary>
+    public Color EmissiveColor { get; set; } = Color.Black;
+
+    public AlphaMode AlphaMode { get; set; } = AlphaMode.Opaque;
+
+    /// <summary>For <see cref="AlphaMode.Mask"/>: pixels whose alpha is below this are not drawn.</summary>
+    public float AlphaCutoff { get; set; } = 0.5f;
+
+    /// <summary>Both faces are drawn (thin parts such as leaves, capes and flags).</summary>
+    public bool DoubleSided { get; set; }
+
+    public bool IsTransparent => AlphaMode == AlphaMode.Blend || (AlphaMode == AlphaMode.Opaque && Color.A < 1f);
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 
@@ -36,7 +48,10 @@ public sealed class Material
 
     public Material Clone()
     {
-        var copy = new Material(Color, Lit, Name) { Texture = Texture };
+        var copy = new Material(Color, Lit, Name)
+        {
+            Texture = Texture, EmissiveColor = EmissiveColor, AlphaMode = AlphaMode, AlphaCutoff = AlphaCutoff, DoubleSided = DoubleSided,
+        };
         foreach (var (key, value) in _floats) copy._floats[key] = value;
         return copy;
     }

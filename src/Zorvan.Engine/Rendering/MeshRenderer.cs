@@ -1,15 +1,28 @@
 namespace Zorvan.Engine.Rendering;
 
 /// <summary>
-/// Draws the mesh of the object's <see cref="MeshFilter"/> with <see cref="Material"/>. Only renderers that are
+/// Draws the mesh of the object's <see cref="MeshFilter"/>, each submesh with its entry of <see cref="Materials"/> (the
+/// last entry serves the submeshes beyond the list). Only renderers that are
 /// enabled on active objects are in the render world's list, so a disabled or inactive one costs nothing.
 /// </summary>
 public sealed class MeshRenderer : Behaviour, IRegistered
 {
     private MeshFilter? _filter;
 
-    /// <summary>The material drawn with; several renderers may share one, so a change shows on all of them.</summary>
-    public Material? Material { get; set; }
+    /// <summary>The first material; several renderers may share one, so a change shows on all of them.</summary>
+    public Material? Material
+    {
+        get => Materials.Length > 0 ? Materials[0] : null;
+        set
+        {
+            if (value is null) Materials = [];
+            else if (Materials.Length <= 1) Materials = [value];
+            else Materials[0] = value;
+        }
+    }
+
+    /// <summary>One material a submesh.</summary>
+    public Material[] Materials { get; set; } = [];
 
     int IRegistered.RegistryIndex { get; set; } = -1;
 

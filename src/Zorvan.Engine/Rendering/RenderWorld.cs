@@ -10,6 +10,7 @@ public sealed class RenderWorld
     private readonly RegisteredList<Camera> _cameras = new();
     private readonly RegisteredList<Light> _lights = new();
     private readonly RegisteredList<MeshRenderer> _renderers = new();
+    private readonly RegisteredList<SkinnedMeshRenderer> _skinnedRenderers = new();
     private readonly Dictionary<PrimitiveShape, Mesh> _primitiveMeshes = [];
 
     /// <summary>The host's drawing state, made on first use.</summary>
@@ -27,6 +28,7 @@ public sealed class RenderWorld
     public ReadOnlySpan<Camera> Cameras => _cameras.Items;
     public ReadOnlySpan<Light> Lights => _lights.Items;
     public ReadOnlySpan<MeshRenderer> Renderers => _renderers.Items;
+    public ReadOnlySpan<SkinnedMeshRenderer> SkinnedRenderers => _skinnedRenderers.Items;
 
     /// <summary>The enabled camera tagged "MainCamera", or failing that the enabled camera drawn last.</summary>
     public Camera? MainCamera
@@ -60,6 +62,8 @@ public sealed class RenderWorld
     internal void Remove(Light light) => _lights.Remove(light);
     internal void Add(MeshRenderer renderer) => _renderers.Add(renderer);
     internal void Remove(MeshRenderer renderer) => _renderers.Remove(renderer);
+    internal void Add(SkinnedMeshRenderer renderer) => _skinnedRenderers.Add(renderer);
+    internal void Remove(SkinnedMeshRenderer renderer) => _skinnedRenderers.Remove(renderer);
 
     /// <summary>An unordered list with constant-time removal: the last item moves into the gap.</summary>
     private sealed class RegisteredList<T> where T : class, IRegistered
@@ -71,7 +75,8 @@ public sealed class RenderWorld
 
         public void Add(T item)
         {
-            if (item.RegistryIndex >= 0) return;
+            // A copied component carries its original's index; only an index that points back at the item counts.
+            if (Holds(item)) return;
             if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
             _items[_count] = item;
             item.RegistryIndex = _count++;
@@ -79,14 +84,17 @@ public sealed class RenderWorld
 
         public void Remove(T item)
         {
+            if (!Holds(item)) return;
             var index = item.RegistryIndex;
-            if (index < 0) return;
             var last = _items[--_count];
             _items[index] = last;
             last.RegistryIndex = index;
             _items[_count] = null!;
             item.RegistryIndex = -1;
         }
+
+        private bool Holds(T item) =>
+            item.RegistryIndex >= 0 && item.RegistryIndex < _count && ReferenceEquals(_items[item.RegistryIndex], item);
     }
 }
 
