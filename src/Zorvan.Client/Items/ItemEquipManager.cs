@@ -6,7 +6,7 @@ namespace Zorvan.Client;
 /// Stand-in for the equipment manager until the item screens land: it offers only the equipment look-ups the
 /// player data needs. Equip, unequip and moves through the server come with the item screens.
 /// </summary>
-public class ItemEquipManager
+public partial class ItemEquipManager
 {
     private readonly Func<SaveManager> saveManager;
 
