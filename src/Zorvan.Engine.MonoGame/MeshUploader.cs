@@ -1,12 +1,21 @@
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Graphics.PackedVector;
 using Zorvan.Engine.Rendering;
+using Xna = Microsoft.Xna.Framework;
 
 namespace Zorvan.Engine.MonoGame;
 
-/// <summary>Copies engine meshes into vertex and index buffers (16-bit indices when they fit).</summary>
+/// <summary>
+/// Copies engine meshes into vertex and index buffers (16-bit indices when they fit). Skinned meshes whose bones fit
+/// the skinned effect get bone indices and weights in their vertices; the others are skinned on the CPU when drawn.
+/// </summary>
 internal sealed class MeshUploader(GraphicsDevice device) : IGpuUploader<Mesh, GpuMesh>
 {
+    /// <summary>The most bones MonoGame's skinned effect takes.</summary>
+    public const int MaxGpuBones = 72;
+
     private VertexPositionNormalTexture[] _vertices = [];
+    private SkinnedVertex[] _skinnedVertices = [];
 
     public GpuMesh Upload(Mesh mesh, GpuMesh? previous)
     {
@@ -14,14 +23,32 @@ internal sealed class MeshUploader(GraphicsDevice device) : IGpuUploader<Mesh, G
         var count = mesh.VertexCount;
         if (count == 0 || mesh.Indices.IsEmpty) return new GpuMesh(null, null, 0);
 
-        if (_vertices.Length < count) _vertices = new VertexPositionNormalTexture[count];
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
-        for (var i = 0; i < count; i++)
-            _vertices[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), uvs[i].ToXna());
-        var vertices = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, count, BufferUsage.WriteOnly);
-        vertices.SetData(_vertices, 0, count);
+        VertexBuffer vertices;
+        var skinned = mesh.IsSkinned && mesh.BindPoses.Length <= MaxGpuBones;
+        if (skinned)
+        {
+            if (_skinnedVertices.Length < count) _skinnedVertices = new SkinnedVertex[count];
+            var weights = mesh.BoneWeights;
+            for (var i = 0; i < count; i++)
+            {
+                var w = weights[i];
+                _skinnedVertices[i] = new SkinnedVertex(positions[i].ToXna(), normals[i].ToXna(), uvs[i].ToXna(),
+                    new Byte4(w.Index0, w.Index1, w.Index2, w.Index3), new Xna.Vector4(w.Weights.X, w.Weights.Y, w.Weights.Z, w.Weights.W));
+            }
+            vertices = new VertexBuffer(device, SkinnedVertex.Declaration, count, BufferUsage.WriteOnly);
+            vertices.SetData(_skinnedVertices, 0, count);
+        }
+        else
+        {
+            if (_vertices.Length < count) _vertices = new VertexPositionNormalTexture[count];
+            for (var i = 0; i < count; i++)
+                _vertices[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), uvs[i].ToXna());
+            vertices = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, count, BufferUsage.WriteOnly);
+            vertices.SetData(_vertices, 0, count);
+        }
 
         IndexBuffer indices;
         if (count <= ushort.MaxValue)
@@ -36,7 +63,7 @@ internal sealed class MeshUploader(GraphicsDevice device) : IGpuUploader<Mesh, G
             indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, mesh.Indices.Length, BufferUsage.WriteOnly);
             indices.SetData(mesh.Indices.ToArray());
         }
-        return new GpuMesh(vertices, indices, mesh.TriangleCount);
+        return new GpuMesh(vertices, indices, mesh.TriangleCount, skinned);
     }
 
     public void Release(GpuMesh gpu) => gpu.Dispose();

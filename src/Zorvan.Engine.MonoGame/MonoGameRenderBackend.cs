@@ -8,7 +8,10 @@ namespace Zorvan.Engine.MonoGame;
 
 /// <summary>
 /// Draws the engine's views with MonoGame: each frame goes into an offscreen target first, which is then copied to the
-/// window. Keeping the finished picture in a target is what makes screenshots work without a real screen.
+/// window. Keeping the finished picture in a target is what makes screenshots work without a real screen. Surfaces are
+/// lit per pixel by up to three lights with MonoGame's built-in effects (no shader toolchain is needed): plain meshes
+/// with the basic effect, skinned meshes with the skinned effect (bones on the GPU), or, past its bone limit, skinned
+/// on the CPU. Fog and the sky gradient come from the view.
 /// </summary>
 public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 {
@@ -29,15 +32,22 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         new(new Xna.Vector3(1f, -1f, 1f)), new(new Xna.Vector3(1f, 1f, 1f)),
     ];
     private static readonly RasterizerState ScissoredUi = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private const int SkyRows = 24;
 
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
+    private readonly SkinnedEffect _skinnedEffect;
     private readonly BasicEffect _clearEffect;
+    private readonly BasicEffect _skyEffect;
+    private readonly VertexPositionColor[] _skyStrip = new VertexPositionColor[(SkyRows + 1) * 2];
+    private readonly Xna.Matrix[]?[] _boneArrays = new Xna.Matrix[]?[MeshUploader.MaxGpuBones + 1];
+    private readonly CpuSkinner _cpuSkinner;
     private readonly SpriteBatch _sprites;
     private readonly Texture2D _white;
     private readonly UploadCache<Mesh, GpuMesh> _meshes;
     private readonly UploadCache<Texture, Texture2D> _textures;
     private readonly DirectionalLight[] _lightSlots;
+    private readonly DirectionalLight[] _skinnedLightSlots;
     private RenderTarget2D? _frame;
     private long _frameNumber;
 
@@ -47,6 +57,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _effect = new BasicEffect(device);
         _clearEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = false };
         _lightSlots = [_effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2];
+        _skinnedEffect = new SkinnedEffect(device) { WeightsPerVertex = 4, PreferPerPixelLighting = true };
+        _skinnedLightSlots = [_skinnedEffect.DirectionalLight0, _skinnedEffect.DirectionalLight1, _skinnedEffect.DirectionalLight2];
+        _skyEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = true };
+        _cpuSkinner = new CpuSkinner(device);
         _sprites = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([Xna.Color.White]);
@@ -79,17 +93,27 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _device.Viewport = new Viewport(viewport);
         Clear(view, viewport == new Xna.Rectangle(0, 0, target.Width, target.Height));
 
-        _effect.View = view.View.ToXna();
-        _effect.Projection = view.Projection.ToXna();
-        _device.RasterizerState = CullBackFaces;
+        if (view.Clear == ClearMode.Sky) DrawSky(view);
+
+        var viewMatrix = view.View.ToXna();
+        var projection = view.Projection.ToXna();
+        _effect.View = viewMatrix;
+        _effect.Projection = projection;
+        _skinnedEffect.View = viewMatrix;
+        _skinnedEffect.Projection = projection;
+        ApplyFog(_effect, view.Fog);
+        ApplyFog(_skinnedEffect, view.Fog);
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
         var items = view.Items;
         for (var i = 0; i < items.Length; i++)
         {
+            var material = items[i].Material;
             var transparent = i >= view.OpaqueCount;
-            _device.BlendState = transparent ? BlendState.NonPremultiplied : BlendState.Opaque;
+            // Masked surfaces (hair cards, leaves) blend their soft edges but still write depth with the opaque ones.
+            _device.BlendState = transparent || material.AlphaMode == AlphaMode.Mask ? BlendState.NonPremultiplied : BlendState.Opaque;
             _device.DepthStencilState = transparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
+            _device.RasterizerState = material.DoubleSided ? RasterizerState.CullNone : CullBackFaces;
             DrawItem(items[i], view);
         }
         _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
@@ -158,7 +182,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _white.Dispose();
         _sprites.Dispose();
         _effect.Dispose();
+        _skinnedEffect.Dispose();
+        _skyEffect.Dispose();
         _clearEffect.Dispose();
+        _cpuSkinner.Dispose();
     }
 
     private void Clear(RenderView view, bool wholeTarget)
@@ -166,6 +193,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         if (view.Clear == ClearMode.None) return;
         if (wholeTarget)
         {
+            // The sky paints every pixel itself; only depth needs clearing under it.
             var options = view.Clear == ClearMode.Color ? ClearOptions.Target | ClearOptions.DepthBuffer : ClearOptions.DepthBuffer;
             _device.Clear(options, view.ClearColor.ToXna(), 1f, 0);
             return;
@@ -183,9 +211,39 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         var gpu = _meshes.Get(item.Mesh, _frameNumber);
         if (gpu.Vertices is null || gpu.Indices is null) return;
-        var material = item.Material;
+        var subMeshes = item.Mesh.SubMeshes;
+        if ((uint)item.SubMesh >= (uint)subMeshes.Length) return;
+        var sub = subMeshes[item.SubMesh];
+        if (sub.TriangleCount == 0) return;
 
-        _effect.World = item.World.ToXna();
+        Effect effect;
+        VertexBuffer vertices = gpu.Vertices;
+        if (item.Palette is { } palette && gpu.Skinned && palette.Length <= MeshUploader.MaxGpuBones)
+        {
+            ApplySkinned(item.Material, view, palette);
+            effect = _skinnedEffect;
+        }
+        else
+        {
+            if (item.Palette is { } cpuPalette && item.Mesh.IsSkinned)
+                vertices = _cpuSkinner.Skin(item.Mesh, cpuPalette, _frameNumber);
+            ApplyBasic(item, view);
+            effect = _effect;
+        }
+
+        _device.SetVertexBuffer(vertices);
+        _device.Indices = gpu.Indices;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, sub.IndexStart, sub.TriangleCount);
+        }
+    }
+
+    private void ApplyBasic(in RenderItem item, RenderView view)
+    {
+        var material = item.Material;
+        _effect.World = (item.Palette is null ? item.World : Matrix4x4.Identity).ToXna();
         _effect.Alpha = material.Color.A;
         _effect.VertexColorEnabled = false;
         if (material.Texture is { } texture)
@@ -204,11 +262,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             _effect.PreferPerPixelLighting = true;
             _effect.DiffuseColor = material.Color.ToRgbVector();
             _effect.AmbientLightColor = view.Ambient.ToRgbVector();
-            _effect.EmissiveColor = material.Color.ToRgbVector() * material.GetFloat(Material.Emission);
+            _effect.EmissiveColor = Emissive(material);
             var smoothness = Math.Clamp(material.GetFloat(Material.Smoothness), 0f, 1f);
             _effect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
             _effect.SpecularPower = 4f + smoothness * 60f;
-            ApplyLights(view.Lights, item.World.Translation);
+            ApplyLights(_lightSlots, view.Lights, item.World.Translation);
         }
         else
         {
@@ -216,23 +274,94 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             _effect.DiffuseColor = material.Color.ToRgbVector();
             _effect.EmissiveColor = Xna.Vector3.Zero;
         }
+    }
 
-        _device.SetVertexBuffer(gpu.Vertices);
-        _device.Indices = gpu.Indices;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+    private void ApplySkinned(Material material, RenderView view, Matrix4x4[] palette)
+    {
+        var bones = _boneArrays[palette.Length] ??= new Xna.Matrix[palette.Length];
+        for (var i = 0; i < palette.Length; i++) bones[i] = palette[i].ToXna();
+        _skinnedEffect.World = Xna.Matrix.Identity;
+        _skinnedEffect.SetBoneTransforms(bones);
+        _skinnedEffect.Alpha = material.Color.A;
+        // The skinned effect always samples a texture: white stands in for none.
+        _skinnedEffect.Texture = material.Texture is { } texture ? _textures.Get(texture, _frameNumber) : _white;
+        if (material.Lit)
         {
-            pass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.Triangles);
+            _skinnedEffect.DiffuseColor = material.Color.ToRgbVector();
+            _skinnedEffect.AmbientLightColor = view.Ambient.ToRgbVector();
+            _skinnedEffect.EmissiveColor = Emissive(material);
+            var smoothness = Math.Clamp(material.GetFloat(Material.Smoothness), 0f, 1f);
+            _skinnedEffect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
+            _skinnedEffect.SpecularPower = 4f + smoothness * 60f;
+            var anchor = palette.Length > 0 ? palette[0].Translation : Vector3.Zero;
+            ApplyLights(_skinnedLightSlots, view.Lights, anchor);
         }
+        else
+        {
+            // Unlit: no light reaches the surface and its colour shines by itself.
+            _skinnedEffect.DiffuseColor = Xna.Vector3.Zero;
+            _skinnedEffect.AmbientLightColor = Xna.Vector3.Zero;
+            _skinnedEffect.EmissiveColor = material.Color.ToRgbVector();
+            _skinnedEffect.SpecularColor = Xna.Vector3.Zero;
+            foreach (var slot in _skinnedLightSlots) slot.Enabled = false;
+        }
+    }
+
+    private static Xna.Vector3 Emissive(Material material) =>
+        material.Color.ToRgbVector() * material.GetFloat(Material.Emission) + material.EmissiveColor.ToRgbVector();
+
+    private static void ApplyFog(IEffectFog effect, Fog fog)
+    {
+        effect.FogEnabled = fog.Enabled;
+        if (!fog.Enabled) return;
+        effect.FogColor = fog.Color.ToRgbVector();
+        // The built-in effects measure fog along the view's -Z, as in a right-handed view; the engine's view looks
+        // down +Z, so the distances go in negated to give the same fade.
+        effect.FogStart = -fog.Start;
+        effect.FogEnd = -MathF.Max(fog.End, fog.Start + 1e-3f);
+    }
+
+    /// <summary>
+    /// Paints the viewport with the sky gradient: a strip of rows whose colours follow the height of the view ray
+    /// through each row's ends, so the horizon sits where the camera sees it.
+    /// </summary>
+    private void DrawSky(RenderView view)
+    {
+        if (!Matrix4x4.Invert(view.View * view.Projection, out var inverse)) return;
+        for (var row = 0; row <= SkyRows; row++)
+        {
+            var y = -1f + 2f * row / SkyRows;
+            for (var side = 0; side < 2; side++)
+            {
+                var x = side == 0 ? -1f : 1f;
+                var near = Unproject(new Vector3(x, y, 0f), inverse);
+                var far = Unproject(new Vector3(x, y, 1f), inverse);
+                var direction = Vector3.Normalize(far - near);
+                _skyStrip[row * 2 + side] = new VertexPositionColor(new Xna.Vector3(x, y, 0f), view.Sky.At(direction.Y).ToXna());
+            }
+        }
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _skyEffect.World = Xna.Matrix.Identity;
+        _skyEffect.View = Xna.Matrix.Identity;
+        _skyEffect.Projection = Xna.Matrix.Identity;
+        _skyEffect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _skyStrip, 0, SkyRows * 2);
+    }
+
+    private static Vector3 Unproject(Vector3 clip, in Matrix4x4 inverse)
+    {
+        var v = Vector4.Transform(new Vector4(clip, 1f), inverse);
+        return new Vector3(v.X, v.Y, v.Z) / v.W;
     }
 
     /// <summary>
     /// Fills the effect's three directional lights. A point light becomes a directional light from the light towards
     /// the object, dimmed by distance: no per-pixel falloff, but right for objects small next to the light's range.
     /// </summary>
-    private void ApplyLights(ReadOnlySpan<LightData> lights, Vector3 objectPosition)
+    private static void ApplyLights(DirectionalLight[] slots, ReadOnlySpan<LightData> lights, Vector3 objectPosition)
     {
-        var slots = _lightSlots;
         var used = 0;
         foreach (ref readonly var light in lights)
         {

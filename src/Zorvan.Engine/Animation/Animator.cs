@@ -3,7 +3,10 @@ namespace Zorvan.Engine.Animation;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/>: parameters set by code drive transitions between states on each layer,
 /// clips advance with time and raise their events once per pass, and the layers blend by weight into one set of
-/// channel values (<see cref="TryGetChannel"/>) that a rig or a material reads.
+/// channel values (<see cref="TryGetChannel"/>) that a rig or a material reads, and one local pose a transform path
+/// (<see cref="TransformPaths"/>, <see cref="TryGetTransformPose"/>) that <see cref="AnimatorComponent"/> writes into the
+/// bound transforms. A layer's mask keeps it off the transforms (and their channels) it does not include; transforms
+/// a clip does not animate take their rest pose while it plays against one that does.
 /// </summary>
 public sealed class Animator
 {
@@ -18,6 +21,15 @@ public sealed class Animator
     private readonly float[] pose;
     private readonly float[] layerPose;
     private readonly bool[] layerTouched;
+    private readonly Dictionary<string, int> transformIndex = new(StringComparer.Ordinal);
+    private readonly string[] transformPaths;
+    private readonly Dictionary<AnimationClip, int[]> trackTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly TransformPose[] restPose;
+    private readonly TransformPose[] transformPose;
+    private readonly TransformPose[] currentPose;
+    private readonly TransformPose[] nextPose;
+    private readonly bool[][] channelIncluded;
+    private readonly bool[][] transformIncluded;
 
     private sealed class LayerRuntime(AnimatorControllerLayer definition)
     {
@@ -56,7 +68,70 @@ public sealed class Animator
         pose = new float[channelNames.Length];
         layerPose = new float[channelNames.Length];
         layerTouched = new bool[channelNames.Length];
+
+        foreach (var clip in controller.Layers.SelectMany(l => l.States).Select(s => s.Clip).OfType<AnimationClip>().Distinct())
+        {
+            var targets = new int[clip.TransformTracks.Count];
+            for (var i = 0; i < targets.Length; i++)
+            {
+                var path = clip.TransformTracks[i].Path;
+                if (!transformIndex.TryGetValue(path, out var index))
+                {
+                    index = transformIndex.Count;
+                    transformIndex[path] = index;
+                }
+                targets[i] = index;
+            }
+            trackTargets[clip] = targets;
+        }
+        transformPaths = new string[transformIndex.Count];
+        foreach (var (path, index) in transformIndex)
+            transformPaths[index] = path;
+        restPose = new TransformPose[transformPaths.Length];
+        Array.Fill(restPose, TransformPose.Rest);
+        transformPose = new TransformPose[transformPaths.Length];
+        currentPose = new TransformPose[transformPaths.Length];
+        nextPose = new TransformPose[transformPaths.Length];
+        channelIncluded = layers.Select(l => channelNames.Select(c => l.Definition.Mask?.Includes(ChannelPath(c)) ?? true).ToArray()).ToArray();
+        transformIncluded = layers.Select(l => transformPaths.Select(p => l.Definition.Mask?.Includes(p) ?? true).ToArray()).ToArray();
         Sample();
+    }
+
+    /// <summary>The paths of every transform some clip animates, by index.</summary>
+    public IReadOnlyList<string> TransformPaths => transformPaths;
+
+    /// <summary>The layer's index by name, or -1.</summary>
+    public int GetLayerIndex(string layerName)
+    {
+        for (var i = 0; i < layers.Length; i++)
+            if (layers[i].Definition.Name == layerName) return i;
+        return -1;
+    }
+
+    /// <summary>The pose a transform takes where no playing clip animates it (its pose when bound).</summary>
+    public void SetRestPose(int transform, TransformPose rest) => restPose[transform] = rest with { Parts = TransformPose.All };
+
+    /// <summary>The blended local pose of a transform; <see cref="TransformPose.Parts"/> says which parts were animated.</summary>
+    public bool TryGetTransformPose(int transform, out TransformPose value)
+    {
+        value = transformPose[transform];
+        return value.Parts != TransformParts.None;
+    }
+
+    /// <summary>The blended local pose of the transform at <paramref name="path"/>, if some clip animates it.</summary>
+    public bool TryGetTransformPose(string path, out TransformPose value)
+    {
+        if (transformIndex.TryGetValue(path, out var index))
+            return TryGetTransformPose(index, out value);
+        value = default;
+        return false;
+    }
+
+    // A channel "bone/rotation.x" belongs to the transform "bone"; a channel without a path to the root ("").
+    private static string ChannelPath(string channel)
+    {
+        var slash = channel.LastIndexOf('/');
+        return slash < 0 ? "" : channel[..slash];
     }
 
     /// <summary>Stops time and transitions while false; values stay as they were.</summary>
@@ -265,9 +340,13 @@ public sealed class Animator
     private void Sample()
     {
         Array.Clear(pose);
+        Array.Copy(restPose, transformPose, restPose.Length);
+        for (var i = 0; i < transformPose.Length; i++)
+            transformPose[i].Parts = TransformParts.None;
         var first = true;
-        foreach (var layer in layers)
+        for (var l = 0; l < layers.Length; l++)
         {
+            var layer = layers[l];
             if (layer.Current == null || (!first && layer.Weight <= 0))
                 continue;
             Array.Clear(layerPose);
@@ -277,12 +356,50 @@ public sealed class Animator
             if (layer.Next != null)
                 AddClip(layer.Next, layer.NextTime, fade);
             var weight = first ? 1 : layer.Weight;
+            var included = channelIncluded[l];
             // Upper layers override only the channels their clips animate.
             for (var i = 0; i < pose.Length; i++)
-                if (layerTouched[i])
+                if (layerTouched[i] && included[i])
                     pose[i] += (layerPose[i] - pose[i]) * weight;
+            BlendTransforms(l, layer, fade, weight);
             first = false;
         }
+    }
+
+    private void BlendTransforms(int layerIndex, LayerRuntime layer, float fade, float weight)
+    {
+        if (transformPose.Length == 0)
+            return;
+        SampleTransforms(layer.Current!, layer.Time, currentPose);
+        var fading = layer.Next != null;
+        if (fading)
+            SampleTransforms(layer.Next!, layer.NextTime, nextPose);
+        var included = transformIncluded[layerIndex];
+        for (var i = 0; i < transformPose.Length; i++)
+        {
+            var parts = currentPose[i].Parts | (fading ? nextPose[i].Parts : TransformParts.None);
+            if (parts == TransformParts.None || !included[i])
+                continue;
+            var rest = restPose[i];
+            var from = currentPose[i].OrRest(rest);
+            var layerValue = fading ? TransformPose.Blend(from, nextPose[i].OrRest(rest), fade) : from;
+            ref var target = ref transformPose[i];
+            var below = target.Parts == TransformParts.None ? rest : target;
+            var blended = TransformPose.Blend(below, layerValue, weight);
+            target = TransformPose.Merge(target, blended, parts);
+        }
+    }
+
+    private void SampleTransforms(AnimatorState state, float time, TransformPose[] into)
+    {
+        for (var i = 0; i < into.Length; i++)
+            into[i].Parts = TransformParts.None;
+        if (state.Clip is not { } clip || !trackTargets.TryGetValue(clip, out var targets))
+            return;
+        var t = clip.Loop ? time % clip.Length : MathF.Min(time, clip.Length);
+        var tracks = clip.TransformTracks;
+        for (var k = 0; k < targets.Length; k++)
+            into[targets[k]] = TransformPose.Sample(tracks[k], t);
     }
 
     private void AddClip(AnimatorState state, float time, float weight)

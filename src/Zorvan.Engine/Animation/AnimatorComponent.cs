@@ -3,14 +3,19 @@ using Zorvan.Engine.Rendering;
 namespace Zorvan.Engine.Animation;
 
 /// <summary>
-/// Runs an <see cref="Animation.Animator"/> on a scene object each frame, and writes channels named
-/// "material.{property}" into the float properties of the bound materials (a fading shader value, for example).
-/// Code may set the same material properties directly; the animator overwrites only those its clips animate.
+/// Runs an <see cref="Animation.Animator"/> on a scene object each frame, writes the clips' transform tracks into the
+/// transforms found by path under this object, and writes channels named "material.{property}" into the float
+/// properties of the bound materials (a fading shader value, for example). Code may set the same material properties
+/// or transforms directly; the animator overwrites only what its clips animate. A path that does not resolve falls
+/// back to the first transform named like its last segment, so bones spliced in from parts are still found;
+/// <see cref="Rebind"/> looks them up again after the hierarchy changed.
 /// </summary>
 public sealed class AnimatorComponent : Behaviour
 {
-    private readonly List<Material> materials = [];
+    private List<Material> materials = [];
     private Animator? animator;
+    private Transform?[] bound = [];
+    private bool needsBind = true;
 
     /// <summary>Setting a controller starts a fresh animator at its default states.</summary>
     public AnimatorController? Controller
@@ -22,6 +27,8 @@ public sealed class AnimatorComponent : Behaviour
             animator = value == null ? null : new Animator(value);
             if (animator != null)
                 animator.Warning += Log.Warning;
+            bound = [];
+            needsBind = true;
         }
     }
 
@@ -37,12 +44,79 @@ public sealed class AnimatorComponent : Behaviour
         ApplyMaterials();
     }
 
+    /// <summary>How many of the animator's transform paths found a transform at the last bind.</summary>
+    public int BoundTransformCount => bound.Count(b => b.IsAlive());
+
+    /// <summary>Finds the animated transforms again (after parts were added or swapped) and takes their current pose as rest.</summary>
+    public void Rebind()
+    {
+        if (animator == null)
+            return;
+        var paths = animator.TransformPaths;
+        var previous = bound;
+        bound = new Transform?[paths.Count];
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var transform = Transform.Find(paths[i]) ?? Transform.FindDeep(LastSegment(paths[i]));
+            bound[i] = transform;
+            // A transform bound before keeps its rest pose; its current pose may be an animated one.
+            if (transform is not null && (i >= previous.Length || !ReferenceEquals(previous[i], transform)))
+                animator.SetRestPose(i, new TransformPose(transform.LocalPosition, transform.LocalRotation, transform.LocalScale, TransformPose.All));
+        }
+        needsBind = false;
+    }
+
     protected internal override void Update()
     {
         if (animator == null)
             return;
+        if (needsBind)
+            Rebind();
         animator.Update(Time.DeltaTime);
+        ApplyTransforms();
         ApplyMaterials();
+    }
+
+    /// <summary>Writes the current pose now, without advancing time (after a <see cref="Animation.Animator.Play"/>, for example).</summary>
+    public void ApplyPose()
+    {
+        if (animator == null)
+            return;
+        if (needsBind)
+            Rebind();
+        ApplyTransforms();
+        ApplyMaterials();
+    }
+
+    private void ApplyTransforms()
+    {
+        for (var i = 0; i < bound.Length; i++)
+        {
+            var transform = bound[i];
+            if (transform is null || transform.IsDestroyed || !animator!.TryGetTransformPose(i, out var pose))
+                continue;
+            if ((pose.Parts & TransformParts.Position) != 0 && (pose.Parts & TransformParts.Rotation) != 0)
+                transform.SetLocalPositionAndRotation(pose.Position, pose.Rotation);
+            else if ((pose.Parts & TransformParts.Position) != 0)
+                transform.LocalPosition = pose.Position;
+            else if ((pose.Parts & TransformParts.Rotation) != 0)
+                transform.LocalRotation = pose.Rotation;
+            if ((pose.Parts & TransformParts.Scale) != 0)
+                transform.LocalScale = pose.Scale;
+        }
+    }
+
+    /// <summary>A copied object gets an animator of its own, bound to its own transforms.</summary>
+    protected internal override void OnCloned()
+    {
+        materials = [.. materials];
+        Controller = controller;
+    }
+
+    private static string LastSegment(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return slash < 0 ? path : path[(slash + 1)..];
     }
 
     private void ApplyMaterials()

@@ -18,6 +18,9 @@ public sealed class AnimatorControllerLayer
     public IReadOnlyList<AnimatorStateTransition> AnyStateTransitions => anyStateTransitions;
     public AnimatorState? DefaultState { get; set; }
 
+    /// <summary>The transforms this layer moves (channels named after them included); null: all of them.</summary>
+    public AnimationMask? Mask { get; set; }
+
     public AnimatorState AddState(string name, AnimationClip? clip)
     {
         var state = new AnimatorState(name, clip);

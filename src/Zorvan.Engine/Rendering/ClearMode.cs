@@ -11,4 +11,7 @@ public enum ClearMode
 
     /// <summary>Nothing.</summary>
     None,
+
+    /// <summary>Depth, and the colour with the render world's sky gradient (zenith, horizon, ground) seen from the camera.</summary>
+    Sky,
 }

@@ -45,6 +45,8 @@ public sealed class FrameRenderer
         view.Clear = camera.ClearMode;
         view.ClearColor = camera.BackgroundColor;
         view.Ambient = world.AmbientColor;
+        view.Fog = world.Fog;
+        view.Sky = world.Sky;
 
         // Directional lights first: a backend with few light slots keeps the ones that light everything.
         foreach (var light in world.Lights)

@@ -22,6 +22,8 @@ public sealed class RenderView
     public ClearMode Clear { get; internal set; }
     public Color ClearColor { get; internal set; }
     public Color Ambient { get; internal set; }
+    public Fog Fog { get; internal set; }
+    public SkyGradient Sky { get; internal set; }
 
     public ReadOnlySpan<RenderItem> Items => CollectionsMarshal.AsSpan(_items);
 

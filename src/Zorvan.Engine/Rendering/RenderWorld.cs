@@ -19,6 +19,12 @@ public sealed class RenderWorld
     /// <summary>Light that reaches every lit surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.42f);
 
+    /// <summary>Distance fog over lit and unlit surfaces; off by default.</summary>
+    public Fog Fog { get; set; } = Fog.None;
+
+    /// <summary>The sky of cameras that clear with <see cref="ClearMode.Sky"/>.</summary>
+    public SkyGradient Sky { get; set; } = SkyGradient.Day;
+
     /// <summary>The UI toolkit fills this each frame; it is drawn over the 3D scene and then cleared.</summary>
     public UiDrawList Ui { get; } = new();
 

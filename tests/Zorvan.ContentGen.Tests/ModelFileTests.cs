@@ -1,0 +1,63 @@
+using SharpGLTF.Schema2;
+using Zorvan.ContentGen.Rig;
+
+namespace Zorvan.ContentGen.Tests;
+
+/// <summary>The written files read back as valid glTF with the skeleton, skins and clips the game relies on.</summary>
+public sealed class ModelFileTests(GeneratedContent content) : IClassFixture<GeneratedContent>
+{
+    private static readonly (string Clip, float Seconds, bool Loop)[] BodyClips =
+    [
+        ("idle", 2f, true), ("idleMood", 3f, false), ("walk", 0.8f, true), ("run", 0.5f, true), ("jump", 0.45f, false),
+        ("doubleJump", 0.5f, false), ("fall", 0.6f, true), ("land", 0.3f, false), ("stumble", 0.5f, false),
+        ("knockback", 1f, false), ("getUp", 0.6f, false), ("win", 1.2f, true), ("lose", 1.5f, true),
+    ];
+
+    private ModelRoot Read(string path) => ModelRoot.ParseGLB(content.Set.Files[path], new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+
+    [Fact]
+    public void Every_model_file_is_valid_binary_gltf()
+    {
+        foreach (var path in content.Set.Files.Keys.Where(p => p.EndsWith(".glb", StringComparison.Ordinal)))
+        {
+            var model = Read(path);
+            Assert.True(model.LogicalMeshes.Count > 0, path);
+            Assert.All(model.LogicalMeshes.SelectMany(m => m.Primitives), p => Assert.NotNull(p.Material));
+        }
+    }
+
+    [Theory]
+    [InlineData("models/avatar/cha0001.glb")]
+    [InlineData("models/avatar/cha0002.glb")]
+    [InlineData("models/avatar/cha0003.glb")]
+    [InlineData("models/avatar/cha0004.glb")]
+    [InlineData("models/avatar/cha0005.glb")]
+    [InlineData("models/avatar/cha0006.glb")]
+    [InlineData("models/avatar/Fallback/cha0001.glb")]
+    public void A_body_has_the_named_bones_a_skin_in_depth_first_order_and_every_clip(string path)
+    {
+        var model = Read(path);
+        var root = model.DefaultScene.VisualChildren.Single();
+        var skin = model.LogicalSkins.Single();
+        var joints = Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Joint).ToList();
+        var rootBone = root.VisualChildren.Single(n => n.Name == AvatarRig.Root);
+        Assert.Equal(DepthFirst(rootBone).Select(n => n.Name), joints.Select(j => j.Name));
+        foreach (var bone in new[] { "bone_chd", "bone_cfe", "bone_cbk", "bone_ctl" })
+        {
+            Assert.Contains(bone, joints.Select(j => j.Name));
+        }
+        Assert.Equal(AvatarRig.Head, joints.Single(j => j.Name == AvatarRig.Face).VisualParent.Name);
+
+        foreach (var (clip, seconds, loop) in BodyClips)
+        {
+            var animation = model.LogicalAnimations.Single(a => a.Name == clip);
+            Assert.Equal(seconds, animation.Duration, 3);
+            Assert.Equal(loop, (bool)animation.Extras!["loop"]!);
+        }
+        var walkEvents = model.LogicalAnimations.Single(a => a.Name == "walk").Extras!["events"]!.AsArray();
+        Assert.Equal([0.2f, 0.6f], walkEvents.Select(e => (float)e!["time"]!));
+        Assert.All(walkEvents, e => Assert.Equal(AvatarClips.FootstepEvent, (string)e!["name"]!));
+    }
+
+    private static IEnumerable<Node> DepthFirst(Node node) => node.VisualChildren.SelectMany(DepthFirst).Prepend(node);
+}
