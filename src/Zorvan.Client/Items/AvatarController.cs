@@ -132,6 +132,8 @@ public class AvatarController : Behaviour
     public void Show()
     {
         GameObject.SetActive(true);
+        // Parts may have added or swapped bones: the animator looks its transforms up again.
+        Animator?.Rebind();
         foreach (var slot in enableAnimatorLayerList)
         {
             SetAnimatorLayer(slot, 1);
@@ -240,6 +242,7 @@ public class AvatarController : Behaviour
 
         var (body, address) = await LoadMeshAddressableAsync(characterId, EquipmentSlotId.EquipmentSlotIdUndefined);
         baseAddress = address;
+        AvatarModelParts.CompleteBody(body);
         body.Transform.SetParent(container, worldPositionStays: false);
         var data = body.GetComponent<BaseMeshAvatarData>();
         if (data is null)
@@ -253,7 +256,7 @@ public class AvatarController : Behaviour
         Animator = data.Animator;
         if (BaseSkinnedMeshRenderer is not null)
         {
-            PutOnLayer(BaseSkinnedMeshRenderer.GameObject);
+            PutOnLayer(body);
         }
 
         defaultEquipmentSlotDict.Clear();
@@ -311,6 +314,7 @@ public class AvatarController : Behaviour
 
         var (part, address) = await LoadMeshAddressableAsync(newModelId, slotId);
         meshDict[slotId] = part;
+        AvatarModelParts.CompletePart(part, boneList!);
         if (ProcessCustomBone(part, slotId, container, address))
         {
             return;
@@ -343,6 +347,7 @@ public class AvatarController : Behaviour
         bone.LocalRotation = Quaternion.Identity;
         var (part, address) = await LoadMeshAddressableAsync(newModelId, slotId);
         meshDict[slotId] = part;
+        AvatarModelParts.CompletePart(part, boneList!);
         if (ProcessCustomBone(part, slotId, bone, address))
         {
             return;
@@ -449,12 +454,22 @@ public class AvatarController : Behaviour
             : throw new AvatarLoadException(fallbackAddress, $"Neither '{modelId}' nor its fallback is in the content");
     }
 
+    /// <summary>The object and everything under it: a model's meshes sit on its child nodes.</summary>
     private void PutOnLayer(GameObject target)
     {
         var layer = LayerExtension.LayerMaskToLayer(LayerMask);
         if (layer >= 0)
         {
-            target.Layer = layer;
+            SetLayer(target.Transform, layer);
+        }
+    }
+
+    private static void SetLayer(Transform node, int layer)
+    {
+        node.GameObject.Layer = layer;
+        foreach (var child in node.Children)
+        {
+            SetLayer(child, layer);
         }
     }
 
