@@ -37,10 +37,9 @@ public sealed class ModelFileTests(GeneratedContent content) : IClassFixture<Gen
     public void A_body_has_the_named_bones_a_skin_in_depth_first_order_and_every_clip(string path)
     {
         var model = Read(path);
-        var root = model.DefaultScene.VisualChildren.Single();
         var skin = model.LogicalSkins.Single();
         var joints = Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Joint).ToList();
-        var rootBone = root.VisualChildren.Single(n => n.Name == AvatarRig.Root);
+        var rootBone = model.DefaultScene.VisualChildren.Single(n => n.Name == AvatarRig.Root);
         Assert.Equal(DepthFirst(rootBone).Select(n => n.Name), joints.Select(j => j.Name));
         foreach (var bone in new[] { "bone_chd", "bone_cfe", "bone_cbk", "bone_ctl" })
         {
@@ -56,7 +55,7 @@ public sealed class ModelFileTests(GeneratedContent content) : IClassFixture<Gen
         }
         var walkEvents = model.LogicalAnimations.Single(a => a.Name == "walk").Extras!["events"]!.AsArray();
         Assert.Equal([0.2f, 0.6f], walkEvents.Select(e => (float)e!["time"]!));
-        Assert.All(walkEvents, e => Assert.Equal(AvatarClips.FootstepEvent, (string)e!["name"]!));
+        Assert.All(walkEvents, e => Assert.Equal(AvatarClips.FootstepEvent, (string)e!["function"]!));
     }
 
     private static IEnumerable<Node> DepthFirst(Node node) => node.VisualChildren.SelectMany(DepthFirst).Prepend(node);

@@ -40,7 +40,7 @@ public sealed class RegenerationTests(GeneratedContent content) : IClassFixture<
     [Fact]
     public void Two_runs_make_the_same_bytes()
     {
-        var again = ContentBuild.Make();
+        var again = ContentBuild.Make(GeneratedContent.ContentRoot);
         Assert.Equal(content.Set.Files.Keys, again.Files.Keys);
         foreach (var (path, bytes) in content.Set.Files)
         {

@@ -4,6 +4,8 @@ using Zorvan.ContentGen.Avatars;
 using Zorvan.ContentGen.Geometry;
 using Zorvan.ContentGen.Gltf;
 using Zorvan.ContentGen.Icons;
+using Zorvan.ContentGen.Items;
+using Zorvan.ContentGen.Props;
 using Zorvan.ContentGen.Output;
 
 namespace Zorvan.ContentGen;
@@ -15,20 +17,35 @@ public static class ContentBuild
     public const string ModelLabel = "models";
     public const string IconLabel = "icons";
 
-    public static ContentSet Make()
+    public const string ItemTable = "server/static/ItemPrototypes.json";
+
+    /// <summary>Makes everything for the item table under <paramref name="contentRoot"/>, without writing.</summary>
+    public static ContentSet Make(string contentRoot)
     {
         var set = new ContentSet();
+        AddCharacters(set);
+        AddItems(set, ItemTableReader.Read(Path.Combine(contentRoot, ItemTable)));
+        foreach (var (name, build) in TrackProps.All)
+        {
+            AddModel(set, "props/" + name, build(), Addresses.Prop(name));
+        }
+        set.Files[CatalogFile] = Catalog(set);
+        return set;
+    }
+
+    private static void AddCharacters(ContentSet set)
+    {
         foreach (var design in CharacterDesigns.All)
         {
             var body = CharacterBody.Build(design, design.Id);
             AddModel(set, "avatar/" + design.Id, body, Addresses.Avatar("Avatar", design.Id));
-            var dressed = new Outfit(body, BaseParts.Slots.Select(slot => BaseParts.Build(slot, design, $"Base.{slot}.{design.Id}")));
-            set.Add("icons/characters/" + design.Id + ".png", IconStudio.Render(dressed, Backdrops.Character(design), IconStudio.Portrait), Addresses.Icon(design.Id), "Texture", IconLabel);
-            foreach (var slot in BaseParts.Slots)
+            var parts = BaseParts.Slots.Select(slot => BaseParts.Build(slot, design, $"Base.{slot}.{design.Id}")).ToList();
+            foreach (var part in parts)
             {
-                var id = $"Base.{slot}.{design.Id}";
-                AddModel(set, "costume/" + id, BaseParts.Build(slot, design, id), Addresses.Avatar("Costume", id));
+                AddModel(set, "costume/" + part.Name, part, Addresses.Avatar("Costume", part.Name));
             }
+            set.Add("icons/characters/" + design.Id + ".png", IconStudio.Render(new Outfit(body, parts), Backdrops.Character(design), IconStudio.Portrait),
+                Addresses.Icon(design.Id), "Texture", IconLabel);
         }
         var fallback = CharacterDesigns.Fallback;
         AddModel(set, "avatar/Fallback/cha0001", CharacterBody.Build(fallback, "cha0001"), Addresses.Avatar("Avatar", "Fallback/cha0001"));
@@ -37,13 +54,39 @@ public static class ContentBuild
             var id = "Base." + slot;
             AddModel(set, "costume/Fallback/" + id, BaseParts.Build(slot, fallback, id), Addresses.Avatar("Costume", "Fallback/" + id));
         }
-        set.Files[CatalogFile] = Catalog(set);
-        return set;
+        AddModel(set, "accessory/Fallback/Base.Unknown", AccessoryParts.Unknown("Base.Unknown"), Addresses.Avatar("Accessory", "Fallback/Base.Unknown"));
     }
+
+    private static void AddItems(ContentSet set, IReadOnlyList<(string Id, int Rarity)> items)
+    {
+        foreach (var (id, rarity) in items)
+        {
+            var (kind, model) = ItemModels.For(id);
+            switch (kind)
+            {
+                case ItemModels.Kind.Costume:
+                    AddModel(set, "costume/" + id, model, Addresses.Avatar("Costume", id));
+                    break;
+                case ItemModels.Kind.Accessory:
+                    AddModel(set, "accessory/" + id, model, Addresses.Avatar("Accessory", id));
+                    break;
+            }
+            var view = id.StartsWith("igt0010", StringComparison.Ordinal) ? new IconStudio.View(75f, 20f, 0.1f) : IconStudio.ThreeQuarter;
+            var icon = IconStudio.Render(model, Backdrops.Rarity(rarity), view);
+            set.Add("icons/items/" + id + ".png", icon, Addresses.ItemIcon(id), "Texture", IconLabel);
+            if (id.StartsWith(InRaceItemPrefix, StringComparison.Ordinal))
+            {
+                // The race's item button shows race items from the main icon set.
+                set.AddAddress(Addresses.Icon(id), "Texture", IconLabel, "icons/items/" + id + ".png");
+            }
+        }
+    }
+
+    private const string InRaceItemPrefix = "igt";
 
     public static ContentSet Run(string contentRoot)
     {
-        var set = Make();
+        var set = Make(contentRoot);
         foreach (var (path, bytes) in set.Files)
         {
             var full = Path.Combine(contentRoot, path);
@@ -69,7 +112,7 @@ public static class ContentBuild
     }
 
     private static void AddModel(ContentSet set, string file, Model model, string address) =>
-        set.Add("models/" + file + ".glb", GlbWriter.Write(model), address, "Mesh", ModelLabel);
+        set.Add("models/" + file + ".glb", GlbWriter.Write(model), address, "Model", ModelLabel);
 
     private static byte[] Catalog(ContentSet set)
     {

@@ -6,8 +6,9 @@ namespace Zorvan.Client;
 
 /// <summary>
 /// Puts the built-in media into a host's content catalogue: the text tables and word lists (content/text), the
-/// sounds and music (content/audio), the effects (content/vfx), and the audio and effect-pool templates. Each file's
-/// address is formed from its file name; the file is reached only through its place under the content root.
+/// sounds and music (content/audio), the effects (content/vfx), the generated models and icons (the catalogue file
+/// content/models/catalog.json), and the audio and effect-pool templates. Each file's address is formed from its file
+/// name or listed in the catalogue file; the file is reached only through its place under the content root.
 /// </summary>
 public static class MediaContent
 {
@@ -46,6 +47,7 @@ public static class MediaContent
         AddTexts(catalog, contentRoot);
         AddSounds(catalog, contentRoot);
         AddEffects(catalog, contentRoot);
+        AddGenerated(catalog, contentRoot);
         catalog.AddTemplate(SoundManager.AudioManagerAddress, static () => new GameObject("AudioManager", typeof(AudioManager)));
         catalog.AddTemplate(VfxManager.PoolTemplateAddress, static () => new GameObject("VfxPool", typeof(AssetReferencePool)));
     }
@@ -106,6 +108,23 @@ public static class MediaContent
             catalog.AddTemplate(AddressableConstant.Format(AddressableConstant.VfxPath, key), preset.Build, VfxLabel);
         }
     }
+
+    /// <summary>The models and icons the content generator made, listed in its catalogue file; a bad entry is logged and skipped.</summary>
+    private static void AddGenerated(ContentCatalog catalog, string contentRoot)
+    {
+        var file = Path.Combine(contentRoot, GeneratedCatalogFile);
+        if (File.Exists(file))
+        {
+            catalog.LoadCatalogFile(file, contentRoot);
+        }
+        else
+        {
+            Log.Warning($"The generated content catalogue '{file}' is missing: no models or rendered icons.");
+        }
+    }
+
+    /// <summary>The catalogue file of the generated models and icons, relative to the content root.</summary>
+    public const string GeneratedCatalogFile = "models/catalog.json";
 
     private static HashSet<string> Names(IReadOnlyList<string> formats) =>
         [.. formats.SelectMany(f => Enum.GetNames<SystemLanguage>().Select(language => string.Format(System.Globalization.CultureInfo.InvariantCulture, f, language)))];

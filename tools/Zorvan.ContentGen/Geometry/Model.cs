@@ -4,8 +4,8 @@ using Zorvan.ContentGen.Rig;
 namespace Zorvan.ContentGen.Geometry;
 
 /// <summary>
-/// A whole model as it is written to one file: its node tree, at most one skinned mesh with its joints, its clips
-/// and the data the game reads from the root's extras.
+/// A whole model as it is written to one file: its node tree under <see cref="Root"/> (the file's scene, not a node of
+/// its own), at most one skinned mesh with its joints, its clips and the data the game reads from the scene's extras.
 /// </summary>
 public sealed class Model(string name)
 {

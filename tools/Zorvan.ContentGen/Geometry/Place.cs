@@ -5,10 +5,10 @@ namespace Zorvan.ContentGen.Geometry;
 /// <summary>Short forms for placing primitives: ellipsoids, capsules between two points, cones pointing a way.</summary>
 public static class Place
 {
-    public static MeshShape Ball(Vector3 centre, Vector3 radii, Vector3 eulerDegrees = default, int segments = 14, int rings = 9) =>
+    public static MeshShape Ball(Vector3 centre, Vector3 radii, Vector3 eulerDegrees = default, int segments = 12, int rings = 8) =>
         Shapes.Sphere(segments, rings).Placed(centre, radii, eulerDegrees);
 
-    public static MeshShape Ball(Vector3 centre, float radius, int segments = 12, int rings = 8) =>
+    public static MeshShape Ball(Vector3 centre, float radius, int segments = 10, int rings = 7) =>
         Shapes.Sphere(segments, rings).Placed(centre, new Vector3(radius));
 
     /// <summary>A capsule of <paramref name="radius"/> whose ends are at <paramref name="from"/> and <paramref name="to"/>.</summary>

@@ -9,7 +9,7 @@ using GltfNode = SharpGLTF.Schema2.Node;
 namespace Zorvan.ContentGen.Gltf;
 
 /// <summary>
-/// Writes a <see cref="Model"/> as one binary glTF 2.0 file: the node tree, one material per paint (base colour,
+/// Writes a <see cref="Model"/> as one binary glTF 2.0 file: the node tree (the model's root being the scene), one material per paint (base colour,
 /// roughness, emissive), one primitive per surface, the skin with inverse bind matrices, and the clips with their
 /// events and loop flag in the animation's extras.
 /// </summary>
@@ -22,11 +22,15 @@ public static class GlbWriter
         var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
         var nodes = new Dictionary<ModelNode, GltfNode>(ReferenceEqualityComparer.Instance);
 
-        var root = scene.CreateNode(source.Root.Name);
-        Build(source.Root, root);
+        // The model's root is the file's scene: its children are the scene's top nodes, so paths from an instance's
+        // root object read "bone_root/bone_hip/..." in every body and part alike, and the root's data are the scene's.
+        foreach (var top in source.Root.Children)
+        {
+            Build(top, scene.CreateNode(top.Name));
+        }
         if (source.Extras.Count > 0)
         {
-            root.Extras = source.Extras.DeepClone();
+            scene.Extras = source.Extras.DeepClone();
         }
 
         void Build(ModelNode node, GltfNode target)
@@ -75,7 +79,7 @@ public static class GlbWriter
             var events = new JsonArray();
             foreach (var (time, name) in clip.Events)
             {
-                events.Add(new JsonObject { ["time"] = time, ["name"] = name });
+                events.Add(new JsonObject { ["time"] = time, ["function"] = name });
             }
             animation.Extras = new JsonObject { ["loop"] = clip.Loop, ["duration"] = clip.Duration, ["events"] = events };
         }

@@ -19,4 +19,18 @@ public sealed class ContentSet
         }
         Entries.Add((address, type, label, source));
     }
+
+    /// <summary>A second address for a file already made.</summary>
+    public void AddAddress(string address, string type, string label, string source)
+    {
+        if (!Files.ContainsKey(source))
+        {
+            throw new InvalidOperationException($"No output '{source}' to give the address '{address}'.");
+        }
+        if (Entries.Exists(e => e.Address == address))
+        {
+            throw new InvalidOperationException($"Two outputs share the address '{address}'.");
+        }
+        Entries.Add((address, type, label, source));
+    }
 }
