@@ -434,7 +434,7 @@ public class AvatarController : Behaviour
             var address = AddressableConstant.Format(AddressableConstant.AvatarPath, meshType, modelId);
             if (await AddressableManager.InstantiateObjectAsync(address, null) is { } model)
             {
-                return (model, address);
+                return (Named(model, address), address);
             }
         }
         else
@@ -450,8 +450,15 @@ public class AvatarController : Behaviour
 
         var fallbackAddress = AddressableConstant.Format(AddressableConstant.AvatarFallbackPath, meshType, fallbackId);
         return await AddressableManager.InstantiateObjectAsync(fallbackAddress, null) is { } fallback
-            ? (fallback, fallbackAddress)
+            ? (Named(fallback, fallbackAddress), fallbackAddress)
             : throw new AvatarLoadException(fallbackAddress, $"Neither '{modelId}' nor its fallback is in the content");
+    }
+
+    /// <summary>A part's object is named by its address, so a look at the avatar's tree tells what it wears.</summary>
+    private static GameObject Named(GameObject model, string address)
+    {
+        model.Name = address;
+        return model;
     }
 
     /// <summary>The object and everything under it: a model's meshes sit on its child nodes.</summary>
