@@ -10,13 +10,12 @@ internal static class GameApp
     public static int Run(DesktopOptions options)
     {
         using var engine = new EngineHost();
-        var settings = NakamaSettings.FromEnvironment();
-        var servers = EmbeddedServers.Start(settings);
+        var settings = GameSettings.FromEnvironment();
+        var servers = EmbeddedServers.Start(settings.Backend);
         AudioInstaller.Install(engine);
-        if (MediaContent.Locate() is { } media) MediaContent.Install(engine, media);
         var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames) : null;
         if (capture is not null) engine.Loop.Register(FramePhase.EndOfFrame, capture);
-        GameBootstrap.Start(engine).NakamaService.Settings = settings;
+        GameBootstrap.Start(engine, settings);
         var failure = MonoGameHost.RunWindow(engine, new HostOptions(), window => new Attachments(
             UiInputBridge.Attach(window, engine), InputModule.Install(engine, () => window.IsActive)));
         if (failure is not null) Console.Error.WriteLine($"The window could not open: {failure}");

@@ -1,6 +1,5 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -44,7 +43,7 @@ public class LanguagePopupUI : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The language could not be changed");
+            Log.Exception(exception, "The language could not be changed");
         }
     }
 }

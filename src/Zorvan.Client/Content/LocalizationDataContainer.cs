@@ -1,6 +1,5 @@
 using Zorvan.Engine;
 using System.Text.Json;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -80,14 +79,14 @@ public sealed class LocalizationDataContainer
     {
         if (GetTextAssetByPath(fileName) is not { } json)
         {
-            PlatformLog.Warning($"Text table '{fileName}' is not stored yet; it counts as empty.");
+            Log.Warning($"Text table '{fileName}' is not stored yet; it counts as empty.");
             return;
         }
         foreach (var entry in Parse(json, fileName))
         {
             AddEntry(table, entry);
         }
-        PlatformLog.Info("Localization data loaded successfully.");
+        Log.Info("Localization data loaded successfully.");
     }
 
     private static void AddEntry(Dictionary<string, string> table, LocalizationEntry entry)

@@ -102,7 +102,7 @@ public static class MediaContent
             }
             catch (FormatException exception)
             {
-                Log.Error(exception.Message);
+                Log.Error($"{file} skipped: {exception.Message}");
                 continue;
             }
             catalog.AddTemplate(AddressableConstant.Format(AddressableConstant.VfxPath, key), preset.Build, VfxLabel);

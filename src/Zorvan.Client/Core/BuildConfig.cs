@@ -1,3 +1,4 @@
+using Zorvan.Shared;
 using Zorvan.Engine;
 
 namespace Zorvan.Client;

@@ -1,6 +1,6 @@
+using Zorvan.Engine;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -21,7 +21,7 @@ public class CharacterData
         if (info.CharacterId is null || gameData.MasterDataContainer.CharacterProtoTypes?.TryGetValue(info.CharacterId, out characterPrototype) != true)
         {
             // Kept with base stats of 0: dropping it would hide a character the server says the player owns.
-            PlatformLog.Error("Can't find CharacterPrototype for characterId: " + info.CharacterId);
+            Log.Error("Can't find CharacterPrototype for characterId: " + info.CharacterId);
         }
 
         UpdateEquipmentStatusInstance(info.Equipments);
@@ -71,7 +71,7 @@ public class CharacterData
         {
             if (string.IsNullOrEmpty(prototypeId))
             {
-                PlatformLog.Warning($"Character {Id} wears an item instance the player does not hold; its bonus is skipped");
+                Log.Warning($"Character {Id} wears an item instance the player does not hold; its bonus is skipped");
                 continue;
             }
 

@@ -1,5 +1,5 @@
+using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 using Key = Zorvan.Shared.Nakama.NakamaConstant.Key;
 
 namespace Zorvan.Client;
@@ -36,7 +36,7 @@ public class GameDataManager
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, $"Master data load stopped at {key}");
+                Log.Exception(exception, $"Master data load stopped at {key}");
                 throw new MasterDataLoadException(key, exception);
             }
         }
@@ -49,7 +49,7 @@ public class GameDataManager
             return prototype;
         }
 
-        PlatformLog.Error("Can't find ItemPrototype for itemId: " + itemId);
+        Log.Error("Can't find ItemPrototype for itemId: " + itemId);
         return null;
     }
 
@@ -60,7 +60,7 @@ public class GameDataManager
             return prototype;
         }
 
-        PlatformLog.Error("Can't find ShopPrototype for shopId: " + shopId);
+        Log.Error("Can't find ShopPrototype for shopId: " + shopId);
         return null;
     }
 
@@ -71,7 +71,7 @@ public class GameDataManager
             return prototype;
         }
 
-        PlatformLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't find LevelPrototype for level: {0}", level));
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't find LevelPrototype for level: {0}", level));
         return null;
     }
 

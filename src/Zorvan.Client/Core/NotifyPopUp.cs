@@ -3,7 +3,6 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client;
@@ -277,7 +276,7 @@ public class NotifyPopUp : Behaviour
             SetCaptions();
         }
 
-        PlatformLog.Info("Popup: " + title);
+        Log.Info("Popup: " + title);
     }
 
     private void SetAmountText(int amount) =>

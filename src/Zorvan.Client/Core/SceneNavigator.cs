@@ -3,7 +3,6 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -67,9 +66,9 @@ public partial class SceneNavigator : Behaviour
         stateMachine.OnEventSceneEnter += state =>
         {
             OnEndChangeScene?.Invoke(state);
-            PlatformLog.Info($">>State Enter {state}");
+            Log.Info($">>State Enter {state}");
         };
-        stateMachine.OnEventSceneExit += state => PlatformLog.Info($"--State Exit {state}");
+        stateMachine.OnEventSceneExit += state => Log.Info($"--State Exit {state}");
         stateMachine.SetFallbackState(screenStates[SceneState.Title]);
         stateMachine.StartAsync().Forget("Entering the first screen");
     }
@@ -183,7 +182,7 @@ public partial class SceneNavigator : Behaviour
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, "Sign-out failed; returning to the title screen anyway");
+                Log.Exception(exception, "Sign-out failed; returning to the title screen anyway");
             }
         }
 

@@ -1,6 +1,5 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client;
@@ -36,7 +35,7 @@ public class Tab : Behaviour
             texts.AddEventOnLanguageChange(relabel);
         }
 
-        PlatformLog.Info(TabName);
+        Log.Info(TabName);
         if (Toggle is not null)
         {
             Toggle.Group = group;

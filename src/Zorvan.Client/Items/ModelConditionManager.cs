@@ -1,5 +1,4 @@
 using Zorvan.Engine;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -8,7 +7,7 @@ public class ModelConditionManager : Behaviour
 {
     public Task InitializeAsync()
     {
-        PlatformLog.Info("ModelConditionManager stand-in: no equip rules");
+        Log.Info("ModelConditionManager stand-in: no equip rules");
         return Task.CompletedTask;
     }
 }

@@ -1,6 +1,5 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client;
@@ -139,7 +138,7 @@ public class AccountSetting : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Linking failed");
+            Log.Exception(exception, "Linking failed");
         }
         finally
         {

@@ -3,7 +3,6 @@ using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client;
@@ -61,25 +60,25 @@ public class MainGameScene : Behaviour
 
     public void OnMailClick()
     {
-        Log.Logging("Open Mail");
+        Log.Debug("Open Mail");
         Game.ShowMail();
     }
 
-    public void OnAnnounceClick() => Log.Logging("Open Announce");
+    public void OnAnnounceClick() => Log.Debug("Open Announce");
 
     public void OnSettingClick()
     {
-        Log.Logging("Open Setting");
+        Log.Debug("Open Setting");
         Game.ShowSetting();
     }
 
     public void OnLeaderboardClick()
     {
-        Log.Logging("Open Leaderboard");
+        Log.Debug("Open Leaderboard");
         Game.ShowLeaderboard();
     }
 
-    public void OnCurrencyClick(string currencyId) => Log.Logging("Open Add currency " + currencyId);
+    public void OnCurrencyClick(string currencyId) => Log.Debug("Open Add currency " + currencyId);
 
     protected override void Awake()
     {
@@ -113,7 +112,7 @@ public class MainGameScene : Behaviour
             await navigator.FadeOutAsync();
             // Closing the popup signs out; the player is taken back to Title rather than left on a dead menu.
             game.NotifyManager.SetNotifyMessage(Localize("fail_head"), Localize("fail"), () => navigator.ReturnToTitle().Forget("Sign-out after a failed main menu"));
-            PlatformLog.Exception(exception, "The main menu could not start");
+            Log.Exception(exception, "The main menu could not start");
             navigator.CloseLoadingBar();
             await navigator.FadeInAsync();
             return;

@@ -25,9 +25,10 @@ public static class MainGameSceneBuilder
         stage.RectTransform.Place(-160, 20, 420, 440);
         stage.RaycastTarget = false;
         UiFactory.Label("StageHeading", stage.Transform, "Your character", 26).RectTransform.Place(0, 190, 400, 40);
-        menu.CharacterPreview = UiFactory.Label("CurrentCharacter", stage.Transform, string.Empty, 40);
+        UiFactory.Rect("CharacterPicture", stage.Transform, typeof(CharacterPreviewWidget)).Place(0, -5, 400, 330);
+        menu.CharacterPreview = UiFactory.Label("CurrentCharacter", stage.Transform, string.Empty, 32);
         menu.CharacterPreview.Bold = true;
-        menu.CharacterPreview.RectTransform.Place(0, 0, 400, 80);
+        menu.CharacterPreview.RectTransform.Place(0, -195, 400, 44);
 
         menu.StartButton = ScreenWidgets.PlacedButton("Start", canvas.Transform, "START", CorePalette.Accept, 440, 60, 300, 140, 48);
         menu.ParkButton = ScreenWidgets.PlacedButton("Park", canvas.Transform, "PARK", ColorUtil.TryParseHexColor("#FF9A3C"), 440, -95, 300, 100, 36);

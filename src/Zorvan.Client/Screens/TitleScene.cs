@@ -2,7 +2,6 @@ using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -45,7 +44,7 @@ public class TitleScene : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The stored session could not be checked");
+            Log.Exception(exception, "The stored session could not be checked");
         }
 
         ShowLogInGroup(!result);
@@ -91,7 +90,7 @@ public class TitleScene : Behaviour
         {
             await navigator.FadeOutAsync();
             var user = game.NakamaService.Account?.User;
-            PlatformLog.Info(user?.Username + ", " + user?.DisplayName);
+            Log.Info(user?.Username + ", " + user?.DisplayName);
             await LoadingAfterLogInAsync(
             [
                 (nameof(GameDataManager.FetchMasterDataAsync), game.GameDataManager.FetchMasterDataAsync),
@@ -182,7 +181,7 @@ public class TitleScene : Behaviour
         TabTheScreenCanvasGroup?.Hide();
     }
 
-    public void AnnounceClicked() => Log.Logging("Announced");
+    public void AnnounceClicked() => Log.Debug("Announced");
 
     protected override void Awake()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
@@ -67,7 +66,7 @@ public class UiControlGroup : Behaviour
         }
         catch (FormatException exception)
         {
-            PlatformLog.Error($"The stored layout of {key} could not be read; the race keeps its own: {exception.Message}");
+            Log.Error($"The stored layout of {key} could not be read; the race keeps its own: {exception.Message}");
         }
     }
 }

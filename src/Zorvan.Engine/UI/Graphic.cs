@@ -79,7 +79,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
                 var screen = UiGeometry.ToScreen(piece.Rect, matrix, screenHeight);
                 var color = piece.Color * _tint;
                 color = color with { A = color.A * alpha };
-                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip));
+                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip, RenderTexture: piece.RenderTexture));
             }
 
             built.ContentVersion = _contentVersion;

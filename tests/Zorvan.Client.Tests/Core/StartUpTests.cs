@@ -57,7 +57,8 @@ public class StartUpTests
     {
         using var test = new ClientTestHost();
         var game = GameBootstrap.Start(test.Host);
-        EngineObject.DestroyImmediate(game.GetComponent<ProfanityChecker>());
+        // A start-up whose word filter is missing fails outside the loading sequences.
+        game.Services = game.Services with { ProfanityChecker = null! };
 
         test.RunUntil(() => game.StartUp is { IsCompleted: true });
         test.Run(1);

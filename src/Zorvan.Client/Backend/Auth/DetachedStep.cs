@@ -1,4 +1,4 @@
-using PlatformLog = Zorvan.Engine.Log;
+using Zorvan.Engine;
 
 namespace Zorvan.Client;
 
@@ -17,7 +17,7 @@ internal static class DetachedStep
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, context);
+                Log.Exception(exception, context);
                 onFail?.Invoke(exception.Message);
             }
         }

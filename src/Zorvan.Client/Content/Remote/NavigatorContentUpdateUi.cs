@@ -7,6 +7,8 @@ public sealed class NavigatorContentUpdateUi : IContentUpdateUi
 
     public string Text(string key) => GameManager.Instance?.LocalizationManager.GetLocalization(key) ?? key;
 
+    public string TextOrEmpty(string key) => GameManager.Instance?.LocalizationManager.DataContainer.GetLocalization(key) ?? string.Empty;
+
     public Task ShowLoadingBarAsync(string text, float max) => Game.SceneNavigator.ShowLoadingBarAsync(text, max);
 
     public void UpdateLoadingBar(string text, float value) => GameManager.Instance?.SceneNavigator.UpdateLoadingBar(text, value);
