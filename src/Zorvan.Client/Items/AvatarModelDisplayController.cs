@@ -4,12 +4,24 @@ using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client;
 
-/// <summary>The 3D preview of a menu screen: one avatar, dressed as the player's current character or as asked.</summary>
+/// <summary>
+/// The 3D preview of a menu screen: one avatar, dressed as the player's current character or as asked. The avatar
+/// is set directly or is the one the screen's preview picture stands on its stage.
+/// </summary>
 public class AvatarModelDisplayController : Behaviour
 {
     public const string OutOfDateCharacter = "cha0001";
 
-    public AvatarController? AvatarController { get; set; }
+    private AvatarController? avatarController;
+
+    public AvatarController? AvatarController
+    {
+        get => avatarController ?? Picture?.Character?.GetComponent<AvatarController>();
+        set => avatarController = value;
+    }
+
+    /// <summary>The preview picture whose stage holds the avatar; its character is made on its first frame.</summary>
+    public CharacterPreviewWidget? Picture { get; set; }
 
     /// <summary>The player data the current character is read from; the application object's when not handed in.</summary>
     public SaveManager? SaveManager { get; set; }
@@ -31,6 +43,19 @@ public class AvatarModelDisplayController : Behaviour
         await LoadAvatar(save.CurrentCharacterId, equip.GetCurrentCharacterEquipmentPrototypeId());
     }
 
-    public Task LoadAvatar(string characterId, IReadOnlyDictionary<EquipmentSlotId, string?>? equipmentDict) =>
-        (AvatarController ?? throw new InvalidOperationException("The preview has no avatar.")).LoadAvatar(characterId, equipmentDict);
+    public async Task LoadAvatar(string characterId, IReadOnlyDictionary<EquipmentSlotId, string?>? equipmentDict)
+    {
+        if (AvatarController is null && Picture.IsAlive())
+        {
+            var picture = Picture;
+            await Frames.WaitUntil(() => !picture.IsAlive() || picture.Loading is not null);
+            if (picture.Loading is { } loading)
+            {
+                await loading;
+            }
+        }
+
+        var avatar = AvatarController ?? throw new InvalidOperationException("The preview has no avatar.");
+        await avatar.LoadAvatar(characterId, equipmentDict);
+    }
 }

@@ -25,6 +25,8 @@ public class SelectCharacterScene : Behaviour
 
     public Button? SettingButton { get; set; }
 
+    public AvatarModelDisplayController? AvatarModelDisplayController { get; set; }
+
     public string SelectedCharacterId => selectedCharacterId;
 
     /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
@@ -112,6 +114,7 @@ public class SelectCharacterScene : Behaviour
                 ?? throw new KeyNotFoundException($"Character '{characterId}' is not in the master data.");
             var info = Required(CharacterInfoPanel).SetData(prototype);
             info.Forget("Character info of " + characterId);
+            await Required(AvatarModelDisplayController).LoadAvatar(characterId, null);
             await info;
         }
         catch (Exception exception)

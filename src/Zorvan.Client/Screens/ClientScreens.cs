@@ -26,6 +26,7 @@ public static class ClientScreens
         catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
         catalog.AddTemplate(StatusGroup.StatusBarAddress, StatusBarBuilder.Build);
         catalog.AddTemplate(NewAccountCharacterSelectSlot.Address, CharacterSelectSlotBuilder.Build);
+        catalog.AddTemplate(AvatarPreviewBuilder.Address, AvatarPreviewBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {
             var index = k;

@@ -29,8 +29,11 @@ public class MainGameScene : Behaviour
 
     public Button? LeaderboardButton { get; set; }
 
-    /// <summary>Where the own current character is shown until the 3D preview replaces it.</summary>
+    /// <summary>The own current character's name under the preview.</summary>
     public UiText? CharacterPreview { get; set; }
+
+    /// <summary>The own current character, dressed, in 3D.</summary>
+    public AvatarModelDisplayController? AvatarPreview { get; set; }
 
     /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
     public Task? Setup { get; private set; }
@@ -119,7 +122,7 @@ public class MainGameScene : Behaviour
         }
 
         navigator.UpdateLoadingBar(Localize("loading") + " main game [1]...", 0.25f);
-        ShowCurrentCharacter(game);
+        await LoadCurrentPlayerAsync(game);
         Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
@@ -138,11 +141,27 @@ public class MainGameScene : Behaviour
         game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
     }
 
-    private void ShowCurrentCharacter(GameManager game)
+    /// <summary>The preview and the name; a preview that cannot dress is logged and the menu opens without it.</summary>
+    private async Task LoadCurrentPlayerAsync(GameManager game)
     {
         if (CharacterPreview is not null)
         {
-            CharacterPreview.Value = Zorvan.Engine.Text.RichText.Escape(game.SaveManager.CurrentCharacterId);
+            var id = game.SaveManager.CurrentCharacterId;
+            CharacterPreview.Value = Zorvan.Engine.Text.RichText.Escape(string.IsNullOrEmpty(id) ? string.Empty : Localize(id));
+        }
+
+        if (AvatarPreview is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await AvatarPreview.LoadCurrentPlayer();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The character preview could not be dressed");
         }
     }
 

@@ -33,9 +33,7 @@ public static class SelectCharacterSceneBuilder
 
         screen.SelectCharacterPanel = BuildList(canvas.Transform);
 
-        var stage = UiFactory.Panel("PreviewStage", canvas.Transform, new Color(1f, 1f, 1f, 0.08f));
-        stage.RaycastTarget = false;
-        stage.RectTransform.Place(-40, -20, 360, 560);
+        screen.AvatarModelDisplayController = AvatarPicture(canvas.Transform, "CharacterPicture", -40, -20, 360, 560);
 
         screen.CharacterInfoPanel = BuildInfoPanel(canvas.Transform);
 
@@ -83,6 +81,17 @@ public static class SelectCharacterSceneBuilder
         info.CharacterDescriptionText = description;
         info.StatusGroup = group;
         return info;
+    }
+
+    /// <summary>A preview picture whose stage holds the preview avatar, and the controller that dresses it.</summary>
+    public static AvatarModelDisplayController AvatarPicture(Transform parent, string name, float x, float y, float width, float height)
+    {
+        var rect = UiFactory.Rect(name, parent, typeof(CharacterPreviewWidget)).Place(x, y, width, height);
+        var picture = rect.GetComponent<CharacterPreviewWidget>()!;
+        picture.CharacterAddress = AvatarPreviewBuilder.Address;
+        var display = rect.AddComponent<AvatarModelDisplayController>();
+        display.Picture = picture;
+        return display;
     }
 
     private static UiText Localized(UiText text, string key)

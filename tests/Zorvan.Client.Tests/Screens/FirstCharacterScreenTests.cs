@@ -27,6 +27,9 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         Assert.Equal(texts.GetLocalization(available[0]), screen.CharacterInfoPanel!.CharacterNameText!.Value);
         Assert.Equal(texts.GetLocalization(available[0] + "_nat"), slots[0].InfoText1!.Value);
         Assert.Equal(texts.GetLocalization(available[0] + "_gen"), slots[0].InfoText2!.Value);
+        var preview = screen.AvatarModelDisplayController!.AvatarController!;
+        Assert.Equal(available[0], preview.CharacterId);
+        Assert.True(preview.GameObject.ActiveSelf);
 
         var chosen = slots[2];
         game.Driver.Click(chosen.GameObject);
@@ -44,6 +47,10 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         Assert.Equal(texts.GetLocalization("maxspeed"), bars[0]!.StatusBarText!.Value);
         Assert.True(chosen.InfoContainer!.ActiveSelf);
         Assert.False(slots[0].InfoContainer!.ActiveSelf);
+        // The preview wears the chosen character's own default parts.
+        Assert.Equal(chosen.CharacterId, preview.CharacterId);
+        Assert.Equal(Zorvan.Client.Tests.Items.AvatarFixture.Costume("Base.Upper." + chosen.CharacterId), preview.MeshDict[EquipmentSlotId.EquipmentSlotIdUpper].Name);
+        Assert.Equal(2, preview.DressCount);
 
         game.Click(screen.CreateCharacterButton);
         game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The main menu");
@@ -52,6 +59,9 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         Assert.Equal(chosen.CharacterId, record!.CurrentCharacter);
         Assert.Equal([chosen.CharacterId], record.Characters!.Keys);
         Assert.Equal(chosen.CharacterId, game.Backend.Account!.User.AvatarUrl);
+        var menuPreview = game.Find<MainGameScene>()!.AvatarPreview!.AvatarController!;
+        Assert.Equal(chosen.CharacterId, menuPreview.CharacterId);
+        Assert.Equal(5, menuPreview.MeshDict.Count);
     }
 
     [Fact]
