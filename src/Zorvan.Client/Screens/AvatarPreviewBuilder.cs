@@ -18,6 +18,8 @@ public static class AvatarPreviewBuilder
     {
         var root = new GameObject("PreviewAvatar");
         root.Transform.LocalScale = new Vector3(Scale);
+        // The models face away from +z; turned, the avatar first faces the preview camera.
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var avatar = root.AddComponent<AvatarController>();
         avatar.BaseContainer = Node("Base", root.Transform);
         avatar.MeshContainer = new MeshContainer
