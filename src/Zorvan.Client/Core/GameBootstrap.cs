@@ -28,6 +28,8 @@ public static class GameBootstrap
         }
 
         var catalog = ContentCatalog.Of(host);
+        GameServiceSource.Install(host);
+        ScreenContent.Install(host, chosen.ContentRoot ?? MediaContent.Locate());
         catalog.AddScene(SceneEntry(ScreenAddresses.Main), new DelegateSceneSource(scene => MainSceneBuilder.Build(scene, chosen)));
         foreach (var state in Enum.GetValues<SceneNavigator.SceneState>())
         {
