@@ -29,6 +29,7 @@ public class AvatarController : Behaviour
     private readonly Dictionary<EquipmentSlotId, string?> defaultEquipmentSlotDict = [];
     private readonly Dictionary<EquipmentSlotId, GameObject> meshDict = [];
     private readonly List<EquipmentSlotId> enableAnimatorLayerList = [];
+    private readonly Dictionary<EquipmentSlotId, Transform> splicedChains = [];
     private readonly SemaphoreSlim oneLoadAtATime = new(1, 1);
     private List<Transform>? boneList;
     private string characterId = string.Empty;
@@ -120,6 +121,11 @@ public class AvatarController : Behaviour
             {
                 AddressableManager.ReleaseObject(part);
             }
+        }
+
+        foreach (var slot in splicedChains.Keys.ToArray())
+        {
+            ReleaseChain(slot);
         }
     }
 
@@ -240,6 +246,8 @@ public class AvatarController : Behaviour
             AddressableManager.ReleaseObject(child.GameObject);
         }
 
+        // The chains went with the previous body's skeleton.
+        splicedChains.Clear();
         var (body, address) = await LoadMeshAddressableAsync(characterId, EquipmentSlotId.EquipmentSlotIdUndefined);
         baseAddress = address;
         AvatarModelParts.CompleteBody(body);
@@ -301,6 +309,7 @@ public class AvatarController : Behaviour
 
     private async Task LoadCustomizeModelAsync(Transform container, EquipmentSlotId slotId, string? newModelId)
     {
+        ReleaseChain(slotId);
         foreach (var child in container.Children.ToArray())
         {
             AddressableManager.ReleaseObject(child.GameObject);
@@ -333,6 +342,7 @@ public class AvatarController : Behaviour
 
     private async Task LoadAccessoryModelAsync(Transform bone, EquipmentSlotId slotId, string? newModelId)
     {
+        ReleaseChain(slotId);
         // Only the part hung here before goes: the bone's other children are bones of the skeleton.
         if (meshDict.Remove(slotId, out var previous) && previous.IsAlive())
         {
@@ -373,6 +383,7 @@ public class AvatarController : Behaviour
             ?? throw new AvatarLoadException(address, $"The part's chain hangs on '{custom.AttachmentBone}', which is no bone of the avatar");
         var bones = custom.SetUpExtraBone(boneList!);
         extra.SetParent(attachment, worldPositionStays: false);
+        splicedChains[slotId] = extra;
         foreach (var renderer in part.GetComponentsInChildren<SkinnedMeshRenderer>())
         {
             Bind(renderer, bones, address);
@@ -452,6 +463,18 @@ public class AvatarController : Behaviour
         return await AddressableManager.InstantiateObjectAsync(fallbackAddress, null) is { } fallback
             ? (Named(fallback, fallbackAddress), fallbackAddress)
             : throw new AvatarLoadException(fallbackAddress, $"Neither '{modelId}' nor its fallback is in the content");
+    }
+
+    /// <summary>
+    /// Takes a slot's spliced chain out of the skeleton with the part that brought it, so bones do not pile up
+    /// under their attachment with every re-dress.
+    /// </summary>
+    private void ReleaseChain(EquipmentSlotId slotId)
+    {
+        if (splicedChains.Remove(slotId, out var chain) && chain.IsAlive())
+        {
+            Destroy(chain.GameObject);
+        }
     }
 
     /// <summary>A part's object is named by its address, so a look at the avatar's tree tells what it wears.</summary>

@@ -133,9 +133,16 @@ public sealed class AvatarAssemblyTests
         var animator = avatar.Animator!.Animator!;
         Assert.Equal([1f, 1f], new[] { 1, 2 }.Select(animator.GetLayerWeight));
 
+        // Dressed again, the chain is spliced once: the one of the part it replaces left with that part.
+        world.Dress("cha0001", Table((Slot.EquipmentSlotIdHair, "ahr0002"), (Slot.EquipmentSlotIdTail, "ctl0002")));
+        world.Test.Step();
+        Assert.Single(head.Children, c => c.Name == "bone_hair_01");
+        Assert.Single(world.Bone("bone_ctl").Children, c => c.Name == "bone_tail_01");
+
         avatar.Clear();
         world.Test.Step();
         Assert.Empty(avatar.MeshContainer.HairContainer!.Children);
+        Assert.DoesNotContain(head.Children, c => c.Name == "bone_hair_01");
     }
 
     [Theory]

@@ -1,0 +1,98 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Zorvan.Client;
+using Zorvan.Engine;
+using Slot = Zorvan.Shared.Nakama.EquipmentSlotId;
+
+namespace Zorvan.Benchmarks;
+
+/// <summary>
+/// Dressing a generated character from the content folder: re-dressing all nine shown slots once the models are
+/// loaded (two outfits in turn, each a new table), one frame of the dressed avatar afterwards, and the cold first
+/// build of a fresh host that reads and decodes every model it needs.
+/// </summary>
+[MemoryDiagnoser]
+public class AvatarDressBenchmarks
+{
+    internal static readonly Dictionary<Slot, string?> OutfitA = new()
+    {
+        [Slot.EquipmentSlotIdHead] = "chd0001", [Slot.EquipmentSlotIdHair] = "ahr0003", [Slot.EquipmentSlotIdFace] = "cfe0001",
+        [Slot.EquipmentSlotIdUpper] = "cup0002", [Slot.EquipmentSlotIdLower] = "clw0002", [Slot.EquipmentSlotIdRightHand] = "crh0001",
+        [Slot.EquipmentSlotIdBack] = "cbk0001", [Slot.EquipmentSlotIdTail] = "ctl0001", [Slot.EquipmentSlotIdShoes] = "cse0002",
+    };
+
+    private static readonly Dictionary<Slot, string?> OutfitB = new()
+    {
+        [Slot.EquipmentSlotIdHead] = "chd0002", [Slot.EquipmentSlotIdHair] = "ahr0001", [Slot.EquipmentSlotIdFace] = "cfe0001",
+        [Slot.EquipmentSlotIdUpper] = "cup0001", [Slot.EquipmentSlotIdLower] = "clw0001", [Slot.EquipmentSlotIdRightHand] = "crh0001",
+        [Slot.EquipmentSlotIdBack] = "cbk0001", [Slot.EquipmentSlotIdTail] = "ctl0001", [Slot.EquipmentSlotIdShoes] = "cse0001",
+    };
+
+    private EngineHost host = null!;
+    private AvatarController avatar = null!;
+    private int turn;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (host, avatar) = NewAvatar();
+        Dress(avatar, new Dictionary<Slot, string?>(OutfitA));
+        Dress(avatar, new Dictionary<Slot, string?>(OutfitB));
+        host.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    /// <summary>All nine slots released and dressed anew from loaded models, and the frame that destroys the old parts.</summary>
+    [Benchmark]
+    public void RedressNineSlots()
+    {
+        turn++;
+        Dress(avatar, new Dictionary<Slot, string?>(turn % 2 == 0 ? OutfitA : OutfitB));
+        host.RunFrame();
+    }
+
+    /// <summary>A frame of the dressed avatar standing: animation, idle mood, no allocation expected.</summary>
+    [Benchmark]
+    public void FrameAfterDressing() => host.RunFrame();
+
+    internal static (EngineHost Host, AvatarController Avatar) NewAvatar()
+    {
+        var host = new EngineHost();
+        host.MakeCurrent();
+        MediaContent.Install(host, MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the benchmarks."));
+        var avatar = AvatarPreviewBuilder.Build().GetComponent<AvatarController>()!;
+        avatar.LayerMask = 0;
+        return (host, avatar);
+    }
+
+    internal static void Dress(AvatarController avatar, Dictionary<Slot, string?> table)
+    {
+        var load = avatar.LoadAvatar("cha0003", table);
+        if (!load.IsCompleted)
+        {
+            throw new InvalidOperationException("Dressing from loaded content was expected to finish within the call.");
+        }
+
+        load.GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>A fresh host each time: the catalogue reads and decodes every model the first dressing needs.</summary>
+[SimpleJob(RunStrategy.ColdStart, iterationCount: 5)]
+[MemoryDiagnoser]
+public class AvatarColdFirstBuild
+{
+    private EngineHost? host;
+
+    [IterationCleanup]
+    public void Cleanup() => host?.Dispose();
+
+    [Benchmark]
+    public void FirstDressing()
+    {
+        (host, var avatar) = AvatarDressBenchmarks.NewAvatar();
+        AvatarDressBenchmarks.Dress(avatar, new Dictionary<Slot, string?>(AvatarDressBenchmarks.OutfitA));
+    }
+}
