@@ -29,12 +29,17 @@ public class AvatarDressBenchmarks
     };
 
     private EngineHost host = null!;
+    private EngineHost bare = null!;
     private AvatarController avatar = null!;
     private int turn;
 
     [GlobalSetup]
     public void Setup()
     {
+        bare = new EngineHost();
+        bare.MakeCurrent();
+        MediaContent.Install(bare, MediaContent.Locate()!);
+        bare.RunFrame();
         (host, avatar) = NewAvatar();
         Dress(avatar, new Dictionary<Slot, string?>(OutfitA));
         Dress(avatar, new Dictionary<Slot, string?>(OutfitB));
@@ -42,7 +47,11 @@ public class AvatarDressBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup()
+    {
+        host.Dispose();
+        bare.Dispose();
+    }
 
     /// <summary>All nine slots released and dressed anew from loaded models, and the frame that destroys the old parts.</summary>
     [Benchmark]
@@ -56,6 +65,10 @@ public class AvatarDressBenchmarks
     /// <summary>A frame of the dressed avatar standing: animation, idle mood, no allocation expected.</summary>
     [Benchmark]
     public void FrameAfterDressing() => host.RunFrame();
+
+    /// <summary>The same frame of a host with the same content and no avatar: what the engine's frame costs alone.</summary>
+    [Benchmark(Baseline = false)]
+    public void FrameWithoutAvatar() => bare.RunFrame();
 
     internal static (EngineHost Host, AvatarController Avatar) NewAvatar()
     {

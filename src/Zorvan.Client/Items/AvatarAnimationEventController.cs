@@ -9,6 +9,7 @@ public class AvatarAnimationEventController : Behaviour
     public const string FootstepEvent = "Footstep";
 
     private Animator? heard;
+    private AnimatorComponent? component;
 
     /// <summary>Whoever wants footsteps (the racer's sound) adds to it.</summary>
     public OnAnimationFootstep? footstep;
@@ -18,7 +19,8 @@ public class AvatarAnimationEventController : Behaviour
     protected override void Update()
     {
         // The animator is made when its controller is set; follow whichever one the component holds now.
-        var current = GetComponent<AnimatorComponent>()?.Animator;
+        component ??= GetComponent<AnimatorComponent>();
+        var current = component?.Animator;
         if (ReferenceEquals(current, heard))
         {
             return;

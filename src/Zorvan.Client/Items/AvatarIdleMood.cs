@@ -77,7 +77,8 @@ public class AvatarIdleMood : Behaviour
 
     protected override void Update()
     {
-        if (animator.IsAlive())
+        // Only when no loop runs: a frame of a running loop costs nothing.
+        if (idleMoodCts is null && animator.IsAlive())
         {
             HandleIdleMood().Forget("Idle mood");
         }

@@ -8,7 +8,7 @@ namespace Zorvan.Client;
 /// <summary>One entry of the first-character list: icon, name, home and gender lines, lock look, radio toggle.</summary>
 public class NewAccountCharacterSelectSlot : Behaviour
 {
-    public const string Address = "Ui/NewAccountCharacterSelectSlot";
+    public const string Address = "Ui/Widgets/CharacterSelectSlot";
 
     private LocalizationManager? subscribedTo;
 

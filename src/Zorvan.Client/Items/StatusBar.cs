@@ -104,6 +104,18 @@ public class StatusBar : Behaviour
         SetText(statusText);
     }
 
+    /// <summary>The bars only show values: a tap on them changes nothing.</summary>
+    protected override void Awake()
+    {
+        foreach (var slider in new[] { StatusBarSlider, PlusBarSlider })
+        {
+            if (slider is not null)
+            {
+                slider.Interactable = false;
+            }
+        }
+    }
+
     protected override void OnDestroy()
     {
         // A bar that is gone must not be touched by its animation or by later language changes.

@@ -11,7 +11,7 @@ namespace Zorvan.Client;
 /// </summary>
 public class StatusGroup : Behaviour
 {
-    public const string StatusBarAddress = "Ui/StatusBar";
+    public const string StatusBarAddress = "Ui/Widgets/StatusBar";
     public const int BarCount = 5;
 
     private static readonly string[] Labels = ["MaxSpeed", "Acceleration", "Control", "Dash", "Angry"];

@@ -35,6 +35,17 @@ public static class AvatarPreviewBuilder
         return root;
     }
 
+    /// <summary>A preview picture whose stage holds the preview avatar, and the controller that dresses it.</summary>
+    public static AvatarModelDisplayController Picture(Transform parent, string name, float x, float y, float width, float height)
+    {
+        var rect = UiFactory.Rect(name, parent, typeof(CharacterPreviewWidget)).Place(x, y, width, height);
+        var picture = rect.GetComponent<CharacterPreviewWidget>()!;
+        picture.CharacterAddress = Address;
+        var display = rect.AddComponent<AvatarModelDisplayController>();
+        display.Picture = picture;
+        return display;
+    }
+
     private static Transform Node(string name, Transform parent)
     {
         var node = new GameObject(name);

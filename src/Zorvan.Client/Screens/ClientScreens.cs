@@ -24,8 +24,6 @@ public static class ClientScreens
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.AddTemplate("Ui/SettingPopup", SettingUiBuilder.Build);
         catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
-        catalog.AddTemplate(StatusGroup.StatusBarAddress, StatusBarBuilder.Build);
-        catalog.AddTemplate(NewAccountCharacterSelectSlot.Address, CharacterSelectSlotBuilder.Build);
         catalog.AddTemplate(AvatarPreviewBuilder.Address, AvatarPreviewBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {

@@ -48,6 +48,7 @@ public static class ClientTemplateTypes
             .Reference<Button>("iapButton", (c, r) => c.IapButton = r)
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
             .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r);
+        AvatarTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
             .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);

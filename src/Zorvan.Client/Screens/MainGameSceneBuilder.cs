@@ -25,7 +25,7 @@ public static class MainGameSceneBuilder
         stage.RectTransform.Place(-160, 20, 420, 440);
         stage.RaycastTarget = false;
         UiFactory.Label("StageHeading", stage.Transform, "Your character", 26).RectTransform.Place(0, 190, 400, 40);
-        menu.AvatarPreview = SelectCharacterSceneBuilder.AvatarPicture(stage.Transform, "CharacterPicture", 0, -5, 400, 330);
+        menu.AvatarPreview = AvatarPreviewBuilder.Picture(stage.Transform, "CharacterPicture", 0, -5, 400, 330);
         menu.CharacterPreview = UiFactory.Label("CurrentCharacter", stage.Transform, string.Empty, 32);
         menu.CharacterPreview.Bold = true;
         menu.CharacterPreview.RectTransform.Place(0, -195, 400, 44);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Zorvan.Client.Tests.Content;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Templates;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Tests.Items;
@@ -17,9 +18,16 @@ public sealed class StatBarTests
         return texts;
     }
 
-    private static StatusBar NewBar(LocalizationManager texts)
+    /// <summary>A bar from the screens' own bar template.</summary>
+    private static GameObject BarTemplate(ContentTestHost test)
     {
-        var bar = StatusBarBuilder.Build().GetComponent<StatusBar>()!;
+        ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        return TemplateLibrary.Of(test.Host).Instantiate(StatusGroup.StatusBarAddress);
+    }
+
+    private static StatusBar NewBar(ContentTestHost test, LocalizationManager texts)
+    {
+        var bar = BarTemplate(test).GetComponent<StatusBar>()!;
         bar.Localization = texts;
         return bar;
     }
@@ -38,7 +46,7 @@ public sealed class StatBarTests
         {
             using var test = new ContentTestHost(withMedia: true);
             var texts = Texts(test);
-            var bar = NewBar(texts);
+            var bar = NewBar(test, texts);
             bar.PlusBarSlider!.MaxValue = 100f;
             bar.PlusBarSlider.SetValueWithoutNotify(5f);
 
@@ -70,7 +78,7 @@ public sealed class StatBarTests
     public void A_new_value_during_an_animation_starts_from_where_the_bar_stands()
     {
         using var test = new ContentTestHost(withMedia: true);
-        var bar = NewBar(Texts(test));
+        var bar = NewBar(test, Texts(test));
         bar.SetData("Control", 80f, 100f, Color.Red, 0f);
         test.Run(0.2);
         var midway = bar.StatusBarSlider!.Value;
@@ -88,7 +96,7 @@ public sealed class StatBarTests
     {
         using var test = new ContentTestHost(withMedia: true);
         var texts = Texts(test);
-        var bar = NewBar(texts);
+        var bar = NewBar(test, texts);
         for (var i = 0; i < 10; i++)
         {
             bar.SetData(i % 2 == 0 ? "Dash" : "DASH", i * 5, 100f, Color.Red, 0f);
@@ -162,7 +170,7 @@ public sealed class StatBarTests
                 second = group.SetBarDataAsync(Stats(1, 2, 3, 4, 5));
             }
 
-            return StatusBarBuilder.Build();
+            return TemplateLibrary.Of(test.Host).Instantiate(StatusGroup.StatusBarAddress);
         });
         group.StatusBarRef = new("Test/SlowBar");
 
@@ -189,7 +197,7 @@ public sealed class StatBarTests
 
     private static (StatusGroup Group, Transform Container) NewGroup(ContentTestHost test)
     {
-        test.Catalog.AddTemplate(StatusGroup.StatusBarAddress, StatusBarBuilder.Build);
+        ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
         var texts = Texts(test);
         var container = UiFactory.Rect("Bars", null);
         var group = container.AddComponent<StatusGroup>();
