@@ -14,6 +14,8 @@ public static class ClientTemplateTypes
         types.Register<LocalizationHandler>("LocalizedText")
             .Property("key", (c, v) => c.Key = v.String())
             .Property("asFieldLabel", (c, v) => c.TextType = v.Bool() ? LocalizationHandler.Type.InputField : LocalizationHandler.Type.Normal);
+        types.Register<IconView>("Icon")
+            .Property("id", (c, v) => c.IconId = v.String());
         types.Register<TitleScene>("TitleScene")
             .Reference<CanvasGroup>("loginLayer", (c, r) => c.LoginCanvasGroup = r)
             .Reference<CanvasGroup>("tapLayer", (c, r) => c.TabTheScreenCanvasGroup = r)
@@ -47,7 +49,8 @@ public static class ClientTemplateTypes
             .Reference<Button>("bagButton", (c, r) => c.BagButton = r)
             .Reference<Button>("iapButton", (c, r) => c.IapButton = r)
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
-            .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r);
+            .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
+            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
         AvatarTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
             .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
@@ -55,6 +58,49 @@ public static class ClientTemplateTypes
         HeaderParts(types.Register<RoomHeader>("RoomHeader"))
             .Reference<Button>("backButton", (c, r) => c.BackButton = r)
             .Reference<UiText>("roomName", (c, r) => c.RoomName = r);
+        types.Register<SettingUi>("SettingUi")
+            .Reference<Button>("backButton", (c, r) => c.BackButton = r)
+            .Reference<Button>("saveButton", (c, r) => c.SaveButton = r)
+            .Reference<Button>("controlButton", (c, r) => c.ControlButton = r)
+            .Reference<Button>("cheatButton", (c, r) => c.CheatButton = r)
+            .Reference<AudioSetting>("audioSetting", (c, r) => c.AudioSetting = r)
+            .Reference<AccountSetting>("accountSetting", (c, r) => c.AccountSetting = r)
+            .Reference<GameObject>("accountTab", (c, r) => c.AccountSection = r)
+            .Reference<GraphicSetting>("graphicSetting", (c, r) => c.GraphicSetting = r)
+            .Reference<SupportSetting>("supportSetting", (c, r) => c.SupportSetting = r)
+            .Reference<LanguageSetting>("languageSetting", (c, r) => c.LanguageSetting = r);
+        types.Register<SettingTabs>("SettingTabs")
+            .Property("style", (c, v) => c.TabStyle = v.String())
+            .Property("selectedStyle", (c, v) => c.SelectedTabStyle = v.String())
+            .References<Button>("tabs", (c, r) => c.TabButtons = r)
+            .References<GameObject>("sections", (c, r) => c.Sections = r);
+        types.Register<AudioSetting>("AudioSetting")
+            .Reference<Slider>("masterSlider", (c, r) => c.MasterSoundSlider = r)
+            .Reference<Slider>("musicSlider", (c, r) => c.MusicSoundSlider = r)
+            .Reference<Slider>("sfxSlider", (c, r) => c.SfxSoundSlider = r)
+            .Reference<Slider>("ambientSlider", (c, r) => c.AmbientSoundSlider = r)
+            .Reference<InputField>("masterInput", (c, r) => c.MasterSoundInput = r)
+            .Reference<InputField>("musicInput", (c, r) => c.MusicSoundInput = r)
+            .Reference<InputField>("sfxInput", (c, r) => c.SfxSoundInput = r)
+            .Reference<InputField>("ambientInput", (c, r) => c.AmbientSoundInput = r);
+        types.Register<GraphicSetting>("GraphicSetting")
+            .Reference<Dropdown>("graphicDropdown", (c, r) => c.GraphicDropdown = r)
+            .Reference<Dropdown>("fpsDropdown", (c, r) => c.FpsDropdown = r);
+        types.Register<LanguageSetting>("LanguageSetting")
+            .Reference<Dropdown>("languageDropdown", (c, r) => c.LanguageDropdown = r);
+        types.Register<AccountSetting>("AccountSetting")
+            .Reference<Button>("linkGoogle", (c, r) => c.LinkGoogle = r)
+            .Reference<UiText>("googleText", (c, r) => c.GoogleButtonText = r)
+            .Reference<Button>("linkFacebook", (c, r) => c.LinkFacebook = r)
+            .Reference<UiText>("facebookText", (c, r) => c.FacebookButtonText = r)
+            .Reference<Button>("linkApple", (c, r) => c.LinkIos = r)
+            .Reference<Button>("logoutButton", (c, r) => c.LogoutButton = r)
+            .Reference<Button>("terminateButton", (c, r) => c.TerminateButton = r);
+        types.Register<SupportSetting>("SupportSetting")
+            .Reference<Button>("termsButton", (c, r) => c.TermOfServiceButton = r)
+            .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
+        types.Register<FpsDisplay>("FpsDisplay")
+            .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
         types.Register<CurrencyPanelUi>("CurrencyPanelUi")
             .Reference<Image>("icon", (c, r) => c.CurrencyImage = r)
             .Reference<UiText>("amount", (c, r) => c.CurrencyText = r)

@@ -84,6 +84,7 @@ internal static class EngineTemplateTypes
             .Property("fontSize", (c, v) => c.FontSize = v.Float(4f, 400f))
             .Property("listColor", (c, v) => c.ListColor = Colour(v))
             .Property("itemTextColor", (c, v) => c.ItemTextColor = Colour(v))
+            .Property("options", (c, v) => { c.ClearOptions(); c.AddOptions(Strings(v)); })
             .Reference<Graphic>("target", (c, g) => c.TargetGraphic = g, required: false)
             .Reference<UiText>("caption", (c, t) => c.CaptionText = t);
         types.Register<ScrollRect>("ScrollRect")
@@ -142,6 +143,21 @@ internal static class EngineTemplateTypes
             .Property("controlChildHeight", (c, v) => c.ControlChildHeight = v.Bool())
             .Property("forceExpandWidth", (c, v) => c.ChildForceExpandWidth = v.Bool())
             .Property("forceExpandHeight", (c, v) => c.ChildForceExpandHeight = v.Bool());
+
+    private static List<string> Strings(TemplateValue value)
+    {
+        if (value.Element.ValueKind != System.Text.Json.JsonValueKind.Array)
+        {
+            throw value.Fail("must be an array of strings");
+        }
+        var strings = new List<string>();
+        var i = 0;
+        foreach (var item in value.Element.EnumerateArray())
+        {
+            strings.Add(value.Field($"[{i++}]", item).String());
+        }
+        return strings;
+    }
 
     /// <summary>[left, top, right, bottom], as in a rect's padding.</summary>
     private static RectOffset Padding(TemplateValue value)

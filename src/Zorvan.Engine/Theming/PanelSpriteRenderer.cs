@@ -69,7 +69,10 @@ internal static class PanelSpriteRenderer
             }
         }
         texture.SetPixels(bitmap.GetPixelSpan());
-        return new Sprite(texture, new PixelRect(0, 0, size, size), border: new SpriteBorder(edge, edge, edge, edge), name: "panel:" + style.Name);
+        return new Sprite(texture, new PixelRect(0, 0, size, size), border: new SpriteBorder(edge, edge, edge, edge), name: "panel:" + style.Name)
+        {
+            Outset = margin,
+        };
     }
 
     private static SKColor Sk(Color color)

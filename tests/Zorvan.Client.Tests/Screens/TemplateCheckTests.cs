@@ -66,6 +66,7 @@ public sealed partial class TemplateCheckTests
                 var root = instance.GetComponent<Canvas>() is not null ? (RectTransform)instance.Transform : (RectTransform)stage.Transform;
                 var at = $"{language} {shape.X}x{shape.Y}: ";
                 problems.AddRange(UiLayoutCheck.Check(test.Ui, root).Select(p => at + p));
+                problems.AddRange(MissingKeys(instance, game.LocalizationManager).Select(p => at + p));
                 if (language == SystemLanguage.Thai)
                 {
                     problems.AddRange(EnglishLeftOver(instance).Select(p => at + p));
@@ -102,6 +103,18 @@ public sealed partial class TemplateCheckTests
             if (LatinWord().IsMatch(shown) && text.GetComponent<LocalizationHandler>() is null)
             {
                 yield return $"'{text.GameObject.Name}' shows \"{text.Value}\" in Thai, not from the text tables";
+            }
+        }
+    }
+
+    /// <summary>A text key the tables do not hold would show the key itself.</summary>
+    private static IEnumerable<string> MissingKeys(GameObject instance, LocalizationManager texts)
+    {
+        foreach (var handler in instance.GetComponentsInChildren<LocalizationHandler>(includeInactive: true))
+        {
+            if (texts.GetLocalization(handler.Key) == handler.Key)
+            {
+                yield return $"'{handler.GameObject.Name}' shows text key '{handler.Key}', which the {texts.CurrentLanguage} tables lack";
             }
         }
     }

@@ -26,6 +26,8 @@ public sealed class ThemeTests
         // The shadow falls below the body (UI y up is pixel rows down).
         Assert.True(texture.GetPixel(middle, texture.Height - 2).A > texture.GetPixel(middle, 1).A);
         Assert.Equal(new SpriteBorder(edge, edge, edge, edge), sprite.Border);
+        // The shadow margin is drawn outside the image's rectangle, so the rectangle is the panel's body.
+        Assert.Equal(margin, sprite.Outset);
     }
 
     public static TheoryData<string, string> BrokenThemes => new()
