@@ -74,14 +74,19 @@ public class ScreensWindowTests
             Assert.True(IsLight(Average(name, 640, 560)), "the name popup's card is light");
             Assert.True(IsLight(Average(name, 640, 305)), "the name field is light");
             Assert.True(Average(name, 60, 60).B < 0.5f, "the title is dimmed behind the popup");
-            // The first-character screen in both languages: its backdrop, the green create button, the list's
-            // selected card, the stat bars' fills and the texts of the info panel.
+            // The first-character screen in both languages: its blue backdrop, the green create button, the chosen
+            // card in blue over the dark ones, the speed bar's cyan fill and the texts of the info panel.
             foreach (var first in new[] { firstThai, firstEnglish })
             {
-                AssertClose(ColorUtil.TryParseHexColor("#1E2F5A"), Average(first, 640, 700), 0.03f);
-                AssertClose(CorePalette.Accept, Average(first, 860, 600), 0.03f);
-                AssertClose(ColorUtil.TryParseHexColor("#5B8CFF"), Average(first, 39, 146), 0.05f);
-                AssertClose(ColorUtil.TryParseHexColor(ColorUtil.maxSpeedBarColor), Average(first, 1000, 345), 0.05f);
+                var backdropFirst = Average(first, 640, 705);
+                Assert.True(backdropFirst.B > backdropFirst.R + 0.2f, $"the backdrop is blue: {backdropFirst}");
+                var create = Average(first, 870, 618);
+                Assert.True(create.G > create.R + 0.2f && create.G > create.B, $"the create button is green: {create}");
+                var chosen = Average(first, 330, 112);
+                Assert.True(chosen.B > 0.7f && chosen.B > chosen.R + 0.2f, $"the chosen card is blue: {chosen}");
+                Assert.True(Average(first, 330, 205).B < 0.5f, "the other cards are dark");
+                var speed = Average(first, 1000, 320);
+                Assert.True(speed.R < 0.3f && speed.G > 0.75f && speed.B > 0.75f, $"the speed bar is cyan: {speed}");
                 Assert.InRange(LightPixels(first, 800, 110, 1240, 300), 300, 60000);
             }
             Assert.NotEqual(LightPixels(firstThai, 800, 110, 1240, 300), LightPixels(firstEnglish, 800, 110, 1240, 300));

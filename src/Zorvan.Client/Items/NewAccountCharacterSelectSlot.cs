@@ -57,6 +57,8 @@ public class NewAccountCharacterSelectSlot : Behaviour
             subscribedTo = texts;
         }
 
+        // Until it is chosen a slot shows the look of one not chosen.
+        SetInfoToggle(toggle.IsOn);
         IconLoad = LoadIconAsync();
         IconLoad.Forget("Icon of " + id);
     }

@@ -17,18 +17,20 @@ public static class AvatarPreviewBuilder
     public static GameObject Build()
     {
         var root = new GameObject("PreviewAvatar");
-        root.Transform.LocalScale = new Vector3(Scale);
-        // The models face away from +z; turned, the avatar first faces the preview camera.
-        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var avatar = root.AddComponent<AvatarController>();
-        avatar.BaseContainer = Node("Base", root.Transform);
+        // The models face away from +z; turned, the avatar first faces the preview camera (whatever the stage does
+        // with the root's own rotation).
+        var facing = Node("Facing", root.Transform);
+        facing.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        facing.LocalScale = new Vector3(Scale);
+        avatar.BaseContainer = Node("Base", facing);
         avatar.MeshContainer = new MeshContainer
         {
-            HairContainer = Node("Hair", root.Transform),
-            UpperContainer = Node("Upper", root.Transform),
-            LowerContainer = Node("Lower", root.Transform),
-            ShoesContainer = Node("Shoes", root.Transform),
-            GloveContainer = Node("Glove", root.Transform),
+            HairContainer = Node("Hair", facing),
+            UpperContainer = Node("Upper", facing),
+            LowerContainer = Node("Lower", facing),
+            ShoesContainer = Node("Shoes", facing),
+            GloveContainer = Node("Glove", facing),
         };
         avatar.LayerMask = 1 << CharacterPreviewWidget.PreviewLayer;
         avatar.AvatarIdleMood = root.AddComponent<AvatarIdleMood>();
