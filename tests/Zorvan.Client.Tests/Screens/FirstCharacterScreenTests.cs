@@ -90,6 +90,40 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         Assert.Equal(screen.SelectedCharacterId, game.Game.SaveManager.CurrentCharacterId);
     }
 
+    [Fact]
+    public void Another_player_dresses_the_first_players_avatar_from_the_stored_record_with_what_they_put_on()
+    {
+        var firstDevice = ScreenJourneys.NamedGuestWithCharacter(backend);
+        string firstUser;
+        using (var first = new ScreenTestGame(backend, firstDevice))
+        {
+            first.StartAtTitle();
+            first.TapTitle();
+            first.RunUntil(() => first.Find<MainGameScene>() is { IsReady: true } && first.IsUncovered, "The first player's main menu");
+            firstUser = first.Backend.Session!.UserId;
+            var shoes = first.Game.SaveManager.Items.Single(i => i.ItemId == "cse0001");
+            first.Await(() => first.Backend.RpcEquipEquipment(new EquipRequest
+            {
+                InstanceId = shoes.InstanceId, ItemId = shoes.ItemId, CharacterId = "cha0001", SlotId = EquipmentSlotId.EquipmentSlotIdShoes,
+            }));
+        }
+
+        using var second = new ScreenTestGame(backend, ScreenJourneys.NamedGuestWithCharacter(backend));
+        second.StartAtTitle();
+        second.TapTitle();
+        second.RunUntil(() => second.Find<MainGameScene>() is { IsReady: true } && second.IsUncovered, "The second player's main menu");
+        var avatar = second.Host.RunInContext(() => AvatarPreviewBuilder.Build().GetComponent<AvatarController>()!);
+        second.Await(() => second.Game.AvatarManager.SetNewPlayerAvatar(firstUser, avatar));
+
+        Assert.Same(avatar, second.Game.AvatarManager.AvatarControllers[firstUser]);
+        Assert.Equal("cha0001", avatar.CharacterId);
+        Assert.Equal(Zorvan.Client.Tests.Items.AvatarFixture.Costume("cse0001"), avatar.MeshDict[EquipmentSlotId.EquipmentSlotIdShoes].Name);
+        // The slots the first player left free wear the character's own parts.
+        Assert.Equal(Zorvan.Client.Tests.Items.AvatarFixture.Costume("Base.Upper.cha0001"), avatar.MeshDict[EquipmentSlotId.EquipmentSlotIdUpper].Name);
+        Assert.Equal(ShoesData.cse0001, avatar.BaseContainer!.LocalPosition.Y, 4);
+        Assert.True(avatar.GameObject.ActiveSelf);
+    }
+
     private ScreenTestGame NewGuestAtFirstCharacterScreen()
     {
         var game = new ScreenTestGame(backend);
