@@ -35,7 +35,9 @@ public static class MatchServerLoad
         // waiting on thread injection, which would be measured as server latency.
         ThreadPool.GetMinThreads(out var workers, out var ports);
         ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), ports);
-        await using var host = await MatchServerHost.StartAsync(new MatchServerOptions { Port = 0, MaxRooms = rooms + 1 });
+        var secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        await using var host = await MatchServerHost.StartAsync(new MatchServerOptions { Port = 0, MaxRooms = rooms + 1, TokenSigningSecret = secret });
+        var tokens = LocalServer.Auth.BackendSecrets.FromSecret(secret).CreateTokenService();
         var bots = new List<LoadBot>();
         try
         {
@@ -44,7 +46,8 @@ public static class MatchServerLoad
                 MatchInstanceData? match = null;
                 for (var seat = 0; seat < botsPerRoom; seat++)
                 {
-                    var bot = await LoadBot.ConnectAsync(host.Address, $"r{room}s{seat}", (int)(length.TotalSeconds * movesPerSecond) + 16);
+                    var name = $"r{room}s{seat}";
+                    var bot = await LoadBot.ConnectAsync(host.Address, name, SessionToken(tokens, name), (int)(length.TotalSeconds * movesPerSecond) + 16);
                     match = seat == 0 ? await bot.CreateAsync(botsPerRoom) : await bot.JoinAsync(match!);
                     bots.Add(bot);
                 }
@@ -82,6 +85,14 @@ public static class MatchServerLoad
 
     private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)];
 
+    /// <summary>A token as the back end issues it to the player <paramref name="userId"/>, signed with the run's secret.</summary>
+    private static string SessionToken(LocalServer.Auth.TokenService tokens, string userId)
+    {
+        var now = DateTimeOffset.UtcNow;
+        return tokens.MintAuth(new LocalServer.Auth.SessionClaims(Guid.NewGuid().ToString(), userId, userId, new Dictionary<string, string>(),
+            LocalServer.Auth.TokenService.ClampExpiry(now.AddHours(1)), now.ToUnixTimeSeconds()));
+    }
+
     private sealed class LoadBot : HubBenchmarkReceiver, IAsyncDisposable
     {
         private readonly GrpcChannel channel;
@@ -110,10 +121,11 @@ public static class MatchServerLoad
 
         public IReadOnlyList<double> Latencies => latencies;
 
-        public static async Task<LoadBot> ConnectAsync(string address, string name, int capacity)
+        /// <summary>Connects as the player <paramref name="name"/>, whose session token it sends as the game does.</summary>
+        public static async Task<LoadBot> ConnectAsync(string address, string name, string sessionToken, int capacity)
         {
             var bot = new LoadBot(GrpcChannel.ForAddress(address, InitialSettings.CreateChannelOptions()), capacity) { name = name };
-            bot.hub = await StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(bot.channel, bot,
+            bot.hub = await StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(bot.channel, bot, callOptions: SessionAuthorization.CallOptions(sessionToken),
                 serializerOptions: InitialSettings.SerializerOptions, factoryProvider: MatchClientInitializer.StreamingHubClientFactoryProvider);
             return bot;
         }

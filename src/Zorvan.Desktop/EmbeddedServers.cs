@@ -33,6 +33,12 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         var startMatch = !Answers(IPAddress.Parse(match.Host), match.Port);
         if (!startBackend) Console.WriteLine($"A back end already answers on {address}:{backend.Port}; using it.");
         if (!startMatch) Console.WriteLine($"A match server already answers on {match.Host}:{match.Port}; using it.");
+        if (startMatch && !startBackend && string.IsNullOrEmpty(match.TokenSigningSecret))
+        {
+            // A match server checks hub connections with the back end's signing secret, which another process holds.
+            Console.WriteLine("The back end runs elsewhere and its signing secret is not set here; not starting a match server of our own.");
+            startMatch = false;
+        }
 
         // Started off the engine's main-thread context, which nobody pumps while this blocks.
         IAsyncDisposable? running = (startBackend, startMatch) switch

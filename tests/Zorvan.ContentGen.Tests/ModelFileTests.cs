@@ -58,5 +58,24 @@ public sealed class ModelFileTests(GeneratedContent content) : IClassFixture<Gen
         Assert.All(walkEvents, e => Assert.Equal(AvatarClips.FootstepEvent, (string)e!["function"]!));
     }
 
+    [Fact]
+    public void Every_prop_names_the_pivot_it_has_and_the_hurdle_carries_its_cooldown_clip()
+    {
+        var props = content.Set.Files.Keys.Where(p => p.StartsWith("models/props/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(18, props.Count);
+        foreach (var path in props)
+        {
+            var model = Read(path);
+            var pivot = model.DefaultScene.Extras!["prop"]!["pivot"];
+            if (pivot is not null)
+            {
+                Assert.Contains(model.LogicalNodes, n => n.Name == (string)pivot! && n.Mesh is not null);
+            }
+        }
+        var hurdle = Read("models/props/hurdle.glb");
+        Assert.Equal(["idle", "cooldown"], hurdle.LogicalAnimations.Select(a => a.Name));
+        Assert.All(hurdle.LogicalAnimations.SelectMany(a => a.Channels), c => Assert.Equal("pivot", c.TargetNode.Name));
+    }
+
     private static IEnumerable<Node> DepthFirst(Node node) => node.VisualChildren.SelectMany(DepthFirst).Prepend(node);
 }

@@ -27,7 +27,7 @@ public sealed class RegenerationTests(GeneratedContent content) : IClassFixture<
     public void Committed_generated_folders_hold_nothing_the_generator_no_longer_makes()
     {
         var made = content.Set.Files.Keys.ToHashSet(StringComparer.Ordinal);
-        var stale = new[] { "models", "icons" }
+        var stale = ContentBuild.OwnedFolders
             .Select(folder => Path.Combine(GeneratedContent.ContentRoot, folder))
             .Where(Directory.Exists)
             .SelectMany(folder => Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
@@ -45,6 +45,34 @@ public sealed class RegenerationTests(GeneratedContent content) : IClassFixture<
         foreach (var (path, bytes) in content.Set.Files)
         {
             Assert.True(bytes.AsSpan().SequenceEqual(again.Files[path]), path);
+        }
+    }
+
+    [Fact]
+    public void A_run_into_a_folder_writes_every_file_and_removes_only_stale_files_of_its_own_folders()
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvan-contentgen-").FullName;
+        try
+        {
+            var stale = Path.Combine(folder, "models", "avatar", "cha9999.glb");
+            var foreign = Path.Combine(folder, "audio", "keep.wav");
+            Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
+            File.WriteAllText(stale, "old");
+            File.WriteAllText(foreign, "sound");
+
+            var made = ContentBuild.Run(folder, GeneratedContent.ContentRoot);
+
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(foreign));
+            foreach (var (path, bytes) in made.Files)
+            {
+                Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(folder, path)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

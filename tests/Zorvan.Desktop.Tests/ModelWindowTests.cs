@@ -13,7 +13,8 @@ namespace Zorvan.Desktop.Tests;
 /// <summary>
 /// Six skinned toy figures loaded from binary glTF stand in a row on a lit lawn under a sky gradient with fog, each
 /// with a blob shadow, their heads wobbling through an animator; the real MonoGame backend draws them (bones on the
-/// GPU) and the saved frame is checked where the camera puts each figure's body, head and shadow.
+/// GPU, and for the last figure, whose skeleton is too big for that, on the CPU) and the saved frame is checked where
+/// the camera puts each figure's body, head and shadow.
 /// </summary>
 [Collection(nameof(RaceWindowCollection))]
 public class ModelWindowTests
@@ -116,7 +117,12 @@ public class ModelWindowTests
         for (var i = 0; i < Bodies.Length; i++)
         {
             var color = Bodies[i];
-            var bytes = GlbFixture.Build(new GlbFixture.Options { BodyColor = new Vector4(color.R, color.G, color.B, 1), HeadColor = new Vector4(Head.R, Head.G, Head.B, 1) });
+            // The last figure has more bones than the GPU path takes, so it is skinned on the CPU: it must look the same.
+            var bytes = GlbFixture.Build(new GlbFixture.Options
+            {
+                BodyColor = new Vector4(color.R, color.G, color.B, 1), HeadColor = new Vector4(Head.R, Head.G, Head.B, 1),
+                ExtraJoints = i == Bodies.Length - 1 ? 80 : 0,
+            });
             var model = GltfModelReader.Read(bytes, $"Assets/Figures/figure{i}.prefab");
             var root = model.Instantiate(host);
             var position = new Vector3((i - (Bodies.Length - 1) / 2f) * Spacing, 0, 0);

@@ -26,12 +26,17 @@ public class LocalServersTests
 
             var matchAddress = $"http://127.0.0.1:{servers.MatchPort}";
             Assert.True(await Bot.Service(matchAddress).IsConnectedAsync());
-            var bot = await Bot.ConnectAsync(matchAddress, "solo");
+            var bot = await Bot.ConnectAsync(matchAddress, "solo", session.UserId, session.AuthToken);
             // Racers get their stats from the authored characters the combined host points the match server at.
             Assert.EndsWith(Path.Combine("static", "CharacterPrototypes.json"), match.CharacterStatsFile);
             await bot.CreateAsync("stage0002");
             Assert.True(bot.Self.Status!.MaxSpeed > 0);
             await bot.DisposeAsync();
+
+            // The match server takes the back end's word: a logged-out session no longer opens a hub connection.
+            await client.SessionLogoutAsync(session);
+            var refused = await Assert.ThrowsAsync<Grpc.Core.RpcException>(() => Bot.ConnectAsync(matchAddress, "solo", session.UserId, session.AuthToken));
+            Assert.True(Grpc.Core.StatusCode.Unauthenticated == refused.StatusCode, refused.Status.Detail);
         }
         Directory.Delete(folder, recursive: true);
     }

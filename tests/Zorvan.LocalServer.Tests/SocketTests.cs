@@ -173,17 +173,16 @@ public sealed class SocketTests : IAsyncLifetime
     public async Task Malformed_unknown_and_oversized_frames_get_error_replies_and_the_socket_stays_open()
     {
         var session = await _backend.SignInAsync(_backend.NewClient());
-        using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_backend.Port}/ws?lang=en&status=False&token={session.AuthToken}"), CancellationToken.None);
+        using var socket = await RawSocket.ConnectAsync(_backend.Port, session.AuthToken);
 
-        Assert.Equal(1, (await ExchangeAsync(socket, "{not json")).GetProperty("error").GetProperty("code").GetInt32());
-        var unknown = await ExchangeAsync(socket, """{"cid":"2","rpc":{"id":"no_such_call","payload":"{}"}}""");
+        Assert.Equal(1, (await socket.ExchangeAsync("{not json")).GetProperty("error").GetProperty("code").GetInt32());
+        var unknown = await socket.ExchangeAsync("""{"cid":"2","rpc":{"id":"no_such_call","payload":"{}"}}""");
         Assert.Equal(("2", 6, "RPC function not found"), (unknown.GetProperty("cid").GetString(), unknown.GetProperty("error").GetProperty("code").GetInt32(), unknown.GetProperty("error").GetProperty("message").GetString()));
-        var unrecognised = await ExchangeAsync(socket, """{"cid":"3","party_create":{}}""");
+        var unrecognised = await socket.ExchangeAsync("""{"cid":"3","party_create":{}}""");
         Assert.Equal(1, unrecognised.GetProperty("error").GetProperty("code").GetInt32());
-        var huge = await ExchangeAsync(socket, """{"cid":"4","rpc":{"id":"x","payload":""" + "\"" + new string('a', _backend.Options.MaxSocketMessageBytes) + "\"}}");
+        var huge = await socket.ExchangeAsync("""{"cid":"4","rpc":{"id":"x","payload":""" + "\"" + new string('a', _backend.Options.MaxSocketMessageBytes) + "\"}}");
         Assert.Equal(("4", 3), (huge.GetProperty("cid").GetString(), huge.GetProperty("error").GetProperty("code").GetInt32()));
-        var pong = await ExchangeAsync(socket, """{"cid":"5","ping":{}}""");
+        var pong = await socket.ExchangeAsync("""{"cid":"5","ping":{}}""");
         Assert.True(pong.TryGetProperty("pong", out _));
     }
 
@@ -194,14 +193,5 @@ public sealed class SocketTests : IAsyncLifetime
         var refused = await Assert.ThrowsAsync<WebSocketException>(() =>
             socket.ConnectAsync(new Uri($"ws://127.0.0.1:{_backend.Port}/ws?token=not.a.token"), CancellationToken.None));
         Assert.Contains("401", refused.Message);
-    }
-
-    private static async Task<JsonElement> ExchangeAsync(ClientWebSocket socket, string text)
-    {
-        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
-        var buffer = new byte[64 * 1024];
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        var result = await socket.ReceiveAsync(buffer, timeout.Token);
-        return JsonDocument.Parse(buffer.AsMemory(0, result.Count)).RootElement.Clone();
     }
 }

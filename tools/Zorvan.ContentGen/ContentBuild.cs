@@ -84,14 +84,34 @@ public static class ContentBuild
 
     private const string InRaceItemPrefix = "igt";
 
-    public static ContentSet Run(string contentRoot)
+    /// <summary>The folders the generator owns under a content root: whatever else lies in them is removed by a run.</summary>
+    public static readonly string[] OwnedFolders = ["models", "icons"];
+
+    /// <summary>
+    /// Makes everything for the item table under <paramref name="sourceRoot"/> and writes it under
+    /// <paramref name="outputRoot"/>, removing files of the generator's folders there that it no longer makes.
+    /// </summary>
+    public static ContentSet Run(string outputRoot, string sourceRoot)
     {
-        var set = Make(contentRoot);
+        var set = Make(sourceRoot);
         foreach (var (path, bytes) in set.Files)
         {
-            var full = Path.Combine(contentRoot, path);
+            var full = Path.Combine(outputRoot, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
+            if (!File.Exists(full) || !File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
+            {
+                File.WriteAllBytes(full, bytes);
+            }
+        }
+        foreach (var folder in OwnedFolders.Select(f => Path.Combine(outputRoot, f)).Where(Directory.Exists))
+        {
+            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                if (!set.Files.ContainsKey(Path.GetRelativePath(outputRoot, file).Replace('\\', '/')))
+                {
+                    File.Delete(file);
+                }
+            }
         }
         return set;
     }

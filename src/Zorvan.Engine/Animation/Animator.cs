@@ -24,6 +24,7 @@ public sealed class Animator
     private readonly Dictionary<string, int> transformIndex = new(StringComparer.Ordinal);
     private readonly string[] transformPaths;
     private readonly Dictionary<AnimationClip, int[]> trackTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AnimationClip, (int Channel, AnimationCurve Curve)[]> curveTargets = new(ReferenceEqualityComparer.Instance);
     private readonly TransformPose[] restPose;
     private readonly TransformPose[] transformPose;
     private readonly TransformPose[] currentPose;
@@ -83,6 +84,8 @@ public sealed class Animator
                 targets[i] = index;
             }
             trackTargets[clip] = targets;
+            // Sampling walks these arrays: a frame's sampling allocates nothing.
+            curveTargets[clip] = clip.Curves.Select(c => (channelIndex[c.Key], c.Value)).ToArray();
         }
         transformPaths = new string[transformIndex.Count];
         foreach (var (path, index) in transformIndex)
@@ -316,23 +319,27 @@ public sealed class Animator
         var clip = state.Clip;
         if (clip == null || after <= before)
             return;
+        var events = clip.Events;
         if (!clip.Loop)
         {
             var end = MathF.Min(after, clip.Length);
-            foreach (var e in clip.Events)
+            for (var i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if (e.Time >= before && (e.Time < end || e.Time == clip.Length && after >= clip.Length && before < clip.Length))
                     EventFired?.Invoke(e);
+            }
             return;
         }
         var firstCycle = (int)MathF.Floor(before / clip.Length);
         var lastCycle = (int)MathF.Floor(after / clip.Length);
         for (var cycle = firstCycle; cycle <= lastCycle; cycle++)
         {
-            foreach (var e in clip.Events)
+            for (var i = 0; i < events.Count; i++)
             {
-                var t = cycle * clip.Length + e.Time;
+                var t = cycle * clip.Length + events[i].Time;
                 if (t >= before && t < after)
-                    EventFired?.Invoke(e);
+                    EventFired?.Invoke(events[i]);
             }
         }
     }
@@ -407,9 +414,8 @@ public sealed class Animator
         if (state.Clip is not { } clip || weight <= 0)
             return;
         var t = clip.Loop ? time % clip.Length : MathF.Min(time, clip.Length);
-        foreach (var (channel, curve) in clip.Curves)
+        foreach (var (index, curve) in curveTargets[clip])
         {
-            var index = channelIndex[channel];
             layerPose[index] += curve.Evaluate(t) * weight;
             layerTouched[index] = true;
         }

@@ -14,7 +14,9 @@ public sealed class AnimatorComponent : Behaviour
 {
     private List<Material> materials = [];
     private Animator? animator;
+    private const string MaterialPrefix = "material.";
     private Transform?[] bound = [];
+    private string?[]? materialProperties;
     private bool needsBind = true;
 
     /// <summary>Setting a controller starts a fresh animator at its default states.</summary>
@@ -28,6 +30,7 @@ public sealed class AnimatorComponent : Behaviour
             if (animator != null)
                 animator.Warning += Log.Warning;
             bound = [];
+            materialProperties = null;
             needsBind = true;
         }
     }
@@ -123,11 +126,13 @@ public sealed class AnimatorComponent : Behaviour
     {
         if (animator == null || materials.Count == 0)
             return;
-        foreach (var channel in animator.Channels)
+        // The property names are cut once per animator, so a frame's writes allocate nothing.
+        materialProperties ??= animator.Channels.Select(c => c.StartsWith(MaterialPrefix, StringComparison.Ordinal) ? c[MaterialPrefix.Length..] : null).ToArray();
+        var channels = animator.Channels;
+        for (var i = 0; i < materialProperties.Length; i++)
         {
-            if (!channel.StartsWith("material.", StringComparison.Ordinal) || !animator.TryGetChannel(channel, out var value))
+            if (materialProperties[i] is not { } property || !animator.TryGetChannel(channels[i], out var value))
                 continue;
-            var property = channel["material.".Length..];
             foreach (var material in materials)
                 material.SetFloat(property, value);
         }

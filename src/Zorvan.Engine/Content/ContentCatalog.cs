@@ -1,12 +1,17 @@
+using System.Diagnostics;
 using Zorvan.Engine.Models;
 using Zorvan.Engine.Scenes;
 
 namespace Zorvan.Engine.Content;
 
 /// <summary>
-/// The content of one host by address, GUID and label: templates, scenes, textures, sounds, texts and meshes.
+/// The content of one host by address, GUID and label: templates, scenes, textures, sounds, texts, meshes and models.
 /// Loads are counted per asset; releasing drops a hold, and <see cref="UnloadUnusedAssetsAsync"/> frees the assets
-/// nobody holds. Instances are tracked so that releasing one destroys it. Everything runs on the main thread.
+/// nobody holds. Instances are tracked so that releasing one destroys it. The catalogue belongs to the main thread;
+/// an asset of a <see cref="BackgroundTypes"/> type that comes from a file is read and decoded on a worker, and the
+/// load finishes back on the main thread (textures and meshes go to the GPU when first drawn there). Loads of one asset at the same time share one read;
+/// a caller may cancel its wait, and the read itself stops when nobody waits for it any more. A failed load logs
+/// which address failed and why.
 /// </summary>
 public sealed class ContentCatalog
 {
@@ -18,12 +23,23 @@ public sealed class ContentCatalog
     private readonly Dictionary<GameObject, Record> instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AssetType, IAssetLoader> loaders = [];
     private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
+    private long instantiatingFrame = -1;
+    private TimeSpan instantiatingTime;
+
+    /// <summary>How long one frame may spend building the object trees of models that finished loading.</summary>
+    public static readonly TimeSpan InstantiateBudgetPerFrame = TimeSpan.FromMilliseconds(4);
 
     private ContentCatalog(EngineHost host) => this.host = host;
 
     public static ContentCatalog Of(EngineHost host) => host.GetOrAddService(static h => new ContentCatalog(h));
 
     public int Count => inCatalogOrder.Count;
+
+    /// <summary>
+    /// The types whose files are read and decoded on a worker: models and textures, the large ones. Texts and sounds
+    /// load at once on the calling thread unless added here, since screens step frames expecting them loaded.
+    /// </summary>
+    public ISet<AssetType> BackgroundTypes { get; } = new HashSet<AssetType> { AssetType.Model, AssetType.Texture };
 
     public IEnumerable<CatalogEntry> Entries => inCatalogOrder.Select(r => r.Entry);
 
@@ -122,50 +138,49 @@ public sealed class ContentCatalog
         return addresses;
     }
 
-    /// <summary>Loads the asset at <paramref name="address"/>; null, with one warning per address, when it is unknown.</summary>
-    public Task<T?> LoadAssetAsync<T>(string address) where T : class
+    /// <summary>
+    /// Loads the asset at <paramref name="address"/>; null, with one warning per address, when it is unknown. A file
+    /// that cannot be read or decoded fails the task with the reason (and logs the address).
+    /// </summary>
+    public Task<T?> LoadAssetAsync<T>(string address, CancellationToken cancellationToken = default) where T : class
     {
         if (!TryFind(address, out var record))
         {
             return Task.FromResult<T?>(null);
         }
-        try
-        {
-            return Task.FromResult<T?>(Hold<T>(record));
-        }
-        catch (Exception exception)
-        {
-            return Task.FromException<T?>(exception);
-        }
+        return HoldAsync<T>(record, cancellationToken)!;
     }
 
     /// <summary>Loads every asset with <paramref name="label"/>, in catalogue order; each counts as one hold.</summary>
-    public Task<IReadOnlyList<T>> LoadAssetsAsync<T>(string label) where T : class
+    public async Task<IReadOnlyList<T>> LoadAssetsAsync<T>(string label, CancellationToken cancellationToken = default) where T : class
     {
-        try
+        var loads = new List<Task<T>>();
+        foreach (var record in inCatalogOrder)
         {
-            var assets = new List<T>();
-            foreach (var record in inCatalogOrder)
+            if (record.Entry.Labels.Contains(label, StringComparer.Ordinal))
             {
-                if (record.Entry.Labels.Contains(label, StringComparer.Ordinal))
-                {
-                    assets.Add(Hold<T>(record));
-                }
+                loads.Add(HoldAsync<T>(record, cancellationToken));
             }
-            return Task.FromResult<IReadOnlyList<T>>(assets);
         }
-        catch (Exception exception)
-        {
-            return Task.FromException<IReadOnlyList<T>>(exception);
-        }
+        return await Task.WhenAll(loads);
     }
 
-    /// <summary>Builds a new instance of the template at <paramref name="address"/>; null, with a warning, when unknown.</summary>
-    public Task<GameObject?> InstantiateAsync(string address, Transform? parent = null)
+    /// <summary>
+    /// Builds a new instance of the template or model at <paramref name="address"/>; null, with a warning, when
+    /// unknown. A model that cannot be loaded gives null too, with an error naming the address and the reason, so the
+    /// caller can fall back to another model.
+    /// </summary>
+    public Task<GameObject?> InstantiateAsync(string address, Transform? parent = null, CancellationToken cancellationToken = default)
     {
         if (!TryFind(address, out var record))
         {
             return Task.FromResult<GameObject?>(null);
+        }
+        if (record.Entry.Type == AssetType.Model && record.Factory is null)
+        {
+            return record.Asset is not null || !ComesFromFile(record)
+                ? InstantiateLoadedModel(record, parent)
+                : InstantiateModelAsync(record, parent, cancellationToken);
         }
         try
         {
@@ -175,6 +190,50 @@ public sealed class ContentCatalog
         {
             return Task.FromException<GameObject?>(exception);
         }
+    }
+
+    private Task<GameObject?> InstantiateLoadedModel(Record record, Transform? parent)
+    {
+        try
+        {
+            return Task.FromResult<GameObject?>(Instantiate(record, parent));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"Asset '{record.Entry.Address}' could not be loaded: {exception.Message}");
+            return Task.FromResult<GameObject?>(null);
+        }
+    }
+
+    private async Task<GameObject?> InstantiateModelAsync(Record record, Transform? parent, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await LoadInBackground(record, cancellationToken);
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            // Already logged with the address by the load; the caller takes its fallback.
+            return null;
+        }
+        // Building object trees is main-thread work: past a few milliseconds in one frame, the rest waits for the next.
+        while (instantiatingFrame == host.Time.FrameCount && instantiatingTime > InstantiateBudgetPerFrame)
+        {
+            await FrameWaits.Of(host).NextFrame(cancellationToken);
+        }
+        if (parent is not null && !parent.IsAlive())
+        {
+            return null;
+        }
+        var started = Stopwatch.GetTimestamp();
+        var instance = Instantiate(record, parent);
+        if (instantiatingFrame != host.Time.FrameCount)
+        {
+            instantiatingFrame = host.Time.FrameCount;
+            instantiatingTime = TimeSpan.Zero;
+        }
+        instantiatingTime += Stopwatch.GetElapsedTime(started);
+        return instance;
     }
 
     /// <summary>Builds an instance now, for scene descriptions that place templates; null, with a warning, when unknown.</summary>
@@ -280,26 +339,26 @@ public sealed class ContentCatalog
 
     internal Task<T> LoadByReferenceAsync<T>(AssetReference reference) where T : class
     {
+        Record record;
         try
         {
-            return Task.FromResult(Hold<T>(ResolveReference(reference)));
+            record = ResolveReference(reference);
         }
         catch (Exception exception)
         {
             return Task.FromException<T>(exception);
         }
+        return HoldAsync<T>(record, CancellationToken.None);
     }
 
-    internal Task<GameObject> InstantiateByReferenceAsync(AssetReference reference, Transform? parent)
+    internal async Task<GameObject> InstantiateByReferenceAsync(AssetReference reference, Transform? parent)
     {
-        try
+        var record = ResolveReference(reference);
+        if (record.Entry.Type == AssetType.Model && record.Factory is null && record.Asset is null && ComesFromFile(record))
         {
-            return Task.FromResult(Instantiate(ResolveReference(reference), parent));
+            await LoadInBackground(record, CancellationToken.None);
         }
-        catch (Exception exception)
-        {
-            return Task.FromException<GameObject>(exception);
-        }
+        return Instantiate(record, parent);
     }
 
     internal async Task<Scene> LoadSceneByReferenceAsync(AssetReference reference, LoadSceneMode mode, bool activateOnLoad) =>
@@ -340,6 +399,98 @@ public sealed class ContentCatalog
         if (warnedKeys.Add(key))
         {
             Log.Warning("Asset Key: '" + key + "' not found");
+        }
+    }
+
+    /// <summary>A hold on the asset; file assets not yet loaded are read on a worker first, others are made now.</summary>
+    private Task<T> HoldAsync<T>(Record record, CancellationToken cancellationToken) where T : class
+    {
+        if (record.Asset is not null || !ComesFromFile(record))
+        {
+            try
+            {
+                return Task.FromResult(Hold<T>(record));
+            }
+            catch (Exception exception)
+            {
+                return Task.FromException<T>(exception);
+            }
+        }
+        return HoldAfterLoad<T>(record, cancellationToken);
+    }
+
+    private async Task<T> HoldAfterLoad<T>(Record record, CancellationToken cancellationToken) where T : class
+    {
+        await LoadInBackground(record, cancellationToken);
+        return Hold<T>(record);
+    }
+
+    private bool ComesFromFile(Record record) =>
+        record.Factory is null && record.Create is null && record.SceneSource is null && record.Entry.Source is not null &&
+        BackgroundTypes.Contains(record.Entry.Type);
+
+    /// <summary>Waits for the asset's one shared read; the last waiter to cancel stops it.</summary>
+    private async Task<object> LoadInBackground(Record record, CancellationToken cancellationToken)
+    {
+        if (record.Asset is { } loaded)
+        {
+            return loaded;
+        }
+        var pending = record.Pending ??= StartLoad(record);
+        pending.Waiters++;
+        try
+        {
+            return await pending.Task.WaitAsync(cancellationToken);
+        }
+        finally
+        {
+            if (--pending.Waiters == 0 && !pending.Task.IsCompleted)
+            {
+                pending.Stop.Cancel();
+            }
+        }
+    }
+
+    private PendingLoad StartLoad(Record record)
+    {
+        var pending = new PendingLoad();
+        pending.Task = ReadAndFinish(record, pending);
+        return pending;
+    }
+
+    private async Task<object> ReadAndFinish(Record record, PendingLoad pending)
+    {
+        var entry = record.Entry;
+        loaders.TryGetValue(entry.Type, out var loader);
+        var token = pending.Stop.Token;
+        try
+        {
+            var asset = await Task.Run(() => ReadFile(entry, loader, token), token);
+            // Back on the main thread: only here does the catalogue change.
+            if (token.IsCancellationRequested)
+            {
+                (asset as IDisposable)?.Dispose();
+                token.ThrowIfCancellationRequested();
+            }
+            if (record.Asset is { } raced)
+            {
+                return raced;
+            }
+            record.Asset = asset;
+            byLoadedAsset[asset] = record;
+            return asset;
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            Log.Error($"Asset '{entry.Address}' could not be loaded: {exception.Message}");
+            throw;
+        }
+        finally
+        {
+            if (ReferenceEquals(record.Pending, pending))
+            {
+                record.Pending = null;
+            }
         }
     }
 
@@ -385,8 +536,16 @@ public sealed class ContentCatalog
 
     private object LoadFromFile(CatalogEntry entry)
     {
+        loaders.TryGetValue(entry.Type, out var loader);
+        return ReadFile(entry, loader, CancellationToken.None);
+    }
+
+    /// <summary>Reads and decodes a source file; touches nothing of the catalogue, so it may run on any thread.</summary>
+    private static object ReadFile(CatalogEntry entry, IAssetLoader? loader, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
         var path = ContentPaths.Resolve(entry);
-        if (loaders.TryGetValue(entry.Type, out var loader))
+        if (loader is not null)
         {
             return loader.Load(entry, path);
         }
@@ -528,5 +687,16 @@ public sealed class ContentCatalog
         public int Holds { get; set; }
 
         public int Instances { get; set; }
+
+        public PendingLoad? Pending { get; set; }
+    }
+
+    private sealed class PendingLoad
+    {
+        public Task<object> Task { get; set; } = null!;
+
+        public CancellationTokenSource Stop { get; } = new();
+
+        public int Waiters { get; set; }
     }
 }

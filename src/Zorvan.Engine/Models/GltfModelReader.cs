@@ -127,8 +127,7 @@ public static class GltfModelReader
 
             // Walk the scene first so that every node has its index and path before meshes and skins refer to them.
             var roots = new List<int>();
-            var paths = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var top in tops) roots.Add(Walk(top, -1, "", paths));
+            foreach (var top in tops) roots.Add(Walk(top, -1, ""));
 
             var children = new List<int>[nodes.Count];
             for (var i = 0; i < children.Length; i++) children[i] = [];
@@ -159,7 +158,7 @@ public static class GltfModelReader
             return dot > 0 ? name[..dot] : name;
         }
 
-        private int Walk(GltfNode node, int parent, string parentPath, HashSet<string> paths)
+        private int Walk(GltfNode node, int parent, string parentPath)
         {
             if (nodeByLogical.ContainsKey(node.LogicalIndex))
                 throw Fail($"node {node.LogicalIndex} appears twice in the scene");
@@ -169,8 +168,7 @@ public static class GltfModelReader
             nodeByLogical[node.LogicalIndex] = index;
             nodes.Add(new ModelNode { Name = name, Path = path });
             order.Add((node, parent, path));
-            paths.Add(path);
-            foreach (var child in node.VisualChildren) Walk(child, index, path, paths);
+            foreach (var child in node.VisualChildren) Walk(child, index, path);
             return index;
         }
 

@@ -1,10 +1,11 @@
 using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Http;
 
 namespace Zorvan.LocalServer.Auth;
 
 /// <summary>Sign-in, linking and the account itself, with the rules and messages of the real server.</summary>
-public sealed class AccountService(BackendDatabase database, SessionService sessions, LocalIdentityIssuer identities, TimeProvider time)
+public sealed class AccountService(BackendDatabase database, SessionService sessions, LocalIdentityIssuer identities, LocalBackendOptions limits, TimeProvider time)
 {
     private const string IdentityColumnsCheck = "custom_id, google_id, facebook_id, apple_id";
 
@@ -45,6 +46,11 @@ public sealed class AccountService(BackendDatabase database, SessionService sess
     public void UpdateAccount(string userId, string? username, string? displayName, string? avatarUrl, string? langTag, string? location, string? timezone)
     {
         if (username is not null) IdentifierRules.CheckUsername(username);
+        CheckLength(displayName, limits.MaxDisplayNameLength, "display name");
+        CheckLength(avatarUrl, limits.MaxAvatarUrlLength, "avatar URL");
+        CheckLength(langTag, limits.MaxLangTagLength, "lang tag");
+        CheckLength(location, limits.MaxLocationLength, "location");
+        CheckLength(timezone, limits.MaxTimezoneLength, "timezone");
         database.Write(db =>
         {
             if (username is not null && UserQueries.UsernameTaken(db, username, userId))
@@ -152,6 +158,11 @@ public sealed class AccountService(BackendDatabase database, SessionService sess
             attachIdentifier(db, userId);
             return sessions.Issue(db, userId, name, vars, created: true);
         });
+    }
+
+    private static void CheckLength(string? value, int limit, string name)
+    {
+        if (value is not null && value.Length > limit) throw ApiException.BadInput($"Invalid {name}, must be {limit} characters or less.");
     }
 
     private static string UniqueGeneratedName(DbSession db)

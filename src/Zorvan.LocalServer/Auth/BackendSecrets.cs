@@ -15,14 +15,24 @@ public sealed class BackendSecrets
     public byte[] IdentityKey { get; }
 
     public BackendSecrets(BackendDatabase database, string? configuredSecret)
-    {
-        var root = string.IsNullOrEmpty(configuredSecret)
+        : this(string.IsNullOrEmpty(configuredSecret)
             ? database.Write(db => LoadOrCreate(db, "signing_secret"))
-            : Encoding.UTF8.GetBytes(configuredSecret);
+            : Encoding.UTF8.GetBytes(configuredSecret))
+    {
+    }
+
+    private BackendSecrets(byte[] root)
+    {
         AuthKey = Derive(root, "session");
         RefreshKey = Derive(root, "refresh");
         IdentityKey = Derive(root, "identity");
     }
+
+    /// <summary>The keys of a configured secret alone, as a match server running apart from the back end needs them.</summary>
+    public static BackendSecrets FromSecret(string secret) =>
+        string.IsNullOrEmpty(secret) ? throw new ArgumentException("The signing secret is empty.", nameof(secret)) : new(Encoding.UTF8.GetBytes(secret));
+
+    public TokenService CreateTokenService() => new(AuthKey, RefreshKey);
 
     private static byte[] Derive(byte[] root, string purpose) => HMACSHA256.HashData(root, Encoding.UTF8.GetBytes(purpose));
 

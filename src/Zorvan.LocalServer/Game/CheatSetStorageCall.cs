@@ -17,7 +17,7 @@ public sealed class CheatSetStorageCall(GameServices services) : GameCall<CheatS
         Required(request.Collection, nameof(request.Collection));
         Required(request.Key, nameof(request.Key));
         Required(request.UserId, nameof(request.UserId));
-        if (!StorageService.IsJsonObject(request.Value)) throw ApiException.BadInput("Value must be a JSON object.");
+        if (!StrictJson.IsObject(request.Value)) throw ApiException.BadInput("Value must be a JSON object.");
         if (request.Collection is not (NakamaConstant.Collection.Player or NakamaConstant.Collection.Mails))
             throw new ApiException(GrpcCode.PermissionDenied, "Developer calls may only change the Player and Mails collections.");
     }

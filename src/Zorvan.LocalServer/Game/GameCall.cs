@@ -46,6 +46,7 @@ public abstract class GameCall<TRequest>(GameServices services) : IRpcFunction w
         {
             using var document = JsonDocument.Parse(payload);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Payload must be a JSON object.");
+            if (!StrictJson.IsObject(payload)) throw ApiException.BadInput("Invalid payload: a string holds an unpaired surrogate.");
             return NakamaJson.Deserialize<TRequest>(payload) ?? throw ApiException.BadInput("Payload must be a JSON object.");
         }
         catch (JsonException e)

@@ -18,7 +18,9 @@ public sealed class MailDeleteCall(GameServices services) : GameCall<MailAction>
             if (stored is null) continue;
             // A damaged mail can still be thrown away; only a readable one is listed back.
             context.Services.Storage.Delete(context.Db, NakamaConstant.Collection.Mails, id, context.UserId);
-            if (StoredJson.TryRead<MailInfo>(stored.Value, out var mail) && mail is not null) deleted.Add(mail);
+            if (!StoredJson.TryRead<MailInfo>(stored.Value, out var mail) || mail is null) continue;
+            mail.Id = stored.Key;
+            deleted.Add(mail);
         }
         return deleted;
     }

@@ -8,13 +8,18 @@ namespace Zorvan.LocalServer.Game;
 /// <summary>A player's mails: one "Mails" object each, keyed by mail id, readable by the owner, written by the server.</summary>
 public static class Mailbox
 {
-    /// <summary>The named mails of the caller; a name that is not one of them refuses the whole call.</summary>
+    /// <summary>
+    /// The named mails of the caller; a name that is not one of them refuses the whole call. The key a mail is stored
+    /// under is its id, whatever the stored value says, so saving it back always lands on the same object.
+    /// </summary>
     public static List<MailInfo> Require(GameCallContext context, IReadOnlyList<string> mailIds) =>
         mailIds.Distinct().Select(id =>
         {
             var stored = context.Services.Storage.Find(context.Db, NakamaConstant.Collection.Mails, id, context.UserId)
                 ?? throw new ApiException(GrpcCode.NotFound, "Mail not found.");
-            return StoredJson.Read<MailInfo>(stored.Value) ?? throw new ApiException(GrpcCode.NotFound, "Mail not found.");
+            var mail = StoredJson.Read<MailInfo>(stored.Value) ?? throw new ApiException(GrpcCode.NotFound, "Mail not found.");
+            mail.Id = stored.Key;
+            return mail;
         }).ToList();
 
     public static void Save(GameCallContext context, MailInfo mail) =>

@@ -27,12 +27,14 @@ public static class LocalBackendHostingExtensions
             kestrel.Listen(address, options.Port);
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
         });
+        // The host's own request lines would log the socket's session token; ours redact it.
+        builder.Logging.AddFilter(RequestLogMiddleware.HostRequestCategory, LogLevel.Warning);
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(time ?? TimeProvider.System);
         services.AddSingleton(_ => new BackendDatabase(options.ResolveDatabasePath()));
         services.AddSingleton(sp => new BackendSecrets(sp.GetRequiredService<BackendDatabase>(), options.TokenSigningSecret));
-        services.AddSingleton(sp => new TokenService(sp.GetRequiredService<BackendSecrets>().AuthKey, sp.GetRequiredService<BackendSecrets>().RefreshKey));
+        services.AddSingleton(sp => sp.GetRequiredService<BackendSecrets>().CreateTokenService());
         services.AddSingleton(sp => new LocalIdentityIssuer(sp.GetRequiredService<BackendSecrets>().IdentityKey));
         services.AddSingleton<SessionService>();
         services.AddSingleton<AccountService>();
@@ -81,6 +83,7 @@ public static class LocalBackendHostingExtensions
         // Closing a deleted account's sockets keeps its stale sessions from acting on its behalf.
         var registry = app.Services.GetRequiredService<SocketRegistry>();
         app.Services.GetRequiredService<AccountService>().AccountDeleted += registry.CloseUser;
+        app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ApiErrorMiddleware>();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         AccountEndpoints.Map(app);

@@ -37,6 +37,31 @@ public sealed class LocalBackendOptions
     /// <summary>Largest HTTP request body accepted.</summary>
     public int MaxRequestBodyBytes { get; set; } = 1024 * 1024;
 
+    // Bounds on what a client may store, like a production game server's. Each refusal is a 400 naming the limit.
+
+    public int MaxDisplayNameLength { get; set; } = 255;
+
+    public int MaxAvatarUrlLength { get; set; } = 512;
+
+    public int MaxLangTagLength { get; set; } = 18;
+
+    public int MaxLocationLength { get; set; } = 255;
+
+    public int MaxTimezoneLength { get; set; } = 255;
+
+    /// <summary>Session vars ride inside every token the client sends, so a sign-in may carry only a few small ones.</summary>
+    public int MaxSessionVars { get; set; } = 16;
+
+    public int MaxSessionVarLength { get; set; } = 256;
+
+    /// <summary>Largest storage value a client writes; the game itself writes storage only through the developer call.</summary>
+    public int MaxStorageValueBytes { get; set; } = 16 * 1024;
+
+    public int MaxStorageNameLength { get; set; } = 128;
+
+    /// <summary>Largest chat message content in UTF-8 bytes.</summary>
+    public int MaxChatMessageBytes { get; set; } = 4 * 1024;
+
     public string ResolveDatabasePath()
     {
         if (!string.IsNullOrEmpty(DatabasePath)) return DatabasePath;

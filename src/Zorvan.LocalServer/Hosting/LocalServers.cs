@@ -31,6 +31,8 @@ public sealed class LocalServers : IAsyncDisposable
         if (match.CharacterStatsFile is null && backend.ResolveContentDirectory() is { } content)
             match.CharacterStatsFile = Path.Combine(content, "static", "CharacterPrototypes.json");
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(match));
+        // Hub connections are checked against the back end's live sessions, with its own signing keys.
+        builder.Services.AddSingleton<IHubSessionVerifier, Auth.LiveSessionVerifier>();
         builder.Services.AddLocalMatchServer(match);
     }
 

@@ -27,7 +27,7 @@ public static class AccountEndpoints
         var username = context.Query("username");
         if (username == "") username = null;
         var create = context.QueryBool("create", true);
-        var vars = body.Vars();
+        var vars = body.Vars(Limits(context));
         IssuedSession session;
         if (kind == "device") session = accounts.AuthenticateDevice(body.String("id"), username, create, vars);
         else if (kind == "custom") session = accounts.AuthenticateCustom(body.String("id"), username, create, vars);
@@ -43,7 +43,7 @@ public static class AccountEndpoints
         var body = await ApiRequest.ReadJsonAsync(context);
         var token = body.String("token");
         if (string.IsNullOrEmpty(token)) throw ApiException.BadInput("Refresh token is required.");
-        var session = context.RequestServices.GetRequiredService<SessionService>().Refresh(token, body.Vars());
+        var session = context.RequestServices.GetRequiredService<SessionService>().Refresh(token, body.Vars(Limits(context)));
         await ApiResults.WriteAsync(context, ApiJson.Session(session));
     }
 
@@ -103,6 +103,8 @@ public static class AccountEndpoints
         }
         await ApiResults.WriteAsync(context, ApiResults.Empty);
     }
+
+    private static Hosting.LocalBackendOptions Limits(HttpContext context) => context.RequestServices.GetRequiredService<Hosting.LocalBackendOptions>();
 
     private static async Task GetUsersAsync(HttpContext context)
     {

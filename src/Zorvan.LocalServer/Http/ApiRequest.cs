@@ -11,20 +11,14 @@ namespace Zorvan.LocalServer.Http;
 /// </summary>
 public static class ApiRequest
 {
-    /// <summary>The body as JSON; an empty body reads as an empty object.</summary>
+    /// <summary>The body as a JSON object; an empty body reads as an empty object. Every body of the API is an object.</summary>
     public static async Task<JsonElement> ReadJsonAsync(HttpContext context)
     {
         var text = await ReadBodyAsync(context);
         if (string.IsNullOrWhiteSpace(text)) return JsonDocument.Parse("{}").RootElement;
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return document.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            throw ApiException.BadInput("Invalid JSON in request body.");
-        }
+        using var document = StrictJson.TryParse(text) ?? throw ApiException.BadInput("Invalid JSON in request body.");
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Request body must be a JSON object.");
+        return document.RootElement.Clone();
     }
 
     public static async Task<string> ReadBodyAsync(HttpContext context)
@@ -56,7 +50,8 @@ public static class ApiRequest
         return value.GetString();
     }
 
-    public static IReadOnlyDictionary<string, string>? Vars(this JsonElement body)
+    /// <summary>Session vars travel inside every token, so their number and size are bounded.</summary>
+    public static IReadOnlyDictionary<string, string>? Vars(this JsonElement body, LocalBackendOptions limits)
     {
         if (body.ValueKind != JsonValueKind.Object || !body.TryGetProperty("vars", out var vars) || vars.ValueKind == JsonValueKind.Null) return null;
         if (vars.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Invalid value for field 'vars': an object is required.");
@@ -65,6 +60,9 @@ public static class ApiRequest
         {
             if (property.Value.ValueKind != JsonValueKind.String) throw ApiException.BadInput("Invalid value for field 'vars': string values are required.");
             var text = property.Value.GetString()!;
+            if (result.Count >= limits.MaxSessionVars) throw ApiException.BadInput($"Invalid value for field 'vars': at most {limits.MaxSessionVars} are allowed.");
+            if (property.Name.Length > limits.MaxSessionVarLength || text.Length > limits.MaxSessionVarLength)
+                throw ApiException.BadInput($"Invalid value for field 'vars': names and values must be {limits.MaxSessionVarLength} characters or less.");
             if (property.Name.Contains('"') || property.Name.Contains('\\') || text.Contains('"') || text.Contains('\\') || text.Any(char.IsControl))
                 throw ApiException.BadInput("Invalid value for field 'vars': quotes, backslashes and control characters are not allowed.");
             result[property.Name] = text;

@@ -45,20 +45,13 @@ public static class RpcEndpoints
     private static string Unwrap(string body, bool raw)
     {
         if (raw || string.IsNullOrWhiteSpace(body)) return raw ? body : "";
-        try
+        using var document = StrictJson.TryParse(body) ?? throw ApiException.BadInput("Invalid JSON in request body.");
+        return document.RootElement.ValueKind switch
         {
-            using var document = JsonDocument.Parse(body);
-            return document.RootElement.ValueKind switch
-            {
-                JsonValueKind.String => document.RootElement.GetString()!,
-                JsonValueKind.Object => throw ApiException.BadInput("json: cannot unmarshal object into Go value of type string"),
-                JsonValueKind.Array => throw ApiException.BadInput("json: cannot unmarshal array into Go value of type string"),
-                _ => throw ApiException.BadInput("json: cannot unmarshal number into Go value of type string"),
-            };
-        }
-        catch (JsonException)
-        {
-            throw ApiException.BadInput("Invalid JSON in request body.");
-        }
+            JsonValueKind.String => document.RootElement.GetString()!,
+            JsonValueKind.Object => throw ApiException.BadInput("json: cannot unmarshal object into Go value of type string"),
+            JsonValueKind.Array => throw ApiException.BadInput("json: cannot unmarshal array into Go value of type string"),
+            _ => throw ApiException.BadInput("json: cannot unmarshal number into Go value of type string"),
+        };
     }
 }

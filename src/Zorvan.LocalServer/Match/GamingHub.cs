@@ -1,27 +1,32 @@
+using Grpc.Core;
 using Zorvan.Shared;
+using Zorvan.Streaming;
 using Zorvan.Streaming.Server;
 
 namespace Zorvan.LocalServer.Match;
 
 /// <summary>
 /// The hub "IGamingHub": one instance per connection, holding the player of that connection while it is in a
-/// room or the park. Every call is checked by the room; a refused call answers an error and changes nothing.
+/// room or the park. The connection's player is the user of the session token it connected with; every call is
+/// checked by the room; a refused call answers an error and changes nothing.
 /// </summary>
-public sealed class GamingHub(RoomRegistry registry) : StreamingHubBase<IGamingHub, IGamingHubReceiver>, IGamingHub
+public sealed class GamingHub(RoomRegistry registry, IHubSessionVerifier sessions, ILogger<GamingHub> logger)
+    : StreamingHubBase<IGamingHub, IGamingHubReceiver>, IGamingHub
 {
     private RoomMember? member;
+    private string? callerId;
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> CreateMatchAsync(CreateMatchRequest? request) =>
-        Enter(() => registry.Create(Client, request));
+        Enter(() => registry.Create(Client, Caller(), request));
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> JoinAsync(JoinMatchRequest? request) =>
-        Enter(() => registry.Join(Client, request));
+        Enter(() => registry.Join(Client, Caller(), request));
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> QuickJoinAsync(QuickJoinMatchRequest? request) =>
-        Enter(() => registry.QuickJoin(Client, request));
+        Enter(() => registry.QuickJoin(Client, Caller(), request));
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> EnterParkAsync(EnterParkRequest? request) =>
-        Enter(() => registry.EnterPark(Client, request));
+        Enter(() => registry.EnterPark(Client, Caller(), request));
 
     public Task<MatchInstanceData?> MatchUpdateSettingAsync(MatchUpdateRequest? request)
     {
@@ -74,6 +79,23 @@ public sealed class GamingHub(RoomRegistry registry) : StreamingHubBase<IGamingH
     public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
         Run(m => m.Room!.ExitFloor(m, playerInstanceData, triggeredEntityData));
 
+    /// <summary>A connection without a valid session token is refused before it can reach any room.</summary>
+    protected override ValueTask OnConnecting()
+    {
+        var token = SessionAuthorization.TokenOf(Context.CallContext.RequestHeaders);
+        var userId = token is null ? null : sessions.UserIdOf(token);
+        if (userId is null)
+        {
+            var detail = token is null
+                ? "A session token is required: send the metadata 'authorization: Bearer <token>'."
+                : "The session token is not valid.";
+            logger.LogInformation("Hub connection from {Peer} refused: {Detail}", Context.CallContext.Peer, detail);
+            throw new RpcException(new Status(StatusCode.Unauthenticated, detail));
+        }
+        callerId = userId;
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>A dropped connection leaves like a leave call: the others get <c>OnLeave</c>.</summary>
     protected override ValueTask OnDisconnected()
     {
@@ -104,6 +126,8 @@ public sealed class GamingHub(RoomRegistry registry) : StreamingHubBase<IGamingH
         member = null;
         return Task.CompletedTask;
     }
+
+    private string Caller() => callerId ?? throw new InvalidOperationException("The hub connection has no verified player.");
 
     private RoomMember Current() => member is { Room: not null } current ? current : throw MatchErrors.NotNow("The connection is not in a room.");
 

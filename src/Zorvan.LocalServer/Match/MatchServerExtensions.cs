@@ -23,6 +23,13 @@ public static class MatchServerExtensions
                 provider.GetRequiredService<Microsoft.Extensions.Logging.ILogger<CharacterFileStatsSource>>()));
         }
         services.TryAddSingleton<IPlayerStatsSource, DefaultPlayerStatsSource>();
+        // Beside the back end its sessions decide; on its own the server needs the back end's signing secret.
+        if (!services.Any(d => d.ServiceType == typeof(IHubSessionVerifier)))
+        {
+            var secret = options.TokenSigningSecret is { Length: > 0 } configured ? configured
+                : throw new InvalidOperationException("A match server on its own needs the back end's token signing secret (MatchServer:TokenSigningSecret).");
+            services.AddSingleton<IHubSessionVerifier>(provider => new SignedSessionVerifier(secret, provider.GetRequiredService<TimeProvider>()));
+        }
         services.AddSingleton(options);
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<MatchTicker>();

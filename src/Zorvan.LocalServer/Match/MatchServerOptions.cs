@@ -70,6 +70,12 @@ public sealed class MatchServerOptions
     /// <summary>Frames waiting for a slow client before the server drops its connection.</summary>
     public int MaxQueuedFrames { get; set; } = 4096;
 
+    /// <summary>
+    /// The back end's token signing secret, with which a match server running on its own checks the session tokens
+    /// of hub connections. Beside the back end in one process it is not needed: the back end's own keys are used.
+    /// </summary>
+    public string? TokenSigningSecret { get; set; }
+
     /// <summary>Seed of the server's random choices (items, tiles, tickets); null seeds from the system.</summary>
     public int? RandomSeed { get; set; }
 

@@ -17,6 +17,18 @@ internal static class RequestValidation
         return value;
     }
 
+    /// <summary>
+    /// The request's user id, which must be the connection's own: the hub calls carry the id, and the session token
+    /// the connection was opened with decides whose it may be.
+    /// </summary>
+    public static string Caller(string? value, string callerId, MatchServerOptions options)
+    {
+        var userId = UserId(value, options);
+        if (userId != callerId)
+            throw MatchErrors.Denied("The user id is not the signed-in player's.");
+        return userId;
+    }
+
     public static string DisplayName(string? value, MatchServerOptions options) =>
         Text(value, options.MaxDisplayNameLength, "display name") is { Length: > 0 } name ? name : "Player";
 

@@ -35,11 +35,11 @@ public sealed class RoomRegistry
         }
     }
 
-    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Create(IGamingHubReceiver client, CreateMatchRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Create(IGamingHubReceiver client, string callerId, CreateMatchRequest? request)
     {
         if (request is null)
             throw MatchErrors.Invalid("A room needs its settings.");
-        var userId = RequestValidation.UserId(request.UserId, options);
+        var userId = RequestValidation.Caller(request.UserId, callerId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         var roomName = RequestValidation.RoomName(request.RoomName, options);
         var roomPassword = RequestValidation.Password(request.Password, options);
@@ -54,11 +54,11 @@ public sealed class RoomRegistry
         }
     }
 
-    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Join(IGamingHubReceiver client, JoinMatchRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Join(IGamingHubReceiver client, string callerId, JoinMatchRequest? request)
     {
         if (request is null)
             throw MatchErrors.Invalid("A join needs the room.");
-        var userId = RequestValidation.UserId(request.UserId, options);
+        var userId = RequestValidation.Caller(request.UserId, callerId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         lock (gate)
         {
@@ -69,11 +69,11 @@ public sealed class RoomRegistry
     }
 
     /// <summary>Joins the fullest open lobby without a password, so quick players meet; with none, opens a room.</summary>
-    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) QuickJoin(IGamingHubReceiver client, QuickJoinMatchRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) QuickJoin(IGamingHubReceiver client, string callerId, QuickJoinMatchRequest? request)
     {
         if (request is null)
             throw MatchErrors.Invalid("A quick join needs the player.");
-        var userId = RequestValidation.UserId(request.UserId, options);
+        var userId = RequestValidation.Caller(request.UserId, callerId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         lock (gate)
         {
@@ -94,11 +94,11 @@ public sealed class RoomRegistry
         }
     }
 
-    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) EnterPark(IGamingHubReceiver client, EnterParkRequest? request)
+    public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) EnterPark(IGamingHubReceiver client, string callerId, EnterParkRequest? request)
     {
         if (request is null)
             throw MatchErrors.Invalid("The park needs the player.");
-        var userId = RequestValidation.UserId(request.UserId, options);
+        var userId = RequestValidation.Caller(request.UserId, callerId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
         lock (gate)
         {

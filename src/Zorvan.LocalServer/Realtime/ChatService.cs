@@ -3,13 +3,14 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorvan.LocalServer.Auth;
 using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Http;
 using Zorvan.LocalServer.Social;
 
 namespace Zorvan.LocalServer.Realtime;
 
 /// <summary>Chat rooms and direct channels: membership, presence events, messages and their history.</summary>
-public sealed class ChatService(BackendDatabase database, NotificationService notifications, TimeProvider time)
+public sealed class ChatService(BackendDatabase database, NotificationService notifications, LocalBackendOptions limits, TimeProvider time)
 {
     public sealed record StoredMessage(long Position, string Id, string ChannelId, string SenderId, string Username, string Content, long CreateTime);
 
@@ -21,6 +22,7 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
 
     public JsonObject Join(SocketSession session, JsonElement request)
     {
+        if (request.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Invalid channel join, an object is required.");
         var target = request.String("target") ?? "";
         var type = request.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt32(out var n) ? n : 0;
         var persistence = !request.TryGetProperty("persistence", out var p) || p.ValueKind != JsonValueKind.False;
@@ -87,7 +89,9 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
         if (string.IsNullOrEmpty(channelId) || !_channels.TryGetValue(channelId, out var channel) ||
             !channel.Members.TryGetValue(session.SessionId, out var member))
             throw ApiException.BadInput("Must join channel before sending messages.");
-        if (!IsJsonObject(content)) throw ApiException.BadInput("Message content must be a valid JSON object.");
+        if (!StrictJson.IsObject(content)) throw ApiException.BadInput("Message content must be a valid JSON object.");
+        if (System.Text.Encoding.UTF8.GetByteCount(content!) > limits.MaxChatMessageBytes)
+            throw ApiException.BadInput($"Message content must be {limits.MaxChatMessageBytes} bytes or less.");
         var message = new StoredMessage(0, Guid.NewGuid().ToString(), channel.Id, session.UserId, session.Username, content!, time.GetUtcNow().ToUnixTimeSeconds());
         if (member.Persistence)
             database.Write(db => db.Execute("""
@@ -131,7 +135,8 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
 
     private static ChatChannel? Parse(string channelId)
     {
-        var parts = channelId.Split('.');
+        // A room's name may itself hold dots: everything after the third separator is the name.
+        var parts = channelId.Split('.', 4);
         if (parts.Length != 4) return null;
         return parts[0] switch
         {
@@ -139,20 +144,6 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
             "4" when Guid.TryParse(parts[1], out _) && Guid.TryParse(parts[2], out _) => new ChatChannel(channelId, ChatChannel.DirectType, null, parts[1], parts[2]),
             _ => null,
         };
-    }
-
-    private static bool IsJsonObject(string? content)
-    {
-        if (string.IsNullOrEmpty(content)) return false;
-        try
-        {
-            using var document = JsonDocument.Parse(content);
-            return document.RootElement.ValueKind == JsonValueKind.Object;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
     }
 
     private static JsonObject Describe(ChatChannel channel, string idName = "id") => new JsonObject()

@@ -14,25 +14,15 @@ public sealed partial class SocketDispatcher(ChatService chat, StatusService sta
 {
     public void Dispatch(SocketSession session, string text)
     {
-        JsonElement envelope;
+        string? cid = null;
         try
         {
-            using var document = JsonDocument.Parse(text);
-            envelope = document.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            ReplyError(session, LeadingCid(text), SocketErrorCode.UnrecognizedPayload, "Received malformed payload.");
-            return;
-        }
-        if (envelope.ValueKind != JsonValueKind.Object)
-        {
-            ReplyError(session, null, SocketErrorCode.UnrecognizedPayload, "Received malformed payload.");
-            return;
-        }
-        var cid = envelope.TryGetProperty("cid", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
-        try
-        {
+            // Strict parsing first: once every string is known to decode, reading the cid or any field cannot fail.
+            using var document = StrictJson.TryParse(text);
+            if (document?.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SocketRefusal(SocketErrorCode.UnrecognizedPayload, "Received malformed payload.", LeadingCid(text));
+            var envelope = document.RootElement;
+            cid = envelope.TryGetProperty("cid", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
             var reply = Handle(session, envelope);
             if (reply is null) return;
             if (!string.IsNullOrEmpty(cid)) reply["cid"] = cid;
@@ -40,17 +30,30 @@ public sealed partial class SocketDispatcher(ChatService chat, StatusService sta
         }
         catch (ApiException refusal)
         {
-            ReplyError(session, cid, SocketErrorCode.BadInput, refusal.Message);
+            Refuse(session, cid, SocketErrorCode.BadInput, refusal.Message);
         }
         catch (SocketRefusal refusal)
         {
-            ReplyError(session, cid, refusal.Code, refusal.Message);
+            Refuse(session, refusal.Cid ?? cid, refusal.Code, refusal.Message);
         }
         catch (Exception fault)
         {
             logger.LogError(fault, "Socket message failed");
             ReplyError(session, cid, SocketErrorCode.RuntimeException, "Internal server error.");
         }
+    }
+
+    /// <summary>
+    /// Answers a refused message. A server call refused by the game's rules is ordinary play and logged as information;
+    /// malformed input is a warning. Either way a session's lines are rate-limited.
+    /// </summary>
+    private void Refuse(SocketSession session, string? cid, SocketErrorCode code, string message)
+    {
+        var level = code == SocketErrorCode.RuntimeFunctionException ? LogLevel.Information : LogLevel.Warning;
+        if (logger.IsEnabled(level) && session.RefusalLog.TryTake(out var heldBack))
+            logger.Log(level, "Socket message of user {UserId} refused ({Code}): {Message}{HeldBack}", session.UserId, code, message,
+                heldBack > 0 ? $" ({heldBack} similar lines held back)" : "");
+        ReplyError(session, cid, code, message);
     }
 
     public void ReplyError(SocketSession session, string? cid, SocketErrorCode code, string message)
@@ -121,8 +124,11 @@ public sealed partial class SocketDispatcher(ChatService chat, StatusService sta
         return new JsonObject().Put("id", id).Put("payload", result);
     }
 
-    private sealed class SocketRefusal(SocketErrorCode code, string message) : Exception(message)
+    private sealed class SocketRefusal(SocketErrorCode code, string message, string? cid = null) : Exception(message)
     {
         public SocketErrorCode Code { get; } = code;
+
+        /// <summary>The cid read from the raw text of a message that did not parse.</summary>
+        public string? Cid { get; } = cid;
     }
 }

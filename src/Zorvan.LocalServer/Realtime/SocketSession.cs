@@ -27,6 +27,9 @@ public sealed class SocketSession(WebSocket socket, string userId, string userna
     public string Username { get; set; } = username;
     public CancellationToken Closing => _closing.Token;
 
+    /// <summary>Bounds how often this session's refused and malformed messages are logged.</summary>
+    public Zorvan.Streaming.Server.LogBudget RefusalLog { get; } = new();
+
     public void Send(JsonObject envelope)
     {
         if (_closing.IsCancellationRequested) return;

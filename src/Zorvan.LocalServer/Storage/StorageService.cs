@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Http;
+using Zorvan.Shared.Nakama;
 
 namespace Zorvan.LocalServer.Storage;
 
@@ -11,8 +12,17 @@ namespace Zorvan.LocalServer.Storage;
 /// Storage objects. Client reads see only what permissions allow (the owner with read 1 or more, everyone with
 /// read 2); the server-side calls used by the game's server calls see and write everything.
 /// </summary>
-public sealed class StorageService(BackendDatabase database, TimeProvider time)
+public sealed class StorageService(BackendDatabase database, LocalBackendOptions limits, TimeProvider time)
 {
+    /// <summary>
+    /// Collections the server's calls read as truth: player records, mail and master data. Only the server writes them;
+    /// a client reaches them only through the developer calls, in developer mode.
+    /// </summary>
+    public static readonly IReadOnlySet<string> ServerOwnedCollections = new HashSet<string>(StringComparer.Ordinal)
+    {
+        NakamaConstant.Collection.Player, NakamaConstant.Collection.Mails, NakamaConstant.Collection.Static,
+    };
+
     private const string Columns = "collection, key, user_id, value, version, read, write, create_time, update_time";
 
     public sealed record ObjectId(string Collection, string Key, string? UserId);
@@ -54,7 +64,7 @@ public sealed class StorageService(BackendDatabase database, TimeProvider time)
         return (rows, more ? Cursors.Encode(rows[^1].Key + "\n" + rows[^1].UserId) : null);
     }
 
-    /// <summary>A client's write of its own objects: all of them or none.</summary>
+    /// <summary>A client's write of its own objects: all of them or none, and never into a server-owned collection.</summary>
     public IReadOnlyList<StorageObject> WriteOwn(string callerId, IReadOnlyList<WriteRequest> requests) =>
         database.Write(db => requests.Select(request =>
         {
@@ -95,27 +105,19 @@ public sealed class StorageService(BackendDatabase database, TimeProvider time)
     private static bool CanRead(string callerId, StorageObject o) =>
         o.PermissionRead == StoragePermissions.PublicRead || (o.PermissionRead >= StoragePermissions.OwnerRead && o.UserId == callerId);
 
-    private static void CheckWrite(WriteRequest request)
+    private void CheckWrite(WriteRequest request)
     {
         if (string.IsNullOrEmpty(request.Collection) || string.IsNullOrEmpty(request.Key))
             throw ApiException.BadInput("Invalid collection or key value supplied. They must be set.");
+        if (ServerOwnedCollections.Contains(request.Collection))
+            throw new ApiException(GrpcCode.PermissionDenied, $"Storage collection '{request.Collection}' is written by the server only.");
+        if (request.Collection.Length > limits.MaxStorageNameLength || request.Key.Length > limits.MaxStorageNameLength)
+            throw ApiException.BadInput($"Invalid collection or key value supplied. They must be {limits.MaxStorageNameLength} characters or less.");
+        if (Encoding.UTF8.GetByteCount(request.Value) > limits.MaxStorageValueBytes)
+            throw ApiException.BadInput($"Value must be {limits.MaxStorageValueBytes} bytes or less.");
         if (request.PermissionRead is < 0 or > 2) throw ApiException.BadInput("Invalid read permission supplied. It must be 0, 1 or 2.");
         if (request.PermissionWrite is < 0 or > 1) throw ApiException.BadInput("Invalid write permission supplied. It must be 0 or 1.");
-        if (!IsJsonObject(request.Value)) throw ApiException.BadInput("Value must be a JSON object.");
-    }
-
-    public static bool IsJsonObject(string? value)
-    {
-        if (string.IsNullOrEmpty(value)) return false;
-        try
-        {
-            using var document = JsonDocument.Parse(value);
-            return document.RootElement.ValueKind == JsonValueKind.Object;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        if (!StrictJson.IsObject(request.Value)) throw ApiException.BadInput("Value must be a JSON object.");
     }
 
     private static StorageObject Map(SqliteDataReader r) => new(

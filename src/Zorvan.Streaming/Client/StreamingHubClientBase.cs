@@ -13,6 +13,8 @@ namespace Zorvan.Streaming;
 public abstract class StreamingHubClientBase<THub, TReceiver>
     where TReceiver : class
 {
+    // Generous, as the wait only happens on a connection that is failing anyway.
+    private static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(3);
     private static readonly Status ConnectionEnded = new(StatusCode.Unavailable, "The hub connection has ended.");
 
     private readonly string serviceName;
@@ -67,6 +69,9 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
         {
             var headers = await call.ResponseHeadersAsync.WaitAsync(cancellationToken).ConfigureAwait(false);
             var version = headers.GetValue(HubProtocol.VersionHeaderName);
+            // A server that refuses the connection (no session token, say) answers with its status alone.
+            if (version is null && await RefusalOfAsync(call).ConfigureAwait(false) is { } refused)
+                throw new RpcException(refused);
             if (version is null)
                 throw new RpcException(new Status(StatusCode.Internal,
                     $"The hub '{serviceName}' failed to negotiate: the server sent no protocol version."));
@@ -83,6 +88,18 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
         }
         writerLoop = Task.Run(WriteLoopAsync, CancellationToken.None);
         _ = Task.Run(ReadLoopAsync, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// The status a server ended the call with when it answered without the protocol version, as a server that refuses
+    /// the connection (no session token, say) does; its trailers follow the headers at once, so the wait is short.
+    /// </summary>
+    private static async Task<Status?> RefusalOfAsync(AsyncDuplexStreamingCall<byte[], byte[]> call)
+    {
+        var next = call.ResponseStream.MoveNext(CancellationToken.None);
+        if (await Task.WhenAny(next, Task.Delay(RefusalWait)).ConfigureAwait(false) != next)
+            return null;
+        return next.Exception?.InnerException is RpcException { StatusCode: not StatusCode.OK } refused ? refused.Status : null;
     }
 
     /// <summary>Sends a request and completes when its answer has been decoded.</summary>

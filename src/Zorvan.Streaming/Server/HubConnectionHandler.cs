@@ -18,12 +18,14 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         ServerCallContext callContext)
     {
         var connection = new HubConnectionContext(Guid.NewGuid(), callContext);
+        var badInputLog = new LogBudget();
         var writer = new ConnectionWriter(responses, logger, () => callContext.GetHttpContext().Abort()) { ConnectionId = connection.ConnectionId };
         hub.Bind(connection, descriptor.Groups, writer, descriptor.SerializerOptions);
         // Queued first, so nothing a hub pushes while connecting can overtake it.
         writer.TryWrite(HubProtocol.StartMarker.ToArray());
         // A hub that refuses the connection while connecting fails the call; it was never connected, so it is not told of an end.
         await hub.RunOnConnecting().ConfigureAwait(false);
+        Status? endStatus = null;
         try
         {
             await callContext.WriteResponseHeadersAsync(new Metadata { { HubProtocol.VersionHeaderName, HubProtocol.VersionHeaderValue } })
@@ -32,11 +34,18 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             await hub.RunOnConnected().ConfigureAwait(false);
 
             var queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(RequestQueueCapacity) { SingleReader = true, SingleWriter = true });
-            var processing = Task.Run(() => ProcessAsync(hub, queue.Reader, writer));
+            var processing = Task.Run(() => ProcessAsync(hub, queue.Reader, writer, badInputLog));
             try
             {
                 while (await requests.MoveNext(callContext.CancellationToken).ConfigureAwait(false))
                     await queue.Writer.WriteAsync(requests.Current, callContext.CancellationToken).ConfigureAwait(false);
+            }
+            catch (RpcException e) when (e.StatusCode == StatusCode.ResourceExhausted)
+            {
+                // A message over the size limit: the stream cannot go on, and its end says why.
+                logger.LogWarning("Connection {ConnectionId} of {Hub} sent a message over the size limit; ending it.",
+                    connection.ConnectionId, descriptor.ServiceName);
+                endStatus = new Status(StatusCode.ResourceExhausted, "A message exceeded the size limit.");
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException or RpcException)
             {
@@ -63,9 +72,11 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             // A client that keeps the stream open but stops reading cannot hold the handler either.
             await Task.WhenAny(writer.CompleteAsync(), Task.Delay(descriptor.DrainTimeout)).ConfigureAwait(false);
         }
+        if (endStatus is { } status)
+            throw new RpcException(status);
     }
 
-    private async Task ProcessAsync(THubImpl hub, ChannelReader<byte[]> queue, ConnectionWriter writer)
+    private async Task ProcessAsync(THubImpl hub, ChannelReader<byte[]> queue, ConnectionWriter writer, LogBudget badInputLog)
     {
         await foreach (var message in queue.ReadAllAsync().ConfigureAwait(false))
         {
@@ -76,24 +87,29 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             }
             catch (MessagePackSerializationException e)
             {
-                logger.LogWarning(e, "{Hub} skipped a malformed message of {Length} bytes.", descriptor.ServiceName, message.Length);
+                // Bad input, not a fault of ours: one short line, and only a few of them per connection.
+                if (badInputLog.TryTake(out var heldBack))
+                    logger.LogWarning("{Hub} connection {ConnectionId} sent a malformed message of {Length} bytes ({Reason}).{HeldBack}",
+                        descriptor.ServiceName, writer.ConnectionId, message.Length, e.Message, HeldBack(heldBack));
                 continue;
             }
             switch (frame.Kind)
             {
                 case HubFrameKind.Call:
-                    if (await AnswerAsync(hub, frame).ConfigureAwait(false) is { } answer)
+                    if (await AnswerAsync(hub, frame, writer.ConnectionId, badInputLog).ConfigureAwait(false) is { } answer)
                         writer.TryWrite(answer);
                     break;
                 case HubFrameKind.Notification:
-                    await RunWithoutAnswerAsync(hub, frame).ConfigureAwait(false);
+                    await RunWithoutAnswerAsync(hub, frame, writer.ConnectionId, badInputLog).ConfigureAwait(false);
                     break;
             }
         }
     }
 
+    private static string HeldBack(int count) => count > 0 ? $" {count} similar lines were held back." : "";
+
     /// <summary>The answer frame, or nothing for a call given up because its client has gone.</summary>
-    private async Task<byte[]?> AnswerAsync(THubImpl hub, HubFrame frame)
+    private async Task<byte[]?> AnswerAsync(THubImpl hub, HubFrame frame, Guid connectionId, LogBudget badInputLog)
     {
         if (!descriptor.Methods.TryGetValue(frame.MethodId, out var method))
         {
@@ -107,6 +123,10 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         }
         catch (ReturnStatusException e)
         {
+            // A refusal is the hub's ordinary answer to a call it will not do.
+            if (logger.IsEnabled(LogLevel.Information) && badInputLog.TryTake(out var heldBack))
+                logger.LogInformation("{Hub}/{Method} refused a call of connection {ConnectionId}: {Status} {Detail}{HeldBack}",
+                    descriptor.ServiceName, method.Name, connectionId, e.StatusCode, e.Detail, HeldBack(heldBack));
             return HubFrameWriter.Error(frame.MessageId, (int)e.StatusCode, e.Detail, null);
         }
         catch (OperationCanceledException) when (hub.IsDisconnected)
@@ -115,7 +135,9 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         }
         catch (MessagePackSerializationException e)
         {
-            logger.LogWarning(e, "{Hub}/{Method} could not decode its arguments.", descriptor.ServiceName, method.Name);
+            if (badInputLog.TryTake(out var heldBack))
+                logger.LogWarning("{Hub}/{Method} could not decode the arguments sent by connection {ConnectionId} ({Reason}).{HeldBack}",
+                    descriptor.ServiceName, method.Name, connectionId, e.Message, HeldBack(heldBack));
             return HubFrameWriter.Error(frame.MessageId, (int)StatusCode.InvalidArgument,
                 $"The arguments of '{descriptor.ServiceName}/{method.Name}' could not be decoded.", null);
         }
@@ -126,17 +148,29 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
         }
     }
 
-    private async Task RunWithoutAnswerAsync(THubImpl hub, HubFrame frame)
+    private async Task RunWithoutAnswerAsync(THubImpl hub, HubFrame frame, Guid connectionId, LogBudget badInputLog)
     {
         if (!descriptor.Methods.TryGetValue(frame.MethodId, out var method))
         {
-            logger.LogWarning("{Hub} has no method {MethodId}.", descriptor.ServiceName, frame.MethodId);
+            if (badInputLog.TryTake(out var heldBack))
+                logger.LogWarning("{Hub} has no method {MethodId} (connection {ConnectionId}).{HeldBack}",
+                    descriptor.ServiceName, frame.MethodId, connectionId, HeldBack(heldBack));
             return;
         }
         try
         {
             await method.InvokeAsync(hub, method.Arguments.Decode(frame.Payload, descriptor.SerializerOptions), descriptor.SerializerOptions)
                 .ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is ReturnStatusException or MessagePackSerializationException)
+        {
+            if (badInputLog.TryTake(out var heldBack))
+                logger.LogInformation("{Hub}/{Method} refused a call of connection {ConnectionId} without a caller to tell: {Reason}{HeldBack}",
+                    descriptor.ServiceName, method.Name, connectionId, e is ReturnStatusException refusal ? refusal.Detail : e.Message, HeldBack(heldBack));
+        }
+        catch (OperationCanceledException) when (hub.IsDisconnected)
+        {
+            // Given up because the client has gone.
         }
         catch (Exception e)
         {

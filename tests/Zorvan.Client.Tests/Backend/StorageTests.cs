@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Nakama;
 using Zorvan.Shared.Nakama;
 
@@ -81,14 +82,17 @@ public sealed class StorageTests(LocalBackend backend) : IClassFixture<LocalBack
 
     private static string MailId(int index) => $"mail{index:D4}";
 
-    private static void WriteMails(TestGame game, int count)
+    /// <summary>Mail is the server's to write, so the mails are put in the player's mailbox on the server side.</summary>
+    private void WriteMails(TestGame game, int count)
     {
-        var objects = Enumerable.Range(0, count).Select(i => (IApiWriteStorageObject)new WriteStorageObject
+        var services = backend.Server.Services;
+        var storage = services.GetRequiredService<LocalServer.Storage.StorageService>();
+        var userId = game.Service.Session!.UserId;
+        services.GetRequiredService<LocalServer.Data.BackendDatabase>().Write(db =>
         {
-            Collection = "Mails",
-            Key = MailId(i),
-            Value = NakamaJson.Serialize(new MailInfo { Id = MailId(i) }),
-        }).ToArray();
-        game.Run(() => game.Service.Client!.WriteStorageObjectsAsync(game.Service.Session!, objects));
+            for (var i = 0; i < count; i++)
+                storage.Upsert(db, NakamaConstant.Collection.Mails, MailId(i), userId, NakamaJson.Serialize(new MailInfo { Id = MailId(i) }),
+                    LocalServer.Storage.StoragePermissions.OwnerRead, LocalServer.Storage.StoragePermissions.NoWrite);
+        });
     }
 }

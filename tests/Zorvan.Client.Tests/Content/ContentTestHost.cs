@@ -58,11 +58,20 @@ internal sealed class ContentTestHost : IDisposable
         }
     }
 
-    /// <summary>Starts the work on the host's main thread and steps frames until it ends; its failure is thrown.</summary>
+    /// <summary>
+    /// Starts the work on the host's main thread and steps frames until it ends; its failure is thrown. Between frames
+    /// the catalogue's workers (models and textures are read off the main thread) get a moment of real time.
+    /// </summary>
     public T Await<T>(Func<Task<T>> work, double limitSeconds = 30)
     {
         var task = Host.RunInContext(work);
-        RunUntil(() => task.IsCompleted, limitSeconds);
+        var frames = (int)(limitSeconds * 60);
+        for (var i = 0; i < frames && !task.IsCompleted; i++)
+        {
+            Step();
+            if (!task.IsCompleted) Thread.Sleep(1);
+        }
+        Assert.True(task.IsCompleted, "The work did not finish within " + limitSeconds + " s of game time.");
         return task.GetAwaiter().GetResult();
     }
 

@@ -61,9 +61,10 @@ public class ModelAnimationTests : IDisposable
         var baseBody = model.Instantiate(engine.Host).GetComponent<ModelInstance>()!;
         var costume = model.Instantiate(engine.Host).GetComponent<ModelInstance>()!;
         var renderer = costume.SkinnedRenderers()[0];
-        var missing = renderer.RebindByName(baseBody.Transform);
+        var missing = baseBody.AdoptSkinnedParts(costume.GameObject);
 
         Assert.Empty(missing);
+        Assert.Same(baseBody.Transform, renderer.Transform.Parent);
         Assert.Same(baseBody.FindBone("bone_chd"), renderer.Bones[1]);
         Assert.Same(baseBody.FindBone("bone_root"), renderer.RootBone);
         baseBody.FindBone("bone_root")!.LocalPosition += new Vector3(0, 2, 0);
@@ -75,6 +76,29 @@ public class ModelAnimationTests : IDisposable
         Assert.Equal(["bone_gone"], renderer.RebindByName(baseBody.Transform));
         renderer.UpdatePalette();
         Assert.Equal(renderer.Transform.LocalToWorldMatrix, renderer.Palette[1]);
+    }
+
+    [Fact]
+    public void A_part_bringing_a_chain_the_body_lacks_splices_it_under_the_bone_of_its_parent_name()
+    {
+        var baseBody = model.Instantiate(engine.Host).GetComponent<ModelInstance>()!;
+        var longHair = GltfModelReader.Read(GlbFixture.Build(new GlbFixture.Options { ExtraJoints = 2 }), "Assets/Hair.prefab")
+            .Instantiate(engine.Host).GetComponent<ModelInstance>()!;
+        var renderer = longHair.SkinnedRenderers()[0];
+
+        Assert.Empty(baseBody.AdoptSkinnedParts(longHair.GameObject));
+        var head = baseBody.FindBone("bone_chd")!;
+        var chain = baseBody.FindBone("bone_hair00")!;
+        Assert.Same(head, chain.Parent);
+        Assert.Same(chain, renderer.Bones[2]);
+        Assert.Same(baseBody.FindBone("bone_hair01"), renderer.Bones[3]);
+
+        head.LocalPosition += new Vector3(0, 1, 0);
+        renderer.UpdatePalette();
+        Assert.Equal(1f, renderer.Palette[3].Translation.Y, 4);
+
+        var plain = GltfModelReader.Read(GlbFixture.Build(new GlbFixture.Options { ExtraJoints = 1 }), "Assets/Other.prefab").Instantiate(engine.Host);
+        Assert.Equal(["bone_hair00"], model.Instantiate(engine.Host).GetComponent<ModelInstance>()!.AdoptSkinnedParts(plain, spliceExtraBones: false));
     }
 
     [Fact]

@@ -20,13 +20,13 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         { "no settings", null },
         { "no user", new CreateMatchRequest { MaxPlayer = 4 } },
-        { "player limit 0", new CreateMatchRequest { UserId = "u", MaxPlayer = 0 } },
-        { "player limit 99", new CreateMatchRequest { UserId = "u", MaxPlayer = 99 } },
-        { "long room name", new CreateMatchRequest { UserId = "u", MaxPlayer = 4, RoomName = new string('n', 200) } },
-        { "control characters", new CreateMatchRequest { UserId = "u", MaxPlayer = 4, RoomName = "a\u0000b" } },
-        { "stage as a path", new CreateMatchRequest { UserId = "u", MaxPlayer = 4, StageId = "../stage0002" } },
-        { "unknown mode", new CreateMatchRequest { UserId = "u", MaxPlayer = 4, GameMode = (GameMode)42 } },
-        { "long password", new CreateMatchRequest { UserId = "u", MaxPlayer = 4, Password = new string('p', 500) } },
+        { "player limit 0", new CreateMatchRequest { UserId = "user-bot", MaxPlayer = 0 } },
+        { "player limit 99", new CreateMatchRequest { UserId = "user-bot", MaxPlayer = 99 } },
+        { "long room name", new CreateMatchRequest { UserId = "user-bot", MaxPlayer = 4, RoomName = new string('n', 200) } },
+        { "control characters", new CreateMatchRequest { UserId = "user-bot", MaxPlayer = 4, RoomName = "a\u0000b" } },
+        { "stage as a path", new CreateMatchRequest { UserId = "user-bot", MaxPlayer = 4, StageId = "../stage0002" } },
+        { "unknown mode", new CreateMatchRequest { UserId = "user-bot", MaxPlayer = 4, GameMode = (GameMode)42 } },
+        { "long password", new CreateMatchRequest { UserId = "user-bot", MaxPlayer = 4, Password = new string('p', 500) } },
     };
 
     [Theory]
@@ -120,9 +120,17 @@ public sealed class BadInputTests : IAsyncLifetime
         var host = await server.BotAsync("host");
         await host.CreateAsync();
         await using var raw = await RawHubConnection.OpenAsync(server.Host.Address);
-        await raw.SendAsync(HubFrameWriter.Request(1, GamingHubMethodIds.MoveAsync, new byte[server.Options.MaxMessageBytes + 1]));
-        // The gRPC layer refuses the message and the hub ends that stream without an answer.
-        await Assert.ThrowsAsync<InvalidOperationException>(() => raw.AnswerAsync(1));
+        try
+        {
+            await raw.SendAsync(HubFrameWriter.Request(1, GamingHubMethodIds.MoveAsync, new byte[server.Options.MaxMessageBytes + 1]));
+        }
+        catch (RpcException)
+        {
+            // The server may end the call before the client has finished writing the message.
+        }
+        // The gRPC layer refuses the message and the hub ends that stream with the status that says why.
+        var ended = await Assert.ThrowsAsync<RpcException>(() => raw.AnswerAsync(1));
+        Assert.Equal(StatusCode.ResourceExhausted, ended.StatusCode);
 
         await host.MoveAsync(1);
         Assert.Equal(1, server.Registry.Find(host.Match.RoomId)!.MemberCount);

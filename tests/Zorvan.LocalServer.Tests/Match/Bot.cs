@@ -10,15 +10,19 @@ internal sealed class Bot : IAsyncDisposable
 {
     private readonly GrpcChannel channel;
 
-    private Bot(string name, GrpcChannel channel, IGamingHub hub, BotReceiver pushes)
+    private Bot(string name, string userId, GrpcChannel channel, IGamingHub hub, BotReceiver pushes)
     {
         Name = name;
+        UserId = userId;
         this.channel = channel;
         Hub = hub;
         Pushes = pushes;
     }
 
     public string Name { get; }
+
+    /// <summary>The player the bot's session token was issued to; its requests name it.</summary>
+    public string UserId { get; }
 
     public IGamingHub Hub { get; }
 
@@ -31,14 +35,24 @@ internal sealed class Bot : IAsyncDisposable
 
     public int Id => Self.Id;
 
-    public static async Task<Bot> ConnectAsync(string address, string name)
+    /// <summary>Connects with the session token of <paramref name="userId"/>, as the game does.</summary>
+    public static async Task<Bot> ConnectAsync(string address, string name, string userId, string sessionToken)
     {
         var channel = GrpcChannel.ForAddress(address, InitialSettings.CreateChannelOptions());
         var pushes = new BotReceiver();
-        // Off the test's synchronisation context, so pushes run on the reader as they arrive.
-        var hub = await Task.Run(() => StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(channel, pushes,
-            serializerOptions: InitialSettings.SerializerOptions, factoryProvider: MatchClientInitializer.StreamingHubClientFactoryProvider));
-        return new Bot(name, channel, hub, pushes);
+        try
+        {
+            // Off the test's synchronisation context, so pushes run on the reader as they arrive.
+            var hub = await Task.Run(() => StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(channel, pushes,
+                callOptions: SessionAuthorization.CallOptions(sessionToken),
+                serializerOptions: InitialSettings.SerializerOptions, factoryProvider: MatchClientInitializer.StreamingHubClientFactoryProvider));
+            return new Bot(name, userId, channel, hub, pushes);
+        }
+        catch
+        {
+            channel.Dispose();
+            throw;
+        }
     }
 
     public static IGamingService Service(string address) => ServiceClient.Create<IGamingService>(
@@ -49,22 +63,22 @@ internal sealed class Bot : IAsyncDisposable
         string? roomName = null) =>
         Enter(await Hub.CreateMatchAsync(new CreateMatchRequest
         {
-            UserId = "user-" + Name, DisplayName = Name, RoomName = roomName ?? "room of " + Name, Password = password,
+            UserId = UserId, DisplayName = Name, RoomName = roomName ?? "room of " + Name, Password = password,
             GameMode = GameMode.GameModeSolo, StageId = stageId, MaxPlayer = maxPlayer, InGameItems = items,
         }));
 
     public async Task JoinAsync(MatchInstanceData room, string? password = null) =>
         Enter(await Hub.JoinAsync(new JoinMatchRequest
         {
-            RoomId = room.RoomId, UserId = "user-" + Name, DisplayName = Name, Password = password,
+            RoomId = room.RoomId, UserId = UserId, DisplayName = Name, Password = password,
             RoomName = room.RoomName, GameMode = room.GameMode, StageId = room.StageId, MaxPlayer = room.MaxPlayer, InGameItems = room.InGameItems,
         }));
 
     public async Task QuickJoinAsync() =>
-        Enter(await Hub.QuickJoinAsync(new QuickJoinMatchRequest { UserId = "user-" + Name, DisplayName = Name }));
+        Enter(await Hub.QuickJoinAsync(new QuickJoinMatchRequest { UserId = UserId, DisplayName = Name }));
 
     public async Task EnterParkAsync() =>
-        Enter(await Hub.EnterParkAsync(new EnterParkRequest { UserId = "user-" + Name, DisplayName = Name }));
+        Enter(await Hub.EnterParkAsync(new EnterParkRequest { UserId = UserId, DisplayName = Name }));
 
     public Task MoveAsync(float x, float y = 0, float z = 0) =>
         Hub.MoveAsync(new PlayerInstanceData { Id = Id, NakamaId = Self.NakamaId, Transform = new TransformData { Position = new(x, y, z) } });

@@ -27,17 +27,20 @@ internal sealed class MatchServerFixture : IAsyncDisposable
 
     public RoomRegistry Registry => Host.Registry;
 
-    public static async Task<MatchServerFixture> StartAsync(Action<MatchServerOptions>? configure = null)
+    public static async Task<MatchServerFixture> StartAsync(Action<MatchServerOptions>? configure = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
     {
-        var options = new MatchServerOptions { Port = 0, RandomSeed = 7 };
+        var options = new MatchServerOptions { Port = 0, RandomSeed = 7, TokenSigningSecret = HubTokens.Secret };
         configure?.Invoke(options);
         var time = new FakeTimeProvider(DateTimeOffset.UnixEpoch.AddDays(20000));
-        return new MatchServerFixture(await MatchServerHost.StartAsync(options, time), time, options);
+        return new MatchServerFixture(await MatchServerHost.StartAsync(options, time, logging: logging), time, options);
     }
 
+    /// <summary>A bot signed in as "user-" + its name.</summary>
     public async Task<Bot> BotAsync(string name)
     {
-        var bot = await Bot.ConnectAsync(Host.Address, name);
+        var userId = "user-" + name;
+        var bot = await Bot.ConnectAsync(Host.Address, name, userId, HubTokens.For(userId));
         lock (bots)
             bots.Add(bot);
         return bot;

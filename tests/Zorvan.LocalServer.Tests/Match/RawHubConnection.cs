@@ -19,10 +19,15 @@ internal sealed class RawHubConnection : IAsyncDisposable
         this.call = call;
     }
 
-    public static async Task<RawHubConnection> OpenAsync(string address)
+    /// <summary>Opens a connection signed in as <paramref name="userId"/> (with a token of the tests' signing secret).</summary>
+    public static Task<RawHubConnection> OpenAsync(string address, string userId = "raw") =>
+        OpenWithTokenAsync(address, HubTokens.For(userId));
+
+    public static async Task<RawHubConnection> OpenWithTokenAsync(string address, string sessionToken)
     {
         var channel = GrpcChannel.ForAddress(address, InitialSettings.CreateChannelOptions());
-        var call = channel.CreateCallInvoker().AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(Zorvan_Shared_GamingHubClient.ServiceName), null, default);
+        var call = channel.CreateCallInvoker().AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(Zorvan_Shared_GamingHubClient.ServiceName), null,
+            SessionAuthorization.CallOptions(sessionToken));
         var headers = await call.ResponseHeadersAsync;
         Assert.Equal(HubProtocol.VersionHeaderValue, headers.GetValue(HubProtocol.VersionHeaderName));
         Assert.True(await call.ResponseStream.MoveNext(CancellationToken.None));

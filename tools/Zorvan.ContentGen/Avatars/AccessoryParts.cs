@@ -124,14 +124,15 @@ public static class AccessoryParts
         var ribbon = Paint.Hex("ribbon_mint", 0x52D1B2);
         var skeleton = WithTailChain();
         var b = new SkinnedMeshBuilder(skeleton);
-        b.On(TailChain[0], Place.Ball(new Vector3(0, 0.0f, -0.03f), new Vector3(0.05f, 0.05f, 0.06f)), fluff);
-        b.Between(TailChain[1], TailChain[2], Place.Ball(new Vector3(0, 0.03f, -0.05f), new Vector3(0.06f, 0.06f, 0.1f), new Vector3(-30, 0, 0)), fluff);
-        b.On(TailChain[2], Place.Ball(new Vector3(0, 0.04f, -0.06f), new Vector3(0.085f, 0.085f, 0.09f)), fluff);
+        b.On(TailChain[0], Place.Ball(new Vector3(0, 0.01f, -0.05f), new Vector3(0.07f, 0.07f, 0.085f)), fluff);
+        b.Between(TailChain[1], TailChain[2], Place.Ball(new Vector3(0, 0.03f, -0.05f), new Vector3(0.085f, 0.085f, 0.11f), new Vector3(-30, 0, 0)), fluff);
+        b.On(TailChain[2], Place.Ball(new Vector3(0, 0.05f, -0.06f), new Vector3(0.1f, 0.1f, 0.1f)), fluff);
+        b.On(TailChain[2], Place.Ball(new Vector3(0, 0.1f, -0.12f), new Vector3(0.06f, 0.06f, 0.06f)), Paint.Hex("tail_tip", 0xFFFFFF));
         foreach (var side in new[] { 1f, -1f })
         {
-            b.On(TailChain[1], Place.Ball(new Vector3(0.06f * side, 0.02f, 0.0f), new Vector3(0.06f, 0.04f, 0.025f), new Vector3(0, 90, 25 * side), 10, 6), ribbon);
+            b.On(TailChain[0], Place.Ball(new Vector3(0.07f * side, 0.03f, -0.02f), new Vector3(0.065f, 0.04f, 0.025f), new Vector3(0, 90, 25 * side), 10, 6), ribbon);
         }
-        b.On(TailChain[1], Place.Ball(new Vector3(0, 0.02f, 0), 0.03f), ribbon);
+        b.On(TailChain[0], Place.Ball(new Vector3(0, 0.03f, -0.02f), 0.032f), ribbon);
         var model = b.ToModel(id, "Mesh");
         model.Extras["part"] = new JsonObject { ["slot"] = TailSlot, ["bone"] = Tail, ["skinned"] = true };
         model.Extras["customBone"] = new JsonObject { ["extraBone"] = TailChain[0], ["attachmentOfBaseBone"] = Tail };

@@ -93,11 +93,12 @@ public static class CostumeParts
         b.On(HairChain[0], Place.Ball(new Vector3(0, -0.03f, -0.04f), new Vector3(0.09f, 0.1f, 0.09f)), hair);
         b.Between(HairChain[1], HairChain[2], Place.Ball(new Vector3(0, -0.05f, -0.02f), new Vector3(0.08f, 0.12f, 0.075f)), hair);
         b.On(HairChain[2], Place.Ball(new Vector3(0, -0.06f, 0), new Vector3(0.06f, 0.1f, 0.055f)), hair);
+        // A bow tied round the top of the lock, on its outer side.
         foreach (var side in new[] { 1f, -1f })
         {
-            b.On(HairChain[0], Place.Ball(new Vector3(0.07f * side, 0.02f, 0.0f), new Vector3(0.07f, 0.045f, 0.03f), new Vector3(0, 0, 20 * side), 10, 6), ribbon);
+            b.On(HairChain[0], Place.Ball(new Vector3(0.075f * side, 0.03f, -0.07f), new Vector3(0.075f, 0.05f, 0.03f), new Vector3(0, 0, 20 * side), 10, 6), ribbon);
         }
-        b.On(HairChain[0], Place.Ball(new Vector3(0, 0.02f, 0.0f), 0.035f), ribbon);
+        b.On(HairChain[0], Place.Ball(new Vector3(0, 0.03f, -0.1f), 0.038f), ribbon);
         var model = BaseParts.Part(b, id, BaseParts.Hair);
         model.Extras["customBone"] = new JsonObject { ["extraBone"] = HairChain[0], ["attachmentOfBaseBone"] = Head };
         model.Clips.Add(ChainSway(skeleton, "Hair", HairChain, 1.4f, 14f));
@@ -221,7 +222,7 @@ public static class CostumeParts
         var sole = BaseParts.SoleY(lift);
         b.Pair(FootLeft, FootRight, Place.Block(new Vector3(0, sole + lift / 2, 0.04f), new Vector3(0.08f, lift / 2, 0.12f), 0.4f), leather);
         b.Pair(FootLeft, FootRight, Place.Ball(new Vector3(0, sole + lift + 0.03f, 0.04f), new Vector3(0.068f, 0.045f, 0.095f), default, 12, 7), Paint.Hex("sandal_foot", 0xF5D0B5));
-        b.Pair(FootLeft, FootRight, Shapes.Torus(0.2f, 12, 5).Placed(new Vector3(0, sole + lift + 0.04f, 0.05f), new Vector3(0.075f, 0.06f, 0.06f), new Vector3(80, 0, 0)), strap);
+        b.Pair(FootLeft, FootRight, Shapes.Torus(0.2f, 12, 5).Placed(new Vector3(0, sole + lift + 0.045f, 0.05f), new Vector3(0.072f, 0.05f, 0.05f), new Vector3(80, 0, 0)), strap);
         return BaseParts.Part(b, id, BaseParts.Shoes);
     }
 

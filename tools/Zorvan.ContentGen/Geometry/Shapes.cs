@@ -171,6 +171,8 @@ public static class Shapes
             var y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
             outline.Add(new Vector2(x, y) / 17f);
         }
+        // The curve runs clockwise; prisms want their outline counter-clockwise.
+        outline.Reverse();
         return Prism(outline, depth);
     }
 

@@ -26,7 +26,7 @@ public static class IconStudio
 
     public static byte[] Render(Model model, uint backdrop, View view = default) => Render(new Outfit(model), backdrop, view);
 
-    public static byte[] Render(Outfit outfit, uint backdrop, View view = default, Func<ModelNode, Matrix4x4>? pose = null)
+    public static byte[] Render(Outfit outfit, uint backdrop, View view = default, Func<ModelNode, Matrix4x4>? pose = null, float fixedFrame = 0f)
     {
         if (view == default)
         {
@@ -83,6 +83,13 @@ public static class IconStudio
         var usable = canvasSize * (1 - 2 * view.Margin);
         var scale = usable / MathF.Max(max.X - min.X, max.Y - min.Y);
         var mid = (min + max) / 2;
+        if (fixedFrame > 0)
+        {
+            // Frames of a clip share one framing (a box of that height about the body's bind centre) so motion shows.
+            var bind = Vector3.Transform(new Vector3(0, fixedFrame * 0.42f, 0), viewMatrix);
+            mid = new Vector2(bind.X / -bind.Z, bind.Y / -bind.Z);
+            scale = usable / (fixedFrame / -bind.Z);
+        }
         // Leave a little more room below for the shadow.
         var offset = new Vector2(canvasSize / 2f, canvasSize / 2f - canvasSize * 0.02f);
         Vector3 Screen(Vector3 p) => new(offset.X + (p.X - mid.X) * scale, offset.Y - (p.Y - mid.Y) * scale, p.Z);
@@ -103,7 +110,7 @@ public static class IconStudio
             var lit = colour * (0.5f + 0.58f * diffuse) + new Vector3(rim + shine) + t.Paint.Emissive * 0.5f;
             raster.Fill(Screen(a), Screen(b), Screen(c), Vector3.Min(lit, Vector3.One));
         }
-        raster.Outline(Supersample, new Vector3(0.16f, 0.13f, 0.2f));
+        raster.Outline(Supersample + 1, new Vector3(0.16f, 0.13f, 0.2f));
         return Compose(raster, backdrop, shadow: view.Framed >= 1f);
     }
 

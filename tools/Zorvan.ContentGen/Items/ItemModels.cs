@@ -137,7 +137,7 @@ public static class ItemModels
         var mesh = new MeshSet()
             .Add(Shapes.Cone(6).Placed(new Vector3(0, 0.28f, 0), new Vector3(0.28f, 0.24f, 0.28f)), gem)
             .Add(Shapes.Cone(6).Placed(new Vector3(0, 0.28f, 0), new Vector3(0.28f, -0.28f, 0.28f)), gem);
-        foreach (var (at, r) in new[] { (new Vector3(0.3f, 0.08f, 0.1f), 0.09f), (new Vector3(-0.28f, 0.07f, 0.05f), 0.07f) })
+        foreach (var (at, r) in new[] { (new Vector3(0.22f, 0.0f, 0.12f), 0.09f), (new Vector3(-0.2f, 0.0f, 0.1f), 0.07f) })
         {
             mesh.Add(Shapes.Cone(5).Placed(at, new Vector3(r, r * 1.4f, r)), Paint.Hex("gem_pink", 0xFF70A6, 0.25f));
         }

@@ -142,7 +142,7 @@ public static class TrackProps
         {
             still.Add(Place.Block(new Vector3(x, 0.3f, 0), new Vector3(0.06f, 0.3f, 0.12f), 0.3f), Purple);
         }
-        var roller = new MeshSet().Add(Place.Along(Shapes.Cylinder(12), new Vector3(-0.85f, 0, 0), new Vector3(0.85f, 0, 0)).Transformed(Matrix4x4.CreateScale(1, 0.26f, 0.26f)), Pink);
+        var roller = new MeshSet().Add(Place.Along(Shapes.Cylinder(12).Transformed(Matrix4x4.CreateScale(0.26f, 1.7f, 0.26f)), new Vector3(-0.85f, 0, 0), new Vector3(0.85f, 0, 0)), Pink);
         for (var i = 0; i < 5; i++)
         {
             for (var k = 0; k < 6; k++)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Zorvan.ContentGen.Rig.AvatarRig;
 
 namespace Zorvan.ContentGen.Rig;
@@ -55,7 +56,7 @@ public static class AvatarClips
         return Rest(s).Shift(Hip, 0, 0.01f * MathF.Abs(wave) * up, 0)
             .Turn(Spine, 0, 0, 4 * up)
             .Turn(Head, 0, 0, -10 * up + 3 * wave * up)
-            .Turn(ArmRight, 0, 0, Lerp(-8, -150, up) + 18 * wave * up)
+            .Turn(ArmRight, -35 * up, 0, Lerp(-8, -112, up) + 22 * wave * up)
             .Turn(HandRight, 0, 0, 15 * wave * up)
             .Turn(ArmLeft, 0, 0, 8 + 10 * up)
             .Turn(Tail, 0, 25 * wave * up);
@@ -91,7 +92,7 @@ public static class AvatarClips
             .Turn(Spine, 12 * crouch - 6 * stretch).Turn(Head, -8 * stretch)
             .Turn(LegLeft, -30 * crouch - 25 * stretch).Turn(LegRight, -30 * crouch + 10 * stretch)
             .Turn(FootLeft, 30 * crouch + 40 * stretch).Turn(FootRight, 30 * crouch + 20 * stretch)
-            .Turn(ArmLeft, -20 * crouch, 0, 10 + 120 * stretch).Turn(ArmRight, -20 * crouch, 0, -10 - 120 * stretch)
+            .Turn(ArmLeft, -20 * crouch - 25 * stretch, 0, 10 + 95 * stretch).Turn(ArmRight, -20 * crouch - 25 * stretch, 0, -10 - 95 * stretch)
             .Turn(Tail, 30 * stretch);
     });
 
@@ -100,7 +101,10 @@ public static class AvatarClips
         // A forward flip in a tuck, arms out for the last part.
         var spin = Ease(t / 0.42f);
         var tuck = MathF.Sin(MathF.PI * Math.Clamp(t / 0.42f, 0, 1));
-        return Rest(s).Shift(Hip, 0, 0.05f * tuck, 0).Turn(Hip, 360 * spin)
+        // Turn about the body's middle, a little above the hips, not about the hip joint.
+        var middle = new Vector3(0, 0.22f, 0);
+        var keep = middle - Vector3.Transform(middle, Angles.Euler(360 * spin, 0, 0));
+        return Rest(s).Shift(Hip, 0, keep.Y + 0.08f * tuck, keep.Z).Turn(Hip, 360 * spin)
             .Turn(Spine, 25 * tuck).Turn(Head, 20 * tuck)
             .Turn(LegLeft, -80 * tuck).Turn(LegRight, -80 * tuck).Turn(FootLeft, 70 * tuck).Turn(FootRight, 70 * tuck)
             .Turn(ArmLeft, -60 * tuck, 0, 20 + 60 * (1 - tuck)).Turn(ArmRight, -60 * tuck, 0, -20 - 60 * (1 - tuck))
@@ -111,7 +115,7 @@ public static class AvatarClips
     {
         var w = Wave(t, 0.6f);
         return Rest(s).Turn(Spine, -6).Turn(Head, 10)
-            .Turn(ArmLeft, 0, 0, 115 + 18 * w).Turn(ArmRight, 0, 0, -115 + 18 * w)
+            .Turn(ArmLeft, -20, 0, 100 + 18 * w).Turn(ArmRight, -20, 0, -100 + 18 * w)
             .Turn(HandLeft, 0, 0, 20 * w).Turn(HandRight, 0, 0, 20 * w)
             .Turn(LegLeft, -20 - 15 * w).Turn(LegRight, -20 + 15 * w).Turn(FootLeft, 25).Turn(FootRight, 25)
             .Turn(Tail, 35, 10 * w);
@@ -146,7 +150,7 @@ public static class AvatarClips
         return Rest(s).Shift(Hip, 0, Lerp(0.04f * fly, -0.24f, down), Lerp(0, -0.08f, down))
             .Turn(Hip, Lerp(-25 * fly, -85, down))
             .Turn(Spine, -15 * fly * (1 - down)).Turn(Head, Lerp(-20 * fly, 10, down))
-            .Turn(ArmLeft, 20 * flail, 0, Lerp(8, 120, fly) - 40 * down).Turn(ArmRight, -20 * flail, 0, Lerp(-8, -120, fly) + 40 * down)
+            .Turn(ArmLeft, 20 * flail - 20 * fly, 0, Lerp(8, 105, fly) - 30 * down).Turn(ArmRight, -20 * flail - 20 * fly, 0, Lerp(-8, -105, fly) + 30 * down)
             .Turn(LegLeft, -45 * fly + 25 * flail).Turn(LegRight, -45 * fly - 25 * flail)
             .Turn(Tail, 20 * flail);
     });
@@ -170,7 +174,7 @@ public static class AvatarClips
         var w = Wave(t, 0.6f);
         return Rest(s).Shift(Hip, 0, 0.07f * hop, 0).Turn(Hip, 0, 10 * Wave(t, 1.2f), 0)
             .Turn(Spine, -8).Turn(Head, -15, 0, 8 * w)
-            .Turn(ArmLeft, 0, 0, 145 + 15 * w).Turn(ArmRight, 0, 0, -145 + 15 * w)
+            .Turn(ArmLeft, -30, 0, 112 + 15 * w).Turn(ArmRight, -30, 0, -112 + 15 * w)
             .Turn(HandLeft, 0, 0, 20 * w).Turn(HandRight, 0, 0, 20 * w)
             .Turn(LegLeft, -20 * hop).Turn(LegRight, -20 * hop).Turn(FootLeft, 20 * hop).Turn(FootRight, 20 * hop)
             .Turn(Tail, 20, 30 * w);

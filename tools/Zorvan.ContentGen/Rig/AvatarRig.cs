@@ -55,7 +55,7 @@ public static class AvatarRig
 
     /// <summary>The skeleton with a hair chain hung first under the head, as the part that brings it wears it.</summary>
     public static Skeleton WithHairChain() => Spliced(Create(), Head, HairChain,
-        [new Vector3(0, 0.34f, -0.2f), new Vector3(0, -0.12f, -0.06f), new Vector3(0, -0.12f, -0.02f)]);
+        [new Vector3(0, 0.36f, -0.35f), new Vector3(0, -0.12f, -0.06f), new Vector3(0, -0.12f, -0.02f)]);
 
     /// <summary>The skeleton with a tail chain hung under the tail bone.</summary>
     public static Skeleton WithTailChain() => Spliced(Create(), Tail, TailChain,

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Zorvan.Engine.Rendering;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>Reading saved window frames: where they go, the average colour about a point, and colour comparisons.</summary>
+internal static class PictureColours
+{
+    public static string ResultsFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
+        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    public static Color Average(Texture picture, Vector3 screen)
+    {
+        var cx = Math.Clamp((int)screen.X, 2, picture.Width - 3);
+        var cy = Math.Clamp((int)screen.Y, 2, picture.Height - 3);
+        float r = 0, g = 0, b = 0;
+        for (var y = cy - 2; y <= cy + 2; y++)
+        {
+            for (var x = cx - 2; x <= cx + 2; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+            }
+        }
+        return new Color(r / 25f, g / 25f, b / 25f);
+    }
+
+    public static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
+
+    /// <summary>How far apart two colours' hues are, in degrees (lighting changes brightness, hardly hue).</summary>
+    public static float HueDistance(Color a, Color b)
+    {
+        var d = MathF.Abs(Hue(a) - Hue(b)) % 360f;
+        return d > 180f ? 360f - d : d;
+    }
+
+    public static float Saturation(Color c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        return max <= 0 ? 0 : (max - MathF.Min(c.R, MathF.Min(c.G, c.B))) / max;
+    }
+
+    public static float Hue(Color c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        var d = max - min;
+        if (d < 1e-4f)
+        {
+            return 0f;
+        }
+        var h = max == c.R ? (c.G - c.B) / d % 6f : max == c.G ? (c.B - c.R) / d + 2f : (c.R - c.G) / d + 4f;
+        return (h * 60f + 360f) % 360f;
+    }
+
+    public static Color Nearest(Color[] palette, Color seen) => palette.MinBy(p => Vector3.DistanceSquared(Chroma(p), Chroma(seen)));
+
+    public static Vector3 Chroma(Color c)
+    {
+        var v = new Vector3(c.R, c.G, c.B);
+        var sum = v.X + v.Y + v.Z;
+        return sum > 1e-4f ? v / sum : new Vector3(1f / 3f);
+    }
+}
