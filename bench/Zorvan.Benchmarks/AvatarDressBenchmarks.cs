@@ -41,8 +41,8 @@ public class AvatarDressBenchmarks
         MediaContent.Install(bare, MediaContent.Locate()!);
         bare.RunFrame();
         (host, avatar) = NewAvatar();
-        Dress(avatar, new Dictionary<Slot, string?>(OutfitA));
-        Dress(avatar, new Dictionary<Slot, string?>(OutfitB));
+        Dress(host, avatar, new Dictionary<Slot, string?>(OutfitA));
+        Dress(host, avatar, new Dictionary<Slot, string?>(OutfitB));
         host.RunFrame();
     }
 
@@ -53,12 +53,12 @@ public class AvatarDressBenchmarks
         bare.Dispose();
     }
 
-    /// <summary>All nine slots released and dressed anew from loaded models, and the frame that destroys the old parts.</summary>
+    /// <summary>All nine slots released and dressed anew from loaded models, with the frames the dressing takes and the one that destroys the old parts.</summary>
     [Benchmark]
     public void RedressNineSlots()
     {
         turn++;
-        Dress(avatar, new Dictionary<Slot, string?>(turn % 2 == 0 ? OutfitA : OutfitB));
+        Dress(host, avatar, new Dictionary<Slot, string?>(turn % 2 == 0 ? OutfitA : OutfitB));
         host.RunFrame();
     }
 
@@ -80,12 +80,17 @@ public class AvatarDressBenchmarks
         return (host, avatar);
     }
 
-    internal static void Dress(AvatarController avatar, Dictionary<Slot, string?> table)
+    /// <summary>Dresses and runs frames until the dressing is done: content loads finish on the frame loop.</summary>
+    internal static void Dress(EngineHost host, AvatarController avatar, Dictionary<Slot, string?> table)
     {
-        var load = avatar.LoadAvatar("cha0003", table);
-        if (!load.IsCompleted)
+        var load = host.RunInContext(() => avatar.LoadAvatar("cha0003", table));
+        while (!load.IsCompleted)
         {
-            throw new InvalidOperationException("Dressing from loaded content was expected to finish within the call.");
+            host.RunFrame();
+            if (!load.IsCompleted)
+            {
+                Thread.Yield();
+            }
         }
 
         load.GetAwaiter().GetResult();
@@ -106,6 +111,6 @@ public class AvatarColdFirstBuild
     public void FirstDressing()
     {
         (host, var avatar) = AvatarDressBenchmarks.NewAvatar();
-        AvatarDressBenchmarks.Dress(avatar, new Dictionary<Slot, string?>(AvatarDressBenchmarks.OutfitA));
+        AvatarDressBenchmarks.Dress(host, avatar, new Dictionary<Slot, string?>(AvatarDressBenchmarks.OutfitA));
     }
 }
