@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
@@ -38,6 +39,7 @@ public static class GltfModelReader
 
     private const uint GlbMagic = 0x46546C67; // "glTF"
     private const int HeaderBytes = 12;
+    private const uint JsonChunk = 0x4E4F534A; // "JSON"
 
     // Clips shorter than a frame still need a length: one at 30 frames a second.
     private const float ShortestClip = 1f / 30f;
@@ -47,6 +49,7 @@ public static class GltfModelReader
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(address);
         CheckHeader(bytes, address);
+        CheckSelfContained(bytes, address);
         ModelRoot root;
         try
         {
@@ -87,6 +90,39 @@ public static class GltfModelReader
             throw new ModelFormatException(address, $"the file is truncated: its header declares {declared} bytes, {bytes.Length} are there");
         if (declared < HeaderBytes)
             throw new ModelFormatException(address, $"the header declares a length of {declared} bytes, shorter than the header");
+    }
+
+    /// <summary>
+    /// A model file must carry its buffers and images inside it: an outside file named by a "uri" is never looked
+    /// for (the address is a key, not a place on disk), so such a model is refused with the name it gave.
+    /// </summary>
+    private static void CheckSelfContained(byte[] bytes, string address)
+    {
+        if (bytes.Length < HeaderBytes + 8) return;
+        var span = bytes.AsSpan();
+        var jsonLength = BinaryPrimitives.ReadUInt32LittleEndian(span[HeaderBytes..]);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(span[(HeaderBytes + 4)..]) != JsonChunk || jsonLength > bytes.Length - HeaderBytes - 8)
+            return; // the parser reports a bad chunk layout
+        try
+        {
+            using var json = JsonDocument.Parse(bytes.AsMemory(HeaderBytes + 8, (int)jsonLength));
+            foreach (var kind in new[] { "images", "buffers" })
+            {
+                if (!json.RootElement.TryGetProperty(kind, out var list) || list.ValueKind != JsonValueKind.Array) continue;
+                var index = 0;
+                foreach (var item in list.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("uri", out var uri) && uri.ValueKind == JsonValueKind.String &&
+                        uri.GetString() is { } text && !text.StartsWith("data:", StringComparison.Ordinal))
+                        throw new ModelFormatException(address, $"{kind[..^1]} {index} is the outside file '{text}', which a model file may not refer to");
+                    index++;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // The parser reports malformed JSON with its own words.
+        }
     }
 
     /// <summary>Mirrors X: the change between the file's right-handed space and the engine's left-handed one.</summary>

@@ -97,6 +97,7 @@ public class GltfModelReaderTests : IDisposable
         { "oversized", null, _ => new byte[GltfModelReader.MaxFileBytes + 1], "more than" },
         { "garbled json", null, Garble, "not valid binary glTF" },
         { "broken texture", new GlbFixture.Options { BrokenTexture = true }, bytes => bytes, "texture 0 of material 'Skin'" },
+        { "texture in a missing file", null, bytes => GlbFixture.PatchJson(bytes, json => json["images"]![0] = new System.Text.Json.Nodes.JsonObject { ["uri"] = "missing.png" }), "missing.png" },
         { "weight outside the skin", new GlbFixture.Options { WeightOutsideSkin = true }, bytes => bytes, "JOINTS_0" },
         { "joint outside the scene", new GlbFixture.Options { JointOutsideScene = true }, bytes => bytes, "Node[5]" },
         { "unknown joint", new GlbFixture.Options { UnknownJoint = true }, bytes => bytes, "999" },

@@ -183,6 +183,24 @@ public class ModelAnimationTests : IDisposable
         Assert.True(Same(HeadTurn(1f), head.LocalRotation));
     }
 
+    [Fact]
+    public void A_copied_character_animates_its_own_bones_with_an_animator_of_its_own()
+    {
+        var (original, component) = Animated(Controller(out _));
+        var copyRoot = EngineObject.Instantiate(original.GameObject);
+        var copy = copyRoot.GetComponent<AnimatorComponent>()!;
+
+        Assert.NotSame(component.Animator, copy.Animator);
+        Assert.Same(copyRoot.GetComponent<ModelInstance>()!.FindBone("bone_chd"), copyRoot.GetComponent<ModelInstance>()!.SkinnedRenderers()[0].Bones[1]);
+        copy.Animator!.Play("Run", 0, 1f);
+        copy.ApplyPose();
+        component.Animator!.Play("Run", 0, 0f);
+        component.ApplyPose();
+
+        Assert.True(Same(HeadTurn(1f), copyRoot.GetComponent<ModelInstance>()!.FindBone("bone_chd")!.LocalRotation));
+        Assert.True(Same(Quaternion.Identity, original.FindBone("bone_chd")!.LocalRotation));
+    }
+
     private AnimatorController Controller(out AnimatorState state)
     {
         var controller = new AnimatorController();
