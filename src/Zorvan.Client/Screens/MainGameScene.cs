@@ -149,10 +149,14 @@ public class MainGameScene : Behaviour
     /// <summary>The preview and the name; a preview that cannot dress is logged and the menu opens without it.</summary>
     private async Task LoadCurrentPlayerAsync(GameManager game)
     {
-        if (CharacterPreview is not null)
+        var id = game.SaveManager.CurrentCharacterId;
+        if (CharacterPreview is not null && !string.IsNullOrEmpty(id))
         {
-            var id = game.SaveManager.CurrentCharacterId;
-            CharacterPreview.Value = Zorvan.Engine.Text.RichText.Escape(string.IsNullOrEmpty(id) ? string.Empty : Localize(id));
+            // The character's name is its id's text, and follows the language like every label.
+            var name = CharacterPreview.GetComponent<LocalizationHandler>() ?? CharacterPreview.AddComponent<LocalizationHandler>();
+            name.Key = id;
+            name.TextMesh = CharacterPreview;
+            name.SetlocalizationText(game.LocalizationManager.CurrentLanguage);
         }
 
         if (AvatarPreview is null)
