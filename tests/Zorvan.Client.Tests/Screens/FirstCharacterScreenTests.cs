@@ -124,6 +124,35 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         Assert.True(avatar.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_screen_that_cannot_start_shows_fail_head_and_fail_and_closing_it_returns_to_the_title()
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        // The character table goes missing as the change to the first-character screen starts.
+        game.Game.SceneNavigator.OnStartChangeScene += state =>
+        {
+            if (state == State.SelectCharacter)
+            {
+                game.Game.GameDataManager.MasterDataContainer.CharacterProtoTypes = null;
+            }
+        };
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        ScreenJourneys.SignInAsNewGuestAndConfirm(game, "broken" + Guid.NewGuid().ToString("N")[..8]);
+        game.RunUntil(() => game.Find<SelectCharacterScene>() is { Setup.IsCompleted: true } && game.Popup.IsOpen && game.IsUncovered, "The failure popup");
+
+        var texts = game.Game.LocalizationManager;
+        Assert.Equal(texts.GetLocalization("fail_head"), game.Popup.Title!.Value);
+        Assert.Equal(texts.GetLocalization("fail"), game.Popup.Message!.Value);
+        Assert.Null(game.Game.SceneNavigator.LoadingBar);
+        Assert.Contains(game.LogSink.Entries, e => e.Message.StartsWith("The first-character screen could not start", StringComparison.Ordinal));
+
+        game.Click(game.Popup.TapToCloseButton);
+        game.RunUntil(() => game.ActiveScene == "Title" && game.Find<TitleScene>() is { Setup.IsCompleted: true } && game.IsUncovered, "Title after the failure");
+        Assert.Null(game.Backend.Account);
+    }
+
     private ScreenTestGame NewGuestAtFirstCharacterScreen()
     {
         var game = new ScreenTestGame(backend);
