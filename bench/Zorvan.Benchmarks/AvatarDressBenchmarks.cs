@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Zorvan.Client;
+using Zorvan.Client.Content;
+using Zorvan.Client.Items;
+using Zorvan.Client.Screens;
 using Zorvan.Engine;
 using Slot = Zorvan.Shared.Nakama.EquipmentSlotId;
 

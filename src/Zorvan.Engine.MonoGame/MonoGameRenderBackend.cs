@@ -416,20 +416,25 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         for (var i = used; i < MaxLightsPerDraw; i++) slots[i].Enabled = false;
     }
 
+    // A turned quad is drawn about its centre: the sprite's origin is the middle of its source rectangle.
     private void DrawQuad(in UiQuad quad)
     {
         var color = quad.Color.ToXna();
-        var position = new Xna.Vector2(quad.Rect.X, quad.Rect.Y);
+        var turned = quad.Rotation != 0f;
+        var position = turned
+            ? new Xna.Vector2(quad.Rect.X + quad.Rect.Width / 2, quad.Rect.Y + quad.Rect.Height / 2)
+            : new Xna.Vector2(quad.Rect.X, quad.Rect.Y);
         if (quad.RenderTexture is { } picture)
         {
             var gpuPicture = _renderTargets.Get(picture, _frameNumber);
             var pictureScale = new Xna.Vector2(quad.Rect.Width / gpuPicture.Width, quad.Rect.Height / gpuPicture.Height);
-            _sprites.Draw(gpuPicture, position, null, color, 0f, Xna.Vector2.Zero, pictureScale, SpriteEffects.None, 0f);
+            var pictureOrigin = turned ? new Xna.Vector2(gpuPicture.Width / 2f, gpuPicture.Height / 2f) : Xna.Vector2.Zero;
+            _sprites.Draw(gpuPicture, position, null, color, quad.Rotation, pictureOrigin, pictureScale, SpriteEffects.None, 0f);
             return;
         }
         if (quad.Texture is null)
         {
-            _sprites.Draw(_white, position, null, color, 0f, Xna.Vector2.Zero,
+            _sprites.Draw(_white, position, null, color, quad.Rotation, turned ? new Xna.Vector2(0.5f, 0.5f) : Xna.Vector2.Zero,
                 new Xna.Vector2(quad.Rect.Width, quad.Rect.Height), SpriteEffects.None, 0f);
             return;
         }
@@ -440,7 +445,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             Math.Max(1, (int)MathF.Round((uv.U1 - uv.U0) * texture.Width)),
             Math.Max(1, (int)MathF.Round((uv.V1 - uv.V0) * texture.Height)));
         var scale = new Xna.Vector2(quad.Rect.Width / source.Width, quad.Rect.Height / source.Height);
-        _sprites.Draw(texture, position, source, color, 0f, Xna.Vector2.Zero, scale, SpriteEffects.None, 0f);
+        var origin = turned ? new Xna.Vector2(source.Width / 2f, source.Height / 2f) : Xna.Vector2.Zero;
+        _sprites.Draw(texture, position, source, color, quad.Rotation, origin, scale, SpriteEffects.None, 0f);
     }
 
     private static Xna.Rectangle ToPixels(ScreenRect rect, int width, int height)

@@ -42,9 +42,9 @@ public class AvatarWindowTests
         BuildStage(engine);
         var dressed = new[]
         {
-            Avatar(engine, new Vector3(-1.6f, 0, 0), 0f),
-            Avatar(engine, new Vector3(0, 0, 0), 180f),
-            Avatar(engine, new Vector3(1.6f, 0, 0), 0f),
+            Avatar(engine, new Vector3(-1.6f, 0, 0), 180f),
+            Avatar(engine, new Vector3(0, 0, 0), 0f),
+            Avatar(engine, new Vector3(1.6f, 0, 0), 180f),
         };
         var probe = new Probe(engine, path, dressed);
         engine.Loop.Register(FramePhase.EndOfFrame, probe);

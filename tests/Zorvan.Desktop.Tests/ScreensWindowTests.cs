@@ -1,4 +1,3 @@
-using Zorvan.Client;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Preferences;

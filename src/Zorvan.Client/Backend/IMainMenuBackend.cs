@@ -1,6 +1,6 @@
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>What the main menu asks of the back end when it opens: the game-start signal and the player's mailbox.</summary>
 public interface IMainMenuBackend

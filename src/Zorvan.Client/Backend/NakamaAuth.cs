@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Keeps the session with the back end: restores it from the stored token pair, refreshes it, signs in by device id
@@ -67,7 +67,7 @@ public class NakamaAuth
         Log.Trace();
         var record = Data;
         if (string.IsNullOrWhiteSpace(record.AuthToken) || string.IsNullOrWhiteSpace(record.RefreshToken))
-            throw new InvalidOperationException("NakamaAuth - AuthToken or RefreshToken is null");
+            throw new NoStoredSessionException();
         Session = Nakama.Session.Restore(record.AuthToken, record.RefreshToken);
         if (!IsExpired)
         {

@@ -3,7 +3,7 @@ using Nakama;
 using Zorvan.Engine;
 using Zorvan.Engine.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Turns the back end's notifications into toasts and events by code: -1 an invitation to a private chat, -2 a

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Sign-in, linking, logout and the account.
 public partial class NakamaService

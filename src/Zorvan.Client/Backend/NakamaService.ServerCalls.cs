@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // The game's server calls and the two gateways they go through.
 public partial class NakamaService

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Nakama;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Friends, look-ups of other users through a cache kept for the whole run, and leaderboards.
 public partial class NakamaService

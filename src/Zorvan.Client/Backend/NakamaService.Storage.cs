@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Reads of server storage. They use the current session as it is, without restoring it first.
 public partial class NakamaService

@@ -1,7 +1,7 @@
 using Nakama;
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The game's facade over the back end: the server client, the realtime socket and the session, kept lazily: every

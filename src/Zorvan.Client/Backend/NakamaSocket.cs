@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Nakama;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The one realtime socket to the back end: connects and reconnects it, remembers the joined chat channels so a

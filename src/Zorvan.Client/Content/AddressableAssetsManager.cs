@@ -3,7 +3,7 @@ using System.Reflection;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Brings the downloadable content up to date at start-up: points the content library at the environment's content
@@ -31,7 +31,7 @@ public class AddressableAssetsManager : Behaviour
         typeof(AddressableAssetsManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0";
 
     /// <summary>Where downloaded content is kept; the composition root hands it down from the game's settings.</summary>
-    public string CacheFolder { get; set; } = new GameSettings().ContentCacheFolder;
+    public string CacheFolder { get; set; } = GameSettings.DefaultContentCacheFolder();
 
     /// <summary>A base location to use in place of the configured ones (a content store of one's own).</summary>
     public string? RemoteCatalogBaseOverride { get; set; }

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Loads icon images by id, with the "missing" icon when an id has no image. Nothing is cached.</summary>
 public static class AddressableIconManager

@@ -3,7 +3,7 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The one entry point through which screens and services load content and give it back. Address forms look the

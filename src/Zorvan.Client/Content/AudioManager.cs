@@ -3,7 +3,7 @@ using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The game's one audio player: four mixer channels with volumes and switches kept in the preferences, one music

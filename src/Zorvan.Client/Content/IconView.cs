@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Shows one icon of the main icon set by its id on the image of its object; draws nothing until the icon arrives,

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Builds the stand-in language popup: a title and one button per language.</summary>
 public static class LanguagePopupBuilder

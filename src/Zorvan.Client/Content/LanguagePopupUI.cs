@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The first-run popup: a button per language sets the language, closes the popup and runs the choice callback.</summary>
 public class LanguagePopupUI : Behaviour

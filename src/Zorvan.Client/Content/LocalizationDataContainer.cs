@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using System.Text.Json;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The stored texts of the text-table files of both labels, and the key-to-text table of the current language.

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>A label that shows the text of one key and follows language changes while it is enabled.</summary>
 public class LocalizationHandler : Behaviour

@@ -2,13 +2,14 @@ using Zorvan.Engine;
 using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Puts the built-in media into a host's content catalogue: the text tables and word lists (content/text), the
 /// sounds and music (content/audio), the effects (content/vfx), the generated models and icons (the catalogue file
-/// content/models/catalog.json), and the audio and effect-pool templates. Each file's address is formed from its file
-/// name or listed in the catalogue file; the file is reached only through its place under the content root.
+/// content/models/catalog.json), the authored icon set (SVG files under content/ui-icons, see <see cref="IconContent"/>),
+/// and the audio and effect-pool templates. Each file's address is formed from its file name or listed in the
+/// catalogue file; the file is reached only through its place under the content root.
 /// </summary>
 public static class MediaContent
 {
@@ -48,6 +49,7 @@ public static class MediaContent
         AddSounds(catalog, contentRoot);
         AddEffects(catalog, contentRoot);
         AddGenerated(catalog, contentRoot);
+        IconContent.Install(host, contentRoot);
         catalog.AddTemplate(SoundManager.AudioManagerAddress, static () => new GameObject("AudioManager", typeof(AudioManager)));
         catalog.AddTemplate(VfxManager.PoolTemplateAddress, static () => new GameObject("VfxPool", typeof(AssetReferencePool)));
     }

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Zorvan.Engine;
 using WordFilter = ProfanityFilter.ProfanityFilter;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The game's word filter: the bad-word filter censors chat and rejects rude names, the prohibited-word filter

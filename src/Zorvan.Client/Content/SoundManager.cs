@@ -1,8 +1,8 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Tweening;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The front of the game's audio: makes the audio player at start-up, switches the music when the player moves

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Room voice chat: every join logs in first and every leave ends with a logout; the channel is named by the room id.

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One owned character: its stored record, its prototype and the stat bonus of what it wears.</summary>
 public class CharacterData

@@ -7,13 +7,13 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
-/// A UI image showing a character that turns slowly on a little stage of its own, far below the world: the stage's
-/// camera draws only the preview layer into a render texture sized to the image's pixels, and the image shows it.
-/// The character is the template at <see cref="CharacterAddress"/>. Templates name it "CharacterPreview" with the
-/// properties "character" (an address) and "turnSpeed" (degrees per second).
+/// A UI image showing a character that faces the player and sways slowly on a little stage of its own, far below the
+/// world: the stage's camera draws only the preview layer into a render texture sized to the image's pixels, and the
+/// image shows it. The character is the template at <see cref="CharacterAddress"/>. Templates name it
+/// "CharacterPreview" with the properties "character" (an address) and "sway" (degrees either side of facing).
 /// </summary>
 public sealed class CharacterPreviewWidget : Behaviour
 {
@@ -22,16 +22,22 @@ public sealed class CharacterPreviewWidget : Behaviour
     /// <summary>The layer of the preview stage: only the preview camera draws it.</summary>
     public const int PreviewLayer = 8;
 
+    /// <summary>Seconds of one sway there and back.</summary>
+    public const float SwayPeriod = 6f;
+
     private const int MinimumPixels = 16;
 
     private GameObject? stage;
     private RenderTextureImage? image;
     private Transform? turntable;
+    private float swayTime;
 
     /// <summary>The character template shown; the primitive walker until avatars exist.</summary>
     public string CharacterAddress { get; set; } = TitleSceneBuilder.WalkerAddress(0);
 
-    public float TurnSpeed { get; set; } = 30f;
+    /// <summary>How far the character turns either way from facing the camera, in degrees.</summary>
+    public float Sway { get; set; } = 35f;
+
 
     /// <summary>Where the stage stands, out of sight of every other camera.</summary>
     public Vector3 StagePosition { get; set; } = new(0f, -1000f, 0f);
@@ -84,7 +90,10 @@ public sealed class CharacterPreviewWidget : Behaviour
     {
         if (turntable is not null)
         {
-            turntable.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, TurnSpeed * MathF.PI / 180f * Time.DeltaTime);
+            // Characters look along +Z and the camera looks at them from -Z: half a turn faces it.
+            swayTime += Time.DeltaTime;
+            var yaw = MathF.PI + Sway * MathF.PI / 180f * MathF.Sin(swayTime * 2f * MathF.PI / SwayPeriod);
+            turntable.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         }
 
         FitTextureToImage();
@@ -154,11 +163,11 @@ public sealed class CharacterPreviewWidget : Behaviour
                 : throw new FormatException("'character' must be a template address.");
         }
 
-        if (properties.TryGetProperty("turnSpeed", out var speed))
+        if (properties.TryGetProperty("sway", out var sway))
         {
-            widget.TurnSpeed = speed.ValueKind == JsonValueKind.Number && speed.TryGetSingle(out var degrees) && float.IsFinite(degrees)
+            widget.Sway = sway.ValueKind == JsonValueKind.Number && sway.TryGetSingle(out var degrees) && degrees is >= 0f and <= 180f
                 ? degrees
-                : throw new FormatException("'turnSpeed' must be a number of degrees per second.");
+                : throw new FormatException("'sway' must be a number of degrees from 0 to 180.");
         }
     }
 }

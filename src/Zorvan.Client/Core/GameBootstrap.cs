@@ -4,7 +4,7 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The composition root. It puts the game's scenes and popup templates into the content catalogue, hands the
@@ -50,11 +50,13 @@ public static class GameBootstrap
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);
         ClientScreens.RegisterTemplates(catalog);
         CharacterPreviewWidget.Register(SceneComponentTypes.Of(host));
+        RacerTemplates.Register(catalog);
     }
 
     /// <summary>Registers the content and loads "Main" in place of whatever is loaded; the start-up runs on its first frame.</summary>
     public static GameManager Start(EngineHost host, GameSettings? settings = null)
     {
+        MatchClientStartUp.EnsureRegistered();
         Register(host, settings);
         host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
         return host.TryGetService<GameManager>(out var game) ? game : throw new InvalidOperationException("\"Main\" made no application object.");

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 using Key = Zorvan.Shared.Nakama.NakamaConstant.Key;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The master data read from the back end's "Static" storage after each sign-in, with logged look-ups.</summary>
 public class GameDataManager

@@ -6,7 +6,7 @@ using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The application object in the start-up scene "Main" and the service locator: every screen and manager reaches
@@ -115,7 +115,10 @@ public class GameManager : Behaviour
 
     public void ShowLeaderboard() => ShowPopup(LeaderboardUiRef);
 
-    /// <summary>Runs <paramref name="steps"/> one after another behind the loading bar; a failing step is logged and skipped.</summary>
+    /// <summary>
+    /// Runs <paramref name="steps"/> one after another behind the loading bar; a failing step is logged and skipped.
+    /// A device without a stored session is expected, not a failure: it is one information line.
+    /// </summary>
     public async Task LoadingSequenceAsync(IReadOnlyList<Func<Task>> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
@@ -133,6 +136,11 @@ public class GameManager : Behaviour
                 await steps[i]();
                 progress += share;
             }
+            catch (NoStoredSessionException)
+            {
+                Log.Info("No stored session on this device: the title screen offers sign-in.");
+                progress += share;
+            }
             catch (Exception exception)
             {
                 Log.Exception(exception, $"Start-up step {i + 1} of {count} failed");
@@ -140,7 +148,10 @@ public class GameManager : Behaviour
         }
     }
 
-    /// <summary>On a first run the language popup comes first and the navigator starts when a language is chosen.</summary>
+    /// <summary>
+    /// On a first run the language popup comes first and the navigator starts when a language is chosen; the choice
+    /// is stored only then, so a run closed while the popup waits asks again next time. Later runs start at once.
+    /// </summary>
     public async Task CheckLanguageInstall()
     {
         if (PlayerPreferences.GetInt(LanguageInstallKey, 0) == 1)
@@ -152,10 +163,12 @@ public class GameManager : Behaviour
         var popupObject = await LanguageUiPopupRef.InstantiateAsync(Transform);
         var popup = popupObject.GetComponent<LanguagePopupUI>()
             ?? throw new InvalidOperationException("The language popup template carries no LanguagePopupUI.");
-        popup.Initialize(SceneNavigator.Initialized);
-        // Stored before the choice: a run closed while the popup waits starts at the title screen next time.
-        PlayerPreferences.SetInt(LanguageInstallKey, 1);
-        PlayerPreferences.Save();
+        popup.Initialize(() =>
+        {
+            PlayerPreferences.SetInt(LanguageInstallKey, 1);
+            PlayerPreferences.Save();
+            SceneNavigator.Initialized();
+        });
         await SceneNavigator.FadeInAsync();
     }
 
@@ -277,7 +290,28 @@ public class GameManager : Behaviour
             GraphicQualityManager.Initialize();
             GamingNetworkManager.InitializeAsync().Forget("Creating the match-server client");
             ItemDetailManager.Initialize();
-            await LoadingSequenceAsync([ModelConditionManager.InitializeAsync, CheckLanguageInstall]);
+            // The navigator starts from the language step: when that step fails there is no screen to go to.
+            Exception? languageFailure = null;
+            await LoadingSequenceAsync(
+            [
+                ModelConditionManager.InitializeAsync,
+                async () =>
+                {
+                    try
+                    {
+                        await CheckLanguageInstall();
+                    }
+                    catch (Exception exception)
+                    {
+                        languageFailure = exception;
+                        throw;
+                    }
+                },
+            ]);
+            if (languageFailure is not null)
+            {
+                await ShowStartUpFailureAsync(languageFailure);
+            }
         }
         catch (Exception exception)
         {

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Offers the application object's members (its managers, back end and texts) to the components that declare them

@@ -1,6 +1,6 @@
 using Zorvan.Client.Cheat;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Everything the application object hands out, made and gathered once by the composition root

@@ -1,7 +1,7 @@
 using Zorvan.Engine.Preferences;
 using Zorvan.Shared;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// What the game is started with, handed down by the composition root to the parts that need it; nothing of it is a
@@ -25,7 +25,10 @@ public sealed record GameSettings
     public string ApplicationFolder { get; init; } = PreferenceStore.DefaultDirectory();
 
     /// <summary>Where downloaded content is kept.</summary>
-    public string ContentCacheFolder { get; init; } = Path.Combine(
+    public string ContentCacheFolder { get; init; } = DefaultContentCacheFolder();
+
+    /// <summary>The user's local data folder's "zorvan/content-cache".</summary>
+    public static string DefaultContentCacheFolder() => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "zorvan", "content-cache");
 
     /// <summary>The defaults with the environment's overrides of the servers' addresses.</summary>

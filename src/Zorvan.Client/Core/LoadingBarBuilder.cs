@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds the loading-bar popup: illustration panels, the task text, the bar and its progress line.</summary>
 public static class LoadingBarBuilder

@@ -4,7 +4,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Builds the start-up scene "Main": the application object with its managers, the main canvas and the curtain.

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Zorvan.Engine;
 using Zorvan.Engine.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The one channel for telling the player something: the modal popup and the toast. Callers pass localized texts;

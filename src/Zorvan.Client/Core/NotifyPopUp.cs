@@ -5,7 +5,7 @@ using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The one modal popup: message, confirmation, self-closing message and amount picker. Every call clears it and

@@ -5,7 +5,7 @@ using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds the popup and the toast of <see cref="NotifyManager"/> on their own canvas and wires them.</summary>
 public static class NotifyPopupBuilder

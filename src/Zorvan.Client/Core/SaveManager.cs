@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The signed-in player's characters and items in memory, merged from back-end answers; never written to disk.

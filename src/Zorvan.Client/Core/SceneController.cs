@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Base of a screen's controller: a screen scene opened without the application object loads "Main" in place of

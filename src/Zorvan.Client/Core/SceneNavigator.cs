@@ -4,7 +4,7 @@ using Zorvan.Engine.Scenes;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Moves the player between the screens (one scene each), remembers the previous screen, and offers every screen

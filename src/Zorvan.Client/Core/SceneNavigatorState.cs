@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One screen: its scene is loaded when the screen is entered and unloaded when it is left.</summary>
 public class SceneNavigatorState(SceneNavigator.SceneState state, AssetReferenceScene sceneAsset) : IBaseState<SceneNavigator.SceneState>

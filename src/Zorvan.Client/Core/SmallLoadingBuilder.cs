@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds the small spinner: a touch-catching group, hidden at first, with a turning icon.</summary>
 public static class SmallLoadingBuilder

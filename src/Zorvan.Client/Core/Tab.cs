@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One tab of a <see cref="TabGroup"/>: a localized bold label on a toggle; the selected tab is drawn on top.</summary>
 public class Tab : Behaviour

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>On the object of a body's animator: turns the clips' "Footstep" events into the <see cref="footstep"/> callbacks.</summary>
 public class AvatarAnimationEventController : Behaviour

@@ -1,6 +1,6 @@
 using Zorvan.Engine.Animation;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// The menu animator of an avatar body made from a plain model: it idles, plays its idle mood while "isIdleMood"

@@ -5,7 +5,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// One player's 3D avatar: a base body per character id dressed with one part per shown slot. Costume parts are

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>Lets an avatar standing in a menu play its idle mood now and then: after 10 to 29 s, for 3 s, again and again.</summary>
 public class AvatarIdleMood : Behaviour

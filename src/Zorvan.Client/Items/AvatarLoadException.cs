@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>An avatar could not be dressed because of what a content address holds (or does not).</summary>
 public sealed class AvatarLoadException(string address, string message) : Exception($"{message} ({address})")

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// The avatars of the players shown in a race, a room or the park, by user id: dressed from the local save for

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// The 3D preview of a menu screen: one avatar, dressed as the player's current character or as asked. The avatar

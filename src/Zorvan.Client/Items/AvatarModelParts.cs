@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 using Zorvan.Engine.Models;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// Makes a plain model instance into the avatar template it stands for: a body gets its avatar data (skinned body,

@@ -1,6 +1,6 @@
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>Which equipment slots an avatar shows and how: costumes are re-skinned, accessories hang on bones.</summary>
 public static class AvatarSlots

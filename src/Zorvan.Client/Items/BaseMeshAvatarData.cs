@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>What a base body template exposes to the avatar: its skinned renderer, its root bone and its animator.</summary>
 public class BaseMeshAvatarData : Behaviour

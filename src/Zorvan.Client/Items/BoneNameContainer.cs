@@ -1,6 +1,6 @@
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>The base-skeleton bone each accessory slot hangs on.</summary>
 public sealed class BoneNameContainer

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>Name, description and stat bars of the character chosen on the first-character screen.</summary>
 public class CharacterInfoPanel : Behaviour

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>The mark of one entry of a character list.</summary>
 public enum CharacterSelectState

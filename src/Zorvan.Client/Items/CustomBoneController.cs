@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// On a part that brings bones of its own (long hair, a tail): the root of its extra chain and the base bone the

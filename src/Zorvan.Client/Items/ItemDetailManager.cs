@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>Stand-in for the item-detail popup owner until the item screens land.</summary>
 public class ItemDetailManager : Behaviour

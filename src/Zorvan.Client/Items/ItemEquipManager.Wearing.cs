@@ -1,7 +1,7 @@
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>What a character wears, as item prototype ids by slot: the tables the avatars are dressed from.</summary>
 public partial class ItemEquipManager

@@ -1,6 +1,6 @@
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// Stand-in for the equipment manager until the item screens land: it offers only the equipment look-ups the

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>Collects a base body's skeleton in the order its renderer's bones are named.</summary>
 public static class MeshBoneFinder

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>The nodes of an avatar under which each costume slot's part goes.</summary>
 public sealed class MeshContainer

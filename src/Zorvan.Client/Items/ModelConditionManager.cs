@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>Stand-in for the equip rules until the avatar assembly lands.</summary>
 public class ModelConditionManager : Behaviour

@@ -3,7 +3,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>One entry of the first-character list: icon, name, home and gender lines, lock look, radio toggle.</summary>
 public class NewAccountCharacterSelectSlot : Behaviour

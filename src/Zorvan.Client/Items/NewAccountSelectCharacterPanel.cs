@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>The first-character list: one radio slot per available character, in the master table's order.</summary>
 public class NewAccountSelectCharacterPanel : Behaviour

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>A footstep of an avatar's running animation.</summary>
 public delegate void OnAnimationFootstep();

@@ -4,7 +4,7 @@ using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// The first-character screen of a new account: the available characters as a list, the chosen one previewed with

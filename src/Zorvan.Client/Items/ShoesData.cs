@@ -1,6 +1,6 @@
 using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>How high each shoe model lifts the body, in scene units.</summary>
 public sealed class ShoesData

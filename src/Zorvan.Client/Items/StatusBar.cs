@@ -5,7 +5,7 @@ using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// One labelled stat bar: the main bar shows the value against a maximum, the bonus bar behind it shows the value

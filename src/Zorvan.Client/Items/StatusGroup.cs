@@ -3,7 +3,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>
 /// Five stat bars (max speed, acceleration, control, dash, angry) made from one bar template under a container,

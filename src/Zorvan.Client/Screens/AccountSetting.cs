@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The account section: link and unlink Google and Facebook, delete the account after a confirmation, log out.</summary>
 public class AccountSetting : Behaviour

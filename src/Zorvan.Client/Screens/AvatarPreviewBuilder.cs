@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// Builds the avatar of a menu preview: the avatar node with its body container and the five costume containers,
@@ -18,10 +18,8 @@ public static class AvatarPreviewBuilder
     {
         var root = new GameObject("PreviewAvatar");
         var avatar = root.AddComponent<AvatarController>();
-        // The models face away from +z; turned, the avatar first faces the preview camera (whatever the stage does
-        // with the root's own rotation).
+        // The stage turns the root to face its camera; the avatar's own size is set below it.
         var facing = Node("Facing", root.Transform);
-        facing.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         facing.LocalScale = new Vector3(Scale);
         avatar.BaseContainer = Node("Base", facing);
         avatar.MeshContainer = new MeshContainer

@@ -3,7 +3,7 @@ using Zorvan.Engine.Templates;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The first-character screen's, the stat bars' and the avatar previews' components as templates name them.</summary>
 public static class AvatarTemplateTypes
@@ -45,7 +45,7 @@ public static class AvatarTemplateTypes
             .Reference<UiText>("plusText", (c, r) => c.PlusBarText = r);
         types.Register<CharacterPreviewWidget>(CharacterPreviewWidget.TypeName)
             .Property("character", (c, v) => c.CharacterAddress = v.String())
-            .Property("turnSpeed", (c, v) => c.TurnSpeed = v.Float(-720f, 720f));
+            .Property("sway", (c, v) => c.Sway = v.Float(0f, 180f));
         types.Register<AvatarModelDisplayController>("AvatarModelDisplayController")
             .Reference<CharacterPreviewWidget>("picture", (c, r) => c.Picture = r);
     }

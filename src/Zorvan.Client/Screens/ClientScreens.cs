@@ -1,7 +1,7 @@
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The screens and popups built in this folder, handed to the start-up's registration.</summary>
 public static class ClientScreens

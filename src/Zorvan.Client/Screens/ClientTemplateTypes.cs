@@ -3,7 +3,7 @@ using Zorvan.Engine.Templates;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The game's components as its screen templates name them, with the references each one needs.</summary>
 public static class ClientTemplateTypes

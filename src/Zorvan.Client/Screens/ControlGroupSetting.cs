@@ -4,7 +4,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The on-screen control layout editor: the joystick area and the jump, item, dash and angry buttons are moved and

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The graphics choices of the settings popup, pending until Save applies and stores them. Kept beside the

@@ -4,7 +4,7 @@ using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The name popup of a new account: one name, checked on the device, written as both user name and display name.

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The title screen's sign-in buttons: signs in, sends a new account to the name popup, then hands over to the after-login step.</summary>
 public class LoginGroup : Behaviour

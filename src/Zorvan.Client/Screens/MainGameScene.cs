@@ -5,7 +5,7 @@ using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The main menu: tells the back end a game session begins, takes in the answer and the mailbox, sets up the

@@ -1,6 +1,6 @@
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>Builds the main menu from its template: the lobby header on top, the character in the middle, hub buttons below and the play buttons on the right.</summary>
 public static class MainGameSceneBuilder

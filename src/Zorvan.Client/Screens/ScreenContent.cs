@@ -4,7 +4,7 @@ using Zorvan.Engine.Scenes;
 using Zorvan.Engine.Templates;
 using Zorvan.Engine.Theming;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The screens' content: the theme (content/ui/theme.json), the screen, popup and widget templates listed in

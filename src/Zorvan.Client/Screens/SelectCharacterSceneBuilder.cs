@@ -1,6 +1,6 @@
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// Builds the first-character screen from its template: the character list on the left, the turning preview in the

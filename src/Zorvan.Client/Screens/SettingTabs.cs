@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Theming;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The settings popup's tab column: each tab shows its own section and hides the others. The tabs and their sections

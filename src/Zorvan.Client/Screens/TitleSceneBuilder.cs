@@ -7,7 +7,7 @@ using Zorvan.Engine.Scenes;
 using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>Builds the Title scene: a lit stage with six walkers behind a landscape canvas of tap layer, login panel and name popup.</summary>
 public static class TitleSceneBuilder

@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The race screen's controls, laid out from the stored layout; a missing or unreadable record keeps the template's layout.</summary>
 public class UiControlGroup : Behaviour

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Social;
 
 /// <summary>Stand-in for the chat client until chat lands: System lines are only logged.</summary>
 public class NakamaChatManager

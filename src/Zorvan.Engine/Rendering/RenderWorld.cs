@@ -36,7 +36,10 @@ public sealed class RenderWorld
     public ReadOnlySpan<MeshRenderer> Renderers => _renderers.Items;
     public ReadOnlySpan<SkinnedMeshRenderer> SkinnedRenderers => _skinnedRenderers.Items;
 
-    /// <summary>The enabled camera tagged "MainCamera", or failing that the enabled camera drawn last.</summary>
+    /// <summary>
+    /// The enabled camera tagged "MainCamera", or failing that the screen camera drawn last; a camera drawing into a
+    /// texture is the main one only when tagged so.
+    /// </summary>
     public Camera? MainCamera
     {
         get
@@ -45,7 +48,7 @@ public sealed class RenderWorld
             foreach (var camera in _cameras.Items)
             {
                 if (camera.CompareTag(Camera.MainCameraTag)) return camera;
-                if (best is null || camera.Depth >= best.Depth) best = camera;
+                if (camera.TargetTexture is null && (best is null || camera.Depth >= best.Depth)) best = camera;
             }
             return best;
         }

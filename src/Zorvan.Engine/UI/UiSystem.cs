@@ -132,7 +132,8 @@ public sealed class UiSystem : IFrameSystem
             }
 
             var hitTestable = destination is null || destination.Value.TargetTexture is null;
-            var context = new WalkContext(1f, true, true, null, canvas.SortingOrder, canvas.ScaleFactor, destination?.Ui, surfaceHeight, hitTestable);
+            var pixelScale = canvas.RenderMode == CanvasRenderMode.WorldSpace ? RasterScale(canvas.ScaleFactor) : canvas.ScaleFactor;
+            var context = new WalkContext(1f, true, true, null, canvas.SortingOrder, pixelScale, destination?.Ui, surfaceHeight, hitTestable);
             Walk(root, root.Rect, parentChanged: false, context, isRoot: true, ref sequence);
         }
 
@@ -148,6 +149,12 @@ public sealed class UiSystem : IFrameSystem
             drawable.Graphic.Emit(this, drawable.Destination ?? list, drawable.Alpha, drawable.Clip, drawable.SortOrder, drawable.SurfaceHeight, drawable.PixelScale);
         }
     }
+
+    /// <summary>
+    /// The scale texts of a world-space canvas are drawn at: its size changes smoothly with distance, and drawing its
+    /// labels again at every new size would cost a rasterisation a frame; steps of an eighth of an octave keep them sharp.
+    /// </summary>
+    internal static float RasterScale(float scale) => MathF.Pow(2f, MathF.Round(MathF.Log2(scale) * 8f) / 8f);
 
     /// <summary>Lays the root of <paramref name="canvas"/> out for this frame; false when it is not drawn this frame.</summary>
     private static bool Place(Canvas canvas, RenderWorld world, Vector2 screen, out CameraSlot? destination, out float surfaceHeight)

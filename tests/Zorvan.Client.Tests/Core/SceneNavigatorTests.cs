@@ -1,6 +1,6 @@
 using Nakama;
 using Zorvan.Engine;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Core;
 

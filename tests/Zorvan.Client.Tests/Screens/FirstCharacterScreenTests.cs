@@ -1,6 +1,6 @@
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Shared.Nakama;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Screens;
 

@@ -1,7 +1,7 @@
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Screens;
 

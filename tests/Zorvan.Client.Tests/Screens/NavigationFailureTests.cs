@@ -2,7 +2,7 @@ using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.Templates;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Screens;
 

@@ -1,7 +1,7 @@
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Screens;
 
@@ -241,4 +241,11 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.False(game.Backend.Session!.Created);
         Assert.Equal(userId, game.Backend.Session.UserId);
     }
+
+    [Theory]
+    [InlineData(1, new bool[] { false })]
+    [InlineData(2, new[] { true, false })]
+    [InlineData(3, new[] { true, true, false })]
+    public void After_sign_in_the_bar_names_each_completed_step_but_the_last(int steps, bool[] named) =>
+        Assert.Equal(named, Enumerable.Range(1, steps).Select(done => TitleScene.ShowsStepText(done, steps)));
 }

@@ -103,6 +103,51 @@ public class UiOverSceneTests
     }
 
     [Fact]
+    public void A_world_space_label_is_drawn_again_only_when_its_size_passes_a_step()
+    {
+        using var scene = new RenderScene();
+        var camera = scene.AddCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        var walker = new GameObject(scene.Host, "Walker");
+        var tag = AddCanvas(scene, "NameTag", CanvasRenderMode.WorldSpace, camera);
+        tag.FollowTarget = walker.Transform;
+        var label = tag.Transform.Children[0].GameObject.AddComponent<UiText>();
+        EngineObject.Destroy(tag.Transform.Children[0].GetComponent<Image>()!);
+        label.Value = "Racer 1";
+        var ui = UiSystem.For(scene.Host);
+
+        int LabelVersion(float z)
+        {
+            walker.Transform.Position = new Vector3(0, 0, z);
+            scene.Step();
+            ui.UpdateLayout(new Vector2(ScreenWidth, ScreenHeight));
+            ui.Draw(new UiDrawList());
+            var version = Assert.Single(camera.Ui.Quads.ToArray()).Texture!.Version;
+            camera.Ui.Clear();
+            return version;
+        }
+
+        // At 10.39 units the tag is drawn half size, the middle of a step; a few centimetres either way stay in it.
+        var first = LabelVersion(0.39f);
+        Assert.Equal(first, LabelVersion(0.44f));
+        Assert.Equal(first, LabelVersion(0.34f));
+        Assert.NotEqual(first, LabelVersion(10f));
+    }
+
+    [Fact]
+    public void A_camera_drawing_into_a_texture_is_never_taken_for_the_main_camera_unless_tagged()
+    {
+        using var scene = new RenderScene();
+        var screen = scene.AddCamera(new Vector3(0, 0, -10), Vector3.Zero, "Screen");
+        var preview = scene.AddCamera(new Vector3(0, -100, -4), new Vector3(0, -100, 0), "Preview");
+        preview.Depth = 10;
+        preview.TargetTexture = new RenderTexture(64, 64);
+
+        Assert.Same(screen, scene.World.MainCamera);
+        preview.GameObject.Tag = Camera.MainCameraTag;
+        Assert.Same(preview, scene.World.MainCamera);
+    }
+
+    [Fact]
     public void A_render_texture_image_hands_the_picture_to_the_backend_and_draws_nothing_without_one()
     {
         using var scene = new RenderScene();

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Sign in with Apple: the identity token (here from the identity source) is cached for the run; sign-in, link and

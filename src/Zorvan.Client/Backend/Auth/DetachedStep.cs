@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>A provider step nobody awaits: its failure is logged and handed to the failure callback, never lost.</summary>
 internal static class DetachedStep

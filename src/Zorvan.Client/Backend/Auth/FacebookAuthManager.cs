@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Facebook login: the login (here from the identity source) holds an access token until logout; the server step

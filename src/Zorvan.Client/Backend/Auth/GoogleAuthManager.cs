@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Google sign-in: obtains a Google id token once (cached until sign-out or unlink) and presents it to the back end.

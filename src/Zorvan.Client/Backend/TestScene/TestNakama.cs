@@ -5,7 +5,7 @@ using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The back-end test scene: drives its own facade by hand, outside the game's flow: sign-in by every provider,

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using System.Globalization;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>One update check: which catalogues changed, what the update labels still need, and their download.</summary>
 public sealed class AddressableRemoteAssetManager(AddressableAssetsManager addressableAssetsManager)

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>What the content update shows: texts, the loading bar, the curtain and the popups.</summary>
 public interface IContentUpdateUi

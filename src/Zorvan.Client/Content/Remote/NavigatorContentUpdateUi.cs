@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The update's screens through the application object: the navigator's bar and curtain, the popup service, the texts.</summary>
 public sealed class NavigatorContentUpdateUi : IContentUpdateUi

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The content library's remote half: fetches catalogues and bundles from a content store, verifies each against its

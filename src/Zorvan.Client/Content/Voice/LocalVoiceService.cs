@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The voice service of this build: the hosted service cannot be reached, so it keeps logins, channels named by the

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Wires a voice screen's two toggles to the voice service: the microphone toggle on mutes the microphone, the sound
