@@ -46,6 +46,7 @@ public static class MediaContent
         // The host's audio registers the loader that turns sound files into clips.
         AudioModule.Of(host);
         AddTexts(catalog, contentRoot);
+        AddEquipRules(catalog, contentRoot);
         AddSounds(catalog, contentRoot);
         AddEffects(catalog, contentRoot);
         AddGenerated(catalog, contentRoot);
@@ -75,6 +76,16 @@ public static class MediaContent
         {
             var name = Path.GetFileNameWithoutExtension(file);
             catalog.AddEntry(Entry(contentRoot, file, "Assets/Zorvan/Addressable/Profanity/" + name + ".json", AssetType.Text, ProfanityDataContainer.AddressableLabel));
+        }
+    }
+
+    /// <summary>The equip rules, one file per main category; the manager joins all files of the label.</summary>
+    private static void AddEquipRules(ContentCatalog catalog, string contentRoot)
+    {
+        foreach (var file in Files(contentRoot, "items", "*.json"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            catalog.AddEntry(Entry(contentRoot, file, "Assets/Zorvan/Addressable/ModelCondition/" + name + ".json", AssetType.Text, ModelConditionManager.AddressableLabel));
         }
     }
 

@@ -82,6 +82,17 @@ public class CharacterData
         }
     }
 
+    /// <summary>The bonus of exactly what <paramref name="equipments"/> holds, in place of the bonus kept so far.</summary>
+    public void RecomputeEquipmentStatus(PlayerEquipmentsInfo? equipments)
+    {
+        statusInstance.MaxSpeed = 0;
+        statusInstance.Acceleration = 0;
+        statusInstance.Control = 0;
+        statusInstance.Dash = 0;
+        statusInstance.Angry = 0;
+        UpdateEquipmentStatusInstance(equipments);
+    }
+
     /// <summary>Adds the five base values of <paramref name="status"/>; zeros leave their stat alone.</summary>
     public void UpdateStatusInstance(Status status)
     {

@@ -28,6 +28,8 @@ public static class GameBootstrap
         }
 
         var catalog = ContentCatalog.Of(host);
+        GameServiceSource.Install(host);
+        ScreenContent.Install(host, chosen.ContentRoot);
         catalog.AddScene(SceneEntry(ScreenAddresses.Main), new DelegateSceneSource(scene => MainSceneBuilder.Build(scene, chosen)));
         foreach (var state in Enum.GetValues<SceneNavigator.SceneState>())
         {
@@ -41,18 +43,18 @@ public static class GameBootstrap
         }
 
         catalog.AddScene(SceneEntry(ScreenAddresses.MenuBackground), new DelegateSceneSource(_ => { }));
-        catalog.AddTemplate(ScreenAddresses.LoadingBar, LoadingBarBuilder.Build);
-        catalog.AddTemplate(ScreenAddresses.SmallLoading, SmallLoadingBuilder.Build);
         catalog.AddTemplate(ScreenAddresses.LanguagePopup, LanguagePopupBuilder.Build);
         catalog.AddTemplate("Ui/NotifyMarker", NotifyMarkerBuilder.Build);
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);
         ClientScreens.RegisterTemplates(catalog);
         CharacterPreviewWidget.Register(SceneComponentTypes.Of(host));
+        RacerTemplates.Register(catalog);
     }
 
     /// <summary>Registers the content and loads "Main" in place of whatever is loaded; the start-up runs on its first frame.</summary>
     public static GameManager Start(EngineHost host, GameSettings? settings = null)
     {
+        MatchClientStartUp.EnsureRegistered();
         Register(host, settings);
         host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
         return host.TryGetService<GameManager>(out var game) ? game : throw new InvalidOperationException("\"Main\" made no application object.");
@@ -80,13 +82,17 @@ public static class GameBootstrap
         ItemEquipManager? equip = null;
         data = new GameDataManager(() => nakama as IStorageReader);
         save = new SaveManager(data, () => nakama.UserData, () => equip!);
-        equip = new ItemEquipManager(() => save);
+        var navigator = Require<SceneNavigator>(game);
+        var notify = Require<NotifyManager>(game);
+        var localization = Require<LocalizationManager>(game);
+        var items = new ItemServices(() => nakama, () => save, () => data, () => navigator, () => notify, () => localization);
+        equip = new ItemEquipManager(items);
         var services = new GameServices
         {
             Settings = settings,
             NakamaService = nakama,
-            SceneNavigator = Require<SceneNavigator>(game),
-            NotifyManager = Require<NotifyManager>(game),
+            SceneNavigator = navigator,
+            NotifyManager = notify,
             NotifyMarkerManager = Require<NotifyMarkerManager>(game),
             ItemDetailManager = Require<ItemDetailManager>(game),
             AvatarManager = Require<AvatarManager>(game),
@@ -96,7 +102,7 @@ public static class GameBootstrap
             VfxManager = Require<VfxManager>(game),
             GraphicQualityManager = Require<GraphicQualityManager>(game),
             BuildConfig = Require<BuildConfig>(game),
-            LocalizationManager = Require<LocalizationManager>(game),
+            LocalizationManager = localization,
             ProfanityChecker = Require<ProfanityChecker>(game),
             ModelConditionManager = Require<ModelConditionManager>(game),
             VoiceChatManager = Require<VoiceChatManager>(game),
@@ -104,7 +110,7 @@ public static class GameBootstrap
             InviteController = invites,
             NakamaNotification = new NakamaNotification(),
             NakamaChatManager = new NakamaChatManager(),
-            ShopManager = new ShopManager(),
+            ShopManager = new ShopManager(items),
             GameDataManager = data,
             SaveManager = save,
             ItemEquipManager = equip,

@@ -46,6 +46,15 @@ public class SaveManager
         CharacterDataResponse(playerInfo.Characters);
     }
 
+    /// <summary>Takes a full player record in place of the characters and items held, as after reading the record again.</summary>
+    public void ReplacePlayerInfoData(PlayerInfo playerInfo)
+    {
+        ArgumentNullException.ThrowIfNull(playerInfo);
+        characters.Clear();
+        items.Clear();
+        ReceivePlayerInfoData(playerInfo);
+    }
+
     public void ReceiveCommonResponse(CommonResponse? commonResponse)
     {
         Log.Debug("Receive commonResponse");

@@ -60,21 +60,20 @@ internal sealed class ContentTestHost : IDisposable
 
     /// <summary>
     /// Starts the work on the host's main thread and steps frames until it ends; its failure is thrown. Between frames
-    /// the catalogue's workers (models and textures are read off the main thread) get a moment of real time. The work
-    /// may take <paramref name="limitSeconds"/> of game time and as many seconds of real time, so a busy machine whose
-    /// workers get little of the processor is not taken for a hang.
+    /// the catalogue's workers (models and textures are read off the main thread) get a moment of real time.
     /// </summary>
     public T Await<T>(Func<Task<T>> work, double limitSeconds = 30)
     {
         var task = Host.RunInContext(work);
         var frames = (int)(limitSeconds * 60);
+        // The workers run on real time: on a busy machine frames go on until they have had as many real seconds too.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; !task.IsCompleted && (i < frames || clock.Elapsed.TotalSeconds < limitSeconds); i++)
         {
             Step();
             if (!task.IsCompleted) Thread.Sleep(1);
         }
-        Assert.True(task.IsCompleted, "The work did not finish within " + limitSeconds + " s of game time and of real time.");
+        Assert.True(task.IsCompleted, "The work did not finish within " + limitSeconds + " s of game time.");
         return task.GetAwaiter().GetResult();
     }
 
