@@ -69,7 +69,8 @@ public sealed class CharacterPreviewWidget : Behaviour
         PreviewCamera.TargetTexture = Texture;
         PreviewCamera.CullingMask = 1 << PreviewLayer;
         PreviewCamera.FieldOfView = 35f;
-        PreviewCamera.BackgroundColor = new Color(0.36f, 0.5f, 0.78f);
+        // A clear background: the character stands on the panel the image is placed on.
+        PreviewCamera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         var key = new GameObject(Host, "PreviewLight", typeof(Light));
         key.Transform.SetParent(stage.Transform, worldPositionStays: false);
         key.Transform.LookAt(key.Transform.Position + new Vector3(0.5f, -0.8f, 0.7f));
