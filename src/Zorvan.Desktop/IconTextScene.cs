@@ -1,3 +1,4 @@
+using Zorvan.Client.Content;
 using System.Numerics;
 using Zorvan.Client;
 using Zorvan.Engine;

@@ -40,14 +40,19 @@ public class StartupWindowTests
             Assert.Equal((1280, 720), (first.Width, first.Height));
             // The popup's panel and its two language buttons, with white captions on the buttons.
             AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(first, 340, 200), 0.03f);
-            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 395, 370), 0.03f);
-            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 675, 370), 0.03f);
+            // The two language buttons in the theme's violet button style.
+            foreach (var button in new[] { Average(first, 395, 370), Average(first, 675, 370) })
+            {
+                Assert.True(button.B > 0.8f && button.B > button.R + 0.3f && button.B > button.G + 0.3f, $"a violet language button: {button}");
+            }
             Assert.InRange(Count(first, 380, 355, 620, 445, IsWhite), 40, 6000);
             Assert.InRange(Count(first, 660, 355, 900, 445, IsWhite), 40, 6000);
             Assert.InRange(Count(first, 340, 225, 940, 275, IsDarkBlue), 200, 20000);
             // Behind the popup's dimming backdrop: the loading bar, half filled.
             var dimmedFill = Average(first, 200, 605);
-            Assert.True(dimmedFill.G > 0.25f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f, $"dimmed bar fill expected, got {dimmedFill}");
+            Assert.True(dimmedFill.G > 0.12f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f && dimmedFill.B > dimmedFill.G, $"dimmed cyan bar fill expected, got {dimmedFill}");
+            var dimmedTrack = Average(first, 1100, 605);
+            Assert.True(dimmedTrack.G < dimmedFill.G - 0.08f, $"the bar is filled on the left only: {dimmedTrack}");
 
             // Closed during the question: the next run asks again.
             var againPath = Path.Combine(ResultsFolder(), "startup-asked-again.png");

@@ -8,7 +8,7 @@ namespace Zorvan.Client.Backend;
 /// server call first makes sure the socket is connected, restoring the session when it is missing or expired, and
 /// nothing reconnects on a timer. Runs on the main thread; socket events arrive there.
 /// </summary>
-public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
+public partial class NakamaService : Behaviour, IAccountSource, IStorageReader, IMainMenuBackend
 {
     public const string DEVICE_ID_KEY = DeviceSessionStore.DEVICE_ID_KEY;
     public const string AUTH_TOKEN_KEY = DeviceSessionStore.AUTH_TOKEN_KEY;

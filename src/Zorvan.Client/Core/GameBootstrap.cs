@@ -28,6 +28,8 @@ public static class GameBootstrap
         }
 
         var catalog = ContentCatalog.Of(host);
+        GameServiceSource.Install(host);
+        ScreenContent.Install(host, chosen.ContentRoot);
         catalog.AddScene(SceneEntry(ScreenAddresses.Main), new DelegateSceneSource(scene => MainSceneBuilder.Build(scene, chosen)));
         foreach (var state in Enum.GetValues<SceneNavigator.SceneState>())
         {
@@ -41,8 +43,6 @@ public static class GameBootstrap
         }
 
         catalog.AddScene(SceneEntry(ScreenAddresses.MenuBackground), new DelegateSceneSource(_ => { }));
-        catalog.AddTemplate(ScreenAddresses.LoadingBar, LoadingBarBuilder.Build);
-        catalog.AddTemplate(ScreenAddresses.SmallLoading, SmallLoadingBuilder.Build);
         catalog.AddTemplate(ScreenAddresses.LanguagePopup, LanguagePopupBuilder.Build);
         catalog.AddTemplate("Ui/NotifyMarker", NotifyMarkerBuilder.Build);
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);

@@ -1,3 +1,4 @@
+using Zorvan.Client.Content;
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;

@@ -78,13 +78,47 @@ public partial class SceneNavigator : Behaviour
 
     public void Next(SceneState nextState) => ChangeState(nextState);
 
-    /// <summary>Starts the change and returns at once; the change completes frames later.</summary>
+    /// <summary>
+    /// Starts the change and returns at once; the change completes frames later. The next screen is loaded before
+    /// the current one is left: when it cannot be loaded the player stays where they were and sees the failure popup.
+    /// </summary>
     public void ChangeState(SceneState state)
     {
         var machine = stateMachine ?? throw new InvalidOperationException("The navigator has not been initialized.");
-        PreviousState = CurrentState?.State ?? SceneState.None;
-        machine.TransitionToStateAsync(state).Forget("Screen change to " + state);
+        var previous = PreviousState;
+        var from = CurrentState?.State ?? SceneState.None;
+        PreviousState = from;
+        ChangeStateAsync(machine, state, from, previous).Forget("Screen change to " + state);
         OnStartChangeScene?.Invoke(state);
+    }
+
+    private async Task ChangeStateAsync(StateManager<SceneState> machine, SceneState state, SceneState from, SceneState previous)
+    {
+        if (from != SceneState.None && from != state && screenStates.TryGetValue(state, out var target))
+        {
+            try
+            {
+                await target.PrepareAsync();
+            }
+            catch (Exception exception)
+            {
+                // The player stays where they were, with the screen they had come from before.
+                PreviousState = previous;
+                CloseLoadingBar();
+                CloseSmallLoading();
+                if (GameManager.Instance is { } game)
+                {
+                    game.NotifyManager.NotifyError(game.LocalizationManager.GetLocalization("fail_head"), exception);
+                }
+                else
+                {
+                    Log.Exception(exception, $"The {state} screen cannot be shown; staying on {from}");
+                }
+                await FadeInAsync();
+                return;
+            }
+        }
+        await machine.TransitionToStateAsync(state);
     }
 
     public void Back() => ChangeState(PreviousState);

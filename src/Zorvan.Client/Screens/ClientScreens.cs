@@ -21,7 +21,6 @@ public static class ClientScreens
     public static void RegisterTemplates(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddTemplate("Ui/SettingPopup", SettingUiBuilder.Build);
         catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {

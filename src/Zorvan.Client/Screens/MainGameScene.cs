@@ -32,6 +32,10 @@ public class MainGameScene : Behaviour
     /// <summary>Where the own current character is shown until the 3D preview replaces it.</summary>
     public UiText? CharacterPreview { get; set; }
 
+    /// <summary>The back end the menu signals and reads the mailbox from; handed in as the menu wakes.</summary>
+    [Service]
+    public IMainMenuBackend? Backend { get; set; }
+
     /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
     public Task? Setup { get; private set; }
 
@@ -103,9 +107,10 @@ public class MainGameScene : Behaviour
         await navigator.ShowLoadingBarAsync(Localize("loading") + " main game...", 1);
         try
         {
-            var answer = await game.NakamaService.RpcTriggerGameStartAsync();
+            var backend = Backend ?? throw new InvalidOperationException("The main menu has no back end.");
+            var answer = await backend.RpcTriggerGameStartAsync();
             game.SaveManager.ReceiveCommonResponse(answer);
-            await FetchMailAsync(game);
+            await FetchMailAsync(game, backend);
         }
         catch (Exception exception)
         {
@@ -132,9 +137,9 @@ public class MainGameScene : Behaviour
         await navigator.FadeInAsync();
     }
 
-    private static async Task FetchMailAsync(GameManager game)
+    private static async Task FetchMailAsync(GameManager game, IMainMenuBackend backend)
     {
-        var mails = await game.NakamaService.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
+        var mails = await backend.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
         game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
     }
 

@@ -154,6 +154,14 @@ public sealed class Text : Graphic
         pieces.Add(new GraphicPiece(quad, upload.Texture, UvRect.Full, Color.White with { A = Color.A }));
     }
 
+    /// <summary>The layout this text gets in its box at <paramref name="pixelScale"/>, drawn or not (for layout checks).</summary>
+    internal TextLayout LayoutInBox(UiSystem system, float pixelScale)
+    {
+        var rect = RectTransform.Rect;
+        var scale = pixelScale > 0 ? pixelScale : 1f;
+        return system.TextCache.GetLayout(_text, PixelSettings(scale), rect.Width * scale, rect.Height * scale);
+    }
+
     internal override float? PreferredSize(Axis axis, UiSystem system, float otherAxisSize)
     {
         var settings = _settings with { Color = Color.White };

@@ -1,3 +1,4 @@
+using Zorvan.Client.Content;
 using Zorvan.Engine.Rendering;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;

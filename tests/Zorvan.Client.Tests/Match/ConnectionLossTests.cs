@@ -86,13 +86,17 @@ public class ConnectionLossTests
 
         a.Await(() => a.Network.LeaveAsync());
         a.Network.OnHostShutdown += () => shutdowns++;
-        for (var i = 0; i < 60; i++)
+        world.RunUntil(() =>
+        {
+            spinnerSeen |= a.Game.SceneNavigator.SmallLoading is not null;
+            return a.Hub.Entities.Count == 0;
+        }, "Anna's racers removed after her leave");
+        for (var i = 0; i < 30; i++)
         {
             world.Step();
             spinnerSeen |= a.Game.SceneNavigator.SmallLoading is not null;
         }
 
-        Assert.Empty(a.Hub.Entities);
         Assert.Null(a.Network.CurrentMatchInstance);
         Assert.Equal(0, shutdowns);
         Assert.False(spinnerSeen);

@@ -154,7 +154,7 @@ public sealed class SettingsPopupTests(LocalBackend backend) : IClassFixture<Loc
         Assert.False(setting.AccountSection!.ActiveSelf);
         Assert.True(setting.CheatButton!.GameObject.ActiveSelf is false);
 
-        game.Driver.Click(setting.Transform.Find("Panel/GraphicsTab")!.GameObject);
+        game.Driver.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
         game.Step();
         Assert.True(setting.ControlButton!.IsInteractable());
         game.Click(setting.ControlButton);
