@@ -174,6 +174,17 @@ public sealed class ItemServiceJourneyTests(LocalBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void The_start_up_loads_the_equip_rules_of_every_category_file()
+    {
+        using var game = ItemGame.Start(backend);
+        var rules = game.Game.ModelConditionManager;
+        Assert.True(rules.IsModelCanEquipOnThisCharacter("ahr0002", "cha0002"));
+        Assert.False(rules.IsModelCanEquipOnThisCharacter("ahr0002", "cha0001"));
+        Assert.True(rules.IsModelCanEquipOnThisCharacter("chd0001", "cha0001"));
+        Assert.True(rules.IsModelCanEquipOnThisCharacter("igt0001", "cha0001"));
+    }
+
+    [Fact]
     public void Selling_an_owned_item_needs_no_price_check_and_leaves_the_save_as_the_server_holds_it()
     {
         using var game = ItemGame.Start(backend);
