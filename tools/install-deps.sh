@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game window needs when they are missing (only as root, with apt-get).
 # MonoGame ships its own SDL2 and OpenAL, which load X11, GL and the sound libraries at run time.
-#   tools/install-deps.sh           the window: X11 client libraries, Mesa GL/EGL, ALSA
+#   tools/install-deps.sh           the window: X11 client libraries, Mesa GL/EGL, ALSA, ICU (Thai word breaks)
 #   tools/install-deps.sh --tests   also a virtual screen (Xvfb) for the window tests
 # Never fails the caller: a missing package is a warning, and the window tests then say why they were skipped.
 set -uo pipefail
@@ -15,7 +15,7 @@ libraries=(
   "libXi.so.6 libxi6" "libXrandr.so.2 libxrandr2" "libXss.so.1 libxss1" "libXfixes.so.3 libxfixes3"
   "libxkbcommon.so.0 libxkbcommon0" "libGL.so.1 libgl1" "libGLX_mesa.so.0 libglx-mesa0"
   "libEGL.so.1 libegl1" "libEGL_mesa.so.0 libegl-mesa0" "libgbm.so.1 libgbm1"
-  "libasound.so.2 libasound2" "libfontconfig.so.1 libfontconfig1"
+  "libasound.so.2 libasound2" "libfontconfig.so.1 libfontconfig1" "libicuuc.so.72 libicu72"
 )
 
 need=()
@@ -28,6 +28,8 @@ ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 if [ $want_tests = 1 ]; then
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
   command -v xauth >/dev/null 2>&1 || need+=(xauth)
+  # The X test extension's client library: window tests press keys and buttons through the X server.
+  ldconfig -p 2>/dev/null | grep -q libXtst.so.6 || need+=(libxtst6)
 fi
 
 [ ${#need[@]} -eq 0 ] && exit 0

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Zorvan.Client;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
 using Zorvan.LocalServer.Hosting;

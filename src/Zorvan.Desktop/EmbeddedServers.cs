@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Zorvan.Client;
 using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 

@@ -1,4 +1,3 @@
-using Zorvan.Client;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
 
@@ -9,14 +8,22 @@ internal static class GameApp
 {
     public static int Run(DesktopOptions options)
     {
+        GameSettings settings;
+        try
+        {
+            settings = GameSettings.FromEnvironment();
+        }
+        catch (FormatException badSetting)
+        {
+            Console.Error.WriteLine($"A setting is malformed: {badSetting.Message}");
+            return 2;
+        }
         using var engine = new EngineHost();
-        var settings = NakamaSettings.FromEnvironment();
-        var servers = EmbeddedServers.Start(settings);
+        var servers = EmbeddedServers.Start(settings.Backend);
         AudioInstaller.Install(engine);
-        if (MediaContent.Locate() is { } media) MediaContent.Install(engine, media);
-        var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames) : null;
+        var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames, FirstScreenShown) : null;
         if (capture is not null) engine.Loop.Register(FramePhase.EndOfFrame, capture);
-        GameBootstrap.Start(engine).NakamaService.Settings = settings;
+        GameBootstrap.Start(engine, settings);
         var failure = MonoGameHost.RunWindow(engine, new HostOptions(), window => new Attachments(
             UiInputBridge.Attach(window, engine), InputModule.Install(engine, () => window.IsActive)));
         if (failure is not null) Console.Error.WriteLine($"The window could not open: {failure}");
@@ -24,6 +31,10 @@ internal static class GameApp
         Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         return failure is not null ? 3 : capture is { Saved: false } ? 1 : 0;
     }
+
+    /// <summary>The start-up has ended and the curtain is up: the language question, the title or the failure popup shows.</summary>
+    private static bool FirstScreenShown() =>
+        GameManager.Instance is { StartUp.IsCompleted: true } game && game.SceneNavigator.FadeImage is { Alpha: <= 0f };
 
     private sealed class Attachments(params IDisposable?[] parts) : IDisposable
     {

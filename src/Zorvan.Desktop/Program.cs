@@ -1,8 +1,9 @@
 using Zorvan.Desktop;
 
-// The game's entry point. Without a switch it plays the game; --placeholder, --ui-demo and --backend-test open the
-// engine's placeholder scene, the widget demo and the back-end test scene instead.
+// The game's entry point. Without a switch it plays the game; --placeholder, --ui-demo, --ui-icons and --backend-test
+// open the engine's placeholder scene, the widget demo, the icon and label sheet and the back-end test scene instead.
 var uiDemo = UiDemoScene.TakeSwitch(ref args);
+var uiIcons = IconTextScene.TakeSwitch(ref args);
 var backendTest = BackendTestScene.TakeSwitch(ref args);
 var placeholder = args.Contains("--placeholder");
 args = [.. args.Where(a => a is not "--placeholder" and not "--game")];
@@ -14,5 +15,6 @@ if (options is null)
 }
 return backendTest ? BackendTestScene.Run(options)
     : uiDemo ? UiDemoScene.Run(options)
+    : uiIcons ? IconTextScene.Run(options)
     : placeholder ? DesktopApp.Run(options)
     : GameApp.Run(options);

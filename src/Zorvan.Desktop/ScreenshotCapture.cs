@@ -3,17 +3,35 @@ using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Desktop;
 
-/// <summary>After a number of drawn frames, saves the last one as PNG and asks the engine to quit.</summary>
-internal sealed class ScreenshotCapture(EngineHost host, string path, int frames) : IFrameSystem
+/// <summary>
+/// After a number of drawn frames, saves the last one as PNG and asks the engine to quit. With
+/// <paramref name="ready"/> the frames are counted from when it first holds (the game's first screen is up), so a
+/// picture is never of the closed curtain; when it never holds, the picture is taken after
+/// <see cref="ReadyLimitFrames"/> frames anyway, with a warning.
+/// </summary>
+internal sealed class ScreenshotCapture(EngineHost host, string path, int frames, Func<bool>? ready = null) : IFrameSystem
 {
+    /// <summary>At most a minute at 60 frames a second of waiting for the first screen.</summary>
+    public const int ReadyLimitFrames = 3600;
+
+    private int _waited;
     private int _drawn;
+    private bool _ready = ready is null;
 
     /// <summary>Whether the picture was saved; false until then, or when saving failed.</summary>
     public bool Saved { get; private set; }
 
     public void Run(FramePhase phase, FrameTime time)
     {
-        if (++_drawn < frames || host.QuitRequested) return;
+        if (host.QuitRequested) return;
+        if (!_ready)
+        {
+            _ready = ready!();
+            if (!_ready && ++_waited < ReadyLimitFrames) return;
+            if (!_ready) Engine.Log.Warning($"The first screen did not show within {ReadyLimitFrames} frames; taking the picture anyway.");
+            _ready = true;
+        }
+        if (++_drawn < frames) return;
         try
         {
             if (!host.TryGetService<RenderSystem>(out var renderer)) throw new InvalidOperationException("Nothing is drawing.");

@@ -10,8 +10,13 @@ using XnaButtonState = Microsoft.Xna.Framework.Input.ButtonState;
 
 namespace Zorvan.Engine.MonoGame;
 
-/// <summary>Copies MonoGame's keyboard, mouse, first gamepad and touch panel into the engine's device state once per frame.</summary>
-public sealed class InputDeviceReader
+/// <summary>
+/// Copies MonoGame's keyboard, mouse, first gamepad and touch panel into the engine's device state once per frame.
+/// Key and mouse-button changes come from the window's event queue where it can be watched, so a click shorter
+/// than a frame still shows as pressed for one frame; elsewhere they are read as the state at each frame.
+/// Touches need no such queue: the touch panel itself reports a tap as pressed one frame and released the next.
+/// </summary>
+public sealed class InputDeviceReader : IDisposable
 {
     private static readonly (XnaKeys Xna, Key Engine)[] KeyMap = BuildKeyMap();
     private readonly InputDevices devices;
@@ -20,16 +25,26 @@ public sealed class InputDeviceReader
     private int lastWheel;
     private int lastHorizontalWheel;
     private bool hasMouseHistory;
+    private readonly ButtonTransitionQueue transitions = new();
+    private readonly IDisposable? events;
 
-    public InputDeviceReader(InputDevices devices) => this.devices = devices;
+    public InputDeviceReader(InputDevices devices)
+    {
+        this.devices = devices;
+        events = SdlEventWatch.TrySubscribe(OnDeviceEvent);
+    }
+
+    public void Dispose() => events?.Dispose();
 
     /// <summary>Reads every device; call at the start of the frame's input phase, before the action assets update.</summary>
-    public void Read(bool windowActive)
+    public void Read(bool windowActive, long frame)
     {
+        if (events is not null && windowActive)
+            transitions.ApplyFrame(devices.Keyboard, devices.Mouse);
         ReadKeyboard(windowActive);
         ReadMouse(windowActive);
         ReadGamepad();
-        var realTouch = ReadTouch();
+        var realTouch = ReadTouch(frame);
         devices.ApplyMouseAsTouch(realTouch);
     }
 
@@ -38,9 +53,12 @@ public sealed class InputDeviceReader
         var keyboard = devices.Keyboard;
         if (!windowActive)
         {
+            transitions.Clear();
             keyboard.ReleaseAll();
             return;
         }
+        if (events is not null)
+            return;
         var state = XnaKeyboard.GetState();
         foreach (var (xna, engine) in KeyMap)
             keyboard.SetKey(engine, state.IsKeyDown(xna));
@@ -56,13 +74,36 @@ public sealed class InputDeviceReader
             ? new Vector2(state.HorizontalScrollWheelValue - lastHorizontalWheel, state.ScrollWheelValue - lastWheel)
             : Vector2.Zero;
         mouse.Position = position;
-        mouse.LeftButton = windowActive && state.LeftButton == XnaButtonState.Pressed;
-        mouse.RightButton = windowActive && state.RightButton == XnaButtonState.Pressed;
-        mouse.MiddleButton = windowActive && state.MiddleButton == XnaButtonState.Pressed;
+        if (!windowActive)
+        {
+            mouse.LeftButton = mouse.RightButton = mouse.MiddleButton = false;
+        }
+        else if (events is null)
+        {
+            mouse.LeftButton = state.LeftButton == XnaButtonState.Pressed;
+            mouse.RightButton = state.RightButton == XnaButtonState.Pressed;
+            mouse.MiddleButton = state.MiddleButton == XnaButtonState.Pressed;
+        }
         lastMousePosition = position;
         lastWheel = state.ScrollWheelValue;
         lastHorizontalWheel = state.HorizontalScrollWheelValue;
         hasMouseHistory = true;
+    }
+
+    // Runs where SDL queues the event (the window's event pump); the queue hands it to the next frame.
+    private void OnDeviceEvent(DeviceEvent deviceEvent)
+    {
+        switch (deviceEvent.Kind)
+        {
+            case DeviceEventKind.KeyDown when !deviceEvent.Repeat:
+            case DeviceEventKind.KeyUp:
+                transitions.Push(ButtonTransition.OfKey(SdlKeyMap.ToKey(deviceEvent.Code), deviceEvent.Kind == DeviceEventKind.KeyDown));
+                break;
+            case DeviceEventKind.MouseDown:
+            case DeviceEventKind.MouseUp:
+                transitions.Push(ButtonTransition.OfMouse((MouseButton)deviceEvent.Code, deviceEvent.Kind == DeviceEventKind.MouseDown));
+                break;
+        }
     }
 
     private void ReadGamepad()
@@ -95,10 +136,10 @@ public sealed class InputDeviceReader
     }
 
     /// <returns>True when a real finger is down, so the mouse must not stand in for finger 0.</returns>
-    private bool ReadTouch()
+    private bool ReadTouch(long frame)
     {
         var screen = devices.Touchscreen;
-        var touches = TouchPanel.GetState();
+        var touches = TouchPanelFrame.For(frame);
         Array.Clear(seen);
         foreach (var touch in touches)
         {

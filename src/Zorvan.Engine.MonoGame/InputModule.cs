@@ -18,8 +18,18 @@ public sealed class InputModule : IFrameSystem
     public static IDisposable Install(EngineHost host, Func<bool> windowActive)
     {
         var module = new InputModule(InputSystem.Of(host).Devices, windowActive);
-        return host.Loop.Register(FramePhase.Input, module, order: -100);
+        var registration = host.Loop.Register(FramePhase.Input, module, order: -100);
+        return new Installed(registration, module.reader);
     }
 
-    public void Run(FramePhase phase, FrameTime time) => reader.Read(windowActive());
+    private sealed class Installed(IDisposable registration, IDisposable reader) : IDisposable
+    {
+        public void Dispose()
+        {
+            registration.Dispose();
+            reader.Dispose();
+        }
+    }
+
+    public void Run(FramePhase phase, FrameTime time) => reader.Read(windowActive(), time.FrameCount);
 }

@@ -85,6 +85,8 @@ public sealed class MonoGameHost : Game
 
     protected override void UnloadContent()
     {
+        // In order: the game's objects and sounds end first, while the sound device and the GPU still exist.
+        _engine.Shutdown();
         _renderSystem?.Dispose();
         _backend?.Dispose();
         _backend = null;

@@ -46,6 +46,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly Texture2D _white;
     private readonly UploadCache<Mesh, GpuMesh> _meshes;
     private readonly UploadCache<Texture, Texture2D> _textures;
+    private readonly UploadCache<RenderTexture, RenderTarget2D> _renderTargets;
     private readonly DirectionalLight[] _lightSlots;
     private readonly DirectionalLight[] _skinnedLightSlots;
     private RenderTarget2D? _frame;
@@ -66,6 +67,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _white.SetData([Xna.Color.White]);
         _meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device));
         _textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
+        _renderTargets = new UploadCache<RenderTexture, RenderTarget2D>(new RenderTargetUploader(device));
     }
 
     public ScreenSize ScreenSize =>
@@ -87,9 +89,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void DrawScene(RenderView view)
     {
-        var target = _frame ?? throw new InvalidOperationException("DrawScene outside BeginFrame/EndFrame.");
+        var target = Bind(view.Target, "DrawScene");
         var viewport = ToPixels(view.Viewport, target.Width, target.Height);
-        if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        if (viewport.Width <= 0 || viewport.Height <= 0)
+        {
+            Unbind(view.Target);
+            return;
+        }
         _device.Viewport = new Viewport(viewport);
         Clear(view, viewport == new Xna.Rectangle(0, 0, target.Width, target.Height));
 
@@ -117,13 +123,14 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             DrawItem(items[i], view);
         }
         _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
+        Unbind(view.Target);
     }
 
-    public void DrawUi(UiDrawList list)
+    public void DrawUi(UiDrawList list, RenderTexture? onto)
     {
         var quads = list.Quads;
         if (quads.IsEmpty) return;
-        var target = _frame ?? throw new InvalidOperationException("DrawUi outside BeginFrame/EndFrame.");
+        var target = Bind(onto, "DrawUi");
         _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
         var fullScreen = new Xna.Rectangle(0, 0, target.Width, target.Height);
 
@@ -146,6 +153,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             DrawQuad(quad);
         }
         if (open) _sprites.End();
+        Unbind(onto);
     }
 
     public void EndFrame()
@@ -160,6 +168,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
         _meshes.EvictUnused(_frameNumber);
         _textures.EvictUnused(_frameNumber);
+        _renderTargets.EvictUnused(_frameNumber);
     }
 
     public Texture? CaptureFrame()
@@ -179,6 +188,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _frame?.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
+        _renderTargets.Dispose();
         _white.Dispose();
         _sprites.Dispose();
         _effect.Dispose();
@@ -186,6 +196,22 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _skyEffect.Dispose();
         _clearEffect.Dispose();
         _cpuSkinner.Dispose();
+    }
+
+    /// <summary>Makes the frame, or the render texture's target, the one drawn into.</summary>
+    private RenderTarget2D Bind(RenderTexture? onto, string call)
+    {
+        var frame = _frame ?? throw new InvalidOperationException(call + " outside BeginFrame/EndFrame.");
+        if (onto is null) return frame;
+        var target = _renderTargets.Get(onto, _frameNumber);
+        _device.SetRenderTarget(target);
+        return target;
+    }
+
+    /// <summary>Back to the frame after drawing into a render texture.</summary>
+    private void Unbind(RenderTexture? onto)
+    {
+        if (onto is not null) _device.SetRenderTarget(_frame);
     }
 
     private void Clear(RenderView view, bool wholeTarget)
@@ -390,13 +416,25 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         for (var i = used; i < MaxLightsPerDraw; i++) slots[i].Enabled = false;
     }
 
+    // A turned quad is drawn about its centre: the sprite's origin is the middle of its source rectangle.
     private void DrawQuad(in UiQuad quad)
     {
         var color = quad.Color.ToXna();
-        var position = new Xna.Vector2(quad.Rect.X, quad.Rect.Y);
+        var turned = quad.Rotation != 0f;
+        var position = turned
+            ? new Xna.Vector2(quad.Rect.X + quad.Rect.Width / 2, quad.Rect.Y + quad.Rect.Height / 2)
+            : new Xna.Vector2(quad.Rect.X, quad.Rect.Y);
+        if (quad.RenderTexture is { } picture)
+        {
+            var gpuPicture = _renderTargets.Get(picture, _frameNumber);
+            var pictureScale = new Xna.Vector2(quad.Rect.Width / gpuPicture.Width, quad.Rect.Height / gpuPicture.Height);
+            var pictureOrigin = turned ? new Xna.Vector2(gpuPicture.Width / 2f, gpuPicture.Height / 2f) : Xna.Vector2.Zero;
+            _sprites.Draw(gpuPicture, position, null, color, quad.Rotation, pictureOrigin, pictureScale, SpriteEffects.None, 0f);
+            return;
+        }
         if (quad.Texture is null)
         {
-            _sprites.Draw(_white, position, null, color, 0f, Xna.Vector2.Zero,
+            _sprites.Draw(_white, position, null, color, quad.Rotation, turned ? new Xna.Vector2(0.5f, 0.5f) : Xna.Vector2.Zero,
                 new Xna.Vector2(quad.Rect.Width, quad.Rect.Height), SpriteEffects.None, 0f);
             return;
         }
@@ -407,7 +445,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             Math.Max(1, (int)MathF.Round((uv.U1 - uv.U0) * texture.Width)),
             Math.Max(1, (int)MathF.Round((uv.V1 - uv.V0) * texture.Height)));
         var scale = new Xna.Vector2(quad.Rect.Width / source.Width, quad.Rect.Height / source.Height);
-        _sprites.Draw(texture, position, source, color, 0f, Xna.Vector2.Zero, scale, SpriteEffects.None, 0f);
+        var origin = turned ? new Xna.Vector2(source.Width / 2f, source.Height / 2f) : Xna.Vector2.Zero;
+        _sprites.Draw(texture, position, source, color, quad.Rotation, origin, scale, SpriteEffects.None, 0f);
     }
 
     private static Xna.Rectangle ToPixels(ScreenRect rect, int width, int height)

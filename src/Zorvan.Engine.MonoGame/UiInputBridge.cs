@@ -5,8 +5,10 @@ using Zorvan.Engine.UI;
 namespace Zorvan.Engine.MonoGame;
 
 /// <summary>
-/// Feeds the window's mouse, touches, wheel, typed text and editing keys into the UI's input queue, once a frame
-/// in the input phase. The mouse is pointer 0; touches are 1 and up.
+/// Feeds the window's mouse, touches, wheel, typed text and editing keys into the UI's input queue. The mouse is
+/// pointer 0; touches are 1 and up. Mouse buttons and keys come from the window's event queue in the order they
+/// happened, so a click shorter than a frame is a click; the position, the wheel and the touches are read once a
+/// frame in the input phase. Where the event queue cannot be watched, buttons and keys are read once a frame too.
 /// </summary>
 public sealed class UiInputBridge : IFrameSystem, IDisposable
 {
@@ -26,8 +28,11 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
     private readonly UiInputQueue _queue;
     private readonly IDisposable _registration;
     private readonly Dictionary<int, System.Numerics.Vector2> _touches = [];
+    private readonly IDisposable? _events;
+    private readonly Lock _pointerGate = new();
     private MouseState _previousMouse;
     private KeyboardState _previousKeys;
+    private System.Numerics.Vector2? _pointerSent;
 
     private UiInputBridge(MonoGameHost window, EngineHost engine)
     {
@@ -37,6 +42,7 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
         ui.Clipboard = UiSdlClipboard.TryCreate() ?? ui.Clipboard;
         _window.TextInput += OnTextInput;
         _registration = engine.Loop.Register(FramePhase.Input, this, order: -10);
+        _events = SdlEventWatch.TrySubscribe(OnDeviceEvent);
     }
 
     /// <summary>Starts feeding the window's input to the host's UI.</summary>
@@ -49,15 +55,69 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
             return;
         }
 
-        ReadMouse(Mouse.GetState());
-        ReadTouches();
-        ReadKeys(Keyboard.GetState());
+        var mouse = Mouse.GetState();
+        if (_events is null)
+        {
+            ReadMouse(mouse);
+            ReadKeys(Keyboard.GetState());
+        }
+        else
+        {
+            MovePointer(new System.Numerics.Vector2(mouse.X, mouse.Y));
+            ReadWheel(mouse);
+        }
+
+        ReadTouches(time.FrameCount);
     }
 
     public void Dispose()
     {
+        _events?.Dispose();
         _window.TextInput -= OnTextInput;
         _registration.Dispose();
+    }
+
+    // Runs where SDL queues the event (the window's event pump), in the order the player acted.
+    private void OnDeviceEvent(DeviceEvent deviceEvent)
+    {
+        switch (deviceEvent.Kind)
+        {
+            case DeviceEventKind.MouseMove:
+                MovePointer(deviceEvent.Position);
+                break;
+            case DeviceEventKind.MouseDown or DeviceEventKind.MouseUp when deviceEvent.Code == (int)Input.MouseButton.Left:
+                // The press lands where it happened, whatever the pointer did since the last frame.
+                MovePointer(deviceEvent.Position);
+                _queue.PushPointer(0, deviceEvent.Kind == DeviceEventKind.MouseDown ? PointerPhase.Down : PointerPhase.Up, deviceEvent.Position);
+                break;
+            case DeviceEventKind.KeyDown when SdlKeyMap.ToUiKey(deviceEvent.Code, deviceEvent.Control) is { } key:
+                _queue.PushKey(key, deviceEvent.Shift);
+                break;
+        }
+    }
+
+    private void MovePointer(System.Numerics.Vector2 position)
+    {
+        lock (_pointerGate)
+        {
+            if (_pointerSent != position)
+            {
+                _pointerSent = position;
+                _queue.PushPointer(0, PointerPhase.Move, position);
+            }
+        }
+    }
+
+    private void ReadWheel(MouseState mouse)
+    {
+        var wheel = mouse.ScrollWheelValue - _previousMouse.ScrollWheelValue;
+        var horizontal = mouse.HorizontalScrollWheelValue - _previousMouse.HorizontalScrollWheelValue;
+        if (wheel != 0 || horizontal != 0)
+        {
+            _queue.PushScroll(new System.Numerics.Vector2(mouse.X, mouse.Y), new System.Numerics.Vector2(horizontal / (float)WheelNotch, wheel / (float)WheelNotch));
+        }
+
+        _previousMouse = mouse;
     }
 
     private void ReadMouse(MouseState mouse)
@@ -75,19 +135,12 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
             _queue.PushPointer(0, isDown ? PointerPhase.Down : PointerPhase.Up, position);
         }
 
-        var wheel = mouse.ScrollWheelValue - _previousMouse.ScrollWheelValue;
-        var horizontal = mouse.HorizontalScrollWheelValue - _previousMouse.HorizontalScrollWheelValue;
-        if (wheel != 0 || horizontal != 0)
-        {
-            _queue.PushScroll(position, new System.Numerics.Vector2(horizontal / (float)WheelNotch, wheel / (float)WheelNotch));
-        }
-
-        _previousMouse = mouse;
+        ReadWheel(mouse);
     }
 
-    private void ReadTouches()
+    private void ReadTouches(long frame)
     {
-        foreach (var touch in TouchPanel.GetState())
+        foreach (var touch in TouchPanelFrame.For(frame))
         {
             var id = touch.Id + 1;
             var position = new System.Numerics.Vector2(touch.Position.X, touch.Position.Y);

@@ -7,9 +7,6 @@ namespace Zorvan.Engine.MonoGame;
 /// <summary>The system clipboard through SDL, which the window already loaded.</summary>
 internal sealed class UiSdlClipboard : IClipboard
 {
-    // The names SDL2 ships under on Linux, Windows and macOS; the window's own copy sits next to the program.
-    private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "SDL2"];
-
     private readonly GetText _get;
     private readonly SetText _set;
     private readonly Free _free;
@@ -33,18 +30,14 @@ internal sealed class UiSdlClipboard : IClipboard
     /// <summary>Null when SDL cannot be reached; the caller keeps its in-process clipboard then.</summary>
     public static UiSdlClipboard? TryCreate()
     {
-        foreach (var name in LibraryNames)
+        if (SdlLibrary.TryLoad(out var library))
         {
-            if (NativeLibrary.TryLoad(name, typeof(UiSdlClipboard).Assembly, null, out var library))
+            try
             {
-                try
-                {
-                    return new UiSdlClipboard(library);
-                }
-                catch (EntryPointNotFoundException)
-                {
-                    break;
-                }
+                return new UiSdlClipboard(library);
+            }
+            catch (EntryPointNotFoundException)
+            {
             }
         }
 

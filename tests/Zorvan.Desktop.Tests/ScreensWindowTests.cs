@@ -1,4 +1,3 @@
-using Zorvan.Client;
 using Zorvan.Engine;
 using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Preferences;
@@ -18,7 +17,14 @@ public sealed class ScreensWindowCollection;
 [Collection(nameof(ScreensWindowTests))]
 public class ScreensWindowTests
 {
-    private static readonly string[] Pictures = ["screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png"];
+    private static readonly string[] Pictures =
+    [
+        "screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png",
+        "screens-settings-graphics.png", "screens-settings-language.png", "screens-settings-account.png", "screens-settings-support.png",
+        "screens-settings-en.png", "screens-main-menu-en.png", "screens-popup-en.png", "screens-toast-en.png", "screens-login.png",
+    ];
+
+    private static readonly string[] LaterTabs = ["GraphicsTab", "LanguageTab", "AccountTab", "SupportTab"];
 
     [WindowFact]
     public void Title_name_popup_main_menu_and_settings_draw_as_laid_out() =>
@@ -53,23 +59,41 @@ public class ScreensWindowTests
             var title = Load(paths[0]);
             var name = Load(paths[1]);
             var menu = Load(paths[2]);
-            var settings = Load(paths[3]);
             Assert.Equal((1280, 720), (title.Width, title.Height));
             // Title: the sky behind the logo and the lit ground below the walkers.
             AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
             Assert.True(Average(title, 640, 690).G > Average(title, 640, 690).B, "the ground is green");
             Assert.InRange(LightPixels(title, 340, 80, 940, 240), 2000, 90000);
-            // The name popup's light panel over the dimmed title, with its white name field.
-            AssertClose(CorePalette.Panel, Average(name, 330, 300), 0.03f);
-            AssertClose(Color.White, Average(name, 640, 310), 0.03f);
+            // The login panel fits the sign-in buttons it shows, the white Google button first, and ends below them.
+            var login = Load(paths[12]);
+            Assert.True(IsLight(Average(login, 460, 405)), "the Google button is white");
+            Assert.True(Average(login, 640, 650).G > 0.8f, "the grass shows below the panel's last button");
+            // The name popup's light card over the dimmed title, with its light name field.
+            Assert.True(IsLight(Average(name, 640, 560)), "the name popup's card is light");
+            Assert.True(IsLight(Average(name, 640, 305)), "the name field is light");
             Assert.True(Average(name, 60, 60).B < 0.5f, "the title is dimmed behind the popup");
-            // The main menu: its backdrop, the header bar along the top and the green start button on the right.
-            AssertClose(ColorUtil.TryParseHexColor("#2C4577"), Average(menu, 150, 400), 0.03f);
-            Assert.True(Average(menu, 470, 40).B < 0.3f, "the header bar is dark");
-            AssertClose(CorePalette.Accept, Average(menu, 1080, 260), 0.03f);
-            // The settings popup: its panel over the dimmed menu.
-            AssertClose(CorePalette.Panel, Average(settings, 200, 640), 0.03f);
-            Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, "the menu is dimmed behind the popup");
+            // The main menu: its blue backdrop, the dark header bar along the top and the yellow start button on the right.
+            var backdrop = Average(menu, 700, 400);
+            Assert.True(backdrop.B > backdrop.R + 0.2f, $"the backdrop is blue: {backdrop}");
+            Assert.True(Average(menu, 420, 40).B < 0.4f, "the header bar is dark");
+            var start = Average(menu, 1060, 230);
+            Assert.True(start.R > 0.85f && start.G > 0.55f && start.B < 0.4f, $"the start button is yellow: {start}");
+            // The settings popup: its light card over the dimmed menu, one picture per tab, the same in English.
+            for (var i = 3; i < 9; i++)
+            {
+                var settings = Load(paths[i]);
+                Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
+                Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
+            }
+            var english = Load(paths[9]);
+            Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
+            // The notice popup: the theme's light card over the dimmed menu.
+            var popup = Load(paths[10]);
+            Assert.True(IsLight(Average(popup, 640, 200)), "the notice popup's card is light");
+            Assert.True(Average(popup, 60, 400).B < Average(english, 60, 400).B, "the menu is dimmed behind the notice");
+            // The toast: the theme's dark pill slid in below the header, over the lighter backdrop.
+            var toast = Load(paths[11]);
+            Assert.True(Average(toast, 800, 105).B < Average(english, 800, 105).B - 0.3f, "the toast shows below the header");
         }
         finally
         {
@@ -113,6 +137,7 @@ public class ScreensWindowTests
                     Next();
                     break;
                 case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
+                    Save(12);
                     driver.Click(title.LoginGroup!.GuestButton!.GameObject);
                     Next();
                     break;
@@ -142,6 +167,40 @@ public class ScreensWindowTests
                     break;
                 case 7 when Find<SettingUi>() is not null && since > 30:
                     Save(3);
+                    driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
+                    Next();
+                    break;
+                case >= 8 and <= 11 when since > 20:
+                    Save(Step - 4);
+                    if (Step < 11)
+                    {
+                        driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[Step - 7])!.GameObject);
+                    }
+                    else
+                    {
+                        game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                        driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/SoundTab")!.GameObject);
+                    }
+                    Next();
+                    break;
+                case 12 when since > 20:
+                    Save(8);
+                    driver.Click(Find<SettingUi>()!.BackButton!.GameObject);
+                    Next();
+                    break;
+                case 13 when Find<SettingUi>() is null && since > 30:
+                    Save(9);
+                    game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
+                    Next();
+                    break;
+                case 14 when since > 45:
+                    Save(10);
+                    game.NotifyManager.ClearNotify();
+                    game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
+                    Next();
+                    break;
+                case 15 when since > 45:
+                    Save(11);
                     Step = Done;
                     engine.RequestQuit();
                     break;
@@ -164,6 +223,8 @@ public class ScreensWindowTests
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    private static bool IsLight(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
 
     private static int LightPixels(Texture picture, int x0, int y0, int x1, int y1)
     {

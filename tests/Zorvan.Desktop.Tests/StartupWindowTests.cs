@@ -1,25 +1,26 @@
 using System.Diagnostics;
-using Zorvan.Client;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Desktop.Tests;
 
 /// <summary>
-/// Runs the game (<c>--game</c>) in its own process, twice on one fresh preference folder: the first run stops at the
-/// language popup (Thai and English) over the start-up's loading bar; the next run goes straight to the title
-/// screen, which closes that bar. Each run saves its last frame.
+/// Runs the game (<c>--game</c>) in its own process on one fresh preference folder: the first run stops at the
+/// language popup (Thai and English) over the start-up's loading bar and closes without a choice, so the next run
+/// asks again; once a language is stored, a run goes straight to the title screen, which closes that bar. Each run
+/// saves its last frame.
 /// </summary>
 public class StartupWindowTests
 {
     private const int Frames = 240;
 
-    /// <summary>
-    /// The output without the one error every start on a device that never signed in logs: the back end's step
-    /// fails at the session restore and the start-up goes on.
-    /// </summary>
-    private static string WithoutMissingSession(string output) =>
-        output.Replace("[Error] Start-up step 5 of 5 failed: NakamaAuth - AuthToken or RefreshToken is null", "", StringComparison.Ordinal);
+    /// <summary>A start on a device that never signed in is a normal state: no error, no warning about the sound on exit.</summary>
+    private static void AssertCleanOutput(string output)
+    {
+        Assert.DoesNotContain("[Error]", output);
+        Assert.DoesNotContain("audio device lost", output);
+        Assert.Contains("No stored session on this device", output);
+    }
 
     [WindowFact]
     public void A_first_run_shows_the_Thai_and_English_language_popup_and_the_next_reaches_the_title_screen()
@@ -31,28 +32,45 @@ public class StartupWindowTests
             var (firstExit, firstOutput) = RunGame(config, firstPath);
             Assert.True(firstExit == 0, $"The first run exited with {firstExit}:\n{firstOutput}");
             Assert.DoesNotContain(">>State Enter Title", firstOutput);
-            Assert.DoesNotContain("[Error]", WithoutMissingSession(firstOutput));
-            var stored = new PreferenceStore(Path.Combine(config, "zorvan", PreferenceStore.FileName));
-            Assert.Equal(1, stored.GetInt(GameManager.LanguageInstallKey));
+            AssertCleanOutput(firstOutput);
+            var storePath = Path.Combine(config, "zorvan", PreferenceStore.FileName);
+            Assert.Equal(0, new PreferenceStore(storePath).GetInt(GameManager.LanguageInstallKey));
 
             var first = Texture.Decode(File.ReadAllBytes(firstPath), firstPath);
             Assert.Equal((1280, 720), (first.Width, first.Height));
             // The popup's panel and its two language buttons, with white captions on the buttons.
             AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(first, 340, 200), 0.03f);
-            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 395, 370), 0.03f);
-            AssertClose(ColorUtil.TryParseHexColor(ColorUtil.playerTextHexColor), Average(first, 675, 370), 0.03f);
+            // The two language buttons in the theme's violet button style.
+            foreach (var button in new[] { Average(first, 395, 370), Average(first, 675, 370) })
+            {
+                Assert.True(button.B > 0.8f && button.B > button.R + 0.3f && button.B > button.G + 0.3f, $"a violet language button: {button}");
+            }
             Assert.InRange(Count(first, 380, 355, 620, 445, IsWhite), 40, 6000);
             Assert.InRange(Count(first, 660, 355, 900, 445, IsWhite), 40, 6000);
             Assert.InRange(Count(first, 340, 225, 940, 275, IsDarkBlue), 200, 20000);
             // Behind the popup's dimming backdrop: the loading bar, half filled.
             var dimmedFill = Average(first, 200, 605);
-            Assert.True(dimmedFill.G > 0.25f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f, $"dimmed bar fill expected, got {dimmedFill}");
+            Assert.True(dimmedFill.G > 0.12f && dimmedFill.G < 0.5f && dimmedFill.R < 0.1f && dimmedFill.B > dimmedFill.G, $"dimmed cyan bar fill expected, got {dimmedFill}");
+            var dimmedTrack = Average(first, 1100, 605);
+            Assert.True(dimmedTrack.G < dimmedFill.G - 0.08f, $"the bar is filled on the left only: {dimmedTrack}");
 
+            // Closed during the question: the next run asks again.
+            var againPath = Path.Combine(ResultsFolder(), "startup-asked-again.png");
+            var (againExit, againOutput) = RunGame(config, againPath);
+            Assert.True(againExit == 0, $"The second run exited with {againExit}:\n{againOutput}");
+            Assert.DoesNotContain(">>State Enter Title", againOutput);
+            var again = Texture.Decode(File.ReadAllBytes(againPath), againPath);
+            AssertClose(ColorUtil.TryParseHexColor("#F4F6FB"), Average(again, 340, 200), 0.03f);
+
+            // A language chosen and stored: the run after it reaches the title screen.
+            var chosen = new PreferenceStore(storePath);
+            chosen.SetInt(GameManager.LanguageInstallKey, 1);
+            chosen.Save();
             var nextPath = Path.Combine(ResultsFolder(), "startup-title.png");
             var (nextExit, nextOutput) = RunGame(config, nextPath);
             Assert.True(nextExit == 0, $"The next run exited with {nextExit}:\n{nextOutput}");
             Assert.Contains(">>State Enter Title", nextOutput);
-            Assert.DoesNotContain("[Error]", WithoutMissingSession(nextOutput));
+            AssertCleanOutput(nextOutput);
 
             var next = Texture.Decode(File.ReadAllBytes(nextPath), nextPath);
             // The title screen has closed the start-up's bar: sky above, lit ground below, "Tap to start" in white.

@@ -72,7 +72,7 @@ public class UiWindowTests
             $"pixel ({x}, {y}) is {seen}, expected {expected}");
     }
 
-    private static (int ExitCode, string Output) RunDesktop(params string[] args)
+    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
     {
         var environment = WindowEnvironment.Detect();
         var start = new ProcessStartInfo("dotnet")
@@ -97,7 +97,7 @@ public class UiWindowTests
         return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
     }
 
-    private static string ResultsFolder()
+    internal static string ResultsFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;

@@ -12,8 +12,12 @@ internal static class WindowProcess
     private const string ChildSwitch = "--window-test";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    /// <summary>Runs <paramref name="method"/> (a public parameterless method of <typeparamref name="TTest"/>) in a child process; its failure fails the caller.</summary>
-    public static void Run<TTest>(string method) where TTest : new()
+    /// <summary>
+    /// Runs <paramref name="method"/> (a public parameterless method of <typeparamref name="TTest"/>) in a child process;
+    /// its failure fails the caller. With <paramref name="onXDisplay"/> the child's window opens on the X display
+    /// rather than off screen, so input sent through the X server reaches it.
+    /// </summary>
+    public static void Run<TTest>(string method, bool onXDisplay = false) where TTest : new()
     {
         var assembly = typeof(WindowProcess).Assembly.Location;
         var start = new ProcessStartInfo("dotnet")
@@ -24,8 +28,11 @@ internal static class WindowProcess
         };
         foreach (var argument in new[] { "exec", assembly, ChildSwitch, typeof(TTest).FullName!, method })
             start.ArgumentList.Add(argument);
-        foreach (var (key, value) in WindowEnvironment.ForThisProcess().Variables)
-            start.Environment[key] = value;
+        if (onXDisplay)
+            start.Environment.Remove("SDL_VIDEODRIVER");
+        else
+            foreach (var (key, value) in WindowEnvironment.ForThisProcess().Variables)
+                start.Environment[key] = value;
         start.Environment["ALSOFT_DRIVERS"] = "null";
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");

@@ -50,8 +50,12 @@ public sealed class PlayerCallTests : IAsyncLifetime
 
         var bought = await player.CallAsync(NakamaConstant.Rpc.PlayerBuy, new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Hat, Amount = 2 });
         Assert.Equal(GameContent.StartingGold - 200, bought.Result!.UpdatedWallet![CurrencyConstant.Currency01]);
-        var hat = Assert.Single(bought.Result.Items!);
-        Assert.Equal((GameContent.Hat, 2), (hat.ItemId, hat.Amount));
+        // A wearable comes one instance per unit, so two characters can each wear a copy; race items stack.
+        Assert.Equal(2, bought.Result.Items!.Select(i => i.InstanceId).Distinct().Count());
+        Assert.All(bought.Result.Items!, hat => Assert.Equal((GameContent.Hat, 1), (hat.ItemId, hat.Amount)));
+        await player.CallAsync(NakamaConstant.Rpc.PlayerBuy, new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Pepper, Amount = 2 });
+        var peppers = await player.CallAsync(NakamaConstant.Rpc.PlayerBuy, new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Pepper, Amount = 3 });
+        Assert.Equal((GameContent.Pepper, 5), Assert.Single(peppers.Result!.Items!) is var pepper ? (pepper.ItemId, pepper.Amount) : default);
 
         var poor = await Assert.ThrowsAsync<WebSocketException>(() =>
             player.CallAsync(NakamaConstant.Rpc.PlayerBuy, new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.CostlyHair, Amount = 1 }));
@@ -60,8 +64,9 @@ public sealed class PlayerCallTests : IAsyncLifetime
             player.CallAsync(NakamaConstant.Rpc.PlayerBuy, new BuyItemRequest { ShopId = "no_shop", ItemId = GameContent.Hat, Amount = 1 }));
         Assert.Equal("Shop not found.", notSold.Message);
 
-        Assert.Equal(GameContent.StartingGold - 200, (await player.WalletAsync())[CurrencyConstant.Currency01]);
+        Assert.Equal(GameContent.StartingGold - 250, (await player.WalletAsync())[CurrencyConstant.Currency01]);
         Assert.DoesNotContain((await player.PlayerInfoAsync())!.Items!, i => i.ItemId == GameContent.CostlyHair);
+        Assert.Single((await player.PlayerInfoAsync())!.Items!, i => i.ItemId == GameContent.Pepper);
     }
 
     [Fact]
@@ -94,8 +99,12 @@ public sealed class PlayerCallTests : IAsyncLifetime
         EquipRequest Equip(string? instance, string character, EquipmentSlotId slot) =>
             new() { InstanceId = instance, ItemId = GameContent.Shoes, CharacterId = character, SlotId = slot };
 
+        var girlsHair = Assert.Single((await player.CallAsync(NakamaConstant.Rpc.PlayerBuy,
+            new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.GirlsHair, Amount = 1 })).Result!.Items!);
         var refusals = new (EquipRequest Request, string Message)[]
         {
+            (new EquipRequest { InstanceId = girlsHair.InstanceId, ItemId = GameContent.GirlsHair, CharacterId = GameContent.FirstCharacter, SlotId = EquipmentSlotId.EquipmentSlotIdHair },
+                "Character chr_001 cannot wear ahr_002."),
             (Equip(shoes.InstanceId, GameContent.FirstCharacter, EquipmentSlotId.EquipmentSlotIdHead), "Item does not fit this slot."),
             (Equip(othersShoes.InstanceId, GameContent.FirstCharacter, EquipmentSlotId.EquipmentSlotIdShoes), "Item not owned."),
             (Equip(shoes.InstanceId, GameContent.SecondCharacter, EquipmentSlotId.EquipmentSlotIdShoes), "Character not owned."),
@@ -104,6 +113,7 @@ public sealed class PlayerCallTests : IAsyncLifetime
         foreach (var (request, message) in refusals)
             Assert.Equal(message, (await Assert.ThrowsAsync<WebSocketException>(() => player.CallAsync(NakamaConstant.Rpc.PlayerEquip, request))).Message);
         Assert.Null((await player.PlayerInfoAsync())!.Characters![GameContent.FirstCharacter].Equipments!.Shoes);
+        Assert.Null((await player.PlayerInfoAsync())!.Characters![GameContent.FirstCharacter].Equipments!.Hair);
 
         var equipped = await player.CallAsync(NakamaConstant.Rpc.PlayerEquip, Equip(shoes.InstanceId, GameContent.FirstCharacter, EquipmentSlotId.EquipmentSlotIdShoes));
         Assert.Equal(shoes.InstanceId, equipped.Result!.Characters![GameContent.FirstCharacter].Equipments!.Shoes);
@@ -174,7 +184,7 @@ public sealed class PlayerCallTests : IAsyncLifetime
 
         Assert.Equal(GameContent.StartingGold / 100, outcomes.Count(bought => bought));
         Assert.Equal(0, (await player.WalletAsync())[CurrencyConstant.Currency01]);
-        Assert.Equal(GameContent.StartingGold / 100, (await player.PlayerInfoAsync())!.Items!.Single(i => i.ItemId == GameContent.Hat).Amount);
+        Assert.Equal(GameContent.StartingGold / 100, (await player.PlayerInfoAsync())!.Items!.Where(i => i.ItemId == GameContent.Hat).Sum(i => i.Amount));
         await second.CloseAsync();
     }
 }

@@ -1,6 +1,6 @@
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>Reads the payload of a server answer into a record; an empty payload gives none.</summary>
 public static class BackendAnswer

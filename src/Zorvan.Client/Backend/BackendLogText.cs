@@ -3,7 +3,7 @@ using System.Text.Json;
 using Nakama;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// How back-end traffic is written to the log: redeem codes never, player records by id and size only, and the

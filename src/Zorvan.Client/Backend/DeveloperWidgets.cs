@@ -4,7 +4,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>The few widgets the developer tools build their panels from, in the game's palette.</summary>
 internal static class DeveloperWidgets

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The device id in the preference file and the session tokens in the user-only secrets file. Tokens found in the

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>The back end's friend states, used to filter the friend list.</summary>
 public enum FriendState

@@ -1,6 +1,6 @@
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>Whoever holds the signed-in account as last fetched from the back end (the back-end facade).</summary>
 public interface IAccountSource

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>What the back-end client keeps on the device: the device id and the session's token pair.</summary>
 public interface IDeviceSessionStore

@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Keeps the session with the back end: restores it from the stored token pair, refreshes it, signs in by device id
@@ -44,7 +44,7 @@ public class NakamaAuth
 
     public Task Initialize(NakamaService.Data data, IClient client, IDeviceSessionStore store, IIdentityTokenSource identity)
     {
-        Log.Call();
+        Log.Trace();
         this.data = data ?? throw new ArgumentNullException(nameof(data));
         this.client = client ?? throw new ArgumentNullException(nameof(client));
         this.store = store ?? throw new ArgumentNullException(nameof(store));
@@ -64,91 +64,91 @@ public class NakamaAuth
 
     public async Task RestoreSession()
     {
-        Log.Call();
+        Log.Trace();
         var record = Data;
         if (string.IsNullOrWhiteSpace(record.AuthToken) || string.IsNullOrWhiteSpace(record.RefreshToken))
-            throw new InvalidOperationException("NakamaAuth - AuthToken or RefreshToken is null");
+            throw new NoStoredSessionException();
         Session = Nakama.Session.Restore(record.AuthToken, record.RefreshToken);
         if (!IsExpired)
         {
-            PlatformLog.Info("NakamaAuth - SessionRestore Complete");
+            Log.Info("NakamaAuth - SessionRestore Complete");
             return;
         }
-        PlatformLog.Info("NakamaAuth - Refresh Session Cause by Session Expired");
+        Log.Info("NakamaAuth - Refresh Session Cause by Session Expired");
         await RefreshSession();
-        PlatformLog.Info("NakamaAuth - SessionRestore Complete");
+        Log.Info("NakamaAuth - SessionRestore Complete");
     }
 
     public async Task RefreshSession()
     {
-        Log.Call();
+        Log.Trace();
         var current = session ?? throw new InvalidOperationException("NakamaAuth - no session to refresh");
         Session = await Client.SessionRefreshAsync(current);
     }
 
     public void SaveSessionAuthAndRefreshToken()
     {
-        Log.Call();
+        Log.Trace();
         SaveTokens(session ?? throw new InvalidOperationException("NakamaAuth - no session to save"));
     }
 
     public async Task DeviceIdAuthAsync()
     {
-        Log.Call();
+        Log.Trace();
         Session = await Client.AuthenticateDeviceAsync(Data.DeviceId, null, true, null);
     }
 
     public async Task GoogleAuth()
     {
-        Log.Call();
+        Log.Trace();
         Session = await Google.GoogleAuth();
     }
 
     public async Task FacebookAuth()
     {
-        Log.Call();
+        Log.Trace();
         await Facebook.FacebookAuth(s => Session = s, message => RaiseProviderFailure("NakamaAuth - Fail to Auth Facebook: " + message));
     }
 
     public void AppleAuth()
     {
-        Log.Call();
+        Log.Trace();
         appleAuthManager.AppleAuth(s => Session = s, message => RaiseProviderFailure("NakamaAuth - Fail to Auth Apple: " + message));
     }
 
     public Task LinkGoogleAuthentication(Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         return Google.LinkGoogleAuthentication(CurrentSession, onComplete);
     }
 
     public Task UnlinkGoogleAuthentication(Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         return Google.UnLinkGoogleAuthentication(CurrentSession, onComplete);
     }
 
     public Task LinkFacebookAuthentication(Action? onComplete, bool importFriends, Action<string>? onFail = null)
     {
-        Log.Call();
+        Log.Trace();
         return Facebook.LinkFacebookAuthentication(CurrentSession, onComplete, importFriends, onFail);
     }
 
     public Task UnlinkFacebookAuthentication(Action? onComplete, Action<string>? onFail = null)
     {
-        Log.Call();
+        Log.Trace();
         return Facebook.UnlinkFacebookAuthentication(CurrentSession, onComplete, onFail);
     }
 
     public void LinkAppleAuthentication(Action? onComplete, Action<string> onFail)
     {
-        Log.Call();
+        Log.Trace();
         appleAuthManager.LinkAppleAuthentication(CurrentSession, onComplete, message => onFail("NakamaAuth - Fail to Auth Apple: " + message));
     }
 
     public void UnlinkAppleAuthentication(Action? onComplete, Action<string> onFail)
     {
-        Log.Call();
+        Log.Trace();
         appleAuthManager.UnlinkAppleAuthentication(CurrentSession, onComplete, message => onFail("NakamaAuth - Fail to Auth Apple: " + message));
     }
 
@@ -158,7 +158,7 @@ public class NakamaAuth
     /// </summary>
     public async Task Logout()
     {
-        Log.Call();
+        Log.Trace();
         if (session is { } current)
         {
             try
@@ -167,7 +167,7 @@ public class NakamaAuth
             }
             catch (Exception exception)
             {
-                PlatformLog.Warning("NakamaAuth - server logout failed, signing out on this device only: " + exception.Message);
+                Log.Warning("NakamaAuth - server logout failed, signing out on this device only: " + exception.Message);
             }
         }
         ClearAuthData();
@@ -175,7 +175,7 @@ public class NakamaAuth
 
     public void ClearAuthData()
     {
-        Log.Call();
+        Log.Trace();
         googleAuthManager?.GoogleSignOut();
         facebookAuthManager?.FacebookSignOut();
         Session = null;
@@ -193,7 +193,7 @@ public class NakamaAuth
 
     private void RaiseProviderFailure(string message)
     {
-        PlatformLog.Error(message);
+        Log.Error(message);
         ProviderSignInFailed?.Invoke(message);
     }
 

@@ -1,6 +1,6 @@
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>One joined chat channel, kept so that a reconnect can join it again.</summary>
 public class NakamaChatConnectionData

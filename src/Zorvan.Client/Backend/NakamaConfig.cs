@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>The back-end environments and the choice of one; hosts, ports, schemes and keys live in <see cref="NakamaSettings"/>.</summary>
 public static class NakamaConfig

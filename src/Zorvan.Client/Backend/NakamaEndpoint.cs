@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>Where one back-end environment answers and the key its sign-in calls carry.</summary>
 /// <param name="HasIdentityStandIn">

@@ -2,9 +2,8 @@ using System.Text.Json;
 using Nakama;
 using Zorvan.Engine;
 using Zorvan.Engine.Text;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Turns the back end's notifications into toasts and events by code: -1 an invitation to a private chat, -2 a
@@ -39,7 +38,7 @@ public class NakamaNotification
         Backend ??= GameManager.Instance?.NakamaService;
         if (Backend is null)
         {
-            PlatformLog.Warning("NakamaNotification - no back end to listen to");
+            Log.Warning("NakamaNotification - no back end to listen to");
             return;
         }
         Backend.OnNotificationReceiveEvent += OnNotificationReceive;
@@ -53,8 +52,8 @@ public class NakamaNotification
 
     public void OnNotificationReceive(IApiNotification notification)
     {
-        PlatformLog.Info(notification.Code.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        PlatformLog.Info(notification.Content ?? string.Empty);
+        Log.Info(notification.Code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info(notification.Content ?? string.Empty);
         switch (notification.Code)
         {
             case InviteToDirectChatCode:
@@ -104,7 +103,7 @@ public class NakamaNotification
         var name = FirstValue(notification.Content);
         if (name is null)
         {
-            PlatformLog.Warning($"Skipped notification {notification.Code}: its content does not name a player");
+            Log.Warning($"Skipped notification {notification.Code}: its content does not name a player");
             return null;
         }
         return RichText.Escape(name);
@@ -152,7 +151,7 @@ public class NakamaNotification
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, "A notification handler failed");
+                Log.Exception(exception, "A notification handler failed");
             }
         }
     }

@@ -1,7 +1,6 @@
 using Zorvan.Engine;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Sign-in, linking, logout and the account.
 public partial class NakamaService
@@ -30,14 +29,14 @@ public partial class NakamaService
 
     public async Task LinkAccountWithFacebookAuth(Action? onComplete, bool importFriends)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         await nakamaAuth.LinkFacebookAuthentication(onComplete, importFriends, OnProviderStepFailed);
     }
 
     public async Task UnlinkAccountWithFacebookAuth(Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         EnsureNotLastSignIn(IsAccountNotConnectWithFacebook);
         await nakamaAuth.UnlinkFacebookAuthentication(onComplete, OnProviderStepFailed);
@@ -45,14 +44,14 @@ public partial class NakamaService
 
     public async Task LinkAccountWithGoogleAuth(Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         await nakamaAuth.LinkGoogleAuthentication(onComplete);
     }
 
     public async Task UnlinkAccountWithGoogleAuth(Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         EnsureNotLastSignIn(IsAccountNotConnectWithGoogle);
         await nakamaAuth.UnlinkGoogleAuthentication(onComplete);
@@ -60,14 +59,14 @@ public partial class NakamaService
 
     public async Task LinkAccountWithAppleAuth(Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         nakamaAuth.LinkAppleAuthentication(onComplete, OnProviderStepFailed);
     }
 
     public async Task UnlinkAccountWithAppleAuth(Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         EnsureNotLastSignIn(IsAccountNotConnectWithApple);
         nakamaAuth.UnlinkAppleAuthentication(onComplete, OnProviderStepFailed);
@@ -101,30 +100,30 @@ public partial class NakamaService
             catch (Exception exception)
             {
                 // Signing out on this device must not depend on the socket closing cleanly.
-                PlatformLog.Warning("Closing the socket at logout failed: " + exception.Message);
+                Log.Warning("Closing the socket at logout failed: " + exception.Message);
             }
         }
         await nakamaAuth.Logout();
-        UserData = new NakamaUserData(PlatformLog.Error);
+        UserData = new NakamaUserData(Log.Error);
         Account = null;
     }
 
     public async Task DeleteAccount()
     {
-        Log.Call();
+        Log.Trace();
         await RequireClient().DeleteAccountAsync(RequireSession());
         if (nakamaSocket is not null)
             await nakamaSocket.CloseSocket(true);
         nakamaAuth.ClearAuthData();
         Account = null;
-        UserData = new NakamaUserData(PlatformLog.Error);
+        UserData = new NakamaUserData(Log.Error);
     }
 
     public bool CheckSessionNotNull() => Session is not null;
 
     public async Task<bool> CheckSignIn()
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         try
         {
@@ -137,14 +136,14 @@ public partial class NakamaService
         }
         catch (Exception exception)
         {
-            PlatformLog.Warning("CheckSignIn - the account could not be read: " + exception.Message);
+            Log.Warning("CheckSignIn - the account could not be read: " + exception.Message);
             return false;
         }
     }
 
     public async Task FetchUserAccountAsync()
     {
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         Account = await RequireClient().GetAccountAsync(RequireSession());
         UserData.Initialize(this);
@@ -158,7 +157,7 @@ public partial class NakamaService
     {
         if (string.IsNullOrEmpty(newUsername) && string.IsNullOrEmpty(newDisplayName) && string.IsNullOrEmpty(avatarUrl))
             return;
-        Log.Call();
+        Log.Trace();
         await ValidateAndRestoreSession();
         var username = string.IsNullOrEmpty(newUsername) ? UserData.Username : newUsername;
         var displayName = string.IsNullOrEmpty(newDisplayName) ? UserData.DisplayName : newDisplayName;
@@ -217,5 +216,5 @@ public partial class NakamaService
     }
 
     /// <summary>A link or unlink step that failed after its operation returned: nobody awaits it, so it is logged.</summary>
-    private static void OnProviderStepFailed(string message) => PlatformLog.Error(message);
+    private static void OnProviderStepFailed(string message) => Log.Error(message);
 }

@@ -1,6 +1,6 @@
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Chat over the realtime socket; joins and sends reconnect a dropped socket first.
 public partial class NakamaService

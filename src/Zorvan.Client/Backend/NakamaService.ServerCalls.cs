@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // The game's server calls and the two gateways they go through.
 public partial class NakamaService
@@ -63,15 +63,15 @@ public partial class NakamaService
 
     public async Task<T?> ClientRpcAsync<T>(string rpcId, string? payload)
     {
-        PlatformLog.Info("Client Rpc Request: " + rpcId);
+        Log.Info("Client Rpc Request: " + rpcId);
         await ValidateAndReconnectSocket();
-        PlatformLog.Info("Sent: " + BackendLogText.Payload(rpcId, payload));
+        Log.Info("Sent: " + BackendLogText.Payload(rpcId, payload));
         var answer = payload is null
             ? await RequireClient().RpcAsync(RequireSession(), rpcId)
             : await RequireClient().RpcAsync(RequireSession(), rpcId, payload);
-        PlatformLog.Info(string.Format("Raw receive: {0}", BackendLogText.Answer(answer)));
+        Log.Info(string.Format("Raw receive: {0}", BackendLogText.Answer(answer)));
         var result = BackendAnswer.Parse<T>(answer.Payload);
-        PlatformLog.Info(string.Format("Receive: {0}", BackendLogText.Record(result)));
+        Log.Info(string.Format("Receive: {0}", BackendLogText.Record(result)));
         return result;
     }
 }

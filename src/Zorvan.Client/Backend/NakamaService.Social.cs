@@ -1,8 +1,8 @@
+using Zorvan.Engine;
 using Nakama;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Friends, look-ups of other users through a cache kept for the whole run, and leaderboards.
 public partial class NakamaService
@@ -12,45 +12,45 @@ public partial class NakamaService
 
     public async Task<IApiFriendList> GetFriendsList(FriendState state)
     {
-        Log.Call();
+        Log.Trace();
         var list = await RequireClient().ListFriendsAsync(RequireSession(), (int)state, FriendPageSize, null);
-        PlatformLog.Info(string.Format("Friends Count: {0}", list.Friends?.Count() ?? 0));
+        Log.Info(string.Format("Friends Count: {0}", list.Friends?.Count() ?? 0));
         return list;
     }
 
     public Task<IApiFriendList> GetPendingFriendsList()
     {
-        Log.Call();
+        Log.Trace();
         return GetFriendsList(FriendState.OutGoingPending);
     }
 
     public Task<IApiFriendList> GetRequestFriendsList()
     {
-        Log.Call();
+        Log.Trace();
         return GetFriendsList(FriendState.InComingPending);
     }
 
     public Task<IApiFriendList> GetBlockedFriendsList()
     {
-        Log.Call();
+        Log.Trace();
         return GetFriendsList(FriendState.Blocked);
     }
 
     public Task AddOrAcceptFriend(string userId)
     {
-        Log.Call();
+        Log.Trace();
         return RequireClient().AddFriendsAsync(RequireSession(), [userId]);
     }
 
     public Task DeleteFriend(string friendId)
     {
-        Log.Call();
+        Log.Trace();
         return RequireClient().DeleteFriendsAsync(RequireSession(), [friendId]);
     }
 
     public Task BlockFriend(string friendId)
     {
-        Log.Call();
+        Log.Trace();
         return RequireClient().BlockFriendsAsync(RequireSession(), [friendId]);
     }
 
@@ -140,7 +140,7 @@ public partial class NakamaService
     {
         if (string.IsNullOrEmpty(leaderboardId))
         {
-            PlatformLog.Warning("leaderboard records null or empty");
+            Log.Warning("leaderboard records null or empty");
             return [];
         }
         try
@@ -150,7 +150,7 @@ public partial class NakamaService
         }
         catch (Exception exception)
         {
-            PlatformLog.Error(string.Format("error exception leaderboard records: {0}", exception.Message));
+            Log.Error(string.Format("error exception leaderboard records: {0}", exception.Message));
             return [];
         }
     }

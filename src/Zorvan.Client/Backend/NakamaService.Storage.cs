@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 // Reads of server storage. They use the current session as it is, without restoring it first.
 public partial class NakamaService
@@ -20,8 +20,8 @@ public partial class NakamaService
 
     public Task<List<T?>> ListCurrentUserStorage<T>(string collection, int limit)
     {
-        Log.Call();
-        PlatformLog.Info(collection);
+        Log.Trace();
+        Log.Info(collection);
         return ListUserStorage<T>(collection, RequireSession().UserId, limit);
     }
 
@@ -31,8 +31,8 @@ public partial class NakamaService
     /// </summary>
     public async Task<List<T?>> ListUserStorage<T>(string collection, string userId, int limit)
     {
-        Log.Call();
-        PlatformLog.Info(collection);
+        Log.Trace();
+        Log.Info(collection);
         var client = RequireClient();
         var session = RequireSession();
         var result = new List<T?>();
@@ -49,7 +49,7 @@ public partial class NakamaService
                 return result;
             if (!seenCursors.Add(cursor) || pages >= MaxStorageListPages)
             {
-                PlatformLog.Error($"Listing {collection} stopped after {pages} pages: the server repeated a cursor or never ended");
+                Log.Error($"Listing {collection} stopped after {pages} pages: the server repeated a cursor or never ended");
                 return result;
             }
             page = await client.ListUsersStorageObjectsAsync(session, collection, userId, limit, cursor);
@@ -60,12 +60,12 @@ public partial class NakamaService
 
     private async Task<T?> ReadStorageObject<T>(string collection, string key, string? userId) where T : class
     {
-        Log.Call();
-        PlatformLog.Info(collection + "/" + key);
+        Log.Trace();
+        Log.Info(collection + "/" + key);
         var id = new StorageObjectId { Collection = collection, Key = key, UserId = userId };
         var answer = await RequireClient().ReadStorageObjectsAsync(RequireSession(), [id]);
         var first = answer?.Objects?.FirstOrDefault();
-        PlatformLog.Info(first is null ? "No storage object" : BackendLogText.StorageObject(first));
+        Log.Info(first is null ? "No storage object" : BackendLogText.StorageObject(first));
         return first is null ? null : BackendAnswer.Parse<T>(first.Value);
     }
 }

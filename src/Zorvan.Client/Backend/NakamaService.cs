@@ -1,15 +1,14 @@
 using Nakama;
 using Zorvan.Engine;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The game's facade over the back end: the server client, the realtime socket and the session, kept lazily: every
 /// server call first makes sure the socket is connected, restoring the session when it is missing or expired, and
 /// nothing reconnects on a timer. Runs on the main thread; socket events arrive there.
 /// </summary>
-public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
+public partial class NakamaService : Behaviour, IAccountSource, IStorageReader, IMainMenuBackend
 {
     public const string DEVICE_ID_KEY = DeviceSessionStore.DEVICE_ID_KEY;
     public const string AUTH_TOKEN_KEY = DeviceSessionStore.AUTH_TOKEN_KEY;
@@ -53,7 +52,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
 
     public virtual IApiAccount? Account { get; set; }
 
-    public NakamaUserData UserData { get; set; } = new(PlatformLog.Error);
+    public NakamaUserData UserData { get; set; } = new(Log.Error);
 
     public NakamaAuth Auth
     {
@@ -91,7 +90,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
 
     public async Task Initialize()
     {
-        Log.Call();
+        Log.Trace();
         Settings ??= NakamaSettings.FromEnvironment();
         DeviceStore ??= DeviceSessionStore.ForHost(Host);
         data = new Data
@@ -108,13 +107,13 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
         nakamaSocket.OnReceivedNotificationEvent += OnNotificationReceive;
         await nakamaAuth.Initialize(data, client, DeviceStore, new LocalIdentityStandIn(endpoint, IdentityPrompt));
         await nakamaSocket.Initialize(Session!);
-        Log.Logging(Session!.Username, nameof(Initialize));
+        Log.Debug(Session!.Username, nameof(Initialize));
     }
 
     /// <summary>Creates the server client for <see cref="ConnectTo"/> and gives the endpoint it talks to.</summary>
     public NakamaEndpoint InitializeClient()
     {
-        Log.Call();
+        Log.Trace();
         var settings = Settings ??= NakamaSettings.FromEnvironment();
         var endpoint = NakamaConfig.SelectEndpoint(ConnectTo, settings);
         if (string.IsNullOrWhiteSpace(endpoint.Host) || string.IsNullOrWhiteSpace(endpoint.ServerKey))
@@ -124,7 +123,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
             : new Nakama.Client(endpoint.Scheme, endpoint.Host, endpoint.Port, endpoint.ServerKey, HttpAdapter);
         client.Timeout = settings.RequestTimeoutSeconds;
         Client = client;
-        PlatformLog.Info("Back end: " + endpoint);
+        Log.Info("Back end: " + endpoint);
         return endpoint;
     }
 
@@ -133,7 +132,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
     {
         if (!IsSessionExpired)
             return true;
-        PlatformLog.Warning("Try to restore Session...");
+        Log.Warning("Try to restore Session...");
         await Shared(ref restoreInFlight, () => nakamaAuth.RestoreSession());
         onSessionRestore?.Invoke();
         return true;
@@ -144,7 +143,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
     {
         if (IsSocketConnected)
             return true;
-        PlatformLog.Warning("Try to reconnect Socket...");
+        Log.Warning("Try to reconnect Socket...");
         await Shared(ref reconnectInFlight, async () =>
         {
             await ValidateAndRestoreSession();
@@ -155,7 +154,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
 
     public async Task ForceRefreshSessionAndSocket()
     {
-        Log.Call();
+        Log.Trace();
         await nakamaAuth.RefreshSession();
         await RequireSocket().ReConnectSocketAsync(Session!);
     }
@@ -165,7 +164,7 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
     {
         if (nakamaSocket is null)
             return Task.CompletedTask;
-        PlatformLog.Info(ClosingSocketMessage);
+        Log.Info(ClosingSocketMessage);
         return CloseQuietly(nakamaSocket);
 
         static async Task CloseQuietly(NakamaSocket socket)
@@ -176,14 +175,14 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader
             }
             catch (Exception exception)
             {
-                PlatformLog.Warning("Closing the back-end socket failed: " + exception.Message);
+                Log.Warning("Closing the back-end socket failed: " + exception.Message);
             }
         }
     }
 
-    public void OnSocketConnected() => Log.Call();
+    public void OnSocketConnected() => Log.Trace();
 
-    public void OnSocketClosed() => Log.Call();
+    public void OnSocketClosed() => Log.Trace();
 
     public void OnChatMessageReceive(IApiChannelMessage message) => OnChannelMessageReceiveEvent?.Invoke(message);
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The back end's settings: one endpoint per environment and the client's time-outs. Local defaults to the local

@@ -1,8 +1,8 @@
+using Zorvan.Engine;
 using Nakama;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The one realtime socket to the back end: connects and reconnects it, remembers the joined chat channels so a
@@ -56,14 +56,14 @@ public class NakamaSocket
 
     public async Task Initialize(ISession session)
     {
-        Log.Call();
+        Log.Trace();
         this.session = session;
         await ConnectSocketAsync();
     }
 
     public async Task ConnectSocketAsync()
     {
-        Log.Call();
+        Log.Trace();
         var connectSession = session ?? throw new InvalidOperationException("NakamaSocket has no session to connect with");
         var newSocket = adapterFactory is null ? Socket.From(client) : Socket.From(client, adapterFactory());
         socket = newSocket;
@@ -86,7 +86,7 @@ public class NakamaSocket
 
     public async Task JoinAllChatRoom()
     {
-        Log.Call();
+        Log.Trace();
         for (var i = 0; i < chatConnectionList.Count; i++)
         {
             var record = chatConnectionList[i];
@@ -96,7 +96,7 @@ public class NakamaSocket
 
     public async Task ReConnectSocketAsync(ISession session)
     {
-        Log.Call();
+        Log.Trace();
         await CloseSocket(false);
         this.session = session;
         await ConnectSocketAsync();
@@ -107,7 +107,7 @@ public class NakamaSocket
         var current = socket;
         if (current is null)
             return;
-        Log.Call();
+        Log.Trace();
         // A socket the server already dropped has nothing left to close.
         if (current.IsConnected || current.IsConnecting)
         {
@@ -118,7 +118,7 @@ public class NakamaSocket
             catch (Exception exception) when (exception is IOException or System.Net.Sockets.SocketException or System.Net.WebSockets.WebSocketException)
             {
                 // The link broke under the close (the server closed it first): the socket is down all the same.
-                PlatformLog.Warning("NakamaSocket - the socket was already broken when closed: " + exception.Message);
+                Log.Warning("NakamaSocket - the socket was already broken when closed: " + exception.Message);
             }
         }
         if (isClearSocketServices)
@@ -132,8 +132,8 @@ public class NakamaSocket
     /// </summary>
     public async Task<IChannel> JoinChatRoom(string target, ChannelType channelType, bool persistence, bool hidden)
     {
-        Log.Call();
-        PlatformLog.Info($"RoomName: {target} / ChatType: {channelType}");
+        Log.Trace();
+        Log.Info($"RoomName: {target} / ChatType: {channelType}");
         var current = socket ?? throw new InvalidOperationException("NakamaSocket - no socket to join a chat channel on");
         var channel = await current.JoinChatAsync(target, channelType, persistence, hidden);
         var record = new NakamaChatConnectionData
@@ -154,12 +154,12 @@ public class NakamaSocket
 
     public void LeaveChatRoom(IChannel channel)
     {
-        Log.Call();
+        Log.Trace();
         ArgumentNullException.ThrowIfNull(channel);
-        PlatformLog.Info("channelId: " + channel.Id);
+        Log.Info("channelId: " + channel.Id);
         var current = socket ?? throw new InvalidOperationException("NakamaSocket - no socket to leave a chat channel on");
         current.LeaveChatAsync(channel.Id).ContinueWith(
-            static t => PlatformLog.Warning("Leaving a chat channel failed: " + t.Exception?.GetBaseException().Message),
+            static t => Log.Warning("Leaving a chat channel failed: " + t.Exception?.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         var index = chatConnectionList.FindIndex(r => string.Equals(r.Id, channel.Id, StringComparison.Ordinal));
         if (index >= 0)
@@ -180,13 +180,13 @@ public class NakamaSocket
 
     public async Task<T?> SocketRpcAsync<T>(string rpcId, string? payload)
     {
-        PlatformLog.Info("Socket Rpc Request: " + rpcId);
-        PlatformLog.Info("Sent: " + BackendLogText.Payload(rpcId, payload));
+        Log.Info("Socket Rpc Request: " + rpcId);
+        Log.Info("Sent: " + BackendLogText.Payload(rpcId, payload));
         var current = socket ?? throw new InvalidOperationException("NakamaSocket - no socket to call " + rpcId + " on");
         var answer = await current.RpcAsync(rpcId, payload);
-        PlatformLog.Info(string.Format("Raw receive: {0}", BackendLogText.Answer(answer)));
+        Log.Info(string.Format("Raw receive: {0}", BackendLogText.Answer(answer)));
         var result = BackendAnswer.Parse<T>(answer.Payload);
-        PlatformLog.Info(string.Format("Receive: {0}", BackendLogText.Record(result)));
+        Log.Info(string.Format("Receive: {0}", BackendLogText.Record(result)));
         return result;
     }
 

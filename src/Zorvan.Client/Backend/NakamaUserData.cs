@@ -1,7 +1,7 @@
 using Nakama;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The signed-in player as the whole client reads it: identity, wallet, statuses and mailbox.

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>The word that marks a currency resource, in its category and its type.</summary>
 public static class ResourceConstant

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>The reward kinds shown on the race end panel.</summary>
 public static class RewardTypeConstant

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Brings the downloadable content up to date at start-up: points the content library at the environment's content
@@ -31,9 +30,8 @@ public class AddressableAssetsManager : Behaviour
     public string ApplicationVersion { get; set; } =
         typeof(AddressableAssetsManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0";
 
-    /// <summary>Where downloaded content is kept: the application's persistent data folder unless set.</summary>
-    public string CacheFolder { get; set; } = Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "zorvan", "content-cache");
+    /// <summary>Where downloaded content is kept; the composition root hands it down from the game's settings.</summary>
+    public string CacheFolder { get; set; } = GameSettings.DefaultContentCacheFolder();
 
     /// <summary>A base location to use in place of the configured ones (a content store of one's own).</summary>
     public string? RemoteCatalogBaseOverride { get; set; }
@@ -46,8 +44,8 @@ public class AddressableAssetsManager : Behaviour
 
     public IContentUpdateUi Ui { get; set; } = new NavigatorContentUpdateUi();
 
-    /// <summary>The folder of the built-in media; the repository's content folder unless set.</summary>
-    public string? BuiltInContentRoot { get; set; } = MediaContent.Locate();
+    /// <summary>The folder of the built-in media, handed down from the game's settings; none runs without them.</summary>
+    public string? BuiltInContentRoot { get; set; }
 
     public UpdateStatusEnum UpdateStatus => updateStatusEnum;
 
@@ -87,7 +85,7 @@ public class AddressableAssetsManager : Behaviour
         if (!remote)
         {
             await CompleteCheckUpdateAsync();
-            PlatformLog.Warning(string.Format(CultureInfo.InvariantCulture, "Remote assets will not be updated, cause by select host to {0}", AddressableHost));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Remote assets will not be updated, cause by select host to {0}", AddressableHost));
         }
     }
 
@@ -109,7 +107,7 @@ public class AddressableAssetsManager : Behaviour
         var size = await RemoteAssetManager.GetUpdateDownloadSizeAsync();
         if (size > 0)
         {
-            Ui.Confirm(Ui.Text("load_update"), Ui.Text("load_update_found") + " \n (" + ConvertByte.ToSizeSuffix(size, 1) + ")",
+            Ui.Confirm(Ui.TextOrEmpty("load_update"), Ui.Text("load_update_found") + " \n (" + ConvertByte.ToSizeSuffix(size, 1) + ")",
                 OnConfirmUpdate, OnCancelUpdate);
             updateCancelTokenSource = new CancellationTokenSource();
             // A download that fails ends the wait too: the start-up goes on with the content it has.
@@ -142,7 +140,7 @@ public class AddressableAssetsManager : Behaviour
             return;
         }
         var url = CurrentRemoteCatalogPath + "/" + PlatformFolder + "/" + parts[^1];
-        PlatformLog.Info("Change addressable url from " + webRequest.Url + " to " + url);
+        Log.Info("Change addressable url from " + webRequest.Url + " to " + url);
         webRequest.Url = url;
     }
 
@@ -175,7 +173,7 @@ public class AddressableAssetsManager : Behaviour
         if (library?.LoadedCatalogAddress is { } address)
         {
             var cached = library.CachedCatalogBase(address.Replace(Json, Hash, StringComparison.Ordinal));
-            PlatformLog.Info("Attempting to delete: " + cached);
+            Log.Info("Attempting to delete: " + cached);
             try
             {
                 File.Delete(cached + Json);
@@ -183,7 +181,7 @@ public class AddressableAssetsManager : Behaviour
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                PlatformLog.Warning("Attempting to delete failed at: " + cached + " (" + exception.Message + ")");
+                Log.Warning("Attempting to delete failed at: " + cached + " (" + exception.Message + ")");
             }
         }
         try
@@ -192,7 +190,7 @@ public class AddressableAssetsManager : Behaviour
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            PlatformLog.Warning("The download cache could not be cleared: " + exception.Message);
+            Log.Warning("The download cache could not be cleared: " + exception.Message);
         }
     }
 
@@ -219,7 +217,7 @@ public class AddressableAssetsManager : Behaviour
 
     public void ClearDependencyCache(IEnumerable<string> labelList)
     {
-        PlatformLog.Warning("ClearDependencyCache has been call");
+        Log.Warning("ClearDependencyCache has been call");
         if (ResourceLocator is { } remote)
         {
             library?.ClearDependencyCache(remote, labelList);
@@ -267,7 +265,7 @@ public class AddressableAssetsManager : Behaviour
         }
         else
         {
-            PlatformLog.Error("The built-in content folder was not found; texts, sounds, effects and word lists are missing.");
+            Log.Error("The built-in content folder was not found; texts, sounds, effects and word lists are missing.");
         }
     }
 
@@ -293,7 +291,7 @@ public class AddressableAssetsManager : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The content update failed");
+            Log.Exception(exception, "The content update failed");
             Ui.ShowError(Ui.Text("fail_head"), Ui.Text("download_failed"));
             updateStatusEnum = UpdateStatusEnum.Cancel;
         }

@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Loads icon images by id, with the "missing" icon when an id has no image. Nothing is cached.</summary>
 public static class AddressableIconManager
@@ -29,7 +29,7 @@ public static class AddressableIconManager
         if (!AddressableConstant.IsPlainId(id))
         {
             // Ids come from the server and from other players: one that is not a plain id never forms an address.
-            PlatformLog.Warning($"Icon id '{id}' is not a plain id; showing the fallback icon.");
+            Log.Warning($"Icon id '{id}' is not a plain id; showing the fallback icon.");
             return await AddressableManager.LoadSpriteAsync(fallback);
         }
         return await LoadIconAsync(AddressableConstant.Format(format, id ?? string.Empty), fallback);

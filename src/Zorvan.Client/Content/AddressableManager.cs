@@ -2,9 +2,8 @@ using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The one entry point through which screens and services load content and give it back. Address forms look the
@@ -176,7 +175,7 @@ public static class AddressableManager
     {
         if (asset is not null && !Catalog.Release(asset))
         {
-            PlatformLog.Warning($"Release of '{asset}': the content catalogue does not know it.");
+            Log.Warning($"Release of '{asset}': the content catalogue does not know it.");
         }
     }
 
@@ -185,7 +184,7 @@ public static class AddressableManager
         var component = target?.GetComponent<T>();
         if (component is null)
         {
-            PlatformLog.Error($"Cant get component '{typeof(T).FullName}'");
+            Log.Error($"Cant get component '{typeof(T).FullName}'");
         }
         return component;
     }

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Loads effects that have no pool, with the "missing_vfx" effect for a key that has no content.</summary>
 public static class AddressableVfxManager

@@ -1,6 +1,6 @@
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// A reference to an object template that carries <typeparamref name="T"/>; the type only tells the facade which

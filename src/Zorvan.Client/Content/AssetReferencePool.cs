@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Ready-made copies of one template, so rows, markers and effects can be shown and hidden without loading anything

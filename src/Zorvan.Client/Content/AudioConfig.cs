@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The mixer channels' switches and volumes (dB). The voice pair is carried and not used.</summary>
 public record struct AudioConfig

@@ -2,9 +2,8 @@ using Zorvan.Engine;
 using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The game's one audio player: four mixer channels with volumes and switches kept in the preferences, one music
@@ -148,11 +147,13 @@ public class AudioManager : Behaviour
 
     public void ResumeBgm() => BgmSource?.Play();
 
+    /// <summary>Moves the music to <paramref name="secondsIn"/> seconds into its track (kept within the track).</summary>
     public void BgmSkipTimeTo(int secondsIn)
     {
-        // The engine's sources keep their own clock and do not seek; a skip restarts the track.
-        _ = secondsIn;
-        PlatformLog.Warning("BgmSkipTimeTo: seeking is not supported; the track keeps its position.");
+        if (BgmSource is { } source)
+        {
+            source.Time = secondsIn;
+        }
     }
 
     public async Task PlayAmbienceAddressable(string key, float fadeTime)
@@ -332,7 +333,8 @@ public class AudioManager : Behaviour
 
     private void PlayOn(AudioSource source, AudioClip? clip, float fadeTime, bool isLoop)
     {
-        if (clip is not null && ReferenceEquals(source.Clip, clip) && source.IsPlaying)
+        // The same track asked for again is left alone, playing or stopped: two screens with one track do not restart it.
+        if (ReferenceEquals(source.Clip, clip))
         {
             return;
         }
@@ -410,7 +412,7 @@ public class AudioManager : Behaviour
         var group = MasterMixer?.FindMatchingGroups(name).FirstOrDefault();
         if (group is null)
         {
-            PlatformLog.Error(MasterMixer is null ? "Have no master mixer" : "Master mixer have no " + name);
+            Log.Error(MasterMixer is null ? "Have no master mixer" : "Master mixer have no " + name);
         }
         return group;
     }

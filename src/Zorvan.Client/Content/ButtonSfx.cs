@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Plays a click sound when a pointer goes down on its button, once per press, whether or not it becomes a click.</summary>
 public class ButtonSfx : Behaviour, IPointerDownHandler

@@ -1,8 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The first-run popup: a button per language sets the language, closes the popup and runs the choice callback.</summary>
 public class LanguagePopupUI : Behaviour
@@ -44,7 +43,7 @@ public class LanguagePopupUI : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The language could not be changed");
+            Log.Exception(exception, "The language could not be changed");
         }
     }
 }

@@ -1,8 +1,7 @@
 using Zorvan.Engine;
 using System.Text.Json;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The stored texts of the text-table files of both labels, and the key-to-text table of the current language.
@@ -80,14 +79,14 @@ public sealed class LocalizationDataContainer
     {
         if (GetTextAssetByPath(fileName) is not { } json)
         {
-            PlatformLog.Warning($"Text table '{fileName}' is not stored yet; it counts as empty.");
+            Log.Warning($"Text table '{fileName}' is not stored yet; it counts as empty.");
             return;
         }
         foreach (var entry in Parse(json, fileName))
         {
             AddEntry(table, entry);
         }
-        PlatformLog.Info("Localization data loaded successfully.");
+        Log.Info("Localization data loaded successfully.");
     }
 
     private static void AddEntry(Dictionary<string, string> table, LocalizationEntry entry)

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The file names of each language's text tables, in load order; {0} is the language's name.</summary>
 public static class LocalizationDataPathFormat

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>A label that shows the text of one key and follows language changes while it is enabled.</summary>
 public class LocalizationHandler : Behaviour
@@ -42,7 +42,16 @@ public class LocalizationHandler : Behaviour
     protected override void OnEnable()
     {
         subscription ??= SetlocalizationText;
-        GameManager.Instance?.LocalizationManager.AddEventOnLanguageChange(subscription);
+        if (GameManager.Instance?.LocalizationManager is not { } localization)
+        {
+            return;
+        }
+        localization.AddEventOnLanguageChange(subscription);
+        // The language may have changed while this label was switched off (a hidden tab): it catches up now.
+        if (TextMesh is not null)
+        {
+            SetlocalizationText(localization.CurrentLanguage);
+        }
     }
 
     protected override void OnDisable()

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Which text of a key: its own, or its description ("{key}_des").</summary>
 public enum LocalizationKey

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Turns text keys into the current language's texts. Thai is the default; the chosen language is stored on the

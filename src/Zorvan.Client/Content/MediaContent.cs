@@ -2,13 +2,14 @@ using Zorvan.Engine;
 using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Puts the built-in media into a host's content catalogue: the text tables and word lists (content/text), the
 /// sounds and music (content/audio), the effects (content/vfx), the generated models and icons (the catalogue file
-/// content/models/catalog.json), and the audio and effect-pool templates. Each file's address is formed from its file
-/// name or listed in the catalogue file; the file is reached only through its place under the content root.
+/// content/models/catalog.json), the authored icon set (SVG files under content/ui-icons, see <see cref="IconContent"/>),
+/// and the audio and effect-pool templates. Each file's address is formed from its file name or listed in the
+/// catalogue file; the file is reached only through its place under the content root.
 /// </summary>
 public static class MediaContent
 {
@@ -45,9 +46,11 @@ public static class MediaContent
         // The host's audio registers the loader that turns sound files into clips.
         AudioModule.Of(host);
         AddTexts(catalog, contentRoot);
+        AddEquipRules(catalog, contentRoot);
         AddSounds(catalog, contentRoot);
         AddEffects(catalog, contentRoot);
         AddGenerated(catalog, contentRoot);
+        IconContent.Install(host, contentRoot);
         catalog.AddTemplate(SoundManager.AudioManagerAddress, static () => new GameObject("AudioManager", typeof(AudioManager)));
         catalog.AddTemplate(VfxManager.PoolTemplateAddress, static () => new GameObject("VfxPool", typeof(AssetReferencePool)));
     }
@@ -73,6 +76,16 @@ public static class MediaContent
         {
             var name = Path.GetFileNameWithoutExtension(file);
             catalog.AddEntry(Entry(contentRoot, file, "Assets/Zorvan/Addressable/Profanity/" + name + ".json", AssetType.Text, ProfanityDataContainer.AddressableLabel));
+        }
+    }
+
+    /// <summary>The equip rules, one file per main category; the manager joins all files of the label.</summary>
+    private static void AddEquipRules(ContentCatalog catalog, string contentRoot)
+    {
+        foreach (var file in Files(contentRoot, "items", "*.json"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            catalog.AddEntry(Entry(contentRoot, file, "Assets/Zorvan/Addressable/ModelCondition/" + name + ".json", AssetType.Text, ModelConditionManager.AddressableLabel));
         }
     }
 
@@ -102,7 +115,7 @@ public static class MediaContent
             }
             catch (FormatException exception)
             {
-                Log.Error(exception.Message);
+                Log.Error($"{file} skipped: {exception.Message}");
                 continue;
             }
             catalog.AddTemplate(AddressableConstant.Format(AddressableConstant.VfxPath, key), preset.Build, VfxLabel);

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Zorvan.Engine;
 using Zorvan.Engine.Particles;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// An effect authored as a particle preset (content/vfx/&lt;key&gt;.json): the particle system's settings, its

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Stretches the speed-line ring to the screen's aspect ratio each time it is enabled.</summary>
 public class ParticleScreenSpeedFieldShapeRatioAdapter : ParticleComponent

@@ -1,6 +1,6 @@
 using Zorvan.Engine.Particles;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Sets the speed lines' emission: twice the count at once, repeating every 0.02 s without end.</summary>
 public class ParticleSpeedFieldModifier : ParticleComponent

@@ -1,9 +1,8 @@
 using System.Text.RegularExpressions;
 using Zorvan.Engine;
 using WordFilter = ProfanityFilter.ProfanityFilter;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The game's word filter: the bad-word filter censors chat and rejects rude names, the prohibited-word filter
@@ -44,7 +43,7 @@ public class ProfanityChecker : Behaviour
         catch (RegexMatchTimeoutException exception)
         {
             // A text the filter cannot judge in time is not sent as it stands.
-            PlatformLog.Warning("Censoring gave up on a text: " + exception.Message);
+            Log.Warning("Censoring gave up on a text: " + exception.Message);
             return new string(word!.Select(c => char.IsWhiteSpace(c) ? c : badWordsCensor).ToArray());
         }
     }
@@ -81,7 +80,7 @@ public class ProfanityChecker : Behaviour
         catch (RegexMatchTimeoutException exception)
         {
             // Names the filter cannot judge in time are refused rather than let through.
-            PlatformLog.Warning("Word check gave up on a text: " + exception.Message);
+            Log.Warning("Word check gave up on a text: " + exception.Message);
             return true;
         }
     }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// A word-list file: the censor character, the bad-word patterns per language, and per language and bad word the

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Loads the word-list files of the "profanity" label and keeps their texts by asset name.</summary>
 public sealed class ProfanityDataContainer
@@ -27,6 +27,6 @@ public sealed class ProfanityDataContainer
 
     private ProfanityData Read(string name) =>
         jsonFiles.TryGetValue(name, out var json)
-            ? Client.ProfanityData.Parse(json, name)
+            ? Content.ProfanityData.Parse(json, name)
             : throw new InvalidOperationException($"Word list '{name}' is not in the content label '{AddressableLabel}'.");
 }

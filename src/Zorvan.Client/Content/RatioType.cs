@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Which axis of the speed-line emitter follows the screen's long side.</summary>
 public enum RatioType

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The game's sound file names and their content address. Names may hold blanks and "&amp;" and are used as they stand.</summary>
 public static class SoundFiles

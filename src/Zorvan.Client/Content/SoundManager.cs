@@ -1,9 +1,8 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Tweening;
-using PlatformLog = Zorvan.Engine.Log;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The front of the game's audio: makes the audio player at start-up, switches the music when the player moves
@@ -76,7 +75,7 @@ public class SoundManager : Behaviour
         currentBgmVolume = AudioManager.BgmVolume;
         var address = SoundFiles.GetResultAddress(GetBgmFileName(sceneState));
         AudioManager.PlayBgmAsync(address, 0, true).Forget("Playing the music of " + sceneState);
-        PlatformLog.Info("Bgm now playing " + address);
+        Log.Info("Bgm now playing " + address);
     }
 
     /// <summary>Brings the music volume back to where it was when the change started.</summary>
@@ -102,14 +101,14 @@ public class SoundManager : Behaviour
             {
                 return stageTrack;
             }
-            PlatformLog.Warning(stageId + " has no fileAddress, using game bgm");
+            Log.Warning(stageId + " has no fileAddress, using game bgm");
             return GameBgm;
         }
         if (BgmByScreen.TryGetValue(sceneState, out var track))
         {
             return track;
         }
-        PlatformLog.Warning($"{sceneState} has no fileAddress, using mainMenu bgm");
+        Log.Warning($"{sceneState} has no fileAddress, using mainMenu bgm");
         return MenuBgm;
     }
 

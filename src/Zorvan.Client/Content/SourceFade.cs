@@ -1,6 +1,6 @@
 using Zorvan.Engine.Audio;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>A fade of one source's volume over a duration; a fade-out stops the source at its end.</summary>
 internal sealed class SourceFade(AudioSource source, float duration, bool fadeOut)

@@ -1,6 +1,6 @@
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Images packed together and found by name.</summary>
 public sealed class SpriteAtlas(IEnumerable<Sprite> sprites)

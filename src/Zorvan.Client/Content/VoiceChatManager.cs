@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Room voice chat: every join logs in first and every leave ends with a logout; the channel is named by the room id.
@@ -106,7 +106,7 @@ public class VoiceChatManager : Behaviour
 
     public void OnPermissionDenied(string permission)
     {
-        Trace("Microphone permission denied.");
+        LogDenied();
         isMicrophone = false;
     }
 
@@ -149,7 +149,7 @@ public class VoiceChatManager : Behaviour
             }
             else
             {
-                global::Log.Warning("Microphone permission denied.");
+                LogDenied();
             }
             return task.Result;
         }, TaskScheduler.FromCurrentSynchronizationContext());
@@ -174,5 +174,8 @@ public class VoiceChatManager : Behaviour
         }
     }
 
-    private static void Trace(string message) => global::Log.Logging(message);
+    private static void Trace(string message) => Log.Debug(message);
+
+    // The player's choice, not a fault: one line at the usual level, so it can be found when voice stays silent.
+    private static void LogDenied() => Log.Info("Microphone permission denied: voice chat stays muted.");
 }

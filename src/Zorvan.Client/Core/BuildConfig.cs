@@ -1,6 +1,7 @@
+using Zorvan.Shared;
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The build's environment choices, set with the start-up scene.</summary>
 public class BuildConfig : Behaviour

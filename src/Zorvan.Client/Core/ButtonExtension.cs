@@ -4,7 +4,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Button clicks under the application-wide click guard, with an optional punch before the action; size and colour tweens.</summary>
 public static class ButtonExtension

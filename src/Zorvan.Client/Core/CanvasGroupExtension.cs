@@ -1,7 +1,7 @@
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Showing, hiding and fading widget groups; one fade at a time in the whole application.</summary>
 public static class CanvasGroupExtension

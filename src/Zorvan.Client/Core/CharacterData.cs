@@ -1,8 +1,8 @@
+using Zorvan.Engine;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One owned character: its stored record, its prototype and the stat bonus of what it wears.</summary>
 public class CharacterData
@@ -21,7 +21,7 @@ public class CharacterData
         if (info.CharacterId is null || gameData.MasterDataContainer.CharacterProtoTypes?.TryGetValue(info.CharacterId, out characterPrototype) != true)
         {
             // Kept with base stats of 0: dropping it would hide a character the server says the player owns.
-            PlatformLog.Error("Can't find CharacterPrototype for characterId: " + info.CharacterId);
+            Log.Error("Can't find CharacterPrototype for characterId: " + info.CharacterId);
         }
 
         UpdateEquipmentStatusInstance(info.Equipments);
@@ -71,7 +71,7 @@ public class CharacterData
         {
             if (string.IsNullOrEmpty(prototypeId))
             {
-                PlatformLog.Warning($"Character {Id} wears an item instance the player does not hold; its bonus is skipped");
+                Log.Warning($"Character {Id} wears an item instance the player does not hold; its bonus is skipped");
                 continue;
             }
 
@@ -80,6 +80,17 @@ public class CharacterData
                 UpdateStatusInstance(status);
             }
         }
+    }
+
+    /// <summary>The bonus of exactly what <paramref name="equipments"/> holds, in place of the bonus kept so far.</summary>
+    public void RecomputeEquipmentStatus(PlayerEquipmentsInfo? equipments)
+    {
+        statusInstance.MaxSpeed = 0;
+        statusInstance.Acceleration = 0;
+        statusInstance.Control = 0;
+        statusInstance.Dash = 0;
+        statusInstance.Angry = 0;
+        UpdateEquipmentStatusInstance(equipments);
     }
 
     /// <summary>Adds the five base values of <paramref name="status"/>; zeros leave their stat alone.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The game's colour table and the colours of race and leaderboard ranks.</summary>
 public static class ColorUtil

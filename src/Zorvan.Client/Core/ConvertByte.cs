@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Byte counts as text with a binary unit ("1.5 KB") and as the scaled number alone.</summary>
 public static class ConvertByte

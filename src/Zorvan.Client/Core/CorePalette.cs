@@ -1,6 +1,6 @@
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The plain colours of the core popups and placeholder screens, until artwork replaces them.</summary>
 public static class CorePalette

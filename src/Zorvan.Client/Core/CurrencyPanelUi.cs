@@ -4,7 +4,7 @@ using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One currency counter of a header: it counts from the amount shown to the new one.</summary>
 public class CurrencyPanelUi : Behaviour

@@ -1,8 +1,8 @@
+using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 using Key = Zorvan.Shared.Nakama.NakamaConstant.Key;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The master data read from the back end's "Static" storage after each sign-in, with logged look-ups.</summary>
 public class GameDataManager
@@ -36,7 +36,7 @@ public class GameDataManager
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, $"Master data load stopped at {key}");
+                Log.Exception(exception, $"Master data load stopped at {key}");
                 throw new MasterDataLoadException(key, exception);
             }
         }
@@ -49,7 +49,7 @@ public class GameDataManager
             return prototype;
         }
 
-        PlatformLog.Error("Can't find ItemPrototype for itemId: " + itemId);
+        Log.Error("Can't find ItemPrototype for itemId: " + itemId);
         return null;
     }
 
@@ -60,7 +60,7 @@ public class GameDataManager
             return prototype;
         }
 
-        PlatformLog.Error("Can't find ShopPrototype for shopId: " + shopId);
+        Log.Error("Can't find ShopPrototype for shopId: " + shopId);
         return null;
     }
 
@@ -71,7 +71,7 @@ public class GameDataManager
             return prototype;
         }
 
-        PlatformLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't find LevelPrototype for level: {0}", level));
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't find LevelPrototype for level: {0}", level));
         return null;
     }
 

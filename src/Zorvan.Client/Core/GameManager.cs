@@ -5,14 +5,14 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The application object in the start-up scene "Main" and the service locator: every screen and manager reaches
-/// the others through <see cref="Instance"/>. It runs the ordered start-up on its first frame, owns the one
-/// unexpected-time-out watchdog and closes the back-end socket when the application quits.
+/// the others through <see cref="Instance"/>. Its members are made and handed in by the composition root
+/// (<see cref="GameBootstrap"/>). It runs the ordered start-up on its first frame, owns the one unexpected-time-out
+/// watchdog and closes the back-end socket when the application quits.
 /// </summary>
 public class GameManager : Behaviour
 {
@@ -22,15 +22,7 @@ public class GameManager : Behaviour
     private CancellationTokenSource? timeoutUnexpectedCts;
     private Action? closeSocketOnQuit;
 
-    public GameManager()
-    {
-        NakamaNotification = new NakamaNotification();
-        NakamaChatManager = new NakamaChatManager();
-        ShopManager = new ShopManager();
-        GameDataManager = new GameDataManager(() => NakamaService as IStorageReader);
-        SaveManager = new SaveManager(GameDataManager, () => NakamaService.UserData, () => ItemEquipManager!);
-        ItemEquipManager = new ItemEquipManager(() => SaveManager);
-    }
+    private GameServices? services;
 
     /// <summary>The application object of the running engine; none until "Main" has made it.</summary>
     public static GameManager? Instance =>
@@ -39,54 +31,64 @@ public class GameManager : Behaviour
     /// <summary>Set by the lobby banner when it hides itself; keeps it hidden for the rest of the run.</summary>
     public bool IsBannered { get; set; }
 
-    public NakamaNotification NakamaNotification { get; }
+    /// <summary>What the game was started with.</summary>
+    public GameSettings Settings => Services.Settings;
 
-    public NakamaChatManager NakamaChatManager { get; }
+    public NakamaNotification NakamaNotification => Services.NakamaNotification;
 
-    public ShopManager ShopManager { get; }
+    public NakamaChatManager NakamaChatManager => Services.NakamaChatManager;
 
-    public GameDataManager GameDataManager { get; }
+    public ShopManager ShopManager => Services.ShopManager;
 
-    public SaveManager SaveManager { get; }
+    public GameDataManager GameDataManager => Services.GameDataManager;
 
-    public ItemEquipManager ItemEquipManager { get; }
+    public SaveManager SaveManager => Services.SaveManager;
 
-    public NakamaService NakamaService => Sibling<NakamaService>();
+    public ItemEquipManager ItemEquipManager => Services.ItemEquipManager;
 
-    public SceneNavigator SceneNavigator => Sibling<SceneNavigator>();
+    public NakamaService NakamaService => Services.NakamaService;
 
-    public NotifyManager NotifyManager => Sibling<NotifyManager>();
+    public SceneNavigator SceneNavigator => Services.SceneNavigator;
 
-    public NotifyMarkerManager NotifyMarkerManager => Sibling<NotifyMarkerManager>();
+    public NotifyManager NotifyManager => Services.NotifyManager;
 
-    public ItemDetailManager ItemDetailManager => Sibling<ItemDetailManager>();
+    public NotifyMarkerManager NotifyMarkerManager => Services.NotifyMarkerManager;
 
-    public AvatarManager AvatarManager => Sibling<AvatarManager>();
+    public ItemDetailManager ItemDetailManager => Services.ItemDetailManager;
 
-    public GamingNetworkManager GamingNetworkManager => Sibling<GamingNetworkManager>();
+    public AvatarManager AvatarManager => Services.AvatarManager;
 
-    public AddressableAssetsManager AddressableAssetsManager => Sibling<AddressableAssetsManager>();
+    public GamingNetworkManager GamingNetworkManager => Services.GamingNetworkManager;
 
-    public SoundManager SoundManager => Sibling<SoundManager>();
+    public AddressableAssetsManager AddressableAssetsManager => Services.AddressableAssetsManager;
 
-    public VfxManager VfxManager => Sibling<VfxManager>();
+    public SoundManager SoundManager => Services.SoundManager;
 
-    public GraphicQualityManager GraphicQualityManager => Sibling<GraphicQualityManager>();
+    public VfxManager VfxManager => Services.VfxManager;
 
-    public BuildConfig BuildConfig => Sibling<BuildConfig>();
+    public GraphicQualityManager GraphicQualityManager => Services.GraphicQualityManager;
 
-    public LocalizationManager LocalizationManager => Sibling<LocalizationManager>();
+    public BuildConfig BuildConfig => Services.BuildConfig;
 
-    public ProfanityChecker ProfanityChecker => Sibling<ProfanityChecker>();
+    public LocalizationManager LocalizationManager => Services.LocalizationManager;
 
-    public ModelConditionManager ModelConditionManager => Sibling<ModelConditionManager>();
+    public ProfanityChecker ProfanityChecker => Services.ProfanityChecker;
 
-    public VoiceChatManager VoiceChatManager => Sibling<VoiceChatManager>();
+    public ModelConditionManager ModelConditionManager => Services.ModelConditionManager;
+
+    public VoiceChatManager VoiceChatManager => Services.VoiceChatManager;
 
     /// <summary>The developer console, when "Main" has one.</summary>
-    public CheatManager? CheatManager { get; set; }
+    public CheatManager? CheatManager => Services.CheatManager;
 
-    public InviteController? InviteController { get; set; }
+    public InviteController? InviteController => Services.InviteController;
+
+    /// <summary>The services the composition root filled this object with before it woke; tests hand in substitutes.</summary>
+    public GameServices Services
+    {
+        get => services ?? throw new InvalidOperationException("The application object was not filled by GameBootstrap.");
+        internal set => services = value;
+    }
 
     /// <summary>The camera of the user interface; screens give it to their canvases.</summary>
     public Camera? CameraUi { get; set; }
@@ -113,7 +115,10 @@ public class GameManager : Behaviour
 
     public void ShowLeaderboard() => ShowPopup(LeaderboardUiRef);
 
-    /// <summary>Runs <paramref name="steps"/> one after another behind the loading bar; a failing step is logged and skipped.</summary>
+    /// <summary>
+    /// Runs <paramref name="steps"/> one after another behind the loading bar; a failing step is logged and skipped.
+    /// A device without a stored session is expected, not a failure: it is one information line.
+    /// </summary>
     public async Task LoadingSequenceAsync(IReadOnlyList<Func<Task>> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
@@ -131,14 +136,22 @@ public class GameManager : Behaviour
                 await steps[i]();
                 progress += share;
             }
+            catch (NoStoredSessionException)
+            {
+                Log.Info("No stored session on this device: the title screen offers sign-in.");
+                progress += share;
+            }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, $"Start-up step {i + 1} of {count} failed");
+                Log.Exception(exception, $"Start-up step {i + 1} of {count} failed");
             }
         }
     }
 
-    /// <summary>On a first run the language popup comes first and the navigator starts when a language is chosen.</summary>
+    /// <summary>
+    /// On a first run the language popup comes first and the navigator starts when a language is chosen; the choice
+    /// is stored only then, so a run closed while the popup waits asks again next time. Later runs start at once.
+    /// </summary>
     public async Task CheckLanguageInstall()
     {
         if (PlayerPreferences.GetInt(LanguageInstallKey, 0) == 1)
@@ -150,10 +163,12 @@ public class GameManager : Behaviour
         var popupObject = await LanguageUiPopupRef.InstantiateAsync(Transform);
         var popup = popupObject.GetComponent<LanguagePopupUI>()
             ?? throw new InvalidOperationException("The language popup template carries no LanguagePopupUI.");
-        popup.Initialize(SceneNavigator.Initialized);
-        // Stored before the choice: a run closed while the popup waits starts at the title screen next time.
-        PlayerPreferences.SetInt(LanguageInstallKey, 1);
-        PlayerPreferences.Save();
+        popup.Initialize(() =>
+        {
+            PlayerPreferences.SetInt(LanguageInstallKey, 1);
+            PlayerPreferences.Save();
+            SceneNavigator.Initialized();
+        });
         await SceneNavigator.FadeInAsync();
     }
 
@@ -180,7 +195,7 @@ public class GameManager : Behaviour
             }
             catch (OperationCanceledException cancelled)
             {
-                PlatformLog.Warning("Unexpected time-out watchdog cancelled: " + cancelled.Message);
+                Log.Warning("Unexpected time-out watchdog cancelled: " + cancelled.Message);
                 return;
             }
 
@@ -275,11 +290,32 @@ public class GameManager : Behaviour
             GraphicQualityManager.Initialize();
             GamingNetworkManager.InitializeAsync().Forget("Creating the match-server client");
             ItemDetailManager.Initialize();
-            await LoadingSequenceAsync([ModelConditionManager.InitializeAsync, CheckLanguageInstall]);
+            // The navigator starts from the language step: when that step fails there is no screen to go to.
+            Exception? languageFailure = null;
+            await LoadingSequenceAsync(
+            [
+                ModelConditionManager.InitializeAsync,
+                async () =>
+                {
+                    try
+                    {
+                        await CheckLanguageInstall();
+                    }
+                    catch (Exception exception)
+                    {
+                        languageFailure = exception;
+                        throw;
+                    }
+                },
+            ]);
+            if (languageFailure is not null)
+            {
+                await ShowStartUpFailureAsync(languageFailure);
+            }
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Start-up failed");
+            Log.Exception(exception, "Start-up failed");
             await ShowStartUpFailureAsync(exception);
         }
     }
@@ -295,7 +331,7 @@ public class GameManager : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Start-up failure could not be shown");
+            Log.Exception(exception, "Start-up failure could not be shown");
         }
     }
 
@@ -318,6 +354,4 @@ public class GameManager : Behaviour
         ContentCatalog.Of(Host).InstantiateAsync(popup.RuntimeKey, parent).Forget("Opening " + popup.RuntimeKey);
     }
 
-    private T Sibling<T>() where T : Component =>
-        GameObject.GetComponent<T>() ?? throw new InvalidOperationException($"The application object has no {typeof(T).Name}.");
 }

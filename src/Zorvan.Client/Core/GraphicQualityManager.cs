@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The stored graphics level and frame-rate cap, applied once at start-up.</summary>
 public class GraphicQualityManager : Behaviour

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The top bar of a menu screen: three currency counters, mail with its unread dot, announcement and settings.</summary>
 public class Header : Behaviour

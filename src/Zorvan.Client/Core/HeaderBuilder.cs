@@ -1,10 +1,12 @@
+using Zorvan.Client.Content;
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
+using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds a top bar along the top edge of its parent: counters on the right, buttons beside them, variant parts on the left.</summary>
 public static class HeaderBuilder
@@ -23,16 +25,18 @@ public static class HeaderBuilder
 
         var counters = new CurrencyPanelUi[3];
         string[] colours = ["#FFC82D", "#8FEDF7", "#DF5279"];
+        string[] icons = [CurrencyConstant.Currency01, CurrencyConstant.Currency02, CurrencyConstant.Currency03];
         for (var i = 0; i < counters.Length; i++)
         {
             counters[i] = Counter($"Currency{i + 1}", bar, -610 + (i * 180), ColorUtil.TryParseHexColor(colours[i]));
+            IconImage.Show(counters[i].CurrencyImage!, icons[i]);
         }
 
         var header = bar.AddComponent<T>();
         header.CurrencyPanelUis = counters;
-        header.MailButton = SmallButton("Mail", bar, -168, "✉");
-        header.AnnounceButton = SmallButton("Announce", bar, -94, "!");
-        header.SettingButton = SmallButton("Setting", bar, -20, "⚙");
+        header.MailButton = SmallButton("Mail", bar, -168, "iconMail");
+        header.AnnounceButton = SmallButton("Announce", bar, -94, "iconAnnounce");
+        header.SettingButton = SmallButton("Setting", bar, -20, "iconSetting");
         var dot = UiFactory.Panel("MailDot", header.MailButton.Transform, ColorUtil.TryParseHexColor(ColorUtil.unreadyTextHexColor));
         dot.RectTransform.AnchorMin = dot.RectTransform.AnchorMax = dot.RectTransform.Pivot = Vector2.One;
         dot.RectTransform.SizeDelta = new Vector2(18, 18);
@@ -42,7 +46,8 @@ public static class HeaderBuilder
         switch (header)
         {
             case LobbyHeader lobby:
-                lobby.UserProfileButton = UiFactory.Button("Profile", bar, "☺", CorePalette.Neutral, 34);
+                lobby.UserProfileButton = UiFactory.Button("Profile", bar, string.Empty, CorePalette.Neutral, 34);
+                IconImage.Add(lobby.UserProfileButton.Transform, "iconProfile", 6);
                 Left((RectTransform)lobby.UserProfileButton.Transform, 20, 64);
                 lobby.DisplayName = UiFactory.Label("DisplayName", bar, string.Empty, 28, TextAnchor.MiddleLeft);
                 Left(lobby.DisplayName.RectTransform, 100, 360);
@@ -84,10 +89,11 @@ public static class HeaderBuilder
         return counter;
     }
 
-    private static Button SmallButton(string name, RectTransform bar, float x, string caption)
+    private static Button SmallButton(string name, RectTransform bar, float x, string iconId)
     {
-        var button = UiFactory.Button(name, bar, caption, CorePalette.Neutral, 30);
+        var button = UiFactory.Button(name, bar, string.Empty, CorePalette.Neutral, 30);
         Right((RectTransform)button.Transform, x, 64);
+        IconImage.Add(button.Transform, iconId, 6);
         return button;
     }
 

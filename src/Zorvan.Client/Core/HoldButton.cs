@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Fires once per press when held longer than its duration; releasing earlier fires nothing.</summary>
 public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler

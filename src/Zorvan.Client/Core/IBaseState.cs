@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One state of a <see cref="StateManager{EState}"/>, filed under its key.</summary>
 public interface IBaseState<out EState> where EState : struct, Enum

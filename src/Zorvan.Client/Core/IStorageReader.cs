@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Reads one server storage document (no owner) as a record; none when no document is stored.</summary>
 public interface IStorageReader

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Layer masks to layer numbers.</summary>
 public static class LayerExtension

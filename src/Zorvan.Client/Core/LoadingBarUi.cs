@@ -4,7 +4,7 @@ using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The full-screen loading bar: a task text, a progress bar with its numbers and rotating illustrations.</summary>
 public class LoadingBarUi : Behaviour

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One illustration panel of the loading bar: its picture and background are shown together.</summary>
 public class LoadingPanel : Behaviour

@@ -3,7 +3,7 @@ using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The main menu's bar: the header plus the player's own profile button and display name.</summary>
 public class LobbyHeader : Header

@@ -4,21 +4,35 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
-/// <summary>Builds the start-up scene "Main": the application object with its managers, the main canvas and the curtain.</summary>
+/// <summary>
+/// Builds the start-up scene "Main": the application object with its managers, the main canvas and the curtain.
+/// The managers' object stays inactive until the composition root has handed them their settings and filled the
+/// application object, so every manager wakes already set up.
+/// </summary>
 public static class MainSceneBuilder
 {
     public const int MainCanvasOrder = 500;
     public const int CurtainOrder = 1000;
 
-    public static void Build(Scene scene)
+    /// <summary>The manager components of the application object, in the order they wake.</summary>
+    public static IReadOnlyList<Type> ManagerTypes { get; } =
+    [
+        typeof(NakamaService), typeof(SceneNavigator), typeof(NotifyManager), typeof(NotifyMarkerManager),
+        typeof(ItemDetailManager), typeof(AvatarManager), typeof(GamingNetworkManager), typeof(AddressableAssetsManager),
+        typeof(SoundManager), typeof(VfxManager), typeof(GraphicQualityManager), typeof(LocalizationManager),
+        typeof(ProfanityChecker), typeof(ModelConditionManager), typeof(VoiceChatManager), typeof(BuildConfig),
+    ];
+
+    public static void Build(Scene scene, GameSettings settings)
     {
-        var managers = new GameObject("GameManager",
-            typeof(NakamaService), typeof(SceneNavigator), typeof(NotifyManager), typeof(NotifyMarkerManager),
-            typeof(ItemDetailManager), typeof(AvatarManager), typeof(GamingNetworkManager), typeof(AddressableAssetsManager),
-            typeof(SoundManager), typeof(VfxManager), typeof(GraphicQualityManager), typeof(LocalizationManager),
-            typeof(ProfanityChecker), typeof(ModelConditionManager), typeof(VoiceChatManager), typeof(BuildConfig));
+        var managers = new GameObject("GameManager");
+        managers.SetActive(false);
+        foreach (var type in ManagerTypes)
+        {
+            managers.AddComponent(type);
+        }
 
         var uiCamera = new GameObject("UiCamera", typeof(Camera)) { Tag = Camera.MainCameraTag };
         uiCamera.GetComponent<Camera>()!.BackgroundColor = CorePalette.Curtain;
@@ -35,11 +49,11 @@ public static class MainSceneBuilder
         var cheat = new GameObject("CheatConsole", typeof(CheatManager));
         var invites = new GameObject("InviteController", typeof(InviteController));
 
-        // Last, so its creation sees every component it reaches.
+        // Last, so it wakes after every manager it reaches.
         var game = managers.AddComponent<GameManager>();
         game.MainCanvas = mainCanvas;
         game.CameraUi = uiCamera.GetComponent<Camera>();
-        game.CheatManager = cheat.GetComponent<CheatManager>();
-        game.InviteController = invites.GetComponent<InviteController>();
+        GameBootstrap.Compose(game, settings, cheat.GetComponent<CheatManager>(), invites.GetComponent<InviteController>());
+        managers.SetActive(true);
     }
 }

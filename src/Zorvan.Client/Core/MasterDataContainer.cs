@@ -1,6 +1,6 @@
 using Zorvan.Shared.Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The master tables as last read from storage; each is none until read or when its document is missing.</summary>
 public class MasterDataContainer

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The master data stopped loading at <see cref="Key"/>; the tables read before it are kept.</summary>
 public sealed class MasterDataLoadException(string key, Exception inner)

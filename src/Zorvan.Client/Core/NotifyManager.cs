@@ -1,9 +1,8 @@
 using System.Text.RegularExpressions;
 using Zorvan.Engine;
 using Zorvan.Engine.Text;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The one channel for telling the player something: the modal popup and the toast. Callers pass localized texts;
@@ -45,7 +44,7 @@ public partial class NotifyManager : Behaviour
         }
         catch (ArgumentException exception)
         {
-            PlatformLog.Exception(exception, "Amount popup not opened");
+            Log.Exception(exception, "Amount popup not opened");
         }
     }
 
@@ -61,26 +60,26 @@ public partial class NotifyManager : Behaviour
     /// <summary>The error's detail comes from outside (a server, an exception), so it is shown as plain text.</summary>
     public void NotifyError(Exception exception)
     {
-        PlatformLog.Exception(exception, "Error shown to the player");
+        Log.Exception(exception, "Error shown to the player");
         SetNotifyMessage(Red(Localize("fail_head")), RichText.Escape(ExtractDetailFromException(exception)));
     }
 
     public void NotifyError(string? message)
     {
         SetNotifyMessage(Red(Localize("fail_head")), message ?? string.Empty);
-        PlatformLog.Info(message ?? string.Empty);
+        Log.Info(message ?? string.Empty);
     }
 
     public void NotifyError(string? title, Exception exception)
     {
         SetNotifyMessage(Red(title), Localize("fail"));
-        PlatformLog.Exception(exception, title ?? "Error shown to the player");
+        Log.Exception(exception, title ?? "Error shown to the player");
     }
 
     public void NotifyError(string? title, string? message)
     {
         SetNotifyMessage(Red(title), message ?? string.Empty);
-        PlatformLog.Error(message ?? string.Empty);
+        Log.Error(message ?? string.Empty);
     }
 
     public void ClearNotify() => Popup?.ClosePopup();

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds the badge marker: a small red dot in the top right corner of its element.</summary>
 public static class NotifyMarkerBuilder

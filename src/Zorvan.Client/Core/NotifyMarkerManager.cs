@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Badge markers on any UI element, at most one per element, recycled so showing them again makes nothing new.</summary>
 public class NotifyMarkerManager : Behaviour

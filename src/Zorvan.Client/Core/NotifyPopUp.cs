@@ -3,10 +3,9 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The one modal popup: message, confirmation, self-closing message and amount picker. Every call clears it and
@@ -277,7 +276,7 @@ public class NotifyPopUp : Behaviour
             SetCaptions();
         }
 
-        PlatformLog.Info("Popup: " + title);
+        Log.Info("Popup: " + title);
     }
 
     private void SetAmountText(int amount) =>

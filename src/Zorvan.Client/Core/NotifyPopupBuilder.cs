@@ -5,7 +5,7 @@ using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds the popup and the toast of <see cref="NotifyManager"/> on their own canvas and wires them.</summary>
 public static class NotifyPopupBuilder
@@ -23,7 +23,9 @@ public static class NotifyPopupBuilder
     {
         var popup = UiFactory.Rect("NotifyPopUp", root, typeof(NotifyPopUp)).Stretch().GetComponent<NotifyPopUp>()!;
         var outer = popup.AddComponent<CanvasGroup>();
-        UiFactory.Panel("Backdrop", popup.Transform, CorePalette.Backdrop).RectTransform.Stretch();
+        var backdrop = UiFactory.Panel("Backdrop", popup.Transform, CorePalette.Backdrop);
+        backdrop.RectTransform.Stretch();
+        ThemeLook.Panel(backdrop, "scrim");
 
         var tapSection = UiFactory.Group("TapToClose", popup.Transform);
         var tap = UiFactory.Panel("TapArea", tapSection.Transform, Color.Clear);
@@ -32,12 +34,14 @@ public static class NotifyPopupBuilder
 
         var panel = UiFactory.Panel("Panel", popup.Transform, CorePalette.Panel);
         panel.RectTransform.Place(0, 0, 900, 620);
+        ThemeLook.Panel(panel, "card");
         var content = UiFactory.Group("Content", panel.Transform);
 
         var title = UiFactory.Label("Title", content.Transform, string.Empty, 40);
         title.RectTransform.Place(0, 240, 840, 70);
         title.Color = CorePalette.PanelText;
         title.Bold = true;
+        ThemeLook.Text(title, "heading");
 
         var scrollSection = UiFactory.Group("ScrollArea", content.Transform);
         var viewport = UiFactory.Rect("Viewport", scrollSection.Transform).Place(0, 40, 820, 300);
@@ -50,12 +54,15 @@ public static class NotifyPopupBuilder
         message.RectTransform.AnchoredPosition = Vector2.Zero;
         message.Color = CorePalette.PanelText;
         message.Wrap = true;
+        ThemeLook.Text(message, "body");
 
         var confirmation = UiFactory.Group("Confirmation", content.Transform);
         var confirm = UiFactory.Button("Confirm", confirmation.Transform, "confirm", CorePalette.Accept);
         confirm.RectTransform().Place(170, -230, 260, 80);
+        ThemeLook.Button(confirm, "accept");
         var cancel = UiFactory.Button("Cancel", confirmation.Transform, "cancel", CorePalette.Cancel);
         cancel.RectTransform().Place(-170, -230, 260, 80);
+        ThemeLook.Button(cancel, "cancel");
 
         var dontShow = UiFactory.Group("DontShowAgain", content.Transform);
         var toggleBox = UiFactory.Panel("Toggle", dontShow.Transform, CorePalette.Track);
@@ -111,10 +118,12 @@ public static class NotifyPopupBuilder
         anchor.AnchoredPosition = new Vector2(0, 60);
         var box = UiFactory.Panel("Toast", anchor, CorePalette.Toast);
         box.RectTransform.Place(0, NotifySmallPopup.HiddenY, 720, 70);
+        ThemeLook.Panel(box, "toast");
         var group = box.AddComponent<CanvasGroup>();
         var button = box.AddComponent<Button>();
         var text = UiFactory.Label("Text", box.Transform, string.Empty, 28);
         text.RectTransform.Stretch();
+        ThemeLook.Text(text, "toast");
         var toast = box.AddComponent<NotifySmallPopup>();
         toast.Box = box.RectTransform;
         toast.Group = group;

@@ -4,7 +4,7 @@ using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The toast: slides in from the top edge, holds, slides out; a new toast restarts it.</summary>
 public class NotifySmallPopup : Behaviour

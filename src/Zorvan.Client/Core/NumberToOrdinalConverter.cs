@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>English ordinals for ranks and places.</summary>
 public static class NumberToOrdinalConverter

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Roman numerals for 0 to 3999 (0 is the empty text).</summary>
 public static class NumberToRomanConverter

@@ -1,7 +1,7 @@
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The scene of a screen that is not built yet: a plain backdrop that says the screen's name.</summary>
 public static class PlaceholderScreenBuilder

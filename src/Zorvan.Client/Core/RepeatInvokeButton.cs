@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Runs an action at the press and again while held, faster and faster; reports once on release.</summary>
 public class RepeatInvokeButton : Behaviour, IPointerDownHandler, IPointerUpHandler

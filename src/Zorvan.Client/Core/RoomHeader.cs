@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>A sub-screen's bar: the header plus the screen's localized title and a back button (by default to the main menu).</summary>
 public class RoomHeader : Header

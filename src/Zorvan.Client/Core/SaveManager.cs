@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// The signed-in player's characters and items in memory, merged from back-end answers; never written to disk.
@@ -33,10 +33,10 @@ public class SaveManager
 
     public void ReceivePlayerInfoData(PlayerInfo? playerInfo)
     {
-        Log.Logging("Receive PlayerInfoData");
+        Log.Debug("Receive PlayerInfoData");
         if (playerInfo is null)
         {
-            PlatformLog.Warning("Receive playerInfo is null");
+            Log.Warning("Receive playerInfo is null");
             return;
         }
 
@@ -46,9 +46,18 @@ public class SaveManager
         CharacterDataResponse(playerInfo.Characters);
     }
 
+    /// <summary>Takes a full player record in place of the characters and items held, as after reading the record again.</summary>
+    public void ReplacePlayerInfoData(PlayerInfo playerInfo)
+    {
+        ArgumentNullException.ThrowIfNull(playerInfo);
+        characters.Clear();
+        items.Clear();
+        ReceivePlayerInfoData(playerInfo);
+    }
+
     public void ReceiveCommonResponse(CommonResponse? commonResponse)
     {
-        Log.Logging("Receive commonResponse");
+        Log.Debug("Receive commonResponse");
         if (commonResponse?.Result is not { } result)
         {
             return;
@@ -65,7 +74,7 @@ public class SaveManager
 
     public void ClearSaveManager()
     {
-        Log.Logging("Clear item in SaveManager");
+        Log.Debug("Clear item in SaveManager");
         characters.Clear();
         items.Clear();
         CurrentCharacterId = string.Empty;
@@ -115,7 +124,7 @@ public class SaveManager
         {
             if (item?.InstanceId is null)
             {
-                PlatformLog.Warning("Skipped an item record without an instance id");
+                Log.Warning("Skipped an item record without an instance id");
                 continue;
             }
 
@@ -133,7 +142,7 @@ public class SaveManager
             }
             else if (item.Amount <= 0)
             {
-                PlatformLog.Error("The attempt add item " + item.InstanceId + " amount is less than or equal to 0 and will not be add to item");
+                Log.Error("The attempt add item " + item.InstanceId + " amount is less than or equal to 0 and will not be add to item");
             }
             else
             {
@@ -153,7 +162,7 @@ public class SaveManager
         {
             if (info is null)
             {
-                PlatformLog.Warning("Skipped an empty character record for " + characterId);
+                Log.Warning("Skipped an empty character record for " + characterId);
                 continue;
             }
 

@@ -1,8 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Base of a screen's controller: a screen scene opened without the application object loads "Main" in place of
@@ -28,7 +27,7 @@ public class SceneController : Behaviour
     {
         if (!Host.Scenes.IsRegistered(ScreenAddresses.Main))
         {
-            PlatformLog.Error("The start-up scene \"Main\" is not registered; the screen cannot start on its own.");
+            Log.Error("The start-up scene \"Main\" is not registered; the screen cannot start on its own.");
             return;
         }
 

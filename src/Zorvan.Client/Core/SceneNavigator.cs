@@ -3,9 +3,8 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// Moves the player between the screens (one scene each), remembers the previous screen, and offers every screen
@@ -19,6 +18,9 @@ public partial class SceneNavigator : Behaviour
     private StateManager<SceneState>? stateMachine;
     private LoadingBarUi? loadingBarUiPopUp;
     private GameObject? smallLoadingPopUp;
+    private readonly HashSet<SmallLoadingToken> smallLoadingHolders = [];
+    private Task? smallLoadingShowing;
+    private int smallLoadingGeneration;
     private Scene? mainGameBackgroundSceneInstance;
 
     public event OnChangeScene? OnStartChangeScene;
@@ -67,22 +69,56 @@ public partial class SceneNavigator : Behaviour
         stateMachine.OnEventSceneEnter += state =>
         {
             OnEndChangeScene?.Invoke(state);
-            PlatformLog.Info($">>State Enter {state}");
+            Log.Info($">>State Enter {state}");
         };
-        stateMachine.OnEventSceneExit += state => PlatformLog.Info($"--State Exit {state}");
+        stateMachine.OnEventSceneExit += state => Log.Info($"--State Exit {state}");
         stateMachine.SetFallbackState(screenStates[SceneState.Title]);
         stateMachine.StartAsync().Forget("Entering the first screen");
     }
 
     public void Next(SceneState nextState) => ChangeState(nextState);
 
-    /// <summary>Starts the change and returns at once; the change completes frames later.</summary>
+    /// <summary>
+    /// Starts the change and returns at once; the change completes frames later. The next screen is loaded before
+    /// the current one is left: when it cannot be loaded the player stays where they were and sees the failure popup.
+    /// </summary>
     public void ChangeState(SceneState state)
     {
         var machine = stateMachine ?? throw new InvalidOperationException("The navigator has not been initialized.");
-        PreviousState = CurrentState?.State ?? SceneState.None;
-        machine.TransitionToStateAsync(state).Forget("Screen change to " + state);
+        var previous = PreviousState;
+        var from = CurrentState?.State ?? SceneState.None;
+        PreviousState = from;
+        ChangeStateAsync(machine, state, from, previous).Forget("Screen change to " + state);
         OnStartChangeScene?.Invoke(state);
+    }
+
+    private async Task ChangeStateAsync(StateManager<SceneState> machine, SceneState state, SceneState from, SceneState previous)
+    {
+        if (from != SceneState.None && from != state && screenStates.TryGetValue(state, out var target))
+        {
+            try
+            {
+                await target.PrepareAsync();
+            }
+            catch (Exception exception)
+            {
+                // The player stays where they were, with the screen they had come from before.
+                PreviousState = previous;
+                CloseLoadingBar();
+                CloseSmallLoading();
+                if (GameManager.Instance is { } game)
+                {
+                    game.NotifyManager.NotifyError(game.LocalizationManager.GetLocalization("fail_head"), exception);
+                }
+                else
+                {
+                    Log.Exception(exception, $"The {state} screen cannot be shown; staying on {from}");
+                }
+                await FadeInAsync();
+                return;
+            }
+        }
+        await machine.TransitionToStateAsync(state);
     }
 
     public void Back() => ChangeState(PreviousState);
@@ -130,17 +166,58 @@ public partial class SceneNavigator : Behaviour
         loadingBarUiPopUp = null;
     }
 
-    public async Task ShowSmallLoadingAsync()
+    /// <summary>
+    /// Shows the shared small spinner (made on first use) and hands the caller a token; the spinner goes when the
+    /// last token is closed, so one operation ending does not take it from another still running.
+    /// </summary>
+    public async Task<SmallLoadingToken> ShowSmallLoadingAsync()
     {
+        var token = new SmallLoadingToken(smallLoadingGeneration);
+        smallLoadingHolders.Add(token);
         if (SmallLoading is not null)
+        {
+            return token;
+        }
+
+        // One instantiation at a time; one begun for a spinner that was closed meanwhile is made again.
+        for (var attempt = 0; attempt < 2 && SmallLoading is null && smallLoadingHolders.Contains(token); attempt++)
+        {
+            var showing = smallLoadingShowing ??= InstantiateSmallLoadingAsync();
+            try
+            {
+                await showing;
+            }
+            finally
+            {
+                if (smallLoadingShowing == showing)
+                {
+                    smallLoadingShowing = null;
+                }
+            }
+        }
+
+        await Frames.NextFrame();
+        return token;
+    }
+
+    /// <summary>Closes one holder's use; the spinner goes with the last. A token of an earlier spinner does nothing.</summary>
+    public void CloseSmallLoading(SmallLoadingToken? token)
+    {
+        if (token is null)
+        {
+            CloseSmallLoading();
+            return;
+        }
+
+        if (token.Generation != smallLoadingGeneration || !smallLoadingHolders.Remove(token) || smallLoadingHolders.Count > 0)
         {
             return;
         }
 
-        smallLoadingPopUp = await SmallLoadingAssetRef.InstantiateAsync();
-        await Frames.NextFrame();
+        CloseSmallLoading();
     }
 
+    /// <summary>Removes the spinner whoever holds it, and forgets every holder.</summary>
     public void CloseSmallLoading()
     {
         if (SmallLoading is { } spinner)
@@ -149,6 +226,26 @@ public partial class SceneNavigator : Behaviour
         }
 
         smallLoadingPopUp = null;
+        smallLoadingHolders.Clear();
+        smallLoadingGeneration++;
+    }
+
+    /// <summary>How many tokens are open on the current spinner.</summary>
+    public int SmallLoadingHolderCount => smallLoadingHolders.Count;
+
+    private async Task InstantiateSmallLoadingAsync()
+    {
+        var generation = smallLoadingGeneration;
+        var made = await SmallLoadingAssetRef.InstantiateAsync();
+        if (generation == smallLoadingGeneration && smallLoadingHolders.Count > 0)
+        {
+            smallLoadingPopUp = made;
+        }
+        else if (made is not null)
+        {
+            // Every holder closed while it was being made.
+            Release(made);
+        }
     }
 
     public async Task LoadMainGameBackgroundSceneAsync()
@@ -183,7 +280,7 @@ public partial class SceneNavigator : Behaviour
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, "Sign-out failed; returning to the title screen anyway");
+                Log.Exception(exception, "Sign-out failed; returning to the title screen anyway");
             }
         }
 

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One screen: its scene is loaded when the screen is entered and unloaded when it is left.</summary>
 public class SceneNavigatorState(SceneNavigator.SceneState state, AssetReferenceScene sceneAsset) : IBaseState<SceneNavigator.SceneState>
@@ -11,10 +11,26 @@ public class SceneNavigatorState(SceneNavigator.SceneState state, AssetReference
 
     public SceneNavigator.SceneState State { get; } = state;
 
+    private Scene? prepared;
+
+    /// <summary>
+    /// Loads the screen's scene without showing it, so that a scene that is not in the catalogue or fails to build
+    /// fails here, while the player is still on the screen they came from.
+    /// </summary>
+    public async Task PrepareAsync()
+    {
+        if (prepared is { IsLoaded: true })
+        {
+            return;
+        }
+        prepared = await SceneAsset.LoadSceneAsync(LoadSceneMode.Additive, activateOnLoad: false);
+    }
+
     public async Task Enter()
     {
         var host = EngineHost.Current;
-        var scene = await SceneAsset.LoadSceneAsync(LoadSceneMode.Additive, activateOnLoad: false);
+        var scene = prepared is { IsLoaded: true } ready ? ready : await SceneAsset.LoadSceneAsync(LoadSceneMode.Additive, activateOnLoad: false);
+        prepared = null;
         host.Scenes.Activate(scene);
         host.Scenes.SetActiveScene(scene);
     }

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The content addresses of the screens' scenes and of the navigator's popups.</summary>
 public static class ScreenAddresses

@@ -1,6 +1,6 @@
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The size of a list item along its list's scroll axis.</summary>
 public static class ScrollerHandler

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>How a list lays out its items.</summary>
 public enum ScrollerType

@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The small spinner: invisible for its first second, then turning once every 2.5 s.</summary>
 public class SmallLoadingUi : Behaviour

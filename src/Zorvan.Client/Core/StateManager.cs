@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>
 /// A state machine whose states take frames to leave and to enter. While a move runs the current state gets no

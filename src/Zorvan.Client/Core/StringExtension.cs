@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Race times as text.</summary>
 public static class StringExtension

@@ -1,9 +1,8 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One tab of a <see cref="TabGroup"/>: a localized bold label on a toggle; the selected tab is drawn on top.</summary>
 public class Tab : Behaviour
@@ -36,7 +35,7 @@ public class Tab : Behaviour
             texts.AddEventOnLanguageChange(relabel);
         }
 
-        PlatformLog.Info(TabName);
+        Log.Info(TabName);
         if (Toggle is not null)
         {
             Toggle.Group = group;

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Builds the tab template: a background on its own sorting layer, a toggle and the label.</summary>
 public static class TabBuilder

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>One tab of a tab bar: its name (also its text key) and what selecting it does.</summary>
 public readonly record struct TabData(string TabName, Action? TabAction = null)

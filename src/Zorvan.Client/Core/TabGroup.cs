@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>A row of tabs built from (name, action) pairs; exactly one is selected and drawn above its neighbours.</summary>
 public class TabGroup : Behaviour

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>A tab's distance from the selected tab; greater distances are passed as plain numbers.</summary>
 public enum TabSelectType

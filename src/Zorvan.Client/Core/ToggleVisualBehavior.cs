@@ -3,7 +3,7 @@ using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>A localized toggle of a list that runs an action when selected and colours its text by its state.</summary>
 public class ToggleVisualBehavior : Behaviour

@@ -5,7 +5,7 @@ using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>Small builders of widget objects shared by the screens' and popups' builders.</summary>
 public static class UiFactory

@@ -2,7 +2,7 @@ using System.Reflection;
 using Zorvan.Engine;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Core;
 
 /// <summary>The version label: the application's version and the three environments of the build.</summary>
 public class VersionDisplay : Behaviour

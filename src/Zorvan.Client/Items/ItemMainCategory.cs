@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Items;
 
 /// <summary>The main item categories; their names also name the inventory's tabs.</summary>
 public enum ItemMainCategory

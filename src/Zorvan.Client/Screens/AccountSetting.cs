@@ -1,9 +1,8 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The account section: link and unlink Google and Facebook, delete the account after a confirmation, log out.</summary>
 public class AccountSetting : Behaviour
@@ -139,7 +138,7 @@ public class AccountSetting : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Linking failed");
+            Log.Exception(exception, "Linking failed");
         }
         finally
         {

@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The sound section: four sliders with their number fields, heard at once, stored by Save and reverted by Back.</summary>
 public class AudioSetting : Behaviour

@@ -1,7 +1,7 @@
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Scenes;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The screens and popups built in this folder, handed to the start-up's registration.</summary>
 public static class ClientScreens
@@ -21,7 +21,6 @@ public static class ClientScreens
     public static void RegisterTemplates(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddTemplate("Ui/SettingPopup", SettingUiBuilder.Build);
         catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {

@@ -3,9 +3,8 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The on-screen control layout editor: the joystick area and the jump, item, dash and angry buttons are moved and
@@ -100,7 +99,7 @@ public class ControlGroupSetting : Behaviour
     public void SaveData()
     {
         StoreAll();
-        PlatformLog.Info("Save");
+        Log.Info("Save");
     }
 
     public void ResetToDefault()
@@ -124,7 +123,7 @@ public class ControlGroupSetting : Behaviour
         JoyOffsetInput?.SetTextWithoutNotify(Format(JoystickOffset));
         JoySizeChange(Format(JoystickSize));
         JoyOffsetChange(Format(JoystickOffset));
-        PlatformLog.Info("Reset to default");
+        Log.Info("Reset to default");
     }
 
     protected override void Start()
@@ -196,7 +195,7 @@ public class ControlGroupSetting : Behaviour
         }
         catch (FormatException exception)
         {
-            PlatformLog.Error($"The stored layout of {key} could not be read: {exception.Message}");
+            Log.Error($"The stored layout of {key} could not be read: {exception.Message}");
         }
     }
 

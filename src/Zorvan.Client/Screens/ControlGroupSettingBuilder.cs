@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>Builds the control layout editor template: the race's controls over a dimmed screen, with a bar of fields and buttons on top.</summary>
 public static class ControlGroupSettingBuilder

@@ -3,7 +3,7 @@ using Zorvan.Engine.Content;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>A developer scene that opens the control layout editor on its own, without the game's start-up.</summary>
 public class ControlGroupTestScene : Behaviour

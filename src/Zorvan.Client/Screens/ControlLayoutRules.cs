@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// Limits that keep the race controls usable: every control at least <see cref="MinControlSize"/> wide and high and

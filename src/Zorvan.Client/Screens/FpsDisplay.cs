@@ -2,7 +2,7 @@ using System.Globalization;
 using Zorvan.Engine;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>A label of the instantaneous frame rate, rewritten at most once per <see cref="RefreshRate"/> seconds of unscaled time.</summary>
 public class FpsDisplay : Behaviour

@@ -1,8 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The graphics choices of the settings popup, pending until Save applies and stores them. Kept beside the
@@ -31,14 +30,14 @@ public class GraphicQualityChoices : Behaviour
         Record(GraphicQualityManager.KEY_GRAPHIC, index);
         CurrentGraphicIndex = index;
         var names = QualitySettings.Of(Host).Names;
-        PlatformLog.Info("Quality Set : " + (index >= 0 && index < names.Count ? names[index] : index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Log.Info("Quality Set : " + (index >= 0 && index < names.Count ? names[index] : index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     public void FPSChange(int fps)
     {
         Record(GraphicQualityManager.KEY_FPS, fps);
         CurrentFPSTarget = fps;
-        PlatformLog.Info("FPS Set : " + fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("FPS Set : " + fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Applies and stores every pending choice in the order first made; the choices stay for the next Save.</summary>

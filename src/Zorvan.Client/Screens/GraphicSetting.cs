@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The graphics section: quality level and frame-rate cap, pending in <see cref="GraphicQualityChoices"/> until Save.</summary>
 public class GraphicSetting : Behaviour

@@ -4,7 +4,7 @@ using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The name popup of a new account: one name, checked on the device, written as both user name and display name.
@@ -15,6 +15,11 @@ public class InputUsernameAndDisplayName : Behaviour
     public const string BlankNameKey = "Please enter username";
     public const string BadWordKey = "create_name_bad_popup";
     public const string ProhibitedWordKey = "create_name_prohibited_popup";
+
+    /// <summary>The rule the popup shows ("title_usernamerule": 3 to 16 characters) is the rule it keeps.</summary>
+    public const string NameRuleKey = "title_usernamerule";
+    public const int MinNameLength = 3;
+    public const int MaxNameLength = 16;
 
     private Action? onUpdateUsernameDone;
     private Action<SystemLanguage>? languageHandler;
@@ -107,6 +112,12 @@ public class InputUsernameAndDisplayName : Behaviour
             {
                 game.NotifyManager.NotifyError(Localize("notify_pleaseenterusername"));
                 throw new NameRejectedException(BlankNameKey);
+            }
+
+            var length = new System.Globalization.StringInfo(name).LengthInTextElements;
+            if (length is < MinNameLength or > MaxNameLength)
+            {
+                throw new NameRejectedException(NameRuleKey);
             }
 
             if (game.ProfanityChecker.ContainsProfanity(name))

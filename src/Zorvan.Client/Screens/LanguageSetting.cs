@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The language section: a choice changes nothing until Save switches every text at once.</summary>
 public class LanguageSetting : Behaviour

@@ -1,8 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The title screen's sign-in buttons: signs in, sends a new account to the name popup, then hands over to the after-login step.</summary>
 public class LoginGroup : Behaviour
@@ -79,7 +78,7 @@ public class LoginGroup : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The after-login step could not start");
+            Log.Exception(exception, "The after-login step could not start");
         }
     }
 
@@ -97,14 +96,14 @@ public class LoginGroup : Behaviour
         var game = Game;
         var navigator = game.SceneNavigator;
         await navigator.ShowSmallLoadingAsync();
-        Log.Logging(operation, operation);
+        Log.Debug(operation, operation);
         try
         {
             await providerCall(game.NakamaService);
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, operation + " failed");
+            Log.Exception(exception, operation + " failed");
             game.NotifyManager.NotifyError(exception);
         }
         finally

@@ -3,10 +3,9 @@ using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The main menu: tells the back end a game session begins, takes in the answer and the mailbox, sets up the
@@ -32,6 +31,10 @@ public class MainGameScene : Behaviour
 
     /// <summary>Where the own current character is shown until the 3D preview replaces it.</summary>
     public UiText? CharacterPreview { get; set; }
+
+    /// <summary>The back end the menu signals and reads the mailbox from; handed in as the menu wakes.</summary>
+    [Service]
+    public IMainMenuBackend? Backend { get; set; }
 
     /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
     public Task? Setup { get; private set; }
@@ -61,25 +64,25 @@ public class MainGameScene : Behaviour
 
     public void OnMailClick()
     {
-        Log.Logging("Open Mail");
+        Log.Debug("Open Mail");
         Game.ShowMail();
     }
 
-    public void OnAnnounceClick() => Log.Logging("Open Announce");
+    public void OnAnnounceClick() => Log.Debug("Open Announce");
 
     public void OnSettingClick()
     {
-        Log.Logging("Open Setting");
+        Log.Debug("Open Setting");
         Game.ShowSetting();
     }
 
     public void OnLeaderboardClick()
     {
-        Log.Logging("Open Leaderboard");
+        Log.Debug("Open Leaderboard");
         Game.ShowLeaderboard();
     }
 
-    public void OnCurrencyClick(string currencyId) => Log.Logging("Open Add currency " + currencyId);
+    public void OnCurrencyClick(string currencyId) => Log.Debug("Open Add currency " + currencyId);
 
     protected override void Awake()
     {
@@ -104,16 +107,17 @@ public class MainGameScene : Behaviour
         await navigator.ShowLoadingBarAsync(Localize("loading") + " main game...", 1);
         try
         {
-            var answer = await game.NakamaService.RpcTriggerGameStartAsync();
+            var backend = Backend ?? throw new InvalidOperationException("The main menu has no back end.");
+            var answer = await backend.RpcTriggerGameStartAsync();
             game.SaveManager.ReceiveCommonResponse(answer);
-            await FetchMailAsync(game);
+            await FetchMailAsync(game, backend);
         }
         catch (Exception exception)
         {
             await navigator.FadeOutAsync();
             // Closing the popup signs out; the player is taken back to Title rather than left on a dead menu.
             game.NotifyManager.SetNotifyMessage(Localize("fail_head"), Localize("fail"), () => navigator.ReturnToTitle().Forget("Sign-out after a failed main menu"));
-            PlatformLog.Exception(exception, "The main menu could not start");
+            Log.Exception(exception, "The main menu could not start");
             navigator.CloseLoadingBar();
             await navigator.FadeInAsync();
             return;
@@ -133,9 +137,9 @@ public class MainGameScene : Behaviour
         await navigator.FadeInAsync();
     }
 
-    private static async Task FetchMailAsync(GameManager game)
+    private static async Task FetchMailAsync(GameManager game, IMainMenuBackend backend)
     {
-        var mails = await game.NakamaService.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
+        var mails = await backend.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
         game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
     }
 

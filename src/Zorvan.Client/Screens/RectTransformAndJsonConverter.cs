@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>Writes and reads a control's layout record as JSON text; a text that is not a whole, finite record is refused.</summary>
 public static class RectTransformAndJsonConverter

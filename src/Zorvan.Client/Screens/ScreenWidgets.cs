@@ -5,7 +5,7 @@ using Zorvan.Engine.Text;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The input widgets of the screens' builders: text fields, sliders, dropdowns and popup panels.</summary>
 public static class ScreenWidgets

@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The settings popup: sound, graphics, language, account and support sections, and the control layout editor.
@@ -68,6 +68,11 @@ public class SettingUi : Behaviour
         {
             Destroy(GameObject);
         }
+
+#if DEVELOPER_TOOLS
+        // The developer console is opened from this popup and goes with it.
+        GameManager.Instance?.CheatManager?.CloseCheat();
+#endif
     }
 
     /// <summary>Opens the control layout editor over the popup; a second press while one is open does nothing.</summary>

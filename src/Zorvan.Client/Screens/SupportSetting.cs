@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The support section: terms of service and privacy, which open nothing yet.</summary>
 public class SupportSetting : Behaviour

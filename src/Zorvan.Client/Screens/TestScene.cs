@@ -2,7 +2,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>A developer scene with a row of four buttons whose handlers are left empty for trying things out.</summary>
 public class TestScene : Behaviour

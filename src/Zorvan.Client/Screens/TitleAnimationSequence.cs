@@ -4,7 +4,7 @@ using Zorvan.Engine.Animation;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Tweening;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The title's endless schedule: six characters walk across the scene one after another.</summary>
 public class TitleAnimationSequence : Behaviour

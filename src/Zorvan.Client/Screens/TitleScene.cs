@@ -2,9 +2,8 @@ using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>
 /// The title screen: a tap checks for a stored session; without one the login panel takes the tap layer's place;
@@ -45,7 +44,7 @@ public class TitleScene : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The stored session could not be checked");
+            Log.Exception(exception, "The stored session could not be checked");
         }
 
         ShowLogInGroup(!result);
@@ -91,7 +90,7 @@ public class TitleScene : Behaviour
         {
             await navigator.FadeOutAsync();
             var user = game.NakamaService.Account?.User;
-            PlatformLog.Info(user?.Username + ", " + user?.DisplayName);
+            Log.Info(user?.Username + ", " + user?.DisplayName);
             await LoadingAfterLogInAsync(
             [
                 (nameof(GameDataManager.FetchMasterDataAsync), game.GameDataManager.FetchMasterDataAsync),
@@ -122,7 +121,7 @@ public class TitleScene : Behaviour
         var game = Game;
         var navigator = game.SceneNavigator;
         var count = totalProcess.Count;
-        var progress = 0f;
+        var completed = 0;
         navigator.CloseSmallLoading();
         await navigator.ShowLoadingBarAsync(Localize("load_now") + "...", 1);
         await navigator.FadeInAsync();
@@ -140,16 +139,22 @@ public class TitleScene : Behaviour
                 throw;
             }
 
-            progress += 1f / count;
-            if (progress < count)
+            completed++;
+            if (ShowsStepText(completed, count))
             {
-                navigator.UpdateLoadingBar(Localize("loading") + " " + StepText(name) + "...", progress);
+                navigator.UpdateLoadingBar(Localize("loading") + " " + StepText(name) + "...", completed / (float)count);
             }
         }
 
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
         await Frames.Delay(1);
     }
+
+    /// <summary>
+    /// Whether the bar names the step just completed: after every step but the last, which is followed at once by
+    /// "load_complete". Counted in steps, not in the bar's 0..1 fraction, which is below the step count almost always.
+    /// </summary>
+    internal static bool ShowsStepText(int completedSteps, int stepCount) => completedSteps < stepCount;
 
     public async Task FetchMailsAsync()
     {
@@ -182,7 +187,7 @@ public class TitleScene : Behaviour
         TabTheScreenCanvasGroup?.Hide();
     }
 
-    public void AnnounceClicked() => Log.Logging("Announced");
+    public void AnnounceClicked() => Log.Debug("Announced");
 
     protected override void Awake()
     {

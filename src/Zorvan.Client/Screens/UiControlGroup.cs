@@ -2,9 +2,8 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The race screen's controls, laid out from the stored layout; a missing or unreadable record keeps the template's layout.</summary>
 public class UiControlGroup : Behaviour
@@ -67,7 +66,7 @@ public class UiControlGroup : Behaviour
         }
         catch (FormatException exception)
         {
-            PlatformLog.Error($"The stored layout of {key} could not be read; the race keeps its own: {exception.Message}");
+            Log.Error($"The stored layout of {key} could not be read; the race keeps its own: {exception.Message}");
         }
     }
 }

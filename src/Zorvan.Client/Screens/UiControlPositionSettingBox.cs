@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The move handle of an editable control: the control follows the finger, keeping the point where it was grabbed.</summary>
 public class UiControlPositionSettingBox : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>One editable control of the layout editor with its move and size handles; sizes and positions stay inside the parent.</summary>
 public class UiControlSetting : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Screens;
 
 /// <summary>The size handle of an editable control: with the pivot at the lower-left corner, the upper-right corner follows the finger.</summary>
 public class UiControlSizeSettingButton : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler

@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Social;
 
 /// <summary>Stand-in for the friend picker until the social screens land; start-up calls nothing of it.</summary>
 public class InviteController : Behaviour

@@ -1,12 +1,12 @@
-using PlatformLog = Zorvan.Engine.Log;
+using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Social;
 
 /// <summary>Stand-in for the chat client until chat lands: System lines are only logged.</summary>
 public class NakamaChatManager
 {
-    public void Initialize() => PlatformLog.Info("NakamaChatManager stand-in: not subscribed");
+    public void Initialize() => Log.Info("NakamaChatManager stand-in: not subscribed");
 
     public void DisplaySystemMessage(string? message, bool isBypassChannelId) =>
-        PlatformLog.Info("[System] " + (message ?? string.Empty));
+        Log.Info("[System] " + (message ?? string.Empty));
 }

@@ -4,8 +4,10 @@ namespace Zorvan.Engine.Audio;
 /// Runs an <see cref="AudioSystem"/> in a host's frames, after the late updates so listeners and sources have moved,
 /// and teaches the host's content catalogue to load sound entries as clips.
 /// </summary>
-public sealed class AudioModule : IFrameSystem
+public sealed class AudioModule : IFrameSystem, IDisposable
 {
+    private bool disposed;
+
     private AudioModule(AudioSystem system) => System = system;
 
     public AudioSystem System { get; }
@@ -29,5 +31,22 @@ public sealed class AudioModule : IFrameSystem
         return module;
     }
 
-    public void Run(FramePhase phase, FrameTime time) => System.Update(time.UnscaledDeltaTime);
+    public void Run(FramePhase phase, FrameTime time)
+    {
+        if (!disposed)
+        {
+            System.Update(time.UnscaledDeltaTime);
+        }
+    }
+
+    /// <summary>Releases every source's voice and closes the output; the host's sound stays off afterwards.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        System.Dispose();
+    }
 }

@@ -2,7 +2,7 @@ namespace Zorvan.Engine.Content;
 
 public enum AssetType
 {
-    /// <summary>A C# factory that builds an object hierarchy.</summary>
+    /// <summary>An object hierarchy: a template file (JSON) or a factory registered in code.</summary>
     Template,
     Scene,
     Texture,

@@ -80,6 +80,14 @@ public sealed class ContentCatalog
             AddScene(entry, new SceneDescriptionSource(ContentPaths.Resolve(entry), host));
             return;
         }
+        if (entry.Type == AssetType.Template)
+        {
+            // A template file: read on first use, built by the template library on each instantiation.
+            var library = Templates.TemplateLibrary.Of(host);
+            library.Add(entry.Address, ContentPaths.Resolve(entry));
+            Add(entry, new Record { Factory = () => library.Instantiate(entry.Address) });
+            return;
+        }
         Add(entry, new Record());
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zorvan.Engine;
 
 /// <summary>
@@ -23,6 +25,14 @@ public static class Log
         ScopedSink.Value = sink;
         return new Restore(previous);
     }
+
+    /// <summary>A developer trace; <paramref name="member"/> and <paramref name="file"/> say where it comes from.</summary>
+    public static void Debug(string message, [CallerMemberName] string member = "", [CallerFilePath] string file = "") =>
+        Write(LogLevel.Debug, $"{Path.GetFileNameWithoutExtension(file)}.{member}: {message}", null);
+
+    /// <summary>A trace that the calling operation ran.</summary>
+    public static void Trace([CallerMemberName] string member = "", [CallerFilePath] string file = "") =>
+        Write(LogLevel.Debug, $"{Path.GetFileNameWithoutExtension(file)}.{member}", null);
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 

@@ -217,6 +217,24 @@ public sealed class EngineHost : IDisposable
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
     /// <summary>Unloads every scene and gives the flow back its previous host and context.</summary>
+    /// <summary>
+    /// Ends the game's objects while the devices they use still exist: unloads every scene now (so their OnDisable
+    /// and OnDestroy run) and closes the audio. A window calls it before it lets go of its sound device and GPU;
+    /// <see cref="Dispose"/> still ends the host.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        WithContext(static host => host.Scenes.UnloadAllNow());
+        if (TryGetService<Audio.AudioModule>(out var audio))
+        {
+            audio.Dispose();
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)

@@ -25,6 +25,10 @@ internal sealed class ComponentLifecycle(EngineHost host)
         if (gameObject.ActiveInHierarchy && !component.EngineLife.Awoken)
         {
             component.EngineLife.Awoken = true;
+            if (ServiceInjection.Declares(component.GetType()))
+            {
+                ServiceInjection.Of(component.Host).Inject(component);
+            }
             Invoke(component, static c => c.Awake());
             if (component.IsDestroyed)
             {

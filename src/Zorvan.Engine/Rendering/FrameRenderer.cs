@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Zorvan.Engine.Rendering;
 
 /// <summary>
-/// Turns a render world into backend calls for one frame: every enabled camera in depth order, each with the lights
-/// and the renderers it can see, then the UI quads. Views and scratch lists are reused, so a steady scene draws
-/// without garbage.
+/// Turns a render world into backend calls for one frame. First the cameras that draw into a texture (by depth, each
+/// followed by the canvases bound to it), so that the pictures are ready before anything shows them; then the
+/// screen's cameras by depth, each followed by its canvases; then the overlay canvases over everything. Views and
+/// scratch lists are reused, so a steady scene draws without garbage.
 /// </summary>
 public sealed class FrameRenderer
 {
@@ -19,25 +20,32 @@ public sealed class FrameRenderer
         backend.BeginFrame();
 
         var cameras = SortCameras(world.Cameras);
-        for (var i = 0; i < cameras.Length; i++)
+        var drawn = 0;
+        foreach (var intoTexture in (ReadOnlySpan<bool>)[true, false])
         {
-            if (_views.Count == i) _views.Add(new RenderView());
-            var view = _views[i];
-            Prepare(view, cameras[i], world, screen);
-            backend.DrawScene(view);
+            foreach (var camera in cameras)
+            {
+                if ((camera.TargetTexture is not null) != intoTexture) continue;
+                if (_views.Count == drawn) _views.Add(new RenderView());
+                var view = _views[drawn++];
+                Prepare(view, camera, world, screen);
+                backend.DrawScene(view);
+                if (camera.Ui.Count > 0) backend.DrawUi(camera.Ui, camera.TargetTexture);
+            }
         }
         cameras.Clear();
 
-        backend.DrawUi(world.Ui);
+        backend.DrawUi(world.Ui, null);
         backend.EndFrame();
-        world.Ui.Clear();
+        world.ClearUi();
     }
 
     private static void Prepare(RenderView view, Camera camera, RenderWorld world, ScreenSize screen)
     {
-        var viewProjection = camera.GetViewProjection(screen);
+        var viewProjection = camera.GetViewProjection(camera.SurfaceSize(screen));
         var cameraPosition = camera.Transform.Position;
         view.Reset();
+        view.Target = camera.TargetTexture;
         view.View = viewProjection.View;
         view.Projection = viewProjection.Projection;
         view.Viewport = viewProjection.Viewport;

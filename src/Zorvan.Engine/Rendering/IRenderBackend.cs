@@ -1,9 +1,10 @@
 namespace Zorvan.Engine.Rendering;
 
 /// <summary>
-/// What draws a frame. Each frame: <see cref="BeginFrame"/>, one <see cref="DrawScene"/> per camera in depth order,
-/// <see cref="DrawUi"/>, <see cref="EndFrame"/>. The backend caches GPU copies of meshes and textures and uploads
-/// again when their version changes.
+/// What draws a frame. Each frame: <see cref="BeginFrame"/>; one <see cref="DrawScene"/> per camera (those drawing
+/// into a texture first), each followed by a <see cref="DrawUi"/> of the canvases bound to it when there are any; a
+/// last <see cref="DrawUi"/> of the overlay canvases onto the screen; <see cref="EndFrame"/>. The backend caches GPU
+/// copies of meshes, textures and render textures and makes them again when their version changes.
 /// </summary>
 public interface IRenderBackend
 {
@@ -13,7 +14,8 @@ public interface IRenderBackend
 
     void DrawScene(RenderView view);
 
-    void DrawUi(UiDrawList list);
+    /// <summary>Draws UI quads onto <paramref name="target"/>, or onto the screen when it is null.</summary>
+    void DrawUi(UiDrawList list, RenderTexture? target);
 
     void EndFrame();
 

@@ -2,10 +2,12 @@ namespace Zorvan.Engine.Rendering;
 
 /// <summary>
 /// Draws nothing and needs no display: for tests and headless runs. It counts what it was asked to draw in the last
-/// finished frame, so a test can see what the engine submitted.
+/// finished frame, and in what order onto which surface, so a test can see what the engine submitted.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
+    private readonly List<DrawPass> _passes = [];
+    private readonly List<DrawPass> _lastPasses = [];
     private FrameCounts _current;
 
     public NullRenderBackend(ScreenSize screenSize) => ScreenSize = screenSize;
@@ -16,18 +18,34 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public FrameCounts LastFrame { get; private set; }
 
+    /// <summary>The scene and UI passes of the last finished frame, in drawing order.</summary>
+    public IReadOnlyList<DrawPass> LastPasses => _lastPasses;
+
     public int FramesDrawn { get; private set; }
 
-    public void BeginFrame() => _current = default;
+    public void BeginFrame()
+    {
+        _current = default;
+        _passes.Clear();
+    }
 
-    public void DrawScene(RenderView view) =>
+    public void DrawScene(RenderView view)
+    {
         _current = _current with { Views = _current.Views + 1, Items = _current.Items + view.Items.Length };
+        _passes.Add(new DrawPass(DrawPassKind.Scene, view.Target, view.Items.Length));
+    }
 
-    public void DrawUi(UiDrawList list) => _current = _current with { UiQuads = _current.UiQuads + list.Count };
+    public void DrawUi(UiDrawList list, RenderTexture? target)
+    {
+        _current = _current with { UiQuads = _current.UiQuads + list.Count };
+        if (list.Count > 0) _passes.Add(new DrawPass(DrawPassKind.Ui, target, list.Count));
+    }
 
     public void EndFrame()
     {
         LastFrame = _current;
+        _lastPasses.Clear();
+        _lastPasses.AddRange(_passes);
         FramesDrawn++;
     }
 
@@ -35,4 +53,13 @@ public sealed class NullRenderBackend : IRenderBackend
 
     /// <summary>How many camera views, scene items and UI quads a frame submitted.</summary>
     public readonly record struct FrameCounts(int Views, int Items, int UiQuads);
+
+    /// <summary>One pass of a frame: a camera's scene or a list of UI quads, onto a render texture or (null) the screen.</summary>
+    public readonly record struct DrawPass(DrawPassKind Kind, RenderTexture? Target, int Count);
+
+    public enum DrawPassKind
+    {
+        Scene,
+        Ui,
+    }
 }

@@ -16,7 +16,10 @@ public sealed class RenderView
     public Matrix4x4 Projection { get; internal set; } = Matrix4x4.Identity;
     public Vector3 CameraPosition { get; internal set; }
 
-    /// <summary>The pixels the camera draws into.</summary>
+    /// <summary>The picture drawn into; null for the screen.</summary>
+    public RenderTexture? Target { get; internal set; }
+
+    /// <summary>The pixels of the screen (or of <see cref="Target"/>) the camera draws into.</summary>
     public ScreenRect Viewport { get; internal set; }
 
     public ClearMode Clear { get; internal set; }

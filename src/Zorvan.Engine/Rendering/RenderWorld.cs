@@ -25,7 +25,7 @@ public sealed class RenderWorld
     /// <summary>The sky of cameras that clear with <see cref="ClearMode.Sky"/>.</summary>
     public SkyGradient Sky { get; set; } = SkyGradient.Day;
 
-    /// <summary>The UI toolkit fills this each frame; it is drawn over the 3D scene and then cleared.</summary>
+    /// <summary>The overlay canvases' quads: the UI toolkit fills this each frame; it is drawn over every camera and then cleared.</summary>
     public UiDrawList Ui { get; } = new();
 
     /// <summary>The size of the screen the last frame was drawn on, for screen-space conversions between frames.</summary>
@@ -36,7 +36,10 @@ public sealed class RenderWorld
     public ReadOnlySpan<MeshRenderer> Renderers => _renderers.Items;
     public ReadOnlySpan<SkinnedMeshRenderer> SkinnedRenderers => _skinnedRenderers.Items;
 
-    /// <summary>The enabled camera tagged "MainCamera", or failing that the enabled camera drawn last.</summary>
+    /// <summary>
+    /// The enabled camera tagged "MainCamera", or failing that the screen camera drawn last; a camera drawing into a
+    /// texture is the main one only when tagged so.
+    /// </summary>
     public Camera? MainCamera
     {
         get
@@ -45,7 +48,7 @@ public sealed class RenderWorld
             foreach (var camera in _cameras.Items)
             {
                 if (camera.CompareTag(Camera.MainCameraTag)) return camera;
-                if (best is null || camera.Depth >= best.Depth) best = camera;
+                if (camera.TargetTexture is null && (best is null || camera.Depth >= best.Depth)) best = camera;
             }
             return best;
         }
@@ -62,8 +65,19 @@ public sealed class RenderWorld
         return mesh;
     }
 
+    /// <summary>Empties the overlay list and every camera's list, once a frame's quads are drawn (or, headless, dropped).</summary>
+    public void ClearUi()
+    {
+        Ui.Clear();
+        foreach (var camera in _cameras.Items) camera.Ui.Clear();
+    }
+
     internal void Add(Camera camera) => _cameras.Add(camera);
-    internal void Remove(Camera camera) => _cameras.Remove(camera);
+    internal void Remove(Camera camera)
+    {
+        _cameras.Remove(camera);
+        camera.Ui.Clear();
+    }
     internal void Add(Light light) => _lights.Add(light);
     internal void Remove(Light light) => _lights.Remove(light);
     internal void Add(MeshRenderer renderer) => _renderers.Add(renderer);

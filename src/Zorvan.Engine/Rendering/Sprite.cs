@@ -32,6 +32,12 @@ public sealed class Sprite
     public SpriteBorder Border { get; }
     public string Name { get; }
 
+    /// <summary>
+    /// Pixels a sliced image draws beyond its rectangle on every side: a panel's shadow margin, so that the rectangle
+    /// is the panel's body and layouts line up with what is seen.
+    /// </summary>
+    public float Outset { get; init; }
+
     /// <summary>The rect in texture coordinates (0..1, v down).</summary>
     public UvRect Uv => new(
         Rect.X / (float)Texture.Width, Rect.Y / (float)Texture.Height,

@@ -1,16 +1,19 @@
 namespace Zorvan.Engine.Text;
 
 /// <summary>
-/// Where a line may break: after spaces and zero-width spaces, and between Thai clusters (Thai is written without
-/// spaces between words). A Thai leading vowel stays with the consonant after it; marks and following vowels stay
-/// with the consonant before them.
+/// Where a line may break: after spaces and zero-width spaces, and between Thai words, which are written without
+/// spaces and found by dictionary. Without the dictionary, Thai breaks between clusters: a leading vowel stays with
+/// the consonant after it, marks and following vowels with the consonant before them.
 /// </summary>
 public static class LineBreaker
 {
     public const char ZeroWidthSpace = '\u200B';
 
     /// <summary>result[i] is true when a line may start at character i (i in 1..length-1; index 0 is never a break).</summary>
-    public static bool[] FindBreakOpportunities(string text)
+    public static bool[] FindBreakOpportunities(string text) => FindBreakOpportunities(text, useDictionary: true);
+
+    /// <summary>As <see cref="FindBreakOpportunities(string)"/>; without the dictionary Thai breaks between clusters.</summary>
+    internal static bool[] FindBreakOpportunities(string text, bool useDictionary)
     {
         var result = new bool[text.Length + 1];
         for (var i = 1; i < text.Length; i++)
@@ -26,13 +29,42 @@ public static class LineBreaker
             {
                 result[i] = true;
             }
-            else if (IsThai(previous) && IsThai(current))
-            {
-                result[i] = !IsThaiLeadingVowel(previous) && !IsThaiAttachedToPrevious(current);
-            }
         }
 
+        MarkThaiBreaks(text, result, useDictionary);
         return result;
+    }
+
+    private static void MarkThaiBreaks(string text, bool[] result, bool useDictionary)
+    {
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (!IsThai(text[i]))
+            {
+                i++;
+                continue;
+            }
+
+            var start = i;
+            while (i < text.Length && IsThai(text[i]))
+            {
+                i++;
+            }
+
+            if (i - start > 1 && !(useDictionary && ThaiWordBreaker.TryMarkWordStarts(text, start, i - start, result)))
+            {
+                MarkThaiClusters(text, start, i, result);
+            }
+        }
+    }
+
+    private static void MarkThaiClusters(string text, int start, int end, bool[] result)
+    {
+        for (var i = start + 1; i < end; i++)
+        {
+            result[i] = !IsThaiLeadingVowel(text[i - 1]) && !IsThaiAttachedToPrevious(text[i]);
+        }
     }
 
     public static bool IsSpace(char c) => c is ' ' or '\t' or '\u3000';

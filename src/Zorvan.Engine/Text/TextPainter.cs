@@ -3,13 +3,18 @@ using SkiaSharp;
 
 namespace Zorvan.Engine.Text;
 
-/// <summary>Draws a laid-out text into a straight-alpha RGBA image with Skia, glyph by glyph as HarfBuzz placed them.</summary>
+/// <summary>
+/// Draws a laid-out text into a straight-alpha RGBA image with Skia, glyph by glyph as HarfBuzz placed them: the
+/// underlay first, then the outline, then the glyphs themselves.
+/// </summary>
 public static class TextPainter
 {
     /// <summary>Neither side of a text image exceeds this; what lies beyond is clipped.</summary>
     public const int MaxImageSide = 2048;
 
-    public static TextImage Paint(TextLayout layout)
+    public static TextImage Paint(TextLayout layout) => Paint(layout, new TextEffects());
+
+    public static TextImage Paint(TextLayout layout, in TextEffects effects)
     {
         if (layout.Glyphs.Count == 0 && layout.Underlines.Count == 0)
         {
@@ -17,7 +22,7 @@ public static class TextPainter
         }
 
         // Room around the line boxes for overhanging strokes: italics, marks stacked above the ascent.
-        var margin = Math.Max(2f, layout.FontSize * 0.35f);
+        var margin = Math.Max(2f, layout.FontSize * 0.35f) + effects.Reach;
         var bounds = layout.InkBounds;
         var left = MathF.Floor(bounds.X - margin);
         var top = MathF.Floor(bounds.Y - margin);
@@ -34,8 +39,20 @@ public static class TextPainter
                 using var canvas = new SKCanvas(bitmap);
                 canvas.Clear(SKColors.Transparent);
                 canvas.Translate(-left, -top);
-                DrawGlyphs(canvas, layout.Glyphs);
-                DrawUnderlines(canvas, layout.Underlines);
+                if (effects.HasUnderlay)
+                {
+                    DrawUnderlay(canvas, layout, effects);
+                }
+
+                if (effects.HasOutline)
+                {
+                    var outline = new Stroke(effects.OutlineColor, effects.SafeOutline);
+                    DrawGlyphs(canvas, layout.Glyphs, outline);
+                    DrawUnderlines(canvas, layout.Underlines, outline);
+                }
+
+                DrawGlyphs(canvas, layout.Glyphs, null);
+                DrawUnderlines(canvas, layout.Underlines, null);
                 canvas.Flush();
             }
             finally
@@ -48,9 +65,31 @@ public static class TextPainter
         return new TextImage(width, height, left, top, pixels);
     }
 
-    private static void DrawGlyphs(SKCanvas canvas, IReadOnlyList<LaidOutGlyph> glyphs)
+    // The outlined shape in one colour, moved and blurred; drawn into a layer so overlapping glyphs do not darken it twice.
+    private static void DrawUnderlay(SKCanvas canvas, TextLayout layout, in TextEffects effects)
+    {
+        var offset = effects.SafeOffset;
+        using var layer = new SKPaint();
+        layer.ColorFilter = SKColorFilter.CreateBlendMode(ToSkColor(effects.UnderlayColor with { A = 1f }), SKBlendMode.SrcIn);
+        if (effects.SafeSoftness > 0f)
+        {
+            layer.ImageFilter = SKImageFilter.CreateBlur(effects.SafeSoftness, effects.SafeSoftness);
+        }
+
+        layer.Color = SKColors.White.WithAlpha((byte)Math.Round(Math.Clamp(effects.UnderlayColor.A, 0f, 1f) * 255f));
+        canvas.SaveLayer(layer);
+        canvas.Translate(offset.X, offset.Y);
+        var solid = new Stroke(Color.White, effects.HasOutline ? effects.SafeOutline : 0f);
+        DrawGlyphs(canvas, layout.Glyphs, solid);
+        DrawUnderlines(canvas, layout.Underlines, solid);
+        canvas.Restore();
+    }
+
+    /// <summary>Paints every glyph in its own colour, or all in <paramref name="stroke"/>'s colour (grown by its width when above zero).</summary>
+    private static void DrawGlyphs(SKCanvas canvas, IReadOnlyList<LaidOutGlyph> glyphs, Stroke? stroke)
     {
         using var paint = new SKPaint { IsAntialias = true };
+        ApplyStroke(paint, stroke);
         var start = 0;
         while (start < glyphs.Count)
         {
@@ -61,7 +100,7 @@ public static class TextPainter
                 end++;
             }
 
-            paint.Color = ToSkColor(first.Color);
+            paint.Color = ToSkColor(stroke?.Color ?? first.Color);
             if (first.Face is null)
             {
                 for (var i = start; i < end; i++)
@@ -107,21 +146,36 @@ public static class TextPainter
         var boxWidth = glyph.Advance - glyph.Size * 0.12f;
         var boxHeight = glyph.Size * 0.7f;
         var rect = SKRect.Create(glyph.X + glyph.Size * 0.06f, glyph.Y - boxHeight, Math.Max(boxWidth, stroke * 2), boxHeight);
+        var (style, width) = (paint.Style, paint.StrokeWidth);
         paint.Style = SKPaintStyle.Stroke;
         paint.StrokeWidth = stroke;
         canvas.DrawRect(rect, paint);
-        paint.Style = SKPaintStyle.Fill;
+        (paint.Style, paint.StrokeWidth) = (style, width);
     }
 
-    private static void DrawUnderlines(SKCanvas canvas, IReadOnlyList<TextUnderline> underlines)
+    private static void DrawUnderlines(SKCanvas canvas, IReadOnlyList<TextUnderline> underlines, Stroke? stroke)
     {
         using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        ApplyStroke(paint, stroke);
         foreach (var line in underlines)
         {
-            paint.Color = ToSkColor(line.Color);
+            paint.Color = ToSkColor(stroke?.Color ?? line.Color);
             canvas.DrawRect(SKRect.Create(line.X, line.Y, line.Width, line.Thickness), paint);
         }
     }
+
+    // A stroke of twice the width, centred on the glyph's edge, reaches the width past it; the fill covers the inner half.
+    private static void ApplyStroke(SKPaint paint, Stroke? stroke)
+    {
+        if (stroke is { Width: > 0f } grown)
+        {
+            paint.Style = SKPaintStyle.StrokeAndFill;
+            paint.StrokeWidth = grown.Width * 2f;
+            paint.StrokeJoin = SKStrokeJoin.Round;
+        }
+    }
+
+    private readonly record struct Stroke(Color Color, float Width);
 
     private static SKColor ToSkColor(Color c)
     {

@@ -25,7 +25,7 @@ public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512, long 
         var entry = GetEntry(text, settings, width, height);
         if (entry.Image is null)
         {
-            entry.Image = TextPainter.Paint(entry.Layout);
+            entry.Image = TextPainter.Paint(entry.Layout, settings.Effects);
             _imageBytes += entry.Image.Pixels.Length;
             Trim(keep: entry);
         }

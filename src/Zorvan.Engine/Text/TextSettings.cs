@@ -26,4 +26,7 @@ public readonly record struct TextSettings
 
     /// <summary>Multiplies the font's natural line height.</summary>
     public float LineSpacing { get; init; } = 1f;
+
+    /// <summary>Outline and underlay; they change how the text is drawn, not how it is laid out.</summary>
+    public TextEffects Effects { get; init; } = new();
 }

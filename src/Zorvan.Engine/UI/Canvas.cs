@@ -1,11 +1,13 @@
 using System.Numerics;
+using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Engine.UI;
 
 /// <summary>
-/// The root of a screen-space widget tree. A root canvas fills the screen, scaled from its reference resolution;
-/// a canvas nested in another one is part of its parent's tree unless it overrides sorting, in which case it is
-/// drawn and hit-tested at its own sorting order.
+/// The root of a widget tree. A root canvas fills the screen (or its camera's surface), scaled from its reference
+/// resolution, or stands in the 3D world facing its camera (<see cref="RenderMode"/>); a canvas nested in another one
+/// is part of its parent's tree unless it overrides sorting, in which case it is drawn and hit-tested at its own
+/// sorting order.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -13,6 +15,21 @@ public sealed class Canvas : Behaviour
     private Vector2 _screenSize;
 
     public int SortingOrder { get; set; }
+
+    /// <summary>For a root canvas: over every camera, after one camera, or in that camera's 3D world.</summary>
+    public CanvasRenderMode RenderMode { get; set; }
+
+    /// <summary>The camera a camera or world-space canvas is drawn with; the main camera when unset.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>For world space: the transform the canvas's pivot follows; none puts it at <see cref="WorldOffset"/>.</summary>
+    public Transform? FollowTarget { get; set; }
+
+    /// <summary>For world space: the pivot's offset from the follow target in world units (a name tag above the head).</summary>
+    public Vector3 WorldOffset { get; set; }
+
+    /// <summary>For world space: world units per canvas unit; the canvas's own size delta is its size in canvas units.</summary>
+    public float WorldScale { get; set; } = 0.01f;
 
     /// <summary>For a nested canvas: use its own <see cref="SortingOrder"/> instead of the parent's.</summary>
     public bool OverrideSorting { get; set; }
@@ -42,6 +59,20 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform; create its object with typeof(RectTransform).");
+
+    /// <summary>For world space: the world point the pivot stands on.</summary>
+    public Vector3 WorldAnchor => FollowTarget is { IsDestroyed: false } target ? target.Position + WorldOffset : WorldOffset;
+
+    /// <summary>
+    /// Places a world-space canvas for this frame: its pivot on <paramref name="pivotPixel"/> (canvas world space,
+    /// y up) at <paramref name="scale"/> pixels per canvas unit, on a surface of <paramref name="surface"/> pixels.
+    /// </summary>
+    internal void ApplyWorld(Vector2 pivotPixel, float scale, Vector2 surface)
+    {
+        _screenSize = surface;
+        _scaleFactor = scale;
+        RectTransform.ApplyRootLayout(RectTransform.SizeDelta, pivotPixel, scale);
+    }
 
     internal void ApplyScreen(Vector2 screen)
     {

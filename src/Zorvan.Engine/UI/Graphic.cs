@@ -67,19 +67,25 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     {
         var rect = RectTransform;
         var built = _built.For(this, static () => new BuiltQuads());
-        if (built.ContentVersion != _contentVersion || built.RectVersion != rect.Version || built.Alpha != alpha || built.Clip != clip
-            || built.Scale != pixelScale)
+        var piecesStale = built.ContentVersion != _contentVersion || built.Scale != pixelScale || built.LocalRect != rect.Rect;
+        if (piecesStale || built.RectVersion != rect.Version || built.Alpha != alpha || built.Clip != clip)
         {
-            built.Pieces.Clear();
+            // The pieces are in local space: a graphic that only moved (a name tag over a runner) keeps them.
+            if (piecesStale)
+            {
+                built.Pieces.Clear();
+                Populate(built.Pieces, system, pixelScale);
+            }
+
             built.Quads.Clear();
-            Populate(built.Pieces, system, pixelScale);
             var matrix = rect.LocalToWorldMatrix;
+            var rotation = UiGeometry.ScreenRotation(matrix);
             foreach (var piece in built.Pieces)
             {
                 var screen = UiGeometry.ToScreen(piece.Rect, matrix, screenHeight);
                 var color = piece.Color * _tint;
                 color = color with { A = color.A * alpha };
-                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip));
+                built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip, RenderTexture: piece.RenderTexture, Rotation: rotation));
             }
 
             built.ContentVersion = _contentVersion;
@@ -87,6 +93,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
             built.Alpha = alpha;
             built.Clip = clip;
             built.Scale = pixelScale;
+            built.LocalRect = rect.Rect;
         }
 
         foreach (var quad in built.Quads)
@@ -107,5 +114,6 @@ public abstract class Graphic : Behaviour, IAlphaTarget
         public float Alpha { get; set; } = -1f;
         public ScreenRect? Clip { get; set; }
         public float Scale { get; set; } = -1f;
+        public UiRect LocalRect { get; set; }
     }
 }

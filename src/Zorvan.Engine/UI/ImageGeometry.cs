@@ -12,6 +12,10 @@ internal static class ImageGeometry
     /// <summary>Nine pieces; borders that would overlap in a small rectangle shrink in proportion.</summary>
     public static void Sliced(UiRect rect, Sprite sprite, List<Piece> output)
     {
+        if (sprite.Outset > 0f)
+        {
+            rect = new UiRect(rect.X - sprite.Outset, rect.Y - sprite.Outset, rect.Width + 2f * sprite.Outset, rect.Height + 2f * sprite.Outset);
+        }
         var border = sprite.Border;
         var uv = sprite.Uv;
         float left = border.Left, right = border.Right, bottom = border.Bottom, top = border.Top;

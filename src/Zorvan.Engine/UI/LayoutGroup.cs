@@ -16,9 +16,11 @@ public abstract class LayoutGroup : Behaviour
     {
         var children = _childList.For(this, static () => []);
         children.Clear();
-        foreach (var child in node.Children)
+        // Indexed: enumerating the read-only list would box its enumerator on every layout pass.
+        var all = node.Children;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (child is RectTransform rect && !LayoutUtility.Ignored(rect))
+            if (all[i] is RectTransform rect && !LayoutUtility.Ignored(rect))
             {
                 children.Add(rect);
             }

@@ -6,9 +6,11 @@ public static class LayoutUtility
     public static float PreferredSize(RectTransform rect, Axis axis, UiSystem system)
     {
         float? graphicSize = null;
-        foreach (var component in rect.GameObject.Components)
+        // Indexed, not foreach: enumerating the read-only list would box its enumerator on every layout pass.
+        var components = rect.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case LayoutElement { IsActiveAndEnabled: true } element:
                     var value = axis == Axis.Horizontal ? element.PreferredWidth : element.PreferredHeight;

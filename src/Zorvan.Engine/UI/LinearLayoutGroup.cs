@@ -3,6 +3,8 @@ namespace Zorvan.Engine.UI;
 /// <summary>Lays children out in a row or a column, with spacing, padding, alignment and optional size control.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
+    private PerInstance<float[]> _sizes;
+
     public float Spacing { get; set; }
 
     public bool ControlChildWidth { get; set; }
@@ -45,10 +47,18 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var main = MainAxis;
         var cross = main == Axis.Horizontal ? Axis.Vertical : Axis.Horizontal;
         var rect = node.Rect;
-        var inner = new[] { rect.Width - Padding.Horizontal, rect.Height - Padding.Vertical };
-        var mainInner = inner[(int)main];
-        var crossInner = inner[(int)cross];
-        var sizes = new float[children.Count];
+        var innerWidth = rect.Width - Padding.Horizontal;
+        var innerHeight = rect.Height - Padding.Vertical;
+        var mainInner = main == Axis.Horizontal ? innerWidth : innerHeight;
+        var crossInner = main == Axis.Horizontal ? innerHeight : innerWidth;
+        // Laid out every frame: the sizes live in a buffer kept per group, not a new array each time.
+        var buffer = _sizes.For(this, static () => new float[8]);
+        if (buffer.Length < children.Count)
+        {
+            buffer = new float[Math.Max(children.Count, buffer.Length * 2)];
+            _sizes.Set(this, buffer);
+        }
+        var sizes = buffer.AsSpan(0, children.Count);
         var total = Spacing * (children.Count - 1);
         for (var i = 0; i < children.Count; i++)
         {

@@ -32,4 +32,11 @@ internal struct PerInstance<T>
 
         return _value;
     }
+
+    /// <summary>Replaces this instance's state (a grown buffer).</summary>
+    public void Set(object owner, T value)
+    {
+        _owner = owner;
+        _value = value;
+    }
 }

@@ -30,7 +30,7 @@ public sealed class Text : Graphic
 
     public TextAnchor Alignment { get => _settings.Alignment; set => Update(_settings with { Alignment = value }); }
 
-    /// <summary>Wrap at word breaks (spaces, zero-width spaces, Thai clusters) to the rectangle's width.</summary>
+    /// <summary>Wrap at word breaks (spaces, zero-width spaces, Thai words) to the rectangle's width.</summary>
     public bool Wrap { get => _settings.Wrap; set => Update(_settings with { Wrap = value }); }
 
     public TextOverflow Overflow { get => _settings.Overflow; set => Update(_settings with { Overflow = value }); }
@@ -44,6 +44,22 @@ public sealed class Text : Graphic
     public float LineSpacing { get => _settings.LineSpacing; set => Update(_settings with { LineSpacing = value }); }
 
     public bool SupportRichText { get => _settings.RichText; set => Update(_settings with { RichText = value }); }
+
+    /// <summary>Width of the outline around the glyphs, in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get => _settings.Effects.OutlineWidth; set => Update(_settings with { Effects = _settings.Effects with { OutlineWidth = value } }); }
+
+    public Color OutlineColor { get => _settings.Effects.OutlineColor; set => Update(_settings with { Effects = _settings.Effects with { OutlineColor = value } }); }
+
+    /// <summary>Whether the underlay (a drop shadow of the outlined glyphs) is drawn.</summary>
+    public bool Underlay { get => _settings.Effects.Underlay; set => Update(_settings with { Effects = _settings.Effects with { Underlay = value } }); }
+
+    public Color UnderlayColor { get => _settings.Effects.UnderlayColor; set => Update(_settings with { Effects = _settings.Effects with { UnderlayColor = value } }); }
+
+    /// <summary>How far the underlay lies from the glyphs, in canvas units, x to the right and y down.</summary>
+    public System.Numerics.Vector2 UnderlayOffset { get => _settings.Effects.UnderlayOffset; set => Update(_settings with { Effects = _settings.Effects with { UnderlayOffset = value } }); }
+
+    /// <summary>Blur radius of the underlay, in canvas units; 0 is a hard shadow.</summary>
+    public float UnderlaySoftness { get => _settings.Effects.UnderlaySoftness; set => Update(_settings with { Effects = _settings.Effects with { UnderlaySoftness = value } }); }
 
     /// <summary>The layout of the last draw, in pixels; null before the first.</summary>
     public TextLayout? Layout => _lastLayout;
@@ -138,6 +154,14 @@ public sealed class Text : Graphic
         pieces.Add(new GraphicPiece(quad, upload.Texture, UvRect.Full, Color.White with { A = Color.A }));
     }
 
+    /// <summary>The layout this text gets in its box at <paramref name="pixelScale"/>, drawn or not (for layout checks).</summary>
+    internal TextLayout LayoutInBox(UiSystem system, float pixelScale)
+    {
+        var rect = RectTransform.Rect;
+        var scale = pixelScale > 0 ? pixelScale : 1f;
+        return system.TextCache.GetLayout(_text, PixelSettings(scale), rect.Width * scale, rect.Height * scale);
+    }
+
     internal override float? PreferredSize(Axis axis, UiSystem system, float otherAxisSize)
     {
         var settings = _settings with { Color = Color.White };
@@ -157,6 +181,7 @@ public sealed class Text : Graphic
         MinSize = _settings.MinSize * scale,
         MaxSize = _settings.MaxSize * scale,
         Color = Color with { A = 1f },
+        Effects = _settings.Effects.Scaled(scale),
     };
 
     private void Update(TextSettings settings)

@@ -7,8 +7,8 @@ namespace Zorvan.Engine.UI;
 internal static class UiGeometry
 {
     /// <summary>
-    /// The screen rectangle of a local rectangle. UI quads are axis-aligned, so a rotated rectangle is drawn unturned
-    /// at its place and scaled size (a turning icon keeps its size instead of swelling to its bounding box).
+    /// The screen rectangle of a local rectangle before its turn: at its place and scaled size (a turning icon keeps
+    /// its size instead of swelling to its bounding box). <see cref="ScreenRotation"/> gives the turn.
     /// </summary>
     public static ScreenRect ToScreen(UiRect local, Matrix4x4 localToWorld, float screenHeight)
     {
@@ -28,6 +28,10 @@ internal static class UiGeometry
         var y1 = MathF.Max(a.Y, b.Y);
         return new ScreenRect(x0, screenHeight - y1, x1 - x0, y1 - y0);
     }
+
+    /// <summary>The turn of a transform on the screen, in radians clockwise (canvas space turns counter-clockwise with y up).</summary>
+    public static float ScreenRotation(Matrix4x4 localToWorld) =>
+        localToWorld.M12 != 0 || localToWorld.M21 != 0 ? -MathF.Atan2(localToWorld.M12, localToWorld.M11) : 0f;
 
     public static Vector2 ScreenToWorld(Vector2 screen, float screenHeight) => new(screen.X, screenHeight - screen.Y);
 }

@@ -81,7 +81,7 @@ public sealed class UiSystem : IFrameSystem
             // Headless (no renderer to draw and clear the list), the list would only grow: keep just this frame's quads.
             if (!Host.TryGetService<RenderSystem>(out _))
             {
-                world.Ui.Clear();
+                world.ClearUi();
             }
 
             Draw(world.Ui);
@@ -106,13 +106,19 @@ public sealed class UiSystem : IFrameSystem
         Events.Process(_inputScratch, unscaledTime);
     }
 
-    /// <summary>Lays out every root canvas for the screen size and rebuilds the draw and hit-test lists.</summary>
+    /// <summary>
+    /// Lays out every root canvas for the screen size and rebuilds the draw and hit-test lists. Overlay canvases fill
+    /// the screen; camera canvases fill their camera's surface; world-space canvases stand where their anchor projects
+    /// through their camera, and are skipped while it is behind the camera. Canvases drawn into a camera's texture are
+    /// not hit-tested: the pointer is on the screen, not in the picture.
+    /// </summary>
     public void UpdateLayout(Vector2 screenSize)
     {
         _screen = screenSize;
         _drawables.Clear();
         _targets.Clear();
         var sequence = 0;
+        var world = RenderWorld.Of(Host);
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsRoot || !canvas.IsActiveAndEnabled || canvas.Transform is not RectTransform root)
@@ -120,8 +126,14 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             }
 
-            canvas.ApplyScreen(screenSize);
-            var context = new WalkContext(1f, true, true, null, canvas.SortingOrder, canvas.ScaleFactor);
+            if (!Place(canvas, world, screenSize, out var destination, out var surfaceHeight))
+            {
+                continue;
+            }
+
+            var hitTestable = destination is null || destination.Value.TargetTexture is null;
+            var pixelScale = canvas.RenderMode == CanvasRenderMode.WorldSpace ? RasterScale(canvas.ScaleFactor) : canvas.ScaleFactor;
+            var context = new WalkContext(1f, true, true, null, canvas.SortingOrder, pixelScale, destination?.Ui, surfaceHeight, hitTestable);
             Walk(root, root.Rect, parentChanged: false, context, isRoot: true, ref sequence);
         }
 
@@ -129,12 +141,73 @@ public sealed class UiSystem : IFrameSystem
         _targets.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
     }
 
+    /// <summary>Overlay quads go to <paramref name="list"/>; those of camera and world-space canvases to their camera's list.</summary>
     public void Draw(UiDrawList list)
     {
         foreach (var drawable in _drawables)
         {
-            drawable.Graphic.Emit(this, list, drawable.Alpha, drawable.Clip, drawable.SortOrder, _screen.Y, drawable.PixelScale);
+            drawable.Graphic.Emit(this, drawable.Destination ?? list, drawable.Alpha, drawable.Clip, drawable.SortOrder, drawable.SurfaceHeight, drawable.PixelScale);
         }
+    }
+
+    /// <summary>
+    /// The scale texts of a world-space canvas are drawn at: its size changes smoothly with distance, and drawing its
+    /// labels again at every new size would cost a rasterisation a frame; steps of an eighth of an octave keep them sharp.
+    /// </summary>
+    internal static float RasterScale(float scale) => MathF.Pow(2f, MathF.Round(MathF.Log2(scale) * 8f) / 8f);
+
+    /// <summary>Lays the root of <paramref name="canvas"/> out for this frame; false when it is not drawn this frame.</summary>
+    private static bool Place(Canvas canvas, RenderWorld world, Vector2 screen, out CameraSlot? destination, out float surfaceHeight)
+    {
+        destination = null;
+        surfaceHeight = screen.Y;
+        if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
+        {
+            canvas.ApplyScreen(screen);
+            return true;
+        }
+
+        var camera = canvas.WorldCamera is { IsActiveAndEnabled: true } chosen ? chosen : world.MainCamera;
+        if (camera is null)
+        {
+            // A camera canvas without a camera still shows, over everything; a world-space one has nowhere to stand.
+            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return false;
+            }
+
+            canvas.ApplyScreen(screen);
+            return true;
+        }
+
+        var surface = camera.SurfaceSize(new ScreenSize((int)screen.X, (int)screen.Y));
+        var surfacePixels = new Vector2(surface.Width, surface.Height);
+        destination = new CameraSlot(camera.Ui, camera.TargetTexture);
+        surfaceHeight = surface.Height;
+        if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera)
+        {
+            canvas.ApplyScreen(surfacePixels);
+            return true;
+        }
+
+        var view = camera.GetViewProjection(surface);
+        var anchor = canvas.WorldAnchor;
+        var pivot = view.WorldToScreenPoint(anchor);
+        if (!float.IsFinite(pivot.X) || !float.IsFinite(pivot.Y) || pivot.Z <= camera.NearClip)
+        {
+            return false;
+        }
+
+        // Pixels per world unit at the anchor's distance: how far one unit along the camera's up moves on screen.
+        var above = view.WorldToScreenPoint(anchor + camera.Transform.Up);
+        var scale = Vector2.Distance(new Vector2(pivot.X, pivot.Y), new Vector2(above.X, above.Y)) * canvas.WorldScale;
+        if (!float.IsFinite(scale) || scale <= 1e-4f)
+        {
+            return false;
+        }
+
+        canvas.ApplyWorld(new Vector2(pivot.X, surface.Height - pivot.Y), scale, surfacePixels);
+        return true;
     }
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
@@ -212,14 +285,14 @@ public sealed class UiSystem : IFrameSystem
 
         if (masks)
         {
-            var screenRect = UiGeometry.ToScreen(node.Rect, node.LocalToWorldMatrix, _screen.Y);
+            var screenRect = UiGeometry.ToScreen(node.Rect, node.LocalToWorldMatrix, context.SurfaceHeight);
             context = context with { Clip = context.Clip is { } outer ? outer.Intersect(screenRect) : screenRect };
         }
 
         if (graphic is not null)
         {
-            _drawables.Add(new Drawable(graphic, context.Alpha, context.Clip, context.SortOrder, sequence, context.PixelScale));
-            if (graphic.RaycastTarget && context.BlocksRaycasts)
+            _drawables.Add(new Drawable(graphic, context.Alpha, context.Clip, context.SortOrder, sequence, context.PixelScale, context.Destination, context.SurfaceHeight));
+            if (graphic.RaycastTarget && context.BlocksRaycasts && context.OnScreen)
             {
                 _targets.Add(new HitTarget(graphic, context.Clip, context.SortOrder, sequence));
             }
@@ -237,9 +310,13 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    private readonly record struct WalkContext(float Alpha, bool BlocksRaycasts, bool Interactable, ScreenRect? Clip, int SortOrder, float PixelScale);
+    private readonly record struct WalkContext(
+        float Alpha, bool BlocksRaycasts, bool Interactable, ScreenRect? Clip, int SortOrder, float PixelScale, UiDrawList? Destination, float SurfaceHeight, bool OnScreen);
 
-    private readonly record struct Drawable(Graphic Graphic, float Alpha, ScreenRect? Clip, int SortOrder, int Sequence, float PixelScale);
+    private readonly record struct Drawable(
+        Graphic Graphic, float Alpha, ScreenRect? Clip, int SortOrder, int Sequence, float PixelScale, UiDrawList? Destination, float SurfaceHeight);
+
+    private readonly record struct CameraSlot(UiDrawList Ui, RenderTexture? TargetTexture);
 
     private readonly record struct HitTarget(Graphic Graphic, ScreenRect? Clip, int SortOrder, int Sequence);
 }

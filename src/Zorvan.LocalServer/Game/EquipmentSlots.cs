@@ -23,6 +23,17 @@ public static class EquipmentSlots
         [NakamaConstant.ItemType.ItemTypeBooster] = EquipmentSlotId.EquipmentSlotIdBooster,
     };
 
+    // Costume and accessory types: worn on a character, so owned one instance per unit.
+    private static readonly HashSet<string> WearableTypes = new(StringComparer.Ordinal)
+    {
+        NakamaConstant.ItemType.ItemTypeHair, NakamaConstant.ItemType.ItemTypeUpper, NakamaConstant.ItemType.ItemTypeLower,
+        NakamaConstant.ItemType.ItemTypeShoes, NakamaConstant.ItemType.ItemTypeGlove, NakamaConstant.ItemType.ItemTypeHead,
+        NakamaConstant.ItemType.ItemTypeFace, NakamaConstant.ItemType.ItemTypeBack, NakamaConstant.ItemType.ItemTypeTail,
+        NakamaConstant.ItemType.ItemTypeCharm,
+    };
+
+    public static bool IsWearable(string itemId) => itemId.Length >= 3 && WearableTypes.Contains(itemId[..3]);
+
     public static EquipmentSlotId SlotOf(string itemId) =>
         itemId.Length >= 3 && ByItemType.TryGetValue(itemId[..3], out var slot) ? slot : EquipmentSlotId.EquipmentSlotIdUndefined;
 

@@ -77,17 +77,29 @@ public sealed class PlayerLedger
         _walletChanged = true;
     }
 
-    /// <summary>Adds to the stack of the same item when the player has one, else starts a new owned item.</summary>
+    /// <summary>
+    /// Adds owned items. A wearable (costume or accessory) comes as one instance per unit, so each copy can go on a
+    /// different character; anything else adds to the stack of the same item, or starts one. Answers the last instance touched.
+    /// </summary>
     public ItemInfo AddItem(string itemId, int amount, DateTimeOffset now)
     {
-        var item = Info.Items!.FirstOrDefault(i => i.ItemId == itemId && i.Amount > 0);
-        if (item is null)
+        if (EquipmentSlots.IsWearable(itemId))
         {
-            item = new ItemInfo { InstanceId = Guid.NewGuid().ToString(), ItemId = itemId, Amount = 0, RentBeginAt = now };
-            Info.Items!.Add(item);
+            ItemInfo? last = null;
+            for (var i = 0; i < amount; i++) last = NewInstance(itemId, 1, now);
+            return last ?? throw new ArgumentOutOfRangeException(nameof(amount), "At least one unit is added.");
         }
+        var item = Info.Items!.FirstOrDefault(i => i.ItemId == itemId && i.Amount > 0) ?? NewInstance(itemId, 0, now);
         item.Amount = checked(item.Amount + amount);
         _changedItems.Add(item.InstanceId!);
+        return item;
+    }
+
+    private ItemInfo NewInstance(string itemId, int amount, DateTimeOffset now)
+    {
+        var item = new ItemInfo { InstanceId = Guid.NewGuid().ToString(), ItemId = itemId, Amount = amount, RentBeginAt = now };
+        Info.Items!.Add(item);
+        _changedItems.Add(item.InstanceId);
         return item;
     }
 

@@ -18,6 +18,9 @@ public sealed class LocalBackendOptions
     /// <summary>Enables the developer ("cheat_*") server calls.</summary>
     public bool DeveloperMode { get; set; } = true;
 
+    /// <summary>Tests only, set in code: replaces chosen calls' answers (see <see cref="Game.AnswerOverrides"/>). Null in every real run.</summary>
+    public Game.AnswerOverrides? AnswerOverrides { get; set; }
+
     /// <summary>SQLite file; null means the user's data folder. ":memory:" keeps everything in memory.</summary>
     public string? DatabasePath { get; set; }
 

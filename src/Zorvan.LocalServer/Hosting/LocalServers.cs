@@ -30,6 +30,8 @@ public sealed class LocalServers : IAsyncDisposable
         // Racers get the base stats of the authored characters, read from the same content as the back end's seed.
         if (match.CharacterStatsFile is null && backend.ResolveContentDirectory() is { } content)
             match.CharacterStatsFile = Path.Combine(content, "static", "CharacterPrototypes.json");
+        if (match.StagePrototypesFile is null && backend.ResolveContentDirectory() is { } stages)
+            match.StagePrototypesFile = Path.Combine(stages, "static", "StagePrototypes.json");
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(match));
         // Hub connections are checked against the back end's live sessions, with its own signing keys.
         builder.Services.AddSingleton<IHubSessionVerifier, Auth.LiveSessionVerifier>();

@@ -38,7 +38,7 @@ public sealed class GamingHub(RoomRegistry registry, IHubSessionVerifier session
             RequestValidation.RoomName(request.RoomName, options),
             RequestValidation.Password(request.Password, options),
             RequestValidation.GameMode(request.GameMode),
-            RequestValidation.StageId(request.StageId),
+            string.IsNullOrEmpty(request.StageId) ? registry.DefaultStageId() : RequestValidation.KnownStageId(request.StageId),
             RequestValidation.MaxPlayer(request.MaxPlayer, options)));
     }
 

@@ -24,6 +24,7 @@ public sealed partial class MatchRoom
     private long raceStart;
     private int submitFrame;
     private long endingSince;
+    private readonly HashSet<int> backToLobbyAsked = [];
 
     internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time)
     {
@@ -286,14 +287,23 @@ public sealed partial class MatchRoom
         }
     }
 
+    /// <summary>
+    /// A member asks to return the finished room to its lobby: it returns once the host or every member has asked
+    /// (or, in the tick, after the ending time-out). Asked again in the lobby, nothing changes.
+    /// </summary>
     internal void BackToLobby(RoomMember caller)
     {
         lock (gate)
         {
-            EnsureMaster(caller);
+            EnsureMember(caller);
+            EnsureRaceRoom();
+            if (Match.MatchState == MatchState.GameLobby)
+                return;
             if (Match.MatchState != MatchState.Ending)
                 throw MatchErrors.NotNow("The room returns to its lobby only after a race.");
-            ReturnToLobby();
+            backToLobbyAsked.Add(caller.Id);
+            if (caller.Data.IsMaster || members.All(m => backToLobbyAsked.Contains(m.Id)))
+                ReturnToLobby();
         }
     }
 
@@ -441,6 +451,7 @@ public sealed partial class MatchRoom
 
     private void ReturnToLobby()
     {
+        backToLobbyAsked.Clear();
         Match.RestartMatch();
         Match.MatchState = MatchState.GameLobby;
         foreach (var member in members)

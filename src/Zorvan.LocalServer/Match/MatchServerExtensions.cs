@@ -31,6 +31,7 @@ public static class MatchServerExtensions
             services.AddSingleton<IHubSessionVerifier>(provider => new SignedSessionVerifier(secret, provider.GetRequiredService<TimeProvider>()));
         }
         services.AddSingleton(options);
+        services.AddSingleton<StageChoice>();
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<MatchTicker>();
         services.AddStreamingHub<GamingHub, IGamingHub, IGamingHubReceiver>(InitialSettings.SerializerOptions);

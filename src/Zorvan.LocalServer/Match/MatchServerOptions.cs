@@ -46,6 +46,9 @@ public sealed class MatchServerOptions
     /// <summary>The back end's character master data ("Characters" document); null races everyone on default stats.</summary>
     public string? CharacterStatsFile { get; set; }
 
+    /// <summary>The back end's stage master data ("StagePrototypes" document), from which a room without a chosen stage gets its stage.</summary>
+    public string? StagePrototypesFile { get; set; }
+
     /// <summary>The character every player races, as the match server cannot see what a player has equipped.</summary>
     public string CharacterId { get; set; } = DefaultPlayerStatsSource.DefaultCharacterId;
 

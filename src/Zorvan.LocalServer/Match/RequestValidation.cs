@@ -53,6 +53,13 @@ internal static class RequestValidation
         return value;
     }
 
+    /// <summary>A stage a room is set to: well formed and one with a rule row of its own.</summary>
+    public static string KnownStageId(string? value)
+    {
+        var stageId = StageId(value);
+        return StageChoice.IsKnown(stageId) ? stageId : throw MatchErrors.Invalid("There is no stage with that id.");
+    }
+
     public static GameMode GameMode(GameMode value) =>
         Enum.IsDefined(value) ? value : throw MatchErrors.Invalid("The game mode is not valid.");
 

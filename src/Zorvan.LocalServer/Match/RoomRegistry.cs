@@ -14,17 +14,22 @@ public sealed class RoomRegistry
     private readonly IPlayerStatsSource stats;
     private readonly TimeProvider time;
     private readonly Random random;
+    private readonly StageChoice stages;
     private MatchRoom? park;
 
-    public RoomRegistry(MatchServerOptions options, IPlayerStatsSource stats, TimeProvider time)
+    public RoomRegistry(MatchServerOptions options, IPlayerStatsSource stats, TimeProvider time, StageChoice stages)
     {
         this.options = options;
+        this.stages = stages;
         this.stats = stats;
         this.time = time;
         random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
 
     public MatchServerOptions Options => options;
+
+    /// <summary>The stage of a room whose stage nobody chose.</summary>
+    public string DefaultStageId() => stages.DefaultStageId();
 
     public int RoomCount
     {
@@ -44,7 +49,7 @@ public sealed class RoomRegistry
         var roomName = RequestValidation.RoomName(request.RoomName, options);
         var roomPassword = RequestValidation.Password(request.Password, options);
         var mode = RequestValidation.GameMode(request.GameMode);
-        var stageId = RequestValidation.StageId(request.StageId);
+        var stageId = string.IsNullOrEmpty(request.StageId) ? stages.DefaultStageId() : RequestValidation.KnownStageId(request.StageId);
         var maxPlayer = RequestValidation.MaxPlayer(request.MaxPlayer, options);
         lock (gate)
         {
@@ -89,7 +94,9 @@ public sealed class RoomRegistry
                 }
             }
             var created = NewRoom(isPark: false);
-            created.ApplySettings(null, null, Shared.Nakama.GameMode.GameModeSolo, "default", 6, items: true);
+            var stageId = stages.DefaultStageId();
+            created.ApplySettings(null, null, Shared.Nakama.GameMode.GameModeSolo, stageId, 6,
+                items: HardedCodeStageData.GetStageDataByStageId(stageId).InGameItems);
             return created.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
         }
     }

@@ -1,14 +1,19 @@
+using Zorvan.LocalServer.Game;
+using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Http;
 
 namespace Zorvan.LocalServer.Rpc;
 
 /// <summary>The server calls by id; ids are looked up lower-cased, as the real server does.</summary>
-public sealed class RpcRegistry(IEnumerable<IRpcFunction> functions)
+public sealed class RpcRegistry(IEnumerable<IRpcFunction> functions, LocalBackendOptions options)
 {
     public const string IdRequired = "RPC ID must be set";
     public const string NotFound = "RPC function not found";
 
     private readonly Dictionary<string, IRpcFunction> _functions = functions.ToDictionary(f => f.Id.ToLowerInvariant());
 
-    public IRpcFunction? Find(string id) => _functions.GetValueOrDefault(id.ToLowerInvariant());
+    public IRpcFunction? Find(string id) =>
+        _functions.GetValueOrDefault(id.ToLowerInvariant()) is { } function && options.AnswerOverrides is { } overrides
+            ? overrides.Wrap(function)
+            : _functions.GetValueOrDefault(id.ToLowerInvariant());
 }

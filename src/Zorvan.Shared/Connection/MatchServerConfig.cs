@@ -1,8 +1,8 @@
 namespace Zorvan.Shared;
 
 /// <summary>
-/// The match server's address per environment. The addresses are settings: the composition root sets them from
-/// configuration at start-up; only the loopback address of the Local environment has a default.
+/// The match server's address per environment. Only the loopback address of the Local environment is fixed; the
+/// others are configuration values, handed in as <see cref="MatchServerAddresses"/>.
 /// </summary>
 public static class MatchServerConfig
 {
@@ -15,23 +15,21 @@ public static class MatchServerConfig
     }
 
     /// <summary>Plain HTTP/2 without TLS to the local match server.</summary>
-    public static string LOCAL_HOST { get; set; } = "http://127.0.0.1:5000/";
+    public const string LOCAL_HOST = "http://127.0.0.1:5000/";
 
-    public static string HOST_DEV { get; set; } = "";
+    /// <summary>The address of <paramref name="host"/> with only the Local address known.</summary>
+    public static string SelectHost(Host host) => SelectHost(host, new MatchServerAddresses());
 
-    public static string HOST_STAGING { get; set; } = "";
-
-    public static string HOST_PROD { get; set; } = "";
-
-    /// <summary>The address of <paramref name="host"/>; a value outside the environments is refused.</summary>
-    public static string SelectHost(Host host)
+    /// <summary>The address of <paramref name="host"/> among <paramref name="addresses"/>; a value outside the environments is refused.</summary>
+    public static string SelectHost(Host host, MatchServerAddresses addresses)
     {
+        ArgumentNullException.ThrowIfNull(addresses);
         var address = (uint)host switch
         {
-            0 => LOCAL_HOST,
-            1 => HOST_DEV,
-            2 => HOST_STAGING,
-            3 => HOST_PROD,
+            0 => addresses.Local,
+            1 => addresses.Dev,
+            2 => addresses.Staging,
+            3 => addresses.Prod,
             _ => throw new ArgumentException($"MatchServerConfig.SelectHost invalid host {(int)host}", nameof(host)),
         };
         // An environment nobody configured has no address; opening a channel to "" would fail far from the cause.

@@ -24,6 +24,9 @@ public sealed class LocalBackend : IAsyncLifetime
 
     public LocalBackendServer Server { get; private set; } = null!;
 
+    /// <summary>Replaces chosen calls' answers; empty unless a test fills it.</summary>
+    public Zorvan.LocalServer.Game.AnswerOverrides Answers { get; } = new();
+
     public LocalBackendOptions Options { get; private set; } = null!;
 
     public int Port => Server.Port;
@@ -37,7 +40,7 @@ public sealed class LocalBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
-        Options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") };
+        Options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), AnswerOverrides = Answers };
         Server = await LocalBackendServer.StartAsync(Options, Time);
     }
 

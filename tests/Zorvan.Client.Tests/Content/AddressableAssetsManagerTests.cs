@@ -62,6 +62,22 @@ public sealed class AddressableAssetsManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnOfferWhoseTitleTextIsMissingHasAnEmptyTitle()
+    {
+        store.Publish(Platform, Version, ("audio", "Assets/Zorvan/Addressable/Remote/Beep.txt", new string('b', 3000)));
+        var ui = new RecordingUpdateUi();
+        ui.Missing.Add("load_update");
+        var manager = Manager(ui);
+
+        var step = RunUpdate(manager);
+        test.RunUntilWithIo(() => ui.Accept is not null);
+
+        Assert.StartsWith("confirm : load_update_found", ui.Lines[^1], StringComparison.Ordinal);
+        ui.Cancel!();
+        test.RunUntilWithIo(() => step.IsCompleted);
+    }
+
+    [Fact]
     public void AnUpdateIsFoundSizedOfferedAndDownloadedLabelByLabelWithProgress()
     {
         var bundles = store.Publish(Platform, Version, ("audio", "Assets/Zorvan/Addressable/Remote/Beep.txt", new string('b', 3000)), ("localization", RemoteText, "hello from the store"));

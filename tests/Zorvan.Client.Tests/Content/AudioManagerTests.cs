@@ -150,6 +150,43 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void TheSameTrackAskedForOnAStoppedSourceLeavesItStoppedWhereItWas()
+    {
+        using var test = new ContentTestHost();
+        var audio = Make(test);
+        var track = Clip("menu", 10);
+        audio.PlayBgm(track, 0, true);
+        audio.StopBgm();
+        audio.BgmSource!.Time = 4f;
+
+        audio.PlayBgm(track, 0, true);
+
+        Assert.False(audio.IsBgmPlaying);
+        Assert.Equal(4f, audio.BgmSource.Time);
+        audio.PlayBgm(Clip("race", 10), 0, true);
+        Assert.True(audio.IsBgmPlaying);
+        Assert.Equal("race", audio.BgmSource.Clip!.Name);
+    }
+
+    [Theory]
+    [InlineData(3, 3f)]
+    [InlineData(0, 0f)]
+    [InlineData(-2, 0f)]
+    [InlineData(99, 10f)]
+    public void SkippingTheMusicMovesItsPositionWithinTheTrack(int seconds, float expected)
+    {
+        using var test = new ContentTestHost();
+        var audio = Make(test);
+        audio.PlayBgm(Clip("menu", 10), 0, true);
+        test.Run(1);
+
+        audio.BgmSkipTimeTo(seconds);
+
+        Assert.Equal(expected, audio.BgmSource!.Time, 2);
+        Assert.True(audio.IsBgmPlaying);
+    }
+
+    [Fact]
     public void AFadeInReachesHalfTheVolumeHalfWayAndAllOfItAtTheEnd()
     {
         using var test = new ContentTestHost();

@@ -29,7 +29,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
         ("stage scenes and lobby stages", "the race and room stages", new(@"^Assets/Zorvan/Addressable/(Scene/Stage/.*|Stage/Lobby/.*_Lobby\.prefab)$")),
         ("placed and fired race item templates", "the race's placed and fired items", new(@"^Assets/Zorvan/Addressable/InGameItem/.*\.prefab$")),
         ("racer templates", "the race's racers", new(@"^(Player|RemotePlayer)$")),
-        ("character and item name texts", "the texts of the character and item screens", new(@"^text:(cha|ahr|cup|clw|cse|crh|chd|cfe|cbk|ctl|icm|ibt|igt|mat)\d{4}(_des)?$")),
+        ("character name texts", "the texts of the character screens", new(@"^text:cha\d{4}(_des)?$")),
     ];
 
     private static readonly string[] CostumeSlots = ["Hair", "Upper", "Lower", "Shoes", "Glove"];

@@ -66,7 +66,9 @@ internal sealed class ContentTestHost : IDisposable
     {
         var task = Host.RunInContext(work);
         var frames = (int)(limitSeconds * 60);
-        for (var i = 0; i < frames && !task.IsCompleted; i++)
+        // The workers run on real time: on a busy machine frames go on until they have had as many real seconds too.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !task.IsCompleted && (i < frames || clock.Elapsed.TotalSeconds < limitSeconds); i++)
         {
             Step();
             if (!task.IsCompleted) Thread.Sleep(1);

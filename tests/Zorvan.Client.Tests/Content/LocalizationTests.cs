@@ -21,6 +21,19 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void TheUpdatesTextsGiveTheKeyOrNothingForAKeyTheTablesLack()
+    {
+        using var test = new Zorvan.Client.Tests.Core.ClientTestHost();
+        var game = Zorvan.Client.Tests.Core.ClientTestHostExtensions.StartAtTitle(test);
+        var ui = new NavigatorContentUpdateUi();
+
+        Assert.Equal(game.LocalizationManager.GetLocalization("load_update"), ui.TextOrEmpty("load_update"));
+        Assert.NotEqual("load_update", ui.TextOrEmpty("load_update"));
+        Assert.Equal("no_such_text", ui.Text("no_such_text"));
+        Assert.Equal(string.Empty, ui.TextOrEmpty("no_such_text"));
+    }
+
+    [Fact]
     public void WithoutAStoredChoiceTheThaiTablesOfTheContentAreUsed()
     {
         using var test = new ContentTestHost(withMedia: true);
@@ -129,7 +142,7 @@ public class LocalizationTests
         using var test = new ContentTestHost();
         AddTable(test, "ThaiPreloadLocalizationData", "localization_local", Rows(("loading", "กำลังโหลด")));
         AddTable(test, "EnglishPreloadLocalizationData", "localization_local", "{ not a table");
-        var game = new GameObject("Game", typeof(LocalizationManager), typeof(GameManager));
+        var game = Zorvan.Client.Tests.Core.IdleGame.Create();
         test.Host.RunInContext(game.GetComponent<LocalizationManager>()!.InitializeLocalLocalization);
         var popup = new GameObject("LanguagePopup").AddComponent<LanguagePopupUI>();
         popup.ThaiButton = new GameObject("Thai").AddComponent<Button>();
@@ -156,7 +169,7 @@ public class LocalizationTests
     {
         using var test = new ContentTestHost(withMedia: true);
         test.Preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
-        var game = new GameObject("Game", typeof(LocalizationManager), typeof(GameManager));
+        var game = Zorvan.Client.Tests.Core.IdleGame.Create();
         var manager = game.GetComponent<LocalizationManager>()!;
         test.Host.RunInContext(manager.InitializeLocalLocalization);
         var label = new GameObject("Label", typeof(Text));

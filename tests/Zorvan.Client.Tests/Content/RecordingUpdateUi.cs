@@ -9,7 +9,12 @@ internal sealed class RecordingUpdateUi : IContentUpdateUi
 
     public Action? Cancel { get; private set; }
 
+    /// <summary>Keys the pretend text tables lack.</summary>
+    public HashSet<string> Missing { get; } = [];
+
     public string Text(string key) => key;
+
+    public string TextOrEmpty(string key) => Missing.Contains(key) ? string.Empty : key;
 
     public Task ShowLoadingBarAsync(string text, float max)
     {

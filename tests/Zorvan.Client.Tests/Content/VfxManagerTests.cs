@@ -29,6 +29,25 @@ public class VfxManagerTests
     }
 
     [Fact]
+    public void AMalformedOrBadlyNamedPresetIsSkippedWithALogLineNamingItAndTheRestStillLoad()
+    {
+        using var test = new ContentTestHost();
+        var root = Directory.CreateDirectory(Path.Combine(test.Folder, "content", "vfx")).Parent!.FullName;
+        File.Copy(Path.Combine(ContentTestHost.ContentRoot, "vfx", "Effect_Dash.json"), Path.Combine(root, "vfx", "Effect_Dash.json"));
+        File.WriteAllText(Path.Combine(root, "vfx", "Effect_Broken.json"), "{ \"duration\": \"long\" ");
+        File.WriteAllText(Path.Combine(root, "vfx", "Effect..Twice.json"), "{}");
+
+        MediaContent.Install(test.Host, root);
+
+        var error = Assert.Single(test.Errors);
+        Assert.Contains("vfx/Effect_Broken.json", error, StringComparison.Ordinal);
+        Assert.Contains("malformed", error, StringComparison.Ordinal);
+        Assert.Contains(test.Warnings, w => w.Contains("vfx/Effect..Twice.json", StringComparison.Ordinal));
+        Assert.True(test.Catalog.Exists(AddressableConstant.Format(AddressableConstant.VfxPath, "Effect_Dash")));
+        Assert.False(test.Catalog.Exists(AddressableConstant.Format(AddressableConstant.VfxPath, "Effect_Broken")));
+    }
+
+    [Fact]
     public void TwoTakesGiveTwoObjectsAndAReturnedOneGoesBackUnderItsPool()
     {
         using var test = new ContentTestHost(withMedia: true);

@@ -135,16 +135,20 @@ public class VoiceChatTests
         Assert.Equal(["initialize", "leave all"], service.Calls);
     }
 
-    [Fact]
-    public void ADenialLeavesTheFlagOffAndChangesNothingElse()
+    [Theory]
+    [InlineData(VoiceChatManager.OperatingSystem.Android)]
+    [InlineData(VoiceChatManager.OperatingSystem.Unknow)]
+    public void ADenialLeavesTheFlagOffChangesNothingElseAndIsLogged(VoiceChatManager.OperatingSystem system)
     {
         using var test = new ContentTestHost();
         var permission = new AskedPermission();
         var (manager, service) = Start(test, permission: permission);
-        manager.CheckPermission(VoiceChatManager.OperatingSystem.Android);
+        manager.CheckPermission(system);
         permission.Pending!.Value.Denied(VoiceChatManager.MicrophonePermission);
         test.Step();
         Assert.False(manager.IsMicrophone);
         Assert.Equal(["initialize"], service.Calls);
+        var line = Assert.Single(test.LogSink.Entries, e => e.Message.Contains("Microphone permission denied", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Info, line.Level);
     }
 }

@@ -1,3 +1,4 @@
+using Zorvan.Shared;
 using Zorvan.Engine;
 using Zorvan.Engine.Scenes;
 

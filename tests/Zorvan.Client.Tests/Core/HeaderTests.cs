@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Core;
 
@@ -129,5 +129,25 @@ public class HeaderTests
         header.Initialized(null, null, null, null, null);
         Assert.Equal(string.Empty, header.DisplayName!.Value);
         Assert.NotNull(header.UserProfileButton);
+    }
+
+    [Fact]
+    public void The_header_buttons_and_counters_show_their_icons_from_the_icon_set()
+    {
+        using var test = new ClientTestHost();
+        test.StartAtTitle();
+        MediaContent.Install(test.Host, MediaContent.Locate()!);
+        var header = HeaderBuilder.Build<LobbyHeader>(UiFactory.Canvas("Screen", 0).Transform);
+        test.Run(0.1);
+
+        string[] IconsOf(params Zorvan.Engine.UI.Button?[] buttons) =>
+            [.. buttons.Select(b => b!.Transform.Find("Icon")?.GetComponent<Zorvan.Engine.UI.Image>()?.Sprite?.Name ?? "(none)")];
+
+        Assert.Equal(["iconMail", "iconAnnounce", "iconSetting", "iconProfile"],
+            IconsOf(header.MailButton, header.AnnounceButton, header.SettingButton, header.UserProfileButton));
+        Assert.Equal(["currency01", "currency02", "currency03"], header.CurrencyPanelUis.Select(c => c.CurrencyImage!.Sprite?.Name ?? "(none)"));
+        Assert.All(header.CurrencyPanelUis, c => Assert.Equal(1f, c.CurrencyImage!.Color.A));
+        Assert.All(new[] { header.MailButton, header.AnnounceButton, header.SettingButton }, b =>
+            Assert.Equal(string.Empty, b!.Transform.Find("Caption")!.GetComponent<Zorvan.Engine.UI.Text>()!.Value));
     }
 }

@@ -99,8 +99,8 @@ public class LoadingBarTests
 
     private static LoadingBarUi ShownBar(ClientTestHost test)
     {
-        ContentCatalog.Of(test.Host).AddTemplate("bar", LoadingBarBuilder.Build);
-        var instance = test.Host.RunInContext(() => ContentCatalog.Of(test.Host).InstantiateAsync("bar")).Result!;
+        ScreenContent.Install(test.Host, MediaContent.Locate());
+        var instance = test.Host.RunInContext(() => ContentCatalog.Of(test.Host).InstantiateAsync(ScreenAddresses.LoadingBar)).Result!;
         test.Step();
         return instance.GetComponent<LoadingBarUi>()!;
     }

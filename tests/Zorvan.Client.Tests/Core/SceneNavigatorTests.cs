@@ -1,6 +1,6 @@
 using Nakama;
 using Zorvan.Engine;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Core;
 
@@ -163,7 +163,7 @@ public class SceneNavigatorTests
         var game = test.StartAtTitle();
         var backend = game.GetComponent<NakamaService>()!;
         EngineObject.DestroyImmediate(backend);
-        game.AddComponent<FailingSignOut>();
+        game.Services = game.Services with { NakamaService = game.AddComponent<FailingSignOut>() };
         game.SaveManager.CurrentCharacterId = "cha0001";
         test.Host.RunInContext(() => game.SceneNavigator.Next(State.MainGame));
         test.RunUntil(() => test.Host.Scenes.ActiveScene.Name == "MainGame");

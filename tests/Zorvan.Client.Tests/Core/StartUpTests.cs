@@ -1,6 +1,6 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Core;
 
@@ -27,12 +27,13 @@ public class StartUpTests
         // The title screen completes the start-up's bar on its first frame, then closes it behind a fade.
         Assert.Equal(test.Text("load_complete"), game.SceneNavigator.LoadingBar!.InfoText!.Value);
         Assert.Equal(1f, game.SceneNavigator.LoadingBar.CurrentLoadValue);
-        // This device never signed in: the back end's step fails at the session restore and the start-up goes on.
-        Assert.Equal(["Start-up step 5 of 5 failed: NakamaAuth - AuthToken or RefreshToken is null"], test.Errors);
+        // This device never signed in: an expected state, one information line and no error.
+        Assert.Empty(test.Errors);
+        Assert.Single(test.LogSink.Entries, e => e.Message.StartsWith("No stored session", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void AFirstRunStoresTheLanguageFlagBeforeTheChoiceAndStartsTheNavigatorOnTheChoice()
+    public void AFirstRunStoresTheLanguageFlagOnlyOnTheChoiceAndStartsTheNavigatorOnIt()
     {
         using var test = new ClientTestHost();
         var game = GameBootstrap.Start(test.Host);
@@ -42,7 +43,9 @@ public class StartUpTests
 
         var popup = test.Host.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
             .SelectMany(root => root.GetComponentsInChildren<LanguagePopupUI>()).Single();
-        Assert.Equal(1, test.Preferences.GetInt(GameManager.LanguageInstallKey));
+        // Quitting now (the window closed during the question) leaves nothing stored: the next run asks again.
+        test.Preferences.Save();
+        Assert.Equal(0, new PreferenceStore(test.Preferences.FilePath).GetInt(GameManager.LanguageInstallKey));
         Assert.Null(game.SceneNavigator.CurrentState);
         Assert.Equal(0f, game.SceneNavigator.FadeImage!.Alpha, 3);
 
@@ -50,6 +53,25 @@ public class StartUpTests
         test.RunUntil(() => test.Host.Scenes.ActiveScene.Name == "Title");
         Assert.Equal(SystemLanguage.English, game.LocalizationManager.CurrentLanguage);
         Assert.False(popup.IsAlive());
+        Assert.Equal(1, new PreferenceStore(test.Preferences.FilePath).GetInt(GameManager.LanguageInstallKey));
+    }
+
+    [Fact]
+    public void AFailingLanguageStepShowsTheFailurePopupInsteadOfLeavingTheLoadingBar()
+    {
+        using var test = new ClientTestHost();
+        var game = GameBootstrap.Start(test.Host);
+        game.LanguageUiPopupRef = new Zorvan.Engine.Content.AssetReferenceTemplate("Ui/NoSuchLanguagePopup");
+
+        test.RunUntil(() => game.StartUp is { IsCompleted: true });
+        test.Run(1);
+
+        Assert.True(game.NotifyManager.Popup!.IsOpen);
+        Assert.Equal($"<color=red>{test.Text("fail_head")}</color>", game.NotifyManager.Popup.Title!.Value);
+        Assert.Null(game.SceneNavigator.LoadingBar);
+        Assert.Equal(0f, game.SceneNavigator.FadeImage!.Alpha, 3);
+        Assert.Contains(test.Errors, e => e.StartsWith("Start-up step 2 of 2 failed", StringComparison.Ordinal));
+        Assert.Equal(0, test.Preferences.GetInt(GameManager.LanguageInstallKey));
     }
 
     [Fact]
@@ -57,7 +79,8 @@ public class StartUpTests
     {
         using var test = new ClientTestHost();
         var game = GameBootstrap.Start(test.Host);
-        EngineObject.DestroyImmediate(game.GetComponent<ProfanityChecker>());
+        // A start-up whose word filter is missing fails outside the loading sequences.
+        game.Services = game.Services with { ProfanityChecker = null! };
 
         test.RunUntil(() => game.StartUp is { IsCompleted: true });
         test.Run(1);

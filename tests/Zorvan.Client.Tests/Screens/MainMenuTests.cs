@@ -1,7 +1,7 @@
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Screens;
 
@@ -39,6 +39,26 @@ public sealed class MainMenuTests(LocalBackend backend) : IClassFixture<LocalBac
         // The tap now finds no session and offers the login panel.
         game.TapTitle();
         game.RunUntil(() => game.Title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+    }
+
+    [Fact]
+    public void The_your_character_panel_shows_the_character_swaying_in_a_picture_of_its_own()
+    {
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
+        using var game = new ScreenTestGame(backend, device);
+        game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The ready main menu");
+        var preview = game.Find<CharacterPreviewWidget>();
+        game.RunUntil(() => (preview = game.Find<CharacterPreviewWidget>()) is { Character: not null }, "The previewed character");
+
+        var image = preview!.GetComponent<Zorvan.Engine.UI.RenderTextureImage>()!;
+        Assert.Same(preview.Texture, image.Texture);
+        Assert.True(image.IsActiveAndEnabled);
+        Assert.True(preview.PreviewCamera!.IsActiveAndEnabled);
+        var turned = preview.Character!.Transform.Rotation;
+        game.Run(0.5);
+        Assert.NotEqual(turned, preview.Character.Transform.Rotation);
     }
 
     [Fact]

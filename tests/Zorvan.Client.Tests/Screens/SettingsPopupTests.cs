@@ -154,7 +154,7 @@ public sealed class SettingsPopupTests(LocalBackend backend) : IClassFixture<Loc
         Assert.False(setting.AccountSection!.ActiveSelf);
         Assert.True(setting.CheatButton!.GameObject.ActiveSelf is false);
 
-        game.Driver.Click(setting.Transform.Find("Panel/GraphicsTab")!.GameObject);
+        game.Driver.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
         game.Step();
         Assert.True(setting.ControlButton!.IsInteractable());
         game.Click(setting.ControlButton);
@@ -169,6 +169,27 @@ public sealed class SettingsPopupTests(LocalBackend backend) : IClassFixture<Loc
         Assert.True(setting.IsAlive());
         game.Click(setting.ControlButton);
         game.RunUntil(() => setting.ControlGroupSetting is not null, "A new editor after leaving");
+    }
+
+    [Fact]
+    public void Closing_the_popup_by_Back_or_Save_also_closes_the_developer_console()
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        var console = GameManager.Instance!.CheatManager!;
+        foreach (var close in new Func<SettingUi, Button?>[] { s => s.BackButton, s => s.SaveButton })
+        {
+            var setting = OpenFromTitle(game, title);
+            console.Initialize();
+            console.ToggleCheat();
+            Assert.True(console.isCheatOpen && console.cheatPanel!.ActiveSelf);
+
+            game.Click(close(setting));
+            game.RunUntil(() => !setting.IsAlive(), "The popup closing");
+
+            Assert.False(console.isCheatOpen);
+            Assert.False(console.cheatPanel!.ActiveSelf);
+        }
     }
 
     private static SettingUi OpenFromTitle(ScreenTestGame game, TitleScene title)

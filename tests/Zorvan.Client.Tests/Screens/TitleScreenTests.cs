@@ -1,7 +1,7 @@
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using State = Zorvan.Client.SceneNavigator.SceneState;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Screens;
 
@@ -120,6 +120,7 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         { "    ", InputUsernameAndDisplayName.BlankNameKey },
         { "you idiot", InputUsernameAndDisplayName.BadWordKey },
         { "Admin01", InputUsernameAndDisplayName.ProhibitedWordKey },
+        { "ab", InputUsernameAndDisplayName.NameRuleKey },
     };
 
     [Theory]
@@ -139,6 +140,12 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         var text = Zorvan.Engine.Text.RichText.Escape(game.Game.LocalizationManager.GetLocalization(messageKey));
         Assert.Equal("<b><i><color=red>* " + text + "</b></i></color>", popup.UsernameNotification!.Value);
         Assert.Equal(messageKey == InputUsernameAndDisplayName.BlankNameKey, game.Popup.IsOpen);
+        if (game.Popup.IsOpen)
+        {
+            // The error popup has its red title, and closes with a tap.
+            Assert.Equal("<color=red>" + game.Game.LocalizationManager.GetLocalization("fail_head") + "</color>", game.Popup.Title!.Value);
+            Assert.True(game.Popup.TapToCloseSection!.Alpha == 1f && game.Popup.TapToCloseSection.Interactable);
+        }
         Assert.True(popup.IsOpen);
         Assert.True(string.IsNullOrEmpty(game.Backend.Account!.User.DisplayName));
         game.Run(3.1);
@@ -225,4 +232,11 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.False(game.Backend.Session!.Created);
         Assert.Equal(userId, game.Backend.Session.UserId);
     }
+
+    [Theory]
+    [InlineData(1, new bool[] { false })]
+    [InlineData(2, new[] { true, false })]
+    [InlineData(3, new[] { true, true, false })]
+    public void After_sign_in_the_bar_names_each_completed_step_but_the_last(int steps, bool[] named) =>
+        Assert.Equal(named, Enumerable.Range(1, steps).Select(done => TitleScene.ShowsStepText(done, steps)));
 }

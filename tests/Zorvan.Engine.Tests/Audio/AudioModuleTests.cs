@@ -39,4 +39,61 @@ public sealed class AudioModuleTests : IDisposable
         Assert.False(source.IsPlaying);
         Assert.Equal("no device", audio.DeviceStatus);
     }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_shut_down_before_the_device_goes_ends_every_sound_without_a_device_fault(bool shutDownFirst, int faults)
+    {
+        using var host = new TestEngine();
+        var output = new VanishingOutput();
+        AudioModule.Install(host.Host, output);
+        var player = new GameObject(host.Host, "Music").AddComponent<MusicPlayer>();
+        player.Source!.Play();
+        host.Step();
+
+        if (shutDownFirst) host.Host.Shutdown();
+        output.Gone = true;
+        host.Host.Dispose();
+
+        Assert.Equal(faults, host.LogSink.OfLevel(LogLevel.Warning).Count(w => w.Message.Contains("audio device lost", StringComparison.Ordinal)));
+        Assert.True(player.IsDestroyed);
+    }
+
+    /// <summary>Holds one source, like a game's music player, and gives it back when destroyed.</summary>
+    private sealed class MusicPlayer : Behaviour
+    {
+        public AudioSource? Source { get; private set; }
+
+        protected internal override void Awake()
+        {
+            Source = AudioModule.Of(Host).CreateSource("music");
+            Source.Clip = new AudioClip("track", new short[22050], 22050, 1);
+        }
+
+        protected internal override void OnDestroy() => AudioModule.Of(Host).DestroySource(Source!);
+    }
+
+    /// <summary>A device whose voices fail as disposed once the window has let it go.</summary>
+    private sealed class VanishingOutput : IAudioOutput
+    {
+        public bool Gone { get; set; }
+        public bool HasDevice => true;
+        public string Status => "ready";
+        public IAudioVoice CreateVoice(AudioClip clip) => new Voice(this);
+        public void Dispose() { }
+
+        private sealed class Voice(VanishingOutput owner) : IAudioVoice
+        {
+            public void Play(bool loop, float startSeconds) => Check();
+            public void Seek(float seconds) => Check();
+            public void Stop() => Check();
+            public void Pause() => Check();
+            public void Resume() => Check();
+            public void Set(float volume, float pan) => Check();
+            public void Dispose() => Check();
+
+            private void Check() => ObjectDisposedException.ThrowIf(owner.Gone, this);
+        }
+    }
 }

@@ -236,7 +236,7 @@ public class FrameRendererTests
             Lights.AddRange(view.Lights);
         }
 
-        public void DrawUi(UiDrawList list) { }
+        public void DrawUi(UiDrawList list, RenderTexture? target) { }
         public void EndFrame() { }
         public Texture? CaptureFrame() => null;
     }

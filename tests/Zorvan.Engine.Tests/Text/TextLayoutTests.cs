@@ -33,11 +33,54 @@ public sealed class TextLayoutTests
     [InlineData("ที่นี่", new[] { 3 })]
     [InlineData("ภาษาไทย", new[] { 2, 4, 6 })]
     [InlineData("a b", new[] { 2 })]
-    public void ThaiBreaksFallBetweenClustersNeverBeforeAMarkOrAfterALeadingVowel(string text, int[] expected)
+    public void WithoutTheDictionaryThaiBreaksFallBetweenClustersNeverBeforeAMarkOrAfterALeadingVowel(string text, int[] expected)
     {
-        var breaks = LineBreaker.FindBreakOpportunities(text);
+        var breaks = LineBreaker.FindBreakOpportunities(text, useDictionary: false);
         Assert.Equal(expected, Enumerable.Range(0, text.Length).Where(i => breaks[i]).ToArray());
     }
+
+    [Theory]
+    [InlineData("เล่น", "เล่น")]
+    [InlineData("ที่นี่", "ที่|นี่")]
+    [InlineData("ภาษาไทย", "ภาษา|ไทย")]
+    [InlineData("เพื่อนๆ มาเล่นกัน", "เพื่อนๆ |มา|เล่น|กัน")]
+    [InlineData("Hello ภาษาไทย world", "Hello |ภาษา|ไทย |world")]
+    [InlineData(LongThaiSentence, "ผู้|เล่น|ทุก|คน|พร้อม|แล้ว|กรุณา|รอ|สัก|ครู่|ระหว่าง|ที่|เรา|กำลัง|เตรียม|สนาม|แข่ง|ให้|คุณ")]
+    public void ThaiBreaksFallBetweenDictionaryWordsOnly(string text, string expectedWords)
+    {
+        var breaks = LineBreaker.FindBreakOpportunities(text);
+        var starts = Enumerable.Range(0, text.Length).Where(i => breaks[i]).Prepend(0).Append(text.Length).ToArray();
+        var words = starts.Zip(starts.Skip(1), (from, to) => text[from..to]);
+        Assert.Equal(expectedWords, string.Join("|", words));
+    }
+
+    [Theory]
+    [InlineData(90)]
+    [InlineData(130)]
+    [InlineData(170)]
+    [InlineData(210)]
+    [InlineData(250)]
+    public void ALongThaiSentenceWrapsBetweenWordsOnEveryLine(float width)
+    {
+        string[] words = ["ผู้", "เล่น", "ทุก", "คน", "พร้อม", "แล้ว", "กรุณา", "รอ", "สัก", "ครู่", "ระหว่าง", "ที่", "เรา", "กำลัง", "เตรียม", "สนาม", "แข่ง", "ให้", "คุณ"];
+        var wordStarts = new HashSet<int>();
+        var offset = 0;
+        foreach (var word in words)
+        {
+            wordStarts.Add(offset);
+            offset += word.Length;
+        }
+
+        var layout = TextLayoutEngine.Layout(LongThaiSentence, Settings, width, 1000, TextFonts.Default);
+        Assert.True(layout.Lines.Count >= 3, $"{layout.Lines.Count} lines");
+        foreach (var line in layout.Lines)
+        {
+            Assert.True(wordStarts.Contains(line.Start), $"a line starts inside a word: '{LongThaiSentence[line.Start..line.End]}'");
+            Assert.True(line.Width <= width + 0.5f, $"line '{LongThaiSentence[line.Start..line.End]}' is {line.Width} wide");
+        }
+    }
+
+    private const string LongThaiSentence = "ผู้เล่นทุกคนพร้อมแล้วกรุณารอสักครู่ระหว่างที่เรากำลังเตรียมสนามแข่งให้คุณ";
 
     [Fact]
     public void AWordLongerThanTheBoxIsBrokenBetweenCharacters()

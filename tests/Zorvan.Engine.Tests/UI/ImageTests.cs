@@ -119,10 +119,36 @@ public sealed class ImageTests
         rect.AnchoredPosition = new Vector2(150, 120);
         var straight = Draw(scene).Single().Rect;
         rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
-        var turned = Draw(scene).Single().Rect;
+        var quad = Draw(scene).Single();
+        var turned = quad.Rect;
         Assert.Equal(straight.Width, turned.Width, 0.01f);
         Assert.Equal(straight.Height, turned.Height, 0.01f);
         Assert.Equal(straight.X, turned.X, 0.01f);
         Assert.Equal(straight.Y, turned.Y, 0.01f);
+        // Counter-clockwise in the canvas (y up) is counter-clockwise on the screen too: a negative, clockwise-positive turn.
+        Assert.Equal(-0.7f, quad.Rotation, 0.0001f);
+        rect.LocalRotation = Quaternion.Identity;
+        Assert.Equal(0f, Draw(scene).Single().Rotation);
+    }
+
+    [Fact]
+    public void A_child_of_a_turned_parent_is_turned_by_both_and_lands_where_the_hit_test_finds_it()
+    {
+        var (scene, image) = Make(200, 200);
+        using var _ = scene;
+        var parent = (RectTransform)image.Transform;
+        parent.Pivot = new Vector2(0.5f, 0.5f);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
+        var child = scene.Panel("Child", 0, 0, 40, 20, parent);
+        child.GetComponent<Image>()!.Color = Color.White;
+        child.AnchorMin = child.AnchorMax = child.Pivot = new Vector2(0.5f, 0.5f);
+        child.AnchoredPosition = new Vector2(60, 0);
+        child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 12);
+
+        var quads = Draw(scene);
+        var turned = quads.Single(q => q.Rect.Width == 40f);
+        Assert.Equal(-MathF.PI / 4, turned.Rotation, 0.0001f);
+        var centre = new Vector2(turned.Rect.X + turned.Rect.Width / 2, turned.Rect.Y + turned.Rect.Height / 2);
+        Assert.True(child.ContainsScreenPoint(centre), "the drawn centre is not inside the child's hit area");
     }
 }

@@ -61,7 +61,9 @@ public sealed class RaceTests : IAsyncLifetime
         Assert.Equal([0L, 1000L, 2500L], results.Players!.Select(p => p.LapData!.TotalTime - results.Players![0].LapData!.TotalTime));
         Assert.All(results.Players!, p => Assert.True(p.LapData!.IsFinish));
 
-        await Assert.ThrowsAsync<RpcException>(() => second.Hub.BackToLobbyAsync());
+        // A guest's wish alone keeps the results up; the host's returns the room.
+        await second.Hub.BackToLobbyAsync();
+        Assert.Equal(MatchState.Ending, (await server.SettleAsync(room)).MatchState);
         await host.Hub.BackToLobbyAsync();
         var lobby = await third.Pushes.UpdateAsync(m => m.MatchState == MatchState.GameLobby);
         Assert.All(lobby.Players!, p => Assert.Equal((p.IsMaster, 0), (p.IsReady, p.LapData!.CurrentLap)));

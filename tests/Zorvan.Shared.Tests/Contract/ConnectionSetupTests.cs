@@ -24,9 +24,30 @@ public class ConnectionSetupTests
     [Fact]
     public void Environment_without_a_configured_address_is_refused_by_name()
     {
-        // No test configures the remote environments, so their addresses are still unset here.
         var error = Assert.Throws<InvalidOperationException>(() => MatchServerConfig.SelectHost(MatchServerConfig.Host.Staging));
         Assert.Contains("Staging", error.Message);
+    }
+
+    [Theory]
+    [InlineData("https://match.example.test/", "https://match.example.test/")]
+    [InlineData(" https://match.example.test:7000 ", "https://match.example.test:7000/")]
+    [InlineData("", "")]
+    public void Addresses_come_from_the_environment_with_a_closing_slash(string value, string expected)
+    {
+        var addresses = MatchServerAddresses.FromEnvironment(name => name == "ZORVAN_MATCH_PROD_ADDRESS" ? value : null);
+        Assert.Equal(expected, addresses.Prod);
+        Assert.Equal(MatchServerConfig.LOCAL_HOST, addresses.Local);
+        if (expected.Length > 0) Assert.Equal(expected, MatchServerConfig.SelectHost(MatchServerConfig.Host.Prod, addresses));
+    }
+
+    [Theory]
+    [InlineData("match.example.test")]
+    [InlineData("ftp://match.example.test/")]
+    [InlineData("https://match.example.test/?key=1")]
+    public void A_malformed_address_in_the_environment_is_refused_by_its_variable(string value)
+    {
+        var error = Assert.Throws<FormatException>(() => MatchServerAddresses.FromEnvironment(name => name == "ZORVAN_MATCH_DEV_ADDRESS" ? value : null));
+        Assert.Contains("ZORVAN_MATCH_DEV_ADDRESS", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

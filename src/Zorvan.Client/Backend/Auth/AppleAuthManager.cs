@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Sign in with Apple: the identity token (here from the identity source) is cached for the run; sign-in, link and
@@ -20,7 +20,7 @@ public class AppleAuthManager
 
     public void Initialize(IClient client, IIdentityTokenSource identity, Action<ISession> saveTokens)
     {
-        Log.Call();
+        Log.Trace();
         this.client = client ?? throw new ArgumentNullException(nameof(client));
         this.identity = identity ?? throw new ArgumentNullException(nameof(identity));
         this.saveTokens = saveTokens ?? throw new ArgumentNullException(nameof(saveTokens));
@@ -28,7 +28,7 @@ public class AppleAuthManager
 
     public void AppleAuth(Action<ISession> onComplete, Action<string> onFail)
     {
-        Log.Call();
+        Log.Trace();
         LoginToApple(() => DetachedStep.Run(async () =>
         {
             var session = await Client.AuthenticateAppleAsync(appleToken!, null, true, null);
@@ -39,22 +39,22 @@ public class AppleAuthManager
 
     public void LinkAppleAuthentication(ISession session, Action? onComplete, Action<string> onFail)
     {
-        Log.Call();
+        Log.Trace();
         LoginToApple(() => DetachedStep.Run(async () =>
         {
             await Client.LinkAppleAsync(session, appleToken!);
-            PlatformLog.Info("Successfully linked Apple authentication to existing player account");
+            Log.Info("Successfully linked Apple authentication to existing player account");
             onComplete?.Invoke();
         }, onFail, "Sign in with Apple step failed"), onFail);
     }
 
     public void UnlinkAppleAuthentication(ISession session, Action? onComplete, Action<string> onFail)
     {
-        Log.Call();
+        Log.Trace();
         LoginToApple(() => DetachedStep.Run(async () =>
         {
             await Client.UnlinkAppleAsync(session, appleToken!);
-            PlatformLog.Info("Successfully unlinked Apple authentication to existing player account");
+            Log.Info("Successfully unlinked Apple authentication to existing player account");
             onComplete?.Invoke();
         }, onFail, "Sign in with Apple step failed"), onFail);
     }
@@ -71,7 +71,7 @@ public class AppleAuthManager
             onFail("Sign in with Apple is not supported on this platform");
             return;
         }
-        Log.Call();
+        Log.Trace();
         var source = identity;
         DetachedStep.Run(async () =>
         {
@@ -81,7 +81,7 @@ public class AppleAuthManager
             }
             catch (Exception exception)
             {
-                PlatformLog.Error(string.Format("SingInWithApple failed: {0}", exception.Message));
+                Log.Error(string.Format("SingInWithApple failed: {0}", exception.Message));
                 onFail(exception.Message);
                 return;
             }
@@ -91,7 +91,7 @@ public class AppleAuthManager
 
     public void AppleSignOut()
     {
-        Log.Call();
+        Log.Trace();
         appleToken = null;
     }
 

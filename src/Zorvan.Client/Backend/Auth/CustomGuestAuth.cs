@@ -2,7 +2,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Developer tool: a hidden text field whose text, when an edit ends with one, becomes the device id of the next

@@ -1,6 +1,6 @@
-using PlatformLog = Zorvan.Engine.Log;
+using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>A provider step nobody awaits: its failure is logged and handed to the failure callback, never lost.</summary>
 internal static class DetachedStep
@@ -17,7 +17,7 @@ internal static class DetachedStep
             }
             catch (Exception exception)
             {
-                PlatformLog.Exception(exception, context);
+                Log.Exception(exception, context);
                 onFail?.Invoke(exception.Message);
             }
         }

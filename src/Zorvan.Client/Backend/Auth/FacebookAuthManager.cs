@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Facebook login: the login (here from the identity source) holds an access token until logout; the server step
@@ -29,21 +29,21 @@ public class FacebookAuthManager
 
     public async Task FacebookAuth(Action<ISession> onComplete, Action<string> onFail)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateFacebookSDK();
         LoginFacebook(() => DetachedStep.Run(async () =>
         {
             try
             {
                 var session = await client.AuthenticateFacebookAsync(accessToken!, null, true, true, null);
-                PlatformLog.Info("FacebookAuthManager - Facebook Auth Success");
+                Log.Info("FacebookAuthManager - Facebook Auth Success");
                 saveTokens(session);
                 onComplete(session);
             }
             catch (Exception exception)
             {
-                PlatformLog.Error("FacebookAuthManager - Fail to auth with facebook");
-                PlatformLog.Exception(exception);
+                Log.Error("FacebookAuthManager - Fail to auth with facebook");
+                Log.Exception(exception);
                 onFail(exception.Message);
             }
         }, null, "Facebook sign-in step failed"), onFail);
@@ -51,24 +51,24 @@ public class FacebookAuthManager
 
     public async Task LinkFacebookAuthentication(ISession session, Action? onComplete, bool importFriends, Action<string>? onFail = null)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateFacebookSDK();
         LoginFacebook(() => DetachedStep.Run(async () =>
         {
             await client.LinkFacebookAsync(session, accessToken!, importFriends);
-            PlatformLog.Info("Successfully linked Facebook authentication to existing player account");
+            Log.Info("Successfully linked Facebook authentication to existing player account");
             onComplete?.Invoke();
         }, onFail, "Facebook sign-in step failed"), onFail);
     }
 
     public async Task UnlinkFacebookAuthentication(ISession session, Action? onComplete, Action<string>? onFail = null)
     {
-        Log.Call();
+        Log.Trace();
         await ValidateFacebookSDK();
         LoginFacebook(() => DetachedStep.Run(async () =>
         {
             await client.UnlinkFacebookAsync(session, accessToken!);
-            PlatformLog.Info("Successfully unlinked Facebook authentication to existing player account");
+            Log.Info("Successfully unlinked Facebook authentication to existing player account");
             FacebookSignOut();
             onComplete?.Invoke();
         }, onFail, "Facebook sign-in step failed"), onFail);
@@ -78,7 +78,7 @@ public class FacebookAuthManager
     {
         if (!IsInitialized)
             return;
-        Log.Call();
+        Log.Trace();
         accessToken = null;
     }
 

@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Google sign-in: obtains a Google id token once (cached until sign-out or unlink) and presents it to the back end.
@@ -26,7 +26,7 @@ public class GoogleAuthManager : IGoogleAuthManager
 
     public async Task<ISession> GoogleAuth()
     {
-        Log.Call();
+        Log.Trace();
         await OnSignIn();
         var session = await client.AuthenticateGoogleAsync(googleToken!, null, true, null);
         saveTokens(session);
@@ -35,19 +35,19 @@ public class GoogleAuthManager : IGoogleAuthManager
 
     public async Task LinkGoogleAuthentication(ISession session, Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         await OnSignIn();
         await client.LinkGoogleAsync(session, googleToken!);
-        PlatformLog.Info("Successfully linked Google authentication to existing player account");
+        Log.Info("Successfully linked Google authentication to existing player account");
         onComplete?.Invoke();
     }
 
     public async Task UnLinkGoogleAuthentication(ISession session, Action? onComplete)
     {
-        Log.Call();
+        Log.Trace();
         await OnSignIn();
         await client.UnlinkGoogleAsync(session, googleToken!);
-        PlatformLog.Info("Successfully unlinked Google authentication to existing player account");
+        Log.Info("Successfully unlinked Google authentication to existing player account");
         GoogleSignOut();
         onComplete?.Invoke();
     }
@@ -58,8 +58,8 @@ public class GoogleAuthManager : IGoogleAuthManager
     {
         if (HasToken)
             return;
-        Log.Call();
+        Log.Trace();
         googleToken = await identity.GetTokenAsync(SignInProvider.Google);
-        PlatformLog.Info("GoogleAuthManager - Google Auth Success");
+        Log.Info("GoogleAuthManager - Google Auth Success");
     }
 }

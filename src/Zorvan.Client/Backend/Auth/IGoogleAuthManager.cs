@@ -1,6 +1,6 @@
 using Nakama;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 public interface IGoogleAuthManager
 {

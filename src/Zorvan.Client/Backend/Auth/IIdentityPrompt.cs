@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>Asks the developer which test identity to sign in as; none means the prompt was cancelled.</summary>
 public interface IIdentityPrompt

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// Obtains a proof of identity from a sign-in service: what the platform SDKs do on a phone. Fails (never hangs)

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The desktop's sign-in service: asks for a test identity and has the local back end's identity stand-in issue a

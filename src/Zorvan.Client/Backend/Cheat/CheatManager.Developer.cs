@@ -1,7 +1,6 @@
 #if DEVELOPER_TOOLS
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client.Cheat;
 
@@ -54,7 +53,7 @@ public partial class CheatManager
     {
         if (!isCheatEnable)
             return;
-        Log.Call();
+        Log.Trace();
         cheatItem.cheatCurrency.UserDataSource = () => NakamaService?.UserData;
         cheatItem.cheatCurrency.Initialize(SetCheatCurrency);
         cheatCharacter.SetupButtons(id => OnUnlockCharacterById(id).Forget("Adding a character failed"), OnUnlockCharacterAll);
@@ -112,7 +111,7 @@ public partial class CheatManager
     /// <summary>Overwrites the player record; a failure is logged and swallowed, so the caller carries on.</summary>
     public async Task SetCheatCharacter(PlayerInfo playerInfo)
     {
-        Log.Call();
+        Log.Trace();
         try
         {
             var backend = RequireBackend();
@@ -127,7 +126,7 @@ public partial class CheatManager
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The player record could not be written");
+            Log.Exception(exception, "The player record could not be written");
         }
     }
 
@@ -139,7 +138,7 @@ public partial class CheatManager
 
     public void LogAndNotify(string message, string characterIdInput)
     {
-        Log.Logging(message + ": " + characterIdInput);
+        Log.Debug(message + ": " + characterIdInput);
         Notify(message, characterIdInput);
     }
 
@@ -151,7 +150,7 @@ public partial class CheatManager
 
     private async Task SetCheatCurrencyAsync(CheatSetWalletRequest request)
     {
-        Log.Call();
+        Log.Trace();
         try
         {
             var backend = RequireBackend();
@@ -163,7 +162,7 @@ public partial class CheatManager
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "The wallet could not be set");
+            Log.Exception(exception, "The wallet could not be set");
         }
     }
 

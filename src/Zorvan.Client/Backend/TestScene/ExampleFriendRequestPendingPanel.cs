@@ -4,7 +4,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>The list panel of the test scene: rows under a container, opened and closed with a short vertical scale.</summary>
 public class ExampleFriendRequestPendingPanel

@@ -4,7 +4,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>One row of the test scene's friend list: the user name, the friend state and up to two actions.</summary>
 public class ExampleFriendsItem : Behaviour

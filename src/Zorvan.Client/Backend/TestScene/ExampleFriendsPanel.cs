@@ -2,7 +2,7 @@
 using Nakama;
 using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>Opens one friend list of the test scene's facade in that list's layout.</summary>
 public class ExampleFriendsPanel : Behaviour

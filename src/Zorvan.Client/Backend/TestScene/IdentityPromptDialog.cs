@@ -3,7 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The desktop's stand-in for a provider's sign-in screen: asks which test identity to sign in as. OK with a name

@@ -3,10 +3,9 @@ using Nakama;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
-using PlatformLog = Zorvan.Engine.Log;
 using UiText = Zorvan.Engine.UI.Text;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>
 /// The back-end test scene: drives its own facade by hand, outside the game's flow: sign-in by every provider,
@@ -92,7 +91,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Back-end test scene start-up");
+            Log.Exception(exception, "Back-end test scene start-up");
         }
         UpdateAuthButton();
     }
@@ -112,7 +111,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Reading the account");
+            Log.Exception(exception, "Reading the account");
         }
         if (NakamaService.Account?.User is { } user)
         {
@@ -145,7 +144,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Starting Sign in with Apple");
+            Log.Exception(exception, "Starting Sign in with Apple");
         }
     }
 
@@ -185,7 +184,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Updating the account");
+            Log.Exception(exception, "Updating the account");
         }
     }
 
@@ -196,10 +195,10 @@ public class TestNakama : Behaviour
         {
             var characters = await NakamaService.ReadStorage<Dictionary<string, CharacterPrototype>>(NakamaConstant.Collection.Static, NakamaConstant.Key.CharacterPrototypes);
             foreach (var prototype in characters?.Values ?? Enumerable.Empty<CharacterPrototype>())
-                PlatformLog.Info(prototype.Id ?? "");
+                Log.Info(prototype.Id ?? "");
             var items = await NakamaService.ReadStorage<Dictionary<string, ItemPrototype>>(NakamaConstant.Collection.Static, NakamaConstant.Key.ItemPrototypes);
             foreach (var (id, item) in items ?? [])
-                PlatformLog.Info(id + " " + item);
+                Log.Info(id + " " + item);
             await NakamaService.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = 1000, Currency02 = 1000, Currency03 = 1000 });
             await NakamaService.RpcBuyItem(new BuyItemRequest { ShopId = "shop0001", ItemId = "cht0001", Amount = 1 });
             await NakamaService.RpcEquipEquipment(new EquipRequest
@@ -211,7 +210,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Test server calls");
+            Log.Exception(exception, "Test server calls");
             SetStatus("Test calls stopped: " + exception.Message);
         }
     }
@@ -268,7 +267,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Adding a friend");
+            Log.Exception(exception, "Adding a friend");
         }
     }
 
@@ -281,7 +280,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Back-end test sign-in");
+            Log.Exception(exception, "Back-end test sign-in");
             SetStatus("Sign-in failed: " + exception.Message);
         }
     }
@@ -298,7 +297,7 @@ public class TestNakama : Behaviour
         }
         catch (Exception exception)
         {
-            PlatformLog.Exception(exception, "Linking a sign-in");
+            Log.Exception(exception, "Linking a sign-in");
             SetStatus("Link failed: " + exception.Message);
         }
     }

@@ -2,7 +2,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Backend;
 
 /// <summary>Builds the back-end test scene in code: its own facade, the controls of <see cref="TestNakama"/>, the friend list and the sign-in dialog.</summary>
 public static class TestNakamaSceneBuilder

@@ -1,7 +1,7 @@
+using Zorvan.Engine;
 using System.Globalization;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>One update check: which catalogues changed, what the update labels still need, and their download.</summary>
 public sealed class AddressableRemoteAssetManager(AddressableAssetsManager addressableAssetsManager)
@@ -22,13 +22,13 @@ public sealed class AddressableRemoteAssetManager(AddressableAssetsManager addre
         catalogsToUpdate.AddRange(await Library.CheckForCatalogUpdatesAsync(HashAddress));
         if (catalogsToUpdate.Count == 0)
         {
-            PlatformLog.Info("All Assets is up to date");
+            Log.Info("All Assets is up to date");
             return false;
         }
-        PlatformLog.Info(string.Format(CultureInfo.InvariantCulture, "Update Found: {0} Catalogs", catalogsToUpdate.Count));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Update Found: {0} Catalogs", catalogsToUpdate.Count));
         foreach (var id in catalogsToUpdate)
         {
-            PlatformLog.Info("Catalog: " + id);
+            Log.Info("Catalog: " + id);
         }
         return true;
     }
@@ -47,15 +47,15 @@ public sealed class AddressableRemoteAssetManager(AddressableAssetsManager addre
             }
             downloadLabel.Add(label);
             totalDownloadByte += bytes;
-            PlatformLog.Info(string.Format(CultureInfo.InvariantCulture, "Update label '{0}' - Size: {1}/{2}/{3}",
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Update label '{0}' - Size: {1}/{2}/{3}",
                 label, bytes, ConvertByte.ToDecimalSizeSuffix(bytes, 1), ConvertByte.ToSizeSuffix(bytes, 1)));
         }
         if (totalDownloadByte == 0)
         {
-            PlatformLog.Warning("There is nothing update");
+            Log.Warning("There is nothing update");
             UpdateCatalog();
         }
-        PlatformLog.Info(string.Format(CultureInfo.InvariantCulture, "Total Download Size :: {0}", totalDownloadByte));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Total Download Size :: {0}", totalDownloadByte));
         return totalDownloadByte;
     }
 
@@ -67,10 +67,10 @@ public sealed class AddressableRemoteAssetManager(AddressableAssetsManager addre
         foreach (var label in downloadLabel)
         {
             var download = Library.DownloadDependencies(remote, label, addressableAssetsManager.BundleAddress);
-            PlatformLog.Info("Download label : '" + label + "'");
+            Log.Info("Download label : '" + label + "'");
             while (!download.IsDone)
             {
-                PlatformLog.Info(string.Format(CultureInfo.InvariantCulture, "Download Dependencies Percent :: {0:P2}", download.PercentComplete));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Download Dependencies Percent :: {0:P2}", download.PercentComplete));
                 onDownloadProgress(new AddressableDownloadProgress(label, download.TotalBytes, download));
                 await Zorvan.Engine.Frames.NextFrame();
             }
@@ -78,12 +78,12 @@ public sealed class AddressableRemoteAssetManager(AddressableAssetsManager addre
             onDownloadProgress(new AddressableDownloadProgress(label, download.TotalBytes, download));
         }
         UpdateCatalog();
-        PlatformLog.Info("Download Addressable Dependencies Complete");
+        Log.Info("Download Addressable Dependencies Complete");
     }
 
     public void UpdateCatalog()
     {
-        PlatformLog.Info("Update Catalogs");
+        Log.Info("Update Catalogs");
         Library.UpdateCatalogs(addressableAssetsManager.ResourceLocator);
     }
 

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>A running download: its byte counts, fraction done and end, read once per frame by the update step.</summary>
 public sealed class ContentDownload

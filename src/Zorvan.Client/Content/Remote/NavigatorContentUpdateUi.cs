@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The update's screens through the application object: the navigator's bar and curtain, the popup service, the texts.</summary>
 public sealed class NavigatorContentUpdateUi : IContentUpdateUi
@@ -6,6 +6,8 @@ public sealed class NavigatorContentUpdateUi : IContentUpdateUi
     private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object to show the content update with.");
 
     public string Text(string key) => GameManager.Instance?.LocalizationManager.GetLocalization(key) ?? key;
+
+    public string TextOrEmpty(string key) => GameManager.Instance?.LocalizationManager.DataContainer.GetLocalization(key) ?? string.Empty;
 
     public Task ShowLoadingBarAsync(string text, float max) => Game.SceneNavigator.ShowLoadingBarAsync(text, max);
 

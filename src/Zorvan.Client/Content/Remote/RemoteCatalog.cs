@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// A remote content catalogue: <c>{ "bundles": [ { "label", "file", "size", "sha256" } ] }</c>. File names are plain

@@ -1,10 +1,10 @@
+using Zorvan.Engine;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Zorvan.Engine.Content;
-using PlatformLog = Zorvan.Engine.Log;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The content library's remote half: fetches catalogues and bundles from a content store, verifies each against its
@@ -100,7 +100,7 @@ public sealed class RemoteContentLibrary : IDisposable
             }
             var root = Path.Combine(InstalledFolder, file);
             var result = catalog.LoadCatalogFile(Path.Combine(root, BundleCatalogFile), root);
-            PlatformLog.Info($"Content bundle '{file}': {result.Added} entries added");
+            Log.Info($"Content bundle '{file}': {result.Added} entries added");
         }
     }
 

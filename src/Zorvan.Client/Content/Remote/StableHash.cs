@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>A 32-bit FNV-1a hash of a text's UTF-16 code units: the same on every run, unlike string hash codes.</summary>
 public static class StableHash

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The accepted download's state. <see cref="Cancel"/> marks a download that ended without completing.</summary>
 public enum UpdateStatusEnum

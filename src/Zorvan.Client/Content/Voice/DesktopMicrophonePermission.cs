@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>Desktops grant the microphone to every program; the request answers at once.</summary>
 public sealed class DesktopMicrophonePermission : IMicrophonePermission

@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>The operating system's microphone permission.</summary>
 public interface IMicrophonePermission

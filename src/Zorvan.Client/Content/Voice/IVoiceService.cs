@@ -1,4 +1,4 @@
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The voice service the room chat talks to: log in, join and leave audio group channels, mute the microphone and

@@ -1,6 +1,6 @@
-using PlatformLog = Zorvan.Engine.Log;
+using Zorvan.Engine;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The voice service of this build: the hosted service cannot be reached, so it keeps logins, channels named by the
@@ -37,7 +37,7 @@ public sealed class LocalVoiceService : IVoiceService
     {
         Record("initialize");
         initialized = true;
-        PlatformLog.Warning("Voice chat is not connected: no voice service can be reached from this build; room channels are kept locally and carry no sound.");
+        Log.Warning("Voice chat is not connected: no voice service can be reached from this build; room channels are kept locally and carry no sound.");
         return Task.CompletedTask;
     }
 

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 
-namespace Zorvan.Client;
+namespace Zorvan.Client.Content;
 
 /// <summary>
 /// Wires a voice screen's two toggles to the voice service: the microphone toggle on mutes the microphone, the sound
@@ -34,12 +34,12 @@ public sealed class VoiceChatHandler(Toggle micToggle, Toggle soundToggle, Text?
     public void ToggleMicrophone(bool isMuted)
     {
         var voice = Manager;
-        Log.Logging("IsMicrophone: " + (voice.IsMicrophone ? "True" : "False"));
+        Log.Debug("IsMicrophone: " + (voice.IsMicrophone ? "True" : "False"));
         if (!voice.IsMicrophone)
         {
             voice.CheckPermission(VoiceChatManager.OperatingSystem.Android);
         }
-        Log.Logging(isMuted ? "Mute mic" : "Unmute mic");
+        Log.Debug(isMuted ? "Mute mic" : "Unmute mic");
         if (isMuted)
         {
             voice.VoiceService.MuteInputDevice();
@@ -53,7 +53,7 @@ public sealed class VoiceChatHandler(Toggle micToggle, Toggle soundToggle, Text?
     public void ToggleSound(bool isMuted)
     {
         var service = Manager.VoiceService;
-        Log.Logging(isMuted ? "Mute sound" : "Unmute sound");
+        Log.Debug(isMuted ? "Mute sound" : "Unmute sound");
         if (isMuted)
         {
             service.MuteOutputDevice();

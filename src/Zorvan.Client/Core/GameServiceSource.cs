@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Zorvan.Engine;
+
+namespace Zorvan.Client.Core;
+
+/// <summary>
+/// Offers the application object's members (its managers, back end and texts) to the components that declare them
+/// as services: the first public member whose type is the one asked for, or implements it.
+/// </summary>
+public static class GameServiceSource
+{
+    private static readonly ConcurrentDictionary<Type, PropertyInfo?> members = new();
+
+    public static void Install(EngineHost host) =>
+        ServiceInjection.Of(host).AddSource(type => GameManager.Instance is { } game ? Find(game, type) : null);
+
+    private static object? Find(GameManager game, Type type)
+    {
+        if (type.IsInstanceOfType(game))
+        {
+            return game;
+        }
+        var member = members.GetOrAdd(type, static t => typeof(GameManager)
+            .GetProperties(BindingFlags.Instance | BindingFlags.Public)
+            .FirstOrDefault(p => p.GetIndexParameters().Length == 0 && t.IsAssignableFrom(p.PropertyType)));
+        return member?.GetValue(game);
+    }
+}

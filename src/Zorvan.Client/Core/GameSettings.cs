@@ -1,0 +1,40 @@
+using Zorvan.Engine.Preferences;
+using Zorvan.Shared;
+
+namespace Zorvan.Client.Core;
+
+/// <summary>
+/// What the game is started with, handed down by the composition root to the parts that need it; nothing of it is a
+/// process-wide static, so several games can run side by side in one process, each with settings of its own.
+/// </summary>
+public sealed record GameSettings
+{
+    /// <summary>The back end of each environment.</summary>
+    public NakamaSettings Backend { get; init; } = new();
+
+    /// <summary>The match server of each environment.</summary>
+    public MatchServerAddresses MatchServer { get; init; } = new();
+
+    /// <summary>
+    /// The folder of the built-in texts, sounds, effects and word lists: the checkout's content folder found upwards
+    /// from the program unless given; null runs without them (and says so).
+    /// </summary>
+    public string? ContentRoot { get; init; } = MediaContent.Locate();
+
+    /// <summary>The folder of the player's data on this device: the settings file and the session tokens.</summary>
+    public string ApplicationFolder { get; init; } = PreferenceStore.DefaultDirectory();
+
+    /// <summary>Where downloaded content is kept.</summary>
+    public string ContentCacheFolder { get; init; } = DefaultContentCacheFolder();
+
+    /// <summary>The user's local data folder's "zorvan/content-cache".</summary>
+    public static string DefaultContentCacheFolder() => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "zorvan", "content-cache");
+
+    /// <summary>The defaults with the environment's overrides of the servers' addresses.</summary>
+    public static GameSettings FromEnvironment(Func<string, string?>? read = null) => new()
+    {
+        Backend = NakamaSettings.FromEnvironment(read),
+        MatchServer = MatchServerAddresses.FromEnvironment(read),
+    };
+}

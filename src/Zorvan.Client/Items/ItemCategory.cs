@@ -1,0 +1,65 @@
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Client.Items;
+
+/// <summary>
+/// An item's kind read from the first three characters of its prototype id, the back end's item types: the
+/// inventory main category and the equipment slot. The client never asks the server what an id is.
+/// </summary>
+public static class ItemCategory
+{
+    /// <summary>Sets of prefixes to their main category, scanned in this order; a prefix in none is Material.</summary>
+    public static readonly IReadOnlyList<KeyValuePair<string[], ItemMainCategory>> MainCategoryIdPrefixDict =
+    [
+        new([NakamaConstant.ItemType.ItemTypeHair, NakamaConstant.ItemType.ItemTypeUpper, NakamaConstant.ItemType.ItemTypeLower,
+            NakamaConstant.ItemType.ItemTypeShoes, NakamaConstant.ItemType.ItemTypeGlove], ItemMainCategory.Costume),
+        new([NakamaConstant.ItemType.ItemTypeHead, NakamaConstant.ItemType.ItemTypeFace, NakamaConstant.ItemType.ItemTypeBack,
+            NakamaConstant.ItemType.ItemTypeTail, NakamaConstant.ItemType.ItemTypeCharm], ItemMainCategory.Accessory),
+        // Boosters are used up in a race, so they file under Consume beside the in-game items, where the
+        // category table lists their slot.
+        new([NakamaConstant.ItemType.ItemTypeInGame, NakamaConstant.ItemType.ItemTypeBooster], ItemMainCategory.Consume),
+    ];
+
+    public static readonly IReadOnlyDictionary<string, EquipmentSlotId> SubCategoryIdPrefixDict = new Dictionary<string, EquipmentSlotId>(StringComparer.Ordinal)
+    {
+        [NakamaConstant.ItemType.ItemTypeHair] = EquipmentSlotId.EquipmentSlotIdHair,
+        [NakamaConstant.ItemType.ItemTypeHead] = EquipmentSlotId.EquipmentSlotIdHead,
+        [NakamaConstant.ItemType.ItemTypeFace] = EquipmentSlotId.EquipmentSlotIdFace,
+        [NakamaConstant.ItemType.ItemTypeUpper] = EquipmentSlotId.EquipmentSlotIdUpper,
+        [NakamaConstant.ItemType.ItemTypeLower] = EquipmentSlotId.EquipmentSlotIdLower,
+        [NakamaConstant.ItemType.ItemTypeGlove] = EquipmentSlotId.EquipmentSlotIdRightHand,
+        [NakamaConstant.ItemType.ItemTypeBack] = EquipmentSlotId.EquipmentSlotIdBack,
+        [NakamaConstant.ItemType.ItemTypeTail] = EquipmentSlotId.EquipmentSlotIdTail,
+        [NakamaConstant.ItemType.ItemTypeShoes] = EquipmentSlotId.EquipmentSlotIdShoes,
+        [NakamaConstant.ItemType.ItemTypeCharm] = EquipmentSlotId.EquipmentSlotIdCharm,
+        [NakamaConstant.ItemType.ItemTypeBooster] = EquipmentSlotId.EquipmentSlotIdBooster,
+    };
+
+    /// <exception cref="ArgumentException">The id is null or shorter than three characters.</exception>
+    public static (ItemMainCategory MainCategory, EquipmentSlotId SubCategory) GetItemCategoryByPrototypeId(string itemId)
+    {
+        if (itemId is null || itemId.Length < 3)
+        {
+            throw new ArgumentException($"An item id has at least three characters: '{itemId}'", nameof(itemId));
+        }
+
+        var prefix = itemId[..3];
+        var main = ItemMainCategory.Material;
+        foreach (var (prefixes, category) in MainCategoryIdPrefixDict)
+        {
+            if (Array.Exists(prefixes, p => string.Equals(p, prefix, StringComparison.Ordinal)))
+            {
+                main = category;
+                break;
+            }
+        }
+
+        return (main, SubCategoryIdPrefixDict.TryGetValue(prefix, out var slot) ? slot : EquipmentSlotId.EquipmentSlotIdUndefined);
+    }
+
+    /// <summary>Whether the id has a usable prefix; for the places that skip a bad id instead of failing.</summary>
+    public static bool HasPrefix(string? itemId) => itemId is { Length: >= 3 };
+}

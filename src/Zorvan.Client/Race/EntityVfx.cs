@@ -1,0 +1,13 @@
+using Zorvan.Engine;
+
+namespace Zorvan.Client.Race;
+
+/// <summary>Base of an entity's particle-effect component.</summary>
+public class EntityVfx : Behaviour
+{
+    public Entity? Entity { get; private set; }
+
+    public VfxManager? VfxManager => GameManager.Instance?.VfxManager;
+
+    public virtual void Initialize(Entity entity) => Entity = entity;
+}

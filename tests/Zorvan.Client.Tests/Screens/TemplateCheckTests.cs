@@ -1,0 +1,124 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Zorvan.Client.Tests.Core;
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Templates;
+using Zorvan.Engine.UI;
+using UiText = Zorvan.Engine.UI.Text;
+
+namespace Zorvan.Client.Tests.Screens;
+
+/// <summary>
+/// Every screen, popup and widget template of the catalogue, built in the running game at each screen shape and in
+/// each language, and checked as a player would see it. A template added to the catalogue is checked with no new code.
+/// </summary>
+public sealed partial class TemplateCheckTests
+{
+    private static readonly Vector2[] ScreenShapes = [new(1280, 720), new(1920, 1080), new(2400, 1080)];
+
+    private static string ContentRoot => MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the tests.");
+
+    public static TheoryData<string> Templates()
+    {
+        var data = new TheoryData<string>();
+        foreach (var entry in CatalogFile.Read(Path.Combine(ContentRoot, ScreenContent.CatalogFile), ContentRoot).Entries)
+        {
+            if (entry.Type == AssetType.Template)
+            {
+                data.Add(entry.Address);
+            }
+        }
+        return data;
+    }
+
+    [Fact]
+    public void Every_template_file_of_the_screens_is_in_the_catalogue_and_the_catalogue_reads_cleanly()
+    {
+        var read = CatalogFile.Read(Path.Combine(ContentRoot, ScreenContent.CatalogFile), ContentRoot);
+        Assert.Empty(read.Errors);
+        var listed = read.Entries.Select(e => e.Source!.Replace('\\', '/')).ToHashSet(StringComparer.Ordinal);
+        var files = Directory.EnumerateFiles(Path.Combine(ContentRoot, "ui"), "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))
+            .Where(f => f != ScreenContent.ThemeFile && f != ScreenContent.CatalogFile);
+        Assert.All(files, file => Assert.Contains(file, listed));
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public async Task A_template_builds_and_reads_well_at_every_screen_shape_in_English_and_Thai(string address)
+    {
+        using var test = new ClientTestHost();
+        var game = test.StartAtTitle();
+        var catalog = ContentCatalog.Of(test.Host);
+        var problems = new List<string>();
+        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.Thai })
+        {
+            game.LocalizationManager.SetSystemLanguage(language);
+            foreach (var shape in ScreenShapes)
+            {
+                test.Ui.ScreenSize = shape;
+                var stage = CheckCanvas(test.Host);
+                var instance = await catalog.InstantiateAsync(address, stage.Transform);
+                Assert.NotNull(instance);
+                test.Run(0.3);
+                test.Ui.UpdateLayout(shape);
+                var root = instance.GetComponent<Canvas>() is not null ? (RectTransform)instance.Transform : (RectTransform)stage.Transform;
+                var at = $"{language} {shape.X}x{shape.Y}: ";
+                problems.AddRange(UiLayoutCheck.Check(test.Ui, root).Select(p => at + p));
+                problems.AddRange(MissingKeys(instance, game.LocalizationManager).Select(p => at + p));
+                if (language == SystemLanguage.Thai)
+                {
+                    problems.AddRange(EnglishLeftOver(instance).Select(p => at + p));
+                }
+                catalog.ReleaseInstance(instance);
+                EngineObject.Destroy(stage.GameObject);
+                test.Step();
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+        Assert.DoesNotContain(test.Errors, e => e.Contains("Template", StringComparison.Ordinal));
+    }
+
+    /// <summary>The canvas a popup or widget template is checked on; screens bring their own.</summary>
+    private static Canvas CheckCanvas(EngineHost host)
+    {
+        var stage = new GameObject(host, "CheckCanvas", typeof(RectTransform), typeof(Canvas));
+        var canvas = stage.GetComponent<Canvas>()!;
+        canvas.SortingOrder = 30000;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.MatchWidthOrHeight = 1;
+        return canvas;
+    }
+
+    /// <summary>The fixed words the screens show as they stand in every language: the game's name and the name popup's note frame.</summary>
+    private static readonly string[] FixedWords = ["ZORVAN", "[ Note : "];
+
+    /// <summary>In Thai, a text showing Latin words must come from the text tables (a brand name kept as it is there).</summary>
+    private static IEnumerable<string> EnglishLeftOver(GameObject instance)
+    {
+        foreach (var text in instance.GetComponentsInChildren<UiText>())
+        {
+            var shown = FixedWords.Aggregate(text.Value, (value, word) => value.Replace(word, string.Empty, StringComparison.Ordinal));
+            if (LatinWord().IsMatch(shown) && text.GetComponent<LocalizationHandler>() is null)
+            {
+                yield return $"'{text.GameObject.Name}' shows \"{text.Value}\" in Thai, not from the text tables";
+            }
+        }
+    }
+
+    /// <summary>A text key the tables do not hold would show the key itself.</summary>
+    private static IEnumerable<string> MissingKeys(GameObject instance, LocalizationManager texts)
+    {
+        foreach (var handler in instance.GetComponentsInChildren<LocalizationHandler>(includeInactive: true))
+        {
+            if (texts.GetLocalization(handler.Key) == handler.Key)
+            {
+                yield return $"'{handler.GameObject.Name}' shows text key '{handler.Key}', which the {texts.CurrentLanguage} tables lack";
+            }
+        }
+    }
+
+    [GeneratedRegex("[A-Za-z]{2,}")]
+    private static partial Regex LatinWord();
+}
