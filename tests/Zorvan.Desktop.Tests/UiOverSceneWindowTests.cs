@@ -142,8 +142,12 @@ public class UiOverSceneWindowTests
     /// <summary>Turns the boxed picture's subject so the picture is redrawn every frame.</summary>
     private sealed class Spin : Behaviour
     {
+        // A fixed step a frame, not the frame's time: on a busy machine the box would stop at any angle, some of which
+        // turn its lit faces away from the picture's camera.
+        private const float StepRadians = 1f / 60f;
+
         protected override void Update() =>
-            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), Time.DeltaTime);
+            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), StepRadians);
     }
 
     /// <summary>Walks the runner across, saving a picture at each end with where the tag's anchor should land.</summary>

@@ -77,7 +77,14 @@ public sealed class CharacterPreviewWidget : Behaviour
         turntable.SetParent(stage.Transform, worldPositionStays: false);
     }
 
-    protected override void Start() => LoadCharacterAsync().Forget("Character preview of " + CharacterAddress);
+    /// <summary>The character's load, started on the first frame; done when the character stands or is known to be missing.</summary>
+    public Task? Loading { get; private set; }
+
+    protected override void Start()
+    {
+        Loading = LoadCharacterAsync();
+        Loading.Forget("Character preview of " + CharacterAddress);
+    }
 
     protected override void LateUpdate()
     {
