@@ -4,6 +4,8 @@ using Zorvan.LocalServer.Match;
 // Runs the local servers alone, so several game windows can share them. Settings come from the usual configuration
 // sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=zorvan.db or --MatchServer:Port=5001.
 var builder = WebApplication.CreateBuilder(args);
+// Warnings and errors unless configured otherwise (Logging:LogLevel:Default): information lines for every request cost more than the request.
+builder.Logging.SetMinimumLevel(LogLevel.Warning);
 var backend = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendOptions>() ?? new LocalBackendOptions();
 var match = builder.Configuration.GetSection("MatchServer").Get<MatchServerOptions>() ?? new MatchServerOptions();
 LocalServers.Add(builder, backend, match);
