@@ -24,12 +24,18 @@ public sealed class BackendBenchmarkHost : IAsyncDisposable
     private readonly byte[] _receiveBuffer = new byte[256 * 1024];
     private long _cid;
 
-    private BackendBenchmarkHost(string folder, LocalBackendServer server, ClientWebSocket socket)
+    private BackendBenchmarkHost(string folder, LocalBackendServer server, ClientWebSocket socket, string token)
     {
         _folder = folder;
         _server = server;
         _socket = socket;
+        Token = token;
     }
+
+    /// <summary>The player's session token, for calls over HTTP.</summary>
+    public string Token { get; }
+
+    public int Port => _server.Port;
 
     public static readonly string BuyPayload = NakamaJson.Serialize(new BuyItemRequest { ShopId = Shop, ItemId = Item, Amount = 1 });
 
@@ -44,10 +50,10 @@ public sealed class BackendBenchmarkHost : IAsyncDisposable
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("defaultkey:")));
         var body = new ByteArrayContent(Encoding.UTF8.GetBytes($$"""{"id":"bench-{{Guid.NewGuid():N}}"}"""));
         using var response = await http.PostAsync("/v2/account/authenticate/device?create=true&", body);
-        var token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString();
+        var token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
         var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/ws?lang=en&status=False&token={token}"), CancellationToken.None);
-        var host = new BackendBenchmarkHost(folder, server, socket);
+        var host = new BackendBenchmarkHost(folder, server, socket, token);
         await host.CallAsync(NakamaConstant.Rpc.PlayerCreate, NakamaJson.Serialize(new CreatePlayerRequest { CharacterId = Character }));
         await host.CallAsync(NakamaConstant.Rpc.CheatSetWallet, NakamaJson.Serialize(new CheatSetWalletRequest { Currency01 = int.MaxValue }));
         return host;

@@ -3,8 +3,6 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Benchmarks;
@@ -34,27 +32,6 @@ public class BackendBuyLatencyBenchmarks
             AddJob(Job.Default.WithStrategy(RunStrategy.Throughput).WithInvocationCount(1).WithUnrollFactor(1)
                 .WithWarmupCount(100).WithIterationCount(2000));
             AddColumn(StatisticColumn.P50, StatisticColumn.P95, new PercentileColumn(99));
-        }
-    }
-
-    private sealed class PercentileColumn(int percentile) : IColumn
-    {
-        public string Id => $"P{percentile}";
-        public string ColumnName => $"P{percentile}";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Statistics;
-        public int PriorityInCategory => 10;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Time;
-        public string Legend => $"Percentile {percentile} of the per-call times";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var statistics = summary[benchmarkCase]?.ResultStatistics;
-            return statistics is null ? "NA" : $"{statistics.Percentiles.Percentile(percentile) / 1000.0:N1} μs";
         }
     }
 }

@@ -9,16 +9,18 @@ namespace Zorvan.Benchmarks;
 
 /// <summary>What one load run measured.</summary>
 public sealed record MatchServerLoadReport(int Rooms, int BotsPerRoom, TimeSpan Duration, long MovesSent, long MovesFailed,
-    long MovesLost, long UpdatesDelivered, double UpdatesPerSecond, double P50Milliseconds, double P99Milliseconds, double CpuPercentOfMachine,
-    string MachineLoad)
+    long MovesLost, long UpdatesSkipped, long UpdatesDuplicated, long UpdatesDelivered, double UpdatesPerSecond, double P50Milliseconds, double P99Milliseconds,
+    double ServerCores, double BotCores, string MachineLoad)
 {
     public double MovesPerBotPerSecond => MovesSent / (Rooms * BotsPerRoom * Duration.TotalSeconds);
 
     public override string ToString() =>
         $"{Rooms} rooms x {BotsPerRoom} bots, {Duration.TotalSeconds:0} s: {MovesSent} moves sent ({MovesPerBotPerSecond:0.0} per bot per second), " +
         $"{MovesFailed} failed, {MovesLost} never seen in an update; " +
+        $"{UpdatesSkipped} updates skipped and {UpdatesDuplicated} duplicated (by frame number); " +
         $"{UpdatesDelivered} updates delivered ({UpdatesPerSecond:0} per second); move to carrying update p50 {P50Milliseconds:0.0} ms, " +
-        $"p99 {P99Milliseconds:0.0} ms; process CPU (server and bots together) {CpuPercentOfMachine:0.0}% of {Environment.ProcessorCount} cores; machine load average {MachineLoad}";
+        $"p99 {P99Milliseconds:0.0} ms; server process CPU {ServerCores:0.00} of one core (bots, in their own process, {BotCores:0.00}); " +
+        $"{Environment.ProcessorCount} cores, machine load average {MachineLoad}";
 }
 
 /// <summary>
@@ -36,7 +38,8 @@ public static class MatchServerLoad
         ThreadPool.GetMinThreads(out var workers, out var ports);
         ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), ports);
         var secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        await using var host = await MatchServerHost.StartAsync(new MatchServerOptions { Port = 0, MaxRooms = rooms + 1, TokenSigningSecret = secret });
+        // The server runs in a process of its own, so its CPU time is not mixed with the bots'.
+        await using var host = await MatchServerProcess.StartAsync(secret, rooms + 1);
         var tokens = LocalServer.Auth.BackendSecrets.FromSecret(secret).CreateTokenService();
         var bots = new List<LoadBot>();
         try
@@ -55,6 +58,7 @@ public static class MatchServerLoad
 
             var process = Process.GetCurrentProcess();
             var cpuBefore = process.TotalProcessorTime;
+            var serverCpuBefore = host.ProcessorTime;
             var updatesBefore = bots.Sum(b => b.Updates);
             var clock = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(length);
@@ -62,15 +66,16 @@ public static class MatchServerLoad
             var elapsed = clock.Elapsed;
             process.Refresh();
             var cpu = process.TotalProcessorTime - cpuBefore;
+            var serverCpu = host.ProcessorTime - serverCpuBefore;
             var updates = bots.Sum(b => b.Updates) - updatesBefore;
             // A few more ticks carry the last moves.
             await Task.Delay(TimeSpan.FromMilliseconds(500));
 
             var latencies = bots.SelectMany(b => b.Latencies).Order().ToArray();
             return new MatchServerLoadReport(rooms, botsPerRoom, elapsed, bots.Sum(b => (long)b.Sent), bots.Sum(b => b.Failed),
-                bots.Sum(b => (long)(b.Sent - b.LastSeen)), updates, updates / elapsed.TotalSeconds,
+                bots.Sum(b => (long)(b.Sent - b.LastSeen)), bots.Sum(b => b.Skipped), bots.Sum(b => b.Duplicated), updates, updates / elapsed.TotalSeconds,
                 Percentile(latencies, 0.50), Percentile(latencies, 0.99),
-                100 * cpu.TotalSeconds / (elapsed.TotalSeconds * Environment.ProcessorCount), LoadAverage());
+                serverCpu.TotalSeconds / elapsed.TotalSeconds, cpu.TotalSeconds / elapsed.TotalSeconds, LoadAverage());
         }
         finally
         {
@@ -112,6 +117,14 @@ public static class MatchServerLoad
         public int Sent { get; private set; }
 
         public int LastSeen { get; private set; }
+
+        private int lastFrame = -1;
+
+        /// <summary>Updates whose frame number came past without arriving: every tick of a room numbers one update.</summary>
+        public long Skipped { get; private set; }
+
+        /// <summary>Updates whose frame number had already arrived.</summary>
+        public long Duplicated { get; private set; }
 
         private long updates;
 
@@ -195,6 +208,14 @@ public static class MatchServerLoad
         {
             Interlocked.Increment(ref updates);
             var now = Stopwatch.GetTimestamp();
+            if (match is not null)
+            {
+                if (match.Frame <= lastFrame)
+                    Duplicated++;
+                else if (lastFrame >= 0)
+                    Skipped += match.Frame - lastFrame - 1;
+                lastFrame = Math.Max(lastFrame, match.Frame);
+            }
             foreach (var player in match?.Players ?? [])
             {
                 if (player.Id != self?.Id)

@@ -4,16 +4,20 @@ using BenchmarkDotNet.Engines;
 namespace Zorvan.Benchmarks;
 
 /// <summary>
-/// The match server under a full house: 50 rooms of 6 bots moving 60 times a second for 30 s, run once.
-/// The timing BenchmarkDotNet shows is the run's length; the figures that matter are printed to the log.
+/// The match server under load: rooms of 6 bots moving 60 times a second for 30 s, run once, the server in a
+/// process of its own. 50 rooms is the full house; 100 shows how the cost grows. The timing BenchmarkDotNet shows
+/// is the run's length; the figures that matter (the server's CPU as a share of one core among them) are printed to the log.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class MatchServerLoadBenchmarks
 {
+    [Params(50, 100)]
+    public int Rooms { get; set; }
+
     [Benchmark]
     public async Task FullHouse()
     {
-        var report = await MatchServerLoad.RunAsync();
+        var report = await MatchServerLoad.RunAsync(rooms: Rooms);
         Console.WriteLine("// MatchServerLoad: " + report);
     }
 }

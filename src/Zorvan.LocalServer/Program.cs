@@ -5,6 +5,8 @@ using Zorvan.LocalServer.Match;
 // sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=zorvan.db or --MatchServer:Port=5001. A game
 // that starts them in the background sets LocalServer:IdleShutdownSeconds, so they stop once its windows are gone.
 var builder = WebApplication.CreateBuilder(args);
+// Warnings and errors unless configured otherwise (Logging:LogLevel:Default): information lines for every request cost more than the request.
+builder.Logging.SetMinimumLevel(LogLevel.Warning);
 var backend = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendOptions>() ?? new LocalBackendOptions();
 var match = builder.Configuration.GetSection("MatchServer").Get<MatchServerOptions>() ?? new MatchServerOptions();
 LocalServers.Add(builder, backend, match);

@@ -22,7 +22,11 @@ public class ScreensWindowTests
         "screens-title.png", "screens-name-popup.png", "screens-main-menu.png", "screens-settings.png",
         "screens-settings-graphics.png", "screens-settings-language.png", "screens-settings-account.png", "screens-settings-support.png",
         "screens-settings-en.png", "screens-main-menu-en.png", "screens-popup-en.png", "screens-toast-en.png", "screens-login.png",
+        "screens-first-character-th.png", "screens-first-character-en.png",
     ];
+
+    /// <summary>The pictures of the settings popup's tabs and its English look, after the main menu's.</summary>
+    private const int LastSettingsPicture = 8;
 
     private static readonly string[] LaterTabs = ["GraphicsTab", "LanguageTab", "AccountTab", "SupportTab"];
 
@@ -59,6 +63,8 @@ public class ScreensWindowTests
             var title = Load(paths[0]);
             var name = Load(paths[1]);
             var menu = Load(paths[2]);
+            var firstThai = Load(paths[13]);
+            var firstEnglish = Load(paths[14]);
             Assert.Equal((1280, 720), (title.Width, title.Height));
             // Title: the sky behind the logo and the lit ground below the walkers.
             AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
@@ -72,6 +78,22 @@ public class ScreensWindowTests
             Assert.True(IsLight(Average(name, 640, 560)), "the name popup's card is light");
             Assert.True(IsLight(Average(name, 640, 305)), "the name field is light");
             Assert.True(Average(name, 60, 60).B < 0.5f, "the title is dimmed behind the popup");
+            // The first-character screen in both languages: its blue backdrop, the green create button, the chosen
+            // card in blue over the dark ones, the speed bar's cyan fill and the texts of the info panel.
+            foreach (var first in new[] { firstThai, firstEnglish })
+            {
+                var backdropFirst = Average(first, 640, 705);
+                Assert.True(backdropFirst.B > backdropFirst.R + 0.2f, $"the backdrop is blue: {backdropFirst}");
+                var create = Average(first, 870, 618);
+                Assert.True(create.G > create.R + 0.2f && create.G > create.B, $"the create button is green: {create}");
+                var chosen = Average(first, 330, 112);
+                Assert.True(chosen.B > 0.7f && chosen.B > chosen.R + 0.2f, $"the chosen card is blue: {chosen}");
+                Assert.True(Average(first, 330, 205).B < 0.5f, "the other cards are dark");
+                var speed = Average(first, 1000, 320);
+                Assert.True(speed.R < 0.3f && speed.G > 0.75f && speed.B > 0.75f, $"the speed bar is cyan: {speed}");
+                Assert.InRange(LightPixels(first, 800, 110, 1240, 300), 300, 60000);
+            }
+            Assert.NotEqual(LightPixels(firstThai, 800, 110, 1240, 300), LightPixels(firstEnglish, 800, 110, 1240, 300));
             // The main menu: its blue backdrop, the dark header bar along the top and the yellow start button on the right.
             var backdrop = Average(menu, 700, 400);
             Assert.True(backdrop.B > backdrop.R + 0.2f, $"the backdrop is blue: {backdrop}");
@@ -79,13 +101,13 @@ public class ScreensWindowTests
             var start = Average(menu, 1060, 230);
             Assert.True(start.R > 0.85f && start.G > 0.55f && start.B < 0.4f, $"the start button is yellow: {start}");
             // The settings popup: its light card over the dimmed menu, one picture per tab, the same in English.
-            for (var i = 3; i < 9; i++)
+            for (var i = 3; i <= LastSettingsPicture; i++)
             {
                 var settings = Load(paths[i]);
                 Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
                 Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
             }
-            var english = Load(paths[9]);
+            var english = Load(paths[LastSettingsPicture + 1]);
             Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
             // The notice popup: the theme's light card over the dimmed menu.
             var popup = Load(paths[10]);
@@ -103,7 +125,7 @@ public class ScreensWindowTests
         }
     }
 
-    /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, a first character, the main menu, the settings.</summary>
+    /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, the first-character screen in Thai and English, create, the main menu, the settings.</summary>
     private sealed class JourneyProbe(EngineHost engine, string[] paths) : IFrameSystem
     {
         public const int Done = 99;
@@ -147,18 +169,29 @@ public class ScreensWindowTests
                     driver.Click(popup.ConfirmButton!.GameObject);
                     Next();
                     break;
-                case 3 when engine.Scenes.ActiveScene.Name == "SelectCharacter":
-                    pending = game.NakamaService.RpcCreateCharacter(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = "cha0001" });
+                case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    pending = Frames.Delay(1.0);
                     Next();
                     break;
                 case 4 when pending is { IsCompleted: true }:
-                    pending.GetAwaiter().GetResult();
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+                    Save(13);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    pending = Frames.Delay(1.0);
                     Next();
                     break;
-                case 5 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 20:
+                case 5 when pending is { IsCompleted: true }:
+                    Save(14);
+                    // The menu opens in Thai, as the settings' pictures expect.
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
+                    Step = 20;
+                    since = 0;
+                    break;
+                case 20 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 20:
                     pending = Frames.Delay(1.5);
-                    Next();
+                    Step = 6;
+                    since = 0;
                     break;
                 case 6 when pending is { IsCompleted: true }:
                     Save(2);

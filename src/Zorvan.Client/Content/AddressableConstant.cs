@@ -30,6 +30,9 @@ public static partial class AddressableConstant
     public const string InGameEffectStatePath = InGameItemIconPath;
     public const string StageIconPath = Root + "Ui/MockIcon/Stage/{0}.png";
     public const string AvatarPath = Root + "Avatar/Model/{0}/{1}" + TemplateExtension;
+
+    /// <summary>A slot's fallback model; "Fallback/" is part of the form, the id stays a plain id.</summary>
+    public const string AvatarFallbackPath = Root + "Avatar/Model/{0}/Fallback/{1}" + TemplateExtension;
     public const string LobbyStagePath = Root + "Stage/Lobby/{0}_Lobby" + TemplateExtension;
     public const string InGameItemPath = Root + "InGameItem/{0}" + TemplateExtension;
     public const string VfxPath = Root + "Vfx/{0}" + TemplateExtension;

@@ -69,7 +69,8 @@ public sealed class CharacterPreviewWidget : Behaviour
         PreviewCamera.TargetTexture = Texture;
         PreviewCamera.CullingMask = 1 << PreviewLayer;
         PreviewCamera.FieldOfView = 35f;
-        PreviewCamera.BackgroundColor = new Color(0.36f, 0.5f, 0.78f);
+        // A clear background: the character stands on the panel the image is placed on.
+        PreviewCamera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         var key = new GameObject(Host, "PreviewLight", typeof(Light));
         key.Transform.SetParent(stage.Transform, worldPositionStays: false);
         key.Transform.LookAt(key.Transform.Position + new Vector3(0.5f, -0.8f, 0.7f));
@@ -77,7 +78,14 @@ public sealed class CharacterPreviewWidget : Behaviour
         turntable.SetParent(stage.Transform, worldPositionStays: false);
     }
 
-    protected override void Start() => LoadCharacterAsync().Forget("Character preview of " + CharacterAddress);
+    /// <summary>The character's load, started on the first frame; done when the character stands or is known to be missing.</summary>
+    public Task? Loading { get; private set; }
+
+    protected override void Start()
+    {
+        Loading = LoadCharacterAsync();
+        Loading.Forget("Character preview of " + CharacterAddress);
+    }
 
     protected override void LateUpdate()
     {

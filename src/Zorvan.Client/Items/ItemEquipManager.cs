@@ -10,7 +10,7 @@ namespace Zorvan.Client.Items;
 /// Puts owned items on characters and takes them off through the server, keeps each character's bonus equal to
 /// what it wears, and answers the client's questions about equipment from the save.
 /// </summary>
-public class ItemEquipManager
+public partial class ItemEquipManager
 {
     private const int SlotCount = 13;
     private readonly Func<SaveManager> saveManager;
@@ -184,13 +184,22 @@ public class ItemEquipManager
         return map;
     }
 
+    /// <summary>Reads another player's stored record by user id; the back end's storage read unless one is handed in.</summary>
+    public Func<string, Task<PlayerInfo?>>? OtherPlayerRecords { get; set; }
+
     /// <summary>Another player's current character and what it wears (prototype ids); the five costume slots are always keys.</summary>
     public async Task<(string? CharacterId, Dictionary<EquipmentSlotId, string?> Equipment)> GetOtherPlayerCharacterIdAndEquipmentPrototypeIdFromUserId(string userId)
     {
-        var backend = Services.Backend;
-        if (userId == backend.UserData?.Id)
+        var read = OtherPlayerRecords;
+        if (read is null)
         {
-            PlatformLog.Warning("userId is local player, user GetAllPlayerEquipmentItemId() instead");
+            var backend = Services.Backend;
+            if (userId == backend.UserData?.Id)
+            {
+                PlatformLog.Warning("userId is local player, user GetAllPlayerEquipmentItemId() instead");
+            }
+
+            read = id => backend.ReadUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, id);
         }
 
         var map = new Dictionary<EquipmentSlotId, string?>
@@ -201,8 +210,8 @@ public class ItemEquipManager
             [EquipmentSlotId.EquipmentSlotIdRightHand] = null,
             [EquipmentSlotId.EquipmentSlotIdShoes] = null,
         };
-        var info = await backend.ReadUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId)
-            ?? throw new InvalidOperationException("No player record for user " + userId);
+        var info = await read(userId)
+            ?? throw new InvalidOperationException($"User '{userId}' has no player record.");
         var current = info.CurrentCharacter ?? throw new InvalidOperationException("The player record names no current character");
         var character = (info.Characters ?? throw new KeyNotFoundException(current))[current];
         if (info.Items is { } items)

@@ -14,6 +14,7 @@ public static class ClientScreens
     public static Dictionary<SceneNavigator.SceneState, Action<Scene>> Builders() => new()
     {
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
+        [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
     };
 
@@ -22,6 +23,7 @@ public static class ClientScreens
     {
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
+        catalog.AddTemplate(AvatarPreviewBuilder.Address, AvatarPreviewBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {
             var index = k;

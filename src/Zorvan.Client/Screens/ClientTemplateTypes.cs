@@ -49,7 +49,9 @@ public static class ClientTemplateTypes
             .Reference<Button>("bagButton", (c, r) => c.BagButton = r)
             .Reference<Button>("iapButton", (c, r) => c.IapButton = r)
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
-            .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r);
+            .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
+            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
+        AvatarTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
             .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);

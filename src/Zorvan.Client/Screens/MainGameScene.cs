@@ -29,8 +29,11 @@ public class MainGameScene : Behaviour
 
     public Button? LeaderboardButton { get; set; }
 
-    /// <summary>Where the own current character is shown until the 3D preview replaces it.</summary>
+    /// <summary>The own current character's name under the preview.</summary>
     public UiText? CharacterPreview { get; set; }
+
+    /// <summary>The own current character, dressed, in 3D.</summary>
+    public AvatarModelDisplayController? AvatarPreview { get; set; }
 
     /// <summary>The back end the menu signals and reads the mailbox from; handed in as the menu wakes.</summary>
     [Service]
@@ -124,7 +127,7 @@ public class MainGameScene : Behaviour
         }
 
         navigator.UpdateLoadingBar(Localize("loading") + " main game [1]...", 0.25f);
-        ShowCurrentCharacter(game);
+        await LoadCurrentPlayerAsync(game);
         Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
@@ -143,11 +146,31 @@ public class MainGameScene : Behaviour
         game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
     }
 
-    private void ShowCurrentCharacter(GameManager game)
+    /// <summary>The preview and the name; a preview that cannot dress is logged and the menu opens without it.</summary>
+    private async Task LoadCurrentPlayerAsync(GameManager game)
     {
-        if (CharacterPreview is not null)
+        var id = game.SaveManager.CurrentCharacterId;
+        if (CharacterPreview is not null && !string.IsNullOrEmpty(id))
         {
-            CharacterPreview.Value = Zorvan.Engine.Text.RichText.Escape(game.SaveManager.CurrentCharacterId);
+            // The character's name is its id's text, and follows the language like every label.
+            var name = CharacterPreview.GetComponent<LocalizationHandler>() ?? CharacterPreview.AddComponent<LocalizationHandler>();
+            name.Key = id;
+            name.TextMesh = CharacterPreview;
+            name.SetlocalizationText(game.LocalizationManager.CurrentLanguage);
+        }
+
+        if (AvatarPreview is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await AvatarPreview.LoadCurrentPlayer();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The character preview could not be dressed");
         }
     }
 

@@ -80,6 +80,7 @@ public sealed class AccountService(BackendDatabase database, SessionService sess
             db.Execute("DELETE FROM leaderboard_records WHERE owner_id = $uid", ("$uid", userId));
             db.Execute("DELETE FROM users WHERE id = $uid", ("$uid", userId));
         });
+        sessions.ForgetUser(userId);
         AccountDeleted?.Invoke(userId);
     }
 

@@ -6,11 +6,14 @@ namespace Zorvan.LocalServer.Auth;
 
 /// <summary>
 /// Session tokens and the session cache. A token is valid when its signature and expiry hold and its token id is still
-/// in the cache; the cache is a table, so sessions survive a restart of the local server.
+/// in the cache; the cache is a table, so sessions survive a restart of the local server. The table's answers are
+/// kept in memory too, so the check on every call does not read the database.
 /// </summary>
 public sealed class SessionService(BackendDatabase database, TokenService tokens, LocalBackendOptions options, TimeProvider time)
 {
     public const string InvalidToken = "Auth token invalid";
+
+    private readonly LiveSessionCache live = new();
 
     public IssuedSession Issue(DbSession db, string userId, string username, IReadOnlyDictionary<string, string>? vars, bool created)
     {
@@ -27,7 +30,8 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
     public SessionClaims Authenticate(string? token)
     {
         var claims = string.IsNullOrEmpty(token) ? null : tokens.VerifyAuth(token, time.GetUtcNow());
-        if (claims is null || !database.Read(db => IsLive(db, claims))) throw ApiException.Unauthenticated(InvalidToken);
+        if (claims is null || !(live.RefreshExpiry(claims, () => database.Read(db => RefreshExpiry(db, claims))) > Now()))
+            throw ApiException.Unauthenticated(InvalidToken);
         return claims;
     }
 
@@ -37,7 +41,7 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
         var refused = ApiException.Unauthenticated("Refresh token invalid or expired.");
         var claims = string.IsNullOrEmpty(refreshToken) ? null : tokens.VerifyRefresh(refreshToken, time.GetUtcNow());
         if (claims is null) throw refused;
-        return database.Write(db =>
+        var issued = database.Write(db =>
         {
             if (!IsLive(db, claims)) throw refused;
             var user = UserQueries.ById(db, claims.UserId) ?? throw refused;
@@ -52,6 +56,8 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
             db.Execute("UPDATE sessions SET refresh_expiry = $exp WHERE token_id = $tid", ("$exp", refreshExpiry), ("$tid", claims.TokenId));
             return new IssuedSession(tokens.MintAuth(renewed), tokens.MintRefresh(renewed with { ExpiresAt = refreshExpiry }), false);
         });
+        live.Forget([claims.TokenId]);
+        return issued;
     }
 
     /// <summary>Removes the token pair from the cache: neither token is accepted afterwards.</summary>
@@ -66,9 +72,17 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
         {
             foreach (var id in ids) db.Execute("DELETE FROM sessions WHERE token_id = $tid", ("$tid", id));
         });
+        live.Forget(ids);
     }
 
-    private bool IsLive(DbSession db, SessionClaims claims) =>
+    /// <summary>Call once an account is gone: its sessions went with it.</summary>
+    public void ForgetUser(string userId) => live.ForgetUser(userId);
+
+    private bool IsLive(DbSession db, SessionClaims claims) => RefreshExpiry(db, claims) > Now();
+
+    private static long? RefreshExpiry(DbSession db, SessionClaims claims) =>
         db.Scalar("SELECT refresh_expiry FROM sessions WHERE token_id = $tid AND user_id = $uid", ("$tid", claims.TokenId), ("$uid", claims.UserId))
-            is long expiry && expiry > time.GetUtcNow().ToUnixTimeSeconds();
+            as long?;
+
+    private long Now() => time.GetUtcNow().ToUnixTimeSeconds();
 }

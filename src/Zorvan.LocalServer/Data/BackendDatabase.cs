@@ -57,6 +57,10 @@ public sealed class BackendDatabase : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _connection.Dispose();
+        lock (_gate)
+        {
+            _session.Dispose();
+            _connection.Dispose();
+        }
     }
 }

@@ -2,31 +2,58 @@ using Microsoft.Data.Sqlite;
 
 namespace Zorvan.LocalServer.Data;
 
-/// <summary>Parameterised commands on the open connection, inside the current transaction when there is one.</summary>
-public sealed class DbSession(SqliteConnection connection)
+/// <summary>
+/// Parameterised commands on the open connection, inside the current transaction when there is one. Each command
+/// text is prepared once and kept: preparing a statement costs more than most of the queries run here.
+/// </summary>
+public sealed class DbSession(SqliteConnection connection) : IDisposable
 {
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private readonly HashSet<SqliteCommand> running = [];
+
     internal SqliteTransaction? Transaction { get; set; }
 
     public int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Create(sql, parameters);
-        return command.ExecuteNonQuery();
+        var command = Rent(sql, parameters);
+        try
+        {
+            return command.ExecuteNonQuery();
+        }
+        finally
+        {
+            Return(command);
+        }
     }
 
     public object? Scalar(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Create(sql, parameters);
-        var value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
+        var command = Rent(sql, parameters);
+        try
+        {
+            var value = command.ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+        finally
+        {
+            Return(command);
+        }
     }
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
-        using var command = Create(sql, parameters);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
+        var command = Rent(sql, parameters);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            Return(command);
+        }
     }
 
     public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) where T : class
@@ -35,12 +62,31 @@ public sealed class DbSession(SqliteConnection connection)
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    private SqliteCommand Create(string sql, (string Name, object? Value)[] parameters)
+    public void Dispose()
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
+        foreach (var command in prepared.Values) command.Dispose();
+        prepared.Clear();
+    }
+
+    /// <summary>The kept command for the text, or a command of its own while the kept one is still reading (a nested query).</summary>
+    private SqliteCommand Rent(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!prepared.TryGetValue(sql, out var command) || running.Contains(command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            prepared.TryAdd(sql, command);
+        }
+        running.Add(command);
         command.Transaction = Transaction;
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
+    }
+
+    private void Return(SqliteCommand command)
+    {
+        running.Remove(command);
+        if (!prepared.TryGetValue(command.CommandText, out var kept) || kept != command) command.Dispose();
     }
 }

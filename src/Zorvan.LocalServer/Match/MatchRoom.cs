@@ -14,6 +14,7 @@ public sealed partial class MatchRoom
 {
     private readonly Lock gate = new();
     private readonly List<RoomMember> members = [];
+    private readonly ReceiverFanOut<IGamingHubReceiver> audience = new();
     private readonly MatchServerOptions options;
     private readonly Random random;
     private readonly TimeProvider time;
@@ -540,14 +541,19 @@ public sealed partial class MatchRoom
 
     private static void Push(RoomMember member, Action<IGamingHubReceiver> push) => push(member.Client);
 
-    /// <summary>Pushes to every member; each push is encoded on the spot, under the lock, so no later change leaks into it.</summary>
+    /// <summary>
+    /// Pushes to every member; the push is encoded on the spot, under the lock, so no later change leaks into it,
+    /// and once for all of them.
+    /// </summary>
     private void Broadcast(Action<IGamingHubReceiver> push, RoomMember? except = null)
     {
+        audience.Clear();
         foreach (var member in members)
         {
             if (member != except)
-                push(member.Client);
+                audience.Add(member.Client);
         }
+        push(audience.All);
     }
 
     private void EnsureMember(RoomMember caller)

@@ -33,7 +33,11 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             writer.Start();
             await hub.RunOnConnected().ConfigureAwait(false);
 
-            var queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(RequestQueueCapacity) { SingleReader = true, SingleWriter = true });
+            // A request that finds the processing loop idle is processed on the reading thread, without a hop to another.
+            var queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(RequestQueueCapacity)
+            {
+                SingleReader = true, SingleWriter = true, AllowSynchronousContinuations = true,
+            });
             var processing = Task.Run(() => ProcessAsync(hub, queue.Reader, writer, badInputLog));
             try
             {

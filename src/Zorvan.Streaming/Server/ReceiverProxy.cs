@@ -11,16 +11,23 @@ namespace Zorvan.Streaming.Server;
 internal class ReceiverProxy : DispatchProxy
 {
     private Func<IEnumerable<ConnectionWriter>> targets = () => [];
-    private MessagePackSerializerOptions options = MessagePackSerializer.DefaultOptions;
+    private Action<MethodInfo, object?[]?>? alsoCall;
     private IReadOnlyDictionary<MethodInfo, ReceiverMethod> methods = FrozenDictionary<MethodInfo, ReceiverMethod>.Empty;
 
-    internal static TReceiver Create<TReceiver>(Func<IEnumerable<ConnectionWriter>> targets, MessagePackSerializerOptions options)
+    internal MessagePackSerializerOptions Options { get; set; } = MessagePackSerializer.DefaultOptions;
+
+    /// <summary>The connections a call reaches.</summary>
+    internal IEnumerable<ConnectionWriter> Targets => targets();
+
+    internal static TReceiver Create<TReceiver>(Func<IEnumerable<ConnectionWriter>> targets, MessagePackSerializerOptions options,
+        Action<MethodInfo, object?[]?>? alsoCall = null)
         where TReceiver : class
     {
         var proxy = Create<TReceiver, ReceiverProxy>();
         var self = (ReceiverProxy)(object)proxy;
         self.targets = targets;
-        self.options = options;
+        self.alsoCall = alsoCall;
+        self.Options = options;
         self.methods = ReceiverMethods<TReceiver>.Table;
         return proxy;
     }
@@ -28,9 +35,10 @@ internal class ReceiverProxy : DispatchProxy
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
         var method = methods[targetMethod!];
-        var message = HubFrameWriter.Notification(method.Id, method.Arguments.Encode(args, options));
+        byte[]? message = null;
         foreach (var target in targets())
-            target.TryWrite(message);
+            target.TryWrite(message ??= HubFrameWriter.Notification(method.Id, method.Arguments.Encode(args, Options)));
+        alsoCall?.Invoke(targetMethod!, args);
         return null;
     }
 

@@ -174,6 +174,35 @@ public sealed class ItemServiceJourneyTests(LocalBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void The_start_up_loads_the_equip_rules_of_every_category_file()
+    {
+        using var game = ItemGame.Start(backend);
+        var rules = game.Game.ModelConditionManager;
+        Assert.True(rules.IsModelCanEquipOnThisCharacter("ahr0002", "cha0002"));
+        Assert.False(rules.IsModelCanEquipOnThisCharacter("ahr0002", "cha0001"));
+        Assert.True(rules.IsModelCanEquipOnThisCharacter("chd0001", "cha0001"));
+        Assert.True(rules.IsModelCanEquipOnThisCharacter("igt0001", "cha0001"));
+    }
+
+    [Fact]
+    public void Selling_an_owned_item_needs_no_price_check_and_leaves_the_save_as_the_server_holds_it()
+    {
+        using var game = ItemGame.Start(backend);
+        game.Await(() => game.Backend.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = 0, Currency02 = 0, Currency03 = 0 }));
+        game.Await(() => game.Backend.FetchUserAccountAsync());
+        var hair = game.Save.Items.Single(i => i.ItemId == "ahr0001");
+        game.Save.ReceiveCommonResponse(game.Await(() => game.Game.ItemEquipManager.EquipEquipmentAsync(game.Owned(hair), "cha0001")));
+
+        game.Await(() => game.Game.ShopManager.SellItem(game.Owned(hair), 1));
+
+        Assert.DoesNotContain(game.Save.Items, i => i.InstanceId == hair.InstanceId);
+        Assert.True(string.IsNullOrEmpty(game.Save.Characters["cha0001"].PlayerEquipments!.Hair));
+        Assert.Equal(game.Game.GameDataManager.GetItemPrototype("ahr0001")!.SellPrice.Amount, game.Backend.UserData.GetCurrency(CurrencyConstant.Currency01));
+        game.AssertSaveEqualsServer();
+        game.AssertBonusIsWhatIsWorn("cha0001");
+    }
+
+    [Fact]
     public void Another_players_equipment_always_has_the_five_costume_slots_and_other_slots_only_when_worn()
     {
         using var other = ItemGame.Start(backend);

@@ -1,5 +1,4 @@
 using Zorvan.Client.Tests.Backend;
-using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Tests.Screens;
 
@@ -15,9 +14,19 @@ internal static class ScreenJourneys
         game.TapTitle();
         game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
         SignInAsNewGuestAndConfirm(game, "racer" + Guid.NewGuid().ToString("N")[..8]);
-        game.RunUntil(() => game.ActiveScene == "SelectCharacter", "SelectCharacter");
-        game.Await(() => game.Backend.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0001" }));
+        var screen = SettledFirstCharacterScreen(game);
+        game.Click(screen.CreateCharacterButton);
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The main menu after the create");
         return device;
+    }
+
+    /// <summary>Steps until the first-character screen is uncovered with its first selection shown.</summary>
+    public static SelectCharacterScene SettledFirstCharacterScreen(ScreenTestGame game)
+    {
+        game.RunUntil(() => game.ActiveScene == "SelectCharacter" && game.Find<SelectCharacterScene>() is { Setup.IsCompleted: true } && game.IsUncovered, "The first-character screen");
+        var screen = game.Find<SelectCharacterScene>()!;
+        game.RunUntil(() => screen.Selection is { IsCompleted: true } && game.Game.SceneNavigator.SmallLoading is null, "The first selection");
+        return screen;
     }
 
     public static void SignInAsNewGuestAndConfirm(ScreenTestGame game, string name)

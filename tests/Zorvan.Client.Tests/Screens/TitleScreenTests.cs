@@ -52,7 +52,16 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.False(popupEverOpened);
         var menu = game.Find<MainGameScene>()!;
         Assert.Equal("cha0001", game.Game.SaveManager.CurrentCharacterId);
-        Assert.Equal("cha0001", menu.CharacterPreview!.Value);
+        Assert.Equal(game.Game.LocalizationManager.GetLocalization("cha0001"), menu.CharacterPreview!.Value);
+        game.Game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+        Assert.Equal("Pip", menu.CharacterPreview.Value);
+        game.Game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+        Assert.Equal("ปิ๊ป", menu.CharacterPreview.Value);
+        // The preview wears the character as the save has it: its own default parts.
+        var preview = menu.AvatarPreview!.AvatarController!;
+        Assert.Equal("cha0001", preview.CharacterId);
+        Assert.Equal(5, preview.MeshDict.Count);
+        Assert.True(preview.GameObject.ActiveSelf);
         game.Run(1.5);
         var wallet = game.Backend.UserData.GetWallet();
         Assert.Equal(3, menu.Header!.CurrencyPanelData.Count);

@@ -14,6 +14,12 @@ public interface ITestHub : IStreamingHub<ITestHub, ITestReceiver>
     /// <summary>Pushes to the caller only, before answering.</summary>
     Task PushToSelfAsync(int value, string? text, bool flag);
 
+    /// <summary>Pushes 0..count-1 to the caller, faster than one write at a time keeps up with, before answering.</summary>
+    Task PushBurstAsync(int count);
+
+    /// <summary>Says the text to a group, the caller and the state's observer in one push that is encoded once.</summary>
+    Task SayToAllAtOnceAsync(string room, string text);
+
     Task FailWithStatusAsync(int statusCode, string detail);
 
     Task CrashAsync();

@@ -93,6 +93,37 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_burst_of_pushes_written_in_batches_arrives_whole_in_order_and_before_the_answer()
+    {
+        var receiver = new TestReceiver();
+        var hub = await ConnectAsync(receiver);
+        const int count = 3000;
+        await hub.PushBurstAsync(count);
+        // The answer was queued after the last push, so every push has arrived once it has.
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"value {i} nil False"), receiver.Pushes.ToArray());
+        Assert.Equal(5, await hub.AddAsync(2, 3));
+    }
+
+    [Fact]
+    public async Task A_push_encoded_once_reaches_each_connection_and_local_receiver_once()
+    {
+        var (alice, bob, carol) = (new TestReceiver(), new TestReceiver(), new TestReceiver());
+        var aliceHub = await ConnectAsync(alice);
+        var bobHub = await ConnectAsync(bob);
+        var carolHub = await ConnectAsync(carol);
+        await aliceHub.JoinAsync("room");
+        await bobHub.JoinAsync("room");
+        await carolHub.SayToAllAtOnceAsync("room", "hi");
+        // Round trips flush whatever is still on its way.
+        await aliceHub.EchoAsync("");
+        await bobHub.EchoAsync("");
+        Assert.Equal(["said hi"], alice.Pushes.ToArray());
+        Assert.Equal(["said hi"], bob.Pushes.ToArray());
+        Assert.Equal(["said hi"], carol.Pushes.ToArray());
+        Assert.Equal(["said hi"], state.Observer.Pushes.ToArray());
+    }
+
+    [Fact]
     public async Task Failures_become_error_answers_and_the_connection_lives_on()
     {
         var hub = (TestHubClient)await ConnectAsync();

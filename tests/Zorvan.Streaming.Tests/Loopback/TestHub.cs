@@ -42,6 +42,24 @@ public sealed class TestHub(TestHubState state) : StreamingHubBase<ITestHub, ITe
         return Task.CompletedTask;
     }
 
+    public Task PushBurstAsync(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Client.OnValue(i, null, false);
+        return Task.CompletedTask;
+    }
+
+    public Task SayToAllAtOnceAsync(string room, string text)
+    {
+        var everyone = new ReceiverFanOut<ITestReceiver>();
+        if (Groups.TryGet(room, out var group))
+            everyone.Add(group!.All);
+        everyone.Add(Client);
+        everyone.Add(state.Observer);
+        everyone.All.OnSaid(text);
+        return Task.CompletedTask;
+    }
+
     public Task FailWithStatusAsync(int statusCode, string detail) => throw new ReturnStatusException((StatusCode)statusCode, detail);
 
     public Task CrashAsync() => throw new InvalidOperationException("secret internals");

@@ -13,6 +13,8 @@ internal sealed class TestHubClient(CallInvoker callInvoker, string? host, CallO
     private static readonly int Join = MethodId.Compute(nameof(JoinAsync));
     private static readonly int Say = MethodId.Compute(nameof(SayAsync));
     private static readonly int PushToSelf = MethodId.Compute(nameof(PushToSelfAsync));
+    private static readonly int PushBurst = MethodId.Compute(nameof(PushBurstAsync));
+    private static readonly int SayToAllAtOnce = MethodId.Compute(nameof(SayToAllAtOnceAsync));
     private static readonly int FailWithStatus = MethodId.Compute(nameof(FailWithStatusAsync));
     private static readonly int Crash = MethodId.Compute(nameof(CrashAsync));
     private static readonly int WaitForRelease = MethodId.Compute(nameof(WaitForReleaseAsync));
@@ -61,6 +63,11 @@ internal sealed class TestHubClient(CallInvoker callInvoker, string? host, CallO
 
     public Task PushToSelfAsync(int value, string? text, bool flag) =>
         WriteMessageWithResponseAsync<ArgumentTuple<int, string?, bool>, Nil>(PushToSelf, new(value, text, flag));
+
+    public Task PushBurstAsync(int count) => WriteMessageWithResponseAsync<int, Nil>(PushBurst, count);
+
+    public Task SayToAllAtOnceAsync(string room, string text) =>
+        WriteMessageWithResponseAsync<ArgumentTuple<string, string>, Nil>(SayToAllAtOnce, new(room, text));
 
     public Task FailWithStatusAsync(int statusCode, string detail) =>
         WriteMessageWithResponseAsync<ArgumentTuple<int, string>, Nil>(FailWithStatus, new(statusCode, detail));

@@ -7,6 +7,9 @@ public sealed class TestHubState
 
     public System.Collections.Concurrent.BlockingCollection<string> Events { get; } = [];
 
+    /// <summary>A receiver in the server's own process, not behind a connection.</summary>
+    internal TestReceiver Observer { get; } = new();
+
     public void Connected(Guid id) => Events.Add($"connected {id}");
 
     public void Disconnected(Guid id) => Events.Add($"disconnected {id}");

@@ -1,0 +1,76 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Benchmarks;
+
+/// <summary>
+/// Game server calls over HTTP, as the client library makes them (bearer token, the payload as a JSON string), against
+/// a bare Kestrel round trip measured in the same run: one call per iteration, so the percentiles are per-call
+/// latencies, and the ratio columns divide them by the bare round trip's.
+/// </summary>
+[Config(typeof(RatioConfig))]
+public class BackendCallRatioBenchmarks
+{
+    private BackendBenchmarkHost _backend = null!;
+    private BareKestrelHost _bare = null!;
+    private HttpClient _backendHttp = null!;
+    private HttpClient _bareHttp = null!;
+    private readonly byte[] _buyBody = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(BackendBenchmarkHost.BuyPayload));
+    private readonly byte[] _equipBody = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(BackendBenchmarkHost.EquipCharacterPayload));
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backend = BackendBenchmarkHost.StartAsync().GetAwaiter().GetResult();
+        _bare = BareKestrelHost.StartAsync().GetAwaiter().GetResult();
+        _backendHttp = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_backend.Port}") };
+        _backendHttp.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _backend.Token);
+        _bareHttp = new HttpClient { BaseAddress = _bare.Address };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _backendHttp.Dispose();
+        _bareHttp.Dispose();
+        _bare.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    [Benchmark(Baseline = true, Description = "bare Kestrel round trip")]
+    public Task<int> Bare() => PostAsync(_bareHttp, BareKestrelHost.Route, _buyBody);
+
+    [Benchmark(Description = "player_buy over HTTP")]
+    public Task<int> Buy() => PostAsync(_backendHttp, "/v2/rpc/" + NakamaConstant.Rpc.PlayerBuy, _buyBody);
+
+    [Benchmark(Description = "player_equip_character over HTTP")]
+    public Task<int> EquipCharacter() => PostAsync(_backendHttp, "/v2/rpc/" + NakamaConstant.Rpc.PlayerEquipCharacter, _equipBody);
+
+    private static async Task<int> PostAsync(HttpClient http, string path, byte[] body)
+    {
+        using var response = await http.PostAsync(path, new ByteArrayContent(body));
+        var answer = await response.Content.ReadAsByteArrayAsync();
+        // A refused call would make every figure meaningless: stop the run instead.
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}: {Encoding.UTF8.GetString(answer)}");
+        return answer.Length;
+    }
+
+    private sealed class RatioConfig : ManualConfig
+    {
+        public RatioConfig()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Throughput).WithInvocationCount(1).WithUnrollFactor(1)
+                .WithWarmupCount(100).WithIterationCount(2000));
+            AddColumn(StatisticColumn.P50, new PercentileColumn(99), new PercentileColumn(50, againstBaseline: true),
+                new PercentileColumn(99, againstBaseline: true));
+        }
+    }
+}

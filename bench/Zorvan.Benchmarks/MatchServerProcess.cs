@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Zorvan.Benchmarks;
+
+/// <summary>The load run's match server in a child process, whose processor time the run reads on its own.</summary>
+public sealed class MatchServerProcess : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private MatchServerProcess(Process process, string address)
+    {
+        this.process = process;
+        Address = address;
+    }
+
+    public string Address { get; }
+
+    /// <summary>CPU time the server process has used so far, all its threads together.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>
+    /// Starts the benchmark assembly again as a server. It runs on this process's runtime settings and dependency
+    /// list, which name everything the assembly needs, also when a benchmark runner built this process.
+    /// </summary>
+    public static async Task<MatchServerProcess> StartAsync(string secret, int maxRooms)
+    {
+        var baseDirectory = AppContext.BaseDirectory;
+        var entry = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "") is var name && name != "dotnet"
+            ? name
+            : Path.GetFileNameWithoutExtension(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[]
+                 {
+                     "exec", "--runtimeconfig", Path.Combine(baseDirectory, entry + ".runtimeconfig.json"),
+                     "--depsfile", Path.Combine(baseDirectory, entry + ".deps.json"),
+                     typeof(MatchServerChild).Assembly.Location, MatchServerChild.Flag, maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                 })
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The match server process did not start.");
+        try
+        {
+            await process.StandardInput.WriteLineAsync(secret);
+            await process.StandardInput.FlushAsync();
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var address = await process.StandardOutput.ReadLineAsync(wait.Token)
+                ?? throw new InvalidOperationException("The match server process ended before it listened.");
+            return new MatchServerProcess(process, address);
+        }
+        catch
+        {
+            process.Kill();
+            process.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        process.StandardInput.Close();
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await process.WaitForExitAsync(wait.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+        }
+        process.Dispose();
+    }
+}
