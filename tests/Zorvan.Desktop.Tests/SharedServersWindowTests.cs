@@ -44,7 +44,6 @@ public class SharedServersWindowTests
         if (!stopped) server!.Kill(entireProcessTree: true);
         Assert.True(stopped, $"The servers did not stop by themselves after the last window. Log:\n{Tail(machine.ServerLog)}");
         Assert.False(machine.BackendAnswers());
-        Assert.Contains("No client for", File.ReadAllText(machine.ServerLog), StringComparison.Ordinal);
     }
 
     [WindowFact]

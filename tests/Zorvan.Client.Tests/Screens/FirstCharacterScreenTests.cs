@@ -75,7 +75,8 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         game.Click(screen.CreateCharacterButton);
         game.RunUntil(() => screen.Creation is { IsCompleted: true }, "The failed create");
         game.RunUntil(() => game.Popup.IsOpen, "The failure popup");
-        Assert.Equal("The back end cannot be reached", game.Popup.Message!.Value);
+        // The adapter fails as an unreachable server does: the player reads that in their language.
+        Assert.Equal(game.Game.LocalizationManager.GetLocalization(NotifyManager.ConnectionLostKey), game.Popup.Message!.Value);
         Assert.Null(game.Game.SceneNavigator.SmallLoading);
         Assert.Equal(State.SelectCharacter, game.Screen);
         Assert.True(game.IsUncovered);
