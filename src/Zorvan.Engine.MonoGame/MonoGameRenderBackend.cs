@@ -175,6 +175,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         if (_frame is null) return null;
         var pixels = new byte[_frame.Width * _frame.Height * Texture.BytesPerPixel];
+        // A threaded software rasterizer may still be drawing this frame's tiles: a read now mixes in earlier states.
+        GlFinish.Wait();
         _frame.GetData(pixels);
         // The window shows the frame opaque; blended UI may have left lower alpha in the target.
         for (var i = 3; i < pixels.Length; i += Texture.BytesPerPixel) pixels[i] = 255;
