@@ -21,15 +21,9 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     /// <summary>Content not made yet, each group with the work it waits for. A group that resolves is reported so it can go.</summary>
     private static readonly (string Group, string WaitsFor, Regex Addresses)[] Pending =
     [
-        ("main icon set: fixed, rank and mail icons", "the screen toolkit's icon set", new(@"^Assets/Zorvan/Addressable/Ui/MockIcon/(missing|block|iconMail|iconMail_Read|iconEmpty|iconWarning|iconDone|box_Highlight|Frame|close|mark|headRank.*|listRank.*)\.png$")),
-        ("second icon set: fallback and stage icons", "the screen toolkit's icon set", new(@"^Assets/Zorvan/Addressable/Ui_2/Icons/.*\.png$")),
-        ("equipment slot icons", "the screen toolkit's icon set", new(@"^Assets/Zorvan/Addressable/Ui/Icon/EquipmentSlotId\w+\.png$")),
-        ("effect state icons", "the screen toolkit's icon set", new(@"^Assets/Zorvan/Addressable/Ui/Icon/(DashPotion|ShieldPotion|Masked)\.png$")),
-        ("currency and experience icons", "the screen toolkit's icon set", new(@"^Assets/Zorvan/Addressable/Ui/Icon/(currency\d+|exp)\.png$")),
         ("stage scenes and lobby stages", "the race and room stages", new(@"^Assets/Zorvan/Addressable/(Scene/Stage/.*|Stage/Lobby/.*_Lobby\.prefab)$")),
         ("placed and fired race item templates", "the race's placed and fired items", new(@"^Assets/Zorvan/Addressable/InGameItem/.*\.prefab$")),
         ("racer templates", "the race's racers", new(@"^(Player|RemotePlayer)$")),
-        ("character name texts", "the texts of the character screens", new(@"^text:cha\d{4}(_des)?$")),
     ];
 
     private static readonly string[] CostumeSlots = ["Hair", "Upper", "Lower", "Shoes", "Glove"];
