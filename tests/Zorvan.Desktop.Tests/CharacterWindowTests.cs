@@ -82,7 +82,7 @@ public class CharacterWindowTests
     private static void Shoot(string file, Placement[] placements,
         Vector3 cameraPosition, Vector3 target, float fieldOfView, bool checkShadows)
     {
-        var path = Path.Combine(ResultsFolder(), file);
+        var path = Path.Combine(WindowResults.Folder(), file);
         File.Delete(path);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var engine = new EngineHost(clock) { TargetFrameRate = 0 };
@@ -115,7 +115,7 @@ public class CharacterWindowTests
                 var point = view.WorldToScreenPoint(chest.Position + chest.Right * side);
                 return (Point: point, Seen: Average(picture, (int)point.X, (int)point.Y));
             }).ToArray();
-            Assert.True(looks.Any(l => Distance(l.Seen, Lit(Grass)) > 0.12f && Distance(l.Seen, sky.Horizon) > 0.12f && Distance(l.Seen, sky.Zenith) > 0.12f),
+            Assert.True(looks.Any(l => PictureColours.Distance(l.Seen, Lit(Grass)) > 0.12f && PictureColours.Distance(l.Seen, sky.Horizon) > 0.12f && PictureColours.Distance(l.Seen, sky.Zenith) > 0.12f),
                 $"{body.Name} at ({looks[0].Point.X:F0}, {looks[0].Point.Y:F0}) shows only background: {string.Join(", ", looks.Select(l => l.Seen))}");
             if (!checkShadows) continue;
             // Its blob shadow darkens the lawn beside its feet.
@@ -232,15 +232,6 @@ public class CharacterWindowTests
         throw new DirectoryNotFoundException("content/models/catalog.json");
     }
 
-    private static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     // The lawn as lit by the scene's lights, roughly: what the background looks like on screen.
     private static Color Lit(Color c) => new(MathF.Min(1, c.R * 1.25f), MathF.Min(1, c.G * 1.25f), MathF.Min(1, c.B * 1.25f));
 
@@ -263,6 +254,4 @@ public class CharacterWindowTests
     }
 
     private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
-
-    private static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
 }

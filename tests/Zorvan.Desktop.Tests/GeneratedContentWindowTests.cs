@@ -192,7 +192,7 @@ public class GeneratedContentWindowTests
     /// <summary>Builds a lit lawn, the camera and the scene, runs the window, saves a frame and checks it.</summary>
     private static void Shoot(string file, Vector3 eye, Vector3 target, Func<EngineHost, ModelDresser, Action<Texture, ViewProjection>> build, bool lawn = true)
     {
-        var path = Path.Combine(PictureColours.ResultsFolder(), file);
+        var path = Path.Combine(WindowResults.Folder(), file);
         File.Delete(path);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var engine = new EngineHost(clock) { TargetFrameRate = 0 };

@@ -9,7 +9,7 @@ public class IconTextWindowTests
     [WindowFact]
     public void Icons_outlined_and_shadowed_labels_wrapped_Thai_and_turned_quads_draw_as_laid_out()
     {
-        var path = Path.Combine(UiWindowTests.ResultsFolder(), "ui-icons.png");
+        var path = Path.Combine(WindowResults.Folder(), "ui-icons.png");
         File.Delete(path);
 
         var (exitCode, output) = UiWindowTests.RunDesktop(IconTextScene.Switch, "--screenshot", path, "--frames", "10");

@@ -39,7 +39,7 @@ public class ModelWindowTests
 
     public void FiguresScene()
     {
-        var path = Path.Combine(ResultsFolder(), "skinned-figures.png");
+        var path = Path.Combine(WindowResults.Folder(), "skinned-figures.png");
         File.Delete(path);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var engine = new EngineHost(clock) { TargetFrameRate = 0 };
@@ -63,20 +63,20 @@ public class ModelWindowTests
         Assert.True(top.B - top.R > aboveHorizon.B - aboveHorizon.R + 0.05f, $"the sky is deeper at the top {top} than by the horizon {aboveHorizon}");
         var farLawn = Average(picture, Width / 2, (int)horizon.Y + 6);
         var nearLawn = Average(picture, Width / 2, Height - 10);
-        Assert.True(Distance(farLawn, world.Fog.Color) < 0.12f, $"the far lawn {farLawn} is lost in the fog {world.Fog.Color}");
-        Assert.True(Distance(nearLawn, world.Fog.Color) > 0.3f, $"the near lawn {nearLawn} is clear of the fog");
+        Assert.True(PictureColours.Distance(farLawn, world.Fog.Color) < 0.12f, $"the far lawn {farLawn} is lost in the fog {world.Fog.Color}");
+        Assert.True(PictureColours.Distance(nearLawn, world.Fog.Color) > 0.3f, $"the near lawn {nearLawn} is clear of the fog");
 
         Color[] palette = [Grass, Head, sky.Zenith, .. Bodies];
         for (var i = 0; i < figures.Length; i++)
         {
             var body = view.WorldToScreenPoint(figures[i].Position + new Vector3(0, 0.25f, -0.18f));
             var seen = Average(picture, (int)body.X, (int)body.Y);
-            Assert.True(Nearest(palette, seen) == Bodies[i], $"figure {i} body at ({body.X:F0}, {body.Y:F0}) looks {seen}");
+            Assert.True(PictureColours.Nearest(palette, seen) == Bodies[i], $"figure {i} body at ({body.X:F0}, {body.Y:F0}) looks {seen}");
 
             // The head is skinned to the wobbling head bone: it is drawn where that bone carries it.
             var head = view.WorldToScreenPoint(figures[i].HeadBone.Position + Vector3.Transform(new Vector3(0, -0.15f, 0.26f), figures[i].HeadBone.Rotation));
             var headSeen = Average(picture, (int)head.X, (int)head.Y);
-            Assert.True(Nearest(palette, headSeen) == Head, $"figure {i} head at ({head.X:F0}, {head.Y:F0}) looks {headSeen}");
+            Assert.True(PictureColours.Nearest(palette, headSeen) == Head, $"figure {i} head at ({head.X:F0}, {head.Y:F0}) looks {headSeen}");
 
             // The shadow darkens the lawn just in front of the feet, not a little further out.
             var shaded = Luma(Average(picture, view.WorldToScreenPoint(figures[i].Position + new Vector3(0.3f, 0, -0.3f))));
@@ -175,15 +175,6 @@ public class ModelWindowTests
         }
     }
 
-    private static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     private static Color Average(Texture picture, Vector3 screen) => Average(picture, (int)screen.X, (int)screen.Y);
 
     private static Color Average(Texture picture, int cx, int cy)
@@ -203,15 +194,4 @@ public class ModelWindowTests
     }
 
     private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
-
-    private static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
-
-    private static Color Nearest(Color[] palette, Color seen) => palette.MinBy(p => Vector3.DistanceSquared(Chroma(p), Chroma(seen)));
-
-    private static Vector3 Chroma(Color c)
-    {
-        var v = new Vector3(c.R, c.G, c.B);
-        var sum = v.X + v.Y + v.Z;
-        return sum > 1e-4f ? v / sum : new Vector3(1f / 3f);
-    }
 }

@@ -6,15 +6,6 @@ namespace Zorvan.Desktop.Tests;
 /// <summary>Reading saved window frames: where they go, the average colour about a point, and colour comparisons.</summary>
 internal static class PictureColours
 {
-    public static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     public static Color Average(Texture picture, Vector3 screen)
     {
         var cx = Math.Clamp((int)screen.X, 2, picture.Width - 3);

@@ -13,7 +13,7 @@ public class PlaceholderWindowTests
     [WindowFact]
     public void Screenshot_shows_sky_ground_racers_and_text_where_the_camera_puts_them()
     {
-        var path = Path.Combine(ResultsFolder(), "placeholder-scene.png");
+        var path = Path.Combine(WindowResults.Folder(), "placeholder-scene.png");
         File.Delete(path);
 
         var (exitCode, output) = RunDesktop("--placeholder", "--screenshot", path, "--frames", "5");
@@ -58,7 +58,7 @@ public class PlaceholderWindowTests
     [WindowFact]
     public void A_bad_screenshot_path_fails_the_run_with_a_message()
     {
-        var blocked = Path.Combine(ResultsFolder(), "not-a-folder.txt");
+        var blocked = Path.Combine(WindowResults.Folder(), "not-a-folder.txt");
         File.WriteAllText(blocked, "a file where a folder should be");
 
         var (exitCode, output) = RunDesktop("--placeholder", "--screenshot", Path.Combine(blocked, "shot.png"), "--frames", "1");
@@ -94,17 +94,6 @@ public class PlaceholderWindowTests
     }
 
     /// <summary>The repository's TestResults folder (kept by ./test.sh), or a temporary folder outside a checkout.</summary>
-    private static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null
-            ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests")
-            : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     private static Color Average(Texture picture, int cx, int cy)
     {
         Assert.InRange(cx, 2, picture.Width - 3);

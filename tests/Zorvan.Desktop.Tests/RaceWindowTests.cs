@@ -37,7 +37,7 @@ public class RaceWindowTests
 
     public void RaceScene()
     {
-        var path = Path.Combine(ResultsFolder(), "race-scene.png");
+        var path = Path.Combine(WindowResults.Folder(), "race-scene.png");
         File.Delete(path);
 
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
@@ -274,17 +274,6 @@ public class RaceWindowTests
             if (File.Exists(candidate)) return candidate;
         }
         throw new FileNotFoundException(relative);
-    }
-
-    private static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null
-            ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests")
-            : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
     }
 
     private static Color Average(Texture picture, int cx, int cy)

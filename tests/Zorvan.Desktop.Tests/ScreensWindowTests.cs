@@ -38,7 +38,7 @@ public class ScreensWindowTests
     {
         foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
         var folder = Directory.CreateTempSubdirectory("zorvan-screens-window-").FullName;
-        var results = ResultsFolder();
+        var results = WindowResults.Folder();
         var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
         foreach (var path in paths) File.Delete(path);
         var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
@@ -269,15 +269,6 @@ public class ScreensWindowTests
             if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) count++;
         }
         return count;
-    }
-
-    private static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
     }
 
     private static Color Average(Texture picture, int cx, int cy)

@@ -29,7 +29,7 @@ public class StartupWindowTests
         var config = machine.ConfigHome;
         try
         {
-            var firstPath = Path.Combine(ResultsFolder(), "startup-first-run.png");
+            var firstPath = Path.Combine(WindowResults.Folder(), "startup-first-run.png");
             var (firstExit, firstOutput) = RunGame(machine, firstPath);
             Assert.True(firstExit == 0, $"The first run exited with {firstExit}:\n{firstOutput}");
             Assert.DoesNotContain(">>State Enter Title", firstOutput);
@@ -56,7 +56,7 @@ public class StartupWindowTests
             Assert.True(dimmedTrack.G < dimmedFill.G - 0.08f, $"the bar is filled on the left only: {dimmedTrack}");
 
             // Closed during the question: the next run asks again.
-            var againPath = Path.Combine(ResultsFolder(), "startup-asked-again.png");
+            var againPath = Path.Combine(WindowResults.Folder(), "startup-asked-again.png");
             var (againExit, againOutput) = RunGame(machine, againPath);
             Assert.True(againExit == 0, $"The second run exited with {againExit}:\n{againOutput}");
             Assert.DoesNotContain(">>State Enter Title", againOutput);
@@ -67,7 +67,7 @@ public class StartupWindowTests
             var chosen = new PreferenceStore(storePath);
             chosen.SetInt(GameManager.LanguageInstallKey, 1);
             chosen.Save();
-            var nextPath = Path.Combine(ResultsFolder(), "startup-title.png");
+            var nextPath = Path.Combine(WindowResults.Folder(), "startup-title.png");
             var (nextExit, nextOutput) = RunGame(machine, nextPath);
             Assert.True(nextExit == 0, $"The next run exited with {nextExit}:\n{nextOutput}");
             Assert.Contains(">>State Enter Title", nextOutput);
@@ -107,15 +107,6 @@ public class StartupWindowTests
         File.Delete(screenshot);
         using var game = machine.StartGame("--game", "--screenshot", screenshot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return game.Finish();
-    }
-
-    private static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
     }
 
     private static Color Average(Texture picture, int cx, int cy)

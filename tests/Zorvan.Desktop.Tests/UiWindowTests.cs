@@ -9,7 +9,7 @@ public class UiWindowTests
     [WindowFact]
     public void The_demo_screen_draws_every_widget_and_its_text_where_the_layout_puts_them()
     {
-        var path = Path.Combine(ResultsFolder(), "ui-demo.png");
+        var path = Path.Combine(WindowResults.Folder(), "ui-demo.png");
         File.Delete(path);
 
         var (exitCode, output) = RunDesktop(UiDemoScene.Switch, "--screenshot", path, "--frames", "5");
@@ -95,14 +95,5 @@ public class UiWindowTests
             throw new TimeoutException($"Zorvan.Desktop did not exit ({environment.Reason}).");
         }
         return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
-    }
-
-    internal static string ResultsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvan.slnx"))) dir = dir.Parent;
-        var folder = dir is null ? Path.Combine(Path.GetTempPath(), "zorvan-window-tests") : Path.Combine(dir.FullName, "TestResults", "window");
-        Directory.CreateDirectory(folder);
-        return folder;
     }
 }
