@@ -23,20 +23,7 @@ public static class ItemCategory
         new([NakamaConstant.ItemType.ItemTypeInGame, NakamaConstant.ItemType.ItemTypeBooster], ItemMainCategory.Consume),
     ];
 
-    public static readonly IReadOnlyDictionary<string, EquipmentSlotId> SubCategoryIdPrefixDict = new Dictionary<string, EquipmentSlotId>(StringComparer.Ordinal)
-    {
-        [NakamaConstant.ItemType.ItemTypeHair] = EquipmentSlotId.EquipmentSlotIdHair,
-        [NakamaConstant.ItemType.ItemTypeHead] = EquipmentSlotId.EquipmentSlotIdHead,
-        [NakamaConstant.ItemType.ItemTypeFace] = EquipmentSlotId.EquipmentSlotIdFace,
-        [NakamaConstant.ItemType.ItemTypeUpper] = EquipmentSlotId.EquipmentSlotIdUpper,
-        [NakamaConstant.ItemType.ItemTypeLower] = EquipmentSlotId.EquipmentSlotIdLower,
-        [NakamaConstant.ItemType.ItemTypeGlove] = EquipmentSlotId.EquipmentSlotIdRightHand,
-        [NakamaConstant.ItemType.ItemTypeBack] = EquipmentSlotId.EquipmentSlotIdBack,
-        [NakamaConstant.ItemType.ItemTypeTail] = EquipmentSlotId.EquipmentSlotIdTail,
-        [NakamaConstant.ItemType.ItemTypeShoes] = EquipmentSlotId.EquipmentSlotIdShoes,
-        [NakamaConstant.ItemType.ItemTypeCharm] = EquipmentSlotId.EquipmentSlotIdCharm,
-        [NakamaConstant.ItemType.ItemTypeBooster] = EquipmentSlotId.EquipmentSlotIdBooster,
-    };
+    public static readonly IReadOnlyDictionary<string, EquipmentSlotId> SubCategoryIdPrefixDict = ItemTypeSlots.ByItemType;
 
     /// <exception cref="ArgumentException">The id is null or shorter than three characters.</exception>
     public static (ItemMainCategory MainCategory, EquipmentSlotId SubCategory) GetItemCategoryByPrototypeId(string itemId)

@@ -8,21 +8,6 @@ public static class EquipmentSlots
     public static readonly IReadOnlyList<EquipmentSlotId> All =
         Enum.GetValues<EquipmentSlotId>().Where(s => s != EquipmentSlotId.EquipmentSlotIdUndefined).ToArray();
 
-    private static readonly Dictionary<string, EquipmentSlotId> ByItemType = new(StringComparer.Ordinal)
-    {
-        [NakamaConstant.ItemType.ItemTypeHair] = EquipmentSlotId.EquipmentSlotIdHair,
-        [NakamaConstant.ItemType.ItemTypeHead] = EquipmentSlotId.EquipmentSlotIdHead,
-        [NakamaConstant.ItemType.ItemTypeFace] = EquipmentSlotId.EquipmentSlotIdFace,
-        [NakamaConstant.ItemType.ItemTypeUpper] = EquipmentSlotId.EquipmentSlotIdUpper,
-        [NakamaConstant.ItemType.ItemTypeLower] = EquipmentSlotId.EquipmentSlotIdLower,
-        [NakamaConstant.ItemType.ItemTypeGlove] = EquipmentSlotId.EquipmentSlotIdRightHand,
-        [NakamaConstant.ItemType.ItemTypeBack] = EquipmentSlotId.EquipmentSlotIdBack,
-        [NakamaConstant.ItemType.ItemTypeTail] = EquipmentSlotId.EquipmentSlotIdTail,
-        [NakamaConstant.ItemType.ItemTypeShoes] = EquipmentSlotId.EquipmentSlotIdShoes,
-        [NakamaConstant.ItemType.ItemTypeCharm] = EquipmentSlotId.EquipmentSlotIdCharm,
-        [NakamaConstant.ItemType.ItemTypeBooster] = EquipmentSlotId.EquipmentSlotIdBooster,
-    };
-
     // Costume and accessory types: worn on a character, so owned one instance per unit.
     private static readonly HashSet<string> WearableTypes = new(StringComparer.Ordinal)
     {
@@ -35,7 +20,7 @@ public static class EquipmentSlots
     public static bool IsWearable(string itemId) => itemId.Length >= 3 && WearableTypes.Contains(itemId[..3]);
 
     public static EquipmentSlotId SlotOf(string itemId) =>
-        itemId.Length >= 3 && ByItemType.TryGetValue(itemId[..3], out var slot) ? slot : EquipmentSlotId.EquipmentSlotIdUndefined;
+        itemId.Length >= 3 && ItemTypeSlots.ByItemType.TryGetValue(itemId[..3], out var slot) ? slot : EquipmentSlotId.EquipmentSlotIdUndefined;
 
     public static string? Get(PlayerCharacterInfo character, EquipmentSlotId slot)
     {
