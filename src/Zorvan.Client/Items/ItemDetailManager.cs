@@ -93,6 +93,26 @@ public class ItemDetailManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The popup went with the screen it was placed in: the next showing makes a new one, and nothing counts as
+    /// shown meanwhile.
+    /// </summary>
+    internal void OnPanelDestroyed(ItemDetailPanel panel)
+    {
+        if (!ReferenceEquals(panel, itemDetailPanel))
+        {
+            return;
+        }
+
+        itemDetailPanel = null;
+        showGeneration++;
+        IsShow = false;
+        if (Layer.IsAlive())
+        {
+            Layer.SetActive(false);
+        }
+    }
+
     private Task<ItemDetailPanel?> CreatePanelAsync() => creating ??= MakePanelAsync();
 
     private async Task<ItemDetailPanel?> MakePanelAsync()

@@ -251,5 +251,7 @@ public class ItemDetailPanel : Behaviour
         }
     }
 
+    protected override void OnDestroy() => Manager?.OnPanelDestroyed(this);
+
     private LocalizationManager? Texts() => Localization ?? GameManager.Instance?.LocalizationManager;
 }

@@ -100,6 +100,16 @@ public class TestingShopScene : Behaviour
         }
     }
 
+    /// <summary>The popup placed inside the shop goes home before the shop's objects go.</summary>
+    protected override void OnDestroy()
+    {
+        if (GameManager.Instance?.ItemDetailManager is { Panel: { } popup } details && ItemDetailParent.IsAlive()
+            && popup.Transform.Parent == ItemDetailParent.Transform)
+        {
+            details.Hide().Forget("Hiding the shop's item detail");
+        }
+    }
+
     private void OnPurchased()
     {
         var game = Game;

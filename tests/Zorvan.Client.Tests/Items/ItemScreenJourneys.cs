@@ -45,6 +45,7 @@ internal static class ItemScreenJourneys
 
     public static void BackToMainMenu(ScreenTestGame game, RoomHeader header)
     {
+        game.RunUntil(() => !game.Popup.IsOpen, "No message over the screen");
         game.Click(header.BackButton);
         ReadyMainMenu(game);
     }
