@@ -71,6 +71,25 @@ public sealed class ShopScreenTests(LocalBackend backend) : IClassFixture<LocalB
     }
 
     [Fact]
+    public void A_tap_on_an_offer_leaves_the_spinner_of_a_purchase_still_running()
+    {
+        using var game = AtMainMenu(backend);
+        var shop = OpenShop(game);
+        var navigator = game.Game.SceneNavigator;
+        // A purchase in flight holds the spinner with its own token.
+        var running = game.Await(() => navigator.ShowSmallLoadingAsync());
+
+        game.Driver.Click(Cell(shop.ShopPanel!, PositionOf(shop.ShopPanel!, "cup0002")).GameObject);
+        game.RunUntil(() => shop.ShopPanel!.LastDetail is { IsCompleted: true }, "The item detail");
+
+        Assert.True(game.Game.ItemDetailManager.IsShow);
+        Assert.NotNull(navigator.SmallLoading);
+        Assert.Equal(1, navigator.SmallLoadingHolderCount);
+        game.Host.RunInContext(() => navigator.CloseSmallLoading(running));
+        Assert.Null(navigator.SmallLoading);
+    }
+
+    [Fact]
     public void An_unaffordable_offer_shows_not_enough_currency_and_changes_nothing()
     {
         using var game = AtMainMenu(backend);
@@ -87,5 +106,33 @@ public sealed class ShopScreenTests(LocalBackend backend) : IClassFixture<LocalB
         Assert.Equal(1, ServerCoins(game));
         Assert.Equal(itemsBefore, game.Game.SaveManager.Items.Select(i => i.InstanceId));
         Assert.DoesNotContain(game.LogSink.Entries, e => e.Message == "Socket Rpc Request: " + NakamaConstant.Rpc.PlayerBuy);
+    }
+}
+
+/// <summary>The shop against a back end whose seed data holds an offer that is enabled but over.</summary>
+public sealed class ExpiredOfferShopTests(ExpiredOfferBackend server) : IClassFixture<ExpiredOfferBackend>
+{
+    [Fact]
+    public void An_enabled_offer_whose_time_is_over_is_listed_and_its_purchase_shows_the_servers_reason_and_changes_nothing()
+    {
+        using var game = AtMainMenu(server.Backend);
+        SetWallet(game, 5000);
+        var shop = OpenShop(game);
+        var panel = shop.ShopPanel!;
+        var itemsBefore = game.Game.SaveManager.Items.Select(i => i.InstanceId).ToArray();
+        var position = PositionOf(panel, ExpiredOfferBackend.ExpiredItem);
+        Assert.False(panel.IsLockedAt(position));
+
+        game.Driver.Click(Cell(panel, position).GameObject);
+        game.RunUntil(() => game.Game.ItemDetailManager.IsShow, "The item detail");
+        game.Click(game.Game.ItemDetailManager.Panel!.ActionButton);
+        game.RunUntil(() => shop.Purchase is { IsCompleted: true } && game.Popup.IsOpen, "The refusal");
+
+        Assert.Contains("Item not sold in this shop.", game.Popup.Message!.Value, StringComparison.Ordinal);
+        Assert.Equal(5000, ServerCoins(game));
+        Assert.Equal(itemsBefore, game.Game.SaveManager.Items.Select(i => i.InstanceId));
+        game.Run(CurrencyPanelUi.CountSeconds + 0.2);
+        Assert.Equal(5000, CoinsShown(shop.Header!));
+        Assert.Null(game.Game.SceneNavigator.SmallLoading);
     }
 }
