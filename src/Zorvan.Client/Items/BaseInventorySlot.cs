@@ -17,6 +17,7 @@ public class BaseInventorySlot : Behaviour
 
     private InventorySlotInitializeData? initializeData;
     private Action<bool>? onToggleChanged;
+    private Action? onHoldFired;
     private Action<SystemLanguage>? onLanguageChange;
     private LocalizationManager? listeningTo;
     private string? shownIconId;
@@ -84,7 +85,7 @@ public class BaseInventorySlot : Behaviour
         toggle.Interactable = false;
         toggle.Group = initializeData.ToggleGroup;
         toggle.OnValueChanged.AddListener(onToggleChanged ??= OnClick);
-        HoldButton?.Initialize(OnHold, HoldSeconds);
+        HoldButton?.Initialize(onHoldFired ??= OnHold, HoldSeconds);
         var texts = LocalizationManager;
         if (texts is not null && listeningTo is null)
         {

@@ -145,7 +145,7 @@ public class ItemDetailManager : Behaviour
         scrim.RectTransform.Stretch();
         scrim.RaycastTarget = true;
         var home = UiFactory.Rect("ItemDetailHome", canvas.Transform);
-        home.Place(0, 0, 560, 640);
+        home.Place(0, 0, 560, 560);
         return home;
     }
 }

@@ -20,6 +20,8 @@ public class ItemDetailPanel : Behaviour
     private Action? onActionClick;
     private bool isShowPrice;
     private bool closeWired;
+    private string? buttonKey;
+    private Action<SystemLanguage>? relabel;
     private int fillGeneration;
 
     public Image? ItemCategoryImage { get; set; }
@@ -85,6 +87,12 @@ public class ItemDetailPanel : Behaviour
         }
 
         ButtonText ??= ActionButton?.GameObject.GetComponentInChildren<UiText>();
+        if (relabel is null && Texts() is { } languages)
+        {
+            relabel = OnLanguageChange;
+            languages.AddEventOnLanguageChange(relabel);
+        }
+
         if (StatusGroup is { } bars)
         {
             await bars.InitializeAsync();
@@ -129,9 +137,20 @@ public class ItemDetailPanel : Behaviour
 
     public void SetButtonText(string text)
     {
+        buttonKey = text;
         if (ButtonText is not null)
         {
             ButtonText.Value = Texts()?.GetLocalization(text) ?? text;
+        }
+    }
+
+    /// <summary>The name, the rarity line and the button follow the player's language while the popup is open.</summary>
+    public void OnLanguageChange(SystemLanguage language)
+    {
+        SetTexts();
+        if (buttonKey is { } key)
+        {
+            SetButtonText(key);
         }
     }
 
@@ -159,17 +178,7 @@ public class ItemDetailPanel : Behaviour
         }
 
         HandleEquipMarker(generation);
-        var texts = Texts();
-        if (ItemNameText is not null)
-        {
-            ItemNameText.Value = texts?.GetLocalization(data.ItemPrototypeId) ?? data.ItemPrototypeId;
-        }
-
-        if (ItemRarityText is not null)
-        {
-            var rarity = data.ItemPrototype.Rarity.ToString();
-            ItemRarityText.Value = (texts?.GetLocalization("rarity") ?? "rarity") + ": " + (texts?.GetLocalization(rarity) ?? rarity);
-        }
+        SetTexts();
 
         if (ItemDurationText is not null)
         {
@@ -251,7 +260,35 @@ public class ItemDetailPanel : Behaviour
         }
     }
 
-    protected override void OnDestroy() => Manager?.OnPanelDestroyed(this);
+    protected override void OnDestroy()
+    {
+        if (relabel is not null)
+        {
+            Texts()?.RemoveEventOnLanguageChange(relabel);
+        }
+
+        Manager?.OnPanelDestroyed(this);
+    }
+
+    private void SetTexts()
+    {
+        if (slotData is not { } data)
+        {
+            return;
+        }
+
+        var texts = Texts();
+        if (ItemNameText is not null)
+        {
+            ItemNameText.Value = texts?.GetLocalization(data.ItemPrototypeId) ?? data.ItemPrototypeId;
+        }
+
+        if (ItemRarityText is not null)
+        {
+            var rarity = data.ItemPrototype.Rarity.ToString();
+            ItemRarityText.Value = (texts?.GetLocalization("rarity") ?? "rarity") + ": " + (texts?.GetLocalization(rarity) ?? rarity);
+        }
+    }
 
     private LocalizationManager? Texts() => Localization ?? GameManager.Instance?.LocalizationManager;
 }

@@ -86,7 +86,7 @@ public class TestingShopInvPanel : BaseInventoryPanel
         ActionButton.GameObject.SetActive(Manager.IsHaveAction);
         if (Manager.IsHaveAction && ActionButtonText is not null && Manager.CurrentActionName is { } name)
         {
-            ActionButtonText.Value = (Localization ?? GameManager.Instance?.LocalizationManager)?.GetLocalization(name) ?? name;
+            LocalizationHandler.Show(ActionButtonText, name);
         }
     }
 

@@ -128,4 +128,33 @@ public sealed class InventoryScreenTests(LocalBackend backend) : IClassFixture<L
         Assert.Equal(["cse0001"], panel.DisplayedRecords.Select(r => r.ItemPrototypeId));
         Assert.Null(inventory.InventoryManager.SelectedSlotData);
     }
+
+    [Fact]
+    public void A_start_that_fails_shows_fail_head_and_fail_and_closing_it_returns_to_the_main_menu()
+    {
+        using var game = AtMainMenu(backend);
+        var broken = Path.Combine(Path.GetTempPath(), "zorvan-broken-grid-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(broken, """{ "root": { "name": "Broken", "rect": { "anchor": "stretch" }, "components": [ { "type": "NoSuchGrid" } ] } }""");
+        try
+        {
+            Zorvan.Engine.Templates.TemplateLibrary.Of(game.Host).Add(InventoryPanel.Address, broken);
+            game.Click(ReadyMainMenu(game).BagButton);
+            game.RunUntil(() => game.Find<InventoryScene>() is { Setup.IsCompleted: true } && game.Popup.IsOpen && game.IsUncovered, "The failure popup");
+
+            var texts = game.Game.LocalizationManager;
+            Assert.Equal(texts.GetLocalization("fail_head"), game.Popup.Title!.Value);
+            Assert.Equal(texts.GetLocalization("fail"), game.Popup.Message!.Value);
+            Assert.False(game.Find<InventoryScene>()!.IsReady);
+            Assert.Null(game.Game.SceneNavigator.LoadingBar);
+            Assert.Contains(game.LogSink.Entries, e => e.Message.StartsWith("The inventory screen could not start", StringComparison.Ordinal));
+
+            game.Click(game.Popup.TapToCloseButton);
+            ReadyMainMenu(game);
+            Assert.Equal(Zorvan.Client.Core.SceneNavigator.SceneState.MainGame, game.Screen);
+        }
+        finally
+        {
+            File.Delete(broken);
+        }
+    }
 }

@@ -71,6 +71,22 @@ public sealed class ShopScreenTests(LocalBackend backend) : IClassFixture<LocalB
     }
 
     [Fact]
+    public void The_developer_consoles_shop_button_opens_the_shop_from_the_main_menu_whose_own_button_stays_off()
+    {
+        using var game = AtMainMenu(backend);
+        Assert.False(ReadyMainMenu(game).IapButton!.Interactable);
+        var console = game.Game.CheatManager!;
+        game.Host.RunInContext(console.ToggleCheat);
+        game.Step();
+
+        game.Click(console.shopButton);
+        game.RunUntil(() => game.Find<TestingShopScene>() is { IsReady: true } && game.IsUncovered, "The shop");
+
+        Assert.Equal(State.IapShop, game.Screen);
+        Assert.False(console.cheatPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_tap_on_an_offer_leaves_the_spinner_of_a_purchase_still_running()
     {
         using var game = AtMainMenu(backend);
