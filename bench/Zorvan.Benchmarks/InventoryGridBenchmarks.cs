@@ -80,6 +80,18 @@ public class InventoryGridBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    /// <summary>The same frame with nothing scrolled: the engine's and the UI's own share.</summary>
+    [Benchmark(Baseline = true)]
+    public int SteadyFrame()
+    {
+        _host.RunFrame();
+        _ui.ProcessInput(0f);
+        _ui.UpdateLayout(_ui.ScreenSize);
+        _list.Clear();
+        _ui.Draw(_list);
+        return _list.Count + _rows.VisibleRows.Count;
+    }
+
     [Benchmark]
     public int ScrolledFrame()
     {

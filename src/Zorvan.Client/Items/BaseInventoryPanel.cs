@@ -23,6 +23,8 @@ public class BaseInventoryPanel : Behaviour
     private Action<int>? onCellHold;
     private ItemIconCache? itemIcons;
     private ItemIconCache? characterIcons;
+    private Action<SystemLanguage>? relabel;
+    private LocalizationManager? listeningTo;
     private int selectedIndex = -1;
     private int displayGeneration;
 
@@ -100,6 +102,14 @@ public class BaseInventoryPanel : Behaviour
         list.BindRow = BindRow;
         manager.OnMainCategoryChangeListener += OnMainCategoryChange;
         manager.OmManagerResetListener += OnManagerReset;
+        // One subscription for the whole grid: the shown cells are renamed, the pooled ones are not bound to anything.
+        if (listeningTo is null && (Localization ?? GameManager.Instance?.LocalizationManager) is { } texts)
+        {
+            relabel = OnLanguageChange;
+            texts.AddEventOnLanguageChange(relabel);
+            listeningTo = texts;
+        }
+
         return Task.CompletedTask;
     }
 
@@ -393,6 +403,14 @@ public class BaseInventoryPanel : Behaviour
         return CellAt(displayPosition);
     }
 
+    private void OnLanguageChange(SystemLanguage language)
+    {
+        foreach (var cell in InventorySlotGUIList)
+        {
+            cell.OnLanguageChange(language);
+        }
+    }
+
     private void OnCellClick(int index)
     {
         selectedIndex = index;
@@ -407,6 +425,11 @@ public class BaseInventoryPanel : Behaviour
 
     protected override void OnDestroy()
     {
+        if (listeningTo is not null && relabel is not null)
+        {
+            listeningTo.RemoveEventOnLanguageChange(relabel);
+        }
+
         if (Manager is { } manager)
         {
             manager.OnMainCategoryChangeListener -= OnMainCategoryChange;

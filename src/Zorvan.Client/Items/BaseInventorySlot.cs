@@ -18,8 +18,6 @@ public class BaseInventorySlot : Behaviour
     private InventorySlotInitializeData? initializeData;
     private Action<bool>? onToggleChanged;
     private Action? onHoldFired;
-    private Action<SystemLanguage>? onLanguageChange;
-    private LocalizationManager? listeningTo;
     private string? shownIconId;
     private int bindGeneration;
 
@@ -86,13 +84,6 @@ public class BaseInventorySlot : Behaviour
         toggle.Group = initializeData.ToggleGroup;
         toggle.OnValueChanged.AddListener(onToggleChanged ??= OnClick);
         HoldButton?.Initialize(onHoldFired ??= OnHold, HoldSeconds);
-        var texts = LocalizationManager;
-        if (texts is not null && listeningTo is null)
-        {
-            texts.AddEventOnLanguageChange(onLanguageChange ??= OnLanguageChange);
-            listeningTo = texts;
-        }
-
         var generation = ++bindGeneration;
         await SetDataAsync();
         if (generation == bindGeneration && this.initializeData == initializeData)
@@ -204,7 +195,6 @@ public class BaseInventorySlot : Behaviour
 
         toggle.Group = null;
         HandleToggleOff();
-        StopListening();
         initializeData = null;
     }
 
@@ -244,9 +234,8 @@ public class BaseInventorySlot : Behaviour
 
     public void EnableToggle(bool value) => RequiredToggle().Interactable = value;
 
+    /// <summary>Relays a language change to the bound cell; the grid calls it for the cells it shows, so pooled cells hear nothing.</summary>
     public void OnLanguageChange(SystemLanguage language) => SetName();
-
-    protected override void OnDisable() => StopListening();
 
     protected override void OnDestroy() => ReleaseIcon();
 
@@ -267,15 +256,5 @@ public class BaseInventorySlot : Behaviour
             ItemIcons?.Release(id);
             shownIconId = null;
         }
-    }
-
-    private void StopListening()
-    {
-        if (listeningTo is { } texts && onLanguageChange is not null)
-        {
-            texts.RemoveEventOnLanguageChange(onLanguageChange);
-        }
-
-        listeningTo = null;
     }
 }

@@ -1,4 +1,5 @@
 using Zorvan.Engine;
+using Zorvan.Client.Content;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Tests.Items;
@@ -160,6 +161,26 @@ public sealed class InventoryGridTests
         grid.ScrollBy(-100_000);
         Assert.True(grid.CellAt(1).Toggle!.IsOn);
         Assert.Equal(1, grid.Panel.SelectedIndex);
+    }
+
+    [Fact]
+    public void A_language_change_renames_the_shown_cells_and_a_pooled_cell_is_left_alone()
+    {
+        using var grid = new GridFixture();
+        grid.Own(ItemMainCategory.Costume, "ahr0001", "cup0001");
+        grid.Display();
+        var texts = grid.Game.LocalizationManager;
+        var pooled = grid.CellAt(1);
+        grid.Test.Host.RunInContext(() => grid.Panel.DisplayItemBySubCategoryAsync(EquipmentSlotId.EquipmentSlotIdHair, -1));
+        grid.Test.Step();
+        var shown = grid.CellAt(0);
+        var pooledName = pooled.ItemNameText!.Value;
+
+        grid.Test.Host.RunInContext(() => texts.SetSystemLanguage(texts.CurrentLanguage == SystemLanguage.Thai ? SystemLanguage.English : SystemLanguage.Thai));
+
+        Assert.Equal(texts.GetLocalization("ahr0001"), shown.ItemNameText!.Value);
+        Assert.Null(pooled.InitializeData);
+        Assert.Equal(pooledName, pooled.ItemNameText.Value);
     }
 
     [Fact]

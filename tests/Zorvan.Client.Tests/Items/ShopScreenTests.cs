@@ -76,6 +76,8 @@ public sealed class ShopScreenTests(LocalBackend backend) : IClassFixture<LocalB
         using var game = AtMainMenu(backend);
         Assert.False(ReadyMainMenu(game).IapButton!.Interactable);
         var console = game.Game.CheatManager!;
+        // Nothing in the game opens the console yet: a developer's session sets it up by hand.
+        game.Host.RunInContext(console.Initialize);
         game.Host.RunInContext(console.ToggleCheat);
         game.Step();
 
