@@ -59,5 +59,29 @@ public static class SocialTemplateTypes
             .Reference<Image>("iconReward", (c, r) => c.IconReward = r)
             .Reference<UiText>("textAmount", (c, r) => c.TextAmount = r)
             .Reference<GameObject>("iconCheck", (c, r) => c.IconCheck = r);
+        types.Register<LeaderboardItem>("LeaderboardItem")
+            .Reference<UiText>("rankNumber", (c, r) => c.rankNumber = r)
+            .Reference<UiText>("ordinalNumber", (c, r) => c.ordinalNumber = r)
+            .Reference<UiText>("playerName", (c, r) => c.playerName = r)
+            .Reference<UiText>("score", (c, r) => c.score = r)
+            .Reference<UiText>("userLevel", (c, r) => c.userLevel = r)
+            .Reference<Image>("headRank", (c, r) => c.headRank = r)
+            .Reference<Image>("bgItem", (c, r) => c.bgItem = r)
+            .Reference<UserProfileSlot>("userProfileSlot", (c, r) => c.userProfileSlot = r, required: false);
+        types.Register<LeaderboardUi>("LeaderboardUi")
+            .Reference<UiText>("rankText", (c, r) => c.rankText = r)
+            .Reference<UiText>("descriptionText", (c, r) => c.descriptionText = r)
+            .Reference<Button>("backButton", (c, r) => c.backButton = r)
+            .Reference<Button>("previouseButton", (c, r) => c.previouseButton = r)
+            .Reference<Button>("nextButton", (c, r) => c.nextButton = r)
+            .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r);
+        types.Register<LeaderboardScene>("LeaderboardScene")
+            .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r)
+            .Reference<Transform>("rankGroupScroller", (c, r) => c.rankGroupScroller = r)
+            .Reference<ToggleGroup>("rankGroupToggleGroup", (c, r) => c.rankGroupToggleGroup = r)
+            .Reference<LeaderboardItem>("selfItem", (c, r) => c.selfItem = r)
+            .Reference<Button>("backButton", (c, r) => c.backButton = r)
+            .Reference<UiText>("rankText", (c, r) => c.rankText = r, required: false)
+            .Reference<UiText>("descriptionText", (c, r) => c.descriptionText = r, required: false);
     }
 }
