@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Zorvan.Client.Race;
 
 /// <summary>
@@ -27,5 +29,25 @@ public sealed record StageLayout
 
     public string Cameras { get; init; } = "Cameras";
 
-    public IReadOnlyList<string> Paths => [RaceLine, InnerLine, OuterLine, ProjectorTarget, CheckPoints, StartLine, SpawnPoints, Cameras, .. GoalLine is null ? Array.Empty<string>() : [GoalLine]];
+    /// <summary>The layout a <c>Stage</c> component's properties give; a path that is not a non-empty string is a <see cref="FormatException"/>.</summary>
+    public static StageLayout Read(JsonElement properties)
+    {
+        string? Path(string name) =>
+            !properties.TryGetProperty(name, out var value) ? null
+            : value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text ? text
+            : throw new FormatException($"'{name}' must be a non-empty string.");
+        var layout = new StageLayout();
+        return layout with
+        {
+            RaceLine = Path("raceLine") ?? layout.RaceLine,
+            InnerLine = Path("innerLine") ?? layout.InnerLine,
+            OuterLine = Path("outerLine") ?? layout.OuterLine,
+            ProjectorTarget = Path("projectorTarget") ?? layout.ProjectorTarget,
+            CheckPoints = Path("checkPoints") ?? layout.CheckPoints,
+            StartLine = Path("start") ?? layout.StartLine,
+            GoalLine = Path("goal"),
+            SpawnPoints = Path("spawnPoints") ?? layout.SpawnPoints,
+            Cameras = Path("cameras") ?? layout.Cameras,
+        };
+    }
 }

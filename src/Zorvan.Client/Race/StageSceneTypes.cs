@@ -22,7 +22,7 @@ public static class StageSceneTypes
         RenderingDescriptions.Register(types);
         PhysicsDescriptions.Register(types);
         SplineDescriptions.Register(types);
-        types.Register<Stage>("Stage", (stage, p) => stage.Layout = ReadLayout(p));
+        types.Register<Stage>("Stage", (stage, p) => stage.Layout = StageLayout.Read(p));
         types.Register<CheckPoint>("CheckPoint", (checkPoint, p) =>
         {
             checkPoint.Type = Enum.TryParse<CheckPointTypes>(String(p, "checkPointType") ?? nameof(CheckPointTypes.None), ignoreCase: false, out var type) && Enum.IsDefined(type)
@@ -47,23 +47,6 @@ public static class StageSceneTypes
                 }
             });
         }
-    }
-
-    private static StageLayout ReadLayout(JsonElement p)
-    {
-        var layout = new StageLayout();
-        return layout with
-        {
-            RaceLine = String(p, "raceLine") ?? layout.RaceLine,
-            InnerLine = String(p, "innerLine") ?? layout.InnerLine,
-            OuterLine = String(p, "outerLine") ?? layout.OuterLine,
-            ProjectorTarget = String(p, "projectorTarget") ?? layout.ProjectorTarget,
-            CheckPoints = String(p, "checkPoints") ?? layout.CheckPoints,
-            StartLine = String(p, "start") ?? layout.StartLine,
-            GoalLine = String(p, "goal"),
-            SpawnPoints = String(p, "spawnPoints") ?? layout.SpawnPoints,
-            Cameras = String(p, "cameras") ?? layout.Cameras,
-        };
     }
 
     private static string? String(JsonElement p, string name) =>

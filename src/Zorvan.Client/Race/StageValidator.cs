@@ -81,7 +81,16 @@ public static partial class StageValidator
         }
         var stageNode = stages[0];
         var (_, stageProperties, stageField) = stageNode.Component("Stage");
-        var layout = Layout(stageProperties);
+        StageLayout layout;
+        try
+        {
+            layout = StageLayout.Read(stageProperties);
+        }
+        catch (FormatException exception)
+        {
+            Problem(stageField, exception.Message);
+            return problems;
+        }
 
         Node? Part(string key, string path, string component)
         {
@@ -233,24 +242,6 @@ public static partial class StageValidator
         {
             problem(field, $"holds '{name}' more than once; objects are found by name");
         }
-    }
-
-    private static StageLayout Layout(JsonElement p)
-    {
-        string? Text(string name) => p.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        var layout = new StageLayout();
-        return layout with
-        {
-            RaceLine = Text("raceLine") ?? layout.RaceLine,
-            InnerLine = Text("innerLine") ?? layout.InnerLine,
-            OuterLine = Text("outerLine") ?? layout.OuterLine,
-            ProjectorTarget = Text("projectorTarget") ?? layout.ProjectorTarget,
-            CheckPoints = Text("checkPoints") ?? layout.CheckPoints,
-            StartLine = Text("start") ?? layout.StartLine,
-            GoalLine = Text("goal"),
-            SpawnPoints = Text("spawnPoints") ?? layout.SpawnPoints,
-            Cameras = Text("cameras") ?? layout.Cameras,
-        };
     }
 
     private static CatmullRomSpline? Line(Node node)
