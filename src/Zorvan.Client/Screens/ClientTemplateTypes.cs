@@ -53,6 +53,7 @@ public static class ClientTemplateTypes
             .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
         AvatarTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
+        RaceTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
             .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);
