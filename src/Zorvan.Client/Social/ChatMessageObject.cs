@@ -12,6 +12,7 @@ namespace Zorvan.Client.Social;
 public class ChatMessageObject : BaseChatMessageObject
 {
     public const float BubbleIndent = 150f;
+    public const float IconMargin = 8f;
 
     public UiText? SenderText { get; set; }
 
@@ -24,9 +25,6 @@ public class ChatMessageObject : BaseChatMessageObject
 
     /// <summary>The bubble's vertical layout (name row over the message).</summary>
     public VerticalLayoutGroup? MessageLayoutGroup { get; set; }
-
-    /// <summary>The line's horizontal layout (icon beside the bubble).</summary>
-    public HorizontalLayoutGroup? LayoutGroup { get; set; }
 
     public bool IsOwnLine { get; private set; }
 
@@ -75,17 +73,23 @@ public class ChatMessageObject : BaseChatMessageObject
             LeftContainer.Pivot = own ? new Vector2(1, 0) : new Vector2(0, 1);
         }
 
-        // The icon stands on the side of the speaker: last for the player's own lines, first for everyone else's.
-        if (ProfileIcon is not null && LayoutGroup is not null && ProfileIcon.Transform.Parent == LayoutGroup.Transform)
+        // The icon stands on the speaker's side: right for the player's own lines, left for everyone else's; the
+        // bubble fills the rest of the row.
+        if (ProfileIcon is not null)
         {
-            if (own)
-            {
-                ProfileIcon.Transform.SetAsLastSibling();
-            }
-            else
-            {
-                ProfileIcon.Transform.SetAsFirstSibling();
-            }
+            var icon = ProfileIcon.RectTransform;
+            var side = own ? 1f : 0f;
+            icon.AnchorMin = new Vector2(side, 0.5f);
+            icon.AnchorMax = new Vector2(side, 0.5f);
+            icon.Pivot = new Vector2(side, 0.5f);
+            icon.AnchoredPosition = new Vector2(own ? -IconMargin : IconMargin, 0);
+        }
+
+        if (LeftContainer is not null)
+        {
+            var beside = IconMargin * 2 + (ProfileIcon?.RectTransform.SizeDelta.X ?? 0);
+            LeftContainer.OffsetMin = new Vector2(own ? IconMargin : beside, LeftContainer.OffsetMin.Y);
+            LeftContainer.OffsetMax = new Vector2(own ? -beside : -IconMargin, LeftContainer.OffsetMax.Y);
         }
 
         if (MessageLayoutGroup is not null)

@@ -13,6 +13,8 @@ public class ChatPanel : Behaviour
     private StateManager<ChatChannelEnum>? stateMachine;
     private string? channelId;
     private bool isClosed;
+    private float? viewLeft;
+    private const float ColumnGap = 16f;
 
     public ChatView? ChatView { get; set; }
 
@@ -136,6 +138,7 @@ public class ChatPanel : Behaviour
 
     public async Task PrivateStateEnter()
     {
+        PlaceViewBesidePrivateList(true);
         await View.ClearChat();
         Sender.EnableSender(false);
         ChatPrivatePanel?.OpenPrivateChat();
@@ -152,7 +155,23 @@ public class ChatPanel : Behaviour
     public Task LeaveState()
     {
         ChatPrivatePanel?.Clear();
+        PlaceViewBesidePrivateList(false);
         return Task.CompletedTask;
+    }
+
+    // The private tab shows its conversations in a column on the left; the lines move over beside it.
+    private void PlaceViewBesidePrivateList(bool beside)
+    {
+        if (ChatPrivatePanel is null || ChatView is null)
+        {
+            return;
+        }
+
+        var view = (RectTransform)ChatView.Transform;
+        viewLeft ??= view.OffsetMin.X;
+        var column = (RectTransform)ChatPrivatePanel.Transform;
+        var left = beside ? column.OffsetMin.X + column.SizeDelta.X + ColumnGap : viewLeft.Value;
+        view.OffsetMin = view.OffsetMin with { X = left };
     }
 
     protected override void OnDestroy()
