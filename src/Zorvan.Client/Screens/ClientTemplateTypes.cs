@@ -50,7 +50,8 @@ public static class ClientTemplateTypes
             .Reference<Button>("iapButton", (c, r) => c.IapButton = r)
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
             .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
-            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
+            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false)
+            .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
         RaceTemplateTypes.Register(types);
@@ -125,6 +126,7 @@ public static class ClientTemplateTypes
             .Reference<Image>("profileImage", (c, r) => c.ProfileImage = r)
             .Reference<Toggle>("toggle", (c, r) => c.Toggle = r)
             .Reference<HoldButton>("holdButton", (c, r) => c.HoldButton = r, required: false);
+        ChatTemplates.Register(types);
     }
 
     private static ComponentSchema<T> HeaderParts<T>(ComponentSchema<T> schema) where T : Header, new() => schema
