@@ -31,13 +31,7 @@ public class ControlGroupTestScene : Behaviour
 
     private async Task OpenEditorAsync()
     {
-        var catalog = ContentCatalog.Of(Host);
-        if (!catalog.Exists(ControlGroupSettingRef.RuntimeKey))
-        {
-            catalog.AddTemplate(ControlGroupSettingRef.RuntimeKey, ControlGroupSettingBuilder.Build);
-        }
-
-        var created = await catalog.InstantiateAsync(ControlGroupSettingRef.RuntimeKey, ControlSettingContainer);
+        var created = await ContentCatalog.Of(Host).InstantiateAsync(ControlGroupSettingRef.RuntimeKey, ControlSettingContainer);
         CreatedControlGroupSetting = created?.GetComponent<ControlGroupSetting>()
             ?? throw new InvalidOperationException("The editor template carries no ControlGroupSetting.");
         CreatedControlGroupSetting.Initialize();

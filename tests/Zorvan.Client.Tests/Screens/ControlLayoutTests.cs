@@ -126,6 +126,25 @@ public sealed class ControlLayoutTests
         Assert.Equal(new Vector2(1280 - 60, 720 - 60), jump.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void The_buttons_open_at_the_right_edge_of_a_wide_screen_and_keep_that_place_as_their_default(int width, int height)
+    {
+        using var test = new ClientTestHost();
+        test.Ui.ScreenSize = new Vector2(width, height);
+        var editor = OpenEditor(test);
+        var jump = editor.JumpButtonRect!.Rect;
+        var area = (RectTransform)jump.Parent!;
+
+        Assert.Equal(area.Rect.Width - 40, jump.AnchoredPosition.X + jump.SizeDelta.X, 0.01f);
+        Assert.Equal(50, jump.AnchoredPosition.Y, 0.01f);
+        Assert.Equal(new Vector2(40, 40), editor.JoystickAreaRect!.Rect.AnchoredPosition);
+        editor.JumpButtonRect.SetPosition(new Vector3(10, 10, 0));
+        editor.ResetToDefault();
+        Assert.Equal(area.Rect.Width - 40, jump.AnchoredPosition.X + jump.SizeDelta.X, 0.01f);
+    }
+
     [Fact]
     public void Save_and_reset_store_the_layout_that_the_race_applies_and_a_bad_record_is_logged_and_skipped()
     {
@@ -158,6 +177,7 @@ public sealed class ControlLayoutTests
 
     private static ControlGroupSetting OpenEditor(ClientTestHost test)
     {
+        ScreenContent.Install(test.Host, MediaContent.Locate());
         ClientScreens.RegisterDeveloperScenes(ContentCatalog.Of(test.Host));
         test.Host.Scenes.LoadScene(ClientScreens.ControlGroupTestSceneName);
         ControlGroupTestScene? scene = null;
