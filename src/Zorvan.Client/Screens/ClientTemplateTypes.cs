@@ -121,7 +121,7 @@ public static class ClientTemplateTypes
             .Reference<Button>("plusButton", (c, r) => c.PlusButton = r);
     }
 
-    /// <summary>The control layout editor and its editable controls with their move and size handles.</summary>
+    /// <summary>The control layout editor, its editable controls with their move and size handles, and the developer scenes.</summary>
     private static void ControlLayoutParts(TemplateComponentTypes types)
     {
         types.Register<ControlGroupSetting>("ControlGroupSetting")
@@ -143,6 +143,14 @@ public static class ClientTemplateTypes
             .Reference<RectTransform>("control", (c, r) => c.Control = r)
             .Reference<UiControlPositionSettingBox>("positionSettingBox", (c, r) => c.PositionSettingBox = r)
             .Reference<UiControlSizeSettingButton>("sizeSettingButton", (c, r) => c.SizeSettingButton = r);
+        types.Register<ControlGroupTestScene>("ControlGroupTestScene")
+            .Reference<Canvas>("canvas", (c, r) => c.Canvas = r)
+            .Reference<Transform>("controlSettingContainer", (c, r) => c.ControlSettingContainer = r);
+        types.Register<TestScene>("TestScene")
+            .Reference<Button>("b1", (c, r) => c.B1 = r)
+            .Reference<Button>("b2", (c, r) => c.B2 = r)
+            .Reference<Button>("b3", (c, r) => c.B3 = r)
+            .Reference<Button>("b4", (c, r) => c.B4 = r);
         types.Register<UiControlPositionSettingBox>("UiControlPositionSettingBox");
         types.Register<UiControlSizeSettingButton>("UiControlSizeSettingButton");
     }

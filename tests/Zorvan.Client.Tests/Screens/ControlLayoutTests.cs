@@ -175,6 +175,25 @@ public sealed class ControlLayoutTests
         Assert.Equal(new Vector2(900, 50), race.ItemButton.AnchoredPosition);
     }
 
+    [Fact]
+    public void The_developer_button_row_is_built_from_its_template_with_every_button_bound()
+    {
+        using var test = new ClientTestHost();
+        ScreenContent.Install(test.Host, MediaContent.Locate());
+        ClientScreens.RegisterDeveloperScenes(ContentCatalog.Of(test.Host));
+        test.Host.Scenes.LoadScene(ClientScreens.TestSceneName);
+        TestScene? scene = null;
+        test.RunUntil(() => (scene = test.Host.Components.Of<TestScene>() is { Count: > 0 } found ? found[0] : null) is not null);
+        test.Step();
+
+        var buttons = new[] { scene!.B1, scene.B2, scene.B3, scene.B4 };
+        Assert.Equal(["B1", "B2", "B3", "B4"], buttons.Select(b => b!.GetComponentInChildren<Zorvan.Engine.UI.Text>()!.Value));
+        Assert.All(buttons, b => Assert.NotNull(b!.GetComponent<Zorvan.Engine.Theming.ThemedButton>()));
+        new UiTestDriver(test.Ui).Click(scene.B4!.GameObject);
+        test.Step();
+        Assert.Empty(test.Errors);
+    }
+
     private static ControlGroupSetting OpenEditor(ClientTestHost test)
     {
         ScreenContent.Install(test.Host, MediaContent.Locate());
