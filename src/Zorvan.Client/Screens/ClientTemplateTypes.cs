@@ -119,6 +119,11 @@ public static class ClientTemplateTypes
             .Reference<Image>("icon", (c, r) => c.CurrencyImage = r)
             .Reference<UiText>("amount", (c, r) => c.CurrencyText = r)
             .Reference<Button>("plusButton", (c, r) => c.PlusButton = r);
+        types.Register<HoldButton>("HoldButton");
+        types.Register<UserProfileSlot>("UserProfileSlot")
+            .Reference<Image>("profileImage", (c, r) => c.ProfileImage = r)
+            .Reference<Toggle>("toggle", (c, r) => c.Toggle = r)
+            .Reference<HoldButton>("holdButton", (c, r) => c.HoldButton = r, required: false);
     }
 
     /// <summary>The control layout editor, its editable controls with their move and size handles, and the developer scenes.</summary>

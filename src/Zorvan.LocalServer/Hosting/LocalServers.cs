@@ -27,12 +27,17 @@ public sealed class LocalServers : IAsyncDisposable
     public static void Add(WebApplicationBuilder builder, LocalBackendOptions backend, MatchServerOptions match)
     {
         builder.AddLocalBackend(backend);
-        // Racers get the base stats of the authored characters, read from the same content as the back end's seed.
+        // A player without a readable record races an authored character's base stats, read from the back end's seed.
         if (match.CharacterStatsFile is null && backend.ResolveContentDirectory() is { } content)
             match.CharacterStatsFile = Path.Combine(content, "static", "CharacterPrototypes.json");
         if (match.StagePrototypesFile is null && backend.ResolveContentDirectory() is { } stages)
             match.StagePrototypesFile = Path.Combine(stages, "static", "StagePrototypes.json");
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(match));
+        // Racers race what their own records say: the character chosen and what it wears, read from the back end's store.
+        builder.Services.AddSingleton<IPlayerStatsSource>(provider => new PlayerRecordStatsSource(
+            provider.GetRequiredService<Data.BackendDatabase>(), provider.GetRequiredService<Storage.StorageService>(),
+            provider.GetRequiredService<Game.MasterData>(), MatchServerExtensions.FallbackStats(match, provider),
+            provider.GetRequiredService<ILogger<PlayerRecordStatsSource>>()));
         // Hub connections are checked against the back end's live sessions, with its own signing keys.
         builder.Services.AddSingleton<IHubSessionVerifier, Auth.LiveSessionVerifier>();
         builder.Services.AddLocalMatchServer(match);

@@ -49,7 +49,13 @@ public sealed class MatchServerOptions
     /// <summary>The back end's stage master data ("StagePrototypes" document), from which a room without a chosen stage gets its stage.</summary>
     public string? StagePrototypesFile { get; set; }
 
-    /// <summary>The character every player races, as the match server cannot see what a player has equipped.</summary>
+    /// <summary>
+    /// The back end's database file, for a match server running on its own: each racer's stats are then read from the
+    /// player's record there. Beside the back end in one process the back end's own store is read and this is not needed.
+    /// </summary>
+    public string? BackendDatabasePath { get; set; }
+
+    /// <summary>The character a player races when the server cannot read the player's record.</summary>
     public string CharacterId { get; set; } = DefaultPlayerStatsSource.DefaultCharacterId;
 
     /// <summary>The race items an item box may grant, each a key of the shared item table; null means all of them.</summary>
