@@ -13,11 +13,7 @@ public static class InventoryTemplateTypes
     public static void Register(TemplateComponentTypes types)
     {
         ArgumentNullException.ThrowIfNull(types);
-        types.Register<TabGroup>("TabGroup")
-            .Reference<Transform>("container", (c, r) => c.TabsContainer = r)
-            .Reference<ToggleGroup>("toggleGroup", (c, r) => c.TabToggleGroup = r);
         types.Register<AssetReferencePool>("AssetReferencePool");
-        types.Register<HoldButton>("HoldButton");
         types.Register<SubCategoryButton>("SubCategoryButton")
             .Reference<Toggle>("toggle", (c, r) => c.Toggle = r)
             .Reference<Image>("icon", (c, r) => c.Icon = r);
