@@ -77,7 +77,7 @@ internal sealed class GridFixture : IDisposable
 
     public void Settle(Task task)
     {
-        Test.RunUntil(() => task.IsCompleted);
+        WaitFor(() => task.IsCompleted);
         task.GetAwaiter().GetResult();
         Test.Step();
     }
@@ -114,6 +114,24 @@ internal sealed class GridFixture : IDisposable
         var content = List.GetComponent<ScrollRect>()!.Content!;
         content.AnchoredPosition += new Vector2(0, pixels);
         Test.Step();
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds: icons are read and decoded on worker threads, so the wait gives them
+    /// real time rather than a count of frames.
+    /// </summary>
+    public void WaitFor(Func<bool> condition) => WaitFor(Test, condition);
+
+    public static void WaitFor(ClientTestHost test, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            test.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(condition(), "The condition did not hold within a minute.");
     }
 
     public void Dispose() => Test.Dispose();

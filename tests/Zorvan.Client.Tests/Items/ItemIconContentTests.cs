@@ -40,7 +40,7 @@ public sealed class ItemIconContentTests
 
             Sprite? sprite = null;
             var loading = test.Host.RunInContext(async () => sprite = await AddressableManager.LoadSpriteAsync(address));
-            test.RunUntil(() => loading.IsCompleted);
+            GridFixture.WaitFor(test, () => loading.IsCompleted);
             if (!loading.IsCompletedSuccessfully || sprite is null)
                 problems.Add($"{kind} icon '{address}' does not load as an image");
         }
