@@ -25,7 +25,7 @@ public class PlayerEntity : CharacterEntity
     public Transform? audioListenerObject { get; set; }
 
     /// <summary>The race item the racer holds, or none.</summary>
-    public InGameItemPrototype? CurrentInGamePrototype { get; private set; }
+    public InGameItemPrototype? CurrentInGamePrototype { get; internal set; }
 
     /// <summary>The master data the item ids are looked up in; the application's unless handed in.</summary>
     public GameDataManager? GameDataManager { get; set; }

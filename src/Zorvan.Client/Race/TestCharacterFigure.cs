@@ -47,16 +47,16 @@ public sealed class TestCharacterFigure : Behaviour
         var layer = controller.AddLayer("Base");
         var idle = layer.AddState("Idle", HumanoidClips.Idle());
         var run = layer.AddState("Run", HumanoidClips.Run());
-        var fall = layer.AddState("Fall", HumanoidClips.Fall());
         var stumble = layer.AddState("Stumble", HumanoidClips.Stumble());
         var knockback = layer.AddState("Knockback", HumanoidClips.Knockback());
         idle.AddTransition(run, new AnimatorCondition(AnimatorConditionMode.Greater, CharacterParameters.PlanarSpeed, 0.1f));
         run.AddTransition(idle, new AnimatorCondition(AnimatorConditionMode.Less, CharacterParameters.PlanarSpeed, 0.1f));
-        layer.AddAnyStateTransition(stumble, new AnimatorCondition(AnimatorConditionMode.If, CharacterParameters.IsStumbling, 0));
-        layer.AddAnyStateTransition(knockback, new AnimatorCondition(AnimatorConditionMode.If, CharacterParameters.IsKnockback, 0));
-        idle.AddTransition(fall, new AnimatorCondition(AnimatorConditionMode.IfNot, CharacterParameters.IsGrounded, 0));
-        run.AddTransition(fall, new AnimatorCondition(AnimatorConditionMode.IfNot, CharacterParameters.IsGrounded, 0));
-        fall.AddTransition(idle, new AnimatorCondition(AnimatorConditionMode.If, CharacterParameters.IsGrounded, 0));
+        foreach (var from in new[] { idle, run })
+        {
+            from.AddTransition(stumble, new AnimatorCondition(AnimatorConditionMode.If, CharacterParameters.IsStumbling, 0));
+            from.AddTransition(knockback, new AnimatorCondition(AnimatorConditionMode.If, CharacterParameters.IsKnockback, 0));
+        }
+
         stumble.AddTransition(idle, new AnimatorCondition(AnimatorConditionMode.IfNot, CharacterParameters.IsStumbling, 0));
         knockback.AddTransition(idle, new AnimatorCondition(AnimatorConditionMode.IfNot, CharacterParameters.IsKnockback, 0));
         layer.DefaultState = idle;
