@@ -29,7 +29,7 @@ public sealed class JoystickController : Behaviour
     /// <summary>How far the knob can travel from the centre, in canvas units.</summary>
     public float MovementRange => screenStick?.MovementRange ?? 0;
 
-    protected override void Start() => SetProperty(joySideLength, offset);
+    protected override void Awake() => SetProperty(joySideLength, offset);
 
     public void SetProperty(float joyStickWidth, float offset)
     {
@@ -105,6 +105,15 @@ public sealed class JoystickController : Behaviour
         root.AnchorMax = parent.Pivot;
         root.Pivot = new Vector2(0.5f, 0.5f);
         root.AnchoredPosition = local;
+    }
+
+    // The knob's picture follows the stick's deflection (screen pixels, y down).
+    protected override void LateUpdate()
+    {
+        if (screenStick is { } stick && stick.Transform is RectTransform knob)
+        {
+            knob.AnchoredPosition = new Vector2(stick.KnobOffset.X, -stick.KnobOffset.Y);
+        }
     }
 
     private void CentreKnob()

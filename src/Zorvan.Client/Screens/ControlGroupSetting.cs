@@ -27,6 +27,9 @@ public class ControlGroupSetting : Behaviour
     /// <summary>The joystick's background, sized to the joystick's side.</summary>
     public RectTransform? Joystick { get; set; }
 
+    /// <summary>The on-screen stick the editor shows at the typed size and travel.</summary>
+    public JoystickController? JoystickController { get; set; }
+
     public UiControlSetting? JumpButtonRect { get; set; }
 
     public UiControlSetting? ItemButtonRect { get; set; }
@@ -110,6 +113,7 @@ public class ControlGroupSetting : Behaviour
         }
 
         SetProperty(DefaultJoystickSize, DefaultJoystickOffset);
+        JoystickController?.Show();
         foreach (var (key, control) in ButtonsInApplyOrder())
         {
             if (defaults.TryGetValue(key, out var record))
@@ -140,6 +144,7 @@ public class ControlGroupSetting : Behaviour
         var offset = PlayerPreferences.HasKey(JoyOffsetKey) ? PlayerPreferences.GetFloat(JoyOffsetKey, DefaultJoystickOffset) : DefaultJoystickOffset;
         size = ControlLayoutRules.ClampJoystickSize(size, JoystickLimit());
         SetProperty(size, ControlLayoutRules.OffsetAfterOffsetChange(size, float.IsFinite(offset) ? offset : DefaultJoystickOffset));
+        JoystickController?.Show();
         foreach (var (key, control) in ButtonsInApplyOrder())
         {
             ApplyStored(key, control);
@@ -173,6 +178,7 @@ public class ControlGroupSetting : Behaviour
             Joystick.SizeDelta = new Vector2(size, size);
         }
 
+        JoystickController?.SetProperty(size, offset);
         if (OffsetVisualizeRect is not null)
         {
             OffsetVisualizeRect.AnchoredPosition = Vector2.Zero;

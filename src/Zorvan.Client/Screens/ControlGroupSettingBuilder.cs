@@ -30,6 +30,12 @@ public static class ControlGroupSettingBuilder
         stick.RaycastTarget = false;
         editor.JoystickAreaRect = joystickArea;
         editor.Joystick = stick.RectTransform;
+        stick.AddComponent<CanvasGroup>();
+        var shown = stick.AddComponent<JoystickController>();
+        shown.canvasGroup = stick.GetComponent<CanvasGroup>();
+        shown.joystickControllerTransform = stick.RectTransform;
+        shown.bgJoystickTransform = stick.RectTransform;
+        editor.JoystickController = shown;
         editor.OffsetVisualizeRect = travel.RectTransform;
         editor.JumpButtonRect = Control("Jump", area, new Vector2(1080, 50), new Vector2(160, 160), CorePalette.Accept, "Jump");
         editor.ItemButtonRect = Control("Item", area, new Vector2(900, 50), new Vector2(140, 140), ColorUtil.TryParseHexColor("#FFC82D"), "Item");
