@@ -1,6 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Cameras;
 using Zorvan.Engine.Input;
+using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Client.Controls;
 
@@ -29,6 +30,15 @@ public sealed class CameraControlFreeLook : BaseCameraControl
     public bool RecenterOnAssign { get; set; } = true;
 
     protected override void Awake() => FreeLookCamera ??= GetComponent<FreeLookCamera>();
+
+    // The rig's lens reaches the camera that draws through it.
+    protected override void LateUpdate()
+    {
+        if (FreeLookCamera is { } rig && GetComponent<Camera>() is { } camera)
+        {
+            camera.FieldOfView = rig.FieldOfView;
+        }
+    }
 
     public void Initialize(JoyStickArea? joyStickArea)
     {

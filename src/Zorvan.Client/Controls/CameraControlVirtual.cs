@@ -1,5 +1,6 @@
 using Zorvan.Engine.Cameras;
 using Zorvan.Engine.Input;
+using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Client.Controls;
 
@@ -52,6 +53,15 @@ public sealed class CameraControlVirtual : BaseCameraControl
     protected override void Awake() => _ = VirtualCamera;
 
     public override void SetActive(bool enable) => VirtualCamera.Enabled = enable;
+
+    // The rig's lens reaches the camera that draws through it.
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Camera>() is { } camera)
+        {
+            camera.FieldOfView = VirtualCamera.FieldOfView;
+        }
+    }
 
     public override void SetTarget(Entity target)
     {
