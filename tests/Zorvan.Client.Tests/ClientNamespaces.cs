@@ -6,5 +6,6 @@ global using Zorvan.Client.Core;
 global using Zorvan.Client.Items;
 global using Zorvan.Client.Match;
 global using Zorvan.Client.Race;
+global using Zorvan.Client.Rooms;
 global using Zorvan.Client.Screens;
 global using Zorvan.Client.Social;

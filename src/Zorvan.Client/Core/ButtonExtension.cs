@@ -48,11 +48,12 @@ public static class ButtonExtension
         });
     }
 
-    public static void ChangeButtonSize(this Button button, Vector2 size, Tween? previous, float duration, Ease ease, Action? onDone)
+    /// <summary>Stops <paramref name="previous"/> where it stands and tweens the picture's size; the caller keeps the new tween.</summary>
+    public static Tween ChangeButtonSize(this Button button, Vector2 size, Tween? previous, float duration, Ease ease, Action? onDone)
     {
         previous?.Kill();
         var rect = PictureRect(button);
-        Tweens.To(() => rect.SizeDelta, v => rect.SizeDelta = v, size, duration).SetEase(ease).SetTarget(rect).OnComplete(() => onDone?.Invoke());
+        return Tweens.To(() => rect.SizeDelta, v => rect.SizeDelta = v, size, duration).SetEase(ease).SetTarget(rect).OnComplete(() => onDone?.Invoke());
     }
 
     public static void ChangeButtonScaleStretch(this Button button, Vector2 size, Tween? previous, float duration, Ease ease, Action? onDone)

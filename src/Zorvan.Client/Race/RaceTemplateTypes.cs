@@ -1,17 +1,21 @@
 using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Engine.Input;
 using Zorvan.Engine.Physics;
 using Zorvan.Engine.Templates;
+using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Race;
 
-/// <summary>The racers' components as the "Player" and "RemotePlayer" templates name them.</summary>
+/// <summary>The race's components as templates name them: the racers of "Player" and "RemotePlayer", the waiting room's lobby platform.</summary>
 public static class RaceTemplateTypes
 {
     public static void Register(TemplateComponentTypes types)
     {
         ArgumentNullException.ThrowIfNull(types);
+        types.Register<StageLobby>("StageLobby")
+            .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r);
         types.Register<CharacterControllerComponent>("CharacterController")
             .Property("radius", (c, v) => c.Radius = v.Float(0.05f, 10f))
             .Property("height", (c, v) => { c.Height = v.Float(0.1f, 20f); c.Center = new Vector3(0, c.Height / 2, 0); })
@@ -27,6 +31,11 @@ public static class RaceTemplateTypes
         types.Register<CharacterGraphic>("CharacterGraphic")
             .Reference<AvatarController>("avatar", (c, r) => c.avatarController = r)
             .Reference<TestCharacterFigure>("testCharacter", (c, r) => c.testCharacter = r.GameObject);
+        types.Register<JoystickController>("JoystickController")
+            .Reference<RectTransform>("root", (c, r) => c.joystickControllerTransform = r)
+            .Reference<RectTransform>("background", (c, r) => c.bgJoystickTransform = r)
+            .Reference<CanvasGroup>("canvasGroup", (c, r) => c.canvasGroup = r, required: false)
+            .Reference<OnScreenStick>("stick", (c, r) => c.screenStick = r, required: false);
         Racer(types.Register<RemotePlayerEntity>("RemotePlayerEntity"));
         Racer(types.Register<PlayerEntity>("PlayerEntity"))
             .Reference<Transform>("audioListener", (c, r) => c.audioListenerObject = r);
