@@ -51,6 +51,7 @@ public static class FlatTestScene
         var follow = camera.AddComponent<Zorvan.Client.Controls.CameraControlVirtual>();
         var runner = new GameObject("FlatTestRunner").AddComponent<FlatTestRunner>();
         runner.Camera = follow;
+        runner.AddComponent<Zorvan.Client.Controls.DebugSecondFinger>();
     }
 
     private static void Ramp(GameObject root, string name, Vector3 foot, float degrees, string colour)

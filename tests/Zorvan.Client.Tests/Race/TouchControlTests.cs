@@ -155,6 +155,28 @@ public class TouchControlTests
         Assert.Equal(new Vector2(side, side), area.joystickController.joystickControllerTransform!.SizeDelta);
     }
 
+    [Fact]
+    public void The_debug_key_holds_a_second_finger_mirrored_through_the_centre_so_the_mouse_can_pinch()
+    {
+        using var course = new RacerCourse();
+        var finger = course.Test.Host.RunInContext(() => new GameObject("Debug").AddComponent<DebugSecondFinger>());
+        Touch(course, 0, TouchPhase.Began, new Vector2(740, 360));
+        course.Key(DebugSecondFinger.HoldKey, true);
+        course.Step();
+        Assert.True(finger.IsHolding);
+        Assert.Equal(new Vector2(540, 360), course.Devices.Touchscreen[1].Position);
+        Assert.Equal(2, course.Devices.Touchscreen.ActiveTouchCount);
+
+        Touch(course, 0, TouchPhase.Moved, new Vector2(760, 360));
+        course.Step();
+        Assert.Equal(new Vector2(520, 360), course.Devices.Touchscreen[1].Position);
+        Assert.Equal(TouchPhase.Moved, course.Devices.Touchscreen[1].Phase);
+
+        course.Key(DebugSecondFinger.HoldKey, false);
+        course.Step();
+        Assert.False(course.Devices.Touchscreen[1].IsPressed);
+    }
+
     private static (JoyStickArea Area, Button Button) Layout(RacerCourse course) => course.Test.Host.RunInContext(() =>
     {
         var canvas = UiFactory.Canvas("Controls", 10);
