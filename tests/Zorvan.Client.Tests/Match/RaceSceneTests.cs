@@ -1,0 +1,124 @@
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Shared;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
+
+namespace Zorvan.Client.Tests.Match;
+
+/// <summary>
+/// The race screen in headless games against the real servers: the waiting room's part is played here (on the match
+/// start: the loading bar, then the race screen); racers are carried over their checkpoints and lines.
+/// </summary>
+public class RaceSceneTests
+{
+    private static GameScene Scene(MatchTestClient player)
+    {
+        player.Host.MakeCurrent();
+        return EngineObject.FindFirstObjectByType<GameScene>() ?? throw new InvalidOperationException(player.Name + " shows no race.");
+    }
+
+    private static State? Screen(MatchTestClient player) => player.Game.SceneNavigator.CurrentState?.State;
+
+    /// <summary>What the waiting room does on the match start: its characters go, the loading bar opens, the race screen follows.</summary>
+    private static void EnterOnMatchStart(MatchTestClient player)
+    {
+        player.Network.OnMatchStart += () => player.Start(async () =>
+        {
+            player.Network.DestroyCharactersNotDisconnected();
+            await player.Game.SceneNavigator.ShowLoadingBarAsync("Loading...", 1);
+            player.Game.SceneNavigator.Next(State.Game);
+        });
+    }
+
+    private static void StartRace(MatchWorld world, params MatchTestClient[] players)
+    {
+        world.OpenRoom(players);
+        foreach (var player in players)
+        {
+            // The end panel's rewards come from the master data the title screen reads after sign-in.
+            player.Await(() => player.Game.GameDataManager.FetchMasterDataAsync());
+            EnterOnMatchStart(player);
+        }
+        foreach (var guest in players.Skip(1))
+        {
+            guest.Await(() => guest.Network.SentPlayerReady());
+        }
+        players[0].Await(() => players[0].Network.SentStartMatchAsync());
+        world.RunUntil(() => players.All(p => Screen(p) == State.Game && Scene(p).Stage is not null), "every game on the race screen with its stage");
+        world.RunUntil(() => players.All(p => p.Game.SceneNavigator.LoadingBar is null), "the race revealed once all loaded");
+    }
+
+    private static void Cross(MatchTestClient player, CheckPoint line) => player.Do(() =>
+    {
+        player.Network.PlayerEntity!.Transform.Position = line.Transform.Position + new Vector3(0, 1, 0);
+        line.PlayerHit(player.Network.PlayerEntity);
+    });
+
+    private static void RunLaps(MatchWorld world, MatchTestClient player)
+    {
+        var stage = Scene(player).Stage!;
+        var racer = player.Network.PlayerEntity!;
+        var racing = stage.GetCheckPointsByType(CheckPointTypes.Racing);
+        for (var lap = 1; lap <= 3; lap++)
+        {
+            foreach (var checkPoint in racing)
+            {
+                world.Run(CheckPoint.DebounceSeconds + 0.05);
+                Cross(player, checkPoint);
+                world.RunUntil(() => racer.LapData!.LastCheckPointsPassed == checkPoint.Index, $"{player.Name}: checkpoint {checkPoint.Index} of lap {lap}");
+            }
+            world.Run(CheckPoint.DebounceSeconds + 0.05);
+            Cross(player, stage.GoalLine!);
+            var finishing = lap == 3;
+            world.RunUntil(() => finishing ? racer.LapData!.IsFinish : racer.LapData!.CurrentLap == lap + 1, $"{player.Name}: the goal of lap {lap}");
+        }
+    }
+
+    [Fact]
+    public void Two_racers_finish_the_end_panel_lists_them_by_time_and_the_host_s_button_takes_both_back_to_the_room()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        StartRace(world, anna, boris);
+
+        foreach (var player in new[] { anna, boris })
+        {
+            var hud = Scene(player).GameSceneUi!;
+            Assert.Equal(2, hud.GamePlayersRanking!.Bars.Count);
+            Assert.True(ReferenceEquals(player.Network.PlayerEntity, Scene(player).Stage!.PlayerEntity), string.Join("\n", world.LogSink.Entries.Where(e => e.Level >= LogLevel.Info).Select(e => e.Message).TakeLast(30)));
+            Assert.NotNull(player.Network.PlayerEntity!.Transform.Find(Stage.RaceProjectorGroup));
+        }
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the race under way");
+        Assert.True(anna.Network.PlayerEntity!.GetInputState());
+
+        RunLaps(world, boris);
+        RunLaps(world, anna);
+        world.RunUntil(() => Scene(anna).GameSceneUi!.EndPanel!.Rows.Count == 2 && Scene(boris).GameSceneUi!.EndPanel!.Rows.Count == 2, "the results in both games");
+
+        foreach (var player in new[] { anna, boris })
+        {
+            var rows = Scene(player).GameSceneUi!.EndPanel!.Rows.Select(r => r.Row!).ToList();
+            Assert.Equal(["Boris", "Anna"], rows.Select(r => r.Player.DisplayName));
+            Assert.Equal(["1st", "2nd"], rows.Select(r => r.PlaceText));
+            Assert.All(rows, r => Assert.NotEqual("-", r.ExpText));
+            Assert.False(player.Network.PlayerEntity!.GetInputState());
+        }
+        var panel = Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!;
+        world.RunUntil(() => panel.Alpha > 0.5f, "the end panel shown");
+
+        // The guest's wish waits for the host; the host's press returns the room, and each game changes once.
+        var screensBefore = new Dictionary<string, int> { ["Anna"] = 0, ["Boris"] = 0 };
+        anna.Game.SceneNavigator.OnEndChangeScene += _ => screensBefore["Anna"]++;
+        boris.Game.SceneNavigator.OnEndChangeScene += _ => screensBefore["Boris"]++;
+        boris.Do(() => Scene(boris).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
+        world.Run(1);
+        Assert.Equal(MatchState.Ending, anna.Network.CurrentMatchInstance!.MatchState);
+        anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
+        world.RunUntil(() => Screen(anna) == State.GameLobby && Screen(boris) == State.GameLobby, "both games in the waiting room");
+        world.Run(1);
+        Assert.Equal(1, screensBefore["Anna"]);
+        Assert.Equal(1, screensBefore["Boris"]);
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+}
