@@ -117,10 +117,10 @@ public class GameScene : Behaviour
             {
                 if (seconds == 0)
                 {
-                    Game?.SoundManager.PlaySfxOnMain(CountdownEndSound);
+                    PlaySound(CountdownEndSound);
                     break;
                 }
-                Game?.SoundManager.PlaySfxOnMain(CountdownStartSound);
+                PlaySound(CountdownStartSound);
                 seconds--;
                 await Frames.Delay(1);
             }
@@ -238,7 +238,7 @@ public class GameScene : Behaviour
         }
     }
 
-    public void OnSelfFinish() => Game?.SoundManager.PlaySfxOnMain(WinSound);
+    public void OnSelfFinish() => PlaySound(WinSound);
 
     protected override void Awake()
     {
@@ -403,7 +403,7 @@ public class GameScene : Behaviour
             input.IsWin = place is >= 1 and <= 3;
             input.IsLose = !input.IsWin;
         }
-        Game.SoundManager.PlaySfxOnMain(place is >= 1 and <= 3 ? PodiumSound : LoseSound);
+        PlaySound(place is >= 1 and <= 3 ? PodiumSound : LoseSound);
         await Frames.Delay(EndPanelDelay);
         GameSceneUi?.SetEndPanel(true);
     }
@@ -492,6 +492,13 @@ public class GameScene : Behaviour
         await Navigator.FadeInAsync();
         Navigator.CloseSmallLoading();
         Game!.NotifyManager.NotifyError(Game.LocalizationManager.GetLocalization("fail"));
+    }
+
+    /// <summary>The race's sounds, each traced, since several may play at once on the few sound sources.</summary>
+    private void PlaySound(string fileName)
+    {
+        Log.Debug("Race sound " + fileName);
+        Game?.SoundManager.PlaySfxOnMain(fileName);
     }
 
     private void SetInput(bool enable)

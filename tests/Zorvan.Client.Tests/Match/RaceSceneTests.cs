@@ -48,6 +48,9 @@ public class RaceSceneTests
         world.RunUntil(() => players.All(p => p.Game.SceneNavigator.LoadingBar is null), "the race revealed once all loaded");
     }
 
+    private static int Sounds(MatchWorld world, string file) =>
+        world.LogSink.Entries.Count(e => e.Message.EndsWith("Race sound " + file, StringComparison.Ordinal));
+
     private static void Cross(MatchTestClient player, CheckPoint line) => player.Do(() =>
     {
         player.Network.PlayerEntity!.Transform.Position = line.Transform.Position + new Vector3(0, 1, 0);
@@ -91,6 +94,9 @@ public class RaceSceneTests
         }
         world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the race under way");
         Assert.True(anna.Network.PlayerEntity!.GetInputState());
+        // The start countdown beeps its 5 s once a second and ends on a different beep, in each of the two games.
+        world.RunUntil(() => Sounds(world, "countdown_end") == 2, "the last beep in both games");
+        Assert.Equal(10, Sounds(world, "countdown_start"));
 
         RunLaps(world, boris);
         RunLaps(world, anna);
@@ -104,6 +110,10 @@ public class RaceSceneTests
             Assert.All(rows, r => Assert.NotEqual("-", r.ExpText));
             Assert.False(player.Network.PlayerEntity!.GetInputState());
         }
+        // Each finisher heard "win"; the end places 1 and 2 hear the podium sound.
+        Assert.Equal(2, Sounds(world, "win"));
+        world.RunUntil(() => Sounds(world, "01_GSN_JN_001") == 2, "the podium sound in both games");
+        Assert.Equal(0, Sounds(world, "lose"));
         var panel = Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!;
         world.RunUntil(() => panel.Alpha > 0.5f, "the end panel shown");
 
@@ -119,6 +129,46 @@ public class RaceSceneTests
         world.Run(1);
         Assert.Equal(1, screensBefore["Anna"]);
         Assert.Equal(1, screensBefore["Boris"]);
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+
+    [Fact]
+    public void A_kicked_racer_is_told_and_taken_to_the_room_list_and_the_pause_menu_s_leave_goes_there_too()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        StartRace(world, anna, boris);
+
+        var borisId = boris.Network.PlayerEntityData!.Id;
+        anna.Do(() => anna.Network.KickPlayer(borisId));
+        world.RunUntil(() => Screen(boris) == State.RunningRoom, "Boris on the room list");
+        Assert.Equal(boris.Game.LocalizationManager.GetLocalization("sorry_kick"), boris.Game.NotifyManager.Popup!.Message!.Value);
+        Assert.Equal(State.Game, Screen(anna));
+
+        var hud = Scene(anna).GameSceneUi!;
+        anna.Do(() => hud.SettingButtonUi!.GameSettingButton!.OnClick.Invoke());
+        Assert.True(hud.SettingButtonUi!.GameSettingCanvasGroup!.Interactable);
+        anna.Do(() => hud.SettingButtonUi.GameSettingPanel!.LeaveButton!.OnClick.Invoke());
+        world.RunUntil(() => Screen(anna) == State.RunningRoom, "Anna on the room list");
+        Assert.Null(anna.Network.CurrentMatchInstance);
+        anna.Host.MakeCurrent();
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+
+    [Fact]
+    public void When_the_match_server_stops_the_race_ends_on_the_main_menu_with_the_server_s_apology()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        StartRace(world, anna, boris);
+
+        world.StopMatchServer();
+
+        world.RunUntil(() => Screen(anna) == State.MainGame && anna.Game.NotifyManager.Popup!.IsOpen, "Anna on the main menu with a message");
+        Assert.Equal(anna.Game.LocalizationManager.GetLocalization("sorry_server"), anna.Game.NotifyManager.Popup!.Message!.Value);
+        anna.Host.MakeCurrent();
         Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
     }
 }
