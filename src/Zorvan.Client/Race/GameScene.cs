@@ -32,7 +32,9 @@ public class GameScene : Behaviour
     private bool isCheckSeverResponse = true;
     private bool isPlayingCountDown;
     private bool attached;
+    private bool isLoaded;
     private Task? backToLobby;
+    private Task? leaving;
 
     public GameSceneUi? GameSceneUi { get; set; }
 
@@ -134,10 +136,13 @@ public class GameScene : Behaviour
         }
     }
 
-    /// <summary>Re-arms the watchdog at most once a second while the server keeps talking.</summary>
+    /// <summary>
+    /// Re-arms the watchdog at most once a second while the server keeps talking. Until this game has loaded the
+    /// race, the load's own watchdog stays: the others' race going on must not keep a stuck load alive.
+    /// </summary>
     public void HandleCheckServerResponse(int serverFrame)
     {
-        if (!isCheckSeverResponse || Game is null)
+        if (!isCheckSeverResponse || !isLoaded || Game is null)
         {
             return;
         }
@@ -149,8 +154,10 @@ public class GameScene : Behaviour
         ReopenCheck().Forget("Server watchdog pause");
     }
 
-    /// <summary>The pause menu's leave, an own kick or a broken state stream: out of the room, to the room list.</summary>
-    public async Task OnLeave()
+    /// <summary>The pause menu's leave, an own kick or a broken state stream: out of the room, to the room list, once.</summary>
+    public Task OnLeave() => leaving ??= Leave();
+
+    private async Task Leave()
     {
         var game = Game!;
         try
@@ -178,6 +185,7 @@ public class GameScene : Behaviour
         }
         catch (Exception exception)
         {
+            leaving = null;
             await ShowExitFailure(exception);
         }
     }
@@ -209,8 +217,13 @@ public class GameScene : Behaviour
         OnLeave().Forget("Leaving after a kick");
     }
 
+    /// <summary>A kicked or leaving player's sends fail too: the way out under way already says why.</summary>
     public void OnPlayerInterruptedConection()
     {
+        if (leaving is not null)
+        {
+            return;
+        }
         cts?.Cancel();
         Game!.NotifyManager.NotifyError(Game.LocalizationManager.GetLocalization("notice_Interrupted_connection"));
         OnLeave().Forget("Leaving after a lost state stream");
@@ -338,6 +351,7 @@ public class GameScene : Behaviour
         }
         token.ThrowIfCancellationRequested();
         game.CancelUnExpectedTimeOut();
+        isLoaded = true;
         Navigator.UpdateLoadingBar("Waiting for all player to complete loaded...", 0);
         Network.SentLoadStageStatus();
         Log.Info("Sent loading stage done");

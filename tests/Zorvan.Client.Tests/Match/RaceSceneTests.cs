@@ -171,4 +171,65 @@ public class RaceSceneTests
         anna.Host.MakeCurrent();
         Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
     }
+
+    /// <summary>The repository's content with stage0002's scene replaced: every other folder is linked, not copied.</summary>
+    private static string ContentWithStage(string folder, string sceneJson)
+    {
+        var source = MediaContent.Locate()!;
+        var root = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
+        foreach (var entry in Directory.GetFileSystemEntries(source).Where(e => Path.GetFileName(e) != StageContent.Folder))
+        {
+            if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(entry)), entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(entry)), entry);
+            }
+        }
+        var stages = Directory.CreateDirectory(Path.Combine(root, StageContent.Folder)).FullName;
+        Directory.CreateSymbolicLink(Path.Combine(stages, "lobbies"), Path.Combine(source, StageContent.Folder, "lobbies"));
+        var scenes = Directory.CreateDirectory(Path.Combine(stages, "scenes")).FullName;
+        File.WriteAllText(Path.Combine(scenes, "park.json"), File.ReadAllText(Path.Combine(source, StageContent.Folder, "scenes", "park.json")));
+        File.WriteAllText(Path.Combine(scenes, "stage0002.json"), sceneJson);
+        return root;
+    }
+
+    [Theory]
+    [InlineData("a stage scene without a Stage", """{ "objects": [ { "name": "Ground", "tag": "InvisibleGround", "components": [ { "type": "BoxCollider" } ] } ] }""")]
+    [InlineData("a stage the validator refused", """{ "objects": [ { "name": "Stage", "components": [ { "type": "Stage" } ] } ] }""")]
+    public void A_stage_that_cannot_be_raced_ends_through_the_watchdog_on_the_main_menu_out_of_the_room(string why, string sceneJson)
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvan-broken-stage-").FullName;
+        try
+        {
+            // A server that waits longer for the load than the race screen does, so the screen's own watchdog acts.
+            using var world = MatchWorld.Start(options => options.LoadTimeout = TimeSpan.FromMinutes(5));
+            var anna = world.NewGuest("Anna");
+            var boris = world.NewGuest("Boris", ContentWithStage(folder, sceneJson));
+            world.OpenRoom(anna, boris);
+            EnterOnMatchStart(anna);
+            EnterOnMatchStart(boris);
+            boris.Await(() => boris.Network.SentPlayerReady());
+            anna.Await(() => anna.Network.SentStartMatchAsync());
+            world.RunUntil(() => Screen(boris) == State.Game, "Boris on the race screen");
+
+            // The load's watchdog counts game time: step it on in tenths of a second.
+            for (var i = 0; i < 10 * (GameScene.ServerUnResponseTimeOut + 1) && Screen(boris) == State.Game; i++)
+            {
+                world.Step(0.1);
+            }
+            world.RunUntil(() => Screen(boris) == State.MainGame && boris.Network.CurrentMatchInstance is null
+                                 && boris.Game.NotifyManager.Popup!.IsOpen, $"{why}: Boris out of the room and told");
+            Assert.Equal(boris.Game.LocalizationManager.GetLocalization("Fail"), boris.Game.NotifyManager.Popup!.Message!.Value);
+            Assert.Contains(boris.Game.LocalizationManager.GetLocalization("Fail_Head"), boris.Game.NotifyManager.Popup!.Title!.Value, StringComparison.Ordinal);
+            Assert.Contains(world.LogSink.Entries, e => e.Message.Contains("Stage not found", StringComparison.Ordinal));
+            Assert.Equal(State.Game, Screen(anna));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
