@@ -10,8 +10,8 @@ namespace Zorvan.Client.Race;
 public class InGamePlayerRankBar : Behaviour
 {
     public const string Address = "Ui/Widgets/RaceRankBar";
-    public const float SelfHeight = 90;
-    public const float OtherHeight = 70;
+    public const float SelfHeight = 56;
+    public const float OtherHeight = 46;
 
     private int iconRequest;
 
@@ -25,7 +25,7 @@ public class InGamePlayerRankBar : Behaviour
 
     public Color Self { get; set; } = new(1f, 0.8f, 0.25f);
 
-    public Color UnSelf { get; set; } = new(1f, 1f, 1f, 0.85f);
+    public Color UnSelf { get; set; } = new(1f, 1f, 1f, 0.9f);
 
     public int Id { get; private set; }
 
