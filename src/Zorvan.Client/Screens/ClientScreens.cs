@@ -17,6 +17,7 @@ public static class ClientScreens
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
         [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
+        [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
     };
 
     /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>
