@@ -16,6 +16,8 @@ public static class ClientScreens
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
+        [SceneNavigator.SceneState.Inventory] = InventorySceneBuilder.Build,
+        [SceneNavigator.SceneState.IapShop] = TestingShopSceneBuilder.Build,
         [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
         [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
     };

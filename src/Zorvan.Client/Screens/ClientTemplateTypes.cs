@@ -53,6 +53,7 @@ public static class ClientTemplateTypes
             .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false)
             .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
+        InventoryTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
         RaceTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
