@@ -50,10 +50,13 @@ public static class ClientTemplateTypes
             .Reference<Button>("iapButton", (c, r) => c.IapButton = r)
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
             .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
-            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
+            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false)
+            .Reference<LevelPanel>("levelPanel", (c, r) => c.LevelPanel = r, required: false)
+            .Reference<Banner>("banner", (c, r) => c.Banner = r, required: false);
+        SocialTemplateTypes.Register(types);
         AvatarTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
-            .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
+            .Reference<UserProfileSlot>("profileSlot", (c, r) => c.UserProfileSlot = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);
         HeaderParts(types.Register<RoomHeader>("RoomHeader"))
             .Reference<Button>("backButton", (c, r) => c.BackButton = r)

@@ -35,6 +35,12 @@ public class MainGameScene : Behaviour
     /// <summary>The own current character, dressed, in 3D.</summary>
     public AvatarModelDisplayController? AvatarPreview { get; set; }
 
+    /// <summary>The player's level and experience bar.</summary>
+    public LevelPanel? LevelPanel { get; set; }
+
+    /// <summary>The announcement overlay shown when the menu opens.</summary>
+    public Banner? Banner { get; set; }
+
     /// <summary>The back end the menu signals and reads the mailbox from; handed in as the menu wakes.</summary>
     [Service]
     public IMainMenuBackend? Backend { get; set; }
@@ -128,6 +134,8 @@ public class MainGameScene : Behaviour
 
         navigator.UpdateLoadingBar(Localize("loading") + " main game [1]...", 0.25f);
         await LoadCurrentPlayerAsync(game);
+        LevelPanel?.Initialize();
+        Banner?.Initialize();
         Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
