@@ -82,7 +82,11 @@ public class Banner : Behaviour
     }
 
     /// <summary>Only stores the choice: the overlay on screen stays as it is until the next start.</summary>
-    public void OnDontShowToggleChanged(bool value) => PlayerPreferences.SetInt(ShowBannerKey, value ? 1 : 0);
+    public void OnDontShowToggleChanged(bool value)
+    {
+        PlayerPreferences.SetInt(ShowBannerKey, value ? 1 : 0);
+        PlayerPreferences.Save();
+    }
 
     /// <summary>Builds one page per entry of <see cref="BannerDatas"/> under <see cref="ContentTransform"/>.</summary>
     public async Task CreatePanelsInBanner()

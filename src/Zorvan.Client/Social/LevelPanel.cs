@@ -13,6 +13,8 @@ public class LevelPanel : Behaviour
 {
     public const string NoLevel = "-";
 
+    private bool hasLevel;
+
     public UiText? LevelText { get; set; }
 
     public Slider? LevelSlider { get; set; }
@@ -24,6 +26,7 @@ public class LevelPanel : Behaviour
             return;
         }
 
+        hasLevel = false;
         var level = game.NakamaService.UserData.Level;
         if (level <= 0)
         {
@@ -42,11 +45,13 @@ public class LevelPanel : Behaviour
         LevelText.Value = string.Format(CultureInfo.InvariantCulture, "{0}", level);
         LevelSlider.MaxValue = prototype.ExpRequirement.Amount;
         LevelSlider.SetValueWithoutNotify(game.NakamaService.UserData.Exp);
+        hasLevel = true;
     }
 
     protected override void Update()
     {
-        if (LevelSlider is null || GameManager.Instance is not { } game)
+        // Without a level there is no requirement to measure against: the empty bar stays empty.
+        if (!hasLevel || LevelSlider is null || GameManager.Instance is not { } game)
         {
             return;
         }
