@@ -23,5 +23,31 @@ public static class SocialTemplateTypes
             .Reference<UiText>("titleText", (c, r) => c.TitleText = r)
             .Reference<UiText>("messageText", (c, r) => c.MessageText = r)
             .Reference<Image>("image", (c, r) => c.Image = r);
+        types.Register<UserProfileScene>("UserProfileScene")
+            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
+            .Reference<UserProfileButtonGroup>("buttonGroup", (c, r) => c.ButtonGroup = r)
+            .Reference<CanvasGroup>("informationGroup", (c, r) => c.InformationCanvasGroup = r)
+            .Reference<CanvasGroup>("statisticsGroup", (c, r) => c.StatisticsCanvasGroup = r)
+            .Reference<CanvasGroup>("performanceGroup", (c, r) => c.PerformanceCanvasGroup = r)
+            .Reference<CanvasGroup>("trophiesGroup", (c, r) => c.TrophiesCanvasGroup = r)
+            .Reference<InformationPanel>("informationPanel", (c, r) => c.InformationPanel = r)
+            .Reference<StatisticsPanel>("statisticsPanel", (c, r) => c.StatisticsPanel = r)
+            .Reference<PerformancePanel>("performancePanel", (c, r) => c.PerformancePanel = r)
+            .Reference<TrophiesPanel>("trophiesPanel", (c, r) => c.TrophiesPanel = r);
+        types.Register<UserProfileButtonGroup>("UserProfileButtonGroup")
+            .Reference<Button>("informationButton", (c, r) => c.InformationButton = r)
+            .Reference<Button>("statisticsButton", (c, r) => c.StatisticsButton = r)
+            .Reference<Button>("performanceButton", (c, r) => c.PerformanceButton = r)
+            .Reference<Button>("trophiesButton", (c, r) => c.TrophiesButton = r);
+        types.Register<InformationPanel>("InformationPanel")
+            .Reference<UserProfileSlot>("userProfileButton", (c, r) => c.UserProfileButton = r)
+            .Reference<CanvasGroup>("selectProfileGroup", (c, r) => c.SelectProfileCanvasGroup = r)
+            .Reference<UiText>("usernameText", (c, r) => c.UsernameText = r)
+            .Reference<UiText>("userIdText", (c, r) => c.UserIdText = r)
+            .Reference<Button>("copyUserIdButton", (c, r) => c.CopyUserIdButton = r)
+            .Reference<LevelPanel>("levelPanel", (c, r) => c.LevelPanel = r);
+        types.Register<StatisticsPanel>("StatisticsPanel");
+        types.Register<PerformancePanel>("PerformancePanel");
+        types.Register<TrophiesPanel>("TrophiesPanel");
     }
 }

@@ -18,7 +18,11 @@ internal sealed class ScreenTestGame : IDisposable
     private static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(40);
     private readonly IDisposable logScope;
 
-    public ScreenTestGame(LocalBackend backend, string? deviceFolder = null)
+    /// <summary>
+    /// Unless <paramref name="keepBannerChoice"/>, the device has ticked the main menu's banner away, as it has the
+    /// first-run language question, so taps reach the menu; the banner's own tests keep the stored choice.
+    /// </summary>
+    public ScreenTestGame(LocalBackend backend, string? deviceFolder = null, bool keepBannerChoice = false)
     {
         DeviceFolder = deviceFolder ?? TestGame.NewDeviceFolder();
         logScope = Zorvan.Engine.Log.Capture(LogSink);
@@ -26,6 +30,10 @@ internal sealed class ScreenTestGame : IDisposable
         Host.MakeCurrent();
         Preferences = new PreferenceStore(Path.Combine(DeviceFolder, PreferenceStore.FileName));
         Preferences.SetInt(GameManager.LanguageInstallKey, 1);
+        if (!keepBannerChoice)
+        {
+            Preferences.SetInt(Banner.ShowBannerKey, 1);
+        }
         PlayerPreferences.Use(Host, Preferences);
         Ui = UiSystem.For(Host);
         Ui.ScreenSize = new Vector2(1280, 720);

@@ -62,7 +62,7 @@ public sealed class BannerAndLevelTests(LocalBackend backend) : IClassFixture<Lo
         var device = ScreenJourneys.NamedGuestWithCharacter(backend);
 
         // The device's first main menu with a banner decision: shown, unticked, nothing stored until the toggle changes.
-        using (var game = new ScreenTestGame(backend, device))
+        using (var game = new ScreenTestGame(backend, device, keepBannerChoice: true))
         {
             game.Preferences.DeleteKey(Banner.ShowBannerKey);
             var banner = ReadyMenu(game).Banner!;
@@ -81,7 +81,7 @@ public sealed class BannerAndLevelTests(LocalBackend backend) : IClassFixture<Lo
         }
 
         // Closed without ticking: the next start shows it again. Ticked then unticked stores 0 and still shows next time.
-        using (var game = new ScreenTestGame(backend, device))
+        using (var game = new ScreenTestGame(backend, device, keepBannerChoice: true))
         {
             var banner = ReadyMenu(game).Banner!;
             Assert.True(banner.IsShown);
@@ -94,7 +94,7 @@ public sealed class BannerAndLevelTests(LocalBackend backend) : IClassFixture<Lo
         }
 
         // Ticked and closed: no later start shows it, and each marks it closed for its run.
-        using (var game = new ScreenTestGame(backend, device))
+        using (var game = new ScreenTestGame(backend, device, keepBannerChoice: true))
         {
             var banner = ReadyMenu(game).Banner!;
             Assert.True(banner.IsShown);
@@ -103,7 +103,7 @@ public sealed class BannerAndLevelTests(LocalBackend backend) : IClassFixture<Lo
         }
         for (var start = 0; start < 2; start++)
         {
-            using var game = new ScreenTestGame(backend, device);
+            using var game = new ScreenTestGame(backend, device, keepBannerChoice: true);
             var banner = ReadyMenu(game).Banner!;
             Assert.False(banner.IsShown);
             Assert.True(game.Game.IsBannered);
