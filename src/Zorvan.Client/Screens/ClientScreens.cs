@@ -17,6 +17,7 @@ public static class ClientScreens
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
         [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
+        [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
     };
 
     /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>

@@ -23,6 +23,31 @@ public static class SocialTemplateTypes
             .Reference<UiText>("titleText", (c, r) => c.TitleText = r)
             .Reference<UiText>("messageText", (c, r) => c.MessageText = r)
             .Reference<Image>("image", (c, r) => c.Image = r);
+        types.Register<SocialScene>("SocialScene")
+            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
+            .References<SocialButtonGroup>("tabs", (c, r) => c.SocialButtonGroups = [.. r])
+            .Reference<SocialPanel>("panel", (c, r) => c.SocialPanel = r);
+        types.Register<SocialButtonGroup>("SocialButtonGroup")
+            .Property("state", (c, v) => c.State = v.Enum<SocialSceneState>())
+            .Reference<Toggle>("toggle", (c, r) => c.SocialToggle = r)
+            .Reference<ToggleGroup>("toggleGroup", (c, r) => c.SocialToggleGroup = r)
+            .Reference<CanvasGroup>("selectGroup", (c, r) => c.SelectCanvasGroup = r)
+            .Reference<CanvasGroup>("notSelectGroup", (c, r) => c.NotSelectCanvasGroup = r);
+        types.Register<SocialPanel>("SocialPanel")
+            .Reference<Transform>("container", (c, r) => c.SocialUserProfileContainer = r)
+            .Reference<CanvasGroup>("findGroup", (c, r) => c.FindFriendsCanvasGroup = r)
+            .Reference<InputField>("findInput", (c, r) => c.FindFriendInputField = r)
+            .Reference<Button>("findButton", (c, r) => c.FindFriendSearchButton = r);
+        types.Register<SocialUserProfile>("SocialUserProfile")
+            .Reference<UiText>("friendNameText", (c, r) => c.FriendNameText = r)
+            .Reference<UiText>("friendLevelText", (c, r) => c.FriendLevelText = r)
+            .Reference<Button>("acceptButton", (c, r) => c.AcceptButton = r)
+            .Reference<Button>("declineButton", (c, r) => c.DeclineButton = r)
+            .Reference<CanvasGroup>("acceptGroup", (c, r) => c.AcceptCanvasGroup = r)
+            .Reference<CanvasGroup>("declineGroup", (c, r) => c.DeclineCanvasGroup = r)
+            .Reference<HoldButton>("holdButton", (c, r) => c.HoldButton = r)
+            .Reference<Toggle>("toggle", (c, r) => c.SocialUserProfileToggle = r)
+            .Reference<Image>("profileImage", (c, r) => c.ProfileImage = r);
         types.Register<UserProfileScene>("UserProfileScene")
             .Reference<RoomHeader>("header", (c, r) => c.Header = r)
             .Reference<UserProfileButtonGroup>("buttonGroup", (c, r) => c.ButtonGroup = r)
