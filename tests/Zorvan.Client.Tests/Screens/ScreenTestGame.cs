@@ -79,8 +79,10 @@ internal sealed class ScreenTestGame : IDisposable
     /// <summary>The curtain is up and no longer catches touches.</summary>
     public bool IsUncovered => Game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
 
+    /// <summary>One frame; the host is made current first, so several games can be stepped in turn in one test.</summary>
     public void Step(double seconds = 1.0 / 60)
     {
+        Host.MakeCurrent();
         Clock.Advance(TimeSpan.FromSeconds(seconds));
         Host.RunFrame();
     }
@@ -107,11 +109,16 @@ internal sealed class ScreenTestGame : IDisposable
         }
     }
 
-    public void Click(Button? button) => Driver.Click((button ?? throw new ArgumentNullException(nameof(button))).GameObject);
+    public void Click(Button? button)
+    {
+        Host.MakeCurrent();
+        Driver.Click((button ?? throw new ArgumentNullException(nameof(button))).GameObject);
+    }
 
     /// <summary>Runs back-end work on the main thread, stepping frames until it has finished.</summary>
     public T Await<T>(Func<Task<T>> work)
     {
+        Host.MakeCurrent();
         var task = Host.RunInContext(work);
         RunUntil(() => task.IsCompleted, "The awaited work");
         return task.GetAwaiter().GetResult();
@@ -119,6 +126,7 @@ internal sealed class ScreenTestGame : IDisposable
 
     public void Await(Func<Task> work)
     {
+        Host.MakeCurrent();
         var task = Host.RunInContext(work);
         RunUntil(() => task.IsCompleted, "The awaited work");
         task.GetAwaiter().GetResult();
