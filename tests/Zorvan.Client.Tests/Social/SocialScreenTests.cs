@@ -161,6 +161,35 @@ public sealed class SocialScreenTests(LocalBackend backend) : IClassFixture<Loca
         Assert.Equal([SocialSceneState.Friend, SocialSceneState.FindFriend, SocialSceneState.Sending, SocialSceneState.Request, SocialSceneState.RaceFriends],
             screen.SocialButtonGroups.Select(t => t.State));
         Assert.Equal(Text(game, "main_social"), screen.Header!.RoomName!.Value);
+
+        // Friend notices whose content names nobody are logged and skipped: no toast, no reload. An invitation
+        // code reaching the screen's handler reloads nothing either; a well-formed request does.
+        ClearToast(game);
+        game.Host.MakeCurrent();
+        (int Code, string Content)[] malformed = [(-2, "not json {"), (-3, "{}"), (-2, "{\"name\":5}"), (-3, "[\"x\"]"), (-2, "")];
+        game.Host.RunInContext(() =>
+        {
+            foreach (var (code, content) in malformed)
+            {
+                game.Game.NakamaNotification.OnNotificationReceive(new Notice(code, content));
+            }
+        });
+        game.Await(() => screen.OnReceiveNakamaNotification(new Notice(-1, "{\"name\":\"Someone\"}")));
+        game.Step();
+        Assert.Same(fill, panel.Filling);
+        Assert.Equal(NoToast, Toast(game));
+        Assert.Equal(malformed.Length, game.LogSink.Entries.Count(e => e.Message.StartsWith("Skipped notification -", StringComparison.Ordinal)));
+        game.Host.RunInContext(() => game.Game.NakamaNotification.OnNotificationReceive(new Notice(-2, "{\"name\":\"Someone\"}")));
+        game.RunUntil(() => !ReferenceEquals(fill, panel.Filling) && Settled(game), "The reload after a friend request");
+    }
+
+    private sealed record Notice(int Code, string Content) : Nakama.IApiNotification
+    {
+        public string CreateTime => "";
+        public string Id => "";
+        public bool Persistent => false;
+        public string SenderId => "";
+        public string Subject => "";
     }
 
     private static SocialPanel OpenSocial(ScreenTestGame game)
