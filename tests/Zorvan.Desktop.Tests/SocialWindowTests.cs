@@ -51,7 +51,7 @@ public class SocialWindowTests
             var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "social window test" });
 
             Assert.Null(failure);
-            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step} ({probe.Detail}): " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
             foreach (var path in paths)
             {
                 Assert.Equal((1280, 720), (Load(path).Width, Load(path).Height));
@@ -122,13 +122,17 @@ public class SocialWindowTests
     private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : IFrameSystem
     {
         public const int Done = 99;
-        private const int FrameLimit = 12000;
+        private const int FrameLimit = 7000;
+        private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
         private int frames;
         private int since;
         private Task? pending;
         private Task<string>? seeding;
 
         public int Step { get; private set; }
+
+        /// <summary>What the screen showed at the last frame, for a journey that stops.</summary>
+        public string Detail { get; private set; } = string.Empty;
 
         /// <summary>Where the checked widgets stood on screen (picture coordinates, y down) when their pictures were taken.</summary>
         public Dictionary<string, (int X, int Y)> Spots { get; } = [];
@@ -138,7 +142,7 @@ public class SocialWindowTests
             frames++;
             since++;
             var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null)
+            if (frames > FrameLimit || game is null || clock.Elapsed > TimeSpan.FromSeconds(140))
             {
                 engine.RequestQuit();
                 return;
@@ -152,6 +156,7 @@ public class SocialWindowTests
             var social = Find<SocialScene>();
             var panel = social?.SocialPanel;
             var settled = panel?.Filling is { IsCompleted: true } && quiet;
+            Detail = $"scene {engine.Scenes.ActiveScene.Name}, list {panel?.CurrentState}, rows {panel?.SocialUserProfiles.Count}, fill {panel?.Filling?.Status}, uncovered {uncovered}, spinner {game.SceneNavigator.SmallLoading is not null} held {game.SceneNavigator.SmallLoadingHolderCount} since {since}, search {panel?.FindFriendSearchButton?.Interactable}, toast {game.NotifyManager.SmallPopup?.Group?.BlocksRaycasts}, frames {frames}";
             switch (Step)
             {
                 case 0 when title is { Setup.IsCompleted: true } && uncovered && since > 30:
