@@ -18,13 +18,13 @@ public static class ClientScreens
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
         [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
         [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
+        [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
     };
 
     /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>
     public static void RegisterTemplates(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
         catalog.AddTemplate(AvatarPreviewBuilder.Address, AvatarPreviewBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {

@@ -5,74 +5,83 @@ using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Screens;
 
-/// <summary>The friends, profile, banner and level bar components as their templates name them.</summary>
+/// <summary>The mailbox's and the leaderboards' components as templates name them.</summary>
 public static class SocialTemplateTypes
 {
     public static void Register(TemplateComponentTypes types)
     {
         ArgumentNullException.ThrowIfNull(types);
-        types.Register<LevelPanel>("LevelPanel")
-            .Reference<UiText>("levelText", (c, r) => c.LevelText = r)
-            .Reference<Slider>("levelSlider", (c, r) => c.LevelSlider = r);
-        types.Register<Banner>("Banner")
-            .Reference<CanvasGroup>("canvasGroup", (c, r) => c.BannerCanvasGroup = r)
-            .Reference<Transform>("content", (c, r) => c.ContentTransform = r)
-            .Reference<Button>("closeButton", (c, r) => c.CloseButton = r)
-            .Reference<Toggle>("dontShowAgainToggle", (c, r) => c.DontShowAgainToggle = r);
-        types.Register<BannerPanel>("BannerPanel")
-            .Reference<UiText>("titleText", (c, r) => c.TitleText = r)
-            .Reference<UiText>("messageText", (c, r) => c.MessageText = r)
-            .Reference<Image>("image", (c, r) => c.Image = r);
-        types.Register<SocialScene>("SocialScene")
-            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
-            .References<SocialButtonGroup>("tabs", (c, r) => c.SocialButtonGroups = [.. r])
-            .Reference<SocialPanel>("panel", (c, r) => c.SocialPanel = r);
-        types.Register<SocialButtonGroup>("SocialButtonGroup")
-            .Property("state", (c, v) => c.State = v.Enum<SocialSceneState>())
-            .Reference<Toggle>("toggle", (c, r) => c.SocialToggle = r)
-            .Reference<ToggleGroup>("toggleGroup", (c, r) => c.SocialToggleGroup = r)
-            .Reference<CanvasGroup>("selectGroup", (c, r) => c.SelectCanvasGroup = r)
-            .Reference<CanvasGroup>("notSelectGroup", (c, r) => c.NotSelectCanvasGroup = r);
-        types.Register<SocialPanel>("SocialPanel")
-            .Reference<Transform>("container", (c, r) => c.SocialUserProfileContainer = r)
-            .Reference<CanvasGroup>("findGroup", (c, r) => c.FindFriendsCanvasGroup = r)
-            .Reference<InputField>("findInput", (c, r) => c.FindFriendInputField = r)
-            .Reference<Button>("findButton", (c, r) => c.FindFriendSearchButton = r);
-        types.Register<SocialUserProfile>("SocialUserProfile")
-            .Reference<UiText>("friendNameText", (c, r) => c.FriendNameText = r)
-            .Reference<UiText>("friendLevelText", (c, r) => c.FriendLevelText = r)
-            .Reference<Button>("acceptButton", (c, r) => c.AcceptButton = r)
-            .Reference<Button>("declineButton", (c, r) => c.DeclineButton = r)
-            .Reference<CanvasGroup>("acceptGroup", (c, r) => c.AcceptCanvasGroup = r)
-            .Reference<CanvasGroup>("declineGroup", (c, r) => c.DeclineCanvasGroup = r)
-            .Reference<HoldButton>("holdButton", (c, r) => c.HoldButton = r)
-            .Reference<Toggle>("toggle", (c, r) => c.SocialUserProfileToggle = r)
-            .Reference<Image>("profileImage", (c, r) => c.ProfileImage = r);
-        types.Register<UserProfileScene>("UserProfileScene")
-            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
-            .Reference<UserProfileButtonGroup>("buttonGroup", (c, r) => c.ButtonGroup = r)
-            .Reference<CanvasGroup>("informationGroup", (c, r) => c.InformationCanvasGroup = r)
-            .Reference<CanvasGroup>("statisticsGroup", (c, r) => c.StatisticsCanvasGroup = r)
-            .Reference<CanvasGroup>("performanceGroup", (c, r) => c.PerformanceCanvasGroup = r)
-            .Reference<CanvasGroup>("trophiesGroup", (c, r) => c.TrophiesCanvasGroup = r)
-            .Reference<InformationPanel>("informationPanel", (c, r) => c.InformationPanel = r)
-            .Reference<StatisticsPanel>("statisticsPanel", (c, r) => c.StatisticsPanel = r)
-            .Reference<PerformancePanel>("performancePanel", (c, r) => c.PerformancePanel = r)
-            .Reference<TrophiesPanel>("trophiesPanel", (c, r) => c.TrophiesPanel = r);
-        types.Register<UserProfileButtonGroup>("UserProfileButtonGroup")
-            .Reference<Button>("informationButton", (c, r) => c.InformationButton = r)
-            .Reference<Button>("statisticsButton", (c, r) => c.StatisticsButton = r)
-            .Reference<Button>("performanceButton", (c, r) => c.PerformanceButton = r)
-            .Reference<Button>("trophiesButton", (c, r) => c.TrophiesButton = r);
-        types.Register<InformationPanel>("InformationPanel")
-            .Reference<UserProfileSlot>("userProfileButton", (c, r) => c.UserProfileButton = r)
-            .Reference<CanvasGroup>("selectProfileGroup", (c, r) => c.SelectProfileCanvasGroup = r)
-            .Reference<UiText>("usernameText", (c, r) => c.UsernameText = r)
-            .Reference<UiText>("userIdText", (c, r) => c.UserIdText = r)
-            .Reference<Button>("copyUserIdButton", (c, r) => c.CopyUserIdButton = r)
-            .Reference<LevelPanel>("levelPanel", (c, r) => c.LevelPanel = r);
-        types.Register<StatisticsPanel>("StatisticsPanel");
-        types.Register<PerformancePanel>("PerformancePanel");
-        types.Register<TrophiesPanel>("TrophiesPanel");
+        types.Register<MailUi>("MailUi")
+            .Reference<Button>("backButton", (c, r) => c.backButton = r)
+            .Reference<MailEnvelope>("mailEnvelope", (c, r) => c.mailEnvelope = r)
+            .Reference<MailButtonHandler>("mailButtonHandler", (c, r) => c.mailButtonHandler = r)
+            .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r)
+            .Reference<MailNotifyClaimed>("mailNotifyClaimed", (c, r) => c.mailNotifyClaimed = r);
+        types.Register<MailButtonHandler>("MailButtonHandler")
+            .Reference<Button>("buttonClaim", (c, r) => c.buttonClaim = r, required: false)
+            .Reference<Button>("buttonClaimAll", (c, r) => c.buttonClaimAll = r)
+            .Reference<Button>("buttonReadAll", (c, r) => c.buttonReadAll = r)
+            .Reference<Button>("buttonDelete", (c, r) => c.buttonDelete = r, required: false)
+            .Reference<Button>("buttonDeleteAll", (c, r) => c.buttonDeleteAll = r)
+            .Reference<Button>("buttonRedeem", (c, r) => c.buttonRedeem = r)
+            .Reference<InputField>("inputRedeemCode", (c, r) => c.inputRedeemCode = r)
+            .Reference<Button>("buttonRefresh", (c, r) => c.buttonRefresh = r);
+        types.Register<MailEnvelope>("MailEnvelope")
+            .Property("itemPoolSize", (c, v) => c.itemPoolSize = v.Int(0, 100))
+            .Reference<GameObject>("scrollViewDetail", (c, r) => c.ScrollViewDetail = r)
+            .Reference<UiText>("subject", (c, r) => c.Subject = r)
+            .Reference<UiText>("senderName", (c, r) => c.SenderName = r)
+            .Reference<UiText>("deadlineDate", (c, r) => c.DeadlineDate = r)
+            .Reference<UiText>("mailDetail", (c, r) => c.MailDetail = r)
+            .Reference<UiText>("textNoMail", (c, r) => c.TextNoMail = r)
+            .Reference<Transform>("rewardItemContainer", (c, r) => c.RewardItemContainer = r)
+            .Reference<Toggle>("toggleClaim", (c, r) => c.ToggleClaim = r)
+            .Reference<UiText>("textClaim", (c, r) => c.TextClaim = r);
+        types.Register<MailNotifyClaimed>("MailNotifyClaimed")
+            .Property("itemPoolSize", (c, v) => c.itemPoolSize = v.Int(0, 100))
+            .Reference<Button>("buttonPanelNotify", (c, r) => c.ButtonPanelNotify = r)
+            .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
+            .Reference<Transform>("rewardItemContainer", (c, r) => c.RewardItemContainer = r);
+        types.Register<MailItem>("MailItem")
+            .Reference<Button>("button", (c, r) => c.Button = r)
+            .Reference<UiText>("mailName", (c, r) => c.MailName = r)
+            .Reference<UiText>("deadlineDate", (c, r) => c.DeadlineDate = r)
+            .Reference<UiText>("countdownDeadlineDate", (c, r) => c.CountdownDeadlineDate = r, required: false)
+            .Reference<Image>("iconEnvelope", (c, r) => c.IconEnvelope = r)
+            .Reference<Image>("iconStatus", (c, r) => c.IconStatus = r)
+            .Reference<Image>("frameItem", (c, r) => c.FrameItem = r)
+            .Reference<Image>("background", (c, r) => c.Background = r)
+            .Reference<Image>("iconNotify", (c, r) => c.IconNotify = r)
+            .Reference<Button>("buttonClaimAndDelete", (c, r) => c.ButtonClaimAndDelete = r)
+            .Reference<Image>("imageClaimAndDelete", (c, r) => c.ImageClaimAndDelete = r);
+        types.Register<MailReward>("MailReward")
+            .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
+            .Reference<Image>("iconReward", (c, r) => c.IconReward = r)
+            .Reference<UiText>("textAmount", (c, r) => c.TextAmount = r)
+            .Reference<GameObject>("iconCheck", (c, r) => c.IconCheck = r);
+        types.Register<LeaderboardItem>("LeaderboardItem")
+            .Reference<UiText>("rankNumber", (c, r) => c.rankNumber = r)
+            .Reference<UiText>("ordinalNumber", (c, r) => c.ordinalNumber = r)
+            .Reference<UiText>("playerName", (c, r) => c.playerName = r)
+            .Reference<UiText>("score", (c, r) => c.score = r)
+            .Reference<UiText>("userLevel", (c, r) => c.userLevel = r)
+            .Reference<Image>("headRank", (c, r) => c.headRank = r)
+            .Reference<Image>("bgItem", (c, r) => c.bgItem = r)
+            .Reference<UserProfileSlot>("userProfileSlot", (c, r) => c.userProfileSlot = r, required: false);
+        types.Register<LeaderboardUi>("LeaderboardUi")
+            .Reference<UiText>("rankText", (c, r) => c.rankText = r)
+            .Reference<UiText>("descriptionText", (c, r) => c.descriptionText = r)
+            .Reference<Button>("backButton", (c, r) => c.backButton = r)
+            .Reference<Button>("previouseButton", (c, r) => c.previouseButton = r)
+            .Reference<Button>("nextButton", (c, r) => c.nextButton = r)
+            .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r);
+        types.Register<LeaderboardScene>("LeaderboardScene")
+            .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r)
+            .Reference<Transform>("rankGroupScroller", (c, r) => c.rankGroupScroller = r)
+            .Reference<ToggleGroup>("rankGroupToggleGroup", (c, r) => c.rankGroupToggleGroup = r)
+            .Reference<LeaderboardItem>("selfItem", (c, r) => c.selfItem = r)
+            .Reference<Button>("backButton", (c, r) => c.backButton = r)
+            .Reference<UiText>("rankText", (c, r) => c.rankText = r, required: false)
+            .Reference<UiText>("descriptionText", (c, r) => c.descriptionText = r, required: false);
     }
 }
