@@ -18,6 +18,8 @@ public static class ClientScreens
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
         [SceneNavigator.SceneState.Inventory] = InventorySceneBuilder.Build,
         [SceneNavigator.SceneState.IapShop] = TestingShopSceneBuilder.Build,
+        [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
+        [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
         [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
         [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
     };
