@@ -52,6 +52,7 @@ public static class ClientTemplateTypes
             .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
             .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
         AvatarTemplateTypes.Register(types);
+        RoomTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
             .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);
