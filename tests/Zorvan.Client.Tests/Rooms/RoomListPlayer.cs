@@ -1,6 +1,8 @@
 using Zorvan.Client.Tests.Match;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
+using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
 using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Rooms;
@@ -74,3 +76,26 @@ internal sealed class RoomListPlayer(MatchWorld world, MatchTestClient client)
     public IEnumerable<MatchSelectionButton> VisibleRows => Screen.MatchPanel!.MapSelectionContainer!.Children
         .Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<MatchSelectionButton>()!);
 }
+
+/// <summary>Rooms opened by scripted players straight through their match component, for the room list to show.</summary>
+internal static class ScriptedRooms
+{
+    public static MatchInstanceDataRoom Open(MatchWorld world, string host, string roomName, GameMode mode = GameMode.GameModeSolo, string? password = null)
+    {
+        var client = world.NewGuest(host);
+        client.Await(() => client.Network.CreateLobbyAsync(new MatchSettingData
+        {
+            RoomName = roomName, GameMode = mode, StageId = "stage0002", RoomPassword = password,
+        }));
+        return new MatchInstanceDataRoom(client, client.Network.CurrentMatchInstance!);
+    }
+
+    public static void Join(MatchWorld world, MatchTestClient guest, MatchInstanceDataRoom room)
+    {
+        var rooms = guest.Await(() => guest.Network.GetMatchListAsync(new ListMatchRequest { RoomId = room.Match.RoomId }))!;
+        guest.Do(() => guest.Network.SetSelectedMatch(Assert.Single(rooms)));
+        guest.Await(() => guest.Network.JoinLobbyAsync());
+    }
+}
+
+internal sealed record MatchInstanceDataRoom(MatchTestClient Host, Zorvan.Shared.MatchInstanceData Match);
