@@ -13,6 +13,8 @@ namespace Zorvan.Client.Rooms;
 /// </summary>
 public class MapSelect : Behaviour
 {
+    public const string DustMoteIcon = "dustMote";
+
     private readonly List<Sprite> loaded = [];
     private Action<SystemLanguage>? relabel;
 
@@ -126,6 +128,10 @@ public class MapSelect : Behaviour
         {
             CircleDustParticle.StartColor = Color.White.ToVector4();
             CircleDustParticle.StartColorMax = data.OuterPortalColor.ToVector4();
+            if (CircleDustParticle.GetComponent<ParticleGraphic>() is { Sprite: null } dust)
+            {
+                dust.Sprite = await AddressableIconManager.LoadIconAsync(DustMoteIcon);
+            }
         }
 
         ShowStars(data.DifficultyLevel);
