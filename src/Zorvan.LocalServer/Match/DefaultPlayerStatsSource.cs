@@ -14,18 +14,18 @@ public sealed class DefaultPlayerStatsSource : IPlayerStatsSource
 
     internal static PlayerStatusInstanceData Stats() => new()
     {
-        MaxSpeed = 60f,
-        Acceleration = 55f,
-        Control = 60f,
-        Dash = 50f,
+        MaxSpeed = 7.5f,
+        Acceleration = 2.75f,
+        Control = 30f,
+        Dash = 2.5f,
         DashGauge = 100f,
         DashMultiplier = 1.5f,
         DashDuration = 2f,
-        Angry = 45f,
+        Angry = 4.5f,
         AngryGauge = 100f,
         AngryMultiplier = 1.25f,
         AngryDuration = 3f,
-        RotationVariable = 1f,
-        DashVariable = 1f,
+        RotationVariable = 12f,
+        DashVariable = 1.5f,
     };
 }

@@ -216,4 +216,36 @@ public class StaticMasterDataTests
             Assert.InRange(stats.Angry, 1, bars.Angry);
         });
     }
+    [Fact]
+    public void Character_stats_are_on_the_world_scale_a_fired_rocket_overtakes()
+    {
+        var rocket = HardCodedInGameItemType.InGameItemType["igt0010"].Speed;
+        var items = StaticMasterData.Read<Dictionary<string, ItemPrototype>>("ItemPrototypes").Values.Where(i => i.Status is not null).ToList();
+        var fastestBonus = items.Max(i => i.Status!.Base.MaxSpeed);
+
+        Assert.All(StaticMasterData.Read<Dictionary<string, CharacterPrototype>>("CharacterPrototypes").Values, c =>
+        {
+            var status = c.Status!;
+            Assert.InRange(status.Base.MaxSpeed, 6, 10);
+            Assert.True(status.DashVariable > 1, $"{c.Id}: a dash must speed the racer up");
+            Assert.True((status.Base.MaxSpeed + fastestBonus) * status.DashVariable < rocket, $"{c.Id} outruns a rocket");
+        });
+    }
+
+    // Equipping adds a bonus and unequipping takes it off again; values that binary floats hold exactly come back
+    // to what they were, where tenths would drift and show as "+0.0999999" on a stat bar.
+    [Fact]
+    public void Stat_values_are_eighths_so_equip_bookkeeping_never_drifts()
+    {
+        var blocks = StaticMasterData.Read<Dictionary<string, CharacterPrototype>>("CharacterPrototypes").Values.Select(c => (c.Id, c.Status!.Base))
+            .Concat(StaticMasterData.Read<Dictionary<string, ItemPrototype>>("ItemPrototypes").Values.Where(i => i.Status is not null).Select(i => (i.Id, i.Status!.Base)));
+
+        Assert.All(blocks, b =>
+        {
+            foreach (var value in new[] { b.Base.MaxSpeed, b.Base.Acceleration, b.Base.Control, b.Base.Dash, b.Base.Angry })
+            {
+                Assert.True(value * 8 == MathF.Round(value * 8), $"{b.Id}: {value} is not a multiple of 1/8");
+            }
+        });
+    }
 }
