@@ -47,9 +47,6 @@ public class RunningRoomScene : Behaviour
     /// <summary>The screen's query; the filter writes its mode, the search its name and number, so both combine.</summary>
     public ListMatchRequest ListMatchRequest { get; } = new();
 
-    /// <summary>Takes the room id of an accepted game-lobby invitation, once; the empty id when there is none.</summary>
-    public Func<Guid> TakeInvitedRoomId { get; set; } = () => Guid.Empty;
-
     /// <summary>The opening, for whoever waits for the screen to settle.</summary>
     public Task? Setup { get; private set; }
 
@@ -212,7 +209,8 @@ public class RunningRoomScene : Behaviour
 
     public void CheckInviteGameRoom()
     {
-        var roomId = TakeInvitedRoomId();
+        // Reading the invitation's room takes it: it is acted on once.
+        var roomId = Game.InviteController?.InviteToGameLobbyController.RoomId ?? Guid.Empty;
         if (roomId == Guid.Empty)
         {
             return;

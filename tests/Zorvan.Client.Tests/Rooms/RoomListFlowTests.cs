@@ -142,4 +142,36 @@ public class RoomListFlowTests
         Assert.Null(viewer.Client.Game.SceneNavigator.SmallLoading);
         Assert.Equal(State.RunningRoom, viewer.Navigator);
     }
+
+    [Fact]
+    public void An_accepted_invitation_is_joined_once_and_one_to_a_password_room_opens_the_prompt()
+    {
+        using var world = MatchWorld.Start();
+        var open = ScriptedRooms.Open(world, "Ann", "Open room");
+        var locked = ScriptedRooms.Open(world, "Bob", "Locked room", password: "pw");
+        var guest = world.NewGuest("Vera");
+        guest.Await(() => guest.Game.GameDataManager.FetchMasterDataAsync());
+        var vera = new RoomListPlayer(world, guest);
+
+        guest.Game.InviteController!.InviteToGameLobbyController.SetInviteGameRoomId(open.Match.RoomId);
+        vera.OpenList();
+        world.RunUntil(() => vera.Navigator == State.GameLobby && guest.Network.CurrentMatchInstance is not null, "Vera in the invited room");
+        Assert.Equal(open.Match.RoomId, guest.Network.RoomId);
+        Assert.False(guest.Game.InviteController.InviteToGameLobbyController.HasPendingRoom);
+
+        guest.Await(() => guest.Network.LeaveAsync());
+        vera.OpenList();
+        world.Run(0.5);
+        Assert.Equal(State.RunningRoom, vera.Navigator);
+        Assert.False(vera.Screen.InputPasswordPanel!.IsShown);
+
+        guest.Game.InviteController.InviteToGameLobbyController.SetInviteGameRoomId(locked.Match.RoomId);
+        // Away and back: the list opens anew and takes the waiting invitation.
+        vera.Client.Do(() => vera.Client.Game.SceneNavigator.Next(State.Social));
+        world.RunUntil(() => vera.Navigator == State.Social && vera.Find<RunningRoomScene>() is null, "another screen");
+        vera.OpenList();
+        world.RunUntil(() => vera.Screen.InputPasswordPanel!.IsShown && !vera.Screen.IsFlowRunning, "the invited room's prompt");
+        Assert.Equal(string.Empty, vera.Screen.InputPasswordPanel!.PasswordInputField!.Value);
+        Assert.Null(guest.Network.CurrentMatchInstance);
+    }
 }
