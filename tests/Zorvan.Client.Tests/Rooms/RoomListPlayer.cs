@@ -35,7 +35,7 @@ internal sealed class RoomListPlayer(MatchWorld world, MatchTestClient client)
         world.RunUntil(() => Find<RunningRoomScene>() is { IsReady: true } screen && screen.RunningLoad.IsCompleted && IsUncovered, Client.Name + "'s room list");
     }
 
-    public bool IsUncovered => Client.Game.SceneNavigator.FadeImage is { Alpha: 0f };
+    public bool IsUncovered => Client.Game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
 
     public T? Find<T>() where T : Component => Client.Host.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
 
