@@ -60,6 +60,8 @@ internal sealed class Chatter
 
     public void Click(Component target)
     {
+        // A toast catches taps while it shows; a player waits for it to slide away.
+        World.RunUntil(() => Game.NotifyManager.SmallPopup?.Group is null or { Alpha: 0f }, Client.Name + "'s toast going");
         Client.Do(() => Driver.Click(target.GameObject));
         World.Step();
     }
@@ -88,7 +90,8 @@ internal sealed class Chatter
         var tab = panel.TabGroup!.Tabs.First(t => t.TabName == kind.ToString().ToLowerInvariant());
         Click(tab.Toggle!);
         World.RunUntil(() => panel.CurrentState == kind && panel.Switching is { IsCompleted: true } && Game.SceneNavigator.SmallLoading is null,
-            Client.Name + "'s " + kind + " tab");
+            Client.Name + "'s " + kind + " tab (now " + panel.CurrentState + ", switching " + panel.Switching?.Status + ", spinner " + (Game.SceneNavigator.SmallLoading is not null)
+            + ", under the tab " + UiSystem.For(Client.Host).Raycast(Driver.ScreenCenterOf(tab.GameObject))?.Name + ")");
     }
 
     /// <summary>Types a line into the window's input, ends the edit and taps send.</summary>
