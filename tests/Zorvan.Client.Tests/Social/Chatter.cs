@@ -60,11 +60,14 @@ internal sealed class Chatter
 
     public void Click(Component target)
     {
-        // A toast catches taps while it shows; a player waits for it to slide away.
-        World.RunUntil(() => Game.NotifyManager.SmallPopup?.Group is null or { Alpha: 0f }, Client.Name + "'s toast going");
+        WaitForToastToGo();
         Client.Do(() => Driver.Click(target.GameObject));
         World.Step();
     }
+
+    /// <summary>A toast catches taps while it shows; a player waits for it to slide away.</summary>
+    public void WaitForToastToGo() =>
+        World.RunUntil(() => Game.NotifyManager.SmallPopup?.Group is null or { Alpha: 0f }, Client.Name + "'s toast going");
 
     /// <summary>The texts the bar's view shows, oldest first.</summary>
     public IReadOnlyList<string> BarLines() => Lines(Bar.ChatView!);
