@@ -313,7 +313,9 @@ public class NakamaChatManager
         }
 
         var game = Game;
-        var leaving = (presence.Leaves ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id)).ToArray();
+        // The player's own join or leave (this or another of its sessions) is no news to the player.
+        var own = game.NakamaService.UserData.Id;
+        var leaving = (presence.Leaves ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id) && id != own).ToArray();
         if (leaving.Length > 0)
         {
             LeaveChatRoom(open.Channel);
@@ -321,7 +323,7 @@ public class NakamaChatManager
             await ToastFirstUserAsync(game, leaving, "notify_left_private_chat");
         }
 
-        var joining = (presence.Joins ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id)).ToArray();
+        var joining = (presence.Joins ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id) && id != own).ToArray();
         if (joining.Length > 0)
         {
             OnMemberJoinChatEvent?.Invoke(presence.ChannelId, joining);

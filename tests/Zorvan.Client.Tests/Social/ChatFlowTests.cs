@@ -101,6 +101,17 @@ public class ChatFlowTests
             [ChatFooter.WelcomeLine, "Room L " + a.Username + " : room line 1", "Room L " + a.Username + " : room line 2", "Room L " + a.Username + " : room line 3", "Ben joined the room"],
             Chatter.Lines(lobbyBar.ChatView));
 
+        // Twenty lines at most, in a view and in a channel's cache: the 21st pushes the oldest out.
+        for (var i = 1; i <= 21; i++)
+        {
+            var n = i;
+            a.Client.Do(() => a.Chat.DisplaySystemMessage("notice " + n, true));
+        }
+
+        Assert.Equal(Enumerable.Range(2, 20).Select(n => "notice " + n), a.Chat.LoadCacheChat(ChatMessageData.SystemChannelId)!.Select(l => l.Message).TakeLast(20));
+        Assert.Equal(20, a.Chat.LoadCacheChat(ChatMessageData.SystemChannelId)!.Count);
+        Assert.Equal(Enumerable.Range(2, 20).Select(n => "notice " + n), Chatter.Lines(lobbyBar.ChatView));
+
         // Ben was not in the room: its history comes from the server once, oldest first, and is then the cache.
         b.Client.Await(() => b.Chat.JoinChatRoom(roomName, ChannelType.Room));
         var history = b.Client.Await(() => b.Chat.LoadHistoryChat(room.Id))!;

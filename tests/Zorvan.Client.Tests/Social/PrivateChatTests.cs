@@ -22,10 +22,21 @@ public class PrivateChatTests
         Assert.True(part.PrivateSubCategory!.ActiveSelf);
         Assert.False(window.ChatSender!.InputField!.Interactable);
 
-        // The picker offers Ben; accept stays off until he is ticked, and the choice is handed over and cleared.
+        // A picker cancelled with Ben ticked forgets the tick: the next one starts with nobody chosen.
         var invites = a.Game.InviteController!;
         a.Click(part.InvitePrivateChatButton!);
-        world.RunUntil(() => invites.OpenedPanel is { } p && p.IsAlive() && p.Rows.Count == 1 && p.Rows[0].UserData is not null, "the friend picker");
+        world.RunUntil(() => invites.OpenedPanel is { } p && p.IsAlive() && p.Rows.Count == 1 && p.Rows[0].UserData is not null, "the first friend picker");
+        var cancelled = invites.OpenedPanel!;
+        a.Click(cancelled.Rows[0].ToggleSelectInvite!);
+        Assert.True(invites.IsHaveInviteList());
+        a.Click(cancelled.CancelButton!);
+        world.RunUntil(() => !cancelled.IsAlive(), "the cancelled picker closing");
+        Assert.False(invites.IsHaveInviteList());
+        Assert.Empty(a.Chat.GetAllPrivateChatChannel());
+
+        // The picker offers Ben; accept stays off until he is ticked, and the choice is handed over and cleared.
+        a.Click(part.InvitePrivateChatButton!);
+        world.RunUntil(() => invites.OpenedPanel is { } p && !ReferenceEquals(p, cancelled) && p.IsAlive() && p.Rows.Count == 1 && p.Rows[0].UserData is not null, "the friend picker");
         var picker = invites.OpenedPanel!;
         Assert.Equal(ChatPrivatePanel.InviteHeader, picker.HeaderText!.Value);
         Assert.Equal(b.UserId, picker.Rows[0].UserData!.Id);
