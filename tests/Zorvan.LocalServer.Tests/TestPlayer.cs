@@ -23,7 +23,12 @@ public sealed class TestPlayer : IAsyncDisposable
     public static async Task<TestPlayer> SignInAsync(TestBackend backend, string? username = null)
     {
         var client = backend.NewClient();
-        var session = await backend.SignInAsync(client, username);
+        return await SignInAsync(client, await backend.SignInAsync(client, username));
+    }
+
+    /// <summary>A player of any back end: the client's session, with its socket connected.</summary>
+    public static async Task<TestPlayer> SignInAsync(Client client, ISession session)
+    {
         var socket = Nakama.Socket.From(client);
         var notifications = new EventInbox<IApiNotification>();
         socket.ReceivedNotification += notifications.Add;

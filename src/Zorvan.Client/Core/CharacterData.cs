@@ -93,34 +93,10 @@ public class CharacterData
         UpdateEquipmentStatusInstance(equipments);
     }
 
-    /// <summary>Adds the five base values of <paramref name="status"/>; zeros leave their stat alone.</summary>
+    /// <summary>Adds the five base values of <paramref name="status"/>, by the rule the match server races with.</summary>
     public void UpdateStatusInstance(Status status)
     {
         ArgumentNullException.ThrowIfNull(status);
-        var add = status.Base;
-        if (add.MaxSpeed != 0)
-        {
-            statusInstance.MaxSpeed += add.MaxSpeed;
-        }
-
-        if (add.Acceleration != 0)
-        {
-            statusInstance.Acceleration += add.Acceleration;
-        }
-
-        if (add.Control != 0)
-        {
-            statusInstance.Control += add.Control;
-        }
-
-        if (add.Dash != 0)
-        {
-            statusInstance.Dash += add.Dash;
-        }
-
-        if (add.Angry != 0)
-        {
-            statusInstance.Angry += add.Angry;
-        }
+        RacerStats.AddBonus(statusInstance, status.Base);
     }
 }

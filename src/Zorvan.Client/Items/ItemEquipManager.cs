@@ -229,9 +229,7 @@ public partial class ItemEquipManager
         return (current, map);
     }
 
-    public static string?[] SlotInstanceIds(PlayerEquipmentsInfo? e) => e is null
-        ? new string?[SlotCount]
-        : [e.Head, e.Hair, e.Face, e.Upper, e.Lower, e.Necklace, e.RightHand, e.LeftHand, e.Back, e.Tail, e.Shoes, e.Booster, e.Charm];
+    public static string?[] SlotInstanceIds(PlayerEquipmentsInfo? e) => e?.InSlotOrder() ?? new string?[SlotCount];
 
     private static int SlotIndex(EquipmentSlotId slotId) => slotId is < EquipmentSlotId.EquipmentSlotIdHead or > EquipmentSlotId.EquipmentSlotIdCharm
         ? throw new ArgumentOutOfRangeException(nameof(slotId), $"Unknow equipment slotId {slotId}")

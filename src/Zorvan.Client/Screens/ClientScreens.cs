@@ -16,13 +16,13 @@ public static class ClientScreens
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
+        [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
     };
 
     /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>
     public static void RegisterTemplates(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
         catalog.AddTemplate(AvatarPreviewBuilder.Address, AvatarPreviewBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {

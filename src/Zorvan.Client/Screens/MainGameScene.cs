@@ -116,7 +116,7 @@ public class MainGameScene : Behaviour
             var backend = Backend ?? throw new InvalidOperationException("The main menu has no back end.");
             var answer = await backend.RpcTriggerGameStartAsync();
             game.SaveManager.ReceiveCommonResponse(answer);
-            await FetchMailAsync(game, backend);
+            await MailServices.FetchMailAsync(backend);
         }
         catch (Exception exception)
         {
@@ -142,12 +142,6 @@ public class MainGameScene : Behaviour
         navigator.CloseLoadingBar();
         IsReady = true;
         await navigator.FadeInAsync();
-    }
-
-    private static async Task FetchMailAsync(GameManager game, IMainMenuBackend backend)
-    {
-        var mails = await backend.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
-        game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
     }
 
     /// <summary>The preview and the name; a preview that cannot dress is logged and the menu opens without it.</summary>

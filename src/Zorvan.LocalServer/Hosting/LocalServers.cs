@@ -27,12 +27,19 @@ public sealed class LocalServers : IAsyncDisposable
     public static void Add(WebApplicationBuilder builder, LocalBackendOptions backend, MatchServerOptions match)
     {
         builder.AddLocalBackend(backend);
-        // Racers get the base stats of the authored characters, read from the same content as the back end's seed.
+        // A player without a readable record races an authored character's base stats, read from the back end's seed.
         if (match.CharacterStatsFile is null && backend.ResolveContentDirectory() is { } content)
             match.CharacterStatsFile = Path.Combine(content, "static", "CharacterPrototypes.json");
         if (match.StagePrototypesFile is null && backend.ResolveContentDirectory() is { } stages)
             match.StagePrototypesFile = Path.Combine(stages, "static", "StagePrototypes.json");
+        // Frozen race results go to the back end beside it, whose port may only be known once it listens.
+        match.ResultsHttpKey ??= backend.HttpKey;
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(match));
+        // Racers race what their own records say: the character chosen and what it wears, read from the back end's store.
+        builder.Services.AddSingleton<IPlayerStatsSource>(provider => new PlayerRecordStatsSource(
+            provider.GetRequiredService<Data.BackendDatabase>(), provider.GetRequiredService<Storage.StorageService>(),
+            provider.GetRequiredService<Game.MasterData>(), MatchServerExtensions.FallbackStats(match, provider),
+            provider.GetRequiredService<ILogger<PlayerRecordStatsSource>>()));
         // Hub connections are checked against the back end's live sessions, with its own signing keys.
         builder.Services.AddSingleton<IHubSessionVerifier, Auth.LiveSessionVerifier>();
         builder.Services.AddLocalMatchServer(match);
@@ -43,6 +50,9 @@ public sealed class LocalServers : IAsyncDisposable
     {
         app.MapLocalBackend();
         app.MapLocalMatchServer();
+        var match = app.Services.GetRequiredService<MatchServerOptions>();
+        if (match.ResultsBackendAddress is null && match.ResultsBackendAddressSource is null)
+            match.ResultsBackendAddressSource = () => BackendAddress(app);
     }
 
     public static async Task<LocalServers> StartAsync(LocalBackendOptions backend, MatchServerOptions match, CancellationToken cancellation = default)
@@ -58,6 +68,12 @@ public sealed class LocalServers : IAsyncDisposable
         // Kestrel lists the listeners in the order they were added: the back end's first, then the match server's.
         return new LocalServers(app, ports[0], ports[^1]);
     }
+
+    /// <summary>The back end's listener, the first one Kestrel lists; none before the application listens.</summary>
+    private static Uri? BackendAddress(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() is { } first
+            ? new Uri(first.TrimEnd('/') + "/")
+            : null;
 
     public async ValueTask DisposeAsync()
     {

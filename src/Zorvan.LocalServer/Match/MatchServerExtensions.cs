@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 using Zorvan.Shared;
 using Zorvan.Streaming.Server;
 
@@ -17,12 +18,11 @@ public static class MatchServerExtensions
     {
         options ??= new MatchServerOptions();
         services.TryAddSingleton(TimeProvider.System);
-        if (options.CharacterStatsFile is { } statsFile)
-        {
-            services.TryAddSingleton<IPlayerStatsSource>(provider => new CharacterFileStatsSource(statsFile, options.CharacterId,
-                provider.GetRequiredService<Microsoft.Extensions.Logging.ILogger<CharacterFileStatsSource>>()));
-        }
-        services.TryAddSingleton<IPlayerStatsSource, DefaultPlayerStatsSource>();
+        // Beside the back end its host registers the record-reading source first; on its own the server reads the
+        // back end's database when given its path, else every racer races the configured character.
+        services.TryAddSingleton<IPlayerStatsSource>(provider => options.BackendDatabasePath is { Length: > 0 } path
+            ? BackendDatabaseStats.Open(path, options, provider)
+            : UnseenRecordsStats(options, provider));
         // Beside the back end its sessions decide; on its own the server needs the back end's signing secret.
         if (!services.Any(d => d.ServiceType == typeof(IHubSessionVerifier)))
         {
@@ -32,12 +32,30 @@ public static class MatchServerExtensions
         }
         services.AddSingleton(options);
         services.AddSingleton<StageChoice>();
+        services.AddSingleton<RaceResultPoster>();
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<MatchTicker>();
         services.AddStreamingHub<GamingHub, IGamingHub, IGamingHubReceiver>(InitialSettings.SerializerOptions);
         services.AddUnaryService<GamingService, IGamingService>(InitialSettings.SerializerOptions);
         services.Configure<GrpcServiceOptions>(grpc => grpc.MaxReceiveMessageSize = options.MaxMessageBytes);
         return services;
+    }
+
+    /// <summary>
+    /// Stats for players whose records this server cannot read: the configured character's base stats from its file,
+    /// else the built-in defaults.
+    /// </summary>
+    public static IPlayerStatsSource FallbackStats(MatchServerOptions options, IServiceProvider provider) =>
+        options.CharacterStatsFile is { } statsFile
+            ? new CharacterFileStatsSource(statsFile, options.CharacterId, provider.GetRequiredService<ILogger<CharacterFileStatsSource>>())
+            : new DefaultPlayerStatsSource();
+
+    private static IPlayerStatsSource UnseenRecordsStats(MatchServerOptions options, IServiceProvider provider)
+    {
+        provider.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MatchServerExtensions)).LogWarning(
+            "This match server reads no player records (no back end beside it, no MatchServer:BackendDatabasePath): every racer races {CharacterId} on its base stats.",
+            options.CharacterId);
+        return FallbackStats(options, provider);
     }
 
     /// <summary>Maps "/IGamingHub/Connect" and "/IGamingService/*".</summary>

@@ -49,7 +49,13 @@ public sealed class MatchServerOptions
     /// <summary>The back end's stage master data ("StagePrototypes" document), from which a room without a chosen stage gets its stage.</summary>
     public string? StagePrototypesFile { get; set; }
 
-    /// <summary>The character every player races, as the match server cannot see what a player has equipped.</summary>
+    /// <summary>
+    /// The back end's database file, for a match server running on its own: each racer's stats are then read from the
+    /// player's record there. Beside the back end in one process the back end's own store is read and this is not needed.
+    /// </summary>
+    public string? BackendDatabasePath { get; set; }
+
+    /// <summary>The character a player races when the server cannot read the player's record.</summary>
     public string CharacterId { get; set; } = DefaultPlayerStatsSource.DefaultCharacterId;
 
     /// <summary>The race items an item box may grant, each a key of the shared item table; null means all of them.</summary>
@@ -81,6 +87,27 @@ public sealed class MatchServerOptions
 
     /// <summary>Seed of the server's random choices (items, tiles, tickets); null seeds from the system.</summary>
     public int? RandomSeed { get; set; }
+
+    /// <summary>
+    /// The back end that takes frozen race results ("match_submit_result"); with it and <see cref="ResultsHttpKey"/>
+    /// missing, results are not posted anywhere.
+    /// </summary>
+    public Uri? ResultsBackendAddress { get; set; }
+
+    /// <summary>
+    /// Where the back end is when it shares this process and picked its port at start; asked at each post.
+    /// Set by the local servers' composition, never a setting.
+    /// </summary>
+    public Func<Uri?>? ResultsBackendAddressSource { get; set; }
+
+    /// <summary>The back end's HTTP key for server-to-server calls.</summary>
+    public string? ResultsHttpKey { get; set; }
+
+    /// <summary>Tries of a results post after its first; each waits twice as long as the one before.</summary>
+    public int ResultsRetries { get; set; } = 3;
+
+    /// <summary>The wait before the first retry of a results post.</summary>
+    public TimeSpan ResultsRetryDelay { get; set; } = TimeSpan.FromSeconds(1);
 
     public TimeSpan TickPeriod => TimeSpan.FromSeconds(1.0 / Math.Clamp(UpdatesPerSecond, 1, 1000));
 }

@@ -17,8 +17,11 @@ public sealed class RoomRegistry
     private readonly StageChoice stages;
     private MatchRoom? park;
 
-    public RoomRegistry(MatchServerOptions options, IPlayerStatsSource stats, TimeProvider time, StageChoice stages)
+    private readonly RaceResultPoster? results;
+
+    public RoomRegistry(MatchServerOptions options, IPlayerStatsSource stats, TimeProvider time, StageChoice stages, RaceResultPoster? results = null)
     {
+        this.results = results;
         this.options = options;
         this.stages = stages;
         this.stats = stats;
@@ -51,11 +54,13 @@ public sealed class RoomRegistry
         var mode = RequestValidation.GameMode(request.GameMode);
         var stageId = string.IsNullOrEmpty(request.StageId) ? stages.DefaultStageId() : RequestValidation.KnownStageId(request.StageId);
         var maxPlayer = RequestValidation.MaxPlayer(request.MaxPlayer, options);
+        // Read before the lock: the record may come from the back end's store, and rooms must not wait on it.
+        var entering = stats.GetStats(userId);
         lock (gate)
         {
             var room = NewRoom(isPark: false);
             room.ApplySettings(roomName, roomPassword, mode, stageId, maxPlayer, request.InGameItems);
-            return room.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
+            return room.Join(client, userId, displayName, entering, null, checkPassword: false);
         }
     }
 
@@ -65,11 +70,12 @@ public sealed class RoomRegistry
             throw MatchErrors.Invalid("A join needs the room.");
         var userId = RequestValidation.Caller(request.UserId, callerId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
+        var entering = stats.GetStats(userId);
         lock (gate)
         {
             if (!rooms.TryGetValue(request.RoomId, out var room))
                 throw new ReturnStatusException(StatusCode.NotFound, "No room with that id.");
-            return room.Join(client, userId, displayName, stats.GetStats(userId), request.Password, checkPassword: true);
+            return room.Join(client, userId, displayName, entering, request.Password, checkPassword: true);
         }
     }
 
@@ -80,13 +86,14 @@ public sealed class RoomRegistry
             throw MatchErrors.Invalid("A quick join needs the player.");
         var userId = RequestValidation.Caller(request.UserId, callerId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
+        var entering = stats.GetStats(userId);
         lock (gate)
         {
             foreach (var room in rooms.Values.Where(r => r.IsOpenForQuickJoin).OrderByDescending(r => r.MemberCount).ThenBy(r => r.Ticket))
             {
                 try
                 {
-                    return room.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: true);
+                    return room.Join(client, userId, displayName, entering, null, checkPassword: true);
                 }
                 catch (ReturnStatusException e) when (e.StatusCode == StatusCode.AlreadyExists)
                 {
@@ -97,7 +104,7 @@ public sealed class RoomRegistry
             var stageId = stages.DefaultStageId();
             created.ApplySettings(null, null, Shared.Nakama.GameMode.GameModeSolo, stageId, 6,
                 items: HardedCodeStageData.GetStageDataByStageId(stageId).InGameItems);
-            return created.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
+            return created.Join(client, userId, displayName, entering, null, checkPassword: false);
         }
     }
 
@@ -107,6 +114,7 @@ public sealed class RoomRegistry
             throw MatchErrors.Invalid("The park needs the player.");
         var userId = RequestValidation.Caller(request.UserId, callerId, options);
         var displayName = RequestValidation.DisplayName(request.DisplayName, options);
+        var entering = stats.GetStats(userId);
         lock (gate)
         {
             if (park is null || park.IsClosed)
@@ -114,7 +122,7 @@ public sealed class RoomRegistry
                 park = NewRoom(isPark: true);
                 park.ApplySettings("Park", null, Shared.Nakama.GameMode.GameModeNone, "park", options.ParkCapacity, items: false);
             }
-            return park.Join(client, userId, displayName, stats.GetStats(userId), null, checkPassword: false);
+            return park.Join(client, userId, displayName, entering, null, checkPassword: false);
         }
     }
 
@@ -179,7 +187,7 @@ public sealed class RoomRegistry
         do
             ticket = random.NextInt64(100_000, 1_000_000);
         while (!tickets.Add(ticket));
-        var room = new MatchRoom(Guid.NewGuid(), ticket, isPark, options, new Random(random.Next()), time);
+        var room = new MatchRoom(Guid.NewGuid(), ticket, isPark, options, new Random(random.Next()), time, results);
         rooms.Add(room.Id, room);
         return room;
     }

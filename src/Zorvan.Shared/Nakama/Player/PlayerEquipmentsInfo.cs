@@ -16,4 +16,7 @@ public class PlayerEquipmentsInfo
     public string? Shoes;
     public string? Booster;
     public string? Charm;
+
+    /// <summary>The thirteen slots' instance ids in slot order (index = slot number - 1).</summary>
+    public string?[] InSlotOrder() => [Head, Hair, Face, Upper, Lower, Necklace, RightHand, LeftHand, Back, Tail, Shoes, Booster, Charm];
 }
