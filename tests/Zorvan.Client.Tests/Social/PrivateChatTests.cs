@@ -94,4 +94,36 @@ public class PrivateChatTests
         var left = a.Username + " " + b.Game.LocalizationManager.GetLocalization("notify_left_private_chat");
         world.RunUntil(() => b.Chat.LoadCacheChat(ChatMessageData.SystemChannelId)?.Any(l => l.Message == left) == true, "the notice that Ada left");
     }
+
+    [Fact]
+    public void A_private_list_that_cannot_be_built_closes_its_spinner_and_says_so()
+    {
+        using var world = MatchWorld.Start();
+        var a = Chatter.OnMainMenu(world, "Ada");
+
+        // Cara chats from another device, then deletes her account: her conversation is left with nobody behind it.
+        var (client, session) = Blocking(async () =>
+        {
+            var other = new Nakama.Client("http", "127.0.0.1", world.Backend.Port, "defaultkey");
+            return (other, await other.AuthenticateDeviceAsync(Guid.NewGuid().ToString("N"), "cara" + Guid.NewGuid().ToString("N")[..6]));
+        });
+        a.Client.Await(() => a.Chat.JoinPrivateChatRoom(session.UserId));
+        Blocking(async () =>
+        {
+            await client.DeleteAccountAsync(session);
+            return true;
+        });
+
+        var window = a.OpenWindow();
+        a.SelectTab(window, ChatChannelEnum.Private);
+        var part = window.ChatPrivatePanel!;
+        world.RunUntil(() => part.Working is { IsCompleted: true } && a.Game.SceneNavigator.SmallLoading is null, "the failed private list");
+        Assert.True(part.FailureText!.GameObject.ActiveSelf);
+        Assert.Equal(a.Game.LocalizationManager.GetLocalization("chat_private_list_failed"), part.FailureText.Value);
+        Assert.Empty(part.Slots);
+        Assert.Contains(world.LogSink.Entries, e => e.Message.StartsWith("The private chat list could not be built", StringComparison.Ordinal));
+    }
+
+    // The test thread carries a game's main-thread context: outside calls run on the pool and are waited for.
+    private static T Blocking<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 }
