@@ -269,7 +269,7 @@ public class NakamaChatManager
     public void DisplaySystemMessage(string? message, bool isBypassChannelId)
     {
         var line = ChatMessageData.System(message, isBypassChannelId);
-        OnMessageReceiveEvent?.Invoke(line);
+        RaiseLine(line);
         AddChatCache(ChatMessageData.SystemChannelId, line);
     }
 
@@ -360,8 +360,24 @@ public class NakamaChatManager
             return;
         }
 
-        OnMessageReceiveEvent?.Invoke(line);
+        RaiseLine(line);
         AddChatCache(channelId, line);
+    }
+
+    /// <summary>Every view gets the line: one whose widget fails is logged and the others still show it.</summary>
+    private void RaiseLine(ChatMessageData line)
+    {
+        foreach (var listener in OnMessageReceiveEvent?.GetInvocationList().Cast<Action<ChatMessageData>>() ?? [])
+        {
+            try
+            {
+                listener(line);
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, "NakamaChatManager - a view could not show a line of " + line.ChannelId);
+            }
+        }
     }
 
     /// <summary>The line of a message, or none (logged) when its content or its sender cannot be read.</summary>

@@ -123,6 +123,17 @@ public class ChatFlowTests
             string.Format(System.Globalization.CultureInfo.InvariantCulture, NakamaService.MessagesCacheableCursorKey, room.Id)));
         Assert.NotEmpty(cursor);
 
+        // A view that cannot show a line (its template carries no line widget) keeps no other view from showing it.
+        a.Client.Await(async () =>
+        {
+            var broken = new GameObject("BrokenView", typeof(RectTransform)).AddComponent<ChatView>();
+            broken.ChatPoolList.Add(new ChatPoolList(ChatChannelEnum.None, UserProfileSlot.Address));
+            await broken.Initialize(null);
+        });
+        a.Client.Do(() => a.Chat.DisplaySystemMessage("still shown", false));
+        Assert.Equal("still shown", a.BarLines()[^1]);
+        Assert.Contains(world.LogSink.Entries, e => e.Message.StartsWith("NakamaChatManager - a view could not show a line", StringComparison.Ordinal));
+
         a.Client.Do(() => a.Chat.LeaveChatRoom(room));
         Assert.Null(a.Chat.LoadCacheChat(room.Id));
         Assert.Null(a.Chat.GetChannelByRoomName(roomName));
