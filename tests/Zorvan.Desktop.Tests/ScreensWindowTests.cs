@@ -51,6 +51,8 @@ public class ScreensWindowTests
             using var engine = new EngineHost();
             var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
             preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            // The menu's own look is checked here; the banner has a picture of its own.
+            preferences.SetInt(Banner.ShowBannerKey, 1);
             PlayerPreferences.Use(engine, preferences);
             MediaContent.Install(engine, MediaContent.Locate()!);
             var probe = new JourneyProbe(engine, paths);
