@@ -30,6 +30,6 @@ public sealed class HubBenchmarkHub : StreamingHubBase<IGamingHub, IGamingHubRec
     public Task SubmitCheckPointAsync(CheckPointData? checkPoint) => throw Unused();
     public Task SubmitGoalAsync() => throw Unused();
     public Task UseItem(PlayerInstanceData? targetData) => throw Unused();
-    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData) => throw Unused();
+    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) => throw Unused();
     public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) => throw Unused();
 }

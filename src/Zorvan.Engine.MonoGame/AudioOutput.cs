@@ -52,6 +52,9 @@ public sealed class AudioOutput : IAudioOutput
         private const int ChunkFrames = 2048;
         private readonly DynamicSoundEffectInstance instance;
         private readonly byte[] data;
+        // MonoGame copies a buffer submitted at an offset into a new array; one submitted from its start it binds as
+        // it is. Each chunk is therefore copied here, into one array the voice keeps, so streaming allocates nothing.
+        private readonly byte[] chunk;
         private readonly int frameBytes;
         private readonly int sampleRate;
         private int cursor;
@@ -61,6 +64,7 @@ public sealed class AudioOutput : IAudioOutput
         {
             this.data = data;
             frameBytes = clip.Channels * 2;
+            chunk = new byte[ChunkFrames * frameBytes];
             sampleRate = clip.SampleRate;
             instance = new DynamicSoundEffectInstance(clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
             instance.BufferNeeded += (_, _) => Submit();
@@ -106,7 +110,8 @@ public sealed class AudioOutput : IAudioOutput
                 cursor = 0;
             }
             var count = Math.Min(ChunkFrames * frameBytes, data.Length - cursor);
-            instance.SubmitBuffer(data, cursor, count);
+            Buffer.BlockCopy(data, cursor, chunk, 0, count);
+            instance.SubmitBuffer(chunk, 0, count);
             cursor += count;
         }
     }

@@ -23,6 +23,8 @@ public class ScreensWindowTests
         "screens-settings-graphics.png", "screens-settings-language.png", "screens-settings-account.png", "screens-settings-support.png",
         "screens-settings-en.png", "screens-main-menu-en.png", "screens-popup-en.png", "screens-toast-en.png", "screens-login.png",
         "screens-first-character-th.png", "screens-first-character-en.png",
+        "screens-title-en.png", "screens-name-popup-en.png", "screens-popup-th.png", "screens-toast-th.png",
+        "screens-control-layout-th.png", "screens-control-layout-en.png",
     ];
 
     /// <summary>The pictures of the settings popup's tabs and its English look, after the main menu's.</summary>
@@ -116,6 +118,30 @@ public class ScreensWindowTests
             // The toast: the theme's dark pill slid in below the header, over the lighter backdrop.
             var toast = Load(paths[11]);
             Assert.True(Average(toast, 800, 105).B < Average(english, 800, 105).B - 0.3f, "the toast shows below the header");
+            // The same screens in the other language: the same look with other words.
+            var titleEnglish = Load(paths[15]);
+            AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(titleEnglish, 60, 60), 0.08f);
+            Assert.True(ChangedPixels(title, titleEnglish, 240, 196, 1040, 266) > 200, "the title's subtitle follows the language");
+            var nameEnglish = Load(paths[16]);
+            Assert.True(IsLight(Average(nameEnglish, 640, 560)), "the English name popup's card is light");
+            Assert.True(ChangedPixels(name, nameEnglish, 300, 120, 980, 260) > 200, "the name popup's heading and rule follow the language");
+            var popupThai = Load(paths[17]);
+            Assert.True(IsLight(Average(popupThai, 640, 200)), "the Thai notice popup's card is light");
+            Assert.True(ChangedPixels(popup, popupThai, 300, 150, 980, 500) > 200, "the notice popup's words follow the language");
+            var toastThai = Load(paths[18]);
+            Assert.True(Average(toastThai, 800, 105).B < Average(english, 800, 105).B - 0.3f, "the Thai toast shows below the header");
+            Assert.True(ChangedPixels(toast, toastThai, 400, 80, 1200, 130) > 100, "the toast's words follow the language");
+            // The control layout editor over the dimmed settings: the top bar, the joystick's area on the left, the
+            // green jump and yellow item buttons where the template anchors them to the right edge.
+            foreach (var layout in new[] { Load(paths[19]), Load(paths[20]) })
+            {
+                var jump = Average(layout, 1160, 590);
+                Assert.True(jump.G > jump.R + 0.2f && jump.G > jump.B, $"the jump button is green: {jump}");
+                var item = Average(layout, 970, 580);
+                Assert.True(item.R > 0.8f && item.G > 0.5f && item.B < 0.4f, $"the item button is yellow: {item}");
+                Assert.True(Average(layout, 640, 400).B < 0.45f, "the editor covers the screen behind it");
+            }
+            Assert.True(ChangedPixels(Load(paths[19]), Load(paths[20]), 0, 0, 1280, 90) > 200, "the editor's bar follows the language");
         }
         finally
         {
@@ -155,8 +181,17 @@ public class ScreensWindowTests
                 case 0 when title is { Setup.IsCompleted: true } && uncovered && Find<TitleAnimationSequence>() is { Characters.Count: > 0 } walkers
                             && (walkers.Characters.Any(c => c.ActiveSelf) || since > 900):
                     Save(0);
-                    driver.Click(title.TabScreenButton!.GameObject);
-                    Next();
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    pending = Frames.Delay(1.0);
+                    Step = 30;
+                    since = 0;
+                    break;
+                case 30 when pending is { IsCompleted: true }:
+                    Save(15);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    driver.Click(title!.TabScreenButton!.GameObject);
+                    Step = 1;
+                    since = 0;
                     break;
                 case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
                     Save(12);
@@ -165,9 +200,18 @@ public class ScreensWindowTests
                     break;
                 case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 20:
                     Save(1);
-                    popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
-                    driver.Click(popup.ConfirmButton!.GameObject);
-                    Next();
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    pending = Frames.Delay(1.0);
+                    Step = 31;
+                    since = 0;
+                    break;
+                case 31 when pending is { IsCompleted: true } && title?.InputUserNamePanel is { } namePopup:
+                    Save(16);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    namePopup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
+                    driver.Click(namePopup.ConfirmButton!.GameObject);
+                    Step = 3;
+                    since = 0;
                     break;
                 case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
@@ -234,6 +278,41 @@ public class ScreensWindowTests
                     break;
                 case 15 when since > 45:
                     Save(11);
+                    Step = 50;
+                    since = 0;
+                    break;
+                // The same popup and toast in Thai, once the English toast has gone.
+                case 50 when since > 200:
+                    game.NotifyManager.ClearNotify();
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
+                    Next();
+                    break;
+                case 51 when since > 45:
+                    Save(17);
+                    game.NotifyManager.ClearNotify();
+                    game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
+                    Next();
+                    break;
+                case 52 when since > 45:
+                    Save(18);
+                    game.ShowSetting();
+                    Next();
+                    break;
+                // The control layout editor from the settings' graphics tab, after the toast has gone.
+                case 53 when Find<SettingUi>() is { } setting && since > 200:
+                    driver.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
+                    driver.Click(setting.ControlButton!.GameObject);
+                    Next();
+                    break;
+                case 54 when Find<SettingUi>() is { ControlGroupSetting: not null } && since > 30:
+                    Save(19);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    pending = Frames.Delay(1.0);
+                    Next();
+                    break;
+                case 55 when pending is { IsCompleted: true }:
+                    Save(20);
                     Step = Done;
                     engine.RequestQuit();
                     break;
@@ -256,6 +335,20 @@ public class ScreensWindowTests
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    /// <summary>How many pixels of the box differ clearly between two pictures.</summary>
+    private static int ChangedPixels(Texture a, Texture b, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var p = a.GetPixel(x, y);
+            var q = b.GetPixel(x, y);
+            if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.3f) count++;
+        }
+        return count;
+    }
 
     private static bool IsLight(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
 

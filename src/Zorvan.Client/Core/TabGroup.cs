@@ -5,7 +5,7 @@ using Zorvan.Engine.UI;
 namespace Zorvan.Client.Core;
 
 /// <summary>A row of tabs built from (name, action) pairs; exactly one is selected and drawn above its neighbours.</summary>
-public class TabGroup : Behaviour
+public class TabGroup : Behaviour, ITabbedViews
 {
     private readonly List<Tab> tabs = [];
 
@@ -48,6 +48,10 @@ public class TabGroup : Behaviour
 
         tabs[0].ForceToggle(true);
     }
+
+    public int ViewCount => tabs.Count;
+
+    public void ShowView(int index) => tabs[index].ForceToggleWithNotify(true);
 
     public void EnableTab(string tabName, bool value) => Find(tabName.ToLowerInvariant())?.SetEnable(value);
 

@@ -23,7 +23,6 @@ public static class ClientScreens
     public static void RegisterTemplates(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddTemplate(ControlGroupSettingAddress, ControlGroupSettingBuilder.Build);
         catalog.AddTemplate(AvatarPreviewBuilder.Address, AvatarPreviewBuilder.Build);
         for (var k = 0; k < TitleSceneBuilder.WalkerCount; k++)
         {

@@ -50,9 +50,11 @@ public static class ClientTemplateTypes
             .Reference<Button>("iapButton", (c, r) => c.IapButton = r)
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
             .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
-            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
+            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false)
+            .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
+        RaceTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
             .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);
@@ -100,6 +102,7 @@ public static class ClientTemplateTypes
         types.Register<SupportSetting>("SupportSetting")
             .Reference<Button>("termsButton", (c, r) => c.TermOfServiceButton = r)
             .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
+        ControlLayoutParts(types);
         types.Register<FpsDisplay>("FpsDisplay")
             .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
         types.Register<LoadingBarUi>("LoadingBarUi")
@@ -124,6 +127,41 @@ public static class ClientTemplateTypes
             .Reference<Image>("profileImage", (c, r) => c.ProfileImage = r)
             .Reference<Toggle>("toggle", (c, r) => c.Toggle = r)
             .Reference<HoldButton>("holdButton", (c, r) => c.HoldButton = r, required: false);
+        ChatTemplates.Register(types);
+    }
+
+    /// <summary>The control layout editor, its editable controls with their move and size handles, and the developer scenes.</summary>
+    private static void ControlLayoutParts(TemplateComponentTypes types)
+    {
+        types.Register<ControlGroupSetting>("ControlGroupSetting")
+            .Reference<UiControlSetting>("joystickArea", (c, r) => c.JoystickAreaRect = r)
+            .Reference<RectTransform>("joystick", (c, r) => c.Joystick = r)
+            .Reference<RectTransform>("travel", (c, r) => c.OffsetVisualizeRect = r)
+            .Reference<UiControlSetting>("jumpButton", (c, r) => c.JumpButtonRect = r)
+            .Reference<UiControlSetting>("itemButton", (c, r) => c.ItemButtonRect = r)
+            .Reference<UiControlSetting>("dashButton", (c, r) => c.DashButtonRect = r)
+            .Reference<UiControlSetting>("angryButton", (c, r) => c.AngryButtonRect = r)
+            .Reference<Button>("saveButton", (c, r) => c.SaveButton = r)
+            .Reference<Button>("modeButton", (c, r) => c.ModeButton = r, required: false)
+            .Reference<Button>("resetButton", (c, r) => c.ResetButton = r)
+            .Reference<Button>("leaveButton", (c, r) => c.LeaveButton = r)
+            .Reference<InputField>("joySizeInput", (c, r) => c.JoySizeInput = r)
+            .Reference<InputField>("joyOffsetInput", (c, r) => c.JoyOffsetInput = r);
+        types.Register<UiControlSetting>("UiControlSetting")
+            .Reference<RectTransform>("parent", (c, r) => c.Parent = r)
+            .Reference<RectTransform>("control", (c, r) => c.Control = r)
+            .Reference<UiControlPositionSettingBox>("positionSettingBox", (c, r) => c.PositionSettingBox = r)
+            .Reference<UiControlSizeSettingButton>("sizeSettingButton", (c, r) => c.SizeSettingButton = r);
+        types.Register<ControlGroupTestScene>("ControlGroupTestScene")
+            .Reference<Canvas>("canvas", (c, r) => c.Canvas = r)
+            .Reference<Transform>("controlSettingContainer", (c, r) => c.ControlSettingContainer = r);
+        types.Register<TestScene>("TestScene")
+            .Reference<Button>("b1", (c, r) => c.B1 = r)
+            .Reference<Button>("b2", (c, r) => c.B2 = r)
+            .Reference<Button>("b3", (c, r) => c.B3 = r)
+            .Reference<Button>("b4", (c, r) => c.B4 = r);
+        types.Register<UiControlPositionSettingBox>("UiControlPositionSettingBox");
+        types.Register<UiControlSizeSettingButton>("UiControlSizeSettingButton");
     }
 
     private static ComponentSchema<T> HeaderParts<T>(ComponentSchema<T> schema) where T : Header, new() => schema

@@ -64,6 +64,9 @@ public class ControlGroupSetting : Behaviour
     /// <summary>Prepares the five controls and captures each one's template layout as its default.</summary>
     public void Initialize()
     {
+        // The controls keep where the template's anchors put them on this screen, which needs the laid-out sizes.
+        var ui = UiSystem.For(Host);
+        ui.UpdateLayout(ui.ScreenSize);
         foreach (var (key, control) in ControlsInPreparationOrder())
         {
             control.Initialize();

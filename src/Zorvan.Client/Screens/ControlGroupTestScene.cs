@@ -8,6 +8,8 @@ namespace Zorvan.Client.Screens;
 /// <summary>A developer scene that opens the control layout editor on its own, without the game's start-up.</summary>
 public class ControlGroupTestScene : Behaviour
 {
+    public const string Address = "Ui/Developer/ControlGroupTestScene";
+
     public Canvas? Canvas { get; set; }
 
     public Transform? ControlSettingContainer { get; set; }
@@ -18,26 +20,13 @@ public class ControlGroupTestScene : Behaviour
 
     public Task? Setup { get; private set; }
 
-    public static void Build(Scene scene)
-    {
-        _ = scene;
-        var canvas = UiFactory.Canvas("ControlGroupTestCanvas", 0);
-        var test = canvas.AddComponent<ControlGroupTestScene>();
-        test.Canvas = canvas;
-        test.ControlSettingContainer = canvas.Transform;
-    }
+    public static void Build(Scene scene) => ScreenContent.Build(scene, Address);
 
     protected override void Start() => Setup = OpenEditorAsync();
 
     private async Task OpenEditorAsync()
     {
-        var catalog = ContentCatalog.Of(Host);
-        if (!catalog.Exists(ControlGroupSettingRef.RuntimeKey))
-        {
-            catalog.AddTemplate(ControlGroupSettingRef.RuntimeKey, ControlGroupSettingBuilder.Build);
-        }
-
-        var created = await catalog.InstantiateAsync(ControlGroupSettingRef.RuntimeKey, ControlSettingContainer);
+        var created = await ContentCatalog.Of(Host).InstantiateAsync(ControlGroupSettingRef.RuntimeKey, ControlSettingContainer);
         CreatedControlGroupSetting = created?.GetComponent<ControlGroupSetting>()
             ?? throw new InvalidOperationException("The editor template carries no ControlGroupSetting.");
         CreatedControlGroupSetting.Initialize();

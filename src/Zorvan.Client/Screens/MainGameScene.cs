@@ -32,6 +32,9 @@ public class MainGameScene : Behaviour
     /// <summary>The own current character's name under the preview.</summary>
     public UiText? CharacterPreview { get; set; }
 
+    /// <summary>The chat bar along the bottom.</summary>
+    public ChatFooter? ChatFooter { get; set; }
+
     /// <summary>The own current character, dressed, in 3D.</summary>
     public AvatarModelDisplayController? AvatarPreview { get; set; }
 
@@ -131,6 +134,7 @@ public class MainGameScene : Behaviour
         Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
+        await LoadChatBarAsync();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
         await navigator.LoadMainGameBackgroundSceneAsync();
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
@@ -165,6 +169,24 @@ public class MainGameScene : Behaviour
         catch (Exception exception)
         {
             Log.Exception(exception, "The character preview could not be dressed");
+        }
+    }
+
+    /// <summary>A chat bar that cannot start is logged; the menu opens without its lines.</summary>
+    private async Task LoadChatBarAsync()
+    {
+        if (ChatFooter is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await ChatFooter.Initialize(Transform);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The chat bar could not start");
         }
     }
 

@@ -8,7 +8,7 @@ namespace Zorvan.Client.Screens;
 /// The settings popup's tab column: each tab shows its own section and hides the others. The tabs and their sections
 /// come in pairs from the popup's template; the selected tab wears the theme's selected tab style.
 /// </summary>
-public class SettingTabs : Behaviour
+public class SettingTabs : Behaviour, ITabbedViews
 {
     private readonly List<(Button Tab, GameObject Section)> tabs = [];
 
@@ -22,6 +22,10 @@ public class SettingTabs : Behaviour
     public string TabStyle { get; set; } = "tab";
 
     public string SelectedTabStyle { get; set; } = "tabSelected";
+
+    public int ViewCount => tabs.Count;
+
+    public void ShowView(int index) => Select(tabs[index].Section);
 
     public void Add(Button tab, GameObject section)
     {

@@ -7,6 +7,8 @@ namespace Zorvan.Client.Screens;
 /// <summary>A developer scene with a row of four buttons whose handlers are left empty for trying things out.</summary>
 public class TestScene : Behaviour
 {
+    public const string Address = "Ui/Developer/TestScene";
+
     public Button? B1 { get; set; }
 
     public Button? B2 { get; set; }
@@ -15,18 +17,7 @@ public class TestScene : Behaviour
 
     public Button? B4 { get; set; }
 
-    public static void Build(Scene scene)
-    {
-        _ = scene;
-        var canvas = UiFactory.Canvas("TestSceneCanvas", 0);
-        canvas.GameObject.SetActive(false);
-        var test = canvas.AddComponent<TestScene>();
-        test.B1 = ScreenWidgets.PlacedButton("B1", canvas.Transform, "B1", CorePalette.Neutral, -360, 0, 200, 80);
-        test.B2 = ScreenWidgets.PlacedButton("B2", canvas.Transform, "B2", CorePalette.Neutral, -120, 0, 200, 80);
-        test.B3 = ScreenWidgets.PlacedButton("B3", canvas.Transform, "B3", CorePalette.Neutral, 120, 0, 200, 80);
-        test.B4 = ScreenWidgets.PlacedButton("B4", canvas.Transform, "B4", CorePalette.Neutral, 360, 0, 200, 80);
-        canvas.GameObject.SetActive(true);
-    }
+    public static void Build(Scene scene) => ScreenContent.Build(scene, Address);
 
     public void B1Function()
     {

@@ -17,14 +17,26 @@ public class UiControlSetting : Behaviour
 
     public RectTransform Rect => Control ??= Transform as RectTransform ?? throw new InvalidOperationException($"'{Name}' has no layout box.");
 
-    /// <summary>Measures the control from its lower-left corner and wires its handles.</summary>
+    /// <summary>
+    /// Measures the control from its lower-left corner and wires its handles. A template may anchor the control to any
+    /// edge (so it sits right on a wide screen); it keeps its place and size on screen while the anchors move.
+    /// </summary>
     public void Initialize()
     {
         var control = Rect;
         var parent = Parent ??= control.Parent as RectTransform;
+        var corner = parent is not null && parent.Rect.Size is { X: > 0, Y: > 0 }
+            ? new Vector2(control.LocalPosition.X, control.LocalPosition.Y) + control.Rect.Min - parent.Rect.Min
+            : (Vector2?)null;
+        var size = control.Rect.Size;
         control.AnchorMin = Vector2.Zero;
         control.AnchorMax = Vector2.Zero;
         control.Pivot = Vector2.Zero;
+        if (corner is { } lowerLeft)
+        {
+            control.SizeDelta = size;
+            control.AnchoredPosition = lowerLeft;
+        }
         if (parent is not null)
         {
             PositionSettingBox?.Initialize(parent, control);

@@ -73,8 +73,8 @@ public sealed class GamingHub(RoomRegistry registry, IHubSessionVerifier session
 
     public Task UseItem(PlayerInstanceData? targetData) => Run(m => m.Room!.UseItem(m, targetData));
 
-    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData) =>
-        Run(m => m.Room!.EnterFloor(m, playerInstanceData, TriggeredEntityData));
+    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
+        Run(m => m.Room!.EnterFloor(m, playerInstanceData, triggeredEntityData));
 
     public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
         Run(m => m.Room!.ExitFloor(m, playerInstanceData, triggeredEntityData));

@@ -46,7 +46,7 @@ public interface IGamingHub : IStreamingHub<IGamingHub, IGamingHubReceiver>
 
     Task UseItem(PlayerInstanceData? targetData);
 
-    Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData);
+    Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData);
 
     Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData);
 }

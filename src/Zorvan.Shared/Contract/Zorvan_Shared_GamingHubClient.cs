@@ -219,9 +219,9 @@ public sealed class Zorvan_Shared_GamingHubClient : StreamingHubClientBase<IGami
     public Task UseItem(PlayerInstanceData? targetData) =>
         WriteMessageWithResponseAsync<PlayerInstanceData?, Nil>(GamingHubMethodIds.UseItem, targetData);
 
-    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData) =>
+    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
         WriteMessageWithResponseAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(
-            GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, TriggeredEntityData));
+            GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, triggeredEntityData));
 
     public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
         WriteMessageWithResponseAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(
@@ -304,9 +304,9 @@ public sealed class Zorvan_Shared_GamingHubClient : StreamingHubClientBase<IGami
         public Task UseItem(PlayerInstanceData? targetData) =>
             parent.WriteMessageFireAndForgetAsync<PlayerInstanceData?, Nil>(GamingHubMethodIds.UseItem, targetData);
 
-        public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData) =>
+        public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
             parent.WriteMessageFireAndForgetAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(
-                GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, TriggeredEntityData));
+                GamingHubMethodIds.PlayerEnterFadeFloorEntity, new(playerInstanceData, triggeredEntityData));
 
         public Task PlayerExitFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData) =>
             parent.WriteMessageFireAndForgetAsync<ArgumentTuple<PlayerInstanceData?, FadeFloorInstanceData?>, Nil>(

@@ -126,6 +126,25 @@ public sealed class ControlLayoutTests
         Assert.Equal(new Vector2(1280 - 60, 720 - 60), jump.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void The_buttons_open_at_the_right_edge_of_a_wide_screen_and_keep_that_place_as_their_default(int width, int height)
+    {
+        using var test = new ClientTestHost();
+        test.Ui.ScreenSize = new Vector2(width, height);
+        var editor = OpenEditor(test);
+        var jump = editor.JumpButtonRect!.Rect;
+        var area = (RectTransform)jump.Parent!;
+
+        Assert.Equal(area.Rect.Width - 40, jump.AnchoredPosition.X + jump.SizeDelta.X, 0.01f);
+        Assert.Equal(50, jump.AnchoredPosition.Y, 0.01f);
+        Assert.Equal(new Vector2(40, 40), editor.JoystickAreaRect!.Rect.AnchoredPosition);
+        editor.JumpButtonRect.SetPosition(new Vector3(10, 10, 0));
+        editor.ResetToDefault();
+        Assert.Equal(area.Rect.Width - 40, jump.AnchoredPosition.X + jump.SizeDelta.X, 0.01f);
+    }
+
     [Fact]
     public void Save_and_reset_store_the_layout_that_the_race_applies_and_a_bad_record_is_logged_and_skipped()
     {
@@ -156,8 +175,28 @@ public sealed class ControlLayoutTests
         Assert.Equal(new Vector2(900, 50), race.ItemButton.AnchoredPosition);
     }
 
+    [Fact]
+    public void The_developer_button_row_is_built_from_its_template_with_every_button_bound()
+    {
+        using var test = new ClientTestHost();
+        ScreenContent.Install(test.Host, MediaContent.Locate());
+        ClientScreens.RegisterDeveloperScenes(ContentCatalog.Of(test.Host));
+        test.Host.Scenes.LoadScene(ClientScreens.TestSceneName);
+        TestScene? scene = null;
+        test.RunUntil(() => (scene = test.Host.Components.Of<TestScene>() is { Count: > 0 } found ? found[0] : null) is not null);
+        test.Step();
+
+        var buttons = new[] { scene!.B1, scene.B2, scene.B3, scene.B4 };
+        Assert.Equal(["B1", "B2", "B3", "B4"], buttons.Select(b => b!.GetComponentInChildren<Zorvan.Engine.UI.Text>()!.Value));
+        Assert.All(buttons, b => Assert.NotNull(b!.GetComponent<Zorvan.Engine.Theming.ThemedButton>()));
+        new UiTestDriver(test.Ui).Click(scene.B4!.GameObject);
+        test.Step();
+        Assert.Empty(test.Errors);
+    }
+
     private static ControlGroupSetting OpenEditor(ClientTestHost test)
     {
+        ScreenContent.Install(test.Host, MediaContent.Locate());
         ClientScreens.RegisterDeveloperScenes(ContentCatalog.Of(test.Host));
         test.Host.Scenes.LoadScene(ClientScreens.ControlGroupTestSceneName);
         ControlGroupTestScene? scene = null;

@@ -66,6 +66,7 @@ public sealed partial class TemplateCheckTests
                 var root = instance.GetComponent<Canvas>() is not null ? (RectTransform)instance.Transform : (RectTransform)stage.Transform;
                 var at = $"{language} {shape.X}x{shape.Y}: ";
                 problems.AddRange(UiLayoutCheck.Check(test.Ui, root).Select(p => at + p));
+                problems.AddRange(HiddenViewProblems(test, instance, root, shape).Select(p => at + p));
                 problems.AddRange(MissingKeys(instance, game.LocalizationManager).Select(p => at + p));
                 if (language == SystemLanguage.Thai)
                 {
@@ -78,6 +79,49 @@ public sealed partial class TemplateCheckTests
         }
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
         Assert.DoesNotContain(test.Errors, e => e.Contains("Template", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_fault_on_a_tab_that_is_not_shown_is_found()
+    {
+        using var test = new ClientTestHost();
+        test.StartAtTitle();
+        var shape = new Vector2(1280, 720);
+        test.Ui.ScreenSize = shape;
+        var stage = CheckCanvas(test.Host);
+        var popup = await ContentCatalog.Of(test.Host).InstantiateAsync("Ui/SettingPopup", stage.Transform);
+        test.Run(0.3);
+        var support = (RectTransform)popup!.Transform.Find("Panel/Sections/SupportSection")!;
+        var terms = support.GetComponentsInChildren<Button>(includeInactive: true)[0];
+        support.AnchoredPosition += new Vector2(5000, 0);
+        test.Ui.UpdateLayout(shape);
+
+        Assert.DoesNotContain(UiLayoutCheck.Check(test.Ui, (RectTransform)popup.Transform), p => p.Contains("SupportSection", StringComparison.Ordinal));
+        var found = HiddenViewProblems(test, popup, (RectTransform)popup.Transform, shape);
+
+        Assert.Contains(found, p => p.Contains("view 5 of 'SettingPopup'", StringComparison.Ordinal) && p.Contains(terms.GameObject.Name, StringComparison.Ordinal));
+        Assert.True(popup.Transform.Find("Panel/Sections/SoundSection")!.GameObject.ActiveSelf, "the first tab is shown again after the check");
+    }
+
+    /// <summary>Every view of a tab bar in the template, each shown in turn and checked; the first view is shown again after.</summary>
+    private static List<string> HiddenViewProblems(ClientTestHost test, GameObject instance, RectTransform root, Vector2 shape)
+    {
+        var problems = new List<string>();
+        foreach (var views in instance.GetComponentsInChildren<ITabbedViews>())
+        {
+            for (var view = 1; view < views.ViewCount; view++)
+            {
+                views.ShowView(view);
+                test.Step();
+                test.Ui.UpdateLayout(shape);
+                problems.AddRange(UiLayoutCheck.Check(test.Ui, root).Select(p => $"view {view + 1} of '{((Component)views).GameObject.Name}': {p}"));
+            }
+            if (views.ViewCount > 0)
+            {
+                views.ShowView(0);
+            }
+        }
+        return problems;
     }
 
     /// <summary>The canvas a popup or widget template is checked on; screens bring their own.</summary>

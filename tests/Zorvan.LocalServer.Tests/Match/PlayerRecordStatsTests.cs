@@ -67,6 +67,21 @@ public sealed class PlayerRecordStatsTests : IDisposable
         Assert.Equal(7.5f, again.Self.Status!.MaxSpeed);
     }
 
+    [Fact]
+    public async Task A_match_server_on_its_own_reads_the_records_from_the_back_ends_database_file()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.TokenSigningSecret = HubTokens.Secret, authoredContent: true);
+        var client = backend.NewClient();
+        await using var player = await TestPlayer.SignInAsync(client, await backend.SignInAsync(client));
+        await player.CallAsync(NakamaConstant.Rpc.PlayerCreate, new CreatePlayerRequest { CharacterId = "cha0006" });
+        await using var server = await MatchServerFixture.StartAsync(o => o.BackendDatabasePath = backend.Options.DatabasePath);
+
+        await using var bot = await Bot.ConnectAsync(server.Host.Address, "alone", player.UserId, HubTokens.For(player.UserId));
+        await bot.EnterParkAsync();
+
+        Assert.Equal(10f, bot.Self.Status!.MaxSpeed);
+    }
+
     private const string Characters = """
         { "chr_a": { "Id": "chr_a", "Status": { "Base": { "MaxSpeed": 8, "Acceleration": 3, "Control": 30, "Dash": 2, "Angry": 4 },
                                                 "Dash": { "Gauge": 100, "Multiplier": 1.5, "Duration": 2 }, "RotationVariable": 12, "DashVariable": 1.5 } } }

@@ -73,9 +73,9 @@ public sealed class LoopbackGamingHub(GamingHubLog log) : StreamingHubBase<IGami
         return Task.CompletedTask;
     }
 
-    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? TriggeredEntityData)
+    public Task PlayerEnterFadeFloorEntity(PlayerInstanceData? playerInstanceData, FadeFloorInstanceData? triggeredEntityData)
     {
-        Client.OnFloorFadedActive(TriggeredEntityData);
+        Client.OnFloorFadedActive(triggeredEntityData);
         return Task.CompletedTask;
     }
 
