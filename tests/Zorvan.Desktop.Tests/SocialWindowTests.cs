@@ -146,7 +146,7 @@ public class SocialWindowTests
     private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : IFrameSystem
     {
         public const int Done = 99;
-        private const int FrameLimit = 5000;
+        private const int FrameLimit = 4000;
         private int frames;
         private int since;
 
@@ -159,7 +159,7 @@ public class SocialWindowTests
             var game = GameManager.Instance;
             if (frames > FrameLimit || game is null)
             {
-                Console.Error.WriteLine($"The social journey gave up at step {Step} after {frames} frames");
+                Console.Error.WriteLine($"The social journey gave up at step {Step} after {frames} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
                 engine.RequestQuit();
                 return;
             }
@@ -168,6 +168,8 @@ public class SocialWindowTests
             var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
             var title = Find<TitleScene>();
             var window = Find<MailUi>();
+            // A player cannot tap through the spinner; neither does the journey.
+            var idle = game.SceneNavigator.SmallLoading is null;
             switch (Step)
             {
                 case 0 when title is { Setup.IsCompleted: true } && uncovered:
@@ -178,7 +180,7 @@ public class SocialWindowTests
                     driver.Click(title.LoginGroup!.GuestButton!.GameObject);
                     Next();
                     break;
-                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 20:
+                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 3:
                     popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..6];
                     driver.Click(popup.ConfirmButton!.GameObject);
                     Next();
@@ -187,41 +189,41 @@ public class SocialWindowTests
                     driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
                     Next();
                     break;
-                case 4 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 30:
+                case 4 when Find<MainGameScene>() is { IsReady: true } && uncovered && idle && since > 3:
                     seed(game.NakamaService.Session!.UserId, game.NakamaService.UserData.Username!);
                     game.ShowMail();
                     Next();
                     break;
-                case 5 when window is { Setup.IsCompleted: true } && window.Rows().Count == 4 && window.Rows().All(r => r.Appearance.IsCompleted) && since > 40:
+                case 5 when window is { Setup.IsCompleted: true } && window.Rows().Count == 4 && window.Rows().All(r => r.Appearance.IsCompleted) && idle && since > 3:
                     Save(0);
                     driver.Click(window.Rows().First(r => r.ShownState == MailItemState.NewMail).Button!.GameObject);
                     Next();
                     break;
-                case 6 when window?.mailEnvelope is { Mail: not null } envelope && envelope.ToggleClaim!.GameObject.ActiveSelf && since > 40:
+                case 6 when window?.mailEnvelope is { Mail: not null } envelope && envelope.ToggleClaim!.GameObject.ActiveSelf && Drawn(envelope.mailRewards) && idle && since > 3:
                     Save(1);
                     driver.Click(envelope.ToggleClaim.GameObject);
                     Next();
                     break;
-                case 7 when window?.mailNotifyClaimed is { IsShown: true } && since > 40:
+                case 7 when window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && since > 3:
                     Save(2);
-                    driver.Click(window.mailNotifyClaimed.ButtonPanelNotify!.GameObject);
+                    driver.Click(notice.ButtonPanelNotify!.GameObject);
                     window.Hide();
                     Next();
                     break;
-                case 8 when window is null && since > 10:
+                case 8 when window is null:
                     game.ShowLeaderboard();
                     Next();
                     break;
-                case 9 when Find<LeaderboardUi>() is { Setup.IsCompleted: true } popup && since > 40:
+                case 9 when Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } popup && Filled(rows) && since > 3:
                     Save(3);
                     popup.Hide();
                     Next();
                     break;
-                case 10 when Find<LeaderboardUi>() is null && since > 10:
+                case 10 when Find<LeaderboardUi>() is null:
                     driver.Click(Find<MainGameScene>()!.LeaderboardButton!.GameObject);
                     Next();
                     break;
-                case 11 when Find<LeaderboardScene>() is { Setup.IsCompleted: true } && uncovered && since > 60:
+                case 11 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && since > 3:
                     Save(4);
                     Step = Done;
                     engine.RequestQuit();
@@ -229,10 +231,19 @@ public class SocialWindowTests
             }
         }
 
+        /// <summary>Every reward tile has its icon.</summary>
+        private static bool Drawn(IReadOnlyList<MailReward> tiles) => tiles.Count > 0 && tiles.All(t => t.IconReward?.Sprite is not null);
+
+        /// <summary>Every row in view has finished its fill.</summary>
+        private static bool Filled(RecyclingListView list) =>
+            list.VisibleRows.Count > 0 && list.VisibleRows.Values.All(r => r.GetComponent<LeaderboardItem>() is { Filling.IsCompleted: true });
+
         private void Next()
         {
             Step++;
             since = 0;
+            // Told as it happens, so a journey that runs out of time says where it was.
+            Console.Error.WriteLine($"social journey: step {Step} at frame {frames}");
         }
 
         private void Save(int index)

@@ -104,6 +104,23 @@ public sealed class LeaderboardViewTests(LocalBackend backend) : IClassFixture<L
         Assert.Equal(Color.Clear, LeaderboardItem.ParseOrClear("not a colour"));
     }
 
+    [Fact]
+    public void A_row_filled_again_keeps_the_newer_fill_when_the_earlier_owners_answer_comes_late()
+    {
+        using var game = MailWindow.AtMainMenu(backend);
+        var made = game.Await(() => Zorvan.Engine.Content.ContentCatalog.Of(game.Host).InstantiateAsync(LeaderboardList.RowAddress, game.Game.MainCanvas?.Transform));
+        var row = made!.GetComponent<LeaderboardItem>()!;
+
+        row.Initialize(new LeaderboardMasterRecord { Rank = "1", Username = "owner", Score = "5", NakamaId = game.Backend.Session!.UserId, TypeScore = LeaderboardTypeScore.Number });
+        var earlierLookup = row.OwnerLookup;
+        var refill = row.Initialize(new LeaderboardMasterRecord { Rank = "7", Username = "stranger", Score = "9", NakamaId = "", TypeScore = LeaderboardTypeScore.Number });
+        game.RunUntil(() => earlierLookup.IsCompleted && refill.IsCompleted, "The earlier owner's answer");
+        game.Step();
+
+        Assert.Equal(("7", "stranger", "9", ""), (row.rankNumber!.Value, row.playerName!.Value, row.score!.Value, row.userLevel!.Value));
+        Assert.Equal("headRank", row.Style!.HeadRankPath);
+    }
+
     private static List<LeaderboardItem> Rows(Zorvan.Engine.UI.RecyclingListView list) =>
         [.. list.VisibleRows.OrderBy(r => r.Key).Select(r => r.Value.GetComponent<LeaderboardItem>()!)];
 }
