@@ -25,6 +25,7 @@ public class ScreensWindowTests
         "screens-first-character-th.png", "screens-first-character-en.png",
         "screens-title-en.png", "screens-name-popup-en.png", "screens-popup-th.png", "screens-toast-th.png",
         "screens-control-layout-th.png", "screens-control-layout-en.png",
+        "screens-settings-graphics-en.png", "screens-settings-language-en.png", "screens-settings-account-en.png", "screens-settings-support-en.png",
     ];
 
     /// <summary>The pictures of the settings popup's tabs and its English look, after the main menu's.</summary>
@@ -108,6 +109,12 @@ public class ScreensWindowTests
                 var settings = Load(paths[i]);
                 Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
                 Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
+            }
+            for (var i = 21; i <= 24; i++)
+            {
+                var settings = Load(paths[i]);
+                Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
+                Assert.True(ChangedPixels(Load(paths[i - 17]), settings, 300, 100, 1180, 620) > 200, $"{Pictures[i]}: the tab's words follow the language");
             }
             var english = Load(paths[LastSettingsPicture + 1]);
             Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
@@ -262,8 +269,24 @@ public class ScreensWindowTests
                     break;
                 case 12 when since > 20:
                     Save(8);
-                    driver.Click(Find<SettingUi>()!.BackButton!.GameObject);
-                    Next();
+                    driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
+                    Step = 60;
+                    since = 0;
+                    break;
+                // The later tabs in English too.
+                case >= 60 and <= 63 when since > 20:
+                    Save(Step - 60 + 21);
+                    if (Step < 63)
+                    {
+                        driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[Step - 59])!.GameObject);
+                        Next();
+                    }
+                    else
+                    {
+                        driver.Click(Find<SettingUi>()!.BackButton!.GameObject);
+                        Step = 13;
+                        since = 0;
+                    }
                     break;
                 case 13 when Find<SettingUi>() is null && since > 30:
                     Save(9);

@@ -95,6 +95,9 @@ internal static class EngineTemplateTypes
             .Reference<RectTransform>("content", (c, r) => c.Content = r)
             .Reference<RectTransform>("viewport", (c, r) => c.Viewport = r, required: false);
         types.Register<RectMask>("RectMask");
+        types.Register<RecyclingListView>("RecyclingListView")
+            .Property("itemHeight", (c, v) => c.ItemHeight = v.Float(1f, 10_000f))
+            .Property("spacing", (c, v) => c.Spacing = v.Float(0f, 10_000f));
         LinearGroup<HorizontalLayoutGroup>(types, "HorizontalLayoutGroup");
         LinearGroup<VerticalLayoutGroup>(types, "VerticalLayoutGroup");
         types.Register<GridLayoutGroup>("GridLayoutGroup")
