@@ -107,6 +107,7 @@ public partial class NakamaService
         await nakamaAuth.Logout();
         UserData = new NakamaUserData(Log.Error);
         Account = null;
+        RaiseSignedOut();
     }
 
     public async Task DeleteAccount()
@@ -119,6 +120,23 @@ public partial class NakamaService
         nakamaAuth.ClearAuthData();
         Account = null;
         UserData = new NakamaUserData(Log.Error);
+        RaiseSignedOut();
+    }
+
+    /// <summary>Every listener forgets what it held of the account that left; one that fails does not stop the others.</summary>
+    private void RaiseSignedOut()
+    {
+        foreach (var listener in SignedOut?.GetInvocationList().Cast<Action>() ?? [])
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, "A sign-out listener failed");
+            }
+        }
     }
 
     public bool CheckSessionNotNull() => Session is not null;

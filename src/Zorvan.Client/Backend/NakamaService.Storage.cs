@@ -43,7 +43,7 @@ public partial class NakamaService
         for (var pages = 1; ; pages++)
         {
             foreach (var storageObject in page.Objects ?? [])
-                result.Add(BackendAnswer.Parse<T>(storageObject.Value));
+                result.Add(ParseListed<T>(collection, storageObject));
             var cursor = page.Cursor;
             if (string.IsNullOrEmpty(cursor))
                 return result;
@@ -55,6 +55,20 @@ public partial class NakamaService
             page = await client.ListUsersStorageObjectsAsync(session, collection, userId, limit, cursor);
             if (page is null)
                 return result;
+        }
+    }
+
+    /// <summary>One listed object; one that does not read as <typeparamref name="T"/> is logged and comes back as none, so it cannot sink the others.</summary>
+    private static T? ParseListed<T>(string collection, IApiStorageObject storageObject)
+    {
+        try
+        {
+            return BackendAnswer.Parse<T>(storageObject.Value);
+        }
+        catch (System.Text.Json.JsonException exception)
+        {
+            Log.Error($"A {collection} object could not be read and is skipped: {exception.Message}");
+            return default;
         }
     }
 

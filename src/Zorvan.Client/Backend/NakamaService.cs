@@ -89,6 +89,9 @@ public partial class NakamaService : Behaviour, IAccountSource, IStorageReader, 
     public event Action<IApiChannelMessage>? OnChannelMessageReceiveEvent;
     public event Action<IChannelPresenceEvent>? OnChannelPresenceReceiveEvent;
 
+    /// <summary>The account signed out or was deleted on this device: whatever was kept of it must go.</summary>
+    public event Action? SignedOut;
+
     public async Task Initialize()
     {
         Log.Trace();

@@ -34,6 +34,8 @@ public static partial class AddressableConstant
     /// <summary>A slot's fallback model; "Fallback/" is part of the form, the id stays a plain id.</summary>
     public const string AvatarFallbackPath = Root + "Avatar/Model/{0}/Fallback/{1}" + TemplateExtension;
     public const string LobbyStagePath = Root + "Stage/Lobby/{0}_Lobby" + TemplateExtension;
+    /// <summary>A stage's scene by stage id; scenes are keyed by address alone, so it carries no file extension.</summary>
+    public const string StageScenePath = Root + "Scene/Stage/{0}";
     public const string InGameItemPath = Root + "InGameItem/{0}" + TemplateExtension;
     public const string VfxPath = Root + "Vfx/{0}" + TemplateExtension;
     public const string LocalizationPath = Root + "Localization/{0}.json";

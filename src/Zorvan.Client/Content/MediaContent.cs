@@ -51,6 +51,7 @@ public static class MediaContent
         AddEffects(catalog, contentRoot);
         AddGenerated(catalog, contentRoot);
         IconContent.Install(host, contentRoot);
+        StageContent.Install(host, contentRoot);
         catalog.AddTemplate(SoundManager.AudioManagerAddress, static () => new GameObject("AudioManager", typeof(AudioManager)));
         catalog.AddTemplate(VfxManager.PoolTemplateAddress, static () => new GameObject("VfxPool", typeof(AssetReferencePool)));
     }

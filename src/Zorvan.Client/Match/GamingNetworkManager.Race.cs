@@ -115,6 +115,22 @@ public partial class GamingNetworkManager
     }
 
     /// <summary>Places the own racer at the spawn point's position, keeping its facing.</summary>
+    /// <summary>Wires a loaded race stage to the hub client and places the own racer on its spawn point.</summary>
+    public void RegisterStage(Stage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var client = RequireClient();
+        stage.ConnectNetwork(client);
+        if (PlayerObject.IsAlive())
+        {
+            stage.RegisterPlayer(PlayerObject, client.GetPlayerIndex());
+        }
+        else
+        {
+            Log.Warning("A stage was registered without an own racer; nothing is placed.");
+        }
+    }
+
     public void SetPlayerLocationAtStart(Transform spawnPoint)
     {
         ArgumentNullException.ThrowIfNull(spawnPoint);

@@ -16,6 +16,7 @@ public static class ClientScreens
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
+        [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
     };
 
     /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>

@@ -50,8 +50,11 @@ public static class ClientTemplateTypes
             .Reference<Button>("iapButton", (c, r) => c.IapButton = r)
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
             .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
-            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false);
+            .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false)
+            .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
+        SocialTemplateTypes.Register(types);
+        RaceTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
             .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);
@@ -124,6 +127,7 @@ public static class ClientTemplateTypes
             .Reference<Image>("profileImage", (c, r) => c.ProfileImage = r)
             .Reference<Toggle>("toggle", (c, r) => c.Toggle = r)
             .Reference<HoldButton>("holdButton", (c, r) => c.HoldButton = r, required: false);
+        ChatTemplates.Register(types);
     }
 
     /// <summary>The control layout editor, its editable controls with their move and size handles, and the developer scenes.</summary>

@@ -32,6 +32,9 @@ public class MainGameScene : Behaviour
     /// <summary>The own current character's name under the preview.</summary>
     public UiText? CharacterPreview { get; set; }
 
+    /// <summary>The chat bar along the bottom.</summary>
+    public ChatFooter? ChatFooter { get; set; }
+
     /// <summary>The own current character, dressed, in 3D.</summary>
     public AvatarModelDisplayController? AvatarPreview { get; set; }
 
@@ -113,7 +116,7 @@ public class MainGameScene : Behaviour
             var backend = Backend ?? throw new InvalidOperationException("The main menu has no back end.");
             var answer = await backend.RpcTriggerGameStartAsync();
             game.SaveManager.ReceiveCommonResponse(answer);
-            await FetchMailAsync(game, backend);
+            await MailServices.FetchMailAsync(backend);
         }
         catch (Exception exception)
         {
@@ -131,6 +134,7 @@ public class MainGameScene : Behaviour
         Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
+        await LoadChatBarAsync();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
         await navigator.LoadMainGameBackgroundSceneAsync();
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
@@ -138,12 +142,6 @@ public class MainGameScene : Behaviour
         navigator.CloseLoadingBar();
         IsReady = true;
         await navigator.FadeInAsync();
-    }
-
-    private static async Task FetchMailAsync(GameManager game, IMainMenuBackend backend)
-    {
-        var mails = await backend.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
-        game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
     }
 
     /// <summary>The preview and the name; a preview that cannot dress is logged and the menu opens without it.</summary>
@@ -171,6 +169,24 @@ public class MainGameScene : Behaviour
         catch (Exception exception)
         {
             Log.Exception(exception, "The character preview could not be dressed");
+        }
+    }
+
+    /// <summary>A chat bar that cannot start is logged; the menu opens without its lines.</summary>
+    private async Task LoadChatBarAsync()
+    {
+        if (ChatFooter is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await ChatFooter.Initialize(Transform);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The chat bar could not start");
         }
     }
 

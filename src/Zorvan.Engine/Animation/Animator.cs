@@ -252,15 +252,19 @@ public sealed class Animator
 
     private void CheckTransitions(LayerRuntime layer)
     {
-        foreach (var transition in layer.Definition.AnyStateTransitions)
+        // Index loops: the lists are read-only interfaces, whose enumerators would be boxed every frame.
+        var anyState = layer.Definition.AnyStateTransitions;
+        for (var t = 0; t < anyState.Count; t++)
         {
+            var transition = anyState[t];
             if (transition.Destination == layer.Current && !transition.CanTransitionToSelf)
                 continue;
             if (TryFire(layer, transition))
                 return;
         }
-        foreach (var transition in layer.Current!.Transitions)
-            if (TryFire(layer, transition))
+        var transitions = layer.Current!.Transitions;
+        for (var t = 0; t < transitions.Count; t++)
+            if (TryFire(layer, transitions[t]))
                 return;
     }
 
@@ -274,11 +278,12 @@ public sealed class Animator
             if (layer.Time / length < transition.ExitTime)
                 return false;
         }
-        foreach (var condition in transition.Conditions)
-            if (!Holds(condition))
+        var conditions = transition.Conditions;
+        for (var c = 0; c < conditions.Count; c++)
+            if (!Holds(conditions[c]))
                 return false;
-        foreach (var condition in transition.Conditions)
-            if (parameterIndex.TryGetValue(StringToHash(condition.Parameter), out var i) && parameterTypes[i] == AnimatorParameterType.Trigger)
+        for (var c = 0; c < conditions.Count; c++)
+            if (parameterIndex.TryGetValue(StringToHash(conditions[c].Parameter), out var i) && parameterTypes[i] == AnimatorParameterType.Trigger)
                 parameterValues[i] = 0;
         if (transition.Duration <= 0)
         {

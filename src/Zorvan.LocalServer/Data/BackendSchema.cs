@@ -53,6 +53,8 @@ internal static class BackendSchema
                 code TEXT NOT NULL, user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
                 redeem_time INTEGER NOT NULL,
                 PRIMARY KEY (code, user_id));
+            CREATE TABLE IF NOT EXISTS applied_race_results (
+                race_id TEXT PRIMARY KEY, applied_time INTEGER NOT NULL);
             """);
     }
 }

@@ -22,6 +22,8 @@ public sealed class MasterData(StorageService storage)
 
     public StartingResources? StartingResources(DbSession db) => Get<StartingResources>(db, NakamaConstant.Key.StartingResourcesPrototypes);
 
+    public Dictionary<string, StagePrototype> Stages(DbSession db) => Get<StagePrototypesData>(db, NakamaConstant.Key.StagePrototypes)?.StagePrototypes ?? [];
+
     public MailPrototypes? Mail(DbSession db) => Get<MailPrototypes>(db, NakamaConstant.Key.MailPrototypes);
 
     private T? Get<T>(DbSession db, string key) where T : class

@@ -68,6 +68,7 @@ public static class LocalBackendHostingExtensions
         services.AddSingleton<IRpcFunction, MailClaimCall>();
         services.AddSingleton<IRpcFunction, MailDeleteCall>();
         services.AddSingleton<IRpcFunction, MailRedeemCall>();
+        services.AddSingleton<IRpcFunction, MatchSubmitResultCall>();
         // Outside developer mode the developer calls do not exist, as on a production server.
         if (!developerMode) return;
         services.AddSingleton<IRpcFunction, CheatSetWalletCall>();

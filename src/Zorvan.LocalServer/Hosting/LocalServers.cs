@@ -32,6 +32,8 @@ public sealed class LocalServers : IAsyncDisposable
             match.CharacterStatsFile = Path.Combine(content, "static", "CharacterPrototypes.json");
         if (match.StagePrototypesFile is null && backend.ResolveContentDirectory() is { } stages)
             match.StagePrototypesFile = Path.Combine(stages, "static", "StagePrototypes.json");
+        // Frozen race results go to the back end beside it, whose port may only be known once it listens.
+        match.ResultsHttpKey ??= backend.HttpKey;
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(match));
         // Racers race what their own records say: the character chosen and what it wears, read from the back end's store.
         builder.Services.AddSingleton<IPlayerStatsSource>(provider => new PlayerRecordStatsSource(
@@ -48,6 +50,9 @@ public sealed class LocalServers : IAsyncDisposable
     {
         app.MapLocalBackend();
         app.MapLocalMatchServer();
+        var match = app.Services.GetRequiredService<MatchServerOptions>();
+        if (match.ResultsBackendAddress is null && match.ResultsBackendAddressSource is null)
+            match.ResultsBackendAddressSource = () => BackendAddress(app);
     }
 
     public static async Task<LocalServers> StartAsync(LocalBackendOptions backend, MatchServerOptions match, CancellationToken cancellation = default)
@@ -63,6 +68,12 @@ public sealed class LocalServers : IAsyncDisposable
         // Kestrel lists the listeners in the order they were added: the back end's first, then the match server's.
         return new LocalServers(app, ports[0], ports[^1]);
     }
+
+    /// <summary>The back end's listener, the first one Kestrel lists; none before the application listens.</summary>
+    private static Uri? BackendAddress(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() is { } first
+            ? new Uri(first.TrimEnd('/') + "/")
+            : null;
 
     public async ValueTask DisposeAsync()
     {

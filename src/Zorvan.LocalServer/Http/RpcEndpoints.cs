@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorvan.LocalServer.Hosting;
@@ -38,7 +40,9 @@ public static class RpcEndpoints
         }
         var httpKey = context.Query("http_key");
         if (string.IsNullOrEmpty(httpKey)) throw ApiException.Unauthenticated("Auth token or HTTP key required");
-        if (httpKey != context.RequestServices.GetRequiredService<LocalBackendOptions>().HttpKey) throw ApiException.Unauthenticated("HTTP key invalid");
+        // Compared in constant time, so the answer's timing tells nothing about how much of a guess was right.
+        var expected = Encoding.UTF8.GetBytes(context.RequestServices.GetRequiredService<LocalBackendOptions>().HttpKey);
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(httpKey), expected)) throw ApiException.Unauthenticated("HTTP key invalid");
         return new RpcCaller(null, null);
     }
 

@@ -26,8 +26,11 @@ public sealed partial class MatchRoom
     private long endingSince;
     private readonly HashSet<int> backToLobbyAsked = [];
 
-    internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time)
+    private readonly RaceResultPoster? results;
+
+    internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time, RaceResultPoster? results = null)
     {
+        this.results = results;
         this.options = options;
         this.random = random;
         this.time = time;
@@ -444,6 +447,17 @@ public sealed partial class MatchRoom
         RefreshPlayers();
         Match.MatchState = MatchState.SubmitMatch;
         submitFrame = Match.Frame;
+        // A copy taken under the lock; the post itself runs off it.
+        results?.Submit(new MatchSubmitResultRequest
+        {
+            RaceId = Guid.NewGuid().ToString("N"),
+            RoomId = Match.RoomId.ToString(),
+            StageId = Match.StageId,
+            Results = [.. ranked.Select((m, i) => new MatchResultEntry
+            {
+                UserId = m.Data.NakamaId, Rank = i + 1, TotalTime = m.Data.LapData?.TotalTime ?? 0, IsFinish = m.Data.LapData?.IsFinish == true,
+            })],
+        });
     }
 
     private static float RaceProgress(PlayerInstanceData player) =>

@@ -32,6 +32,7 @@ public static class MatchServerExtensions
         }
         services.AddSingleton(options);
         services.AddSingleton<StageChoice>();
+        services.AddSingleton<RaceResultPoster>();
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<MatchTicker>();
         services.AddStreamingHub<GamingHub, IGamingHub, IGamingHubReceiver>(InitialSettings.SerializerOptions);

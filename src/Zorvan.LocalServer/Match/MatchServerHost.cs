@@ -23,6 +23,9 @@ public sealed class MatchServerHost : IAsyncDisposable
 
     public RoomRegistry Registry => app.Services.GetRequiredService<RoomRegistry>();
 
+    /// <summary>What sends frozen race results to the back end.</summary>
+    public RaceResultPoster Results => app.Services.GetRequiredService<RaceResultPoster>();
+
     public static async Task<MatchServerHost> StartAsync(MatchServerOptions options, TimeProvider? time = null,
         IPlayerStatsSource? stats = null, Action<ILoggingBuilder>? logging = null)
     {

@@ -88,5 +88,26 @@ public sealed class MatchServerOptions
     /// <summary>Seed of the server's random choices (items, tiles, tickets); null seeds from the system.</summary>
     public int? RandomSeed { get; set; }
 
+    /// <summary>
+    /// The back end that takes frozen race results ("match_submit_result"); with it and <see cref="ResultsHttpKey"/>
+    /// missing, results are not posted anywhere.
+    /// </summary>
+    public Uri? ResultsBackendAddress { get; set; }
+
+    /// <summary>
+    /// Where the back end is when it shares this process and picked its port at start; asked at each post.
+    /// Set by the local servers' composition, never a setting.
+    /// </summary>
+    public Func<Uri?>? ResultsBackendAddressSource { get; set; }
+
+    /// <summary>The back end's HTTP key for server-to-server calls.</summary>
+    public string? ResultsHttpKey { get; set; }
+
+    /// <summary>Tries of a results post after its first; each waits twice as long as the one before.</summary>
+    public int ResultsRetries { get; set; } = 3;
+
+    /// <summary>The wait before the first retry of a results post.</summary>
+    public TimeSpan ResultsRetryDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     public TimeSpan TickPeriod => TimeSpan.FromSeconds(1.0 / Math.Clamp(UpdatesPerSecond, 1, 1000));
 }

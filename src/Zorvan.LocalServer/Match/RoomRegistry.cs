@@ -17,8 +17,11 @@ public sealed class RoomRegistry
     private readonly StageChoice stages;
     private MatchRoom? park;
 
-    public RoomRegistry(MatchServerOptions options, IPlayerStatsSource stats, TimeProvider time, StageChoice stages)
+    private readonly RaceResultPoster? results;
+
+    public RoomRegistry(MatchServerOptions options, IPlayerStatsSource stats, TimeProvider time, StageChoice stages, RaceResultPoster? results = null)
     {
+        this.results = results;
         this.options = options;
         this.stages = stages;
         this.stats = stats;
@@ -184,7 +187,7 @@ public sealed class RoomRegistry
         do
             ticket = random.NextInt64(100_000, 1_000_000);
         while (!tickets.Add(ticket));
-        var room = new MatchRoom(Guid.NewGuid(), ticket, isPark, options, new Random(random.Next()), time);
+        var room = new MatchRoom(Guid.NewGuid(), ticket, isPark, options, new Random(random.Next()), time, results);
         rooms.Add(room.Id, room);
         return room;
     }

@@ -128,6 +128,8 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
         var result = new JsonObject().Put("messages", ApiJson.Array(rows.Select(m => (JsonNode)MessageJson(channel, m, true))));
         if (more) result.Put("next_cursor", Cursors.EncodePosition(rows[^1].Position));
         if (position != 0 && rows.Count > 0) result.Put("prev_cursor", Cursors.EncodePosition(rows[0].Position));
+        // Where a later listing picks up the messages newer than these: after the newest one of the page.
+        if (rows.Count > 0) result.Put("cacheable_cursor", Cursors.EncodePosition(forward ? rows[^1].Position : rows[0].Position));
         return result;
     }
 

@@ -12,20 +12,29 @@ public sealed class LeaderboardService(BackendDatabase database, LeaderboardCata
     public sealed record Record(string LeaderboardId, string OwnerId, string Username, long Score, long Subscore, int NumScore,
         string Metadata, long CreateTime, long UpdateTime, long Rank);
 
-    /// <summary>Server-side write: keeps the better of the old and new score, as a "best" operator board does.</summary>
+    /// <summary>Server-side write in a transaction of its own; see <see cref="Write(DbSession, string, string, string, long, long, string)"/>.</summary>
     public Record Write(string leaderboardId, string ownerId, string username, long score, long subscore = 0, string metadata = "{}")
+    {
+        database.Write(db => Write(db, leaderboardId, ownerId, username, score, subscore, metadata));
+        return List(leaderboardId, [ownerId], 1, null).OwnerRecords.Single();
+    }
+
+    /// <summary>
+    /// Server-side write inside the caller's transaction: a "best" board keeps the better of the old and new score,
+    /// an "incr" board adds the new score to the old.
+    /// </summary>
+    public void Write(DbSession db, string leaderboardId, string ownerId, string username, long score, long subscore = 0, string metadata = "{}")
     {
         var board = catalog.Find(leaderboardId) ?? throw new ApiException(GrpcCode.NotFound, "Leaderboard not found.");
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        var better = board.Ascending ? "MIN" : "MAX";
-        database.Write(db => db.Execute($"""
+        var merged = board.Operator == LeaderboardCatalog.Leaderboard.Increment ? "score + $score" : (board.Ascending ? "MIN" : "MAX") + "(score, $score)";
+        db.Execute($"""
             INSERT INTO leaderboard_records (leaderboard_id, owner_id, username, score, subscore, num_score, metadata, create_time, update_time)
             VALUES ($id, $owner, $name, $score, $sub, 1, $meta, $now, $now)
             ON CONFLICT (leaderboard_id, owner_id) DO UPDATE SET
-                username = $name, score = {better}(score, $score), subscore = $sub, num_score = num_score + 1, metadata = $meta, update_time = $now
+                username = $name, score = {merged}, subscore = $sub, num_score = num_score + 1, metadata = $meta, update_time = $now
             """,
-            ("$id", leaderboardId), ("$owner", ownerId), ("$name", username), ("$score", score), ("$sub", subscore), ("$meta", metadata), ("$now", now)));
-        return List(leaderboardId, [ownerId], 1, null).OwnerRecords.Single();
+            ("$id", leaderboardId), ("$owner", ownerId), ("$name", username), ("$score", score), ("$sub", subscore), ("$meta", metadata), ("$now", now));
     }
 
     public (IReadOnlyList<Record> Records, IReadOnlyList<Record> OwnerRecords, string? NextCursor, string? PrevCursor, long RankCount)

@@ -65,17 +65,17 @@ public sealed class SocialTests(LocalBackend backend) : IClassFixture<LocalBacke
         using var game = new TestGame(backend);
         game.StartAsNewGuest();
 
-        var records = game.Run(() => game.Service.ListLeaderboardRecordsAsync("stage0002_best_time"));
+        var records = game.Run(() => game.Service.ListLeaderboardRecordsAsync("rank0008"));
         var blank = game.Run(() => game.Service.ListLeaderboardRecordsAsync(""));
         game.Http.Unreachable = true;
-        var failed = game.Run(() => game.Service.ListLeaderboardRecordsAsync("stage0002_best_time"));
+        var failed = game.Run(() => game.Service.ListLeaderboardRecordsAsync("rank0008"));
 
         Assert.Empty(records);
         Assert.Empty(blank);
         Assert.Empty(failed);
         Assert.Contains("leaderboard records null or empty", game.Lines);
         Assert.Contains(game.Lines, l => l.StartsWith("error exception leaderboard records: ", StringComparison.Ordinal));
-        Assert.Contains(game.Http.Requests, r => r.Uri.AbsolutePath.EndsWith("/v2/leaderboard/stage0002_best_time", StringComparison.Ordinal) && r.Uri.Query.Contains("limit=100"));
+        Assert.Contains(game.Http.Requests, r => r.Uri.AbsolutePath.EndsWith("/v2/leaderboard/rank0008", StringComparison.Ordinal) && r.Uri.Query.Contains("limit=100"));
     }
 
     [Fact]

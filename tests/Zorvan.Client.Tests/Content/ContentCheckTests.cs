@@ -21,7 +21,6 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     /// <summary>Content not made yet, each group with the work it waits for. A group that resolves is reported so it can go.</summary>
     private static readonly (string Group, string WaitsFor, Regex Addresses)[] Pending =
     [
-        ("stage scenes and lobby stages", "the race and room stages", new(@"^Assets/Zorvan/Addressable/(Scene/Stage/.*|Stage/Lobby/.*_Lobby\.prefab)$")),
         ("placed and fired race item templates", "the race's placed and fired items", new(@"^Assets/Zorvan/Addressable/InGameItem/.*\.prefab$")),
         ("racer templates", "the race's racers", new(@"^(Player|RemotePlayer)$")),
     ];
@@ -89,7 +88,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
         foreach (var stage in Keys("StagePrototypes.json", "StagePrototypes"))
         {
             yield return (AddressableConstant.Format(AddressableConstant.IconPath_2, stage), "icon of stage " + stage);
-            yield return (Root + "Scene/Stage/" + stage, "scene of stage " + stage);
+            yield return (AddressableConstant.Format(AddressableConstant.StageScenePath, stage), "scene of stage " + stage);
             yield return (AddressableConstant.Format(AddressableConstant.LobbyStagePath, stage), "lobby of stage " + stage);
             yield return ("text:" + stage, "name of stage " + stage);
         }

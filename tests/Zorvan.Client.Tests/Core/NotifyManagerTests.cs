@@ -1,3 +1,4 @@
+using Zorvan.Client.Social;
 using Zorvan.Engine;
 
 namespace Zorvan.Client.Tests.Core;
@@ -225,8 +226,9 @@ public class NotifyManagerTests
         test.Run(0.3);
         Assert.Equal(0f, toast.Group.Alpha);
         Assert.Equal(NotifySmallPopup.HiddenY, toast.Box.AnchoredPosition.Y, 1);
-        Assert.Contains(test.LogSink.OfLevel(LogLevel.Info), e => e.Message == "[System] first");
-        Assert.Contains(test.LogSink.OfLevel(LogLevel.Info), e => e.Message == "[System] second");
+        var systemLines = game.NakamaChatManager.LoadCacheChat(ChatMessageData.SystemChannelId)!;
+        Assert.Equal(["first", "second"], systemLines.Select(line => line.Message));
+        Assert.All(systemLines, line => Assert.Equal(ChatChannelEnum.System, line.ChannelEnum));
     }
 
     private static string Escaped(string text) => Zorvan.Engine.Text.RichText.Escape(text);

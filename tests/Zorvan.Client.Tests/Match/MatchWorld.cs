@@ -58,6 +58,9 @@ internal sealed class MatchWorld : IDisposable
         {
             Port = 0, DatabasePath = Path.Combine(world.folder, "backend.db"), TokenSigningSecret = SigningSecret,
         }, world.Clock)).GetAwaiter().GetResult();
+        // Frozen results go to this back end, as the local servers' composition wires them.
+        world.MatchOptions.ResultsBackendAddress ??= new Uri($"http://127.0.0.1:{world.Backend.Port}/");
+        world.MatchOptions.ResultsHttpKey ??= new LocalBackendOptions().HttpKey;
         world.StartMatchServer();
         return world;
     }

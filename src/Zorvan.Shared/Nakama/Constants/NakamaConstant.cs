@@ -16,6 +16,8 @@ public static class NakamaConstant
         public const string MailClaim = "mail_claim";
         public const string MailDelete = "mail_delete";
         public const string MailRedeem = "mail_redeem";
+        /// <summary>Server to server: a match server's race results, with the HTTP key and no session.</summary>
+        public const string MatchSubmitResult = "match_submit_result";
         public const string CheatDeletePlayer = "cheat_delete_player";
         public const string CheatSetStorage = "cheat_set_storage";
         public const string CheatSetWallet = "cheat_set_wallet";

@@ -1,0 +1,14 @@
+namespace Zorvan.Client.Social;
+
+/// <summary>One tab's state of the chat window: what entering and leaving it does.</summary>
+public sealed class ChatChannelStateController(ChatChannelEnum state, Func<Task> enter, Func<Task> exit) : IBaseState<ChatChannelEnum>
+{
+    public ChatChannelEnum State => state;
+
+    public Task Enter() => enter();
+
+    /// <summary>The window has no per-frame step.</summary>
+    public void Update() => throw new NotImplementedException("The chat window's states have no per-frame step.");
+
+    public Task Exit() => exit();
+}

@@ -1,0 +1,192 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Scenes;
+using Zorvan.Engine.UI;
+using UiText = Zorvan.Engine.UI.Text;
+
+namespace Zorvan.Client.Social;
+
+/// <summary>
+/// The leaderboard screen: a column of board tabs (one per enabled board), the selected board's records and a fixed
+/// row with the player's own record. With no enabled board it shows no tab and an empty list.
+/// </summary>
+public class LeaderboardScene : Behaviour
+{
+    private readonly List<Toggle> tabs = [];
+    private LeaderboardService? service;
+    private RecyclingListView? list;
+
+    public ScrollRect? scroller { get; set; }
+
+    public Transform? rankGroupScroller { get; set; }
+
+    public ToggleGroup? rankGroupToggleGroup { get; set; }
+
+    public LeaderboardItem? selfItem { get; set; }
+
+    public Button? backButton { get; set; }
+
+    public UiText? rankText { get; set; }
+
+    public UiText? descriptionText { get; set; }
+
+    public LeaderboardService Service => service ??= LeaderboardService.For(Game);
+
+    public IReadOnlyList<string> availableLeaderboardKey { get; private set; } = [];
+
+    public string? currentSelectedLeaderboardKey { get; private set; }
+
+    public IReadOnlyList<Toggle> Tabs => tabs;
+
+    public RecyclingListView? List => list;
+
+    /// <summary>The loading sequence and then the latest board change, for whoever waits for the screen.</summary>
+    public Task? Setup { get; private set; }
+
+    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+
+    protected override void Awake()
+    {
+        if (GameManager.Instance is null)
+            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
+    }
+
+    protected override void Start()
+    {
+        if (GameManager.Instance is not null)
+            Setup = StartAsync();
+    }
+
+    private async Task StartAsync()
+    {
+        var navigator = Game.SceneNavigator;
+        try
+        {
+            if (backButton is not null)
+            {
+                backButton.OnClick.RemoveAllListeners();
+                backButton.OnClick.AddListener(Hide);
+            }
+
+            availableLeaderboardKey = Service.AvailableBoardIds();
+            navigator.UpdateLoadingBar(Localize("loading") + " data [1]...", 0.5f);
+            if (scroller is not null)
+                list = await LeaderboardList.PrepareAsync(this, scroller, OnFillItem);
+            await Service.LeaderboardRecordsDefaultAsync();
+            currentSelectedLeaderboardKey = availableLeaderboardKey.FirstOrDefault();
+            ShowBoard();
+            MakeTabs();
+            ForceSelectRank(0);
+            navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The leaderboard screen could not load");
+        }
+
+        await navigator.FadeOutAsync();
+        navigator.CloseLoadingBar();
+        await navigator.FadeInAsync();
+    }
+
+    public void OnChangeLeaderboardGroup(string key)
+    {
+        if (key == currentSelectedLeaderboardKey)
+            return;
+        Setup = ChangeAsync(key);
+    }
+
+    /// <summary>Selects the tab of the enabled board at <paramref name="index"/> without fetching it again.</summary>
+    public void ForceSelectRank(int index)
+    {
+        if (index >= 0 && index < tabs.Count)
+            tabs[index].IsOn = true;
+    }
+
+    public LeaderboardMasterRecord? GetSelfReccordByKey(string? key)
+    {
+        var ownId = Game.NakamaService.UserData.Id;
+        if (key is null || ownId is null || !Service.MasterRecordDict.TryGetValue(key, out var records))
+            return null;
+        return records.FirstOrDefault(r => r.NakamaId == ownId);
+    }
+
+    public void OnFillItem(int index, LeaderboardItem row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        var records = Service.CurrentRecords;
+        if (index < records.Count)
+            row.Initialize(records[index]).Forget("Filling a leaderboard row");
+    }
+
+    public int OnHeightItem(int index) => (int)(list?.ItemHeight ?? 0);
+
+    public void Hide() => ReturnToLobbyAsync().Forget("Leaving the leaderboard screen");
+
+    public async Task ReturnToLobbyAsync()
+    {
+        if (backButton is not null)
+            backButton.Interactable = false;
+        try
+        {
+            await Game.SceneNavigator.FadeOutAsync();
+            Game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+        }
+        finally
+        {
+            if (backButton is not null && backButton.IsAlive())
+                backButton.Interactable = true;
+        }
+    }
+
+    private async Task ChangeAsync(string key)
+    {
+        var navigator = Game.SceneNavigator;
+        var spinner = await navigator.ShowSmallLoadingAsync();
+        try
+        {
+            currentSelectedLeaderboardKey = key;
+            await Service.FetchLeaderboardRecordsAsync(key);
+            // A later change may have won meanwhile; the screen shows whatever the service holds.
+            currentSelectedLeaderboardKey = Service.CurrentBoardId ?? key;
+            ShowBoard();
+        }
+        finally
+        {
+            navigator.CloseSmallLoading(spinner);
+        }
+    }
+
+    private void ShowBoard()
+    {
+        if (list is not null)
+            list.ItemCount = Service.CurrentRecords.Count;
+        selfItem?.SetSelfRanking(GetSelfReccordByKey(currentSelectedLeaderboardKey));
+    }
+
+    /// <summary>One tab per enabled board, labelled with the board's text, all in one toggle group.</summary>
+    private void MakeTabs()
+    {
+        if (rankGroupScroller is null || rankGroupScroller.Children.FirstOrDefault() is not { } template)
+            return;
+        template.GameObject.SetActive(false);
+        foreach (var key in availableLeaderboardKey)
+        {
+            var tab = Instantiate(template.GameObject, rankGroupScroller);
+            tab.Name = key;
+            tab.SetActive(true);
+            var toggle = tab.GetComponent<Toggle>() ?? throw new InvalidOperationException("The board tab carries no toggle.");
+            toggle.SetIsOnWithoutNotify(false);
+            toggle.Group = rankGroupToggleGroup;
+            if (tab.GetComponentInChildren<UiText>() is { } label)
+                label.Value = Localize(key);
+            toggle.OnValueChanged.AddListener(on =>
+            {
+                if (on)
+                    OnChangeLeaderboardGroup(key);
+            });
+            tabs.Add(toggle);
+        }
+    }
+
+    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
+}

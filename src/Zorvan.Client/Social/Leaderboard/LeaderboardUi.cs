@@ -1,0 +1,106 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.UI;
+using UiText = Zorvan.Engine.UI.Text;
+
+namespace Zorvan.Client.Social;
+
+/// <summary>
+/// The leaderboard popup over the main menu: one board at a time with its title and description, previous and next
+/// over the enabled boards (wrapping), the record list and a close button. Overlapping moves end on the last one.
+/// </summary>
+public class LeaderboardUi : Behaviour
+{
+    private LeaderboardService? service;
+    private RecyclingListView? list;
+
+    public UiText? rankText { get; set; }
+
+    public UiText? descriptionText { get; set; }
+
+    public Button? backButton { get; set; }
+
+    public Button? previouseButton { get; set; }
+
+    public Button? nextButton { get; set; }
+
+    public ScrollRect? scroller { get; set; }
+
+    public LeaderboardService Service => service ??= LeaderboardService.For(Game);
+
+    public RecyclingListView? List => list;
+
+    /// <summary>The opening and then the latest move, for whoever waits for the popup to settle.</summary>
+    public Task? Setup { get; private set; }
+
+    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+
+    protected override void Start() => Setup = StartAsync();
+
+    private async Task StartAsync()
+    {
+        Log.Info("LeaderboardUi Start" + (Game.GameDataManager.MasterDataContainer.LeaderBoardPrototypes?.Count ?? 0));
+        Wire(backButton, Hide);
+        Wire(previouseButton, () => Setup = LeaderboardPrevious());
+        Wire(nextButton, () => Setup = LeaderboardNext());
+        if (scroller is not null)
+            list = await LeaderboardList.PrepareAsync(this, scroller, OnFillItem);
+        await Service.LeaderboardRecordsDefaultAsync();
+        ShowHeld();
+    }
+
+    public async Task LeaderboardPrevious()
+    {
+        await Service.LeaderboardRecordsPreviousPageAsync();
+        ShowHeld();
+    }
+
+    public async Task LeaderboardNext()
+    {
+        await Service.LeaderboardRecordsNextPageAsync();
+        ShowHeld();
+    }
+
+    public void SetLocalization()
+    {
+        var key = Service.CurrentBoardId;
+        var texts = Game.LocalizationManager;
+        if (rankText is not null)
+            rankText.Value = key is null ? string.Empty : texts.GetLocalization(key);
+        if (descriptionText is not null)
+            descriptionText.Value = key is null ? string.Empty : texts.GetLocalization(key + "_des");
+    }
+
+    public void OnFillItem(int index, LeaderboardItem row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        Log.Debug("index: " + index + " item: " + row.GameObject.Name);
+        var records = Service.CurrentRecords;
+        if (index < records.Count)
+            row.Initialize(records[index]).Forget("Filling a leaderboard row");
+    }
+
+    public int OnHeightItem(int index) => (int)(list?.ItemHeight ?? 0);
+
+    public void Hide()
+    {
+        if (!ContentCatalog.Of(Host).ReleaseInstance(GameObject))
+            Destroy(GameObject);
+    }
+
+    /// <summary>The rows and the titles of the board the service holds now.</summary>
+    private void ShowHeld()
+    {
+        if (list is not null)
+            list.ItemCount = Service.CurrentRecords.Count;
+        SetLocalization();
+    }
+
+    private static void Wire(Button? button, Action action)
+    {
+        if (button is null)
+            return;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(action);
+    }
+}

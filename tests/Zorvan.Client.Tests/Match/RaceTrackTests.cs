@@ -1,0 +1,88 @@
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Shared;
+
+namespace Zorvan.Client.Tests.Match;
+
+/// <summary>The generated stage0002 against the real match server: checkpoints and goals as the racer's crossings report them.</summary>
+public class RaceTrackTests
+{
+    private static Stage LoadAndRegister(MatchTestClient player)
+    {
+        player.Do(() => player.Network.DestroyCharactersNotDisconnected());
+        player.Await(() => player.Network.CreateAllPlayerCharactersAsync());
+        var address = AddressableConstant.Format(AddressableConstant.StageScenePath, "stage0002");
+        var scene = player.Await(() => ContentCatalog.Of(player.Host).LoadSceneAsync(address));
+        var stage = scene!.RootObjects.Select(o => o.GetComponent<Stage>()).Single(s => s is not null)!;
+        player.Do(() =>
+        {
+            player.Network.RegisterStage(stage);
+            player.Network.SentLoadStageStatus();
+        });
+        return stage;
+    }
+
+    private static void Cross(MatchTestClient player, CheckPoint line)
+    {
+        player.Do(() =>
+        {
+            player.Network.PlayerEntity!.Transform.Position = line.Transform.Position + new Vector3(0, 1, 0);
+            line.PlayerHit(player.Network.PlayerEntity);
+        });
+    }
+
+    [Fact]
+    public void Crossing_the_checkpoints_in_order_and_the_line_three_times_finishes_the_race_and_the_start_is_no_goal()
+    {
+        using var world = MatchWorld.Start();
+        var (anna, boris) = world.TwoInARoom();
+        boris.Await(() => boris.Network.SentPlayerReady());
+        anna.Await(() => anna.Network.SentStartMatchAsync());
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.PlayerLoadStage
+                             && boris.Network.CurrentMatchInstance?.MatchState == MatchState.PlayerLoadStage, "the stage load in both games");
+
+        var stage = LoadAndRegister(anna);
+        LoadAndRegister(boris);
+        var racer = anna.Network.PlayerEntity!;
+        Assert.Same(racer, stage.PlayerEntity);
+        var seat = anna.Hub.GetPlayerIndex();
+        Assert.Equal(stage.SpawnPoints[seat].Position, racer.Transform.Position);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing, "the race under way");
+
+        // Behind the start line, before any checkpoint, the racer has not made any way yet.
+        world.Run(0.1);
+        Assert.Equal(0f, racer.Progress);
+        // Crossing the start line to begin is no goal: nothing is sent that the server would refuse.
+        Cross(anna, stage.StartLine!);
+        world.Run(0.5);
+        Assert.Equal((1, 0), (racer.LapData!.CurrentLap, racer.LapData.LastCheckPointsPassed));
+
+        var racing = stage.GetCheckPointsByType(CheckPointTypes.Racing);
+        for (var lap = 1; lap <= 3; lap++)
+        {
+            foreach (var checkPoint in racing)
+            {
+                world.Run(CheckPoint.DebounceSeconds + 0.05);
+                Cross(anna, checkPoint);
+                world.RunUntil(() => racer.LapData!.LastCheckPointsPassed == checkPoint.Index, $"checkpoint {checkPoint.Index} of lap {lap}");
+            }
+
+            // Part way to the line, the progress counts this lap's share of the race.
+            var between = (racing[^1].GetPercent() + 0.97) % 1;
+            anna.Do(() => racer.Transform.Position = stage.RaceLine!.Evaluate(between) + new Vector3(0, 1, 0));
+            world.Run(0.1);
+            var expected = (lap - 1 + stage.GetRunProgress(between)) / 3f;
+            Assert.InRange(racer.Progress, expected - 0.01f, expected + 0.01f);
+
+            world.Run(CheckPoint.DebounceSeconds + 0.05);
+            Cross(anna, stage.GoalLine!);
+            world.RunUntil(() => lap < 3 ? racer.LapData!.CurrentLap == lap + 1 : racer.LapData!.IsFinish, $"the goal of lap {lap}");
+        }
+
+        Assert.Equal(1f, racer.Progress);
+        world.RunUntil(() => boris.Network.CurrentMatchInstance!.Players!.Single(p => p.NakamaId == anna.UserId).LapData!.IsFinish, "Anna's finish seen by Boris");
+        Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("Reporting the goal", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("Checkpoint crossing", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Zorvan.Client.Tests.Content;
+using Zorvan.Engine;
+using Zorvan.Engine.Cameras;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Physics;
+using Zorvan.Engine.Scenes;
+using Zorvan.Engine.Splines;
+using Zorvan.Shared;
+
+namespace Zorvan.Client.Tests.Race;
+
+/// <summary>The generated stages as the game installs and loads them, and the validator that guards them.</summary>
+public sealed class StageContentTests
+{
+    public static readonly TheoryData<string, bool, int, bool> RaceStages = new()
+    {
+        { "stage0002", true, 4, true },
+        { "stage0004", true, 4, true },
+        { "stage0005", false, 9, false },
+    };
+
+    private static string SceneFile(string id) => Path.Combine(ContentTestHost.ContentRoot, StageContent.Folder, "scenes", id + ".json");
+
+    internal static Stage LoadStage(ContentTestHost test, string id)
+    {
+        var scene = test.Await(() => ContentCatalog.Of(test.Host).LoadSceneAsync(AddressableConstant.Format(AddressableConstant.StageScenePath, id)));
+        Assert.NotNull(scene);
+        test.Step();
+        return scene.RootObjects.Select(o => o.GetComponent<Stage>()).Single(s => s is not null)!;
+    }
+
+    [Theory]
+    [MemberData(nameof(RaceStages))]
+    public void Each_race_stage_loads_with_its_rule_table_checkpoints_in_order_and_a_track_sized_for_the_racers(string id, bool closed, int checkpoints, bool boxes)
+    {
+        using var test = new ContentTestHost(withMedia: true);
+        var stage = LoadStage(test, id);
+
+        Assert.Empty(test.Errors);
+        Assert.Equal(HardedCodeStageData.GetStageDataByStageId(id).CheckPointAmount, checkpoints);
+        var racing = stage.GetCheckPointsByType(CheckPointTypes.Racing);
+        Assert.Equal(Enumerable.Range(1, checkpoints), racing.Select(c => c.Index));
+        var along = racing.Select(c => stage.GetRunProgress(c.GetPercent())).ToList();
+        Assert.Equal(along.Order(), along);
+        Assert.Equal(closed, stage.RaceLine!.Closed);
+        Assert.Equal(closed, ReferenceEquals(stage.GoalLine, stage.StartLine));
+        Assert.NotNull(stage.GoalLine);
+        Assert.Equal(StageValidator.SpawnPointCount, stage.SpawnPoints.Count);
+        Assert.NotNull(stage.ProjectorTarget!.GetComponentInChildren<CopyTransform>());
+        Assert.Same(stage.CameraControls.Single(), stage.CurrentCamera);
+        Assert.Equal(boxes, stage.InGameItems.Count > 0);
+        Assert.All(stage.InGameItems, box => Assert.True(int.TryParse(box.GameObject.Name, out _)));
+        Assert.NotNull(stage.InnerLine);
+        Assert.NotNull(stage.OutterLine);
+
+        // A lap (or the whole course) takes 20 to 25 s at a top speed of 8 to 10 units/s, on a track many racers wide.
+        var length = stage.RaceLine.Curve.Length;
+        Assert.InRange(length, 20 * 9f, 25 * 9f);
+        var width = Vector3.Distance(stage.InnerLine!.Curve.Evaluate(0), stage.OutterLine!.Curve.Evaluate(0));
+        Assert.InRange(width, 10f, 14f);
+        Assert.All(stage.CheckPoints, c => Assert.NotNull(c.HitBox));
+
+        // Every solid part of the track carries the tag the racers and items read.
+        var solids = stage.GetComponentsInChildren<ColliderComponent>().Where(c => !c.Collider!.IsTrigger).ToList();
+        Assert.NotEmpty(solids);
+        Assert.All(solids, c => Assert.Contains(c.GameObject.Tag, new[] { StageValidator.GroundTag, StageValidator.WallTag }));
+        Assert.Contains(solids, c => c.GameObject.Name == "Ceiling" && c.GameObject.Tag == StageValidator.GroundTag);
+    }
+
+    [Fact]
+    public void The_park_and_the_lobbies_load_with_ground_and_a_spawn_point_and_no_race_track()
+    {
+        using var test = new ContentTestHost(withMedia: true);
+        ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        var park = test.Await(() => ContentCatalog.Of(test.Host).LoadSceneAsync(AddressableConstant.Format(AddressableConstant.StageScenePath, StageContent.ParkId)))!;
+        test.Step();
+        Assert.DoesNotContain(park.RootObjects, o => o.GetComponentInChildren<Stage>() is not null);
+        Assert.Contains(park.RootObjects, o => o.GetComponentInChildren<GamingNetworkScene>() is not null);
+
+        foreach (var id in new[] { "stage0002", "stage0004", "stage0005", AddressableConstant.DefaultLobby })
+        {
+            var lobby = test.Await(() => AddressableManager.InstantiateObjectAsync(AddressableConstant.Format(AddressableConstant.LobbyStagePath, id), null));
+            Assert.NotNull(lobby?.GetComponent<StageLobby>()?.SpawnPoint);
+        }
+        Assert.Empty(test.Errors);
+    }
+
+    [Fact]
+    public void The_committed_stages_are_what_the_generator_writes()
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvan-stages-").FullName;
+        try
+        {
+            var tool = Path.Combine(ContentTestHost.ContentRoot, "..", "tools", "generate_stages.py");
+            using var run = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("python3", [tool, folder]) { RedirectStandardError = true })!;
+            var error = run.StandardError.ReadToEnd();
+            run.WaitForExit();
+            Assert.True(run.ExitCode == 0, error);
+            var committed = Path.Combine(ContentTestHost.ContentRoot, StageContent.Folder);
+            var made = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order().ToList();
+            Assert.Equal(Directory.GetFiles(committed, "*.json", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f)).Order(), made);
+            Assert.All(made, file => Assert.True(File.ReadAllText(Path.Combine(folder, file)) == File.ReadAllText(Path.Combine(committed, file)),
+                $"{file} differs from a fresh run of tools/generate_stages.py"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A copy of stage0002's description with one fault put in.</summary>
+    private static JsonNode Broken(Action<JsonNode> fault)
+    {
+        var document = JsonNode.Parse(File.ReadAllText(SceneFile("stage0002")))!;
+        fault(document["objects"]![0]!);
+        return document;
+    }
+
+    private static JsonArray Children(JsonNode node, string name) =>
+        node["children"]!.AsArray().Single(c => (string?)c!["name"] == name)!["children"]!.AsArray();
+
+    public static readonly TheoryData<string, Action<JsonNode>, string> Faults = new()
+    {
+        { "no racing checkpoint", stage => { foreach (var c in Children(stage, "CheckPoints")) c!["components"]![1]!["checkPointType"] = "Respawn"; }, "has no Racing checkpoint" },
+        { "a checkpoint too few", stage => Children(stage, "CheckPoints").RemoveAt(4), "count 1 to 4" },
+        { "checkpoints out of order", stage => { var list = Children(stage, "CheckPoints"); list[1]!["components"]![1]!["index"] = 2; list[2]!["components"]![1]!["index"] = 1; }, "not further along the race line" },
+        { "duplicate names", stage => Children(stage, "Walls")[1]!["name"] = "Inner00", "more than once" },
+        { "a box named abc", stage => Children(stage, "ItemBoxes")[0]!["name"] = "abc", "'abc' is not a number" },
+        { "no start", stage => Children(stage, "CheckPoints")[0]!["name"] = "Begin", "'CheckPoints/Start', which is not below" },
+        { "no camera anchor", stage => Children(stage, "ProjectorTarget")[0]!["components"] = new JsonArray(), "has no CopyTransform" },
+        { "seven spawn points", stage => Children(stage, "SpawnPoints").RemoveAt(7), "holds 7 spawn points" },
+        { "an untagged wall", stage => Children(stage, "Walls")[0]!.AsObject().Remove("tag"), "must be tagged" },
+        { "an unknown component", stage => Children(stage, "Walls")[0]!["components"]!.AsArray().Add(new JsonObject { ["type"] = "Teleporter" }), "unknown component 'Teleporter'" },
+        { "no stage", stage => stage["components"] = new JsonArray(), "has no object with a Stage" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_validator_refuses_a_faulty_stage_naming_its_file_and_field(string fault, Action<JsonNode> breakIt, string expected)
+    {
+        using var test = new ContentTestHost();
+        StageSceneTypes.Register(SceneComponentTypes.Of(test.Host));
+        var file = Path.Combine(test.Folder, "stage0002.json");
+        File.WriteAllText(file, Broken(breakIt).ToJsonString());
+
+        var problems = StageValidator.ValidateStage(file, "stage0002", SceneComponentTypes.Of(test.Host));
+
+        Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal) && p.Contains(file, StringComparison.Ordinal) && p.Contains("field '", StringComparison.Ordinal)),
+            $"{fault}: {string.Join(" | ", problems)}");
+    }
+
+    [Fact]
+    public void A_refused_stage_or_bad_file_is_logged_and_left_out_while_the_sound_ones_install()
+    {
+        using var test = new ContentTestHost();
+        var root = Path.Combine(test.Folder, "content");
+        var scenes = Directory.CreateDirectory(Path.Combine(root, StageContent.Folder, "scenes")).FullName;
+        File.Copy(SceneFile("stage0002"), Path.Combine(scenes, "stage0002.json"));
+        File.WriteAllText(Path.Combine(scenes, "stage0004.json"), Broken(stage => Children(stage, "ItemBoxes")[0]!["name"] = "abc").ToJsonString());
+        File.WriteAllText(Path.Combine(scenes, "stage0005.json"), "{ not json");
+        File.Copy(SceneFile("stage0002"), Path.Combine(scenes, "bad name.json"));
+
+        Assert.Equal(1, StageContent.Install(test.Host, root));
+
+        var catalog = ContentCatalog.Of(test.Host);
+        Assert.True(catalog.Exists(AddressableConstant.Format(AddressableConstant.StageScenePath, "stage0002")));
+        Assert.Equal(3, test.Errors.Count(e => e.EndsWith("the stage is not offered.", StringComparison.Ordinal)));
+        Assert.Contains(test.Errors, e => e.Contains("stage0005.json", StringComparison.Ordinal) && e.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Contains(test.Errors, e => e.Contains("(file name)", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,366 @@
+#!/usr/bin/env python3
+"""Writes the race stages, the park and the waiting rooms' lobby platforms under content/stages.
+
+Every stage comes from a fixed seed, so a run writes the same bytes each time. Tracks are sized for racers with a
+top speed of about 9 units/s (capsule 2 high, radius 0.5): a lap of roughly 200 units (20 to 25 s), a track 12 units
+wide, and no bend tighter than a racer can take at top speed.
+
+    python3 tools/generate_stages.py            # writes into the repository's content/stages
+    python3 tools/generate_stages.py OUT_DIR    # writes elsewhere (the tests compare a fresh run with the files)
+"""
+
+import json
+import math
+import os
+import random
+import sys
+
+TRACK_WIDTH = 12.0
+LAP_LENGTH = 200.0
+MIN_TURN_RADIUS = 9.0
+WALL_HEIGHT = 1.5
+SPAWN_COUNT = 8
+PROP = "Assets/Zorvan/Addressable/Prop/{0}.prefab"
+
+# Racing checkpoints per stage come from the shared rule table (HardedCodeStageData): 4, 4 and 9.
+STAGES = {
+    "stage0002": {"seed": 2002, "closed": True, "checkpoints": 4, "items": True, "road": [0.55, 0.52, 0.5], "field": [0.42, 0.7, 0.38], "wall": [0.95, 0.62, 0.3]},
+    "stage0004": {"seed": 2004, "closed": True, "checkpoints": 4, "items": True, "road": [0.5, 0.47, 0.56], "field": [0.86, 0.78, 0.55], "wall": [0.4, 0.62, 0.9]},
+    "stage0005": {"seed": 2005, "closed": False, "checkpoints": 9, "items": False, "road": [0.6, 0.55, 0.48], "field": [0.36, 0.58, 0.45], "wall": [0.85, 0.4, 0.45]},
+}
+LOBBIES = {"stage0002": "mint", "stage0004": "sky", "stage0005": "coral", "Default": "sun"}
+
+
+def r(value):
+    """Rounds for stable, readable files."""
+    return round(value + 0.0, 3)
+
+
+def vec(v):
+    return [r(c) for c in v]
+
+
+# --- the centre line -----------------------------------------------------------------------------------------------
+
+def catmull_rom(points, closed, samples_per_segment=24):
+    n = len(points)
+    segments = n if closed else n - 1
+    out = []
+    for s in range(segments):
+        for k in range(samples_per_segment):
+            t = k / samples_per_segment
+            if closed:
+                p0, p1, p2, p3 = points[(s - 1) % n], points[s], points[(s + 1) % n], points[(s + 2) % n]
+            else:
+                p1, p2 = points[s], points[s + 1]
+                p0 = points[s - 1] if s > 0 else [2 * a - b for a, b in zip(p1, p2)]
+                p3 = points[s + 2] if s + 2 < n else [2 * a - b for a, b in zip(p2, p1)]
+            t2, t3 = t * t, t * t * t
+            out.append([0.5 * (2 * b + (c - a) * t + (2 * a - 5 * b + 4 * c - d) * t2 + (3 * b - a - 3 * c + d) * t3)
+                        for a, b, c, d in zip(p0, p1, p2, p3)])
+    out.append(list(points[0]) if closed else list(points[-1]))
+    return out
+
+
+def arc_table(samples):
+    lengths = [0.0]
+    for a, b in zip(samples, samples[1:]):
+        lengths.append(lengths[-1] + math.dist(a, b))
+    return lengths
+
+
+def at_fraction(samples, lengths, fraction):
+    """Point and unit direction at a share of the line's length."""
+    target = fraction * lengths[-1]
+    for i in range(1, len(lengths)):
+        if lengths[i] >= target:
+            span = lengths[i] - lengths[i - 1]
+            t = (target - lengths[i - 1]) / span if span > 0 else 0
+            a, b = samples[i - 1], samples[i]
+            point = [x + (y - x) * t for x, y in zip(a, b)]
+            d = [y - x for x, y in zip(a, b)]
+            length = math.hypot(d[0], d[2]) or 1
+            return point, [d[0] / length, 0, d[2] / length]
+    d = [y - x for x, y in zip(samples[-2], samples[-1])]
+    length = math.hypot(d[0], d[2]) or 1
+    return samples[-1], [d[0] / length, 0, d[2] / length]
+
+
+def tightest_radius(samples):
+    """Smallest radius of the circle through three samples about two units apart."""
+    step = max(1, int(2.0 / max(math.dist(samples[0], samples[1]), 1e-6)))
+    smallest = float("inf")
+    for i in range(step, len(samples) - step):
+        a, b, c = samples[i - step], samples[i], samples[i + step]
+        ab, bc, ca = math.dist(a, b), math.dist(b, c), math.dist(c, a)
+        cross = abs((b[0] - a[0]) * (c[2] - a[2]) - (b[2] - a[2]) * (c[0] - a[0]))
+        if cross > 1e-9:
+            smallest = min(smallest, ab * bc * ca / (2 * cross))
+    return smallest
+
+
+def circuit_points(rng, count=16):
+    """A closed loop of wobbling radius, scaled so that one lap is LAP_LENGTH long."""
+    a2, a3 = rng.uniform(0.12, 0.22), rng.uniform(0.05, 0.12)
+    f2, f3 = rng.uniform(0, 2 * math.pi), rng.uniform(0, 2 * math.pi)
+    stretch = rng.uniform(1.15, 1.45)
+    raw = []
+    for i in range(count):
+        angle = 2 * math.pi * i / count
+        radius = 1 + a2 * math.sin(2 * angle + f2) + a3 * math.sin(3 * angle + f3)
+        raw.append([radius * math.sin(angle) * stretch, 0.0, radius * math.cos(angle)])
+    scale = LAP_LENGTH / arc_table(catmull_rom(raw, True))[-1]
+    return [[x * scale, 0.0, z * scale] for x, _, z in raw]
+
+
+def course_points(rng, count=12):
+    """An open, winding course along +z: one lap from its start to its goal."""
+    points, x = [], 0.0
+    for i in range(count):
+        if i > 1:
+            x += rng.uniform(-1, 1) * 7
+        points.append([x, 0.0, i * 1.0])
+    scale_z = 1.0
+    for _ in range(30):
+        trial = [[px, 0.0, pz * scale_z] for px, _, pz in points]
+        length = arc_table(catmull_rom(trial, False))[-1]
+        scale_z *= LAP_LENGTH * 1.1 / length
+    return [[px, 0.0, pz * scale_z] for px, _, pz in points]
+
+
+def centre_line(rng, closed):
+    for _ in range(200):
+        points = circuit_points(rng) if closed else course_points(rng)
+        samples = catmull_rom(points, closed)
+        if tightest_radius(samples) >= MIN_TURN_RADIUS:
+            return points, samples
+    raise SystemExit("no track shape with gentle enough bends for this seed")
+
+
+def offset(samples, closed, distance):
+    """The line beside the centre line at a signed distance (positive: to the right of travel)."""
+    out = []
+    n = len(samples)
+    for i, p in enumerate(samples):
+        a = samples[(i - 1) % (n - 1)] if closed else samples[max(i - 1, 0)]
+        b = samples[(i + 1) % (n - 1)] if closed else samples[min(i + 1, n - 1)]
+        dx, dz = b[0] - a[0], b[2] - a[2]
+        length = math.hypot(dx, dz) or 1
+        out.append([p[0] + dz / length * distance, p[1], p[2] - dx / length * distance])
+    return out
+
+
+def yaw(direction):
+    return math.degrees(math.atan2(direction[0], direction[2]))
+
+
+# --- objects ---------------------------------------------------------------------------------------------------------
+
+def box(name, position, rotation, scale, color, tag=None, solid=True):
+    item = {"name": name}
+    if tag:
+        item["tag"] = tag
+    item["position"] = vec(position)
+    item["rotation"] = vec(rotation)
+    item["scale"] = vec(scale)
+    components = [{"type": "MeshRenderer", "shape": "box", "color": color}]
+    if solid:
+        components.append({"type": "BoxCollider"})
+    item["components"] = components
+    return item
+
+
+def strip(prefix, line, closed, width, height, thickness, y, color, tag, pieces):
+    """Boxes laid end to end along a line: road or wall."""
+    lengths = arc_table(line)
+    out = []
+    for k in range(pieces):
+        a, _ = at_fraction(line, lengths, k / pieces)
+        b, _ = at_fraction(line, lengths, (k + 1) / pieces)
+        if not closed and k == pieces - 1:
+            b = line[-1]
+        mid = [(a[0] + b[0]) / 2, y, (a[2] + b[2]) / 2]
+        direction = [b[0] - a[0], 0, b[2] - a[2]]
+        length = math.hypot(direction[0], direction[2])
+        out.append(box(f"{prefix}{k:02d}", mid, [0, yaw(direction), 0], [width, thickness, length + height], color, tag))
+    return out
+
+
+def checkpoint(name, point, direction, kind, index, gate):
+    return {
+        "name": name,
+        "position": vec([point[0], 0, point[2]]),
+        "rotation": vec([0, yaw(direction), 0]),
+        "components": [
+            {"type": "BoxCollider", "size": [TRACK_WIDTH, 3, 1.5], "center": [0, 1.5, 0], "trigger": True},
+            {"type": "CheckPoint", "checkPointType": kind, "index": index},
+        ],
+        "children": [{"name": "Gate", "template": PROP.format(gate), "scale": vec([TRACK_WIDTH / 6, 1, 1])}],
+    }
+
+
+def spawn_points(samples, lengths, closed):
+    """Two columns of four behind the start line, facing along the track."""
+    out = []
+    base, direction = at_fraction(samples, lengths, 0.0)
+    right = [direction[2], 0, -direction[0]]
+    for i in range(SPAWN_COUNT):
+        row, column = divmod(i, 2)
+        back = 2.5 + row * 3.0 if closed else 3.0 + row * 3.0
+        side = (column - 0.5) * 3.5 + (row % 2) * 1.5
+        sign = -1 if closed else 1
+        point = [base[0] + sign * direction[0] * back + right[0] * side, 1.0, base[2] + sign * direction[2] * back + right[2] * side]
+        out.append({"name": f"Spawn{i}", "position": vec(point), "rotation": vec([0, yaw(direction), 0])})
+    return out
+
+
+def item_boxes(samples, lengths):
+    """Rows of four boxes across the track, numbered from 1."""
+    out, number = [], 1
+    for fraction in (0.3, 0.72):
+        point, direction = at_fraction(samples, lengths, fraction)
+        right = [direction[2], 0, -direction[0]]
+        for column in range(4):
+            side = (column - 1.5) * 2.6
+            position = [point[0] + right[0] * side, 0.0, point[2] + right[2] * side]
+            out.append({
+                "name": str(number),
+                "position": vec(position),
+                "rotation": vec([0, yaw(direction), 0]),
+                "components": [
+                    {"type": "BoxCollider", "size": [1.2, 1.2, 1.2], "center": [0, 0.8, 0], "trigger": True},
+                    {"type": "InGameHoldingItemEntity"},
+                ],
+                "children": [{"name": "Model", "template": PROP.format("itemBox")}],
+            })
+            number += 1
+    return out
+
+
+def race_stage(stage_id, spec):
+    rng = random.Random(spec["seed"])
+    closed = spec["closed"]
+    points, samples = centre_line(rng, closed)
+    lengths = arc_table(samples)
+    half = TRACK_WIDTH / 2
+    inner, outer = offset(samples, closed, -half), offset(samples, closed, half)
+    pieces = 40 if closed else 44
+
+    checkpoints = [checkpoint("Start", *at_fraction(samples, lengths, 0.0), "None", 0, "goalGate" if closed else "checkpointGate")]
+    n = spec["checkpoints"]
+    for k in range(1, n + 1):
+        # A circuit spaces its checkpoints between the start and the start again; a course between start and goal.
+        fraction = k / (n + 1)
+        checkpoints.append(checkpoint(f"CheckPoint{k}", *at_fraction(samples, lengths, fraction), "Racing", k, "checkpointGate"))
+    layout = {"type": "Stage"}
+    if not closed:
+        goal_point, goal_direction = at_fraction(samples, lengths, 0.97)
+        checkpoints.append(checkpoint("Goal", goal_point, goal_direction, "None", 0, "goalGate"))
+        layout["goal"] = "CheckPoints/Goal"
+
+    # A roofed stretch: its ceiling is ground to anything thrown up at it.
+    roof_point, roof_direction = at_fraction(samples, lengths, 0.5)
+    ceiling = box("Ceiling", [roof_point[0], 5.0, roof_point[2]], [0, yaw(roof_direction), 0], [TRACK_WIDTH + 2, 0.4, 10], spec["wall"], "InvisibleGround")
+    pillars = []
+    for side in (-1, 1):
+        right = [roof_direction[2], 0, -roof_direction[0]]
+        place = [roof_point[0] + right[0] * side * (half + 1.1), 2.5, roof_point[2] + right[2] * side * (half + 1.1)]
+        pillars.append(box(f"Pillar{'L' if side < 0 else 'R'}", place, [0, yaw(roof_direction), 0], [0.6, 5, 10], spec["wall"], "InvisibleWall"))
+
+    xs = [p[0] for p in samples]
+    zs = [p[2] for p in samples]
+    centre = [(min(xs) + max(xs)) / 2, -0.6, (min(zs) + max(zs)) / 2]
+    field_size = [max(xs) - min(xs) + 60, 0.5, max(zs) - min(zs) + 60]
+
+    children = [
+        {"name": "Lines", "children": [
+            {"name": "RaceLine", "components": [{"type": "Spline", "closed": closed, "points": [vec(p) for p in points]}]},
+            {"name": "InnerLine", "components": [{"type": "Spline", "closed": closed, "points": [vec(p) for p in offset(points + ([points[0]] if closed else []), closed, -half)[: len(points)]]}]},
+            {"name": "OuterLine", "components": [{"type": "Spline", "closed": closed, "points": [vec(p) for p in offset(points + ([points[0]] if closed else []), closed, half)[: len(points)]]}]},
+        ]},
+        {"name": "ProjectorTarget", "children": [{"name": "CameraTarget", "components": [{"type": "CopyTransform"}]}]},
+        {"name": "CheckPoints", "children": checkpoints},
+        {"name": "SpawnPoints", "children": spawn_points(samples, lengths, closed)},
+        {"name": "Cameras", "children": [{"name": "RaceCamera", "position": vec([samples[0][0], 6, samples[0][2] - 10]), "components": [
+            {"type": "Camera", "fieldOfView": 60, "near": 0.3, "far": 600, "clear": "sky"},
+            {"type": "VirtualFollowCamera", "offset": [0, 4.5, -9]},
+        ]}]},
+        {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
+        {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
+            + strip("Road", samples, closed, TRACK_WIDTH + 1, 1.2, 0.5, -0.25, spec["road"], "InvisibleGround", pieces)},
+        {"name": "Ceilings", "children": [ceiling]},
+        {"name": "Walls", "children": strip("Inner", inner, closed, 0.5, 0.6, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces)
+            + strip("Outer", outer, closed, 0.5, 0.8, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces) + pillars
+            + ([] if closed else end_walls(samples, lengths, spec["wall"]))},
+    ]
+    if spec["items"]:
+        children.append({"name": "ItemBoxes", "children": item_boxes(samples, lengths)})
+    return {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
+
+
+def end_walls(samples, lengths, color):
+    """An open course is closed off behind its start and beyond its goal."""
+    out = []
+    for name, fraction, back in (("StartWall", 0.0, -1), ("GoalWall", 1.0, 1)):
+        point, direction = at_fraction(samples, lengths, fraction)
+        extra = 1.0
+        place = [point[0] + direction[0] * back * extra, WALL_HEIGHT / 2, point[2] + direction[2] * back * extra]
+        out.append(box(name, place, [0, yaw(direction), 0], [TRACK_WIDTH + 1, WALL_HEIGHT, 0.5], color, "InvisibleWall"))
+    return out
+
+
+def park():
+    rng = random.Random(7)
+    size = 80.0
+    children = [
+        {"name": "Sun", "rotation": [55, -40, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
+        {"name": "Ground", "children": [box("Lawn", [0, -0.25, 0], [0, 0, 0], [size, 0.5, size], [0.45, 0.72, 0.4], "InvisibleGround"),
+                                         box("Plaza", [0, 0.05, 0], [0, 0, 0], [14, 0.1, 14], [0.85, 0.8, 0.7], "InvisibleGround")]},
+        {"name": "Walls", "children": [
+            box(name, position, [0, 0, 0], scale, [0.6, 0.5, 0.42], "InvisibleWall")
+            for name, position, scale in (
+                ("North", [0, 1, size / 2], [size, 2, 0.5]), ("South", [0, 1, -size / 2], [size, 2, 0.5]),
+                ("East", [size / 2, 1, 0], [0.5, 2, size]), ("West", [-size / 2, 1, 0], [0.5, 2, size]))
+        ]},
+        {"name": "Props", "children": [
+            {"name": f"Vase{i}", "position": vec([rng.uniform(-30, 30), 0, rng.uniform(-30, 30)]), "rotation": [0, r(rng.uniform(0, 360)), 0],
+             "template": PROP.format("vase")} for i in range(6)
+        ]},
+        {"name": "SpawnPoint", "position": [0, 1, 0]},
+    ]
+    return {"objects": [{"name": "Park", "components": [{"type": "GamingNetworkScene"}], "children": children}]}
+
+
+def lobby(stage_id, color):
+    return {
+        "description": f"The waiting room's platform for {stage_id}: the room's characters stand on it around its spawn point.",
+        "root": {
+            "name": f"{stage_id}_Lobby",
+            "components": [{"type": "StageLobby", "spawnPoint": "SpawnPoint"}],
+            "children": [
+                {"name": "Platform", "position": [0, -0.25, 0], "scale": [9, 0.5, 6], "components": [{"type": "MeshRenderer", "shape": "box", "color": color}]},
+                {"name": "Step", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1], "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}]},
+                {"name": "SpawnPoint", "position": [0, 0, 0]},
+            ],
+        },
+    }
+
+
+def write(path, data):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8", newline="\n") as out:
+        json.dump(data, out, indent=1, separators=(",", ": "))
+        out.write("\n")
+
+
+def main():
+    root = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "stages")
+    for stage_id, spec in STAGES.items():
+        write(os.path.join(root, "scenes", stage_id + ".json"), race_stage(stage_id, spec))
+    write(os.path.join(root, "scenes", "park.json"), park())
+    for stage_id, color in LOBBIES.items():
+        write(os.path.join(root, "lobbies", stage_id + ".json"), lobby(stage_id, color))
+
+
+if __name__ == "__main__":
+    main()
