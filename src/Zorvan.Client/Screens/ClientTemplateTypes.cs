@@ -108,6 +108,9 @@ public static class ClientTemplateTypes
             .Reference<Button>("termsButton", (c, r) => c.TermOfServiceButton = r)
             .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
         ControlLayoutParts(types);
+#if DEVELOPER_TOOLS
+        Backend.BackendTestTemplateTypes.Register(types);
+#endif
         types.Register<FpsDisplay>("FpsDisplay")
             .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
         types.Register<LoadingBarUi>("LoadingBarUi")
