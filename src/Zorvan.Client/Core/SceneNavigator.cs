@@ -172,6 +172,14 @@ public partial class SceneNavigator : Behaviour
     /// </summary>
     public async Task<SmallLoadingToken> ShowSmallLoadingAsync()
     {
+        if (SmallLoading is null && smallLoadingShowing is null && smallLoadingHolders.Count > 0)
+        {
+            // The spinner went with the scene it was shown over: its holders hold nothing any more, and a holder
+            // that never closes (one that navigated away under it) must not keep the next spinner up.
+            smallLoadingHolders.Clear();
+            smallLoadingGeneration++;
+        }
+
         var token = new SmallLoadingToken(smallLoadingGeneration);
         smallLoadingHolders.Add(token);
         if (SmallLoading is not null)

@@ -38,6 +38,12 @@ public class MainGameScene : Behaviour
     /// <summary>The own current character, dressed, in 3D.</summary>
     public AvatarModelDisplayController? AvatarPreview { get; set; }
 
+    /// <summary>The player's level and experience bar.</summary>
+    public LevelPanel? LevelPanel { get; set; }
+
+    /// <summary>The announcement overlay shown when the menu opens.</summary>
+    public Banner? Banner { get; set; }
+
     /// <summary>The back end the menu signals and reads the mailbox from; handed in as the menu wakes.</summary>
     [Service]
     public IMainMenuBackend? Backend { get; set; }
@@ -159,6 +165,8 @@ public class MainGameScene : Behaviour
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
         await LoadChatBarAsync();
+        LevelPanel?.Initialize();
+        Banner?.Initialize();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
         await navigator.LoadMainGameBackgroundSceneAsync();
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);

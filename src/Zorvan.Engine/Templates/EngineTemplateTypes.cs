@@ -98,6 +98,10 @@ internal static class EngineTemplateTypes
             .Reference<RectTransform>("content", (c, r) => c.Content = r)
             .Reference<RectTransform>("viewport", (c, r) => c.Viewport = r, required: false);
         types.Register<RectMask>("RectMask");
+        types.Register<RecyclingListView>("RecyclingListView")
+            .Property("itemHeight", (c, v) => c.ItemHeight = v.Float(1f, 10_000f))
+            .Property("spacing", (c, v) => c.Spacing = v.Float(0f, 10_000f))
+            .Property("margin", (c, v) => c.Margin = v.Int(0, 100));
         types.Register<Particles.ParticleSystem>("ParticleSystem")
             .Property("rate", (c, v) => c.RateOverTime = v.Float(0f, 10_000f))
             .Property("lifetime", (c, v) => c.StartLifetime = v.Float(0.001f, 1000f))

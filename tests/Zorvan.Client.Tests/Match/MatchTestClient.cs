@@ -10,7 +10,7 @@ internal sealed class MatchTestClient : IDisposable
 {
     private readonly MatchWorld world;
 
-    public MatchTestClient(MatchWorld world, string name, string deviceFolder)
+    public MatchTestClient(MatchWorld world, string name, string deviceFolder, string? contentRoot = null)
     {
         this.world = world;
         Name = name;
@@ -19,9 +19,11 @@ internal sealed class MatchTestClient : IDisposable
         Host.MakeCurrent();
         var preferences = new PreferenceStore(Path.Combine(deviceFolder, PreferenceStore.FileName));
         preferences.SetInt(GameManager.LanguageInstallKey, 1);
+        // The main menu's banner ticked away, so the menu's buttons take the taps.
+        preferences.SetInt(Banner.ShowBannerKey, 1);
         PlayerPreferences.Use(Host, preferences);
         UiSystem.For(Host).ScreenSize = new Vector2(1280, 720);
-        var content = MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the tests.");
+        var content = contentRoot ?? MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the tests.");
         MediaContent.Install(Host, content);
         Game = GameBootstrap.Start(Host, new GameSettings
         {

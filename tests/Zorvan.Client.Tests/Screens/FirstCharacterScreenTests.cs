@@ -1,3 +1,4 @@
+using Zorvan.Client.Social;
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Shared.Nakama;
 using State = Zorvan.Client.Core.SceneNavigator.SceneState;
@@ -62,6 +63,10 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         var menuPreview = game.Find<MainGameScene>()!.AvatarPreview!.AvatarController!;
         Assert.Equal(chosen.CharacterId, menuPreview.CharacterId);
         Assert.Equal(5, menuPreview.MeshDict.Count);
+        // The create's spinner went with its screen; the menu's own joins leave none up to catch the player's taps.
+        game.RunUntil(() => game.Game.NakamaChatManager.GetChannelByRoomName(NakamaChatManager.WorldRoomName) is not null, "The chat bar's room");
+        game.Step();
+        Assert.Null(game.Game.SceneNavigator.SmallLoading);
     }
 
     [Fact]
