@@ -25,9 +25,22 @@ public sealed class GeneratedAssetTests(GeneratedContent content) : IClassFixtur
     }
 
     [Fact]
+    public void The_banner_pages_are_wide_pictures()
+    {
+        var banners = content.Set.Files.Where(f => f.Key.StartsWith("icons/banners/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["banner01", "banner02"], banners.Select(b => Path.GetFileNameWithoutExtension(b.Key)).Order(StringComparer.Ordinal));
+        foreach (var (_, bytes) in banners)
+        {
+            using var bitmap = SKBitmap.Decode(bytes);
+            Assert.Equal((512, 256), (bitmap.Width, bitmap.Height));
+        }
+    }
+
+    [Fact]
     public void Every_icon_is_a_small_square_picture_with_a_model_drawn_over_a_soft_backdrop()
     {
-        var icons = content.Set.Files.Where(f => f.Key.EndsWith(".png", StringComparison.Ordinal)).ToList();
+        // The main menu banner's page pictures are wide pictures of their own, not model icons.
+        var icons = content.Set.Files.Where(f => f.Key.EndsWith(".png", StringComparison.Ordinal) && !f.Key.StartsWith("icons/banners/", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(icons);
         foreach (var (path, bytes) in icons)
         {
