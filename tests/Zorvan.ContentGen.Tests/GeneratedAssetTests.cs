@@ -25,6 +25,18 @@ public sealed class GeneratedAssetTests(GeneratedContent content) : IClassFixtur
     }
 
     [Fact]
+    public void The_banner_pages_are_wide_pictures()
+    {
+        var banners = content.Set.Files.Where(f => f.Key.StartsWith("icons/banners/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["banner01", "banner02"], banners.Select(b => Path.GetFileNameWithoutExtension(b.Key)).Order(StringComparer.Ordinal));
+        foreach (var (_, bytes) in banners)
+        {
+            using var bitmap = SKBitmap.Decode(bytes);
+            Assert.Equal((512, 256), (bitmap.Width, bitmap.Height));
+        }
+    }
+
+    [Fact]
     public void Every_icon_is_a_small_square_picture_with_a_model_drawn_over_a_soft_backdrop()
     {
         // The banners' page pictures are wide pictures of their own, not icons.
