@@ -220,7 +220,7 @@ public class MailAndLeaderboardWindowTests
                     Next();
                     break;
                 case 10 when Find<LeaderboardUi>() is null:
-                    driver.Click(Find<MainGameScene>()!.LeaderboardButton!.GameObject);
+                    game.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard);
                     Next();
                     break;
                 case 11 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && since > 3:
