@@ -244,7 +244,7 @@ def race_stage(stage_id, spec):
     lengths = arc_table(samples)
     half = TRACK_WIDTH / 2
     inner, outer = offset(samples, closed, -half), offset(samples, closed, half)
-    pieces = 40 if closed else 44
+    pieces = 64
 
     checkpoints = [checkpoint("Start", *at_fraction(samples, lengths, 0.0), "None", 0, "goalGate" if closed else "checkpointGate")]
     n = spec["checkpoints"]
@@ -270,7 +270,8 @@ def race_stage(stage_id, spec):
     xs = [p[0] for p in samples]
     zs = [p[2] for p in samples]
     centre = [(min(xs) + max(xs)) / 2, -0.6, (min(zs) + max(zs)) / 2]
-    field_size = [max(xs) - min(xs) + 60, 0.5, max(zs) - min(zs) + 60]
+    side = max(max(xs) - min(xs), max(zs) - min(zs)) + 80
+    field_size = [side, 0.5, side]
 
     children = [
         {"name": "Lines", "children": [
@@ -287,23 +288,40 @@ def race_stage(stage_id, spec):
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
         {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
-            + strip("Road", samples, closed, TRACK_WIDTH + 1, 1.2, 0.5, -0.25, spec["road"], "InvisibleGround", pieces)},
+            + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, spec["road"], "InvisibleGround", pieces)
+            + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[:1])},
         {"name": "Ceilings", "children": [ceiling]},
-        {"name": "Walls", "children": strip("Inner", inner, closed, 0.5, 0.6, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces)
-            + strip("Outer", outer, closed, 0.5, 0.8, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces) + pillars
-            + ([] if closed else end_walls(samples, lengths, spec["wall"]))},
+        {"name": "Walls", "children": strip("Inner", inner, closed, 0.5, 0.3, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces)
+            + strip("Outer", outer, closed, 0.5, 1.6, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces) + pillars
+            + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[1:] + end_walls(samples, lengths, spec["wall"]))},
     ]
     if spec["items"]:
         children.append({"name": "ItemBoxes", "children": item_boxes(samples, lengths)})
     return {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
 
 
+APRON = 12.0
+
+
+def apron(samples, lengths, road, wall):
+    """The stretch behind an open course's start where the race camera stands at the start: its road, then its two walls."""
+    point, direction = at_fraction(samples, lengths, 0.0)
+    right = [direction[2], 0, -direction[0]]
+    middle = [point[0] - direction[0] * APRON / 2, -0.25, point[2] - direction[2] * APRON / 2]
+    heading = [0, yaw(direction), 0]
+    out = [box("Apron", middle, heading, [TRACK_WIDTH + 1, 0.5, APRON + 0.5], road, "InvisibleGround")]
+    for name, sign in (("ApronWallL", -1), ("ApronWallR", 1)):
+        place = [middle[0] + right[0] * sign * TRACK_WIDTH / 2, WALL_HEIGHT / 2, middle[2] + right[2] * sign * TRACK_WIDTH / 2]
+        out.append(box(name, place, heading, [0.5, WALL_HEIGHT, APRON], wall, "InvisibleWall"))
+    return out
+
+
 def end_walls(samples, lengths, color):
-    """An open course is closed off behind its start and beyond its goal."""
+    """An open course is closed off behind its start (beyond its apron) and beyond its goal."""
     out = []
     for name, fraction, back in (("StartWall", 0.0, -1), ("GoalWall", 1.0, 1)):
         point, direction = at_fraction(samples, lengths, fraction)
-        extra = 1.0
+        extra = APRON if back < 0 else 1.0
         place = [point[0] + direction[0] * back * extra, WALL_HEIGHT / 2, point[2] + direction[2] * back * extra]
         out.append(box(name, place, [0, yaw(direction), 0], [TRACK_WIDTH + 1, WALL_HEIGHT, 0.5], color, "InvisibleWall"))
     return out

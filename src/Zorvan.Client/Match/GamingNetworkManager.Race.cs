@@ -114,7 +114,6 @@ public partial class GamingNetworkManager
         }
     }
 
-    /// <summary>Places the own racer at the spawn point's position, keeping its facing.</summary>
     /// <summary>Wires a loaded race stage to the hub client and places the own racer on its spawn point.</summary>
     public void RegisterStage(Stage stage)
     {
@@ -131,6 +130,7 @@ public partial class GamingNetworkManager
         }
     }
 
+    /// <summary>Places the own racer at the spawn point's position, keeping its facing.</summary>
     public void SetPlayerLocationAtStart(Transform spawnPoint)
     {
         ArgumentNullException.ThrowIfNull(spawnPoint);

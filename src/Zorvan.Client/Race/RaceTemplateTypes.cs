@@ -1,9 +1,14 @@
+using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Engine.Input;
+using Zorvan.Engine.Physics;
 using Zorvan.Engine.Templates;
+using Zorvan.Engine.UI;
+using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Race;
 
-/// <summary>The race's components as templates name them: the waiting room's lobby platform.</summary>
+/// <summary>The race's components as templates name them: the racers of "Player" and "RemotePlayer", the race screen and its HUD, and the waiting room's lobby platform.</summary>
 public static class RaceTemplateTypes
 {
     public static void Register(TemplateComponentTypes types)
@@ -11,5 +16,76 @@ public static class RaceTemplateTypes
         ArgumentNullException.ThrowIfNull(types);
         types.Register<StageLobby>("StageLobby")
             .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r);
+        types.Register<CharacterControllerComponent>("CharacterController")
+            .Property("radius", (c, v) => c.Radius = v.Float(0.05f, 10f))
+            .Property("height", (c, v) => { c.Height = v.Float(0.1f, 20f); c.Center = new Vector3(0, c.Height / 2, 0); })
+            .Property("slopeLimit", (c, v) => c.SlopeLimit = v.Float(0f, 90f))
+            .Property("stepOffset", (c, v) => c.StepOffset = v.Float(0f, 5f));
+        Motion(types.Register<CharacterControl>("CharacterControl"));
+        Motion(types.Register<PlayerControl>("PlayerControl"));
+        types.Register<CharacterStateMachine>("CharacterStateMachine");
+        types.Register<AvatarController>("AvatarController");
+        types.Register<TestCharacterFigure>("TestCharacterFigure");
+        types.Register<WorldLabel>("WorldLabel")
+            .Property("height", (c, v) => { c.Height = v.Float(0f, 20f); c.Apply(); });
+        types.Register<CharacterGraphic>("CharacterGraphic")
+            .Reference<AvatarController>("avatar", (c, r) => c.avatarController = r)
+            .Reference<TestCharacterFigure>("testCharacter", (c, r) => c.testCharacter = r.GameObject);
+        types.Register<JoystickController>("JoystickController")
+            .Reference<RectTransform>("root", (c, r) => c.joystickControllerTransform = r)
+            .Reference<RectTransform>("background", (c, r) => c.bgJoystickTransform = r)
+            .Reference<CanvasGroup>("canvasGroup", (c, r) => c.canvasGroup = r, required: false)
+            .Reference<OnScreenStick>("stick", (c, r) => c.screenStick = r, required: false);
+        Racer(types.Register<RemotePlayerEntity>("RemotePlayerEntity"));
+        Racer(types.Register<PlayerEntity>("PlayerEntity"))
+            .Reference<Transform>("audioListener", (c, r) => c.audioListenerObject = r);
+        types.Register<GameScene>("GameScene")
+            .Reference<GameSceneUi>("hud", (c, r) => c.GameSceneUi = r);
+        types.Register<GameSceneUi>("GameSceneUi")
+            .Reference<InGamePlayersRanking>("ranking", (c, r) => c.GamePlayersRanking = r, required: false)
+            .Reference<UiText>("timeText", (c, r) => c.TimeText = r, required: false)
+            .Reference<CanvasGroup>("controls", (c, r) => c.ButtonControlCanvasGroup = r, required: false)
+            .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
+            .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)
+            .Reference<EndPanel>("endPanel", (c, r) => c.EndPanel = r, required: false)
+            .Reference<GameSettingUi>("pauseMenu", (c, r) => c.SettingButtonUi = r, required: false)
+            .Reference<GameObject>("infoPanel", (c, r) => c.InfoPanel = r, required: false);
+        types.Register<InGamePlayersRanking>("InGamePlayersRanking")
+            .Reference<UiText>("rankLabel", (c, r) => c.RankLabel = r)
+            .Reference<RectTransform>("container", (c, r) => c.GamePlayersRankBarContainer = r);
+        types.Register<InGamePlayerRankBar>("InGamePlayerRankBar")
+            .Reference<UiText>("name", (c, r) => c.DisplayNameText = r)
+            .Reference<Image>("icon", (c, r) => c.PlayerIcon = r)
+            .Reference<Image>("background", (c, r) => c.Background = r)
+            .Reference<UiText>("place", (c, r) => c.TextRank = r);
+        types.Register<EndPanel>("EndPanel")
+            .Reference<CanvasGroup>("group", (c, r) => c.EndPanelCanvasGroup = r)
+            .Reference<RectTransform>("rows", (c, r) => c.EndRankPanel = r)
+            .Reference<Button>("button", (c, r) => c.EndButton = r);
+        types.Register<EndRankBarPanel>("EndRankBarPanel")
+            .Reference<UiText>("place", (c, r) => c.RankingText = r)
+            .Reference<UiText>("name", (c, r) => c.DisplayNameText = r)
+            .Reference<UiText>("time", (c, r) => c.TimeText = r)
+            .Reference<UiText>("level", (c, r) => c.UserLevel = r)
+            .Reference<Image>("headRank", (c, r) => c.HeadRank = r)
+            .Reference<Image>("listRank", (c, r) => c.ListRank = r)
+            .Reference<UserProfileSlot>("profile", (c, r) => c.UserProfileSlot = r)
+            .Reference<UiText>("exp", (c, r) => c.ExpText = r)
+            .Reference<UiText>("currency", (c, r) => c.CurrencyText = r)
+            .Reference<UiText>("point", (c, r) => c.PointText = r);
+        types.Register<GameSettingUi>("GameSettingUi")
+            .Reference<Button>("button", (c, r) => c.GameSettingButton = r)
+            .Reference<CanvasGroup>("menu", (c, r) => c.GameSettingCanvasGroup = r)
+            .Reference<GameSettingPanel>("panel", (c, r) => c.GameSettingPanel = r);
+        types.Register<GameSettingPanel>("GameSettingPanel")
+            .Reference<Button>("resumeButton", (c, r) => c.ResumeButton = r)
+            .Reference<Button>("leaveButton", (c, r) => c.LeaveButton = r);
     }
+
+    private static ComponentSchema<T> Motion<T>(ComponentSchema<T> schema) where T : CharacterControl, new() =>
+        schema.Reference<Transform>("heading", (c, r) => c.proxyCharacterRotation = r);
+
+    private static ComponentSchema<T> Racer<T>(ComponentSchema<T> schema) where T : CharacterEntity, new() =>
+        schema.Reference<UiText>("nameText", (c, r) => c.characterNameText = r)
+            .Reference<Transform>("effectContainer", (c, r) => c.characterEffectContainer = r.GameObject);
 }

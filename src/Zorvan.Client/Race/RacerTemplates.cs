@@ -9,7 +9,7 @@ public static class RacerTemplates
     public static void Register(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddTemplate(GamingHubClient.PlayerTemplate, () => new GameObject("Player", typeof(PlayerEntity)));
+        catalog.AddTemplate(GamingHubClient.PlayerTemplate, () => new GameObject("Player", typeof(PlayerEntity), typeof(PlayerRayCastController)));
         catalog.AddTemplate(GamingHubClient.RemotePlayerTemplate, () => new GameObject("RemotePlayer", typeof(RemotePlayerEntity)));
     }
 }

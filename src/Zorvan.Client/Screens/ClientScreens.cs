@@ -16,9 +16,13 @@ public static class ClientScreens
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
+        [SceneNavigator.SceneState.Inventory] = InventorySceneBuilder.Build,
+        [SceneNavigator.SceneState.IapShop] = TestingShopSceneBuilder.Build,
         [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
         [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
+        [SceneNavigator.SceneState.RunningRoom] = scene => ScreenContent.Build(scene, RoomAddresses.RunningRoomScreen),
         [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
+        [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
     };
 
     /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>
@@ -42,5 +46,6 @@ public static class ClientScreens
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.AddScene(new CatalogEntry("Scenes/" + ControlGroupTestSceneName, AssetType.Scene, []), new DelegateSceneSource(ControlGroupTestScene.Build));
         catalog.AddScene(new CatalogEntry("Scenes/" + TestSceneName, AssetType.Scene, []), new DelegateSceneSource(TestScene.Build));
+        catalog.AddScene(new CatalogEntry(FlatTestScene.Address, AssetType.Scene, []), new DelegateSceneSource(FlatTestScene.Build));
     }
 }

@@ -55,6 +55,8 @@ public static class ClientTemplateTypes
             .Reference<Banner>("banner", (c, r) => c.Banner = r, required: false)
             .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
+        InventoryTemplateTypes.Register(types);
+        RoomTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
         FriendsTemplateTypes.Register(types);
         RaceTemplateTypes.Register(types);
@@ -106,6 +108,9 @@ public static class ClientTemplateTypes
             .Reference<Button>("termsButton", (c, r) => c.TermOfServiceButton = r)
             .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
         ControlLayoutParts(types);
+#if DEVELOPER_TOOLS
+        Backend.BackendTestTemplateTypes.Register(types);
+#endif
         types.Register<FpsDisplay>("FpsDisplay")
             .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
         types.Register<LoadingBarUi>("LoadingBarUi")
@@ -139,6 +144,7 @@ public static class ClientTemplateTypes
         types.Register<ControlGroupSetting>("ControlGroupSetting")
             .Reference<UiControlSetting>("joystickArea", (c, r) => c.JoystickAreaRect = r)
             .Reference<RectTransform>("joystick", (c, r) => c.Joystick = r)
+            .Reference<JoystickController>("joystickController", (c, r) => c.JoystickController = r, required: false)
             .Reference<RectTransform>("travel", (c, r) => c.OffsetVisualizeRect = r)
             .Reference<UiControlSetting>("jumpButton", (c, r) => c.JumpButtonRect = r)
             .Reference<UiControlSetting>("itemButton", (c, r) => c.ItemButtonRect = r)

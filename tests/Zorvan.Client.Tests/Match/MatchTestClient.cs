@@ -10,7 +10,7 @@ internal sealed class MatchTestClient : IDisposable
 {
     private readonly MatchWorld world;
 
-    public MatchTestClient(MatchWorld world, string name, string deviceFolder)
+    public MatchTestClient(MatchWorld world, string name, string deviceFolder, string? contentRoot = null)
     {
         this.world = world;
         Name = name;
@@ -23,7 +23,7 @@ internal sealed class MatchTestClient : IDisposable
         preferences.SetInt(Banner.ShowBannerKey, 1);
         PlayerPreferences.Use(Host, preferences);
         UiSystem.For(Host).ScreenSize = new Vector2(1280, 720);
-        var content = MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the tests.");
+        var content = contentRoot ?? MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the tests.");
         MediaContent.Install(Host, content);
         Game = GameBootstrap.Start(Host, new GameSettings
         {

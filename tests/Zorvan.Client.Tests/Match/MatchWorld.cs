@@ -82,10 +82,10 @@ internal sealed class MatchWorld : IDisposable
         }
     }
 
-    /// <summary>A new game on a new device, started through the real start-up and signed in as a new guest.</summary>
-    public MatchTestClient NewGuest(string name)
+    /// <summary>A new game on a new device, started through the real start-up and signed in as a new guest; a content folder may stand in for the repository's.</summary>
+    public MatchTestClient NewGuest(string name, string? contentRoot = null)
     {
-        var client = new MatchTestClient(this, name, Path.Combine(folder, name));
+        var client = new MatchTestClient(this, name, Path.Combine(folder, name), contentRoot);
         clients.Add(client);
         RunUntil(() => client.Game.StartUp is { IsCompleted: true }, name + "'s start-up");
         client.Await(() => client.Game.NakamaService.DeviceIdAuthAsync());

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Shared;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
+
+namespace Zorvan.Client.Tests.Match;
+
+/// <summary>
+/// The race screen in headless games against the real servers: the waiting room's part is played here (on the match
+/// start: the loading bar, then the race screen); racers are carried over their checkpoints and lines.
+/// </summary>
+public class RaceSceneTests
+{
+    private static GameScene Scene(MatchTestClient player)
+    {
+        player.Host.MakeCurrent();
+        return EngineObject.FindFirstObjectByType<GameScene>() ?? throw new InvalidOperationException(player.Name + " shows no race.");
+    }
+
+    private static State? Screen(MatchTestClient player) => player.Game.SceneNavigator.CurrentState?.State;
+
+    /// <summary>What the waiting room does on the match start: its characters go, the loading bar opens, the race screen follows.</summary>
+    private static void EnterOnMatchStart(MatchTestClient player)
+    {
+        player.Network.OnMatchStart += () => player.Start(async () =>
+        {
+            player.Network.DestroyCharactersNotDisconnected();
+            await player.Game.SceneNavigator.ShowLoadingBarAsync("Loading...", 1);
+            player.Game.SceneNavigator.Next(State.Game);
+        });
+    }
+
+    private static void StartRace(MatchWorld world, params MatchTestClient[] players)
+    {
+        world.OpenRoom(players);
+        foreach (var player in players)
+        {
+            // The end panel's rewards come from the master data the title screen reads after sign-in.
+            player.Await(() => player.Game.GameDataManager.FetchMasterDataAsync());
+            EnterOnMatchStart(player);
+        }
+        foreach (var guest in players.Skip(1))
+        {
+            guest.Await(() => guest.Network.SentPlayerReady());
+        }
+        players[0].Await(() => players[0].Network.SentStartMatchAsync());
+        world.RunUntil(() => players.All(p => Screen(p) == State.Game && Scene(p).Stage is not null), "every game on the race screen with its stage");
+        world.RunUntil(() => players.All(p => p.Game.SceneNavigator.LoadingBar is null), "the race revealed once all loaded");
+    }
+
+    private static int Sounds(MatchWorld world, string file) =>
+        world.LogSink.Entries.Count(e => e.Message.EndsWith("Race sound " + file, StringComparison.Ordinal));
+
+    private static void Cross(MatchTestClient player, CheckPoint line) => player.Do(() =>
+    {
+        player.Network.PlayerEntity!.Transform.Position = line.Transform.Position + new Vector3(0, 1, 0);
+        line.PlayerHit(player.Network.PlayerEntity);
+    });
+
+    private static void RunLaps(MatchWorld world, MatchTestClient player)
+    {
+        var stage = Scene(player).Stage!;
+        var racer = player.Network.PlayerEntity!;
+        var racing = stage.GetCheckPointsByType(CheckPointTypes.Racing);
+        for (var lap = 1; lap <= 3; lap++)
+        {
+            foreach (var checkPoint in racing)
+            {
+                world.Run(CheckPoint.DebounceSeconds + 0.05);
+                Cross(player, checkPoint);
+                world.RunUntil(() => racer.LapData!.LastCheckPointsPassed == checkPoint.Index, $"{player.Name}: checkpoint {checkPoint.Index} of lap {lap}");
+            }
+            world.Run(CheckPoint.DebounceSeconds + 0.05);
+            Cross(player, stage.GoalLine!);
+            var finishing = lap == 3;
+            world.RunUntil(() => finishing ? racer.LapData!.IsFinish : racer.LapData!.CurrentLap == lap + 1, $"{player.Name}: the goal of lap {lap}");
+        }
+    }
+
+    [Fact]
+    public void Two_racers_finish_the_end_panel_lists_them_by_time_and_the_host_s_button_takes_both_back_to_the_room()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        StartRace(world, anna, boris);
+
+        foreach (var player in new[] { anna, boris })
+        {
+            var hud = Scene(player).GameSceneUi!;
+            Assert.Equal(2, hud.GamePlayersRanking!.Bars.Count);
+            Assert.True(ReferenceEquals(player.Network.PlayerEntity, Scene(player).Stage!.PlayerEntity), string.Join("\n", world.LogSink.Entries.Where(e => e.Level >= LogLevel.Info).Select(e => e.Message).TakeLast(30)));
+            Assert.NotNull(player.Network.PlayerEntity!.Transform.Find(Stage.RaceProjectorGroup));
+        }
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the race under way");
+        Assert.True(anna.Network.PlayerEntity!.GetInputState());
+        // The start countdown beeps its 5 s once a second and ends on a different beep, in each of the two games.
+        world.RunUntil(() => Sounds(world, "countdown_end") == 2, "the last beep in both games");
+        Assert.Equal(10, Sounds(world, "countdown_start"));
+
+        RunLaps(world, boris);
+        RunLaps(world, anna);
+        world.RunUntil(() => Scene(anna).GameSceneUi!.EndPanel!.Rows.Count == 2 && Scene(boris).GameSceneUi!.EndPanel!.Rows.Count == 2, "the results in both games");
+
+        foreach (var player in new[] { anna, boris })
+        {
+            var rows = Scene(player).GameSceneUi!.EndPanel!.Rows.Select(r => r.Row!).ToList();
+            Assert.Equal(["Boris", "Anna"], rows.Select(r => r.Player.DisplayName));
+            Assert.Equal(["1st", "2nd"], rows.Select(r => r.PlaceText));
+            Assert.All(rows, r => Assert.NotEqual("-", r.ExpText));
+            Assert.False(player.Network.PlayerEntity!.GetInputState());
+        }
+        // Each finisher heard "win"; the end places 1 and 2 hear the podium sound.
+        Assert.Equal(2, Sounds(world, "win"));
+        world.RunUntil(() => Sounds(world, "01_GSN_JN_001") == 2, "the podium sound in both games");
+        Assert.Equal(0, Sounds(world, "lose"));
+        var panel = Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!;
+        world.RunUntil(() => panel.Alpha > 0.5f, "the end panel shown");
+
+        // The guest's wish waits for the host; the host's press returns the room, and each game changes once.
+        var screensBefore = new Dictionary<string, int> { ["Anna"] = 0, ["Boris"] = 0 };
+        anna.Game.SceneNavigator.OnEndChangeScene += _ => screensBefore["Anna"]++;
+        boris.Game.SceneNavigator.OnEndChangeScene += _ => screensBefore["Boris"]++;
+        boris.Do(() => Scene(boris).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
+        world.Run(1);
+        Assert.Equal(MatchState.Ending, anna.Network.CurrentMatchInstance!.MatchState);
+        anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
+        world.RunUntil(() => Screen(anna) == State.GameLobby && Screen(boris) == State.GameLobby, "both games in the waiting room");
+        world.Run(1);
+        Assert.Equal(1, screensBefore["Anna"]);
+        Assert.Equal(1, screensBefore["Boris"]);
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+
+    [Fact]
+    public void A_kicked_racer_is_told_and_taken_to_the_room_list_and_the_pause_menu_s_leave_goes_there_too()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        StartRace(world, anna, boris);
+
+        var borisId = boris.Network.PlayerEntityData!.Id;
+        anna.Do(() => anna.Network.KickPlayer(borisId));
+        world.RunUntil(() => Screen(boris) == State.RunningRoom, "Boris on the room list");
+        Assert.Equal(boris.Game.LocalizationManager.GetLocalization("sorry_kick"), boris.Game.NotifyManager.Popup!.Message!.Value);
+        Assert.Equal(State.Game, Screen(anna));
+
+        var hud = Scene(anna).GameSceneUi!;
+        anna.Do(() => hud.SettingButtonUi!.GameSettingButton!.OnClick.Invoke());
+        Assert.True(hud.SettingButtonUi!.GameSettingCanvasGroup!.Interactable);
+        anna.Do(() => hud.SettingButtonUi.GameSettingPanel!.LeaveButton!.OnClick.Invoke());
+        world.RunUntil(() => Screen(anna) == State.RunningRoom, "Anna on the room list");
+        Assert.Null(anna.Network.CurrentMatchInstance);
+        anna.Host.MakeCurrent();
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+
+    [Fact]
+    public void When_the_match_server_stops_the_race_ends_on_the_main_menu_with_the_server_s_apology()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        StartRace(world, anna, boris);
+
+        world.StopMatchServer();
+
+        world.RunUntil(() => Screen(anna) == State.MainGame && anna.Game.NotifyManager.Popup!.IsOpen, "Anna on the main menu with a message");
+        Assert.Equal(anna.Game.LocalizationManager.GetLocalization("sorry_server"), anna.Game.NotifyManager.Popup!.Message!.Value);
+        anna.Host.MakeCurrent();
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+
+    /// <summary>The repository's content with stage0002's scene replaced: every other folder is linked, not copied.</summary>
+    private static string ContentWithStage(string folder, string sceneJson)
+    {
+        var source = MediaContent.Locate()!;
+        var root = Directory.CreateDirectory(Path.Combine(folder, "content")).FullName;
+        foreach (var entry in Directory.GetFileSystemEntries(source).Where(e => Path.GetFileName(e) != StageContent.Folder))
+        {
+            if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(entry)), entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(entry)), entry);
+            }
+        }
+        var stages = Directory.CreateDirectory(Path.Combine(root, StageContent.Folder)).FullName;
+        Directory.CreateSymbolicLink(Path.Combine(stages, "lobbies"), Path.Combine(source, StageContent.Folder, "lobbies"));
+        var scenes = Directory.CreateDirectory(Path.Combine(stages, "scenes")).FullName;
+        File.WriteAllText(Path.Combine(scenes, "park.json"), File.ReadAllText(Path.Combine(source, StageContent.Folder, "scenes", "park.json")));
+        File.WriteAllText(Path.Combine(scenes, "stage0002.json"), sceneJson);
+        return root;
+    }
+
+    [Theory]
+    [InlineData("a stage scene without a Stage", """{ "objects": [ { "name": "Ground", "tag": "InvisibleGround", "components": [ { "type": "BoxCollider" } ] } ] }""")]
+    [InlineData("a stage the validator refused", """{ "objects": [ { "name": "Stage", "components": [ { "type": "Stage" } ] } ] }""")]
+    public void A_stage_that_cannot_be_raced_ends_through_the_watchdog_on_the_main_menu_out_of_the_room(string why, string sceneJson)
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvan-broken-stage-").FullName;
+        try
+        {
+            // A server that waits longer for the load than the race screen does, so the screen's own watchdog acts.
+            using var world = MatchWorld.Start(options => options.LoadTimeout = TimeSpan.FromMinutes(5));
+            var anna = world.NewGuest("Anna");
+            var boris = world.NewGuest("Boris", ContentWithStage(folder, sceneJson));
+            world.OpenRoom(anna, boris);
+            EnterOnMatchStart(anna);
+            EnterOnMatchStart(boris);
+            boris.Await(() => boris.Network.SentPlayerReady());
+            anna.Await(() => anna.Network.SentStartMatchAsync());
+            world.RunUntil(() => Screen(boris) == State.Game, "Boris on the race screen");
+
+            // The load's watchdog counts game time: step it on in tenths of a second.
+            for (var i = 0; i < 10 * (GameScene.ServerUnResponseTimeOut + 1) && Screen(boris) == State.Game; i++)
+            {
+                world.Step(0.1);
+            }
+            world.RunUntil(() => Screen(boris) == State.MainGame && boris.Network.CurrentMatchInstance is null
+                                 && boris.Game.NotifyManager.Popup!.IsOpen, $"{why}: Boris out of the room and told");
+            Assert.Equal(boris.Game.LocalizationManager.GetLocalization("Fail"), boris.Game.NotifyManager.Popup!.Message!.Value);
+            Assert.Contains(boris.Game.LocalizationManager.GetLocalization("Fail_Head"), boris.Game.NotifyManager.Popup!.Title!.Value, StringComparison.Ordinal);
+            Assert.Contains(world.LogSink.Entries, e => e.Message.Contains("Stage not found", StringComparison.Ordinal));
+            Assert.Equal(State.Game, Screen(anna));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
