@@ -63,6 +63,33 @@ public sealed class GeneratedAssetTests(GeneratedContent content) : IClassFixtur
         }
     }
 
+    private const string BannerFolder = "icons/banners/";
+
+    [Fact]
+    public void The_banner_pages_are_wide_opaque_pictures_with_their_characters_standing_in_them()
+    {
+        var banners = content.Set.Files.Where(f => f.Key.StartsWith(BannerFolder, StringComparison.Ordinal)).ToList();
+        Assert.Equal(["icons/banners/banner01.png", "icons/banners/banner02.png"], banners.Select(b => b.Key));
+        foreach (var (path, bytes) in banners)
+        {
+            using var bitmap = SKBitmap.Decode(bytes);
+            Assert.Equal((512, 256), (bitmap.Width, bitmap.Height));
+            // Sky above, no see-through corner; the portraits along the track bring many colours of their own.
+            Assert.All(new[] { (0, 0), (511, 0), (0, 255), (511, 255) }, p => Assert.Equal(255, bitmap.GetPixel(p.Item1, p.Item2).Alpha));
+            var top = bitmap.GetPixel(256, 4);
+            Assert.True(top.Blue > top.Red, $"{path}: the sky is blue at the top: {top}");
+            var colours = new HashSet<SKColor>();
+            for (var y = 100; y < 230; y++)
+            {
+                for (var x = 0; x < 512; x += 2)
+                {
+                    colours.Add(bitmap.GetPixel(x, y));
+                }
+            }
+            Assert.True(colours.Count > 400, $"{path}: {colours.Count} colours where the characters stand");
+        }
+    }
+
     [Fact]
     public void The_catalogue_file_lists_each_made_file_under_unique_addresses_of_known_types()
     {

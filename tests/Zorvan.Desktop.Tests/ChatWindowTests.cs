@@ -41,6 +41,8 @@ public class ChatWindowTests
             using var engine = new EngineHost();
             var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
             preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            // The main menu's banner ticked away, so taps reach the menu.
+            preferences.SetInt(Banner.ShowBannerKey, 1);
             PlayerPreferences.Use(engine, preferences);
             MediaContent.Install(engine, MediaContent.Locate()!);
             var others = Task.Run(() => Task.WhenAll(Bot.StartAsync(backend.Port, "Ben"), Bot.StartAsync(backend.Port, "Chai"), Bot.StartAsync(backend.Port, "Dao")))

@@ -44,6 +44,8 @@ public class MailAndLeaderboardWindowTests
             var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
             preferences.SetInt(GameManager.LanguageInstallKey, 1);
             preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
+            // The main menu's banner ticked away, so the leaderboard button takes the tap.
+            preferences.SetInt(Banner.ShowBannerKey, 1);
             PlayerPreferences.Use(engine, preferences);
             MediaContent.Install(engine, MediaContent.Locate()!);
             var probe = new JourneyProbe(engine, paths, (userId, name) => Seed(backend, userId, name));

@@ -51,6 +51,8 @@ public class RaceScreenWindowTests
             using var engine = new EngineHost();
             var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
             preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            // The main menu's banner ticked away, so taps reach the menu.
+            preferences.SetInt(Banner.ShowBannerKey, 1);
             PlayerPreferences.Use(engine, preferences);
             MediaContent.Install(engine, content);
             var probe = new RaceProbe(engine, hudPath, endPath);

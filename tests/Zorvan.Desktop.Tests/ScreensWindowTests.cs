@@ -165,6 +165,8 @@ public class ScreensWindowTests
             using var engine = new EngineHost();
             var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
             preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            // The main menu's banner ticked away, so taps reach the menu.
+            preferences.SetInt(Banner.ShowBannerKey, 1);
             PlayerPreferences.Use(engine, preferences);
             MediaContent.Install(engine, MediaContent.Locate()!);
             var probe = new OverTitleProbe(engine, paths);

@@ -65,7 +65,7 @@ public class SocialWindowTests
                 Assert.True(picture.B > picture.R, $"the first page's sky is blue: {picture}");
                 Assert.True(Average(menu, 20, 700).B < 0.45f, "the menu is dimmed behind the banner");
             }
-            Assert.NotEqual(LightPixels(Load(paths[0]), spots["bannerCard"], 300), LightPixels(Load(paths[1]), spots["bannerCard"], 300));
+            Assert.NotEqual(DarkPixels(Load(paths[0]), spots["bannerCard"], 300), DarkPixels(Load(paths[1]), spots["bannerCard"], 300));
             // Closed: the menu shows, with the level bar's dark chip and the character's picture.
             var closed = Load(paths[11]);
             var backdrop = Average(closed, 700, 400);
@@ -87,7 +87,7 @@ public class SocialWindowTests
             var profile = Load(paths[8]);
             Assert.True(IsLight(Average(profile, spots["profileName"])), "the Information page is light");
             Assert.True(Average(Load(paths[9]), spots["picturePanel"]).B < Average(profile, spots["picturePanel"]).B - 0.2f, "the picture panel opens dark");
-            Assert.NotEqual(LightPixels(profile, spots["profileName"], 200), LightPixels(Load(paths[10]), spots["profileName"], 200));
+            Assert.NotEqual(DarkPixels(profile, spots["profileTabs"], 400), DarkPixels(Load(paths[10]), spots["profileTabs"], 400));
         }
         finally
         {
@@ -205,7 +205,7 @@ public class SocialWindowTests
                     Next();
                     break;
                 case 8 when social is { Setup.IsCompleted: true } && settled && panel!.SocialUserProfiles.Count == 1 && since > 60:
-                    Spot("rowName", ui, panel.SocialUserProfiles[0].FriendNameText!.GameObject, dx: -150);
+                    Spot("rowName", ui, panel.SocialUserProfiles[0].GameObject);
                     Save(2);
                     Tab(driver, social, SocialSceneState.FindFriend);
                     Next();
@@ -253,8 +253,9 @@ public class SocialWindowTests
                     Next();
                     break;
                 case 17 when Find<UserProfileScene>() is { Setup.IsCompleted: true } profile && uncovered && since > 60:
-                    Spot("profileName", ui, profile.InformationPanel!.UsernameText!.GameObject, dx: -200);
-                    Spot("picturePanel", ui, profile.InformationPanel.SelectProfileCanvasGroup!.GameObject, dy: 20);
+                    Spot("profileName", ui, profile.InformationCanvasGroup!.GameObject, dx: 450);
+                    Spot("profileTabs", ui, profile.ButtonGroup!.GameObject);
+                    Spot("picturePanel", ui, profile.InformationPanel!.SelectProfileCanvasGroup!.GameObject, dy: 20);
                     Save(8);
                     driver.Click(profile.InformationPanel.UserProfileButton!.GameObject);
                     Next();
@@ -302,7 +303,7 @@ public class SocialWindowTests
 
     private static bool IsLight(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
 
-    private static int LightPixels(Texture picture, (int X, int Y) around, int half)
+    private static int DarkPixels(Texture picture, (int X, int Y) around, int half)
     {
         var count = 0;
         for (var y = Math.Max(0, around.Y - 40); y < Math.Min(picture.Height, around.Y + 40); y++)

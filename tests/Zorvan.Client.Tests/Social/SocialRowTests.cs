@@ -56,7 +56,7 @@ public sealed class SocialRowTests
         test.Step();
 
         var prepared = test.Host.RunInContext(() => row.Initialize(User("other", "Bo", avatar, metadata), null, null, null, null, null));
-        test.RunUntil(() => prepared.IsCompleted);
+        test.RunUntilWithIo(() => prepared.IsCompleted);
         Assert.True(prepared.IsCompletedSuccessfully);
 
         Assert.Equal(level, row.FriendLevelText!.Value);
@@ -79,7 +79,7 @@ public sealed class SocialRowTests
         ((UserProfileSlotTests.UserOf)(object)user).Fields["get_Username"] = username;
 
         var prepared = test.Host.RunInContext(() => row.Initialize(user, null, null, null, null, null));
-        test.RunUntil(() => prepared.IsCompleted);
+        test.RunUntilWithIo(() => prepared.IsCompleted);
 
         var shown = displayName.Length > 0 ? displayName : username!;
         Assert.Equal(RichText.Escape(shown), row.FriendNameText!.Value);
