@@ -53,7 +53,7 @@ public static class ChatSampleSceneBuilder
         chat.SendReportButton = DeveloperWidgets.Button("SendReport", root, "Send report", 120, -295, 180);
 
         chat.JoinOrLeaveButton = DeveloperWidgets.Button("JoinOrLeave", root, "Enter the room", 420, 230, 340);
-        chat.JoinOrLeaveButtonText = DeveloperWidgets.Caption(chat.JoinOrLeaveButton);
+        chat.JoinOrLeaveButtonText = chat.JoinOrLeaveButton.GetComponentInChildren<UiText>(includeInactive: true);
         chat.DisconnectButon = DeveloperWidgets.Button("Disconnect", root, "Disconnect", 420, 160, 340);
         chat.ExceptionButton = DeveloperWidgets.Button("Exception", root, "Hub exception", 420, 90, 340);
         chat.UnaryExceptionButton = DeveloperWidgets.Button("UnaryException", root, "Unary exception", 420, 20, 340);
