@@ -35,7 +35,7 @@ public sealed class SampleChatTests : IAsyncLifetime
         Assert.True(ann.RunUntil(() => a.ChatText!.Value.Contains("Bob entered the room.")));
 
         ann.Say("hi <color=red>Bob</color> <link=roomId_x>tap</link>");
-        var expected = "&lt;b&gt;Ann&lt;/b&gt;\uFF1Ahi &lt;color=red&gt;Bob&lt;/color&gt; &lt;link=roomId_x&gt;tap&lt;/link&gt;";
+        var expected = "&lt;b&gt;Ann&lt;/b&gt;: hi &lt;color=red&gt;Bob&lt;/color&gt; &lt;link=roomId_x&gt;tap&lt;/link&gt;";
         Assert.True(bob.RunUntil(() => bob.Chat.ChatText!.Value.Contains(expected)));
         Assert.Equal(
             "\n<color=grey>Bob entered the room.</color>\n" + expected,
@@ -44,7 +44,7 @@ public sealed class SampleChatTests : IAsyncLifetime
         Assert.Equal("", a.Input.Value);
 
         bob.Say("hello Ann");
-        Assert.True(ann.RunUntil(() => a.ChatText!.Value.EndsWith("\nBob\uFF1Ahello Ann", StringComparison.Ordinal)));
+        Assert.True(ann.RunUntil(() => a.ChatText!.Value.EndsWith("\nBob: hello Ann", StringComparison.Ordinal)));
 
         // Leaving resets the screen; the one still inside sees the leave.
         bob.Click(bob.Chat.JoinOrLeaveButton!);
@@ -86,7 +86,7 @@ public sealed class SampleChatTests : IAsyncLifetime
         // The field still holds what was last typed; the name is typed again, as a player would.
         ann.Join("Ann");
         ann.Say("back again");
-        Assert.True(bob.RunUntil(() => bob.Chat.ChatText!.Value.EndsWith("\n<color=grey>Ann entered the room.</color>\nAnn\uFF1Aback again", StringComparison.Ordinal)));
+        Assert.True(bob.RunUntil(() => bob.Chat.ChatText!.Value.EndsWith("\n<color=grey>Ann entered the room.</color>\nAnn: back again", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class SampleChatTests : IAsyncLifetime
         ann.Click(ann.Chat.SendReportButton!);
         Assert.True(ann.RunUntil(() => ann.Chat.ReportInput!.Value.Length == 0));
         ann.Say("still connected");
-        Assert.True(ann.RunUntil(() => ann.Chat.ChatText!.Value.Contains("Ann\uFF1Astill connected")));
+        Assert.True(ann.RunUntil(() => ann.Chat.ChatText!.Value.Contains("Ann: still connected")));
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public sealed class SampleChatTests : IAsyncLifetime
         });
         var lines = ann.Chat.ChatText!.Value.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(ChatComponent.MaxChatLines, lines.Length);
-        Assert.Equal("n\uFF1A5", lines[0]);
-        Assert.Equal($"n\uFF1A{ChatComponent.MaxChatLines + 4}", lines[^1]);
+        Assert.Equal("n: 5", lines[0]);
+        Assert.Equal($"n: {ChatComponent.MaxChatLines + 4}", lines[^1]);
     }
 
     /// <summary>One sample chat scene on its own headless engine host, with its own log.</summary>

@@ -24,6 +24,9 @@ public class ChatComponent : Behaviour, IChatHubReceiver
     public const string HubExceptionMessage = "client exception(streaminghub)!";
     public const string UnaryExceptionMessage = "client exception(unary)\uFF01";
 
+    /// <summary>Between a line's sender and its text; the game's fonts carry no full-width colon, so an ASCII one.</summary>
+    public const string LineSeparator = ": ";
+
     /// <summary>Lines the chat log keeps; older ones scroll away so a long session does not grow the label without end.</summary>
     public const int MaxChatLines = 200;
 
@@ -228,7 +231,7 @@ public class ChatComponent : Behaviour, IChatHubReceiver
 
     // Names and lines are players' text: escaped, they show as typed and cannot add markup to the log.
     public void OnSendMessage(ChatMessageResponse message) =>
-        AppendLine($"{RichText.Escape(message.UserName)}\uFF1A{RichText.Escape(message.Message)}");
+        AppendLine(RichText.Escape(message.UserName) + LineSeparator + RichText.Escape(message.Message));
 
     public void SampleMethod() => throw new NotImplementedException();
 
