@@ -27,7 +27,8 @@ public sealed class GeneratedAssetTests(GeneratedContent content) : IClassFixtur
     [Fact]
     public void Every_icon_is_a_small_square_picture_with_a_model_drawn_over_a_soft_backdrop()
     {
-        var icons = content.Set.Files.Where(f => f.Key.EndsWith(".png", StringComparison.Ordinal)).ToList();
+        // The banners' page pictures are wide pictures of their own, not icons.
+        var icons = content.Set.Files.Where(f => f.Key.EndsWith(".png", StringComparison.Ordinal) && !f.Key.Replace('\\', '/').Contains("banners/", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(icons);
         foreach (var (path, bytes) in icons)
         {

@@ -56,6 +56,7 @@ public sealed partial class GamingHubClient : IGamingHubReceiver
                 }
 
                 character.ReceiveLapData(player.LapData);
+                character.GetComponent<CharacterStatusUiController>()?.UpdateData(player);
                 if (IsSelf(player))
                 {
                     if (player.Transform is { ForceUpdate: true } pose)

@@ -13,6 +13,7 @@ public static class RoomTemplateTypes
     {
         ArgumentNullException.ThrowIfNull(types);
         types.Register<AssetReferencePool>("AssetReferencePool");
+        RegisterStatusWidgets(types);
         types.Register<RunningRoomScene>("RunningRoomScene")
             .Reference<RoomHeader>("header", (c, r) => c.Header = r)
             .Reference<Button>("createRoomButton", (c, r) => c.CreateRoomButton = r)
@@ -79,6 +80,19 @@ public static class RoomTemplateTypes
             .Reference<Image>("originStar", (c, r) => c.OriginStar = r)
             .Reference<Transform>("stars", (c, r) => c.DifficultyStarContainer = r);
     }
+
+    private static void RegisterStatusWidgets(TemplateComponentTypes types)
+    {
+        StatusParts(types.Register<ReadyUpUi>("ReadyUpUi"))
+            .Reference<CanvasGroup>("readyCanvas", (c, r) => c.ReadyCanvas = r)
+            .Reference<CanvasGroup>("notReadyCanvas", (c, r) => c.NotReadyCanvas = r);
+        StatusParts(types.Register<LeaderUi>("LeaderUi"))
+            .Reference<Image>("crownImage", (c, r) => c.CrownImage = r);
+    }
+
+    private static ComponentSchema<T> StatusParts<T>(ComponentSchema<T> schema) where T : CharacterStatusUi, new() => schema
+        .Reference<CanvasGroup>("statusCanvasGroup", (c, r) => c.StatusCanvasGroup = r)
+        .Reference<RectTransform>("statusRect", (c, r) => c.PlayerStatusRectTransform = r, required: false);
 
     private static ComponentSchema<T> RoomPanelParts<T>(ComponentSchema<T> schema) where T : RoomPanel, new() => schema
         .Reference<CanvasGroup>("parentCanvasGroup", (c, r) => c.ParentCanvasGroup = r)

@@ -18,7 +18,10 @@ internal static class EngineTemplateTypes
             .Property("sortingOrder", (c, v) => { c.SortingOrder = v.Int(); c.OverrideSorting = true; })
             .Property("referenceResolution", (c, v) => c.ReferenceResolution = v.Vector2())
             .Property("matchWidthOrHeight", (c, v) => c.MatchWidthOrHeight = v.Float(0f, 1f))
-            .Property("scaleWithScreenSize", (c, v) => c.ScaleWithScreenSize = v.Bool());
+            .Property("scaleWithScreenSize", (c, v) => c.ScaleWithScreenSize = v.Bool())
+            .Property("renderMode", (c, v) => c.RenderMode = v.Enum<CanvasRenderMode>())
+            .Property("worldScale", (c, v) => c.WorldScale = v.Float(0.00001f, 100f))
+            .Property("worldOffset", (c, v) => c.WorldOffset = v.Vector3());
         types.Register<CanvasGroup>("CanvasGroup")
             .Property("alpha", (c, v) => c.Alpha = v.Float(0f, 1f))
             .Property("interactable", (c, v) => c.Interactable = v.Bool())
