@@ -1,10 +1,12 @@
 using Zorvan.Desktop;
 
-// The game's entry point. Without a switch it plays the game; --placeholder, --ui-demo, --ui-icons and --backend-test
-// open the engine's placeholder scene, the widget demo, the icon and label sheet and the back-end test scene instead.
+// The game's entry point. Without a switch it plays the game; --placeholder, --ui-demo, --ui-icons, --backend-test and
+// --chat-sample open the engine's placeholder scene, the widget demo, the icon and label sheet, the back-end test
+// scene and the sample chat scene instead.
 var uiDemo = UiDemoScene.TakeSwitch(ref args);
 var uiIcons = IconTextScene.TakeSwitch(ref args);
 var backendTest = BackendTestScene.TakeSwitch(ref args);
+var chatSample = ChatSampleScene.TakeSwitch(ref args);
 var placeholder = args.Contains("--placeholder");
 args = [.. args.Where(a => a is not "--placeholder" and not "--game")];
 var options = DesktopOptions.Parse(args, out var error);
@@ -14,6 +16,7 @@ if (options is null)
     return 2;
 }
 return backendTest ? BackendTestScene.Run(options)
+    : chatSample ? ChatSampleScene.Run(options)
     : uiDemo ? UiDemoScene.Run(options)
     : uiIcons ? IconTextScene.Run(options)
     : placeholder ? DesktopApp.Run(options)

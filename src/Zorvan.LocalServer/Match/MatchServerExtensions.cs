@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Zorvan.Shared;
+using Zorvan.Shared.Chat;
 using Zorvan.Streaming.Server;
 
 namespace Zorvan.LocalServer.Match;
@@ -37,6 +38,8 @@ public static class MatchServerExtensions
         services.AddHostedService<MatchTicker>();
         services.AddStreamingHub<GamingHub, IGamingHub, IGamingHubReceiver>(InitialSettings.SerializerOptions);
         services.AddUnaryService<GamingService, IGamingService>(InitialSettings.SerializerOptions);
+        services.AddStreamingHub<SampleChatHub, IChatHub, IChatHubReceiver>(InitialSettings.SerializerOptions);
+        services.AddUnaryService<SampleChatService, IChatService>(InitialSettings.SerializerOptions);
         services.Configure<GrpcServiceOptions>(grpc => grpc.MaxReceiveMessageSize = options.MaxMessageBytes);
         return services;
     }
@@ -58,11 +61,13 @@ public static class MatchServerExtensions
         return FallbackStats(options, provider);
     }
 
-    /// <summary>Maps "/IGamingHub/Connect" and "/IGamingService/*".</summary>
+    /// <summary>Maps "/IGamingHub/Connect", "/IGamingService/*" and the sample chat's "/IChatHub/Connect" and "/IChatService/*".</summary>
     public static IEndpointRouteBuilder MapLocalMatchServer(this IEndpointRouteBuilder endpoints)
     {
         endpoints.MapStreamingService<GamingHub>();
         endpoints.MapStreamingService<GamingService>();
+        endpoints.MapStreamingService<SampleChatHub>();
+        endpoints.MapStreamingService<SampleChatService>();
         return endpoints;
     }
 

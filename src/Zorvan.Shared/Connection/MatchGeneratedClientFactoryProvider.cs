@@ -1,8 +1,9 @@
+using Zorvan.Shared.Chat;
 using Zorvan.Streaming;
 
 namespace Zorvan.Shared;
 
-/// <summary>Creates the match contract's client classes; answers false for any other contract.</summary>
+/// <summary>Creates the client classes of the match contract and of the sample chat; answers false for any other contract.</summary>
 public sealed class MatchGeneratedClientFactoryProvider : IServiceClientFactoryProvider, IStreamingHubClientFactoryProvider
 {
     public bool TryGetFactory<TService>(out ServiceClientFactoryDelegate<TService>? factory)
@@ -24,7 +25,10 @@ public sealed class MatchGeneratedClientFactoryProvider : IServiceClientFactoryP
         public static readonly ServiceClientFactoryDelegate<TService>? Factory = typeof(TService) == typeof(IGamingService)
             ? (ServiceClientFactoryDelegate<TService>)(object)new ServiceClientFactoryDelegate<IGamingService>(
                 (options, serializerOptions) => new Zorvan_Shared_GamingServiceClient(options, serializerOptions))
-            : null;
+            : typeof(TService) == typeof(IChatService)
+                ? (ServiceClientFactoryDelegate<TService>)(object)new ServiceClientFactoryDelegate<IChatService>(
+                    (options, serializerOptions) => new Zorvan_Shared_Chat_ChatServiceClient(options, serializerOptions))
+                : null;
     }
 
     private static class HubFactoryCache<THub, TReceiver>
@@ -35,6 +39,10 @@ public sealed class MatchGeneratedClientFactoryProvider : IServiceClientFactoryP
                 ? (StreamingHubClientFactoryDelegate<THub, TReceiver>)(object)new StreamingHubClientFactoryDelegate<IGamingHub, IGamingHubReceiver>(
                     (callInvoker, host, callOptions, serializerOptions, logger) =>
                         new Zorvan_Shared_GamingHubClient(callInvoker, host, callOptions, serializerOptions, logger))
-                : null;
+                : typeof(THub) == typeof(IChatHub) && typeof(TReceiver) == typeof(IChatHubReceiver)
+                    ? (StreamingHubClientFactoryDelegate<THub, TReceiver>)(object)new StreamingHubClientFactoryDelegate<IChatHub, IChatHubReceiver>(
+                        (callInvoker, host, callOptions, serializerOptions, logger) =>
+                            new Zorvan_Shared_Chat_ChatHubClient(callInvoker, host, callOptions, serializerOptions, logger))
+                    : null;
     }
 }

@@ -1,4 +1,5 @@
 using MessagePack.Formatters;
+using Zorvan.Shared.Chat;
 
 namespace Zorvan.Shared;
 
@@ -12,7 +13,9 @@ internal static class GeneratedResolverGetFormatterHelper
         [typeof(CheckPointTypes)] = 2,
         [typeof(MatchState)] = 3,
         [typeof(Nakama.GameMode)] = 4,
-        // 5 to 7 are the sample chat records, registered by their own resolver.
+        [typeof(ChatMessageResponse)] = 5,
+        [typeof(JoinRequest)] = 6,
+        [typeof(RemoteUserData)] = 7,
         [typeof(AnimationStateData)] = 8,
         [typeof(CharacterEffectStatus)] = 9,
         [typeof(CheckPointData)] = 10,
@@ -53,6 +56,9 @@ internal static class GeneratedResolverGetFormatterHelper
             2 => new CheckPointTypesFormatter(),
             3 => new MatchStateFormatter(),
             4 => new GameModeFormatter(),
+            5 => new ChatMessageResponseFormatter(),
+            6 => new JoinRequestFormatter(),
+            7 => new RemoteUserDataFormatter(),
             8 => new AnimationStateDataFormatter(),
             9 => new CharacterEffectStatusFormatter(),
             10 => new CheckPointDataFormatter(),
