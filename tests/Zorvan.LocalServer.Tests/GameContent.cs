@@ -62,7 +62,8 @@ public static class GameContent
             {
               "Prototypes": {
                 "welcome": { "MailId": "welcome", "Category": "system", "Sender": "Zorvan", "Subject": "Welcome", "Message": "Hello",
-                             "Attachments": [ { "Category": "currency", "Type": "currency", "Id": "currency02", "Amount": 50 } ] },
+                             "Attachments": [ { "Category": "currency", "Type": "currency", "Id": "currency02", "Amount": 50 },
+                                              { "Category": "exp", "Type": "exp", "Id": "exp", "Amount": 40 } ] },
                 "gift": { "MailId": "gift", "Category": "redeem", "Sender": "Zorvan", "Subject": "Gift", "Message": "A gift",
                           "Attachments": [ { "Category": "currency", "Type": "currency", "Id": "currency01", "Amount": 200 },
                                            { "Category": "item", "Type": "costume", "Id": "chd_001", "Amount": 1 } ] }

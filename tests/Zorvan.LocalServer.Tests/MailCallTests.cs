@@ -41,6 +41,10 @@ public sealed class MailCallTests : IAsyncLifetime
         var twice = await Assert.ThrowsAsync<WebSocketException>(() => player.CallAsync(NakamaConstant.Rpc.MailClaim, action));
         Assert.Equal("Mail already claimed.", twice.Message);
         Assert.Equal(50, (await player.WalletAsync())[CurrencyConstant.Currency02]);
+        // Experience reaches the statuses; it is no item.
+        var record = (await player.PlayerInfoAsync())!;
+        Assert.Equal(40, record.Statuses!.Exp);
+        Assert.DoesNotContain(record.Items!, item => item.ItemId == "exp");
 
         var deleted = NakamaJson.Deserialize<List<MailInfo>>(await player.RawCallAsync(NakamaConstant.Rpc.MailDelete, NakamaJson.Serialize(action)))!;
         Assert.Equal(mailId, Assert.Single(deleted).Id);

@@ -62,6 +62,55 @@ public sealed class RaceResultTests : IAsyncLifetime
         Assert.Empty(await BoardAsync(client, player, "rank0001"));
     }
 
+    [Fact]
+    public async Task Each_finisher_gets_its_places_reward_row_once_and_crossing_a_level_boundary_raises_the_level()
+    {
+        var client = _backend.NewClient();
+        await using var winner = await CreatedPlayerAsync(client, "eve");
+        await using var second = await CreatedPlayerAsync(client, "fay");
+        await using var dropped = await CreatedPlayerAsync(client, "gus");
+        var before = await StandingAsync(client, winner, second, dropped);
+
+        // Places follow the times, as the end panel shows them; the one who did not finish gets nothing.
+        var race = Results("race-r1", "stage0002", (second.UserId, 2, 62_000, true), (winner.UserId, 1, 61_000, true), (dropped.UserId, 3, 0, false));
+        await PostAsync(race);
+        await PostAsync(race);
+
+        var after = await StandingAsync(client, winner, second, dropped);
+        Assert.Equal((60L, 30, 1), Delta(before[0], after[0]));
+        Assert.Equal((50L, 25, 1), Delta(before[1], after[1]));
+        Assert.Equal((0L, 0, 1), Delta(before[2], after[2]));
+
+        // Three more wins take the winner past the 100 experience of level 2; the level others read follows.
+        for (var i = 2; i <= 4; i++)
+            await PostAsync(Results($"race-r{i}", "stage0002", (winner.UserId, 1, 61_000, true)));
+        var raised = (await StandingAsync(client, winner))[0];
+        Assert.Equal((240L, 120, 2), Delta(before[0], raised));
+        var seen = (await client.GetUsersAsync(second.Session, [winner.UserId])).Users.Single();
+        Assert.Equal(2, NakamaJson.Deserialize<PlayerMetadata>(seen.Metadata)!.Statuses!.Level);
+    }
+
+    private async Task<TestPlayer> CreatedPlayerAsync(Client client, string name)
+    {
+        var player = await TestPlayer.SignInAsync(client, await _backend.SignInAsync(client, name));
+        await player.CallAsync(NakamaConstant.Rpc.PlayerCreate, new CreatePlayerRequest { CharacterId = "cha0001" });
+        return player;
+    }
+
+    private static async Task<List<(long Coins, int Exp, int Level)>> StandingAsync(Client client, params TestPlayer[] players)
+    {
+        var standing = new List<(long, int, int)>();
+        foreach (var player in players)
+        {
+            var statuses = (await player.PlayerInfoAsync())!.Statuses!;
+            standing.Add(((await player.WalletAsync()).GetValueOrDefault(CurrencyConstant.Currency01), statuses.Exp, statuses.Level));
+        }
+        return standing;
+    }
+
+    private static (long Coins, int Exp, int Level) Delta((long Coins, int Exp, int Level) before, (long Coins, int Exp, int Level) after) =>
+        (after.Coins - before.Coins, after.Exp - before.Exp, after.Level);
+
     private static MatchSubmitResultRequest Results(string raceId, string stageId, params (string UserId, int Rank, long TotalTime, bool IsFinish)[] racers) => new()
     {
         RaceId = raceId, RoomId = Guid.NewGuid().ToString(), StageId = stageId,

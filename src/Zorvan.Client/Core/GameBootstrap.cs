@@ -48,7 +48,6 @@ public static class GameBootstrap
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);
         ClientScreens.RegisterTemplates(catalog);
         CharacterPreviewWidget.Register(SceneComponentTypes.Of(host));
-        RacerTemplates.Register(catalog);
     }
 
     /// <summary>Registers the content and loads "Main" in place of whatever is loaded; the start-up runs on its first frame.</summary>

@@ -41,5 +41,6 @@ public static class ClientScreens
         ArgumentNullException.ThrowIfNull(catalog);
         catalog.AddScene(new CatalogEntry("Scenes/" + ControlGroupTestSceneName, AssetType.Scene, []), new DelegateSceneSource(ControlGroupTestScene.Build));
         catalog.AddScene(new CatalogEntry("Scenes/" + TestSceneName, AssetType.Scene, []), new DelegateSceneSource(TestScene.Build));
+        catalog.AddScene(new CatalogEntry(FlatTestScene.Address, AssetType.Scene, []), new DelegateSceneSource(FlatTestScene.Build));
     }
 }

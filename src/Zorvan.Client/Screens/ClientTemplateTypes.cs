@@ -136,6 +136,7 @@ public static class ClientTemplateTypes
         types.Register<ControlGroupSetting>("ControlGroupSetting")
             .Reference<UiControlSetting>("joystickArea", (c, r) => c.JoystickAreaRect = r)
             .Reference<RectTransform>("joystick", (c, r) => c.Joystick = r)
+            .Reference<JoystickController>("joystickController", (c, r) => c.JoystickController = r, required: false)
             .Reference<RectTransform>("travel", (c, r) => c.OffsetVisualizeRect = r)
             .Reference<UiControlSetting>("jumpButton", (c, r) => c.JumpButtonRect = r)
             .Reference<UiControlSetting>("itemButton", (c, r) => c.ItemButtonRect = r)

@@ -27,6 +27,9 @@ public class ControlGroupSetting : Behaviour
     /// <summary>The joystick's background, sized to the joystick's side.</summary>
     public RectTransform? Joystick { get; set; }
 
+    /// <summary>The on-screen stick the editor shows at the typed size and travel.</summary>
+    public JoystickController? JoystickController { get; set; }
+
     public UiControlSetting? JumpButtonRect { get; set; }
 
     public UiControlSetting? ItemButtonRect { get; set; }
@@ -113,6 +116,7 @@ public class ControlGroupSetting : Behaviour
         }
 
         SetProperty(DefaultJoystickSize, DefaultJoystickOffset);
+        JoystickController?.Show();
         foreach (var (key, control) in ButtonsInApplyOrder())
         {
             if (defaults.TryGetValue(key, out var record))
@@ -143,6 +147,7 @@ public class ControlGroupSetting : Behaviour
         var offset = PlayerPreferences.HasKey(JoyOffsetKey) ? PlayerPreferences.GetFloat(JoyOffsetKey, DefaultJoystickOffset) : DefaultJoystickOffset;
         size = ControlLayoutRules.ClampJoystickSize(size, JoystickLimit());
         SetProperty(size, ControlLayoutRules.OffsetAfterOffsetChange(size, float.IsFinite(offset) ? offset : DefaultJoystickOffset));
+        JoystickController?.Show();
         foreach (var (key, control) in ButtonsInApplyOrder())
         {
             ApplyStored(key, control);
@@ -176,6 +181,7 @@ public class ControlGroupSetting : Behaviour
             Joystick.SizeDelta = new Vector2(size, size);
         }
 
+        JoystickController?.SetProperty(size, offset);
         if (OffsetVisualizeRect is not null)
         {
             OffsetVisualizeRect.AnchoredPosition = Vector2.Zero;

@@ -13,6 +13,9 @@ public class UiControlGroup : Behaviour
     /// <summary>The joystick's background, sized to the stored side.</summary>
     public RectTransform? Joystick { get; set; }
 
+    /// <summary>The race's on-screen stick; the stored side and offset size it and its travel.</summary>
+    public JoystickController? JoystickController { get; set; }
+
     public RectTransform? JumpButton { get; set; }
 
     public RectTransform? ItemButton { get; set; }
@@ -38,6 +41,8 @@ public class UiControlGroup : Behaviour
             {
                 Joystick.SizeDelta = new Vector2(size, size);
             }
+
+            JoystickController?.SetProperty(size, offset);
         }
 
         SetRectTransform(ControlGroupSetting.JumpKey, JumpButton);

@@ -18,6 +18,11 @@ public sealed class MasterData(StorageService storage)
 
     public Dictionary<string, CharacterPrototype> Characters(DbSession db) => Get<Dictionary<string, CharacterPrototype>>(db, NakamaConstant.Key.CharacterPrototypes) ?? [];
 
+    /// <summary>The level table in level order; entries without a level number are left out.</summary>
+    public IReadOnlyList<LevelPrototype> Levels(DbSession db) =>
+        (Get<Dictionary<string, LevelPrototype>>(db, NakamaConstant.Key.LevelPrototypes) ?? []).Values
+        .Where(level => level is { Level: > 0 }).OrderBy(level => level.Level).ToList();
+
     public Dictionary<string, ShopPrototype> Shops(DbSession db) => Get<Dictionary<string, ShopPrototype>>(db, NakamaConstant.Key.ShopPrototypes) ?? [];
 
     public StartingResources? StartingResources(DbSession db) => Get<StartingResources>(db, NakamaConstant.Key.StartingResourcesPrototypes);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zorvan.LocalServer.Auth;
+using Zorvan.LocalServer.Data;
 using Zorvan.LocalServer.Http;
 using Zorvan.LocalServer.Rpc;
 using Zorvan.LocalServer.Social;
@@ -37,6 +38,7 @@ public sealed class MatchSubmitResultCall(GameServices services, LeaderboardServ
                 return false;
             var stage = services.MasterData.Stages(db).GetValueOrDefault(stageId)
                 ?? throw new ApiException(GrpcCode.NotFound, "Stage not found.");
+            var finishers = new List<(MatchResultEntry Result, UserRecord User)>();
             foreach (var result in results)
             {
                 if (result is null || !result.IsFinish)
@@ -54,17 +56,57 @@ public sealed class MatchSubmitResultCall(GameServices services, LeaderboardServ
                     logger.LogWarning("Race {Race}: a result with an impossible time is skipped", raceId);
                     continue;
                 }
+                finishers.Add((result, user));
                 if (stage.LeaderboardBestTime is { Length: > 0 } bestTime)
                     boards.Write(db, bestTime, user.Id, user.Username, result.TotalTime * TimeScale);
                 if (result.Rank == 1 && stage.LeaderboardTopFirst is { Length: > 0 } topFirst)
                     boards.Write(db, topFirst, user.Id, user.Username, 1);
             }
+            GrantRewards(db, raceId, stage, finishers);
             db.Execute("INSERT INTO applied_race_results (race_id, applied_time) VALUES ($race, $now)",
                 ("$race", raceId), ("$now", services.Time.GetUtcNow().ToUnixTimeSeconds()));
             return true;
         });
         if (!applied) logger.LogInformation("Race {Race} was applied before; the repeat changes nothing", raceId);
         return "{}";
+    }
+
+    /// <summary>
+    /// Each finisher gets the reward row of its finishing place, in the order the end panel shows: by time, then by
+    /// rank. A row's bonus is kept in the master data and multiplies nothing here: the listed amounts are granted.
+    /// </summary>
+    private void GrantRewards(DbSession db, string raceId, StagePrototype stage, List<(MatchResultEntry Result, UserRecord User)> finishers)
+    {
+        var rows = stage.Rewards ?? [];
+        var place = 0;
+        foreach (var (result, user) in finishers.OrderBy(f => f.Result.TotalTime).ThenBy(f => f.Result.Rank))
+        {
+            if (place >= rows.Count)
+                break;
+            var row = rows[place++];
+            var context = new GameCallContext(db, services, user.Id, user.Username);
+            if (!HasPlayerRecord(context))
+            {
+                logger.LogWarning("Race {Race}: a finisher without a readable player record gets no reward", raceId);
+                continue;
+            }
+            foreach (var resource in row.Rewards ?? [])
+                ResourceGrant.Give(context, resource);
+            context.SavePlayer();
+        }
+    }
+
+    private static bool HasPlayerRecord(GameCallContext context)
+    {
+        try
+        {
+            return context.Player.Exists;
+        }
+        catch (ApiException)
+        {
+            // A damaged record must not cost the other finishers their rewards.
+            return false;
+        }
     }
 
     private static string Required(string? value, string name) =>

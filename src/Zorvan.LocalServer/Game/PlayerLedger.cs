@@ -67,6 +67,28 @@ public sealed class PlayerLedger
         _walletChanged = true;
     }
 
+    /// <summary>
+    /// Adds experience, then raises the level to the highest one of <paramref name="levels"/> whose requirement the
+    /// player's whole experience meets; a level is never lowered.
+    /// </summary>
+    public void AddExperience(int amount, IReadOnlyList<LevelPrototype> levels)
+    {
+        var statuses = Info.Statuses ??= new PlayerStatusesInfo { Level = 1 };
+        statuses.Exp = checked(statuses.Exp + amount);
+        foreach (var level in levels)
+        {
+            if (level.Level > statuses.Level && level.ExpRequirement.Amount <= statuses.Exp)
+                statuses.Level = level.Level;
+        }
+    }
+
+    /// <summary>Adds running points, kept in the player's statuses.</summary>
+    public void AddPoints(int amount)
+    {
+        var statuses = Info.Statuses ??= new PlayerStatusesInfo { Level = 1 };
+        statuses.Running = checked(statuses.Running + amount);
+    }
+
     /// <summary>Puts the wallet in the answer even though nothing in it changed.</summary>
     public void ReportWallet() => _walletChanged = true;
 

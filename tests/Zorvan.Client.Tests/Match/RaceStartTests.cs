@@ -25,6 +25,8 @@ public class RaceStartTests
         // The race screen makes its racers afresh.
         foreach (var player in new[] { a, b })
         {
+            // Racers fall without ground under them: each game stands them on a floor of its own.
+            player.Do(() => FlatTestScene.BuildCourse());
             player.Do(() => player.Network.DestroyCharactersNotDisconnected());
             Assert.Empty(player.Hub.Entities);
             player.Await(() => player.Network.CreateAllPlayerCharactersAsync());
@@ -53,8 +55,14 @@ public class RaceStartTests
         });
         Assert.Equal(facing, a.Network.PlayerObject!.Transform.Rotation);
         b.Do(() => b.Network.PlayerObject!.Transform.Position = new Vector3(-2, 1, 4));
-        world.RunUntil(() => b.Hub.Entities[aId].Transform.Position == new Vector3(3, 0, 7)
-            && a.Hub.Entities[bId].Transform.Position == new Vector3(-2, 1, 4), "each racer where its own game put it");
+        // Each racer settles on its floor where its own game put it, and the other game shows it there.
+        world.RunUntil(() => Flat(a.Network.PlayerObject!.Transform.Position) == new Vector2(3, 7)
+            && Flat(b.Network.PlayerObject!.Transform.Position) == new Vector2(-2, 4)
+            && b.Hub.Entities[aId].Transform.Position == a.Network.PlayerObject!.Transform.Position
+            && a.Hub.Entities[bId].Transform.Position == b.Network.PlayerObject!.Transform.Position
+            && b.Network.PlayerObject!.Transform.Position.Y < 0.1f, "each racer where its own game put it");
         Assert.Equal(0, a.Network.PlayerEntity!.FailCount + b.Network.PlayerEntity!.FailCount);
     }
+
+    private static Vector2 Flat(Vector3 position) => new(position.X, position.Z);
 }

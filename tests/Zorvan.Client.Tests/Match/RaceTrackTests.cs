@@ -47,7 +47,8 @@ public class RaceTrackTests
         var racer = anna.Network.PlayerEntity!;
         Assert.Same(racer, stage.PlayerEntity);
         var seat = anna.Hub.GetPlayerIndex();
-        Assert.Equal(stage.SpawnPoints[seat].Position, racer.Transform.Position);
+        // Placed on its seat's spawn point; it may have settled a little toward the ground since.
+        Assert.True(Vector3.Distance(stage.SpawnPoints[seat].Position, racer.Transform.Position) < 0.05f, $"{racer.Transform.Position} is not at the spawn point");
         world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing, "the race under way");
 
         // Behind the start line, before any checkpoint, the racer has not made any way yet.
