@@ -27,7 +27,7 @@ internal static class BackendTestScene
         {
             using var engine = new EngineHost();
             engine.TargetFrameRate = DesktopApp.FrameRateCap;
-            TestNakamaSceneBuilder.Register(engine, backend =>
+            TestNakamaSceneBuilder.Register(engine, MediaContent.Locate(), backend =>
             {
                 backend.ConnectTo = NakamaConfig.Host.Local;
                 backend.Settings = settings;

@@ -12,7 +12,8 @@ public sealed class ScreensWindowCollection;
 
 /// <summary>
 /// A new player's road in a real 1280 x 720 window against the local back end in the same process: the title
-/// screen, the name popup, the main menu and the settings popup, each saved as a picture and checked by its pixels.
+/// screen, the name popup, the main menu and the settings popup, each saved as a picture and checked by its pixels;
+/// and over the title screen, the notice, the toast and the control layout editor in both languages.
 /// </summary>
 [Collection(nameof(ScreensWindowTests))]
 public class ScreensWindowTests
@@ -23,8 +24,8 @@ public class ScreensWindowTests
         "screens-settings-graphics.png", "screens-settings-language.png", "screens-settings-account.png", "screens-settings-support.png",
         "screens-settings-en.png", "screens-main-menu-en.png", "screens-popup-en.png", "screens-toast-en.png", "screens-login.png",
         "screens-first-character-th.png", "screens-first-character-en.png",
-        "screens-title-en.png", "screens-name-popup-en.png", "screens-popup-th.png", "screens-toast-th.png",
-        "screens-control-layout-th.png", "screens-control-layout-en.png",
+        "screens-title-en.png", "screens-name-popup-en.png",
+        "screens-settings-graphics-en.png", "screens-settings-language-en.png", "screens-settings-account-en.png", "screens-settings-support-en.png",
     ];
 
     /// <summary>The pictures of the settings popup's tabs and its English look, after the main menu's.</summary>
@@ -51,6 +52,8 @@ public class ScreensWindowTests
             using var engine = new EngineHost();
             var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
             preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            // The menu's own look is checked here; the banner has a picture of its own.
+            preferences.SetInt(Banner.ShowBannerKey, 1);
             PlayerPreferences.Use(engine, preferences);
             MediaContent.Install(engine, MediaContent.Locate()!);
             var probe = new JourneyProbe(engine, paths);
@@ -109,6 +112,12 @@ public class ScreensWindowTests
                 Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
                 Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
             }
+            for (var i = 17; i <= 20; i++)
+            {
+                var settings = Load(paths[i]);
+                Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
+                Assert.True(ChangedPixels(Load(paths[i - 13]), settings, 300, 100, 1180, 620) > 200, $"{Pictures[i]}: the tab's words follow the language");
+            }
             var english = Load(paths[LastSettingsPicture + 1]);
             Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
             // The notice popup: the theme's light card over the dimmed menu.
@@ -125,23 +134,6 @@ public class ScreensWindowTests
             var nameEnglish = Load(paths[16]);
             Assert.True(IsLight(Average(nameEnglish, 640, 560)), "the English name popup's card is light");
             Assert.True(ChangedPixels(name, nameEnglish, 300, 120, 980, 260) > 200, "the name popup's heading and rule follow the language");
-            var popupThai = Load(paths[17]);
-            Assert.True(IsLight(Average(popupThai, 640, 200)), "the Thai notice popup's card is light");
-            Assert.True(ChangedPixels(popup, popupThai, 300, 150, 980, 500) > 200, "the notice popup's words follow the language");
-            var toastThai = Load(paths[18]);
-            Assert.True(Average(toastThai, 800, 105).B < Average(english, 800, 105).B - 0.3f, "the Thai toast shows below the header");
-            Assert.True(ChangedPixels(toast, toastThai, 400, 80, 1200, 130) > 100, "the toast's words follow the language");
-            // The control layout editor over the dimmed settings: the top bar, the joystick's area on the left, the
-            // green jump and yellow item buttons where the template anchors them to the right edge.
-            foreach (var layout in new[] { Load(paths[19]), Load(paths[20]) })
-            {
-                var jump = Average(layout, 1160, 590);
-                Assert.True(jump.G > jump.R + 0.2f && jump.G > jump.B, $"the jump button is green: {jump}");
-                var item = Average(layout, 970, 580);
-                Assert.True(item.R > 0.8f && item.G > 0.5f && item.B < 0.4f, $"the item button is yellow: {item}");
-                Assert.True(Average(layout, 640, 400).B < 0.45f, "the editor covers the screen behind it");
-            }
-            Assert.True(ChangedPixels(Load(paths[19]), Load(paths[20]), 0, 0, 1280, 90) > 200, "the editor's bar follows the language");
         }
         finally
         {
@@ -149,6 +141,144 @@ public class ScreensWindowTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static readonly string[] OverTitlePictures =
+        ["screens-popup-th.png", "screens-toast-th.png", "screens-control-layout-th.png", "screens-control-layout-en.png"];
+
+    [WindowFact]
+    public void The_notice_the_toast_and_the_control_layout_editor_draw_in_Thai_and_English() =>
+        WindowProcess.Run<ScreensWindowTests>(nameof(OverTitle));
+
+    public void OverTitle()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-screens-window-").FullName;
+        var results = WindowResults.Folder();
+        var paths = OverTitlePictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var probe = new OverTitleProbe(engine, paths);
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            var game = GameBootstrap.Start(engine);
+            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "screens window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Step == OverTitleProbe.Done, $"The pictures stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            // The Thai notice: the light card with its Thai heading and line.
+            var popup = Load(paths[0]);
+            Assert.True(IsLight(Average(popup, 640, 200)), "the Thai notice popup's card is light");
+            Assert.InRange(DarkPixels(popup, 300, 150, 980, 260), 100, 60000);
+            // The Thai toast: a dark pill with white words below the top edge, the title's sky beside it.
+            var toast = Load(paths[1]);
+            Assert.True(Average(toast, 330, 105).B < 0.5f, $"the toast is dark: {Average(toast, 330, 105)}");
+            Assert.True(Average(toast, 60, 105).B > 0.8f, "the title's sky shows beside the toast");
+            Assert.InRange(LightPixels(toast, 420, 85, 860, 125), 50, 20000);
+            // The control layout editor over the settings: the green jump and yellow item buttons where the template
+            // anchors them to the right edge, over its dark curtain; its bar's words follow the language.
+            foreach (var layout in new[] { Load(paths[2]), Load(paths[3]) })
+            {
+                var jump = Average(layout, 1160, 590);
+                Assert.True(jump.G > jump.R + 0.2f && jump.G > jump.B, $"the jump button is green: {jump}");
+                var item = Average(layout, 970, 580);
+                Assert.True(item.R > 0.8f && item.G > 0.5f && item.B < 0.4f, $"the item button is yellow: {item}");
+                Assert.True(Average(layout, 640, 400).B < 0.45f, "the editor covers the screen behind it");
+            }
+            Assert.True(ChangedPixels(Load(paths[2]), Load(paths[3]), 0, 0, 1280, 90) > 200, "the editor's bar follows the language");
+        }
+        finally
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Over the title screen in Thai: the notice, the toast, then the settings' control layout editor in Thai and English.</summary>
+    private sealed class OverTitleProbe(EngineHost engine, string[] paths) : IFrameSystem
+    {
+        public const int Done = 99;
+        private const int FrameLimit = 6000;
+        private int frames;
+        private int since;
+        private Task? pending;
+
+        public int Step { get; private set; }
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null)
+            {
+                engine.RequestQuit();
+                return;
+            }
+
+            var driver = new UiTestDriver(UiSystem.For(engine));
+            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            switch (Step)
+            {
+                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null && since > 30:
+                    game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
+                    Next();
+                    break;
+                case 1 when since > 45:
+                    Save(0);
+                    game.NotifyManager.ClearNotify();
+                    game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
+                    Next();
+                    break;
+                case 2 when since > 45:
+                    Save(1);
+                    game.ShowSetting();
+                    Next();
+                    break;
+                // Once the toast has gone, so the editor's pictures show the editor alone.
+                case 3 when Find<SettingUi>() is { } setting && game.SceneNavigator.SmallLoading is null && since > 200:
+                    driver.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
+                    driver.Click(setting.ControlButton!.GameObject);
+                    Next();
+                    break;
+                case 4 when Find<SettingUi>() is { ControlGroupSetting: not null } && since > 30:
+                    Save(2);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    pending = Frames.Delay(1.0);
+                    Next();
+                    break;
+                case 5 when pending is { IsCompleted: true }:
+                    Save(3);
+                    Step = Done;
+                    engine.RequestQuit();
+                    break;
+            }
+        }
+
+        private void Next()
+        {
+            Step++;
+            since = 0;
+        }
+
+        private void Save(int index)
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 
     /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, the first-character screen in Thai and English, create, the main menu, the settings.</summary>
@@ -176,6 +306,7 @@ public class ScreensWindowTests
             var driver = new UiTestDriver(UiSystem.For(engine));
             var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
             var title = Find<TitleScene>();
+            var idle = game.SceneNavigator.SmallLoading is null;
             switch (Step)
             {
                 case 0 when title is { Setup.IsCompleted: true } && uncovered && Find<TitleAnimationSequence>() is { Characters.Count: > 0 } walkers
@@ -242,12 +373,13 @@ public class ScreensWindowTests
                     game.ShowSetting();
                     Next();
                     break;
-                case 7 when Find<SettingUi>() is not null && since > 30:
+                // A click while the spinner is up lands on its blocking layer: each step waits for it to go.
+                case 7 when Find<SettingUi>() is not null && idle && since > 30:
                     Save(3);
                     driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
                     Next();
                     break;
-                case >= 8 and <= 11 when since > 20:
+                case >= 8 and <= 11 when idle && since > 20:
                     Save(Step - 4);
                     if (Step < 11)
                     {
@@ -260,10 +392,26 @@ public class ScreensWindowTests
                     }
                     Next();
                     break;
-                case 12 when since > 20:
+                case 12 when idle && since > 20:
                     Save(8);
-                    driver.Click(Find<SettingUi>()!.BackButton!.GameObject);
-                    Next();
+                    driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
+                    Step = 60;
+                    since = 0;
+                    break;
+                // The later tabs in English too.
+                case >= 60 and <= 63 when idle && since > 20:
+                    Save(Step - 60 + 17);
+                    if (Step < 63)
+                    {
+                        driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[Step - 59])!.GameObject);
+                        Next();
+                    }
+                    else
+                    {
+                        driver.Click(Find<SettingUi>()!.BackButton!.GameObject);
+                        Step = 13;
+                        since = 0;
+                    }
                     break;
                 case 13 when Find<SettingUi>() is null && since > 30:
                     Save(9);
@@ -278,41 +426,6 @@ public class ScreensWindowTests
                     break;
                 case 15 when since > 45:
                     Save(11);
-                    Step = 50;
-                    since = 0;
-                    break;
-                // The same popup and toast in Thai, once the English toast has gone.
-                case 50 when since > 200:
-                    game.NotifyManager.ClearNotify();
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
-                    Next();
-                    break;
-                case 51 when since > 45:
-                    Save(17);
-                    game.NotifyManager.ClearNotify();
-                    game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
-                    Next();
-                    break;
-                case 52 when since > 45:
-                    Save(18);
-                    game.ShowSetting();
-                    Next();
-                    break;
-                // The control layout editor from the settings' graphics tab, after the toast has gone.
-                case 53 when Find<SettingUi>() is { } setting && since > 200:
-                    driver.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
-                    driver.Click(setting.ControlButton!.GameObject);
-                    Next();
-                    break;
-                case 54 when Find<SettingUi>() is { ControlGroupSetting: not null } && since > 30:
-                    Save(19);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    pending = Frames.Delay(1.0);
-                    Next();
-                    break;
-                case 55 when pending is { IsCompleted: true }:
-                    Save(20);
                     Step = Done;
                     engine.RequestQuit();
                     break;
@@ -335,6 +448,18 @@ public class ScreensWindowTests
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    private static int DarkPixels(Texture picture, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.R < 0.35f && c.G < 0.35f && c.B < 0.5f) count++;
+        }
+        return count;
+    }
 
     /// <summary>How many pixels of the box differ clearly between two pictures.</summary>
     private static int ChangedPixels(Texture a, Texture b, int x0, int y0, int x1, int y1)

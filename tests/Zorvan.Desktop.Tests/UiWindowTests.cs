@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Theming;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -18,25 +19,30 @@ public class UiWindowTests
         var picture = Texture.Decode(File.ReadAllBytes(path), path);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
 
-        AssertColor(UiDemoScene.Background, picture, 12, 12);
-        AssertColor(UiDemoScene.PanelColor, picture, 700, 620);
+        // The theme's look: the backdrop, the light card, the violet button, the mint check in its field.
+        var theme = UiTheme.Load(Path.Combine(MediaContent.Locate()!, ScreenContent.ThemeFile));
+        AssertShade(theme, "sky", "skyDeep", picture, 12, 12);
+        AssertShade(theme, "paper", "paperLow", picture, 700, 620);
         var button = UiDemoScene.ButtonRect;
-        AssertColor(UiDemoScene.ButtonColor, picture, (int)button.X + 12, (int)button.Y + 10);
+        var violet = picture.GetPixel((int)button.X + 14, (int)(button.Y + button.H - 14));
+        Assert.True(violet.B > violet.G + 0.3f && violet.R > violet.G, $"the button is violet: {violet}");
         var box = UiDemoScene.ToggleBoxRect;
-        AssertColor(UiDemoScene.CheckColor, picture, (int)(box.X + box.W / 2), (int)(box.Y + box.H / 2));
+        AssertShade(theme, "mint", "mintLow", picture, (int)(box.X + box.W / 2), (int)(box.Y + box.H / 2));
 
         // The slider's fill ends at its value.
         var slider = UiDemoScene.SliderRect;
         var middle = (int)(slider.Y + slider.H / 2);
-        AssertColor(UiDemoScene.FillColor, picture, (int)(slider.X + slider.W * (UiDemoScene.SliderValue - 0.1f)), middle);
-        AssertColor(UiDemoScene.TrackColor, picture, (int)(slider.X + slider.W * (UiDemoScene.SliderValue + 0.1f)), middle);
+        AssertShade(theme, "fill", "fillLow", picture, (int)(slider.X + slider.W * (UiDemoScene.SliderValue - 0.1f)), middle);
+        AssertShade(theme, "track", "track", picture, (int)(slider.X + slider.W * (UiDemoScene.SliderValue + 0.1f)), middle);
 
         // Alternating rows of the recycling list, and nothing of the list past its masked bottom edge.
         var list = UiDemoScene.ListRect;
         var right = (int)(list.X + list.W - 10);
-        AssertColor(UiDemoScene.RowColor, picture, right, (int)list.Y + 10);
-        AssertColor(UiDemoScene.AlternateRowColor, picture, right, (int)(list.Y + UiDemoScene.RowHeight + 2 + 10));
-        AssertColor(UiDemoScene.PanelColor, picture, right, (int)(list.Y + list.H + 6));
+        var first = picture.GetPixel(right, (int)list.Y + 22);
+        var second = picture.GetPixel(right, (int)(list.Y + UiDemoScene.RowHeight + 2 + 22));
+        AssertShade(theme, "paper", "paperLow", picture, right, (int)list.Y + 22);
+        Assert.True(first.R + first.G + first.B > second.R + second.G + second.B + 0.05f, $"every second row is shaded: {first} then {second}");
+        AssertShade(theme, "paper", "paperLow", picture, right, (int)(list.Y + list.H + 6));
 
         // Dark glyph pixels in the title, the field, the dropdown caption, the rows and the Thai line; red ones in the rich line.
         Assert.InRange(Count(picture, UiDemoScene.TitleRect, IsInk), 800, 20_000);
@@ -46,7 +52,7 @@ public class UiWindowTests
         Assert.InRange(Count(picture, UiDemoScene.ThaiRect, IsInk), 1_500, 20_000);
         Assert.InRange(Count(picture, UiDemoScene.RichRect, c => c.R > 0.65f && c.G < 0.35f && c.B < 0.35f), 40, 3_000);
 
-        // The button's caption is white on blue.
+        // The button's caption is white on violet.
         Assert.InRange(Count(picture, button, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f), 150, 5_000);
     }
 
@@ -63,13 +69,15 @@ public class UiWindowTests
         return count;
     }
 
-    private static void AssertColor(Color expected, Texture picture, int x, int y)
+    /// <summary>A pixel of a shaded panel lies between the theme colours of its top and bottom.</summary>
+    private static void AssertShade(UiTheme theme, string top, string bottom, Texture picture, int x, int y)
     {
         var seen = picture.GetPixel(x, y);
-        const float Tolerance = 3f / 255f;
-        Assert.True(
-            MathF.Abs(expected.R - seen.R) <= Tolerance && MathF.Abs(expected.G - seen.G) <= Tolerance && MathF.Abs(expected.B - seen.B) <= Tolerance,
-            $"pixel ({x}, {y}) is {seen}, expected {expected}");
+        var (a, b) = (theme.Color(top), theme.Color(bottom));
+        const float Tolerance = 0.05f;
+        static bool Within(float v, float p, float q) => v >= MathF.Min(p, q) - Tolerance && v <= MathF.Max(p, q) + Tolerance;
+        Assert.True(Within(seen.R, a.R, b.R) && Within(seen.G, a.G, b.G) && Within(seen.B, a.B, b.B),
+            $"pixel ({x}, {y}) is {seen}, expected between {top} {a} and {bottom} {b}");
     }
 
     internal static (int ExitCode, string Output) RunDesktop(params string[] args)

@@ -10,7 +10,9 @@ namespace Zorvan.Desktop.Tests;
 internal static class WindowProcess
 {
     private const string ChildSwitch = "--window-test";
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+    // A guard against a child that hangs, not a measure of speed: on a machine shared with other heavy work a software
+    // GL frame can take half a second, and a long journey then needs several minutes.
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// Runs <paramref name="method"/> (a public parameterless method of <typeparamref name="TTest"/>) in a child process;

@@ -29,6 +29,7 @@ public static class ContentBuild
         {
             AddModel(set, "props/" + name, build(), Addresses.Prop(name));
         }
+        AddBanners(set);
         set.Files[CatalogFile] = Catalog(set);
         return set;
     }
@@ -55,6 +56,21 @@ public static class ContentBuild
             AddModel(set, "costume/Fallback/" + id, BaseParts.Build(slot, fallback, id), Addresses.Avatar("Costume", "Fallback/" + id));
         }
         AddModel(set, "accessory/Fallback/Base.Unknown", AccessoryParts.Unknown("Base.Unknown"), Addresses.Avatar("Accessory", "Fallback/Base.Unknown"));
+    }
+
+    /// <summary>The main menu banner's two page pictures, drawn around the characters' own portraits.</summary>
+    private static void AddBanners(ContentSet set)
+    {
+        byte[] Portrait(string id) => set.Files["icons/characters/" + id + ".png"];
+        BannerArt.Page[] pages =
+        [
+            new("banner01", 0x3B6FD8, 0xA8D8FF, 0x3FD46A, [Portrait("cha0001"), Portrait("cha0002"), Portrait("cha0003")]),
+            new("banner02", 0x7C6CF2, 0xFFC9A8, 0x2FA86A, [Portrait("cha0004"), Portrait("cha0005")]),
+        ];
+        foreach (var page in pages)
+        {
+            set.Add("icons/banners/" + page.Id + ".png", BannerArt.Render(page), Addresses.Icon(page.Id), "Texture", IconLabel);
+        }
     }
 
     private static void AddItems(ContentSet set, IReadOnlyList<(string Id, int Rarity)> items)

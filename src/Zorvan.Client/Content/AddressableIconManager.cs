@@ -17,10 +17,23 @@ public static class AddressableIconManager
 
     public static Task<Sprite?> LoadStageIconAsync(string? stageId) => LoadIcon2Async(stageId);
 
-    /// <summary>The image at <paramref name="address"/>, else the one at <paramref name="fallbackAddress"/>, else nothing.</summary>
+    /// <summary>
+    /// The image at <paramref name="address"/>, else the one at <paramref name="fallbackAddress"/>, else nothing. An
+    /// entry that holds no image it can show counts as missing, so one bad file never breaks the screen showing it.
+    /// </summary>
     public static async Task<Sprite?> LoadIconAsync(string address, string fallbackAddress)
     {
-        return await AddressableManager.LoadSpriteAsync(address) ?? await AddressableManager.LoadSpriteAsync(fallbackAddress);
+        Sprite? sprite = null;
+        try
+        {
+            sprite = await AddressableManager.LoadSpriteAsync(address);
+        }
+        catch (InvalidCastException exception)
+        {
+            Log.Warning($"Icon '{address}' cannot be shown ({exception.Message}); showing the fallback icon.");
+        }
+
+        return sprite ?? await AddressableManager.LoadSpriteAsync(fallbackAddress);
     }
 
     private static async Task<Sprite?> LoadIconAsync(string format, string fallbackFormat, string? id)

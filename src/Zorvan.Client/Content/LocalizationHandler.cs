@@ -20,6 +20,16 @@ public class LocalizationHandler : Behaviour
 
     public Text? TextMesh { get; set; }
 
+    /// <summary>Shows the text of <paramref name="key"/> on <paramref name="text"/> from now on, through the label's own handler.</summary>
+    public static void Show(Text text, string key)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var handler = text.GetComponent<LocalizationHandler>() ?? text.AddComponent<LocalizationHandler>();
+        handler.Key = key;
+        handler.TextMesh = text;
+        handler.SetlocalizationText(GameManager.Instance?.LocalizationManager.CurrentLanguage ?? SystemLanguage.Thai);
+    }
+
     public void SetlocalizationText(SystemLanguage language)
     {
         _ = language;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Theming;
 using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 
@@ -64,9 +65,14 @@ public static class ButtonExtension
         Tweens.To(() => 0f, t => rect.SizeDelta = Vector2.Lerp(from, size, t), 1f, duration).SetEase(ease).SetTarget(rect).OnComplete(() => onDone?.Invoke());
     }
 
+    /// <summary>A themed button keeps its state tints and takes the colour over them; a plain one takes it as its picture's colour.</summary>
     public static void ChangeButtonColor(this Button button, Color color)
     {
-        if (button.TargetGraphic is { } picture)
+        if (button.TryGetComponent<ThemedButton>(out var themed))
+        {
+            themed.Accent = color;
+        }
+        else if (button.TargetGraphic is { } picture)
         {
             picture.Color = color;
         }

@@ -46,9 +46,8 @@ public static class HeaderBuilder
         switch (header)
         {
             case LobbyHeader lobby:
-                lobby.UserProfileButton = UiFactory.Button("Profile", bar, string.Empty, CorePalette.Neutral, 34);
-                IconImage.Add(lobby.UserProfileButton.Transform, "iconProfile", 6);
-                Left((RectTransform)lobby.UserProfileButton.Transform, 20, 64);
+                lobby.UserProfileSlot = ProfileSlot(bar);
+                Left((RectTransform)lobby.UserProfileSlot.Transform, 20, 64);
                 lobby.DisplayName = UiFactory.Label("DisplayName", bar, string.Empty, 28, TextAnchor.MiddleLeft);
                 Left(lobby.DisplayName.RectTransform, 100, 360);
                 break;
@@ -87,6 +86,23 @@ public static class HeaderBuilder
         counter.CurrencyText = text;
         counter.PlusButton = plus;
         return counter;
+    }
+
+    /// <summary>The player's own picture: a card that is tapped as a toggle, with the icon inside it.</summary>
+    private static UserProfileSlot ProfileSlot(RectTransform bar)
+    {
+        var card = UiFactory.Rect("Profile", bar, typeof(Image), typeof(Toggle));
+        card.GetComponent<Image>()!.Color = CorePalette.Neutral;
+        var picture = UiFactory.Rect("Picture", card, typeof(Image));
+        picture.Stretch();
+        picture.OffsetMin = new Vector2(4, 4);
+        picture.OffsetMax = new Vector2(-4, -4);
+        var image = picture.GetComponent<Image>()!;
+        image.RaycastTarget = false;
+        var slot = card.AddComponent<UserProfileSlot>();
+        slot.ProfileImage = image;
+        slot.Toggle = card.GetComponent<Toggle>();
+        return slot;
     }
 
     private static Button SmallButton(string name, RectTransform bar, float x, string iconId)

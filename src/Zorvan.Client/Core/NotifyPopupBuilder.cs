@@ -11,6 +11,7 @@ namespace Zorvan.Client.Core;
 public static class NotifyPopupBuilder
 {
     public const int SortingOrder = 900;
+    public const string DontShowAgainKey = "ui_dont_show_again";
 
     public static void Build(NotifyManager manager, Transform parent)
     {
@@ -72,7 +73,9 @@ public static class NotifyPopupBuilder
         check.RectTransform.Place(0, 0, 24, 24);
         toggle.Checkmark = check;
         toggle.TargetGraphic = toggleBox;
-        UiFactory.Label("Label", dontShow.Transform, "Don't show again", 24).RectTransform.Place(40, -150, 360, 40);
+        var dontShowLabel = UiFactory.Label("Label", dontShow.Transform, string.Empty, 24);
+        dontShowLabel.RectTransform.Place(40, -150, 360, 40);
+        dontShowLabel.AddComponent<LocalizationHandler>().Key = DontShowAgainKey;
 
         var amountSection = UiFactory.Group("Amount", content.Transform);
         var fieldBox = UiFactory.Panel("AmountField", amountSection.Transform, Color.White);

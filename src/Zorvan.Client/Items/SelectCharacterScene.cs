@@ -165,6 +165,8 @@ public class SelectCharacterScene : Behaviour
             }
 
             await navigator.FadeOutAsync();
+            // The spinner is this screen's: left open, it would stay over the main menu once another holder closed.
+            navigator.CloseSmallLoading();
             navigator.Next(SceneNavigator.SceneState.MainGame);
         }
         catch (Exception exception)

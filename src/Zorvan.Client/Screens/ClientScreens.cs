@@ -16,6 +16,11 @@ public static class ClientScreens
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
+        [SceneNavigator.SceneState.Inventory] = InventorySceneBuilder.Build,
+        [SceneNavigator.SceneState.IapShop] = TestingShopSceneBuilder.Build,
+        [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
+        [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
+        [SceneNavigator.SceneState.RunningRoom] = scene => ScreenContent.Build(scene, RoomAddresses.RunningRoomScreen),
         [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
         [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
     };

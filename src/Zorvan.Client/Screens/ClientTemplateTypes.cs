@@ -51,12 +51,17 @@ public static class ClientTemplateTypes
             .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r)
             .Reference<UiText>("characterName", (c, r) => c.CharacterPreview = r)
             .Reference<AvatarModelDisplayController>("avatarPreview", (c, r) => c.AvatarPreview = r, required: false)
+            .Reference<LevelPanel>("levelPanel", (c, r) => c.LevelPanel = r, required: false)
+            .Reference<Banner>("banner", (c, r) => c.Banner = r, required: false)
             .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
+        InventoryTemplateTypes.Register(types);
+        RoomTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
+        FriendsTemplateTypes.Register(types);
         RaceTemplateTypes.Register(types);
         HeaderParts(types.Register<LobbyHeader>("LobbyHeader"))
-            .Reference<Button>("profileButton", (c, r) => c.UserProfileButton = r)
+            .Reference<UserProfileSlot>("profileSlot", (c, r) => c.UserProfileSlot = r)
             .Reference<UiText>("displayName", (c, r) => c.DisplayName = r);
         HeaderParts(types.Register<RoomHeader>("RoomHeader"))
             .Reference<Button>("backButton", (c, r) => c.BackButton = r)
@@ -103,6 +108,9 @@ public static class ClientTemplateTypes
             .Reference<Button>("termsButton", (c, r) => c.TermOfServiceButton = r)
             .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
         ControlLayoutParts(types);
+#if DEVELOPER_TOOLS
+        Backend.BackendTestTemplateTypes.Register(types);
+#endif
         types.Register<FpsDisplay>("FpsDisplay")
             .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
         types.Register<LoadingBarUi>("LoadingBarUi")

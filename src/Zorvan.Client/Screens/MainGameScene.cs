@@ -38,6 +38,12 @@ public class MainGameScene : Behaviour
     /// <summary>The own current character, dressed, in 3D.</summary>
     public AvatarModelDisplayController? AvatarPreview { get; set; }
 
+    /// <summary>The player's level and experience bar.</summary>
+    public LevelPanel? LevelPanel { get; set; }
+
+    /// <summary>The announcement overlay shown when the menu opens.</summary>
+    public Banner? Banner { get; set; }
+
     /// <summary>The back end the menu signals and reads the mailbox from; handed in as the menu wakes.</summary>
     [Service]
     public IMainMenuBackend? Backend { get; set; }
@@ -59,11 +65,35 @@ public class MainGameScene : Behaviour
         navigator.Next(sceneState);
     }
 
-    /// <summary>The match-server reachability check belongs to the match client; until it lands the room list opens directly.</summary>
-    public Task OnStartClick() => ToNextScene(SceneNavigator.SceneState.RunningRoom);
+    /// <summary>Covers the screen and checks the match server before the room list opens.</summary>
+    public async Task OnStartClick()
+    {
+        if (await CoverAndCheckMatchServerAsync())
+        {
+            await ToNextScene(SceneNavigator.SceneState.RunningRoom);
+        }
+    }
 
+    /// <summary>Covers the screen, checks the match server and enters the shared park before the park screen opens.</summary>
     public async Task OnParkClick()
     {
+        if (!await CoverAndCheckMatchServerAsync())
+        {
+            return;
+        }
+
+        try
+        {
+            await Game.GamingNetworkManager.EnterParkAsync();
+        }
+        catch (Exception exception)
+        {
+            // The server answered the check but refused or dropped the entry: the menu stays usable.
+            Log.Exception(exception, "Entering the park failed");
+            await RefuseAsync();
+            return;
+        }
+
         Game.SceneNavigator.UnloadMainGameBackgroundScene();
         await ToNextScene(SceneNavigator.SceneState.ParkLobby);
     }
@@ -135,6 +165,8 @@ public class MainGameScene : Behaviour
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
         await LoadChatBarAsync();
+        LevelPanel?.Initialize();
+        Banner?.Initialize();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
         await navigator.LoadMainGameBackgroundSceneAsync();
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
@@ -204,6 +236,25 @@ public class MainGameScene : Behaviour
         Bind(BagButton, () => ToNextScene(SceneNavigator.SceneState.Inventory));
         Bind(IapButton, () => ToNextScene(SceneNavigator.SceneState.IapShop));
         Bind(LeaderboardButton, () => ToNextScene(SceneNavigator.SceneState.Leaderboard));
+    }
+
+    /// <summary>True when the match server answers; otherwise the player is told and the menu is uncovered again.</summary>
+    private static async Task<bool> CoverAndCheckMatchServerAsync()
+    {
+        await Game.SceneNavigator.FadeOutAsync();
+        if (await Game.GamingNetworkManager.IsConnectedAsync())
+        {
+            return true;
+        }
+
+        await RefuseAsync();
+        return false;
+    }
+
+    private static async Task RefuseAsync()
+    {
+        Game.NotifyManager.NotifyError(Localize("sorry_connection"));
+        await Game.SceneNavigator.FadeInAsync();
     }
 
     private static void Bind(Button? button, Func<Task> action) => button?.OnClickAnimation(0.2f, true, action);

@@ -8,10 +8,18 @@ namespace Zorvan.Client.Social;
 /// Taps on a chat line's text: a room-invitation link asks to join that room and opens the room list with it.
 /// Only links this client wrote exist in a line (player text is escaped), so every link found here is one it built.
 /// </summary>
-public class ChatLinkClickHandler : Behaviour, IPointerClickHandler
+public class ChatLinkClickHandler : Behaviour, IPointerClickHandler, IPointerDownHandler
 {
     /// <summary>The last invitation handling started, for whoever waits for it.</summary>
     public Task? Handling { get; private set; }
+
+    /// <summary>
+    /// Takes the press itself: otherwise the scroll view around the line would, and a tap is a click only on the
+    /// object that was pressed.
+    /// </summary>
+    public void OnPointerDown(PointerEventData eventData)
+    {
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {

@@ -68,6 +68,11 @@ public class ChatMessageObject : BaseChatMessageObject
             MessageText.Alignment = alignment;
         }
 
+        if (LevelText is not null)
+        {
+            LevelText.Alignment = alignment;
+        }
+
         if (LeftContainer is not null)
         {
             LeftContainer.Pivot = own ? new Vector2(1, 0) : new Vector2(0, 1);

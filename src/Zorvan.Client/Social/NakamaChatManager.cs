@@ -269,7 +269,7 @@ public class NakamaChatManager
     public void DisplaySystemMessage(string? message, bool isBypassChannelId)
     {
         var line = ChatMessageData.System(message, isBypassChannelId);
-        OnMessageReceiveEvent?.Invoke(line);
+        RaiseLine(line);
         AddChatCache(ChatMessageData.SystemChannelId, line);
     }
 
@@ -313,7 +313,9 @@ public class NakamaChatManager
         }
 
         var game = Game;
-        var leaving = (presence.Leaves ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id)).ToArray();
+        // The player's own join or leave (this or another of its sessions) is no news to the player.
+        var own = game.NakamaService.UserData.Id;
+        var leaving = (presence.Leaves ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id) && id != own).ToArray();
         if (leaving.Length > 0)
         {
             LeaveChatRoom(open.Channel);
@@ -321,7 +323,7 @@ public class NakamaChatManager
             await ToastFirstUserAsync(game, leaving, "notify_left_private_chat");
         }
 
-        var joining = (presence.Joins ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id)).ToArray();
+        var joining = (presence.Joins ?? []).Select(p => p.UserId).Where(id => !string.IsNullOrEmpty(id) && id != own).ToArray();
         if (joining.Length > 0)
         {
             OnMemberJoinChatEvent?.Invoke(presence.ChannelId, joining);
@@ -358,8 +360,24 @@ public class NakamaChatManager
             return;
         }
 
-        OnMessageReceiveEvent?.Invoke(line);
+        RaiseLine(line);
         AddChatCache(channelId, line);
+    }
+
+    /// <summary>Every view gets the line: one whose widget fails is logged and the others still show it.</summary>
+    private void RaiseLine(ChatMessageData line)
+    {
+        foreach (var listener in OnMessageReceiveEvent?.GetInvocationList().Cast<Action<ChatMessageData>>() ?? [])
+        {
+            try
+            {
+                listener(line);
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, "NakamaChatManager - a view could not show a line of " + line.ChannelId);
+            }
+        }
     }
 
     /// <summary>The line of a message, or none (logged) when its content or its sender cannot be read.</summary>

@@ -10,6 +10,8 @@ public struct Particle
     public float Size;
     /// <summary>RGBA 0..1.</summary>
     public Vector4 Color;
+    /// <summary>The colour it was born with, which its life fades from.</summary>
+    public Vector4 StartColor;
     public float Age;
     public float Lifetime;
 

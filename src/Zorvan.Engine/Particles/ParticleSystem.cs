@@ -25,6 +25,8 @@ public sealed class ParticleSystem : Behaviour
     public MinMaxValue StartSpeed { get; set; } = 5;
     public MinMaxValue StartSize { get; set; } = 1;
     public Vector4 StartColor { get; set; } = Vector4.One;
+    /// <summary>When set, each particle starts at its own colour picked at random between <see cref="StartColor"/> and this.</summary>
+    public Vector4? StartColorMax { get; set; }
     /// <summary>Colour multiplied in at the end of life (fade out with alpha 0).</summary>
     public Vector4 EndColor { get; set; } = Vector4.One;
     /// <summary>Share of world gravity (−9.81 along y) applied to particles.</summary>
@@ -98,7 +100,7 @@ public sealed class ParticleSystem : Behaviour
             }
             p.Velocity += gravity * deltaTime;
             p.Position += p.Velocity * deltaTime;
-            p.Color = Vector4.Lerp(StartColor, StartColor * EndColor, p.NormalizedAge);
+            p.Color = Vector4.Lerp(p.StartColor, p.StartColor * EndColor, p.NormalizedAge);
         }
         if (IsEmitting)
             Emit(deltaTime);
@@ -165,12 +167,14 @@ public sealed class ParticleSystem : Behaviour
         if (count == particles.Length)
             Array.Resize(ref particles, Math.Min(particles.Length * 2, Math.Max(MaxParticles, 1)));
         Shape.Sample(random, out var local, out var direction);
+        var color = StartColorMax is { } max ? Vector4.Lerp(StartColor, max, (float)random.NextDouble()) : StartColor;
         particles[count++] = new Particle
         {
             Position = origin + Vector3.Transform(local, rotation),
             Velocity = Vector3.Transform(direction, rotation) * StartSpeed.Sample(random),
             Size = StartSize.Sample(random),
-            Color = StartColor,
+            Color = color,
+            StartColor = color,
             Lifetime = MathF.Max(StartLifetime.Sample(random), 1e-3f),
         };
     }

@@ -95,6 +95,29 @@ internal static class EngineTemplateTypes
             .Reference<RectTransform>("content", (c, r) => c.Content = r)
             .Reference<RectTransform>("viewport", (c, r) => c.Viewport = r, required: false);
         types.Register<RectMask>("RectMask");
+        types.Register<RecyclingListView>("RecyclingListView")
+            .Property("itemHeight", (c, v) => c.ItemHeight = v.Float(1f, 10_000f))
+            .Property("spacing", (c, v) => c.Spacing = v.Float(0f, 10_000f))
+            .Property("margin", (c, v) => c.Margin = v.Int(0, 100));
+        types.Register<Particles.ParticleSystem>("ParticleSystem")
+            .Property("rate", (c, v) => c.RateOverTime = v.Float(0f, 10_000f))
+            .Property("lifetime", (c, v) => c.StartLifetime = v.Float(0.001f, 1000f))
+            .Property("speed", (c, v) => c.StartSpeed = v.Float(0f, 100_000f))
+            .Property("size", (c, v) => c.StartSize = v.Float(0f, 100_000f))
+            .Property("maxParticles", (c, v) => c.MaxParticles = v.Int(1, 100_000))
+            .Property("startColor", (c, v) => c.StartColor = Colour(v).ToVector4())
+            .Property("endColor", (c, v) => c.EndColor = Colour(v).ToVector4())
+            .Property("disc", (c, v) =>
+            {
+                // Outward from a flat disc of this radius: the shape UI effects spread in.
+                c.Shape.Kind = Particles.ParticleShapeKind.Sphere;
+                c.Shape.Radius = v.Float(0f, 100_000f);
+                c.Shape.Scale = new System.Numerics.Vector3(1, 1, 0);
+            });
+        types.Register<ParticleGraphic>("ParticleGraphic")
+            .Property("color", (c, v) => c.Color = Colour(v))
+            .Property("raycastTarget", (c, v) => c.RaycastTarget = v.Bool())
+            .Reference<Particles.ParticleSystem>("system", (c, r) => c.System = r);
         LinearGroup<HorizontalLayoutGroup>(types, "HorizontalLayoutGroup");
         LinearGroup<VerticalLayoutGroup>(types, "VerticalLayoutGroup");
         types.Register<GridLayoutGroup>("GridLayoutGroup")

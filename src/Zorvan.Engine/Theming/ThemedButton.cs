@@ -18,6 +18,7 @@ public sealed class ThemedButton : Behaviour
     private ButtonStateStyle _to;
     private float _elapsed;
     private bool _settled = true;
+    private Color _accent = Color.White;
 
     public ButtonStyle? Style
     {
@@ -38,6 +39,20 @@ public sealed class ThemedButton : Behaviour
             _from = _to = value?.Normal ?? new ButtonStateStyle(Color.White, 1f);
             _settled = false;
             _elapsed = float.MaxValue;
+        }
+    }
+
+    /// <summary>A colour over the state tints, for the game to mark a button (a chosen tab); white leaves the theme's look.</summary>
+    public Color Accent
+    {
+        get => _accent;
+        set
+        {
+            _accent = value;
+            if (TryGetComponent<Image>(out var image))
+            {
+                image.Color = Current().Tint * value;
+            }
         }
     }
 
@@ -69,7 +84,7 @@ public sealed class ThemedButton : Behaviour
         var state = Current();
         if (TryGetComponent<Image>(out var image))
         {
-            image.Color = state.Tint;
+            image.Color = state.Tint * _accent;
         }
         Transform.LocalScale = new Vector3(state.Scale, state.Scale, 1f);
         _settled = _elapsed >= _style.TweenSeconds;

@@ -37,6 +37,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public Color ItemTextColor { get; set; } = new(0.15f, 0.15f, 0.15f);
 
+    /// <summary>The backdrop of the chosen option in the open list.</summary>
+    public Color SelectedItemColor { get; set; } = new(0.8f, 0.88f, 1f);
+
+    /// <summary>Raised for each option row as the list opens, with its index and its label, for owners that style rows.</summary>
+    public event Action<int, Text>? ItemCreated;
+
     /// <summary>Sorting order of the open list; above the dropdown's own canvas.</summary>
     public int ListSortingOrder { get; set; } = 30000;
 
@@ -174,7 +180,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(0, ItemHeight);
         rect.AnchoredPosition = new Vector2(0, -index * ItemHeight);
-        item.GetComponent<Image>()!.Color = index == _value ? new Color(0.8f, 0.88f, 1f) : ListColor;
+        item.GetComponent<Image>()!.Color = index == _value ? SelectedItemColor : ListColor;
         item.GetComponent<Button>()!.OnClick.AddListener(() =>
         {
             Value = index;
@@ -211,6 +217,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         text.Wrap = false;
         text.Overflow = Zorvan.Engine.Text.TextOverflow.Ellipsis;
         text.RaycastTarget = false;
+        ItemCreated?.Invoke(index, text);
     }
 
     // Option texts are data, not markup.

@@ -11,6 +11,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private PerInstance<UiEvent<float>> _onValueChanged;
     private float _min;
     private float _max = 1f;
+    private RectTransform? _fillRect;
+    private RectTransform? _handleRect;
     private float _value;
     private bool _wholeNumbers;
     private SliderDirection _direction;
@@ -69,11 +71,27 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         set => Value = _min + (_max - _min) * value;
     }
 
-    /// <summary>Stretched from the start edge to the value.</summary>
-    public RectTransform? FillRect { get; set; }
+    /// <summary>Stretched from the start edge to the value; shows the value at once when it is set.</summary>
+    public RectTransform? FillRect
+    {
+        get => _fillRect;
+        set
+        {
+            _fillRect = value;
+            UpdateVisuals();
+        }
+    }
 
-    /// <summary>Placed at the value.</summary>
-    public RectTransform? HandleRect { get; set; }
+    /// <summary>Placed at the value; shows the value at once when it is set.</summary>
+    public RectTransform? HandleRect
+    {
+        get => _handleRect;
+        set
+        {
+            _handleRect = value;
+            UpdateVisuals();
+        }
+    }
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 

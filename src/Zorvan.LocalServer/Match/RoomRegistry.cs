@@ -102,10 +102,20 @@ public sealed class RoomRegistry
             }
             var created = NewRoom(isPark: false);
             var stageId = stages.DefaultStageId();
-            created.ApplySettings(null, null, Shared.Nakama.GameMode.GameModeSolo, stageId, 6,
+            created.ApplySettings(QuickRoomName(displayName), null, Shared.Nakama.GameMode.GameModeSolo, stageId, 6,
                 items: HardedCodeStageData.GetStageDataByStageId(stageId).InGameItems);
             return created.Join(client, userId, displayName, entering, null, checkPassword: false);
         }
+    }
+
+    /// <summary>"{name}'s Room", the name shortened to keep the whole within the room-name limit.</summary>
+    private string QuickRoomName(string displayName)
+    {
+        const string suffix = "'s Room";
+        var room = options.MaxRoomNameLength - suffix.Length;
+        var elements = new System.Globalization.StringInfo(displayName);
+        var name = elements.LengthInTextElements <= room ? displayName : elements.SubstringByTextElements(0, Math.Max(room, 0));
+        return name + suffix;
     }
 
     public (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) EnterPark(IGamingHubReceiver client, string callerId, EnterParkRequest? request)

@@ -25,6 +25,9 @@ public sealed class LocalBackend : IAsyncLifetime
 
     public LocalBackendServer Server { get; private set; } = null!;
 
+    /// <summary>The seed data folder; the checkout's content/server when null.</summary>
+    public string? ContentDirectory { get; init; }
+
     /// <summary>Replaces chosen calls' answers; empty unless a test fills it.</summary>
     public Zorvan.LocalServer.Game.AnswerOverrides Answers { get; } = new();
 
@@ -41,7 +44,7 @@ public sealed class LocalBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
-        Options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), AnswerOverrides = Answers };
+        Options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), AnswerOverrides = Answers, ContentDirectory = ContentDirectory };
         Server = await LocalBackendServer.StartAsync(Options, Time);
     }
 

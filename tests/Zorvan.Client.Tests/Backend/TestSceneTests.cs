@@ -98,7 +98,7 @@ public sealed class TestSceneTests(LocalBackend backend) : IClassFixture<LocalBa
         TestNakama scene = null!;
         game.Host.RunInContext(() =>
         {
-            TestNakamaSceneBuilder.Register(game.Host, service =>
+            TestNakamaSceneBuilder.Register(game.Host, MediaContent.Locate(), service =>
             {
                 service.Settings = backend.Settings;
                 service.DeviceStore = game.Store;
@@ -107,7 +107,8 @@ public sealed class TestSceneTests(LocalBackend backend) : IClassFixture<LocalBa
             });
             game.Host.Scenes.LoadScene(TestNakamaSceneBuilder.SceneName);
         });
-        Assert.True(game.RunUntil(() => (scene = TestNakama.Instance!) is not null && scene.Started is { IsCompleted: true }));
+        // Found through its own host: other tests may build scenes of their own at the same time.
+        Assert.True(game.RunUntil(() => (scene = game.Host.Components.Of<TestNakama>() is { Count: > 0 } found ? found[0] : null!) is not null && scene.Started is { IsCompleted: true }));
         return scene;
     }
 

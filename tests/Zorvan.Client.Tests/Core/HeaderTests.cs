@@ -128,7 +128,7 @@ public class HeaderTests
         var header = HeaderBuilder.Build<LobbyHeader>(UiFactory.Canvas("Screen", 0).Transform);
         header.Initialized(null, null, null, null, null);
         Assert.Equal(string.Empty, header.DisplayName!.Value);
-        Assert.NotNull(header.UserProfileButton);
+        Assert.NotNull(header.UserProfileSlot);
     }
 
     [Fact]
@@ -143,8 +143,7 @@ public class HeaderTests
         string[] IconsOf(params Zorvan.Engine.UI.Button?[] buttons) =>
             [.. buttons.Select(b => b!.Transform.Find("Icon")?.GetComponent<Zorvan.Engine.UI.Image>()?.Sprite?.Name ?? "(none)")];
 
-        Assert.Equal(["iconMail", "iconAnnounce", "iconSetting", "iconProfile"],
-            IconsOf(header.MailButton, header.AnnounceButton, header.SettingButton, header.UserProfileButton));
+        Assert.Equal(["iconMail", "iconAnnounce", "iconSetting"], IconsOf(header.MailButton, header.AnnounceButton, header.SettingButton));
         Assert.Equal(["currency01", "currency02", "currency03"], header.CurrencyPanelUis.Select(c => c.CurrencyImage!.Sprite?.Name ?? "(none)"));
         Assert.All(header.CurrencyPanelUis, c => Assert.Equal(1f, c.CurrencyImage!.Color.A));
         Assert.All(new[] { header.MailButton, header.AnnounceButton, header.SettingButton }, b =>

@@ -41,6 +41,22 @@ public class NotifyManagerTests
     }
 
     [Fact]
+    public void TheDontShowAgainLabelFollowsTheLanguage()
+    {
+        using var test = new ClientTestHost();
+        var game = test.StartAtTitle();
+        var label = game.NotifyManager.Popup!.DontShowAgainSection!.GetComponentInChildren<Zorvan.Engine.UI.Text>(includeInactive: true)!;
+
+        game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+        test.Step();
+        Assert.Equal("Don't show again", label.Value);
+        game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+        test.Step();
+        Assert.Equal(game.LocalizationManager.GetLocalization(NotifyPopupBuilder.DontShowAgainKey), label.Value);
+        Assert.DoesNotMatch("[A-Za-z]", label.Value);
+    }
+
+    [Fact]
     public void AConfirmationReplacesAMessageAndTheEarlierCloseActionNeverRuns()
     {
         using var test = new ClientTestHost();

@@ -19,6 +19,8 @@ internal sealed class MatchTestClient : IDisposable
         Host.MakeCurrent();
         var preferences = new PreferenceStore(Path.Combine(deviceFolder, PreferenceStore.FileName));
         preferences.SetInt(GameManager.LanguageInstallKey, 1);
+        // The main menu's banner ticked away, so the menu's buttons take the taps.
+        preferences.SetInt(Banner.ShowBannerKey, 1);
         PlayerPreferences.Use(Host, preferences);
         UiSystem.For(Host).ScreenSize = new Vector2(1280, 720);
         var content = contentRoot ?? MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the tests.");

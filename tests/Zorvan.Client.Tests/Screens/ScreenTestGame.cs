@@ -18,7 +18,11 @@ internal sealed class ScreenTestGame : IDisposable
     private static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(40);
     private readonly IDisposable logScope;
 
-    public ScreenTestGame(LocalBackend backend, string? deviceFolder = null)
+    /// <summary>
+    /// Unless <paramref name="keepBannerChoice"/>, the device has ticked the main menu's banner away, as it has the
+    /// first-run language question, so taps reach the menu; the banner's own tests keep the stored choice.
+    /// </summary>
+    public ScreenTestGame(LocalBackend backend, string? deviceFolder = null, bool keepBannerChoice = false)
     {
         DeviceFolder = deviceFolder ?? TestGame.NewDeviceFolder();
         logScope = Zorvan.Engine.Log.Capture(LogSink);
@@ -26,6 +30,10 @@ internal sealed class ScreenTestGame : IDisposable
         Host.MakeCurrent();
         Preferences = new PreferenceStore(Path.Combine(DeviceFolder, PreferenceStore.FileName));
         Preferences.SetInt(GameManager.LanguageInstallKey, 1);
+        if (!keepBannerChoice)
+        {
+            Preferences.SetInt(Banner.ShowBannerKey, 1);
+        }
         PlayerPreferences.Use(Host, Preferences);
         Ui = UiSystem.For(Host);
         Ui.ScreenSize = new Vector2(1280, 720);
@@ -71,8 +79,10 @@ internal sealed class ScreenTestGame : IDisposable
     /// <summary>The curtain is up and no longer catches touches.</summary>
     public bool IsUncovered => Game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
 
+    /// <summary>One frame; the host is made current first, so several games can be stepped in turn in one test.</summary>
     public void Step(double seconds = 1.0 / 60)
     {
+        Host.MakeCurrent();
         Clock.Advance(TimeSpan.FromSeconds(seconds));
         Host.RunFrame();
     }
@@ -99,11 +109,16 @@ internal sealed class ScreenTestGame : IDisposable
         }
     }
 
-    public void Click(Button? button) => Driver.Click((button ?? throw new ArgumentNullException(nameof(button))).GameObject);
+    public void Click(Button? button)
+    {
+        Host.MakeCurrent();
+        Driver.Click((button ?? throw new ArgumentNullException(nameof(button))).GameObject);
+    }
 
     /// <summary>Runs back-end work on the main thread, stepping frames until it has finished.</summary>
     public T Await<T>(Func<Task<T>> work)
     {
+        Host.MakeCurrent();
         var task = Host.RunInContext(work);
         RunUntil(() => task.IsCompleted, "The awaited work");
         return task.GetAwaiter().GetResult();
@@ -111,6 +126,7 @@ internal sealed class ScreenTestGame : IDisposable
 
     public void Await(Func<Task> work)
     {
+        Host.MakeCurrent();
         var task = Host.RunInContext(work);
         RunUntil(() => task.IsCompleted, "The awaited work");
         task.GetAwaiter().GetResult();

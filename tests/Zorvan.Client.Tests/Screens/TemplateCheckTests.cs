@@ -68,7 +68,7 @@ public sealed partial class TemplateCheckTests
                 problems.AddRange(UiLayoutCheck.Check(test.Ui, root).Select(p => at + p));
                 problems.AddRange(HiddenViewProblems(test, instance, root, shape).Select(p => at + p));
                 problems.AddRange(MissingKeys(instance, game.LocalizationManager).Select(p => at + p));
-                if (language == SystemLanguage.Thai)
+                if (language == SystemLanguage.Thai && !IsDeveloperTool(address))
                 {
                     problems.AddRange(EnglishLeftOver(instance).Select(p => at + p));
                 }
@@ -123,6 +123,13 @@ public sealed partial class TemplateCheckTests
         }
         return problems;
     }
+
+    /// <summary>The developer tools' templates (labelled "developer") speak English only, as their log lines do.</summary>
+    private static bool IsDeveloperTool(string address) =>
+        CatalogFile.Read(Path.Combine(ContentRoot, ScreenContent.CatalogFile), ContentRoot).Entries
+            .Any(e => e.Address == address && e.Labels.Contains(DeveloperLabel));
+
+    private const string DeveloperLabel = "developer";
 
     /// <summary>The canvas a popup or widget template is checked on; screens bring their own.</summary>
     private static Canvas CheckCanvas(EngineHost host)

@@ -49,6 +49,7 @@ public sealed class MailWindowTests(LocalBackend backend) : IClassFixture<LocalB
         Assert.All(notice.mailRewards, tile => Assert.False(tile.IsClaimedLook));
         Assert.Equal(texts.GetLocalization("mail_delete"), envelope.TextClaim.Value);
         Assert.True(envelope.ToggleClaim.IsOn);
+        Assert.Equal("close", row.ActionIcon);
         Assert.Equal(coins + 500, game.Game.NakamaService.UserData.GetWallet()["currency01"]);
         Assert.True(game.Game.SaveManager.Items.Count > items);
         game.RunUntil(() => header.CurrencyPanelData["currency01"].ShownAmount == coins + 500, "The header's coins");

@@ -35,6 +35,25 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_start_colour_range_gives_each_particle_its_own_colour_between_the_two_and_its_life_fades_from_it()
+    {
+        var white = Vector4.One;
+        var blue = new Vector4(0.2f, 0.4f, 1f, 1f);
+        var system = System(s => { s.StartColor = white; s.StartColorMax = blue; s.EndColor = new Vector4(1, 1, 1, 0); s.StartLifetime = 10; });
+        system.Emit(40);
+
+        var colours = system.Particles.ToArray().Select(p => p.Color).ToArray();
+        // Every colour lies on the line from white to blue: one share of the way, the same on every channel.
+        Assert.All(colours, c => Assert.Equal((1 - c.X) / 0.8f, (1 - c.Y) / 0.6f, 3));
+        Assert.All(colours, c => Assert.InRange(c.Z, 1f - 1e-5f, 1f + 1e-5f));
+        Assert.True(colours.Select(c => MathF.Round(c.X, 2)).Distinct().Count() > 10, "the colours differ from particle to particle");
+
+        Run(system, 5f);
+        Assert.All(system.Particles.ToArray(), p => Assert.Equal(p.StartColor.X, p.Color.X, 4));
+        Assert.All(system.Particles.ToArray(), p => Assert.InRange(p.Color.W, 0.45f, 0.55f));
+    }
+
+    [Fact]
     public void Bursts_fire_at_their_time_and_repeat_per_cycle_of_a_looping_system()
     {
         var system = System(s =>

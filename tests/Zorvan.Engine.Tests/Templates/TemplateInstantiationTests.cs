@@ -39,6 +39,22 @@ public sealed class TemplateInstantiationTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
+    [Theory]
+    [InlineData("\"value\": 0.6, \"fill\": \"Fill\"")]
+    [InlineData("\"fill\": \"Fill\", \"value\": 0.6")]
+    public async Task A_slider_shows_the_value_its_template_gives_before_it_ever_changes(string members)
+    {
+        fixture.Add("Ui/Slider", $$"""
+            { "root": { "name": "Slider", "rect": { "anchor": "center", "size": [500, 24] },
+                        "components": [ { "type": "Slider", "min": 0, "max": 1, {{members}} } ],
+                        "children": [ { "name": "Fill" } ] } }
+            """);
+
+        var slider = await fixture.Catalog.InstantiateAsync("Ui/Slider");
+
+        Assert.Equal(new Vector2(0.6f, 1f), ((RectTransform)slider!.Transform.Find("Fill")!).AnchorMax);
+    }
+
     [Fact]
     public async Task A_template_file_is_instantiated_through_the_catalogue_with_its_references_bound_before_it_wakes()
     {

@@ -79,4 +79,33 @@ public sealed class ThemeTests
         Assert.Equal(1f, go.Transform.LocalScale.X, 0.001f);
         Assert.Equal(theme.Color("off"), image.Color);
     }
+
+    [Fact]
+    public async Task An_accent_colours_a_themed_button_over_its_state_tints_and_stays_through_a_press()
+    {
+        using var fixture = new TemplateFixture();
+        fixture.Add("Ui/One", """
+            { "root": { "name": "One", "rect": { "anchor": "stretch" }, "components": [ { "type": "Canvas" } ],
+                        "children": [ { "name": "Go", "rect": { "anchor": "center", "size": [200, 80] }, "components": [ { "type": "Button", "style": "primary" } ] } ] } }
+            """);
+        var screen = await fixture.Catalog.InstantiateAsync("Ui/One");
+        var go = screen!.Transform.GetChild(0).GameObject;
+        var button = go.GetComponent<Button>()!;
+        var image = go.GetComponent<Image>()!;
+        var theme = UiTheme.Of(fixture.Engine.Host);
+        var gold = new Color(1f, 0.8f, 0.2f);
+        fixture.Engine.Step();
+
+        go.GetComponent<ThemedButton>()!.Accent = gold;
+        Assert.Equal(theme.Color("white") * gold, image.Color);
+        button.OnPointerDown(new PointerEventData(0));
+        fixture.Engine.Steps(10, 0.02);
+        Assert.Equal(theme.Color("press") * gold, image.Color);
+        button.OnPointerUp(new PointerEventData(0));
+        fixture.Engine.Steps(10, 0.02);
+        Assert.Equal(theme.Color("white") * gold, image.Color);
+
+        go.GetComponent<ThemedButton>()!.Accent = Color.White;
+        Assert.Equal(theme.Color("white"), image.Color);
+    }
 }

@@ -75,11 +75,22 @@ public sealed class RoomTests : IAsyncLifetime
         await first.QuickJoinAsync();
         Assert.NotEqual(locked.Match.RoomId, first.Match.RoomId);
         Assert.True(first.Self.IsMaster);
+        Assert.Equal("first's Room", first.Match.RoomName);
+        Assert.Equal("stage0002", first.Match.StageId);
 
         var second = await server.BotAsync("second");
         await second.QuickJoinAsync();
         Assert.Equal(first.Match.RoomId, second.Match.RoomId);
         Assert.Equal(2, server.Registry.RoomCount);
+    }
+
+    [Fact]
+    public async Task A_quick_room_of_a_long_name_keeps_its_name_within_the_limit()
+    {
+        var name = new string('n', 30);
+        var player = await server.BotAsync(name);
+        await player.QuickJoinAsync();
+        Assert.Equal(new string('n', 25) + "'s Room", player.Match.RoomName);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 #if DEVELOPER_TOOLS
 using Zorvan.Engine;
+using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Cheat;
@@ -10,6 +11,7 @@ public partial class CheatManager
     public GameObject? cheatPanel;
     public CheatItem cheatItem = new();
     public CheatCharacter cheatCharacter = new();
+    public Button? shopButton;
     public bool isCheatOpen;
     private bool isInitialize;
 
@@ -57,6 +59,7 @@ public partial class CheatManager
         cheatItem.cheatCurrency.UserDataSource = () => NakamaService?.UserData;
         cheatItem.cheatCurrency.Initialize(SetCheatCurrency);
         cheatCharacter.SetupButtons(id => OnUnlockCharacterById(id).Forget("Adding a character failed"), OnUnlockCharacterAll);
+        shopButton?.OnClick.AddListener(OpenShop);
         isInitialize = true;
     }
 
@@ -77,6 +80,21 @@ public partial class CheatManager
         isCheatOpen = false;
         cheatItem.Reset();
         cheatPanel?.SetActive(false);
+    }
+
+    /// <summary>The main menu keeps its shop button switched off; developers reach the shop from here.</summary>
+    public void OpenShop()
+    {
+        if (GameManager?.SceneNavigator is not { } navigator)
+            return;
+        CloseCheat();
+        OpenShopAsync(navigator).Forget("Opening the shop");
+    }
+
+    private static async Task OpenShopAsync(SceneNavigator navigator)
+    {
+        await navigator.FadeOutAsync();
+        navigator.Next(SceneNavigator.SceneState.IapShop);
     }
 
     public void SetCheatCurrency(CheatSetWalletRequest request) => SetCheatCurrencyAsync(request).Forget();

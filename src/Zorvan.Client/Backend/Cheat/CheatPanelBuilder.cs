@@ -3,7 +3,7 @@ using Zorvan.Engine;
 
 namespace Zorvan.Client.Cheat;
 
-/// <summary>Builds the cheat panel in code: the three currency inputs with their apply button, and the character part.</summary>
+/// <summary>Builds the cheat panel in code: the shop's door, the three currency inputs with their apply button, and the character part.</summary>
 internal static class CheatPanelBuilder
 {
     private const int SortingOrder = 900;
@@ -15,6 +15,7 @@ internal static class CheatPanelBuilder
         panel.RectTransform.Place(0, 0, 720, 420);
         var root = panel.Transform;
         DeveloperWidgets.Label("Title", root, "Cheat console", -120, 170, 420, 44, 28);
+        console.shopButton = DeveloperWidgets.Button("Shop", root, "Shop", 250, 170, 160, 48);
 
         var currency = console.cheatItem.cheatCurrency;
         DeveloperWidgets.Label("CurrencyLabel", root, "currency01 / currency02 / currency03", -100, 110, 460);

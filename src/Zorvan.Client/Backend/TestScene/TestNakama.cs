@@ -89,6 +89,11 @@ public class TestNakama : Behaviour
             if (await CheckSignIn())
                 await ProcessAfterSignIn(false);
         }
+        catch (NoStoredSessionException)
+        {
+            // A first start has no session to restore: signing in is what the scene is for.
+            Log.Info("No stored session: sign in with one of the buttons.");
+        }
         catch (Exception exception)
         {
             Log.Exception(exception, "Back-end test scene start-up");

@@ -52,6 +52,9 @@ public class LeaderboardItem : Behaviour
     /// <summary>The record of the last fill; null on an own-record row without a record.</summary>
     public LeaderboardMasterRecord? Record { get; private set; }
 
+    /// <summary>The latest owner look-up (level and picture), for whoever waits for it.</summary>
+    public Task OwnerLookup { get; private set; } = Task.CompletedTask;
+
     /// <summary>The last fill, for whoever waits for the row to settle.</summary>
     public Task Filling { get; private set; } = Task.CompletedTask;
 
@@ -161,7 +164,10 @@ public class LeaderboardItem : Behaviour
         SetTextLeaderboardInfo(record);
         SetText(userLevel, string.Empty);
         if (record.NakamaId.Length > 0)
-            SetUserProfile(record.NakamaId, token).Forget("A leaderboard row's profile");
+        {
+            OwnerLookup = SetUserProfile(record.NakamaId, token);
+            OwnerLookup.Forget("A leaderboard row's profile");
+        }
         SetResultRankScoreType(record);
         SetupShadowColor(style.ShadowRankColor);
         SetupStrokeColor(style.StrokeRankColor);

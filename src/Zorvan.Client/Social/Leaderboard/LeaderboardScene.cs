@@ -11,6 +11,8 @@ namespace Zorvan.Client.Social;
 /// </summary>
 public class LeaderboardScene : Behaviour
 {
+    private static readonly LeaderboardItemData SelfLook = new("headRank_Player", "listRank_Player", LeaderboardItem.SELF_SHADOW_COLOR, LeaderboardItem.SELF_STROKE_COLOR);
+
     private readonly List<Toggle> tabs = [];
     private LeaderboardService? service;
     private RecyclingListView? list;
@@ -68,6 +70,9 @@ public class LeaderboardScene : Behaviour
             }
 
             availableLeaderboardKey = Service.AvailableBoardIds();
+            // The own row wears the player's badge and background whatever its rank.
+            if (selfItem is not null)
+                await selfItem.SetGraphicLeaderboard(SelfLook);
             navigator.UpdateLoadingBar(Localize("loading") + " data [1]...", 0.5f);
             if (scroller is not null)
                 list = await LeaderboardList.PrepareAsync(this, scroller, OnFillItem);

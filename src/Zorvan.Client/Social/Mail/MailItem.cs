@@ -116,6 +116,9 @@ public class MailItem : Behaviour
             Background.Color = ColorUtil.TryParseHexColor(look.Background);
         if (MailName is not null)
             MailName.Color = ColorUtil.TryParseHexColor(look.NameColor);
+        // The date reads on the same background as the name, so it takes the name's colour, a little fainter.
+        if (DeadlineDate is not null)
+            DeadlineDate.Color = ColorUtil.TryParseHexColor(look.NameColor) with { A = 0.8f };
         await SetIconAsync(IconEnvelope, look.Envelope, token);
         await SetIconAsync(IconStatus, look.Status, token);
         await SetIconAsync(FrameItem, look.Frame, token);
@@ -204,9 +207,11 @@ public class MailItem : Behaviour
 
     public void OnDeleteMail() => onDeleteMail?.Invoke(Index);
 
+    /// <summary>The opened-mail view claimed this row's mail: its look and its small button (now a delete) follow at once.</summary>
     public void OnClaimMail()
     {
         Appearance = UpdateButtonAppearanceAsync();
+        UpdateAction();
         mailButtonHandler?.UpdateUserData().Forget("Reading the wallet after a claim");
         onClaimMail?.Invoke(Index);
     }

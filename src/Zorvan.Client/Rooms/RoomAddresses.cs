@@ -1,0 +1,9 @@
+namespace Zorvan.Client.Rooms;
+
+/// <summary>Content addresses of the room screens' templates and data.</summary>
+public static class RoomAddresses
+{
+    public const string RunningRoomScreen = "Ui/Screens/RunningRoom";
+    public const string MatchRow = "Ui/Widgets/MatchSelectionButton";
+    public const string MapSelectData = "Ui/Data/MapSelect";
+}

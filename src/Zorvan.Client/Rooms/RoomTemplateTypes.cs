@@ -1,0 +1,92 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Particles;
+using Zorvan.Engine.Templates;
+using Zorvan.Engine.UI;
+using UiText = Zorvan.Engine.UI.Text;
+
+namespace Zorvan.Client.Rooms;
+
+/// <summary>The room screens' components as their templates name them.</summary>
+public static class RoomTemplateTypes
+{
+    public static void Register(TemplateComponentTypes types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        types.Register<AssetReferencePool>("AssetReferencePool");
+        types.Register<RunningRoomScene>("RunningRoomScene")
+            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
+            .Reference<Button>("createRoomButton", (c, r) => c.CreateRoomButton = r)
+            .Reference<Button>("quickJoinButton", (c, r) => c.QuickJoinButton = r)
+            .Reference<RunningRoomButtonGroup>("buttonGroup", (c, r) => c.ButtonGroup = r)
+            .Reference<MatchSettingPanel>("matchSettingPanel", (c, r) => c.MatchSettingPanel = r)
+            .Reference<MatchPanel>("matchPanel", (c, r) => c.MatchPanel = r)
+            .Reference<InputPasswordPanel>("inputPasswordPanel", (c, r) => c.InputPasswordPanel = r)
+            .Reference<GameModeDropDown>("filterGameModeDropDown", (c, r) => c.FilterGameModeDropDown = r)
+            .Reference<InputField>("searchInputField", (c, r) => c.SeachInputField = r)
+            .Reference<Button>("refreshPanelButton", (c, r) => c.RefreshPanelButton = r);
+        types.Register<RunningRoomButtonGroup>("RunningRoomButtonGroup")
+            .Property("selectedColor", (c, v) => c.SelectedColor = ColorUtil.TryParseHexColor(v.String()))
+            .Reference<Button>("normalMatchButton", (c, r) => c.NormalMatchButton = r)
+            .Reference<Button>("rankingMatchButton", (c, r) => c.RankingMatchButton = r)
+            .Reference<Button>("guildMatchButton", (c, r) => c.GuildMatchButton = r);
+        types.Register<GameModeDropDown>("GameModeDropDown")
+            .Reference<Dropdown>("dropdown", (c, r) => c.Dropdown = r);
+        types.Register<InputPasswordPanel>("InputPasswordPanel")
+            .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
+            .Reference<Button>("bgButton", (c, r) => c.BgButton = r)
+            .Reference<InputField>("passwordInputField", (c, r) => c.PasswordInputField = r)
+            .Reference<Button>("confirmButton", (c, r) => c.ConfirmButton = r)
+            .Reference<Button>("cancelButton", (c, r) => c.CancelButton = r);
+        types.Register<MatchPanel>("MatchPanel")
+            .Property("row", (c, v) => c.MapSelectionRef = v.String())
+            .Reference<AssetReferencePool>("pool", (c, r) => c.MapSelectionPool = r)
+            .Reference<Transform>("container", (c, r) => c.MapSelectionContainer = r);
+        types.Register<MatchSelectionButton>("MatchSelectionButton")
+            .Reference<Button>("button", (c, r) => c.Button = r)
+            .Reference<Image>("mapImage", (c, r) => c.MapImage = r)
+            .Reference<CanvasGroup>("fullOverlay", (c, r) => c.IsMaxPlayerCanvasGroup = r)
+            .Reference<Image>("startedImage", (c, r) => c.IsStartedImage = r, required: false)
+            .Reference<UiText>("roomName", (c, r) => c.RoomNameText = r)
+            .Reference<UiText>("gameMode", (c, r) => c.GameModeText = r)
+            .Reference<UiText>("mapName", (c, r) => c.MapName = r)
+            .Reference<UiText>("players", (c, r) => c.PlayerText = r);
+        RoomPanelParts(types.Register<MatchSettingPanel>("MatchSettingPanel"))
+            .Reference<UiText>("roomTicketLabel", (c, r) => c.RoomTicketLabel = r, required: false)
+            .Reference<InputField>("roomNameInput", (c, r) => c.RoomNameInput = r)
+            .Reference<GameModeDropDown>("gameModeDropDown", (c, r) => c.GameModeDropDown = r)
+            .Reference<Toggle>("inGameItemsToggle", (c, r) => c.InGameItemsToggle = r)
+            .Reference<InputField>("roomPasswordInput", (c, r) => c.RoomPasswordInput = r)
+            .Reference<Toggle>("passwordToggle", (c, r) => c.PasswordToggle = r)
+            .Reference<Button>("mapButton", (c, r) => c.MapButton = r)
+            .Reference<Image>("mapImage", (c, r) => c.MapImage = r)
+            .Reference<UiText>("mapText", (c, r) => c.MapText = r)
+            .Reference<SelectMapPanel>("selectMapPanel", (c, r) => c.SelectMapPanel = r);
+        types.Register<SelectMapPanel>("SelectMapPanel")
+            .Reference<Button>("closeButton", (c, r) => c.SettingButton = r)
+            .References<MapSelect>("cards", (c, r) => c.MapSelects = [.. r]);
+        types.Register<MapSelect>("MapSelect")
+            .Property("unlock", (c, v) => c.UnlockDataName = v.String())
+            .Property("lock", (c, v) => c.LockDataName = v.String())
+            .Reference<Button>("button", (c, r) => c.MapButton = r)
+            .Reference<Image>("stageImage", (c, r) => c.StageImage = r)
+            .Reference<Image>("glow", (c, r) => c.StageBgImage = r)
+            .Reference<Image>("background", (c, r) => c.StageBackground = r)
+            .Reference<Image>("outerPortal", (c, r) => c.OuterPortalImage = r)
+            .Reference<Image>("innerPortal1", (c, r) => c.InnerPortalImage1 = r)
+            .Reference<Image>("innerPortal2", (c, r) => c.InnerPortalImage2 = r)
+            .Reference<UiText>("mapName", (c, r) => c.MapNameText = r)
+            .Reference<ParticleSystem>("dust", (c, r) => c.CircleDustParticle = r)
+            .Reference<Image>("originStar", (c, r) => c.OriginStar = r)
+            .Reference<Transform>("stars", (c, r) => c.DifficultyStarContainer = r);
+    }
+
+    private static ComponentSchema<T> RoomPanelParts<T>(ComponentSchema<T> schema) where T : RoomPanel, new() => schema
+        .Reference<CanvasGroup>("parentCanvasGroup", (c, r) => c.ParentCanvasGroup = r)
+        .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
+        .Reference<UiText>("headerText", (c, r) => c.HeaderText = r)
+        .Reference<RectTransform>("content", (c, r) => c.ContentTransform = r, required: false)
+        .Reference<Button>("leftButton", (c, r) => c.LeftButton = r)
+        .Reference<Button>("rightButton", (c, r) => c.RightButton = r)
+        .Reference<UiText>("leftButtonText", (c, r) => c.LeftButtonText = r)
+        .Reference<UiText>("rightButtonText", (c, r) => c.RightButtonText = r);
+}

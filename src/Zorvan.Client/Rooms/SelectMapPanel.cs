@@ -1,0 +1,82 @@
+using Zorvan.Engine;
+using Zorvan.Engine.UI;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Client.Rooms;
+
+/// <summary>
+/// The map picker: one card per authored stage look. It preselects the current room's stage, or the first card's
+/// outside a room, and reports each pick with whether it was that preselection.
+/// </summary>
+public class SelectMapPanel : Behaviour
+{
+    private Action<StagePrototype, bool>? selectMap;
+
+    public Button? SettingButton { get; set; }
+
+    public MapSelect[] MapSelects { get; set; } = [];
+
+    /// <summary>The authored card looks by name, which the cards name in the template.</summary>
+    public IReadOnlyDictionary<string, MapSelectData>? Looks { get; set; }
+
+    /// <summary>Ends when every card has shown its look (a card that failed is logged and counted as done).</summary>
+    public Task CardsReady { get; private set; } = Task.CompletedTask;
+
+    public bool IsShown => GameObject.ActiveSelf;
+
+    public void Initialized(Action<StagePrototype, bool>? onSelect)
+    {
+        selectMap = onSelect;
+        Hide();
+        SettingButton?.OnClickAnimation(Hide);
+    }
+
+    public void CreateMapSelect(StagePrototypesData? stagePrototypesData)
+    {
+        var stages = stagePrototypesData ?? throw new InvalidOperationException("The master data has no stages.");
+        var cards = new List<Task>();
+        foreach (var card in MapSelects)
+        {
+            card.UnlockData ??= Look(card.UnlockDataName);
+            card.LockData ??= Look(card.LockDataName);
+            cards.Add(InitializeCardAsync(card, stages));
+        }
+
+        CardsReady = Task.WhenAll(cards);
+        var room = GameManager.Instance?.GamingNetworkManager.CurrentMatchInstance;
+        var preselected = room is null || string.IsNullOrEmpty(room.StageId)
+            ? MapSelects.FirstOrDefault()?.StagePrototype
+            : stages.StagePrototypes?.GetValueOrDefault(room.StageId);
+        if (preselected is null)
+        {
+            Log.Warning("The map picker has no stage to preselect.");
+            return;
+        }
+
+        selectMap?.Invoke(preselected, true);
+    }
+
+    public void ShowMaps() => GameObject.SetActive(true);
+
+    public void Hide() => GameObject.SetActive(false);
+
+    private MapSelectData? Look(string? name) => name is not null && Looks?.GetValueOrDefault(name) is { } look ? look : null;
+
+    private async Task InitializeCardAsync(MapSelect card, StagePrototypesData stages)
+    {
+        try
+        {
+            await card.InitializeAsync(stages, OnGetButtonClicked);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, $"Map card '{card.Name}' could not be set up");
+        }
+    }
+
+    private void OnGetButtonClicked(StagePrototype stagePrototype)
+    {
+        Hide();
+        selectMap?.Invoke(stagePrototype, false);
+    }
+}

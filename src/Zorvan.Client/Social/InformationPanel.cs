@@ -1,0 +1,78 @@
+using Zorvan.Engine;
+using Zorvan.Engine.Text;
+using Zorvan.Engine.UI;
+using UiText = Zorvan.Engine.UI.Text;
+
+namespace Zorvan.Client.Social;
+
+/// <summary>
+/// The profile's Information page: the player's own picture (a tap opens or closes the picture panel), the
+/// username, the user id with a copy button, and the level bar.
+/// </summary>
+public class InformationPanel : Behaviour
+{
+    private string shownUserId = string.Empty;
+
+    public UserProfileSlot? UserProfileButton { get; set; }
+
+    public CanvasGroup? SelectProfileCanvasGroup { get; set; }
+
+    public UiText? UsernameText { get; set; }
+
+    public UiText? UserIdText { get; set; }
+
+    public Button? CopyUserIdButton { get; set; }
+
+    public LevelPanel? LevelPanel { get; set; }
+
+    /// <summary>The clipboard the id is copied to: the window's own, or the in-memory one without a window.</summary>
+    public IClipboard Clipboard => UiSystem.For(Host).Clipboard;
+
+    public void Initialized()
+    {
+        SelectProfileCanvasGroup?.Hide();
+        LevelPanel?.Initialize();
+        SetupUserInfo();
+        SetupButtons();
+    }
+
+    public void SetupUserInfo()
+    {
+        var user = GameManager.Instance?.NakamaService.UserData;
+        shownUserId = user?.Id ?? string.Empty;
+        // Both are the player's own texts: shown as they are, never as markup.
+        if (UsernameText is not null)
+        {
+            UsernameText.Value = RichText.Escape(user?.Username ?? string.Empty);
+        }
+        if (UserIdText is not null)
+        {
+            UserIdText.Value = RichText.Escape(shownUserId);
+        }
+    }
+
+    public void SetupButtons()
+    {
+        UserProfileButton?.Initialize(OnUserProfileClicked).Forget("The profile's own picture");
+        CopyUserIdButton?.OnClickAnimation(OnCopyUserIdClicked);
+    }
+
+    public void OnUserProfileClicked()
+    {
+        if (SelectProfileCanvasGroup is null)
+        {
+            return;
+        }
+        if (SelectProfileCanvasGroup.Alpha > 0f)
+        {
+            SelectProfileCanvasGroup.Hide();
+        }
+        else
+        {
+            SelectProfileCanvasGroup.Show();
+        }
+    }
+
+    /// <summary>Copies the id as shown, not its escaped form.</summary>
+    public void OnCopyUserIdClicked() => Clipboard.SetText(shownUserId);
+}

@@ -1,0 +1,299 @@
+using System.Text.Json;
+using Nakama;
+using Zorvan.Engine;
+using Zorvan.Engine.MonoGame;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Hosting;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// The chat in a real 1280 x 720 window against the local back end in the same process, with three other players
+/// talking to it through the back end's own client library: the main menu's chat bar, the chat window on World, the
+/// private tab with two conversations and the friend picker, in Thai and in English.
+/// </summary>
+public class ChatWindowTests
+{
+    private static readonly string[] Pictures =
+    [
+        "chat-bar-th.png", "chat-world-th.png", "chat-private-th.png", "chat-picker-th.png",
+        "chat-bar-en.png", "chat-world-en.png", "chat-private-en.png", "chat-picker-en.png",
+    ];
+
+    [WindowFact]
+    public void The_chat_bar_window_private_panel_and_picker_draw_in_both_languages() =>
+        WindowProcess.Run<ChatWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-chat-window-").FullName;
+        var results = WindowResults.Folder();
+        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var others = Task.Run(() => Task.WhenAll(Bot.StartAsync(backend.Port, "Ben"), Bot.StartAsync(backend.Port, "Chai"), Bot.StartAsync(backend.Port, "Dao")))
+                .GetAwaiter().GetResult();
+            var probe = new JourneyProbe(engine, paths, others);
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            var game = GameBootstrap.Start(engine);
+            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "chat window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            foreach (var path in paths)
+            {
+                var picture = Texture.Decode(File.ReadAllBytes(path), path);
+                Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            }
+
+            // The bar's lines are light text on its dark strip; the windows hold more light text than the bar alone.
+            var barThai = Load(paths[0]);
+            Assert.InRange(LightPixels(barThai, 910, 500, 1160, 690), 150, 40000);
+            for (var i = 1; i <= 3; i++)
+            {
+                var thai = Load(paths[i]);
+                var english = Load(paths[i + 4]);
+                Assert.True(Average(thai, 30, 30).B < Average(barThai, 30, 30).B, $"{Pictures[i]}: the menu is dimmed behind the window");
+                if (i < 3)
+                {
+                    // The tab labels follow the language (the picker covers them).
+                    Assert.NotEqual(LightPixels(thai, 124, 44, 680, 100), LightPixels(english, 124, 44, 680, 100));
+                }
+            }
+
+            // The picker's card is light over the window.
+            Assert.True(IsLight(Average(Load(paths[3]), 640, 140)), "the picker's card is light");
+        }
+        finally
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Another player, through the back end's client library: signed in, with a character, on its socket.</summary>
+    private sealed class Bot
+    {
+        private Bot(IClient client, ISession session, ISocket socket)
+        {
+            Client = client;
+            Session = session;
+            Socket = socket;
+        }
+
+        public IClient Client { get; }
+
+        public ISession Session { get; }
+
+        public ISocket Socket { get; }
+
+        public static async Task<Bot> StartAsync(int port, string name)
+        {
+            var client = new Nakama.Client("http", "127.0.0.1", port, "defaultkey");
+            var session = await client.AuthenticateDeviceAsync(Guid.NewGuid().ToString("N"), name + Guid.NewGuid().ToString("N")[..4]);
+            // As the game does: the display name, and the first character's id in the avatar field.
+            await client.UpdateAccountAsync(session, session.Username, name, "cha0002");
+            var socket = Nakama.Socket.From(client);
+            await socket.ConnectAsync(session);
+            await socket.RpcAsync("player_create", JsonSerializer.Serialize(new { CharacterId = "cha0002" }));
+            return new Bot(client, session, socket);
+        }
+
+        public async Task SayAsync(string target, ChannelType type, string text)
+        {
+            var channel = await Socket.JoinChatAsync(target, type, persistence: true, hidden: false);
+            var kind = type == ChannelType.DirectMessage ? ChatChannelEnum.Private : ChatChannelEnum.World;
+            await Socket.WriteChatMessageAsync(channel.Id, JsonSerializer.Serialize(ChatContent.Write(channel.Id, kind, text)));
+        }
+
+        public async Task BefriendAsync(string userId) => await Client.AddFriendsAsync(Session, [userId]);
+    }
+
+    /// <summary>Signs in, opens the main menu, and walks the chat frame by frame, saving a picture at each stop.</summary>
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, Bot[] others) : IFrameSystem
+    {
+        public const int Done = 99;
+        private const int FrameLimit = 9000;
+        private int frames;
+        private int since;
+        private Task? pending;
+        private ChatPanel? window;
+        private int shot;
+
+        public int Step { get; private set; }
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null || pending is { IsFaulted: true })
+            {
+                if (pending?.Exception is { } failure)
+                    Zorvan.Engine.Log.Exception(failure, "The chat journey failed");
+                engine.RequestQuit();
+                return;
+            }
+
+            if (pending is { IsCompleted: false })
+                return;
+
+            var driver = new UiTestDriver(UiSystem.For(engine));
+            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var settled = game.SceneNavigator.SmallLoading is null && since > 30;
+            var chat = game.NakamaChatManager;
+            var service = game.NakamaService;
+            switch (Step)
+            {
+                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
+                    pending = SignInAsync(service);
+                    Next();
+                    break;
+                case 1:
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+                    Next();
+                    break;
+                case 2 when Find<MainGameScene>() is { IsReady: true } && uncovered && settled:
+                    pending = Task.Run(async () =>
+                    {
+                        await others[0].SayAsync("World", ChannelType.Room, "สวัสดีทุกคน! Anyone up for a race?");
+                        await others[1].SayAsync("World", ChannelType.Room, "Me! <b>Room 7</b> in five minutes");
+                    });
+                    Next();
+                    break;
+                case 3 when chat.LoadCacheChat(chat.GetChannelByRoomName("World")?.Id)?.Count == 2 && since > 30:
+                    // Two conversations for the private tab: the window's player opens them, the others answer.
+                    pending = OpenConversationsAsync(chat, service);
+                    Next();
+                    break;
+                case 4 when chat.GetAllPrivateChatChannel().Length == 2 && since > 60:
+                    Save();
+                    Find<MainGameScene>()!.ChatFooter!.OnChatClick(ChatChannelEnum.World);
+                    Next();
+                    break;
+                case 5 when Find<ChatPanel>() is { TabGroup.Tabs.Count: 3 } panel && panel.Switching is { IsCompleted: true } && settled:
+                    window = panel;
+                    game.NakamaChatManager.OnSendChat(chat.GetChannelByRoomName("World")!.Id, ChatChannelEnum.World, "ไปกันเลย! Count me in");
+                    Next();
+                    break;
+                case 6 when since > 60:
+                    Save();
+                    window!.ChangeState(ChatChannelEnum.Private);
+                    Next();
+                    break;
+                case 7 when window!.ChatPrivatePanel is { Working.IsCompleted: true, Slots.Count: 2 } && settled && since > 60:
+                    Save();
+                    driver.Click(window.ChatPrivatePanel.InvitePrivateChatButton!.GameObject);
+                    Next();
+                    break;
+                case 8 when game.InviteController?.OpenedPanel is { } picker && picker.IsAlive() && picker.Rows.Count == 1 && since > 40:
+                    if (picker.Rows[0].ToggleSelectInvite is { } tick)
+                        driver.Click(tick.GameObject);
+                    Next();
+                    break;
+                case 9 when since > 30:
+                    Save();
+                    if (shot >= paths.Length)
+                    {
+                        Step = Done;
+                        engine.RequestQuit();
+                        return;
+                    }
+
+                    // Again in English: the picker and the window go, the bar comes first.
+                    game.InviteController!.OpenedPanel!.OnClose();
+                    window!.OnClose();
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    Step = 4;
+                    since = 0;
+                    break;
+            }
+        }
+
+        private async Task SignInAsync(NakamaService service)
+        {
+            await service.DeviceIdAuthAsync();
+            await service.UpdateAndFetchUserAccount("ada" + Guid.NewGuid().ToString("N")[..6], "Ada", null);
+            await service.RpcCreateCharacter(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = "cha0001" });
+            var own = service.UserData.Id!;
+            foreach (var other in others)
+            {
+                var id = other.Session.UserId;
+                await Task.Run(() => other.BefriendAsync(own));
+                await service.AddOrAcceptFriend(id);
+            }
+        }
+
+        private async Task OpenConversationsAsync(NakamaChatManager chat, NakamaService service)
+        {
+            var own = service.UserData.Id!;
+            for (var i = 0; i < 2; i++)
+            {
+                var other = others[i];
+                await chat.JoinPrivateChatRoom(other.Session.UserId);
+                var line = i == 0 ? "Are you joining the park later?" : "ขอบคุณสำหรับการแข่งขัน gg";
+                await Task.Run(() => other.SayAsync(own, ChannelType.DirectMessage, line));
+            }
+        }
+
+        private void Next()
+        {
+            Step++;
+            since = 0;
+        }
+
+        private void Save()
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[shot++]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[^1] : null;
+    }
+
+    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    private static bool IsLight(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
+
+    private static int LightPixels(Texture picture, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) count++;
+        }
+        return count;
+    }
+
+    private static Color Average(Texture picture, int cx, int cy)
+    {
+        float r = 0, g = 0, b = 0;
+        for (var y = cy - 2; y <= cy + 2; y++)
+        for (var x = cx - 2; x <= cx + 2; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            r += c.R;
+            g += c.G;
+            b += c.B;
+        }
+        return new Color(r / 25f, g / 25f, b / 25f);
+    }
+}

@@ -1,0 +1,244 @@
+using Zorvan.Engine;
+using Zorvan.Engine.MonoGame;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// The item shop and the inventory in a real 1280 x 720 window against the local back end in the same process: a new
+/// player buys from the shop and looks through every inventory tab, in Thai and English; each view is saved and
+/// checked by its pixels.
+/// </summary>
+public class ItemScreensWindowTests
+{
+    private static readonly string[] Pictures =
+    [
+        "items-shop-th.png", "items-shop-selected-th.png", "items-shop-selected-en.png", "items-inventory-costume-th.png",
+        "items-inventory-accessory-th.png", "items-inventory-consume-th.png", "items-inventory-material-th.png",
+        "items-popup-th.png", "items-inventory-costume-en.png", "items-popup-en.png",
+    ];
+
+    [WindowFact]
+    public void Shop_and_inventory_draw_as_laid_out_in_Thai_and_English() =>
+        WindowProcess.Run<ItemScreensWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-items-window-").FullName;
+        var results = WindowResults.Folder();
+        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var probe = new Probe(engine, paths);
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            var game = GameBootstrap.Start(engine);
+            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "item screens window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            foreach (var path in paths) Assert.True(File.Exists(path), path);
+            CheckPictures(paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
+        }
+        finally
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void CheckPictures(Texture[] pictures)
+    {
+        Assert.All(pictures, p => Assert.Equal((1280, 720), (p.Width, p.Height)));
+        var (shop, selected, selectedEnglish, costume, material, popup) = (pictures[0], pictures[1], pictures[2], pictures[3], pictures[6], pictures[7]);
+        // The shop: the long hair cha0001 may not wear sits under the dark lock, beside the light cell of the short hair.
+        Assert.True(IsLight(At(shop, 333, 300)), "the short hair's cell is light");
+        Assert.True(Brightness(At(shop, 477, 300)) < Brightness(At(shop, 333, 300)) - 0.3f, "the locked cell is darkened");
+        // With nothing selected the buy button is dimmed; with an offer selected it is bright green.
+        var buy = At(selected, 630, 676);
+        Assert.True(buy.G > buy.R + 0.3f && buy.G > buy.B, $"the buy button is green: {buy}");
+        Assert.True(Brightness(At(shop, 630, 676)) < Brightness(buy) - 0.1f, "the buy button is dimmed with nothing selected");
+        // The selected offer's frame is lit in the sun colour; the popup's light card stands in the shop's right side.
+        foreach (var picture in new[] { selected, selectedEnglish })
+        {
+            var frame = At(picture, 473, 457);
+            Assert.True(frame.R > 0.8f && frame.B < 0.5f, $"the selected cell is lit: {frame}");
+            Assert.True(IsLight(At(picture, 1230, 580)), "the popup's card is light");
+        }
+        Assert.False(IsLight(At(shop, 1230, 580)), "no popup before a tap");
+        // The inventory: the Hair button lit, the owned hair's light cell, and an empty list on the Material tab.
+        var hair = At(costume, 400, 200);
+        Assert.True(hair.R > 0.8f && hair.B < 0.5f, $"the shown sub-category is lit: {hair}");
+        Assert.True(IsLight(At(costume, 415, 430)), "the owned hair's cell is light");
+        Assert.False(IsLight(At(material, 415, 430)), "the material tab lists nothing");
+        // The hold's popup in its own layer: its light card over the dimmed screen.
+        Assert.True(IsLight(At(popup, 640, 600)), "the popup's card is light");
+        Assert.True(Brightness(At(popup, 1200, 650)) < Brightness(At(costume, 1200, 650)) - 0.1f, "the screen is dimmed behind the popup");
+    }
+
+    private static Color At(Texture picture, int x, int y) => PictureColours.Average(picture, new System.Numerics.Vector3(x, y, 0));
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+
+    private static bool IsLight(Color c) => c.R > 0.75f && c.G > 0.75f && c.B > 0.75f;
+
+    /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
+    private sealed class Probe : IFrameSystem
+    {
+        private const int FrameLimit = 12000;
+        private readonly EngineHost engine;
+        private readonly string[] paths;
+        private readonly List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> steps;
+        private int frames;
+        private int since;
+        private Task? pending;
+
+        public Probe(EngineHost engine, string[] paths)
+        {
+            this.engine = engine;
+            this.paths = paths;
+            steps =
+            [
+                (g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => d.Click(Find<TitleScene>()!.TabScreenButton!.GameObject)),
+                (g => Find<TitleScene>() is { LoginCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null, (g, d) => d.Click(Find<TitleScene>()!.LoginGroup!.GuestButton!.GameObject)),
+                (g => Find<TitleScene>()?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null && since > 20, (g, d) =>
+                {
+                    var popup = Find<TitleScene>()!.InputUserNamePanel!;
+                    popup.UsernameInput!.Value = "shopper" + Guid.NewGuid().ToString("N")[..8];
+                    d.Click(popup.ConfirmButton!.GameObject);
+                }),
+                (g => Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && Uncovered(g) && g.SceneNavigator.SmallLoading is null,
+                    (g, d) => d.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject)),
+                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && since > 20, (g, d) => pending = Wallet(g)),
+                (g => pending is { IsCompleted: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.IapShop)),
+                (g => Find<TestingShopScene>() is { Setup.IsCompleted: true, ShopPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && since > 20, (g, d) =>
+                {
+                    Save(0);
+                    d.Click(CellOf(Find<TestingShopScene>()!.ShopPanel!, "cup0002").GameObject);
+                }),
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && since > 20, (g, d) =>
+                {
+                    Save(1);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                (g => since > 20, (g, d) =>
+                {
+                    Save(2);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject);
+                }),
+                (g => Find<TestingShopScene>() is { Purchase.IsCompleted: true } && !g.NotifyManager.Popup!.IsOpen, (g, d) => { }),
+                (g => since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
+                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && since > 20, (g, d) => d.Click(Find<MainGameScene>()!.BagButton!.GameObject)),
+                (g => Find<InventoryScene>() is { Setup.IsCompleted: true, InventoryPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && since > 20, (g, d) =>
+                {
+                    Save(3);
+                    d.Click(Tabs()[1].GameObject);
+                }),
+                (g => Settled(), (g, d) =>
+                {
+                    Save(4);
+                    d.Click(Tabs()[2].GameObject);
+                }),
+                (g => Settled(), (g, d) =>
+                {
+                    Save(5);
+                    d.Click(Tabs()[3].GameObject);
+                }),
+                (g => Settled(), (g, d) =>
+                {
+                    Save(6);
+                    d.Click(Tabs()[0].GameObject);
+                }),
+                (g => Settled(), (g, d) =>
+                {
+                    var cell = Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0];
+                    d.Press(d.ScreenCenterOf(cell.GameObject));
+                    pending = Frames.Delay(0.4f);
+                }),
+                (g => pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && since > 20, (g, d) =>
+                {
+                    Save(7);
+                    d.Click(g.ItemDetailManager.Panel!.CloseButton!.GameObject);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                (g => !g.ItemDetailManager.IsShow && since > 20, (g, d) =>
+                {
+                    Save(8);
+                    var cell = Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0];
+                    d.Press(d.ScreenCenterOf(cell.GameObject));
+                    pending = Frames.Delay(0.4f);
+                }),
+                (g => pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && since > 20, (g, d) => Save(9)),
+            ];
+        }
+
+        public int Step { get; private set; }
+
+        public bool Done => Step == steps.Count;
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null || Done)
+            {
+                engine.RequestQuit();
+                return;
+            }
+
+            var (ready, act) = steps[Step];
+            if (!ready(game))
+            {
+                return;
+            }
+
+            act(game, new UiTestDriver(UiSystem.For(engine)));
+            Step++;
+            since = 0;
+        }
+
+        private bool Settled() =>
+            since > 20 && Find<InventoryScene>()?.InventoryPanel is { LastCategoryBuild.IsCompleted: true, LastDisplay.IsCompleted: true };
+
+        private IReadOnlyList<Tab> Tabs() => Find<InventoryScene>()!.InventoryPanel!.MainCategoryTabGroup!.Tabs;
+
+        private static BaseInventorySlot CellOf(BaseInventoryPanel panel, string itemId) =>
+            panel.InventorySlotGUIList.First(c => c.ItemPrototypeId == itemId);
+
+        private static bool Uncovered(GameManager game) => game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+
+        private static async Task Wallet(GameManager game)
+        {
+            await game.NakamaService.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = 5000, Currency02 = 100, Currency03 = 0 });
+            await game.NakamaService.FetchUserAccountAsync();
+        }
+
+        private void Save(int index)
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
+    }
+}

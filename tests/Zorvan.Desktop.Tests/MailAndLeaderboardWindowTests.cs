@@ -1,0 +1,263 @@
+using Microsoft.Extensions.DependencyInjection;
+using Zorvan.Engine;
+using Zorvan.Engine.MonoGame;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Data;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.LocalServer.Storage;
+using Zorvan.Shared.Nakama;
+using ServerBoards = Zorvan.LocalServer.Social.LeaderboardService;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// The mailbox and the leaderboards in a real 1280 x 720 window against the local back end: the mailbox with a row in
+/// each state, an opened mail, the claimed-rewards notice, the leaderboard popup and the leaderboard screen.
+/// </summary>
+[Collection(nameof(ScreensWindowTests))]
+public class MailAndLeaderboardWindowTests
+{
+    private static readonly string[] Pictures =
+    [
+        "social-mailbox.png", "social-mail-opened.png", "social-mail-notice.png", "social-leaderboard-popup.png", "social-leaderboard-screen.png",
+    ];
+
+    [WindowFact]
+    public void Mailbox_opened_mail_notice_and_leaderboards_draw_as_laid_out() =>
+        WindowProcess.Run<MailAndLeaderboardWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-social-window-").FullName;
+        var results = WindowResults.Folder();
+        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var probe = new JourneyProbe(engine, paths, (userId, name) => Seed(backend, userId, name));
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            var game = GameBootstrap.Start(engine);
+            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "social window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            var mailbox = Load(paths[0]);
+            var opened = Load(paths[1]);
+            var notice = Load(paths[2]);
+            var popup = Load(paths[3]);
+            var screen = Load(paths[4]);
+            Assert.Equal((1280, 720), (mailbox.Width, mailbox.Height));
+            // Opening a mail turns its light row into the dark selected row; the others keep their looks.
+            Assert.InRange(Darkened(mailbox, opened), 6000, 30000);
+            // The opened mail's subject appears only once the mail is open.
+            Assert.True(LightPixels(opened, 570, 140, 1100, 180) > LightPixels(mailbox, 570, 140, 1100, 180) + 300, "the opened mail's subject is drawn");
+            // The notice dims the window behind its card.
+            Assert.True(Average(notice, 100, 680).B < Average(opened, 100, 680).B, "the window is dimmed behind the notice");
+            // The leaderboard rows: the gold first row in the popup and the screen's own row below the list.
+            var first = Average(popup, 700, 195);
+            Assert.True(first.R > first.B, $"the first place's row is warm: {first}");
+            Assert.True(Average(screen, 640, 660).G > 0.3f, "the own row is drawn below the list");
+        }
+        finally
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    private static Color Average(Texture picture, int cx, int cy)
+    {
+        float r = 0, g = 0, b = 0;
+        for (var y = cy - 2; y <= cy + 2; y++)
+        for (var x = cx - 2; x <= cx + 2; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            (r, g, b) = (r + c.R, g + c.G, b + c.B);
+        }
+        return new Color(r / 25f, g / 25f, b / 25f);
+    }
+
+    /// <summary>Pixels of the list that were light in the first picture and are dark in the second.</summary>
+    private static int Darkened(Texture before, Texture after)
+    {
+        var count = 0;
+        for (var y = 130; y < 490; y++)
+        for (var x = 90; x < 540; x++)
+        {
+            var (b, a) = (before.GetPixel(x, y), after.GetPixel(x, y));
+            if (b.R + b.G + b.B > 2.1f && a.R + a.G + a.B < 1.5f) count++;
+        }
+        return count;
+    }
+
+    private static int LightPixels(Texture picture, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Mails in each state and a first time board with the player third, as the server's own writes make them.</summary>
+    private static void Seed(LocalBackendServer backend, string userId, string username)
+    {
+        var storage = backend.Services.GetRequiredService<StorageService>();
+        var expiry = new DateTimeOffset(2099, 12, 31, 0, 0, 0, TimeSpan.FromHours(7));
+        var coins = new Resource { Category = "currency", Type = "currency", Id = "currency01", Amount = 120 };
+        backend.Services.GetRequiredService<BackendDatabase>().Write(db =>
+        {
+            foreach (var mail in new[]
+            {
+                new MailInfo { Id = "a-done", Sender = "Race Desk", Subject = "Weekly podium", Message = "Well raced.", Readed = true, Claimed = true, ExpireAt = expiry, Attachments = [coins] },
+                new MailInfo { Id = "b-claimed", Sender = "Race Desk", Subject = "Season pass gift", Message = "A gift.", Claimed = true, ExpireAt = expiry, Attachments = [coins] },
+                new MailInfo { Id = "c-read", Sender = "Race Desk", Subject = "Lucky box", Message = "Open me.", Readed = true, ExpireAt = expiry, Attachments = [coins] },
+            })
+                storage.Upsert(db, NakamaConstant.Collection.Mails, mail.Id!, userId, NakamaJson.Serialize(mail), 1, 0);
+        });
+        var boards = backend.Services.GetRequiredService<ServerBoards>();
+        boards.Write("rank0008", "rival-1", "Tilly", 5_812_300);
+        boards.Write("rank0008", "rival-2", "Mo", 5_990_000);
+        boards.Write("rank0008", userId, username, 6_045_500);
+        boards.Write("rank0008", "rival-3", "Quinn", 6_400_000);
+        boards.Write("rank0008", "rival-4", "Rue", 7_010_000);
+    }
+
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : IFrameSystem
+    {
+        public const int Done = 99;
+        private const int FrameLimit = 4000;
+        private int frames;
+        private int since;
+
+        public int Step { get; private set; }
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null)
+            {
+                Console.Error.WriteLine($"The social journey gave up at step {Step} after {frames} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
+                engine.RequestQuit();
+                return;
+            }
+
+            var driver = new UiTestDriver(UiSystem.For(engine));
+            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var title = Find<TitleScene>();
+            var window = Find<MailUi>();
+            // A player cannot tap through the spinner; neither does the journey.
+            var idle = game.SceneNavigator.SmallLoading is null;
+            switch (Step)
+            {
+                case 0 when title is { Setup.IsCompleted: true } && uncovered:
+                    driver.Click(title.TabScreenButton!.GameObject);
+                    Next();
+                    break;
+                case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
+                    driver.Click(title.LoginGroup!.GuestButton!.GameObject);
+                    Next();
+                    break;
+                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 3:
+                    popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..6];
+                    driver.Click(popup.ConfirmButton!.GameObject);
+                    Next();
+                    break;
+                case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
+                    driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
+                    Next();
+                    break;
+                case 4 when Find<MainGameScene>() is { IsReady: true } && uncovered && idle && since > 3:
+                    seed(game.NakamaService.Session!.UserId, game.NakamaService.UserData.Username!);
+                    game.ShowMail();
+                    Next();
+                    break;
+                case 5 when window is { Setup.IsCompleted: true } && window.Rows().Count == 4 && window.Rows().All(r => r.Appearance.IsCompleted) && idle && since > 3:
+                    Save(0);
+                    driver.Click(window.Rows().First(r => r.ShownState == MailItemState.NewMail).Button!.GameObject);
+                    Next();
+                    break;
+                case 6 when window?.mailEnvelope is { Mail: not null } envelope && envelope.ToggleClaim!.GameObject.ActiveSelf && Drawn(envelope.mailRewards) && idle && since > 3:
+                    Save(1);
+                    driver.Click(envelope.ToggleClaim.GameObject);
+                    Next();
+                    break;
+                case 7 when window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && since > 3:
+                    Save(2);
+                    driver.Click(notice.ButtonPanelNotify!.GameObject);
+                    window.Hide();
+                    Next();
+                    break;
+                case 8 when window is null:
+                    game.ShowLeaderboard();
+                    Next();
+                    break;
+                case 9 when Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } popup && Filled(rows) && since > 3:
+                    Save(3);
+                    popup.Hide();
+                    Next();
+                    break;
+                case 10 when Find<LeaderboardUi>() is null:
+                    driver.Click(Find<MainGameScene>()!.LeaderboardButton!.GameObject);
+                    Next();
+                    break;
+                case 11 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && since > 3:
+                    Save(4);
+                    Step = Done;
+                    engine.RequestQuit();
+                    break;
+            }
+        }
+
+        /// <summary>Every reward tile has its icon.</summary>
+        private static bool Drawn(IReadOnlyList<MailReward> tiles) => tiles.Count > 0 && tiles.All(t => t.IconReward?.Sprite is not null);
+
+        /// <summary>Every row in view has finished its fill.</summary>
+        private static bool Filled(RecyclingListView list) =>
+            list.VisibleRows.Count > 0 && list.VisibleRows.Values.All(r => r.GetComponent<LeaderboardItem>() is { Filling.IsCompleted: true });
+
+        private void Next()
+        {
+            Step++;
+            since = 0;
+            // Told as it happens, so a journey that runs out of time says where it was.
+            Console.Error.WriteLine($"social journey: step {Step} at frame {frames}");
+        }
+
+        private void Save(int index)
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
+    }
+}
+
+internal static class MailWindowRows
+{
+    public static List<MailItem> Rows(this MailUi window) =>
+        [.. window.List!.VisibleRows.OrderBy(r => r.Key).Select(r => r.Value.GetComponent<MailItem>()!)];
+}

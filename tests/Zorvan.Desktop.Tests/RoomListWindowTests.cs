@@ -1,0 +1,269 @@
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Engine.MonoGame;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.LocalServer.Match;
+using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// The room list in a real 1280 x 720 window against both local servers in the same process, in Thai and in
+/// English: the list with a full and a password room, the create dialog, the map picker with its dust and a
+/// locked card (stage0005 switched off in this game's master data), and the password prompt.
+/// </summary>
+public class RoomListWindowTests
+{
+    private const string Secret = "room-window-signing-secret";
+
+    private static readonly string[] Pictures =
+    [
+        "rooms-list-th.png", "rooms-create-th.png", "rooms-map-th.png", "rooms-password-th.png",
+        "rooms-list-en.png", "rooms-create-en.png", "rooms-map-en.png", "rooms-password-en.png",
+    ];
+
+    [WindowFact]
+    public void The_room_list_its_dialogs_and_the_map_picker_draw_as_laid_out_in_both_languages() =>
+        WindowProcess.Run<RoomListWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-rooms-window-").FullName;
+        var results = WindowResults.Folder();
+        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), TokenSigningSecret = Secret,
+        })).GetAwaiter().GetResult();
+        var match = Task.Run(() => MatchServerHost.StartAsync(new MatchServerOptions
+        {
+            Port = 0, TokenSigningSecret = Secret,
+            StagePrototypesFile = Path.Combine(new LocalBackendOptions().ResolveContentDirectory()!, "static", "StagePrototypes.json"),
+        })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            var (full, locked) = SeatScriptedRooms(match.Registry);
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var probe = new RoomsProbe(engine, paths);
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            GameBootstrap.Start(engine, new GameSettings
+            {
+                Backend = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) },
+                MatchServer = new MatchServerAddresses { Local = match.Address },
+                ApplicationFolder = folder,
+                ContentCacheFolder = Path.Combine(folder, "cache"),
+            });
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "room list window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Step == RoomsProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            for (var language = 0; language < 2; language++)
+            {
+                var offset = language * 4;
+                var list = Load(paths[offset]);
+                Assert.Equal((1280, 720), (list.Width, list.Height));
+                // The full room is covered by its darker overlay; the password room beside it is not.
+                var fullRow = PictureColours.Average(list, probe.Points[offset + ":full"]);
+                var openRow = PictureColours.Average(list, probe.Points[offset + ":locked"]);
+                Assert.True(Brightness(fullRow) < Brightness(openRow) - 0.2f, $"the full room is dimmed ({fullRow} against {openRow})");
+
+                var create = Load(paths[offset + 1]);
+                // The dialog's dark glass panel over the scrim, and the map button's light card in it.
+                Assert.True(Brightness(PictureColours.Average(create, probe.Points[offset + ":mapcard"])) > 0.6f, "the map card of the dialog is light");
+
+                var map = Load(paths[offset + 2]);
+                // The locked card is grey, the open ones keep their portal colours.
+                var lockedRing = PictureColours.Average(map, probe.Points[offset + ":ring2"]);
+                var openRing = PictureColours.Average(map, probe.Points[offset + ":ring1"]);
+                Assert.True(PictureColours.Saturation(openRing) > PictureColours.Saturation(lockedRing) + 0.15f, $"the locked card is grey ({lockedRing} against {openRing})");
+
+                var prompt = Load(paths[offset + 3]);
+                Assert.True(Brightness(PictureColours.Average(prompt, probe.Points[offset + ":field"])) > 0.8f, "the password field is light");
+            }
+
+            Assert.Equal(full, probe.FullRoom);
+            Assert.Equal(locked, probe.LockedRoom);
+        }
+        finally
+        {
+            Task.Run(() => match.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+    }
+
+    /// <summary>A room of six scripted members and a one-member room with a password, seated straight in the registry.</summary>
+    private static (Guid Full, Guid Locked) SeatScriptedRooms(RoomRegistry registry)
+    {
+        var host = "host-" + Guid.NewGuid().ToString("N");
+        var (_, (fullRoom, _)) = registry.Create(new SilentHubReceiver(), host, new CreateMatchRequest
+        {
+            UserId = host, DisplayName = "Mali", RoomName = "Sunday racers", GameMode = GameMode.GameModeSolo, StageId = "stage0004", MaxPlayer = 6,
+        });
+        for (var i = 0; i < 5; i++)
+        {
+            var guest = $"guest-{i}-" + Guid.NewGuid().ToString("N");
+            registry.Join(new SilentHubReceiver(), guest, new JoinMatchRequest { RoomId = fullRoom!.RoomId, UserId = guest, DisplayName = "Guest " + i });
+        }
+
+        var owner = "owner-" + Guid.NewGuid().ToString("N");
+        var (_, (lockedRoom, _)) = registry.Create(new SilentHubReceiver(), owner, new CreateMatchRequest
+        {
+            UserId = owner, DisplayName = "Niran", RoomName = "Friends only", Password = "pw", GameMode = GameMode.GameModeSolo, StageId = "stage0002", MaxPlayer = 6,
+        });
+        return (fullRoom!.RoomId, lockedRoom!.RoomId);
+    }
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+
+    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    private sealed class RoomsProbe(EngineHost engine, string[] paths) : IFrameSystem
+    {
+        public const int Done = 99;
+        private const int FrameLimit = 9000;
+        private int frames;
+        private int since;
+        private int language;
+        private Task? pending;
+
+        public int Step { get; private set; }
+
+        public Dictionary<string, Vector3> Points { get; } = [];
+
+        public Guid FullRoom { get; private set; }
+
+        public Guid LockedRoom { get; private set; }
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null || pending is { IsFaulted: true })
+            {
+                engine.RequestQuit();
+                return;
+            }
+
+            var driver = new UiTestDriver(UiSystem.For(engine));
+            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var screen = Find<RunningRoomScene>();
+            var offset = language * 4;
+            switch (Step)
+            {
+                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
+                    pending = SignInAsync(game);
+                    Next();
+                    break;
+                case 1 when pending is { IsCompletedSuccessfully: true }:
+                    game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
+                    Next();
+                    break;
+                case 2 when screen is { IsReady: true, RunningLoad.IsCompleted: true } && uncovered && screen.MatchPanel!.Rows.Count >= 2 && since > 30:
+                    var rows = screen.MatchPanel.Rows;
+                    var full = rows.First(r => !r.Button!.Interactable);
+                    var locked = rows.First(r => r.Button!.Interactable);
+                    (FullRoom, LockedRoom) = (full.RoomId, locked.RoomId);
+                    Points[offset + ":full"] = Centre(full.RoomNameText!.RectTransform);
+                    Points[offset + ":locked"] = Centre(locked.RoomNameText!.RectTransform);
+                    Save(offset);
+                    driver.Click(screen.CreateRoomButton!.GameObject);
+                    Next();
+                    break;
+                case 3 when screen!.MatchSettingPanel!.IsShown && screen.MatchSettingPanel.PictureLoad.IsCompleted && since > 40:
+                    Points[offset + ":mapcard"] = Centre((RectTransform)screen.MatchSettingPanel.MapButton!.Transform, new Vector2(0.75f, 0.2f));
+                    Save(offset + 1);
+                    driver.Click(screen.MatchSettingPanel.MapButton.GameObject);
+                    Next();
+                    break;
+                case 4 when screen!.MatchSettingPanel!.SelectMapPanel!.CardsReady.IsCompleted && since > 120:
+                    var cards = screen.MatchSettingPanel.SelectMapPanel.MapSelects;
+                    Points[offset + ":ring1"] = Ring(cards[1]);
+                    Points[offset + ":ring2"] = Ring(cards[2]);
+                    Save(offset + 2);
+                    driver.Click(screen.MatchSettingPanel.SelectMapPanel.SettingButton!.GameObject);
+                    Next();
+                    break;
+                case 5 when since > 20:
+                    driver.Click(screen!.MatchPanel!.Rows.First(r => r.RoomId == LockedRoom).GameObject);
+                    Next();
+                    break;
+                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && since > 30:
+                    Points[offset + ":field"] = Centre((RectTransform)screen.InputPasswordPanel.PasswordInputField!.Transform, new Vector2(0.8f, 0.5f));
+                    Save(offset + 3);
+                    if (language == 1)
+                    {
+                        Step = Done;
+                        engine.RequestQuit();
+                        break;
+                    }
+
+                    screen.InputPasswordPanel.Hide();
+                    language = 1;
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    // Row texts are set in the language of their load: a reload shows the English rows.
+                    pending = screen.SetMatchPanelAsync();
+                    Step = 7;
+                    since = 0;
+                    break;
+                case 7 when pending is { IsCompleted: true } && since > 30:
+                    Step = 2;
+                    since = 0;
+                    break;
+            }
+        }
+
+        private static async Task SignInAsync(GameManager game)
+        {
+            await game.NakamaService.DeviceIdAuthAsync();
+            await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Ploy", null);
+            await game.GameDataManager.FetchMasterDataAsync();
+            game.GameDataManager.MasterDataContainer.StagePrototypes!.StagePrototypes!["stage0005"].AvailableInfo!.Enable = false;
+        }
+
+        private static Vector3 Ring(MapSelect card)
+        {
+            // A point on the outer portal ring, left of the card's centre.
+            var rect = card.OuterPortalImage!.RectTransform;
+            return Centre(rect, new Vector2(0.02f, 0.5f));
+        }
+
+        private static Vector3 Centre(RectTransform rect, Vector2? at = null)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rect.GetWorldCorners(corners);
+            var share = at ?? new Vector2(0.5f, 0.5f);
+            var x = corners[0].X + (corners[2].X - corners[0].X) * share.X;
+            var y = corners[0].Y + (corners[2].Y - corners[0].Y) * share.Y;
+            return new Vector3(x, 720 - y, 0);
+        }
+
+        private void Next()
+        {
+            Step++;
+            since = 0;
+        }
+
+        private void Save(int index)
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
+    }
+}

@@ -1,0 +1,332 @@
+using Zorvan.Engine;
+using Zorvan.Engine.MonoGame;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Hosting;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// The main menu with its banner and level bar, the Social screen on each list with three other players in it, and
+/// the own profile, in a real 1280 x 720 window against the local back end in the same process, in Thai and English.
+/// Each is saved as a picture and checked where the drawn widgets stand.
+/// </summary>
+[Collection(nameof(ScreensWindowTests))]
+public class SocialWindowTests
+{
+    private static readonly string[] Pictures =
+    [
+        "social-main-menu-th.png", "social-main-menu-en.png", "social-friend-th.png", "social-findfriend-th.png",
+        "social-sending-th.png", "social-request-th.png", "social-friend-en.png", "social-request-en.png",
+        "profile-en.png", "profile-picture-en.png", "profile-th.png", "social-main-menu-closed-en.png",
+    ];
+
+    [WindowFact]
+    public void Main_menu_banner_social_lists_and_profile_draw_as_laid_out() =>
+        WindowProcess.Run<SocialWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-social-window-").FullName;
+        var results = WindowResults.Folder();
+        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var probe = new JourneyProbe(engine, paths, backend.Port);
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            var game = GameBootstrap.Start(engine);
+            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "social window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step} ({probe.Detail}): " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            foreach (var path in paths)
+            {
+                Assert.Equal((1280, 720), (Load(path).Width, Load(path).Height));
+            }
+            var spots = probe.Spots;
+            // The banner's light card over the dimmed menu, its drawn page pictures in sky blue, in both languages.
+            foreach (var menu in new[] { Load(paths[0]), Load(paths[1]) })
+            {
+                Assert.True(IsLight(Average(menu, spots["bannerCard"])), "the banner's card is light");
+                var picture = Average(menu, spots["bannerPicture"]);
+                Assert.True(picture.B > picture.R, $"the first page's sky is blue: {picture}");
+                Assert.True(Average(menu, 20, 700).B < 0.45f, "the menu is dimmed behind the banner");
+            }
+            Assert.NotEqual(LightPixels(Load(paths[0]), spots["bannerCard"], 300), LightPixels(Load(paths[1]), spots["bannerCard"], 300));
+            // Closed: the menu shows, with the level bar's dark chip and the character's picture.
+            var closed = Load(paths[11]);
+            var backdrop = Average(closed, 700, 400);
+            Assert.True(backdrop.B > backdrop.R + 0.2f, $"the menu's backdrop shows again: {backdrop}");
+            Assert.True(Average(closed, spots["levelBadge"]).R > 0.8f, "the level badge is yellow");
+            // Social rows: the light row with the picture's card on it; the open request shows green and red buttons.
+            foreach (var index in new[] { 2, 3, 4, 5, 6, 7 })
+            {
+                Assert.True(IsLight(Average(Load(paths[index]), spots["rowName"])), $"{Pictures[index]}: a light row is listed");
+            }
+            foreach (var index in new[] { 5, 7 })
+            {
+                var accept = Average(Load(paths[index]), spots["accept"]);
+                var decline = Average(Load(paths[index]), spots["decline"]);
+                Assert.True(accept.G > accept.R && accept.G > accept.B, $"{Pictures[index]}: the accept button is green: {accept}");
+                Assert.True(decline.R > decline.G + 0.2f, $"{Pictures[index]}: the decline button is red: {decline}");
+            }
+            // The profile: its light page, and the picture panel's dark glass below the picture once opened.
+            var profile = Load(paths[8]);
+            Assert.True(IsLight(Average(profile, spots["profileName"])), "the Information page is light");
+            Assert.True(Average(Load(paths[9]), spots["picturePanel"]).B < Average(profile, spots["picturePanel"]).B - 0.2f, "the picture panel opens dark");
+            Assert.NotEqual(LightPixels(profile, spots["profileName"], 200), LightPixels(Load(paths[10]), spots["profileName"], 200));
+        }
+        finally
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Three other players and their ties to the player: a friend, a request received and one sent.</summary>
+    private static async Task<string> SeedOthersAsync(int port, NakamaService own)
+    {
+        var client = new Nakama.Client("http", "127.0.0.1", port, NakamaSettings.LocalServerKey) { Timeout = 10 };
+        async Task<Nakama.ISession> Other(string name, string avatar)
+        {
+            var session = await client.AuthenticateDeviceAsync(Guid.NewGuid().ToString("N"), null, true);
+            await client.UpdateAccountAsync(session, name + Guid.NewGuid().ToString("N")[..4], name, avatar);
+            return session;
+        }
+        var friend = await Other("Mali", "cha0003");
+        var asking = await Other("Niran", "cha0005");
+        var asked = await Other("Ploy", "cha0002");
+        var ownId = own.UserData.Id!;
+        await client.AddFriendsAsync(friend, [ownId]);
+        await own.AddOrAcceptFriend(friend.UserId);
+        await client.AddFriendsAsync(asking, [ownId]);
+        await own.AddOrAcceptFriend(asked.UserId);
+        return (await client.GetAccountAsync(friend)).User.Username;
+    }
+
+    /// <summary>Walks the road frame by frame: a new player to the menu, the banner, the Social lists, the profile.</summary>
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : IFrameSystem
+    {
+        public const int Done = 99;
+        private const int FrameLimit = 7000;
+        private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+        private int frames;
+        private int since;
+        private Task? pending;
+        private Task<string>? seeding;
+
+        public int Step { get; private set; }
+
+        /// <summary>What the screen showed at the last frame, for a journey that stops.</summary>
+        public string Detail { get; private set; } = string.Empty;
+
+        /// <summary>Where the checked widgets stood on screen (picture coordinates, y down) when their pictures were taken.</summary>
+        public Dictionary<string, (int X, int Y)> Spots { get; } = [];
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null || clock.Elapsed > TimeSpan.FromSeconds(140))
+            {
+                engine.RequestQuit();
+                return;
+            }
+
+            var ui = UiSystem.For(engine);
+            var driver = new UiTestDriver(ui);
+            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var quiet = uncovered && game.SceneNavigator.SmallLoading is null && game.NotifyManager.SmallPopup?.Group is not { BlocksRaycasts: true };
+            var title = Find<TitleScene>();
+            var social = Find<SocialScene>();
+            var panel = social?.SocialPanel;
+            var settled = panel?.Filling is { IsCompleted: true } && quiet;
+            Detail = $"scene {engine.Scenes.ActiveScene.Name}, list {panel?.CurrentState}, rows {panel?.SocialUserProfiles.Count}, fill {panel?.Filling?.Status}, uncovered {uncovered}, spinner {game.SceneNavigator.SmallLoading is not null} held {game.SceneNavigator.SmallLoadingHolderCount} since {since}, search {panel?.FindFriendSearchButton?.Interactable}, toast {game.NotifyManager.SmallPopup?.Group?.BlocksRaycasts}, frames {frames}";
+            switch (Step)
+            {
+                case 0 when title is { Setup.IsCompleted: true } && uncovered && since > 30:
+                    driver.Click(title.TabScreenButton!.GameObject);
+                    Next();
+                    break;
+                case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
+                    driver.Click(title.LoginGroup!.GuestButton!.GameObject);
+                    Next();
+                    break;
+                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 20:
+                    popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
+                    driver.Click(popup.ConfirmButton!.GameObject);
+                    Next();
+                    break;
+                case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
+                    driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
+                    Next();
+                    break;
+                case 4 when Find<MainGameScene>() is { IsReady: true, Banner.IsShown: true } menu && uncovered && since > 90:
+                    var banner = menu.Banner!;
+                    Spot("bannerCard", ui, banner.Transform.Find("Card/Heading")!.GameObject, dy: 40);
+                    Spot("bannerPicture", ui, banner.Transform.Find("Card/Pages/Page1/Picture")!.GameObject, dy: -50);
+                    Spot("levelBadge", ui, menu.LevelPanel!.Transform.Find("Badge")!.GameObject, dx: -14);
+                    Save(0);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    Next();
+                    break;
+                case 5 when since > 60:
+                    Save(1);
+                    driver.Click(Find<MainGameScene>()!.Banner!.CloseButton!.GameObject);
+                    Next();
+                    break;
+                case 6 when Find<MainGameScene>() is { Banner.IsShown: false } && since > 40:
+                    Save(11);
+                    seeding = engine.RunInContext(() => SeedOthersAsync(port, game.NakamaService));
+                    Next();
+                    break;
+                case 7 when seeding is { IsCompleted: true }:
+                    if (!seeding.IsCompletedSuccessfully)
+                    {
+                        throw new InvalidOperationException("The other players could not be made", seeding.Exception);
+                    }
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    driver.Click(Find<MainGameScene>()!.SocialButton!.GameObject);
+                    Next();
+                    break;
+                case 8 when social is { Setup.IsCompleted: true } && settled && panel!.SocialUserProfiles.Count == 1 && since > 60:
+                    Spot("rowName", ui, panel.SocialUserProfiles[0].FriendNameText!.GameObject, dx: -150);
+                    Save(2);
+                    Tab(driver, social, SocialSceneState.FindFriend);
+                    Next();
+                    break;
+                case 9 when settled && panel!.CurrentState == SocialSceneState.FindFriend && since > 20:
+                    panel.FindFriendInputField!.Value = seeding!.Result;
+                    driver.Click(panel.FindFriendSearchButton!.GameObject);
+                    Next();
+                    break;
+                case 10 when settled && panel!.SocialUserProfiles.Count == 1 && since > 40:
+                    Save(3);
+                    Tab(driver, social!, SocialSceneState.Sending);
+                    Next();
+                    break;
+                case 11 when settled && panel!.CurrentState == SocialSceneState.Sending && panel.SocialUserProfiles.Count == 1 && since > 40:
+                    Save(4);
+                    Tab(driver, social!, SocialSceneState.Request);
+                    Next();
+                    break;
+                case 12 when settled && panel!.CurrentState == SocialSceneState.Request && panel.SocialUserProfiles.Count == 1 && since > 40:
+                    driver.Click(panel.SocialUserProfiles[0].GameObject);
+                    Next();
+                    break;
+                case 13 when since > 30:
+                    var row = panel!.SocialUserProfiles[0];
+                    Spot("accept", ui, row.AcceptButton!.GameObject, dx: -50);
+                    Spot("decline", ui, row.DeclineButton!.GameObject, dx: -50);
+                    Save(5);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    pending = Frames.Delay(0.5);
+                    Next();
+                    break;
+                case 14 when pending is { IsCompleted: true }:
+                    Save(7);
+                    Tab(driver, social!, SocialSceneState.Friend);
+                    Next();
+                    break;
+                case 15 when settled && panel!.CurrentState == SocialSceneState.Friend && panel.SocialUserProfiles.Count == 1 && since > 40:
+                    Save(6);
+                    social!.Header!.OnBackClicked();
+                    Next();
+                    break;
+                case 16 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && since > 40:
+                    driver.Click(menu.Header!.UserProfileSlot!.GameObject);
+                    Next();
+                    break;
+                case 17 when Find<UserProfileScene>() is { Setup.IsCompleted: true } profile && uncovered && since > 60:
+                    Spot("profileName", ui, profile.InformationPanel!.UsernameText!.GameObject, dx: -200);
+                    Spot("picturePanel", ui, profile.InformationPanel.SelectProfileCanvasGroup!.GameObject, dy: 20);
+                    Save(8);
+                    driver.Click(profile.InformationPanel.UserProfileButton!.GameObject);
+                    Next();
+                    break;
+                case 18 when since > 30:
+                    Save(9);
+                    driver.Click(Find<UserProfileScene>()!.InformationPanel!.UserProfileButton!.GameObject);
+                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    Next();
+                    break;
+                case 19 when since > 40:
+                    Save(10);
+                    Step = Done;
+                    engine.RequestQuit();
+                    break;
+            }
+        }
+
+        private static void Tab(UiTestDriver driver, SocialScene social, SocialSceneState state) =>
+            driver.Click(social.SocialButtonGroups.Single(t => t.State == state).GameObject);
+
+        /// <summary>Notes a point of a widget, from its centre by the offset, in the picture's coordinates.</summary>
+        private void Spot(string name, UiSystem ui, GameObject target, int dx = 0, int dy = 0)
+        {
+            var centre = new UiTestDriver(ui).ScreenCenterOf(target);
+            Spots[name] = ((int)centre.X + dx, (int)centre.Y + dy);
+        }
+
+        private void Next()
+        {
+            Step++;
+            since = 0;
+        }
+
+        private void Save(int index)
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
+    }
+
+    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    private static bool IsLight(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
+
+    private static int LightPixels(Texture picture, (int X, int Y) around, int half)
+    {
+        var count = 0;
+        for (var y = Math.Max(0, around.Y - 40); y < Math.Min(picture.Height, around.Y + 40); y++)
+        for (var x = Math.Max(0, around.X - half); x < Math.Min(picture.Width, around.X + half); x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.R < 0.35f && c.G < 0.35f && c.B < 0.45f) count++;
+        }
+        return count;
+    }
+
+    private static Color Average(Texture picture, (int X, int Y) at) => Average(picture, at.X, at.Y);
+
+    private static Color Average(Texture picture, int cx, int cy)
+    {
+        float r = 0, g = 0, b = 0;
+        for (var y = cy - 2; y <= cy + 2; y++)
+        for (var x = cx - 2; x <= cx + 2; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            r += c.R;
+            g += c.G;
+            b += c.B;
+        }
+        return new Color(r / 25f, g / 25f, b / 25f);
+    }
+}
