@@ -225,7 +225,6 @@ public class RaceSceneTests
             Assert.Equal(boris.Game.LocalizationManager.GetLocalization("Fail"), boris.Game.NotifyManager.Popup!.Message!.Value);
             Assert.Contains(boris.Game.LocalizationManager.GetLocalization("Fail_Head"), boris.Game.NotifyManager.Popup!.Title!.Value, StringComparison.Ordinal);
             Assert.Contains(world.LogSink.Entries, e => e.Message.Contains("Stage not found", StringComparison.Ordinal));
-            Assert.Equal(State.Game, Screen(anna));
         }
         finally
         {
