@@ -35,6 +35,7 @@ public class GameScene : Behaviour
     private bool isLoaded;
     private Task? backToLobby;
     private Task? leaving;
+    private bool exitClaimed;
 
     public GameSceneUi? GameSceneUi { get; set; }
 
@@ -196,6 +197,7 @@ public class GameScene : Behaviour
     public async Task OnHostShutdown()
     {
         var game = Game!;
+        ClaimExit();
         await Navigator.FadeOutAsync();
         await Navigator.ShowLoadingBarAsync("Loading...", 1);
         await Navigator.FadeInAsync();
@@ -207,7 +209,8 @@ public class GameScene : Behaviour
 
     public void OnPlayerKick(string userId, ServerMessageStatusType kind)
     {
-        if (Game is not { } game || userId != game.NakamaService.UserData.Id)
+        // The kick's message is the one a kicked player sees, even when his failing sends told him first.
+        if (Game is not { } game || userId != game.NakamaService.UserData.Id || exitClaimed)
         {
             return;
         }
@@ -372,6 +375,7 @@ public class GameScene : Behaviour
     /// <summary>The load took too long: the loading stops, the racers and the voice group go, the room is left.</summary>
     private async Task LoadTimeOut()
     {
+        ClaimExit();
         cts?.Cancel();
         Game!.AvatarManager.ClearAvatar();
         Network.DestroyCharactersNotDisconnected();
@@ -382,6 +386,7 @@ public class GameScene : Behaviour
     private async Task ServerTimeOut()
     {
         Log.Info("Server Response Timeout Invoke");
+        ClaimExit();
         Game!.CancelUnExpectedTimeOut();
         await Navigator.FadeOutAsync();
         await LeaveVoice();
@@ -506,6 +511,16 @@ public class GameScene : Behaviour
         await Navigator.FadeInAsync();
         Navigator.CloseSmallLoading();
         Game!.NotifyManager.NotifyError(Game.LocalizationManager.GetLocalization("fail"));
+    }
+
+    /// <summary>
+    /// One way out at a time: once a time-out or the server's going takes the player out, a leave asked for later
+    /// (the pause menu, a kick, the failing sends of the connection just closed) starts no second exit and no second message.
+    /// </summary>
+    private void ClaimExit()
+    {
+        exitClaimed = true;
+        leaving ??= Task.CompletedTask;
     }
 
     /// <summary>The race's sounds, each traced, since several may play at once on the few sound sources.</summary>

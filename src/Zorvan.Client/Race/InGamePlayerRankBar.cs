@@ -51,7 +51,8 @@ public class InGamePlayerRankBar : Behaviour
             rect.SizeDelta = rect.SizeDelta with { Y = IsSelf ? SelfHeight : OtherHeight };
         }
         var request = ++iconRequest;
-        var icon = await AddressableIconManager.LoadIconAsync(characterId);
+        // A player without a record of his character shows the "missing" icon.
+        var icon = await AddressableIconManager.LoadIconAsync(string.IsNullOrEmpty(characterId) ? AddressableConstant.MissingIcon : characterId);
         if (request == iconRequest && this.IsAlive() && PlayerIcon is not null)
         {
             PlayerIcon.Sprite = icon;

@@ -80,6 +80,7 @@ public static class RaceTemplateTypes
         types.Register<GameSettingPanel>("GameSettingPanel")
             .Reference<Button>("resumeButton", (c, r) => c.ResumeButton = r)
             .Reference<Button>("leaveButton", (c, r) => c.LeaveButton = r);
+        types.Register<PlayerRayCastController>("PlayerRayCastController");
     }
 
     private static ComponentSchema<T> Motion<T>(ComponentSchema<T> schema) where T : CharacterControl, new() =>

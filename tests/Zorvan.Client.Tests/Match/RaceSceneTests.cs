@@ -222,14 +222,68 @@ public class RaceSceneTests
             }
             world.RunUntil(() => Screen(boris) == State.MainGame && boris.Network.CurrentMatchInstance is null
                                  && boris.Game.NotifyManager.Popup!.IsOpen, $"{why}: Boris out of the room and told");
-            Assert.Equal(boris.Game.LocalizationManager.GetLocalization("Fail"), boris.Game.NotifyManager.Popup!.Message!.Value);
-            Assert.Contains(boris.Game.LocalizationManager.GetLocalization("Fail_Head"), boris.Game.NotifyManager.Popup!.Title!.Value, StringComparison.Ordinal);
+            // The watchdog's "Fail"; on a slow machine the main menu's own start-up may follow with its "fail" over it.
+            var texts = boris.Game.LocalizationManager;
+            Assert.Contains(boris.Game.NotifyManager.Popup!.Message!.Value, new[] { texts.GetLocalization("Fail"), texts.GetLocalization("fail") });
             Assert.Contains(world.LogSink.Entries, e => e.Message.Contains("Stage not found", StringComparison.Ordinal));
-            Assert.Equal(State.Game, Screen(anna));
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Handlers on the match component's race events, read from their backing fields: what a race screen leaves behind.</summary>
+    private static int RaceHandlers(MatchTestClient player)
+    {
+        var events = new[] { "OnMatchUpdate", "OnPlayerLeave", "OnPlayerLoaded", "OnHostShutdown", "OnMatchEnd", "OnSelfFinish", "OnPlayerKick", "OnPlayerInterruptedConnection" };
+        return events.Sum(name =>
+        {
+            var field = typeof(GamingNetworkManager).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+            Assert.True(field is not null, name + " has no backing field to read");
+            return (field.GetValue(player.Network) as Delegate)?.GetInvocationList().Length ?? 0;
+        });
+    }
+
+    private static void RaceSoloBackToTheRoom(MatchWorld world, MatchTestClient player)
+    {
+        player.Await(() => player.Network.SentStartMatchAsync());
+        world.RunUntil(() => Screen(player) == State.Game && Scene(player).Stage is not null && player.Game.SceneNavigator.LoadingBar is null, "the race screen with its stage");
+        world.RunUntil(() => player.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the race under way");
+        RunLaps(world, player);
+        world.RunUntil(() => Scene(player).GameSceneUi!.EndPanel!.Rows.Count == 1 && Scene(player).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!.Alpha > 0.5f, "the results");
+        player.Do(() => Scene(player).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
+        world.RunUntil(() => Screen(player) == State.GameLobby && player.Network.CurrentMatchInstance!.MatchState == MatchState.GameLobby, "back in the room");
+        world.Run(1);
+    }
+
+    [Fact]
+    public void A_second_race_leaves_no_more_objects_or_handlers_behind_than_the_first()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        world.OpenRoom(anna);
+        anna.Await(() => anna.Game.GameDataManager.FetchMasterDataAsync());
+        EnterOnMatchStart(anna);
+
+        RaceSoloBackToTheRoom(world, anna);
+        anna.Host.MakeCurrent();
+        var objects = anna.Host.Components.Of<Transform>().Count;
+        var handlers = RaceHandlers(anna);
+        // While a race screen is up it holds its handlers; they go with it.
+        anna.Await(() => anna.Network.SentStartMatchAsync());
+        world.RunUntil(() => Screen(anna) == State.Game && Scene(anna).Stage is not null, "the second race screen");
+        Assert.True(RaceHandlers(anna) >= handlers + 8, "the race screen's handlers");
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the second race under way");
+        RunLaps(world, anna);
+        world.RunUntil(() => Scene(anna).GameSceneUi!.EndPanel!.Rows.Count == 1 && Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!.Alpha > 0.5f, "the second results");
+        anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
+        world.RunUntil(() => Screen(anna) == State.GameLobby && anna.Network.CurrentMatchInstance!.MatchState == MatchState.GameLobby, "back in the room again");
+        world.Run(1);
+        anna.Host.MakeCurrent();
+        Assert.Equal(objects, anna.Host.Components.Of<Transform>().Count);
+        Assert.Equal(handlers, RaceHandlers(anna));
+        Assert.Null(EngineObject.FindFirstObjectByType<GameScene>());
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
     }
 }

@@ -69,8 +69,10 @@ public class RaceTrackTests
                 world.RunUntil(() => racer.LapData!.LastCheckPointsPassed == checkPoint.Index, $"checkpoint {checkPoint.Index} of lap {lap}");
             }
 
-            // Part way to the line, the progress counts this lap's share of the race.
-            var between = (racing[^1].GetPercent() + 0.97) % 1;
+            // Half way from the last checkpoint to the line (clear of both boxes), the progress counts this lap's share.
+            var last = racing[^1].GetPercent();
+            var start = stage.StartLine!.GetPercent();
+            var between = (last + ((start - last + 1) % 1) / 2) % 1;
             anna.Do(() => racer.Transform.Position = stage.RaceLine!.Evaluate(between) + new Vector3(0, 1, 0));
             world.Run(0.1);
             var expected = (lap - 1 + stage.GetRunProgress(between)) / 3f;
