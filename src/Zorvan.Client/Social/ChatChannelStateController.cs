@@ -7,8 +7,10 @@ public sealed class ChatChannelStateController(ChatChannelEnum state, Func<Task>
 
     public Task Enter() => enter();
 
-    /// <summary>The window has no per-frame step.</summary>
-    public void Update() => throw new NotImplementedException("The chat window's states have no per-frame step.");
+    /// <summary>The window has no per-frame step: a machine stepped each frame finds nothing to do here.</summary>
+    public void Update()
+    {
+    }
 
     public Task Exit() => exit();
 }

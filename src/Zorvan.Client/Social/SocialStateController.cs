@@ -7,8 +7,10 @@ public class SocialStateController(SocialSceneState state, Func<Task> enter, Fun
 
     public virtual Task Enter() => enter();
 
-    /// <summary>The screen never drives its states per frame.</summary>
-    public virtual void Update() => throw new NotImplementedException("The Social screen's states have no per-frame work.");
+    /// <summary>The screen's states have no per-frame work: a machine stepped each frame finds nothing to do here.</summary>
+    public virtual void Update()
+    {
+    }
 
     public virtual Task Exit() => exit();
 }

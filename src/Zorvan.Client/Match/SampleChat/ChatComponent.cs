@@ -233,8 +233,6 @@ public class ChatComponent : Behaviour, IChatHubReceiver
     public void OnSendMessage(ChatMessageResponse message) =>
         AppendLine(RichText.Escape(message.UserName) + LineSeparator + RichText.Escape(message.Message));
 
-    public void SampleMethod() => throw new NotImplementedException();
-
     protected override void OnDestroy()
     {
         shutdownCancellation.Cancel();
