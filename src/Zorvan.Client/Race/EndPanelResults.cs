@@ -41,7 +41,7 @@ public static class EndPanelResults
                 player, rank, true, isSelf,
                 NumberToOrdinalConverter.AddOrdinal(rank, true),
                 StringExtension.LongToTimeString(player.LapData!.TotalTime),
-                Amount(reward, "exp"), Amount(reward, "currency"), Amount(reward, "point"),
+                Amount(reward, RewardTypeConstant.Exp), Amount(reward, RewardTypeConstant.Currency), Amount(reward, RewardTypeConstant.Point),
                 RankIcon(HeadRankIcon, rank, isSelf), RankIcon(ListRankIcon, rank, isSelf)));
         }
         return rows;

@@ -73,7 +73,7 @@ public sealed class PlayerLedger
     /// </summary>
     public void AddExperience(int amount, IReadOnlyList<LevelPrototype> levels)
     {
-        var statuses = Info.Statuses ??= new PlayerStatusesInfo { Level = 1 };
+        var statuses = Statuses();
         statuses.Exp = checked(statuses.Exp + amount);
         foreach (var level in levels)
         {
@@ -85,9 +85,12 @@ public sealed class PlayerLedger
     /// <summary>Adds running points, kept in the player's statuses.</summary>
     public void AddPoints(int amount)
     {
-        var statuses = Info.Statuses ??= new PlayerStatusesInfo { Level = 1 };
+        var statuses = Statuses();
         statuses.Running = checked(statuses.Running + amount);
     }
+
+    // A record written before statuses existed starts them at level 1, as a new player does.
+    private PlayerStatusesInfo Statuses() => Info.Statuses ??= new PlayerStatusesInfo { Level = 1 };
 
     /// <summary>Puts the wallet in the answer even though nothing in it changed.</summary>
     public void ReportWallet() => _walletChanged = true;

@@ -8,9 +8,6 @@ namespace Zorvan.LocalServer.Game;
 /// </summary>
 public static class ResourceGrant
 {
-    public const string Experience = "exp";
-    public const string Points = "point";
-
     public static bool IsCurrency(Resource resource) =>
         resource.Category == CurrencyConstant.Currency && resource.Type == CurrencyConstant.Currency && !string.IsNullOrEmpty(resource.Id);
 
@@ -18,8 +15,8 @@ public static class ResourceGrant
     {
         if (string.IsNullOrEmpty(resource.Id) || resource.Amount <= 0) return;
         if (IsCurrency(resource)) context.Player.AddCurrency(resource.Id, resource.Amount);
-        else if (resource.Category == Experience) context.Player.AddExperience(resource.Amount, context.Services.MasterData.Levels(context.Db));
-        else if (resource.Category == Points) context.Player.AddPoints(resource.Amount);
+        else if (resource.Category == RewardTypeConstant.Exp) context.Player.AddExperience(resource.Amount, context.Services.MasterData.Levels(context.Db));
+        else if (resource.Category == RewardTypeConstant.Point) context.Player.AddPoints(resource.Amount);
         else if (context.Services.MasterData.Characters(context.Db).ContainsKey(resource.Id)) context.Player.AddCharacter(resource.Id);
         else context.Player.AddItem(resource.Id, resource.Amount, context.Now);
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
 
 namespace Zorvan.LocalServer.Match;
 
@@ -11,9 +12,6 @@ namespace Zorvan.LocalServer.Match;
 /// </summary>
 public sealed class CharacterFileStatsSource : IPlayerStatsSource
 {
-    // Stat values beyond this are treated as damage in the file rather than as a character.
-    private const float MaxStatValue = 10_000f;
-
     private readonly string characterId;
     private readonly PlayerStatusInstanceData template;
 
@@ -78,7 +76,7 @@ public sealed class CharacterFileStatsSource : IPlayerStatsSource
             return fallback;
         if (!holder.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var number))
             return fallback;
-        return float.IsFinite(number) && number >= 0 && number <= MaxStatValue
+        return float.IsFinite(number) && number >= 0 && number <= RacerStats.MaxStatValue
             ? number
             : throw new InvalidDataException($"The stat {name} is out of range.");
     }
