@@ -3,6 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Templates;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
+using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Items;
 
@@ -48,6 +49,11 @@ public class BaseInventoryPanel : Behaviour
     public ItemEquipManager? EquipManager { get; set; }
 
     public BaseInventoryManager? Manager { get; private set; }
+
+    /// <summary>The grid's one action (equip, buy), shown when its manager has one and usable once a cell is chosen.</summary>
+    public Button? ActionButton { get; set; }
+
+    public UiText? ActionButtonText { get; set; }
 
     public ItemEquipManager? ItemEquipManager => EquipManager ?? GameManager.Instance?.ItemEquipManager;
 
@@ -434,6 +440,28 @@ public class BaseInventoryPanel : Behaviour
         {
             manager.OnMainCategoryChangeListener -= OnMainCategoryChange;
             manager.OmManagerResetListener -= OnManagerReset;
+        }
+    }
+
+    public void UpdateActionButtonDataAfterChangeMainCategory()
+    {
+        if (ActionButton is null || Manager is null)
+        {
+            return;
+        }
+
+        ActionButton.GameObject.SetActive(Manager.IsHaveAction);
+        if (Manager.IsHaveAction && ActionButtonText is not null && Manager.CurrentActionName is { } name)
+        {
+            LocalizationHandler.Show(ActionButtonText, name);
+        }
+    }
+
+    public void UpdateActionButtonInteractable()
+    {
+        if (ActionButton is not null)
+        {
+            ActionButton.Interactable = Manager?.IsHaSSelectedSlotData == true;
         }
     }
 }

@@ -32,10 +32,6 @@ public class InventoryPanel : BaseInventoryPanel
 
     public ToggleGroup? SubCategoryToggleGroup { get; set; }
 
-    public Button? ActionButton { get; set; }
-
-    public UiText? ActionButtonText { get; set; }
-
     /// <summary>The popup a hold opens; the application object's when not handed in.</summary>
     public ItemDetailManager? Details { get; set; }
 
@@ -151,28 +147,6 @@ public class InventoryPanel : BaseInventoryPanel
         var position = GetItemIndexByInstanceId(Manager?.SelectedSlotData?.InstanceId);
         LastDisplay = RefreshItemSubCategoryAsync(currentSubCategory, position);
         LastDisplay.Forget("Inventory refresh after its action");
-    }
-
-    public void UpdateActionButtonDataAfterChangeMainCategory()
-    {
-        if (ActionButton is null || Manager is null)
-        {
-            return;
-        }
-
-        ActionButton.GameObject.SetActive(Manager.IsHaveAction);
-        if (Manager.IsHaveAction && ActionButtonText is not null && Manager.CurrentActionName is { } name)
-        {
-            LocalizationHandler.Show(ActionButtonText, name);
-        }
-    }
-
-    public void UpdateActionButtonInteractable()
-    {
-        if (ActionButton is not null)
-        {
-            ActionButton.Interactable = Manager?.IsHaSSelectedSlotData == true;
-        }
     }
 
     protected override void OnDestroy()

@@ -15,10 +15,6 @@ public class TestingShopInvPanel : BaseInventoryPanel
 
     public TabGroup? MainCategoryTabGroup { get; set; }
 
-    public Button? ActionButton { get; set; }
-
-    public UiText? ActionButtonText { get; set; }
-
     public Transform? ItemDetailParent { get; private set; }
 
     /// <summary>The popup a tap opens; the application object's when not handed in.</summary>
@@ -75,28 +71,6 @@ public class TestingShopInvPanel : BaseInventoryPanel
     }
 
     public void OnActionClick() => UpdateActionButtonInteractable();
-
-    public void UpdateActionButtonDataAfterChangeMainCategory()
-    {
-        if (ActionButton is null || Manager is null)
-        {
-            return;
-        }
-
-        ActionButton.GameObject.SetActive(Manager.IsHaveAction);
-        if (Manager.IsHaveAction && ActionButtonText is not null && Manager.CurrentActionName is { } name)
-        {
-            LocalizationHandler.Show(ActionButtonText, name);
-        }
-    }
-
-    public void UpdateActionButtonInteractable()
-    {
-        if (ActionButton is not null)
-        {
-            ActionButton.Interactable = Manager?.IsHaSSelectedSlotData == true;
-        }
-    }
 
     protected override void OnDestroy()
     {
