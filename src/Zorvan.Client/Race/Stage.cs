@@ -47,6 +47,9 @@ public class Stage : Behaviour
 
     public CameraControlVirtual? CurrentCamera { get; private set; }
 
+    /// <summary>The cameras' "Panning" action, which the race screen's panning area drives while a finger holds it.</summary>
+    public Zorvan.Engine.Input.InputAction? CameraPanning => cameraInput?.Panning.Panning;
+
     public IReadOnlyList<Transform> SpawnPoints { get; set; } = [];
 
     public IReadOnlyList<StructureEntity> Obstacles { get; set; } = [];
@@ -479,8 +482,8 @@ public class Stage : Behaviour
     }
 
     /// <summary>
-    /// The cameras' look button and axis come from an action set of their own, so switching the racer's input off
-    /// (countdown, end of race) leaves looking around as it is.
+    /// The cameras' look button, look axis and panning come from an action set of their own, so switching the racer's
+    /// input off (countdown, end of race) leaves looking around as it is.
     /// </summary>
     private void ConnectCameraInput()
     {
@@ -494,6 +497,7 @@ public class Stage : Behaviour
             camera.LookAxisInput = cameraInput.CharacterControl.LookAxis;
             camera.LookInput = cameraInput.CharacterControl.Look;
             camera.VirtualCamera.LookAxis = camera.LookAxisInput;
+            camera.PanningInput = cameraInput.Panning.Panning;
         }
     }
 
