@@ -25,6 +25,7 @@ public class Stage : Behaviour
     private readonly Dictionary<string, PlayerFiredEntity?> parentFiredItems = new(StringComparer.Ordinal);
     private SplineProjectorComponent? raceProjector;
     private PlayerInput? cameraInput;
+    private int goalSentForLap;
 
     public SplineComponent? RaceLine { get; set; }
 
@@ -270,6 +271,13 @@ public class Stage : Behaviour
         {
             return;
         }
+        // A racer still on the line touches it again before the server's answer and the next match update arrive:
+        // a lap's goal goes once, or the server would refuse the repeat.
+        if (lap.CurrentLap == goalSentForLap)
+        {
+            return;
+        }
+        goalSentForLap = lap.CurrentLap;
         Log.Debug(nameof(OnGoal));
         try
         {
@@ -277,6 +285,8 @@ public class Stage : Behaviour
         }
         catch (Exception exception)
         {
+            // Not taken: the next crossing may try again.
+            goalSentForLap = 0;
             Log.Exception(exception, "Reporting the goal");
         }
     }

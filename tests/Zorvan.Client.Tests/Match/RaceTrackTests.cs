@@ -88,4 +88,38 @@ public class RaceTrackTests
         Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("Reporting the goal", StringComparison.Ordinal));
         Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("Checkpoint crossing", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_racer_still_on_the_line_while_its_goal_is_under_way_sends_that_lap_s_goal_once()
+    {
+        using var world = MatchWorld.Start();
+        var (anna, boris) = world.TwoInARoom();
+        boris.Await(() => boris.Network.SentPlayerReady());
+        anna.Await(() => anna.Network.SentStartMatchAsync());
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.PlayerLoadStage
+                             && boris.Network.CurrentMatchInstance?.MatchState == MatchState.PlayerLoadStage, "the stage load in both games");
+        var stage = LoadAndRegister(anna);
+        LoadAndRegister(boris);
+        var racer = anna.Network.PlayerEntity!;
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing, "the race under way");
+        foreach (var checkPoint in stage.GetCheckPointsByType(CheckPointTypes.Racing))
+        {
+            world.Run(CheckPoint.DebounceSeconds + 0.05);
+            Cross(anna, checkPoint);
+            world.RunUntil(() => racer.LapData!.LastCheckPointsPassed == checkPoint.Index, $"checkpoint {checkPoint.Index}");
+        }
+
+        // The line touched again before the server has answered the first goal (a slow answer outlasts the line's
+        // debounce): the second touch sends nothing the server would refuse.
+        anna.Do(() =>
+        {
+            stage.OnGoal().Forget("The goal");
+            stage.OnGoal().Forget("The goal again");
+        });
+        world.RunUntil(() => racer.LapData!.CurrentLap == 2, "the second lap");
+        world.Run(0.5);
+
+        Assert.Equal((2, 0), (racer.LapData!.CurrentLap, racer.LapData.LastCheckPointsPassed));
+        Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("Reporting the goal", StringComparison.Ordinal));
+    }
 }
