@@ -21,6 +21,7 @@ public abstract class CharacterEntity : ComponentEntity
     private CharacterEffect? characterEffect;
     private CharacterEffectStateMachineController? effectStateMachineController;
     private CharacterSoundEffect? characterSoundEffect;
+    private CharacterVfx? characterVfx;
     private bool soundsConnected;
     private bool isBlinking;
 
@@ -67,6 +68,10 @@ public abstract class CharacterEntity : ComponentEntity
     public override EntityControl Control => CharacterControl;
 
     public override EntityEffect Effect => CharacterEffect;
+
+    public CharacterVfx CharacterVfx => characterVfx ??= GetComponent<CharacterVfx>() ?? AddComponent<CharacterVfx>();
+
+    public override EntityVfx? EntityVfx => CharacterVfx;
 
     public override EntityStateMachine StateMachine => CharacterStateMachine;
 
