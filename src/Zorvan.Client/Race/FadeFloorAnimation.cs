@@ -13,6 +13,8 @@ public class FadeFloorAnimation : BaseObstacleAnimation
     public const string FadeFloor = "Effect_FadeFloor_Zombie";
     public const float defaultPivotY = 0.0f;
 
+    private Dictionary<Transform, Sequence> tileSequences = [];
+
     public float ValueDown { get; set; } = 1.5f;
 
     public Content.VfxManager? VfxManager => GameManager.Instance?.VfxManager;
@@ -36,17 +38,22 @@ public class FadeFloorAnimation : BaseObstacleAnimation
             return;
         }
         LocalMoveY(-ValueDown, [Ease.OutSine, Ease.InSine], 1);
+        if (Sequence is { } sequence)
+        {
+            tileSequences[pivot] = sequence;
+        }
         StartParticle(pivot);
     }
 
     public void FinishTween(Transform pivot)
     {
         ArgumentNullException.ThrowIfNull(pivot);
-        if (ReferenceEquals(pivot, Pivot))
+        // Each tile's own sinking stops, so a reset brings every tile back, not only the one started last.
+        if (tileSequences.Remove(pivot, out var sinking))
         {
-            Sequence?.Kill();
+            sinking.Kill();
         }
-        Keep(Tweens.Sequence().Append(pivot.LocalMoveTo(RestPosition(pivot), Duration)));
+        pivot.LocalMoveTo(RestPosition(pivot), Duration);
         ReturnParticle(pivot);
     }
 
@@ -64,6 +71,12 @@ public class FadeFloorAnimation : BaseObstacleAnimation
             }
             VfxManager?.ReturnVfx(FadeFloor, node.GameObject);
         }
+    }
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        tileSequences = [];
     }
 
     private void StartParticle(Transform pivot) => VfxManager?.GetVfxAsync(FadeFloor, pivot).Forget("Floor dust");
