@@ -40,21 +40,15 @@ public class InGameHoldingItemEntity : TrackEntity
 
     public void Hide() => GameObject.SetActive(false);
 
-    /// <summary>The own racer ran into the box: the server answers the granted item, handed to the racer (a cooling box answers nothing).</summary>
+    /// <summary>The own racer ran into the box: the racer asks the server, which grants the item (a cooling box grants none).</summary>
     public async Task PlayerHit(PlayerEntity player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (player.GamingHubClient is not { } client || !StateMachine.IsStarted || StateMachine.CurrentState != EntityState.Idle)
+        if (!StateMachine.IsStarted || StateMachine.CurrentState != EntityState.Idle)
         {
             return;
         }
-        var itemId = await client.HitItemInGameAsync(this);
-        if (string.IsNullOrEmpty(itemId))
-        {
-            Log.Warning("Attempt to hit the cooldown inGameItemEntity");
-            return;
-        }
-        player.GetInGameItem?.Invoke(itemId);
+        await player.OnHitInGameItemAsync(this);
     }
 
     public void PlaySound(string file)
