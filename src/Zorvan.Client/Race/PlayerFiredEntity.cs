@@ -45,6 +45,9 @@ public class PlayerFiredEntity : StructureEntity
 
     public float Speed { get; private set; }
 
+    /// <summary>Reports sent so far: the expiry, every fourth wall, a hit racer.</summary>
+    public int ReportCount { get; private set; }
+
     public PhysicsBodyComponent? Body { get; private set; }
 
     public InGameItemInstanceData? PlayerObstacleInstanceData => InstanceData as InGameItemInstanceData;
@@ -137,6 +140,7 @@ public class PlayerFiredEntity : StructureEntity
         control.AddAngryGauge();
         var machine = player.CharacterStateMachine;
         machine.ChangeStateToKnockback(KnockbackDirection, StuntDuration, new Vector2(AirHeight, 0));
+        ReportCount++;
         if (PlayerObstacleInstanceData is { } record)
         {
             player.OnHitPlayerObstacleAsync(record).Forget("Reporting a fired item hit");
@@ -167,6 +171,7 @@ public class PlayerFiredEntity : StructureEntity
         trigger = null;
         Body = null;
         DestroyCount = 0;
+        ReportCount = 0;
         IsFalling = false;
     }
 
@@ -213,6 +218,7 @@ public class PlayerFiredEntity : StructureEntity
 
     private void Report()
     {
+        ReportCount++;
         if (LocalPlayer is { } player && player.IsAlive() && PlayerObstacleInstanceData is { } record)
         {
             player.OnHitPlayerObstacleAsync(record).Forget("Reporting a fired item");

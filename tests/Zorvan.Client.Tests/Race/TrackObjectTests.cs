@@ -459,3 +459,88 @@ public sealed class TrackObjectTests
         Assert.Equal((EntityState.Stumble, 1f), (course.Racer.CharacterStateMachine.CurrentState, course.Racer.CharacterStateMachine.StateDuration));
     }
 }
+
+/// <summary>A fired rocket in a closed arena of walls on the flat course.</summary>
+public sealed class FiredItemTests
+{
+    private static void Wall(string name, Vector3 at, Vector3 size)
+    {
+        var wall = new GameObject(name) { Tag = StageValidator.WallTag };
+        wall.Transform.Position = at;
+        wall.AddComponent<ColliderComponent>().Collider = new BoxCollider(size);
+    }
+
+    private static RocketEntity Rocket(RacerCourse course, Vector3 at, Quaternion heading) => course.Test.Host.RunInContext(() =>
+    {
+        var rocket = new GameObject("igt0010");
+        rocket.SetActive(false);
+        rocket.Transform.Position = at;
+        rocket.Transform.Rotation = heading;
+        var entity = rocket.AddComponent<RocketEntity>();
+        rocket.SetActive(true);
+        return entity;
+    });
+
+    [Fact]
+    public void A_rocket_bounces_off_three_walls_keeping_its_speed_and_reports_on_the_fourth()
+    {
+        using var course = new RacerCourse(new Vector3(0, 0.05f, -40));
+        course.Test.Host.RunInContext(() =>
+        {
+            // A walled arena of its own, far from the course's ramps and steps.
+            var ground = new GameObject("ArenaGround") { Tag = StageValidator.GroundTag };
+            ground.Transform.Position = new Vector3(200, -0.1f, 0);
+            ground.AddComponent<ColliderComponent>().Collider = new BoxCollider(new Vector3(20, 0.2f, 20));
+            Wall("North", new Vector3(200, 1, 8), new Vector3(20, 2, 0.5f));
+            Wall("South", new Vector3(200, 1, -8), new Vector3(20, 2, 0.5f));
+            Wall("East", new Vector3(208, 1, 0), new Vector3(0.5f, 2, 20));
+            Wall("West", new Vector3(192, 1, 0), new Vector3(0.5f, 2, 20));
+        });
+        var rocket = Rocket(course, new Vector3(200, 0.3f, 0), Quaternion.CreateFromYawPitchRoll(MathF.PI / 5, 0, 0));
+        course.Step();
+        var flight = course.Test.Host.RunInContext(() => rocket.ActiveEntity(
+            new InGameItemInstanceData { Id = 9, InGameItemId = "igt0010", Speed = 20, DestroyTimeStamp = 30 }, "someone-else", null, (PlayerEntity)course.Racer));
+
+        course.Test.RunUntil(() => rocket.DestroyCount == 3, 10);
+        Assert.Equal(0, rocket.ReportCount);
+        Assert.Equal(20f, rocket.Body!.Velocity.Length(), 2);
+        var heading = rocket.Transform.Forward;
+        var velocity = Vector3.Normalize(rocket.Body.Velocity with { Y = 0 });
+        Assert.True(Vector3.Dot(heading, velocity) > 0.99f, "the rocket faces where it flies");
+        course.Test.RunUntil(() => rocket.ReportCount == 1, 10);
+        Assert.Equal(0, rocket.DestroyCount);
+        Assert.False(flight.IsCompleted);
+        Assert.Equal([StructureSounds.Rocket], rocket.PlayedSounds);
+    }
+
+    [Fact]
+    public void A_rocket_knocks_back_the_racer_it_meets_but_never_its_owner_and_a_removed_one_reports_nothing()
+    {
+        using var course = new RacerCourse(new Vector3(0, 0.05f, 10));
+        course.Settle();
+        var camera = course.Test.Host.RunInContext(() => new GameObject("RaceCamera").AddComponent<Zorvan.Client.Controls.CameraControlVirtual>());
+        var mine = Rocket(course, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        course.Step();
+        course.Test.Host.RunInContext(() => mine.ActiveEntity(
+            new InGameItemInstanceData { Id = 1, InGameItemId = "igt0010", Speed = 10, DestroyTimeStamp = 5 }, course.Racer.NakamaId, camera, (PlayerEntity)course.Racer));
+        course.Run(1.5);
+        Assert.Equal(EntityState.Movement, course.Racer.CharacterStateMachine.CurrentState);
+        Assert.Equal(0, mine.ReportCount);
+
+        var theirs = Rocket(course, new Vector3(0, 0.3f, 0), Quaternion.Identity);
+        course.Step();
+        course.Test.Host.RunInContext(() => theirs.ActiveEntity(
+            new InGameItemInstanceData { Id = 2, InGameItemId = "igt0010", Speed = 10, DestroyTimeStamp = 5 }, "someone-else", camera, (PlayerEntity)course.Racer));
+        course.Test.RunUntil(() => course.Racer.CharacterStateMachine.CurrentState == EntityState.KnockBack, 5);
+        var machine = course.Racer.CharacterStateMachine;
+        Assert.Equal((KnockbackDirectionEnum.Forward, 1f, new Vector2(15, 0)), (machine.KnockbackDirectionEnum, machine.StateDuration, machine.MovementForce));
+        Assert.True(camera.IsShaking);
+        Assert.Equal(1, theirs.ReportCount);
+
+        // Released before its lifetime ends, the first rocket never reports its expiry.
+        course.Test.Host.RunInContext(() => EngineObject.Destroy(mine.GameObject));
+        course.Run(5);
+        Assert.Equal(0, mine.ReportCount);
+        Assert.Equal(2, theirs.ReportCount);
+    }
+}
