@@ -13,6 +13,7 @@ public class InGameHoldingItemEntity : TrackEntity
     public const string GraphicName = "Model";
 
     private readonly List<string> playedSounds = [];
+    private EntitySoundEffect? soundPlayer;
 
     /// <summary>The box's visible part, hidden during the cooldown: its child "Model" unless set.</summary>
     public GameObject? InGameItemGraphic { get; set; }
@@ -54,7 +55,12 @@ public class InGameHoldingItemEntity : TrackEntity
     public void PlaySound(string file)
     {
         playedSounds.Add(file);
-        RaceServices.Current?.SoundManager.PlaySfxOnMain(file);
+        if (soundPlayer is null)
+        {
+            soundPlayer = GetComponent<EntitySoundEffect>() ?? AddComponent<EntitySoundEffect>();
+            soundPlayer.Initialize(2);
+        }
+        soundPlayer.PlayEntitySoundEffect(file, 1, 15, -1, isLoop: false);
     }
 
     public override List<EntityStateController> CreateEntityStateList() => [new PassiveState(this, EntityState.Idle), new InGameItemCollectedStateController(this)];

@@ -94,6 +94,8 @@ public class PlayerFiredEntity : StructureEntity
         }
     }
 
+    protected override int SoundSources => 3;
+
     public virtual void PlayFiredItemSound()
     {
     }

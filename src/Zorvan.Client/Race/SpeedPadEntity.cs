@@ -1,4 +1,3 @@
-using Zorvan.Engine;
 namespace Zorvan.Client.Race;
 
 /// <summary>A speed pad: three seconds of extra speed on every accepted touch, never reported.</summary>
@@ -16,7 +15,7 @@ public class SpeedPadEntity : StructureEntity
         {
             return false;
         }
-        player.CharacterControl.SpeedPad(duration, Speed).Forget("Speed pad");
+        player.CharacterControl.SpeedPad(duration, Speed);
         return true;
     }
 }

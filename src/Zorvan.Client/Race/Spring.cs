@@ -7,6 +7,8 @@ public class Spring : StructureEntity
 
     public float SpringForce { get; set; } = 40f;
 
+    public override bool ActsWhenLandedOn => true;
+
     public override bool PlayerHit(PlayerEntity player)
     {
         if (!base.PlayerHit(player))

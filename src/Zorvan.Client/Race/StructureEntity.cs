@@ -38,6 +38,9 @@ public class StructureEntity : TrackEntity
 
     public StructureGraphic? StructureGraphic => Graphic as StructureGraphic;
 
+    /// <summary>Springs act on a racer that lands on them (the hit detector's feet check), never on one running into them.</summary>
+    public virtual bool ActsWhenLandedOn => false;
+
     /// <summary>Builds its own record from the object's name; the argument is not read.</summary>
     public override async Task Initialize(EntityInstanceData? entityInstanceData)
     {
@@ -118,12 +121,50 @@ public class StructureEntity : TrackEntity
         Ensure<EntityGraphic, StructureGraphic>();
     }
 
-    /// <summary>Plays one of the obstacle's sounds; numbered hit sounds pick variant 1 or 2.</summary>
+    /// <summary>The positional sound player; the one on the object, or one added when the obstacle starts.</summary>
+    public StructureSoundEffect? StructureSoundEffect { get; private set; }
+
+    /// <summary>How many sound sources the kind's player holds.</summary>
+    protected virtual int SoundSources => 2;
+
+    /// <summary>Plays one of the obstacle's sounds: the hurdle and windmill hits pick variant 01 or 02, the spring is louder, others play as they are.</summary>
     protected void PlayHitSound(string file)
     {
-        var name = file.Contains("{0}", StringComparison.Ordinal) ? StructureSounds.Variant(file, Random.Shared.NextDouble()) : file;
+        var random = Random.Shared.NextDouble();
+        var name = file.Contains("{0}", StringComparison.Ordinal) ? StructureSounds.Variant(file, random) : file;
         playedSounds.Add(name);
-        RaceServices.Current?.SoundManager.PlaySfxOnMain(name);
+        var player = SoundPlayer();
+        switch (file)
+        {
+            case StructureSounds.HitHurdle:
+                player.PlayHitHurdleSoundEffect(random);
+                break;
+            case StructureSounds.HitWindmill:
+                player.PlayHitWindmillSoundEffect(random);
+                break;
+            case StructureSounds.Spring:
+                player.PlaySpringSoundEffect();
+                break;
+            default:
+                player.PlayEntitySoundEffect(name, -1, -1, -1, isLoop: false);
+                break;
+        }
+    }
+
+    private StructureSoundEffect SoundPlayer()
+    {
+        if (StructureSoundEffect is null)
+        {
+            StructureSoundEffect = GetComponent<StructureSoundEffect>() ?? AddComponent<StructureSoundEffect>();
+            if (StructureSoundEffect.maxHearingDistance <= 0)
+            {
+                // A player the object did not set up is heard like the other obstacles.
+                StructureSoundEffect.minHearingDistance = 1;
+                StructureSoundEffect.maxHearingDistance = 30;
+            }
+            StructureSoundEffect.Initialize(SoundSources);
+        }
+        return StructureSoundEffect;
     }
 
     /// <summary>A copy (a spawned item) starts with a guard and a sound list of its own.</summary>
@@ -132,6 +173,7 @@ public class StructureEntity : TrackEntity
         base.OnCloned();
         Guard = new TouchGuard();
         playedSounds = [];
+        StructureSoundEffect = null;
     }
 
     /// <summary>Life-cycle test shared by the kinds: an injured or just-born racer is not touched.</summary>

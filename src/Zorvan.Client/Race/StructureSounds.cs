@@ -13,7 +13,7 @@ public static class StructureSounds
     public const string Banana = "banana";
     public const string Rocket = "missil_3";
 
-    /// <summary>Variant 1 or 2 of a numbered hit sound for <paramref name="random"/> in [0, 1] (1 itself gives 2).</summary>
+    /// <summary>Variant "01" or "02" of a numbered hit sound for <paramref name="random"/> in [0, 1] (1 itself gives "02").</summary>
     public static string Variant(string format, double random) =>
-        string.Format(CultureInfo.InvariantCulture, format, (int)Math.Floor(Math.Clamp(random, 0, 1) * 1.9) + 1);
+        string.Format(CultureInfo.InvariantCulture, format, ((int)Math.Floor(Math.Clamp(random, 0, 1) * 1.9) + 1).ToString("00", CultureInfo.InvariantCulture));
 }

@@ -56,7 +56,7 @@ public sealed class TrackObjectTests
         Assert.Equal(accepted, Accepted(course, course.Racer.GameObject.Name));
         // A racer already down is not tripped again, but every accepted touch is a hit with its sound.
         Assert.Equal(accepted, hurdle.PlayedSounds.Count);
-        Assert.All(hurdle.PlayedSounds, sound => Assert.Contains(sound, new[] { "punch_general_body_impact_1", "punch_general_body_impact_2" }));
+        Assert.All(hurdle.PlayedSounds, sound => Assert.Contains(sound, new[] { "punch_general_body_impact_01", "punch_general_body_impact_02" }));
     }
 
     [Fact]
