@@ -87,7 +87,10 @@ public class ZombieGirlAnimation : BaseObstacleAnimation
         {
             if (renderer.IsAlive())
             {
-                renderer.InstanceMaterial?.SetFloat(Fading, value);
+                foreach (var material in renderer.InstanceMaterials)
+                {
+                    material.SetFloat(Fading, value);
+                }
             }
         }
     }

@@ -41,6 +41,23 @@ public sealed class MeshRenderer : Behaviour, IRegistered
     }
 
     private Material? _instance;
+    private Material[]? _instances;
+
+    /// <summary>Every material as this renderer's own copy, made on first use (a fade of the whole surface).</summary>
+    public Material[] InstanceMaterials
+    {
+        get
+        {
+            if (_instances is null || !ReferenceEquals(_instances, Materials))
+            {
+                // A fresh array: a copied object may share the list with its original.
+                _instances = [.. Materials.Select(m => ReferenceEquals(m, _instance) ? m : m.Clone())];
+                _instance = _instances.Length > 0 ? _instances[0] : null;
+                Materials = _instances;
+            }
+            return _instances;
+        }
+    }
 
     /// <summary>One material a submesh.</summary>
     public Material[] Materials { get; set; } = [];
