@@ -196,4 +196,90 @@ public sealed class TrackObjectRaceTests
         world.RunUntil(() => race.AnnaStage.SpawnedItems.Count == 0 && race.BorisStage.SpawnedItems.Count == 0, "the banana deleted in both games");
         Assert.False(banana.IsAlive());
     }
+
+    private static bool[] Down(FadeFloorEntity floor) => [.. floor.FloorTilesCollider.Select(t => t.Transform.Parent!.LocalPosition.Y < 0)];
+
+    private static int[] Sinking(FadeFloorEntity floor) => [.. Enumerable.Range(0, floor.TileCount).Where(i => Down(floor)[i])];
+
+    [Fact]
+    public void Fading_tiles_sink_in_the_servers_order_in_both_games_and_come_back_at_its_reset()
+    {
+        using var race = Race("stage0002", items: false);
+        var world = race.World;
+        var floor = race.Of<FadeFloorEntity>(race.AnnaStage, "FadeFloor1");
+        var seen = race.Of<FadeFloorEntity>(race.BorisStage, "FadeFloor1");
+        var order = new List<int>();
+        var seenOrder = new List<int>();
+
+        // Anna steps onto the floor: her game reports the entry and the server picks the tiles.
+        race.Place(floor.Transform.Position);
+        world.RunUntil(() => floor.Data!.ChosenFadedTilesIndex is { Length: > 0 } && seen.Data!.ChosenFadedTilesIndex is { Length: > 0 }, "the chosen tiles in both games");
+        var chosen = floor.Data!.ChosenFadedTilesIndex!;
+        Assert.Equal(chosen, seen.Data!.ChosenFadedTilesIndex);
+        Assert.Equal(floor.DropAmount, chosen.Length);
+        race.Away();
+        world.RunUntil(() =>
+        {
+            foreach (var (shown, list) in new[] { (floor, order), (seen, seenOrder) })
+            {
+                foreach (var tile in Sinking(shown).Except(list))
+                {
+                    list.Add(tile);
+                }
+            }
+            return order.Count == chosen.Length && seenOrder.Count == chosen.Length;
+        }, "every chosen tile sinking in both games");
+        Assert.Equal(chosen, order);
+        Assert.Equal(chosen, seenOrder);
+
+        world.RunUntil(() => floor.StateMachine.CurrentState == EntityState.Idle && seen.StateMachine.CurrentState == EntityState.Idle, "the server's reset in both games");
+        world.Run(1);
+        Assert.Empty(Sinking(floor));
+        Assert.Empty(Sinking(seen));
+    }
+
+    [Fact]
+    public void Spikes_rise_together_in_both_games()
+    {
+        using var race = Race("stage0004", items: false);
+        var floor = race.Of<FadeFloorEntity>(race.AnnaStage, "SpikeFloor1");
+        var seen = race.Of<FadeFloorEntity>(race.BorisStage, "SpikeFloor1");
+        bool[] Up(FadeFloorEntity f) => [.. f.FloorTilesCollider.Select(t => t.Transform.Parent!.LocalPosition.Y > 0.3f)];
+
+        race.Place(floor.Transform.Position);
+        race.World.RunUntil(() => Up(floor).Any(u => u) && Up(seen).Any(u => u), "spikes up in both games");
+        race.World.Run(0.5);
+        Assert.Equal(Up(floor), Up(seen));
+        Assert.Equal(floor.DropAmount, Up(floor).Count(u => u));
+        Assert.Equal(floor.Data!.ChosenFadedTilesIndex, Enumerable.Range(0, floor.TileCount).Where(i => Up(floor)[i]));
+    }
+
+    [Fact]
+    public void Bad_track_messages_from_the_server_are_logged_and_skipped()
+    {
+        using var race = Race("stage0002", items: true);
+        var hub = (IGamingHubReceiver)race.Anna.Hub;
+        var floor = race.Of<FadeFloorEntity>(race.AnnaStage, "FadeFloor1");
+        var hurdle = race.Of<HurdleEntity>(race.AnnaStage, "Hurdle2");
+
+        race.Anna.Do(() =>
+        {
+            hub.OnObstacleCooldownStart(new ObstacleInstanceData { Name = "Hurdle2", EffectStatus = null });
+            hub.OnFloorFadedActive(new FadeFloorInstanceData { Name = "FadeFloor1", ChosenFadedTilesIndex = [-4, 99, 1] });
+            hub.SpawnItem(new InGameItemInstanceData { Id = 71, InGameItemId = "igt9999" }, new TransformData());
+            hub.SpawnItem(new InGameItemInstanceData { Id = 72, InGameItemId = "igt0001" }, new TransformData());
+            hub.DeleteSpawnedItem(new InGameItemInstanceData { Id = 404 });
+        });
+        race.World.Run(1);
+
+        Assert.True(CoolingDown(hurdle));
+        Assert.True(hurdle.StructureEffect!.StructureEffectStatus.IsStumbling);
+        // -4 is skipped, 99 is past the tiles and ends the walk before 1.
+        Assert.Empty(Sinking(floor));
+        Assert.Empty(race.AnnaStage.SpawnedItems);
+        Assert.True(race.World.LogContains("Type not found"));
+        Assert.True(race.World.LogContains("Delete of item 404"));
+        Assert.True(race.World.LogContains("tile index -4 is negative"));
+        Assert.Equal(MatchState.Playing, race.Anna.Network.CurrentMatchInstance!.MatchState);
+    }
 }
