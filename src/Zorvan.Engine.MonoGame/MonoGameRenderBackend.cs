@@ -272,7 +272,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         var material = item.Material;
         _effect.World = (item.Palette is null ? item.World : Matrix4x4.Identity).ToXna();
-        _effect.Alpha = material.Color.A;
+        _effect.Alpha = material.DrawAlpha;
         _effect.VertexColorEnabled = false;
         if (material.Texture is { } texture)
         {
@@ -310,7 +310,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         for (var i = 0; i < palette.Length; i++) bones[i] = palette[i].ToXna();
         _skinnedEffect.World = Xna.Matrix.Identity;
         _skinnedEffect.SetBoneTransforms(bones);
-        _skinnedEffect.Alpha = material.Color.A;
+        _skinnedEffect.Alpha = material.DrawAlpha;
         // The skinned effect always samples a texture: white stands in for none.
         _skinnedEffect.Texture = material.Texture is { } texture ? _textures.Get(texture, _frameNumber) : _white;
         if (material.Lit)

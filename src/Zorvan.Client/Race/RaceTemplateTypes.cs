@@ -123,6 +123,15 @@ public static class RaceTemplateTypes
             .Reference<Button>("resumeButton", (c, r) => c.ResumeButton = r)
             .Reference<Button>("leaveButton", (c, r) => c.LeaveButton = r);
         types.Register<PlayerRayCastController>("PlayerRayCastController");
+        types.Register<BananaEntity>("BananaEntity")
+            .Property("stuntDuration", (c, v) => c.StuntDuration = v.Float(0f, 10f))
+            .Property("activeAfterSpawn", (c, v) => c.ActiveAfterSpawn = v.Float(0f, 10f))
+            .Property("triggerRadius", (c, v) => c.TriggerRadius = v.Float(0.05f, 5f));
+        types.Register<RocketEntity>("RocketEntity")
+            .Property("knockbackDirection", (c, v) => c.KnockbackDirection = v.Enum<KnockbackDirectionEnum>())
+            .Property("airHeight", (c, v) => c.AirHeight = v.Float(0f, 100f))
+            .Property("stuntDuration", (c, v) => c.StuntDuration = v.Float(0f, 10f))
+            .Property("triggerRadius", (c, v) => c.TriggerRadius = v.Float(0.05f, 5f));
     }
 
     private static ComponentSchema<T> Motion<T>(ComponentSchema<T> schema) where T : CharacterControl, new() =>
