@@ -17,6 +17,7 @@ public static class ClientScreens
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
         [SceneNavigator.SceneState.Inventory] = InventorySceneBuilder.Build,
+        [SceneNavigator.SceneState.Character] = CharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.IapShop] = TestingShopSceneBuilder.Build,
         [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
         [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
