@@ -61,5 +61,15 @@ public static class CharacterTemplateTypes
             .Reference<ToggleGroup>("subCategoryToggleGroup", (c, r) => c.SubCategoryToggleGroup = r)
             .Reference<CanvasGroup>("slotGroup", (c, r) => c.SlotGroup = r)
             .Reference<CanvasGroup>("subCategoryGroup", (c, r) => c.SubCategoryGroup = r);
+#if DEVELOPER_TOOLS
+        types.Register<ExampleAvatarScene>("ExampleAvatarScene")
+            .Reference<AvatarModelDisplayController>("preview", (c, r) => c.Preview = r)
+            .Reference<Button>("initializeLoad", (c, r) => c.InitializeLoad = r)
+            .Reference<Button>("loadAvatar1", (c, r) => c.LoadAvatar1 = r)
+            .Reference<Button>("loadAvatar2", (c, r) => c.LoadAvatar2 = r)
+            .Reference<Button>("loadAvatar3", (c, r) => c.LoadAvatar3 = r)
+            .Reference<Button>("resetAvatar", (c, r) => c.ResetAvatar = r)
+            .Reference<Toggle>("playRunAnimation", (c, r) => c.PlayRunAnimation = r);
+#endif
     }
 }

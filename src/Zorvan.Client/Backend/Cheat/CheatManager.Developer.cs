@@ -12,6 +12,9 @@ public partial class CheatManager
     public CheatItem cheatItem = new();
     public CheatCharacter cheatCharacter = new();
     public Button? shopButton;
+
+    /// <summary>The console's test outfits, made with its panel.</summary>
+    public Items.TestAvatarUI? TestAvatarUI { get; set; }
     public bool isCheatOpen;
     private bool isInitialize;
 

@@ -12,10 +12,10 @@ internal static class CheatPanelBuilder
     {
         var canvas = UiFactory.Canvas("CheatCanvas", SortingOrder, console.Transform);
         var panel = UiFactory.Panel("CheatPanel", canvas.Transform, DeveloperWidgets.PanelColor);
-        panel.RectTransform.Place(0, 0, 720, 420);
+        panel.RectTransform.Place(0, 0, 720, 600);
         var root = panel.Transform;
-        DeveloperWidgets.Label("Title", root, "Cheat console", -120, 170, 420, 44, 28);
-        console.shopButton = DeveloperWidgets.Button("Shop", root, "Shop", 250, 170, 160, 48);
+        DeveloperWidgets.Label("Title", root, "Cheat console", -120, 250, 420, 44, 28);
+        console.shopButton = DeveloperWidgets.Button("Shop", root, "Shop", 250, 250, 160, 48);
 
         var currency = console.cheatItem.cheatCurrency;
         DeveloperWidgets.Label("CurrencyLabel", root, "currency01 / currency02 / currency03", -100, 110, 460);
@@ -30,6 +30,14 @@ internal static class CheatPanelBuilder
         character.btnAddCharacterId = DeveloperWidgets.Button("AddCharacter", root, "Add", 170, -125, 190);
         character.btnUnlockallCharacter = DeveloperWidgets.Button("UnlockAll", root, "Unlock all characters", 0, -185, 320);
 
+        // Test outfits written over the current character's equipment.
+        var outfits = panel.GameObject.AddComponent<Items.TestAvatarUI>();
+        DeveloperWidgets.Label("OutfitLabel", root, "test outfits", -100, -225, 460);
+        outfits.ButtonReset = DeveloperWidgets.Button("OutfitReset", root, "Bare", -255, -270, 150);
+        outfits.ButtonAvatar1 = DeveloperWidgets.Button("Outfit1", root, "Outfit 1", -85, -270, 150);
+        outfits.ButtonAvatar2 = DeveloperWidgets.Button("Outfit2", root, "Outfit 2", 85, -270, 150);
+        outfits.ButtonAvatar3 = DeveloperWidgets.Button("Outfit3", root, "Outfit 3", 255, -270, 150);
+        console.TestAvatarUI = outfits;
         console.cheatPanel = panel.GameObject;
     }
 }
