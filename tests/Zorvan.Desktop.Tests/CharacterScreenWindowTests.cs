@@ -68,8 +68,33 @@ public class CharacterScreenWindowTests
     private static void CheckPictures(Texture[] pictures)
     {
         Assert.All(pictures, p => Assert.Equal((1280, 720), (p.Width, p.Height)));
-        _ = pictures;
+        var (status, locked, costume, accessory, popup) = (pictures[0], pictures[2], pictures[4], pictures[6], pictures[8]);
+        // Status of the current character: no button; of a locked one: the orange "unlock" button.
+        var unlock = At(locked, 1000, 660);
+        Assert.True(unlock.R > 0.8f && unlock.R > unlock.G + 0.1f && unlock.B < 0.4f, $"the unlock button is orange: {unlock}");
+        Assert.True(At(status, 1000, 660).B > At(status, 1000, 660).R, "no button over the backdrop for the current character");
+        // The list: the owned character's light card beside the shaded, locked ones.
+        Assert.True(Brightness(At(status, 217, 180)) < Brightness(At(status, 93, 160)) - 0.2f, "a locked character is shaded");
+        // The jacket tried on: the model's body turns green; the button offers "equip" in green.
+        var body = At(costume, 470, 470);
+        Assert.True(body.G > body.R + 0.2f, $"the jacket is on the model: {body}");
+        var bareBody = At(status, 470, 470);
+        Assert.True(bareBody.R > bareBody.G, $"the model wears no jacket in Status: {bareBody}");
+        var equip = At(costume, 1000, 660);
+        Assert.True(equip.G > equip.R + 0.3f && equip.G > equip.B, $"the equip button is green: {equip}");
+        // Accessory: its first sub-category button is lit.
+        var head = At(accessory, 704, 210);
+        Assert.True(head.R > 0.8f && head.B < 0.5f, $"the shown sub-category is lit: {head}");
+        // The popup: its light card over the dimmed screen.
+        Assert.True(IsLight(At(popup, 640, 250)), "the popup's card is light");
+        Assert.True(Brightness(At(popup, 1200, 420)) < Brightness(At(costume, 1200, 420)) - 0.02f, "the screen is dimmed behind the popup");
     }
+
+    private static Color At(Texture picture, int x, int y) => PictureColours.Average(picture, new System.Numerics.Vector3(x, y, 0));
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+
+    private static bool IsLight(Color c) => c.R > 0.75f && c.G > 0.75f && c.B > 0.75f;
 
     /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
     private sealed class Probe : IFrameSystem
@@ -154,7 +179,7 @@ public class CharacterScreenWindowTests
                     pending = Frames.Delay(0.4f);
                 }),
                 (g => pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Cell("cup0002").GameObject))),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Settled(), (g, d) =>
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Settled() && since > 120, (g, d) =>
                 {
                     Save(8);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);

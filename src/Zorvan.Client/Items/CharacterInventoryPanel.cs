@@ -145,7 +145,8 @@ public class CharacterInventoryPanel : InventoryPanel
 
         var details = Details ?? GameManager.Instance?.ItemDetailManager ?? throw new InvalidOperationException("No item-detail popup.");
         var isEquip = IsWornBySelected(slot);
-        var label = Text(isEquip ? "unequip" : "equip");
+        // The popup is given the key, so its button follows a change of language.
+        var label = isEquip ? "unequip" : "equip";
         await details.Show(slot, null, manager.InventoryActionInvoke, label, null, false);
         details.SetButtonInfo(isEquip ? owner.UnEquipButtonSprite : owner.EquipButtonSprite, label);
         OnUpdateActionButton?.Invoke();
@@ -162,9 +163,7 @@ public class CharacterInventoryPanel : InventoryPanel
             && Manager?.SelectedSlotData is { } slot && characterPanel is { } owner)
         {
             var isEquip = IsWornBySelected(slot);
-            details.SetButtonInfo(isEquip ? owner.UnEquipButtonSprite : owner.EquipButtonSprite, Text(isEquip ? "unequip" : "equip"));
+            details.SetButtonInfo(isEquip ? owner.UnEquipButtonSprite : owner.EquipButtonSprite, isEquip ? "unequip" : "equip");
         }
     }
-
-    private string Text(string key) => (Localization ?? GameManager.Instance?.LocalizationManager)?.GetLocalization(key) ?? key;
 }
