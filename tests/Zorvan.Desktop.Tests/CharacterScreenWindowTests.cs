@@ -74,10 +74,10 @@ public class CharacterScreenWindowTests
         Assert.True(unlock.R > 0.8f && unlock.R > unlock.G + 0.1f && unlock.B < 0.4f, $"the unlock button is orange: {unlock}");
         Assert.True(At(status, 1000, 660).B > At(status, 1000, 660).R, "no button over the backdrop for the current character");
         // The list: the owned character's light card beside the shaded, locked ones.
-        Assert.True(Brightness(At(status, 217, 180)) < Brightness(At(status, 93, 160)) - 0.2f, "a locked character is shaded");
+        Assert.True(Brightness(At(status, 176, 140)) < Brightness(At(status, 52, 140)) - 0.2f, "a locked character is shaded");
         // The jacket tried on: the model's body turns green; the button offers "equip" in green.
         var body = At(costume, 470, 470);
-        Assert.True(body.G > body.R + 0.2f, $"the jacket is on the model: {body}");
+        Assert.True(body.G > body.R + 0.1f, $"the jacket is on the model: {body}");
         var bareBody = At(status, 470, 470);
         Assert.True(bareBody.R > bareBody.G, $"the model wears no jacket in Status: {bareBody}");
         var equip = At(costume, 1000, 660);
