@@ -12,6 +12,9 @@ public partial class CheatManager
     public CheatItem cheatItem = new();
     public CheatCharacter cheatCharacter = new();
     public Button? shopButton;
+
+    /// <summary>The console's test outfits, made with its panel.</summary>
+    public Items.TestAvatarUI? TestAvatarUI { get; set; }
     public bool isCheatOpen;
     private bool isInitialize;
 
@@ -108,7 +111,8 @@ public partial class CheatManager
             return;
         }
         characters[characterIdInput] = CreateNewCharacterInfo(characterIdInput);
-        await SetCheatCharacter(playerInfo);
+        // A refused write passes on to the caller: announcing the character would tell of an unlock that did not happen.
+        await WritePlayerRecordAsync(playerInfo);
         LogAndNotify("add_character", characterIdInput);
     }
 
@@ -126,20 +130,26 @@ public partial class CheatManager
         Log.Trace();
         try
         {
-            var backend = RequireBackend();
-            await backend.RpcCheatSetStorage(new CheatSetStorageRequest
-            {
-                Collection = NakamaConstant.Collection.Player,
-                Key = NakamaConstant.Key.PlayerInfo,
-                UserId = backend.Account?.User?.Id ?? backend.Session?.UserId,
-                Value = NakamaJson.Serialize(playerInfo),
-            });
-            SaveManager?.ReceivePlayerInfoData(playerInfo);
+            await WritePlayerRecordAsync(playerInfo);
         }
         catch (Exception exception)
         {
             Log.Exception(exception, "The player record could not be written");
         }
+    }
+
+    /// <summary>Overwrites the player record through the developer call and takes it into the save once written.</summary>
+    public async Task WritePlayerRecordAsync(PlayerInfo playerInfo)
+    {
+        var backend = RequireBackend();
+        await backend.RpcCheatSetStorage(new CheatSetStorageRequest
+        {
+            Collection = NakamaConstant.Collection.Player,
+            Key = NakamaConstant.Key.PlayerInfo,
+            UserId = backend.Account?.User?.Id ?? backend.Session?.UserId,
+            Value = NakamaJson.Serialize(playerInfo),
+        });
+        SaveManager?.ReceivePlayerInfoData(playerInfo);
     }
 
     public void LogErrorAndNotify(string message, string characterIdInput)
