@@ -72,6 +72,11 @@ public abstract class CharacterEntity : ComponentEntity
         CharacterGraphic.Initialize(player.NakamaId ?? string.Empty, this);
         await CharacterGraphic.LoadGraphicAsync();
         CharacterGraphic.SetAnimator();
+        if (GetComponent<CharacterStatusUiController>() is { } status)
+        {
+            await status.Initialize(this);
+        }
+
         AvatarAnimationEventController = GetComponentInChildren<AvatarAnimationEventController>();
         var backEnd = RaceServices.Nakama;
         if (characterNameText is not null)

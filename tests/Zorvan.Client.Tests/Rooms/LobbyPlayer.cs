@@ -1,0 +1,68 @@
+using Zorvan.Client.Tests.Match;
+using Zorvan.Engine;
+using Zorvan.Shared;
+using State = Zorvan.Client.Core.SceneNavigator.SceneState;
+
+namespace Zorvan.Client.Tests.Rooms;
+
+/// <summary>A guest of a <see cref="MatchWorld"/> walking from the room list into waiting rooms and the park, through their controls.</summary>
+internal sealed class LobbyPlayer(MatchWorld world, RoomListPlayer list)
+{
+    public RoomListPlayer List { get; } = list;
+
+    public MatchTestClient Client => List.Client;
+
+    public string Name => Client.Name;
+
+    public GameLobbyScene Lobby => List.Find<GameLobbyScene>() ?? throw new InvalidOperationException(Name + " is not in a waiting room.");
+
+    public SideMenu Menu => Lobby.SideMenu!;
+
+    public SideMenuMemberPanel Members => Menu.SidebarMenuMemberPanel!;
+
+    public SideMenuGameSettingPanel Settings => Menu.SidebarGameSettingPanel!;
+
+    public State? Navigator => List.Navigator;
+
+    public NotifyPopUp Popup => List.Popup;
+
+    public MatchInstanceData Match => Client.Network.CurrentMatchInstance ?? throw new InvalidOperationException(Name + " is in no room.");
+
+    public static LobbyPlayer Open(MatchWorld world, string name) => new(world, RoomListPlayer.Open(world, name));
+
+    /// <summary>Creates a room through the room list's dialog and waits for the waiting room to open.</summary>
+    public void CreateRoom()
+    {
+        List.Tap(List.Screen.CreateRoomButton);
+        world.Run(0.2);
+        List.Tap(List.Screen.MatchSettingPanel!.RightButton);
+        WaitInLobby();
+    }
+
+    /// <summary>Finds a room by its number on the room list and joins it.</summary>
+    public void Join(LobbyPlayer host)
+    {
+        List.Search("#" + host.Match.RoomTicket);
+        List.Tap(Assert.Single(List.VisibleRows).Button);
+        WaitInLobby();
+    }
+
+    public void WaitInLobby() => world.RunUntil(
+        () => Navigator == State.GameLobby && List.Find<GameLobbyScene>() is { IsReady: true } && List.IsUncovered,
+        Name + " in a settled waiting room");
+
+    public void Tap(Zorvan.Engine.Component? target) => List.Tap(target);
+
+    /// <summary>The widget above a member's character in this game, by the member's user id.</summary>
+    public LobbyStatusUiState? StatusOf(LobbyPlayer member)
+    {
+        var id = member.Client.Game.NakamaService.UserData.Id;
+        var character = Client.Hub.Entities.Values.OfType<CharacterEntity>().FirstOrDefault(c => c.PlayerData?.NakamaId == id);
+        return character?.GetComponent<CharacterStatusUiController>()?.CurrentStatusUiState as LobbyStatusUiState;
+    }
+
+    public SideMenuMembersItem RowOf(LobbyPlayer member) =>
+        Members.Rows.Single(r => r.Key == member.Client.Game.NakamaService.UserData.Id).Value;
+
+    public void ClosePopup() => Client.Do(() => Popup.ClosePopup());
+}
