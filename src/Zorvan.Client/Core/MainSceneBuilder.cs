@@ -2,6 +2,7 @@ using Zorvan.Client.Cheat;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Scenes;
+using Zorvan.Engine.Templates;
 using Zorvan.Engine.UI;
 
 namespace Zorvan.Client.Core;
@@ -46,7 +47,7 @@ public static class MainSceneBuilder
         curtain.RaycastTarget = true;
         managers.GetComponent<SceneNavigator>()!.FadeImage = curtain;
 
-        var cheat = new GameObject("CheatConsole", typeof(CheatManager));
+        var cheat = CheatConsole();
         var invites = new GameObject("InviteController", typeof(InviteController));
 
         // Last, so it wakes after every manager it reaches.
@@ -55,5 +56,20 @@ public static class MainSceneBuilder
         game.CameraUi = uiCamera.GetComponent<Camera>();
         GameBootstrap.Compose(game, settings, cheat.GetComponent<CheatManager>(), invites.GetComponent<InviteController>());
         managers.SetActive(true);
+    }
+
+    /// <summary>The developer console from its template; builds without developer tools keep the bare, inert console.</summary>
+    private static GameObject CheatConsole()
+    {
+#if DEVELOPER_TOOLS
+        var templates = TemplateLibrary.Of(EngineHost.Current);
+        if (templates.Contains(CheatTemplateTypes.ConsoleAddress))
+        {
+            return templates.Instantiate(CheatTemplateTypes.ConsoleAddress);
+        }
+
+        Log.Error($"The cheat console's template '{CheatTemplateTypes.ConsoleAddress}' is not in the catalogue; the console has no panel.");
+#endif
+        return new GameObject("CheatConsole", typeof(CheatManager));
     }
 }

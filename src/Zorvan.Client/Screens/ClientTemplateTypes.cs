@@ -110,6 +110,7 @@ public static class ClientTemplateTypes
         ControlLayoutParts(types);
 #if DEVELOPER_TOOLS
         Backend.BackendTestTemplateTypes.Register(types);
+        Cheat.CheatTemplateTypes.Register(types);
 #endif
         types.Register<FpsDisplay>("FpsDisplay")
             .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
