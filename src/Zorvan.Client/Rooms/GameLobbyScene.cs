@@ -31,6 +31,7 @@ public class GameLobbyScene : Behaviour
     private Task? leaving;
     private bool subscribed;
     private Action<SystemLanguage>? stageNameOnLanguage;
+    private bool? shownAsHost;
 
     public RoomHeader? Header { get; set; }
 
@@ -221,6 +222,17 @@ public class GameLobbyScene : Behaviour
         }
     }
 
+    // A host hand-over reaches the own record with a match update, after the leave event: the host's controls and
+    // the settings page follow the record, so a new host is never left with a guest's screen.
+    protected override void Update()
+    {
+        if (IsReady && leaving is null && shownAsHost is { } shown && Game?.GamingNetworkManager.PlayerEntityData is { } own && own.IsMaster != shown)
+        {
+            UpdateMatchButton(own.IsMaster);
+            SideMenu?.OnMatchSettingUpdateAsync().Forget("The settings page for a new host");
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Game is not { } game)
@@ -402,6 +414,7 @@ public class GameLobbyScene : Behaviour
 
     private void UpdateMatchButton(bool isMaster)
     {
+        shownAsHost = isMaster;
         foreach (var group in new[] { CanvasGroupCreateRoomButton, InviteButtonCanvas })
         {
             if (group is null)

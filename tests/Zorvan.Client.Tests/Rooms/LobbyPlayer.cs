@@ -1,6 +1,7 @@
 using Zorvan.Client.Tests.Match;
 using Zorvan.Engine;
 using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
 using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Rooms;
@@ -29,6 +30,46 @@ internal sealed class LobbyPlayer(MatchWorld world, RoomListPlayer list)
     public MatchInstanceData Match => Client.Network.CurrentMatchInstance ?? throw new InvalidOperationException(Name + " is in no room.");
 
     public static LobbyPlayer Open(MatchWorld world, string name) => new(world, RoomListPlayer.Open(world, name));
+
+    /// <summary>A new guest with a character, on an uncovered main menu.</summary>
+    public static LobbyPlayer OnMainMenu(MatchWorld world, string name)
+    {
+        var client = world.NewGuest(name);
+        client.Await(() => client.Game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0001" }));
+        client.Await(() => client.Game.GameDataManager.FetchMasterDataAsync());
+        var player = new LobbyPlayer(world, new RoomListPlayer(world, client));
+        client.Do(() => client.Game.SceneNavigator.Next(State.MainGame));
+        world.RunUntil(() => player.List.Find<MainGameScene>() is { IsReady: true } && player.List.IsUncovered, name + "'s main menu");
+        return player;
+    }
+
+    public string UserId => Client.Game.NakamaService.UserData.Id!;
+
+    public string Username => Client.Game.NakamaService.UserData.Username!;
+
+    public string Text(string key) => Client.Game.LocalizationManager.GetLocalization(key);
+
+    /// <summary>The System lines this game's chat holds, newest last.</summary>
+    public IReadOnlyList<string> SystemLines => [.. (Client.Game.NakamaChatManager.LoadCacheChat(ChatMessageData.SystemChannelId) ?? []).Select(l => l.Message)];
+
+    /// <summary>Opens the side menu with its toggle and waits for the slide.</summary>
+    public void OpenSideMenu()
+    {
+        if (Menu.SideMenuToggle!.IsOn)
+        {
+            return;
+        }
+
+        Tap(Menu.SideMenuToggle);
+        world.Run(Menu.ShowHideDuration + 0.2);
+    }
+
+    public void ShowSettingsTab()
+    {
+        OpenSideMenu();
+        Tap(Menu.SideMenuTabGroup!.Tabs[1]);
+        world.Run(0.1);
+    }
 
     /// <summary>Creates a room through the room list's dialog and waits for the waiting room to open.</summary>
     public void CreateRoom()
