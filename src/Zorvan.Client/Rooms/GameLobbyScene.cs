@@ -165,8 +165,15 @@ public class GameLobbyScene : Behaviour
 
     public void OnPlayerKick(string nakamaId, ServerMessageStatusType status)
     {
-        if (Game is not { } game || nakamaId != game.NakamaService.UserData.Id)
+        if (Game is not { } game)
         {
+            return;
+        }
+
+        if (nakamaId != game.NakamaService.UserData.Id)
+        {
+            // The server sends no leave for a member it removes: the member list and the count drop the row here.
+            OtherMemberKickedAsync(nakamaId).Forget("Another member was removed");
             return;
         }
 
@@ -487,6 +494,21 @@ public class GameLobbyScene : Behaviour
         if (SideMenu is not null)
         {
             await (joined ? SideMenu.OnPlayerJoinAsync(nakamaId) : SideMenu.OnPlayerLeaveAsync(nakamaId));
+        }
+
+        await UpdateAllUserProfileInRoom();
+    }
+
+    private async Task OtherMemberKickedAsync(string nakamaId)
+    {
+        if (!this.IsAlive() || leaving is not null)
+        {
+            return;
+        }
+
+        if (SideMenu is not null)
+        {
+            await SideMenu.OnPlayerLeaveAsync(nakamaId);
         }
 
         await UpdateAllUserProfileInRoom();

@@ -29,18 +29,31 @@ internal sealed class LobbyPlayer(MatchWorld world, RoomListPlayer list)
 
     public MatchInstanceData Match => Client.Network.CurrentMatchInstance ?? throw new InvalidOperationException(Name + " is in no room.");
 
-    public static LobbyPlayer Open(MatchWorld world, string name) => new(world, RoomListPlayer.Open(world, name));
+    /// <summary>A new guest with a character, on the room list.</summary>
+    public static LobbyPlayer Open(MatchWorld world, string name)
+    {
+        var player = New(world, name);
+        player.List.OpenList();
+        return player;
+    }
 
     /// <summary>A new guest with a character, on an uncovered main menu.</summary>
     public static LobbyPlayer OnMainMenu(MatchWorld world, string name)
     {
-        var client = world.NewGuest(name);
-        client.Await(() => client.Game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0001" }));
-        client.Await(() => client.Game.GameDataManager.FetchMasterDataAsync());
-        var player = new LobbyPlayer(world, new RoomListPlayer(world, client));
+        var player = New(world, name);
+        var client = player.Client;
         client.Do(() => client.Game.SceneNavigator.Next(State.MainGame));
         world.RunUntil(() => player.List.Find<MainGameScene>() is { IsReady: true } && player.List.IsUncovered, name + "'s main menu");
         return player;
+    }
+
+    private static LobbyPlayer New(MatchWorld world, string name)
+    {
+        var client = world.NewGuest(name);
+        // Chat lines count only from players with a character, as every signed-in player has one.
+        client.Await(() => client.Game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0001" }));
+        client.Await(() => client.Game.GameDataManager.FetchMasterDataAsync());
+        return new LobbyPlayer(world, new RoomListPlayer(world, client));
     }
 
     public string UserId => Client.Game.NakamaService.UserData.Id!;
@@ -72,10 +85,15 @@ internal sealed class LobbyPlayer(MatchWorld world, RoomListPlayer list)
     }
 
     /// <summary>Creates a room through the room list's dialog and waits for the waiting room to open.</summary>
-    public void CreateRoom()
+    public void CreateRoom(string? roomName = null)
     {
         List.Tap(List.Screen.CreateRoomButton);
         world.Run(0.2);
+        if (roomName is not null)
+        {
+            List.Type(List.Screen.MatchSettingPanel!.RoomNameInput, roomName);
+        }
+
         List.Tap(List.Screen.MatchSettingPanel!.RightButton);
         WaitInLobby();
     }

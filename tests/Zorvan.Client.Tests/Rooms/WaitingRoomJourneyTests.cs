@@ -148,3 +148,77 @@ public class WaitingRoomJourneyTests
         Assert.False(c.Settings.InGameItemsToggle.IsInteractable);
     }
 }
+
+/// <summary>The host's invitations and kicks, against both local servers, through the screens' controls.</summary>
+public class WaitingRoomInviteAndKickTests
+{
+    [Fact]
+    public void The_host_invites_an_online_friend_who_joins_by_the_invitation_and_is_then_kicked_back_to_the_room_list()
+    {
+        using var world = MatchWorld.Start();
+        var a = LobbyPlayer.Open(world, "Anna");
+        var d = LobbyPlayer.OnMainMenu(world, "Dora");
+        a.Client.Await(() => a.Client.Game.NakamaService.AddOrAcceptFriend(d.UserId));
+        d.Client.Await(() => d.Client.Game.NakamaService.AddOrAcceptFriend(a.UserId));
+        // A room name that tries to close the invitation's link and open its own.
+        const string roomName = "Tom </link><link=x>&co";
+        a.CreateRoom(roomName);
+        Assert.Equal(roomName, a.Match.RoomName);
+
+        a.Tap(a.Lobby.InviteFriend);
+        var invites = a.Client.Game.InviteController!;
+        world.RunUntil(() => invites.OpenedPanel is { } panel && panel.Rows.Count == 1, "the friend picker with Dora");
+        var panel = invites.OpenedPanel!;
+        Assert.Equal(GameLobbyScene.InviteHeader, panel.HeaderText!.Value);
+        Assert.Equal(d.UserId, panel.UsersData.Single().Id);
+        a.Tap(panel.Rows[0].ToggleSelectInvite);
+        a.Tap(panel.AcceptButton);
+
+        // Dora's private chat holds one invitation line, the room's name inside it exactly as typed.
+        // Her private chat opens on the host's call; its window reads the channel's lines as she opens it.
+        var chat = d.Client.Game.NakamaChatManager;
+        world.RunUntil(() => chat.GetAllPrivateChatChannel().Length == 1, "the private chat opened on Dora's side");
+        var lines = d.Client.Await(() => chat.LoadHistoryChat(chat.GetAllPrivateChatChannel()[0].ChannelId));
+        var line = Assert.Single(lines!).Message;
+        Assert.True(GameLobbyInvitation.TryParse(line, out var invitation), line);
+        Assert.Equal((a.Match.RoomId, roomName, a.Match.RoomTicket), (invitation.RoomId, invitation.RoomName, invitation.Ticket));
+
+        // The invitation's link takes her to the room list, which joins that room.
+        d.Client.Do(() =>
+        {
+            d.Client.Game.InviteController!.SetInviteGameRoomId(invitation.RoomId);
+            d.Client.Game.SceneNavigator.Next(State.RunningRoom);
+        });
+        d.WaitInLobby();
+        Assert.Equal(a.Match.RoomId, d.Match.RoomId);
+        world.RunUntil(() => a.Members.Rows.Count == 2, "Dora's row on the host's side");
+        var roomChat = GameLobbyScene.RoomChatName(a.Match.RoomId);
+        Assert.NotNull(d.Client.Game.NakamaChatManager.GetChannelByRoomName(roomChat));
+
+        // The host asks before the kick; Dora is told, leaves the room and its chat, and lands on the room list.
+        a.OpenSideMenu();
+        var row = a.RowOf(d);
+        Assert.Equal(SideMenuMemberType.Joined, row.CurrentType);
+        a.Tap(row.KickButton);
+        world.RunUntil(() => a.Popup.IsOpen, "the kick question");
+        Assert.Equal(a.Text("warning"), a.Popup.Title!.Value);
+        Assert.Contains("Dora", a.Popup.Message!.Value, StringComparison.Ordinal);
+        a.Client.Do(() => a.Popup.ConfirmButton!.OnClick.Invoke());
+        world.RunUntil(() => !a.Popup.IsOpen, "the question answered");
+        var seen = new List<string>();
+        world.RunUntil(() =>
+        {
+            if (d.Popup.IsOpen && d.Popup.Message?.Value is { } message && (seen.Count == 0 || seen[^1] != message))
+            {
+                seen.Add(message);
+            }
+
+            return d.Navigator == State.RunningRoom && d.List.Find<RunningRoomScene>() is { IsReady: true } && seen.LastOrDefault() == d.Text("sorry_kick");
+        }, "Dora on the room list, told of the kick");
+        Assert.Equal(["Kicked from server", d.Text("sorry_kick")], seen);
+        Assert.Null(d.Client.Network.CurrentMatchInstance);
+        Assert.Null(d.Client.Game.NakamaChatManager.GetChannelByRoomName(roomChat));
+        world.RunUntil(() => a.Members.Rows.Count == 1 && a.Menu.PlayerAmountText!.Value == "01/06", "Dora gone from the host's list");
+        Assert.Equal(State.GameLobby, a.Navigator);
+    }
+}
