@@ -494,14 +494,24 @@ def park():
 
 
 def lobby(stage_id, color):
+    # The members walk on the platform and its step; invisible walls round both keep them from walking off into the void.
+    def wall(name, position, scale):
+        return {"name": name, "tag": "InvisibleWall", "position": position, "scale": scale, "components": [{"type": "BoxCollider"}]}
     return {
-        "description": f"The waiting room's platform for {stage_id}: the room's characters stand on it around its spawn point.",
+        "description": f"The waiting room's platform for {stage_id}: the room's characters stand and walk on it around its spawn point, lit by its own sun and kept on it by invisible walls.",
         "root": {
             "name": f"{stage_id}_Lobby",
             "components": [{"type": "StageLobby", "spawnPoint": "SpawnPoint"}],
             "children": [
-                {"name": "Platform", "position": [0, -0.25, 0], "scale": [9, 0.5, 6], "components": [{"type": "MeshRenderer", "shape": "box", "color": color}]},
-                {"name": "Step", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1], "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}]},
+                {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": "white", "intensity": 1.1}]},
+                {"name": "Platform", "tag": "InvisibleGround", "position": [0, -0.25, 0], "scale": [9, 0.5, 6],
+                 "components": [{"type": "MeshRenderer", "shape": "box", "color": color}, {"type": "BoxCollider"}]},
+                {"name": "Step", "tag": "InvisibleGround", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1],
+                 "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}, {"type": "BoxCollider"}]},
+                wall("WallBack", [0, 1, 3.25], [9.5, 2, 0.5]),
+                wall("WallFront", [0, 1, -4.15], [9.5, 2, 0.5]),
+                wall("WallLeft", [-4.75, 1, -0.45], [0.5, 2, 7.9]),
+                wall("WallRight", [4.75, 1, -0.45], [0.5, 2, 7.9]),
                 {"name": "SpawnPoint", "position": [0, 0, 0]},
             ],
         },

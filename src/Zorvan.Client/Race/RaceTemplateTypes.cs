@@ -16,6 +16,13 @@ public static class RaceTemplateTypes
         ArgumentNullException.ThrowIfNull(types);
         types.Register<StageLobby>("StageLobby")
             .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r);
+        // The lobby platforms are templates whose ground and walls the characters stand and walk against.
+        if (!types.IsRegistered("BoxCollider"))
+        {
+            types.Register<ColliderComponent>("BoxCollider")
+                .Defaults(c => c.Collider = new BoxCollider(Vector3.One))
+                .Property("size", (c, v) => c.Collider = new BoxCollider(v.Vector3()));
+        }
         types.Register<CharacterControllerComponent>("CharacterController")
             .Property("radius", (c, v) => c.Radius = v.Float(0.05f, 10f))
             .Property("height", (c, v) => { c.Height = v.Float(0.1f, 20f); c.Center = new Vector3(0, c.Height / 2, 0); })
