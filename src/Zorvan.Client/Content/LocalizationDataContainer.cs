@@ -21,11 +21,13 @@ public sealed class LocalizationDataContainer
 
     public int EntryCount => localizationEntries.Count;
 
-    public void InitializeLocalLocalization() =>
-        LoadAndAdd(AddressableLocalLabel, LoadLocalLocalizationFiles).Forget("Loading the built-in texts");
+    /// <summary>Reads the built-in tables (on a worker) and fills the table; a failure is logged, never thrown.</summary>
+    public Task InitializeLocalLocalization() =>
+        LoadAndAddLogged(AddressableLocalLabel, LoadLocalLocalizationFiles, "Loading the built-in texts");
 
-    public void InitializeRemoteLocalization() =>
-        LoadAndAdd(AddressableRemoteLabel, LoadRemoteLocalizationFiles).Forget("Loading the downloadable texts");
+    /// <summary>Reads the downloadable tables (on a worker) and fills the table; a failure is logged, never thrown.</summary>
+    public Task InitializeRemoteLocalization() =>
+        LoadAndAddLogged(AddressableRemoteLabel, LoadRemoteLocalizationFiles, "Loading the downloadable texts");
 
     public async Task LoadJsonFiles(string label)
     {
@@ -65,6 +67,19 @@ public sealed class LocalizationDataContainer
     {
         await LoadJsonFiles(label);
         addFiles(currentLanguage());
+    }
+
+    private async Task LoadAndAddLogged(string label, Action<SystemLanguage> addFiles, string what)
+    {
+        try
+        {
+            await LoadAndAdd(label, addFiles);
+        }
+        catch (Exception exception) when (exception is not OperationCanceledException)
+        {
+            // Without its table a label shows its key: the game goes on, and the log says which tables failed.
+            Log.Exception(exception, what);
+        }
     }
 
     private void AddFiles(Dictionary<string, string> table, IReadOnlyList<string> formats, SystemLanguage language)

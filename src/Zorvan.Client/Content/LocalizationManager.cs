@@ -23,16 +23,18 @@ public class LocalizationManager : Behaviour
 
     public SystemLanguage GetCurrentLanguage() => currentLanguage;
 
-    public void InitializeLocalLocalization()
+    /// <summary>Fills the table from the built-in texts; ends once they are read (off the main thread).</summary>
+    public Task InitializeLocalLocalization()
     {
         currentLanguage = StoredLanguage();
-        DataContainer.InitializeLocalLocalization();
+        return DataContainer.InitializeLocalLocalization();
     }
 
-    public void InitializeRemoteLocalization()
+    /// <summary>Adds the downloadable texts; ends once they are read (off the main thread).</summary>
+    public Task InitializeRemoteLocalization()
     {
         currentLanguage = StoredLanguage();
-        DataContainer.InitializeRemoteLocalization();
+        return DataContainer.InitializeRemoteLocalization();
     }
 
     /// <summary>

@@ -275,7 +275,7 @@ public class GameManager : Behaviour
         try
         {
             await NotifyManager.Initialized();
-            LocalizationManager.InitializeLocalLocalization();
+            await LocalizationManager.InitializeLocalLocalization();
             await ProfanityChecker.Initialize();
             await AddressableAssetsManager.InitializeAsync();
             await AddressableAssetsManager.CheckAddressableUpdateAsync();
@@ -287,7 +287,7 @@ public class GameManager : Behaviour
                 VoiceChatManager.InitializeAsync,
                 NakamaService.Initialize,
             ]);
-            LocalizationManager.InitializeRemoteLocalization();
+            await LocalizationManager.InitializeRemoteLocalization();
             NakamaNotification.Initialize();
             NakamaChatManager.Initialize();
             GraphicQualityManager.Initialize();

@@ -23,6 +23,7 @@ public sealed class ContentCatalog
     private readonly Dictionary<GameObject, Record> instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AssetType, IAssetLoader> loaders = [];
     private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
+    private int readsInFlight;
     private long instantiatingFrame = -1;
     private TimeSpan instantiatingTime;
 
@@ -36,10 +37,29 @@ public sealed class ContentCatalog
     public int Count => inCatalogOrder.Count;
 
     /// <summary>
-    /// The types whose files are read and decoded on a worker: models and textures, the large ones. Texts and sounds
-    /// load at once on the calling thread unless added here, since screens step frames expecting them loaded.
+    /// The types whose files are read and decoded on a worker: every file-backed kind, so a frame never waits on a
+    /// disk read or a sound's decoding. Only the GPU or audio-device upload happens on the main thread, when first used.
     /// </summary>
-    public ISet<AssetType> BackgroundTypes { get; } = new HashSet<AssetType> { AssetType.Model, AssetType.Texture };
+    public ISet<AssetType> BackgroundTypes { get; } = new HashSet<AssetType> { AssetType.Model, AssetType.Texture, AssetType.Sound, AssetType.Text };
+
+    /// <summary>
+    /// File reads running on workers right now. A host stepped by hand on a manual clock waits for this to reach 0
+    /// before a frame, so each frame sees the reads begun before it finished, as a fast disk would give.
+    /// </summary>
+    public int ReadsInFlight => Volatile.Read(ref readsInFlight);
+
+    /// <summary>Blocks until no read runs on a worker, or the limit has passed; whether they all ended.</summary>
+    public bool WaitForReads(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (ReadsInFlight > 0)
+        {
+            if (clock.Elapsed >= limit) return false;
+            spin.SpinOnce();
+        }
+        return true;
+    }
 
     public IEnumerable<CatalogEntry> Entries => inCatalogOrder.Select(r => r.Entry);
 
@@ -465,7 +485,18 @@ public sealed class ContentCatalog
         var token = pending.Stop.Token;
         try
         {
-            var asset = await Task.Run(() => ReadFile(entry, loader, token), token);
+            Interlocked.Increment(ref readsInFlight);
+            var asset = await Task.Run(() =>
+            {
+                try
+                {
+                    return ReadFile(entry, loader, token);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref readsInFlight);
+                }
+            });
             // Back on the main thread: only here does the catalogue change.
             if (token.IsCancellationRequested)
             {

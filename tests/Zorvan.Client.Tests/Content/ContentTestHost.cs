@@ -46,6 +46,8 @@ internal sealed class ContentTestHost : IDisposable
     public void Step(double seconds = 1.0 / 60)
     {
         Clock.Advance(TimeSpan.FromSeconds(seconds));
+        // Files are read on workers in real time: the frame waits for reads already begun, as on a fast disk.
+        Zorvan.Engine.Content.ContentCatalog.Of(Host).WaitForReads(TimeSpan.FromSeconds(10));
         Host.RunFrame();
     }
 

@@ -55,7 +55,9 @@ public sealed class StartUpWithContentTests : IDisposable
 
         var button = new GameObject("Button").AddComponent<ButtonSfx>();
         button.OnPointerDown(null!);
-        test.Step();
-        Assert.Contains(game.SoundManager.AudioManager.SfxSources, s => s.IsPlaying && s.Clip!.Name.EndsWith("Click 23.wav", StringComparison.Ordinal));
+        // A sound's first play waits for its file, read and decoded on a worker.
+        var sources = game.SoundManager.AudioManager.SfxSources;
+        test.RunUntilWithIo(() => sources.Any(s => s.IsPlaying));
+        Assert.Contains(sources, s => s.IsPlaying && s.Clip!.Name.EndsWith("Click 23.wav", StringComparison.Ordinal));
     }
 }

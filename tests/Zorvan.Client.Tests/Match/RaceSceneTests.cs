@@ -11,16 +11,16 @@ namespace Zorvan.Client.Tests.Match;
 /// </summary>
 public class RaceSceneTests
 {
-    private static GameScene Scene(MatchTestClient player)
+    internal static GameScene Scene(MatchTestClient player)
     {
         player.Host.MakeCurrent();
         return EngineObject.FindFirstObjectByType<GameScene>() ?? throw new InvalidOperationException(player.Name + " shows no race.");
     }
 
-    private static State? Screen(MatchTestClient player) => player.Game.SceneNavigator.CurrentState?.State;
+    internal static State? Screen(MatchTestClient player) => player.Game.SceneNavigator.CurrentState?.State;
 
     /// <summary>What the waiting room does on the match start: its characters go, the loading bar opens, the race screen follows.</summary>
-    private static void EnterOnMatchStart(MatchTestClient player)
+    internal static void EnterOnMatchStart(MatchTestClient player)
     {
         player.Network.OnMatchStart += () => player.Start(async () =>
         {
@@ -30,7 +30,7 @@ public class RaceSceneTests
         });
     }
 
-    private static void StartRace(MatchWorld world, params MatchTestClient[] players)
+    internal static void StartRace(MatchWorld world, params MatchTestClient[] players)
     {
         world.OpenRoom(players);
         foreach (var player in players)
@@ -48,7 +48,7 @@ public class RaceSceneTests
         world.RunUntil(() => players.All(p => p.Game.SceneNavigator.LoadingBar is null), "the race revealed once all loaded");
     }
 
-    private static int Sounds(MatchWorld world, string file) =>
+    internal static int Sounds(MatchWorld world, string file) =>
         world.LogSink.Entries.Count(e => e.Message.EndsWith("Race sound " + file, StringComparison.Ordinal));
 
     private static void Cross(MatchTestClient player, CheckPoint line) => player.Do(() =>
@@ -234,7 +234,7 @@ public class RaceSceneTests
     }
 
     /// <summary>Handlers on the match component's race events, read from their backing fields: what a race screen leaves behind.</summary>
-    private static int RaceHandlers(MatchTestClient player)
+    internal static int RaceHandlers(MatchTestClient player)
     {
         var events = new[] { "OnMatchUpdate", "OnPlayerLeave", "OnPlayerLoaded", "OnHostShutdown", "OnMatchEnd", "OnSelfFinish", "OnPlayerKick", "OnPlayerInterruptedConnection" };
         return events.Sum(name =>

@@ -84,6 +84,8 @@ internal sealed class ScreenTestGame : IDisposable
     {
         Host.MakeCurrent();
         Clock.Advance(TimeSpan.FromSeconds(seconds));
+        // Files are read on workers in real time: the frame waits for reads already begun, as on a fast disk.
+        Zorvan.Engine.Content.ContentCatalog.Of(Host).WaitForReads(TimeSpan.FromSeconds(10));
         Host.RunFrame();
     }
 
