@@ -122,6 +122,10 @@ public static class ClientTemplateTypes
         types.Register<LoadingPanel>("LoadingPanel")
             .Reference<GameObject>("background", (c, r) => c.Bg = r)
             .Reference<GameObject>("illustration", (c, r) => c.LoadingPanelObject = r);
+        NotifyTemplateTypes.Register(types);
+        types.Register<LanguagePopupUI>("LanguagePopupUI")
+            .Reference<Button>("thaiButton", (c, r) => c.ThaiButton = r)
+            .Reference<Button>("englishButton", (c, r) => c.EnglishButton = r);
         types.Register<SmallLoadingUi>("SmallLoadingUi")
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
             .Reference<Transform>("icon", (c, r) => c.LoadingIcon = r);
