@@ -10,6 +10,8 @@ public static class BenchmarkProgram
     {
         if (args is [MatchServerChild.Flag, var rooms])
             return await MatchServerChild.RunAsync(int.Parse(rooms, CultureInfo.InvariantCulture));
+        if (args is [StartUp.EmptyWindowChild.Flag])
+            return StartUp.EmptyWindowChild.RunOnce();
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkProgram).Assembly).Run(args);
         return 0;
     }

@@ -274,11 +274,14 @@ public class GameManager : Behaviour
     {
         try
         {
+            StartUpTimeline.Mark("start-up begins");
             await NotifyManager.Initialized();
             await LocalizationManager.InitializeLocalLocalization();
+            StartUpTimeline.Mark("built-in texts");
             await ProfanityChecker.Initialize();
             await AddressableAssetsManager.InitializeAsync();
             await AddressableAssetsManager.CheckAddressableUpdateAsync();
+            StartUpTimeline.Mark("content checked");
             await LoadingSequenceAsync(
             [
                 NotifyMarkerManager.InitializeAsync,
@@ -287,6 +290,7 @@ public class GameManager : Behaviour
                 VoiceChatManager.InitializeAsync,
                 NakamaService.Initialize,
             ]);
+            StartUpTimeline.Mark("services");
             await LocalizationManager.InitializeRemoteLocalization();
             NakamaNotification.Initialize();
             NakamaChatManager.Initialize();
@@ -311,6 +315,7 @@ public class GameManager : Behaviour
                     }
                 },
             ]);
+            StartUpTimeline.Mark("first screen loaded");
             if (languageFailure is not null)
             {
                 await ShowStartUpFailureAsync(languageFailure);

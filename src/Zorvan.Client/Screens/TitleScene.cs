@@ -147,7 +147,10 @@ public class TitleScene : Behaviour
         }
 
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
-        await Frames.Delay(1);
+        using (StartUpTimeline.Fixed("wait after the title's loading"))
+        {
+            await Frames.Delay(1);
+        }
     }
 
     /// <summary>
