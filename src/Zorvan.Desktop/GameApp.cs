@@ -20,8 +20,14 @@ internal static class GameApp
         }
         using var engine = new EngineHost();
         StartUpTimeline.Mark("engine made");
-        var servers = SharedLocalServers.Start(settings.Backend, settings.MatchServer.Local);
-        StartUpTimeline.Mark("local servers answer");
+        // The servers start beside the window and the fonts; the start-up waits for them before it calls the back end.
+        var servers = Task.Run(() =>
+        {
+            var started = SharedLocalServers.Start(settings.Backend, settings.MatchServer.Local);
+            StartUpTimeline.Mark("local servers answer");
+            return started;
+        });
+        settings = settings with { LocalServersReady = servers };
         AudioInstaller.Install(engine);
         StartUpTimeline.Mark("audio");
         var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames, FirstScreenShown) : null;
@@ -37,7 +43,7 @@ internal static class GameApp
         if (failure is not null) Console.Error.WriteLine($"The window could not open: {failure}");
         // Off the engine's main-thread context, which nobody pumps once the window has closed. Only the lease ends:
         // the servers go on for the other windows and stop by themselves once none is left.
-        Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Task.Run(async () => await (await servers).DisposeAsync()).GetAwaiter().GetResult();
         return failure is not null ? 3 : capture is { Saved: false } ? 1 : 0;
     }
 

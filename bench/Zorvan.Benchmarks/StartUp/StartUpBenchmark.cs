@@ -54,8 +54,11 @@ public class StartUpBenchmark
         Directory.Delete(root, recursive: true);
     }
 
-    [Benchmark(Baseline = true)]
-    public double EmptyWindow()
+    /// <summary>An empty window, then the game: both in one run, so their ratio compares like with like on a busy machine.</summary>
+    [Benchmark]
+    public double EmptyWindowThenGame() => EmptyWindow() + GameToTitle();
+
+    private double EmptyWindow()
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = AppContext.BaseDirectory };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Benchmarks.dll"));
@@ -65,8 +68,7 @@ public class StartUpBenchmark
         return run.TotalMs;
     }
 
-    [Benchmark]
-    public double GameToTitle()
+    private double GameToTitle()
     {
         var device = Path.Combine(root, Guid.NewGuid().ToString("N"));
         var config = Path.Combine(device, "config");

@@ -288,7 +288,11 @@ public class GameManager : Behaviour
                 VfxManager.InitializeAsync,
                 SoundManager.Initialize,
                 VoiceChatManager.InitializeAsync,
-                NakamaService.Initialize,
+                async () =>
+                {
+                    await Settings.LocalServersReady;
+                    await NakamaService.Initialize();
+                },
             ]);
             StartUpTimeline.Mark("services");
             await LocalizationManager.InitializeRemoteLocalization();
