@@ -285,6 +285,7 @@ def race_stage(stage_id, spec):
         {"name": "Cameras", "children": [{"name": "RaceCamera", "position": vec([samples[0][0], 6, samples[0][2] - 10]), "components": [
             {"type": "Camera", "fieldOfView": 60, "near": 0.3, "far": 600, "clear": "sky"},
             {"type": "VirtualFollowCamera", "offset": [0, 4.5, -9]},
+            {"type": "CameraControlVirtual"},
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
         {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]

@@ -36,6 +36,10 @@ public static class RaceTemplateTypes
             .Reference<RectTransform>("background", (c, r) => c.bgJoystickTransform = r)
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.canvasGroup = r, required: false)
             .Reference<OnScreenStick>("stick", (c, r) => c.screenStick = r, required: false);
+        types.Register<OnScreenStick>("OnScreenStick");
+        types.Register<Zorvan.Client.Controls.JoyStickArea>("JoyStickArea")
+            .Reference<JoystickController>("joystick", (c, r) => c.joystickController = r);
+        types.Register<Zorvan.Client.Controls.PanningControl>("PanningControl");
         Racer(types.Register<RemotePlayerEntity>("RemotePlayerEntity"));
         Racer(types.Register<PlayerEntity>("PlayerEntity"))
             .Reference<Transform>("audioListener", (c, r) => c.audioListenerObject = r);
@@ -45,6 +49,7 @@ public static class RaceTemplateTypes
             .Reference<InGamePlayersRanking>("ranking", (c, r) => c.GamePlayersRanking = r, required: false)
             .Reference<UiText>("timeText", (c, r) => c.TimeText = r, required: false)
             .Reference<CanvasGroup>("controls", (c, r) => c.ButtonControlCanvasGroup = r, required: false)
+            .Reference<Zorvan.Client.Controls.PanningControl>("panning", (c, r) => c.PanningControl = r, required: false)
             .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
             .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)
             .Reference<EndPanel>("endPanel", (c, r) => c.EndPanel = r, required: false)

@@ -8,6 +8,9 @@ public class StructureEntity : TrackEntity
 {
     public ObstacleInstanceData? Data => InstanceData as ObstacleInstanceData;
 
+    /// <summary>Springs act on a racer that lands on them (the hit detector's feet check), never on one running into them.</summary>
+    public virtual bool ActsWhenLandedOn => false;
+
     /// <summary>Builds its own record from the object's name; the argument is not read.</summary>
     public override async Task Initialize(EntityInstanceData? entityInstanceData)
     {

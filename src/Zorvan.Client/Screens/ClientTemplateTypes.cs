@@ -110,6 +110,7 @@ public static class ClientTemplateTypes
         ControlLayoutParts(types);
 #if DEVELOPER_TOOLS
         Backend.BackendTestTemplateTypes.Register(types);
+        Cheat.CheatTemplateTypes.Register(types);
 #endif
         types.Register<FpsDisplay>("FpsDisplay")
             .Reference<UiText>("fpsText", (c, r) => c.FpsText = r);
@@ -121,6 +122,10 @@ public static class ClientTemplateTypes
         types.Register<LoadingPanel>("LoadingPanel")
             .Reference<GameObject>("background", (c, r) => c.Bg = r)
             .Reference<GameObject>("illustration", (c, r) => c.LoadingPanelObject = r);
+        NotifyTemplateTypes.Register(types);
+        types.Register<LanguagePopupUI>("LanguagePopupUI")
+            .Reference<Button>("thaiButton", (c, r) => c.ThaiButton = r)
+            .Reference<Button>("englishButton", (c, r) => c.EnglishButton = r);
         types.Register<SmallLoadingUi>("SmallLoadingUi")
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
             .Reference<Transform>("icon", (c, r) => c.LoadingIcon = r);

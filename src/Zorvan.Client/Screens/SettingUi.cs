@@ -109,6 +109,23 @@ public class SettingUi : Behaviour
         };
     }
 
+    /// <summary>
+    /// Developer builds open the cheat console from here once it is wired (after sign-in); its button stays hidden
+    /// otherwise, and closing this popup closes the console too.
+    /// </summary>
+    private void OfferCheatConsole()
+    {
+#if DEVELOPER_TOOLS
+        if (CheatButton is null || GameManager.Instance?.CheatManager is not { IsEnabled: true, IsInitialized: true } console)
+        {
+            return;
+        }
+
+        CheatButton.GameObject.SetActive(true);
+        CheatButton.OnClickAnimation(console.ToggleCheat);
+#endif
+    }
+
     public void OnSettingSceneChange(SceneNavigator.SceneState state)
     {
         if (AccountSection.IsAlive())
@@ -132,6 +149,7 @@ public class SettingUi : Behaviour
         SupportSetting?.Initialize();
         LanguageSetting?.Initialize();
         ControlButton?.OnClickAnimation(ShowControlGroup);
+        OfferCheatConsole();
         if (GameManager.Instance is { } game)
         {
             var navigator = game.SceneNavigator;

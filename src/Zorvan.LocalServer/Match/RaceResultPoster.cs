@@ -18,9 +18,13 @@ public sealed class RaceResultPoster(MatchServerOptions options, ILogger<RaceRes
 
     private int completed;
 
+    /// <summary>The results of the last race handed over, as they were posted.</summary>
+    public MatchSubmitResultRequest? LastSubmitted { get; private set; }
+
     public void Submit(MatchSubmitResultRequest results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        LastSubmitted = results;
         _ = Task.Run(() => PostAsync(results));
     }
 

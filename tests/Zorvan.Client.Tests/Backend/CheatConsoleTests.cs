@@ -1,5 +1,6 @@
 using Zorvan.Client.Cheat;
 using Zorvan.Engine;
+using Zorvan.Engine.Templates;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Tests.Backend;
@@ -16,7 +17,7 @@ public sealed class CheatConsoleTests(LocalBackend backend) : IClassFixture<Loca
     public void A_typed_amount_is_read_as_a_number_or_0_and_the_apply_button_follows(string text, int expected, bool usable)
     {
         using var host = new EngineHost();
-        var console = new GameObject(host, "Cheat", typeof(CheatManager)).GetComponent<CheatManager>()!;
+        var console = ConsoleFromTemplate(host);
         var currency = console.cheatItem.cheatCurrency;
         currency.Initialize(_ => { });
 
@@ -36,8 +37,10 @@ public sealed class CheatConsoleTests(LocalBackend backend) : IClassFixture<Loca
         game.StartAsNewGuest();
         game.Run(() => game.Service.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = 12, Currency02 = 0, Currency03 = 34 }));
         game.Run(() => game.Service.FetchUserAccountAsync());
-        var console = new GameObject(game.Host, "Cheat", typeof(CheatManager)).GetComponent<CheatManager>()!;
+        var console = ConsoleFromTemplate(game.Host);
         console.Backend = game.Service;
+        game.Host.RunFrame();
+        Assert.False(console.cheatPanel!.ActiveSelf);
 
         console.ToggleCheat();
         Assert.False(console.isCheatOpen);
@@ -51,6 +54,18 @@ public sealed class CheatConsoleTests(LocalBackend backend) : IClassFixture<Loca
         Assert.False(console.cheatItem.cheatCurrency.SetCheatButton!.Interactable);
         console.ToggleCheat();
         Assert.False(console.cheatPanel.ActiveSelf);
+
+        // A later sign-in initialises again; a click still runs its action once.
+        var toasts = new List<string>();
+        console.ShowToast = (text, _) => toasts.Add(text);
+        console.MasterDataSource = new MasterDataContainer { CharacterProtoTypes = [] };
+        console.Initialize();
+        console.cheatCharacter.characterIdInput!.Value = "cha9999";
+        console.cheatCharacter.btnAddCharacterId!.OnClick.Invoke();
+        Assert.True(game.RunUntil(() => toasts.Count > 0));
+        game.Run(() => game.Service.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo));
+        game.Host.RunFrame();
+        Assert.Equal(["character_not_found: cha9999"], toasts);
     }
 
     [Fact]
@@ -75,5 +90,12 @@ public sealed class CheatConsoleTests(LocalBackend backend) : IClassFixture<Loca
         Assert.Equal(["cha0001", "cha0002"], info.Characters!.Keys.Order());
         Assert.Null(info.Characters["cha0002"].Equipments!.Head);
         Assert.Single(game.Http.Requests, r => r.Uri.AbsolutePath.EndsWith("/v2/rpc/cheat_set_storage", StringComparison.Ordinal));
+    }
+
+    /// <summary>The console as the start-up scene makes it, from its template.</summary>
+    private static CheatManager ConsoleFromTemplate(EngineHost host)
+    {
+        ScreenContent.Install(host, MediaContent.Locate());
+        return TemplateLibrary.Of(host).Instantiate(CheatTemplateTypes.ConsoleAddress).GetComponent<CheatManager>()!;
     }
 }

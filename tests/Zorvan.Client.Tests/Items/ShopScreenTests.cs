@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
@@ -71,21 +72,27 @@ public sealed class ShopScreenTests(LocalBackend backend) : IClassFixture<LocalB
     }
 
     [Fact]
-    public void The_developer_consoles_shop_button_opens_the_shop_from_the_main_menu_whose_own_button_stays_off()
+    public void A_developer_reaches_the_shop_through_the_settings_popups_console_while_the_main_menus_own_button_stays_off()
     {
         using var game = AtMainMenu(backend);
-        Assert.False(ReadyMainMenu(game).IapButton!.Interactable);
+        var menu = ReadyMainMenu(game);
+        Assert.False(menu.IapButton!.Interactable);
         var console = game.Game.CheatManager!;
-        // Nothing in the game opens the console yet: a developer's session sets it up by hand.
-        game.Host.RunInContext(console.Initialize);
-        game.Host.RunInContext(console.ToggleCheat);
-        game.Step();
+        Assert.False(console.cheatPanel!.ActiveSelf);
+
+        game.Click(menu.Header!.SettingButton);
+        SettingUi? setting = null;
+        game.RunUntil(() => (setting = game.Find<SettingUi>()) is not null && setting.CheatButton!.GameObject.ActiveInHierarchy, "The settings popup with its console button");
+        game.Click(setting!.CheatButton);
+        game.RunUntil(() => console.cheatPanel.ActiveInHierarchy, "The cheat console");
+        Assert.Equal(game.Game.NakamaService.UserData!.GetWallet()[CurrencyConstant.Currency01].ToString(CultureInfo.InvariantCulture),
+            console.cheatItem.cheatCurrency.curInput01!.Value);
 
         game.Click(console.shopButton);
         game.RunUntil(() => game.Find<TestingShopScene>() is { IsReady: true } && game.IsUncovered, "The shop");
 
         Assert.Equal(State.IapShop, game.Screen);
-        Assert.False(console.cheatPanel!.ActiveSelf);
+        Assert.False(console.cheatPanel.ActiveSelf);
     }
 
     [Fact]

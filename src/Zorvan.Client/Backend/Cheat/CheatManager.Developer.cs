@@ -42,18 +42,12 @@ public partial class CheatManager
 
     public bool IsInitialized => isInitialize;
 
-    /// <summary>Builds its own panel unless the scene gave it one.</summary>
-    protected override void Awake()
-    {
-        if (cheatPanel is null)
-            CheatPanelBuilder.Build(this);
-    }
-
     protected override void Start() => cheatPanel?.SetActive(isCheatOpen);
 
+    /// <summary>Wires the panel once: every sign-in calls this, and wiring again would run each click once per sign-in.</summary>
     public void Initialize()
     {
-        if (!isCheatEnable)
+        if (!isCheatEnable || isInitialize)
             return;
         Log.Trace();
         cheatItem.cheatCurrency.UserDataSource = () => NakamaService?.UserData;
