@@ -16,7 +16,10 @@ public class AutopilotRaceTests
     /// <summary>Game time a race may take: three laps of a little over 20 s, the countdown, the end wait.</summary>
     private const double RaceSeconds = 150;
 
-    /// <summary>Steps the world until <paramref name="condition"/> holds or the game time runs out; no wall clock involved.</summary>
+    /// <summary>
+    /// Steps the world until <paramref name="condition"/> holds or the game time runs out; no wall clock involved. Each
+    /// step yields a moment to the servers, which answer in real time, so the games' time does not run far ahead of them.
+    /// </summary>
     internal static void RaceUntil(MatchWorld world, Func<bool> condition, string what, double seconds = RaceSeconds)
     {
         for (var frame = 0; frame < seconds * 60; frame++)
@@ -26,6 +29,7 @@ public class AutopilotRaceTests
                 return;
             }
             world.Step();
+            Thread.Sleep(1);
         }
         Assert.Fail(what + " did not happen within " + seconds + " s of game time. Log: "
                     + string.Join(" | ", world.LogSink.Entries.TakeLast(15).Select(e => e.Message)));
@@ -71,13 +75,14 @@ public class AutopilotRaceTests
         world.Run(HoldBack);
         pilots[1].Enabled = true;
 
-        // Halfway round the last lap the order is settled: Anna well ahead of Boris, Cyril still at the start.
+        // Halfway round the last lap the order is settled: Anna well ahead of Boris, Cyril still at the start. Each
+        // game ranks from the server's latest word, which a busy machine delays, so the order is waited for, before
+        // Anna's finish; a ranking that does not follow the race never shows it.
         RaceUntil(world, () => Racer(anna).LapData is { CurrentLap: 3, LastCheckPointsPassed: >= 2 }, "Anna past checkpoint 2 of lap 3");
-        world.Run(0.5);
-        foreach (var viewer in players)
-        {
-            Assert.Equal(["1", "2", "3"], new[] { anna, boris, cyril }.Select(r => RankText(viewer, r)));
-        }
+        RaceUntil(world, () => Racer(anna).LapData!.IsFinish
+                               || players.All(viewer => new[] { anna, boris, cyril }.Select(r => RankText(viewer, r)).SequenceEqual(["1", "2", "3"])),
+            "the race order in every game's ranking");
+        Assert.False(Racer(anna).LapData!.IsFinish, "Anna finished before every ranking showed the race order");
         Assert.Equal("1st", Scene(anna).GameSceneUi!.GamePlayersRanking!.RankLabel!.Value);
         Assert.Equal("3rd", Scene(cyril).GameSceneUi!.GamePlayersRanking!.RankLabel!.Value);
 
@@ -153,7 +158,13 @@ public class AutopilotRaceTests
         anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
         world.RunUntil(() => players.All(p => Screen(p) == State.GameLobby && p.Network.CurrentMatchInstance!.MatchState == MatchState.GameLobby), "every game back in the room");
         world.Run(1);
-        Assert.Equal(before, players.Select(Leftovers).ToArray());
+        // No more than before: a short-lived object (a sound playing out) may be gone by now, a leak would add.
+        var after = players.Select(Leftovers).ToArray();
+        for (var i = 0; i < players.Length; i++)
+        {
+            Assert.True(after[i].Objects <= before[i].Objects && after[i].Pooled <= before[i].Pooled && after[i].Handlers == before[i].Handlers,
+                $"{players[i].Name}: {before[i]} before the second race, {after[i]} after it");
+        }
         Assert.All(players, p => Assert.Equal(2, arrivals[p.Name]));
 
         foreach (var pilot in pilots)
