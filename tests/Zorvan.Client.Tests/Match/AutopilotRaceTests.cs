@@ -158,13 +158,9 @@ public class AutopilotRaceTests
         anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
         world.RunUntil(() => players.All(p => Screen(p) == State.GameLobby && p.Network.CurrentMatchInstance!.MatchState == MatchState.GameLobby), "every game back in the room");
         world.Run(1);
-        // No more than before: a short-lived object (a sound playing out) may be gone by now, a leak would add.
-        var after = players.Select(Leftovers).ToArray();
-        for (var i = 0; i < players.Length; i++)
-        {
-            Assert.True(after[i].Objects <= before[i].Objects && after[i].Pooled <= before[i].Pooled && after[i].Handlers == before[i].Handlers,
-                $"{players[i].Name}: {before[i]} before the second race, {after[i]} after it");
-        }
+        // No more than before once short-lived objects (a sound playing out) are gone; a leak never goes.
+        bool Settled(int i) => Leftovers(players[i]) is var now && now.Objects <= before[i].Objects && now.Pooled <= before[i].Pooled && now.Handlers == before[i].Handlers;
+        RaceUntil(world, () => Enumerable.Range(0, players.Length).All(Settled), "every game back to its objects, pool entries and handlers of before", seconds: 10);
         Assert.All(players, p => Assert.Equal(2, arrivals[p.Name]));
 
         foreach (var pilot in pilots)
