@@ -72,8 +72,8 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.Null(game.Game.SceneNavigator.LoadingBar);
 
         game.Click(menu.HeroButton);
-        game.RunUntil(() => game.ActiveScene == "Character", "The character placeholder");
-        Assert.Equal(game.Game.LocalizationManager.GetLocalization("loading") + " Character...", game.Game.SceneNavigator.LoadingBar!.InfoText!.Value);
+        game.RunUntil(() => game.ActiveScene == "Character" && game.Find<CharacterScene>() is { Setup.IsCompleted: true }, "The character screen");
+        Assert.True(game.Find<CharacterScene>()!.IsReady);
     }
 
     [Fact]
