@@ -38,6 +38,12 @@ public sealed record GameSettings
         false;
 #endif
 
+    /// <summary>
+    /// Ends once the Local environment's servers answer, or could not be started: they may start beside the window,
+    /// and the start-up waits for this just before its first call to the back end.
+    /// </summary>
+    public Task LocalServersReady { get; init; } = Task.CompletedTask;
+
     /// <summary>Where downloaded content is kept.</summary>
     public string ContentCacheFolder { get; init; } = DefaultContentCacheFolder();
 

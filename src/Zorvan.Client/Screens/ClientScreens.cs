@@ -22,6 +22,8 @@ public static class ClientScreens
         [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
         [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
         [SceneNavigator.SceneState.RunningRoom] = scene => ScreenContent.Build(scene, RoomAddresses.RunningRoomScreen),
+        [SceneNavigator.SceneState.GameLobby] = scene => ScreenContent.Build(scene, RoomAddresses.GameLobbyScreen),
+        [SceneNavigator.SceneState.ParkLobby] = scene => ScreenContent.Build(scene, RoomAddresses.ParkLobbyScreen),
         [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
         [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
     };

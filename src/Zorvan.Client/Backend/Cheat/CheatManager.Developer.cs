@@ -12,6 +12,7 @@ public partial class CheatManager
     public CheatItem cheatItem = new();
     public CheatCharacter cheatCharacter = new();
     public Button? shopButton;
+    public Button? leaderboardButton;
 
     /// <summary>The console's test outfits, made with its panel.</summary>
     public Items.TestAvatarUI? TestAvatarUI { get; set; }
@@ -57,6 +58,7 @@ public partial class CheatManager
         cheatItem.cheatCurrency.Initialize(SetCheatCurrency);
         cheatCharacter.SetupButtons(id => OnUnlockCharacterById(id).Forget("Adding a character failed"), OnUnlockCharacterAll);
         shopButton?.OnClick.AddListener(OpenShop);
+        leaderboardButton?.OnClick.AddListener(OpenLeaderboardPopup);
         isInitialize = true;
     }
 
@@ -84,8 +86,26 @@ public partial class CheatManager
     {
         if (GameManager?.SceneNavigator is not { } navigator)
             return;
-        CloseCheat();
+        CloseWithSettings();
         OpenShopAsync(navigator).Forget("Opening the shop");
+    }
+
+    /// <summary>The leaderboard popup has no button of its own in the game (the main menu's opens the screen); developers open it here.</summary>
+    public void OpenLeaderboardPopup()
+    {
+        if (GameManager is not { } game)
+            return;
+        CloseWithSettings();
+        game.ShowLeaderboard();
+    }
+
+    /// <summary>The console's doors leave through the settings popup it was opened from, which closes the console with it.</summary>
+    private void CloseWithSettings()
+    {
+        if (FindFirstObjectByType<SettingUi>() is { } settings)
+            settings.Hide();
+        else
+            CloseCheat();
     }
 
     private static async Task OpenShopAsync(SceneNavigator navigator)

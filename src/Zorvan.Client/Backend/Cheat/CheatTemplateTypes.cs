@@ -16,6 +16,7 @@ public static class CheatTemplateTypes
         types.Register<CheatManager>("CheatManager")
             .Reference<GameObject>("panel", (c, r) => c.cheatPanel = r)
             .Reference<Button>("shopButton", (c, r) => c.shopButton = r)
+            .Reference<Button>("leaderboardButton", (c, r) => c.leaderboardButton = r)
             .Reference<InputField>("currency01", (c, r) => c.cheatItem.cheatCurrency.curInput01 = r)
             .Reference<InputField>("currency02", (c, r) => c.cheatItem.cheatCurrency.curInput02 = r)
             .Reference<InputField>("currency03", (c, r) => c.cheatItem.cheatCurrency.curInput03 = r)
