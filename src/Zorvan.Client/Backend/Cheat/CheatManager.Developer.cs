@@ -13,6 +13,9 @@ public partial class CheatManager
     public CheatCharacter cheatCharacter = new();
     public Button? shopButton;
     public Button? leaderboardButton;
+
+    /// <summary>The console's test outfits, made with its panel.</summary>
+    public Items.TestAvatarUI? TestAvatarUI { get; set; }
     public bool isCheatOpen;
     private bool isInitialize;
 
@@ -128,7 +131,8 @@ public partial class CheatManager
             return;
         }
         characters[characterIdInput] = CreateNewCharacterInfo(characterIdInput);
-        await SetCheatCharacter(playerInfo);
+        // A refused write passes on to the caller: announcing the character would tell of an unlock that did not happen.
+        await WritePlayerRecordAsync(playerInfo);
         LogAndNotify("add_character", characterIdInput);
     }
 
@@ -146,20 +150,26 @@ public partial class CheatManager
         Log.Trace();
         try
         {
-            var backend = RequireBackend();
-            await backend.RpcCheatSetStorage(new CheatSetStorageRequest
-            {
-                Collection = NakamaConstant.Collection.Player,
-                Key = NakamaConstant.Key.PlayerInfo,
-                UserId = backend.Account?.User?.Id ?? backend.Session?.UserId,
-                Value = NakamaJson.Serialize(playerInfo),
-            });
-            SaveManager?.ReceivePlayerInfoData(playerInfo);
+            await WritePlayerRecordAsync(playerInfo);
         }
         catch (Exception exception)
         {
             Log.Exception(exception, "The player record could not be written");
         }
+    }
+
+    /// <summary>Overwrites the player record through the developer call and takes it into the save once written.</summary>
+    public async Task WritePlayerRecordAsync(PlayerInfo playerInfo)
+    {
+        var backend = RequireBackend();
+        await backend.RpcCheatSetStorage(new CheatSetStorageRequest
+        {
+            Collection = NakamaConstant.Collection.Player,
+            Key = NakamaConstant.Key.PlayerInfo,
+            UserId = backend.Account?.User?.Id ?? backend.Session?.UserId,
+            Value = NakamaJson.Serialize(playerInfo),
+        });
+        SaveManager?.ReceivePlayerInfoData(playerInfo);
     }
 
     public void LogErrorAndNotify(string message, string characterIdInput)
