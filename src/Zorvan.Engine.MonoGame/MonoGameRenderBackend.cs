@@ -276,7 +276,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         var material = item.Material;
         _effect.World = (item.Palette is null ? item.World : Matrix4x4.Identity).ToXna();
-        _effect.Alpha = material.Color.A;
+        _effect.Alpha = material.DrawAlpha;
         _effect.VertexColorEnabled = false;
         if (material.Texture is { } texture)
         {
@@ -318,7 +318,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             _effectPalette = palette;
         }
         _skinnedEffect.World = Xna.Matrix.Identity;
-        _skinnedEffect.Alpha = material.Color.A;
+        _skinnedEffect.Alpha = material.DrawAlpha;
         // The skinned effect always samples a texture: white stands in for none.
         _skinnedEffect.Texture = material.Texture is { } texture ? _textures.Get(texture, _frameNumber) : _white;
         if (material.Lit)

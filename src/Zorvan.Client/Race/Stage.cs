@@ -73,6 +73,9 @@ public class Stage : Behaviour
 
     public IReadOnlyDictionary<int, TrackEntity> SpawnedItems => inGameSpawnedItem;
 
+    /// <summary>The race camera's shake, which obstacles and fired items set off.</summary>
+    public Controls.BaseCameraControl? RaceCameraControl => CurrentCamera?.GetComponent<Controls.BaseCameraControl>();
+
     public SplineProjectorComponent? RaceProjector => raceProjector;
 
     private MatchInstanceData? CurrentMatchInstance => Network?.CurrentMatchInstance;
@@ -86,6 +89,7 @@ public class Stage : Behaviour
         foreach (var obstacle in Obstacles)
         {
             gamingHubClient.RegisterObstacle(obstacle);
+            obstacle.CameraControl = RaceCameraControl;
         }
         if (ItemsOn)
         {
@@ -320,7 +324,7 @@ public class Stage : Behaviour
                 var template = parentFiredItems.GetValueOrDefault(itemId) ?? throw new InvalidOperationException($"No template for the fired item '{itemId}'.");
                 var item = InstantiateObject(template, pose);
                 Keep(inGameItem.Id, item);
-                await item.ActiveEntity(inGameItem, inGameItem.OwnerPlayer?.NakamaId, PlayerEntity);
+                await item.ActiveEntity(inGameItem, inGameItem.OwnerPlayer?.NakamaId, RaceCameraControl, PlayerEntity);
                 break;
             }
             default:
@@ -328,13 +332,17 @@ public class Stage : Behaviour
         }
     }
 
-    /// <summary>The server removed an item; an id this stage does not hold (already removed) is ignored.</summary>
+    /// <summary>The server removed an item; an id this stage does not hold (already removed) is logged and ignored.</summary>
     public void DeleteItem(InGameItemInstanceData deleteInGameItem)
     {
         ArgumentNullException.ThrowIfNull(deleteInGameItem);
         if (inGameSpawnedItem.Remove(deleteInGameItem.Id, out var item))
         {
             AddressableManager.ReleaseObject(item.GameObject);
+        }
+        else
+        {
+            Log.Warning($"Delete of item {deleteInGameItem.Id}, which this stage does not hold; ignored.");
         }
     }
 

@@ -33,6 +33,7 @@ public static class StageSceneTypes
         });
         types.Register<GamingNetworkScene>("GamingNetworkScene");
         types.Register<InGameHoldingItemEntity>("InGameHoldingItemEntity");
+        ObstacleSceneTypes.Register(types);
         if (!types.IsRegistered("CopyTransform"))
         {
             types.Register<CopyTransform>("CopyTransform");

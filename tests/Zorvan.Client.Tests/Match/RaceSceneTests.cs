@@ -19,11 +19,19 @@ public class RaceSceneTests
 
     internal static State? Screen(MatchTestClient player) => player.Game.SceneNavigator.CurrentState?.State;
 
-    /// <summary>What the waiting room does on the match start: its characters go, the loading bar opens, the race screen follows.</summary>
+    /// <summary>
+    /// What the waiting room does on the match start, for a game that opened its room without the waiting room: its
+    /// characters go, the loading bar opens, the race screen follows. Back in the waiting room, the screen does it.
+    /// </summary>
     internal static void EnterOnMatchStart(MatchTestClient player)
     {
         player.Network.OnMatchStart += () => player.Start(async () =>
         {
+            if (Screen(player) == State.GameLobby)
+            {
+                return;
+            }
+
             player.Network.DestroyCharactersNotDisconnected();
             await player.Game.SceneNavigator.ShowLoadingBarAsync("Loading...", 1);
             player.Game.SceneNavigator.Next(State.Game);
@@ -342,7 +350,8 @@ public class RaceSceneTests
         // While a race screen is up it holds its handlers; they go with it.
         anna.Await(() => anna.Network.SentStartMatchAsync());
         world.RunUntil(() => Screen(anna) == State.Game && Scene(anna).Stage is not null, "the second race screen");
-        Assert.True(RaceHandlers(anna) >= handlers + 8, "the race screen's handlers");
+        // The waiting room's leave, host shut-down and kick handlers went with it.
+        Assert.True(RaceHandlers(anna) >= handlers - 3 + 8, "the race screen's handlers");
         world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the second race under way");
         RunLaps(world, anna);
         world.RunUntil(() => Scene(anna).GameSceneUi!.EndPanel!.Rows.Count == 1 && Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!.Alpha > 0.5f, "the second results");
