@@ -160,11 +160,20 @@ def effects(rnd_for):
         t = i / blend
         wind[i] = wind[i] * t + wind[len(wind) - blend + i] * (1 - t)
     fx["wind_general_gusty_low_loop_01"] = wind[: len(wind) - blend]
-    for v in range(1, 4):
-        fx[f"Footstep_run_{v}"] = envelope(decay(noise(0.09, rnd_for(f"step{v}"), 0.75 + v * 0.04), 45), 0.001, 0.03)
-        fx[f"punch_general_body_impact_{v}"] = thump(rnd_for(f"body{v}"), 95 + v * 12, 0.2, 0.4)
-        fx[f"punch_grit_wet_impact_{v}"] = thump(rnd_for(f"grit{v}"), 130 + v * 10, 0.18, 0.9)
-        fx[f"punch_low_deep_impact_{v}"] = thump(rnd_for(f"deep{v}"), 60 + v * 8, 0.3, 0.2)
+    # Numbered variants carry two digits: five footsteps, two of each punch.
+    for v in range(1, 6):
+        fx[f"Footstep_run_{v:02d}"] = envelope(decay(noise(0.09, rnd_for(f"step{v}"), 0.7 + v * 0.04), 45), 0.001, 0.03)
+    for v in range(1, 3):
+        fx[f"punch_general_body_impact_{v:02d}"] = thump(rnd_for(f"body{v}"), 95 + v * 12, 0.2, 0.4)
+        fx[f"punch_grit_wet_impact_{v:02d}"] = thump(rnd_for(f"grit{v}"), 130 + v * 10, 0.18, 0.9)
+        fx[f"punch_low_deep_impact_{v:02d}"] = thump(rnd_for(f"deep{v}"), 60 + v * 8, 0.3, 0.2)
+    # The windmill's turning: a low whirr whose blades pass twice a second, looping without a click.
+    whirr = [0.0] * int(2.0 * RATE)
+    mix(whirr, noise(2.0, rnd_for("windmill"), 0.95), 0, 0.5)
+    for i in range(len(whirr)):
+        whirr[i] *= 0.55 + 0.45 * math.sin(2 * math.pi * 2 * i / RATE) ** 2
+    mix(whirr, tone(70, 2.0, "triangle"), 0, 0.25)
+    fx["windmill_loop"] = whirr
     return fx
 
 

@@ -39,9 +39,29 @@ public static class SoundFiles
     public const string hit1 = "punch_general_body_impact_{0}";
     public const string hit2 = "punch_grit_wet_impact_{0}";
     public const string hit3 = "punch_low_deep_impact_{0}";
+    public const string windmillLoop = "windmill_loop";
 
-    /// <summary>The variants made of each numbered sound ({0} filled with 1 to this number).</summary>
-    public const int VariantCount = 3;
+    public const int FootstepVariants = 5;
+    public const int HitVariants = 2;
+
+    /// <summary>How many numbered variants a name with "{0}" has; they are numbered from 01 with two digits.</summary>
+    public static int VariantCount(string name) => name == footstep ? FootstepVariants : HitVariants;
+
+    /// <summary>The file names a sound name stands for: itself, or its numbered variants.</summary>
+    public static IEnumerable<string> Variants(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!name.Contains("{0}", StringComparison.Ordinal))
+        {
+            return [name];
+        }
+
+        return Enumerable.Range(1, VariantCount(name)).Select(n => Variant(name, n));
+    }
+
+    /// <summary>Variant <paramref name="number"/> of a numbered sound, written with two digits ("01").</summary>
+    public static string Variant(string name, int number) =>
+        string.Format(CultureInfo.InvariantCulture, name, number.ToString("00", CultureInfo.InvariantCulture));
 
     public static string GetResultAddress(string fileName)
     {

@@ -232,8 +232,15 @@ public sealed partial class GamingHubClient : IGamingHubReceiver
             return;
         }
 
-        // The racers' sounds arrive with the racer sound component; until then the effect is only noted.
-        Log.Debug($"{player.NakamaId} used {inGameItemId} ({effect}, {properties.InGameItemEffectType})");
+        // A self item sounds on its user's racer, an all-but-self item on every other racer.
+        var self = properties.InGameItemEffectType == InGameItemEffectType.Self;
+        foreach (var racer in entities.Values)
+        {
+            if (racer is CharacterEntity character && racer.IsAlive() && (racer.EntityId == player.Id) == self)
+            {
+                character.CharacterSoundEffect.PlayEffect(effect);
+            }
+        }
     }
 
     void IGamingHubReceiver.OnFloorFadedActive(FadeFloorInstanceData? fadeFloorInstanceData)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Physics;
+using Zorvan.Engine.Tweening;
 using Zorvan.Shared;
 
 namespace Zorvan.Client.Race;
@@ -36,15 +37,32 @@ public class CharacterControl : EntityControl
     private CharacterControllerComponent? characterController;
     private float currentDashGauge;
     private float currentAngryGauge;
+    private bool isRegenDash;
+    private bool dashRunning;
+    private bool regenRunning;
+    private bool angryDashRunning;
+    private float speedPadTimeLeft;
+    private Tween? angryRegen;
 
     /// <summary>The heading marker: turns toward the movement at a limited rate; its forward sets the turn penalty.</summary>
     public Transform? proxyCharacterRotation { get; set; }
 
     public float speedPadSpeed { get; set; } = 5f;
 
+    /// <summary>Seconds for the dash gauge to refill from empty.</summary>
+    public float dashRechargeTime { get; set; } = 10f;
+
+    /// <summary>The gauge a dash needs to start.</summary>
+    public float minimumDashActive { get; set; } = 1f;
+
     public bool isDashing { get; set; }
 
     public bool isAngryDashing { get; set; }
+
+    public bool IsRegenDash => isRegenDash;
+
+    /// <summary>Seconds left of the latest speed pad's boost; 0 when none acts.</summary>
+    public float SpeedPadTimeLeft => speedPadTimeLeft;
 
     public float MoveSpeed { get; private set; }
 
@@ -79,6 +97,9 @@ public class CharacterControl : EntityControl
 #pragma warning restore CS0067
 
     public PlayerEntity? PlayerEntity => Entity as PlayerEntity;
+
+    /// <summary>The racer's item-effect slots, or none before they are built.</summary>
+    public CharacterEffectStateMachineController? EffectStateMachineController => Character?.EffectStateMachineController;
 
     public CharacterEntity? Character => Entity as CharacterEntity;
 
@@ -165,6 +186,141 @@ public class CharacterControl : EntityControl
         EffectRecord.IsDoubleJumping = false;
         airJumpCount = 0;
     }
+
+    /// <summary>
+    /// Every motion state, every frame: a stumble or knockback stops the refill, the dash button starts a dash with
+    /// at least the minimum gauge, an idle gauge below its maximum starts refilling, and the gauge is published.
+    /// </summary>
+    public void HandleDashInput()
+    {
+        var effects = EffectRecord;
+        if (effects.IsStumbling || effects.IsKnockback)
+        {
+            isRegenDash = false;
+        }
+
+        if (InputData.IsDashPressed && currentDashGauge >= minimumDashActive && !isDashing)
+        {
+            StartDash();
+        }
+
+        if (!isRegenDash && !isDashing && currentDashGauge < MaxDashGauge)
+        {
+            RegenDashStep();
+        }
+
+        effects.CurrentDashGauge = currentDashGauge;
+    }
+
+    /// <summary>Every motion state, every frame: a full angry gauge and the angry button start an angry dash.</summary>
+    public void HandleAngryInput()
+    {
+        // The guard is the running angry dash, not the boost flag: a dash potion's boost must not keep a full
+        // gauge from being spent (its dash then lasts until the potion ends and the gauge drains).
+        if (InputData.IsAngryPressed && currentAngryGauge >= MaxAngryGauge && !angryDashRunning)
+        {
+            StartAngryDash();
+        }
+
+        EffectRecord.CurrentAngryGauge = currentAngryGauge;
+    }
+
+    /// <summary>
+    /// The item button, every frame of the Movement state: a held item is used once per press; a placed or fired
+    /// item waits until the racer stands on the ground. The release flag is given back however the use ends, so an
+    /// item the rule table does not know cannot lock the button; such an item is used at once.
+    /// </summary>
+    public async Task HandleUseItemInput()
+    {
+        var input = InputData;
+        if (PlayerEntity is not { CurrentInGamePrototype: { } item } player || !input.IsUseItemPressed || !input.IsUseItemReleased)
+        {
+            return;
+        }
+
+        input.IsUseItemReleased = false;
+        try
+        {
+            if (HardCodedInGameItemType.InGameItemType.TryGetValue(item.Id ?? string.Empty, out var properties))
+            {
+                if (properties.InGameItemEffectType is InGameItemEffectType.SpawnItem or InGameItemEffectType.FireItem)
+                {
+                    while (!IsGrounded)
+                    {
+                        await Frames.NextFrame();
+                        if (IsDestroyed)
+                        {
+                            return;
+                        }
+                    }
+                }
+            }
+            else
+            {
+                Log.Warning($"The race item '{item.Id}' has no rule; it is used without waiting for the ground.");
+            }
+
+            player.UseItem();
+        }
+        finally
+        {
+            if (Character?.PlayerData?.Input is { } current)
+            {
+                current.IsUseItemReleased = true;
+            }
+        }
+    }
+
+    /// <summary>A stumble or knockback costs a second of dash.</summary>
+    public void DeductedDashGauge() => currentDashGauge = MathF.Max(currentDashGauge - 1, 0);
+
+    /// <summary>A hit adds one to the angry gauge while it is below its maximum.</summary>
+    public void AddAngryGauge()
+    {
+        if (currentAngryGauge < MaxAngryGauge)
+        {
+            currentAngryGauge += 1;
+        }
+    }
+
+    /// <summary>A spring: the next gravity step throws the racer up with <paramref name="power"/>; one air jump is left.</summary>
+    public void Spring(float power)
+    {
+        Log.Info($"Spring {power}");
+        isGroundJump = true;
+        isCanPerformJump = true;
+        var input = InputData;
+        input.IsJumping = true;
+        var effects = EffectRecord;
+        effects.IsDoubleJumping = false;
+        airJumpCount = 0;
+        effects.SpringForce = power;
+    }
+
+    /// <summary>A speed pad: the top speed is raised by <paramref name="speed"/> for <paramref name="duration"/> seconds of game time; a later pad restarts the time.</summary>
+    public void SpeedPad(float duration, float speed)
+    {
+        Log.Info("SpeedPad");
+        EffectRecord.IsSpeedPad = true;
+        speedPadSpeed = speed;
+        speedPadTimeLeft = MathF.Max(duration, 0);
+        if (speedPadTimeLeft == 0)
+        {
+            EffectRecord.IsSpeedPad = false;
+        }
+    }
+
+    /// <summary>Fills the angry gauge to its maximum over <paramref name="regenDuration"/> seconds, easing out.</summary>
+    public void RegenAngryToFull(float regenDuration)
+    {
+        angryRegen?.Kill();
+        angryRegen = Tweens.To(() => currentAngryGauge, value => currentAngryGauge = value, MaxAngryGauge, MathF.Max(regenDuration, 0))
+            .SetEase(Ease.OutExpo)
+            .OnComplete(() => angryRegen = null);
+    }
+
+    /// <summary>The dash potion switches the angry boost on at its start and off at its end; the record's flag is left alone.</summary>
+    public void AngryFromIgt0002(bool isActive) => isAngryDashing = isActive;
 
     /// <summary>A head that met a ceiling starts falling at once.</summary>
     public void TopColliderHitGround()
@@ -341,6 +497,116 @@ public class CharacterControl : EntityControl
         {
             OnTouchGround?.Invoke();
         }
+
+        if (speedPadTimeLeft > 0)
+        {
+            speedPadTimeLeft -= Time.DeltaTime;
+            if (speedPadTimeLeft <= 0)
+            {
+                speedPadTimeLeft = 0;
+                EffectRecord.IsSpeedPad = false;
+            }
+        }
+    }
+
+    // The dash, the refill and the angry dash each take one step at the end of every frame while they run, as a
+    // frame-stepped loop would; kept as flags rather than tasks so a running boost allocates nothing.
+    protected override void LateUpdate()
+    {
+        if (Character?.PlayerData is null)
+        {
+            return;
+        }
+
+        if (dashRunning)
+        {
+            DashStep();
+        }
+        else if (regenRunning)
+        {
+            RegenDashStep();
+        }
+
+        if (angryDashRunning)
+        {
+            AngryDashStep();
+        }
+    }
+
+    protected override void OnDestroy() => angryRegen?.Kill();
+
+    private void StartDash()
+    {
+        dashRunning = true;
+        DashStep();
+    }
+
+    // One frame of a dash: the gauge drains by the frame's time until it is used up; releasing the button does not end it.
+    private void DashStep()
+    {
+        var effects = EffectRecord;
+        if (currentDashGauge > 0)
+        {
+            currentDashGauge -= Time.DeltaTime;
+            isDashing = true;
+            effects.IsDashing = true;
+            isRegenDash = false;
+            return;
+        }
+
+        dashRunning = false;
+        isDashing = false;
+        effects.IsDashing = false;
+    }
+
+    // One frame of a refill: a full refill takes the recharge time; a dash, stumble or knockback stops it.
+    private void RegenDashStep()
+    {
+        var effects = EffectRecord;
+        if (isDashing || effects.IsStumbling || effects.IsKnockback || currentDashGauge >= MaxDashGauge)
+        {
+            isRegenDash = false;
+            regenRunning = false;
+            return;
+        }
+
+        isRegenDash = true;
+        regenRunning = true;
+        currentDashGauge += MaxDashGauge / dashRechargeTime * Time.DeltaTime;
+        if (currentDashGauge > MaxDashGauge)
+        {
+            // Full: the flag stays set until the next dash, stumble or knockback clears it.
+            currentDashGauge = MaxDashGauge;
+            regenRunning = false;
+        }
+    }
+
+    private void StartAngryDash()
+    {
+        angryDashRunning = true;
+        AngryDashStep();
+    }
+
+    // One frame of an angry dash: it drains like a dash, but not while a dash potion runs.
+    private void AngryDashStep()
+    {
+        var effects = EffectRecord;
+        if (currentAngryGauge > 0)
+        {
+            if (EffectStateMachineController?.CheckCurrentCharacterEffectState(EntityEffectState.DashPotion) != true)
+            {
+                currentAngryGauge -= Time.DeltaTime;
+            }
+
+            isAngryDashing = true;
+            effects.IsAngryDashing = true;
+            return;
+        }
+
+        angryDashRunning = false;
+        isAngryDashing = false;
+        effects.IsAngryDashing = false;
+        currentAngryGauge = 0;
     }
 
     private void PerformJump()

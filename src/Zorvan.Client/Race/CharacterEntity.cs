@@ -18,6 +18,11 @@ public abstract class CharacterEntity : ComponentEntity
     private CharacterControl? characterControl;
     private CharacterStateMachine? characterStateMachine;
     private CharacterGraphic? characterGraphic;
+    private CharacterEffect? characterEffect;
+    private CharacterEffectStateMachineController? effectStateMachineController;
+    private CharacterSoundEffect? characterSoundEffect;
+    private CharacterVfx? characterVfx;
+    private bool soundsConnected;
     private bool isBlinking;
 
     public PlayerInstanceData? PlayerData => InstanceData as PlayerInstanceData;
@@ -52,7 +57,21 @@ public abstract class CharacterEntity : ComponentEntity
 
     public CharacterGraphic CharacterGraphic => characterGraphic ??= GetComponent<CharacterGraphic>() ?? AddComponent<CharacterGraphic>();
 
+    public CharacterEffect CharacterEffect => characterEffect ??= GetComponent<CharacterEffect>() ?? AddComponent<CharacterEffect>();
+
+    /// <summary>The owner of the racer's five item-effect slots.</summary>
+    public CharacterEffectStateMachineController EffectStateMachineController =>
+        effectStateMachineController ??= GetComponent<CharacterEffectStateMachineController>() ?? AddComponent<CharacterEffectStateMachineController>();
+
+    public CharacterSoundEffect CharacterSoundEffect => characterSoundEffect ??= GetComponent<CharacterSoundEffect>() ?? AddComponent<CharacterSoundEffect>();
+
     public override EntityControl Control => CharacterControl;
+
+    public override EntityEffect Effect => CharacterEffect;
+
+    public CharacterVfx CharacterVfx => characterVfx ??= GetComponent<CharacterVfx>() ?? AddComponent<CharacterVfx>();
+
+    public override EntityVfx? EntityVfx => CharacterVfx;
 
     public override EntityStateMachine StateMachine => CharacterStateMachine;
 
@@ -78,6 +97,9 @@ public abstract class CharacterEntity : ComponentEntity
         }
 
         AvatarAnimationEventController = GetComponentInChildren<AvatarAnimationEventController>();
+        await EffectStateMachineController.InitializeAsync(this, characterEffectContainer ?? GameObject);
+        await CharacterSoundEffect.InitializeAsync(this);
+        ConnectSounds();
         var backEnd = RaceServices.Nakama;
         if (characterNameText is not null)
         {
@@ -176,6 +198,58 @@ public abstract class CharacterEntity : ComponentEntity
             {
                 renderer.Enabled = visible;
             }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        DisconnectSounds();
+        base.OnDestroy();
+    }
+
+    // Footsteps come from the avatar's running animation and from landing; the jumps from the graphic. The
+    // control's dash events are not connected: the sound player starts the whooshes from the flags itself.
+    private void ConnectSounds()
+    {
+        if (soundsConnected)
+        {
+            return;
+        }
+
+        soundsConnected = true;
+        var sound = CharacterSoundEffect;
+        if (AvatarAnimationEventController is { } events)
+        {
+            events.footstep += sound.PlayFootstep;
+        }
+
+        CharacterControl.OnTouchGround += sound.PlayFootstep;
+        CharacterGraphic.OnJump += sound.PlayJump;
+        CharacterGraphic.OnDoubleJump += sound.PlayDoubleJump;
+    }
+
+    private void DisconnectSounds()
+    {
+        if (!soundsConnected || characterSoundEffect is not { } sound)
+        {
+            return;
+        }
+
+        soundsConnected = false;
+        if (AvatarAnimationEventController is { } events)
+        {
+            events.footstep -= sound.PlayFootstep;
+        }
+
+        if (characterControl is { } control)
+        {
+            control.OnTouchGround -= sound.PlayFootstep;
+        }
+
+        if (characterGraphic is { } graphic)
+        {
+            graphic.OnJump -= sound.PlayJump;
+            graphic.OnDoubleJump -= sound.PlayDoubleJump;
         }
     }
 

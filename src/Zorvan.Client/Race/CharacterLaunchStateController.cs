@@ -34,6 +34,8 @@ public abstract class CharacterLaunchStateController(CharacterEntity character) 
                 Control.HandleGravity();
             }
 
+            Control.HandleDashInput();
+            Control.HandleAngryInput();
             LaunchMove();
             Control.CoyoteControl();
         }

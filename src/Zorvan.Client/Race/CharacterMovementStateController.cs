@@ -1,3 +1,5 @@
+using Zorvan.Engine;
+
 namespace Zorvan.Client.Race;
 
 /// <summary>Normal running: the own racer's motion steps in their order, then facing for every racer.</summary>
@@ -13,6 +15,9 @@ public sealed class CharacterMovementStateController(CharacterEntity character) 
         if (character.IsSelf)
         {
             control.HandleGravity();
+            control.HandleDashInput();
+            control.HandleAngryInput();
+            control.HandleUseItemInput().Forget("Item button");
             control.HandleJump();
             control.HandleMovementInput();
             control.HandleMovement();

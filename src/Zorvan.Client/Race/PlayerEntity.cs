@@ -127,18 +127,9 @@ public class PlayerEntity : CharacterEntity
         progress = (Math.Max((lap?.CurrentLap ?? 0) - 1, 0) + p) / lapCount;
     }
 
-    /// <summary>Puts the effect on the first effect slot that is free (in its default state) for that many seconds.</summary>
-    public void OnSelfItemUsed(EntityEffectState state, float duration)
-    {
-        foreach (var slot in GameObject.GetComponents<EntityEffectStateMachine>())
-        {
-            if (slot.IsStarted && slot.CurrentEffectState == slot.DefaultState)
-            {
-                slot.ChangeStateDuration(state, duration, slot.DefaultState);
-                return;
-            }
-        }
-    }
+    /// <summary>Puts the server's effect into the racer's effect slots for that many seconds (untimed when negative).</summary>
+    public void OnSelfItemUsed(EntityEffectState state, float duration) =>
+        EffectStateMachineController.SetEffectStateToMachine(state, duration, EntityEffectState.None);
 
     public void OnEffectedByItem(EntityEffectState state, float duration)
     {

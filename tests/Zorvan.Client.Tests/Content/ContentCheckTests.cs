@@ -123,10 +123,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
         foreach (var field in typeof(SoundFiles).GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name != nameof(SoundFiles.SoundAddress)))
         {
             var name = (string)field.GetRawConstantValue()!;
-            var variants = name.Contains("{0}", StringComparison.Ordinal)
-                ? Enumerable.Range(1, SoundFiles.VariantCount).Select(i => string.Format(CultureInfo.InvariantCulture, name, i))
-                : [name];
-            foreach (var file in variants)
+            foreach (var file in SoundFiles.Variants(name))
             {
                 yield return (SoundFiles.GetResultAddress(file), "sound " + field.Name);
             }

@@ -35,7 +35,7 @@ public class SoundManagerTests
         using var test = new ContentTestHost(withMedia: true);
         var names = typeof(SoundFiles).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name != nameof(SoundFiles.SoundAddress))
             .Select(f => (string)f.GetRawConstantValue()!)
-            .SelectMany(n => n.Contains("{0}") ? Enumerable.Range(1, SoundFiles.VariantCount).Select(v => string.Format(n, v)) : [n])
+            .SelectMany(SoundFiles.Variants)
             .Concat(["01_KMK_08_004", "01_KOK_08_001", "01_STR_16_004", "01_HMC_16_002", "01_HMC_16_005", "01_SUN_16_002", "01_BAK_16_001", "01_KOK_16_012", "01_KOK_16_004"]);
         foreach (var name in names)
         {

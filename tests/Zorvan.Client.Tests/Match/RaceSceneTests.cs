@@ -140,6 +140,75 @@ public class RaceSceneTests
         Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
     }
 
+    private static void Touch(Zorvan.Engine.Input.InputDevices devices, Zorvan.Engine.Input.TouchPhase phase, Vector2 position)
+    {
+        ref var touch = ref devices.Touchscreen[0];
+        touch.Delta = touch.IsPressed && phase != Zorvan.Engine.Input.TouchPhase.Began ? position - touch.Position : Vector2.Zero;
+        touch.Phase = phase;
+        touch.Position = position;
+        touch.TouchId = 1;
+    }
+
+    [Fact]
+    public void Once_the_race_runs_the_touch_controls_show_the_left_half_steers_and_a_drag_on_the_right_half_turns_the_camera()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        world.OpenRoom(anna);
+        EnterOnMatchStart(anna);
+        anna.Await(() => anna.Network.SentStartMatchAsync());
+        world.RunUntil(() => Screen(anna) == State.Game && Scene(anna).Stage is not null && anna.Game.SceneNavigator.LoadingBar is null, "the race screen");
+        var hud = Scene(anna).GameSceneUi!;
+        var racer = anna.Network.PlayerEntity!;
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.CountDownStart, "the countdown");
+        Assert.Equal(0f, hud.ButtonControlCanvasGroup!.Alpha);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && racer.GetInputState(), "the race under way");
+        world.Run(0.2);
+        Assert.Equal(1f, hud.ButtonControlCanvasGroup.Alpha);
+
+        var driver = new Zorvan.Engine.UI.UiTestDriver(Zorvan.Engine.UI.UiSystem.For(anna.Host));
+        var devices = Zorvan.Engine.Input.InputSystem.Of(anna.Host).Devices;
+        void Finger(Zorvan.Engine.Input.TouchPhase phase, Vector2 at) => anna.Do(() =>
+        {
+            Touch(devices, phase, at);
+            switch (phase)
+            {
+                case Zorvan.Engine.Input.TouchPhase.Began: driver.Press(at); break;
+                case Zorvan.Engine.Input.TouchPhase.Ended: driver.Release(at); break;
+                default: driver.MoveTo(at); break;
+            }
+        });
+
+        // A finger on the left half takes the stick; pushed up, the racer runs straight on.
+        var stick = new Vector2(320, 480);
+        Finger(Zorvan.Engine.Input.TouchPhase.Began, stick);
+        Finger(Zorvan.Engine.Input.TouchPhase.Moved, stick + new Vector2(0, -120));
+        world.Run(0.3);
+        Assert.Equal(new Vector2(0, 1), racer.PlayerData!.Input!.CurrentMovementInput);
+        Finger(Zorvan.Engine.Input.TouchPhase.Ended, stick + new Vector2(0, -120));
+        world.Run(0.2);
+        Assert.Equal(Vector2.Zero, racer.PlayerData.Input.CurrentMovementInput);
+
+        // A finger dragging sideways on the right half turns the race camera, and only while it drags.
+        var rig = Scene(anna).Stage!.CurrentCamera!.VirtualCamera;
+        var before = rig.OrbitAngle;
+        var at = new Vector2(900, 400);
+        Finger(Zorvan.Engine.Input.TouchPhase.Began, at);
+        for (var i = 0; i < 12; i++)
+        {
+            at += new Vector2(15, 0);
+            Finger(Zorvan.Engine.Input.TouchPhase.Moved, at);
+            world.Step();
+        }
+        Assert.True(rig.OrbitAngle > before + 10, $"the camera turned from {before} to {rig.OrbitAngle}");
+        Assert.Equal(Vector2.Zero, racer.PlayerData.Input.CurrentMovementInput);
+        Finger(Zorvan.Engine.Input.TouchPhase.Ended, at);
+        world.Step();
+        var turned = rig.OrbitAngle;
+        world.Run(0.3);
+        Assert.Equal(turned, rig.OrbitAngle);
+    }
+
     [Fact]
     public void A_kicked_racer_is_told_and_taken_to_the_room_list_and_the_pause_menu_s_leave_goes_there_too()
     {

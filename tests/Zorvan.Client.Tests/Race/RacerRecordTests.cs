@@ -131,8 +131,10 @@ public class RacerRecordTests
         // The figure's run raises footsteps for the racer's sound.
         var steps = 0;
         racer.AvatarAnimationEventController!.footstep += () => steps++;
-        animator.SetFloat(CharacterParameters.PlanarSpeed, 5);
+        course.Settle();
+        course.Key(Zorvan.Engine.Input.Key.W, true);
         course.Run(1.5);
+        Assert.True(animator.GetFloat(CharacterParameters.PlanarSpeed) > 0.5f, "the graphic drives the run from the racer's speed");
         Assert.True(steps >= 2, $"{steps} footsteps in 1.5 s of running");
     }
 
