@@ -359,10 +359,11 @@ def floor(name, spot, index, spikes):
 def track_objects(stage_id, samples, lengths):
     p = lambda fraction, side=0.0: place(samples, lengths, fraction, side)
     if stage_id == "stage0002":
-        return [hurdle("Hurdle1", p(0.1, -3)), hurdle("Hurdle2", p(0.1, 3)), hurdle("Hurdle3", p(0.46, 0)),
-                windmill("Windmill1", p(0.25, -3.5), 0), windmill("Windmill2", p(0.56, 3.5), 0.7),
-                speed_pad("SpeedPad1", p(0.15, 0)), speed_pad("SpeedPad2", p(0.66, -2.5)),
-                spring("Spring1", p(0.36, 3)), spring("Spring2", p(0.36, -3)),
+        # The hazards and boosts line the sides: the middle lane along the race line stays clear.
+        return [hurdle("Hurdle1", p(0.1, -4.2)), hurdle("Hurdle2", p(0.1, 4.2)), hurdle("Hurdle3", p(0.46, 4.2)),
+                windmill("Windmill1", p(0.25, -4.5), 0), windmill("Windmill2", p(0.56, 4.5), 0.7),
+                speed_pad("SpeedPad1", p(0.15, 4)), speed_pad("SpeedPad2", p(0.66, -4)),
+                spring("Spring1", p(0.36, 4.2)), spring("Spring2", p(0.36, -4.2)),
                 floor("FadeFloor1", p(0.86), 1, spikes=False)]
     if stage_id == "stage0004":
         return [roller("RollerPlatform1", p(0.1), "Left"), roller("RollerPlatform2", p(0.55), "Right"),
@@ -427,6 +428,7 @@ def race_stage(stage_id, spec):
         {"name": "Cameras", "children": [{"name": "RaceCamera", "position": vec([samples[0][0], 6, samples[0][2] - 10]), "components": [
             {"type": "Camera", "fieldOfView": 60, "near": 0.3, "far": 600, "clear": "sky"},
             {"type": "VirtualFollowCamera", "offset": [0, 4.5, -9]},
+            {"type": "CameraControlVirtual"},
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
         {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
@@ -493,14 +495,24 @@ def park():
 
 
 def lobby(stage_id, color):
+    # The members walk on the platform and its step; invisible walls round both keep them from walking off into the void.
+    def wall(name, position, scale):
+        return {"name": name, "tag": "InvisibleWall", "position": position, "scale": scale, "components": [{"type": "BoxCollider"}]}
     return {
-        "description": f"The waiting room's platform for {stage_id}: the room's characters stand on it around its spawn point.",
+        "description": f"The waiting room's platform for {stage_id}: the room's characters stand and walk on it around its spawn point, lit by its own sun and kept on it by invisible walls.",
         "root": {
             "name": f"{stage_id}_Lobby",
             "components": [{"type": "StageLobby", "spawnPoint": "SpawnPoint"}],
             "children": [
-                {"name": "Platform", "position": [0, -0.25, 0], "scale": [9, 0.5, 6], "components": [{"type": "MeshRenderer", "shape": "box", "color": color}]},
-                {"name": "Step", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1], "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}]},
+                {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": "white", "intensity": 1.1}]},
+                {"name": "Platform", "tag": "InvisibleGround", "position": [0, -0.25, 0], "scale": [9, 0.5, 6],
+                 "components": [{"type": "MeshRenderer", "shape": "box", "color": color}, {"type": "BoxCollider"}]},
+                {"name": "Step", "tag": "InvisibleGround", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1],
+                 "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}, {"type": "BoxCollider"}]},
+                wall("WallBack", [0, 1, 3.25], [9.5, 2, 0.5]),
+                wall("WallFront", [0, 1, -4.15], [9.5, 2, 0.5]),
+                wall("WallLeft", [-4.75, 1, -0.45], [0.5, 2, 7.9]),
+                wall("WallRight", [4.75, 1, -0.45], [0.5, 2, 7.9]),
                 {"name": "SpawnPoint", "position": [0, 0, 0]},
             ],
         },

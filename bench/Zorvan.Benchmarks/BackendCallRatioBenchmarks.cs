@@ -61,10 +61,7 @@ public class BackendCallRatioBenchmarks
     public void SellWhatWasBought()
     {
         var payload = JsonDocument.Parse(_lastBuy).RootElement.GetProperty("payload").GetString()!;
-        var bought = NakamaJson.Deserialize<CommonResponse>(payload)!.Result!.Items!.Single();
-        var sell = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(NakamaJson.Serialize(
-            new SellItemRequest { InstanceId = bought.InstanceId, ItemId = bought.ItemId, Amount = 1 })));
-        PostAsync(_backendHttp, "/v2/rpc/" + NakamaConstant.Rpc.PlayerSell, sell).GetAwaiter().GetResult();
+        _backend.SellBackAsync(payload).GetAwaiter().GetResult();
     }
 
     [Benchmark(Description = "player_equip_character over HTTP")]

@@ -11,6 +11,8 @@ public static class BenchmarkProgram
     {
         if (args is [MatchServerChild.Flag, var rooms])
             return await MatchServerChild.RunAsync(int.Parse(rooms, CultureInfo.InvariantCulture));
+        if (args is [StartUp.EmptyWindowChild.Flag])
+            return StartUp.EmptyWindowChild.RunOnce();
         if (args is ["--match-server-load", var loadRooms, var seconds])
         {
             var report = await MatchServerLoad.RunAsync(rooms: int.Parse(loadRooms, CultureInfo.InvariantCulture),

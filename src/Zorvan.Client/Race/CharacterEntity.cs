@@ -21,6 +21,7 @@ public abstract class CharacterEntity : ComponentEntity
     private CharacterEffect? characterEffect;
     private CharacterEffectStateMachineController? effectStateMachineController;
     private CharacterSoundEffect? characterSoundEffect;
+    private CharacterVfx? characterVfx;
     private bool soundsConnected;
     private bool isBlinking;
 
@@ -68,6 +69,10 @@ public abstract class CharacterEntity : ComponentEntity
 
     public override EntityEffect Effect => CharacterEffect;
 
+    public CharacterVfx CharacterVfx => characterVfx ??= GetComponent<CharacterVfx>() ?? AddComponent<CharacterVfx>();
+
+    public override EntityVfx? EntityVfx => CharacterVfx;
+
     public override EntityStateMachine StateMachine => CharacterStateMachine;
 
     public override EntityGraphic Graphic => CharacterGraphic;
@@ -86,6 +91,11 @@ public abstract class CharacterEntity : ComponentEntity
         CharacterGraphic.Initialize(player.NakamaId ?? string.Empty, this);
         await CharacterGraphic.LoadGraphicAsync();
         CharacterGraphic.SetAnimator();
+        if (GetComponent<CharacterStatusUiController>() is { } status)
+        {
+            await status.Initialize(this);
+        }
+
         AvatarAnimationEventController = GetComponentInChildren<AvatarAnimationEventController>();
         await EffectStateMachineController.InitializeAsync(this, characterEffectContainer ?? GameObject);
         await CharacterSoundEffect.InitializeAsync(this);

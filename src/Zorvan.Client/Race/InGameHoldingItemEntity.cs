@@ -14,6 +14,7 @@ public class InGameHoldingItemEntity : TrackEntity
 
     private readonly List<string> playedSounds = [];
     private EntitySoundEffect? soundPlayer;
+    private InGameItemCollectedStateController? collected;
 
     /// <summary>The box's visible part, hidden during the cooldown: its child "Model" unless set.</summary>
     public GameObject? InGameItemGraphic { get; set; }
@@ -63,7 +64,13 @@ public class InGameHoldingItemEntity : TrackEntity
         soundPlayer.PlayEntitySoundEffect(file, 1, 15, -1, isLoop: false);
     }
 
-    public override List<EntityStateController> CreateEntityStateList() => [new PassiveState(this, EntityState.Idle), new InGameItemCollectedStateController(this)];
+    public override List<EntityStateController> CreateEntityStateList() => [new PassiveState(this, EntityState.Idle), collected = new InGameItemCollectedStateController(this)];
+
+    protected override void OnDestroy()
+    {
+        collected?.ReleaseHitEffect();
+        base.OnDestroy();
+    }
 
     protected override void Awake()
     {

@@ -37,6 +37,7 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
 
     public override Task Exit()
     {
+        ReleaseHitEffect();
         box.InGameItemGraphic?.SetActive(true);
         if (InGameItemEntityControl?.Collider is { } collider)
         {
@@ -61,10 +62,22 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
         var particles = effect.GetComponentInChildren<ParticleSystem>(includeInactive: true);
         particles?.Play();
         await Frames.Delay(particles?.Duration ?? 1f);
-        vfx.ReturnVfx(VfxManager.HitItem, effect);
         if (ReferenceEquals(hitVfx, effect))
         {
+            ReleaseHitEffect();
+        }
+    }
+
+    /// <summary>Gives the hit effect back now: the cooldown is over or the box is going, so nothing outlives the stage.</summary>
+    public void ReleaseHitEffect()
+    {
+        if (hitVfx is { } effect)
+        {
             hitVfx = null;
+            if (effect.IsAlive())
+            {
+                VfxManager?.ReturnVfx(VfxManager.HitItem, effect);
+            }
         }
     }
 }

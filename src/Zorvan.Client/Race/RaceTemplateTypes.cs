@@ -16,6 +16,13 @@ public static class RaceTemplateTypes
         ArgumentNullException.ThrowIfNull(types);
         types.Register<StageLobby>("StageLobby")
             .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r);
+        // The lobby platforms are templates whose ground and walls the characters stand and walk against.
+        if (!types.IsRegistered("BoxCollider"))
+        {
+            types.Register<ColliderComponent>("BoxCollider")
+                .Defaults(c => c.Collider = new BoxCollider(Vector3.One))
+                .Property("size", (c, v) => c.Collider = new BoxCollider(v.Vector3()));
+        }
         types.Register<CharacterControllerComponent>("CharacterController")
             .Property("radius", (c, v) => c.Radius = v.Float(0.05f, 10f))
             .Property("height", (c, v) => { c.Height = v.Float(0.1f, 20f); c.Center = new Vector3(0, c.Height / 2, 0); })
@@ -36,20 +43,62 @@ public static class RaceTemplateTypes
             .Reference<RectTransform>("background", (c, r) => c.bgJoystickTransform = r)
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.canvasGroup = r, required: false)
             .Reference<OnScreenStick>("stick", (c, r) => c.screenStick = r, required: false);
+        types.Register<OnScreenStick>("OnScreenStick");
+        types.Register<Zorvan.Client.Controls.JoyStickArea>("JoyStickArea")
+            .Reference<JoystickController>("joystick", (c, r) => c.joystickController = r);
+        types.Register<Zorvan.Client.Controls.PanningControl>("PanningControl");
         Racer(types.Register<RemotePlayerEntity>("RemotePlayerEntity"));
         Racer(types.Register<PlayerEntity>("PlayerEntity"))
             .Reference<Transform>("audioListener", (c, r) => c.audioListenerObject = r);
         types.Register<GameScene>("GameScene")
             .Reference<GameSceneUi>("hud", (c, r) => c.GameSceneUi = r);
         types.Register<GameSceneUi>("GameSceneUi")
+            .Reference<GameSlider>("progress", (c, r) => c.GameSlider = r, required: false)
+            .Reference<GaugeAngryAndDashUi>("dashGauge", (c, r) => c.GaugeAngryUis.Add(r), required: false)
+            .Reference<GaugeAngryAndDashUi>("angryGauge", (c, r) => c.GaugeAngryUis.Add(r), required: false)
+            .Reference<UseItemButtonUi>("itemButton", (c, r) => c.UseItemButtonUi = r, required: false)
+            .Reference<RectTransform>("effectGauges", (c, r) => c.GaugeEffectStatusUiContainer = r, required: false)
+            .Reference<InkPatternController>("ink", (c, r) => c.InkPatternController = r, required: false)
+            .Reference<UiText>("debugTime", (c, r) => c.DebugTime = r, required: false)
             .Reference<InGamePlayersRanking>("ranking", (c, r) => c.GamePlayersRanking = r, required: false)
             .Reference<UiText>("timeText", (c, r) => c.TimeText = r, required: false)
             .Reference<CanvasGroup>("controls", (c, r) => c.ButtonControlCanvasGroup = r, required: false)
+            .Reference<Zorvan.Client.Controls.PanningControl>("panning", (c, r) => c.PanningControl = r, required: false)
             .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
             .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)
             .Reference<EndPanel>("endPanel", (c, r) => c.EndPanel = r, required: false)
             .Reference<GameSettingUi>("pauseMenu", (c, r) => c.SettingButtonUi = r, required: false)
             .Reference<GameObject>("infoPanel", (c, r) => c.InfoPanel = r, required: false);
+        types.Register<GaugeAngryAndDashUi>("GaugeAngryAndDashUi")
+            .Property("gaugeType", (c, v) => c.gaugeType = v.Enum<GaugeType>())
+            .Property("tick", (c, v) => c.gaugeActivationBarRef = v.String())
+            .Reference<Image>("ring", (c, r) => c.gaugeImage = r)
+            .Reference<Button>("button", (c, r) => c.gaugeButton = r, required: false)
+            .Reference<RectTransform>("ticks", (c, r) => c.gaugeActivationBarTransform = r, required: false);
+        types.Register<GaugeActivationBar>("GaugeActivationBar")
+            .Reference<Image>("image", (c, r) => c.gageActivationBatImage = r);
+        types.Register<GaugeEffectStatusUi>("GaugeEffectStatusUi")
+            .Reference<CanvasGroup>("ringGroup", (c, r) => c.gaugeCanvasGroup = r)
+            .Reference<CanvasGroup>("iconGroup", (c, r) => c.effectImageCanvasGroup = r)
+            .Reference<Image>("icon", (c, r) => c.statusImage = r)
+            .Reference<Image>("ring", (c, r) => c.gaugeImage = r);
+        types.Register<UseItemButtonUi>("UseItemButtonUi")
+            .Reference<RectTransform>("rect", (c, r) => c.rectTransform = r, required: false)
+            .Reference<Image>("icon", (c, r) => c.itemImage = r)
+            .Reference<Image>("background", (c, r) => c.itemBackgroundImage = r)
+            .Reference<Button>("button", (c, r) => c.itemButton = r, required: false);
+        types.Register<GameSlider>("GameSlider")
+            .Property("marker", (c, v) => c.playerMarker = v.String())
+            .Reference<Slider>("slider", (c, r) => c.slider = r, required: false)
+            .Reference<UiText>("lap", (c, r) => c.lapText = r, required: false)
+            .Reference<RectTransform>("markers", (c, r) => c.markerContainer = r);
+        types.Register<PlayerSliderMarker>("PlayerSliderMarker")
+            .Reference<Image>("back", (c, r) => c.markerBackGround = r, required: false)
+            .Reference<Image>("marker", (c, r) => c.markerImage = r)
+            .Reference<Image>("icon", (c, r) => c.profileIcon = r, required: false);
+        types.Register<InkPatternController>("InkPatternController")
+            .Reference<CanvasGroup>("canvas", (c, r) => c.patternCanvas = r)
+            .Reference<RectTransform>("blots", (c, r) => c.BlotContainer = r);
         types.Register<InGamePlayersRanking>("InGamePlayersRanking")
             .Reference<UiText>("rankLabel", (c, r) => c.RankLabel = r)
             .Reference<RectTransform>("container", (c, r) => c.GamePlayersRankBarContainer = r);

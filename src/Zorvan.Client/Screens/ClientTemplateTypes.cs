@@ -56,6 +56,7 @@ public static class ClientTemplateTypes
             .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
         InventoryTemplateTypes.Register(types);
+        CharacterTemplateTypes.Register(types);
         RoomTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
         FriendsTemplateTypes.Register(types);

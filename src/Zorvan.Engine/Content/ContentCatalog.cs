@@ -51,11 +51,11 @@ public sealed class ContentCatalog
     /// <summary>Blocks until no read runs on a worker, or the limit has passed; whether they all ended.</summary>
     public bool WaitForReads(TimeSpan limit)
     {
-        var clock = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
         while (ReadsInFlight > 0)
         {
-            if (clock.Elapsed >= limit) return false;
+            if (Stopwatch.GetElapsedTime(start) >= limit) return false;
             spin.SpinOnce();
         }
         return true;

@@ -56,6 +56,8 @@ internal static class EngineTemplateTypes
             .Property("style", (c, v) => ButtonLook(c, v))
             .Property("interactable", (c, v) => c.Interactable = v.Bool())
             .Reference<Graphic>("target", (c, g) => c.TargetGraphic = g, required: false);
+        types.Register<OnScreenButton>("OnScreenButton")
+            .Property("path", (c, v) => c.ControlPath = v.String());
         types.Register<Toggle>("Toggle")
             .Property("isOn", (c, v) => c.SetIsOnWithoutNotify(v.Bool()))
             .Property("interactable", (c, v) => c.Interactable = v.Bool())

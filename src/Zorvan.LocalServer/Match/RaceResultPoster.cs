@@ -71,7 +71,9 @@ public sealed class RaceResultPoster(MatchServerOptions options, ILogger<RaceRes
             using var answer = await http.PostAsync(target, content);
             return answer.IsSuccessStatusCode ? null : "HTTP " + (int)answer.StatusCode;
         }
-        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+        // A connection the back end resets at once surfaces as a bare socket error, not wrapped by the HTTP client:
+        // it is a failed try like any other, never an escape past the retries and the log.
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException)
         {
             return exception.GetType().Name;
         }

@@ -93,6 +93,8 @@ public sealed class TrackObjectRaceTests
         race.Place(hurdle.Transform.Position);
         world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna stumbling over the hurdle");
         Assert.Equal(HurdleEntity.stumbleDuration, race.Racer.CharacterStateMachine.StateDuration);
+        Assert.True(race.AnnaStage.RaceCameraControl!.IsShaking);
+        Assert.False(race.BorisStage.RaceCameraControl!.IsShaking);
         race.Away();
         world.RunUntil(() => CoolingDown(hurdle) && CoolingDown(seen), "the hurdle's cooldown in both games");
         var started = world.Clock.GetUtcNow();
