@@ -11,6 +11,7 @@ namespace Zorvan.Client.Race;
 public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity box) : EntityStateController(box)
 {
     private GameObject? hitVfx;
+    private VfxManager? owner;
 
     public VfxManager? VfxManager => GameManager.Instance?.VfxManager;
 
@@ -46,22 +47,31 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
         return Task.CompletedTask;
     }
 
+    // The box's own game is taken before any await: a continuation may run while another game is current.
     private async Task ShowHitEffect()
     {
         if (VfxManager is not { } vfx)
         {
             return;
         }
+        var waits = FrameWaits.Of(box.Host);
         var effect = await vfx.GetVfxAsync(VfxManager.HitItem);
         if (effect is null)
         {
             return;
         }
+        if (!box.IsAlive() || box.StateMachine.CurrentState != EntityState.Collected)
+        {
+            vfx.ReturnVfx(VfxManager.HitItem, effect);
+            return;
+        }
+        ReleaseHitEffect();
         hitVfx = effect;
+        owner = vfx;
         effect.Transform.Position = box.Transform.Position;
         var particles = effect.GetComponentInChildren<ParticleSystem>(includeInactive: true);
         particles?.Play();
-        await Frames.Delay(particles?.Duration ?? 1f);
+        await waits.Delay(particles?.Duration ?? 1f);
         if (ReferenceEquals(hitVfx, effect))
         {
             ReleaseHitEffect();
@@ -76,7 +86,7 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
             hitVfx = null;
             if (effect.IsAlive())
             {
-                VfxManager?.ReturnVfx(VfxManager.HitItem, effect);
+                (owner ?? VfxManager)?.ReturnVfx(VfxManager.HitItem, effect);
             }
         }
     }
