@@ -359,10 +359,11 @@ def floor(name, spot, index, spikes):
 def track_objects(stage_id, samples, lengths):
     p = lambda fraction, side=0.0: place(samples, lengths, fraction, side)
     if stage_id == "stage0002":
-        return [hurdle("Hurdle1", p(0.1, -3)), hurdle("Hurdle2", p(0.1, 3)), hurdle("Hurdle3", p(0.46, 0)),
-                windmill("Windmill1", p(0.25, -3.5), 0), windmill("Windmill2", p(0.56, 3.5), 0.7),
-                speed_pad("SpeedPad1", p(0.15, 0)), speed_pad("SpeedPad2", p(0.66, -2.5)),
-                spring("Spring1", p(0.36, 3)), spring("Spring2", p(0.36, -3)),
+        # The hazards and boosts line the sides: the middle lane along the race line stays clear.
+        return [hurdle("Hurdle1", p(0.1, -4.2)), hurdle("Hurdle2", p(0.1, 4.2)), hurdle("Hurdle3", p(0.46, 4.2)),
+                windmill("Windmill1", p(0.25, -4.5), 0), windmill("Windmill2", p(0.56, 4.5), 0.7),
+                speed_pad("SpeedPad1", p(0.15, 4)), speed_pad("SpeedPad2", p(0.66, -4)),
+                spring("Spring1", p(0.36, 4.2)), spring("Spring2", p(0.36, -4.2)),
                 floor("FadeFloor1", p(0.86), 1, spikes=False)]
     if stage_id == "stage0004":
         return [roller("RollerPlatform1", p(0.1), "Left"), roller("RollerPlatform2", p(0.55), "Right"),

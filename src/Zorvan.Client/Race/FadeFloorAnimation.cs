@@ -6,7 +6,7 @@ namespace Zorvan.Client.Race;
 
 /// <summary>
 /// A fading floor's tiles: a started tile waits the start delay, sinks by <see cref="ValueDown"/>, holds, comes back
-/// and holds, with a dust effect on it; a reset brings a tile straight back up.
+/// and holds; a reset brings a tile straight back up and gives back an effect found on it.
 /// </summary>
 public class FadeFloorAnimation : BaseObstacleAnimation
 {
@@ -42,7 +42,6 @@ public class FadeFloorAnimation : BaseObstacleAnimation
         {
             tileSequences[pivot] = sequence;
         }
-        StartParticle(pivot);
     }
 
     public void FinishTween(Transform pivot)
@@ -79,5 +78,4 @@ public class FadeFloorAnimation : BaseObstacleAnimation
         tileSequences = [];
     }
 
-    private void StartParticle(Transform pivot) => VfxManager?.GetVfxAsync(FadeFloor, pivot).Forget("Floor dust");
 }

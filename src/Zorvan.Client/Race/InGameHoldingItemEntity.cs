@@ -14,6 +14,7 @@ public class InGameHoldingItemEntity : TrackEntity
 
     private readonly List<string> playedSounds = [];
     private EntitySoundEffect? soundPlayer;
+    private InGameItemCollectedStateController? collected;
 
     /// <summary>The box's visible part, hidden during the cooldown: its child "Model" unless set.</summary>
     public GameObject? InGameItemGraphic { get; set; }
@@ -55,15 +56,26 @@ public class InGameHoldingItemEntity : TrackEntity
     public void PlaySound(string file)
     {
         playedSounds.Add(file);
+        SoundPlayer().PlayEntitySoundEffect(file, 1, 15, -1, isLoop: false);
+    }
+
+    public override List<EntityStateController> CreateEntityStateList() => [new PassiveState(this, EntityState.Idle), collected = new InGameItemCollectedStateController(this)];
+
+    private EntitySoundEffect SoundPlayer()
+    {
         if (soundPlayer is null)
         {
             soundPlayer = GetComponent<EntitySoundEffect>() ?? AddComponent<EntitySoundEffect>();
             soundPlayer.Initialize(2);
         }
-        soundPlayer.PlayEntitySoundEffect(file, 1, 15, -1, isLoop: false);
+        return soundPlayer;
     }
 
-    public override List<EntityStateController> CreateEntityStateList() => [new PassiveState(this, EntityState.Idle), new InGameItemCollectedStateController(this)];
+    protected override void OnDestroy()
+    {
+        collected?.ReleaseHitEffect();
+        base.OnDestroy();
+    }
 
     protected override void Awake()
     {
@@ -77,6 +89,8 @@ public class InGameHoldingItemEntity : TrackEntity
         {
             AddComponent<InGameItemEffect>();
         }
+        // Made with the box, in its own game, not later in whatever game a cooldown message runs.
+        SoundPlayer();
     }
 
     protected override IEnumerable<EntityState> States() => [EntityState.Idle, EntityState.Collected];

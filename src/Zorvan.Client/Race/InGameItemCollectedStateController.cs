@@ -11,6 +11,7 @@ namespace Zorvan.Client.Race;
 public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity box) : EntityStateController(box)
 {
     private GameObject? hitVfx;
+    private VfxManager? owner;
 
     public VfxManager? VfxManager => GameManager.Instance?.VfxManager;
 
@@ -37,6 +38,7 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
 
     public override Task Exit()
     {
+        ReleaseHitEffect();
         box.InGameItemGraphic?.SetActive(true);
         if (InGameItemEntityControl?.Collider is { } collider)
         {
@@ -45,26 +47,47 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
         return Task.CompletedTask;
     }
 
+    // The box's own game is taken before any await: a continuation may run while another game is current.
     private async Task ShowHitEffect()
     {
         if (VfxManager is not { } vfx)
         {
             return;
         }
+        var waits = FrameWaits.Of(box.Host);
         var effect = await vfx.GetVfxAsync(VfxManager.HitItem);
         if (effect is null)
         {
             return;
         }
+        if (!box.IsAlive() || box.StateMachine.CurrentState != EntityState.Collected)
+        {
+            vfx.ReturnVfx(VfxManager.HitItem, effect);
+            return;
+        }
+        ReleaseHitEffect();
         hitVfx = effect;
+        owner = vfx;
         effect.Transform.Position = box.Transform.Position;
         var particles = effect.GetComponentInChildren<ParticleSystem>(includeInactive: true);
         particles?.Play();
-        await Frames.Delay(particles?.Duration ?? 1f);
-        vfx.ReturnVfx(VfxManager.HitItem, effect);
+        await waits.Delay(particles?.Duration ?? 1f);
         if (ReferenceEquals(hitVfx, effect))
         {
+            ReleaseHitEffect();
+        }
+    }
+
+    /// <summary>Gives the hit effect back now: the cooldown is over or the box is going, so nothing outlives the stage.</summary>
+    public void ReleaseHitEffect()
+    {
+        if (hitVfx is { } effect)
+        {
             hitVfx = null;
+            if (effect.IsAlive())
+            {
+                (owner ?? VfxManager)?.ReturnVfx(VfxManager.HitItem, effect);
+            }
         }
     }
 }

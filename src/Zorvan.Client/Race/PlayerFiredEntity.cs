@@ -21,6 +21,7 @@ public class PlayerFiredEntity : StructureEntity
 
     private CancellationTokenSource released = new();
     private Collider? trigger;
+    private int groundContacts;
 
     public KnockbackDirectionEnum KnockbackDirection { get; set; } = KnockbackDirectionEnum.Forward;
 
@@ -70,6 +71,8 @@ public class PlayerFiredEntity : StructureEntity
     public async Task ActiveEntity(InGameItemInstanceData data, string? ownerId, BaseCameraControl? cameraControl, PlayerEntity? player)
     {
         InstanceData = data ?? throw new ArgumentNullException(nameof(data));
+        AttachBody();
+        PlayFiredItemSound();
         OwnerId = ownerId;
         FiredCameraControl = cameraControl;
         LocalPlayer = player;
@@ -150,20 +153,21 @@ public class PlayerFiredEntity : StructureEntity
         return true;
     }
 
-    protected override void Awake()
+    /// <summary>
+    /// The body and trigger come with the activation, so the loaded template the copies are made from never flies or
+    /// touches anything itself.
+    /// </summary>
+    private void AttachBody()
     {
-        base.Awake();
-        Body = GetComponent<PhysicsBodyComponent>() ?? AddComponent<PhysicsBodyComponent>();
+        if (trigger is not null)
+        {
+            return;
+        }
+        Body = AddComponent<PhysicsBodyComponent>();
         trigger = new SphereCollider(TriggerRadius) { IsTrigger = true };
         Body.Attach(trigger);
         trigger.TriggerEntered += OnEntered;
         trigger.TriggerExited += OnExited;
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        PlayFiredItemSound();
     }
 
     protected override void OnCloned()
@@ -174,6 +178,7 @@ public class PlayerFiredEntity : StructureEntity
         Body = null;
         DestroyCount = 0;
         ReportCount = 0;
+        groundContacts = 0;
         IsFalling = false;
     }
 
@@ -202,6 +207,7 @@ public class PlayerFiredEntity : StructureEntity
         }
         else if (other.CompareTag(GroundTag))
         {
+            groundContacts++;
             SetVelocity(Transform.Forward * Speed);
             IsFalling = false;
         }
@@ -210,8 +216,10 @@ public class PlayerFiredEntity : StructureEntity
     private void OnExited(Collider other)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] Structure.OnTriggerExit {1}", Time.RealtimeSinceStartup, other.Name));
-        if (other.CompareTag(GroundTag))
+        // A road is laid in pieces: leaving one piece while over the next is no drop.
+        if (other.CompareTag(GroundTag) && --groundContacts <= 0)
         {
+            groundContacts = 0;
             IsFalling = true;
             var velocity = Body?.Velocity ?? Vector3.Zero;
             SetVelocity(velocity with { Y = -Speed });

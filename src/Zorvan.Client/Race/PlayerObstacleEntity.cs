@@ -29,6 +29,12 @@ public class PlayerObstacleEntity : StructureEntity
     public async Task ActiveEntity(InGameItemInstanceData data)
     {
         InstanceData = data ?? throw new ArgumentNullException(nameof(data));
+        // The trigger comes with the activation, so the loaded template never trips anyone itself.
+        if (GetComponent<ColliderComponent>() is null)
+        {
+            AddComponent<ColliderComponent>().Collider = new SphereCollider(TriggerRadius) { IsTrigger = true, Center = new System.Numerics.Vector3(0, TriggerRadius, 0) };
+        }
+        PlayPlacedObstacle();
         try
         {
             await Frames.Delay(ActiveAfterSpawn, cancellationToken: released.Token);
@@ -62,20 +68,6 @@ public class PlayerObstacleEntity : StructureEntity
     {
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (GetComponent<ColliderComponent>() is null)
-        {
-            AddComponent<ColliderComponent>().Collider = new SphereCollider(TriggerRadius) { IsTrigger = true, Center = new System.Numerics.Vector3(0, TriggerRadius, 0) };
-        }
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        PlayPlacedObstacle();
-    }
 
     protected override void OnCloned()
     {

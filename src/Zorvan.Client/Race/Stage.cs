@@ -75,7 +75,7 @@ public class Stage : Behaviour
     public IReadOnlyDictionary<int, TrackEntity> SpawnedItems => inGameSpawnedItem;
 
     /// <summary>The race camera's shake, which obstacles and fired items set off.</summary>
-    public Controls.BaseCameraControl? RaceCameraControl => CurrentCamera?.GetComponent<Controls.BaseCameraControl>();
+    public Controls.BaseCameraControl? RaceCameraControl => CurrentCamera;
 
     public SplineProjectorComponent? RaceProjector => raceProjector;
 

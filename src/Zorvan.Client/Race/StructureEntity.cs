@@ -113,6 +113,8 @@ public class StructureEntity : TrackEntity
     {
         base.Awake();
         HitPlayer = ActsOnHit ? player => PlayerHit(player) : null;
+        // The sound player is made with the object, in its own game, not later in whatever game a message runs.
+        SoundPlayer();
         Ensure<EntityStatus, StructureStatus>();
         Ensure<EntityStateMachine, StructureStateMachine>();
         Ensure<EntityControl, StructureControl>();

@@ -93,6 +93,8 @@ public sealed class TrackObjectRaceTests
         race.Place(hurdle.Transform.Position);
         world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna stumbling over the hurdle");
         Assert.Equal(HurdleEntity.stumbleDuration, race.Racer.CharacterStateMachine.StateDuration);
+        Assert.True(race.AnnaStage.RaceCameraControl!.IsShaking);
+        Assert.False(race.BorisStage.RaceCameraControl!.IsShaking);
         race.Away();
         world.RunUntil(() => CoolingDown(hurdle) && CoolingDown(seen), "the hurdle's cooldown in both games");
         var started = world.Clock.GetUtcNow();
@@ -281,5 +283,47 @@ public sealed class TrackObjectRaceTests
         Assert.True(race.World.LogContains("Delete of item 404"));
         Assert.True(race.World.LogContains("tile index -4 is negative"));
         Assert.Equal(MatchState.Playing, race.Anna.Network.CurrentMatchInstance!.MatchState);
+    }
+
+    [Fact]
+    public void A_fired_rocket_knocks_the_other_racer_back_in_its_own_game_and_one_delete_removes_it_from_both()
+    {
+        using var race = Race("stage0002", items: true, o => o.ItemPool = ["igt0010"]);
+        var world = race.World;
+        var box = race.Of<InGameHoldingItemEntity>(race.AnnaStage, "5");
+        race.Place(box.Transform.Position);
+        world.RunUntil(() => race.Racer.CurrentInGamePrototype is not null, "Anna holding a rocket");
+
+        // Anna stands on the race line facing along it; Boris waits eight metres ahead of her.
+        var line = race.AnnaStage.RaceLine!;
+        // Clear of the checkpoints (every fifth of the lap) and the obstacles.
+        var from = line.Evaluate(0.64);
+        var ahead = Vector3.Normalize((line.Evaluate(0.645) - from) with { Y = 0 });
+        var heading = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(ahead.X, ahead.Z), 0, 0);
+        var boris = race.Boris.Network.PlayerEntity!;
+        race.Anna.Do(() =>
+        {
+            race.Racer.Transform.Position = from + new Vector3(0, 0.1f, 0);
+            race.Racer.Transform.Rotation = heading;
+        });
+        race.Boris.Do(() => boris.Transform.Position = from + ahead * 8 + new Vector3(0, 0.1f, 0));
+        world.Run(0.3);
+        race.Anna.Do(race.Racer.UseItem);
+
+        world.RunUntil(() => race.BorisStage.SpawnedItems.Count == 1, "the rocket in Boris's game");
+        var rocket = (RocketEntity)race.BorisStage.SpawnedItems.Values.Single();
+        for (var frame = 0; frame < 180 && boris.CharacterStateMachine.CurrentState != EntityState.KnockBack; frame++)
+        {
+            world.Step();
+        }
+        Assert.True(boris.CharacterStateMachine.CurrentState == EntityState.KnockBack,
+            $"Boris is not knocked back (rocket at {rocket.Transform.Position} flying {rocket.Body?.Velocity}, Boris at {boris.Transform.Position}, born {boris.PlayerData!.LifeCycle?.IsBorn} injured {boris.PlayerData.LifeCycle?.IsInjured} shield {boris.EffectStatus?.IsShield} angry {boris.CharacterControl.isAngryDashing} owner {rocket.OwnerId} me {boris.NakamaId})");
+        var machine = boris.CharacterStateMachine;
+        Assert.Equal((KnockbackDirectionEnum.Forward, new Vector2(15, 0)), (machine.KnockbackDirectionEnum, machine.MovementForce));
+        Assert.NotEqual(EntityState.KnockBack, race.Racer.CharacterStateMachine.CurrentState);
+        world.RunUntil(() => race.AnnaStage.SpawnedItems.Count == 0 && race.BorisStage.SpawnedItems.Count == 0, "the rocket deleted in both games");
+        world.Run(4);
+        // One delete reached each game: a second would name an item the stage no longer holds.
+        Assert.False(world.LogContains("Delete of item"));
     }
 }

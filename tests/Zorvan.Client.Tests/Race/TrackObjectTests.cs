@@ -543,4 +543,33 @@ public sealed class FiredItemTests
         Assert.Equal(0, mine.ReportCount);
         Assert.Equal(2, theirs.ReportCount);
     }
+
+    [Fact]
+    public void A_rocket_flies_level_over_a_road_of_pieces_and_drops_at_its_speed_past_the_last_one_through_walls()
+    {
+        using var course = new RacerCourse(new Vector3(0, 0.05f, -40));
+        course.Test.Host.RunInContext(() =>
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var piece = new GameObject("Road" + k) { Tag = StageValidator.GroundTag };
+                piece.Transform.Position = new Vector3(200, -0.1f, k * 4);
+                piece.AddComponent<ColliderComponent>().Collider = new BoxCollider(new Vector3(4, 0.2f, 4));
+            }
+            // Beyond the road's end and below its level: met only by a falling rocket, which ignores it.
+            Wall("LowWall", new Vector3(200, -1.5f, 14), new Vector3(6, 2, 0.5f));
+        });
+        var rocket = Rocket(course, new Vector3(200, 0.3f, 0), Quaternion.Identity);
+        course.Step();
+        course.Test.Host.RunInContext(() => rocket.ActiveEntity(
+            new InGameItemInstanceData { Id = 3, InGameItemId = "igt0010", Speed = 10, DestroyTimeStamp = 30 }, "someone-else", null, (PlayerEntity)course.Racer));
+
+        course.Test.RunUntil(() => rocket.Transform.Position.Z > 9, 5);
+        Assert.False(rocket.IsFalling);
+        Assert.InRange(rocket.Transform.Position.Y, 0.25f, 0.35f);
+        course.Test.RunUntil(() => rocket.Transform.Position.Z > 16, 5);
+        Assert.True(rocket.IsFalling);
+        Assert.Equal(new Vector3(0, -10, 10), rocket.Body!.Velocity);
+        Assert.Equal(0, rocket.DestroyCount);
+    }
 }
