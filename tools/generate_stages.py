@@ -230,11 +230,153 @@ def item_boxes(samples, lengths):
                 "components": [
                     {"type": "BoxCollider", "size": [1.2, 1.2, 1.2], "center": [0, 0.8, 0], "trigger": True},
                     {"type": "InGameHoldingItemEntity"},
+                    {"type": "IngameItemAnimation", "duration": 3, "pivot": "Model/pivot"},
                 ],
                 "children": [{"name": "Model", "template": PROP.format("itemBox")}],
             })
             number += 1
     return out
+
+
+# --- track obstacles -------------------------------------------------------------------------------------------------
+
+def place(samples, lengths, fraction, side=0.0):
+    """Point and heading at a share of the line, moved sideways by `side` (positive: to the right of travel)."""
+    point, direction = at_fraction(samples, lengths, fraction)
+    right = [direction[2], 0, -direction[0]]
+    return [point[0] + right[0] * side, 0.0, point[2] + right[2] * side], [0, yaw(direction), 0]
+
+
+def trigger(size, center):
+    return {"type": "BoxCollider", "size": vec(size), "center": vec(center), "trigger": True}
+
+
+def model(prop, scale, position=(0, 0, 0), rotation=(0, 0, 0)):
+    item = {"name": "Model", "template": PROP.format(prop)}
+    if any(position):
+        item["position"] = vec(position)
+    if any(rotation):
+        item["rotation"] = vec(rotation)
+    item["scale"] = vec(scale if isinstance(scale, list) else [scale] * 3)
+    return item
+
+
+def at(name, spot, components, children):
+    position, rotation = spot
+    return {"name": name, "position": vec(position), "rotation": vec(rotation), "components": components, "children": children}
+
+
+KNOCKBACK = {"knockbackDirection": "Backward", "knockbackForce": [0, 2, 10]}
+
+
+def hurdle(name, spot):
+    return at(name, spot, [trigger([2.6, 1.1, 0.5], [0, 0.55, 0]), {"type": "HurdleEntity"}], [model("hurdle", 1.6)])
+
+
+def windmill(name, spot, delay):
+    return at(name, spot, [trigger([3.2, 3.4, 1.6], [0, 1.7, 0.8]), dict({"type": "WindmillEntity"}, **KNOCKBACK),
+                           {"type": "WindmillAnimation", "duration": 2.4, "delayStart": delay}], [model("windmill", 1.8)])
+
+
+def speed_pad(name, spot):
+    return at(name, spot, [trigger([2.4, 0.6, 3.2], [0, 0.3, 0]), {"type": "SpeedPadEntity", "speed": 3}], [model("speedPad", 2)])
+
+
+def spring(name, spot):
+    return at(name, spot, [trigger([1.8, 0.7, 1.8], [0, 0.35, 0]), {"type": "Spring", "springForce": 40}], [model("spring", 2)])
+
+
+def axe(name, spot, delay):
+    # The hit box swings on its own pivot at the hinge; the prop's blade copies that swing.
+    hinge = 2.1 * 1.6
+    return at(name, spot, [dict({"type": "WindmillEntity"}, **KNOCKBACK),
+                           {"type": "AxeAnimation", "degrees": 55, "duration": 1.1, "holdResult": 0.2, "holdDefault": 0.2, "delayStart": delay,
+                            "pivot": "Swing", "mirror": "Model/pivot"}],
+              [model("axe", 1.6), {"name": "Swing", "position": [0, r(hinge), 0], "children": [
+                  {"name": "Blade", "position": [0, r(-hinge + 0.9), 0], "components": [trigger([2.0, 1.6, 0.8], [0, 0, 0])]}]}])
+
+
+def coffin(name, spot, delay):
+    return at(name, spot, [trigger([1.6, 1.2, 3.2], [0, 0.6, 0]), dict({"type": "WindmillEntity"}, **KNOCKBACK),
+                           {"type": "CoffinAnimation", "degrees": 70, "duration": 0.7, "holdResult": 0.8, "holdDefault": 1.2, "delayStart": delay}],
+              [model("coffin", 1.6)])
+
+
+def vase(name, spot):
+    return at(name, spot, [trigger([1.6, 2.0, 1.6], [0, 1.0, 0]), dict({"type": "Vase"}, **KNOCKBACK),
+                           {"type": "VaseAnimation", "degrees": 25, "duration": 0.5, "holdResult": 0.1}], [model("vase", 2)])
+
+
+def moving_floor(name, spot, delay):
+    # The slab and its ground rise together; the prop's slab copies the move.
+    return at(name, spot, [{"type": "MovingFloorAnimation", "valueHeight": 1.2, "duration": 1.6, "holdResult": 0.6, "holdDefault": 0.6,
+                            "delayStart": delay, "pivot": "Lift", "mirror": "Model/pivot"}],
+              [model("movingFloor", [3, 1, 3]), {"name": "Lift", "children": [
+                  {"name": "Ground", "tag": "InvisibleGround", "position": [0, 0.1, 0], "scale": [5.4, 0.2, 5.4],
+                   "components": [{"type": "BoxCollider"}]}]}])
+
+
+def roller(name, spot, direction):
+    thorn = {"name": "Thorn", "position": [0, 0.1, 0], "components": [
+        trigger([1.2, 1.2, 4.4], [0, 0.6, 0]), {"type": "RollerEntityThorn", "knockbackForce": [0, 2, 10]},
+        {"type": "RollerAnimation", "duration": 1.2, "pivot": "Model/pivot"}],
+        "children": [model("rollerThorn", [2.6, 1.6, 1.6], rotation=(0, 90, 0))]}
+    return at(name, spot, [trigger([9.6, 1.6, 4.8], [0, 0.8, 0]), {"type": "RollerEntityPlatform", "direction": direction, "slideSpeed": 3}],
+              [model("rollerPlatform", [4, 1, 3]), thorn])
+
+
+def zombie(name, spot, target):
+    return at(name, spot, [], [
+        {"name": "Girl", "components": [trigger([1.2, 2.2, 1.2], [0, 1.1, 0]), dict({"type": "ZombieGirlEntity"}, **KNOCKBACK),
+                                        {"type": "ZombieGirlAnimation", "pivot": ".", "duration": 4, "durationFade": 0.8, "waitTime": 1,
+                                         "isRotate": True, "durationRotate": 2, "target": "Target"}],
+         "children": [model("zombieGirl", 2.4)]},
+        {"name": "Target", "position": vec(target)},
+    ])
+
+
+def floor(name, spot, index, spikes):
+    """Two rows of four tiles across the track, with the trigger area over them."""
+    tiles = []
+    for row in range(2):
+        for column in range(4):
+            k = row * 4 + column
+            position = [(column - 1.5) * 2.9, 0.12, (row - 0.5) * 2.9]
+            if spikes:
+                parts = [{"name": "Spikes", "components": [trigger([2.6, 0.8, 2.6], [0, 0.4, 0])]}, model("spikeFloor", [2.2, 1, 2.2])]
+            else:
+                parts = [{"name": "Ground", "tag": "InvisibleGround", "scale": [2.8, 0.2, 2.8], "components": [{"type": "BoxCollider"}]},
+                         model("fadeFloorTile", [2.8, 1, 2.8], position=(0, 0.1, 0))]
+            tiles.append({"name": f"Tile{k}", "position": vec(position), "children": parts})
+    animation = ({"type": "SpikeAnimation", "value": 0.7, "duration": 0.25} if spikes else
+                 {"type": "FadeFloorAnimation", "valueDown": 1.4, "duration": 0.5, "holdResult": 1.0, "delayStart": 0.2})
+    return at(name, spot, [{"type": "FadeFloorEntity", "index": index, "dropAmount": 3, "entityType": "Spike" if spikes else "FadeFloor"}, animation], [
+        {"name": "Tiles", "children": tiles},
+        {"name": "Area", "components": [trigger([12, 2.5, 6.2], [0, 1.25, 0]), {"type": "PlayerTriggeredCollider"}]},
+    ])
+
+
+def track_objects(stage_id, samples, lengths):
+    p = lambda fraction, side=0.0: place(samples, lengths, fraction, side)
+    if stage_id == "stage0002":
+        return [hurdle("Hurdle1", p(0.1, -3)), hurdle("Hurdle2", p(0.1, 3)), hurdle("Hurdle3", p(0.46, 0)),
+                windmill("Windmill1", p(0.25, -3.5), 0), windmill("Windmill2", p(0.56, 3.5), 0.7),
+                speed_pad("SpeedPad1", p(0.15, 0)), speed_pad("SpeedPad2", p(0.66, -2.5)),
+                spring("Spring1", p(0.36, 3)), spring("Spring2", p(0.36, -3)),
+                floor("FadeFloor1", p(0.86), 1, spikes=False)]
+    if stage_id == "stage0004":
+        return [roller("RollerPlatform1", p(0.1), "Left"), roller("RollerPlatform2", p(0.55), "Right"),
+                axe("Axe1", p(0.25, -2.5), 0), axe("Axe2", p(0.25, 2.5), 0.5),
+                coffin("Coffin1", p(0.45, -3.5), 0), coffin("Coffin2", p(0.45, 3.5), 0.9),
+                vase("Vase1", p(0.35, 0)),
+                moving_floor("MovingFloor1", p(0.65, -3), 0), moving_floor("MovingFloor2", p(0.65, 3), 1.0),
+                floor("SpikeFloor1", p(0.86), 1, spikes=True)]
+    if stage_id == "stage0005":
+        return [zombie("ZombieGirl1", p(0.15, -4), [8, 0, 0]),
+                windmill("Windmill1", p(0.35, -3.5), 0), windmill("Windmill2", p(0.35, 3.5), 1.2),
+                hurdle("Hurdle1", p(0.25, 0)), hurdle("Hurdle2", p(0.55, -2.5)), hurdle("Hurdle3", p(0.55, 2.5)),
+                floor("FadeFloor1", p(0.45), 1, spikes=False), floor("FadeFloor2", p(0.75), 2, spikes=False)]
+    return []
 
 
 def race_stage(stage_id, spec):
@@ -285,6 +427,7 @@ def race_stage(stage_id, spec):
         {"name": "Cameras", "children": [{"name": "RaceCamera", "position": vec([samples[0][0], 6, samples[0][2] - 10]), "components": [
             {"type": "Camera", "fieldOfView": 60, "near": 0.3, "far": 600, "clear": "sky"},
             {"type": "VirtualFollowCamera", "offset": [0, 4.5, -9]},
+            {"type": "CameraControlVirtual"},
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
         {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
@@ -295,6 +438,7 @@ def race_stage(stage_id, spec):
             + strip("Outer", outer, closed, 0.5, 1.6, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces) + pillars
             + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[1:] + end_walls(samples, lengths, spec["wall"]))},
     ]
+    children.append({"name": "Obstacles", "children": track_objects(stage_id, samples, lengths)})
     if spec["items"]:
         children.append({"name": "ItemBoxes", "children": item_boxes(samples, lengths)})
     return {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
@@ -350,14 +494,24 @@ def park():
 
 
 def lobby(stage_id, color):
+    # The members walk on the platform and its step; invisible walls round both keep them from walking off into the void.
+    def wall(name, position, scale):
+        return {"name": name, "tag": "InvisibleWall", "position": position, "scale": scale, "components": [{"type": "BoxCollider"}]}
     return {
-        "description": f"The waiting room's platform for {stage_id}: the room's characters stand on it around its spawn point.",
+        "description": f"The waiting room's platform for {stage_id}: the room's characters stand and walk on it around its spawn point, lit by its own sun and kept on it by invisible walls.",
         "root": {
             "name": f"{stage_id}_Lobby",
             "components": [{"type": "StageLobby", "spawnPoint": "SpawnPoint"}],
             "children": [
-                {"name": "Platform", "position": [0, -0.25, 0], "scale": [9, 0.5, 6], "components": [{"type": "MeshRenderer", "shape": "box", "color": color}]},
-                {"name": "Step", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1], "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}]},
+                {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": "white", "intensity": 1.1}]},
+                {"name": "Platform", "tag": "InvisibleGround", "position": [0, -0.25, 0], "scale": [9, 0.5, 6],
+                 "components": [{"type": "MeshRenderer", "shape": "box", "color": color}, {"type": "BoxCollider"}]},
+                {"name": "Step", "tag": "InvisibleGround", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1],
+                 "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}, {"type": "BoxCollider"}]},
+                wall("WallBack", [0, 1, 3.25], [9.5, 2, 0.5]),
+                wall("WallFront", [0, 1, -4.15], [9.5, 2, 0.5]),
+                wall("WallLeft", [-4.75, 1, -0.45], [0.5, 2, 7.9]),
+                wall("WallRight", [4.75, 1, -0.45], [0.5, 2, 7.9]),
                 {"name": "SpawnPoint", "position": [0, 0, 0]},
             ],
         },

@@ -66,6 +66,23 @@ public sealed class BackendBenchmarkHost : IAsyncDisposable
         return await ReceiveReplyAsync();
     }
 
+    /// <summary>One server call, answering the reply's payload.</summary>
+    public async Task<string> CallForPayloadAsync(string id, string payload)
+    {
+        await SendAsync(id, payload);
+        var length = await ReceiveReplyAsync();
+        using var reply = JsonDocument.Parse(_receiveBuffer.AsMemory(0, length));
+        return reply.RootElement.GetProperty("rpc").GetProperty("payload").GetString() ?? "";
+    }
+
+    /// <summary>Sells back the one item a buy's answer names, so the player's record keeps its size.</summary>
+    public Task SellBackAsync(string buyAnswer)
+    {
+        var bought = NakamaJson.Deserialize<CommonResponse>(buyAnswer)!.Result!.Items!.Single();
+        return CallAsync(NakamaConstant.Rpc.PlayerSell,
+            NakamaJson.Serialize(new SellItemRequest { InstanceId = bought.InstanceId, ItemId = bought.ItemId, Amount = 1 }));
+    }
+
     /// <summary>Several calls in flight at once on the one socket; replies are counted as they come.</summary>
     public async Task CallManyAsync(string id, string payload, int count)
     {

@@ -9,7 +9,7 @@ namespace Zorvan.Benchmarks;
 
 /// <summary>
 /// Latency of single "player_buy" calls: every iteration is exactly one call, so the percentiles over iterations are
-/// per-call latencies (p50 and p99).
+/// per-call latencies (p50 and p99). What a buy bought is sold back between iterations.
 /// </summary>
 [Config(typeof(PerCallConfig))]
 public class BackendBuyLatencyBenchmarks
@@ -22,8 +22,18 @@ public class BackendBuyLatencyBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
+    private string _lastAnswer = "";
+
     [Benchmark(Description = "player_buy, one call")]
-    public Task<int> Buy() => _host.CallAsync(NakamaConstant.Rpc.PlayerBuy, BackendBenchmarkHost.BuyPayload);
+    public async Task<int> Buy()
+    {
+        _lastAnswer = await _host.CallForPayloadAsync(NakamaConstant.Rpc.PlayerBuy, BackendBenchmarkHost.BuyPayload);
+        return _lastAnswer.Length;
+    }
+
+    // Outside the timing: every buy then works on a record of the same size, not one growing by an item a call.
+    [IterationCleanup]
+    public void SellBack() => _host.SellBackAsync(_lastAnswer).GetAwaiter().GetResult();
 
     private sealed class PerCallConfig : ManualConfig
     {

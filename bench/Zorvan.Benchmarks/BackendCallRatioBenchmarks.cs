@@ -13,7 +13,8 @@ namespace Zorvan.Benchmarks;
 /// <summary>
 /// Game server calls over HTTP, as the client library makes them (bearer token, the payload as a JSON string), against
 /// a bare Kestrel round trip measured in the same run: one call per iteration, so the percentiles are per-call
-/// latencies, and the ratio columns divide them by the bare round trip's.
+/// latencies, and the ratio columns divide them by the bare round trip's. What each timed buy bought is sold again
+/// outside the timing, so every buy works on a record of the same everyday size rather than one growing by an item a call.
 /// </summary>
 [Config(typeof(RatioConfig))]
 public class BackendCallRatioBenchmarks
@@ -45,22 +46,35 @@ public class BackendCallRatioBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "bare Kestrel round trip")]
-    public Task<int> Bare() => PostAsync(_bareHttp, BareKestrelHost.Route, _buyBody);
+    public async Task<int> Bare() => (await PostAsync(_bareHttp, BareKestrelHost.Route, _buyBody)).Length;
+
+    private byte[] _lastBuy = [];
 
     [Benchmark(Description = "player_buy over HTTP")]
-    public Task<int> Buy() => PostAsync(_backendHttp, "/v2/rpc/" + NakamaConstant.Rpc.PlayerBuy, _buyBody);
+    public async Task<int> Buy()
+    {
+        _lastBuy = await PostAsync(_backendHttp, "/v2/rpc/" + NakamaConstant.Rpc.PlayerBuy, _buyBody);
+        return _lastBuy.Length;
+    }
+
+    [IterationCleanup(Target = nameof(Buy))]
+    public void SellWhatWasBought()
+    {
+        var payload = JsonDocument.Parse(_lastBuy).RootElement.GetProperty("payload").GetString()!;
+        _backend.SellBackAsync(payload).GetAwaiter().GetResult();
+    }
 
     [Benchmark(Description = "player_equip_character over HTTP")]
-    public Task<int> EquipCharacter() => PostAsync(_backendHttp, "/v2/rpc/" + NakamaConstant.Rpc.PlayerEquipCharacter, _equipBody);
+    public async Task<int> EquipCharacter() => (await PostAsync(_backendHttp, "/v2/rpc/" + NakamaConstant.Rpc.PlayerEquipCharacter, _equipBody)).Length;
 
-    private static async Task<int> PostAsync(HttpClient http, string path, byte[] body)
+    private static async Task<byte[]> PostAsync(HttpClient http, string path, byte[] body)
     {
         using var response = await http.PostAsync(path, new ByteArrayContent(body));
         var answer = await response.Content.ReadAsByteArrayAsync();
         // A refused call would make every figure meaningless: stop the run instead.
         if (!response.IsSuccessStatusCode)
             throw new InvalidOperationException($"{path} answered {(int)response.StatusCode}: {Encoding.UTF8.GetString(answer)}");
-        return answer.Length;
+        return answer;
     }
 
     private sealed class RatioConfig : ManualConfig

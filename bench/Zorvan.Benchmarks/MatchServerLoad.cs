@@ -14,12 +14,15 @@ public sealed record MatchServerLoadReport(int Rooms, int BotsPerRoom, TimeSpan 
 {
     public double MovesPerBotPerSecond => MovesSent / (Rooms * BotsPerRoom * Duration.TotalSeconds);
 
+    /// <summary>The server's update period, the unit the latency goal is set in.</summary>
+    public static TimeSpan UpdatePeriod => new MatchServerOptions().TickPeriod;
+
     public override string ToString() =>
         $"{Rooms} rooms x {BotsPerRoom} bots, {Duration.TotalSeconds:0} s: {MovesSent} moves sent ({MovesPerBotPerSecond:0.0} per bot per second), " +
         $"{MovesFailed} failed, {MovesLost} never seen in an update; " +
         $"{UpdatesSkipped} updates skipped and {UpdatesDuplicated} duplicated (by frame number); " +
         $"{UpdatesDelivered} updates delivered ({UpdatesPerSecond:0} per second); move to carrying update p50 {P50Milliseconds:0.0} ms, " +
-        $"p99 {P99Milliseconds:0.0} ms; server process CPU {ServerCores:0.00} of one core (bots, in their own process, {BotCores:0.00}); " +
+        $"p99 {P99Milliseconds:0.0} ms ({P99Milliseconds / UpdatePeriod.TotalMilliseconds:0.00} update periods); server process CPU {ServerCores:0.00} of one core (bots, in their own process, {BotCores:0.00}); " +
         $"{Environment.ProcessorCount} cores, machine load average {MachineLoad}";
 }
 

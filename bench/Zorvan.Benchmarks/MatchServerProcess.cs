@@ -26,8 +26,9 @@ public sealed class MatchServerProcess : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the benchmark assembly again as a server. It runs on this process's runtime settings and dependency
-    /// list, which name everything the assembly needs, also when a benchmark runner built this process.
+    /// Starts the benchmark assembly again as a server. It runs on this process's dependency list, which names
+    /// everything the assembly needs, also when a benchmark runner built this process, and on the runtime settings
+    /// the standalone local servers ship with (their garbage collector among them), so the figures are theirs.
     /// </summary>
     public static async Task<MatchServerProcess> StartAsync(string secret, int maxRooms)
     {
@@ -35,6 +36,8 @@ public sealed class MatchServerProcess : IAsyncDisposable
         var entry = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "") is var name && name != "dotnet"
             ? name
             : Path.GetFileNameWithoutExtension(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        var serverSettings = Path.Combine(baseDirectory, "Zorvan.LocalServer.runtimeconfig.json");
+        var settings = File.Exists(serverSettings) ? serverSettings : Path.Combine(baseDirectory, entry + ".runtimeconfig.json");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -43,7 +46,7 @@ public sealed class MatchServerProcess : IAsyncDisposable
         };
         foreach (var argument in new[]
                  {
-                     "exec", "--runtimeconfig", Path.Combine(baseDirectory, entry + ".runtimeconfig.json"),
+                     "exec", "--runtimeconfig", settings,
                      "--depsfile", Path.Combine(baseDirectory, entry + ".deps.json"),
                      typeof(MatchServerChild).Assembly.Location, MatchServerChild.Flag, maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture),
                  })

@@ -19,17 +19,31 @@ internal static class GameApp
             return 2;
         }
         using var engine = new EngineHost();
-        var servers = SharedLocalServers.Start(settings.Backend, settings.MatchServer.Local);
+        StartUpTimeline.Mark("engine made");
+        // The servers start beside the window and the fonts; the start-up waits for them before it calls the back end.
+        var servers = Task.Run(() =>
+        {
+            var started = SharedLocalServers.Start(settings.Backend, settings.MatchServer.Local);
+            StartUpTimeline.Mark("local servers answer");
+            return started;
+        });
+        settings = settings with { LocalServersReady = servers };
         AudioInstaller.Install(engine);
+        StartUpTimeline.Mark("audio");
         var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames, FirstScreenShown) : null;
         if (capture is not null) engine.Loop.Register(FramePhase.EndOfFrame, capture);
+        engine.Loop.Register(FramePhase.EndOfFrame, new StartUpMarks(FirstScreenShown));
         GameBootstrap.Start(engine, settings);
-        var failure = MonoGameHost.RunWindow(engine, new HostOptions(), window => new Attachments(
-            UiInputBridge.Attach(window, engine), InputModule.Install(engine, () => window.IsActive)));
+        StartUpTimeline.Mark("game registered");
+        var failure = MonoGameHost.RunWindow(engine, new HostOptions(), window =>
+        {
+            StartUpTimeline.Mark("window made");
+            return new Attachments(UiInputBridge.Attach(window, engine), InputModule.Install(engine, () => window.IsActive));
+        });
         if (failure is not null) Console.Error.WriteLine($"The window could not open: {failure}");
         // Off the engine's main-thread context, which nobody pumps once the window has closed. Only the lease ends:
         // the servers go on for the other windows and stop by themselves once none is left.
-        Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Task.Run(async () => await (await servers).DisposeAsync()).GetAwaiter().GetResult();
         return failure is not null ? 3 : capture is { Saved: false } ? 1 : 0;
     }
 

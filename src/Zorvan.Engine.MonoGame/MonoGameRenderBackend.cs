@@ -51,6 +51,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly DirectionalLight[] _skinnedLightSlots;
     private RenderTarget2D? _frame;
     private long _frameNumber;
+    // The palette the skinned effect holds: the submeshes of one skinned mesh share it, so it is sent once a view.
+    private Matrix4x4[]? _effectPalette;
 
     public MonoGameRenderBackend(GraphicsDevice device)
     {
@@ -109,6 +111,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _skinnedEffect.Projection = projection;
         ApplyFog(_effect, view.Fog);
         ApplyFog(_skinnedEffect, view.Fog);
+        // Palettes are refilled each frame in place: one sent for an earlier view may hold older poses.
+        _effectPalette = null;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
         var items = view.Items;
@@ -272,7 +276,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         var material = item.Material;
         _effect.World = (item.Palette is null ? item.World : Matrix4x4.Identity).ToXna();
-        _effect.Alpha = material.Color.A;
+        _effect.Alpha = material.DrawAlpha;
         _effect.VertexColorEnabled = false;
         if (material.Texture is { } texture)
         {
@@ -306,11 +310,15 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     private void ApplySkinned(Material material, RenderView view, Matrix4x4[] palette)
     {
-        var bones = _boneArrays[palette.Length] ??= new Xna.Matrix[palette.Length];
-        for (var i = 0; i < palette.Length; i++) bones[i] = palette[i].ToXna();
+        if (!ReferenceEquals(palette, _effectPalette))
+        {
+            var bones = _boneArrays[palette.Length] ??= new Xna.Matrix[palette.Length];
+            for (var i = 0; i < palette.Length; i++) bones[i] = palette[i].ToXna();
+            _skinnedEffect.SetBoneTransforms(bones);
+            _effectPalette = palette;
+        }
         _skinnedEffect.World = Xna.Matrix.Identity;
-        _skinnedEffect.SetBoneTransforms(bones);
-        _skinnedEffect.Alpha = material.Color.A;
+        _skinnedEffect.Alpha = material.DrawAlpha;
         // The skinned effect always samples a texture: white stands in for none.
         _skinnedEffect.Texture = material.Texture is { } texture ? _textures.Get(texture, _frameNumber) : _white;
         if (material.Lit)

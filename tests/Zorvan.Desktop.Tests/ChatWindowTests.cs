@@ -28,64 +28,42 @@ public class ChatWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-chat-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
+        using var journey = WindowJourney.Begin("chat", Pictures);
+        var (paths, backend) = (journey.Paths, journey.Backend);
+        // The main menu's banner ticked away, so taps reach the menu.
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var others = Task.Run(() => Task.WhenAll(Bot.StartAsync(backend.Port, "Ben"), Bot.StartAsync(backend.Port, "Chai"), Bot.StartAsync(backend.Port, "Dao")))
+            .GetAwaiter().GetResult();
+        var probe = new JourneyProbe(journey.Engine, paths, others);
+        journey.StartGame(probe);
+
+        var failure = journey.RunWindow("chat window test");
+
+        Assert.Null(failure);
+        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        foreach (var path in paths)
         {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            // The main menu's banner ticked away, so taps reach the menu.
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var others = Task.Run(() => Task.WhenAll(Bot.StartAsync(backend.Port, "Ben"), Bot.StartAsync(backend.Port, "Chai"), Bot.StartAsync(backend.Port, "Dao")))
-                .GetAwaiter().GetResult();
-            var probe = new JourneyProbe(engine, paths, others);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            var game = GameBootstrap.Start(engine);
-            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
-
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "chat window test" });
-
-            Assert.Null(failure);
-            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            foreach (var path in paths)
-            {
-                var picture = Texture.Decode(File.ReadAllBytes(path), path);
-                Assert.Equal((1280, 720), (picture.Width, picture.Height));
-            }
-
-            // The bar's lines are light text on its dark strip; the windows hold more light text than the bar alone.
-            var barThai = Load(paths[0]);
-            Assert.InRange(LightPixels(barThai, 910, 500, 1160, 690), 150, 40000);
-            for (var i = 1; i <= 3; i++)
-            {
-                var thai = Load(paths[i]);
-                var english = Load(paths[i + 4]);
-                Assert.True(Average(thai, 30, 30).B < Average(barThai, 30, 30).B, $"{Pictures[i]}: the menu is dimmed behind the window");
-                if (i < 3)
-                {
-                    // The tab labels follow the language (the picker covers them).
-                    Assert.NotEqual(LightPixels(thai, 124, 44, 680, 100), LightPixels(english, 124, 44, 680, 100));
-                }
-            }
-
-            // The picker's card is light over the window.
-            Assert.True(IsLight(Average(Load(paths[3]), 640, 140)), "the picker's card is light");
+            var picture = Texture.Decode(File.ReadAllBytes(path), path);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
         }
-        finally
+
+        // The bar's lines are light text on its dark strip; the windows hold more light text than the bar alone.
+        var barThai = Load(paths[0]);
+        Assert.InRange(LightPixels(barThai, 910, 500, 1160, 690), 150, 40000);
+        for (var i = 1; i <= 3; i++)
         {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            var thai = Load(paths[i]);
+            var english = Load(paths[i + 4]);
+            Assert.True(Average(thai, 30, 30).B < Average(barThai, 30, 30).B, $"{Pictures[i]}: the menu is dimmed behind the window");
+            if (i < 3)
+            {
+                // The tab labels follow the language (the picker covers them).
+                Assert.NotEqual(LightPixels(thai, 124, 44, 680, 100), LightPixels(english, 124, 44, 680, 100));
+            }
         }
+
+        // The picker's card is light over the window.
+        Assert.True(IsLight(Average(Load(paths[3]), 640, 140)), "the picker's card is light");
     }
 
     /// <summary>Another player, through the back end's client library: signed in, with a character, on its socket.</summary>

@@ -28,41 +28,18 @@ public class ItemScreensWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-items-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            // The main menu's first-run banner would stand over the bag button.
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new Probe(engine, paths);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            var game = GameBootstrap.Start(engine);
-            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+        using var journey = WindowJourney.Begin("items", Pictures);
+        // The main menu's first-run banner would stand over the bag button.
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new Probe(journey.Engine, journey.Paths);
+        journey.StartGame(probe);
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "item screens window test" });
+        var failure = journey.RunWindow("item screens window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            foreach (var path in paths) Assert.True(File.Exists(path), path);
-            CheckPictures(paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
-        }
-        finally
-        {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Null(failure);
+        Assert.True(probe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        foreach (var path in journey.Paths) Assert.True(File.Exists(path), path);
+        CheckPictures(journey.Paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
     }
 
     private static void CheckPictures(Texture[] pictures)

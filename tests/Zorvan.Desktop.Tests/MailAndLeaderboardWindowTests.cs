@@ -30,56 +30,34 @@ public class MailAndLeaderboardWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-social-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
-            // The main menu's banner ticked away, so the leaderboard button takes the tap.
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new JourneyProbe(engine, paths, (userId, name) => Seed(backend, userId, name));
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            var game = GameBootstrap.Start(engine);
-            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+        using var journey = WindowJourney.Begin("mail", Pictures);
+        var (paths, backend) = (journey.Paths, journey.Backend);
+        journey.Preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
+        // The main menu's banner ticked away, so the leaderboard button takes the tap.
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new JourneyProbe(journey.Engine, paths, (userId, name) => Seed(backend, userId, name));
+        journey.StartGame(probe);
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "social window test" });
+        var failure = journey.RunWindow("social window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            var mailbox = Load(paths[0]);
-            var opened = Load(paths[1]);
-            var notice = Load(paths[2]);
-            var popup = Load(paths[3]);
-            var screen = Load(paths[4]);
-            Assert.Equal((1280, 720), (mailbox.Width, mailbox.Height));
-            // Opening a mail turns its light row into the dark selected row; the others keep their looks.
-            Assert.InRange(Darkened(mailbox, opened), 6000, 30000);
-            // The opened mail's subject appears only once the mail is open.
-            Assert.True(LightPixels(opened, 570, 140, 1100, 180) > LightPixels(mailbox, 570, 140, 1100, 180) + 300, "the opened mail's subject is drawn");
-            // The notice dims the window behind its card.
-            Assert.True(Average(notice, 100, 680).B < Average(opened, 100, 680).B, "the window is dimmed behind the notice");
-            // The leaderboard rows: the gold first row in the popup and the screen's own row below the list.
-            var first = Average(popup, 700, 195);
-            Assert.True(first.R > first.B, $"the first place's row is warm: {first}");
-            Assert.True(Average(screen, 640, 660).G > 0.3f, "the own row is drawn below the list");
-        }
-        finally
-        {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Null(failure);
+        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        var mailbox = Load(paths[0]);
+        var opened = Load(paths[1]);
+        var notice = Load(paths[2]);
+        var popup = Load(paths[3]);
+        var screen = Load(paths[4]);
+        Assert.Equal((1280, 720), (mailbox.Width, mailbox.Height));
+        // Opening a mail turns its light row into the dark selected row; the others keep their looks.
+        Assert.InRange(Darkened(mailbox, opened), 6000, 30000);
+        // The opened mail's subject appears only once the mail is open.
+        Assert.True(LightPixels(opened, 570, 140, 1100, 180) > LightPixels(mailbox, 570, 140, 1100, 180) + 300, "the opened mail's subject is drawn");
+        // The notice dims the window behind its card.
+        Assert.True(Average(notice, 100, 680).B < Average(opened, 100, 680).B, "the window is dimmed behind the notice");
+        // The leaderboard rows: the gold first row in the popup and the screen's own row below the list.
+        var first = Average(popup, 700, 195);
+        Assert.True(first.R > first.B, $"the first place's row is warm: {first}");
+        Assert.True(Average(screen, 640, 660).G > 0.3f, "the own row is drawn below the list");
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);

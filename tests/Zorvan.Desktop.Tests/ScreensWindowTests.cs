@@ -109,13 +109,13 @@ public class ScreensWindowTests
             for (var i = 3; i <= LastSettingsPicture; i++)
             {
                 var settings = Load(paths[i]);
-                Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
+                Assert.True(IsLight(Average(settings, 600, 550)), $"{Pictures[i]}: the settings card is light");
                 Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
             }
             for (var i = 17; i <= 20; i++)
             {
                 var settings = Load(paths[i]);
-                Assert.True(IsLight(Average(settings, 220, 600)), $"{Pictures[i]}: the settings card is light");
+                Assert.True(IsLight(Average(settings, 600, 550)), $"{Pictures[i]}: the settings card is light");
                 Assert.True(ChangedPixels(Load(paths[i - 13]), settings, 300, 100, 1180, 620) > 200, $"{Pictures[i]}: the tab's words follow the language");
             }
             var english = Load(paths[LastSettingsPicture + 1]);

@@ -28,73 +28,51 @@ public class SocialWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-social-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new JourneyProbe(engine, paths, backend.Port);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            var game = GameBootstrap.Start(engine);
-            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+        using var journey = WindowJourney.Begin("social", Pictures);
+        var (paths, backend) = (journey.Paths, journey.Backend);
+        var probe = new JourneyProbe(journey.Engine, paths, backend.Port);
+        journey.StartGame(probe);
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "social window test" });
+        var failure = journey.RunWindow("social window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step} ({probe.Detail}): " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            foreach (var path in paths)
-            {
-                Assert.Equal((1280, 720), (Load(path).Width, Load(path).Height));
-            }
-            var spots = probe.Spots;
-            // The banner's light card over the dimmed menu, its drawn page pictures in sky blue, in both languages.
-            foreach (var menu in new[] { Load(paths[0]), Load(paths[1]) })
-            {
-                Assert.True(IsLight(Average(menu, spots["bannerCard"])), "the banner's card is light");
-                var picture = Average(menu, spots["bannerPicture"]);
-                Assert.True(picture.B > picture.R, $"the first page's sky is blue: {picture}");
-                Assert.True(Average(menu, 20, 700).B < 0.45f, "the menu is dimmed behind the banner");
-            }
-            Assert.NotEqual(DarkPixels(Load(paths[0]), spots["bannerCard"], 300), DarkPixels(Load(paths[1]), spots["bannerCard"], 300));
-            // Closed: the menu shows, with the level bar's dark chip and the character's picture.
-            var closed = Load(paths[11]);
-            var backdrop = Average(closed, 700, 400);
-            Assert.True(backdrop.B > backdrop.R + 0.2f, $"the menu's backdrop shows again: {backdrop}");
-            Assert.True(Average(closed, spots["levelBadge"]).R > 0.8f, "the level badge is yellow");
-            // Social rows: the light row with the picture's card on it; the open request shows green and red buttons.
-            foreach (var index in new[] { 2, 3, 4, 5, 6, 7 })
-            {
-                Assert.True(IsLight(Average(Load(paths[index]), spots["rowName"])), $"{Pictures[index]}: a light row is listed");
-            }
-            foreach (var index in new[] { 5, 7 })
-            {
-                var accept = Average(Load(paths[index]), spots["accept"]);
-                var decline = Average(Load(paths[index]), spots["decline"]);
-                Assert.True(accept.G > accept.R && accept.G > accept.B, $"{Pictures[index]}: the accept button is green: {accept}");
-                Assert.True(decline.R > decline.G + 0.2f, $"{Pictures[index]}: the decline button is red: {decline}");
-            }
-            // The profile: its light page, and the picture panel's dark glass below the picture once opened.
-            var profile = Load(paths[8]);
-            Assert.True(IsLight(Average(profile, spots["profileName"])), "the Information page is light");
-            Assert.True(Average(Load(paths[9]), spots["picturePanel"]).B < Average(profile, spots["picturePanel"]).B - 0.2f, "the picture panel opens dark");
-            Assert.NotEqual(DarkPixels(profile, spots["profileTabs"], 400), DarkPixels(Load(paths[10]), spots["profileTabs"], 400));
-        }
-        finally
+        Assert.Null(failure);
+        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step} ({probe.Detail}): " + journey.LastLines());
+        foreach (var path in paths)
         {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            Assert.Equal((1280, 720), (Load(path).Width, Load(path).Height));
         }
+        var spots = probe.Spots;
+        // The banner's light card over the dimmed menu, its drawn page pictures in sky blue, in both languages.
+        foreach (var menu in new[] { Load(paths[0]), Load(paths[1]) })
+        {
+            Assert.True(IsLight(Average(menu, spots["bannerCard"])), "the banner's card is light");
+            var picture = Average(menu, spots["bannerPicture"]);
+            Assert.True(picture.B > picture.R, $"the first page's sky is blue: {picture}");
+            Assert.True(Average(menu, 20, 700).B < 0.45f, "the menu is dimmed behind the banner");
+        }
+        Assert.NotEqual(DarkPixels(Load(paths[0]), spots["bannerCard"], 300), DarkPixels(Load(paths[1]), spots["bannerCard"], 300));
+        // Closed: the menu shows, with the level bar's dark chip and the character's picture.
+        var closed = Load(paths[11]);
+        var backdrop = Average(closed, 700, 400);
+        Assert.True(backdrop.B > backdrop.R + 0.2f, $"the menu's backdrop shows again: {backdrop}");
+        Assert.True(Average(closed, spots["levelBadge"]).R > 0.8f, "the level badge is yellow");
+        // Social rows: the light row with the picture's card on it; the open request shows green and red buttons.
+        foreach (var index in new[] { 2, 3, 4, 5, 6, 7 })
+        {
+            Assert.True(IsLight(Average(Load(paths[index]), spots["rowName"])), $"{Pictures[index]}: a light row is listed");
+        }
+        foreach (var index in new[] { 5, 7 })
+        {
+            var accept = Average(Load(paths[index]), spots["accept"]);
+            var decline = Average(Load(paths[index]), spots["decline"]);
+            Assert.True(accept.G > accept.R && accept.G > accept.B, $"{Pictures[index]}: the accept button is green: {accept}");
+            Assert.True(decline.R > decline.G + 0.2f, $"{Pictures[index]}: the decline button is red: {decline}");
+        }
+        // The profile: its light page, and the picture panel's dark glass below the picture once opened.
+        var profile = Load(paths[8]);
+        Assert.True(IsLight(Average(profile, spots["profileName"])), "the Information page is light");
+        Assert.True(Average(Load(paths[9]), spots["picturePanel"]).B < Average(profile, spots["picturePanel"]).B - 0.2f, "the picture panel opens dark");
+        Assert.NotEqual(DarkPixels(profile, spots["profileTabs"], 400), DarkPixels(Load(paths[10]), spots["profileTabs"], 400));
     }
 
     /// <summary>Three other players and their ties to the player: a friend, a request received and one sent.</summary>

@@ -125,7 +125,10 @@ public class AddressableAssetsManager : Behaviour
             Host.Quitting -= quitHandler;
         }
         updateCancelTokenSource?.Cancel();
-        await Frames.Delay(1);
+        using (StartUpTimeline.Fixed("wait after the content check"))
+        {
+            await Frames.Delay(1);
+        }
         await Ui.FadeOutAsync();
         Ui.CloseLoadingBar();
     }

@@ -6,7 +6,8 @@ namespace Zorvan.Client.Controls;
 
 /// <summary>
 /// The race's follow camera: a virtual camera behind the racer's "cameraLook". The look axis turns it only while the
-/// look button (right mouse button, a right-stick direction) is held.
+/// look button (right mouse button, a right-stick direction) is held; on a touch screen a finger dragging the panning
+/// area turns it.
 /// </summary>
 public sealed class CameraControlVirtual : BaseCameraControl
 {
@@ -37,6 +38,12 @@ public sealed class CameraControlVirtual : BaseCameraControl
 
     public InputAction? LookAxisInput { get; set; }
 
+    /// <summary>Degrees a second per unit of the "Panning" value: a sideways drag (15 units) turns 120° a second.</summary>
+    public const float PanningTurnRate = 8f;
+
+    /// <summary>The "Panning" action; enabled only while a finger holds the panning area.</summary>
+    public InputAction? PanningInput { get; set; }
+
     public bool FollowTarget { get; set; } = true;
 
     public bool LookAtTarget { get; set; } = true;
@@ -53,6 +60,14 @@ public sealed class CameraControlVirtual : BaseCameraControl
     protected override void Awake() => _ = VirtualCamera;
 
     public override void SetActive(bool enable) => VirtualCamera.Enabled = enable;
+
+    protected override void Update()
+    {
+        if (PanningInput is { Enabled: true } panning)
+        {
+            VirtualCamera.OrbitAngle += panning.ReadValue<System.Numerics.Vector2>().X * PanningTurnRate * Zorvan.Engine.Time.DeltaTime;
+        }
+    }
 
     // The rig's lens reaches the camera that draws through it.
     protected override void LateUpdate()

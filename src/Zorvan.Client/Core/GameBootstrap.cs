@@ -43,7 +43,6 @@ public static class GameBootstrap
         }
 
         catalog.AddScene(SceneEntry(ScreenAddresses.MenuBackground), new DelegateSceneSource(_ => { }));
-        catalog.AddTemplate(ScreenAddresses.LanguagePopup, LanguagePopupBuilder.Build);
         catalog.AddTemplate("Ui/NotifyMarker", NotifyMarkerBuilder.Build);
         catalog.AddTemplate(TabBuilder.Address, TabBuilder.Build);
         ClientScreens.RegisterTemplates(catalog);

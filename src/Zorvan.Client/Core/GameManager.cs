@@ -274,19 +274,27 @@ public class GameManager : Behaviour
     {
         try
         {
+            StartUpTimeline.Mark("start-up begins");
             await NotifyManager.Initialized();
             await LocalizationManager.InitializeLocalLocalization();
+            StartUpTimeline.Mark("built-in texts");
             await ProfanityChecker.Initialize();
             await AddressableAssetsManager.InitializeAsync();
             await AddressableAssetsManager.CheckAddressableUpdateAsync();
+            StartUpTimeline.Mark("content checked");
             await LoadingSequenceAsync(
             [
                 NotifyMarkerManager.InitializeAsync,
                 VfxManager.InitializeAsync,
                 SoundManager.Initialize,
                 VoiceChatManager.InitializeAsync,
-                NakamaService.Initialize,
+                async () =>
+                {
+                    await Settings.LocalServersReady;
+                    await NakamaService.Initialize();
+                },
             ]);
+            StartUpTimeline.Mark("services");
             await LocalizationManager.InitializeRemoteLocalization();
             NakamaNotification.Initialize();
             NakamaChatManager.Initialize();
@@ -311,6 +319,7 @@ public class GameManager : Behaviour
                     }
                 },
             ]);
+            StartUpTimeline.Mark("first screen loaded");
             if (languageFailure is not null)
             {
                 await ShowStartUpFailureAsync(languageFailure);

@@ -24,6 +24,26 @@ public sealed record GameSettings
     /// <summary>The folder of the player's data on this device: the settings file and the session tokens.</summary>
     public string ApplicationFolder { get; init; } = PreferenceStore.DefaultDirectory();
 
+    /// <summary>
+    /// Whether the character screen offers "unlock" on a character the player does not own, writing the player
+    /// record through the developer console. Taken from the build: on only where the developer tools are compiled in.
+    /// </summary>
+    public bool DeveloperCharacterUnlock { get; init; } = DeveloperToolsBuilt;
+
+    /// <summary>Whether this build carries the developer console and scenes.</summary>
+    public const bool DeveloperToolsBuilt =
+#if DEVELOPER_TOOLS
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>
+    /// Ends once the Local environment's servers answer, or could not be started: they may start beside the window,
+    /// and the start-up waits for this just before its first call to the back end.
+    /// </summary>
+    public Task LocalServersReady { get; init; } = Task.CompletedTask;
+
     /// <summary>Where downloaded content is kept.</summary>
     public string ContentCacheFolder { get; init; } = DefaultContentCacheFolder();
 

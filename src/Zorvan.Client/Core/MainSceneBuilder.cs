@@ -38,7 +38,7 @@ public static class MainSceneBuilder
         var uiCamera = new GameObject("UiCamera", typeof(Camera)) { Tag = Camera.MainCameraTag };
         uiCamera.GetComponent<Camera>()!.BackgroundColor = CorePalette.Curtain;
         var mainCanvas = UiFactory.Canvas("MainCanvas", MainCanvasOrder);
-        NotifyPopupBuilder.Build(managers.GetComponent<NotifyManager>()!, managers.Transform);
+        BuildNotices(managers.GetComponent<NotifyManager>()!, managers.Transform);
 
         // The game starts behind a closed curtain that catches every touch.
         var curtainCanvas = UiFactory.Canvas("Curtain", CurtainOrder);
@@ -56,6 +56,38 @@ public static class MainSceneBuilder
         game.CameraUi = uiCamera.GetComponent<Camera>();
         GameBootstrap.Compose(game, settings, cheat.GetComponent<CheatManager>(), invites.GetComponent<InviteController>());
         managers.SetActive(true);
+    }
+
+    /// <summary>The popup service's notice popup and toast, from their templates, on a canvas of their own over the screens.</summary>
+    private static void BuildNotices(NotifyManager manager, Transform parent)
+    {
+        var canvas = UiFactory.Canvas("NotifyCanvas", NotifyTemplateTypes.SortingOrder, parent);
+        manager.Popup = Notice<NotifyPopUp>(NotifyTemplateTypes.PopupAddress, canvas.Transform);
+        manager.SmallPopup = Notice<NotifySmallPopup>(NotifyTemplateTypes.ToastAddress, canvas.Transform);
+    }
+
+    /// <summary>A broken or missing notice template is logged by name; the popup service then only logs what it would show.</summary>
+    private static T? Notice<T>(string address, Transform parent) where T : Component
+    {
+        var templates = TemplateLibrary.Of(EngineHost.Current);
+        if (!templates.Contains(address))
+        {
+            Log.Error($"The notice template '{address}' is not in the catalogue.");
+            return null;
+        }
+
+        try
+        {
+            var instance = templates.Instantiate(address);
+            instance.Transform.SetParent(parent, worldPositionStays: false);
+            return instance.GetComponentInChildren<T>(includeInactive: true)
+                ?? throw new TemplateException(templates.FileOf(address), instance.Name, $"carries no {typeof(T).Name}");
+        }
+        catch (TemplateException exception)
+        {
+            Log.Error(exception.Message);
+            return null;
+        }
     }
 
     /// <summary>The developer console from its template; builds without developer tools keep the bare, inert console.</summary>

@@ -129,6 +129,7 @@ public partial class SceneNavigator : Behaviour
     {
         var curtain = Curtain();
         curtain.RaycastTarget = true;
+        using var fade = StartUpTimeline.Fixed("fade out");
         await curtain.FadeTo(1f, FadeDuration).SetTarget(curtain);
         await Frames.NextFrame();
     }
@@ -136,6 +137,7 @@ public partial class SceneNavigator : Behaviour
     public async Task FadeInAsync()
     {
         var curtain = Curtain();
+        using var fade = StartUpTimeline.Fixed("fade in");
         await curtain.FadeTo(0f, FadeDuration).SetTarget(curtain);
         curtain.RaycastTarget = false;
         await Frames.NextFrame();

@@ -3,7 +3,10 @@ using Zorvan.Engine.Animation;
 
 namespace Zorvan.Client.Items;
 
-/// <summary>Lets an avatar standing in a menu play its idle mood now and then: after 10 to 29 s, for 3 s, again and again.</summary>
+/// <summary>
+/// Lets an avatar standing in a menu play its idle mood now and then: after 10 to 29 s, for 3 s, again and again.
+/// The waits are counted down frame by frame on the scaled game time, so a menu standing still allocates nothing.
+/// </summary>
 public class AvatarIdleMood : Behaviour
 {
     public const int minIdleMoodSec = 10;
@@ -13,7 +16,9 @@ public class AvatarIdleMood : Behaviour
 
     private static readonly int isIdleMoodHash = Zorvan.Engine.Animation.Animator.StringToHash(IsIdleMood);
     private AnimatorComponent? animator;
-    private CancellationTokenSource? idleMoodCts;
+    private TaskCompletionSource? loop;
+    private bool inMood;
+    private float remaining;
 
     /// <summary>Where the waits are drawn from; a seeded one makes them repeatable.</summary>
     public Random Random { get; set; } = Random.Shared;
@@ -21,7 +26,7 @@ public class AvatarIdleMood : Behaviour
     public AnimatorComponent? Animator => animator;
 
     /// <summary>True while a mood loop runs.</summary>
-    public bool IsRunning => idleMoodCts is not null;
+    public bool IsRunning => loop is not null;
 
     public void Initialize(AnimatorComponent? animator)
     {
@@ -29,59 +34,57 @@ public class AvatarIdleMood : Behaviour
         this.animator = animator;
     }
 
+    /// <summary>Ends the loop where it stands; a mood under way stops with it.</summary>
     public void CancelIdleToken()
     {
-        idleMoodCts?.Cancel();
-        idleMoodCts?.Dispose();
-        idleMoodCts = null;
-    }
-
-    public async Task HandleIdleMood()
-    {
-        if (idleMoodCts is not null)
+        if (loop is not { } running)
         {
             return;
         }
 
-        var cts = idleMoodCts = new CancellationTokenSource();
-        var token = cts.Token;
-        try
+        loop = null;
+        if (inMood)
         {
-            while (true)
-            {
-                if (token.IsCancellationRequested)
-                {
-                    animator?.Animator?.SetBool(isIdleMoodHash, false);
-                    break;
-                }
+            inMood = false;
+            animator?.Animator?.SetBool(isIdleMoodHash, false);
+        }
+        running.TrySetResult();
+    }
 
-                await Frames.Delay(Random.Next(minIdleMoodSec, maxIdleMoodSec), cancellationToken: token);
-                animator?.Animator?.SetBool(isIdleMoodHash, true);
-                await Frames.Delay(idleMoodAnimationDuration, cancellationToken: token);
-                animator?.Animator?.SetBool(isIdleMoodHash, false);
-            }
-        }
-        catch (OperationCanceledException)
+    /// <summary>Starts the loop unless one runs; the task ends when the loop is cancelled.</summary>
+    public Task HandleIdleMood()
+    {
+        if (loop is { } running)
         {
-            // A cancelled wait ends the loop where it stands.
+            return running.Task;
         }
-        finally
-        {
-            if (ReferenceEquals(idleMoodCts, cts))
-            {
-                idleMoodCts = null;
-                cts.Dispose();
-            }
-        }
+
+        loop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        inMood = false;
+        remaining = Random.Next(minIdleMoodSec, maxIdleMoodSec);
+        return loop.Task;
     }
 
     protected override void Update()
     {
-        // Only when no loop runs: a frame of a running loop costs nothing.
-        if (idleMoodCts is null && animator.IsAlive())
+        if (loop is null)
         {
-            HandleIdleMood().Forget("Idle mood");
+            if (animator.IsAlive())
+            {
+                HandleIdleMood();
+            }
+            return;
         }
+
+        remaining -= Time.DeltaTime;
+        if (remaining > 0f)
+        {
+            return;
+        }
+
+        inMood = !inMood;
+        animator?.Animator?.SetBool(isIdleMoodHash, inMood);
+        remaining += inMood ? idleMoodAnimationDuration : Random.Next(minIdleMoodSec, maxIdleMoodSec);
     }
 
     protected override void OnDisable() => CancelIdleToken();

@@ -243,11 +243,13 @@ public class BaseInventoryPanel : Behaviour
         characterIcons?.Sweep();
     }
 
-    /// <summary>A row left the view: its cells let go of their records and icons.</summary>
+    /// <summary>A row left the view: its cells let go of their records and icons. Indexed, as scrolling runs it every few frames and must not allocate.</summary>
     internal void UnbindRow(InventoryRow row)
     {
-        foreach (var cell in row.Cells)
+        var cells = row.Cells;
+        for (var column = 0; column < cells.Count; column++)
         {
+            var cell = cells[column];
             if (cell.InitializeData is not null)
             {
                 cell.Reset();

@@ -30,12 +30,27 @@ public class CharacterInfoPanel : Behaviour
         await RequiredGroup().InitializeAsync();
     }
 
-    public async Task SetData(CharacterPrototype data)
+    public Task SetData(CharacterPrototype data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        shownId = data.Id ?? string.Empty;
+        return SetData(data.Id ?? string.Empty, data.Status ?? new Status(), null);
+    }
+
+    /// <summary>Names and describes a character and fills the bars, the bonus drawn as plus bars.</summary>
+    public async Task SetData(string characterId, Status status, Status? bonus)
+    {
+        shownId = characterId ?? string.Empty;
         ShowTexts();
-        await RequiredGroup().SetBarDataAsync(data.Status ?? new Status());
+        OnTextsShown();
+        await RequiredGroup().SetBarDataAsync(status, bonus);
+    }
+
+    /// <summary>The character shown now.</summary>
+    public string ShownCharacterId => shownId;
+
+    /// <summary>Runs after the texts changed; panels with a scrolled description bring it back to its top.</summary>
+    protected virtual void OnTextsShown()
+    {
     }
 
     protected override void OnDestroy() => subscribedTo?.RemoveEventOnLanguageChange(OnLanguageChange);

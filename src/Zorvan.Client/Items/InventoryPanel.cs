@@ -9,7 +9,7 @@ namespace Zorvan.Client.Items;
 /// The inventory screen's grid: four main-category tabs, one sub-category button per equipment slot of the tab,
 /// the cells of the shown sub-category, and the action button of the category when the model has one. A hold on a
 /// cell opens the item-detail popup. Each tab change counts a generation, so buttons of an earlier tab still
-/// loading their icons never land in a later tab's row.
+/// loading their icons never land in a later tab's row. A grid without a tab bar has its category set by its owner.
 /// </summary>
 public class InventoryPanel : BaseInventoryPanel
 {
@@ -42,7 +42,7 @@ public class InventoryPanel : BaseInventoryPanel
     public IReadOnlyList<SubCategoryButton> SubCategoryButtonList => subCategoryButtonList;
 
     /// <summary>The last sub-category display started, for whoever waits for the grid to settle.</summary>
-    public Task? LastDisplay { get; private set; }
+    public Task? LastDisplay { get; protected set; }
 
     /// <summary>The last rebuild of the sub-category buttons, for whoever waits for it.</summary>
     public Task? LastCategoryBuild { get; private set; }
@@ -61,8 +61,10 @@ public class InventoryPanel : BaseInventoryPanel
         manager.OnSlotClickListener += UpdateActionButtonInteractable;
         manager.OnSlotHoldListener += OnSlotHold;
         manager.OnActionClickListener += OnActionClick;
-        var tabs = MainCategoryTabGroup ?? throw new InvalidOperationException("The inventory grid has no tab bar.");
-        await tabs.InitializedAsync([.. TabOrder.Select(category => new TabData(category, () => manager.ChangeMainCategory(category)))]);
+        if (MainCategoryTabGroup is { } tabs)
+        {
+            await tabs.InitializedAsync([.. TabOrder.Select(category => new TabData(category, () => manager.ChangeMainCategory(category)))]);
+        }
     }
 
     public override void OnMainCategoryChange()
@@ -116,6 +118,8 @@ public class InventoryPanel : BaseInventoryPanel
         subCategoryList.Clear();
         subCategoryButtonList.Clear();
         currentSubCategory = EquipmentSlotId.EquipmentSlotIdUndefined;
+        // A build still loading its icons belongs to the bar just cleared.
+        categoryGeneration++;
     }
 
     public Task OnSubCategoryChangeASync(EquipmentSlotId subCategory)
@@ -131,7 +135,7 @@ public class InventoryPanel : BaseInventoryPanel
         return LastDisplay;
     }
 
-    public void OnSlotHold()
+    public virtual void OnSlotHold()
     {
         if (Manager?.SelectedSlotData is { } data && (Details ?? GameManager.Instance?.ItemDetailManager) is { } details)
         {
@@ -141,7 +145,7 @@ public class InventoryPanel : BaseInventoryPanel
         UpdateActionButtonInteractable();
     }
 
-    public void OnActionClick()
+    public virtual void OnActionClick()
     {
         UpdateActionButtonInteractable();
         var position = GetItemIndexByInstanceId(Manager?.SelectedSlotData?.InstanceId);
@@ -178,10 +182,13 @@ public class InventoryPanel : BaseInventoryPanel
         UpdateActionButtonDataAfterChangeMainCategory();
     }
 
+    /// <summary>Runs once a sub-category's cells are shown with nothing selected.</summary>
+    protected virtual void OnSubCategoryShown(EquipmentSlotId subCategory) => UpdateActionButtonInteractable();
+
     private async Task ShowSubCategoryAsync(EquipmentSlotId subCategory)
     {
         await DisplayItemBySubCategoryAsync(subCategory, -1);
-        UpdateActionButtonInteractable();
+        OnSubCategoryShown(subCategory);
     }
 
     private AssetReferencePool RequiredPool() =>

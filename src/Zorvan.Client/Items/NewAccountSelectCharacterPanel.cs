@@ -24,10 +24,8 @@ public class NewAccountSelectCharacterPanel : Behaviour
 
     public async Task Initialized(Action<string>? onCharacterSelect, bool isUnlockAllCharacter)
     {
-        var characters = (GameData ?? GameManager.Instance?.GameDataManager)?.MasterDataContainer.CharacterProtoTypes
-            ?? throw new InvalidOperationException("The character master data is not loaded.");
+        var available = CharacterListMarks.Available((GameData ?? GameManager.Instance?.GameDataManager)?.MasterDataContainer.CharacterProtoTypes);
         var save = Save ?? GameManager.Instance?.SaveManager ?? throw new InvalidOperationException("No player data.");
-        var available = characters.Where(c => c.Value?.Available is { Enable: true }).Select(c => c.Key).ToList();
         var currentCharacterId = save.CurrentCharacterId;
         this.onCharacterSelect = onCharacterSelect;
         var container = CharacterSelectContainer ?? throw new InvalidOperationException("The character list has no container.");
@@ -44,10 +42,7 @@ public class NewAccountSelectCharacterPanel : Behaviour
             var slot = await AddressableManager.InstantiateComponentAsync(CharacterSelectRef, container)
                 ?? throw new InvalidOperationException($"The slot template '{CharacterSelectRef.RuntimeKey}' carries no NewAccountCharacterSelectSlot.");
             slot.OnSelect += OnCharacterSelect;
-            var state = id == currentCharacterId ? CharacterSelectState.Equipped
-                : unlocked.Contains(id) ? CharacterSelectState.None
-                : CharacterSelectState.Locked;
-            slot.Initialize(id, ToggleGroup, state);
+            slot.Initialize(id, ToggleGroup, CharacterListMarks.MarkOf(id, currentCharacterId, unlocked.Contains));
             characterSlotArray[i] = slot;
         }
 
@@ -70,9 +65,7 @@ public class NewAccountSelectCharacterPanel : Behaviour
         var save = Save ?? GameManager.Instance?.SaveManager ?? throw new InvalidOperationException("No player data.");
         foreach (var slot in characterSlotArray)
         {
-            slot.HandleLock(slot.CharacterId == save.CurrentCharacterId ? CharacterSelectState.Equipped
-                : save.IsCharacterUnlocked(slot.CharacterId) ? CharacterSelectState.None
-                : CharacterSelectState.Locked);
+            slot.HandleLock(CharacterListMarks.MarkOf(slot.CharacterId, save.CurrentCharacterId, save.IsCharacterUnlocked));
         }
     }
 

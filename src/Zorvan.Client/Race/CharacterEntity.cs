@@ -91,6 +91,11 @@ public abstract class CharacterEntity : ComponentEntity
         CharacterGraphic.Initialize(player.NakamaId ?? string.Empty, this);
         await CharacterGraphic.LoadGraphicAsync();
         CharacterGraphic.SetAnimator();
+        if (GetComponent<CharacterStatusUiController>() is { } status)
+        {
+            await status.Initialize(this);
+        }
+
         AvatarAnimationEventController = GetComponentInChildren<AvatarAnimationEventController>();
         await EffectStateMachineController.InitializeAsync(this, characterEffectContainer ?? GameObject);
         await CharacterSoundEffect.InitializeAsync(this);

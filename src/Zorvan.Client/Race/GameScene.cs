@@ -350,6 +350,11 @@ public class GameScene : Behaviour
         Navigator.UpdateLoadingBar("Setting ui data...", 0);
         if (GameSceneUi is not null)
         {
+            if (GameSceneUi.PanningControl is { } panning)
+            {
+                // A finger dragging the panning area turns the stage's camera.
+                panning.panningControl = Stage.CameraPanning;
+            }
             await GameSceneUi.InitializeAsync(Network.CurrentMatchInstance ?? match, OnLeave, OnBackToLobby);
         }
         token.ThrowIfCancellationRequested();

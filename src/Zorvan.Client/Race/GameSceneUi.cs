@@ -48,6 +48,9 @@ public class GameSceneUi : Behaviour
 
     public CanvasGroup? ButtonControlCanvasGroup { get; set; }
 
+    /// <summary>The on-screen controls' area for dragging the race camera.</summary>
+    public Zorvan.Client.Controls.PanningControl? PanningControl { get; set; }
+
     public GameObject? CountdownObject { get; set; }
 
     public UiText? CountdownLabel { get; set; }

@@ -4,16 +4,33 @@ using Zorvan.Shared;
 
 namespace Zorvan.Client.Race;
 
-/// <summary>An item box on the track, named by number; the server grants its item and runs its cooldown.</summary>
+/// <summary>
+/// An item box on the track, named by number. Touching it asks the server for an item; the server's cooldown hides
+/// it on every device (Collected) until the server shows it again. The client never picks the item nor times the box.
+/// </summary>
 public class InGameHoldingItemEntity : TrackEntity
 {
+    public const string GraphicName = "Model";
+
+    private readonly List<string> playedSounds = [];
+    private EntitySoundEffect? soundPlayer;
+
+    /// <summary>The box's visible part, hidden during the cooldown: its child "Model" unless set.</summary>
+    public GameObject? InGameItemGraphic { get; set; }
+
     public InGameHoldingItemInstanceData? Data => InstanceData as InGameHoldingItemInstanceData;
+
+    /// <summary>The sound files the box played, in order.</summary>
+    public IReadOnlyList<string> PlayedSounds => playedSounds;
+
+    /// <summary>A box named by a number carries it as its id; any other name gives 0 and the box still works by its name.</summary>
+    public static int IdOf(string name) =>
+        int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : 0;
 
     public override Task Initialize(EntityInstanceData? entityInstanceData)
     {
         var name = GameObject.Name;
-        var id = int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : 0;
-        return base.Initialize(new InGameHoldingItemInstanceData { Id = id, Name = name });
+        return base.Initialize(new InGameHoldingItemInstanceData { Id = IdOf(name), Name = name });
     }
 
     public void ReceiveData(InGameHoldingItemInstanceData data) => InstanceData = data ?? throw new ArgumentNullException(nameof(data));
@@ -24,19 +41,41 @@ public class InGameHoldingItemEntity : TrackEntity
 
     public void Hide() => GameObject.SetActive(false);
 
-    /// <summary>The own racer ran into the box: the server answers the granted item, handed to the racer.</summary>
+    /// <summary>The own racer ran into the box: the racer asks the server, which grants the item (a cooling box grants none).</summary>
     public async Task PlayerHit(PlayerEntity player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (player.GamingHubClient is not { } client || !StateMachine.IsStarted || StateMachine.CurrentState != EntityState.Idle)
+        if (!StateMachine.IsStarted || StateMachine.CurrentState != EntityState.Idle)
         {
             return;
         }
+        await player.OnHitInGameItemAsync(this);
+    }
 
-        var itemId = await client.HitItemInGameAsync(this);
-        if (!string.IsNullOrEmpty(itemId))
+    public void PlaySound(string file)
+    {
+        playedSounds.Add(file);
+        if (soundPlayer is null)
         {
-            player.GetInGameItem?.Invoke(itemId);
+            soundPlayer = GetComponent<EntitySoundEffect>() ?? AddComponent<EntitySoundEffect>();
+            soundPlayer.Initialize(2);
+        }
+        soundPlayer.PlayEntitySoundEffect(file, 1, 15, -1, isLoop: false);
+    }
+
+    public override List<EntityStateController> CreateEntityStateList() => [new PassiveState(this, EntityState.Idle), new InGameItemCollectedStateController(this)];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        InGameItemGraphic ??= Transform.Find(GraphicName)?.GameObject;
+        if (GetComponent<EntityControl>() is null)
+        {
+            AddComponent<InGameItemEntityControl>();
+        }
+        if (GetComponent<EntityEffect>() is null)
+        {
+            AddComponent<InGameItemEffect>();
         }
     }
 

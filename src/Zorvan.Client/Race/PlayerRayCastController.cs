@@ -6,15 +6,20 @@ namespace Zorvan.Client.Race;
 
 /// <summary>
 /// The own racer's hit detector: every second frame it sweeps the racer's capsule one frame's travel ahead and hands
-/// what it touches to that object (checkpoints, track obstacles, placed and fired items, item boxes). Objects the body
-/// already overlaps count, so a racer standing still still finds them; other racers are never reported.
+/// what it touches to that object (checkpoints, track obstacles, placed and fired items, item boxes), looks just under
+/// the feet for what acts on a racer landing on it, and just over the head for a ceiling. Objects the body already
+/// overlaps count, so a racer standing still still finds them; other racers are never reported.
 /// </summary>
 public class PlayerRayCastController : Behaviour
 {
     public const string GroundTag = "InvisibleGround";
 
+    /// <summary>How far below the feet the feet check's sphere sits.</summary>
+    public const float FeetDrop = 0.2f;
+
     private const int MaxHits = 32;
     private readonly RaycastHit[] hits = new RaycastHit[MaxHits];
+    private readonly Collider[] overlaps = new Collider[MaxHits];
     private int castCount;
 
     public PlayerEntity? PlayerEntity { get; private set; }
@@ -59,7 +64,38 @@ public class PlayerRayCastController : Behaviour
                 DetectedEntity(entity).Forget("Hit " + touched.Name);
             }
         }
+        CheckFeet(world, currentPosition, radius);
+        CheckHead(world, currentPosition, radius, height);
         ResetCastCount().Forget("Hit detection pause");
+    }
+
+    /// <summary>What the racer stands on that acts only when landed on: running into its side does nothing.</summary>
+    private void CheckFeet(PhysicsWorld world, Vector3 position, float radius)
+    {
+        var count = world.OverlapSphere(position - (Vector3.UnitY * FeetDrop), radius, overlaps, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        for (var i = 0; i < count; i++)
+        {
+            if (overlaps[i].Owner is GameObject underfoot && !ReferenceEquals(underfoot, GameObject)
+                && underfoot.GetComponent<StructureEntity>() is { ActsWhenLandedOn: true } structure)
+            {
+                Log.Debug("Hit spring " + underfoot.Name);
+                structure.OnHitPlayer(PlayerEntity!);
+            }
+        }
+    }
+
+    /// <summary>A tagged ceiling within reach of the head turns a rise into a fall at once, instead of the racer sticking under it.</summary>
+    private void CheckHead(PhysicsWorld world, Vector3 position, float radius, float height)
+    {
+        var count = world.OverlapSphere(position + (Vector3.UnitY * height), radius, overlaps, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        for (var i = 0; i < count; i++)
+        {
+            if (overlaps[i].Owner is GameObject above && !ReferenceEquals(above, GameObject) && above.Tag == GroundTag)
+            {
+                Log.Debug("Top collider hit");
+                PlayerEntity!.CharacterControl.TopColliderHitGround();
+            }
+        }
     }
 
     /// <summary>What a touched object does is its own: obstacles take the racer, item boxes ask the server for an item.</summary>
@@ -67,6 +103,9 @@ public class PlayerRayCastController : Behaviour
     {
         switch (entity)
         {
+            case StructureEntity { ActsWhenLandedOn: true }:
+                // Found only by the feet check.
+                break;
             case StructureEntity structure:
                 Log.Debug("Hit structureEntity " + structure.GameObject.Name);
                 structure.OnHitPlayer(PlayerEntity!);

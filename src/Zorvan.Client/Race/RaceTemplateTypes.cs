@@ -16,6 +16,13 @@ public static class RaceTemplateTypes
         ArgumentNullException.ThrowIfNull(types);
         types.Register<StageLobby>("StageLobby")
             .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r);
+        // The lobby platforms are templates whose ground and walls the characters stand and walk against.
+        if (!types.IsRegistered("BoxCollider"))
+        {
+            types.Register<ColliderComponent>("BoxCollider")
+                .Defaults(c => c.Collider = new BoxCollider(Vector3.One))
+                .Property("size", (c, v) => c.Collider = new BoxCollider(v.Vector3()));
+        }
         types.Register<CharacterControllerComponent>("CharacterController")
             .Property("radius", (c, v) => c.Radius = v.Float(0.05f, 10f))
             .Property("height", (c, v) => { c.Height = v.Float(0.1f, 20f); c.Center = new Vector3(0, c.Height / 2, 0); })
@@ -36,6 +43,10 @@ public static class RaceTemplateTypes
             .Reference<RectTransform>("background", (c, r) => c.bgJoystickTransform = r)
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.canvasGroup = r, required: false)
             .Reference<OnScreenStick>("stick", (c, r) => c.screenStick = r, required: false);
+        types.Register<OnScreenStick>("OnScreenStick");
+        types.Register<Zorvan.Client.Controls.JoyStickArea>("JoyStickArea")
+            .Reference<JoystickController>("joystick", (c, r) => c.joystickController = r);
+        types.Register<Zorvan.Client.Controls.PanningControl>("PanningControl");
         Racer(types.Register<RemotePlayerEntity>("RemotePlayerEntity"));
         Racer(types.Register<PlayerEntity>("PlayerEntity"))
             .Reference<Transform>("audioListener", (c, r) => c.audioListenerObject = r);
@@ -52,6 +63,7 @@ public static class RaceTemplateTypes
             .Reference<InGamePlayersRanking>("ranking", (c, r) => c.GamePlayersRanking = r, required: false)
             .Reference<UiText>("timeText", (c, r) => c.TimeText = r, required: false)
             .Reference<CanvasGroup>("controls", (c, r) => c.ButtonControlCanvasGroup = r, required: false)
+            .Reference<Zorvan.Client.Controls.PanningControl>("panning", (c, r) => c.PanningControl = r, required: false)
             .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
             .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)
             .Reference<EndPanel>("endPanel", (c, r) => c.EndPanel = r, required: false)
@@ -118,6 +130,15 @@ public static class RaceTemplateTypes
             .Reference<Button>("resumeButton", (c, r) => c.ResumeButton = r)
             .Reference<Button>("leaveButton", (c, r) => c.LeaveButton = r);
         types.Register<PlayerRayCastController>("PlayerRayCastController");
+        types.Register<BananaEntity>("BananaEntity")
+            .Property("stuntDuration", (c, v) => c.StuntDuration = v.Float(0f, 10f))
+            .Property("activeAfterSpawn", (c, v) => c.ActiveAfterSpawn = v.Float(0f, 10f))
+            .Property("triggerRadius", (c, v) => c.TriggerRadius = v.Float(0.05f, 5f));
+        types.Register<RocketEntity>("RocketEntity")
+            .Property("knockbackDirection", (c, v) => c.KnockbackDirection = v.Enum<KnockbackDirectionEnum>())
+            .Property("airHeight", (c, v) => c.AirHeight = v.Float(0f, 100f))
+            .Property("stuntDuration", (c, v) => c.StuntDuration = v.Float(0f, 10f))
+            .Property("triggerRadius", (c, v) => c.TriggerRadius = v.Float(0.05f, 5f));
     }
 
     private static ComponentSchema<T> Motion<T>(ComponentSchema<T> schema) where T : CharacterControl, new() =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvan.Engine;
+using Zorvan.Client.Controls;
 using Zorvan.Engine.Cameras;
 using Zorvan.Engine.Splines;
 using Zorvan.Shared;
@@ -23,6 +24,7 @@ public class Stage : Behaviour
     private readonly Dictionary<string, PlayerObstacleEntity?> parentSpawnItems = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PlayerFiredEntity?> parentFiredItems = new(StringComparer.Ordinal);
     private SplineProjectorComponent? raceProjector;
+    private PlayerInput? cameraInput;
 
     public SplineComponent? RaceLine { get; set; }
 
@@ -40,9 +42,13 @@ public class Stage : Behaviour
 
     public IReadOnlyList<CheckPoint> CheckPoints { get; set; } = [];
 
-    public IReadOnlyList<VirtualFollowCamera> CameraControls { get; set; } = [];
+    /// <summary>The race cameras; the first is the current one. Obstacles and fired items shake it.</summary>
+    public IReadOnlyList<CameraControlVirtual> CameraControls { get; set; } = [];
 
-    public VirtualFollowCamera? CurrentCamera { get; private set; }
+    public CameraControlVirtual? CurrentCamera { get; private set; }
+
+    /// <summary>The cameras' "Panning" action, which the race screen's panning area drives while a finger holds it.</summary>
+    public Zorvan.Engine.Input.InputAction? CameraPanning => cameraInput?.Panning.Panning;
 
     public IReadOnlyList<Transform> SpawnPoints { get; set; } = [];
 
@@ -67,6 +73,9 @@ public class Stage : Behaviour
 
     public IReadOnlyDictionary<int, TrackEntity> SpawnedItems => inGameSpawnedItem;
 
+    /// <summary>The race camera's shake, which obstacles and fired items set off.</summary>
+    public Controls.BaseCameraControl? RaceCameraControl => CurrentCamera?.GetComponent<Controls.BaseCameraControl>();
+
     public SplineProjectorComponent? RaceProjector => raceProjector;
 
     private MatchInstanceData? CurrentMatchInstance => Network?.CurrentMatchInstance;
@@ -80,6 +89,7 @@ public class Stage : Behaviour
         foreach (var obstacle in Obstacles)
         {
             gamingHubClient.RegisterObstacle(obstacle);
+            obstacle.CameraControl = RaceCameraControl;
         }
         if (ItemsOn)
         {
@@ -214,11 +224,21 @@ public class Stage : Behaviour
     /// <summary>The run as progress, or none when it is more than the tolerance past the cap.</summary>
     public static float CappedProgress(float run, float cap) => run - cap > ProgressAheadTolerance ? 0 : run;
 
+    /// <summary>Switches the view to another race camera, pointed at the own racer once one is registered.</summary>
     public void ChangeCamera(int index)
     {
-        CurrentCamera?.GameObject.SetActive(false);
+        if (CurrentCamera is { } current)
+        {
+            current.SetActive(false);
+            current.GameObject.SetActive(false);
+        }
         CurrentCamera = CameraControls[index];
         CurrentCamera.GameObject.SetActive(true);
+        if (PlayerEntity.IsAlive())
+        {
+            CurrentCamera.SetTarget(PlayerEntity);
+        }
+        CurrentCamera.SetActive(true);
     }
 
     public async Task OnCheckPoint(CheckPoint checkPoint)
@@ -304,7 +324,7 @@ public class Stage : Behaviour
                 var template = parentFiredItems.GetValueOrDefault(itemId) ?? throw new InvalidOperationException($"No template for the fired item '{itemId}'.");
                 var item = InstantiateObject(template, pose);
                 Keep(inGameItem.Id, item);
-                await item.ActiveEntity(inGameItem, inGameItem.OwnerPlayer?.NakamaId, PlayerEntity);
+                await item.ActiveEntity(inGameItem, inGameItem.OwnerPlayer?.NakamaId, RaceCameraControl, PlayerEntity);
                 break;
             }
             default:
@@ -312,13 +332,17 @@ public class Stage : Behaviour
         }
     }
 
-    /// <summary>The server removed an item; an id this stage does not hold (already removed) is ignored.</summary>
+    /// <summary>The server removed an item; an id this stage does not hold (already removed) is logged and ignored.</summary>
     public void DeleteItem(InGameItemInstanceData deleteInGameItem)
     {
         ArgumentNullException.ThrowIfNull(deleteInGameItem);
         if (inGameSpawnedItem.Remove(deleteInGameItem.Id, out var item))
         {
             AddressableManager.ReleaseObject(item.GameObject);
+        }
+        else
+        {
+            Log.Warning($"Delete of item {deleteInGameItem.Id}, which this stage does not hold; ignored.");
         }
     }
 
@@ -339,6 +363,7 @@ public class Stage : Behaviour
             BindLayout(Layout);
         }
         CurrentCamera = CameraControls.Count > 0 ? CameraControls[0] : null;
+        ConnectCameraInput();
         if (RaceLine is { Closed: true })
         {
             GoalLine = StartLine;
@@ -349,6 +374,8 @@ public class Stage : Behaviour
 
     protected override void OnDestroy()
     {
+        cameraInput?.Dispose();
+        cameraInput = null;
         foreach (var template in parentSpawnItems.Values)
         {
             AddressableManager.ReleaseAsset(template?.GameObject);
@@ -448,16 +475,38 @@ public class Stage : Behaviour
         GoalLine = layout.GoalLine is { } goal ? Part<CheckPoint>(goal) : StartLine;
         CheckPoints = Transform.Find(layout.CheckPoints)?.GetComponentsInChildren<CheckPoint>(includeInactive: true) ?? [];
         SpawnPoints = Transform.Find(layout.SpawnPoints) is { } spawns ? [.. spawns.Children] : [];
-        CameraControls = Transform.Find(layout.Cameras)?.GetComponentsInChildren<VirtualFollowCamera>(includeInactive: true) ?? [];
+        CameraControls = Transform.Find(layout.Cameras)?.GetComponentsInChildren<CameraControlVirtual>(includeInactive: true) ?? [];
+        // The cameras follow the projection target's copy of the racer's place rather than the racer itself.
         var follow = ProjectorTarget?.GetComponentInChildren<CopyTransform>(includeInactive: true)?.Transform ?? ProjectorTarget;
         foreach (var camera in CameraControls)
         {
-            camera.Follow ??= follow;
-            camera.LookAt ??= follow;
+            var rig = camera.VirtualCamera;
+            rig.Follow ??= camera.FollowTarget ? follow : null;
+            rig.LookAt ??= camera.LookAtTarget ? follow : null;
         }
         Obstacles = GetComponentsInChildren<StructureEntity>(includeInactive: true);
         InGameItems = GetComponentsInChildren<InGameHoldingItemEntity>(includeInactive: true);
         FadeFloorEntities = GetComponentsInChildren<FadeFloorEntity>(includeInactive: true);
+    }
+
+    /// <summary>
+    /// The cameras' look button, look axis and panning come from an action set of their own, so switching the racer's
+    /// input off (countdown, end of race) leaves looking around as it is.
+    /// </summary>
+    private void ConnectCameraInput()
+    {
+        if (CameraControls.Count == 0)
+        {
+            return;
+        }
+        cameraInput = new PlayerInput();
+        foreach (var camera in CameraControls)
+        {
+            camera.LookAxisInput = cameraInput.CharacterControl.LookAxis;
+            camera.LookInput = cameraInput.CharacterControl.Look;
+            camera.VirtualCamera.LookAxis = camera.LookAxisInput;
+            camera.PanningInput = cameraInput.Panning.Panning;
+        }
     }
 
     private float StartPercent() => (float)(StartLine?.GetPercent() ?? 0);

@@ -12,7 +12,8 @@ namespace Zorvan.Client.Race;
 /// <summary>
 /// The components a stage description may name: <c>Stage</c> (with the paths of its <see cref="StageLayout"/>),
 /// <c>CheckPoint</c> (<c>checkPointType</c>, <c>index</c>), <c>GamingNetworkScene</c>, <c>InGameHoldingItemEntity</c>,
-/// <c>CopyTransform</c> and <c>VirtualFollowCamera</c> (<c>offset</c>), besides the engine's lines, colliders and drawing.
+/// <c>CopyTransform</c>, <c>VirtualFollowCamera</c> (<c>offset</c>) and <c>CameraControlVirtual</c>, besides the
+/// engine's lines, colliders and drawing.
 /// </summary>
 public static class StageSceneTypes
 {
@@ -32,6 +33,7 @@ public static class StageSceneTypes
         });
         types.Register<GamingNetworkScene>("GamingNetworkScene");
         types.Register<InGameHoldingItemEntity>("InGameHoldingItemEntity");
+        ObstacleSceneTypes.Register(types);
         if (!types.IsRegistered("CopyTransform"))
         {
             types.Register<CopyTransform>("CopyTransform");
@@ -46,6 +48,10 @@ public static class StageSceneTypes
                     camera.FollowOffset = v.Length == 3 ? new System.Numerics.Vector3(v[0], v[1], v[2]) : throw new FormatException("'offset' must be [x, y, z].");
                 }
             });
+        }
+        if (!types.IsRegistered("CameraControlVirtual"))
+        {
+            types.Register<Zorvan.Client.Controls.CameraControlVirtual>("CameraControlVirtual");
         }
     }
 

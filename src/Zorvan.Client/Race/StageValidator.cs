@@ -227,7 +227,7 @@ public static partial class StageValidator
         }
         foreach (var node in all)
         {
-            var solid = node.Components.Exists(c => c.Type.EndsWith("Collider", StringComparison.Ordinal) &&
+            var solid = node.Components.Exists(c => c.Type is "BoxCollider" or "SphereCollider" or "CapsuleCollider" or "MeshCollider" &&
                                                     !(c.Properties.TryGetProperty("trigger", out var t) && t.ValueKind == JsonValueKind.True));
             if (solid && node.Tag is not (GroundTag or WallTag) && !node.Has("InGameHoldingItemEntity") && !node.Has("CheckPoint"))
             {

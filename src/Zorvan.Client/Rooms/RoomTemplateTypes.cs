@@ -14,6 +14,7 @@ public static class RoomTemplateTypes
         ArgumentNullException.ThrowIfNull(types);
         types.Register<AssetReferencePool>("AssetReferencePool");
         RegisterStatusWidgets(types);
+        RegisterWaitingRoom(types);
         types.Register<RunningRoomScene>("RunningRoomScene")
             .Reference<RoomHeader>("header", (c, r) => c.Header = r)
             .Reference<Button>("createRoomButton", (c, r) => c.CreateRoomButton = r)
@@ -81,8 +82,85 @@ public static class RoomTemplateTypes
             .Reference<Transform>("stars", (c, r) => c.DifficultyStarContainer = r);
     }
 
+    private static void RegisterWaitingRoom(TemplateComponentTypes types)
+    {
+        types.Register<GameLobbyScene>("GameLobbyScene")
+            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
+            .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r)
+            .Reference<Transform>("chatPanelParent", (c, r) => c.ChatPanelParent = r)
+            .Reference<CanvasGroup>("hostControls", (c, r) => c.CanvasGroupCreateRoomButton = r)
+            .Reference<Button>("roomSettingButton", (c, r) => c.RoomSettingButton = r, required: false)
+            .Reference<UiText>("roomSettingText", (c, r) => c.RoomSettingText = r, required: false)
+            .Reference<SideMenu>("sideMenu", (c, r) => c.SideMenu = r)
+            .Reference<UiText>("roomName", (c, r) => c.RoomName = r)
+            .Reference<UiText>("stageName", (c, r) => c.StageName = r)
+            .Reference<Button>("startButton", (c, r) => c.StartButton = r)
+            .Reference<UiText>("startButtonText", (c, r) => c.StartButtonText = r)
+            .References<UserProfileSlot>("profileSlots", (c, r) => c.UserProfileSlots = [.. r])
+            .Reference<Toggle>("microphoneToggle", (c, r) => c.MicrophoneToggle = r)
+            .Reference<Toggle>("speakerToggle", (c, r) => c.SpeakerToggle = r)
+            .Reference<UiText>("voiceStatus", (c, r) => c.VoiceStatusText = r, required: false)
+            .Reference<Button>("inviteButton", (c, r) => c.InviteFriend = r)
+            .Reference<CanvasGroup>("inviteButtonCanvas", (c, r) => c.InviteButtonCanvas = r)
+            .Reference<RectTransform>("controlArea", (c, r) => c.ControlArea = r, required: false);
+        types.Register<ParkLobbyScene>("ParkLobbyScene")
+            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
+            .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r)
+            .Reference<Transform>("chatPanelParent", (c, r) => c.ChatPanelParent = r)
+            .Reference<RectTransform>("controlArea", (c, r) => c.ControlArea = r, required: false);
+        types.Register<SideMenu>("SideMenu")
+            .Property("showHideDuration", (c, v) => c.ShowHideDuration = v.Float(0f, 10f))
+            .Reference<Transform>("slide", (c, r) => c.SideMenuTransform = r)
+            .Reference<RectTransform>("panel", (c, r) => c.SideMenuPanelRectTransform = r)
+            .Reference<SideMenuMemberPanel>("memberPanel", (c, r) => c.SidebarMenuMemberPanel = r)
+            .Reference<CanvasGroup>("memberPage", (c, r) => c.SideMenuMemberPanelCanvasGroup = r)
+            .Reference<SideMenuGameSettingPanel>("settingPanel", (c, r) => c.SidebarGameSettingPanel = r)
+            .Reference<CanvasGroup>("settingPage", (c, r) => c.SideMenuRoomPanelCanvasGroup = r)
+            .Reference<Toggle>("toggle", (c, r) => c.SideMenuToggle = r)
+            .Reference<TabGroup>("tabs", (c, r) => c.SideMenuTabGroup = r)
+            .Reference<UiText>("playerAmount", (c, r) => c.PlayerAmountText = r)
+            .Reference<UiText>("roomNumber", (c, r) => c.RoomNumberText = r);
+        types.Register<SideMenuMemberPanel>("SideMenuMemberPanel")
+            .Property("row", (c, v) => c.SideMenuMemberItemRef = v.String())
+            .Reference<Transform>("container", (c, r) => c.MemberTransform = r);
+        types.Register<SideMenuMembersItem>("SideMenuMembersItem")
+            .Reference<CanvasGroup>("self", (c, r) => c.SelfCanvasGroup = r)
+            .Reference<UserProfileSlot>("profile", (c, r) => c.UserProfileSlot = r)
+            .Reference<UiText>("level", (c, r) => c.LevelText = r)
+            .Reference<UiText>("name", (c, r) => c.PlayerDisplayName = r)
+            .References<UiText>("readyLabels", (c, r) => c.PlayerReadyStatuses = [.. r])
+            .Reference<CanvasGroup>("masterView", (c, r) => c.MasterViewCanvasGroup = r)
+            .Reference<CanvasGroup>("masterBadge", (c, r) => c.MasterCanvasGroup = r)
+            .Reference<CanvasGroup>("joinedView", (c, r) => c.PlayerJoinedCanvasGroup = r)
+            .Reference<Button>("kickButton", (c, r) => c.KickButton = r)
+            .Reference<CanvasGroup>("playerView", (c, r) => c.PlayerViewCanvasGroup = r);
+        types.Register<SideMenuGameSettingPanel>("SideMenuGameSettingPanel")
+            .Reference<CanvasGroup>("notHostOverlay", (c, r) => c.NotRoomMasterCanvas = r)
+            .Reference<InputField>("roomName", (c, r) => c.RoomNameInputField = r)
+            .Reference<CanvasGroup>("writeMode", (c, r) => c.WriteGameModeDropdown = r)
+            .Reference<GameModeDropDown>("modeDropDown", (c, r) => c.GameModeDropDown = r)
+            .Reference<Button>("mapButton", (c, r) => c.MapSelectButton = r)
+            .Reference<UiText>("mapName", (c, r) => c.MapNameText = r, required: false)
+            .Reference<CanvasGroup>("readMode", (c, r) => c.ReadGameModeDropDown = r)
+            .Reference<UiText>("readModeText", (c, r) => c.ReadGameModeText = r)
+            .Reference<SelectMapPanel>("selectMapPanel", (c, r) => c.SelectMapPanel = r)
+            .Reference<InGameItemsToggle>("itemsToggle", (c, r) => c.InGameItemsToggle = r)
+            .Reference<SideMenuRoomSettingPasswordInput>("password", (c, r) => c.RoomSettingPasswordInput = r)
+            .Reference<CanvasGroup>("buttons", (c, r) => c.ButtonsCanvasGroup = r)
+            .Reference<Button>("cancelButton", (c, r) => c.CancelButton = r)
+            .Reference<Button>("confirmButton", (c, r) => c.ConfirmButton = r);
+        types.Register<InGameItemsToggle>("InGameItemsToggle")
+            .Reference<Toggle>("toggle", (c, r) => c.ItemToggle = r)
+            .Reference<CanvasGroup>("checkMark", (c, r) => c.CheckMarkCanvasGroup = r);
+        types.Register<SideMenuRoomSettingPasswordInput>("SideMenuRoomSettingPasswordInput")
+            .Reference<InputField>("field", (c, r) => c.PasswordInputField = r)
+            .Reference<Button>("clearButton", (c, r) => c.ClearButton = r);
+    }
+
     private static void RegisterStatusWidgets(TemplateComponentTypes types)
     {
+        types.Register<CharacterStatusUiController>("CharacterStatusUiController")
+            .Reference<Transform>("anchor", (c, r) => c.PlayerStatusTransform = r);
         StatusParts(types.Register<ReadyUpUi>("ReadyUpUi"))
             .Reference<CanvasGroup>("readyCanvas", (c, r) => c.ReadyCanvas = r)
             .Reference<CanvasGroup>("notReadyCanvas", (c, r) => c.NotReadyCanvas = r);

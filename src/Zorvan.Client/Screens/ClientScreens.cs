@@ -17,10 +17,13 @@ public static class ClientScreens
         [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
         [SceneNavigator.SceneState.Inventory] = InventorySceneBuilder.Build,
+        [SceneNavigator.SceneState.Character] = CharacterSceneBuilder.Build,
         [SceneNavigator.SceneState.IapShop] = TestingShopSceneBuilder.Build,
         [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
         [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
         [SceneNavigator.SceneState.RunningRoom] = scene => ScreenContent.Build(scene, RoomAddresses.RunningRoomScreen),
+        [SceneNavigator.SceneState.GameLobby] = scene => ScreenContent.Build(scene, RoomAddresses.GameLobbyScreen),
+        [SceneNavigator.SceneState.ParkLobby] = scene => ScreenContent.Build(scene, RoomAddresses.ParkLobbyScreen),
         [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
         [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
     };
@@ -47,5 +50,8 @@ public static class ClientScreens
         catalog.AddScene(new CatalogEntry("Scenes/" + ControlGroupTestSceneName, AssetType.Scene, []), new DelegateSceneSource(ControlGroupTestScene.Build));
         catalog.AddScene(new CatalogEntry("Scenes/" + TestSceneName, AssetType.Scene, []), new DelegateSceneSource(TestScene.Build));
         catalog.AddScene(new CatalogEntry(FlatTestScene.Address, AssetType.Scene, []), new DelegateSceneSource(FlatTestScene.Build));
+#if DEVELOPER_TOOLS
+        catalog.AddScene(new CatalogEntry("Scenes/" + ExampleAvatarScene.SceneName, AssetType.Scene, []), new DelegateSceneSource(ExampleAvatarScene.Build));
+#endif
     }
 }

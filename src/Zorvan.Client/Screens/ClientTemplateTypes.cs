@@ -56,6 +56,7 @@ public static class ClientTemplateTypes
             .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r, required: false);
         AvatarTemplateTypes.Register(types);
         InventoryTemplateTypes.Register(types);
+        CharacterTemplateTypes.Register(types);
         RoomTemplateTypes.Register(types);
         SocialTemplateTypes.Register(types);
         FriendsTemplateTypes.Register(types);
@@ -122,6 +123,10 @@ public static class ClientTemplateTypes
         types.Register<LoadingPanel>("LoadingPanel")
             .Reference<GameObject>("background", (c, r) => c.Bg = r)
             .Reference<GameObject>("illustration", (c, r) => c.LoadingPanelObject = r);
+        NotifyTemplateTypes.Register(types);
+        types.Register<LanguagePopupUI>("LanguagePopupUI")
+            .Reference<Button>("thaiButton", (c, r) => c.ThaiButton = r)
+            .Reference<Button>("englishButton", (c, r) => c.EnglishButton = r);
         types.Register<SmallLoadingUi>("SmallLoadingUi")
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.CanvasGroup = r)
             .Reference<Transform>("icon", (c, r) => c.LoadingIcon = r);

@@ -67,6 +67,7 @@ public static class FriendsTemplateTypes
         types.Register<InformationPanel>("InformationPanel")
             .Reference<UserProfileSlot>("userProfileButton", (c, r) => c.UserProfileButton = r)
             .Reference<CanvasGroup>("selectProfileGroup", (c, r) => c.SelectProfileCanvasGroup = r)
+            .Reference<SelectCharacterPanel>("selectProfilePanel", (c, r) => c.SelectProfilePanel = r, required: false)
             .Reference<UiText>("usernameText", (c, r) => c.UsernameText = r)
             .Reference<UiText>("userIdText", (c, r) => c.UserIdText = r)
             .Reference<Button>("copyUserIdButton", (c, r) => c.CopyUserIdButton = r)

@@ -81,7 +81,7 @@ public static class InventoryTemplateTypes
         .Reference<HoldButton>("holdButton", (c, r) => c.HoldButton = r)
         .Reference<CanvasGroup>("lockOverlay", (c, r) => c.LockOverlay = r);
 
-    private static ComponentSchema<T> Grid<T>(ComponentSchema<T> schema) where T : BaseInventoryPanel, new() => schema
+    internal static ComponentSchema<T> Grid<T>(ComponentSchema<T> schema) where T : BaseInventoryPanel, new() => schema
         .Property("slot", (c, v) => c.SlotAddress = v.String())
         .Property("columns", (c, v) => c.ColumnCount = v.Int(1, 20))
         .Property("cellSpacing", (c, v) => c.CellSpacing = v.Float(0f, 200f))

@@ -6,9 +6,14 @@ using Zorvan.Engine.Tweening;
 
 namespace Zorvan.Client.Screens;
 
-/// <summary>The title's endless schedule: six characters walk across the scene one after another.</summary>
+/// <summary>
+/// The title's endless schedule: six characters walk across the scene one after another. The schedule is one looping
+/// sequence built once; each walk is stepped here rather than by a new tween, so the title allocates nothing per walk.
+/// </summary>
 public class TitleAnimationSequence : Behaviour
 {
+    private static readonly Ease WalkEase = Ease.OutQuad;
+
     public const string PlanarSpeed = "planarSpeed";
     public const float FirstPause = 5f;
 
@@ -17,7 +22,7 @@ public class TitleAnimationSequence : Behaviour
 
     private readonly List<GameObject> characters = [];
     private Sequence? sequence;
-    private Sequence? characterSequence;
+    private WalkState[] walks = [];
 
     public IReadOnlyList<AssetReferenceTemplate> CharacterAssetReferences { get; set; } = [];
 
@@ -54,10 +59,31 @@ public class TitleAnimationSequence : Behaviour
         character.Transform.LookAt(waypoint.Point2.Position);
         character.SetActive(true);
         CharacterAnimators[characterIndex]?.Animator?.SetFloat(PlanarSpeed, 1f);
-        characterSequence = Tweens.Sequence()
-            .Append(character.Transform.LocalMoveTo(waypoint.Point2.LocalPosition, waypoint.Duration))
-            .AppendCallback(() => Stop(characterIndex))
-            .SetTarget(character.Transform);
+        if (walks.Length < characters.Count) Array.Resize(ref walks, characters.Count);
+        walks[characterIndex] = new WalkState(true, character.Transform.LocalPosition, waypoint.Point2.LocalPosition, waypoint.Duration, 0f);
+    }
+
+    /// <summary>Whether the character is on its way across.</summary>
+    public bool IsWalking(int characterIndex) => characterIndex < walks.Length && walks[characterIndex].Active;
+
+    protected override void Update()
+    {
+        for (var i = 0; i < walks.Length; i++)
+        {
+            ref var walk = ref walks[i];
+            if (!walk.Active) continue;
+            if (!characters[i].IsAlive())
+            {
+                walk.Active = false;
+                continue;
+            }
+            walk.Elapsed += Time.DeltaTime;
+            var t = walk.Duration > 0f ? Math.Min(1f, walk.Elapsed / walk.Duration) : 1f;
+            characters[i].Transform.LocalPosition = Vector3.Lerp(walk.From, walk.To, Easing.Evaluate(WalkEase, t));
+            if (t < 1f) continue;
+            walk.Active = false;
+            Stop(i);
+        }
     }
 
     public void Stop(int characterIndex)
@@ -71,7 +97,6 @@ public class TitleAnimationSequence : Behaviour
     protected override void OnDestroy()
     {
         sequence?.Kill();
-        characterSequence?.Kill();
     }
 
     private async Task LoadThenWalkAsync()
@@ -96,4 +121,6 @@ public class TitleAnimationSequence : Behaviour
 
         HandleSequence();
     }
+
+    private record struct WalkState(bool Active, Vector3 From, Vector3 To, float Duration, float Elapsed);
 }

@@ -149,7 +149,10 @@ public class TitleScene : Behaviour
         // Wires the developer console once signed in; builds without developer tools have an inert one.
         game.CheatManager?.Initialize();
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
-        await Frames.Delay(1);
+        using (StartUpTimeline.Fixed("wait after the title's loading"))
+        {
+            await Frames.Delay(1);
+        }
     }
 
     /// <summary>

@@ -252,8 +252,9 @@ public class ChatPrivatePanel : Behaviour
         }
         catch (Exception exception)
         {
+            // A join the server refuses (the other player blocked this one) is told with its reason, not dropped.
             Log.Exception(exception, "Private chats could not be opened");
-            ShowFailure(Game.LocalizationManager.GetLocalization("chat_private_list_failed"));
+            Game.NotifyManager.NotifyError(exception);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Zorvan.Client.Social;
 
 /// <summary>
 /// The profile's Information page: the player's own picture (a tap opens or closes the picture panel), the
-/// username, the user id with a copy button, and the level bar.
+/// username, the user id with a copy button, and the level bar. The picture panel lists the characters.
 /// </summary>
 public class InformationPanel : Behaviour
 {
@@ -16,6 +16,12 @@ public class InformationPanel : Behaviour
     public UserProfileSlot? UserProfileButton { get; set; }
 
     public CanvasGroup? SelectProfileCanvasGroup { get; set; }
+
+    /// <summary>The characters shown in the picture panel, marked current, owned or locked.</summary>
+    public SelectCharacterPanel? SelectProfilePanel { get; set; }
+
+    /// <summary>The list's build, for whoever waits for the page to settle.</summary>
+    public Task? ProfileListBuild { get; private set; }
 
     public UiText? UsernameText { get; set; }
 
@@ -31,6 +37,12 @@ public class InformationPanel : Behaviour
     public void Initialized()
     {
         SelectProfileCanvasGroup?.Hide();
+        if (SelectProfilePanel is not null)
+        {
+            ProfileListBuild = SelectProfilePanel.Initialized(null, false);
+            ProfileListBuild.Forget("The picture panel's character list");
+        }
+
         LevelPanel?.Initialize();
         SetupUserInfo();
         SetupButtons();

@@ -49,7 +49,17 @@ public sealed class ContentCatalog
     public int ReadsInFlight => Volatile.Read(ref readsInFlight);
 
     /// <summary>Blocks until no read runs on a worker, or the limit has passed; whether they all ended.</summary>
-    public bool WaitForReads(TimeSpan limit) => SpinWait.SpinUntil(() => ReadsInFlight == 0, limit);
+    public bool WaitForReads(TimeSpan limit)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var spin = new SpinWait();
+        while (ReadsInFlight > 0)
+        {
+            if (Stopwatch.GetElapsedTime(start) >= limit) return false;
+            spin.SpinOnce();
+        }
+        return true;
+    }
 
     public IEnumerable<CatalogEntry> Entries => inCatalogOrder.Select(r => r.Entry);
 

@@ -46,6 +46,9 @@ public abstract class Collider
     public event Action<Collider>? TriggerEntered;
     public event Action<Collider>? TriggerExited;
 
+    /// <summary>Raised on both colliders of a trigger pair in every step after the one they started to overlap in, with the step's time.</summary>
+    public event Action<Collider, float>? TriggerStayed;
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetPose(Vector3 newPosition, Quaternion newRotation)
@@ -83,6 +86,8 @@ public abstract class Collider
     internal void RaiseTriggerEntered(Collider other) => TriggerEntered?.Invoke(other);
 
     internal void RaiseTriggerExited(Collider other) => TriggerExited?.Invoke(other);
+
+    internal void RaiseTriggerStayed(Collider other, float deltaTime) => TriggerStayed?.Invoke(other, deltaTime);
 
     public override string ToString() => Name.Length > 0 ? Name : GetType().Name;
 }

@@ -33,6 +33,9 @@ public sealed class ColliderComponent : Behaviour
     public event Action<Collider>? TriggerEntered;
     public event Action<Collider>? TriggerExited;
 
+    /// <summary>Raised in every physics step while another collider stays inside, one of them being a trigger, with the step's time.</summary>
+    public event Action<Collider, float>? TriggerStayed;
+
     protected internal override void Awake()
     {
         system = PhysicsSystem.Of(Host);
@@ -92,6 +95,7 @@ public sealed class ColliderComponent : Behaviour
         c.SetPose(Transform.Position, Transform.Rotation);
         c.TriggerEntered += OnEntered;
         c.TriggerExited += OnExited;
+        c.TriggerStayed += OnStayed;
         if (c.World == null && c.Body == null)
             system!.World.Add(c);
     }
@@ -124,10 +128,13 @@ public sealed class ColliderComponent : Behaviour
     {
         c.TriggerEntered -= OnEntered;
         c.TriggerExited -= OnExited;
+        c.TriggerStayed -= OnStayed;
         c.World?.Remove(c);
     }
 
     private void OnEntered(Collider other) => TriggerEntered?.Invoke(other);
 
     private void OnExited(Collider other) => TriggerExited?.Invoke(other);
+
+    private void OnStayed(Collider other, float deltaTime) => TriggerStayed?.Invoke(other, deltaTime);
 }

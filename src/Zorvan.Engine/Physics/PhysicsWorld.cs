@@ -15,6 +15,7 @@ public sealed class PhysicsWorld
     private HashSet<(int, int)> previousPairs = [];
     private readonly List<TriggerEvent> pendingEvents = [];
     private readonly List<TriggerEvent> removalExits = [];
+    private readonly List<(Collider First, Collider Second)> stays = [];
     private readonly Stack<int> freeIds = new();
     private RaycastHit[] scratch = new RaycastHit[16];
 
@@ -95,6 +96,18 @@ public sealed class PhysicsWorld
                 e.Second.RaiseTriggerExited(e.First);
             }
             TriggerChanged?.Invoke(e);
+        }
+        // Pairs that already overlapped before this step stay inside; a handler may remove colliders, so the list is taken first.
+        stays.Clear();
+        foreach (var key in pairs)
+        {
+            if (previousPairs.Contains(key) && colliders[key.Item1] is { } first && colliders[key.Item2] is { } second)
+                stays.Add((first, second));
+        }
+        foreach (var (first, second) in stays)
+        {
+            first.RaiseTriggerStayed(second, deltaTime);
+            second.RaiseTriggerStayed(first, deltaTime);
         }
     }
 

@@ -13,7 +13,14 @@ public sealed class Material
     /// <summary>Self-lighting 0..1: how much of the colour shows without any light.</summary>
     public const string Emission = "emission";
 
+    /// <summary>0..1, multiplied into the colour's alpha; a material with it below 1 is drawn blended.</summary>
+    public const string Fading = "_Fading";
+
+    /// <summary>A vector whose x and y scroll the base texture by that much per second.</summary>
+    public const string Direction = "_Direction";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
 
     public Material(Color color, bool lit = true, string name = "")
     {
@@ -38,7 +45,16 @@ public sealed class Material
     /// <summary>Both faces are drawn (thin parts such as leaves, capes and flags).</summary>
     public bool DoubleSided { get; set; }
 
-    public bool IsTransparent => AlphaMode == AlphaMode.Blend || (AlphaMode == AlphaMode.Opaque && Color.A < 1f);
+    public bool IsTransparent => AlphaMode == AlphaMode.Blend || (AlphaMode == AlphaMode.Opaque && DrawAlpha < 1f);
+
+    /// <summary>The alpha the surface is drawn with: the colour's alpha times <see cref="Fading"/> (1 when unset).</summary>
+    public float DrawAlpha => Color.A * (HasFloat(Fading) ? Math.Clamp(GetFloat(Fading), 0f, 1f) : 1f);
+
+    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
+
+    public System.Numerics.Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var value) ? value : default;
+
+    public bool HasVector(string name) => _vectors.ContainsKey(name);
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 
@@ -53,6 +69,7 @@ public sealed class Material
             Texture = Texture, EmissiveColor = EmissiveColor, AlphaMode = AlphaMode, AlphaCutoff = AlphaCutoff, DoubleSided = DoubleSided,
         };
         foreach (var (key, value) in _floats) copy._floats[key] = value;
+        foreach (var (key, value) in _vectors) copy._vectors[key] = value;
         return copy;
     }
 }

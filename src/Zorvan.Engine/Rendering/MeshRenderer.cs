@@ -21,6 +21,44 @@ public sealed class MeshRenderer : Behaviour, IRegistered
         }
     }
 
+    /// <summary>
+    /// The first material as this renderer's own copy, made on first use, so a value set on it (a fade, a scroll)
+    /// shows on this renderer alone; null when the renderer has no material.
+    /// </summary>
+    public Material? InstanceMaterial
+    {
+        get
+        {
+            if (Materials.Length == 0) return null;
+            if (!ReferenceEquals(Materials[0], _instance))
+            {
+                // A fresh array: a copied object may share the list with its original.
+                _instance = Materials[0].Clone();
+                Materials = [_instance, .. Materials.AsSpan(1)];
+            }
+            return _instance;
+        }
+    }
+
+    private Material? _instance;
+    private Material[]? _instances;
+
+    /// <summary>Every material as this renderer's own copy, made on first use (a fade of the whole surface).</summary>
+    public Material[] InstanceMaterials
+    {
+        get
+        {
+            if (_instances is null || !ReferenceEquals(_instances, Materials))
+            {
+                // A fresh array: a copied object may share the list with its original.
+                _instances = [.. Materials.Select(m => ReferenceEquals(m, _instance) ? m : m.Clone())];
+                _instance = _instances.Length > 0 ? _instances[0] : null;
+                Materials = _instances;
+            }
+            return _instances;
+        }
+    }
+
     /// <summary>One material a submesh.</summary>
     public Material[] Materials { get; set; } = [];
 

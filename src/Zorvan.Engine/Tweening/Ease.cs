@@ -34,4 +34,13 @@ public enum Ease
     InBounce,
     OutBounce,
     InOutBounce,
+
+    /// <summary>A flash without repeats: it picks up speed like <see cref="InQuad"/>.</summary>
+    InFlash,
+
+    /// <summary>A flash without repeats: it loses speed like <see cref="OutQuad"/>.</summary>
+    OutFlash,
+
+    /// <summary>A flash without repeats: slow at both ends like <see cref="InOutQuad"/>.</summary>
+    InOutFlash,
 }

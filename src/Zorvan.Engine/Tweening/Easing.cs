@@ -56,6 +56,9 @@ public static class Easing
                 : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * ElasticInOutPeriod) / 2f + 1f,
             Ease.InBounce => 1f - OutBounce(1f - t),
             Ease.OutBounce => OutBounce(t),
+            Ease.InFlash => Evaluate(Ease.InQuad, t),
+            Ease.OutFlash => Evaluate(Ease.OutQuad, t),
+            Ease.InOutFlash => Evaluate(Ease.InOutQuad, t),
             Ease.InOutBounce => t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f,
             _ => t,
         };

@@ -19,6 +19,28 @@ public static class TransformTweens
     public static Tweener<Quaternion> LocalRotateTo(this Transform transform, Quaternion end, float duration) =>
         Manager(transform).To(() => transform.LocalRotation, v => transform.LocalRotation = v, end, duration).SetTarget(transform);
 
+    /// <summary>
+    /// Turns the local rotation by <paramref name="degrees"/> about the local <paramref name="axis"/>, from the rotation
+    /// it has when the tween starts; unlike a rotation target this may be more than a full turn (360 is one revolution).
+    /// </summary>
+    public static Tweener<float> LocalRotateAround(this Transform transform, Vector3 axis, float degrees, float duration)
+    {
+        var unit = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitY;
+        var rest = transform.LocalRotation;
+        var started = false;
+        return Manager(transform).To(() =>
+            {
+                if (!started)
+                {
+                    rest = transform.LocalRotation;
+                    started = true;
+                }
+                return 0f;
+            },
+            angle => transform.LocalRotation = Quaternion.Normalize(rest * Quaternion.CreateFromAxisAngle(unit, angle * MathF.PI / 180f)),
+            degrees, duration).SetTarget(transform);
+    }
+
     public static Tweener<Vector3> ScaleTo(this Transform transform, Vector3 end, float duration) =>
         Manager(transform).To(() => transform.LocalScale, v => transform.LocalScale = v, end, duration).SetTarget(transform);
 

@@ -63,12 +63,16 @@ public sealed class EventSystem(UiSystem system)
             }
         }
 
+        // Runs every frame for every pointer seen: the hold call takes the pointer as state, so no closure is made.
         foreach (var pointer in _pointers.Values)
         {
             if (pointer.IsPressed && pointer.PointerPress.IsAlive())
             {
                 pointer.PressDuration = now - pointer.PressTime;
-                Execute<IPointerHoldHandler>(pointer.PointerPress, h => h.OnPointerHold(pointer));
+                if (FindHandler<IPointerHoldHandler>(pointer.PointerPress) is { } holder)
+                {
+                    Send<IPointerHoldHandler, PointerEventData>(holder, pointer, static (h, p) => h.OnPointerHold(p));
+                }
             }
         }
     }
@@ -279,6 +283,18 @@ public sealed class EventSystem(UiSystem system)
             if (component is T handler && IsLive(component))
             {
                 call(handler);
+            }
+        }
+    }
+
+    private static void Send<T, TState>(GameObject target, TState state, Action<T, TState> call) where T : class
+    {
+        // Copy first: a handler may add or remove components.
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component is T handler && IsLive(component))
+            {
+                call(handler, state);
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Zorvan.Engine.UI;
 
 /// <summary>Makes its toggles exclusive: turning one on turns the others off.</summary>
@@ -16,12 +18,19 @@ public sealed class ToggleGroup : Behaviour
     {
         var allow = AllowSwitchOff;
         AllowSwitchOff = true;
-        foreach (var toggle in _toggles.ToArray())
+        var (toggles, count) = Snapshot();
+        try
         {
-            toggle.Set(false, notify);
+            for (var i = 0; i < count; i++)
+            {
+                toggles[i].Set(false, notify);
+            }
         }
-
-        AllowSwitchOff = allow;
+        finally
+        {
+            ArrayPool<Toggle>.Shared.Return(toggles, clearArray: true);
+            AllowSwitchOff = allow;
+        }
     }
 
     internal void Register(Toggle toggle)
@@ -51,14 +60,32 @@ public sealed class ToggleGroup : Behaviour
     {
         var allow = AllowSwitchOff;
         AllowSwitchOff = true;
-        foreach (var toggle in _toggles.ToArray())
+        var (toggles, count) = Snapshot();
+        try
         {
-            if (toggle != on)
+            for (var i = 0; i < count; i++)
             {
-                toggle.Set(false, notify);
+                if (toggles[i] != on)
+                {
+                    toggles[i].Set(false, notify);
+                }
             }
         }
+        finally
+        {
+            ArrayPool<Toggle>.Shared.Return(toggles, clearArray: true);
+            AllowSwitchOff = allow;
+        }
+    }
 
-        AllowSwitchOff = allow;
+    /// <summary>
+    /// The toggles as they are now, in a pooled array: a listener may join or leave the group while they are set,
+    /// and a recycled grid selects a cell every time its row scrolls back in, so the copy must not allocate.
+    /// </summary>
+    private (Toggle[] Toggles, int Count) Snapshot()
+    {
+        var toggles = ArrayPool<Toggle>.Shared.Rent(Math.Max(1, _toggles.Count));
+        _toggles.CopyTo(toggles);
+        return (toggles, _toggles.Count);
     }
 }

@@ -1,21 +1,31 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Zorvan.LocalServer.Data;
 
 /// <summary>
-/// The back end's one SQLite connection. Calls are serialised by a lock: the local server has few players and one
-/// writer at a time keeps every server call's transaction simple and free of busy errors.
+/// The back end's SQLite store: one connection writes, every write transaction behind one lock, so server calls
+/// never meet a busy error; reads take a connection of their own from a small pool. In WAL mode readers and the
+/// writer do not wait for each other, and a reader sees what was committed when its read began, never a write
+/// still in progress. An in-memory database lives in its one connection, so there everything goes through it.
 /// </summary>
 public sealed class BackendDatabase : IDisposable
 {
+    // Read connections kept open between reads; a burst past this opens more and closes them afterwards.
+    private static readonly int KeptReaders = Math.Clamp(Environment.ProcessorCount, 2, 8);
+
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly DbSession _session;
+    private readonly string? _readerConnectionString;
+    private readonly ConcurrentStack<Reader> _readers = new();
+    private bool _disposed;
 
     public BackendDatabase(string path)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false };
-        if (path == ":memory:") builder.Mode = SqliteOpenMode.Memory;
+        var inMemory = path == ":memory:";
+        if (inMemory) builder.Mode = SqliteOpenMode.Memory;
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
         _session = new DbSession(_connection);
@@ -25,12 +35,28 @@ public sealed class BackendDatabase : IDisposable
         _session.Execute("PRAGMA foreign_keys=ON;");
         _session.Execute("PRAGMA busy_timeout=5000;");
         BackendSchema.Create(_session);
+        _readerConnectionString = inMemory ? null : builder.ToString();
     }
 
-    /// <summary>Runs a read without a transaction.</summary>
+    /// <summary>
+    /// Runs a read without a transaction on a read connection. Inside a write the read goes through the writer,
+    /// so it sees that write's own changes.
+    /// </summary>
     public T Read<T>(Func<DbSession, T> read)
     {
-        lock (_gate) return read(_session);
+        if (_readerConnectionString is null || Monitor.IsEntered(_gate))
+        {
+            lock (_gate) return read(_session);
+        }
+        var reader = RentReader();
+        try
+        {
+            return read(reader.Session);
+        }
+        finally
+        {
+            ReturnReader(reader);
+        }
     }
 
     /// <summary>Runs writes in one transaction: all of them land or none do.</summary>
@@ -38,6 +64,7 @@ public sealed class BackendDatabase : IDisposable
     {
         lock (_gate)
         {
+            ObjectDisposedException.ThrowIf(_disposed, this);
             using var transaction = _connection.BeginTransaction();
             _session.Transaction = transaction;
             try
@@ -59,7 +86,51 @@ public sealed class BackendDatabase : IDisposable
     {
         lock (_gate)
         {
+            if (_disposed) return;
+            Volatile.Write(ref _disposed, true);
+            while (_readers.TryPop(out var reader)) reader.Dispose();
             _session.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    private Reader RentReader()
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed), this);
+        return _readers.TryPop(out var reader) ? reader : new Reader(_readerConnectionString!);
+    }
+
+    private void ReturnReader(Reader reader)
+    {
+        if (Volatile.Read(ref _disposed) || _readers.Count >= KeptReaders)
+        {
+            reader.Dispose();
+            return;
+        }
+        _readers.Push(reader);
+        // The store may have closed while this one was put back; nobody else would close it then.
+        if (Volatile.Read(ref _disposed) && _readers.TryPop(out var late)) late.Dispose();
+    }
+
+    /// <summary>A connection that only reads, with its own kept statements.</summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+
+        public Reader(string connectionString)
+        {
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
+            Session = new DbSession(_connection);
+            Session.Execute("PRAGMA query_only=ON;");
+            Session.Execute("PRAGMA busy_timeout=5000;");
+        }
+
+        public DbSession Session { get; }
+
+        public void Dispose()
+        {
+            Session.Dispose();
             _connection.Dispose();
         }
     }

@@ -7,7 +7,8 @@ namespace Zorvan.LocalServer.Game;
 
 /// <summary>
 /// One player's record, wallet and account metadata, loaded inside a server call's transaction. It remembers what
-/// changed so the answer lists exactly those characters, items and the wallet.
+/// changed so the answer lists exactly those characters, items and the wallet, and saving writes only the rows
+/// whose text differs from what was loaded.
 /// </summary>
 public sealed class PlayerLedger
 {
@@ -15,10 +16,16 @@ public sealed class PlayerLedger
     private readonly HashSet<string> _changedCharacters = [];
     private readonly Dictionary<string, ItemInfo> _removedItems = [];
     private bool _walletChanged;
+    private readonly string? _loadedInfo;
+    private readonly string? _loadedWallet;
+    private readonly string? _loadedMetadata;
 
-    private PlayerLedger(string userId, PlayerInfo? info, Dictionary<string, long> wallet)
+    private PlayerLedger(string userId, PlayerInfo? info, Dictionary<string, long> wallet, string? loadedInfo, string? loadedWallet, string? loadedMetadata)
     {
         UserId = userId;
+        _loadedInfo = loadedInfo;
+        _loadedWallet = loadedWallet;
+        _loadedMetadata = loadedMetadata;
         Info = info ?? new PlayerInfo();
         Exists = info is not null;
         Wallet = wallet;
@@ -34,9 +41,13 @@ public sealed class PlayerLedger
     public static PlayerLedger Load(DbSession db, StorageService storage, string userId)
     {
         var stored = storage.Find(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
-        var walletText = db.Scalar("SELECT wallet FROM users WHERE id = $id", ("$id", userId)) as string
-            ?? throw new ApiException(GrpcCode.NotFound, "User account not found.");
-        return new PlayerLedger(userId, stored is null ? null : StoredJson.Read<PlayerInfo>(stored.Value), StoredJson.Read<Dictionary<string, long>>(walletText) ?? []);
+        var accounts = db.Query("SELECT wallet, metadata FROM users WHERE id = $id", r => (Wallet: r.GetString(0), Metadata: r.GetString(1)), ("$id", userId));
+        if (accounts.Count == 0) throw new ApiException(GrpcCode.NotFound, "User account not found.");
+        var account = accounts[0];
+        var info = stored is null ? null : StoredJson.Read<PlayerInfo>(stored.Value);
+        // A record stored with other permissions is written again even when its text is the same.
+        var loadedInfo = stored is { PermissionRead: StoragePermissions.PublicRead, PermissionWrite: StoragePermissions.NoWrite } ? stored.Value : null;
+        return new PlayerLedger(userId, info, StoredJson.Read<Dictionary<string, long>>(account.Wallet) ?? [], loadedInfo, account.Wallet, account.Metadata);
     }
 
     /// <summary>The call needs a created player; a fresh account must send "player_create" first.</summary>
@@ -157,8 +168,10 @@ public sealed class PlayerLedger
 
     public void Save(DbSession db, StorageService storage, TimeProvider time)
     {
-        storage.Upsert(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, UserId, NakamaJson.Serialize(Info),
-            StoragePermissions.PublicRead, StoragePermissions.NoWrite);
+        var info = NakamaJson.Serialize(Info);
+        if (info != _loadedInfo)
+            storage.Upsert(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, UserId, info,
+                StoragePermissions.PublicRead, StoragePermissions.NoWrite);
         // Other players see level and current character through the account metadata.
         var current = Info.CurrentCharacter is { } id && Info.Characters!.TryGetValue(id, out var character) ? character : null;
         var metadata = new PlayerMetadata
@@ -166,9 +179,11 @@ public sealed class PlayerLedger
             Statuses = Info.Statuses is { } s ? new PlayerStatusesMetadata { Level = s.Level, Exp = s.Exp, Running = s.Running } : null,
             CurrentCharacter = current is null ? null : new PlayerCharacterMetadata { CharacterId = current.CharacterId, Equipments = current.Equipments },
         };
+        var wallet = NakamaJson.Serialize(Wallet);
+        var metadataText = NakamaJson.Serialize(metadata);
+        if (wallet == _loadedWallet && metadataText == _loadedMetadata) return;
         db.Execute("UPDATE users SET wallet = $wallet, metadata = $metadata, update_time = $now WHERE id = $id",
-            ("$wallet", NakamaJson.Serialize(Wallet)), ("$metadata", NakamaJson.Serialize(metadata)),
-            ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", UserId));
+            ("$wallet", wallet), ("$metadata", metadataText), ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", UserId));
     }
 
     public CommonResponse ToResponse()

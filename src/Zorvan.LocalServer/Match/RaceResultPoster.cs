@@ -18,9 +18,13 @@ public sealed class RaceResultPoster(MatchServerOptions options, ILogger<RaceRes
 
     private int completed;
 
+    /// <summary>The results of the last race handed over, as they were posted.</summary>
+    public MatchSubmitResultRequest? LastSubmitted { get; private set; }
+
     public void Submit(MatchSubmitResultRequest results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        LastSubmitted = results;
         _ = Task.Run(() => PostAsync(results));
     }
 
@@ -67,7 +71,9 @@ public sealed class RaceResultPoster(MatchServerOptions options, ILogger<RaceRes
             using var answer = await http.PostAsync(target, content);
             return answer.IsSuccessStatusCode ? null : "HTTP " + (int)answer.StatusCode;
         }
-        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+        // A connection the back end resets at once surfaces as a bare socket error, not wrapped by the HTTP client:
+        // it is a failed try like any other, never an escape past the retries and the log.
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or IOException or System.Net.Sockets.SocketException)
         {
             return exception.GetType().Name;
         }

@@ -28,6 +28,9 @@ public sealed class LocalBackend : IAsyncLifetime
     /// <summary>The seed data folder; the checkout's content/server when null.</summary>
     public string? ContentDirectory { get; init; }
 
+    /// <summary>Whether the developer calls answer; a back end made without them refuses them as a production one does.</summary>
+    public bool DeveloperMode { get; init; } = true;
+
     /// <summary>Replaces chosen calls' answers; empty unless a test fills it.</summary>
     public Zorvan.LocalServer.Game.AnswerOverrides Answers { get; } = new();
 
@@ -44,7 +47,7 @@ public sealed class LocalBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
-        Options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), AnswerOverrides = Answers, ContentDirectory = ContentDirectory };
+        Options = new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), AnswerOverrides = Answers, ContentDirectory = ContentDirectory, DeveloperMode = DeveloperMode };
         Server = await LocalBackendServer.StartAsync(Options, Time);
     }
 

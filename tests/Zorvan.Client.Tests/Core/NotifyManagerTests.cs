@@ -52,7 +52,7 @@ public class NotifyManagerTests
         Assert.Equal("Don't show again", label.Value);
         game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
         test.Step();
-        Assert.Equal(game.LocalizationManager.GetLocalization(NotifyPopupBuilder.DontShowAgainKey), label.Value);
+        Assert.Equal(game.LocalizationManager.GetLocalization(NotifyTemplateTypes.DontShowAgainKey), label.Value);
         Assert.DoesNotMatch("[A-Za-z]", label.Value);
     }
 

@@ -33,6 +33,28 @@ public class StartUpTests
     }
 
     [Fact]
+    public void TheStartUpWaitsForTheLocalServersStartingBesideTheWindowBeforeItsFirstBackEndCall()
+    {
+        using var test = new ClientTestHost();
+        test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
+        var servers = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var game = GameBootstrap.Start(test.Host, new GameSettings { LocalServersReady = servers.Task });
+
+        // Ten seconds of frames: the steps before the back end have run, the back end has not been asked.
+        test.Run(10);
+        Assert.False(game.StartUp!.IsCompleted);
+        Assert.Null(game.NakamaService.Client);
+        Assert.DoesNotContain(test.LogSink.Entries, e => e.Message.StartsWith("No stored session", StringComparison.Ordinal));
+
+        servers.SetResult();
+        test.RunUntil(() => game.StartUp is { IsCompleted: true } && test.Host.Scenes.ActiveScene.Name == "Title");
+        Assert.True(game.StartUp.IsCompletedSuccessfully);
+        Assert.NotNull(game.NakamaService.Client);
+        Assert.Single(test.LogSink.Entries, e => e.Message.StartsWith("No stored session", StringComparison.Ordinal));
+        Assert.Empty(test.Errors);
+    }
+
+    [Fact]
     public void AFirstRunStoresTheLanguageFlagOnlyOnTheChoiceAndStartsTheNavigatorOnIt()
     {
         using var test = new ClientTestHost();

@@ -211,6 +211,20 @@ public sealed class AvatarRegistryTests
         clock.RunUntil(() => animator.GetBool(AvatarIdleMood.IsIdleMood), 40);
         Assert.InRange((clock.Clock.GetUtcNow() - again).TotalSeconds, AvatarIdleMood.minIdleMoodSec, AvatarIdleMood.maxIdleMoodSec);
 
+        // Moods come and go on a standing avatar without allocating: 40 s hold at least one whole wait and mood.
+        var moods = 0;
+        var step = TimeSpan.FromSeconds(1.0 / 60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 40 * 60; frame++)
+        {
+            var was = animator.GetBool(AvatarIdleMood.IsIdleMood);
+            clock.Clock.Advance(step);
+            clock.Host.RunFrame();
+            if (!was && animator.GetBool(AvatarIdleMood.IsIdleMood)) moods++;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(moods >= 1);
+
         // Hidden, it idles no more.
         test.World.Avatar.Hide();
         clock.Step();

@@ -11,9 +11,9 @@ namespace Zorvan.Client.Tests.Items;
 internal static class ItemScreenJourneys
 {
     /// <summary>A returning player with the first character, on the ready main menu.</summary>
-    public static ScreenTestGame AtMainMenu(LocalBackend backend, string? device = null)
+    public static ScreenTestGame AtMainMenu(LocalBackend backend, string? device = null, GameSettings? settings = null)
     {
-        var game = new ScreenTestGame(backend, device ?? ScreenJourneys.NamedGuestWithCharacter(backend));
+        var game = new ScreenTestGame(backend, device ?? ScreenJourneys.NamedGuestWithCharacter(backend), settings: settings);
         // Decodes the item icons rendered from the models, as the window does; nothing is drawn.
         RenderSystem.Install(game.Host, new NullRenderBackend());
         game.StartAtTitle();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zorvan.Client.Tests.Backend;
+using Zorvan.Client.Tests.Screens;
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
 using static Zorvan.Client.Tests.Items.ItemScreenJourneys;
@@ -80,11 +81,7 @@ public sealed class ShopScreenTests(LocalBackend backend) : IClassFixture<LocalB
         var console = game.Game.CheatManager!;
         Assert.False(console.cheatPanel!.ActiveSelf);
 
-        game.Click(menu.Header!.SettingButton);
-        SettingUi? setting = null;
-        game.RunUntil(() => (setting = game.Find<SettingUi>()) is not null && setting.CheatButton!.GameObject.ActiveInHierarchy, "The settings popup with its console button");
-        game.Click(setting!.CheatButton);
-        game.RunUntil(() => console.cheatPanel.ActiveInHierarchy, "The cheat console");
+        Assert.Same(console, DeveloperConsoleTests.OpenConsole(game));
         Assert.Equal(game.Game.NakamaService.UserData!.GetWallet()[CurrencyConstant.Currency01].ToString(CultureInfo.InvariantCulture),
             console.cheatItem.cheatCurrency.curInput01!.Value);
 
@@ -93,6 +90,7 @@ public sealed class ShopScreenTests(LocalBackend backend) : IClassFixture<LocalB
 
         Assert.Equal(State.IapShop, game.Screen);
         Assert.False(console.cheatPanel.ActiveSelf);
+        Assert.Null(game.Find<SettingUi>());
     }
 
     [Fact]

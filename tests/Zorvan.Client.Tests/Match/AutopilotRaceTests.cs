@@ -62,7 +62,7 @@ public class AutopilotRaceTests
     /// of time.
     /// Returns once every end panel lists all three.
     /// </summary>
-    private static void RaceThree(MatchWorld world, MatchTestClient[] players, RaceAutopilot[] pilots)
+    internal static void RaceThree(MatchWorld world, MatchTestClient[] players, RaceAutopilot[] pilots)
     {
         var (anna, boris, cyril) = (players[0], players[1], players[2]);
         RaceUntil(world, () => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the race under way");

@@ -49,15 +49,24 @@ internal sealed class MatchWorld : IDisposable
 
     // Everything here blocks rather than awaits: the test thread carries a game's main-thread context while it
     // steps, and an await would post its continuation back to a context nobody pumps.
-    public static MatchWorld Start(Action<MatchServerOptions>? configure = null)
+    /// <summary>
+    /// With <paramref name="racersFromRecords"/> the match server reads each racer's stats from the back end's store,
+    /// as the two servers in one process do; otherwise every racer races the configured character.
+    /// </summary>
+    public static MatchWorld Start(Action<MatchServerOptions>? configure = null, bool racersFromRecords = false)
     {
         var world = new MatchWorld();
         configure?.Invoke(world.MatchOptions);
         Directory.CreateDirectory(world.folder);
+        var database = Path.Combine(world.folder, "backend.db");
         world.Backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions
         {
-            Port = 0, DatabasePath = Path.Combine(world.folder, "backend.db"), TokenSigningSecret = SigningSecret,
+            Port = 0, DatabasePath = database, TokenSigningSecret = SigningSecret,
         }, world.Clock)).GetAwaiter().GetResult();
+        if (racersFromRecords)
+        {
+            world.MatchOptions.BackendDatabasePath = database;
+        }
         // Frozen results go to this back end, as the local servers' composition wires them.
         world.MatchOptions.ResultsBackendAddress ??= new Uri($"http://127.0.0.1:{world.Backend.Port}/");
         world.MatchOptions.ResultsHttpKey ??= new LocalBackendOptions().HttpKey;

@@ -19,11 +19,19 @@ public class RaceSceneTests
 
     internal static State? Screen(MatchTestClient player) => player.Game.SceneNavigator.CurrentState?.State;
 
-    /// <summary>What the waiting room does on the match start: its characters go, the loading bar opens, the race screen follows.</summary>
+    /// <summary>
+    /// What the waiting room does on the match start, for a game that opened its room without the waiting room: its
+    /// characters go, the loading bar opens, the race screen follows. Back in the waiting room, the screen does it.
+    /// </summary>
     internal static void EnterOnMatchStart(MatchTestClient player)
     {
         player.Network.OnMatchStart += () => player.Start(async () =>
         {
+            if (Screen(player) == State.GameLobby)
+            {
+                return;
+            }
+
             player.Network.DestroyCharactersNotDisconnected();
             await player.Game.SceneNavigator.ShowLoadingBarAsync("Loading...", 1);
             player.Game.SceneNavigator.Next(State.Game);
@@ -132,6 +140,75 @@ public class RaceSceneTests
         Assert.Equal(1, screensBefore["Anna"]);
         Assert.Equal(1, screensBefore["Boris"]);
         Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+
+    private static void Touch(Zorvan.Engine.Input.InputDevices devices, Zorvan.Engine.Input.TouchPhase phase, Vector2 position)
+    {
+        ref var touch = ref devices.Touchscreen[0];
+        touch.Delta = touch.IsPressed && phase != Zorvan.Engine.Input.TouchPhase.Began ? position - touch.Position : Vector2.Zero;
+        touch.Phase = phase;
+        touch.Position = position;
+        touch.TouchId = 1;
+    }
+
+    [Fact]
+    public void Once_the_race_runs_the_touch_controls_show_the_left_half_steers_and_a_drag_on_the_right_half_turns_the_camera()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        world.OpenRoom(anna);
+        EnterOnMatchStart(anna);
+        anna.Await(() => anna.Network.SentStartMatchAsync());
+        world.RunUntil(() => Screen(anna) == State.Game && Scene(anna).Stage is not null && anna.Game.SceneNavigator.LoadingBar is null, "the race screen");
+        var hud = Scene(anna).GameSceneUi!;
+        var racer = anna.Network.PlayerEntity!;
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.CountDownStart, "the countdown");
+        Assert.Equal(0f, hud.ButtonControlCanvasGroup!.Alpha);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && racer.GetInputState(), "the race under way");
+        world.Run(0.2);
+        Assert.Equal(1f, hud.ButtonControlCanvasGroup.Alpha);
+
+        var driver = new Zorvan.Engine.UI.UiTestDriver(Zorvan.Engine.UI.UiSystem.For(anna.Host));
+        var devices = Zorvan.Engine.Input.InputSystem.Of(anna.Host).Devices;
+        void Finger(Zorvan.Engine.Input.TouchPhase phase, Vector2 at) => anna.Do(() =>
+        {
+            Touch(devices, phase, at);
+            switch (phase)
+            {
+                case Zorvan.Engine.Input.TouchPhase.Began: driver.Press(at); break;
+                case Zorvan.Engine.Input.TouchPhase.Ended: driver.Release(at); break;
+                default: driver.MoveTo(at); break;
+            }
+        });
+
+        // A finger on the left half takes the stick; pushed up, the racer runs straight on.
+        var stick = new Vector2(320, 480);
+        Finger(Zorvan.Engine.Input.TouchPhase.Began, stick);
+        Finger(Zorvan.Engine.Input.TouchPhase.Moved, stick + new Vector2(0, -120));
+        world.Run(0.3);
+        Assert.Equal(new Vector2(0, 1), racer.PlayerData!.Input!.CurrentMovementInput);
+        Finger(Zorvan.Engine.Input.TouchPhase.Ended, stick + new Vector2(0, -120));
+        world.Run(0.2);
+        Assert.Equal(Vector2.Zero, racer.PlayerData.Input.CurrentMovementInput);
+
+        // A finger dragging sideways on the right half turns the race camera, and only while it drags.
+        var rig = Scene(anna).Stage!.CurrentCamera!.VirtualCamera;
+        var before = rig.OrbitAngle;
+        var at = new Vector2(900, 400);
+        Finger(Zorvan.Engine.Input.TouchPhase.Began, at);
+        for (var i = 0; i < 12; i++)
+        {
+            at += new Vector2(15, 0);
+            Finger(Zorvan.Engine.Input.TouchPhase.Moved, at);
+            world.Step();
+        }
+        Assert.True(rig.OrbitAngle > before + 10, $"the camera turned from {before} to {rig.OrbitAngle}");
+        Assert.Equal(Vector2.Zero, racer.PlayerData.Input.CurrentMovementInput);
+        Finger(Zorvan.Engine.Input.TouchPhase.Ended, at);
+        world.Step();
+        var turned = rig.OrbitAngle;
+        world.Run(0.3);
+        Assert.Equal(turned, rig.OrbitAngle);
     }
 
     [Fact]
@@ -275,7 +352,8 @@ public class RaceSceneTests
         // While a race screen is up it holds its handlers; they go with it.
         anna.Await(() => anna.Network.SentStartMatchAsync());
         world.RunUntil(() => Screen(anna) == State.Game && Scene(anna).Stage is not null, "the second race screen");
-        Assert.True(RaceHandlers(anna) >= handlers + 8, "the race screen's handlers");
+        // The waiting room's leave, host shut-down and kick handlers went with it.
+        Assert.True(RaceHandlers(anna) >= handlers - 3 + 8, "the race screen's handlers");
         world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing, "the second race under way");
         RunLaps(world, anna);
         world.RunUntil(() => Scene(anna).GameSceneUi!.EndPanel!.Rows.Count == 1 && Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!.Alpha > 0.5f, "the second results");

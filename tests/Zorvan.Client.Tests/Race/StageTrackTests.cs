@@ -155,7 +155,31 @@ public sealed class StageTrackTests
         var anchor = stage.ProjectorTarget.GetComponentInChildren<Zorvan.Engine.Cameras.CopyTransform>()!;
         Assert.Same(racer.Transform, anchor.Target);
         Assert.True(Vector3.Distance(racer.Transform.Position, anchor.Transform.Position) < 1e-4f);
-        Assert.Same(anchor.Transform, stage.CurrentCamera!.Follow);
+        Assert.Same(anchor.Transform, stage.CurrentCamera!.VirtualCamera.Follow);
+    }
+
+    [Fact]
+    public void The_race_camera_turns_with_the_pointer_only_while_the_look_button_is_held()
+    {
+        using var test = new ContentTestHost(withMedia: true);
+        var stage = StageContentTests.LoadStage(test, "stage0002");
+        var camera = stage.CurrentCamera!;
+        camera.Validate();
+        var rig = camera.VirtualCamera;
+        var mouse = Zorvan.Engine.Input.InputSystem.Of(test.Host).Devices.Mouse;
+
+        mouse.Delta = new Vector2(4, 0);
+        test.Run(3.0 / 60);
+        Assert.Equal(0f, rig.OrbitAngle);
+
+        mouse.RightButton = true;
+        test.Run(3.0 / 60);
+        var turned = rig.OrbitAngle;
+        Assert.True(turned > 0, "the held look button lets the pointer turn the camera");
+
+        mouse.RightButton = false;
+        test.Run(3.0 / 60);
+        Assert.Equal(turned, rig.OrbitAngle);
     }
 
     [Fact]

@@ -121,6 +121,7 @@ public class RoomListFlowTests
         world.RunUntil(() => open.Host.Network.CurrentMatchInstance!.Players!.Length == 2, "Vera among Ann's members");
 
         // Back on the list while still joined, the room's connection ends.
+        new LobbyPlayer(world, viewer).WaitInLobby();
         viewer.OpenList();
         world.StopMatchServer();
         world.RunUntil(() => viewer.Navigator == State.MainGame, "the main menu after the lost connection");
@@ -159,8 +160,11 @@ public class RoomListFlowTests
         Assert.Equal(open.Match.RoomId, guest.Network.RoomId);
         Assert.False(guest.Game.InviteController.InviteToGameLobbyController.HasPendingRoom);
 
-        guest.Await(() => guest.Network.LeaveAsync());
-        vera.OpenList();
+        // Out of the room as a player goes: the waiting room's back leads to the room list.
+        var inRoom = new LobbyPlayer(world, vera);
+        inRoom.WaitInLobby();
+        vera.Tap(inRoom.Lobby.Header!.BackButton);
+        world.RunUntil(() => vera.Find<RunningRoomScene>() is { IsReady: true } screen && screen.RunningLoad.IsCompleted && vera.IsUncovered, "Vera back on the room list");
         world.Run(0.5);
         Assert.Equal(State.RunningRoom, vera.Navigator);
         Assert.False(vera.Screen.InputPasswordPanel!.IsShown);

@@ -22,7 +22,7 @@ internal sealed class ScreenTestGame : IDisposable
     /// Unless <paramref name="keepBannerChoice"/>, the device has ticked the main menu's banner away, as it has the
     /// first-run language question, so taps reach the menu; the banner's own tests keep the stored choice.
     /// </summary>
-    public ScreenTestGame(LocalBackend backend, string? deviceFolder = null, bool keepBannerChoice = false)
+    public ScreenTestGame(LocalBackend backend, string? deviceFolder = null, bool keepBannerChoice = false, GameSettings? settings = null)
     {
         DeviceFolder = deviceFolder ?? TestGame.NewDeviceFolder();
         logScope = Zorvan.Engine.Log.Capture(LogSink);
@@ -39,7 +39,7 @@ internal sealed class ScreenTestGame : IDisposable
         Ui.ScreenSize = new Vector2(1280, 720);
         Driver = new UiTestDriver(Ui);
         MediaContent.Install(Host, MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the tests."));
-        Game = GameBootstrap.Start(Host);
+        Game = GameBootstrap.Start(Host, settings);
         Game.NakamaService.Settings = backend.Settings;
         Game.NakamaService.HttpAdapter = Http;
     }

@@ -124,12 +124,16 @@ public sealed partial class TemplateCheckTests
         return problems;
     }
 
-    /// <summary>The developer tools' templates (labelled "developer") speak English only, as their log lines do.</summary>
+    /// <summary>
+    /// The developer tools' templates (labelled "developer") speak English only, as their log lines do; the first-run
+    /// language question (labelled "bilingual") asks in both languages before either is chosen.
+    /// </summary>
     private static bool IsDeveloperTool(string address) =>
         CatalogFile.Read(Path.Combine(ContentRoot, ScreenContent.CatalogFile), ContentRoot).Entries
-            .Any(e => e.Address == address && e.Labels.Contains(DeveloperLabel));
+            .Any(e => e.Address == address && (e.Labels.Contains(DeveloperLabel) || e.Labels.Contains(BilingualLabel)));
 
     private const string DeveloperLabel = "developer";
+    private const string BilingualLabel = "bilingual";
 
     /// <summary>The canvas a popup or widget template is checked on; screens bring their own.</summary>
     private static Canvas CheckCanvas(EngineHost host)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Shared.Nakama;
@@ -251,4 +252,47 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
     [InlineData(3, new[] { true, true, false })]
     public void After_sign_in_the_bar_names_each_completed_step_but_the_last(int steps, bool[] named) =>
         Assert.Equal(named, Enumerable.Range(1, steps).Select(done => TitleScene.ShowsStepText(done, steps)));
+
+    [Fact]
+    public void The_walkers_cross_from_their_first_point_to_their_second_in_turn_and_a_whole_round_of_the_schedule_allocates_nothing()
+    {
+        using var game = new ScreenTestGame(backend);
+        game.StartAtTitle();
+        game.RunUntil(() => game.Find<TitleAnimationSequence>() is { Schedule: not null }, "The walkers' schedule");
+        var walkers = game.Find<TitleAnimationSequence>()!;
+        Assert.Equal(TitleSceneBuilder.WalkerCount, walkers.Characters.Count);
+        Assert.All(walkers.Characters, c => Assert.False(c.ActiveSelf));
+
+        // The first walk starts after the first pause, at the first point, and ends hidden at the second.
+        game.RunUntil(() => walkers.IsWalking(0), "The first walk");
+        var first = walkers.Characters[0];
+        var waypoint = walkers.Waypoints[0];
+        Assert.True(first.ActiveSelf);
+        Assert.True(Vector3.Distance(waypoint.Point1.LocalPosition, first.Transform.LocalPosition) < 0.5f);
+        game.Run(waypoint.Duration / 2);
+        var halfway = first.Transform.LocalPosition;
+        Assert.True(Vector3.Distance(waypoint.Point1.LocalPosition, halfway) > 0.5f && Vector3.Distance(waypoint.Point2.LocalPosition, halfway) > 0.1f);
+        game.RunUntil(() => !walkers.IsWalking(0), "The end of the first walk");
+        Assert.False(first.ActiveSelf);
+        Assert.True(Vector3.Distance(waypoint.Point2.LocalPosition, first.Transform.LocalPosition) < 1e-3f);
+
+        // Every walk of a round of the schedule, stepped on the game clock, after a first round that brought each
+        // walker out once: the main thread allocates nothing.
+        var round = TitleAnimationSequence.FirstPause + TitleAnimationSequence.Gaps.Sum() + walkers.Waypoints.Sum(w => w.Duration);
+        game.Run(round);
+        var walked = new bool[walkers.Characters.Count];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < (int)(round * 60) + 60; frame++)
+        {
+            game.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
+            game.Host.RunFrame();
+            for (var k = 0; k < walkers.Characters.Count; k++)
+            {
+                walked[k] |= walkers.IsWalking(k);
+            }
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(walked, Assert.True);
+        Assert.Equal(0, allocated);
+    }
 }

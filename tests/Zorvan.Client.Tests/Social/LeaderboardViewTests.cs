@@ -52,6 +52,13 @@ public sealed class LeaderboardViewTests(LocalBackend backend) : IClassFixture<L
         Assert.Equal("rank0010", popup.Service.CurrentBoardId);
         Assert.Equal(texts.GetLocalization("rank0010"), popup.rankText.Value);
 
+        // A language change while the popup is open re-labels the board shown.
+        var before = (popup.rankText.Value, popup.descriptionText.Value);
+        texts.SetSystemLanguage(OtherLanguage(texts));
+        game.Step();
+        Assert.Equal((texts.GetLocalization("rank0010"), texts.GetLocalization("rank0010_des")), (popup.rankText.Value, popup.descriptionText.Value));
+        Assert.NotEqual(before, (popup.rankText.Value, popup.descriptionText.Value));
+
         game.Click(popup.backButton);
         game.Step();
         Assert.False(popup.IsAlive());
@@ -82,6 +89,14 @@ public sealed class LeaderboardViewTests(LocalBackend backend) : IClassFixture<L
         Assert.Equal(game.Backend.UserData.Username, self.playerName!.Value);
         Assert.Equal(ColorUtil.TryParseHexColor(LeaderboardItem.SELF_SHADOW_COLOR), self.rankNumber.UnderlayColor);
         Assert.Equal(5, screen.List!.ItemCount);
+
+        // A language change while the screen is open re-labels every tab.
+        var texts = game.Game.LocalizationManager;
+        var before = screen.Tabs.Select(TabLabel).ToArray();
+        texts.SetSystemLanguage(OtherLanguage(texts));
+        game.Step();
+        Assert.Equal(screen.availableLeaderboardKey.Select(key => texts.GetLocalization(key)), screen.Tabs.Select(TabLabel));
+        Assert.NotEqual(before, screen.Tabs.Select(TabLabel));
 
         game.Click(screen.backButton);
         game.RunUntil(() => game.Screen == State.MainGame && game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "Back on the main menu");
@@ -123,4 +138,9 @@ public sealed class LeaderboardViewTests(LocalBackend backend) : IClassFixture<L
 
     private static List<LeaderboardItem> Rows(Zorvan.Engine.UI.RecyclingListView list) =>
         [.. list.VisibleRows.OrderBy(r => r.Key).Select(r => r.Value.GetComponent<LeaderboardItem>()!)];
+
+    private static SystemLanguage OtherLanguage(LocalizationManager texts) =>
+        texts.CurrentLanguage == SystemLanguage.Thai ? SystemLanguage.English : SystemLanguage.Thai;
+
+    private static string TabLabel(Zorvan.Engine.UI.Toggle tab) => tab.GetComponentInChildren<Zorvan.Engine.UI.Text>()!.Value;
 }

@@ -193,6 +193,30 @@ public sealed class MailWindowTests(LocalBackend backend) : IClassFixture<LocalB
     }
 
     [Fact]
+    public void Opening_one_mail_after_another_reuses_the_reward_tiles_of_one_pool()
+    {
+        using var game = AtMainMenu(backend);
+        Deliver(backend, game.Backend.Session!.UserId,
+            [Mail("pool-a", "Pool A", attachments: [Coins(1), Coins(2), Coins(3)]), Mail("pool-b", "Pool B", attachments: [Coins(4)])]);
+        var window = game.OpenMail();
+        var envelope = window.mailEnvelope!;
+        var tilesMade = new List<int>();
+        foreach (var subject in new[] { "Pool A", "Pool B", "Pool A", "Pool B" })
+        {
+            var row = window.Row(subject);
+            game.Click(row.Button);
+            game.RunUntil(() => envelope.Mail?.Subject == subject && window.mailButtonHandler!.mailData == envelope.Mail, "The opened " + subject);
+            game.Step();
+            Assert.Equal(envelope.Mail!.Attachments!.Count, envelope.mailRewards.Count);
+            tilesMade.Add(envelope.GetComponentsInChildren<MailReward>(includeInactive: true).Length);
+        }
+
+        Assert.Single(envelope.GameObject.GetComponents<AssetReferencePool>());
+        Assert.All(tilesMade, count => Assert.Equal(tilesMade[0], count));
+        Assert.True(envelope.RewardItemPool.StoredCount > 0, "the tiles not shown wait in the pool");
+    }
+
+    [Fact]
     public void Two_hundred_fifty_mails_load_in_three_pages_in_reverse_of_the_listing()
     {
         using var game = AtMainMenu(backend);

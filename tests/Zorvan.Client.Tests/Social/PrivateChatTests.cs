@@ -96,6 +96,36 @@ public class PrivateChatTests
     }
 
     [Fact]
+    public void A_private_chat_with_a_player_who_blocked_you_is_refused_with_the_error_popup_and_opens_nothing()
+    {
+        using var world = MatchWorld.Start();
+        var a = Chatter.OnMainMenu(world, "Ada");
+        var b = Chatter.OnMainMenu(world, "Ben");
+        a.MakeFriends(b);
+        var window = a.OpenWindow();
+        a.SelectTab(window, ChatChannelEnum.Private);
+        var part = window.ChatPrivatePanel!;
+        world.RunUntil(() => part.Working is null or { IsCompleted: true } && a.Game.SceneNavigator.SmallLoading is null, "the empty private list");
+        var invites = a.Game.InviteController!;
+        a.Click(part.InvitePrivateChatButton!);
+        world.RunUntil(() => invites.OpenedPanel is { } p && p.IsAlive() && p.Rows.Count == 1 && p.Rows[0].UserData is not null, "the friend picker");
+        var picker = invites.OpenedPanel!;
+
+        // Ben blocks Ada while her picker still offers him.
+        b.Client.Await(() => b.Game.NakamaService.BlockFriend(a.UserId));
+        a.Click(picker.Rows[0].ToggleSelectInvite!);
+        a.Click(picker.AcceptButton!);
+        var popup = a.Game.NotifyManager.Popup!;
+        world.RunUntil(() => !picker.IsAlive() && popup.IsOpen, "the refusal");
+
+        Assert.Equal("<color=red>" + a.Game.LocalizationManager.GetLocalization("fail_head") + "</color>", popup.Title!.Value);
+        Assert.Contains("Cannot message this user", popup.Message!.Value, StringComparison.Ordinal);
+        Assert.Empty(a.Chat.GetAllPrivateChatChannel());
+        Assert.Empty(part.Slots);
+        Assert.Empty(b.Chat.GetAllPrivateChatChannel());
+    }
+
+    [Fact]
     public void A_private_list_that_cannot_be_built_closes_its_spinner_and_says_so()
     {
         using var world = MatchWorld.Start();

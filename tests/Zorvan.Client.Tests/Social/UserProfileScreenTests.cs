@@ -41,6 +41,14 @@ public sealed class UserProfileScreenTests(LocalBackend backend) : IClassFixture
         game.Driver.Click(info.UserProfileButton!.GameObject);
         game.Step();
         Assert.Equal((1f, true), (picturePanel.Alpha, picturePanel.BlocksRaycasts));
+        // The panel lists every available character, the current one marked and the rest locked.
+        game.RunUntil(() => info.ProfileListBuild is { IsCompleted: true }, "The picture panel's list");
+        var slots = info.SelectProfilePanel!.CharacterSlots;
+        var enabled = game.Game.GameDataManager.MasterDataContainer.CharacterProtoTypes!.Where(c => c.Value.Available is { Enable: true }).Select(c => c.Key);
+        Assert.Equal(enabled, slots.Select(s => s.CharacterId));
+        Assert.Equal(CharacterSelectState.Equipped, slots.Single(s => s.CharacterId == game.Game.SaveManager.CurrentCharacterId).State);
+        Assert.All(slots.Where(s => s.CharacterId != game.Game.SaveManager.CurrentCharacterId), s => Assert.Equal(CharacterSelectState.Locked, s.State));
+        Assert.True(slots.Single(s => s.CharacterId == game.Game.SaveManager.CurrentCharacterId).Toggle!.IsOn);
         game.Driver.Click(info.UserProfileButton.GameObject);
         game.Step();
         Assert.Equal((0f, false), (picturePanel.Alpha, picturePanel.BlocksRaycasts));

@@ -184,6 +184,30 @@ public sealed class PointerTests
         Assert.Equal(0.3f, probe.LastDuration, 0.001f);
     }
 
+    [Fact]
+    public void AFrameAfterATapAllocatesNothingWhileThePointerRests()
+    {
+        // A mouse is a pointer the UI knows from its first tap on: every frame after looks it over for a hold.
+        using var scene = new UiScene();
+        var button = scene.Panel("Button", 100, 100, 100, 100, components: typeof(Button));
+        var clicks = 0;
+        button.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+        scene.Driver.Click(button.GameObject);
+        Assert.Equal(1, clicks);
+        for (var i = 0; i < 10; i++) scene.Ui.ProcessInput(i);
+
+        // The quietest of a few windows counts: the runtime's own one-off work may land in one of them.
+        var allocated = long.MaxValue;
+        for (var window = 0; window < 4 && allocated > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++) scene.Ui.ProcessInput(10 + window * 50 + i);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
     public sealed class HoldProbe : Behaviour, IPointerDownHandler, IPointerHoldHandler
     {
         public float LastDuration { get; private set; }

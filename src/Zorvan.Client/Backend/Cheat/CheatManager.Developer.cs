@@ -12,6 +12,10 @@ public partial class CheatManager
     public CheatItem cheatItem = new();
     public CheatCharacter cheatCharacter = new();
     public Button? shopButton;
+    public Button? leaderboardButton;
+
+    /// <summary>The console's test outfits, made with its panel.</summary>
+    public Items.TestAvatarUI? TestAvatarUI { get; set; }
     public bool isCheatOpen;
     private bool isInitialize;
 
@@ -54,6 +58,7 @@ public partial class CheatManager
         cheatItem.cheatCurrency.Initialize(SetCheatCurrency);
         cheatCharacter.SetupButtons(id => OnUnlockCharacterById(id).Forget("Adding a character failed"), OnUnlockCharacterAll);
         shopButton?.OnClick.AddListener(OpenShop);
+        leaderboardButton?.OnClick.AddListener(OpenLeaderboardPopup);
         isInitialize = true;
     }
 
@@ -81,8 +86,26 @@ public partial class CheatManager
     {
         if (GameManager?.SceneNavigator is not { } navigator)
             return;
-        CloseCheat();
+        CloseWithSettings();
         OpenShopAsync(navigator).Forget("Opening the shop");
+    }
+
+    /// <summary>The leaderboard popup has no button of its own in the game (the main menu's opens the screen); developers open it here.</summary>
+    public void OpenLeaderboardPopup()
+    {
+        if (GameManager is not { } game)
+            return;
+        CloseWithSettings();
+        game.ShowLeaderboard();
+    }
+
+    /// <summary>The console's doors leave through the settings popup it was opened from, which closes the console with it.</summary>
+    private void CloseWithSettings()
+    {
+        if (FindFirstObjectByType<SettingUi>() is { } settings)
+            settings.Hide();
+        else
+            CloseCheat();
     }
 
     private static async Task OpenShopAsync(SceneNavigator navigator)
@@ -108,7 +131,8 @@ public partial class CheatManager
             return;
         }
         characters[characterIdInput] = CreateNewCharacterInfo(characterIdInput);
-        await SetCheatCharacter(playerInfo);
+        // A refused write passes on to the caller: announcing the character would tell of an unlock that did not happen.
+        await WritePlayerRecordAsync(playerInfo);
         LogAndNotify("add_character", characterIdInput);
     }
 
@@ -126,20 +150,26 @@ public partial class CheatManager
         Log.Trace();
         try
         {
-            var backend = RequireBackend();
-            await backend.RpcCheatSetStorage(new CheatSetStorageRequest
-            {
-                Collection = NakamaConstant.Collection.Player,
-                Key = NakamaConstant.Key.PlayerInfo,
-                UserId = backend.Account?.User?.Id ?? backend.Session?.UserId,
-                Value = NakamaJson.Serialize(playerInfo),
-            });
-            SaveManager?.ReceivePlayerInfoData(playerInfo);
+            await WritePlayerRecordAsync(playerInfo);
         }
         catch (Exception exception)
         {
             Log.Exception(exception, "The player record could not be written");
         }
+    }
+
+    /// <summary>Overwrites the player record through the developer call and takes it into the save once written.</summary>
+    public async Task WritePlayerRecordAsync(PlayerInfo playerInfo)
+    {
+        var backend = RequireBackend();
+        await backend.RpcCheatSetStorage(new CheatSetStorageRequest
+        {
+            Collection = NakamaConstant.Collection.Player,
+            Key = NakamaConstant.Key.PlayerInfo,
+            UserId = backend.Account?.User?.Id ?? backend.Session?.UserId,
+            Value = NakamaJson.Serialize(playerInfo),
+        });
+        SaveManager?.ReceivePlayerInfoData(playerInfo);
     }
 
     public void LogErrorAndNotify(string message, string characterIdInput)

@@ -14,6 +14,7 @@ public class LeaderboardScene : Behaviour
     private static readonly LeaderboardItemData SelfLook = new("headRank_Player", "listRank_Player", LeaderboardItem.SELF_SHADOW_COLOR, LeaderboardItem.SELF_STROKE_COLOR);
 
     private readonly List<Toggle> tabs = [];
+    private Action<SystemLanguage>? relabel;
     private LeaderboardService? service;
     private RecyclingListView? list;
 
@@ -80,6 +81,8 @@ public class LeaderboardScene : Behaviour
             currentSelectedLeaderboardKey = availableLeaderboardKey.FirstOrDefault();
             ShowBoard();
             MakeTabs();
+            relabel = _ => LabelTabs();
+            Game.LocalizationManager.AddEventOnLanguageChange(relabel);
             ForceSelectRank(0);
             navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
         }
@@ -182,8 +185,6 @@ public class LeaderboardScene : Behaviour
             var toggle = tab.GetComponent<Toggle>() ?? throw new InvalidOperationException("The board tab carries no toggle.");
             toggle.SetIsOnWithoutNotify(false);
             toggle.Group = rankGroupToggleGroup;
-            if (tab.GetComponentInChildren<UiText>() is { } label)
-                label.Value = Localize(key);
             toggle.OnValueChanged.AddListener(on =>
             {
                 if (on)
@@ -191,6 +192,24 @@ public class LeaderboardScene : Behaviour
             });
             tabs.Add(toggle);
         }
+
+        LabelTabs();
+    }
+
+    /// <summary>Each tab shows its board's title in the current language; a tab is named after its board.</summary>
+    private void LabelTabs()
+    {
+        foreach (var toggle in tabs)
+        {
+            if (toggle.IsAlive() && toggle.GetComponentInChildren<UiText>() is { } label)
+                label.Value = Localize(toggle.GameObject.Name);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (relabel is not null)
+            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(relabel);
     }
 
     private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);

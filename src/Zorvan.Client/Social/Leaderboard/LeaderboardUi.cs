@@ -13,6 +13,7 @@ public class LeaderboardUi : Behaviour
 {
     private LeaderboardService? service;
     private RecyclingListView? list;
+    private Action<SystemLanguage>? relabel;
 
     public UiText? rankText { get; set; }
 
@@ -43,6 +44,9 @@ public class LeaderboardUi : Behaviour
         Wire(backButton, Hide);
         Wire(previouseButton, () => Setup = LeaderboardPrevious());
         Wire(nextButton, () => Setup = LeaderboardNext());
+        // The board's title and description follow a language change while the popup is open.
+        relabel = _ => SetLocalization();
+        Game.LocalizationManager.AddEventOnLanguageChange(relabel);
         if (scroller is not null)
             list = await LeaderboardList.PrepareAsync(this, scroller, OnFillItem);
         await Service.LeaderboardRecordsDefaultAsync();
@@ -86,6 +90,12 @@ public class LeaderboardUi : Behaviour
     {
         if (!ContentCatalog.Of(Host).ReleaseInstance(GameObject))
             Destroy(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (relabel is not null)
+            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(relabel);
     }
 
     /// <summary>The rows and the titles of the board the service holds now.</summary>

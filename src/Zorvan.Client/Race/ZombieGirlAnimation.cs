@@ -1,0 +1,97 @@
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Tweening;
+
+namespace Zorvan.Client.Race;
+
+/// <summary>
+/// The zombie girl's walk: to her target, fade out there, wait, show up again at her start and walk again, for ever;
+/// spinning on the way when <see cref="IsRotate"/> is set. The fade is her renderers' own material copies' "_Fading".
+/// </summary>
+public class ZombieGirlAnimation : BaseObstacleAnimation
+{
+    public const string Fading = Material.Fading;
+
+    public float WaitTime { get; set; } = 1f;
+
+    public bool IsRotate { get; set; }
+
+    public float DurationRotate { get; set; } = 2f;
+
+    public float DurationFade { get; set; } = 0.6f;
+
+    /// <summary>The renderers that fade; all renderers under the pivot unless set.</summary>
+    public IReadOnlyList<MeshRenderer> MeshRenderers { get; set; } = [];
+
+    public Transform? PositionTarget { get; set; }
+
+    /// <summary>Where the walk ends, as a path from the zombie's parent; read when <see cref="PositionTarget"/> is not set.</summary>
+    public string? PositionTargetPath { get; set; }
+
+    public Vector3 DefaultPosition { get; private set; }
+
+    /// <summary>The fade shown now: 1 fully there, 0 gone.</summary>
+    public float CurrentFading { get; private set; } = 1f;
+
+    protected override void Start()
+    {
+        var pivot = RequirePivot();
+        if (PositionTarget is null && PositionTargetPath is { } path)
+        {
+            PositionTarget = (Transform.Parent ?? Transform).Find(path);
+        }
+        if (MeshRenderers.Count == 0)
+        {
+            MeshRenderers = pivot.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        }
+        DefaultPosition = pivot.Position;
+        SetFading(1f);
+        TweenMove(pivot);
+        if (IsRotate)
+        {
+            TweenRotate(pivot);
+        }
+    }
+
+    private void TweenMove(Transform pivot)
+    {
+        var target = PositionTarget?.Position ?? DefaultPosition;
+        Keep(Tweens.Sequence()
+            .Append(pivot.MoveTo(target, Duration))
+            .Append(FadeTo(0f))
+            .AppendInterval(WaitTime)
+            .AppendCallback(() => ResetPosition(pivot))
+            .SetLoops(-1));
+    }
+
+    private void ResetPosition(Transform pivot)
+    {
+        pivot.Position = DefaultPosition;
+        FadeTo(0f, 1f);
+    }
+
+    private void TweenRotate(Transform pivot) =>
+        Tweens.Sequence().Append(pivot.LocalRotateAround(Vector3.UnitY, 360f, DurationRotate).SetEase(Ease.Linear)).SetLoops(-1);
+
+    private Tweener<float> FadeTo(float end, float? from = null)
+    {
+        var tween = Tweens.To(() => CurrentFading, SetFading, end, DurationFade).SetTarget(this);
+        return from is { } start ? tween.From(start) : tween;
+    }
+
+    private void SetFading(float value)
+    {
+        CurrentFading = value;
+        foreach (var renderer in MeshRenderers)
+        {
+            if (renderer.IsAlive())
+            {
+                foreach (var material in renderer.InstanceMaterials)
+                {
+                    material.SetFloat(Fading, value);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,266 @@
+using System.Globalization;
+using Zorvan.Engine;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Scenes;
+using Zorvan.Engine.Text;
+using Zorvan.Engine.UI;
+using Zorvan.Shared;
+
+namespace Zorvan.Client.Rooms;
+
+/// <summary>
+/// The shared park: loads the park's stage, places the own character at its spawn point with the camera following
+/// it, and writes who arrives and who leaves into the chat. Back, or the match connection dropping, leaves the park
+/// for the main menu; the public chat room stays joined.
+/// </summary>
+public class ParkLobbyScene : Behaviour
+{
+    public const string SpawnPointName = "SpawnPoint";
+    public const float RevealDelay = 1;
+
+    private Scene? sceneInstance;
+    private Task? leaving;
+    private bool subscribed;
+
+    public RoomHeader? Header { get; set; }
+
+    public ChatFooter? ChatFooter { get; set; }
+
+    public Transform? ChatPanelParent { get; set; }
+
+    /// <summary>Where the on-screen stick is laid out.</summary>
+    public RectTransform? ControlArea { get; set; }
+
+    /// <summary>The application object; a park opened without one loads the start-up instead.</summary>
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
+    public JoyStickArea? JoyStickArea { get; private set; }
+
+    public CameraControlFreeLook? CameraControlFreeLook { get; private set; }
+
+    public Transform? SpawnPoint { get; private set; }
+
+    public Task Opening { get; private set; } = Task.CompletedTask;
+
+    public Task? Leaving => leaving;
+
+    public bool IsReady { get; private set; }
+
+    private GamingNetworkManager Network => Game!.GamingNetworkManager;
+
+    private SceneNavigator Navigator => Game!.SceneNavigator;
+
+    private string ParkRoomName => GameLobbyScene.RoomChatName(Network.RoomId);
+
+    public void OnClickBack() => Leave();
+
+    public void OnHostShutDown() => Leave();
+
+    public void LeaveChatRoom()
+    {
+        try
+        {
+            var chat = Game!.NakamaChatManager;
+            var channel = chat.GetChannelByRoomName(ParkRoomName) ?? throw new InvalidOperationException("The park's chat is not joined.");
+            chat.LeaveChatRoom(channel);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning($"Leaving the park's chat failed: {exception.Message}");
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Game is null)
+        {
+            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (Game is not null)
+        {
+            Opening = OpenAsync();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Game is { } game && subscribed)
+        {
+            var network = game.GamingNetworkManager;
+            network.OnPlayerJoin -= OnPlayerJoin;
+            network.OnPlayerLeave -= OnPlayerLeave;
+            network.OnMatchUpdate -= OnMatchUpdate;
+            network.OnHostShutdown -= OnHostShutDown;
+        }
+    }
+
+    private async Task OpenAsync()
+    {
+        try
+        {
+            await OpenStepsAsync();
+            IsReady = true;
+        }
+        catch (Exception exception)
+        {
+            // The player sees the park as far as it came; back still leaves it.
+            Log.Exception(exception, "The park could not open");
+            Navigator.CloseLoadingBar();
+            Game!.NotifyManager.NotifyError(Localize("fail"));
+            await Navigator.FadeInAsync();
+        }
+    }
+
+    private async Task OpenStepsAsync()
+    {
+        var game = Game!;
+        Header?.Initialized("main_park", null, null, game.ShowSetting, null, OnClickBack);
+        var network = game.GamingNetworkManager;
+        network.OnPlayerJoin += OnPlayerJoin;
+        network.OnPlayerLeave += OnPlayerLeave;
+        network.OnMatchUpdate += OnMatchUpdate;
+        network.OnHostShutdown += OnHostShutDown;
+        subscribed = true;
+        JoinChatRoom().Forget("Joining the park's chat");
+        Navigator.UpdateLoadingBar(Localize("loading") + " data [1]...", 0.25f);
+        CameraControlFreeLook = FollowCameraRig.Build(null);
+        if (ControlArea is not null)
+        {
+            JoyStickArea = TouchControlsBuilder.Build(ControlArea);
+        }
+
+        await LoadPark(CancellationToken.None);
+        Navigator.UpdateLoadingBar(Localize("loading") + " data [2]...", 0.75f);
+        await network.CreateAllPlayerCharactersAsync();
+        SpawnPoint = FindSpawnPoint() ?? throw new InvalidOperationException("The park has no spawn point.");
+        network.SetPlayerLocationAtStart(SpawnPoint);
+        var own = network.PlayerEntity ?? throw new InvalidOperationException("The park has no own character.");
+        CameraControlFreeLook.Initialize(JoyStickArea);
+        CameraControlFreeLook.SetTarget(own);
+        CameraControlFreeLook.SetActive(true);
+        await Frames.Delay(RevealDelay);
+        Navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
+        await Navigator.FadeOutAsync();
+        Navigator.CloseLoadingBar();
+        await Navigator.FadeInAsync();
+    }
+
+    private async Task JoinChatRoom()
+    {
+        if (ChatFooter is null)
+        {
+            return;
+        }
+
+        await ChatFooter.Initialize(ChatPanelParent,
+        [
+            new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.World, nameof(ChatChannelEnum.World)),
+            new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.Room, ParkRoomName),
+        ]);
+    }
+
+    private async Task LoadPark(CancellationToken token)
+    {
+        var stageId = Network.CurrentMatchInstance?.StageId ?? string.Empty;
+        sceneInstance = await ContentCatalog.Of(Host).LoadSceneAsync(AddressableConstant.Format(AddressableConstant.StageScenePath, stageId))
+            ?? throw new InvalidOperationException($"The park's stage '{stageId}' is not in the catalogue.");
+        token.ThrowIfCancellationRequested();
+    }
+
+    private async Task UnloadPark()
+    {
+        if (sceneInstance is { IsLoaded: true } loaded)
+        {
+            sceneInstance = null;
+            await ContentCatalog.Of(Host).UnloadSceneAsync(loaded);
+        }
+    }
+
+    private Transform? FindSpawnPoint()
+    {
+        foreach (var root in sceneInstance?.RootObjects ?? [])
+        {
+            if (root.Name == SpawnPointName)
+            {
+                return root.Transform;
+            }
+
+            if (root.Transform.Find(SpawnPointName) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private void OnMatchUpdate(MatchInstanceData matchInstanceData)
+    {
+    }
+
+    private void OnPlayerJoin(string nakamaId) => WriteMemberLineAsync(nakamaId, "join_game").Forget("A player arrived in the park");
+
+    private void OnPlayerLeave(string nakamaId) => WriteMemberLineAsync(nakamaId, "leave_game").Forget("A player left the park");
+
+    private async Task WriteMemberLineAsync(string nakamaId, string textKey)
+    {
+        var game = Game!;
+        var users = await game.NakamaService.GetOtherUserDataById([nakamaId]);
+        if (users.FirstOrDefault() is not { } user)
+        {
+            Log.Warning("No player was found for a park arrival or leave; no line is written.");
+            return;
+        }
+
+        game.NakamaChatManager.DisplaySystemMessage(string.Format(CultureInfo.InvariantCulture, "{0} {1}", RichText.Escape(user.Username), Localize(textKey)), true);
+    }
+
+    private void Leave()
+    {
+        if (leaving is not null)
+        {
+            return;
+        }
+
+        leaving = LeaveAsync();
+        leaving.Forget("Leaving the park");
+    }
+
+    private async Task LeaveAsync()
+    {
+        var game = Game!;
+        await Navigator.FadeOutAsync();
+        LeaveChatRoom();
+        UnloadPark().Forget("Unloading the park's stage");
+        try
+        {
+            Network.DestroyCharactersNotDisconnected();
+            await Network.LeaveParkAsync();
+        }
+        catch (Exception exception)
+        {
+            // A park whose connection is gone has nothing left to leave: the player goes on to the menu.
+            if (await Network.IsConnectedAsync())
+            {
+                Log.Warning($"Leaving the park failed: {exception.GetType().Name}: {exception.Message}");
+                await Navigator.FadeInAsync();
+                Navigator.CloseSmallLoading();
+                game.NotifyManager.NotifyError(Localize("fail"));
+                leaving = null;
+                return;
+            }
+
+            Log.Warning("The park's connection was already gone: " + exception.Message);
+        }
+
+        game.AvatarManager.ClearAvatar();
+        Navigator.Next(SceneNavigator.SceneState.MainGame);
+    }
+
+    private string Localize(string key) => Game!.LocalizationManager.GetLocalization(key);
+}

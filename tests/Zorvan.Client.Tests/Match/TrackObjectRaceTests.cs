@@ -1,0 +1,285 @@
+using System.Numerics;
+using Zorvan.Engine;
+using Zorvan.Engine.Animation;
+using Zorvan.Engine.Content;
+using Zorvan.Engine.Physics;
+using Zorvan.LocalServer.Match;
+using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Client.Tests.Match;
+
+/// <summary>
+/// Two games racing the generated stages against the real match server: the own racer runs into the track's objects
+/// through its hit detection, and both games show what the server decides (cooldowns, granted items, spawned items).
+/// </summary>
+public sealed class TrackObjectRaceTests
+{
+    private sealed record Racing(MatchWorld World, MatchTestClient Anna, MatchTestClient Boris, Stage AnnaStage, Stage BorisStage) : IDisposable
+    {
+        public PlayerEntity Racer => Anna.Network.PlayerEntity!;
+
+        public void Dispose() => World.Dispose();
+
+        public T Of<T>(Stage stage, string name) where T : Component =>
+            stage.GetComponentsInChildren<T>(includeInactive: true).Single(c => c.GameObject.Name == name);
+
+        /// <summary>Puts Anna's racer down at a place and lets its own hit detection find what is there.</summary>
+        public void Place(Vector3 at) => Anna.Do(() =>
+        {
+            Racer.CharacterStateMachine.ChangeState(EntityState.Movement);
+            Racer.Transform.Position = at + new Vector3(0, 0.1f, 0);
+        });
+
+        /// <summary>Takes Anna's racer out of the way, back to its spawn point.</summary>
+        public void Away() => Anna.Do(() => Racer.Transform.Position = AnnaStage.SpawnPoints[0].Position + new Vector3(0, 0.1f, 0));
+    }
+
+    private static Racing Race(string stageId, bool items, Action<MatchServerOptions>? configure = null)
+    {
+        var world = MatchWorld.Start(configure);
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        anna.Await(() => anna.Network.CreateLobbyAsync(new MatchSettingData
+        {
+            RoomName = "Track objects", GameMode = GameMode.GameModeSolo, StageId = stageId, InGameItems = items,
+        }));
+        var ticket = anna.Network.CurrentMatchInstance!.RoomTicket;
+        var rooms = boris.Await(() => boris.Network.GetMatchListAsync(new ListMatchRequest { RoomTicket = ticket }))!;
+        boris.Do(() => boris.Network.SetSelectedMatch(Assert.Single(rooms)));
+        boris.Await(() => boris.Network.JoinLobbyAsync());
+        foreach (var player in new[] { anna, boris })
+        {
+            // The race items are read from the back end's master data, as the start-up does.
+            player.Await(() => player.Game.Services.GameDataManager.FetchMasterDataAsync());
+            player.Await(() => player.Network.CreateAllPlayerCharactersAsync());
+        }
+        world.RunUntil(() => anna.Hub.Entities.Count == 2 && boris.Hub.Entities.Count == 2, "both racers in both games");
+        boris.Await(() => boris.Network.SentPlayerReady());
+        anna.Await(() => anna.Network.SentStartMatchAsync());
+        world.RunUntil(() => new[] { anna, boris }.All(p => p.Network.CurrentMatchInstance?.MatchState == MatchState.PlayerLoadStage), "the stage load in both games");
+        var annaStage = Load(anna, stageId);
+        var borisStage = Load(boris, stageId);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing
+                             && annaStage.StartSequence.IsCompleted && borisStage.StartSequence.IsCompleted, "the race under way");
+        return new Racing(world, anna, boris, annaStage, borisStage);
+    }
+
+    private static Stage Load(MatchTestClient player, string stageId)
+    {
+        player.Do(() => player.Network.DestroyCharactersNotDisconnected());
+        player.Await(() => player.Network.CreateAllPlayerCharactersAsync());
+        var scene = player.Await(() => ContentCatalog.Of(player.Host).LoadSceneAsync(AddressableConstant.Format(AddressableConstant.StageScenePath, stageId)));
+        var stage = scene!.RootObjects.Select(o => o.GetComponent<Stage>()).Single(s => s is not null)!;
+        player.Do(() =>
+        {
+            player.Network.RegisterStage(stage);
+            player.Network.SentLoadStageStatus();
+        });
+        return stage;
+    }
+
+    private static bool CoolingDown(StructureEntity obstacle) =>
+        obstacle.StateMachine.CurrentState == EntityState.Stumble && obstacle.GetComponent<ColliderComponent>() is { Enabled: false };
+
+    [Fact]
+    public void Hurdles_trip_windmills_knock_back_and_both_games_show_the_servers_cooldown_until_it_ends()
+    {
+        using var race = Race("stage0002", items: false);
+        var world = race.World;
+        var hurdle = race.Of<HurdleEntity>(race.AnnaStage, "Hurdle1");
+        var seen = race.Of<HurdleEntity>(race.BorisStage, "Hurdle1");
+
+        race.Place(hurdle.Transform.Position);
+        world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna stumbling over the hurdle");
+        Assert.Equal(HurdleEntity.stumbleDuration, race.Racer.CharacterStateMachine.StateDuration);
+        race.Away();
+        world.RunUntil(() => CoolingDown(hurdle) && CoolingDown(seen), "the hurdle's cooldown in both games");
+        var started = world.Clock.GetUtcNow();
+        Assert.Single(hurdle.PlayedSounds);
+        // The bar tips over for as long as the cooldown lasts.
+        world.Step();
+        var bar = seen.GetComponentInChildren<AnimatorComponent>(includeInactive: true)!.Animator!;
+        Assert.True(bar.GetBool(HurdleGraphic.IsCooldownParameter));
+
+        world.RunUntil(() => !CoolingDown(hurdle) && !CoolingDown(seen), "the end of the cooldown in both games");
+        world.Step();
+        Assert.InRange((world.Clock.GetUtcNow() - started).TotalMilliseconds, HardedCodeStageData.ObstacleCooldownTime - 100, HardedCodeStageData.ObstacleCooldownTime + 500);
+        Assert.False(bar.GetBool(HurdleGraphic.IsCooldownParameter));
+
+        // An angry dash runs through a hurdle: no stumble, but the hit is reported and heard.
+        var other = race.Of<HurdleEntity>(race.AnnaStage, "Hurdle3");
+        race.Place(other.Transform.Position);
+        race.Anna.Do(() => race.Racer.CharacterControl.isAngryDashing = true);
+        world.RunUntil(() => CoolingDown(race.Of<HurdleEntity>(race.BorisStage, "Hurdle3")), "the angry dash's hurdle cooling down in Boris's game");
+        Assert.Equal(EntityState.Movement, race.Racer.CharacterStateMachine.CurrentState);
+        Assert.Single(other.PlayedSounds);
+        race.Anna.Do(() => race.Racer.CharacterControl.isAngryDashing = false);
+        race.Away();
+
+        // A windmill knocks back with its template's direction and force, and goes into its cooldown too.
+        var windmill = race.Of<WindmillEntity>(race.AnnaStage, "Windmill1");
+        race.Place(windmill.Transform.Position + windmill.Transform.Forward * 0.8f);
+        world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.KnockBack, "Anna knocked back by the windmill");
+        var machine = race.Racer.CharacterStateMachine;
+        Assert.Equal((KnockbackDirectionEnum.Backward, 1f, new Vector2(2, 10)), (machine.KnockbackDirectionEnum, machine.StateDuration, machine.MovementForce));
+        race.Away();
+        world.RunUntil(() => CoolingDown(race.Of<WindmillEntity>(race.BorisStage, "Windmill1")), "the windmill's cooldown in Boris's game");
+    }
+
+    [Fact]
+    public void A_box_gives_the_servers_item_and_both_games_hide_it_for_its_cooldown()
+    {
+        using var race = Race("stage0002", items: true, o => o.ItemPool = ["igt0006"]);
+        var world = race.World;
+        var box = race.Of<InGameHoldingItemEntity>(race.AnnaStage, "3");
+        var seen = race.Of<InGameHoldingItemEntity>(race.BorisStage, "3");
+
+        race.Place(box.Transform.Position);
+        world.RunUntil(() => race.Racer.CurrentInGamePrototype is not null, "Anna holding the box's item");
+        race.Away();
+        Assert.Equal("igt0006", race.Racer.CurrentInGamePrototype!.Id);
+        world.RunUntil(() => seen.StateMachine.CurrentState == EntityState.Collected, "the box's cooldown in Boris's game");
+        var started = world.Clock.GetUtcNow();
+        foreach (var shown in new[] { box, seen })
+        {
+            Assert.False(shown.InGameItemGraphic!.ActiveSelf);
+            Assert.False(shown.GetComponent<ColliderComponent>()!.Enabled);
+            Assert.Equal([StructureSounds.CrashBox, StructureSounds.RandomItem], shown.PlayedSounds);
+        }
+
+        world.RunUntil(() => box.StateMachine.CurrentState == EntityState.Idle && seen.StateMachine.CurrentState == EntityState.Idle, "the box back in both games");
+        Assert.InRange((world.Clock.GetUtcNow() - started).TotalMilliseconds, HardedCodeStageData.InGameItemCooldownTime - 100, HardedCodeStageData.InGameItemCooldownTime + 500);
+        Assert.True(box.InGameItemGraphic!.ActiveSelf && seen.InGameItemGraphic!.ActiveSelf);
+        Assert.Equal(2, box.PlayedSounds.Count);
+    }
+
+    [Fact]
+    public void With_items_off_every_box_is_hidden_and_box_messages_change_nothing()
+    {
+        using var race = Race("stage0002", items: false);
+        Assert.All(race.AnnaStage.InGameItems, box => Assert.False(box.GameObject.ActiveSelf));
+        var box = race.AnnaStage.InGameItems[0];
+        race.Anna.Do(() => ((IGamingHubReceiver)race.Anna.Hub).OnItemInGameCoolDownStart(new InGameHoldingItemInstanceData { Id = 1, Name = box.GameObject.Name }));
+        race.World.Run(0.2);
+        Assert.False(box.StateMachine.IsStarted);
+        Assert.Empty(box.PlayedSounds);
+    }
+
+    [Fact]
+    public void A_placed_banana_appears_in_both_games_arms_after_half_a_second_and_trips_the_racer_that_runs_into_it()
+    {
+        using var race = Race("stage0002", items: true, o => o.ItemPool = ["igt0006"]);
+        var world = race.World;
+        var box = race.Of<InGameHoldingItemEntity>(race.BorisStage, "2");
+        // Boris takes a banana and drops it where he stands.
+        var borisRacer = race.Boris.Network.PlayerEntity!;
+        race.Boris.Do(() => borisRacer.Transform.Position = box.Transform.Position + new Vector3(0, 0.1f, 0));
+        world.RunUntil(() => borisRacer.CurrentInGamePrototype is not null, "Boris holding a banana");
+        var drop = race.BorisStage.RaceLine!.Evaluate(0.05) + new Vector3(3, 0.1f, 0);
+        race.Boris.Do(() => borisRacer.Transform.Position = drop);
+        // The server places the item at the pose it last heard from Boris.
+        world.Run(0.3);
+        race.Boris.Do(borisRacer.UseItem);
+        world.RunUntil(() => race.AnnaStage.SpawnedItems.Count == 1 && race.BorisStage.SpawnedItems.Count == 1, "the banana in both games");
+        var banana = Assert.IsType<BananaEntity>(race.AnnaStage.SpawnedItems.Values.Single());
+        var at = borisRacer.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(banana.Transform.Position.X, banana.Transform.Position.Z)) < 0.5f, $"{banana.Transform.Position} is not where Boris dropped it ({at})");
+        Assert.False(banana.IsActive);
+        race.Boris.Do(() => borisRacer.Transform.Position = race.BorisStage.SpawnPoints[1].Position);
+        world.RunUntil(() => banana.IsActive, "the banana armed");
+
+        race.Place(banana.Transform.Position);
+        world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna slipping on the banana");
+        Assert.Equal(1f, race.Racer.CharacterStateMachine.StateDuration);
+        race.Away();
+        world.RunUntil(() => race.AnnaStage.SpawnedItems.Count == 0 && race.BorisStage.SpawnedItems.Count == 0, "the banana deleted in both games");
+        Assert.False(banana.IsAlive());
+    }
+
+    private static bool[] Down(FadeFloorEntity floor) => [.. floor.FloorTilesCollider.Select(t => t.Transform.Parent!.LocalPosition.Y < 0)];
+
+    private static int[] Sinking(FadeFloorEntity floor) => [.. Enumerable.Range(0, floor.TileCount).Where(i => Down(floor)[i])];
+
+    [Fact]
+    public void Fading_tiles_sink_in_the_servers_order_in_both_games_and_come_back_at_its_reset()
+    {
+        using var race = Race("stage0002", items: false);
+        var world = race.World;
+        var floor = race.Of<FadeFloorEntity>(race.AnnaStage, "FadeFloor1");
+        var seen = race.Of<FadeFloorEntity>(race.BorisStage, "FadeFloor1");
+        var order = new List<int>();
+        var seenOrder = new List<int>();
+
+        // Anna steps onto the floor: her game reports the entry and the server picks the tiles.
+        race.Place(floor.Transform.Position);
+        world.RunUntil(() => floor.Data!.ChosenFadedTilesIndex is { Length: > 0 } && seen.Data!.ChosenFadedTilesIndex is { Length: > 0 }, "the chosen tiles in both games");
+        var chosen = floor.Data!.ChosenFadedTilesIndex!;
+        Assert.Equal(chosen, seen.Data!.ChosenFadedTilesIndex);
+        Assert.Equal(floor.DropAmount, chosen.Length);
+        race.Away();
+        world.RunUntil(() =>
+        {
+            foreach (var (shown, list) in new[] { (floor, order), (seen, seenOrder) })
+            {
+                foreach (var tile in Sinking(shown).Except(list))
+                {
+                    list.Add(tile);
+                }
+            }
+            return order.Count == chosen.Length && seenOrder.Count == chosen.Length;
+        }, "every chosen tile sinking in both games");
+        Assert.Equal(chosen, order);
+        Assert.Equal(chosen, seenOrder);
+
+        world.RunUntil(() => floor.StateMachine.CurrentState == EntityState.Idle && seen.StateMachine.CurrentState == EntityState.Idle, "the server's reset in both games");
+        world.Run(1);
+        Assert.Empty(Sinking(floor));
+        Assert.Empty(Sinking(seen));
+    }
+
+    [Fact]
+    public void Spikes_rise_together_in_both_games()
+    {
+        using var race = Race("stage0004", items: false);
+        var floor = race.Of<FadeFloorEntity>(race.AnnaStage, "SpikeFloor1");
+        var seen = race.Of<FadeFloorEntity>(race.BorisStage, "SpikeFloor1");
+        bool[] Up(FadeFloorEntity f) => [.. f.FloorTilesCollider.Select(t => t.Transform.Parent!.LocalPosition.Y > 0.3f)];
+
+        race.Place(floor.Transform.Position);
+        race.World.RunUntil(() => Up(floor).Any(u => u) && Up(seen).Any(u => u), "spikes up in both games");
+        race.World.Run(0.5);
+        Assert.Equal(Up(floor), Up(seen));
+        Assert.Equal(floor.DropAmount, Up(floor).Count(u => u));
+        Assert.Equal(floor.Data!.ChosenFadedTilesIndex, Enumerable.Range(0, floor.TileCount).Where(i => Up(floor)[i]));
+    }
+
+    [Fact]
+    public void Bad_track_messages_from_the_server_are_logged_and_skipped()
+    {
+        using var race = Race("stage0002", items: true);
+        var hub = (IGamingHubReceiver)race.Anna.Hub;
+        var floor = race.Of<FadeFloorEntity>(race.AnnaStage, "FadeFloor1");
+        var hurdle = race.Of<HurdleEntity>(race.AnnaStage, "Hurdle2");
+
+        race.Anna.Do(() =>
+        {
+            hub.OnObstacleCooldownStart(new ObstacleInstanceData { Name = "Hurdle2", EffectStatus = null });
+            hub.OnFloorFadedActive(new FadeFloorInstanceData { Name = "FadeFloor1", ChosenFadedTilesIndex = [-4, 99, 1] });
+            hub.SpawnItem(new InGameItemInstanceData { Id = 71, InGameItemId = "igt9999" }, new TransformData());
+            hub.SpawnItem(new InGameItemInstanceData { Id = 72, InGameItemId = "igt0001" }, new TransformData());
+            hub.DeleteSpawnedItem(new InGameItemInstanceData { Id = 404 });
+        });
+        race.World.Run(1);
+
+        Assert.True(CoolingDown(hurdle));
+        Assert.True(hurdle.StructureEffect!.StructureEffectStatus.IsStumbling);
+        // -4 is skipped, 99 is past the tiles and ends the walk before 1.
+        Assert.Empty(Sinking(floor));
+        Assert.Empty(race.AnnaStage.SpawnedItems);
+        Assert.True(race.World.LogContains("Type not found"));
+        Assert.True(race.World.LogContains("Delete of item 404"));
+        Assert.True(race.World.LogContains("tile index -4 is negative"));
+        Assert.Equal(MatchState.Playing, race.Anna.Network.CurrentMatchInstance!.MatchState);
+    }
+}

@@ -1,0 +1,258 @@
+using Zorvan.Engine;
+using Zorvan.Engine.MonoGame;
+using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.Shared.Nakama;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// The character screen in a real 1280 x 720 window against the local back end in the same process: a new player
+/// with a few items looks at its own and at a locked character, tries a costume on, opens Accessory and holds an item
+/// for its popup, in Thai and English; each view is saved and checked by its pixels.
+/// </summary>
+public class CharacterScreenWindowTests
+{
+    private static readonly string[] Pictures =
+    [
+        "character-status-th.png", "character-status-en.png", "character-locked-th.png", "character-locked-en.png",
+        "character-costume-th.png", "character-costume-en.png", "character-accessory-th.png", "character-accessory-en.png",
+        "character-popup-th.png", "character-popup-en.png",
+    ];
+
+    [WindowFact]
+    public void The_character_screen_draws_its_states_and_popup_in_Thai_and_English() =>
+        WindowProcess.Run<CharacterScreenWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
+        var folder = Directory.CreateTempSubdirectory("zorvan-character-window-").FullName;
+        var results = WindowResults.Folder();
+        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
+        foreach (var path in paths) File.Delete(path);
+        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
+        var log = new MemoryLogSink();
+        try
+        {
+            using var scope = Zorvan.Engine.Log.Capture(log);
+            using var engine = new EngineHost();
+            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
+            preferences.SetInt(GameManager.LanguageInstallKey, 1);
+            // The main menu's first-run banner would stand over the hero button.
+            preferences.SetInt(Banner.ShowBannerKey, 1);
+            PlayerPreferences.Use(engine, preferences);
+            MediaContent.Install(engine, MediaContent.Locate()!);
+            var probe = new Probe(engine, paths);
+            engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            var game = GameBootstrap.Start(engine);
+            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+
+            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "character screen window test" });
+
+            Assert.Null(failure);
+            Assert.True(probe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
+            foreach (var path in paths) Assert.True(File.Exists(path), path);
+            CheckPictures(paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
+        }
+        finally
+        {
+            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void CheckPictures(Texture[] pictures)
+    {
+        Assert.All(pictures, p => Assert.Equal((1280, 720), (p.Width, p.Height)));
+        var (status, locked, costume, accessory, popup) = (pictures[0], pictures[2], pictures[4], pictures[6], pictures[8]);
+        // Status of the current character: no button; of a locked one: the orange "unlock" button.
+        var unlock = At(locked, 1000, 660);
+        Assert.True(unlock.R > 0.8f && unlock.R > unlock.G + 0.1f && unlock.B < 0.4f, $"the unlock button is orange: {unlock}");
+        Assert.True(At(status, 1000, 660).B > At(status, 1000, 660).R, "no button over the backdrop for the current character");
+        // The list: the owned character's light card beside the shaded, locked ones.
+        Assert.True(Brightness(At(status, 176, 140)) < Brightness(At(status, 52, 140)) - 0.2f, "a locked character is shaded");
+        // The jacket tried on: the model's body turns green; the button offers "equip" in green.
+        var body = At(costume, 470, 470);
+        Assert.True(body.G > body.R + 0.1f, $"the jacket is on the model: {body}");
+        var bareBody = At(status, 470, 470);
+        Assert.True(bareBody.R > bareBody.G, $"the model wears no jacket in Status: {bareBody}");
+        var equip = At(costume, 1000, 660);
+        Assert.True(equip.G > equip.R + 0.3f && equip.G > equip.B, $"the equip button is green: {equip}");
+        // Accessory: its first sub-category button is lit.
+        var head = At(accessory, 704, 210);
+        Assert.True(head.R > 0.8f && head.B < 0.5f, $"the shown sub-category is lit: {head}");
+        // The popup: its light card over the dimmed screen.
+        Assert.True(IsLight(At(popup, 640, 250)), "the popup's card is light");
+        Assert.True(Brightness(At(popup, 1200, 420)) < Brightness(At(costume, 1200, 420)) - 0.02f, "the screen is dimmed behind the popup");
+    }
+
+    private static Color At(Texture picture, int x, int y) => PictureColours.Average(picture, new System.Numerics.Vector3(x, y, 0));
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+
+    private static bool IsLight(Color c) => c.R > 0.75f && c.G > 0.75f && c.B > 0.75f;
+
+    /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
+    private sealed class Probe : IFrameSystem
+    {
+        private const int FrameLimit = 12000;
+        private readonly EngineHost engine;
+        private readonly string[] paths;
+        private readonly List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> steps;
+        private int frames;
+        private int since;
+        private Task? pending;
+
+        public Probe(EngineHost engine, string[] paths)
+        {
+            this.engine = engine;
+            this.paths = paths;
+            steps =
+            [
+                (g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => d.Click(Find<TitleScene>()!.TabScreenButton!.GameObject)),
+                (g => Find<TitleScene>() is { LoginCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null, (g, d) => d.Click(Find<TitleScene>()!.LoginGroup!.GuestButton!.GameObject)),
+                (g => Find<TitleScene>()?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null && since > 20, (g, d) =>
+                {
+                    var popup = Find<TitleScene>()!.InputUserNamePanel!;
+                    popup.UsernameInput!.Value = "dresser" + Guid.NewGuid().ToString("N")[..8];
+                    d.Click(popup.ConfirmButton!.GameObject);
+                }),
+                (g => Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && Uncovered(g) && g.SceneNavigator.SmallLoading is null,
+                    (g, d) => d.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject)),
+                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && since > 20, (g, d) => pending = GiveItems(g)),
+                (g => pending is { IsCompleted: true }, (g, d) => d.Click(Find<MainGameScene>()!.HeroButton!.GameObject)),
+                (g => Settled() && Scene()!.CurrentState == CharacterSceneState.Status && Uncovered(g), (g, d) =>
+                {
+                    Save(0);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                (g => since > 20, (g, d) =>
+                {
+                    Save(1);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    d.Click(Slot("cha0002").GameObject);
+                }),
+                (g => Settled(), (g, d) =>
+                {
+                    Save(2);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                (g => since > 20, (g, d) =>
+                {
+                    Save(3);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    d.Click(Slot("cha0001").GameObject);
+                }),
+                (g => Settled(), (g, d) => d.Click(Tabs()[1].GameObject)),
+                (g => Settled(), (g, d) => d.Click(Grid().SubCategoryButtonList[1].GameObject)),
+                (g => Settled(), (g, d) => d.Click(Cell("cup0002").GameObject)),
+                (g => Settled() && Scene()!.IsPreview, (g, d) =>
+                {
+                    Save(4);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                (g => since > 20, (g, d) =>
+                {
+                    Save(5);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    d.Click(Tabs()[2].GameObject);
+                }),
+                (g => Settled(), (g, d) =>
+                {
+                    Save(6);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                (g => since > 20, (g, d) =>
+                {
+                    Save(7);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                    d.Click(Tabs()[1].GameObject);
+                }),
+                (g => Settled(), (g, d) => d.Click(Grid().SubCategoryButtonList[1].GameObject)),
+                (g => Settled(), (g, d) =>
+                {
+                    d.Press(d.ScreenCenterOf(Cell("cup0002").GameObject));
+                    pending = Frames.Delay(0.4f);
+                }),
+                (g => pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Cell("cup0002").GameObject))),
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Settled() && since > 120, (g, d) =>
+                {
+                    Save(8);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                (g => since > 20, (g, d) => Save(9)),
+            ];
+        }
+
+        public int Step { get; private set; }
+
+        public bool Done => Step == steps.Count;
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null || Done)
+            {
+                engine.RequestQuit();
+                return;
+            }
+
+            var (ready, act) = steps[Step];
+            if (!ready(game))
+            {
+                return;
+            }
+
+            act(game, new UiTestDriver(UiSystem.For(engine)));
+            Step++;
+            since = 0;
+        }
+
+        private CharacterScene? Scene() => Find<CharacterScene>();
+
+        private bool Settled() =>
+            since > 20 && Scene() is { Setup.IsCompleted: true, IsIdle: true, CharacterPanel.InventoryPanel: { } grid }
+            && grid.LastCategoryBuild is null or { IsCompleted: true } && grid.LastDisplay is null or { IsCompleted: true } && grid.LastHold is null or { IsCompleted: true };
+
+        private IReadOnlyList<Tab> Tabs() => Scene()!.CharacterPanel!.MainTabGroup!.Tabs;
+
+        private CharacterInventoryPanel Grid() => Scene()!.CharacterPanel!.InventoryPanel!;
+
+        private CharacterSelectSlot Slot(string id) => Scene()!.CharacterPanel!.SelectCharacterPanel!.CharacterSlots.Single(s => s.CharacterId == id);
+
+        private BaseInventorySlot Cell(string itemId) => Grid().InventorySlotGUIList.First(c => c.ItemPrototypeId == itemId);
+
+        private static bool Uncovered(GameManager game) => game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+
+        /// <summary>A shirt, a second hair and a hat written into the new player's record through the developer call.</summary>
+        private static async Task GiveItems(GameManager game)
+        {
+            var backend = game.NakamaService;
+            var record = (await backend.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo))!;
+            foreach (var id in new[] { "cup0002", "ahr0001", "chd0001" })
+            {
+                record.Items!.Add(new ItemInfo { ItemId = id, InstanceId = "given-" + Guid.NewGuid().ToString("N"), Amount = 1 });
+            }
+
+            await backend.RpcCheatSetStorage(new CheatSetStorageRequest
+            {
+                Collection = NakamaConstant.Collection.Player, Key = NakamaConstant.Key.PlayerInfo, UserId = backend.Session!.UserId, Value = NakamaJson.Serialize(record),
+            });
+            game.SaveManager.ReceivePlayerInfoData(await backend.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo));
+        }
+
+        private void Save(int index)
+        {
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
+    }
+}
