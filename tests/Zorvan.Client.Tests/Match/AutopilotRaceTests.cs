@@ -31,8 +31,11 @@ public class AutopilotRaceTests
                     + string.Join(" | ", world.LogSink.Entries.TakeLast(15).Select(e => e.Message)));
     }
 
-    /// <summary>Boris's late start: a gap of several racer lengths that the same line at the same speed keeps.</summary>
-    private const double HoldBack = 2;
+    /// <summary>
+    /// Boris's late start: a gap that the same line at the same speed keeps, long enough to outlast what the stage's
+    /// obstacles can cost the leader.
+    /// </summary>
+    private const double HoldBack = 6;
 
     private static PlayerEntity Racer(MatchTestClient player) => player.Network.PlayerEntity!;
 
@@ -47,6 +50,10 @@ public class AutopilotRaceTests
         }
         return stored;
     }
+
+    /// <summary>The members' characters a game shows: the waiting room makes them as the members come back.</summary>
+    private static int MembersShown(MatchTestClient player) =>
+        player.Network.HubClient?.Entities.Values.Count(e => e is CharacterEntity && e.IsAlive()) ?? 0;
 
     private static (int Objects, int Pooled, int Handlers) Leftovers(MatchTestClient player)
     {
@@ -138,6 +145,7 @@ public class AutopilotRaceTests
         Assert.All(players, p => Assert.Equal(State.Game, Screen(p)));
         anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
         world.RunUntil(() => players.All(p => Screen(p) == State.GameLobby), "every game in the waiting room");
+        world.RunUntil(() => players.All(p => MembersShown(p) == players.Length), "every member back in every waiting room");
         world.Run(1);
         Assert.All(players, p => Assert.Equal(1, arrivals[p.Name]));
 
@@ -152,6 +160,7 @@ public class AutopilotRaceTests
         RaceThree(world, players, pilots);
         anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
         world.RunUntil(() => players.All(p => Screen(p) == State.GameLobby && p.Network.CurrentMatchInstance!.MatchState == MatchState.GameLobby), "every game back in the room");
+        world.RunUntil(() => players.All(p => MembersShown(p) == players.Length), "every member back in every waiting room");
         world.Run(1);
         Assert.Equal(before, players.Select(Leftovers).ToArray());
         Assert.All(players, p => Assert.Equal(2, arrivals[p.Name]));

@@ -71,9 +71,11 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.False(menu.IapButton!.Interactable);
         Assert.Null(game.Game.SceneNavigator.LoadingBar);
 
+        // The menu covers itself with the loading bar naming the screen; the character screen then writes its own steps.
         game.Click(menu.HeroButton);
-        game.RunUntil(() => game.ActiveScene == "Character", "The character placeholder");
+        game.RunUntil(() => game.Game.SceneNavigator.LoadingBar is not null, "The loading bar over the main menu");
         Assert.Equal(game.Game.LocalizationManager.GetLocalization("loading") + " Character...", game.Game.SceneNavigator.LoadingBar!.InfoText!.Value);
+        game.RunUntil(() => game.ActiveScene == "Character", "The character screen");
     }
 
     [Fact]
