@@ -50,10 +50,19 @@ public class RacerGraphicTests
         var draws = new List<(int Min, int Max)>();
         graphic.RandomRange = (min, max) => { draws.Add((min, max)); return min; };
         var animator = graphic.Animator!;
-        course.Run(9.9);
-        Assert.False(animator.GetBool(CharacterParameters.IsIdleMood));
-        course.Run(0.2);
-        Assert.True(animator.GetBool(CharacterParameters.IsIdleMood));
+        // A step of movement ends the wait the racer began while it was set up.
+        course.Input.CurrentMovement = new Vector3(2, 0, 0);
+        course.Step(2);
+        course.Input.CurrentMovement = Vector3.Zero;
+        course.Step();
+        var frames = 0;
+        while (!animator.GetBool(CharacterParameters.IsIdleMood) && frames < 60 * 15)
+        {
+            course.Step();
+            frames++;
+        }
+
+        Assert.True(frames / 60.0 is >= 10 and < 10.2, $"the mood came after {frames / 60.0:0.00} s (record grounded {graphic.AnimationStateData.IsGrounded}, planar {graphic.AnimationStateData.PlanarSpeed}, vertical {graphic.AnimationStateData.VerticalSpeed})");
         course.Run(2.9);
         Assert.True(graphic.IsIdleMood);
         course.Run(0.2);
