@@ -83,7 +83,7 @@ public class CharacterScreenWindowTests
         var equip = At(costume, 1000, 660);
         Assert.True(equip.G > equip.R + 0.3f && equip.G > equip.B, $"the equip button is green: {equip}");
         // Accessory: its first sub-category button is lit.
-        var head = At(accessory, 704, 210);
+        var head = At(accessory, 677, 210);
         Assert.True(head.R > 0.8f && head.B < 0.5f, $"the shown sub-category is lit: {head}");
         // The popup: its light card over the dimmed screen.
         Assert.True(IsLight(At(popup, 640, 250)), "the popup's card is light");

@@ -39,108 +39,86 @@ public class ScreensWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-screens-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            // The menu's own look is checked here; the banner has a picture of its own.
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new JourneyProbe(engine, paths);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            var game = GameBootstrap.Start(engine);
-            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+        using var journey = WindowJourney.Begin("screens", Pictures);
+        var paths = journey.Paths;
+        // The menu's own look is checked here; the banner has a picture of its own.
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new JourneyProbe(journey.Engine, paths);
+        journey.StartGame(probe);
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "screens window test" });
+        var failure = journey.RunWindow("screens window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            var title = Load(paths[0]);
-            var name = Load(paths[1]);
-            var menu = Load(paths[2]);
-            var firstThai = Load(paths[13]);
-            var firstEnglish = Load(paths[14]);
-            Assert.Equal((1280, 720), (title.Width, title.Height));
-            // Title: the sky behind the logo and the lit ground below the walkers.
-            AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
-            Assert.True(Average(title, 640, 690).G > Average(title, 640, 690).B, "the ground is green");
-            Assert.InRange(LightPixels(title, 340, 80, 940, 240), 2000, 90000);
-            // The login panel fits the sign-in buttons it shows, the white Google button first, and ends below them.
-            var login = Load(paths[12]);
-            Assert.True(IsLight(Average(login, 460, 405)), "the Google button is white");
-            Assert.True(Average(login, 640, 650).G > 0.8f, "the grass shows below the panel's last button");
-            // The name popup's light card over the dimmed title, with its light name field.
-            Assert.True(IsLight(Average(name, 640, 560)), "the name popup's card is light");
-            Assert.True(IsLight(Average(name, 640, 305)), "the name field is light");
-            Assert.True(Average(name, 60, 60).B < 0.5f, "the title is dimmed behind the popup");
-            // The first-character screen in both languages: its blue backdrop, the green create button, the chosen
-            // card in blue over the dark ones, the speed bar's cyan fill and the texts of the info panel.
-            foreach (var first in new[] { firstThai, firstEnglish })
-            {
-                var backdropFirst = Average(first, 640, 705);
-                Assert.True(backdropFirst.B > backdropFirst.R + 0.2f, $"the backdrop is blue: {backdropFirst}");
-                var create = Average(first, 870, 618);
-                Assert.True(create.G > create.R + 0.2f && create.G > create.B, $"the create button is green: {create}");
-                var chosen = Average(first, 330, 112);
-                Assert.True(chosen.B > 0.7f && chosen.B > chosen.R + 0.2f, $"the chosen card is blue: {chosen}");
-                Assert.True(Average(first, 330, 205).B < 0.5f, "the other cards are dark");
-                var speed = Average(first, 1000, 320);
-                Assert.True(speed.R < 0.3f && speed.G > 0.75f && speed.B > 0.75f, $"the speed bar is cyan: {speed}");
-                Assert.InRange(LightPixels(first, 800, 110, 1240, 300), 300, 60000);
-            }
-            Assert.NotEqual(LightPixels(firstThai, 800, 110, 1240, 300), LightPixels(firstEnglish, 800, 110, 1240, 300));
-            // The main menu: its blue backdrop, the dark header bar along the top and the yellow start button on the right.
-            var backdrop = Average(menu, 700, 400);
-            Assert.True(backdrop.B > backdrop.R + 0.2f, $"the backdrop is blue: {backdrop}");
-            Assert.True(Average(menu, 420, 40).B < 0.4f, "the header bar is dark");
-            var start = Average(menu, 1060, 230);
-            Assert.True(start.R > 0.85f && start.G > 0.55f && start.B < 0.4f, $"the start button is yellow: {start}");
-            // The settings popup: its light card over the dimmed menu, one picture per tab, the same in English.
-            for (var i = 3; i <= LastSettingsPicture; i++)
-            {
-                var settings = Load(paths[i]);
-                Assert.True(IsLight(Average(settings, 600, 550)), $"{Pictures[i]}: the settings card is light");
-                Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
-            }
-            for (var i = 17; i <= 20; i++)
-            {
-                var settings = Load(paths[i]);
-                Assert.True(IsLight(Average(settings, 600, 550)), $"{Pictures[i]}: the settings card is light");
-                Assert.True(ChangedPixels(Load(paths[i - 13]), settings, 300, 100, 1180, 620) > 200, $"{Pictures[i]}: the tab's words follow the language");
-            }
-            var english = Load(paths[LastSettingsPicture + 1]);
-            Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
-            // The notice popup: the theme's light card over the dimmed menu.
-            var popup = Load(paths[10]);
-            Assert.True(IsLight(Average(popup, 640, 200)), "the notice popup's card is light");
-            Assert.True(Average(popup, 60, 400).B < Average(english, 60, 400).B, "the menu is dimmed behind the notice");
-            // The toast: the theme's dark pill slid in below the header, over the lighter backdrop.
-            var toast = Load(paths[11]);
-            Assert.True(Average(toast, 800, 105).B < Average(english, 800, 105).B - 0.3f, "the toast shows below the header");
-            // The same screens in the other language: the same look with other words.
-            var titleEnglish = Load(paths[15]);
-            AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(titleEnglish, 60, 60), 0.08f);
-            Assert.True(ChangedPixels(title, titleEnglish, 240, 196, 1040, 266) > 200, "the title's subtitle follows the language");
-            var nameEnglish = Load(paths[16]);
-            Assert.True(IsLight(Average(nameEnglish, 640, 560)), "the English name popup's card is light");
-            Assert.True(ChangedPixels(name, nameEnglish, 300, 120, 980, 260) > 200, "the name popup's heading and rule follow the language");
-        }
-        finally
+        Assert.Null(failure);
+        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        var title = Load(paths[0]);
+        var name = Load(paths[1]);
+        var menu = Load(paths[2]);
+        var firstThai = Load(paths[13]);
+        var firstEnglish = Load(paths[14]);
+        Assert.Equal((1280, 720), (title.Width, title.Height));
+        // Title: the sky behind the logo and the lit ground below the walkers.
+        AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
+        Assert.True(Average(title, 640, 690).G > Average(title, 640, 690).B, "the ground is green");
+        Assert.InRange(LightPixels(title, 340, 80, 940, 240), 2000, 90000);
+        // The login panel fits the sign-in buttons it shows, the white Google button first, and ends below them.
+        var login = Load(paths[12]);
+        Assert.True(IsLight(Average(login, 460, 405)), "the Google button is white");
+        Assert.True(Average(login, 640, 650).G > 0.8f, "the grass shows below the panel's last button");
+        // The name popup's light card over the dimmed title, with its light name field.
+        Assert.True(IsLight(Average(name, 640, 560)), "the name popup's card is light");
+        Assert.True(IsLight(Average(name, 640, 305)), "the name field is light");
+        Assert.True(Average(name, 60, 60).B < 0.5f, "the title is dimmed behind the popup");
+        // The first-character screen in both languages: its blue backdrop, the green create button, the chosen
+        // card in blue over the dark ones, the speed bar's cyan fill and the texts of the info panel.
+        foreach (var first in new[] { firstThai, firstEnglish })
         {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            var backdropFirst = Average(first, 640, 705);
+            Assert.True(backdropFirst.B > backdropFirst.R + 0.2f, $"the backdrop is blue: {backdropFirst}");
+            var create = Average(first, 870, 618);
+            Assert.True(create.G > create.R + 0.2f && create.G > create.B, $"the create button is green: {create}");
+            var chosen = Average(first, 330, 112);
+            Assert.True(chosen.B > 0.7f && chosen.B > chosen.R + 0.2f, $"the chosen card is blue: {chosen}");
+            Assert.True(Average(first, 330, 205).B < 0.5f, "the other cards are dark");
+            var speed = Average(first, 1000, 320);
+            Assert.True(speed.R < 0.3f && speed.G > 0.75f && speed.B > 0.75f, $"the speed bar is cyan: {speed}");
+            Assert.InRange(LightPixels(first, 800, 110, 1240, 300), 300, 60000);
         }
+        Assert.NotEqual(LightPixels(firstThai, 800, 110, 1240, 300), LightPixels(firstEnglish, 800, 110, 1240, 300));
+        // The main menu: its blue backdrop, the dark header bar along the top and the yellow start button on the right.
+        var backdrop = Average(menu, 700, 400);
+        Assert.True(backdrop.B > backdrop.R + 0.2f, $"the backdrop is blue: {backdrop}");
+        Assert.True(Average(menu, 420, 40).B < 0.4f, "the header bar is dark");
+        var start = Average(menu, 1060, 230);
+        Assert.True(start.R > 0.85f && start.G > 0.55f && start.B < 0.4f, $"the start button is yellow: {start}");
+        // The settings popup: its light card over the dimmed menu, one picture per tab, the same in English.
+        for (var i = 3; i <= LastSettingsPicture; i++)
+        {
+            var settings = Load(paths[i]);
+            Assert.True(IsLight(Average(settings, 600, 550)), $"{Pictures[i]}: the settings card is light");
+            Assert.True(Average(settings, 40, 400).B < Average(menu, 40, 400).B, $"{Pictures[i]}: the menu is dimmed behind the popup");
+        }
+        for (var i = 17; i <= 20; i++)
+        {
+            var settings = Load(paths[i]);
+            Assert.True(IsLight(Average(settings, 600, 550)), $"{Pictures[i]}: the settings card is light");
+            Assert.True(ChangedPixels(Load(paths[i - 13]), settings, 300, 100, 1180, 620) > 200, $"{Pictures[i]}: the tab's words follow the language");
+        }
+        var english = Load(paths[LastSettingsPicture + 1]);
+        Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
+        // The notice popup: the theme's light card over the dimmed menu.
+        var popup = Load(paths[10]);
+        Assert.True(IsLight(Average(popup, 640, 200)), "the notice popup's card is light");
+        Assert.True(Average(popup, 60, 400).B < Average(english, 60, 400).B, "the menu is dimmed behind the notice");
+        // The toast: the theme's dark pill slid in below the header, over the lighter backdrop.
+        var toast = Load(paths[11]);
+        Assert.True(Average(toast, 800, 105).B < Average(english, 800, 105).B - 0.3f, "the toast shows below the header");
+        // The same screens in the other language: the same look with other words.
+        var titleEnglish = Load(paths[15]);
+        AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(titleEnglish, 60, 60), 0.08f);
+        Assert.True(ChangedPixels(title, titleEnglish, 240, 196, 1040, 266) > 200, "the title's subtitle follows the language");
+        var nameEnglish = Load(paths[16]);
+        Assert.True(IsLight(Average(nameEnglish, 640, 560)), "the English name popup's card is light");
+        Assert.True(ChangedPixels(name, nameEnglish, 300, 120, 980, 260) > 200, "the name popup's heading and rule follow the language");
     }
 
     private static readonly string[] OverTitlePictures =
@@ -152,59 +130,37 @@ public class ScreensWindowTests
 
     public void OverTitle()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-screens-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = OverTitlePictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            // The main menu's banner ticked away, so taps reach the menu.
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new OverTitleProbe(engine, paths);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            var game = GameBootstrap.Start(engine);
-            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+        using var journey = WindowJourney.Begin("screens", OverTitlePictures);
+        var paths = journey.Paths;
+        // The main menu's banner ticked away, so taps reach the menu.
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new OverTitleProbe(journey.Engine, paths);
+        journey.StartGame(probe);
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "screens window test" });
+        var failure = journey.RunWindow("screens window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Step == OverTitleProbe.Done, $"The pictures stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            // The Thai notice: the light card with its Thai heading and line.
-            var popup = Load(paths[0]);
-            Assert.True(IsLight(Average(popup, 640, 200)), "the Thai notice popup's card is light");
-            Assert.InRange(DarkPixels(popup, 300, 150, 980, 260), 100, 60000);
-            // The Thai toast: a dark pill with white words below the top edge, the title's sky beside it.
-            var toast = Load(paths[1]);
-            Assert.True(Average(toast, 330, 105).B < 0.5f, $"the toast is dark: {Average(toast, 330, 105)}");
-            Assert.True(Average(toast, 60, 105).B > 0.8f, "the title's sky shows beside the toast");
-            Assert.InRange(LightPixels(toast, 420, 85, 860, 125), 50, 20000);
-            // The control layout editor over the settings: the green jump and yellow item buttons where the template
-            // anchors them to the right edge, over its dark curtain; its bar's words follow the language.
-            foreach (var layout in new[] { Load(paths[2]), Load(paths[3]) })
-            {
-                var jump = Average(layout, 1160, 590);
-                Assert.True(jump.G > jump.R + 0.2f && jump.G > jump.B, $"the jump button is green: {jump}");
-                var item = Average(layout, 970, 580);
-                Assert.True(item.R > 0.8f && item.G > 0.5f && item.B < 0.4f, $"the item button is yellow: {item}");
-                Assert.True(Average(layout, 640, 400).B < 0.45f, "the editor covers the screen behind it");
-            }
-            Assert.True(ChangedPixels(Load(paths[2]), Load(paths[3]), 0, 0, 1280, 90) > 200, "the editor's bar follows the language");
-        }
-        finally
+        Assert.Null(failure);
+        Assert.True(probe.Step == OverTitleProbe.Done, $"The pictures stopped at step {probe.Step}: " + journey.LastLines());
+        // The Thai notice: the light card with its Thai heading and line.
+        var popup = Load(paths[0]);
+        Assert.True(IsLight(Average(popup, 640, 200)), "the Thai notice popup's card is light");
+        Assert.InRange(DarkPixels(popup, 300, 150, 980, 260), 100, 60000);
+        // The Thai toast: a dark pill with white words below the top edge, the title's sky beside it.
+        var toast = Load(paths[1]);
+        Assert.True(Average(toast, 330, 105).B < 0.5f, $"the toast is dark: {Average(toast, 330, 105)}");
+        Assert.True(Average(toast, 60, 105).B > 0.8f, "the title's sky shows beside the toast");
+        Assert.InRange(LightPixels(toast, 420, 85, 860, 125), 50, 20000);
+        // The control layout editor over the settings: the green jump and yellow item buttons where the template
+        // anchors them to the right edge, over its dark curtain; its bar's words follow the language.
+        foreach (var layout in new[] { Load(paths[2]), Load(paths[3]) })
         {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            var jump = Average(layout, 1160, 590);
+            Assert.True(jump.G > jump.R + 0.2f && jump.G > jump.B, $"the jump button is green: {jump}");
+            var item = Average(layout, 970, 580);
+            Assert.True(item.R > 0.8f && item.G > 0.5f && item.B < 0.4f, $"the item button is yellow: {item}");
+            Assert.True(Average(layout, 640, 400).B < 0.45f, "the editor covers the screen behind it");
         }
+        Assert.True(ChangedPixels(Load(paths[2]), Load(paths[3]), 0, 0, 1280, 90) > 200, "the editor's bar follows the language");
     }
 
     /// <summary>Over the title screen in Thai: the notice, the toast, then the settings' control layout editor in Thai and English.</summary>

@@ -12,11 +12,21 @@ namespace Zorvan.Client.Controls;
 public static class FollowCameraRig
 {
     public const float FieldOfView = 45;
+    public const float TopHeight = 7;
+    public const float TopRadius = 5;
+    public const float MiddleHeight = 3.5f;
+    public const float MiddleRadius = 8;
+    public const float BottomHeight = 1;
+    public const float BottomRadius = 6;
 
-    public static CameraControlFreeLook Build(Transform? parent)
+    /// <summary>The rig; <paramref name="displaced"/> (the application's screen camera) stays off while the rig lives.</summary>
+    public static CameraControlFreeLook Build(Transform? parent, Camera? displaced)
     {
         var rigObject = new GameObject("FollowCamera", typeof(Camera), typeof(FreeLookCamera));
         rigObject.Transform.SetParent(parent, worldPositionStays: false);
+        // The world-space widgets over the characters (names, crowns, ready marks) stand in the main camera's view.
+        rigObject.Tag = Camera.MainCameraTag;
+        rigObject.AddComponent<MainCameraClaim>().Claim(displaced);
         var camera = rigObject.GetComponent<Camera>()!;
         camera.ClearMode = ClearMode.Sky;
         camera.NearClip = 0.1f;
@@ -24,6 +34,10 @@ public static class FollowCameraRig
         camera.FieldOfView = FieldOfView;
         var rig = rigObject.GetComponent<FreeLookCamera>()!;
         rig.SetFieldOfView(FieldOfView);
+        // Far enough back to show the own character with the others around it and the widgets over their heads.
+        rig.TopRig = new OrbitRing(TopHeight, TopRadius);
+        rig.MiddleRig = new OrbitRing(MiddleHeight, MiddleRadius);
+        rig.BottomRig = new OrbitRing(BottomHeight, BottomRadius);
         var input = new PlayerInput();
         var pinch = rigObject.AddComponent<PinchDetection>();
         pinch.pinchingInput = input.Zooming.Pinching;

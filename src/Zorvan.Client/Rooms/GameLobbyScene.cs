@@ -302,7 +302,7 @@ public class GameLobbyScene : Behaviour
         ShowRoomTexts();
         Navigator.UpdateLoadingBar("Load lobby stage...", 0);
         await LoadLobbyStage();
-        CameraControl = FollowCameraRig.Build(null);
+        CameraControl = FollowCameraRig.Build(null, Game!.CameraUi);
         if (ControlArea is not null)
         {
             JoyStickArea = TouchControlsBuilder.Build(ControlArea);
@@ -334,6 +334,8 @@ public class GameLobbyScene : Behaviour
         Navigator.UpdateLoadingBar("Join lobby chat...", 0);
         await JoinChatRoom();
         UpdateMatchButton(network.PlayerEntityData?.IsMaster ?? false);
+        // The members already in the room show their pictures from the start, not only after the next join or leave.
+        UpdateAllUserProfileInRoom().Forget("The members' pictures");
         InitializeVoiceChat().Forget("Setting up the room's voice chat");
         InviteFriend?.OnClickAnimation(() => OpenInviteFriendPanel().Forget("Opening the friend picker"));
         Navigator.UpdateLoadingBar("Complete...", 1);

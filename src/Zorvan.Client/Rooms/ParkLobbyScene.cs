@@ -128,7 +128,7 @@ public class ParkLobbyScene : Behaviour
         subscribed = true;
         JoinChatRoom().Forget("Joining the park's chat");
         Navigator.UpdateLoadingBar(Localize("loading") + " data [1]...", 0.25f);
-        CameraControlFreeLook = FollowCameraRig.Build(null);
+        CameraControlFreeLook = FollowCameraRig.Build(null, Game!.CameraUi);
         if (ControlArea is not null)
         {
             JoyStickArea = TouchControlsBuilder.Build(ControlArea);

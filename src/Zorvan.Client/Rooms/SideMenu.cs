@@ -52,6 +52,8 @@ public class SideMenu : Behaviour
 
     public async Task InitializeAsync()
     {
+        // The slide distance is the panel's laid-out width: the layout runs with the frame.
+        await Frames.NextFrame();
         if (SideMenuTransform is { } menu)
         {
             ShowPosition = menu.LocalPosition;

@@ -51,14 +51,62 @@ public class AutopilotRaceTests
         return stored;
     }
 
-    /// <summary>The members' characters a game shows: the waiting room makes them as the members come back.</summary>
-    private static int MembersShown(MatchTestClient player) =>
-        player.Network.HubClient?.Entities.Values.Count(e => e is CharacterEntity && e.IsAlive()) ?? 0;
+    /// <summary>
+    /// The members' characters a game shows, dressed: the waiting room makes them as the members come back and dresses
+    /// each when its parts have loaded.
+    /// </summary>
+    private static int MembersShown(MatchTestClient player)
+    {
+        player.Host.MakeCurrent();
+        return player.Network.HubClient?.Entities.Values.Count(e =>
+            e is CharacterEntity && e.IsAlive() && e.GetComponent<CharacterGraphic>()?.ShownModel is { } model && model.IsAlive()) ?? 0;
+    }
+
+    /// <summary>What each game holds once a second of play changes it no more: loads still landing are not leftovers.</summary>
+    private static (int Objects, int Pooled, int Handlers)[] Settled(MatchWorld world, MatchTestClient[] players)
+    {
+        var last = players.Select(Leftovers).ToArray();
+        for (var tries = 0; tries < 30; tries++)
+        {
+            world.Run(1);
+            var now = players.Select(Leftovers).ToArray();
+            if (now.SequenceEqual(last))
+            {
+                return now;
+            }
+            last = now;
+        }
+        return last;
+    }
+
+    /// <summary>Every object of every loaded scene, shown or hidden: labels hide what the camera does not face.</summary>
+    private static int AllObjects(EngineHost host)
+    {
+        static int Count(Transform transform)
+        {
+            var count = 1;
+            foreach (var child in transform.Children)
+            {
+                count += Count(child);
+            }
+            return count;
+        }
+
+        var total = 0;
+        foreach (var scene in host.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                total += Count(root.Transform);
+            }
+        }
+        return total;
+    }
 
     private static (int Objects, int Pooled, int Handlers) Leftovers(MatchTestClient player)
     {
         player.Host.MakeCurrent();
-        return (player.Host.Components.Of<Transform>().Count, Pooled(player), RaceHandlers(player));
+        return (AllObjects(player.Host), Pooled(player), RaceHandlers(player));
     }
 
     private static string RankText(MatchTestClient viewer, MatchTestClient racer) =>
@@ -150,7 +198,7 @@ public class AutopilotRaceTests
         Assert.All(players, p => Assert.Equal(1, arrivals[p.Name]));
 
         // The second race, the same way, leaves each game as the first did.
-        var before = players.Select(Leftovers).ToArray();
+        var before = Settled(world, players);
         foreach (var guest in new[] { boris, cyril })
         {
             guest.Await(() => guest.Network.SentPlayerReady());
@@ -162,7 +210,7 @@ public class AutopilotRaceTests
         world.RunUntil(() => players.All(p => Screen(p) == State.GameLobby && p.Network.CurrentMatchInstance!.MatchState == MatchState.GameLobby), "every game back in the room");
         world.RunUntil(() => players.All(p => MembersShown(p) == players.Length), "every member back in every waiting room");
         world.Run(1);
-        Assert.Equal(before, players.Select(Leftovers).ToArray());
+        Assert.Equal(before, Settled(world, players));
         Assert.All(players, p => Assert.Equal(2, arrivals[p.Name]));
 
         foreach (var pilot in pilots)

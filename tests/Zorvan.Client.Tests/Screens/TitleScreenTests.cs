@@ -75,7 +75,8 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         game.Click(menu.HeroButton);
         game.RunUntil(() => game.Game.SceneNavigator.LoadingBar is not null, "The loading bar over the main menu");
         Assert.Equal(game.Game.LocalizationManager.GetLocalization("loading") + " Character...", game.Game.SceneNavigator.LoadingBar!.InfoText!.Value);
-        game.RunUntil(() => game.ActiveScene == "Character", "The character screen");
+        game.RunUntil(() => game.ActiveScene == "Character" && game.Find<CharacterScene>() is { Setup.IsCompleted: true }, "The character screen");
+        Assert.True(game.Find<CharacterScene>()!.IsReady);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class BackgroundReadTests : IDisposable
 
         gate.Open.Set();
         Assert.True(catalog.WaitForReads(TimeSpan.FromSeconds(30)));
-        engine.Step();
+        StepUntilLanded(load);
 
         Assert.True(load.IsCompletedSuccessfully);
         Assert.NotEqual(mainThread, gate.ReadOnThread);
@@ -64,12 +64,27 @@ public sealed class BackgroundReadTests : IDisposable
 
         var load = engine.Host.RunInContext(() => catalog.LoadAssetAsync<AudioClip>("Sound/broken"));
         Assert.True(catalog.WaitForReads(TimeSpan.FromSeconds(30)));
-        engine.Step();
+        StepUntilLanded(load);
 
         Assert.True(load.IsFaulted);
         Assert.IsType<AudioClipFormatException>(load.Exception!.InnerException);
         Assert.Equal(0, catalog.ReadsInFlight);
         Assert.Contains(engine.LogSink.OfLevel(LogLevel.Error), e => e.Message.Contains("'Sound/broken'", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Steps frames until the load's result is back on the main thread: a worker's read has ended before its result
+    /// is handed over, so the frame right after it may come too early on a busy machine.
+    /// </summary>
+    private void StepUntilLanded(Task load)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        engine.Step();
+        while (!load.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            Thread.Yield();
+            engine.Step();
+        }
     }
 
     /// <summary>Reads as the catalogue's own loaders do once a gate opens, noting the thread it ran on.</summary>
