@@ -22,6 +22,9 @@ public class AssetReferencePool : Behaviour
 
     public int StoredCount => pool.Count;
 
+    /// <summary>Clones handed out and not given back yet.</summary>
+    public int TakenCount { get; private set; }
+
     public async Task CreatePoolAsync(AssetReference reference, int preLoadSize)
     {
         ArgumentNullException.ThrowIfNull(reference);
@@ -73,6 +76,7 @@ public class AssetReferencePool : Behaviour
             taken = Instantiate(originalPooledObject!);
         }
         SetCloneName(taken);
+        TakenCount++;
         taken.SetActive(true);
         taken.Transform.SetParent(parent, worldPositionStays: false);
         return taken;
@@ -88,6 +92,10 @@ public class AssetReferencePool : Behaviour
         if (!pooled.IsAlive() || !stored.Add(pooled))
         {
             return;
+        }
+        if (TakenCount > 0)
+        {
+            TakenCount--;
         }
         pooled.SetActive(false);
         pooled.Transform.SetParent(Transform, worldPositionStays: false);

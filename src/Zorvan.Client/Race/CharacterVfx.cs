@@ -3,7 +3,6 @@ using Zorvan.Client.Content;
 using Zorvan.Engine;
 using Zorvan.Engine.Particles;
 using Zorvan.Engine.Rendering;
-using Zorvan.Engine.Tweening;
 
 namespace Zorvan.Client.Race;
 
@@ -21,6 +20,9 @@ public class CharacterVfx : EntityVfx
     public const float SpeedLinesTweenTime = 0.5f;
     public const float GroundPuffDrop = 0.25f;
 
+    /// <summary>Below this emission a stopping racer's speed lines count as gone.</summary>
+    public const float SpeedLinesFloor = 0.01f;
+
     private readonly List<(string Key, GameObject Effect)> startEffects = [];
     private GameObject? dashVfx;
     private GameObject? angryVfx;
@@ -30,8 +32,7 @@ public class CharacterVfx : EntityVfx
     private GameObject? hitVfx;
     private GameObject? airAxisSpeedObject;
     private ParticleSpeedFieldModifier? airAxisSpeedVfx;
-    private Tween? speedTween;
-    private float speedTarget = float.NaN;
+    private float speedEmit;
     private bool taking;
 
     /// <summary>The effect service; the application's unless handed in.</summary>
@@ -80,8 +81,6 @@ public class CharacterVfx : EntityVfx
     // Removal gives back what this racer holds, start bursts included; the camera's other children stay.
     protected override void OnDestroy()
     {
-        speedTween?.Kill();
-        speedTween = null;
         if (VfxSource() is not { } vfx)
         {
             return;
@@ -105,28 +104,40 @@ public class CharacterVfx : EntityVfx
 
     private void HandleSpeedAxisVfx(VfxManager vfx, float planarSpeed, float verticalSpeed)
     {
-        if (airAxisSpeedVfx is null)
+        if (airAxisSpeedObject is null)
         {
             if ((planarSpeed >= SpeedLinesPlanar || verticalSpeed >= SpeedLinesVertical) && Camera.Main is { } camera)
             {
                 airAxisSpeedObject = TakeUnder(vfx, VfxManager.AirAxisSpeed, camera.Transform);
                 airAxisSpeedVfx = airAxisSpeedObject?.GetComponentInChildren<ParticleSpeedFieldModifier>(true);
-                speedTarget = float.NaN;
+                speedEmit = airAxisSpeedVfx?.SpeedEmitCount ?? 0;
             }
 
             return;
         }
 
-        // A fresh 0.5-s approach toward the current speed whenever the target moves; a step that lands on 0 ends the lines.
-        if (planarSpeed == speedTarget && speedTween is not null)
+        if (airAxisSpeedVfx is null)
         {
+            // Lines without an emission control: they go as soon as the racer stops.
+            if (planarSpeed <= 0)
+            {
+                Give(vfx, VfxManager.AirAxisSpeed, ref airAxisSpeedObject);
+            }
+
             return;
         }
 
-        speedTarget = planarSpeed;
-        speedTween?.Kill();
-        var lines = airAxisSpeedVfx;
-        speedTween = Tweens.To(() => lines.SpeedEmitCount, SetSpeedLines, planarSpeed, SpeedLinesTweenTime);
+        // Every frame the emission moves a frame's share of the way to the current speed over 0.5 s (what a fresh
+        // 0.5-s approach started each frame does, without making one each frame); landing on 0 ends the lines.
+        var current = speedEmit;
+        var step = Math.Clamp(Time.DeltaTime / SpeedLinesTweenTime, 0, 1);
+        var next = current + ((planarSpeed - current) * step);
+        if (planarSpeed <= 0 && next < SpeedLinesFloor)
+        {
+            next = 0;
+        }
+
+        SetSpeedLines(next);
     }
 
     private void SetSpeedLines(float count)
@@ -136,11 +147,16 @@ public class CharacterVfx : EntityVfx
             return;
         }
 
-        lines.SetSpeedEmitCount(count);
+        // The emission is set again only when the particles it emits change (it is twice the count, whole).
+        var previous = speedEmit;
+        speedEmit = count;
+        if ((int)(2 * count) != (int)(2 * previous) || count == 0 || lines.SpeedEmitCount == 0)
+        {
+            lines.SetSpeedEmitCount(count);
+        }
+
         if (count == 0 && VfxSource() is { } vfx)
         {
-            speedTween?.Kill();
-            speedTween = null;
             Give(vfx, VfxManager.AirAxisSpeed, ref airAxisSpeedObject);
             airAxisSpeedVfx = null;
         }

@@ -16,12 +16,15 @@ internal static class MatchWorldRooms
     }
 
     /// <summary>The first game opens a room without password, every other joins it by its ticket; all make their racers.</summary>
-    public static void OpenRoom(this MatchWorld world, params MatchTestClient[] players)
+    public static void OpenRoom(this MatchWorld world, params MatchTestClient[] players) => world.OpenRoom(false, players);
+
+    /// <summary>The same, with or without the race items.</summary>
+    public static void OpenRoom(this MatchWorld world, bool items, params MatchTestClient[] players)
     {
         var host = players[0];
         host.Await(() => host.Network.CreateLobbyAsync(new MatchSettingData
         {
-            RoomName = host.Name + " races", GameMode = GameMode.GameModeSolo, StageId = "stage0002",
+            RoomName = host.Name + " races", GameMode = GameMode.GameModeSolo, StageId = "stage0002", InGameItems = items,
         }));
         var ticket = host.Network.CurrentMatchInstance!.RoomTicket;
         foreach (var guest in players.Skip(1))

@@ -38,9 +38,11 @@ public class RaceSceneTests
         });
     }
 
-    internal static void StartRace(MatchWorld world, params MatchTestClient[] players)
+    internal static void StartRace(MatchWorld world, params MatchTestClient[] players) => StartRace(world, false, players);
+
+    internal static void StartRace(MatchWorld world, bool items, params MatchTestClient[] players)
     {
-        world.OpenRoom(players);
+        world.OpenRoom(items, players);
         foreach (var player in players)
         {
             // The end panel's rewards come from the master data the title screen reads after sign-in.
