@@ -85,8 +85,16 @@ public sealed class BadInputTests : IAsyncLifetime
     [Fact]
     public async Task An_oversized_body_is_refused_and_the_server_keeps_serving()
     {
-        var huge = await PostRpcAsync(NakamaConstant.Rpc.PlayerBuy, Quoted(new string('x', _backend.Options.MaxRequestBodyBytes + 1)));
-        Assert.Equal((HttpStatusCode.BadRequest, 3), (huge.Status, huge.Body.GetProperty("code").GetInt32()));
+        // The server answers as soon as the limit is passed and closes; a client still sending the rest may see that
+        // answer or only the closed connection. Either is a refusal.
+        try
+        {
+            var huge = await PostRpcAsync(NakamaConstant.Rpc.PlayerBuy, Quoted(new string('x', _backend.Options.MaxRequestBodyBytes + 1)));
+            Assert.Equal((HttpStatusCode.BadRequest, 3), (huge.Status, huge.Body.GetProperty("code").GetInt32()));
+        }
+        catch (HttpRequestException refused) when (refused.InnerException is IOException)
+        {
+        }
 
         var bought = await _player.CallAsync(NakamaConstant.Rpc.PlayerBuy, new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Hat, Amount = 1 });
         Assert.Equal(GameContent.StartingGold - 100, bought.Result!.UpdatedWallet![CurrencyConstant.Currency01]);

@@ -83,30 +83,6 @@ public class AutopilotRaceTests
         return last;
     }
 
-    /// <summary>Every object of every loaded scene, shown or hidden: labels hide what the camera does not face.</summary>
-    private static int AllObjects(EngineHost host)
-    {
-        static int Count(Transform transform)
-        {
-            var count = 1;
-            foreach (var child in transform.Children)
-            {
-                count += Count(child);
-            }
-            return count;
-        }
-
-        var total = 0;
-        foreach (var scene in host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootObjects)
-            {
-                total += Count(root.Transform);
-            }
-        }
-        return total;
-    }
-
     private static (int Objects, int Pooled, int Handlers) Leftovers(MatchTestClient player)
     {
         player.Host.MakeCurrent();

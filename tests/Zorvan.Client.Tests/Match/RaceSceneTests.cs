@@ -324,6 +324,49 @@ public class RaceSceneTests
         });
     }
 
+    /// <summary>Every object of every loaded scene, shown or hidden: labels hide what the camera does not face.</summary>
+    internal static int AllObjects(EngineHost host)
+    {
+        static int Count(Transform transform)
+        {
+            var count = 1;
+            foreach (var child in transform.Children)
+            {
+                count += Count(child);
+            }
+            return count;
+        }
+
+        var total = 0;
+        foreach (var scene in host.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                total += Count(root.Transform);
+            }
+        }
+        return total;
+    }
+
+    /// <summary>Every object once a second of play changes the count no more: loads still landing are not leftovers.</summary>
+    private static int SettledObjects(MatchWorld world, MatchTestClient player)
+    {
+        player.Host.MakeCurrent();
+        var last = AllObjects(player.Host);
+        for (var tries = 0; tries < 30; tries++)
+        {
+            world.Run(1);
+            player.Host.MakeCurrent();
+            var now = AllObjects(player.Host);
+            if (now == last)
+            {
+                return now;
+            }
+            last = now;
+        }
+        return last;
+    }
+
     private static void RaceSoloBackToTheRoom(MatchWorld world, MatchTestClient player)
     {
         player.Await(() => player.Network.SentStartMatchAsync());
@@ -346,8 +389,8 @@ public class RaceSceneTests
         EnterOnMatchStart(anna);
 
         RaceSoloBackToTheRoom(world, anna);
+        var objects = SettledObjects(world, anna);
         anna.Host.MakeCurrent();
-        var objects = anna.Host.Components.Of<Transform>().Count;
         var handlers = RaceHandlers(anna);
         // While a race screen is up it holds its handlers; they go with it.
         anna.Await(() => anna.Network.SentStartMatchAsync());
@@ -360,8 +403,8 @@ public class RaceSceneTests
         anna.Do(() => Scene(anna).GameSceneUi!.EndPanel!.EndButton!.OnClick.Invoke());
         world.RunUntil(() => Screen(anna) == State.GameLobby && anna.Network.CurrentMatchInstance!.MatchState == MatchState.GameLobby, "back in the room again");
         world.Run(1);
+        Assert.Equal(objects, SettledObjects(world, anna));
         anna.Host.MakeCurrent();
-        Assert.Equal(objects, anna.Host.Components.Of<Transform>().Count);
         Assert.Equal(handlers, RaceHandlers(anna));
         Assert.Null(EngineObject.FindFirstObjectByType<GameScene>());
         Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
