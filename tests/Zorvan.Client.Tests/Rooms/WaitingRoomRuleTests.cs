@@ -108,7 +108,9 @@ public class WaitingRoomRuleTests
         Assert.True(host.Lobby.IsReady);
 
         // Six joins in one frame with five free rows: each takes its row before its look-up, the sixth is refused at
-        // once, and the look-ups that find nobody give their rows back.
+        // once, and the look-ups that find nobody give their rows back. The bad records above made the member list
+        // refresh: it settles on the host's own row first.
+        world.RunUntil(() => host.Members.FreeRowCount == 5 && host.Members.Rows.Count == 1, "the host's own row alone");
         var adds = new List<Task>();
         host.Client.Do(() =>
         {
