@@ -199,7 +199,19 @@ public class GameLobbyScene : Behaviour
         await reload;
     }
 
-    public void LeaveChatRoom() => Game!.NakamaChatManager.LeaveChatRoomByName(ChatRoomName);
+    public void LeaveChatRoom()
+    {
+        try
+        {
+            var chat = Game!.NakamaChatManager;
+            var channel = chat.GetChannelByRoomName(ChatRoomName) ?? throw new InvalidOperationException("The room chat is not joined.");
+            chat.LeaveChatRoom(channel);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning($"Leaving the room chat failed: {exception.Message}");
+        }
+    }
 
     protected override void Awake()
     {

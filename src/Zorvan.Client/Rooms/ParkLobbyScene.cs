@@ -57,7 +57,19 @@ public class ParkLobbyScene : Behaviour
 
     public void OnHostShutDown() => Leave();
 
-    public void LeaveChatRoom() => Game!.NakamaChatManager.LeaveChatRoomByName(ParkRoomName);
+    public void LeaveChatRoom()
+    {
+        try
+        {
+            var chat = Game!.NakamaChatManager;
+            var channel = chat.GetChannelByRoomName(ParkRoomName) ?? throw new InvalidOperationException("The park's chat is not joined.");
+            chat.LeaveChatRoom(channel);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning($"Leaving the park's chat failed: {exception.Message}");
+        }
+    }
 
     protected override void Awake()
     {

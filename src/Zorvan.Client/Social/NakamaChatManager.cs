@@ -174,19 +174,6 @@ public class NakamaChatManager
         }
     }
 
-    /// <summary>Leaves the joined channel of a named room; a room not joined is noted in the log and nothing else.</summary>
-    public void LeaveChatRoomByName(string? roomName)
-    {
-        if (GetChannelByRoomName(roomName) is { } channel)
-        {
-            LeaveChatRoom(channel);
-        }
-        else
-        {
-            Log.Warning($"NakamaChatManager - the room chat '{roomName}' is not joined, so there is nothing to leave");
-        }
-    }
-
     public PrivateChatChannelData[] GetAllPrivateChatChannel() => [.. privateChatChannelDict.Values];
 
     public IChannel? GetChannelByRoomName(string? roomName) =>
