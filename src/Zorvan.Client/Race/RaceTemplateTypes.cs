@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Input;
 using Zorvan.Engine.Physics;
+using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Templates;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
@@ -37,7 +38,8 @@ public static class RaceTemplateTypes
             .Property("height", (c, v) => { c.Height = v.Float(0f, 20f); c.Apply(); });
         types.Register<CharacterGraphic>("CharacterGraphic")
             .Reference<AvatarController>("avatar", (c, r) => c.avatarController = r)
-            .Reference<TestCharacterFigure>("testCharacter", (c, r) => c.testCharacter = r.GameObject);
+            .Reference<TestCharacterFigure>("testCharacter", (c, r) => c.testCharacter = r.GameObject)
+            .Reference<Camera>("resultCamera", (c, r) => c.resultCamera = r.GameObject, required: false);
         types.Register<JoystickController>("JoystickController")
             .Reference<RectTransform>("root", (c, r) => c.joystickControllerTransform = r)
             .Reference<RectTransform>("background", (c, r) => c.bgJoystickTransform = r)
