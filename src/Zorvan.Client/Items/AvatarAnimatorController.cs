@@ -100,6 +100,9 @@ public static class AvatarAnimatorController
             airborne.AddTransition(doubleJump, If(CharacterParameters.IsDoubleJumping));
         }
 
+        // A short hop lands before its clip ends; the first half of a jump is not cut short by the ground's grace time.
+        Landing(jump.AddTransition(land, If(CharacterParameters.IsGrounded)), 0.5f);
+        Landing(doubleJump.AddTransition(land, If(CharacterParameters.IsGrounded)), 0.2f);
         jump.AddTransition(fall).HasExitTime = true;
         doubleJump.AddTransition(fall).HasExitTime = true;
         fall.AddTransition(land, If(CharacterParameters.IsGrounded));
@@ -111,6 +114,12 @@ public static class AvatarAnimatorController
         }
 
         return controller;
+    }
+
+    private static void Landing(AnimatorStateTransition transition, float share)
+    {
+        transition.HasExitTime = true;
+        transition.ExitTime = share;
     }
 
     private static AnimatorCondition If(string parameter) => new(AnimatorConditionMode.If, parameter, 0);
