@@ -29,6 +29,12 @@ public class RacerAvatarFallbackTests
             character.Equipments.Upper = "bad-top";
             character.Equipments.Hair = "bad-hair";
         });
+        // Anna's record has her wear a hat, an accessory the shop does not sell.
+        Rewrite(anna, info =>
+        {
+            info.Items!.Add(new ItemInfo { InstanceId = "hat", ItemId = "chd0001", Amount = 1 });
+            info.Characters!["cha0002"].Equipments!.Head = "hat";
+        });
         // Cleo's names no current character at all.
         Rewrite(cleo, info => info.CurrentCharacter = null);
         foreach (var player in new[] { anna, boris, cleo })
@@ -56,8 +62,12 @@ public class RacerAvatarFallbackTests
         Assert.True(world.LogContains("could not be built"), "the missing character is logged");
         Assert.NotNull(standIn.Animator);
 
-        // The room goes on: Cleo's own game shows her, and everyone's racers keep following the server.
-        world.RunUntil(() => RacerAvatars.RacerOf(cleo, boris.UserId)?.CharacterGraphic.ShownModel is not null, "Boris in Cleo's room");
+        // The room goes on: Cleo's own game shows the others, Anna in her hat on her head bone.
+        world.RunUntil(() => RacerAvatars.IsDressed(cleo, boris.UserId) && RacerAvatars.IsDressed(cleo, anna.UserId), "Boris and Anna in Cleo's room");
+        var hatted = RacerAvatars.AssertDressedAs(cleo, anna.UserId, "cha0002");
+        var hat = hatted.MeshDict[EquipmentSlotId.EquipmentSlotIdHead];
+        Assert.Equal(AddressableConstant.Format(AddressableConstant.AvatarPath, "Accessory", "chd0001"), hat.Name);
+        Assert.Same(hatted.GetBone("bone_chd"), hat.Transform.Parent);
         Assert.Equal(3, anna.Hub.Entities.Count);
     }
 

@@ -41,5 +41,12 @@ public class RacerAvatarRaceTests
             .GetCurrentAnimatorStateInfo(0).IsName("Run")), "Anna's body running in both games");
         var standing = RacerAvatars.RacerOf(boris, boris.UserId)!.CharacterGraphic.Animator!.GetCurrentAnimatorStateInfo(0);
         Assert.True(standing.IsName("Idle") || standing.IsName("IdleMood"), "Boris stands");
+
+        // Her body's run raises the footsteps her racer's sounds listen to, on the body's own relay.
+        var relay = RacerAvatars.RacerOf(boris, anna.UserId)!.AvatarAnimationEventController!;
+        Assert.True(relay.GameObject.Transform.IsChildOf(RacerAvatars.RacerOf(boris, anna.UserId)!.CharacterGraphic.avatarController!.Transform));
+        var steps = 0;
+        relay.footstep += () => steps++;
+        world.RunUntil(() => steps >= 2, "Anna's footsteps in Boris's game");
     }
 }
