@@ -14,14 +14,18 @@ internal abstract class WindowProbe(EngineHost engine, string[] paths, int frame
     /// <summary>The step a journey written as a switch ends on.</summary>
     public const int Done = 99;
 
-    private int frames;
-
     public int Step { get; protected set; }
+
+    /// <summary>Frames played so far.</summary>
+    protected int FrameCount { get; private set; }
 
     /// <summary>Whether the journey has played every step.</summary>
     public virtual bool Finished => Step == Done;
 
     protected EngineHost Engine => engine;
+
+    /// <summary>How many pictures the journey takes.</summary>
+    protected int PictureCount => paths.Length;
 
     /// <summary>Frames since the last step was taken.</summary>
     protected int Since { get; set; }
@@ -31,16 +35,33 @@ internal abstract class WindowProbe(EngineHost engine, string[] paths, int frame
 
     public void Run(FramePhase phase, FrameTime time)
     {
-        frames++;
+        FrameCount++;
         Since++;
         var game = GameManager.Instance;
-        if (frames > frameLimit || game is null || Pending is { IsFaulted: true } || Finished)
+        if (Finished)
         {
             engine.RequestQuit();
             return;
         }
 
+        if (FrameCount > frameLimit || game is null || Pending is { IsFaulted: true } || OutOfTime)
+        {
+            if (Pending?.Exception is { } failure)
+                Zorvan.Engine.Log.Exception(failure, $"The journey's step {Step} failed");
+            GivingUp(game);
+            engine.RequestQuit();
+            return;
+        }
+
         Play(game, time, new UiTestDriver(UiSystem.For(engine)));
+    }
+
+    /// <summary>Whether the journey has run longer than it may, by a measure of its own beside the frame limit.</summary>
+    protected virtual bool OutOfTime => false;
+
+    /// <summary>Says, where the journey wants it, what the game looked like when the journey gave up.</summary>
+    protected virtual void GivingUp(GameManager? game)
+    {
     }
 
     /// <summary>One frame of the journey.</summary>
