@@ -201,6 +201,8 @@ public sealed class TrackObjectRaceTests
 
     private static bool[] Down(FadeFloorEntity floor) => [.. floor.FloorTilesCollider.Select(t => t.Transform.Parent!.LocalPosition.Y < 0)];
 
+    private static Zorvan.Client.Content.AssetReferencePool Dust(MatchTestClient player) => player.Game.VfxManager.Pools[FadeFloorAnimation.FadeFloor];
+
     private static int[] Sinking(FadeFloorEntity floor) => [.. Enumerable.Range(0, floor.TileCount).Where(i => Down(floor)[i])];
 
     [Fact]
@@ -233,11 +235,25 @@ public sealed class TrackObjectRaceTests
         }, "every chosen tile sinking in both games");
         Assert.Equal(chosen, order);
         Assert.Equal(chosen, seenOrder);
+        // Every sinking tile raises its dust in both games, hung under the tile so it rides down with it.
+        foreach (var (player, shown) in new[] { (race.Anna, floor), (race.Boris, seen) })
+        {
+            world.RunUntil(() => Dust(player).TakenCount == chosen.Length, player.Name + "'s dust on every sinking tile");
+            foreach (var tile in chosen)
+            {
+                var pivot = shown.FloorTilesCollider[tile].Transform.Parent!;
+                var effect = pivot.GameObject.GetComponentInChildren<Zorvan.Engine.Particles.ParticleSystem>();
+                Assert.True(effect is { IsPlaying: true }, $"{player.Name}: tile {tile} sinks without its dust");
+            }
+        }
 
         world.RunUntil(() => floor.StateMachine.CurrentState == EntityState.Idle && seen.StateMachine.CurrentState == EntityState.Idle, "the server's reset in both games");
         world.Run(1);
         Assert.Empty(Sinking(floor));
         Assert.Empty(Sinking(seen));
+        // The reset gives every tile's dust back to its pool.
+        Assert.Equal(0, Dust(race.Anna).TakenCount);
+        Assert.Equal(0, Dust(race.Boris).TakenCount);
     }
 
     [Fact]
