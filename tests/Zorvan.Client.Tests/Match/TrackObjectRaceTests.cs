@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Animation;
+using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Physics;
 using Zorvan.LocalServer.Match;
@@ -127,6 +128,35 @@ public sealed class TrackObjectRaceTests
         Assert.Equal((KnockbackDirectionEnum.Backward, 1f, new Vector2(2, 10)), (machine.KnockbackDirectionEnum, machine.StateDuration, machine.MovementForce));
         race.Away();
         world.RunUntil(() => CoolingDown(race.Of<WindmillEntity>(race.BorisStage, "Windmill1")), "the windmill's cooldown in Boris's game");
+    }
+
+    [Fact]
+    public void Every_windmill_whirrs_on_a_positional_loop_at_the_effects_volume_and_follows_the_settings()
+    {
+        using var race = Race("stage0002", items: false);
+        var audio = race.Anna.Game.SoundManager.AudioManager!;
+        var windmills = race.AnnaStage.GetComponentsInChildren<WindmillEntity>(includeInactive: true).Where(w => w.GetType() == typeof(WindmillEntity)).ToList();
+        Assert.NotEmpty(windmills);
+        race.World.RunUntil(() => windmills.All(w => w.WhirlingOriginSoundPosition?.Source.IsPlaying == true), "every windmill whirring");
+
+        foreach (var windmill in windmills)
+        {
+            var source = windmill.WhirlingOriginSoundPosition!.Source;
+            Assert.Equal(Zorvan.Client.Content.SoundFiles.GetResultAddress(Zorvan.Client.Content.SoundFiles.windmillLoop), source.Clip!.Name);
+            Assert.Equal((true, 1f, AudioRolloffMode.Linear, 1f, 15f), (source.Loop, source.SpatialBlend, source.RolloffMode, source.MinDistance, source.MaxDistance));
+            // The effects volume alone, as a gain: the master volume is not applied to it.
+            Assert.Equal(Decibels.ToLinear(audio.SfxVolume), source.Volume, 4);
+            Assert.Equal(windmill.Transform.Position, source.Position);
+        }
+
+        race.Anna.Do(() => audio.SfxVolume = -20);
+        race.World.Step();
+        Assert.All(windmills, w => Assert.Equal(0.1f, w.WhirlingOriginSoundPosition!.Source.Volume, 3));
+        race.Anna.Do(() => audio.IsSfxOn = false);
+        race.World.Step();
+        Assert.All(windmills, w => Assert.Equal(0f, w.WhirlingOriginSoundPosition!.Source.Volume));
+        // Axes and coffins are windmill kinds too, but only the windmills whirr.
+        Assert.All(race.AnnaStage.GetComponentsInChildren<WindmillEntity>(includeInactive: true).Except(windmills), w => Assert.Null(w.WhirlingOriginSoundPosition));
     }
 
     [Fact]
