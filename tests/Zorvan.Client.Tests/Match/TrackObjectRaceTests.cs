@@ -166,11 +166,18 @@ public sealed class TrackObjectRaceTests
         var world = race.World;
         var box = race.Of<InGameHoldingItemEntity>(race.AnnaStage, "3");
         var seen = race.Of<InGameHoldingItemEntity>(race.BorisStage, "3");
+        var granted = new List<string>();
+        var told = new List<string>();
+        race.Anna.Network.OnPlayerGetInGameItemId = granted.Add;
+        race.Boris.Network.OnPlayerGetInGameItemId = told.Add;
 
         race.Place(box.Transform.Position);
         world.RunUntil(() => race.Racer.CurrentInGamePrototype is not null, "Anna holding the box's item");
         race.Away();
         Assert.Equal("igt0006", race.Racer.CurrentInGamePrototype!.Id);
+        // The grant reaches the match manager's listeners through the racer's callback, in Anna's game alone.
+        Assert.Equal(["igt0006"], granted);
+        Assert.Empty(told);
         world.RunUntil(() => seen.StateMachine.CurrentState == EntityState.Collected, "the box's cooldown in Boris's game");
         var started = world.Clock.GetUtcNow();
         foreach (var shown in new[] { box, seen })
