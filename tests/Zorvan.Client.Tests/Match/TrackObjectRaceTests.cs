@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvan.Client.Tests.Race;
 using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 using Zorvan.Engine.Audio;
@@ -128,6 +129,75 @@ public sealed class TrackObjectRaceTests
         Assert.Equal((KnockbackDirectionEnum.Backward, 1f, new Vector2(2, 10)), (machine.KnockbackDirectionEnum, machine.StateDuration, machine.MovementForce));
         race.Away();
         world.RunUntil(() => CoolingDown(race.Of<WindmillEntity>(race.BorisStage, "Windmill1")), "the windmill's cooldown in Boris's game");
+    }
+
+    [Fact]
+    public void The_autopilot_running_the_left_lane_trips_on_the_hurdle_is_knocked_back_by_the_windmill_and_takes_a_box_item()
+    {
+        using var race = Race("stage0002", items: true, o => o.ItemPool = ["igt0006"]);
+        var world = race.World;
+        var hurdle = race.Of<HurdleEntity>(race.AnnaStage, "Hurdle1");
+        var windmill = race.Of<WindmillEntity>(race.AnnaStage, "Windmill1");
+        var seenHurdle = race.Of<HurdleEntity>(race.BorisStage, "Hurdle1");
+        var seenWindmill = race.Of<WindmillEntity>(race.BorisStage, "Windmill1");
+        var granted = new List<string>();
+        race.Anna.Network.OnPlayerGetInGameItemId = granted.Add;
+        var states = new List<EntityState>();
+        bool hurdleCooled = false, windmillCooled = false;
+
+        // The left lane of stage0002 runs through Hurdle1, Windmill1 and the first box of the first row; the stick
+        // is steered as a player's would be, and the racer's own hit detection finds what it meets.
+        race.Anna.Host.MakeCurrent();
+        using var pilot = RaceAutopilot.Engage(race.Anna.Host);
+        pilot.Lane = -4.2f;
+        AutopilotRaceTests.RaceUntil(world, () =>
+        {
+            var state = race.Racer.CharacterStateMachine.CurrentState;
+            if (states.Count == 0 || states[^1] != state)
+            {
+                states.Add(state);
+            }
+            hurdleCooled |= CoolingDown(seenHurdle);
+            windmillCooled |= CoolingDown(seenWindmill);
+            return hurdleCooled && windmillCooled && granted.Count > 0 && race.Racer.CurrentInGamePrototype is not null;
+        }, "the hurdle, the windmill and a box on Anna's lane", 60);
+
+        Assert.Contains(EntityState.Stumble, states);
+        Assert.Contains(EntityState.KnockBack, states);
+        Assert.Single(hurdle.PlayedSounds);
+        Assert.Single(windmill.PlayedSounds);
+        Assert.Equal(["igt0006"], granted);
+        // Every hit gave the own racer anger; nothing the lane met was Boris's to feel.
+        Assert.True(race.Racer.CharacterControl.EffectRecord.CurrentAngryGauge >= 2);
+        Assert.Equal(EntityState.Movement, race.Boris.Network.PlayerEntity!.CharacterStateMachine.CurrentState);
+    }
+
+    [Fact]
+    public void The_autopilot_on_the_race_line_of_stage0004_meets_the_first_rollers_thorn_and_is_knocked_its_way()
+    {
+        using var race = Race("stage0004", items: false);
+        var world = race.World;
+        var thorn = race.AnnaStage.Transform.Find("Obstacles/RollerPlatform1/Thorn")!.GetComponent<RollerEntityThorn>()!;
+        var seen = race.BorisStage.Transform.Find("Obstacles/RollerPlatform1/Thorn")!.GetComponent<RollerEntityThorn>()!;
+        var knockbacks = new List<KnockbackDirectionEnum>();
+        var cooled = false;
+
+        race.Anna.Host.MakeCurrent();
+        using var pilot = RaceAutopilot.Engage(race.Anna.Host);
+        AutopilotRaceTests.RaceUntil(world, () =>
+        {
+            var machine = race.Racer.CharacterStateMachine;
+            if (machine.CurrentState == EntityState.KnockBack && (knockbacks.Count == 0 || knockbacks[^1] != machine.KnockbackDirectionEnum))
+            {
+                knockbacks.Add(machine.KnockbackDirectionEnum);
+            }
+            cooled |= CoolingDown(seen);
+            return cooled && thorn.PlayedSounds.Count > 0;
+        }, "the first roller's thorn on the race line", 60);
+
+        // The platform turns Left, so its thorn throws the racer to the left, and the server cools it down in both games.
+        Assert.Equal(RollerDirection.Left, thorn.Platform!.Direction);
+        Assert.Contains(KnockbackDirectionEnum.Left, knockbacks);
     }
 
     [Fact]
