@@ -81,6 +81,8 @@ public sealed class TrackObjectRaceTests
         return stage;
     }
 
+    private static int HitBursts(MatchTestClient player) => player.Game.VfxManager.Pools[Zorvan.Client.Content.VfxManager.HitObstacle].TakenCount;
+
     private static bool CoolingDown(StructureEntity obstacle) =>
         obstacle.StateMachine.CurrentState == EntityState.Stumble && obstacle.GetComponent<ColliderComponent>() is { Enabled: false };
 
@@ -95,6 +97,8 @@ public sealed class TrackObjectRaceTests
         race.Place(hurdle.Transform.Position);
         world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna stumbling over the hurdle");
         Assert.Equal(HurdleEntity.stumbleDuration, race.Racer.CharacterStateMachine.StateDuration);
+        // The hit bursts over Anna's racer in her game and over her racer as Boris sees it.
+        world.RunUntil(() => HitBursts(race.Anna) == 1 && HitBursts(race.Boris) == 1, "the hurdle's hit burst in both games");
         Assert.True(race.AnnaStage.RaceCameraControl!.IsShaking);
         Assert.False(race.BorisStage.RaceCameraControl!.IsShaking);
         race.Away();
@@ -124,9 +128,11 @@ public sealed class TrackObjectRaceTests
         // A windmill knocks back with its template's direction and force, and goes into its cooldown too.
         var windmill = race.Of<WindmillEntity>(race.AnnaStage, "Windmill1");
         race.Place(windmill.Transform.Position + windmill.Transform.Forward * 0.8f);
+        world.RunUntil(() => HitBursts(race.Anna) == 0 && HitBursts(race.Boris) == 0, "the hurdle's burst given back");
         world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.KnockBack, "Anna knocked back by the windmill");
         var machine = race.Racer.CharacterStateMachine;
         Assert.Equal((KnockbackDirectionEnum.Backward, 1f, new Vector2(2, 10)), (machine.KnockbackDirectionEnum, machine.StateDuration, machine.MovementForce));
+        world.RunUntil(() => HitBursts(race.Anna) == 1 && HitBursts(race.Boris) == 1, "the windmill's hit burst in both games");
         race.Away();
         world.RunUntil(() => CoolingDown(race.Of<WindmillEntity>(race.BorisStage, "Windmill1")), "the windmill's cooldown in Boris's game");
     }
