@@ -7,6 +7,7 @@ using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
+using Zorvan.Testing;
 
 namespace Zorvan.Desktop.Tests;
 
