@@ -78,7 +78,8 @@ public class CharacterVfx : EntityVfx
         HandleAngryVfx(vfx, character.CharacterControl.isAngryDashing);
         HandleJumpVfx(vfx, record.IsGrounded, record.IsJumping);
         HandleDoubleJumpVfx(vfx, record.IsDoubleJumping);
-        HandleObstacleHitVfx(vfx, record.IsStumbling);
+        // A hurdle's trip and a windmill's knock are both hits: each shows the hit burst while it lasts.
+        HandleObstacleHitVfx(vfx, record.IsStumbling || record.IsKnockback);
         HandleDefendVfx(vfx, character.CharacterControl.EffectRecord.IsShield);
     }
 

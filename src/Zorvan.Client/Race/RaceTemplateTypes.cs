@@ -32,7 +32,14 @@ public static class RaceTemplateTypes
         Motion(types.Register<CharacterControl>("CharacterControl"));
         Motion(types.Register<PlayerControl>("PlayerControl"));
         types.Register<CharacterStateMachine>("CharacterStateMachine");
-        types.Register<AvatarController>("AvatarController");
+        // The racer's avatar: its body and the five costume slots hang under nodes of the template.
+        types.Register<AvatarController>("AvatarController")
+            .Reference<Transform>("base", (c, r) => c.BaseContainer = r)
+            .Reference<Transform>("hair", (c, r) => c.MeshContainer.HairContainer = r)
+            .Reference<Transform>("upper", (c, r) => c.MeshContainer.UpperContainer = r)
+            .Reference<Transform>("lower", (c, r) => c.MeshContainer.LowerContainer = r)
+            .Reference<Transform>("shoes", (c, r) => c.MeshContainer.ShoesContainer = r)
+            .Reference<Transform>("glove", (c, r) => c.MeshContainer.GloveContainer = r);
         types.Register<TestCharacterFigure>("TestCharacterFigure");
         types.Register<WorldLabel>("WorldLabel")
             .Property("height", (c, v) => { c.Height = v.Float(0f, 20f); c.Apply(); });
