@@ -76,18 +76,16 @@ public sealed class ParticleSystem : Behaviour
     }
 
     // A pooled effect is switched off when given back and on when taken again: it starts afresh where it now is,
-    // without the particles it left behind at its last place.
+    // without the particles it left behind at its last place. (Switched off, it simply stops being simulated; its
+    // renderer hides the quads.)
     protected internal override void OnEnable()
     {
-        if (started && PlayOnAwake)
-            Play();
-    }
-
-    protected internal override void OnDisable()
-    {
-        IsEmitting = false;
-        IsPlaying = false;
+        if (!started)
+            return;
         Clear();
+        IsPlaying = IsEmitting = false;
+        if (PlayOnAwake)
+            Play();
     }
 
     // A copy simulates on its own: particles, bursts, shape and random are its own, not the original's.

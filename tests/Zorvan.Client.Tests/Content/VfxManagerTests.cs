@@ -25,6 +25,14 @@ public class VfxManagerTests
         Assert.Equal(expected.Select(k => k + ".pool"), vfx.Transform.Children.Select(c => c.GameObject.Name));
         Assert.Equal(expected, vfx.Pools.Keys);
         Assert.All(vfx.Pools.Values, p => Assert.NotNull(p.OriginalPooledObject!.GetComponent<ParticleSystem>()));
+        // Every effect is drawn: its renderer draws its own particle system.
+        Assert.All(vfx.Pools.Values, p => Assert.Same(p.OriginalPooledObject!.GetComponent<ParticleSystem>(), p.OriginalPooledObject.GetComponent<ParticleRenderer>()!.System));
+        // The shield bubble stands around the body and moves with its racer; the dash trail stays behind in the world.
+        var shield = vfx.Pools[VfxManager.AuraDefend].OriginalPooledObject!;
+        Assert.True(shield.GetComponent<ParticleSystem>()!.FollowEmitter);
+        Assert.Equal(new Vector3(0, 1, 0), shield.Transform.LocalPosition);
+        Assert.False(vfx.Pools[VfxManager.Dash].OriginalPooledObject!.GetComponent<ParticleSystem>()!.FollowEmitter);
+        Assert.True(vfx.Pools[VfxManager.Dash].OriginalPooledObject!.GetComponent<ParticleSystem>()!.Looping);
         Assert.Empty(test.Errors);
     }
 
@@ -36,12 +44,19 @@ public class VfxManagerTests
         File.Copy(Path.Combine(ContentTestHost.ContentRoot, "vfx", "Effect_Dash.json"), Path.Combine(root, "vfx", "Effect_Dash.json"));
         File.WriteAllText(Path.Combine(root, "vfx", "Effect_Broken.json"), "{ \"duration\": \"long\" ");
         File.WriteAllText(Path.Combine(root, "vfx", "Effect..Twice.json"), "{}");
+        // A colour with two numbers instead of four, and an offset with one.
+        var dash = File.ReadAllText(Path.Combine(ContentTestHost.ContentRoot, "vfx", "Effect_Dash.json"));
+        File.WriteAllText(Path.Combine(root, "vfx", "Effect_Short.json"), dash.Replace("\"startColor\": [", "\"startColor\": [0.5, 0.5], \"unused\": [", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(root, "vfx", "Effect_Offset.json"), dash.Replace("\"looping\"", "\"offset\": [1], \"looping\"", StringComparison.Ordinal));
 
         MediaContent.Install(test.Host, root);
 
-        var error = Assert.Single(test.Errors);
-        Assert.Contains("vfx/Effect_Broken.json", error, StringComparison.Ordinal);
-        Assert.Contains("malformed", error, StringComparison.Ordinal);
+        Assert.Equal(3, test.Errors.Count);
+        foreach (var file in new[] { "vfx/Effect_Broken.json", "vfx/Effect_Short.json", "vfx/Effect_Offset.json" })
+        {
+            var error = Assert.Single(test.Errors, e => e.Contains(file, StringComparison.Ordinal));
+            Assert.Contains("malformed", error, StringComparison.Ordinal);
+        }
         Assert.Contains(test.Warnings, w => w.Contains("vfx/Effect..Twice.json", StringComparison.Ordinal));
         Assert.True(test.Catalog.Exists(AddressableConstant.Format(AddressableConstant.VfxPath, "Effect_Dash")));
         Assert.False(test.Catalog.Exists(AddressableConstant.Format(AddressableConstant.VfxPath, "Effect_Broken")));

@@ -275,7 +275,6 @@ public class ParticleRendererTests : IDisposable
         first.SetActive(false);
         engine.Step();
         Assert.Equal(3, Quads("fx(Clone) Particle"));
-        Assert.Equal(0, firstSystem.ParticleCount);
         first.Transform.Position = new Vector3(-5, 0, 0);
         first.SetActive(true);
         engine.Steps(2);
