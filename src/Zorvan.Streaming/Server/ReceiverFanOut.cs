@@ -63,7 +63,9 @@ public sealed class ReceiverFanOut<TReceiver>
     /// </summary>
     public void Deliver()
     {
-        if (owner is null || owner.IsHeldByCurrentThread || delivering.IsHeldByCurrentThread)
+        // Unlocked, as it runs after every operation of the owner, most of which push nothing. It sees this thread's
+        // own pushes; once another thread has taken them, that thread writes them.
+        if (owner is null || held.Count == 0 || owner.IsHeldByCurrentThread || delivering.IsHeldByCurrentThread)
             return;
         while (HasHeld())
         {
