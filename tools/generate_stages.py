@@ -274,7 +274,8 @@ def hurdle(name, spot):
 
 
 def windmill(name, spot, delay):
-    return at(name, spot, [trigger([3.2, 3.4, 1.6], [0, 1.7, 0.8]), dict({"type": "WindmillEntity"}, **KNOCKBACK),
+    # The windmill whirrs where it stands: a looping positional sound heard within 15 units.
+    return at(name, spot, [trigger([3.2, 3.4, 1.6], [0, 1.7, 0.8]), dict({"type": "WindmillEntity", "whirlingSound": "windmill_loop"}, **KNOCKBACK),
                            {"type": "WindmillAnimation", "duration": 2.4, "delayStart": delay}], [model("windmill", 1.8)])
 
 

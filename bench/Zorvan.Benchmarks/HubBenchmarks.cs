@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 using Zorvan.Shared;
 using Zorvan.Streaming;
 using Zorvan.Streaming.Server;
+using Zorvan.Testing;
 
 namespace Zorvan.Benchmarks;
 
@@ -38,7 +39,7 @@ public class HubBenchmarks
         await server.StartAsync();
         var address = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         channel = GrpcChannel.ForAddress(address, InitialSettings.CreateChannelOptions());
-        hub = await StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(channel, new HubBenchmarkReceiver(),
+        hub = await StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(channel, new SilentHubReceiver(),
             serializerOptions: InitialSettings.SerializerOptions, factoryProvider: MatchClientInitializer.StreamingHubClientFactoryProvider);
     }
 

@@ -4,6 +4,7 @@ using Zorvan.LocalServer.Match;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 using Zorvan.Streaming;
+using Zorvan.Testing;
 
 namespace Zorvan.Benchmarks;
 
@@ -101,7 +102,7 @@ public static class MatchServerLoad
             LocalServer.Auth.TokenService.ClampExpiry(now.AddHours(1)), now.ToUnixTimeSeconds()));
     }
 
-    private sealed class LoadBot : HubBenchmarkReceiver, IAsyncDisposable
+    private sealed class LoadBot : SilentHubReceiver, IAsyncDisposable
     {
         private readonly GrpcChannel channel;
         private readonly long[] sentAt;

@@ -11,12 +11,7 @@ internal static class BackendTestScene
 {
     public const string Switch = "--backend-test";
 
-    public static bool TakeSwitch(ref string[] args)
-    {
-        var found = args.Contains(Switch);
-        args = args.Where(a => a != Switch).ToArray();
-        return found;
-    }
+    public static bool TakeSwitch(ref string[] args) => DeveloperWindow.TakeSwitch(ref args, Switch);
 
     public static int Run(DesktopOptions options)
     {
@@ -32,19 +27,7 @@ internal static class BackendTestScene
                 backend.ConnectTo = NakamaConfig.Host.Local;
                 backend.Settings = settings;
             });
-            ScreenshotCapture? capture = null;
-            if (options.ScreenshotPath is { } path)
-            {
-                capture = new ScreenshotCapture(engine, path, options.Frames);
-                engine.Loop.Register(FramePhase.EndOfFrame, capture);
-            }
-            engine.Scenes.LoadScene(TestNakamaSceneBuilder.SceneName);
-            if (MonoGameHost.RunWindow(engine, new HostOptions { Title = "Zorvan back-end test" }, window => UiInputBridge.Attach(window, engine)) is { } failure)
-            {
-                Console.Error.WriteLine($"The window could not open: {failure}");
-                return 3;
-            }
-            return capture is { Saved: false } ? 1 : 0;
+            return DeveloperWindow.Show(engine, TestNakamaSceneBuilder.SceneName, "Zorvan back-end test", options);
         }
         finally
         {

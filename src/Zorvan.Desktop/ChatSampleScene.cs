@@ -12,12 +12,7 @@ internal static class ChatSampleScene
 {
     public const string Switch = "--chat-sample";
 
-    public static bool TakeSwitch(ref string[] args)
-    {
-        var found = args.Contains(Switch);
-        args = args.Where(a => a != Switch).ToArray();
-        return found;
-    }
+    public static bool TakeSwitch(ref string[] args) => DeveloperWindow.TakeSwitch(ref args, Switch);
 
     public static int Run(DesktopOptions options)
     {
@@ -39,19 +34,7 @@ internal static class ChatSampleScene
             using var engine = new EngineHost();
             engine.TargetFrameRate = DesktopApp.FrameRateCap;
             ChatSampleSceneBuilder.Register(engine, MediaContent.Locate(), address);
-            ScreenshotCapture? capture = null;
-            if (options.ScreenshotPath is { } path)
-            {
-                capture = new ScreenshotCapture(engine, path, options.Frames);
-                engine.Loop.Register(FramePhase.EndOfFrame, capture);
-            }
-            engine.Scenes.LoadScene(ChatSampleSceneBuilder.SceneName);
-            if (MonoGameHost.RunWindow(engine, new HostOptions { Title = "Zorvan sample chat" }, window => UiInputBridge.Attach(window, engine)) is { } failure)
-            {
-                Console.Error.WriteLine($"The window could not open: {failure}");
-                return 3;
-            }
-            return capture is { Saved: false } ? 1 : 0;
+            return DeveloperWindow.Show(engine, ChatSampleSceneBuilder.SceneName, "Zorvan sample chat", options);
         }
         finally
         {

@@ -48,12 +48,7 @@ internal static class IconTextScene
     public const float RowHeight = 74f;
     public const float RowLeft = 760f;
 
-    public static bool TakeSwitch(ref string[] args)
-    {
-        var found = args.Contains(Switch);
-        args = [.. args.Where(a => a != Switch)];
-        return found;
-    }
+    public static bool TakeSwitch(ref string[] args) => DeveloperWindow.TakeSwitch(ref args, Switch);
 
     /// <summary>The icons on the grid, in grid order: every file of the set, by set and name, with the address it is loaded from.</summary>
     public static IReadOnlyList<(string Id, string Address)> GridIcons(string contentRoot) =>
@@ -80,21 +75,7 @@ internal static class IconTextScene
 
         MediaContent.Install(engine, content);
         engine.Scenes.RegisterBuilder(Name, _ => Build(engine, content));
-        ScreenshotCapture? capture = null;
-        if (options.ScreenshotPath is { } path)
-        {
-            capture = new ScreenshotCapture(engine, path, options.Frames);
-            engine.Loop.Register(FramePhase.EndOfFrame, capture);
-        }
-
-        engine.Scenes.LoadScene(Name);
-        if (MonoGameHost.RunWindow(engine, new HostOptions { Title = "Zorvan icons and labels" }, window => UiInputBridge.Attach(window, engine)) is { } failure)
-        {
-            Console.Error.WriteLine($"The window could not open: {failure}");
-            return 3;
-        }
-
-        return capture is { Saved: false } ? 1 : 0;
+        return DeveloperWindow.Show(engine, Name, "Zorvan icons and labels", options);
     }
 
     private static void Build(EngineHost host, string content)

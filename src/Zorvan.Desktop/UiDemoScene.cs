@@ -39,12 +39,7 @@ internal static class UiDemoScene
     public const float RowHeight = 44f;
 
     /// <summary>Takes the demo switch out of the arguments; true when it was there.</summary>
-    public static bool TakeSwitch(ref string[] args)
-    {
-        var found = args.Contains(Switch);
-        args = args.Where(a => a != Switch).ToArray();
-        return found;
-    }
+    public static bool TakeSwitch(ref string[] args) => DeveloperWindow.TakeSwitch(ref args, Switch);
 
     /// <summary>Runs the demo in a window, with the same screenshot options as the game.</summary>
     public static int Run(DesktopOptions options)
@@ -59,21 +54,7 @@ internal static class UiDemoScene
 
         ScreenContent.Install(engine, contentRoot);
         engine.Scenes.RegisterBuilder(Name, _ => Build(engine));
-        ScreenshotCapture? capture = null;
-        if (options.ScreenshotPath is { } path)
-        {
-            capture = new ScreenshotCapture(engine, path, options.Frames);
-            engine.Loop.Register(FramePhase.EndOfFrame, capture);
-        }
-
-        engine.Scenes.LoadScene(Name);
-        if (MonoGameHost.RunWindow(engine, new HostOptions { Title = "Zorvan UI demo" }, window => UiInputBridge.Attach(window, engine)) is { } failure)
-        {
-            Console.Error.WriteLine($"The window could not open: {failure}");
-            return 3;
-        }
-
-        return capture is { Saved: false } ? 1 : 0;
+        return DeveloperWindow.Show(engine, Name, "Zorvan UI demo", options);
     }
 
     /// <summary>Builds the demo from its template into a host whose screen content is installed.</summary>

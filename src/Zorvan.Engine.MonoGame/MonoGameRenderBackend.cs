@@ -42,6 +42,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly VertexPositionColor[] _skyStrip = new VertexPositionColor[(SkyRows + 1) * 2];
     private readonly Xna.Matrix[]?[] _boneArrays = new Xna.Matrix[]?[MeshUploader.MaxGpuBones + 1];
     private readonly CpuSkinner _cpuSkinner;
+    private readonly UvScroller _uvScroller;
     private readonly SpriteBatch _sprites;
     private readonly Texture2D _white;
     private readonly UploadCache<Mesh, GpuMesh> _meshes;
@@ -64,6 +65,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _skinnedLightSlots = [_skinnedEffect.DirectionalLight0, _skinnedEffect.DirectionalLight1, _skinnedEffect.DirectionalLight2];
         _skyEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = true };
         _cpuSkinner = new CpuSkinner(device);
+        _uvScroller = new UvScroller(device);
         _sprites = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([Xna.Color.White]);
@@ -202,6 +204,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _skyEffect.Dispose();
         _clearEffect.Dispose();
         _cpuSkinner.Dispose();
+        _uvScroller.Dispose();
     }
 
     /// <summary>Makes the frame, or the render texture's target, the one drawn into.</summary>
@@ -260,6 +263,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         {
             if (item.Palette is { } cpuPalette && item.Mesh.IsSkinned)
                 vertices = _cpuSkinner.Skin(item.Mesh, cpuPalette, _frameNumber);
+            else if (item.Material.Texture is not null && item.Material.TextureOffsetAt(view.Time) is var offset && offset != System.Numerics.Vector2.Zero)
+                vertices = _uvScroller.Scroll(item.Mesh, offset, _frameNumber);
             ApplyBasic(item, view);
             effect = _effect;
         }

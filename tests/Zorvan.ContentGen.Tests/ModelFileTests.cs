@@ -77,5 +77,30 @@ public sealed class ModelFileTests(GeneratedContent content) : IClassFixture<Gen
         Assert.All(hurdle.LogicalAnimations.SelectMany(a => a.Channels), c => Assert.Equal("pivot", c.TargetNode.Name));
     }
 
+    [Fact]
+    public void The_roller_belt_alone_carries_a_repeating_picture_mapped_across_its_top()
+    {
+        var roller = Read("models/props/rollerPlatform.glb");
+        var belt = roller.LogicalMaterials.Single(m => m.Name == "roller_belt");
+        var texture = belt.FindChannel("BaseColor")!.Value.Texture;
+        Assert.NotNull(texture);
+        Assert.Equal(TextureWrapMode.REPEAT, texture.Sampler?.WrapS ?? TextureWrapMode.REPEAT);
+        Assert.True(texture.PrimaryImage.Content.IsPng);
+
+        var primitive = roller.LogicalMeshes.SelectMany(m => m.Primitives).Single(p => p.Material == belt);
+        var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+        var uvs = primitive.GetVertexAccessor("TEXCOORD_0").AsVector2Array();
+        // Up-facing vertices take u from x: the ribs repeat along the way the belt slides.
+        var top = Enumerable.Range(0, positions.Count).Where(i => primitive.GetVertexAccessor("NORMAL").AsVector3Array()[i].Y > 0.99f).ToList();
+        Assert.NotEmpty(top);
+        Assert.All(top, i => Assert.Equal(positions[i].X / Props.BeltTexture.TileSize, uvs[i].X, 3));
+        Assert.True(top.Max(i => uvs[i].X) - top.Min(i => uvs[i].X) > 3, "the belt's top should span several repeats of its ribs");
+
+        // No other paint of any prop has a picture: only the belt scrolls.
+        var others = content.Set.Files.Keys.Where(p => p.StartsWith("models/props/", StringComparison.Ordinal))
+            .SelectMany(p => Read(p).LogicalMaterials).Where(m => m.Name != "roller_belt");
+        Assert.All(others, m => Assert.Null(m.FindChannel("BaseColor")?.Texture));
+    }
+
     private static IEnumerable<Node> DepthFirst(Node node) => node.VisualChildren.SelectMany(DepthFirst).Prepend(node);
 }

@@ -1,9 +1,6 @@
 using Zorvan.Engine;
-using Zorvan.Engine.MonoGame;
-using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using Zorvan.LocalServer.Hosting;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Desktop.Tests;
@@ -28,41 +25,18 @@ public class CharacterScreenWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-character-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            // The main menu's first-run banner would stand over the hero button.
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new Probe(engine, paths);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            var game = GameBootstrap.Start(engine);
-            game.NakamaService.Settings = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) };
+        using var journey = WindowJourney.Begin("character", Pictures);
+        // The main menu's first-run banner would stand over the hero button.
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new Probe(journey.Engine, journey.Paths);
+        journey.StartGame(probe);
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "character screen window test" });
+        var failure = journey.RunWindow("character screen window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            foreach (var path in paths) Assert.True(File.Exists(path), path);
-            CheckPictures(paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
-        }
-        finally
-        {
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Null(failure);
+        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        foreach (var path in journey.Paths) Assert.True(File.Exists(path), path);
+        CheckPictures(journey.Paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
     }
 
     private static void CheckPictures(Texture[] pictures)
@@ -97,40 +71,19 @@ public class CharacterScreenWindowTests
     private static bool IsLight(Color c) => c.R > 0.75f && c.G > 0.75f && c.B > 0.75f;
 
     /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
-    private sealed class Probe : IFrameSystem
+    private sealed class Probe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 12000)
     {
-        private const int FrameLimit = 12000;
-        private readonly EngineHost engine;
-        private readonly string[] paths;
-        private readonly List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> steps;
-        private int frames;
-        private int since;
-        private Task? pending;
-
-        public Probe(EngineHost engine, string[] paths)
-        {
-            this.engine = engine;
-            this.paths = paths;
-            steps =
+        protected override List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> Steps() =>
             [
-                (g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => d.Click(Find<TitleScene>()!.TabScreenButton!.GameObject)),
-                (g => Find<TitleScene>() is { LoginCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null, (g, d) => d.Click(Find<TitleScene>()!.LoginGroup!.GuestButton!.GameObject)),
-                (g => Find<TitleScene>()?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null && since > 20, (g, d) =>
-                {
-                    var popup = Find<TitleScene>()!.InputUserNamePanel!;
-                    popup.UsernameInput!.Value = "dresser" + Guid.NewGuid().ToString("N")[..8];
-                    d.Click(popup.ConfirmButton!.GameObject);
-                }),
-                (g => Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && Uncovered(g) && g.SceneNavigator.SmallLoading is null,
-                    (g, d) => d.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject)),
-                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && since > 20, (g, d) => pending = GiveItems(g)),
-                (g => pending is { IsCompleted: true }, (g, d) => d.Click(Find<MainGameScene>()!.HeroButton!.GameObject)),
+                .. NewGuest("dresser"),
+                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Pending = GiveItems(g)),
+                (g => Pending is { IsCompleted: true }, (g, d) => d.Click(Find<MainGameScene>()!.HeroButton!.GameObject)),
                 (g => Settled() && Scene()!.CurrentState == CharacterSceneState.Status && Uncovered(g), (g, d) =>
                 {
                     Save(0);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => since > 20, (g, d) =>
+                (g => Since > 20, (g, d) =>
                 {
                     Save(1);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
@@ -141,7 +94,7 @@ public class CharacterScreenWindowTests
                     Save(2);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => since > 20, (g, d) =>
+                (g => Since > 20, (g, d) =>
                 {
                     Save(3);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
@@ -155,7 +108,7 @@ public class CharacterScreenWindowTests
                     Save(4);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => since > 20, (g, d) =>
+                (g => Since > 20, (g, d) =>
                 {
                     Save(5);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
@@ -166,7 +119,7 @@ public class CharacterScreenWindowTests
                     Save(6);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => since > 20, (g, d) =>
+                (g => Since > 20, (g, d) =>
                 {
                     Save(7);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
@@ -176,48 +129,21 @@ public class CharacterScreenWindowTests
                 (g => Settled(), (g, d) =>
                 {
                     d.Press(d.ScreenCenterOf(Cell("cup0002").GameObject));
-                    pending = Frames.Delay(0.4f);
+                    Pending = Frames.Delay(0.4f);
                 }),
-                (g => pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Cell("cup0002").GameObject))),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Settled() && since > 120, (g, d) =>
+                (g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Cell("cup0002").GameObject))),
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Settled() && Since > 120, (g, d) =>
                 {
                     Save(8);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => since > 20, (g, d) => Save(9)),
+                (g => Since > 20, (g, d) => Save(9)),
             ];
-        }
-
-        public int Step { get; private set; }
-
-        public bool Done => Step == steps.Count;
-
-        public void Run(FramePhase phase, FrameTime time)
-        {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null || Done)
-            {
-                engine.RequestQuit();
-                return;
-            }
-
-            var (ready, act) = steps[Step];
-            if (!ready(game))
-            {
-                return;
-            }
-
-            act(game, new UiTestDriver(UiSystem.For(engine)));
-            Step++;
-            since = 0;
-        }
 
         private CharacterScene? Scene() => Find<CharacterScene>();
 
         private bool Settled() =>
-            since > 20 && Scene() is { Setup.IsCompleted: true, IsIdle: true, CharacterPanel.InventoryPanel: { } grid }
+            Since > 20 && Scene() is { Setup.IsCompleted: true, IsIdle: true, CharacterPanel.InventoryPanel: { } grid }
             && grid.LastCategoryBuild is null or { IsCompleted: true } && grid.LastDisplay is null or { IsCompleted: true } && grid.LastHold is null or { IsCompleted: true };
 
         private IReadOnlyList<Tab> Tabs() => Scene()!.CharacterPanel!.MainTabGroup!.Tabs;
@@ -227,8 +153,6 @@ public class CharacterScreenWindowTests
         private CharacterSelectSlot Slot(string id) => Scene()!.CharacterPanel!.SelectCharacterPanel!.CharacterSlots.Single(s => s.CharacterId == id);
 
         private BaseInventorySlot Cell(string itemId) => Grid().InventorySlotGUIList.First(c => c.ItemPrototypeId == itemId);
-
-        private static bool Uncovered(GameManager game) => game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
 
         /// <summary>A shirt, a second hair and a hat written into the new player's record through the developer call.</summary>
         private static async Task GiveItems(GameManager game)
@@ -246,13 +170,5 @@ public class CharacterScreenWindowTests
             });
             game.SaveManager.ReceivePlayerInfoData(await backend.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo));
         }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 }

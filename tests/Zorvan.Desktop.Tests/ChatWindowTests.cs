@@ -105,43 +105,24 @@ public class ChatWindowTests
     }
 
     /// <summary>Signs in, opens the main menu, and walks the chat frame by frame, saving a picture at each stop.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, Bot[] others) : IFrameSystem
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, Bot[] others) : WindowProbe(engine, paths, 9000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 9000;
-        private int frames;
-        private int since;
-        private Task? pending;
         private ChatPanel? window;
         private int shot;
 
-        public int Step { get; private set; }
-
-        public void Run(FramePhase phase, FrameTime time)
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null || pending is { IsFaulted: true })
-            {
-                if (pending?.Exception is { } failure)
-                    Zorvan.Engine.Log.Exception(failure, "The chat journey failed");
-                engine.RequestQuit();
-                return;
-            }
-
-            if (pending is { IsCompleted: false })
+            if (Pending is { IsCompleted: false })
                 return;
 
-            var driver = new UiTestDriver(UiSystem.For(engine));
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
-            var settled = game.SceneNavigator.SmallLoading is null && since > 30;
+            var uncovered = Uncovered(game);
+            var settled = game.SceneNavigator.SmallLoading is null && Since > 30;
             var chat = game.NakamaChatManager;
             var service = game.NakamaService;
             switch (Step)
             {
-                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    pending = SignInAsync(service);
+                case 0 when Newest<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
+                    Pending = SignInAsync(service);
                     Next();
                     break;
                 case 1:
@@ -149,50 +130,49 @@ public class ChatWindowTests
                     game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
                     Next();
                     break;
-                case 2 when Find<MainGameScene>() is { IsReady: true } && uncovered && settled:
-                    pending = Task.Run(async () =>
+                case 2 when Newest<MainGameScene>() is { IsReady: true } && uncovered && settled:
+                    Pending = Task.Run(async () =>
                     {
                         await others[0].SayAsync("World", ChannelType.Room, "สวัสดีทุกคน! Anyone up for a race?");
                         await others[1].SayAsync("World", ChannelType.Room, "Me! <b>Room 7</b> in five minutes");
                     });
                     Next();
                     break;
-                case 3 when chat.LoadCacheChat(chat.GetChannelByRoomName("World")?.Id)?.Count == 2 && since > 30:
+                case 3 when chat.LoadCacheChat(chat.GetChannelByRoomName("World")?.Id)?.Count == 2 && Since > 30:
                     // Two conversations for the private tab: the window's player opens them, the others answer.
-                    pending = OpenConversationsAsync(chat, service);
+                    Pending = OpenConversationsAsync(chat, service);
                     Next();
                     break;
-                case 4 when chat.GetAllPrivateChatChannel().Length == 2 && since > 60:
+                case 4 when chat.GetAllPrivateChatChannel().Length == 2 && Since > 60:
                     Save();
-                    Find<MainGameScene>()!.ChatFooter!.OnChatClick(ChatChannelEnum.World);
+                    Newest<MainGameScene>()!.ChatFooter!.OnChatClick(ChatChannelEnum.World);
                     Next();
                     break;
-                case 5 when Find<ChatPanel>() is { TabGroup.Tabs.Count: 3 } panel && panel.Switching is { IsCompleted: true } && settled:
+                case 5 when Newest<ChatPanel>() is { TabGroup.Tabs.Count: 3 } panel && panel.Switching is { IsCompleted: true } && settled:
                     window = panel;
                     game.NakamaChatManager.OnSendChat(chat.GetChannelByRoomName("World")!.Id, ChatChannelEnum.World, "ไปกันเลย! Count me in");
                     Next();
                     break;
-                case 6 when since > 60:
+                case 6 when Since > 60:
                     Save();
                     window!.ChangeState(ChatChannelEnum.Private);
                     Next();
                     break;
-                case 7 when window!.ChatPrivatePanel is { Working.IsCompleted: true, Slots.Count: 2 } && settled && since > 60:
+                case 7 when window!.ChatPrivatePanel is { Working.IsCompleted: true, Slots.Count: 2 } && settled && Since > 60:
                     Save();
                     driver.Click(window.ChatPrivatePanel.InvitePrivateChatButton!.GameObject);
                     Next();
                     break;
-                case 8 when game.InviteController?.OpenedPanel is { } picker && picker.IsAlive() && picker.Rows.Count == 1 && since > 40:
+                case 8 when game.InviteController?.OpenedPanel is { } picker && picker.IsAlive() && picker.Rows.Count == 1 && Since > 40:
                     if (picker.Rows[0].ToggleSelectInvite is { } tick)
                         driver.Click(tick.GameObject);
                     Next();
                     break;
-                case 9 when since > 30:
+                case 9 when Since > 30:
                     Save();
-                    if (shot >= paths.Length)
+                    if (shot >= PictureCount)
                     {
-                        Step = Done;
-                        engine.RequestQuit();
+                        Finish();
                         return;
                     }
 
@@ -200,8 +180,7 @@ public class ChatWindowTests
                     game.InviteController!.OpenedPanel!.OnClose();
                     window!.OnClose();
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Step = 4;
-                    since = 0;
+                    GoTo(4);
                     break;
             }
         }
@@ -232,19 +211,10 @@ public class ChatWindowTests
             }
         }
 
-        private void Next()
-        {
-            Step++;
-            since = 0;
-        }
+        private void Save() => Save(shot++);
 
-        private void Save()
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[shot++]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[^1] : null;
+        /// <summary>The newest of a kind: the chat window opened last, not one still closing.</summary>
+        private T? Newest<T>() where T : Component => Engine.Components.Of<T>() is { Count: > 0 } found ? found[^1] : null;
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);

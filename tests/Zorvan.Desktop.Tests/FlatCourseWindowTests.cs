@@ -68,7 +68,8 @@ public class FlatCourseWindowTests
         var body = view.WorldToScreenPoint(at + new Vector3(0, 1.1f, 0));
         var colour = PictureColours.Average(picture, body);
         Assert.True(PictureColours.Nearest(palette, colour) == Figure, $"the figure at ({body.X:F0}, {body.Y:F0}) looks {colour}");
-        var label = view.WorldToScreenPoint(at + new Vector3(0, 2.1f, 0));
+        Assert.True(seen.LabelHeight > 2, $"the name floats over the head: {seen.LabelHeight}");
+        var label = view.WorldToScreenPoint(at + new Vector3(0, seen.LabelHeight, 0));
         var lightest = Enumerable.Range(-60, 121).Max(dx => Brightness(picture.GetPixel(Math.Clamp((int)label.X + dx, 0, Width - 1), (int)label.Y)));
         Assert.True(lightest > 0.95f, $"the white name over the racer at ({label.X:F0}, {label.Y:F0}): brightest {lightest}");
         var behind = Vector3.Normalize(seen.Camera - at);
@@ -90,6 +91,9 @@ public class FlatCourseWindowTests
 
         public Vector3 Camera { get; private set; }
 
+        /// <summary>How high over the racer's feet its template puts the name.</summary>
+        public float LabelHeight { get; private set; }
+
         public ViewProjection View { get; private set; }
 
         public void Run(FramePhase phase, FrameTime time)
@@ -104,6 +108,16 @@ public class FlatCourseWindowTests
             Racer = racer.Transform.Position;
             Forward = racer.Transform.Forward;
             Camera = camera.Transform.Position;
+            // The name's canvas leaves the racer's tree to follow it; its label still names the racer as its owner.
+            var labels = racer.Host.Components.Of<WorldLabel>();
+            for (var i = 0; i < labels.Count; i++)
+            {
+                if (ReferenceEquals(labels[i].Owner, racer.Transform))
+                {
+                    LabelHeight = labels[i].Height;
+                }
+            }
+
             View = camera.GetViewProjection(new ScreenSize(Width, Height));
         }
     }

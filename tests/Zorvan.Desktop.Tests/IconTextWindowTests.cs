@@ -12,7 +12,7 @@ public class IconTextWindowTests
         var path = Path.Combine(WindowResults.Folder(), "ui-icons.png");
         File.Delete(path);
 
-        var (exitCode, output) = UiWindowTests.RunDesktop(IconTextScene.Switch, "--screenshot", path, "--frames", "10");
+        var (exitCode, output) = DesktopProcess.Run(IconTextScene.Switch, "--screenshot", path, "--frames", "10");
 
         Assert.True(exitCode == 0, $"Zorvan.Desktop exited with {exitCode}:\n{output}");
         Assert.DoesNotContain("[Error]", output);

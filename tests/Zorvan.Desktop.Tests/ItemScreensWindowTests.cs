@@ -1,9 +1,6 @@
 using Zorvan.Engine;
-using Zorvan.Engine.MonoGame;
-using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using Zorvan.LocalServer.Hosting;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Desktop.Tests;
@@ -37,7 +34,7 @@ public class ItemScreensWindowTests
         var failure = journey.RunWindow("item screens window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
         foreach (var path in journey.Paths) Assert.True(File.Exists(path), path);
         CheckPictures(journey.Paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
     }
@@ -78,54 +75,33 @@ public class ItemScreensWindowTests
     private static bool IsLight(Color c) => c.R > 0.75f && c.G > 0.75f && c.B > 0.75f;
 
     /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
-    private sealed class Probe : IFrameSystem
+    private sealed class Probe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 12000)
     {
-        private const int FrameLimit = 12000;
-        private readonly EngineHost engine;
-        private readonly string[] paths;
-        private readonly List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> steps;
-        private int frames;
-        private int since;
-        private Task? pending;
-
-        public Probe(EngineHost engine, string[] paths)
-        {
-            this.engine = engine;
-            this.paths = paths;
-            steps =
+        protected override List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> Steps() =>
             [
-                (g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => d.Click(Find<TitleScene>()!.TabScreenButton!.GameObject)),
-                (g => Find<TitleScene>() is { LoginCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null, (g, d) => d.Click(Find<TitleScene>()!.LoginGroup!.GuestButton!.GameObject)),
-                (g => Find<TitleScene>()?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } && g.SceneNavigator.SmallLoading is null && since > 20, (g, d) =>
-                {
-                    var popup = Find<TitleScene>()!.InputUserNamePanel!;
-                    popup.UsernameInput!.Value = "shopper" + Guid.NewGuid().ToString("N")[..8];
-                    d.Click(popup.ConfirmButton!.GameObject);
-                }),
-                (g => Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && Uncovered(g) && g.SceneNavigator.SmallLoading is null,
-                    (g, d) => d.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject)),
-                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && since > 20, (g, d) => pending = Wallet(g)),
-                (g => pending is { IsCompleted: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.IapShop)),
-                (g => Find<TestingShopScene>() is { Setup.IsCompleted: true, ShopPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && since > 20, (g, d) =>
+                .. NewGuest("shopper"),
+                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Pending = Wallet(g)),
+                (g => Pending is { IsCompleted: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.IapShop)),
+                (g => Find<TestingShopScene>() is { Setup.IsCompleted: true, ShopPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && Since > 20, (g, d) =>
                 {
                     Save(0);
                     d.Click(CellOf(Find<TestingShopScene>()!.ShopPanel!, "cup0002").GameObject);
                 }),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && since > 20, (g, d) =>
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) =>
                 {
                     Save(1);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => since > 20, (g, d) =>
+                (g => Since > 20, (g, d) =>
                 {
                     Save(2);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject);
                 }),
                 (g => Find<TestingShopScene>() is { Purchase.IsCompleted: true } && !g.NotifyManager.Popup!.IsOpen, (g, d) => { }),
-                (g => since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
-                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && since > 20, (g, d) => d.Click(Find<MainGameScene>()!.BagButton!.GameObject)),
-                (g => Find<InventoryScene>() is { Setup.IsCompleted: true, InventoryPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && since > 20, (g, d) =>
+                (g => Since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
+                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => d.Click(Find<MainGameScene>()!.BagButton!.GameObject)),
+                (g => Find<InventoryScene>() is { Setup.IsCompleted: true, InventoryPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && Since > 20, (g, d) =>
                 {
                     Save(3);
                     d.Click(Tabs()[1].GameObject);
@@ -149,75 +125,38 @@ public class ItemScreensWindowTests
                 {
                     var cell = Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0];
                     d.Press(d.ScreenCenterOf(cell.GameObject));
-                    pending = Frames.Delay(0.4f);
+                    Pending = Frames.Delay(0.4f);
                 }),
-                (g => pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && since > 20, (g, d) =>
+                (g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) =>
                 {
                     Save(7);
                     d.Click(g.ItemDetailManager.Panel!.CloseButton!.GameObject);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => !g.ItemDetailManager.IsShow && since > 20, (g, d) =>
+                (g => !g.ItemDetailManager.IsShow && Since > 20, (g, d) =>
                 {
                     Save(8);
                     var cell = Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0];
                     d.Press(d.ScreenCenterOf(cell.GameObject));
-                    pending = Frames.Delay(0.4f);
+                    Pending = Frames.Delay(0.4f);
                 }),
-                (g => pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && since > 20, (g, d) => Save(9)),
+                (g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
+                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) => Save(9)),
             ];
-        }
-
-        public int Step { get; private set; }
-
-        public bool Done => Step == steps.Count;
-
-        public void Run(FramePhase phase, FrameTime time)
-        {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null || Done)
-            {
-                engine.RequestQuit();
-                return;
-            }
-
-            var (ready, act) = steps[Step];
-            if (!ready(game))
-            {
-                return;
-            }
-
-            act(game, new UiTestDriver(UiSystem.For(engine)));
-            Step++;
-            since = 0;
-        }
 
         private bool Settled() =>
-            since > 20 && Find<InventoryScene>()?.InventoryPanel is { LastCategoryBuild.IsCompleted: true, LastDisplay.IsCompleted: true };
+            Since > 20 && Find<InventoryScene>()?.InventoryPanel is { LastCategoryBuild.IsCompleted: true, LastDisplay.IsCompleted: true };
 
         private IReadOnlyList<Tab> Tabs() => Find<InventoryScene>()!.InventoryPanel!.MainCategoryTabGroup!.Tabs;
 
         private static BaseInventorySlot CellOf(BaseInventoryPanel panel, string itemId) =>
             panel.InventorySlotGUIList.First(c => c.ItemPrototypeId == itemId);
 
-        private static bool Uncovered(GameManager game) => game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
-
         private static async Task Wallet(GameManager game)
         {
             await game.NakamaService.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = 5000, Currency02 = 100, Currency03 = 0 });
             await game.NakamaService.FetchUserAccountAsync();
         }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 }

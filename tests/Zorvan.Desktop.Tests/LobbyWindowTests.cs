@@ -1,14 +1,12 @@
 using System.Numerics;
 using Nakama;
 using Zorvan.Engine;
-using Zorvan.Engine.MonoGame;
-using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
+using Zorvan.Testing;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -33,62 +31,28 @@ public class LobbyWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-lobby-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions
-        {
-            Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), TokenSigningSecret = Secret,
-        })).GetAwaiter().GetResult();
-        var match = Task.Run(() => MatchServerHost.StartAsync(new MatchServerOptions
-        {
-            Port = 0, TokenSigningSecret = Secret,
-            StagePrototypesFile = Path.Combine(new LocalBackendOptions().ResolveContentDirectory()!, "static", "StagePrototypes.json"),
-        })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            var others = Task.Run(() => Task.WhenAll(Account(backend.Port, "Kanya"), Account(backend.Port, "Mali"), Account(backend.Port, "Somchai"))).GetAwaiter().GetResult();
-            var guestRoom = SeatHost(match.Registry, others[1]);
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new LobbyProbe(engine, paths, match.Registry, others, guestRoom);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            GameBootstrap.Start(engine, new GameSettings
-            {
-                Backend = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) },
-                MatchServer = new MatchServerAddresses { Local = match.Address },
-                ApplicationFolder = folder,
-                ContentCacheFolder = Path.Combine(folder, "cache"),
-            });
+        using var journey = WindowJourney.BeginWithMatchServer("lobby", Pictures);
+        var registry = journey.Match!.Registry;
+        var port = journey.Backend.Port;
+        var others = Task.Run(() => Task.WhenAll(Account(port, "Kanya"), Account(port, "Mali"), Account(port, "Somchai"))).GetAwaiter().GetResult();
+        var guestRoom = SeatHost(registry, others[1]);
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new LobbyProbe(journey.Engine, journey.Paths, registry, others, guestRoom);
+        journey.StartGame(probe);
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "waiting room window test" });
+        var failure = journey.RunWindow("waiting room window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Step == LobbyProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            foreach (var path in paths)
-            {
-                var picture = Texture.Decode(File.ReadAllBytes(path), path);
-                Assert.Equal((1280, 720), (picture.Width, picture.Height));
-            }
-
-            // The sky above the stage is drawn behind the screen, not a flat backdrop: its top and its middle differ.
-            var host = Texture.Decode(File.ReadAllBytes(paths[0]), paths[0]);
-            Assert.NotEqual(PictureColours.Average(host, new Vector3(640, 130, 0)), PictureColours.Average(host, new Vector3(640, 470, 0)));
+        Assert.Null(failure);
+        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        foreach (var path in journey.Paths)
+        {
+            var picture = Texture.Decode(File.ReadAllBytes(path), path);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
         }
-        finally
-        {
-            Task.Run(() => match.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        }
+
+        // The sky above the stage is drawn behind the screen, not a flat backdrop: its top and its middle differ.
+        var host = Texture.Decode(File.ReadAllBytes(journey.Paths[0]), journey.Paths[0]);
+        Assert.NotEqual(PictureColours.Average(host, new Vector3(640, 130, 0)), PictureColours.Average(host, new Vector3(640, 470, 0)));
     }
 
     /// <summary>A real account on the back end, named as a player would name it.</summary>
@@ -112,42 +76,25 @@ public class LobbyWindowTests
 
     private static void Stand(RoomMember member, float x) => member.Data.Transform = new TransformData { Position = new Vector3(x, 0, 0.6f) };
 
-    private sealed class LobbyProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name)[] others, Guid guestRoom) : IFrameSystem
+    private sealed class LobbyProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name)[] others, Guid guestRoom)
+        : WindowProbe(engine, paths, 12000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 12000;
-        private int frames;
-        private int since;
-        private Task? pending;
-
-        public int Step { get; private set; }
-
-        public void Run(FramePhase phase, FrameTime time)
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null || pending is { IsFaulted: true })
-            {
-                engine.RequestQuit();
-                return;
-            }
-
-            var driver = new UiTestDriver(UiSystem.For(engine));
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var uncovered = Uncovered(game);
             var lobby = Find<GameLobbyScene>();
             switch (Step)
             {
                 case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    pending = SignInAsync(game);
+                    Pending = SignInAsync(game);
                     Next();
                     break;
-                case 1 when pending is { IsCompletedSuccessfully: true }:
+                case 1 when Pending is { IsCompletedSuccessfully: true }:
                     game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
                     Next();
                     break;
-                case 2 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && since > 20:
-                    pending = list.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's party", GameMode = GameMode.GameModeSolo, StageId = "stage0002", InGameItems = true });
+                case 2 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && Since > 20:
+                    Pending = list.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's party", GameMode = GameMode.GameModeSolo, StageId = "stage0002", InGameItems = true });
                     Next();
                     break;
                 case 3 when lobby is { IsReady: true } && uncovered:
@@ -155,53 +102,52 @@ public class LobbyWindowTests
                     Stand(member, 1.8f);
                     Next();
                     break;
-                case 4 when lobby!.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && since > 150:
+                case 4 when lobby!.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150:
                     Save(0);
                     driver.Click(lobby.SideMenu.SideMenuToggle!.GameObject);
                     Next();
                     break;
-                case 5 when since > 90:
+                case 5 when Since > 90:
                     Save(1);
                     driver.Click(lobby!.SideMenu!.SideMenuTabGroup!.Tabs[1].GameObject);
                     Next();
                     break;
-                case 6 when since > 30:
+                case 6 when Since > 30:
                     Save(2);
                     driver.Click(lobby!.Header!.BackButton!.GameObject);
                     Next();
                     break;
-                case 7 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && since > 20:
+                case 7 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && Since > 20:
                     list.OnGetRoomId(guestRoom);
                     Next();
                     break;
-                case 8 when lobby is { IsReady: true } && uncovered && lobby.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && since > 150:
+                case 8 when lobby is { IsReady: true } && uncovered && lobby.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150:
                     Save(3);
                     driver.Click(lobby.SideMenu.SideMenuToggle!.GameObject);
                     Next();
                     break;
-                case 9 when since > 90:
+                case 9 when Since > 90:
                     driver.Click(lobby!.SideMenu!.SideMenuTabGroup!.Tabs[1].GameObject);
                     Next();
                     break;
-                case 10 when since > 30:
+                case 10 when Since > 30:
                     Save(4);
                     driver.Click(lobby!.Header!.BackButton!.GameObject);
                     Next();
                     break;
-                case 11 when Find<RunningRoomScene>() is { IsReady: true } && uncovered && since > 20:
+                case 11 when Find<RunningRoomScene>() is { IsReady: true } && uncovered && Since > 20:
                     game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
                     Next();
                     break;
-                case 12 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && since > 30:
+                case 12 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && Since > 30:
                     var (walker, _) = registry.EnterPark(new SilentHubReceiver(), others[2].Id, new EnterParkRequest { UserId = others[2].Id, DisplayName = others[2].Name });
                     Stand(walker, 2.2f);
                     driver.Click(menu.ParkButton!.GameObject);
                     Next();
                     break;
-                case 13 when Find<ParkLobbyScene>() is { IsReady: true } && uncovered && since > 150:
+                case 13 when Find<ParkLobbyScene>() is { IsReady: true } && uncovered && Since > 150:
                     Save(5);
-                    Step = Done;
-                    engine.RequestQuit();
+                    Finish();
                     break;
             }
         }
@@ -213,19 +159,5 @@ public class LobbyWindowTests
             await game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0002" });
             await game.GameDataManager.FetchMasterDataAsync();
         }
-
-        private void Next()
-        {
-            Step++;
-            since = 0;
-        }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 }

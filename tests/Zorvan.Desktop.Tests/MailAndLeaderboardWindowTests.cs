@@ -123,29 +123,14 @@ public class MailAndLeaderboardWindowTests
         boards.Write("rank0008", "rival-4", "Rue", 7_010_000);
     }
 
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : IFrameSystem
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : WindowProbe(engine, paths, 4000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 4000;
-        private int frames;
-        private int since;
+        protected override void GivingUp(GameManager? game) =>
+            Console.Error.WriteLine($"The social journey gave up at step {Step} after {FrameCount} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
 
-        public int Step { get; private set; }
-
-        public void Run(FramePhase phase, FrameTime time)
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null)
-            {
-                Console.Error.WriteLine($"The social journey gave up at step {Step} after {frames} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
-                engine.RequestQuit();
-                return;
-            }
-
-            var driver = new UiTestDriver(UiSystem.For(engine));
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var uncovered = Uncovered(game);
             var title = Find<TitleScene>();
             var window = Find<MailUi>();
             // A player cannot tap through the spinner; neither does the journey.
@@ -160,7 +145,7 @@ public class MailAndLeaderboardWindowTests
                     driver.Click(title.LoginGroup!.GuestButton!.GameObject);
                     Next();
                     break;
-                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 3:
+                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && Since > 3:
                     popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..6];
                     driver.Click(popup.ConfirmButton!.GameObject);
                     Next();
@@ -169,22 +154,22 @@ public class MailAndLeaderboardWindowTests
                     driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
                     Next();
                     break;
-                case 4 when Find<MainGameScene>() is { IsReady: true } && uncovered && idle && since > 3:
+                case 4 when Find<MainGameScene>() is { IsReady: true } && uncovered && idle && Since > 3:
                     seed(game.NakamaService.Session!.UserId, game.NakamaService.UserData.Username!);
                     game.ShowMail();
                     Next();
                     break;
-                case 5 when window is { Setup.IsCompleted: true } && window.Rows().Count == 4 && window.Rows().All(r => r.Appearance.IsCompleted) && idle && since > 3:
+                case 5 when window is { Setup.IsCompleted: true } && window.Rows().Count == 4 && window.Rows().All(r => r.Appearance.IsCompleted) && idle && Since > 3:
                     Save(0);
                     driver.Click(window.Rows().First(r => r.ShownState == MailItemState.NewMail).Button!.GameObject);
                     Next();
                     break;
-                case 6 when window?.mailEnvelope is { Mail: not null } envelope && envelope.ToggleClaim!.GameObject.ActiveSelf && Drawn(envelope.mailRewards) && idle && since > 3:
+                case 6 when window?.mailEnvelope is { Mail: not null } envelope && envelope.ToggleClaim!.GameObject.ActiveSelf && Drawn(envelope.mailRewards) && idle && Since > 3:
                     Save(1);
                     driver.Click(envelope.ToggleClaim.GameObject);
                     Next();
                     break;
-                case 7 when window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && since > 3:
+                case 7 when window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && Since > 3:
                     Save(2);
                     driver.Click(notice.ButtonPanelNotify!.GameObject);
                     window.Hide();
@@ -194,7 +179,7 @@ public class MailAndLeaderboardWindowTests
                     game.ShowLeaderboard();
                     Next();
                     break;
-                case 9 when Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } popup && Filled(rows) && since > 3:
+                case 9 when Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } popup && Filled(rows) && Since > 3:
                     Save(3);
                     popup.Hide();
                     Next();
@@ -203,10 +188,9 @@ public class MailAndLeaderboardWindowTests
                     game.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard);
                     Next();
                     break;
-                case 11 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && since > 3:
+                case 11 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && Since > 3:
                     Save(4);
-                    Step = Done;
-                    engine.RequestQuit();
+                    Finish();
                     break;
             }
         }
@@ -217,22 +201,6 @@ public class MailAndLeaderboardWindowTests
         /// <summary>Every row in view has finished its fill.</summary>
         private static bool Filled(RecyclingListView list) =>
             list.VisibleRows.Count > 0 && list.VisibleRows.Values.All(r => r.GetComponent<LeaderboardItem>() is { Filling.IsCompleted: true });
-
-        private void Next()
-        {
-            Step++;
-            since = 0;
-            // Told as it happens, so a journey that runs out of time says where it was.
-            Console.Error.WriteLine($"social journey: step {Step} at frame {frames}");
-        }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 }
 

@@ -10,7 +10,8 @@ namespace Zorvan.Desktop.Tests;
 /// <summary>
 /// Every kind of track object in place on the generated stages, drawn by the real MonoGame backend from a camera a few
 /// metres behind it: the hurdles, windmills, pads, springs and boxes of stage0002, the rollers, axes, coffins, vase,
-/// moving floors and spikes of stage0004, the zombie girl of stage0005, and a floor caught mid-fade. The pictures are
+/// moving floors and spikes of stage0004, the zombie girl of stage0005, a floor caught mid-fade and a roller belt
+/// scrolling (two frames, an eighth of a second apart). The pictures are
 /// saved as obstacle-{stage}-{object}.png; each must show its object (not sky) where the camera looks.
 /// </summary>
 public class ObstacleWindowTests
@@ -35,6 +36,10 @@ public class ObstacleWindowTests
         new("stage0004", "Obstacles/Vase1", "vase", 6, 2.5f, 0.2, (_, vase) => vase.GetComponent<VaseAnimation>()!.PlayerHit()),
         new("stage0004", "Obstacles/MovingFloor1", "moving-floor", 10, 4, 1.2),
         new("stage0004", "Obstacles/SpikeFloor1", "spike-floor", 9, 5, 0.5, (_, floor) => floor.GetComponent<FadeFloorEntity>()!.ActiveFloorFade([1, 2, 6])),
+        // The belt beside the thorn, twice from one place three frames apart: its ribs have moved the way it slides a
+        // racer, a fifth of their spacing, little enough that the way they went is plain.
+        new("stage0004", "Obstacles/RollerPlatform1", "roller-scroll-a", 5, 4, 0.7, Aside: 2.6f),
+        new("stage0004", "Obstacles/RollerPlatform1", "roller-scroll-b", 5, 4, 0.05, Aside: 2.6f),
         // She walks 8 across the track in 4 s, then fades out over 0.8 s: caught half faded, at her target.
         new("stage0005", "Obstacles/ZombieGirl1", "zombie-fading", 7, 3, 4.4, Aside: 8),
     ];
@@ -65,6 +70,63 @@ public class ObstacleWindowTests
             var sky = PictureColours.Average(picture, new Vector3(24, 24, 0));
             Assert.True(PictureColours.Distance(seen, sky) > 0.08f, $"{Path.GetFileName(path)}: the object at ({target.X:F0}, {target.Y:F0}) looks like the sky ({seen})");
         }
+
+        // Nothing but the belt's texture moves in that patch: the camera, the light and the thorn beside it stay put.
+        var (first, belt) = tour.Shots.Single(s => s.Path.EndsWith("roller-scroll-a.png", StringComparison.Ordinal));
+        var second = tour.Shots.Single(s => s.Path.EndsWith("roller-scroll-b.png", StringComparison.Ordinal)).Path;
+        var before = Texture.Decode(File.ReadAllBytes(first), first);
+        var after = Texture.Decode(File.ReadAllBytes(second), second);
+        var moved = MeanDifference(before, after, belt);
+        Assert.True(moved > 0.04f, $"The roller belt looks the same three frames later (mean change {moved:F3}): its texture does not scroll.");
+        var shift = RowShift(before, after, belt) * MathF.Sign(tour.SlideOnScreen);
+        Assert.True(shift is > 2 and < 25, $"The belt's ribs moved {shift} pixels the belt's way across the screen; they should go a few pixels with the slide (which is {tour.SlideOnScreen:F0} pixels a metre).");
+    }
+
+    /// <summary>
+    /// How many pixels a row of the picture about a point moved between two frames (negative: to the left): the shift
+    /// that best lays the first frame's row onto the second's, over a 400 pixel stretch.
+    /// </summary>
+    private static int RowShift(Texture a, Texture b, Vector3 about)
+    {
+        const int Reach = 25;
+        var y = Math.Clamp((int)about.Y, 0, a.Height - 1);
+        var from = Math.Max(Reach, (int)about.X - 200);
+        var to = Math.Min(a.Width - Reach, (int)about.X + 200);
+        var best = 0;
+        var bestCost = float.MaxValue;
+        for (var shift = -Reach; shift <= Reach; shift++)
+        {
+            var cost = 0f;
+            for (var x = from; x < to; x++)
+            {
+                cost += Math.Abs(Brightness(a.GetPixel(x, y)) - Brightness(b.GetPixel(x + shift, y)));
+            }
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = shift;
+            }
+        }
+        return best;
+
+        static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+    }
+
+    /// <summary>The mean change of brightness over an 80 by 40 pixel patch about a point, 0 to 1.</summary>
+    private static float MeanDifference(Texture a, Texture b, Vector3 about)
+    {
+        var total = 0f;
+        var count = 0;
+        for (var y = Math.Max(0, (int)about.Y - 20); y < Math.Min(a.Height, (int)about.Y + 20); y++)
+        {
+            for (var x = Math.Max(0, (int)about.X - 40); x < Math.Min(a.Width, (int)about.X + 40); x++)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                total += (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B)) / 3f;
+                count++;
+            }
+        }
+        return count == 0 ? 0 : total / count;
     }
 
     /// <summary>Visits each pose in turn: loads its stage when it changes, places the camera, lets the object move, saves the frame.</summary>
@@ -80,6 +142,9 @@ public class ObstacleWindowTests
         private Vector3 look;
 
         public List<(string Path, Vector3 Target)> Shots { get; } = [];
+
+        /// <summary>The roller belt's slide direction across the screen, in pixels a metre (its sign is the way).</summary>
+        public float SlideOnScreen { get; private set; }
 
         public string? Error { get; private set; }
 
@@ -151,6 +216,12 @@ public class ObstacleWindowTests
             var view = eye!.GetViewProjection(new ScreenSize(Width, Height));
             var point = view.WorldToScreenPoint(look - new Vector3(0, 0.4f, 0));
             Shots.Add((path, point));
+            if (target!.GetComponent<RollerEntityPlatform>() is { } roller)
+            {
+                // Which way the belt slides a racer, as seen on the screen.
+                var slide = Vector3.Transform(roller.SlideDirection, target.Rotation);
+                SlideOnScreen = view.WorldToScreenPoint(look + slide).X - point.X;
+            }
         }
     }
 }

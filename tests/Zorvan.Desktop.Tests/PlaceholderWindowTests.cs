@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Zorvan.Engine.Rendering;
 
@@ -16,7 +15,7 @@ public class PlaceholderWindowTests
         var path = Path.Combine(WindowResults.Folder(), "placeholder-scene.png");
         File.Delete(path);
 
-        var (exitCode, output) = RunDesktop("--placeholder", "--screenshot", path, "--frames", "5");
+        var (exitCode, output) = DesktopProcess.Run("--placeholder", "--screenshot", path, "--frames", "5");
 
         Assert.True(exitCode == 0, $"Zorvan.Desktop exited with {exitCode}:\n{output}");
         var picture = Texture.Decode(File.ReadAllBytes(path), path);
@@ -61,36 +60,10 @@ public class PlaceholderWindowTests
         var blocked = Path.Combine(WindowResults.Folder(), "not-a-folder.txt");
         File.WriteAllText(blocked, "a file where a folder should be");
 
-        var (exitCode, output) = RunDesktop("--placeholder", "--screenshot", Path.Combine(blocked, "shot.png"), "--frames", "1");
+        var (exitCode, output) = DesktopProcess.Run("--placeholder", "--screenshot", Path.Combine(blocked, "shot.png"), "--frames", "1");
 
         Assert.Equal(1, exitCode);
         Assert.Contains("Screenshot could not be saved", output);
-    }
-
-    private static (int ExitCode, string Output) RunDesktop(params string[] args)
-    {
-        var environment = WindowEnvironment.Detect();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var (key, value) in environment.Variables) start.Environment[key] = value;
-        // No sound card on test machines: OpenAL's silent driver.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Zorvan.Desktop did not exit ({environment.Reason}).");
-        }
-        return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
     }
 
     /// <summary>The repository's TestResults folder (kept by ./test.sh), or a temporary folder outside a checkout.</summary>

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Zorvan.Engine;
-using Zorvan.Engine.MonoGame;
-using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
+using Zorvan.Testing;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -32,79 +30,44 @@ public class RoomListWindowTests
 
     public void Journey()
     {
-        foreach (var (key, value) in WindowEnvironment.Detect().Variables) Environment.SetEnvironmentVariable(key, value);
-        var folder = Directory.CreateTempSubdirectory("zorvan-rooms-window-").FullName;
-        var results = WindowResults.Folder();
-        var paths = Pictures.Select(name => Path.Combine(results, name)).ToArray();
-        foreach (var path in paths) File.Delete(path);
-        var backend = Task.Run(() => LocalBackendServer.StartAsync(new LocalBackendOptions
+        using var journey = WindowJourney.BeginWithMatchServer("rooms", Pictures);
+        var paths = journey.Paths;
+        var (full, locked) = SeatScriptedRooms(journey.Match!.Registry);
+        // The main menu's banner ticked away, so taps reach the menu.
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new RoomsProbe(journey.Engine, paths);
+        journey.StartGame(probe);
+
+        var failure = journey.RunWindow("room list window test");
+
+        Assert.Null(failure);
+        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        for (var language = 0; language < 2; language++)
         {
-            Port = 0, DatabasePath = Path.Combine(folder, "backend.db"), TokenSigningSecret = Secret,
-        })).GetAwaiter().GetResult();
-        var match = Task.Run(() => MatchServerHost.StartAsync(new MatchServerOptions
-        {
-            Port = 0, TokenSigningSecret = Secret,
-            StagePrototypesFile = Path.Combine(new LocalBackendOptions().ResolveContentDirectory()!, "static", "StagePrototypes.json"),
-        })).GetAwaiter().GetResult();
-        var log = new MemoryLogSink();
-        try
-        {
-            var (full, locked) = SeatScriptedRooms(match.Registry);
-            using var scope = Zorvan.Engine.Log.Capture(log);
-            using var engine = new EngineHost();
-            var preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
-            preferences.SetInt(GameManager.LanguageInstallKey, 1);
-            // The main menu's banner ticked away, so taps reach the menu.
-            preferences.SetInt(Banner.ShowBannerKey, 1);
-            PlayerPreferences.Use(engine, preferences);
-            MediaContent.Install(engine, MediaContent.Locate()!);
-            var probe = new RoomsProbe(engine, paths);
-            engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            GameBootstrap.Start(engine, new GameSettings
-            {
-                Backend = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, "defaultkey", HasIdentityStandIn: true) },
-                MatchServer = new MatchServerAddresses { Local = match.Address },
-                ApplicationFolder = folder,
-                ContentCacheFolder = Path.Combine(folder, "cache"),
-            });
+            var offset = language * 4;
+            var list = Load(paths[offset]);
+            Assert.Equal((1280, 720), (list.Width, list.Height));
+            // The full room is covered by its darker overlay; the password room beside it is not.
+            var fullRow = PictureColours.Average(list, probe.Points[offset + ":full"]);
+            var openRow = PictureColours.Average(list, probe.Points[offset + ":locked"]);
+            Assert.True(Brightness(fullRow) < Brightness(openRow) - 0.2f, $"the full room is dimmed ({fullRow} against {openRow})");
 
-            var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "room list window test" });
+            var create = Load(paths[offset + 1]);
+            // The dialog's dark glass panel over the scrim, and the map button's light card in it.
+            Assert.True(Brightness(PictureColours.Average(create, probe.Points[offset + ":mapcard"])) > 0.6f, "the map card of the dialog is light");
 
-            Assert.Null(failure);
-            Assert.True(probe.Step == RoomsProbe.Done, $"The journey stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(12).Select(e => e.Message)));
-            for (var language = 0; language < 2; language++)
-            {
-                var offset = language * 4;
-                var list = Load(paths[offset]);
-                Assert.Equal((1280, 720), (list.Width, list.Height));
-                // The full room is covered by its darker overlay; the password room beside it is not.
-                var fullRow = PictureColours.Average(list, probe.Points[offset + ":full"]);
-                var openRow = PictureColours.Average(list, probe.Points[offset + ":locked"]);
-                Assert.True(Brightness(fullRow) < Brightness(openRow) - 0.2f, $"the full room is dimmed ({fullRow} against {openRow})");
+            var map = Load(paths[offset + 2]);
+            // The locked card is grey, the open ones keep their portal colours.
+            var lockedRing = PictureColours.Average(map, probe.Points[offset + ":ring2"]);
+            var openRing = PictureColours.Average(map, probe.Points[offset + ":ring1"]);
+            Assert.True(PictureColours.Saturation(openRing) > PictureColours.Saturation(lockedRing) + 0.15f, $"the locked card is grey ({lockedRing} against {openRing})");
 
-                var create = Load(paths[offset + 1]);
-                // The dialog's dark glass panel over the scrim, and the map button's light card in it.
-                Assert.True(Brightness(PictureColours.Average(create, probe.Points[offset + ":mapcard"])) > 0.6f, "the map card of the dialog is light");
-
-                var map = Load(paths[offset + 2]);
-                // The locked card is grey, the open ones keep their portal colours.
-                var lockedRing = PictureColours.Average(map, probe.Points[offset + ":ring2"]);
-                var openRing = PictureColours.Average(map, probe.Points[offset + ":ring1"]);
-                Assert.True(PictureColours.Saturation(openRing) > PictureColours.Saturation(lockedRing) + 0.15f, $"the locked card is grey ({lockedRing} against {openRing})");
-
-                var prompt = Load(paths[offset + 3]);
-                Assert.True(Brightness(PictureColours.Average(prompt, probe.Points[offset + ":field"])) > 0.8f, "the password field is light");
-            }
-
-            Assert.Equal(full, probe.FullRoom);
-            Assert.Equal(locked, probe.LockedRoom);
+            var prompt = Load(paths[offset + 3]);
+            Assert.True(Brightness(PictureColours.Average(prompt, probe.Points[offset + ":field"])) > 0.8f, "the password field is light");
         }
-        finally
-        {
-            Task.Run(() => match.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        }
+
+        Assert.Equal(full, probe.FullRoom);
+        Assert.Equal(locked, probe.LockedRoom);
     }
 
     /// <summary>A room of six scripted members and a one-member room with a password, seated straight in the registry.</summary>
@@ -133,16 +96,9 @@ public class RoomListWindowTests
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
 
-    private sealed class RoomsProbe(EngineHost engine, string[] paths) : IFrameSystem
+    private sealed class RoomsProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 9000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 9000;
-        private int frames;
-        private int since;
         private int language;
-        private Task? pending;
-
-        public int Step { get; private set; }
 
         public Dictionary<string, Vector3> Points { get; } = [];
 
@@ -150,32 +106,22 @@ public class RoomListWindowTests
 
         public Guid LockedRoom { get; private set; }
 
-        public void Run(FramePhase phase, FrameTime time)
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null || pending is { IsFaulted: true })
-            {
-                engine.RequestQuit();
-                return;
-            }
-
-            var driver = new UiTestDriver(UiSystem.For(engine));
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var uncovered = Uncovered(game);
             var screen = Find<RunningRoomScene>();
             var offset = language * 4;
             switch (Step)
             {
                 case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    pending = SignInAsync(game);
+                    Pending = SignInAsync(game);
                     Next();
                     break;
-                case 1 when pending is { IsCompletedSuccessfully: true }:
+                case 1 when Pending is { IsCompletedSuccessfully: true }:
                     game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
                     Next();
                     break;
-                case 2 when screen is { IsReady: true, RunningLoad.IsCompleted: true } && uncovered && screen.MatchPanel!.Rows.Count >= 2 && since > 30:
+                case 2 when screen is { IsReady: true, RunningLoad.IsCompleted: true } && uncovered && screen.MatchPanel!.Rows.Count >= 2 && Since > 30:
                     var rows = screen.MatchPanel.Rows;
                     var full = rows.First(r => !r.Button!.Interactable);
                     var locked = rows.First(r => r.Button!.Interactable);
@@ -186,13 +132,13 @@ public class RoomListWindowTests
                     driver.Click(screen.CreateRoomButton!.GameObject);
                     Next();
                     break;
-                case 3 when screen!.MatchSettingPanel!.IsShown && screen.MatchSettingPanel.PictureLoad.IsCompleted && since > 40:
+                case 3 when screen!.MatchSettingPanel!.IsShown && screen.MatchSettingPanel.PictureLoad.IsCompleted && Since > 40:
                     Points[offset + ":mapcard"] = Centre((RectTransform)screen.MatchSettingPanel.MapButton!.Transform, new Vector2(0.75f, 0.2f));
                     Save(offset + 1);
                     driver.Click(screen.MatchSettingPanel.MapButton.GameObject);
                     Next();
                     break;
-                case 4 when screen!.MatchSettingPanel!.SelectMapPanel!.CardsReady.IsCompleted && since > 120:
+                case 4 when screen!.MatchSettingPanel!.SelectMapPanel!.CardsReady.IsCompleted && Since > 120:
                     var cards = screen.MatchSettingPanel.SelectMapPanel.MapSelects;
                     Points[offset + ":ring1"] = Ring(cards[1]);
                     Points[offset + ":ring2"] = Ring(cards[2]);
@@ -200,17 +146,16 @@ public class RoomListWindowTests
                     driver.Click(screen.MatchSettingPanel.SelectMapPanel.SettingButton!.GameObject);
                     Next();
                     break;
-                case 5 when since > 20:
+                case 5 when Since > 20:
                     driver.Click(screen!.MatchPanel!.Rows.First(r => r.RoomId == LockedRoom).GameObject);
                     Next();
                     break;
-                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && since > 30:
+                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && Since > 30:
                     Points[offset + ":field"] = Centre((RectTransform)screen.InputPasswordPanel.PasswordInputField!.Transform, new Vector2(0.8f, 0.5f));
                     Save(offset + 3);
                     if (language == 1)
                     {
-                        Step = Done;
-                        engine.RequestQuit();
+                        Finish();
                         break;
                     }
 
@@ -218,13 +163,11 @@ public class RoomListWindowTests
                     language = 1;
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                     // Row texts are set in the language of their load: a reload shows the English rows.
-                    pending = screen.SetMatchPanelAsync();
-                    Step = 7;
-                    since = 0;
+                    Pending = screen.SetMatchPanelAsync();
+                    GoTo(7);
                     break;
-                case 7 when pending is { IsCompleted: true } && since > 30:
-                    Step = 2;
-                    since = 0;
+                case 7 when Pending is { IsCompleted: true } && Since > 30:
+                    GoTo(2);
                     break;
             }
         }
@@ -253,19 +196,5 @@ public class RoomListWindowTests
             var y = corners[0].Y + (corners[2].Y - corners[0].Y) * share.Y;
             return new Vector3(x, 720 - y, 0);
         }
-
-        private void Next()
-        {
-            Step++;
-            since = 0;
-        }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 }

@@ -1,9 +1,6 @@
 using Zorvan.Engine;
-using Zorvan.Engine.MonoGame;
-using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using Zorvan.LocalServer.Hosting;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -164,180 +161,123 @@ public class ScreensWindowTests
     }
 
     /// <summary>Over the title screen in Thai: the notice, the toast, then the settings' control layout editor in Thai and English.</summary>
-    private sealed class OverTitleProbe(EngineHost engine, string[] paths) : IFrameSystem
+    private sealed class OverTitleProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 6000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 6000;
-        private int frames;
-        private int since;
-        private Task? pending;
-
-        public int Step { get; private set; }
-
-        public void Run(FramePhase phase, FrameTime time)
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null)
-            {
-                engine.RequestQuit();
-                return;
-            }
-
-            var driver = new UiTestDriver(UiSystem.For(engine));
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var uncovered = Uncovered(game);
             switch (Step)
             {
-                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null && since > 30:
+                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null && Since > 30:
                     game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
                     Next();
                     break;
-                case 1 when since > 45:
+                case 1 when Since > 45:
                     Save(0);
                     game.NotifyManager.ClearNotify();
                     game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
                     Next();
                     break;
-                case 2 when since > 45:
+                case 2 when Since > 45:
                     Save(1);
                     game.ShowSetting();
                     Next();
                     break;
                 // Once the toast has gone, so the editor's pictures show the editor alone.
-                case 3 when Find<SettingUi>() is { } setting && game.SceneNavigator.SmallLoading is null && since > 200:
+                case 3 when Find<SettingUi>() is { } setting && game.SceneNavigator.SmallLoading is null && Since > 200:
                     driver.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
                     driver.Click(setting.ControlButton!.GameObject);
                     Next();
                     break;
-                case 4 when Find<SettingUi>() is { ControlGroupSetting: not null } && since > 30:
+                case 4 when Find<SettingUi>() is { ControlGroupSetting: not null } && Since > 30:
                     Save(2);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    pending = Frames.Delay(1.0);
+                    Pending = Frames.Delay(1.0);
                     Next();
                     break;
-                case 5 when pending is { IsCompleted: true }:
+                case 5 when Pending is { IsCompleted: true }:
                     Save(3);
-                    Step = Done;
-                    engine.RequestQuit();
+                    Finish();
                     break;
             }
         }
-
-        private void Next()
-        {
-            Step++;
-            since = 0;
-        }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 
     /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, the first-character screen in Thai and English, create, the main menu, the settings.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths) : IFrameSystem
+    private sealed class JourneyProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 9000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 9000;
-        private int frames;
-        private int since;
-        private Task? pending;
-
-        public int Step { get; private set; }
-
-        public void Run(FramePhase phase, FrameTime time)
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null)
-            {
-                engine.RequestQuit();
-                return;
-            }
-
-            var driver = new UiTestDriver(UiSystem.For(engine));
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var uncovered = Uncovered(game);
             var title = Find<TitleScene>();
             var idle = game.SceneNavigator.SmallLoading is null;
             switch (Step)
             {
                 case 0 when title is { Setup.IsCompleted: true } && uncovered && Find<TitleAnimationSequence>() is { Characters.Count: > 0 } walkers
-                            && (walkers.Characters.Any(c => c.ActiveSelf) || since > 900):
+                            && (walkers.Characters.Any(c => c.ActiveSelf) || Since > 900):
                     Save(0);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    pending = Frames.Delay(1.0);
-                    Step = 30;
-                    since = 0;
+                    Pending = Frames.Delay(1.0);
+                    GoTo(30);
                     break;
-                case 30 when pending is { IsCompleted: true }:
+                case 30 when Pending is { IsCompleted: true }:
                     Save(15);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     driver.Click(title!.TabScreenButton!.GameObject);
-                    Step = 1;
-                    since = 0;
+                    GoTo(1);
                     break;
                 case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
                     Save(12);
                     driver.Click(title.LoginGroup!.GuestButton!.GameObject);
                     Next();
                     break;
-                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 20:
+                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && Since > 20:
                     Save(1);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    pending = Frames.Delay(1.0);
-                    Step = 31;
-                    since = 0;
+                    Pending = Frames.Delay(1.0);
+                    GoTo(31);
                     break;
-                case 31 when pending is { IsCompleted: true } && title?.InputUserNamePanel is { } namePopup:
+                case 31 when Pending is { IsCompleted: true } && title?.InputUserNamePanel is { } namePopup:
                     Save(16);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     namePopup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
                     driver.Click(namePopup.ConfirmButton!.GameObject);
-                    Step = 3;
-                    since = 0;
+                    GoTo(3);
                     break;
                 case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    pending = Frames.Delay(1.0);
+                    Pending = Frames.Delay(1.0);
                     Next();
                     break;
-                case 4 when pending is { IsCompleted: true }:
+                case 4 when Pending is { IsCompleted: true }:
                     Save(13);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    pending = Frames.Delay(1.0);
+                    Pending = Frames.Delay(1.0);
                     Next();
                     break;
-                case 5 when pending is { IsCompleted: true }:
+                case 5 when Pending is { IsCompleted: true }:
                     Save(14);
                     // The menu opens in Thai, as the settings' pictures expect.
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
-                    Step = 20;
-                    since = 0;
+                    GoTo(20);
                     break;
-                case 20 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 20:
-                    pending = Frames.Delay(1.5);
-                    Step = 6;
-                    since = 0;
+                case 20 when Find<MainGameScene>() is { IsReady: true } && uncovered && Since > 20:
+                    Pending = Frames.Delay(1.5);
+                    GoTo(6);
                     break;
-                case 6 when pending is { IsCompleted: true }:
+                case 6 when Pending is { IsCompleted: true }:
                     Save(2);
                     game.ShowSetting();
                     Next();
                     break;
                 // A click while the spinner is up lands on its blocking layer: each step waits for it to go.
-                case 7 when Find<SettingUi>() is not null && idle && since > 30:
+                case 7 when Find<SettingUi>() is not null && idle && Since > 30:
                     Save(3);
                     driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
                     Next();
                     break;
-                case >= 8 and <= 11 when idle && since > 20:
+                case >= 8 and <= 11 when idle && Since > 20:
                     Save(Step - 4);
                     if (Step < 11)
                     {
@@ -350,14 +290,13 @@ public class ScreensWindowTests
                     }
                     Next();
                     break;
-                case 12 when idle && since > 20:
+                case 12 when idle && Since > 20:
                     Save(8);
                     driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
-                    Step = 60;
-                    since = 0;
+                    GoTo(60);
                     break;
                 // The later tabs in English too.
-                case >= 60 and <= 63 when idle && since > 20:
+                case >= 60 and <= 63 when idle && Since > 20:
                     Save(Step - 60 + 17);
                     if (Step < 63)
                     {
@@ -367,42 +306,26 @@ public class ScreensWindowTests
                     else
                     {
                         driver.Click(Find<SettingUi>()!.BackButton!.GameObject);
-                        Step = 13;
-                        since = 0;
+                        GoTo(13);
                     }
                     break;
-                case 13 when Find<SettingUi>() is null && since > 30:
+                case 13 when Find<SettingUi>() is null && Since > 30:
                     Save(9);
                     game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
                     Next();
                     break;
-                case 14 when since > 45:
+                case 14 when Since > 45:
                     Save(10);
                     game.NotifyManager.ClearNotify();
                     game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
                     Next();
                     break;
-                case 15 when since > 45:
+                case 15 when Since > 45:
                     Save(11);
-                    Step = Done;
-                    engine.RequestQuit();
+                    Finish();
                     break;
             }
         }
-
-        private void Next()
-        {
-            Step++;
-            since = 0;
-        }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);

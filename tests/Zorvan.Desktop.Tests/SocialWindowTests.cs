@@ -97,17 +97,10 @@ public class SocialWindowTests
     }
 
     /// <summary>Walks the road frame by frame: a new player to the menu, the banner, the Social lists, the profile.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : IFrameSystem
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : WindowProbe(engine, paths, 7000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 7000;
         private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-        private int frames;
-        private int since;
-        private Task? pending;
         private Task<string>? seeding;
-
-        public int Step { get; private set; }
 
         /// <summary>What the screen showed at the last frame, for a journey that stops.</summary>
         public string Detail { get; private set; } = string.Empty;
@@ -115,29 +108,21 @@ public class SocialWindowTests
         /// <summary>Where the checked widgets stood on screen (picture coordinates, y down) when their pictures were taken.</summary>
         public Dictionary<string, (int X, int Y)> Spots { get; } = [];
 
-        public void Run(FramePhase phase, FrameTime time)
-        {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null || clock.Elapsed > TimeSpan.FromSeconds(140))
-            {
-                engine.RequestQuit();
-                return;
-            }
+        protected override bool OutOfTime => clock.Elapsed > TimeSpan.FromSeconds(140);
 
-            var ui = UiSystem.For(engine);
-            var driver = new UiTestDriver(ui);
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
+        {
+            var ui = UiSystem.For(Engine);
+            var uncovered = Uncovered(game);
             var quiet = uncovered && game.SceneNavigator.SmallLoading is null && game.NotifyManager.SmallPopup?.Group is not { BlocksRaycasts: true };
             var title = Find<TitleScene>();
             var social = Find<SocialScene>();
             var panel = social?.SocialPanel;
             var settled = panel?.Filling is { IsCompleted: true } && quiet;
-            Detail = $"scene {engine.Scenes.ActiveScene.Name}, list {panel?.CurrentState}, rows {panel?.SocialUserProfiles.Count}, fill {panel?.Filling?.Status}, uncovered {uncovered}, spinner {game.SceneNavigator.SmallLoading is not null} held {game.SceneNavigator.SmallLoadingHolderCount} since {since}, search {panel?.FindFriendSearchButton?.Interactable}, toast {game.NotifyManager.SmallPopup?.Group?.BlocksRaycasts}, frames {frames}";
+            Detail = $"scene {Engine.Scenes.ActiveScene.Name}, list {panel?.CurrentState}, rows {panel?.SocialUserProfiles.Count}, fill {panel?.Filling?.Status}, uncovered {uncovered}, spinner {game.SceneNavigator.SmallLoading is not null} held {game.SceneNavigator.SmallLoadingHolderCount} since {Since}, search {panel?.FindFriendSearchButton?.Interactable}, toast {game.NotifyManager.SmallPopup?.Group?.BlocksRaycasts}, frames {FrameCount}";
             switch (Step)
             {
-                case 0 when title is { Setup.IsCompleted: true } && uncovered && since > 30:
+                case 0 when title is { Setup.IsCompleted: true } && uncovered && Since > 30:
                     driver.Click(title.TabScreenButton!.GameObject);
                     Next();
                     break;
@@ -145,7 +130,7 @@ public class SocialWindowTests
                     driver.Click(title.LoginGroup!.GuestButton!.GameObject);
                     Next();
                     break;
-                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && since > 20:
+                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && Since > 20:
                     popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
                     driver.Click(popup.ConfirmButton!.GameObject);
                     Next();
@@ -154,7 +139,7 @@ public class SocialWindowTests
                     driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
                     Next();
                     break;
-                case 4 when Find<MainGameScene>() is { IsReady: true, Banner.IsShown: true } menu && uncovered && since > 90:
+                case 4 when Find<MainGameScene>() is { IsReady: true, Banner.IsShown: true } menu && uncovered && Since > 90:
                     var banner = menu.Banner!;
                     Spot("bannerCard", ui, banner.Transform.Find("Card/Heading")!.GameObject, dy: 40);
                     Spot("bannerPicture", ui, banner.Transform.Find("Card/Pages/Page1/Picture")!.GameObject, dy: -50);
@@ -163,14 +148,14 @@ public class SocialWindowTests
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                     Next();
                     break;
-                case 5 when since > 60:
+                case 5 when Since > 60:
                     Save(1);
                     driver.Click(Find<MainGameScene>()!.Banner!.CloseButton!.GameObject);
                     Next();
                     break;
-                case 6 when Find<MainGameScene>() is { Banner.IsShown: false } && since > 40:
+                case 6 when Find<MainGameScene>() is { Banner.IsShown: false } && Since > 40:
                     Save(11);
-                    seeding = engine.RunInContext(() => SeedOthersAsync(port, game.NakamaService));
+                    seeding = Engine.RunInContext(() => SeedOthersAsync(port, game.NakamaService));
                     Next();
                     break;
                 case 7 when seeding is { IsCompleted: true }:
@@ -182,55 +167,55 @@ public class SocialWindowTests
                     driver.Click(Find<MainGameScene>()!.SocialButton!.GameObject);
                     Next();
                     break;
-                case 8 when social is { Setup.IsCompleted: true } && settled && panel!.SocialUserProfiles.Count == 1 && since > 60:
+                case 8 when social is { Setup.IsCompleted: true } && settled && panel!.SocialUserProfiles.Count == 1 && Since > 60:
                     Spot("rowName", ui, panel.SocialUserProfiles[0].GameObject);
                     Save(2);
                     Tab(driver, social, SocialSceneState.FindFriend);
                     Next();
                     break;
-                case 9 when settled && panel!.CurrentState == SocialSceneState.FindFriend && since > 20:
+                case 9 when settled && panel!.CurrentState == SocialSceneState.FindFriend && Since > 20:
                     panel.FindFriendInputField!.Value = seeding!.Result;
                     driver.Click(panel.FindFriendSearchButton!.GameObject);
                     Next();
                     break;
-                case 10 when settled && panel!.SocialUserProfiles.Count == 1 && since > 40:
+                case 10 when settled && panel!.SocialUserProfiles.Count == 1 && Since > 40:
                     Save(3);
                     Tab(driver, social!, SocialSceneState.Sending);
                     Next();
                     break;
-                case 11 when settled && panel!.CurrentState == SocialSceneState.Sending && panel.SocialUserProfiles.Count == 1 && since > 40:
+                case 11 when settled && panel!.CurrentState == SocialSceneState.Sending && panel.SocialUserProfiles.Count == 1 && Since > 40:
                     Save(4);
                     Tab(driver, social!, SocialSceneState.Request);
                     Next();
                     break;
-                case 12 when settled && panel!.CurrentState == SocialSceneState.Request && panel.SocialUserProfiles.Count == 1 && since > 40:
+                case 12 when settled && panel!.CurrentState == SocialSceneState.Request && panel.SocialUserProfiles.Count == 1 && Since > 40:
                     driver.Click(panel.SocialUserProfiles[0].GameObject);
                     Next();
                     break;
-                case 13 when since > 30:
+                case 13 when Since > 30:
                     var row = panel!.SocialUserProfiles[0];
                     Spot("accept", ui, row.AcceptButton!.GameObject, dx: -50);
                     Spot("decline", ui, row.DeclineButton!.GameObject, dx: -50);
                     Save(5);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    pending = Frames.Delay(0.5);
+                    Pending = Frames.Delay(0.5);
                     Next();
                     break;
-                case 14 when pending is { IsCompleted: true }:
+                case 14 when Pending is { IsCompleted: true }:
                     Save(7);
                     Tab(driver, social!, SocialSceneState.Friend);
                     Next();
                     break;
-                case 15 when settled && panel!.CurrentState == SocialSceneState.Friend && panel.SocialUserProfiles.Count == 1 && since > 40:
+                case 15 when settled && panel!.CurrentState == SocialSceneState.Friend && panel.SocialUserProfiles.Count == 1 && Since > 40:
                     Save(6);
                     social!.Header!.OnBackClicked();
                     Next();
                     break;
-                case 16 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && since > 40:
+                case 16 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && Since > 40:
                     driver.Click(menu.Header!.UserProfileSlot!.GameObject);
                     Next();
                     break;
-                case 17 when Find<UserProfileScene>() is { Setup.IsCompleted: true } profile && uncovered && since > 60:
+                case 17 when Find<UserProfileScene>() is { Setup.IsCompleted: true } profile && uncovered && Since > 60:
                     Spot("profileName", ui, profile.InformationCanvasGroup!.GameObject, dx: 450);
                     Spot("profileTabs", ui, profile.ButtonGroup!.GameObject);
                     Spot("picturePanel", ui, profile.InformationPanel!.SelectProfileCanvasGroup!.GameObject, dy: 20);
@@ -238,16 +223,15 @@ public class SocialWindowTests
                     driver.Click(profile.InformationPanel.UserProfileButton!.GameObject);
                     Next();
                     break;
-                case 18 when since > 30:
+                case 18 when Since > 30:
                     Save(9);
                     driver.Click(Find<UserProfileScene>()!.InformationPanel!.UserProfileButton!.GameObject);
                     game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     Next();
                     break;
-                case 19 when since > 40:
+                case 19 when Since > 40:
                     Save(10);
-                    Step = Done;
-                    engine.RequestQuit();
+                    Finish();
                     break;
             }
         }
@@ -261,20 +245,6 @@ public class SocialWindowTests
             var centre = new UiTestDriver(ui).ScreenCenterOf(target);
             Spots[name] = ((int)centre.X + dx, (int)centre.Y + dy);
         }
-
-        private void Next()
-        {
-            Step++;
-            since = 0;
-        }
-
-        private void Save(int index)
-        {
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
-        }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);

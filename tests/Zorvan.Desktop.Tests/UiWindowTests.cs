@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Theming;
 
@@ -13,7 +12,7 @@ public class UiWindowTests
         var path = Path.Combine(WindowResults.Folder(), "ui-demo.png");
         File.Delete(path);
 
-        var (exitCode, output) = RunDesktop(UiDemoScene.Switch, "--screenshot", path, "--frames", "5");
+        var (exitCode, output) = DesktopProcess.Run(UiDemoScene.Switch, "--screenshot", path, "--frames", "5");
 
         Assert.True(exitCode == 0, $"Zorvan.Desktop exited with {exitCode}:\n{output}");
         var picture = Texture.Decode(File.ReadAllBytes(path), path);
@@ -78,30 +77,5 @@ public class UiWindowTests
         static bool Within(float v, float p, float q) => v >= MathF.Min(p, q) - Tolerance && v <= MathF.Max(p, q) + Tolerance;
         Assert.True(Within(seen.R, a.R, b.R) && Within(seen.G, a.G, b.G) && Within(seen.B, a.B, b.B),
             $"pixel ({x}, {y}) is {seen}, expected between {top} {a} and {bottom} {b}");
-    }
-
-    internal static (int ExitCode, string Output) RunDesktop(params string[] args)
-    {
-        var environment = WindowEnvironment.Detect();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var (key, value) in environment.Variables) start.Environment[key] = value;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Zorvan.Desktop did not exit ({environment.Reason}).");
-        }
-        return (process.ExitCode, $"[{environment.Reason}]\n{stdout.Result}\n{stderr.Result}");
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Zorvan.Client.Content;
@@ -63,9 +64,12 @@ public static class SoundFiles
     public static string Variant(string name, int number) =>
         string.Format(CultureInfo.InvariantCulture, name, number.ToString("00", CultureInfo.InvariantCulture));
 
+    // Sounds are played by name many times a second in a race; the few names there are get their address built once.
+    private static readonly ConcurrentDictionary<string, string> Addresses = new(StringComparer.Ordinal);
+
     public static string GetResultAddress(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
-        return string.Format(CultureInfo.InvariantCulture, SoundAddress, fileName + ".wav");
+        return Addresses.GetOrAdd(fileName, static name => string.Format(CultureInfo.InvariantCulture, SoundAddress, name + ".wav"));
     }
 }

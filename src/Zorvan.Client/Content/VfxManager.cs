@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zorvan.Engine;
 
 namespace Zorvan.Client.Content;
@@ -50,6 +51,21 @@ public class VfxManager : Behaviour
             await pool.CreatePoolAsync(AddressableConstant.Format(AddressableConstant.VfxPath, key), 0);
             vfxPreloadPoolDict[key] = pool;
         }
+    }
+
+    /// <summary>
+    /// Takes a pooled effect at once, without a task, under <paramref name="parent"/> (the pool's own object when null);
+    /// false for a key that has no pool, whose effect must be loaded.
+    /// </summary>
+    public bool TryTakePooled(string addressableKey, Transform? parent, [NotNullWhen(true)] out GameObject? vfx)
+    {
+        if (vfxPreloadPoolDict.TryGetValue(addressableKey, out var pool))
+        {
+            vfx = pool.Take(parent ?? pool.Transform);
+            return true;
+        }
+        vfx = null;
+        return false;
     }
 
     public async Task<GameObject> GetVfxAsync(string addressableKey, Transform? parent)

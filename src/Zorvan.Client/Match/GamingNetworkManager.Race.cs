@@ -31,6 +31,7 @@ public partial class GamingNetworkManager
     /// <summary>Kept for the angry gauges' listeners; nothing in the match client raises it.</summary>
     public Action<float>? OnPlayerSentAngryDash { get; set; }
 
+    /// <summary>Raised with the id of each race item the server grants the own racer.</summary>
     public Action<string>? OnPlayerGetInGameItemId { get; set; }
 
     public event Action? OnHostShutdown;
@@ -110,9 +111,12 @@ public partial class GamingNetworkManager
         PlayerEntity = own as PlayerEntity;
         if (PlayerEntity is { } local)
         {
-            OnPlayerGetInGameItemId = local.GetInGameItem;
+            // The own racer hands each granted item id here, and whoever listens to the manager hears of it.
+            local.GetInGameItem = RaisePlayerGetInGameItemId;
         }
     }
+
+    private void RaisePlayerGetInGameItemId(string itemId) => OnPlayerGetInGameItemId?.Invoke(itemId);
 
     /// <summary>Wires a loaded race stage to the hub client and places the own racer on its spawn point.</summary>
     public void RegisterStage(Stage stage)

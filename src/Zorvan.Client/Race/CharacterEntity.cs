@@ -35,7 +35,7 @@ public abstract class CharacterEntity : ComponentEntity
 
     public string? NakamaId => PlayerData?.NakamaId;
 
-    /// <summary>Handed the id of a race item the racer was granted; the manager exposes it as its own event.</summary>
+    /// <summary>Handed the id of each race item the server grants the own racer; the match manager sets it to raise its own event.</summary>
     public Action<string>? GetInGameItem { get; set; }
 
     /// <summary>The player's name over the racer; set by the template.</summary>

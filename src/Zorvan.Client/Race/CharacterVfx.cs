@@ -23,7 +23,9 @@ public class CharacterVfx : EntityVfx
     /// <summary>Below this emission a stopping racer's speed lines count as gone.</summary>
     public const float SpeedLinesFloor = 0.01f;
 
-    private readonly List<(string Key, GameObject Effect)> startEffects = [];
+    // Each start burst with the game time it goes back to its pool; checked every update rather than by an awaited
+    // delay per burst, so a running race allocates nothing for its jump and landing puffs.
+    private readonly List<(string Key, GameObject Effect, double ReturnAt)> startEffects = [];
     private GameObject? dashVfx;
     private GameObject? angryVfx;
     private GameObject? groundJumpVfx;
@@ -59,7 +61,9 @@ public class CharacterVfx : EntityVfx
 
     protected override void Update()
     {
-        if (Character is not { PlayerData: not null } character || character.IsDestroyed || VfxSource() is not { } vfx)
+        var source = VfxSource();
+        ReturnFinishedBursts(source);
+        if (Character is not { PlayerData: not null } character || character.IsDestroyed || source is not { } vfx)
         {
             return;
         }
@@ -74,7 +78,8 @@ public class CharacterVfx : EntityVfx
         HandleAngryVfx(vfx, character.CharacterControl.isAngryDashing);
         HandleJumpVfx(vfx, record.IsGrounded, record.IsJumping);
         HandleDoubleJumpVfx(vfx, record.IsDoubleJumping);
-        HandleObstacleHitVfx(vfx, record.IsStumbling);
+        // A hurdle's trip and a windmill's knock are both hits: each shows the hit burst while it lasts.
+        HandleObstacleHitVfx(vfx, record.IsStumbling || record.IsKnockback);
         HandleDefendVfx(vfx, character.CharacterControl.EffectRecord.IsShield);
     }
 
@@ -94,7 +99,7 @@ public class CharacterVfx : EntityVfx
         Give(vfx, VfxManager.AirJump, ref airJumpVfx);
         Give(vfx, VfxManager.HitObstacle, ref hitVfx);
         Give(vfx, VfxManager.AuraDefend, ref defendVfx);
-        foreach (var (key, effect) in startEffects)
+        foreach (var (key, effect, _) in startEffects)
         {
             vfx.ReturnVfx(key, effect);
         }
@@ -272,29 +277,35 @@ public class CharacterVfx : EntityVfx
             particle?.Play();
         }
 
-        startEffects.Add((key, burst));
-        ReturnBurstAsync(vfx, key, burst, particle?.Duration ?? 0).Forget(key);
+        startEffects.Add((key, burst, Time.TimeSinceStart + Math.Max(0, particle?.Duration ?? 0)));
     }
 
-    private async Task ReturnBurstAsync(VfxManager vfx, string key, GameObject burst, float seconds)
+    private void ReturnFinishedBursts(VfxManager? vfx)
     {
-        await Frames.Delay(seconds);
-        var index = startEffects.FindIndex(e => ReferenceEquals(e.Effect, burst));
-        if (index < 0)
+        for (var i = startEffects.Count - 1; i >= 0; i--)
         {
-            return;
-        }
+            var (key, burst, returnAt) = startEffects[i];
+            if (Time.TimeSinceStart < returnAt)
+            {
+                continue;
+            }
 
-        startEffects.RemoveAt(index);
-        if (!vfx.IsDestroyed)
-        {
-            vfx.ReturnVfx(key, burst);
+            startEffects.RemoveAt(i);
+            if (vfx is { IsDestroyed: false })
+            {
+                vfx.ReturnVfx(key, burst);
+            }
         }
     }
 
     // Pooled effects come at once. An effect that would load later is not waited for: it goes back on arrival.
     private GameObject? TakeUnder(VfxManager vfx, string key, Transform parent)
     {
+        if (vfx.TryTakePooled(key, parent, out var pooled))
+        {
+            return pooled;
+        }
+
         var pending = vfx.GetVfxAsync(key, parent);
         if (pending.IsCompletedSuccessfully)
         {
@@ -307,6 +318,12 @@ public class CharacterVfx : EntityVfx
 
     private GameObject? TakeAt(VfxManager vfx, string key, Vector3 position)
     {
+        if (vfx.TryTakePooled(key, null, out var pooled))
+        {
+            pooled.Transform.Position = position;
+            return pooled;
+        }
+
         var pending = vfx.GetVfxAsync(key);
         if (!pending.IsCompletedSuccessfully)
         {

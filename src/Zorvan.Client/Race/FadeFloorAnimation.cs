@@ -5,8 +5,8 @@ using Zorvan.Engine.Tweening;
 namespace Zorvan.Client.Race;
 
 /// <summary>
-/// A fading floor's tiles: a started tile waits the start delay, sinks by <see cref="ValueDown"/>, holds, comes back
-/// and holds; a reset brings a tile straight back up and gives back an effect found on it.
+/// A fading floor's tiles: a started tile waits the start delay, sinks by <see cref="ValueDown"/> raising a puff of
+/// dust, holds, comes back and holds; a reset brings a tile straight back up and gives back the dust found on it.
 /// </summary>
 public class FadeFloorAnimation : BaseObstacleAnimation
 {
@@ -42,6 +42,25 @@ public class FadeFloorAnimation : BaseObstacleAnimation
         {
             tileSequences[pivot] = sequence;
         }
+        StartParticle(pivot).Forget("Raising a sinking tile's dust");
+    }
+
+    /// <summary>Hangs the dust effect under the sinking tile, where it rides down and up with it until given back.</summary>
+    public async Task StartParticle(Transform pivot)
+    {
+        ArgumentNullException.ThrowIfNull(pivot);
+        if (VfxManager is not { } vfx)
+        {
+            return;
+        }
+        var dust = await vfx.GetVfxAsync(FadeFloor, pivot);
+        if (!pivot.IsAlive())
+        {
+            // The floor went with its scene while the effect loaded.
+            vfx.ReturnVfx(FadeFloor, dust);
+            return;
+        }
+        dust.GetComponentInChildren<ParticleSystem>()?.Play();
     }
 
     public void FinishTween(Transform pivot)

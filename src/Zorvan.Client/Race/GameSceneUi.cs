@@ -48,6 +48,9 @@ public class GameSceneUi : Behaviour
 
     public CanvasGroup? ButtonControlCanvasGroup { get; set; }
 
+    /// <summary>Places the on-screen controls by the player's stored control layout.</summary>
+    public Zorvan.Client.Screens.UiControlGroup? UiControlGroup { get; set; }
+
     /// <summary>The on-screen controls' area for dragging the race camera.</summary>
     public Zorvan.Client.Controls.PanningControl? PanningControl { get; set; }
 
@@ -116,6 +119,9 @@ public class GameSceneUi : Behaviour
             InkPatternController?.StartPattern(duration);
         }
     }
+
+    /// <summary>Applies the stored control layout again, after the player may have changed it in the editor.</summary>
+    public void ChangeControlGroup() => UiControlGroup?.SetControlRectTransform();
 
     public void SetInputState(bool enable)
     {

@@ -67,7 +67,18 @@ public static class ObstacleSceneTypes
             var v = force.EnumerateArray().Select(n => n.GetSingle()).ToArray();
             windmill.KnockbackForce = v.Length == 3 ? new Vector3(v[0], v[1], v[2]) : throw new FormatException("'knockbackForce' must be [x, y, z].");
         }
+        if (p.TryGetProperty("whirlingSound", out var sound))
+        {
+            windmill.WhirlingSound = SoundName(sound, "whirlingSound");
+        }
     }
+
+    // A sound is named by its file alone: a name cannot reach another folder of the content.
+    private static string SoundName(JsonElement value, string name) =>
+        value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 and <= 64 } file
+            && file.IndexOfAny(['/', '\\']) < 0 && !file.Contains("..", StringComparison.Ordinal)
+            ? file
+            : throw new FormatException($"'{name}' must be a sound file's name, without folders.");
 
     private static void Timing(BaseObstacleAnimation animation, JsonElement p)
     {

@@ -70,6 +70,7 @@ public class PlayerEntity : CharacterEntity
 
         CurrentInGamePrototype = item;
         OnGetInGameItem?.Invoke(item);
+        GetInGameItem?.Invoke(itemId);
     }
 
     /// <summary>

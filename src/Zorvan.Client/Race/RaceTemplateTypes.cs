@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Input;
 using Zorvan.Engine.Physics;
+using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Templates;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
@@ -31,19 +32,35 @@ public static class RaceTemplateTypes
         Motion(types.Register<CharacterControl>("CharacterControl"));
         Motion(types.Register<PlayerControl>("PlayerControl"));
         types.Register<CharacterStateMachine>("CharacterStateMachine");
-        types.Register<AvatarController>("AvatarController");
+        // The racer's avatar: its body and the five costume slots hang under nodes of the template.
+        types.Register<AvatarController>("AvatarController")
+            .Reference<Transform>("base", (c, r) => c.BaseContainer = r)
+            .Reference<Transform>("hair", (c, r) => c.MeshContainer.HairContainer = r)
+            .Reference<Transform>("upper", (c, r) => c.MeshContainer.UpperContainer = r)
+            .Reference<Transform>("lower", (c, r) => c.MeshContainer.LowerContainer = r)
+            .Reference<Transform>("shoes", (c, r) => c.MeshContainer.ShoesContainer = r)
+            .Reference<Transform>("glove", (c, r) => c.MeshContainer.GloveContainer = r);
         types.Register<TestCharacterFigure>("TestCharacterFigure");
         types.Register<WorldLabel>("WorldLabel")
             .Property("height", (c, v) => { c.Height = v.Float(0f, 20f); c.Apply(); });
         types.Register<CharacterGraphic>("CharacterGraphic")
             .Reference<AvatarController>("avatar", (c, r) => c.avatarController = r)
-            .Reference<TestCharacterFigure>("testCharacter", (c, r) => c.testCharacter = r.GameObject);
+            .Reference<TestCharacterFigure>("testCharacter", (c, r) => c.testCharacter = r.GameObject)
+            .Reference<Camera>("resultCamera", (c, r) => c.resultCamera = r.GameObject, required: false);
         types.Register<JoystickController>("JoystickController")
             .Reference<RectTransform>("root", (c, r) => c.joystickControllerTransform = r)
             .Reference<RectTransform>("background", (c, r) => c.bgJoystickTransform = r)
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.canvasGroup = r, required: false)
             .Reference<OnScreenStick>("stick", (c, r) => c.screenStick = r, required: false);
         types.Register<OnScreenStick>("OnScreenStick");
+        types.Register<Zorvan.Client.Screens.UiControlGroup>("UiControlGroup")
+            .Reference<RectTransform>("joystickArea", (c, r) => c.JoystickArea = r, required: false)
+            .Reference<RectTransform>("joystick", (c, r) => c.Joystick = r, required: false)
+            .Reference<JoystickController>("joystickController", (c, r) => c.JoystickController = r, required: false)
+            .Reference<RectTransform>("jump", (c, r) => c.JumpButton = r, required: false)
+            .Reference<RectTransform>("item", (c, r) => c.ItemButton = r, required: false)
+            .Reference<RectTransform>("dash", (c, r) => c.DashButton = r, required: false)
+            .Reference<RectTransform>("angry", (c, r) => c.AngryButton = r, required: false);
         types.Register<Zorvan.Client.Controls.JoyStickArea>("JoyStickArea")
             .Reference<JoystickController>("joystick", (c, r) => c.joystickController = r);
         types.Register<Zorvan.Client.Controls.PanningControl>("PanningControl");
@@ -63,6 +80,7 @@ public static class RaceTemplateTypes
             .Reference<InGamePlayersRanking>("ranking", (c, r) => c.GamePlayersRanking = r, required: false)
             .Reference<UiText>("timeText", (c, r) => c.TimeText = r, required: false)
             .Reference<CanvasGroup>("controls", (c, r) => c.ButtonControlCanvasGroup = r, required: false)
+            .Reference<Zorvan.Client.Screens.UiControlGroup>("controlLayout", (c, r) => c.UiControlGroup = r, required: false)
             .Reference<Zorvan.Client.Controls.PanningControl>("panning", (c, r) => c.PanningControl = r, required: false)
             .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
             .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)

@@ -20,7 +20,7 @@ namespace Zorvan.Client.Rooms;
 /// Lobby-stage reloads run one after another and each loads the stage the room holds when its turn comes, so two
 /// settings updates close together load the last stage once. Every way out starts at most once.
 /// </remarks>
-public class GameLobbyScene : Behaviour
+public class GameLobbyScene : CharacterRoomScene
 {
     public const string CantStartTitle = "Can't start room";
     public const string CantStartMessage = "All players must ready of a match to start";
@@ -32,12 +32,6 @@ public class GameLobbyScene : Behaviour
     private bool subscribed;
     private Action<SystemLanguage>? stageNameOnLanguage;
     private bool? shownAsHost;
-
-    public RoomHeader? Header { get; set; }
-
-    public ChatFooter? ChatFooter { get; set; }
-
-    public Transform? ChatPanelParent { get; set; }
 
     public CanvasGroup? CanvasGroupCreateRoomButton { get; set; }
 
@@ -67,16 +61,7 @@ public class GameLobbyScene : Behaviour
 
     public CanvasGroup? InviteButtonCanvas { get; set; }
 
-    /// <summary>Where the on-screen stick is laid out.</summary>
-    public RectTransform? ControlArea { get; set; }
-
-    /// <summary>The application object; a waiting room opened without one loads the start-up instead.</summary>
-    [Service(Required = false)]
-    public GameManager? Game { get; set; }
-
     public VoiceChatHandler? VoiceHandler { get; private set; }
-
-    public JoyStickArea? JoyStickArea { get; private set; }
 
     public CameraControlFreeLook? CameraControl { get; private set; }
 
@@ -84,19 +69,10 @@ public class GameLobbyScene : Behaviour
 
     public StageLobby? StageLobby { get; private set; }
 
-    /// <summary>The opening, for whoever waits for the screen to settle.</summary>
-    public Task Opening { get; private set; } = Task.CompletedTask;
-
     /// <summary>The lobby-stage reloads started so far; ends after the last of them.</summary>
     public Task StageReloads => stageReloads;
 
     public Task? Leaving => leaving;
-
-    public bool IsReady { get; private set; }
-
-    private GamingNetworkManager Network => Game!.GamingNetworkManager;
-
-    private SceneNavigator Navigator => Game!.SceneNavigator;
 
     private string ChatRoomName => RoomChatName(Network.RoomId);
 
@@ -199,35 +175,7 @@ public class GameLobbyScene : Behaviour
         await reload;
     }
 
-    public void LeaveChatRoom()
-    {
-        try
-        {
-            var chat = Game!.NakamaChatManager;
-            var channel = chat.GetChannelByRoomName(ChatRoomName) ?? throw new InvalidOperationException("The room chat is not joined.");
-            chat.LeaveChatRoom(channel);
-        }
-        catch (Exception exception)
-        {
-            Log.Warning($"Leaving the room chat failed: {exception.Message}");
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (Game is null)
-        {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
-        }
-    }
-
-    protected override void Start()
-    {
-        if (Game is not null)
-        {
-            Opening = OpenAsync();
-        }
-    }
+    public void LeaveChatRoom() => LeaveChat(() => ChatRoomName, "room chat");
 
     // A host hand-over reaches the own record with a match update, after the leave event: the host's controls and
     // the settings page follow the record, so a new host is never left with a guest's screen.
@@ -264,7 +212,7 @@ public class GameLobbyScene : Behaviour
         }
     }
 
-    private async Task OpenAsync()
+    protected override async Task OpenAsync()
     {
         var game = Game!;
         try
@@ -302,11 +250,7 @@ public class GameLobbyScene : Behaviour
         ShowRoomTexts();
         Navigator.UpdateLoadingBar("Load lobby stage...", 0);
         await LoadLobbyStage();
-        CameraControl = FollowCameraRig.Build(null, Game!.CameraUi);
-        if (ControlArea is not null)
-        {
-            JoyStickArea = TouchControlsBuilder.Build(ControlArea);
-        }
+        CameraControl = BuildControls();
 
         if (SideMenu is not null)
         {
@@ -326,9 +270,7 @@ public class GameLobbyScene : Behaviour
             Log.Info("InputState 1 " + own.GetInputState());
             own.SetInputState(true);
             Log.Info("InputState 2 " + own.GetInputState());
-            CameraControl.Initialize(JoyStickArea);
-            CameraControl.SetTarget(own);
-            CameraControl.SetActive(true);
+            Follow(CameraControl, own);
         }
 
         Navigator.UpdateLoadingBar("Join lobby chat...", 0);
@@ -397,15 +339,7 @@ public class GameLobbyScene : Behaviour
         Network.SetPlayerLocationAtStart(spawn);
     }
 
-    private async Task JoinChatRoom()
-    {
-        if (ChatFooter is null)
-        {
-            return;
-        }
-
-        await ChatFooter.Initialize(ChatPanelParent, [new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.Room, ChatRoomName)]);
-    }
+    private Task JoinChatRoom() => JoinChatAsync(new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.Room, ChatRoomName));
 
     private async Task InitializeVoiceChat()
     {
@@ -674,6 +608,4 @@ public class GameLobbyScene : Behaviour
         game.AvatarManager.ClearAvatar();
         Navigator.Next(SceneNavigator.SceneState.RunningRoom);
     }
-
-    private string Localize(string key) => Game!.LocalizationManager.GetLocalization(key);
 }

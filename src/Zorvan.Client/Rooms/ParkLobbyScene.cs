@@ -13,7 +13,7 @@ namespace Zorvan.Client.Rooms;
 /// it, and writes who arrives and who leaves into the chat. Back, or the match connection dropping, leaves the park
 /// for the main menu; the public chat room stays joined.
 /// </summary>
-public class ParkLobbyScene : Behaviour
+public class ParkLobbyScene : CharacterRoomScene
 {
     public const string SpawnPointName = "SpawnPoint";
     public const float RevealDelay = 1;
@@ -22,34 +22,11 @@ public class ParkLobbyScene : Behaviour
     private Task? leaving;
     private bool subscribed;
 
-    public RoomHeader? Header { get; set; }
-
-    public ChatFooter? ChatFooter { get; set; }
-
-    public Transform? ChatPanelParent { get; set; }
-
-    /// <summary>Where the on-screen stick is laid out.</summary>
-    public RectTransform? ControlArea { get; set; }
-
-    /// <summary>The application object; a park opened without one loads the start-up instead.</summary>
-    [Service(Required = false)]
-    public GameManager? Game { get; set; }
-
-    public JoyStickArea? JoyStickArea { get; private set; }
-
     public CameraControlFreeLook? CameraControlFreeLook { get; private set; }
 
     public Transform? SpawnPoint { get; private set; }
 
-    public Task Opening { get; private set; } = Task.CompletedTask;
-
     public Task? Leaving => leaving;
-
-    public bool IsReady { get; private set; }
-
-    private GamingNetworkManager Network => Game!.GamingNetworkManager;
-
-    private SceneNavigator Navigator => Game!.SceneNavigator;
 
     private string ParkRoomName => GameLobbyScene.RoomChatName(Network.RoomId);
 
@@ -57,35 +34,7 @@ public class ParkLobbyScene : Behaviour
 
     public void OnHostShutDown() => Leave();
 
-    public void LeaveChatRoom()
-    {
-        try
-        {
-            var chat = Game!.NakamaChatManager;
-            var channel = chat.GetChannelByRoomName(ParkRoomName) ?? throw new InvalidOperationException("The park's chat is not joined.");
-            chat.LeaveChatRoom(channel);
-        }
-        catch (Exception exception)
-        {
-            Log.Warning($"Leaving the park's chat failed: {exception.Message}");
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (Game is null)
-        {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
-        }
-    }
-
-    protected override void Start()
-    {
-        if (Game is not null)
-        {
-            Opening = OpenAsync();
-        }
-    }
+    public void LeaveChatRoom() => LeaveChat(() => ParkRoomName, "park's chat");
 
     protected override void OnDestroy()
     {
@@ -99,7 +48,7 @@ public class ParkLobbyScene : Behaviour
         }
     }
 
-    private async Task OpenAsync()
+    protected override async Task OpenAsync()
     {
         try
         {
@@ -128,21 +77,14 @@ public class ParkLobbyScene : Behaviour
         subscribed = true;
         JoinChatRoom().Forget("Joining the park's chat");
         Navigator.UpdateLoadingBar(Localize("loading") + " data [1]...", 0.25f);
-        CameraControlFreeLook = FollowCameraRig.Build(null, Game!.CameraUi);
-        if (ControlArea is not null)
-        {
-            JoyStickArea = TouchControlsBuilder.Build(ControlArea);
-        }
-
+        CameraControlFreeLook = BuildControls();
         await LoadPark(CancellationToken.None);
         Navigator.UpdateLoadingBar(Localize("loading") + " data [2]...", 0.75f);
         await network.CreateAllPlayerCharactersAsync();
         SpawnPoint = FindSpawnPoint() ?? throw new InvalidOperationException("The park has no spawn point.");
         network.SetPlayerLocationAtStart(SpawnPoint);
         var own = network.PlayerEntity ?? throw new InvalidOperationException("The park has no own character.");
-        CameraControlFreeLook.Initialize(JoyStickArea);
-        CameraControlFreeLook.SetTarget(own);
-        CameraControlFreeLook.SetActive(true);
+        Follow(CameraControlFreeLook, own);
         await Frames.Delay(RevealDelay);
         Navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
         await Navigator.FadeOutAsync();
@@ -150,19 +92,9 @@ public class ParkLobbyScene : Behaviour
         await Navigator.FadeInAsync();
     }
 
-    private async Task JoinChatRoom()
-    {
-        if (ChatFooter is null)
-        {
-            return;
-        }
-
-        await ChatFooter.Initialize(ChatPanelParent,
-        [
-            new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.World, nameof(ChatChannelEnum.World)),
-            new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.Room, ParkRoomName),
-        ]);
-    }
+    private Task JoinChatRoom() => JoinChatAsync(
+        new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.World, nameof(ChatChannelEnum.World)),
+        new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.Room, ParkRoomName));
 
     private async Task LoadPark(CancellationToken token)
     {
@@ -261,6 +193,4 @@ public class ParkLobbyScene : Behaviour
         game.AvatarManager.ClearAvatar();
         Navigator.Next(SceneNavigator.SceneState.MainGame);
     }
-
-    private string Localize(string key) => Game!.LocalizationManager.GetLocalization(key);
 }

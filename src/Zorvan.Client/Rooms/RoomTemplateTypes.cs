@@ -84,10 +84,7 @@ public static class RoomTemplateTypes
 
     private static void RegisterWaitingRoom(TemplateComponentTypes types)
     {
-        types.Register<GameLobbyScene>("GameLobbyScene")
-            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
-            .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r)
-            .Reference<Transform>("chatPanelParent", (c, r) => c.ChatPanelParent = r)
+        CharacterRoomParts(types.Register<GameLobbyScene>("GameLobbyScene"))
             .Reference<CanvasGroup>("hostControls", (c, r) => c.CanvasGroupCreateRoomButton = r)
             .Reference<Button>("roomSettingButton", (c, r) => c.RoomSettingButton = r, required: false)
             .Reference<UiText>("roomSettingText", (c, r) => c.RoomSettingText = r, required: false)
@@ -101,13 +98,8 @@ public static class RoomTemplateTypes
             .Reference<Toggle>("speakerToggle", (c, r) => c.SpeakerToggle = r)
             .Reference<UiText>("voiceStatus", (c, r) => c.VoiceStatusText = r, required: false)
             .Reference<Button>("inviteButton", (c, r) => c.InviteFriend = r)
-            .Reference<CanvasGroup>("inviteButtonCanvas", (c, r) => c.InviteButtonCanvas = r)
-            .Reference<RectTransform>("controlArea", (c, r) => c.ControlArea = r, required: false);
-        types.Register<ParkLobbyScene>("ParkLobbyScene")
-            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
-            .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r)
-            .Reference<Transform>("chatPanelParent", (c, r) => c.ChatPanelParent = r)
-            .Reference<RectTransform>("controlArea", (c, r) => c.ControlArea = r, required: false);
+            .Reference<CanvasGroup>("inviteButtonCanvas", (c, r) => c.InviteButtonCanvas = r);
+        CharacterRoomParts(types.Register<ParkLobbyScene>("ParkLobbyScene"));
         types.Register<SideMenu>("SideMenu")
             .Property("showHideDuration", (c, v) => c.ShowHideDuration = v.Float(0f, 10f))
             .Reference<Transform>("slide", (c, r) => c.SideMenuTransform = r)
@@ -167,6 +159,13 @@ public static class RoomTemplateTypes
         StatusParts(types.Register<LeaderUi>("LeaderUi"))
             .Reference<Image>("crownImage", (c, r) => c.CrownImage = r);
     }
+
+    /// <summary>The parts the waiting room and the park share: header, chat footer and its panel, the stick's area.</summary>
+    private static ComponentSchema<T> CharacterRoomParts<T>(ComponentSchema<T> schema) where T : CharacterRoomScene, new() => schema
+        .Reference<RoomHeader>("header", (c, r) => c.Header = r)
+        .Reference<ChatFooter>("chatFooter", (c, r) => c.ChatFooter = r)
+        .Reference<Transform>("chatPanelParent", (c, r) => c.ChatPanelParent = r)
+        .Reference<RectTransform>("controlArea", (c, r) => c.ControlArea = r, required: false);
 
     private static ComponentSchema<T> StatusParts<T>(ComponentSchema<T> schema) where T : CharacterStatusUi, new() => schema
         .Reference<CanvasGroup>("statusCanvasGroup", (c, r) => c.StatusCanvasGroup = r)

@@ -27,6 +27,9 @@ public class UiControlGroup : Behaviour
     /// <summary>The joystick's side and travel offset last applied.</summary>
     public (float Size, float Offset)? JoystickProperty { get; private set; }
 
+    // The race screen's first frame: its controls go where the player put them in the control-layout editor.
+    protected override void Start() => SetControlRectTransform();
+
     public void SetControlRectTransform()
     {
         var ui = UiSystem.For(Host);

@@ -167,6 +167,15 @@ public class UserProfileSlot : Behaviour
         ShowIcon(null);
     }
 
+    protected override void Start()
+    {
+        // Blank until its owner shows a user: the card without a picture.
+        if (shownIcon is null && ProfileImage is not null)
+        {
+            ProfileImage.Enabled = false;
+        }
+    }
+
     protected override void OnDestroy()
     {
         iconRequest++;
@@ -194,6 +203,8 @@ public class UserProfileSlot : Behaviour
         if (ProfileImage is not null)
         {
             ProfileImage.Sprite = icon;
+            // An image without a sprite draws as a plain tile: a blank slot shows its card alone.
+            ProfileImage.Enabled = icon is not null;
         }
     }
 }

@@ -45,8 +45,7 @@ public sealed class AudioSource
             time = Clip == null ? 0 : Math.Clamp(value, 0, Clip.Length);
             if (playing && voice is { } v)
             {
-                var to = time;
-                system.Guard(() => v.Seek(to), this);
+                system.Guard((v, time), static s => s.v.Seek(s.time), this);
             }
         }
     }
@@ -70,15 +69,14 @@ public sealed class AudioSource
         if (voiceClip != Clip)
         {
             ReleaseVoice();
-            voice = system.Guard(() => system.Output.CreateVoice(Clip), this);
+            voice = system.Guard((system.Output, Clip), static s => s.Output.CreateVoice(s.Clip), this);
             voiceClip = Clip;
         }
         var v = voice;
         if (v != null)
         {
-            system.Guard(() => v.Set(CurrentGain, CurrentPan), this);
-            var from = time;
-            system.Guard(() => v.Play(Loop, from), this);
+            system.Guard((v, CurrentGain, CurrentPan), static s => s.v.Set(s.CurrentGain, s.CurrentPan), this);
+            system.Guard((v, Loop, time), static s => s.v.Play(s.Loop, s.time), this);
         }
     }
 
@@ -90,7 +88,7 @@ public sealed class AudioSource
         paused = false;
         time = 0;
         if (voice is { } v)
-            system.Guard(v.Stop, this);
+            system.Guard(v, static v => v.Stop(), this);
     }
 
     public void Pause()
@@ -99,7 +97,7 @@ public sealed class AudioSource
             return;
         paused = true;
         if (voice is { } v)
-            system.Guard(v.Pause, this);
+            system.Guard(v, static v => v.Pause(), this);
     }
 
     public void UnPause()
@@ -108,7 +106,7 @@ public sealed class AudioSource
             return;
         paused = false;
         if (voice is { } v)
-            system.Guard(v.Resume, this);
+            system.Guard(v, static v => v.Resume(), this);
     }
 
     /// <summary>Distance attenuation alone, 0..1, at a distance from the listener.</summary>
@@ -176,7 +174,7 @@ public sealed class AudioSource
     internal void ReleaseVoice()
     {
         if (voice is { } v)
-            system.Guard(v.Dispose, this);
+            system.Guard(v, static v => v.Dispose(), this);
         voice = null;
         voiceClip = null;
     }

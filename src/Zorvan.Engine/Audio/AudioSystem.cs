@@ -46,13 +46,15 @@ public sealed class AudioSystem : IDisposable
             source.Advance(deltaTime);
     }
 
-    internal void Guard(Action call, AudioSource source)
+    // The calls take their arguments as state for a static lambda: a source plays and stops many times a second in a
+    // race, and a capturing lambda would allocate on every one.
+    internal void Guard<TState>(TState state, Action<TState> call, AudioSource source)
     {
         if (fault != null)
             return;
         try
         {
-            call();
+            call(state);
         }
         catch (Exception e)
         {
@@ -60,13 +62,13 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    internal T? Guard<T>(Func<T?> call, AudioSource source) where T : class
+    internal T? Guard<TState, T>(TState state, Func<TState, T?> call, AudioSource source) where T : class
     {
         if (fault != null || !Output.HasDevice)
             return null;
         try
         {
-            return call();
+            return call(state);
         }
         catch (Exception e)
         {

@@ -264,8 +264,9 @@ public sealed class InputAction
                 bestMagnitude = m;
             }
         }
-        foreach (var processor in processors)
-            best = processor.Process(best);
+        // Indexed: the list is held as an interface, whose enumerator would be boxed every frame.
+        for (var i = 0; i < processors.Count; i++)
+            best = processors[i].Process(best);
         return best;
     }
 

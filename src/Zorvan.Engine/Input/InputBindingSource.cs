@@ -14,8 +14,9 @@ internal abstract class InputBindingSource
     public Vector2 Read()
     {
         var value = ReadRaw();
-        foreach (var processor in Processors)
-            value = processor.Process(value);
+        // Indexed, not foreach: an interface enumerator is boxed, and this runs for every binding every frame.
+        for (var i = 0; i < Processors.Count; i++)
+            value = Processors[i].Process(value);
         return value;
     }
 
@@ -24,9 +25,9 @@ internal abstract class InputBindingSource
     {
         var best = Vector2.Zero;
         var bestMagnitude = 0f;
-        foreach (var control in controls)
+        for (var i = 0; i < controls.Count; i++)
         {
-            var v = control.ReadVector2();
+            var v = controls[i].ReadVector2();
             var m = v.LengthSquared();
             if (m > bestMagnitude)
             {

@@ -43,11 +43,18 @@ public sealed class ParticleSystem : Behaviour
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
     public IReadOnlyList<ParticleBurst> Bursts => bursts;
 
-    public void SetBursts(params ParticleBurst[] newBursts)
+    /// <summary>
+    /// Replaces the bursts, none of them fired yet. The speed lines set theirs as often as the racer's speed changes: a span
+    /// of bursts and lists kept while the count is unchanged mean such a call allocates nothing.
+    /// </summary>
+    public void SetBursts(params ReadOnlySpan<ParticleBurst> newBursts)
     {
         bursts.Clear();
         bursts.AddRange(newBursts);
-        burstsDone = new int[bursts.Count];
+        if (burstsDone.Length == bursts.Count)
+            Array.Clear(burstsDone);
+        else
+            burstsDone = new int[bursts.Count];
     }
 
     public void SetSeed(int seed) => random = new Random(seed);

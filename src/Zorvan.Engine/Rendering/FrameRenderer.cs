@@ -13,7 +13,10 @@ public sealed class FrameRenderer
     private readonly List<RenderView> _views = [];
     private Camera[] _cameraOrder = new Camera[4];
 
-    public void Render(RenderWorld world, IRenderBackend backend)
+    public void Render(RenderWorld world, IRenderBackend backend) => Render(world, backend, 0);
+
+    /// <summary>Draws one frame at <paramref name="time"/> seconds of game time (what scrolling textures follow).</summary>
+    public void Render(RenderWorld world, IRenderBackend backend, double time)
     {
         var screen = backend.ScreenSize;
         world.ScreenSize = screen;
@@ -29,6 +32,7 @@ public sealed class FrameRenderer
                 if (_views.Count == drawn) _views.Add(new RenderView());
                 var view = _views[drawn++];
                 Prepare(view, camera, world, screen);
+                view.Time = time;
                 backend.DrawScene(view);
                 if (camera.Ui.Count > 0) backend.DrawUi(camera.Ui, camera.TargetTexture);
             }

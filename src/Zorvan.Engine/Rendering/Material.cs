@@ -16,7 +16,7 @@ public sealed class Material
     /// <summary>0..1, multiplied into the colour's alpha; a material with it below 1 is drawn blended.</summary>
     public const string Fading = "_Fading";
 
-    /// <summary>A vector whose x and y scroll the base texture by that much per second.</summary>
+    /// <summary>A vector whose x and y scroll the base texture by that much per second (added to where it is sampled).</summary>
     public const string Direction = "_Direction";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -55,6 +55,20 @@ public sealed class Material
     public System.Numerics.Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var value) ? value : default;
 
     public bool HasVector(string name) => _vectors.ContainsKey(name);
+
+    /// <summary>
+    /// How far the base texture has moved after <paramref name="seconds"/> of game time: <see cref="Direction"/>'s x
+    /// and y times the seconds, in texture units kept within [0, 1) (a whole repeat looks the same), zero when unset.
+    /// Worked out in double so a long race does not make the scroll stutter.
+    /// </summary>
+    public System.Numerics.Vector2 TextureOffsetAt(double seconds)
+    {
+        if (!_vectors.TryGetValue(Direction, out var direction) || (direction.X == 0 && direction.Y == 0) || !double.IsFinite(seconds))
+            return System.Numerics.Vector2.Zero;
+        return new System.Numerics.Vector2((float)Repeat(direction.X * seconds), (float)Repeat(direction.Y * seconds));
+
+        static double Repeat(double value) => double.IsFinite(value) ? value - Math.Floor(value) : 0;
+    }
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 

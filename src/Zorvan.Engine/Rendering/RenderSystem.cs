@@ -41,7 +41,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         return system;
     }
 
-    public void Run(FramePhase phase, FrameTime time) => _renderer.Render(World, Backend);
+    public void Run(FramePhase phase, FrameTime time) => _renderer.Render(World, Backend, time.Time);
 
     /// <summary>Saves the last drawn frame as PNG; fails clearly when the backend keeps no picture.</summary>
     public void SaveScreenshot(string path)

@@ -28,6 +28,9 @@ public sealed class RenderView
     public Fog Fog { get; internal set; }
     public SkyGradient Sky { get; internal set; }
 
+    /// <summary>Game time of the frame in seconds, which moves scrolling textures.</summary>
+    public double Time { get; internal set; }
+
     public ReadOnlySpan<RenderItem> Items => CollectionsMarshal.AsSpan(_items);
 
     /// <summary>The first <see cref="OpaqueCount"/> items are opaque.</summary>

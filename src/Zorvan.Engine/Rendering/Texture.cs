@@ -14,6 +14,8 @@ public sealed class Texture : IVersioned
     /// <summary>The most pixels a texture may have (8192 squared, 256 MiB of RGBA).</summary>
     public const long MaxPixels = 8192L * 8192L;
 
+    // May be longer than the image after a shrink: a resized texture keeps its buffer (a label whose size steps back
+    // and forth reallocates nothing). Only the first Width x Height pixels are the image.
     private byte[] _pixels;
 
     public Texture(int width, int height, string name = "")
@@ -32,17 +34,19 @@ public sealed class Texture : IVersioned
     /// <summary>Starts at 1 and grows with every change of size or pixels.</summary>
     public int Version { get; private set; } = 1;
 
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels => _pixels.AsSpan(0, ByteCount);
 
     /// <summary>Writable pixels; call <see cref="MarkChanged"/> after writing through this span.</summary>
-    public Span<byte> PixelsForWriting => _pixels;
+    public Span<byte> PixelsForWriting => _pixels.AsSpan(0, ByteCount);
+
+    private int ByteCount => Width * Height * BytesPerPixel;
 
     public void MarkChanged() => Version++;
 
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != _pixels.Length)
-            throw new ArgumentException($"Expected {_pixels.Length} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
+        if (rgba.Length != ByteCount)
+            throw new ArgumentException($"Expected {ByteCount} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
         rgba.CopyTo(_pixels);
         MarkChanged();
     }
@@ -63,7 +67,7 @@ public sealed class Texture : IVersioned
     public void Fill(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
-        for (var i = 0; i < _pixels.Length; i += BytesPerPixel)
+        for (var i = 0; i < ByteCount; i += BytesPerPixel)
         {
             _pixels[i] = r;
             _pixels[i + 1] = g;
@@ -79,7 +83,14 @@ public sealed class Texture : IVersioned
         ValidateSize(width, height);
         Width = width;
         Height = height;
-        _pixels = new byte[width * height * BytesPerPixel];
+        if (_pixels.Length < ByteCount)
+        {
+            _pixels = new byte[ByteCount];
+        }
+        else
+        {
+            PixelsForWriting.Clear();
+        }
         MarkChanged();
     }
 
@@ -103,7 +114,7 @@ public sealed class Texture : IVersioned
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
-        _pixels.CopyTo(bitmap.GetPixelSpan());
+        Pixels.CopyTo(bitmap.GetPixelSpan());
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }

@@ -100,24 +100,45 @@ public sealed class Sequence : Tween
             FireCallbacks(backward ? Duration : 0, now, includeFrom: !backward);
         }
 
+        // Tweens that drive the same property must not undo each other: the ones still to come are put back at their
+        // start first (latest first), then the finished ones at their end, and the running ones last. Otherwise a
+        // loop's restart would leave a later tween's start value over the first tween that is running again.
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Tween is { } tween && now < entries[i].Start + tween.Delay)
+            {
+                Render(entries[i], tween, now);
+            }
+        }
         foreach (var entry in entries)
         {
-            if (entry.Tween is not { } tween)
+            if (entry.Tween is { } tween && now >= entry.Start + tween.Delay + tween.FullDuration)
             {
-                continue;
+                Render(entry, tween, now);
             }
-            var start = entry.Start + tween.Delay;
-            if (!tween.HasRendered && now < start)
+        }
+        foreach (var entry in entries)
+        {
+            if (entry.Tween is { } tween && now >= entry.Start + tween.Delay && now < entry.Start + tween.Delay + tween.FullDuration)
             {
-                continue;
+                Render(entry, tween, now);
             }
-            var length = tween.FullDuration;
-            var wasAtEnd = tween.HasRendered && tween.Elapsed >= length;
-            tween.RenderFromSequence(Math.Clamp(now - start, 0, length));
-            if (!wasAtEnd && tween.Elapsed >= length)
-            {
-                tween.CompleteCallback?.Invoke();
-            }
+        }
+    }
+
+    private static void Render(Entry entry, Tween tween, float now)
+    {
+        var start = entry.Start + tween.Delay;
+        if (!tween.HasRendered && now < start)
+        {
+            return;
+        }
+        var length = tween.FullDuration;
+        var wasAtEnd = tween.HasRendered && tween.Elapsed >= length;
+        tween.RenderFromSequence(Math.Clamp(now - start, 0, length));
+        if (!wasAtEnd && tween.Elapsed >= length)
+        {
+            tween.CompleteCallback?.Invoke();
         }
     }
 

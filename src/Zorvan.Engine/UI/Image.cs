@@ -12,6 +12,7 @@ public sealed class Image : Graphic
     private bool _fillFromEnd;
     private bool _fillClockwise = true;
     private PerInstance<List<ImageGeometry.Piece>> _scratchHolder;
+    private PerInstance<RadialFillTexture> _radialFillHolder;
 
     public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
 
@@ -55,7 +56,7 @@ public sealed class Image : Graphic
             case ImageType.Filled when _fillMethod == FillMethod.Radial360:
                 if (_fillAmount > 0f)
                 {
-                    texture = system.RadialFills.Get(_sprite, _fillAmount, _fillClockwise);
+                    texture = _radialFillHolder.For(this, static _ => new RadialFillTexture()).Get(_sprite, _fillAmount, _fillClockwise);
                     scratch.Add(new ImageGeometry.Piece(rect, UvRect.Full));
                 }
 

@@ -38,8 +38,6 @@ public sealed class UiSystem : IFrameSystem
 
     public TextRenderCache TextCache { get; set; }
 
-    internal RadialFillCache RadialFills { get; } = new();
-
     /// <summary>
     /// The screen the canvases fill, in pixels. Each frame follows the size the renderer last drew at, unless set
     /// here (headless runs and tests pick their own screen).

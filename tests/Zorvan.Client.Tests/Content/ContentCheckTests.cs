@@ -128,6 +128,14 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
                 yield return (SoundFiles.GetResultAddress(file), "sound " + field.Name);
             }
         }
+        // Sounds the stages' objects name themselves (a windmill's whirr).
+        foreach (var scene in Directory.GetFiles(Path.Combine(ContentTestHost.ContentRoot, "stages", "scenes"), "*.json"))
+        {
+            foreach (var sound in NamedValues(JsonDocument.Parse(File.ReadAllBytes(scene)).RootElement, "whirlingSound"))
+            {
+                yield return (SoundFiles.GetResultAddress(sound), "sound " + sound + " of " + Path.GetFileNameWithoutExtension(scene));
+            }
+        }
         foreach (var language in new[] { SystemLanguage.English, SystemLanguage.Thai })
         {
             foreach (var format in LocalizationDataPathFormat.GetLocalDataPathFormats().Concat(LocalizationDataPathFormat.GetRemoteDataPathFormats()))
@@ -138,6 +146,15 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
         }
         yield return (AddressableConstant.Format(AddressableConstant.VfxPath, AddressableConstant.MissingVfx), "fallback effect");
     }
+
+    /// <summary>Every text value under <paramref name="property"/> anywhere in a JSON tree.</summary>
+    private static IEnumerable<string> NamedValues(JsonElement element, string property) => element.ValueKind switch
+    {
+        JsonValueKind.Object => element.EnumerateObject().SelectMany(p =>
+            p.Name == property && p.Value.ValueKind == JsonValueKind.String ? [p.Value.GetString()!] : NamedValues(p.Value, property)),
+        JsonValueKind.Array => element.EnumerateArray().SelectMany(e => NamedValues(e, property)),
+        _ => [],
+    };
 
     /// <summary>Every key of the text tables of one language, from the files the catalogue serves.</summary>
     private static HashSet<string> TextKeys(SystemLanguage language)

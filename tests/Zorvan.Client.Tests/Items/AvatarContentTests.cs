@@ -116,4 +116,68 @@ public sealed class AvatarContentTests
         // The long hair and the long tail bring chains of their own, spliced into every body.
         Assert.Equal([Slot.EquipmentSlotIdHair, Slot.EquipmentSlotIdTail], chained.Order());
     }
+
+    /// <summary>Parameter changes of a racer, each followed by a stretch of time, and the state its body then plays.</summary>
+    public static TheoryData<string, (string Parameter, float Value)[], float, string> RacerMoves() => new()
+    {
+        { "left alone it stands", [], 1f, "Idle" },
+        { "a slow stick walks", [("planarSpeed", 0.3f)], 0.3f, "Walk" },
+        { "a full stick runs", [("planarSpeed", 0.9f)], 0.3f, "Run" },
+        { "a jump leaves the ground", [("isJumping", 1), ("isGrounded", 0)], 0.2f, "Jump" },
+        { "the jump turns into the fall", [], 0.6f, "Fall" },
+        { "a second jump in the air", [("isDoubleJumping", 1)], 0.2f, "DoubleJump" },
+        { "touching down lands", [("isJumping", 0), ("isDoubleJumping", 0), ("isGrounded", 1), ("planarSpeed", 0)], 0.2f, "Land" },
+        { "the landing settles", [], 0.5f, "Idle" },
+        { "a hit knocks it back", [("isKnockback", 1)], 0.5f, "Knockback" },
+        { "the knock-back over, it gets up", [("isKnockback", 0)], 0.2f, "GetUp" },
+        { "up again it stands", [], 0.8f, "Idle" },
+        { "a banana trips it", [("planarSpeed", 0.9f), ("isStumbling", 1)], 0.3f, "Stumble" },
+        { "the stumble over, it runs on", [("isStumbling", 0)], 0.4f, "Run" },
+        { "standing still, a mood", [("planarSpeed", 0), ("isIdleMood", 1)], 0.4f, "IdleMood" },
+        { "moving ends the mood", [("planarSpeed", 0.3f)], 0.3f, "Walk" },
+        { "a loss takes over", [("isIdleMood", 0), ("isLose", 1)], 0.3f, "Lose" },
+        { "and stays", [], 3f, "Lose" },
+    };
+
+    [Fact]
+    public void A_dressed_body_plays_the_racer_s_clips_as_the_racer_s_parameters_change()
+    {
+        var (test, avatar) = NewAvatar();
+        using var _ = test;
+        Dress(test, avatar, "cha0003", null);
+        var animator = avatar.Animator!.Animator!;
+        var leg = avatar.GetBone("bone_leg_l")!;
+        foreach (var row in RacerMoves())
+        {
+            var (what, changes, seconds, expected) = ((string)row[0], ((string, float)[])row[1], (float)row[2], (string)row[3]);
+            foreach (var (parameter, value) in changes)
+            {
+                if (parameter == "planarSpeed")
+                {
+                    animator.SetFloat(parameter, value);
+                }
+                else
+                {
+                    animator.SetBool(parameter, value != 0);
+                }
+            }
+
+            var swing = new HashSet<System.Numerics.Quaternion>();
+            for (var t = 0f; t < seconds; t += 1f / 60)
+            {
+                test.Step();
+                swing.Add(leg.LocalRotation);
+            }
+
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(expected), what + ": expected " + expected);
+            if (expected is "Walk" or "Run")
+            {
+                Assert.True(swing.Count > 5, what + ": the legs swing");
+            }
+        }
+
+        // The chain layers stay off until a part brings its chain.
+        Assert.Equal(0, animator.GetLayerWeight(animator.GetLayerIndex("Hair")));
+        Assert.Equal(0, animator.GetLayerWeight(animator.GetLayerIndex("Tail")));
+    }
 }

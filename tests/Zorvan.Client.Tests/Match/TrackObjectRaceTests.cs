@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zorvan.Client.Tests.Race;
 using Zorvan.Engine;
 using Zorvan.Engine.Animation;
+using Zorvan.Engine.Audio;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Physics;
 using Zorvan.LocalServer.Match;
@@ -79,6 +81,8 @@ public sealed class TrackObjectRaceTests
         return stage;
     }
 
+    private static int HitBursts(MatchTestClient player) => player.Game.VfxManager.Pools[Zorvan.Client.Content.VfxManager.HitObstacle].TakenCount;
+
     private static bool CoolingDown(StructureEntity obstacle) =>
         obstacle.StateMachine.CurrentState == EntityState.Stumble && obstacle.GetComponent<ColliderComponent>() is { Enabled: false };
 
@@ -93,6 +97,8 @@ public sealed class TrackObjectRaceTests
         race.Place(hurdle.Transform.Position);
         world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna stumbling over the hurdle");
         Assert.Equal(HurdleEntity.stumbleDuration, race.Racer.CharacterStateMachine.StateDuration);
+        // The hit bursts over Anna's racer in her game and over her racer as Boris sees it.
+        world.RunUntil(() => HitBursts(race.Anna) == 1 && HitBursts(race.Boris) == 1, "the hurdle's hit burst in both games");
         Assert.True(race.AnnaStage.RaceCameraControl!.IsShaking);
         Assert.False(race.BorisStage.RaceCameraControl!.IsShaking);
         race.Away();
@@ -122,11 +128,111 @@ public sealed class TrackObjectRaceTests
         // A windmill knocks back with its template's direction and force, and goes into its cooldown too.
         var windmill = race.Of<WindmillEntity>(race.AnnaStage, "Windmill1");
         race.Place(windmill.Transform.Position + windmill.Transform.Forward * 0.8f);
+        world.RunUntil(() => HitBursts(race.Anna) == 0 && HitBursts(race.Boris) == 0, "the hurdle's burst given back");
         world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.KnockBack, "Anna knocked back by the windmill");
         var machine = race.Racer.CharacterStateMachine;
         Assert.Equal((KnockbackDirectionEnum.Backward, 1f, new Vector2(2, 10)), (machine.KnockbackDirectionEnum, machine.StateDuration, machine.MovementForce));
+        world.RunUntil(() => HitBursts(race.Anna) == 1 && HitBursts(race.Boris) == 1, "the windmill's hit burst in both games");
         race.Away();
         world.RunUntil(() => CoolingDown(race.Of<WindmillEntity>(race.BorisStage, "Windmill1")), "the windmill's cooldown in Boris's game");
+    }
+
+    [Fact]
+    public void The_autopilot_running_the_left_lane_trips_on_the_hurdle_is_knocked_back_by_the_windmill_and_takes_a_box_item()
+    {
+        using var race = Race("stage0002", items: true, o => o.ItemPool = ["igt0006"]);
+        var world = race.World;
+        var hurdle = race.Of<HurdleEntity>(race.AnnaStage, "Hurdle1");
+        var windmill = race.Of<WindmillEntity>(race.AnnaStage, "Windmill1");
+        var seenHurdle = race.Of<HurdleEntity>(race.BorisStage, "Hurdle1");
+        var seenWindmill = race.Of<WindmillEntity>(race.BorisStage, "Windmill1");
+        var granted = new List<string>();
+        race.Anna.Network.OnPlayerGetInGameItemId = granted.Add;
+        var states = new List<EntityState>();
+        bool hurdleCooled = false, windmillCooled = false;
+
+        // The left lane of stage0002 runs through Hurdle1, Windmill1 and the first box of the first row; the stick
+        // is steered as a player's would be, and the racer's own hit detection finds what it meets.
+        race.Anna.Host.MakeCurrent();
+        using var pilot = RaceAutopilot.Engage(race.Anna.Host);
+        pilot.Lane = -4.2f;
+        AutopilotRaceTests.RaceUntil(world, () =>
+        {
+            var state = race.Racer.CharacterStateMachine.CurrentState;
+            if (states.Count == 0 || states[^1] != state)
+            {
+                states.Add(state);
+            }
+            hurdleCooled |= CoolingDown(seenHurdle);
+            windmillCooled |= CoolingDown(seenWindmill);
+            return hurdleCooled && windmillCooled && granted.Count > 0 && race.Racer.CurrentInGamePrototype is not null;
+        }, "the hurdle, the windmill and a box on Anna's lane", 60);
+
+        Assert.Contains(EntityState.Stumble, states);
+        Assert.Contains(EntityState.KnockBack, states);
+        Assert.Single(hurdle.PlayedSounds);
+        Assert.Single(windmill.PlayedSounds);
+        Assert.Equal(["igt0006"], granted);
+        // Every hit gave the own racer anger; nothing the lane met was Boris's to feel.
+        Assert.True(race.Racer.CharacterControl.EffectRecord.CurrentAngryGauge >= 2);
+        Assert.Equal(EntityState.Movement, race.Boris.Network.PlayerEntity!.CharacterStateMachine.CurrentState);
+    }
+
+    [Fact]
+    public void The_autopilot_on_the_race_line_of_stage0004_meets_the_first_rollers_thorn_and_is_knocked_its_way()
+    {
+        using var race = Race("stage0004", items: false);
+        var world = race.World;
+        var thorn = race.AnnaStage.Transform.Find("Obstacles/RollerPlatform1/Thorn")!.GetComponent<RollerEntityThorn>()!;
+        var seen = race.BorisStage.Transform.Find("Obstacles/RollerPlatform1/Thorn")!.GetComponent<RollerEntityThorn>()!;
+        var knockbacks = new List<KnockbackDirectionEnum>();
+        var cooled = false;
+
+        race.Anna.Host.MakeCurrent();
+        using var pilot = RaceAutopilot.Engage(race.Anna.Host);
+        AutopilotRaceTests.RaceUntil(world, () =>
+        {
+            var machine = race.Racer.CharacterStateMachine;
+            if (machine.CurrentState == EntityState.KnockBack && (knockbacks.Count == 0 || knockbacks[^1] != machine.KnockbackDirectionEnum))
+            {
+                knockbacks.Add(machine.KnockbackDirectionEnum);
+            }
+            cooled |= CoolingDown(seen);
+            return cooled && thorn.PlayedSounds.Count > 0;
+        }, "the first roller's thorn on the race line", 60);
+
+        // The platform turns Left, so its thorn throws the racer to the left, and the server cools it down in both games.
+        Assert.Equal(RollerDirection.Left, thorn.Platform!.Direction);
+        Assert.Contains(KnockbackDirectionEnum.Left, knockbacks);
+    }
+
+    [Fact]
+    public void Every_windmill_whirrs_on_a_positional_loop_at_the_effects_volume_and_follows_the_settings()
+    {
+        using var race = Race("stage0002", items: false);
+        var audio = race.Anna.Game.SoundManager.AudioManager!;
+        var windmills = race.AnnaStage.GetComponentsInChildren<WindmillEntity>(includeInactive: true).Where(w => w.GetType() == typeof(WindmillEntity)).ToList();
+        Assert.NotEmpty(windmills);
+        race.World.RunUntil(() => windmills.All(w => w.WhirlingOriginSoundPosition?.Source.IsPlaying == true), "every windmill whirring");
+
+        foreach (var windmill in windmills)
+        {
+            var source = windmill.WhirlingOriginSoundPosition!.Source;
+            Assert.Equal(Zorvan.Client.Content.SoundFiles.GetResultAddress(Zorvan.Client.Content.SoundFiles.windmillLoop), source.Clip!.Name);
+            Assert.Equal((true, 1f, AudioRolloffMode.Linear, 1f, 15f), (source.Loop, source.SpatialBlend, source.RolloffMode, source.MinDistance, source.MaxDistance));
+            // The effects volume alone, as a gain: the master volume is not applied to it.
+            Assert.Equal(Decibels.ToLinear(audio.SfxVolume), source.Volume, 4);
+            Assert.Equal(windmill.Transform.Position, source.Position);
+        }
+
+        race.Anna.Do(() => audio.SfxVolume = -20);
+        race.World.Step();
+        Assert.All(windmills, w => Assert.Equal(0.1f, w.WhirlingOriginSoundPosition!.Source.Volume, 3));
+        race.Anna.Do(() => audio.IsSfxOn = false);
+        race.World.Step();
+        Assert.All(windmills, w => Assert.Equal(0f, w.WhirlingOriginSoundPosition!.Source.Volume));
+        // Axes and coffins are windmill kinds too, but only the windmills whirr.
+        Assert.All(race.AnnaStage.GetComponentsInChildren<WindmillEntity>(includeInactive: true).Except(windmills), w => Assert.Null(w.WhirlingOriginSoundPosition));
     }
 
     [Fact]
@@ -136,11 +242,18 @@ public sealed class TrackObjectRaceTests
         var world = race.World;
         var box = race.Of<InGameHoldingItemEntity>(race.AnnaStage, "3");
         var seen = race.Of<InGameHoldingItemEntity>(race.BorisStage, "3");
+        var granted = new List<string>();
+        var told = new List<string>();
+        race.Anna.Network.OnPlayerGetInGameItemId = granted.Add;
+        race.Boris.Network.OnPlayerGetInGameItemId = told.Add;
 
         race.Place(box.Transform.Position);
         world.RunUntil(() => race.Racer.CurrentInGamePrototype is not null, "Anna holding the box's item");
         race.Away();
         Assert.Equal("igt0006", race.Racer.CurrentInGamePrototype!.Id);
+        // The grant reaches the match manager's listeners through the racer's callback, in Anna's game alone.
+        Assert.Equal(["igt0006"], granted);
+        Assert.Empty(told);
         world.RunUntil(() => seen.StateMachine.CurrentState == EntityState.Collected, "the box's cooldown in Boris's game");
         var started = world.Clock.GetUtcNow();
         foreach (var shown in new[] { box, seen })
@@ -201,6 +314,8 @@ public sealed class TrackObjectRaceTests
 
     private static bool[] Down(FadeFloorEntity floor) => [.. floor.FloorTilesCollider.Select(t => t.Transform.Parent!.LocalPosition.Y < 0)];
 
+    private static Zorvan.Client.Content.AssetReferencePool Dust(MatchTestClient player) => player.Game.VfxManager.Pools[FadeFloorAnimation.FadeFloor];
+
     private static int[] Sinking(FadeFloorEntity floor) => [.. Enumerable.Range(0, floor.TileCount).Where(i => Down(floor)[i])];
 
     [Fact]
@@ -233,11 +348,25 @@ public sealed class TrackObjectRaceTests
         }, "every chosen tile sinking in both games");
         Assert.Equal(chosen, order);
         Assert.Equal(chosen, seenOrder);
+        // Every sinking tile raises its dust in both games, hung under the tile so it rides down with it.
+        foreach (var (player, shown) in new[] { (race.Anna, floor), (race.Boris, seen) })
+        {
+            world.RunUntil(() => Dust(player).TakenCount == chosen.Length, player.Name + "'s dust on every sinking tile");
+            foreach (var tile in chosen)
+            {
+                var pivot = shown.FloorTilesCollider[tile].Transform.Parent!;
+                var effect = pivot.GameObject.GetComponentInChildren<Zorvan.Engine.Particles.ParticleSystem>();
+                Assert.True(effect is { IsPlaying: true }, $"{player.Name}: tile {tile} sinks without its dust");
+            }
+        }
 
         world.RunUntil(() => floor.StateMachine.CurrentState == EntityState.Idle && seen.StateMachine.CurrentState == EntityState.Idle, "the server's reset in both games");
         world.Run(1);
         Assert.Empty(Sinking(floor));
         Assert.Empty(Sinking(seen));
+        // The reset gives every tile's dust back to its pool.
+        Assert.Equal(0, Dust(race.Anna).TakenCount);
+        Assert.Equal(0, Dust(race.Boris).TakenCount);
     }
 
     [Fact]

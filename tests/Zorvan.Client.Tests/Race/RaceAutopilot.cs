@@ -40,6 +40,9 @@ public sealed class RaceAutopilot : IFrameSystem, IDisposable
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Metres to the right of the race line (negative: left) the racer keeps to, so it can run one lane of the track.</summary>
+    public float Lane { get; set; }
+
     /// <summary>The stick last written (in the camera's frame; y forward).</summary>
     public Vector2 Stick { get; private set; }
 
@@ -80,18 +83,27 @@ public sealed class RaceAutopilot : IFrameSystem, IDisposable
         var percent = projector.Update(position);
         var ahead = percent + LookAhead / Math.Max(curve.Length, 0.001f);
         Vector3 target;
+        Vector3 heading;
         if (curve.Closed)
         {
             target = curve.Evaluate(ahead - Math.Floor(ahead));
+            heading = curve.EvaluateDirection(ahead - Math.Floor(ahead));
         }
         else if (ahead <= 1)
         {
             target = curve.Evaluate(ahead);
+            heading = curve.EvaluateDirection(ahead);
         }
         else
         {
             // Past an open line's end: straight on along its last direction.
-            target = curve.Evaluate(1) + (curve.EvaluateDirection(1) * LookAhead);
+            heading = curve.EvaluateDirection(1);
+            target = curve.Evaluate(1) + (heading * LookAhead);
+        }
+        if (Lane != 0 && new Vector3(heading.X, 0, heading.Z) is { } flat && flat.LengthSquared() > 1e-6f)
+        {
+            flat = Vector3.Normalize(flat);
+            target += new Vector3(flat.Z, 0, -flat.X) * Lane;
         }
 
         var world = target - position;

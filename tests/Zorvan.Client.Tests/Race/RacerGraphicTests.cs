@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Client.Tests.Race;
 
@@ -100,5 +101,59 @@ public class RacerGraphicTests
         Assert.Same(afterOff, course.Racer.PlayerData!.Input);
         Assert.True(course.Racer.PlayerData.Input!.IsWin);
         Assert.False(animator.GetBool(CharacterParameters.IsLose));
+    }
+
+    [Fact]
+    public void The_own_win_shows_the_templates_result_camera_facing_the_racer_over_the_race_camera_and_swinging()
+    {
+        using var course = new RacerCourse();
+        course.Settle();
+        var graphic = course.Racer.CharacterGraphic;
+        var result = graphic.resultCamera;
+        Assert.NotNull(result);
+        Assert.Same(course.Racer.Transform, result.Transform.Parent);
+        Assert.False(result.ActiveSelf, "hidden while racing");
+        var camera = result.GetComponent<Camera>()!;
+        var race = course.Camera.GetComponent<Camera>()!;
+
+        course.Input.IsWin = true;
+        course.Step();
+        Assert.True(result.ActiveInHierarchy);
+        // Drawn after the race camera, over the whole screen, and the race camera stays the main one.
+        Assert.True(camera.Depth > race.Depth);
+        Assert.Equal(new ScreenRect(0, 0, 1, 1), camera.Viewport);
+        Assert.Same(race, course.Test.Host.RunInContext(() => Camera.Main));
+        // It looks back at the racer's body from in front of it.
+        var toBody = Vector3.Normalize(course.Position + new Vector3(0, 1, 0) - result.Transform.Position);
+        Assert.True(Vector3.Dot(result.Transform.Forward, toBody) > 0.95f, $"forward {result.Transform.Forward}, to the body {toBody}");
+        var rest = result.Transform.LocalPosition;
+
+        // To 0.2 in 1 s, held for 1 s, to -0.2 in 1 s, held, and round again from the start; height and distance stay.
+        var swing = new List<float>();
+        var elapsed = 0.0;
+        foreach (var at in new[] { 0.5, 1.5, 2.5, 3.5, 4.5, 5.5 })
+        {
+            course.Run(at - elapsed);
+            elapsed = at;
+            swing.Add(result.Transform.LocalPosition.X);
+            Assert.Equal(rest.Y, result.Transform.LocalPosition.Y, 3);
+            Assert.Equal(rest.Z, result.Transform.LocalPosition.Z, 3);
+        }
+
+        Assert.Equal([0.1f, 0.2f, 0f, -0.2f, 0.1f, 0.2f], swing.Select(x => MathF.Round(x * 20) / 20));
+        Assert.True(result.ActiveSelf);
+    }
+
+    [Fact]
+    public void Another_players_win_hides_that_racer_and_never_shows_its_result_camera()
+    {
+        using var course = new RacerCourse(template: Zorvan.Client.Match.GamingHubClient.RemotePlayerTemplate);
+        var result = course.Racer.CharacterGraphic.resultCamera;
+        Assert.NotNull(result);
+        course.Step(2);
+        course.Input.IsWin = true;
+        course.Step(3);
+        Assert.False(result.ActiveSelf);
+        Assert.Null(course.Racer.CharacterGraphic.ResultCameraTween);
     }
 }

@@ -30,28 +30,29 @@ internal sealed class LobbyPlayer(MatchWorld world, RoomListPlayer list)
     public MatchInstanceData Match => Client.Network.CurrentMatchInstance ?? throw new InvalidOperationException(Name + " is in no room.");
 
     /// <summary>A new guest with a character, on the room list.</summary>
-    public static LobbyPlayer Open(MatchWorld world, string name)
+    public static LobbyPlayer Open(MatchWorld world, string name, string characterId = "cha0001")
     {
-        var player = New(world, name);
+        var player = New(world, name, characterId);
         player.List.OpenList();
         return player;
     }
 
     /// <summary>A new guest with a character, on an uncovered main menu.</summary>
-    public static LobbyPlayer OnMainMenu(MatchWorld world, string name)
+    public static LobbyPlayer OnMainMenu(MatchWorld world, string name, string characterId = "cha0001")
     {
-        var player = New(world, name);
+        var player = New(world, name, characterId);
         var client = player.Client;
         client.Do(() => client.Game.SceneNavigator.Next(State.MainGame));
         world.RunUntil(() => player.List.Find<MainGameScene>() is { IsReady: true } && player.List.IsUncovered, name + "'s main menu");
         return player;
     }
 
-    private static LobbyPlayer New(MatchWorld world, string name)
+    private static LobbyPlayer New(MatchWorld world, string name, string characterId)
     {
         var client = world.NewGuest(name);
-        // Chat lines count only from players with a character, as every signed-in player has one.
-        client.Await(() => client.Game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0001" }));
+        // Chat lines count only from players with a character, as every signed-in player has one; the save reads
+        // the new record, as after the first-character screen.
+        RacerAvatars.Outfit(client, characterId);
         client.Await(() => client.Game.GameDataManager.FetchMasterDataAsync());
         return new LobbyPlayer(world, new RoomListPlayer(world, client));
     }

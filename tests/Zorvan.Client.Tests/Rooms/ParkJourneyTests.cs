@@ -73,7 +73,7 @@ public class ParkJourneyTests
     }
 
     /// <summary>Holds the game's gamepad stick in one direction, each frame before the input actions read it, until disposed.</summary>
-    private sealed class StickHold : IFrameSystem, IDisposable
+    internal sealed class StickHold : IFrameSystem, IDisposable
     {
         private readonly EngineHost host;
         private readonly Vector2 stick;

@@ -82,6 +82,18 @@ public sealed class UserProfileSlotTests
 
         public Sprite? Picture => Slot.ProfileImage!.Sprite;
 
+        /// <summary>How many quads the slot draws this frame.</summary>
+        public int DrawnQuads() => Quads().Length;
+
+        /// <summary>The quads the slot draws this frame, in drawing order.</summary>
+        public UiQuad[] Quads()
+        {
+            Test.Step();
+            var list = new UiDrawList();
+            Ui.Draw(list);
+            return list.Quads.ToArray();
+        }
+
         public void Tap() => Driver.Click(Slot.GameObject);
 
         public void Hold(double seconds)
@@ -189,6 +201,40 @@ public sealed class UserProfileSlotTests
         Assert.Equal(0, clicks);
         Assert.Null(f.Picture);
         Assert.Equal(0, f.Test.Catalog.HoldsOn(address));
+    }
+
+    [Fact]
+    public void A_blank_slot_draws_its_card_without_a_picture_until_it_shows_a_user_and_again_after_reset()
+    {
+        using var f = new Fixture();
+        // A blank picture would be drawn as a plain white tile over the card.
+        var blank = f.DrawnQuads();
+        Assert.False(f.Slot.ProfileImage!.Enabled);
+
+        f.Test.Await(() => f.Slot.InitializeAsync(Other));
+        Assert.Equal(blank + 1, f.DrawnQuads());
+        Assert.True(f.Slot.ProfileImage.Enabled);
+
+        f.Slot.Reset();
+        Assert.Equal(blank, f.DrawnQuads());
+        f.Test.Await(() => f.Slot.SetAvatarUrl(""));
+        Assert.Equal(f.IconId(AddressableConstant.MissingIcon), f.Picture?.Texture?.Name);
+        Assert.Equal(blank + 1, f.DrawnQuads());
+    }
+
+    [Fact]
+    public void A_selected_slot_is_lit_behind_its_picture_which_stays_in_view()
+    {
+        using var f = new Fixture();
+        f.Test.Await(() => f.Slot.InitializeAsync(Other));
+        var idle = f.Quads();
+        Assert.Same(f.Picture!.Texture, idle[^1].Texture);
+
+        // The private chat list marks its shown conversation so; the mark must not hide whose conversation it is.
+        f.Slot.SetToggleVisualize(true);
+        var selected = f.Quads();
+        Assert.True(selected.Length > idle.Length, "the selection is drawn");
+        Assert.Same(f.Picture.Texture, selected[^1].Texture);
     }
 
     /// <summary>A slot whose icon loads finish when the test says.</summary>

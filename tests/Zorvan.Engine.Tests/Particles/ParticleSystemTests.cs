@@ -88,6 +88,32 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_same_number_of_bursts_again_allocates_nothing_and_the_new_bursts_fire_as_set()
+    {
+        var system = System(s =>
+        {
+            s.RateOverTime = 0;
+            s.StartLifetime = 10;
+            s.Duration = 1;
+            s.SetBursts(new ParticleBurst(0.5f, 7));
+        });
+        system.Play();
+        Run(system, 0.6f);
+        Assert.Equal(7, system.ParticleCount);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            system.SetBursts(new ParticleBurst(0.7f, 3 + i % 2));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new ParticleBurst(0.7f, 4), Assert.Single(system.Bursts));
+        // The last burst set fires at its own time: 4 more at 0.7 s of this cycle, and again in the next.
+        Run(system, 0.2f);
+        Assert.Equal(11, system.ParticleCount);
+        Run(system, 1f);
+        Assert.Equal(15, system.ParticleCount);
+    }
+
+    [Fact]
     public void A_one_shot_system_stops_after_its_duration_and_is_not_playing_once_empty()
     {
         var system = System(s => { s.Looping = false; s.Duration = 0.2f; s.RateOverTime = 100; s.StartLifetime = 0.3f; });

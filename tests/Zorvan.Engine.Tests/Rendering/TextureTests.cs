@@ -28,6 +28,28 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_resize_starts_clear_and_shows_only_the_new_size_even_when_the_buffer_is_kept()
+    {
+        var texture = new Texture(4, 4);
+        texture.Fill(Color.Red);
+
+        texture.Resize(2, 1);
+        Assert.Equal(2 * 1 * 4, texture.Pixels.Length);
+        Assert.All(texture.Pixels.ToArray(), b => Assert.Equal(0, b));
+        texture.SetPixels(Enumerable.Repeat((byte)7, 2 * 1 * 4).ToArray());
+        Assert.Throws<ArgumentException>(() => texture.SetPixels(new byte[4 * 4 * 4]));
+
+        // Growing back within the kept buffer: clear again, and the PNG has the new size.
+        texture.Resize(3, 3);
+        Assert.All(texture.Pixels.ToArray(), b => Assert.Equal(0, b));
+        texture.SetPixel(2, 2, Color.Green);
+        var decoded = Texture.Decode(texture.EncodePng());
+        Assert.Equal((3, 3), (decoded.Width, decoded.Height));
+        Assert.Equal(Color.Green, decoded.GetPixel(2, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixel(3, 0));
+    }
+
+    [Fact]
     public void Pixels_round_trip_through_png()
     {
         var texture = new Texture(3, 2);

@@ -125,6 +125,26 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_swing_of_one_property_runs_its_first_move_again_instead_of_holding_the_later_moves_start()
+    {
+        var transform = new GameObject("Swing").Transform;
+        Tweens.Sequence()
+            .Append(transform.LocalMoveTo(new Vector3(0.2f, 0, 0), 1f).SetEase(Ease.Linear))
+            .AppendInterval(1f)
+            .Append(transform.LocalMoveTo(new Vector3(-0.2f, 0, 0), 1f).SetEase(Ease.Linear))
+            .AppendInterval(1f)
+            .SetLoops(-1);
+
+        // Sampled every half second; the second round runs like the first: 0 -> 0.2, hold, 0.2 -> -0.2, hold.
+        float[] expected = [0.1f, 0.2f, 0.2f, 0.2f, 0f, -0.2f, -0.2f, -0.2f, 0.1f, 0.2f, 0.2f, 0.2f];
+        for (var i = 0; i < expected.Length; i++)
+        {
+            engine.Steps(10, 0.05);
+            Assert.True(MathF.Abs(transform.LocalPosition.X - expected[i]) < 0.03f, $"at {(i + 1) * 0.5} s: {transform.LocalPosition.X}, not {expected[i]}");
+        }
+    }
+
+    [Fact]
     public void Punch_and_shake_return_exactly_to_the_start()
     {
         var transform = new GameObject("T").Transform;

@@ -89,6 +89,33 @@ public sealed class ImageTests
     }
 
     [Fact]
+    public void ARunningRadialFillRedrawsItsOwnTextureAndACopyKeepsItsOwn()
+    {
+        var (scene, image) = Make(100, 100);
+        using var _ = scene;
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillAmount = 0.75f;
+        var texture = Draw(scene).Single().Texture!;
+        Assert.Equal(1f, texture.GetPixel(texture.Width / 4, texture.Height * 3 / 4).A);
+
+        // Shrinking reuses the texture and clears what the larger sweep showed.
+        image.FillAmount = 0.25f;
+        var shrunk = Draw(scene).Single().Texture!;
+        Assert.Same(texture, shrunk);
+        Assert.Equal(0f, shrunk.GetPixel(shrunk.Width / 4, shrunk.Height * 3 / 4).A);
+        Assert.Equal(1f, shrunk.GetPixel(shrunk.Width * 3 / 4, shrunk.Height / 4).A);
+
+        // A copied image draws its own sweep, not the original's.
+        var copy = EngineObject.Instantiate(image.GameObject, scene.Root).GetComponent<Image>()!;
+        copy.FillAmount = 0.75f;
+        var quads = Draw(scene);
+        Assert.Equal(2, quads.Length);
+        Assert.NotSame(quads[0].Texture, quads[1].Texture);
+        Assert.Equal(1, quads.Count(q => q.Texture!.GetPixel(q.Texture.Width / 4, q.Texture.Height * 3 / 4).A == 1f));
+    }
+
+    [Fact]
     public void NestedGroupsMultiplyAlphaUnlessOneIgnoresItsParents()
     {
         using var scene = new UiScene();

@@ -100,6 +100,10 @@ public static class GlbWriter
             primitive.Material = MaterialOf(gltf, surface.Paint, materials);
             primitive.SetVertexAccessor("POSITION", Vertices(gltf, surface.Positions.Select(Tidy).ToArray(), DimensionType.VEC3, bounds: true));
             primitive.SetVertexAccessor("NORMAL", Vertices(gltf, surface.Normals.Select(n => Tidy(Vector3.Normalize(n))).ToArray(), DimensionType.VEC3));
+            if (surface.Paint.Texture is { } texture)
+            {
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(gltf, BoxMapped(surface, texture.TileSize), DimensionType.VEC2));
+            }
             if (skinned)
             {
                 var joints = new byte[surface.Skin.Count * 4];
@@ -163,6 +167,12 @@ public static class GlbWriter
         var metalRough = material.FindChannel("MetallicRoughness")!.Value;
         metalRough.SetFactor("MetallicFactor", paint.Metallic);
         metalRough.SetFactor("RoughnessFactor", paint.Roughness);
+        if (paint.Texture is { } texture)
+        {
+            var image = gltf.UseImage(new SharpGLTF.Memory.MemoryImage(texture.Png));
+            image.Name = texture.Name;
+            baseColor.SetTexture(0, image, null!, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.DEFAULT, TextureInterpolationFilter.DEFAULT);
+        }
         if (paint.Emissive != Vector3.Zero)
         {
             var emissive = material.FindChannel("Emissive")!.Value;
@@ -171,6 +181,23 @@ public static class GlbWriter
         material.Alpha = paint.Color.W < 1f ? AlphaMode.BLEND : AlphaMode.OPAQUE;
         materials[paint.Name] = material;
         return material;
+    }
+
+    /// <summary>
+    /// Texture coordinates from the position: each vertex takes the two model axes across the face its normal points
+    /// out of (top and bottom x and z, the x-facing sides z and y, the rest x and y), one repeat every tile.
+    /// </summary>
+    private static Vector2[] BoxMapped(Surface surface, float tileSize)
+    {
+        var uvs = new Vector2[surface.Positions.Count];
+        for (var i = 0; i < uvs.Length; i++)
+        {
+            var p = surface.Positions[i] / tileSize;
+            var n = Vector3.Abs(surface.Normals[i]);
+            var uv = n.Y >= n.X && n.Y >= n.Z ? new Vector2(p.X, p.Z) : n.X >= n.Z ? new Vector2(p.Z, -p.Y) : new Vector2(p.X, -p.Y);
+            uvs[i] = new Vector2(Tidy(uv.X), Tidy(uv.Y));
+        }
+        return uvs;
     }
 
     private static byte[] Padded(byte[] bytes) => bytes.Length % 4 == 0 ? bytes : [.. bytes, .. new byte[4 - bytes.Length % 4]];

@@ -122,7 +122,8 @@ public static class TrackProps
 
     private static Model RollerPlatform()
     {
-        var belt = Paint.Hex("roller_belt", 0x4D4A57);
+        // The ribbed picture darkens the lighter paint back to the belt's grey; its ribs show the belt's scroll.
+        var belt = Paint.Hex("roller_belt", 0x8C87A0).Textured(BeltTexture.Create());
         var still = new MeshSet().Add(Place.Block(new Vector3(0, 0.1f, 0), new Vector3(1.2f, 0.1f, 0.8f), 0.15f), belt);
         foreach (var z in new[] { -0.82f, 0.82f })
         {

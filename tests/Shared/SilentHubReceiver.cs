@@ -1,14 +1,17 @@
 using Zorvan.Shared;
 
-namespace Zorvan.Desktop.Tests;
+namespace Zorvan.Testing;
 
-/// <summary>A room member that hears nothing: scripted players seated straight in the match server's rooms.</summary>
-internal sealed class SilentHubReceiver : IGamingHubReceiver
+/// <summary>
+/// A room member that hears nothing: scripted players seated straight in the match server's rooms, and benchmark
+/// clients, which override the pushes they count.
+/// </summary>
+public class SilentHubReceiver : IGamingHubReceiver
 {
     public void OnJoin(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
     public void OnLeave(PlayerInstanceData? entityData, MatchInstanceData? matchData) { }
     public void OnKick(PlayerInstanceData? entityData, MatchInstanceData? matchData, ServerMessageStatusType serverMessageStatusType) { }
-    public void OnMatchUpdate(MatchInstanceData? match) { }
+    public virtual void OnMatchUpdate(MatchInstanceData? match) { }
     public void OnMatchStart(MatchInstanceData? matchInstanceData) { }
     public void OnPlayersDoneLoadStage() { }
     public void OnMatchSettingUpdate(MatchInstanceData? matchInstanceData) { }

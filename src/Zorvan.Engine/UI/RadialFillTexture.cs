@@ -3,41 +3,45 @@ using Zorvan.Engine.Rendering;
 namespace Zorvan.Engine.UI;
 
 /// <summary>
-/// Radial fills as textures: the sprite's pixels (or white) with the part outside the sweep made transparent. UI quads
-/// are rectangles, so a sweep cannot be cut from geometry; fill amounts are quantised so a running fill reuses textures.
+/// One image's radial fill as a texture: the sprite's pixels (or white) with the part outside the sweep made
+/// transparent. UI quads are rectangles, so a sweep cannot be cut from geometry. Each image keeps its own texture and
+/// redraws it in place when the quantised amount changes: a running gauge then allocates nothing, and the memory held
+/// is one texture per filled image rather than one per amount seen.
 /// </summary>
-internal sealed class RadialFillCache
+internal sealed class RadialFillTexture
 {
     private const int Steps = 120;
     private const int PlainSize = 64;
-    private const int Capacity = 256;
-    private readonly Dictionary<Key, Texture> _textures = [];
+    private Texture? _texture;
+    private Key _drawn;
 
     public Texture Get(Sprite? sprite, float amount, bool clockwise)
     {
         var step = (int)MathF.Round(Math.Clamp(amount, 0f, 1f) * Steps);
         var key = new Key(sprite?.Texture, sprite?.Rect ?? default, sprite?.Texture.Version ?? 0, step, clockwise);
-        if (_textures.TryGetValue(key, out var texture))
+        if (_texture is not null && key == _drawn)
         {
-            return texture;
+            return _texture;
         }
 
-        if (_textures.Count >= Capacity)
-        {
-            _textures.Clear();
-        }
-
-        texture = Build(sprite, step / (float)Steps, clockwise);
-        _textures[key] = texture;
-        return texture;
-    }
-
-    private static Texture Build(Sprite? sprite, float amount, bool clockwise)
-    {
         var width = sprite?.Rect.Width ?? PlainSize;
         var height = sprite?.Rect.Height ?? PlainSize;
-        var texture = new Texture(width, height, "radial fill");
+        if (_texture is null || _texture.Width != width || _texture.Height != height)
+        {
+            _texture = new Texture(width, height, "radial fill");
+        }
+
+        Draw(_texture, sprite, step / (float)Steps, clockwise);
+        _drawn = key;
+        return _texture;
+    }
+
+    private static void Draw(Texture texture, Sprite? sprite, float amount, bool clockwise)
+    {
+        var width = texture.Width;
+        var height = texture.Height;
         var pixels = texture.PixelsForWriting;
+        pixels.Clear();
         var source = sprite is null ? ReadOnlySpan<byte>.Empty : sprite.Texture.Pixels;
         for (var y = 0; y < height; y++)
         {
@@ -71,7 +75,6 @@ internal sealed class RadialFillCache
         }
 
         texture.MarkChanged();
-        return texture;
     }
 
     private readonly record struct Key(Texture? Texture, PixelRect Rect, int Version, int Step, bool Clockwise);

@@ -1,0 +1,45 @@
+using Microsoft.Xna.Framework.Graphics;
+using Zorvan.Engine.Rendering;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Zorvan.Engine.MonoGame;
+
+/// <summary>
+/// Draws a scrolling texture ("_Direction") without a shader of our own: the stock effects have no texture offset, so
+/// the mesh's vertices are copied into one dynamic buffer with their coordinates shifted, refilled only when the mesh
+/// or the offset changes. Each vertex samples at its coordinates plus the offset (the usual uv + direction × time), and
+/// the wrap sampler repeats the picture.
+/// </summary>
+internal sealed class UvScroller(GraphicsDevice device) : IDisposable
+{
+    private VertexPositionNormalTexture[] _scratch = [];
+    private DynamicVertexBuffer? _buffer;
+    private Mesh? _lastMesh;
+    private Vector2 _lastOffset;
+    private long _lastFrame = -1;
+
+    public VertexBuffer Scroll(Mesh mesh, Vector2 offset, long frame)
+    {
+        var count = mesh.VertexCount;
+        if (_buffer is not null && ReferenceEquals(_lastMesh, mesh) && _lastOffset == offset && _lastFrame == frame)
+            return _buffer;
+        if (_scratch.Length < count) _scratch = new VertexPositionNormalTexture[count];
+        if (_buffer is null || _buffer.VertexCount < count)
+        {
+            _buffer?.Dispose();
+            _buffer = new DynamicVertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, Math.Max(count, 256), BufferUsage.WriteOnly);
+        }
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var uvs = mesh.Uvs;
+        for (var i = 0; i < count; i++)
+            _scratch[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), (uvs[i] + offset).ToXna());
+        _buffer.SetData(_scratch, 0, count, SetDataOptions.Discard);
+        _lastMesh = mesh;
+        _lastOffset = offset;
+        _lastFrame = frame;
+        return _buffer;
+    }
+
+    public void Dispose() => _buffer?.Dispose();
+}

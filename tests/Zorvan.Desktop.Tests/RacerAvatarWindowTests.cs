@@ -1,0 +1,232 @@
+using System.Numerics;
+using Zorvan.Client.Race;
+using Zorvan.Engine;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.UI;
+using Zorvan.LocalServer.Hosting;
+using Zorvan.LocalServer.Match;
+using Zorvan.Shared;
+using Zorvan.Shared.Nakama;
+using Zorvan.Testing;
+
+namespace Zorvan.Desktop.Tests;
+
+/// <summary>
+/// Racers drawn as their players' dressed characters in a real 1280 x 720 window against both local servers: the
+/// player (the fox in the starting top) walks into the park beside another real account's dragon (avatar-park.png),
+/// opens a waiting room that account joins (avatar-waiting-room.png) and starts the race, whose start is saved with
+/// both characters on the line (avatar-race-start.png). The other account has a record on the back end and a seat on
+/// the match server, without a game of its own.
+/// </summary>
+public class RacerAvatarWindowTests
+{
+    private static readonly string[] Pictures = ["avatar-park.png", "avatar-waiting-room.png", "avatar-race-start.png"];
+
+    [WindowFact]
+    public void The_park_the_waiting_room_and_the_race_start_draw_two_dressed_characters() =>
+        WindowProcess.Run<RacerAvatarWindowTests>(nameof(Journey));
+
+    public void Journey()
+    {
+        var secret = "avatar-window-signing-secret-" + Guid.NewGuid().ToString("N");
+        using var journey = WindowJourney.Begin("avatars", Pictures, new LocalBackendOptions { TokenSigningSecret = secret });
+        var match = Task.Run(() => MatchServerHost.StartAsync(new MatchServerOptions
+        {
+            Port = 0, TokenSigningSecret = secret,
+            StagePrototypesFile = Path.Combine(MediaContent.Locate()!, "server", "static", "StagePrototypes.json"),
+        })).GetAwaiter().GetResult();
+        try
+        {
+            var other = Task.Run(() => Account(journey.Backend.Port, "Kanya", "cha0006")).GetAwaiter().GetResult();
+            journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+            var probe = new AvatarProbe(journey.Engine, journey.Paths, match.Registry, other);
+            journey.Engine.Loop.Register(FramePhase.EndOfFrame, probe);
+            GameBootstrap.Start(journey.Engine, new GameSettings
+            {
+                Backend = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", journey.Backend.Port, "defaultkey", HasIdentityStandIn: true) },
+                MatchServer = new MatchServerAddresses { Local = match.Address },
+                ApplicationFolder = journey.Folder,
+                ContentCacheFolder = Path.Combine(journey.Folder, "cache"),
+            });
+
+            var failure = journey.RunWindow("racer avatars window test");
+
+            Assert.Null(failure);
+            Assert.True(probe.Step == AvatarProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines(15));
+            Assert.Equal(Pictures.Length, probe.Checked);
+            foreach (var path in journey.Paths)
+            {
+                var picture = Texture.Decode(File.ReadAllBytes(path), path);
+                Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            }
+        }
+        finally
+        {
+            Task.Run(() => match.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>A real account on the back end with its first character, made through the game's own server call.</summary>
+    private static async Task<(string Id, string Name)> Account(int port, string name, string characterId)
+    {
+        var client = new Nakama.Client("http", "127.0.0.1", port, "defaultkey");
+        var session = await client.AuthenticateDeviceAsync(Guid.NewGuid().ToString(), null, true);
+        await client.UpdateAccountAsync(session, name.ToLowerInvariant() + Guid.NewGuid().ToString("N")[..4], name);
+        await client.RpcAsync(session, NakamaConstant.Rpc.PlayerCreate, NakamaJson.Serialize(new CreatePlayerRequest { CharacterId = characterId }));
+        return (session.UserId, name);
+    }
+
+    private sealed class AvatarProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name) other) : IFrameSystem
+    {
+        public const int Done = 99;
+        private const int FrameLimit = 12000;
+        private int frames;
+        private int since;
+        private Task? pending;
+        private RoomMember? seated;
+
+        public int Step { get; private set; }
+
+        /// <summary>Pictures whose scene showed both characters dressed when they were saved.</summary>
+        public int Checked { get; private set; }
+
+        public void Run(FramePhase phase, FrameTime time)
+        {
+            frames++;
+            since++;
+            var game = GameManager.Instance;
+            if (frames > FrameLimit || game is null || pending is { IsFaulted: true })
+            {
+                engine.RequestQuit();
+                return;
+            }
+
+            var driver = new UiTestDriver(UiSystem.For(engine));
+            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var network = game.GamingNetworkManager;
+            switch (Step)
+            {
+                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
+                    pending = SignInAsync(game);
+                    Next();
+                    break;
+                case 1 when pending is { IsCompletedSuccessfully: true }:
+                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+                    Next();
+                    break;
+                case 2 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && since > 30:
+                    var (walker, _) = registry.EnterPark(new SilentHubReceiver(), other.Id, new EnterParkRequest { UserId = other.Id, DisplayName = other.Name });
+                    seated = walker;
+                    driver.Click(menu.ParkButton!.GameObject);
+                    Next();
+                    break;
+                case 3 when Find<ParkLobbyScene>() is { IsReady: true } && uncovered && BothDressed(game):
+                    // The other walker stands beside the player, turned a little towards the camera.
+                    StandBeside(network.PlayerEntity!, 1.6f);
+                    Next();
+                    break;
+                case 4 when since > 120:
+                    Save(0, game);
+                    driver.Click(Find<ParkLobbyScene>()!.Header!.BackButton!.GameObject);
+                    registry.Leave(seated!);
+                    Next();
+                    break;
+                case 5 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 30:
+                    game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
+                    Next();
+                    break;
+                case 6 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && since > 20:
+                    pending = list.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's dash", GameMode = GameMode.GameModeSolo, StageId = "stage0002" });
+                    Next();
+                    break;
+                case 7 when Find<GameLobbyScene>() is { IsReady: true } && uncovered:
+                    var (member, _) = registry.Join(new SilentHubReceiver(), other.Id, new JoinMatchRequest { RoomId = network.RoomId, UserId = other.Id, DisplayName = other.Name });
+                    member.Data.IsReady = true;
+                    seated = member;
+                    // The seat loads the stage the moment the race begins loading, as a game of its own would.
+                    network.OnMatchStart += () => member.Data.IsLoadingDone = true;
+                    Next();
+                    break;
+                case 8 when BothDressed(game) && since > 30:
+                    StandBeside(network.PlayerEntity!, 1.8f);
+                    Next();
+                    break;
+                case 9 when since > 120:
+                    Save(1, game);
+                    pending = network.SentStartMatchAsync();
+                    Next();
+                    break;
+                case 10 when Find<GameScene>() is { Stage: not null } scene && game.SceneNavigator.LoadingBar is null && scene.IsPlayingCountDown && BothDressed(game):
+                    StandBeside(network.PlayerEntity!, 1.6f);
+                    Next();
+                    break;
+                case 11 when since > 60:
+                    Save(2, game);
+                    Step = Done;
+                    engine.RequestQuit();
+                    break;
+            }
+        }
+
+        private static async Task SignInAsync(GameManager game)
+        {
+            await game.NakamaService.DeviceIdAuthAsync();
+            await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Ploy", null);
+            await game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0002" });
+            var save = game.SaveManager;
+            var record = await game.NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo);
+            save.ReceivePlayerInfoData(record);
+            var top = save.Items.First(i => i.ItemId == "cup0001");
+            save.ReceiveCommonResponse(await game.NakamaService.RpcEquipEquipment(new EquipRequest
+            {
+                InstanceId = top.InstanceId, ItemId = top.ItemId, CharacterId = "cha0002", SlotId = EquipmentSlotId.EquipmentSlotIdUpper,
+            }));
+            await game.GameDataManager.FetchMasterDataAsync();
+        }
+
+        /// <summary>The seated account's racer, placed by the server beside the player's and facing the same way.</summary>
+        private void StandBeside(PlayerEntity own, float offset)
+        {
+            var transform = own.Transform;
+            var right = Vector3.Transform(Vector3.UnitX, transform.Rotation);
+            seated!.Data.Transform = new TransformData { Position = transform.Position - (right * offset), Rotation = transform.Rotation };
+        }
+
+        /// <summary>Both racers of this game wear their own character's body (no stand-in, no fallback).</summary>
+        private bool BothDressed(GameManager game)
+        {
+            var racers = engine.Components.Of<CharacterEntity>();
+            var dressed = 0;
+            for (var i = 0; i < racers.Count; i++)
+            {
+                var graphic = racers[i].CharacterGraphic;
+                if (graphic.avatarController is { DressCount: > 0 } avatar && ReferenceEquals(graphic.ShownModel, avatar.GameObject)
+                    && avatar.CharacterId == (racers[i].IsSelf ? "cha0002" : "cha0006"))
+                {
+                    dressed++;
+                }
+            }
+
+            return dressed == 2 && game.SaveManager.CurrentCharacterId == "cha0002";
+        }
+
+        private void Next()
+        {
+            Step++;
+            since = 0;
+        }
+
+        private void Save(int index, GameManager game)
+        {
+            if (BothDressed(game))
+            {
+                Checked++;
+            }
+
+            engine.TryGetService<RenderSystem>(out var renderer);
+            renderer!.SaveScreenshot(paths[index]);
+        }
+
+        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
+    }
+}
