@@ -3,7 +3,6 @@ using Zorvan.Client.Race;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
@@ -28,41 +27,21 @@ public class RacerAvatarWindowTests
 
     public void Journey()
     {
-        var secret = "avatar-window-signing-secret-" + Guid.NewGuid().ToString("N");
-        using var journey = WindowJourney.Begin("avatars", Pictures, new LocalBackendOptions { TokenSigningSecret = secret });
-        var match = Task.Run(() => MatchServerHost.StartAsync(new MatchServerOptions
-        {
-            Port = 0, TokenSigningSecret = secret,
-            StagePrototypesFile = Path.Combine(MediaContent.Locate()!, "server", "static", "StagePrototypes.json"),
-        })).GetAwaiter().GetResult();
-        try
-        {
-            var other = Task.Run(() => Account(journey.Backend.Port, "Kanya", "cha0006")).GetAwaiter().GetResult();
-            journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
-            var probe = new AvatarProbe(journey.Engine, journey.Paths, match.Registry, other);
-            journey.Engine.Loop.Register(FramePhase.EndOfFrame, probe);
-            GameBootstrap.Start(journey.Engine, new GameSettings
-            {
-                Backend = new NakamaSettings { Local = new NakamaEndpoint("http", "127.0.0.1", journey.Backend.Port, "defaultkey", HasIdentityStandIn: true) },
-                MatchServer = new MatchServerAddresses { Local = match.Address },
-                ApplicationFolder = journey.Folder,
-                ContentCacheFolder = Path.Combine(journey.Folder, "cache"),
-            });
+        using var journey = WindowJourney.BeginWithMatchServer("avatars", Pictures);
+        var other = Task.Run(() => Account(journey.Backend.Port, "Kanya", "cha0006")).GetAwaiter().GetResult();
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new AvatarProbe(journey.Engine, journey.Paths, journey.Match!.Registry, other);
+        journey.StartGame(probe);
 
-            var failure = journey.RunWindow("racer avatars window test");
+        var failure = journey.RunWindow("racer avatars window test");
 
-            Assert.Null(failure);
-            Assert.True(probe.Step == AvatarProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines(15));
-            Assert.Equal(Pictures.Length, probe.Checked);
-            foreach (var path in journey.Paths)
-            {
-                var picture = Texture.Decode(File.ReadAllBytes(path), path);
-                Assert.Equal((1280, 720), (picture.Width, picture.Height));
-            }
-        }
-        finally
+        Assert.Null(failure);
+        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines(15));
+        Assert.Equal(Pictures.Length, probe.Checked);
+        foreach (var path in journey.Paths)
         {
-            Task.Run(() => match.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            var picture = Texture.Decode(File.ReadAllBytes(path), path);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
         }
     }
 
@@ -76,45 +55,29 @@ public class RacerAvatarWindowTests
         return (session.UserId, name);
     }
 
-    private sealed class AvatarProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name) other) : IFrameSystem
+    private sealed class AvatarProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name) other)
+        : WindowProbe(engine, paths, 12000)
     {
-        public const int Done = 99;
-        private const int FrameLimit = 12000;
-        private int frames;
-        private int since;
-        private Task? pending;
         private RoomMember? seated;
-
-        public int Step { get; private set; }
 
         /// <summary>Pictures whose scene showed both characters dressed when they were saved.</summary>
         public int Checked { get; private set; }
 
-        public void Run(FramePhase phase, FrameTime time)
+        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            frames++;
-            since++;
-            var game = GameManager.Instance;
-            if (frames > FrameLimit || game is null || pending is { IsFaulted: true })
-            {
-                engine.RequestQuit();
-                return;
-            }
-
-            var driver = new UiTestDriver(UiSystem.For(engine));
-            var uncovered = game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+            var uncovered = Uncovered(game);
             var network = game.GamingNetworkManager;
             switch (Step)
             {
                 case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    pending = SignInAsync(game);
+                    Pending = SignInAsync(game);
                     Next();
                     break;
-                case 1 when pending is { IsCompletedSuccessfully: true }:
+                case 1 when Pending is { IsCompletedSuccessfully: true }:
                     game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
                     Next();
                     break;
-                case 2 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && since > 30:
+                case 2 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && Since > 30:
                     var (walker, _) = registry.EnterPark(new SilentHubReceiver(), other.Id, new EnterParkRequest { UserId = other.Id, DisplayName = other.Name });
                     seated = walker;
                     driver.Click(menu.ParkButton!.GameObject);
@@ -125,18 +88,18 @@ public class RacerAvatarWindowTests
                     StandBeside(network.PlayerEntity!, 1.6f);
                     Next();
                     break;
-                case 4 when since > 120:
+                case 4 when Since > 120:
                     Save(0, game);
                     driver.Click(Find<ParkLobbyScene>()!.Header!.BackButton!.GameObject);
                     registry.Leave(seated!);
                     Next();
                     break;
-                case 5 when Find<MainGameScene>() is { IsReady: true } && uncovered && since > 30:
+                case 5 when Find<MainGameScene>() is { IsReady: true } && uncovered && Since > 30:
                     game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
                     Next();
                     break;
-                case 6 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && since > 20:
-                    pending = list.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's dash", GameMode = GameMode.GameModeSolo, StageId = "stage0002" });
+                case 6 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && Since > 20:
+                    Pending = list.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's dash", GameMode = GameMode.GameModeSolo, StageId = "stage0002" });
                     Next();
                     break;
                 case 7 when Find<GameLobbyScene>() is { IsReady: true } && uncovered:
@@ -147,23 +110,22 @@ public class RacerAvatarWindowTests
                     network.OnMatchStart += () => member.Data.IsLoadingDone = true;
                     Next();
                     break;
-                case 8 when BothDressed(game) && since > 30:
+                case 8 when BothDressed(game) && Since > 30:
                     StandBeside(network.PlayerEntity!, 1.8f);
                     Next();
                     break;
-                case 9 when since > 120:
+                case 9 when Since > 120:
                     Save(1, game);
-                    pending = network.SentStartMatchAsync();
+                    Pending = network.SentStartMatchAsync();
                     Next();
                     break;
                 case 10 when Find<GameScene>() is { Stage: not null } scene && game.SceneNavigator.LoadingBar is null && scene.IsPlayingCountDown && BothDressed(game):
                     StandBeside(network.PlayerEntity!, 1.6f);
                     Next();
                     break;
-                case 11 when since > 60:
+                case 11 when Since > 60:
                     Save(2, game);
-                    Step = Done;
-                    engine.RequestQuit();
+                    Finish();
                     break;
             }
         }
@@ -195,7 +157,7 @@ public class RacerAvatarWindowTests
         /// <summary>Both racers of this game wear their own character's body (no stand-in, no fallback).</summary>
         private bool BothDressed(GameManager game)
         {
-            var racers = engine.Components.Of<CharacterEntity>();
+            var racers = Engine.Components.Of<CharacterEntity>();
             var dressed = 0;
             for (var i = 0; i < racers.Count; i++)
             {
@@ -210,12 +172,7 @@ public class RacerAvatarWindowTests
             return dressed == 2 && game.SaveManager.CurrentCharacterId == "cha0002";
         }
 
-        private void Next()
-        {
-            Step++;
-            since = 0;
-        }
-
+        /// <summary>Saves the picture, counting it when both racers were dressed as it was taken.</summary>
         private void Save(int index, GameManager game)
         {
             if (BothDressed(game))
@@ -223,10 +180,7 @@ public class RacerAvatarWindowTests
                 Checked++;
             }
 
-            engine.TryGetService<RenderSystem>(out var renderer);
-            renderer!.SaveScreenshot(paths[index]);
+            Save(index);
         }
-
-        private T? Find<T>() where T : Component => engine.Components.Of<T>() is { Count: > 0 } found ? found[0] : null;
     }
 }
