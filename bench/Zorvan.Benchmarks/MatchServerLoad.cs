@@ -30,13 +30,17 @@ public sealed record MatchServerLoadReport(int Rooms, int BotsPerRoom, TimeSpan 
 /// <summary>
 /// A bounded, self-stopping load run: rooms of bots on their own loopback connections, each sending its whole
 /// player record at a fixed rate, as the game does every frame, and timing each move to the first match update
-/// that carries it. The move's sequence number rides in the position's x.
+/// that carries it. The move's sequence number rides in the position's x. Processor time, moves and latency are
+/// measured after a warm-up under the same load; lost, skipped and duplicated updates are counted over the whole run.
 /// </summary>
 public static class MatchServerLoad
 {
-    public static async Task<MatchServerLoadReport> RunAsync(int rooms = 50, int botsPerRoom = 6, int movesPerSecond = 60, TimeSpan? duration = null)
+    public static async Task<MatchServerLoadReport> RunAsync(int rooms = 50, int botsPerRoom = 6, int movesPerSecond = 60, TimeSpan? duration = null,
+        TimeSpan? warmUp = null)
     {
         var length = duration ?? TimeSpan.FromSeconds(30);
+        // The server's code is still being compiled and tuned in its first seconds under load; the figures are its steady state.
+        var warming = warmUp ?? TimeSpan.FromSeconds(5);
         // Three hundred clients share this process with the server: a pre-sized pool keeps their timers from
         // waiting on thread injection, which would be measured as server latency.
         ThreadPool.GetMinThreads(out var workers, out var ports);
@@ -54,19 +58,25 @@ public static class MatchServerLoad
                 for (var seat = 0; seat < botsPerRoom; seat++)
                 {
                     var name = $"r{room}s{seat}";
-                    var bot = await LoadBot.ConnectAsync(host.Address, name, SessionToken(tokens, name), (int)(length.TotalSeconds * movesPerSecond) + 16);
+                    var bot = await LoadBot.ConnectAsync(host.Address, name, SessionToken(tokens, name), (int)((warming + length).TotalSeconds * movesPerSecond) + 16);
                     match = seat == 0 ? await bot.CreateAsync(botsPerRoom) : await bot.JoinAsync(match!);
                     bots.Add(bot);
                 }
             }
 
+            using var stop = new CancellationTokenSource(warming + length);
+            var sending = Task.WhenAll(bots.Select(b => b.SendLoopAsync(movesPerSecond, stop.Token)));
+            await Task.Delay(warming);
+            foreach (var bot in bots)
+                bot.BeginMeasuring();
             var process = Process.GetCurrentProcess();
+            process.Refresh();
             var cpuBefore = process.TotalProcessorTime;
             var serverCpuBefore = host.ProcessorTime;
             var updatesBefore = bots.Sum(b => b.Updates);
+            var sentBefore = bots.Sum(b => (long)b.MeasuredFrom);
             var clock = Stopwatch.StartNew();
-            using var stop = new CancellationTokenSource(length);
-            await Task.WhenAll(bots.Select(b => b.SendLoopAsync(movesPerSecond, stop.Token)));
+            await sending;
             var elapsed = clock.Elapsed;
             process.Refresh();
             var cpu = process.TotalProcessorTime - cpuBefore;
@@ -76,7 +86,7 @@ public static class MatchServerLoad
             await Task.Delay(TimeSpan.FromMilliseconds(500));
 
             var latencies = bots.SelectMany(b => b.Latencies).Order().ToArray();
-            return new MatchServerLoadReport(rooms, botsPerRoom, elapsed, bots.Sum(b => (long)b.Sent), bots.Sum(b => b.Failed),
+            return new MatchServerLoadReport(rooms, botsPerRoom, elapsed, bots.Sum(b => (long)b.Sent) - sentBefore, bots.Sum(b => b.Failed),
                 bots.Sum(b => (long)(b.Sent - b.LastSeen)), bots.Sum(b => b.Skipped), bots.Sum(b => b.Duplicated), updates, updates / elapsed.TotalSeconds,
                 Percentile(latencies, 0.50), Percentile(latencies, 0.99),
                 serverCpu.TotalSeconds / elapsed.TotalSeconds, cpu.TotalSeconds / elapsed.TotalSeconds, LoadAverage());
@@ -119,6 +129,13 @@ public static class MatchServerLoad
         }
 
         public int Sent { get; private set; }
+
+        private int measuredFrom = int.MaxValue;
+
+        /// <summary>Moves up to this one were sent while warming up; only later ones are timed.</summary>
+        public int MeasuredFrom => Volatile.Read(ref measuredFrom);
+
+        public void BeginMeasuring() => Volatile.Write(ref measuredFrom, Sent);
 
         public int LastSeen { get; private set; }
 
@@ -228,7 +245,7 @@ public static class MatchServerLoad
                 for (var sequence = LastSeen + 1; sequence <= carried && sequence < sentAt.Length; sequence++)
                 {
                     var at = Volatile.Read(ref sentAt[sequence]);
-                    if (at != 0)
+                    if (at != 0 && sequence > MeasuredFrom)
                         latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
                 }
                 LastSeen = Math.Max(LastSeen, carried);

@@ -28,10 +28,12 @@ internal sealed class MeshUploader(GraphicsDevice device) : IGpuUploader<Mesh, G
         var uvs = mesh.Uvs;
         VertexBuffer vertices;
         var skinned = mesh.IsSkinned && mesh.BindPoses.Length <= MaxGpuBones;
+        var weightsPerVertex = 4;
         if (skinned)
         {
             if (_skinnedVertices.Length < count) _skinnedVertices = new SkinnedVertex[count];
             var weights = mesh.BoneWeights;
+            weightsPerVertex = WeightsInUse(weights);
             for (var i = 0; i < count; i++)
             {
                 var w = weights[i];
@@ -63,7 +65,22 @@ internal sealed class MeshUploader(GraphicsDevice device) : IGpuUploader<Mesh, G
             indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, mesh.Indices.Length, BufferUsage.WriteOnly);
             indices.SetData(mesh.Indices.ToArray());
         }
-        return new GpuMesh(vertices, indices, mesh.TriangleCount, skinned);
+        return new GpuMesh(vertices, indices, mesh.TriangleCount, skinned, weightsPerVertex);
+    }
+
+    /// <summary>
+    /// How many leading weights of the vertices can be non-zero, as the skinned effect counts them (1, 2 or 4): rigid
+    /// parts follow one bone, a bending limb blends two, and the vertex shader then blends no more than that.
+    /// </summary>
+    internal static int WeightsInUse(ReadOnlySpan<BoneWeight4> weights)
+    {
+        var used = 1;
+        foreach (ref readonly var w in weights)
+        {
+            if (w.Weights.Z != 0f || w.Weights.W != 0f) return 4;
+            if (w.Weights.Y != 0f) used = 2;
+        }
+        return used;
     }
 
     public void Release(GpuMesh gpu) => gpu.Dispose();

@@ -255,6 +255,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         VertexBuffer vertices = gpu.Vertices;
         if (item.Palette is { } palette && gpu.Skinned && palette.Length <= MeshUploader.MaxGpuBones)
         {
+            _skinnedEffect.WeightsPerVertex = gpu.WeightsPerVertex;
             ApplySkinned(item.Material, view, palette);
             effect = _skinnedEffect;
         }

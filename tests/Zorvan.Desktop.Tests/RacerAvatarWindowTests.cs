@@ -84,11 +84,12 @@ public class RacerAvatarWindowTests
                     Next();
                     break;
                 case 3 when Find<ParkLobbyScene>() is { IsReady: true } && uncovered && BothDressed(game):
+                    // The other walker stands beside the player, turned a little towards the camera.
                     StandBeside(network.PlayerEntity!, 1.6f);
                     Next();
                     break;
                 case 4 when Since > 120:
-                    Picture(0, game);
+                    Save(0, game);
                     driver.Click(Find<ParkLobbyScene>()!.Header!.BackButton!.GameObject);
                     registry.Leave(seated!);
                     Next();
@@ -114,7 +115,7 @@ public class RacerAvatarWindowTests
                     Next();
                     break;
                 case 9 when Since > 120:
-                    Picture(1, game);
+                    Save(1, game);
                     Pending = network.SentStartMatchAsync();
                     Next();
                     break;
@@ -123,7 +124,7 @@ public class RacerAvatarWindowTests
                     Next();
                     break;
                 case 11 when Since > 60:
-                    Picture(2, game);
+                    Save(2, game);
                     Finish();
                     break;
             }
@@ -171,7 +172,8 @@ public class RacerAvatarWindowTests
             return dressed == 2 && game.SaveManager.CurrentCharacterId == "cha0002";
         }
 
-        private void Picture(int index, GameManager game)
+        /// <summary>Saves the picture, counting it when both racers were dressed as it was taken.</summary>
+        private void Save(int index, GameManager game)
         {
             if (BothDressed(game))
             {

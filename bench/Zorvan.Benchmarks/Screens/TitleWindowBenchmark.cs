@@ -28,6 +28,8 @@ public class TitleWindowBenchmark
     private AudioSystem audio = null!;
     private long mainThreadBytes;
     private long mainThreadFrames;
+    // The engine's own frame (its first phase to its last) apart from the window's platform work around it.
+    private readonly EngineFrameBytes engineFrame = new();
 
     [GlobalSetup]
     public void Setup()
@@ -54,15 +56,19 @@ public class TitleWindowBenchmark
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The title screen did not show in the window.");
             window.RunOneFrame();
         }
+        host.Loop.Register(FramePhase.Input, engineFrame.Begin, int.MinValue);
+        host.Loop.Register(FramePhase.EndOfFrame, engineFrame.End, int.MaxValue);
         // Warm-up: the music's first buffers, first draws of labels and icons, the first walkers.
         for (var i = 0; i < 300; i++) window.RunOneFrame();
+        engineFrame.Reset();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"// Title in the window (audio: {audio.DeviceStatus}): main thread allocated " +
-                          $"{(double)mainThreadBytes / Math.Max(1, mainThreadFrames):F1} B per frame over {mainThreadFrames} frames");
+                          $"{(double)mainThreadBytes / Math.Max(1, mainThreadFrames):F1} B per frame over {mainThreadFrames} frames, " +
+                          $"{engineFrame.BytesPerFrame:F1} B of it inside the engine's frame");
         window.Dispose();
         host.Dispose();
         Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();

@@ -5,7 +5,8 @@ using System.Text.RegularExpressions;
 namespace Zorvan.Benchmarks.StartUp;
 
 /// <summary>One timed start of a process: from its start until a given line on its output, with every start-up line it wrote.</summary>
-internal sealed partial record StartUpRun(double TotalMs, IReadOnlyList<(string Step, double AtMs)> Steps, IReadOnlyList<(string What, double FromMs, double ToMs)> FixedWaits)
+internal sealed partial record StartUpRun(double TotalMs, IReadOnlyList<(string Step, double AtMs)> Steps, IReadOnlyList<(string What, double FromMs, double ToMs)> FixedWaits,
+    IReadOnlyList<string> StartUpLines)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
@@ -31,6 +32,7 @@ internal sealed partial record StartUpRun(double TotalMs, IReadOnlyList<(string 
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         var steps = new List<(string, double)>();
+        var startUpLines = new List<string>();
         var waits = new List<(string, double, double)>();
         var done = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new List<string>();
@@ -43,6 +45,7 @@ internal sealed partial record StartUpRun(double TotalMs, IReadOnlyList<(string 
             lock (output)
             {
                 output.Add(line);
+                if (line.IndexOf("Start-up: ", StringComparison.Ordinal) is >= 0 and var from) startUpLines.Add(line[from..]);
                 if (FixedLine().Match(line) is { Success: true } fixedWait)
                     waits.Add((fixedWait.Groups[1].Value, Ms(fixedWait.Groups[2]), Ms(fixedWait.Groups[3])));
                 else if (StepLine().Match(line) is { Success: true } step)
@@ -69,7 +72,7 @@ internal sealed partial record StartUpRun(double TotalMs, IReadOnlyList<(string 
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
-        lock (output) return new StartUpRun(done.Task.Result, [.. steps], [.. waits]);
+        lock (output) return new StartUpRun(done.Task.Result, [.. steps], [.. waits], [.. startUpLines]);
     }
 
     private static double Ms(Group group) => double.Parse(group.Value, CultureInfo.InvariantCulture);

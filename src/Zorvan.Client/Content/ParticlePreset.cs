@@ -31,6 +31,12 @@ public sealed class ParticlePreset
     public RatioType? SpeedLineRatio { get; private init; }
     public float SpeedLineMultiplier { get; private init; } = 1;
 
+    /// <summary>"followEmitter": the particles move with the effect's object (an aura or bubble around its racer).</summary>
+    public bool FollowEmitter { get; private init; }
+
+    /// <summary>"offset": where the effect stands from the object it is put under (a bubble around the body, not the feet).</summary>
+    public Vector3 Offset { get; private init; }
+
     /// <summary>Reads a preset; a malformed one is a <see cref="FormatException"/> naming the effect and the field.</summary>
     public static ParticlePreset Parse(string name, string json)
     {
@@ -72,9 +78,11 @@ public sealed class ParticlePreset
                 Bursts = bursts,
                 SpeedLineRatio = ratio,
                 SpeedLineMultiplier = multiplier,
+                FollowEmitter = root.TryGetProperty("followEmitter", out var follow) && follow.GetBoolean(),
+                Offset = root.TryGetProperty("offset", out var offset) ? new Vector3(offset[0].GetSingle(), offset[1].GetSingle(), offset[2].GetSingle()) : Vector3.Zero,
             };
         }
-        catch (Exception exception) when (exception is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception exception) when (exception is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or FormatException or IndexOutOfRangeException)
         {
             throw new FormatException($"Effect preset '{name}' is malformed: {exception.Message}", exception);
         }
@@ -84,6 +92,7 @@ public sealed class ParticlePreset
     public GameObject Build()
     {
         var effect = new GameObject(Name);
+        effect.Transform.LocalPosition = Offset;
         var particle = effect.AddComponent<ParticleSystem>();
         particle.Duration = Duration;
         particle.Looping = Looping;
@@ -99,6 +108,8 @@ public sealed class ParticlePreset
         particle.Shape.Radius = ShapeRadius;
         particle.Shape.Angle = ShapeAngle;
         particle.SetBursts([.. Bursts]);
+        particle.FollowEmitter = FollowEmitter;
+        effect.AddComponent<ParticleRenderer>().System = particle;
         if (SpeedLineRatio is { } ratio)
         {
             var adapter = effect.AddComponent<ParticleScreenSpeedFieldShapeRatioAdapter>();

@@ -13,27 +13,21 @@ public static class StartUpTimeline
 {
     private static readonly double ProcessAgeAtLoad = ProcessAge();
     private static readonly Stopwatch SinceLoad = Stopwatch.StartNew();
-    private static int finished;
+    private static readonly StartUpLog Current = new(() => Now, Log.Info);
 
     /// <summary>Until the first screen shows.</summary>
-    public static bool IsRunning => Volatile.Read(ref finished) == 0;
+    public static bool IsRunning => Current.IsRunning;
 
     /// <summary>Milliseconds since the process started.</summary>
     public static double Now => ProcessAgeAtLoad + SinceLoad.Elapsed.TotalMilliseconds;
 
-    public static void Mark(string step)
-    {
-        if (IsRunning) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up: {step} at {Now:F0} ms"));
-    }
+    public static void Mark(string step) => Current.Mark(step);
 
     /// <summary>The last step: the first screen is up; later marks and waits are not the start-up's.</summary>
-    public static void Finish(string step)
-    {
-        if (Interlocked.Exchange(ref finished, 1) == 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up: {step} at {Now:F0} ms"));
-    }
+    public static void Finish(string step) => Current.Finish(step);
 
     /// <summary>Marks a fixed wait or fade from now until the returned value is disposed.</summary>
-    public static FixedWait Fixed(string what) => new(what, IsRunning ? Now : double.NaN);
+    public static StartUpLog.FixedWait Fixed(string what) => Current.Fixed(what);
 
     private static double ProcessAge()
     {
@@ -45,16 +39,6 @@ public static class StartUpTimeline
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
             return 0;
-        }
-    }
-
-    /// <summary>A fixed wait under way; disposing it logs its span while the start-up runs.</summary>
-    public readonly struct FixedWait(string what, double from) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!double.IsNaN(from) && IsRunning)
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up: fixed {what} from {from:F0} to {Now:F0} ms"));
         }
     }
 }

@@ -351,6 +351,7 @@ public class GameScene : Behaviour
         sceneInstance = await ContentCatalog.Of(Host).LoadSceneAsync(AddressableConstant.Format(AddressableConstant.StageScenePath, match.StageId ?? string.Empty));
         token.ThrowIfCancellationRequested();
         Stage = FindStage() ?? throw new ArgumentException("Stage not found");
+        Stage.ClaimMainCamera(game.CameraUi);
         Navigator.UpdateLoadingBar("Create all player in stage...", 0);
         await Network.CreateAllPlayerCharactersAsync();
         token.ThrowIfCancellationRequested();

@@ -225,6 +225,20 @@ public class Stage : Behaviour
     /// <summary>The run as progress, or none when it is more than the tolerance past the cap.</summary>
     public static float CappedProgress(float run, float cap) => run - cap > ProgressAheadTolerance ? 0 : run;
 
+    /// <summary>
+    /// Makes the race cameras the main one in turn while each shows the race: the application's screen camera, also
+    /// tagged main, is switched off meanwhile. The names over the racers and the camera-facing particles follow the
+    /// main camera, so they must be the view the player sees.
+    /// </summary>
+    public void ClaimMainCamera(Zorvan.Engine.Rendering.Camera? displaced)
+    {
+        foreach (var control in CameraControls)
+        {
+            control.GameObject.Tag = Zorvan.Engine.Rendering.Camera.MainCameraTag;
+            (control.GetComponent<MainCameraClaim>() ?? control.AddComponent<MainCameraClaim>()).Claim(displaced);
+        }
+    }
+
     /// <summary>Switches the view to another race camera, pointed at the own racer once one is registered.</summary>
     public void ChangeCamera(int index)
     {

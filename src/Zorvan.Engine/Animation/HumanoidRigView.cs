@@ -9,6 +9,12 @@ namespace Zorvan.Engine.Animation;
 /// </summary>
 public sealed class HumanoidRigView : Behaviour
 {
+    // One mesh per shape for every rig, never changed: a figure made again (the title's walkers come and go) draws
+    // with meshes the renderer already holds instead of new copies it must upload.
+    private static readonly Lazy<Mesh> SphereMesh = new(() => PrimitiveMeshes.Sphere(0.5f));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => PrimitiveMeshes.Capsule(0.5f, 1f));
+    private static readonly Lazy<Mesh> BoxMesh = new(() => PrimitiveMeshes.Box(Vector3.One));
+
     private readonly List<Transform> parts = [];
     private AnimatorComponent? source;
 
@@ -27,9 +33,9 @@ public sealed class HumanoidRigView : Behaviour
             child.Transform.SetParent(Transform, worldPositionStays: false);
             child.GetComponent<MeshFilter>()!.Mesh = bone.Shape switch
             {
-                RigPartShape.Sphere => PrimitiveMeshes.Sphere(0.5f),
-                RigPartShape.Capsule => PrimitiveMeshes.Capsule(0.5f, 1f),
-                _ => PrimitiveMeshes.Box(Vector3.One),
+                RigPartShape.Sphere => SphereMesh.Value,
+                RigPartShape.Capsule => CapsuleMesh.Value,
+                _ => BoxMesh.Value,
             };
             child.GetComponent<MeshRenderer>()!.Material = material;
             parts.Add(child.Transform);

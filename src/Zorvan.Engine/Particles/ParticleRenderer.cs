@@ -4,13 +4,13 @@ using Zorvan.Engine.Rendering;
 namespace Zorvan.Engine.Particles;
 
 /// <summary>
-/// Draws a <see cref="ParticleSystem"/> as camera-facing squares through ordinary mesh renderers: a pool of quad objects,
+/// Draws a <see cref="ParticleSystem"/> as camera-facing soft dots through ordinary mesh renderers: a pool of quad objects,
 /// placed after each frame's updates from the system's particles. Unlit by default, so effects keep their colour.
 /// </summary>
 public sealed class ParticleRenderer : Behaviour
 {
     private static readonly Quaternion PlaneToCamera = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-    private readonly List<(GameObject Quad, Material Material)> pool = [];
+    private List<(GameObject Quad, Material Material)> pool = [];
     private Mesh? quad;
 
     public ParticleSystem? System { get; set; }
@@ -46,6 +46,16 @@ public sealed class ParticleRenderer : Behaviour
         VisibleQuads = particles.Length;
     }
 
+    // The quads stand in the world on their own: a switched-off effect must not leave its last particles hanging.
+    protected internal override void OnDisable() => Hide(0);
+
+    // A copy draws its own system with quads of its own.
+    protected internal override void OnCloned()
+    {
+        pool = [];
+        VisibleQuads = 0;
+    }
+
     protected internal override void OnDestroy()
     {
         foreach (var (item, _) in pool)
@@ -57,7 +67,8 @@ public sealed class ParticleRenderer : Behaviour
     {
         quad ??= PrimitiveMeshes.Plane(1, 1);
         var item = new GameObject(Host, Name + " Particle", typeof(MeshFilter), typeof(MeshRenderer));
-        var material = new Material(Color.White, Lit, Name + " Particle");
+        // Soft round dots blended over the scene, not hard squares.
+        var material = new Material(Color.White, Lit, Name + " Particle") { Texture = BlobShadow.SharedTexture(Host), AlphaMode = AlphaMode.Blend };
         item.GetComponent<MeshFilter>()!.Mesh = quad;
         item.GetComponent<MeshRenderer>()!.Material = material;
         return (item, material);
@@ -66,7 +77,8 @@ public sealed class ParticleRenderer : Behaviour
     private void Hide(int from)
     {
         for (var i = from; i < pool.Count; i++)
-            pool[i].Quad.SetActive(false);
+            if (!pool[i].Quad.IsDestroyed)
+                pool[i].Quad.SetActive(false);
         VisibleQuads = Math.Min(VisibleQuads, from);
     }
 }

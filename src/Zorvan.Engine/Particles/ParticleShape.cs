@@ -12,6 +12,8 @@ public sealed class ParticleShape
     public Vector3 BoxSize { get; set; } = Vector3.One;
     public Vector3 Scale { get; set; } = Vector3.One;
 
+    internal ParticleShape Copy() => (ParticleShape)MemberwiseClone();
+
     internal void Sample(Random random, out Vector3 position, out Vector3 direction)
     {
         switch (Kind)

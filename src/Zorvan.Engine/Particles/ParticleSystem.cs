@@ -16,7 +16,10 @@ public sealed class ParticleSystem : Behaviour
     private float time;
     private float emitDebt;
     private int[] burstsDone = [];
-    private readonly List<ParticleBurst> bursts = [];
+    private List<ParticleBurst> bursts = [];
+    private bool started;
+    private Vector3 lastOrigin;
+    private bool hasOrigin;
 
     public float Duration { get; set; } = 5;
     public bool Looping { get; set; } = true;
@@ -33,7 +36,13 @@ public sealed class ParticleSystem : Behaviour
     public float GravityModifier { get; set; }
     public int MaxParticles { get; set; } = 1000;
     public float RateOverTime { get; set; } = 10;
-    public ParticleShape Shape { get; } = new();
+    public ParticleShape Shape { get; private set; } = new();
+
+    /// <summary>
+    /// Live particles move along with the emitter (an aura or a bubble around a running racer) instead of staying
+    /// where they were born in the world.
+    /// </summary>
+    public bool FollowEmitter { get; set; }
 
     public bool IsPlaying { get; private set; }
     public bool IsEmitting { get; private set; }
@@ -61,8 +70,39 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Start()
     {
+        started = true;
         if (PlayOnAwake && !IsPlaying)
             Play();
+    }
+
+    // A pooled effect is switched off when given back and on when taken again: it starts afresh where it now is,
+    // without the particles it left behind at its last place.
+    protected internal override void OnEnable()
+    {
+        if (started && PlayOnAwake)
+            Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsEmitting = false;
+        IsPlaying = false;
+        Clear();
+    }
+
+    // A copy simulates on its own: particles, bursts, shape and random are its own, not the original's.
+    protected internal override void OnCloned()
+    {
+        particles = new Particle[particles.Length];
+        count = 0;
+        bursts = [.. bursts];
+        burstsDone = new int[bursts.Count];
+        Shape = Shape.Copy();
+        random = new Random(1);
+        hasOrigin = false;
+        started = false;
+        IsPlaying = false;
+        IsEmitting = false;
     }
 
     protected internal override void Update() => Simulate(Zorvan.Engine.Time.DeltaTime);
@@ -88,7 +128,11 @@ public sealed class ParticleSystem : Behaviour
             IsPlaying = false;
     }
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        hasOrigin = false;
+    }
 
     /// <summary>Advances the system by <paramref name="deltaTime"/> seconds from the object's current pose.</summary>
     public void Simulate(float deltaTime)
@@ -96,6 +140,14 @@ public sealed class ParticleSystem : Behaviour
         if (!IsPlaying || deltaTime <= 0)
             return;
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
+        var carried = Vector3.Zero;
+        if (FollowEmitter)
+        {
+            var origin = Transform.Position;
+            carried = hasOrigin ? origin - lastOrigin : Vector3.Zero;
+            lastOrigin = origin;
+            hasOrigin = true;
+        }
         for (var i = count - 1; i >= 0; i--)
         {
             ref var p = ref particles[i];
@@ -106,7 +158,7 @@ public sealed class ParticleSystem : Behaviour
                 continue;
             }
             p.Velocity += gravity * deltaTime;
-            p.Position += p.Velocity * deltaTime;
+            p.Position += carried + p.Velocity * deltaTime;
             p.Color = Vector4.Lerp(p.StartColor, p.StartColor * EndColor, p.NormalizedAge);
         }
         if (IsEmitting)

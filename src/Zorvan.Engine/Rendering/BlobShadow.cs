@@ -106,7 +106,8 @@ public sealed class BlobShadow : Behaviour
 
     private static Mesh SharedQuad(EngineHost host) => SharedParts(host).Quad;
 
-    private static Texture SharedTexture(EngineHost host) => SharedParts(host).Texture;
+    /// <summary>The host's soft white disc, shared with the particle quads.</summary>
+    internal static Texture SharedTexture(EngineHost host) => SharedParts(host).Texture;
 
     private static Shared SharedParts(EngineHost host) => host.GetOrAddService(static _ => new Shared(PrimitiveMeshes.Plane(1, 1), SoftDisc()));
 

@@ -35,6 +35,7 @@ public sealed class LocalServers : IAsyncDisposable
         // Frozen race results go to the back end beside it, whose port may only be known once it listens.
         match.ResultsHttpKey ??= backend.HttpKey;
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(match));
+        builder.WebHost.UseLocalMatchServerSockets();
         // Racers race what their own records say: the character chosen and what it wears, read from the back end's store.
         builder.Services.AddSingleton<IPlayerStatsSource>(provider => new PlayerRecordStatsSource(
             provider.GetRequiredService<Data.BackendDatabase>(), provider.GetRequiredService<Storage.StorageService>(),

@@ -20,7 +20,7 @@ public sealed partial class MatchRoom
     {
         if (checkPoint is null)
             throw MatchErrors.Invalid("A checkpoint report needs the checkpoint.");
-        lock (gate)
+        using (Enter())
         {
             EnsureRacing(caller);
             var lap = caller.Data.LapData!;
@@ -49,7 +49,7 @@ public sealed partial class MatchRoom
 
     internal void Goal(RoomMember caller)
     {
-        lock (gate)
+        using (Enter())
         {
             EnsureRacing(caller);
             var now = Now;
@@ -85,7 +85,7 @@ public sealed partial class MatchRoom
     internal void HitObstacle(RoomMember caller, ObstacleInstanceData? obstacle)
     {
         var name = RequestValidation.ObjectName(obstacle?.Name, options);
-        lock (gate)
+        using (Enter())
         {
             EnsurePlaying(caller);
             var now = Now;
@@ -103,7 +103,7 @@ public sealed partial class MatchRoom
     internal string HitItemBox(RoomMember caller, InGameHoldingItemInstanceData? box)
     {
         var name = RequestValidation.ObjectName(box?.Name, options);
-        lock (gate)
+        using (Enter())
         {
             EnsureRacing(caller);
             if (!Match.InGameItems)
@@ -123,7 +123,7 @@ public sealed partial class MatchRoom
 
     internal void UseItem(RoomMember caller, PlayerInstanceData? target)
     {
-        lock (gate)
+        using (Enter())
         {
             EnsurePlaying(caller);
             if (target is not null && members.All(m => m.Id != target.Id))
@@ -147,12 +147,8 @@ public sealed partial class MatchRoom
                 }
                 case InGameItemEffectType.AllButSelf:
                 {
-                    Action<IGamingHubReceiver> frame = c => c.OnEffectByItem(HardCodedInGameItemType.InGameItemEffect[itemId], duration);
-                    foreach (var other in members)
-                    {
-                        if (other != caller && other.Data.LapData?.IsFinish != true && !other.IsProtected(now))
-                            frame(other.Client);
-                    }
+                    PushTo(members.Where(other => other != caller && other.Data.LapData?.IsFinish != true && !other.IsProtected(now)),
+                        c => c.OnEffectByItem(HardCodedInGameItemType.InGameItemEffect[itemId], duration));
                     break;
                 }
                 case InGameItemEffectType.SpawnItem:
@@ -172,7 +168,7 @@ public sealed partial class MatchRoom
     {
         if (item is null)
             throw MatchErrors.Invalid("An item report needs the item.");
-        lock (gate)
+        using (Enter())
         {
             EnsurePlaying(caller);
             if (!spawnedItems.Remove(item.Id, out var spawned))
@@ -186,7 +182,7 @@ public sealed partial class MatchRoom
     internal void EnterFloor(RoomMember caller, PlayerInstanceData? player, FadeFloorInstanceData? floor)
     {
         var name = ValidateFloorReport(caller, player, floor);
-        lock (gate)
+        using (Enter())
         {
             EnsurePlaying(caller);
             var now = Now;
@@ -222,7 +218,7 @@ public sealed partial class MatchRoom
     internal void ExitFloor(RoomMember caller, PlayerInstanceData? player, FadeFloorInstanceData? floor)
     {
         var name = ValidateFloorReport(caller, player, floor);
-        lock (gate)
+        using (Enter())
         {
             EnsurePlaying(caller);
             if (floors.TryGetValue(name, out var state) && state.Record.CurrentPlayerIdInTriggerArea!.Remove(caller.Id))

@@ -14,7 +14,7 @@ public sealed partial class MatchRoom
 {
     private readonly Lock gate = new();
     private readonly List<RoomMember> members = [];
-    private readonly ReceiverFanOut<IGamingHubReceiver> audience = new();
+    private readonly ReceiverFanOut<IGamingHubReceiver> audience;
     private readonly MatchServerOptions options;
     private readonly Random random;
     private readonly TimeProvider time;
@@ -30,6 +30,7 @@ public sealed partial class MatchRoom
 
     internal MatchRoom(Guid id, long ticket, bool isPark, MatchServerOptions options, Random random, TimeProvider time, RaceResultPoster? results = null)
     {
+        audience = new ReceiverFanOut<IGamingHubReceiver>(gate);
         this.results = results;
         this.options = options;
         this.random = random;
@@ -60,7 +61,7 @@ public sealed partial class MatchRoom
     {
         get
         {
-            lock (gate)
+            using (Enter())
                 return members.Count;
         }
     }
@@ -70,7 +71,7 @@ public sealed partial class MatchRoom
     {
         get
         {
-            lock (gate)
+            using (Enter())
                 return Match.Frame;
         }
     }
@@ -79,14 +80,14 @@ public sealed partial class MatchRoom
     {
         get
         {
-            lock (gate)
+            using (Enter())
                 return Match.MatchState;
         }
     }
 
     internal void ApplySettings(string? roomName, string? roomPassword, GameMode mode, string stageId, int maxPlayer, bool items)
     {
-        lock (gate)
+        using (Enter())
         {
             Match.RoomName = roomName ?? $"Room #{Ticket}";
             password = roomPassword;
@@ -103,7 +104,7 @@ public sealed partial class MatchRoom
     {
         get
         {
-            lock (gate)
+            using (Enter())
                 return !IsClosed && !IsPark && password is null && Match.MatchState == MatchState.GameLobby && members.Count < Match.MaxPlayer;
         }
     }
@@ -112,7 +113,7 @@ public sealed partial class MatchRoom
     internal (RoomMember Member, (MatchInstanceData?, PlayerInstanceData?) Answer) Join(IGamingHubReceiver client, string userId, string displayName, PlayerStats stats,
         string? givenPassword, bool checkPassword)
     {
-        lock (gate)
+        using (Enter())
         {
             if (IsClosed)
                 throw new ReturnStatusException(StatusCode.NotFound, "The room no longer exists.");
@@ -146,7 +147,7 @@ public sealed partial class MatchRoom
     /// <summary>The member leaves of its own accord or because its connection dropped; the others get <c>OnLeave</c>.</summary>
     internal void Leave(RoomMember member)
     {
-        lock (gate)
+        using (Enter())
         {
             if (member.Room != this)
                 return;
@@ -158,7 +159,7 @@ public sealed partial class MatchRoom
 
     internal void Kick(RoomMember caller, int entityId)
     {
-        lock (gate)
+        using (Enter())
         {
             EnsureMaster(caller);
             if (entityId == caller.Id)
@@ -172,7 +173,7 @@ public sealed partial class MatchRoom
 
     internal string GetPassword(RoomMember caller)
     {
-        lock (gate)
+        using (Enter())
         {
             EnsureMaster(caller);
             return password ?? "";
@@ -182,7 +183,7 @@ public sealed partial class MatchRoom
     internal MatchInstanceData UpdateSettings(RoomMember caller, MatchUpdateRequest request, string? roomName, string? roomPassword,
         GameMode mode, string stageId, int maxPlayer)
     {
-        lock (gate)
+        using (Enter())
         {
             EnsureMaster(caller);
             if (request.RoomId != Id)
@@ -206,7 +207,7 @@ public sealed partial class MatchRoom
     /// <summary>Toggles the caller's ready mark; the host is always ready.</summary>
     internal void Ready(RoomMember caller, PlayerInstanceData? player)
     {
-        lock (gate)
+        using (Enter())
         {
             EnsureMember(caller);
             EnsureRaceRoom();
@@ -221,7 +222,7 @@ public sealed partial class MatchRoom
 
     internal void Start(RoomMember caller, MatchInstanceData? match)
     {
-        lock (gate)
+        using (Enter())
         {
             var now = Now;
             EnsureMaster(caller);
@@ -248,7 +249,7 @@ public sealed partial class MatchRoom
 
     internal void StageLoaded(RoomMember caller, bool isDone)
     {
-        lock (gate)
+        using (Enter())
         {
             var now = Now;
             EnsureMember(caller);
@@ -266,7 +267,7 @@ public sealed partial class MatchRoom
         if (player is null)
             throw MatchErrors.Invalid("A movement needs the player's record.");
         RequestValidation.Movement(player);
-        lock (gate)
+        using (Enter())
         {
             EnsureMember(caller);
             if (player.Id != caller.Id)
@@ -296,7 +297,7 @@ public sealed partial class MatchRoom
     /// </summary>
     internal void BackToLobby(RoomMember caller)
     {
-        lock (gate)
+        using (Enter())
         {
             EnsureMember(caller);
             EnsureRaceRoom();
@@ -313,7 +314,7 @@ public sealed partial class MatchRoom
     /// <summary>Advances the room's clock: deadlines, countdowns, cooldowns, then one match update to everyone.</summary>
     internal void Tick()
     {
-        lock (gate)
+        using (Enter())
         {
             var now = Now;
             if (IsClosed)
@@ -359,13 +360,13 @@ public sealed partial class MatchRoom
     /// <summary>The room as a list entry, encoded under the lock so that no movement tears it.</summary>
     internal MatchInstanceData Listing()
     {
-        lock (gate)
+        using (Enter())
             return MatchWire.Clone(Match);
     }
 
     internal bool Matches(ListMatchRequest filter)
     {
-        lock (gate)
+        using (Enter())
         {
             if (IsClosed || IsPark)
                 return false;
@@ -508,9 +509,7 @@ public sealed partial class MatchRoom
     {
         // The kicked player hears it too, so its room screen can say why it is out.
         Remove(target);
-        Action<IGamingHubReceiver> frame = c => c.OnKick(target.Data, Match, reason);
-        Broadcast(frame);
-        frame(target.Client);
+        PushTo([.. members, target], c => c.OnKick(target.Data, Match, reason));
     }
 
     private void Remove(RoomMember member)
@@ -553,11 +552,21 @@ public sealed partial class MatchRoom
 
     private void RefreshPlayers() => Match.Players = members.Select(m => m.Data).ToArray();
 
-    private static void Push(RoomMember member, Action<IGamingHubReceiver> push) => push(member.Client);
+    private void Push(RoomMember member, Action<IGamingHubReceiver> push) => PushTo([member], push);
+
+    /// <summary>Pushes to the given members, in order with every other push of the room.</summary>
+    private void PushTo(IEnumerable<RoomMember> to, Action<IGamingHubReceiver> push)
+    {
+        audience.Clear();
+        foreach (var member in to)
+            audience.Add(member.Client);
+        push(audience.All);
+    }
 
     /// <summary>
     /// Pushes to every member; the push is encoded on the spot, under the lock, so no later change leaks into it,
-    /// and once for all of them.
+    /// and once for all of them. It is written once the lock is released (<see cref="Enter"/>), so movements of the
+    /// room never wait for its sockets.
     /// </summary>
     private void Broadcast(Action<IGamingHubReceiver> push, RoomMember? except = null)
     {
@@ -568,6 +577,22 @@ public sealed partial class MatchRoom
                 audience.Add(member.Client);
         }
         push(audience.All);
+    }
+
+    /// <summary>Takes the room's lock; leaving the scope releases it and then writes the pushes made under it.</summary>
+    private GateScope Enter()
+    {
+        gate.Enter();
+        return new GateScope(this);
+    }
+
+    private readonly ref struct GateScope(MatchRoom room)
+    {
+        public void Dispose()
+        {
+            room.gate.Exit();
+            room.audience.Deliver();
+        }
     }
 
     private void EnsureMember(RoomMember caller)

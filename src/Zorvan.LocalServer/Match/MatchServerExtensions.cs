@@ -1,5 +1,6 @@
 using System.Net;
 using Grpc.AspNetCore.Server;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
@@ -70,6 +71,14 @@ public static class MatchServerExtensions
         endpoints.MapStreamingService<SampleChatService>();
         return endpoints;
     }
+
+    /// <summary>
+    /// The socket transport as the match server wants it. A connection reads straight into a buffer rather than first
+    /// waiting for data with an empty read: hundreds of racers each sending many small messages a second would
+    /// otherwise cost an extra system call per message, for a saving of one small buffer per connection.
+    /// </summary>
+    public static IWebHostBuilder UseLocalMatchServerSockets(this IWebHostBuilder webHost) =>
+        webHost.UseSockets(sockets => sockets.WaitForDataBeforeAllocatingBuffer = false);
 
     /// <summary>The match server's own listener: HTTP/2 without TLS on the configured loopback address.</summary>
     public static KestrelServerOptions ListenLocalMatchServer(this KestrelServerOptions kestrel, MatchServerOptions options)

@@ -33,6 +33,7 @@ public sealed class MatchServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenLocalMatchServer(options));
+        builder.WebHost.UseLocalMatchServerSockets();
         if (time is not null)
             builder.Services.AddSingleton(time);
         if (stats is not null)

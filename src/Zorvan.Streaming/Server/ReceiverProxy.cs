@@ -12,6 +12,7 @@ internal class ReceiverProxy : DispatchProxy
 {
     private Func<IEnumerable<ConnectionWriter>> targets = () => [];
     private Action<MethodInfo, object?[]?>? alsoCall;
+    private Action<ConnectionWriter, byte[]>? write;
     private IReadOnlyDictionary<MethodInfo, ReceiverMethod> methods = FrozenDictionary<MethodInfo, ReceiverMethod>.Empty;
 
     internal MessagePackSerializerOptions Options { get; set; } = MessagePackSerializer.DefaultOptions;
@@ -19,14 +20,16 @@ internal class ReceiverProxy : DispatchProxy
     /// <summary>The connections a call reaches.</summary>
     internal IEnumerable<ConnectionWriter> Targets => targets();
 
+    /// <summary>A proxy whose pushes go to <paramref name="write"/>, when given, rather than straight to each connection.</summary>
     internal static TReceiver Create<TReceiver>(Func<IEnumerable<ConnectionWriter>> targets, MessagePackSerializerOptions options,
-        Action<MethodInfo, object?[]?>? alsoCall = null)
+        Action<MethodInfo, object?[]?>? alsoCall = null, Action<ConnectionWriter, byte[]>? write = null)
         where TReceiver : class
     {
         var proxy = Create<TReceiver, ReceiverProxy>();
         var self = (ReceiverProxy)(object)proxy;
         self.targets = targets;
         self.alsoCall = alsoCall;
+        self.write = write;
         self.Options = options;
         self.methods = ReceiverMethods<TReceiver>.Table;
         return proxy;
@@ -37,7 +40,13 @@ internal class ReceiverProxy : DispatchProxy
         var method = methods[targetMethod!];
         byte[]? message = null;
         foreach (var target in targets())
-            target.TryWrite(message ??= HubFrameWriter.Notification(method.Id, method.Arguments.Encode(args, Options)));
+        {
+            message ??= HubFrameWriter.Notification(method.Id, method.Arguments.Encode(args, Options));
+            if (write is null)
+                target.TryWrite(message);
+            else
+                write(target, message);
+        }
         alsoCall?.Invoke(targetMethod!, args);
         return null;
     }

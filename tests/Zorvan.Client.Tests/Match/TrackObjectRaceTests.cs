@@ -94,16 +94,31 @@ public sealed class TrackObjectRaceTests
         var hurdle = race.Of<HurdleEntity>(race.AnnaStage, "Hurdle1");
         var seen = race.Of<HurdleEntity>(race.BorisStage, "Hurdle1");
 
+        // Every step notes when both games first show the cooldown and whether each showed the hit burst, so a wait
+        // for one never hides when the other happened.
+        DateTimeOffset? cooled = null;
+        bool annaBurst = false, borisBurst = false;
+        bool Watch()
+        {
+            if (cooled is null && CoolingDown(hurdle) && CoolingDown(seen))
+            {
+                cooled = world.Clock.GetUtcNow();
+            }
+            annaBurst |= HitBursts(race.Anna) == 1;
+            borisBurst |= HitBursts(race.Boris) == 1;
+            return true;
+        }
+
         race.Place(hurdle.Transform.Position);
-        world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna stumbling over the hurdle");
+        world.RunUntil(() => Watch() && race.Racer.CharacterStateMachine.CurrentState == EntityState.Stumble, "Anna stumbling over the hurdle");
         Assert.Equal(HurdleEntity.stumbleDuration, race.Racer.CharacterStateMachine.StateDuration);
-        // The hit bursts over Anna's racer in her game and over her racer as Boris sees it.
-        world.RunUntil(() => HitBursts(race.Anna) == 1 && HitBursts(race.Boris) == 1, "the hurdle's hit burst in both games");
         Assert.True(race.AnnaStage.RaceCameraControl!.IsShaking);
         Assert.False(race.BorisStage.RaceCameraControl!.IsShaking);
+        // The hit bursts over Anna's racer in her game and over her racer as Boris sees it.
+        world.RunUntil(() => Watch() && annaBurst && borisBurst, "the hurdle's hit burst in both games");
         race.Away();
-        world.RunUntil(() => CoolingDown(hurdle) && CoolingDown(seen), "the hurdle's cooldown in both games");
-        var started = world.Clock.GetUtcNow();
+        world.RunUntil(() => Watch() && cooled is not null, "the hurdle's cooldown in both games");
+        var started = cooled!.Value;
         Assert.Single(hurdle.PlayedSounds);
         // The bar tips over for as long as the cooldown lasts.
         world.Step();
@@ -127,12 +142,13 @@ public sealed class TrackObjectRaceTests
 
         // A windmill knocks back with its template's direction and force, and goes into its cooldown too.
         var windmill = race.Of<WindmillEntity>(race.AnnaStage, "Windmill1");
-        race.Place(windmill.Transform.Position + windmill.Transform.Forward * 0.8f);
         world.RunUntil(() => HitBursts(race.Anna) == 0 && HitBursts(race.Boris) == 0, "the hurdle's burst given back");
-        world.RunUntil(() => race.Racer.CharacterStateMachine.CurrentState == EntityState.KnockBack, "Anna knocked back by the windmill");
+        (annaBurst, borisBurst) = (false, false);
+        race.Place(windmill.Transform.Position + windmill.Transform.Forward * 0.8f);
+        world.RunUntil(() => Watch() && race.Racer.CharacterStateMachine.CurrentState == EntityState.KnockBack, "Anna knocked back by the windmill");
         var machine = race.Racer.CharacterStateMachine;
         Assert.Equal((KnockbackDirectionEnum.Backward, 1f, new Vector2(2, 10)), (machine.KnockbackDirectionEnum, machine.StateDuration, machine.MovementForce));
-        world.RunUntil(() => HitBursts(race.Anna) == 1 && HitBursts(race.Boris) == 1, "the windmill's hit burst in both games");
+        world.RunUntil(() => Watch() && annaBurst && borisBurst, "the windmill's hit burst in both games");
         race.Away();
         world.RunUntil(() => CoolingDown(race.Of<WindmillEntity>(race.BorisStage, "Windmill1")), "the windmill's cooldown in Boris's game");
     }

@@ -50,4 +50,23 @@ public class AnimatorComponentTests : IDisposable
         Assert.True(positions.Max() - positions.Min() > 0.3f, "the left leg's part swings forward and back");
         Assert.NotNull(racer.Transform.GetChild(2).GetComponent<MeshRenderer>()!.Mesh);
     }
+
+    [Fact]
+    public void A_figure_made_again_draws_with_the_meshes_of_the_one_before_so_the_renderer_uploads_nothing_new()
+    {
+        static Mesh?[] Meshes(GameObject figure) =>
+            [.. Enumerable.Range(0, figure.Transform.ChildCount).Select(i => figure.Transform.GetChild(i).GetComponent<MeshFilter>()!.Mesh)];
+
+        var first = new GameObject("walker");
+        first.AddComponent<HumanoidRigView>().Build(new Material(Color.White));
+        var before = Meshes(first);
+        EngineObject.Destroy(first);
+        engine.Step();
+        var again = new GameObject("walker");
+        again.AddComponent<HumanoidRigView>().Build(new Material(Color.Red));
+
+        Assert.Equal(before, Meshes(again));
+        Assert.All(before, Assert.NotNull);
+        Assert.Equal(3, before.Distinct().Count());
+    }
 }

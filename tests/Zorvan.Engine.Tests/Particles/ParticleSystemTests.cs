@@ -239,4 +239,72 @@ public class ParticleRendererTests : IDisposable
         Assert.Equal(0, renderer.VisibleQuads);
         Assert.DoesNotContain(fx.Host.Scenes.ActiveScene.RootObjects, g => g.Name == "fx Particle" && g.ActiveSelf);
     }
+
+    [Fact]
+    public void A_pooled_copy_simulates_and_draws_on_its_own_and_switching_it_off_leaves_nothing_hanging()
+    {
+        _ = new GameObject("Main Camera", typeof(Zorvan.Engine.Rendering.Camera)) { Tag = Zorvan.Engine.Rendering.Camera.MainCameraTag };
+        var original = new GameObject("fx");
+        var system = original.AddComponent<ParticleSystem>();
+        system.StartSpeed = 0;
+        system.StartLifetime = 5;
+        system.RateOverTime = 0;
+        system.SetBursts(new ParticleBurst(0, 3));
+        system.Shape.Kind = ParticleShapeKind.Point;
+        original.AddComponent<ParticleRenderer>().System = system;
+        original.SetActive(false);
+
+        var first = EngineObject.Instantiate(original);
+        var second = EngineObject.Instantiate(original);
+        first.Transform.Position = new Vector3(10, 0, 0);
+        first.SetActive(true);
+        second.SetActive(true);
+        engine.Steps(2);
+        var firstSystem = first.GetComponent<ParticleSystem>()!;
+        var secondSystem = second.GetComponent<ParticleSystem>()!;
+        Assert.Same(firstSystem, first.GetComponent<ParticleRenderer>()!.System);
+        Assert.Equal(3, firstSystem.ParticleCount);
+        Assert.Equal(3, secondSystem.ParticleCount);
+        Assert.All(firstSystem.Particles.ToArray(), p => Assert.Equal(10, p.Position.X, 3));
+        Assert.All(secondSystem.Particles.ToArray(), p => Assert.Equal(0, p.Position.X, 3));
+        secondSystem.Shape.Radius = 4;
+        Assert.Equal(1, firstSystem.Shape.Radius);
+        Assert.Equal(6, Quads("fx(Clone) Particle"));
+
+        // Given back: its quads go at once; taken again elsewhere, it starts afresh there.
+        first.SetActive(false);
+        engine.Step();
+        Assert.Equal(3, Quads("fx(Clone) Particle"));
+        Assert.Equal(0, firstSystem.ParticleCount);
+        first.Transform.Position = new Vector3(-5, 0, 0);
+        first.SetActive(true);
+        engine.Steps(2);
+        Assert.Equal(3, firstSystem.ParticleCount);
+        Assert.All(firstSystem.Particles.ToArray(), p => Assert.Equal(-5, p.Position.X, 3));
+    }
+
+    [Fact]
+    public void Particles_that_follow_their_emitter_move_with_it_and_others_stay_where_they_were_born()
+    {
+        var emitter = new GameObject("aura");
+        var follows = emitter.AddComponent<ParticleSystem>();
+        var stays = emitter.AddComponent<ParticleSystem>();
+        foreach (var system in new[] { follows, stays })
+        {
+            system.PlayOnAwake = false;
+            system.StartSpeed = 0;
+            system.StartLifetime = 5;
+            system.Shape.Kind = ParticleShapeKind.Point;
+            system.Play();
+            system.Emit(1);
+        }
+        follows.FollowEmitter = true;
+        engine.Step();
+        emitter.Transform.Position = new Vector3(0, 0, 3);
+        engine.Step();
+        Assert.Equal(3, follows.Particles[0].Position.Z, 3);
+        Assert.Equal(0, stays.Particles[0].Position.Z, 3);
+    }
+
+    private int Quads(string name) => engine.Host.Scenes.ActiveScene.RootObjects.Count(g => g.Name == name && g.ActiveSelf);
 }
