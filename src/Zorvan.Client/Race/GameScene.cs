@@ -31,6 +31,7 @@ public class GameScene : Behaviour
     private bool isEnd;
     private bool isCheckSeverResponse = true;
     private bool isPlayingCountDown;
+    private (MatchState State, bool Ending)? countdownPlayed;
     private bool attached;
     private bool isLoaded;
     private Task? backToLobby;
@@ -100,8 +101,16 @@ public class GameScene : Behaviour
         var stage = HardedCodeStageData.GetStageDataByStageId(data.StageId ?? string.Empty);
         var (shown, number, heading) = CountdownText(data, stage);
         GameSceneUi?.SetCountDown(shown, number, heading);
-        if (shown && !isPlayingCountDown)
+        if (data.MatchState is MatchState.GameLobby or MatchState.PlayerLoadStage)
         {
+            countdownPlayed = null;
+        }
+
+        // Each countdown beeps once per race: an update still counting down that arrives after its beeps ended (a
+        // late or slow server) shows the banner but does not start them again.
+        if (shown && !isPlayingCountDown && countdownPlayed != (data.MatchState, data.MatchEnding))
+        {
+            countdownPlayed = (data.MatchState, data.MatchEnding);
             var seconds = data.MatchState == MatchState.CountDownStart ? stage.CountDownStartTime / 1000 : stage.MatchEndTime / 1000;
             countdownCts = new CancellationTokenSource();
             PlayTimeCountDown(seconds, countdownCts.Token).Forget("Countdown beeps");

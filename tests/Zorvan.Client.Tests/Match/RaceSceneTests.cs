@@ -107,6 +107,10 @@ public class RaceSceneTests
         // The start countdown beeps its 5 s once a second and ends on a different beep, in each of the two games.
         world.RunUntil(() => Sounds(world, "countdown_end") == 2, "the last beep in both games");
         Assert.Equal(10, Sounds(world, "countdown_start"));
+        // An update still counting down that arrives after the beeps (a slow server) does not beep the countdown again.
+        anna.Do(() => Scene(anna).OnMatchUpdate(new MatchInstanceData { MatchState = MatchState.CountDownStart, StageId = "stage0002", CurrentCountDownTimestamp = 4900 }));
+        world.Run(1.5);
+        Assert.Equal(10, Sounds(world, "countdown_start"));
 
         RunLaps(world, boris);
         RunLaps(world, anna);
