@@ -159,7 +159,12 @@ public sealed class SocketTests : IAsyncLifetime
         var client = _backend.NewClient();
         var mia = await ConnectAsync(client, "Rejoiner");
         var channel = await mia.Socket.JoinChatAsync("World", ChannelType.Room);
+        // The client library cancels every pending reply when its close event fires; under load that event can come
+        // after a quick reconnect and cancel the new connection's first send, so connect again only once it has fired.
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        mia.Socket.Closed += _ => closed.TrySetResult();
         await mia.Socket.CloseAsync();
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         await mia.Socket.ConnectAsync(mia.Session);
         var stale = await Assert.ThrowsAsync<WebSocketException>(() => mia.Socket.WriteChatMessageAsync(channel.Id, """{"a":"b"}"""));
