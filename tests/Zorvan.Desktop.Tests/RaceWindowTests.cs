@@ -57,7 +57,7 @@ public class RaceWindowTests
         Assert.True(racer.AirborneFrames > 15, $"airborne for {racer.AirborneFrames} frames");
         Assert.True(racer.Landings >= 1, "landed after the jump");
         Assert.True(racer.Transform.Position.Z > RampTopZ + 2, $"ended beyond the ramp at {racer.Transform.Position}");
-        Assert.True(race.Dust.ParticleCount > 5, $"dust particles alive: {race.Dust.ParticleCount}");
+        Assert.True(capture.DustParticles > 5, $"dust particles alive in the picture's frame: {capture.DustParticles}");
 
         var picture = Texture.Decode(File.ReadAllBytes(path), path);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
@@ -245,6 +245,8 @@ public class RaceWindowTests
         public string Error { get; private set; } = "not saved";
         public ViewProjection View { get; private set; }
         public Vector3 RacerPosition { get; private set; }
+        // Counted in the frame the picture shows: once the window closes the engine's shutdown switches the dust off.
+        public int DustParticles { get; private set; }
 
         public void Run(FramePhase phase, FrameTime time)
         {
@@ -256,6 +258,7 @@ public class RaceWindowTests
                 renderer.SaveScreenshot(path);
                 View = race.Camera.GetViewProjection(new ScreenSize(Width, Height));
                 RacerPosition = race.Racer.Transform.Position;
+                DustParticles = race.Dust.ParticleCount;
                 Saved = true;
             }
             catch (Exception e)
