@@ -51,6 +51,8 @@ internal static class EngineTemplateTypes
             .Property("maxSize", (c, v) => c.MaxSize = v.Float(4f, 400f))
             .Property("lineSpacing", (c, v) => c.LineSpacing = v.Float(0.1f, 4f))
             .Property("richText", (c, v) => c.SupportRichText = v.Bool())
+            .Property("outlineWidth", (c, v) => c.OutlineWidth = v.Float(0f, 16f))
+            .Property("outlineColor", (c, v) => c.OutlineColor = Colour(v))
             .Property("raycastTarget", (c, v) => c.RaycastTarget = v.Bool());
         types.Register<Button>("Button")
             .Property("style", (c, v) => ButtonLook(c, v))

@@ -56,6 +56,24 @@ public sealed class TemplateInstantiationTests : IDisposable
     }
 
     [Fact]
+    public async Task A_label_takes_its_outline_from_the_template_and_a_theme_colour_by_name()
+    {
+        fixture.Add("Ui/Label", """
+            { "root": { "name": "Label", "rect": { "anchor": "center", "size": [200, 40] },
+                        "components": [ { "type": "Text", "text": "Ploy", "outlineWidth": 2.5, "outlineColor": "ink" } ] } }
+            """);
+        fixture.Add("Ui/Wide", """
+            { "root": { "name": "Wide", "components": [ { "type": "Text", "outlineWidth": 99 } ] } }
+            """);
+
+        var label = (await fixture.Catalog.InstantiateAsync("Ui/Label"))!.GetComponent<UiText>()!;
+
+        Assert.Equal(2.5f, label.OutlineWidth);
+        Assert.Equal(UiTheme.Of(label.Host).Color("ink"), label.OutlineColor);
+        await Assert.ThrowsAnyAsync<Exception>(() => fixture.Catalog.InstantiateAsync("Ui/Wide"));
+    }
+
+    [Fact]
     public async Task A_template_file_is_instantiated_through_the_catalogue_with_its_references_bound_before_it_wakes()
     {
         fixture.Add("Ui/Popup", Popup);
