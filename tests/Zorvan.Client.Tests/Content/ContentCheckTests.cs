@@ -20,10 +20,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
 
     /// <summary>Content not made yet, each group with the work it waits for. A group that resolves is reported so it can go.</summary>
     private static readonly (string Group, string WaitsFor, Regex Addresses)[] Pending =
-    [
-        ("placed and fired race item templates", "the race's placed and fired items", new(@"^Assets/Zorvan/Addressable/InGameItem/.*\.prefab$")),
-        ("racer templates", "the race's racers", new(@"^(Player|RemotePlayer)$")),
-    ];
+    [];
 
     private static readonly string[] CostumeSlots = ["Hair", "Upper", "Lower", "Shoes", "Glove"];
 
@@ -175,6 +172,8 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     public void Every_implied_address_resolves_unless_its_content_is_listed_as_pending()
     {
         using var test = new ContentTestHost(withMedia: true);
+        // The game installs the screens' templates (the racers and the race items among them) beside the media.
+        Zorvan.Client.Screens.ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
         var english = TextKeys(SystemLanguage.English);
         var thai = TextKeys(SystemLanguage.Thai);
         bool Resolves(string address) => address.StartsWith("text:", StringComparison.Ordinal)
