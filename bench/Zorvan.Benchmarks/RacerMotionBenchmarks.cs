@@ -82,18 +82,4 @@ public class RacerMotionBenchmarks
         clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
         host.RunFrame();
     }
-
-    /// <summary>A clock that moves only when told, so every measured frame is a 60th of a second of game time.</summary>
-    private sealed class StepClock : TimeProvider
-    {
-        private long ticks = DateTimeOffset.UnixEpoch.AddYears(56).UtcTicks;
-
-        public void Advance(TimeSpan by) => ticks += by.Ticks;
-
-        public override DateTimeOffset GetUtcNow() => new(ticks, TimeSpan.Zero);
-
-        public override long GetTimestamp() => ticks;
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    }
 }
