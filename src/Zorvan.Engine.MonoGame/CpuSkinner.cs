@@ -11,8 +11,8 @@ namespace Zorvan.Engine.MonoGame;
 /// </summary>
 internal sealed class CpuSkinner(GraphicsDevice device) : IDisposable
 {
-    private VertexPositionNormalTexture[] _scratch = [];
-    private DynamicVertexBuffer? _buffer;
+    private readonly StreamedVertices _vertices = new(device, 1024);
+    private VertexBuffer? _buffer;
     private Matrix4x4[]? _lastPalette;
     private Mesh? _lastMesh;
     private long _lastFrame = -1;
@@ -22,12 +22,7 @@ internal sealed class CpuSkinner(GraphicsDevice device) : IDisposable
         var count = mesh.VertexCount;
         if (_buffer is not null && ReferenceEquals(_lastMesh, mesh) && ReferenceEquals(_lastPalette, palette) && _lastFrame == frame)
             return _buffer;
-        if (_scratch.Length < count) _scratch = new VertexPositionNormalTexture[count];
-        if (_buffer is null || _buffer.VertexCount < count)
-        {
-            _buffer?.Dispose();
-            _buffer = new DynamicVertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, Math.Max(count, 1024), BufferUsage.WriteOnly);
-        }
+        var scratch = _vertices.Begin(count);
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
@@ -42,14 +37,14 @@ internal sealed class CpuSkinner(GraphicsDevice device) : IDisposable
             var normal = Vector3.TransformNormal(n, palette[w.Index0]) * w.Weights.X + Vector3.TransformNormal(n, palette[w.Index1]) * w.Weights.Y +
                          Vector3.TransformNormal(n, palette[w.Index2]) * w.Weights.Z + Vector3.TransformNormal(n, palette[w.Index3]) * w.Weights.W;
             if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
-            _scratch[i] = new VertexPositionNormalTexture(position.ToXna(), normal.ToXna(), uvs[i].ToXna());
+            scratch[i] = new VertexPositionNormalTexture(position.ToXna(), normal.ToXna(), uvs[i].ToXna());
         }
-        _buffer.SetData(_scratch, 0, count, SetDataOptions.Discard);
+        _buffer = _vertices.Upload(count);
         _lastMesh = mesh;
         _lastPalette = palette;
         _lastFrame = frame;
         return _buffer;
     }
 
-    public void Dispose() => _buffer?.Dispose();
+    public void Dispose() => _vertices.Dispose();
 }

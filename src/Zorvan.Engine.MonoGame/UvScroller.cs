@@ -12,8 +12,8 @@ namespace Zorvan.Engine.MonoGame;
 /// </summary>
 internal sealed class UvScroller(GraphicsDevice device) : IDisposable
 {
-    private VertexPositionNormalTexture[] _scratch = [];
-    private DynamicVertexBuffer? _buffer;
+    private readonly StreamedVertices _vertices = new(device, 256);
+    private VertexBuffer? _buffer;
     private Mesh? _lastMesh;
     private Vector2 _lastOffset;
     private long _lastFrame = -1;
@@ -23,23 +23,18 @@ internal sealed class UvScroller(GraphicsDevice device) : IDisposable
         var count = mesh.VertexCount;
         if (_buffer is not null && ReferenceEquals(_lastMesh, mesh) && _lastOffset == offset && _lastFrame == frame)
             return _buffer;
-        if (_scratch.Length < count) _scratch = new VertexPositionNormalTexture[count];
-        if (_buffer is null || _buffer.VertexCount < count)
-        {
-            _buffer?.Dispose();
-            _buffer = new DynamicVertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, Math.Max(count, 256), BufferUsage.WriteOnly);
-        }
+        var scratch = _vertices.Begin(count);
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
         for (var i = 0; i < count; i++)
-            _scratch[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), (uvs[i] + offset).ToXna());
-        _buffer.SetData(_scratch, 0, count, SetDataOptions.Discard);
+            scratch[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), (uvs[i] + offset).ToXna());
+        _buffer = _vertices.Upload(count);
         _lastMesh = mesh;
         _lastOffset = offset;
         _lastFrame = frame;
         return _buffer;
     }
 
-    public void Dispose() => _buffer?.Dispose();
+    public void Dispose() => _vertices.Dispose();
 }
