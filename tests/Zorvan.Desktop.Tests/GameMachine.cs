@@ -34,15 +34,7 @@ internal sealed class GameMachine : IDisposable
     public GameRun StartGame(params string[] args)
     {
         var environment = WindowEnvironment.Detect();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zorvan.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var (key, value) in environment.Variables) start.Environment[key] = value;
+        var start = DesktopProcess.StartInfo(environment, args);
         start.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["ZORVAN_BACKEND_LOCAL_PORT"] = BackendPort.ToString(CultureInfo.InvariantCulture);
@@ -50,7 +42,6 @@ internal sealed class GameMachine : IDisposable
         // The game's match server on a free port of its own, where the servers it starts listen; their own database.
         start.Environment["ZORVAN_MATCH_LOCAL_ADDRESS"] = $"http://127.0.0.1:{MatchPort.ToString(CultureInfo.InvariantCulture)}/";
         start.Environment["LocalBackend__DatabasePath"] = Path.Combine(Root, "backend.db");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) start.Environment["ALSOFT_DRIVERS"] = "null";
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
         return new GameRun(process, environment.Reason, GameLimit);
     }
