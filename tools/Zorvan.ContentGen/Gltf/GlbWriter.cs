@@ -94,13 +94,17 @@ public static class GlbWriter
     private static Mesh WriteMesh(ModelRoot gltf, string name, MeshSet set, Dictionary<string, Material> materials, bool skinned)
     {
         var mesh = gltf.CreateMesh(name);
-        foreach (var surface in set.Surfaces.Where(s => s.Indices.Count > 0))
+        foreach (var surface in PaletteSurfaces.Merge(name, set.Surfaces.Where(s => s.Indices.Count > 0).ToList()))
         {
             var primitive = mesh.CreatePrimitive();
             primitive.Material = MaterialOf(gltf, surface.Paint, materials);
             primitive.SetVertexAccessor("POSITION", Vertices(gltf, surface.Positions.Select(Tidy).ToArray(), DimensionType.VEC3, bounds: true));
             primitive.SetVertexAccessor("NORMAL", Vertices(gltf, surface.Normals.Select(n => Tidy(Vector3.Normalize(n))).ToArray(), DimensionType.VEC3));
-            if (surface.Paint.Texture is { } texture)
+            if (surface.Uvs.Count > 0)
+            {
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(gltf, surface.Uvs.ToArray(), DimensionType.VEC2));
+            }
+            else if (surface.Paint.Texture is { } texture)
             {
                 primitive.SetVertexAccessor("TEXCOORD_0", Vertices(gltf, BoxMapped(surface, texture.TileSize), DimensionType.VEC2));
             }
