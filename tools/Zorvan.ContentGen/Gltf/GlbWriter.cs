@@ -10,7 +10,7 @@ namespace Zorvan.ContentGen.Gltf;
 
 /// <summary>
 /// Writes a <see cref="Model"/> as one binary glTF 2.0 file: the node tree (the model's root being the scene), one material per paint (base colour,
-/// roughness, emissive), one primitive per surface, the skin with inverse bind matrices, and the clips with their
+/// roughness, emissive; plain colours of one finish folded into a palette, see <see cref="PaletteSurfaces"/>), one primitive per surface, the skin with inverse bind matrices, and the clips with their
 /// events and loop flag in the animation's extras.
 /// </summary>
 public static class GlbWriter
