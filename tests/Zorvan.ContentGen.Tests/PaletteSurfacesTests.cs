@@ -65,10 +65,12 @@ public sealed class PaletteSurfacesTests
         }
     }
 
-    [Fact]
-    public void A_lone_plain_colour_keeps_its_own_paint()
+    [Theory]
+    [InlineData(false, "red")]
+    [InlineData(true, "red_Mesh_palette")]
+    public void A_lone_plain_colour_keeps_its_own_paint_unless_the_mesh_is_skinned(bool skinned, string expected)
     {
         var set = new MeshSet().Add(Shapes.Box(), Paint.Hex("red", 0xE03030)).Add(Shapes.Box(), Paint.Hex("glow", 0xFFFFFF).Glowing());
-        Assert.Equal(["red", "glow"], PaletteSurfaces.Merge("Mesh", set.Surfaces).Select(s => s.Paint.Name));
+        Assert.Equal([expected, "glow"], PaletteSurfaces.Merge("Mesh", set.Surfaces, skinned).Select(s => s.Paint.Name));
     }
 }

@@ -94,7 +94,7 @@ public static class GlbWriter
     private static Mesh WriteMesh(ModelRoot gltf, string name, MeshSet set, Dictionary<string, Material> materials, bool skinned)
     {
         var mesh = gltf.CreateMesh(name);
-        foreach (var surface in PaletteSurfaces.Merge(name, set.Surfaces.Where(s => s.Indices.Count > 0).ToList()))
+        foreach (var surface in PaletteSurfaces.Merge(name, set.Surfaces.Where(s => s.Indices.Count > 0).ToList(), skinned))
         {
             var primitive = mesh.CreatePrimitive();
             primitive.Material = MaterialOf(gltf, surface.Paint, materials);

@@ -16,10 +16,14 @@ public static class PaletteSurfaces
     private const int Block = 4;
     private const int Columns = 8;
 
-    public static IReadOnlyList<Surface> Merge(string meshName, IReadOnlyList<Surface> surfaces)
+    /// <summary>
+    /// Folds groups of two or more plain colours; in a skinned mesh a lone one too, so that every skinned part of a
+    /// figure, drawn one after another, lights its plain surfaces with the same values (white from a palette).
+    /// </summary>
+    public static IReadOnlyList<Surface> Merge(string meshName, IReadOnlyList<Surface> surfaces, bool skinned = false)
     {
         var groups = surfaces.Where(IsPlain).GroupBy(s => (s.Paint.Roughness, s.Paint.Metallic))
-            .Where(g => g.Count() > 1).ToDictionary(g => g.Key, g => g.ToList());
+            .Where(g => skinned || g.Count() > 1).ToDictionary(g => g.Key, g => g.ToList());
         var result = new List<Surface>();
         foreach (var surface in surfaces)
         {
