@@ -143,9 +143,11 @@ public static class RaceTemplateTypes
         types.Register<GameSettingUi>("GameSettingUi")
             .Reference<Button>("button", (c, r) => c.GameSettingButton = r)
             .Reference<CanvasGroup>("menu", (c, r) => c.GameSettingCanvasGroup = r)
-            .Reference<GameSettingPanel>("panel", (c, r) => c.GameSettingPanel = r);
+            .Reference<GameSettingPanel>("panel", (c, r) => c.GameSettingPanel = r)
+            .Reference<Transform>("controlContainer", (c, r) => c.ControlSettingContainer = r, required: false);
         types.Register<GameSettingPanel>("GameSettingPanel")
             .Reference<Button>("resumeButton", (c, r) => c.ResumeButton = r)
+            .Reference<Button>("controlSettingButton", (c, r) => c.ControlSettingButton = r)
             .Reference<Button>("leaveButton", (c, r) => c.LeaveButton = r);
         types.Register<PlayerRayCastController>("PlayerRayCastController");
         types.Register<BananaEntity>("BananaEntity")
