@@ -109,6 +109,7 @@ public static class RaceTemplateTypes
             .Property("marker", (c, v) => c.playerMarker = v.String())
             .Reference<Slider>("slider", (c, r) => c.slider = r, required: false)
             .Reference<UiText>("lap", (c, r) => c.lapText = r, required: false)
+            .Reference<GameObject>("lapPill", (c, r) => c.lapPill = r, required: false)
             .Reference<RectTransform>("markers", (c, r) => c.markerContainer = r);
         types.Register<PlayerSliderMarker>("PlayerSliderMarker")
             .Reference<Image>("back", (c, r) => c.markerBackGround = r, required: false)

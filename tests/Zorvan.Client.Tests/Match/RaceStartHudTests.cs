@@ -1,0 +1,35 @@
+using Zorvan.Engine;
+using Zorvan.Shared;
+
+namespace Zorvan.Client.Tests.Match;
+
+/// <summary>What the race HUD's top row shows while the start counts down and once the race runs, against the real servers.</summary>
+public class RaceStartHudTests
+{
+    [Fact]
+    public void Before_the_start_the_place_pill_reads_a_dash_the_lap_pill_is_away_and_both_fill_in_once_the_race_runs()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        RaceSceneTests.StartRace(world, anna);
+        var hud = RaceSceneTests.Scene(anna).GameSceneUi!;
+        var slider = hud.GameSlider!;
+        var ranking = hud.GamePlayersRanking!;
+        var place = ranking.RankLabel!;
+
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.CountDownStart && hud.CountdownObject!.ActiveSelf, "the start countdown");
+        Assert.StartsWith("Ready...\n", hud.CountdownLabel!.Value, StringComparison.Ordinal);
+        Assert.Equal("Time: 00:00:000", hud.TimeText!.Value);
+        // No lap yet: its pill is away rather than standing empty; the place reads "-" in its own pill.
+        Assert.Equal(string.Empty, slider.lapText!.Value);
+        Assert.False(slider.lapPill!.ActiveInHierarchy);
+        Assert.Equal("-", place.Value);
+        Assert.True(place.Transform.Parent!.GameObject.ActiveInHierarchy);
+        Assert.NotNull(place.Transform.Parent.GetComponent<Zorvan.Engine.UI.Image>());
+
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing && slider.lapPill.ActiveInHierarchy, "the race under way");
+        Assert.Equal("1/3", slider.lapText.Value);
+        Assert.Equal("1st", place.Value);
+        Assert.False(hud.CountdownObject!.ActiveSelf);
+    }
+}
