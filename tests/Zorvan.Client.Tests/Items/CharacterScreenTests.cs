@@ -177,26 +177,28 @@ public sealed class CharacterScreenTests(LocalBackend backend) : IClassFixture<L
         Assert.True(scene.IsPreview);
         Assert.Equal("cup0002", ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
 
+        // The popup's button acts, the server's record follows and the button turns to the other action.
+        void PressPopupButton(string? worn, string nextLabel, string what)
+        {
+            game.Click(details.Panel!.ActionButton);
+            game.RunUntil(() => (ServerRecord(game).Characters!["cha0001"].Equipments!.Upper ?? "") == (worn ?? "") && IsSettled(scene)
+                && details.Panel.ButtonText!.Value == game.Game.LocalizationManager.GetLocalization(nextLabel), what);
+            game.Run(0.5);
+            Settle(game, scene, what + ", settled");
+            Assert.True(details.IsShow);
+        }
+
         // Its button puts the jacket on; the model keeps showing it.
-        game.Click(details.Panel!.ActionButton);
-        game.RunUntil(() => ServerRecord(game).Characters!["cha0001"].Equipments!.Upper == jacket && IsSettled(scene)
-            && details.Panel.ButtonText!.Value == game.Game.LocalizationManager.GetLocalization("unequip"), "The jacket put on from the popup");
-        game.Run(0.5);
-        Settle(game, scene, "The model dressed");
-        Assert.True(details.IsShow);
+        PressPopupButton(jacket, "unequip", "The jacket put on from the popup");
         Assert.Equal("cup0002", ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
 
         // Taken off from the same popup: the grid selects it again, so the model goes on trying it on.
-        game.Click(details.Panel.ActionButton);
-        game.RunUntil(() => string.IsNullOrEmpty(ServerRecord(game).Characters!["cha0001"].Equipments!.Upper) && IsSettled(scene)
-            && details.Panel.ButtonText!.Value == game.Game.LocalizationManager.GetLocalization("equip"), "The jacket taken off from the popup");
-        game.Run(0.5);
-        Settle(game, scene, "The model after taking it off");
+        PressPopupButton(null, "equip", "The jacket taken off from the popup");
         Assert.True(scene.IsPreview);
         Assert.Equal("cup0002", ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
 
         // Closing the popup and changing the sub-category ends the try-on: the model wears what it wore.
-        game.Click(details.Panel.CloseButton);
+        game.Click(details.Panel!.CloseButton);
         game.RunUntil(() => !details.IsShow, "The popup closed");
         game.Driver.Click(grid.SubCategoryButtonList[0].GameObject);
         Settle(game, scene, "The hair items");

@@ -87,10 +87,7 @@ public class RaceControlLayoutTests
     {
         using var world = MatchWorld.Start();
         var anna = world.NewGuest("Anna");
-        world.OpenRoom(anna);
-        RaceSceneTests.EnterOnMatchStart(anna);
-        anna.Await(() => anna.Network.SentStartMatchAsync());
-        world.RunUntil(() => RaceSceneTests.Screen(anna) == State.Game && RaceSceneTests.Scene(anna).Stage is not null && anna.Game.SceneNavigator.LoadingBar is null, "the race screen");
+        RaceSceneTests.StartRace(world, anna);
         var hud = RaceSceneTests.Scene(anna).GameSceneUi!;
         var pause = hud.SettingButtonUi!;
         var menu = pause.GameSettingCanvasGroup!;
