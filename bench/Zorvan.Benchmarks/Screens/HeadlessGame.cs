@@ -20,10 +20,8 @@ namespace Zorvan.Benchmarks.Screens;
 /// </summary>
 internal sealed class HeadlessGame : IDisposable
 {
-    private static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(90);
     private readonly string folder = Directory.CreateTempSubdirectory("zorvan-bench-game-").FullName;
     private readonly LocalBackendServer backend;
-    private readonly UiTestDriver driver;
 
     private HeadlessGame(LocalBackendServer backend, LocalBackendOptions options)
     {
@@ -35,15 +33,14 @@ internal sealed class HeadlessGame : IDisposable
         preferences.SetInt(GameManager.LanguageInstallKey, 1);
         preferences.SetInt(Banner.ShowBannerKey, 1);
         PlayerPreferences.Use(Host, preferences);
-        var ui = UiSystem.For(Host);
-        ui.ScreenSize = new Vector2(1280, 720);
-        driver = new UiTestDriver(ui);
+        UiSystem.For(Host).ScreenSize = new Vector2(1280, 720);
         MediaContent.Install(Host, MediaContent.Locate() ?? throw new InvalidOperationException("No content folder above the benchmarks."));
         Game = GameBootstrap.Start(Host);
         Game.NakamaService.Settings = new NakamaSettings
         {
             Local = new NakamaEndpoint("http", "127.0.0.1", backend.Port, options.ServerKey, HasIdentityStandIn: true),
         };
+        Journey = new ScreenJourney(Host, Game, Step);
     }
 
     public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
@@ -65,88 +62,17 @@ internal sealed class HeadlessGame : IDisposable
         Host.RunFrame();
     }
 
-    /// <summary>Steps frames, giving the server and the file workers real time between them, until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + RealTimeLimit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(what + " did not come in time.");
-            Zorvan.Engine.Content.ContentCatalog.Of(Host).WaitForReads(TimeSpan.FromSeconds(10));
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>The taps that lead to each screen.</summary>
+    public ScreenJourney Journey { get; }
 
-    public T Find<T>() where T : Component =>
-        Host.Components.Of<T>() is { Count: > 0 } found ? found[0] : throw new InvalidOperationException(typeof(T).Name + " is not loaded.");
-
-    private bool Has<T>() where T : Component => Host.Components.Of<T>() is { Count: > 0 };
-
-    private bool IsUncovered => Game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
-
-    private bool IsSettled => IsUncovered && Game.SceneNavigator.SmallLoading is null && Game.SceneNavigator.LoadingBar is null;
-
-    public void ReachTitle() =>
-        RunUntil(() => Host.Scenes.ActiveScene.Name == "Title" && Has<TitleScene>() && Find<TitleScene>().Setup is { IsCompleted: true } && IsUncovered,
-            "The title screen");
-
-    /// <summary>From the title: a new guest with a name, at the first-character screen with its first pick shown.</summary>
-    public void ReachFirstCharacterScreen()
-    {
-        ReachTitle();
-        var title = Find<TitleScene>();
-        Click(title.TabScreenButton!);
-        RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
-        Click(title.LoginGroup!.GuestButton!);
-        var popup = title.InputUserNamePanel!;
-        RunUntil(() => popup.IsOpen && popup.PanelCanvasGroup!.Alpha == 1f && Game.SceneNavigator.SmallLoading is null, "The name popup");
-        var field = popup.UsernameInput!;
-        field.SetTextWithoutNotify(string.Empty);
-        driver.Click(field.GameObject);
-        driver.Type("bench" + Guid.NewGuid().ToString("N")[..8]);
-        Click(popup.ConfirmButton!);
-        RunUntil(() => Host.Scenes.ActiveScene.Name == "SelectCharacter" && Has<SelectCharacterScene>() &&
-                       Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && IsSettled,
-            "The first-character screen");
-    }
-
-    public void ReachMainMenu()
-    {
-        ReachFirstCharacterScreen();
-        Click(Find<SelectCharacterScene>().CreateCharacterButton!);
-        RunUntil(() => Has<MainGameScene>() && Find<MainGameScene>().IsReady && IsSettled, "The main menu");
-    }
-
-    /// <summary>From the main menu through the navigator, as the menu's buttons go, until the screen is uncovered.</summary>
-    public void Open(State screen)
-    {
-        ReachMainMenu();
-        Host.RunInContext(() => Game.SceneNavigator.Next(screen));
-        RunUntil(() => Game.SceneNavigator.CurrentState?.State == screen && Host.Scenes.ActiveScene.Name == screen.ToString() && IsSettled,
-            "The " + screen + " screen");
-    }
-
-    private void Click(Button button)
-    {
-        Host.MakeCurrent();
-        driver.Click(button.GameObject);
-    }
+    public void ReachTitle() => Journey.ReachTitle();
+    public void ReachFirstCharacterScreen() => Journey.ReachFirstCharacterScreen();
+    public void ReachMainMenu() => Journey.ReachMainMenu();
+    public void Open(State screen) => Journey.Open(screen);
 
     public void Dispose()
     {
-        try
-        {
-            if (Game.NakamaService.Socket is { IsConnected: true } socket)
-            {
-                var closing = Host.RunInContext(() => socket.CloseSocket(true));
-                RunUntil(() => closing.IsCompleted, "The socket's close");
-            }
-        }
-        catch (Exception)
-        {
-            // The run is over; a socket that will not close goes with the host.
-        }
+        Journey.CloseSocket();
         Host.Dispose();
         Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Directory.Delete(folder, recursive: true);

@@ -44,6 +44,16 @@ public sealed class AudioSystem : IDisposable
     {
         foreach (var source in sources)
             source.Advance(deltaTime);
+        if (fault != null || !Output.HasDevice)
+            return;
+        try
+        {
+            Output.Update();
+        }
+        catch (Exception e)
+        {
+            Fail("The sound output", e);
+        }
     }
 
     // The calls take their arguments as state for a static lambda: a source plays and stops many times a second in a
@@ -77,12 +87,14 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    internal void Fail(AudioSource source, Exception e)
+    internal void Fail(AudioSource source, Exception e) => Fail($"Audio source '{source.Name}'", e);
+
+    private void Fail(string what, Exception e)
     {
         fault = $"audio device lost: {e.Message}";
         foreach (var s in sources)
             s.DropVoice();
-        Warning?.Invoke($"Audio source '{source.Name}': {fault}; sound continues silently");
+        Warning?.Invoke($"{what}: {fault}; sound continues silently");
     }
 
     public void Dispose()

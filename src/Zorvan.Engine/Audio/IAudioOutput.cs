@@ -10,6 +10,8 @@ public interface IAudioOutput : IDisposable
     /// <summary>"ready", "no device", or why the device was lost.</summary>
     string Status { get; }
     IAudioVoice? CreateVoice(AudioClip clip);
+    /// <summary>Keeps the playing voices fed; called once a frame, after the sources have advanced.</summary>
+    void Update();
 }
 
 /// <summary>One playing instance of a clip on the device.</summary>

@@ -81,6 +81,7 @@ public sealed class AudioModuleTests : IDisposable
         public bool HasDevice => true;
         public string Status => "ready";
         public IAudioVoice CreateVoice(AudioClip clip) => new Voice(this);
+        public void Update() { }
         public void Dispose() { }
 
         private sealed class Voice(VanishingOutput owner) : IAudioVoice

@@ -7,13 +7,20 @@ public class AudioSourceTests
 {
     private static readonly AudioClip OneSecond = new("tone", new short[22050], 22050, 1);
 
-    private sealed class RecordingOutput(bool failOnPlay = false) : IAudioOutput
+    private sealed class RecordingOutput(bool failOnPlay = false, bool failOnUpdate = false) : IAudioOutput
     {
         public readonly List<string> Calls = [];
         public bool HasDevice => true;
         public string Status => "ready";
         public IAudioVoice CreateVoice(AudioClip clip) => new Voice(this, failOnPlay);
         public void Dispose() { }
+
+        public void Update()
+        {
+            if (failOnUpdate)
+                throw new InvalidOperationException("device unplugged");
+            Calls.Add("update");
+        }
 
         private sealed class Voice(RecordingOutput owner, bool fail) : IAudioVoice
         {
@@ -142,5 +149,38 @@ public class AudioSourceTests
         Assert.StartsWith("audio device lost", audio.DeviceStatus);
         var warning = Assert.Single(warnings);
         Assert.Contains("'crash'", warning);
+    }
+
+    [Fact]
+    public void A_device_failing_while_it_is_fed_turns_into_silence_once_and_the_sources_keep_time()
+    {
+        using var audio = new AudioSystem(new RecordingOutput(failOnUpdate: true));
+        var warnings = new List<string>();
+        audio.Warning += warnings.Add;
+        var source = audio.CreateSource("music");
+        source.Clip = OneSecond;
+        source.Loop = true;
+        source.Play();
+        audio.Update(0.25f);
+        audio.Update(0.25f);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.5f, source.Time, 3);
+        Assert.False(audio.HasDevice);
+        Assert.StartsWith("audio device lost: device unplugged", audio.DeviceStatus);
+        Assert.StartsWith("The sound output", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void The_output_is_fed_once_a_frame_after_the_sources_have_advanced()
+    {
+        var output = new RecordingOutput();
+        using var audio = new AudioSystem(output);
+        var source = audio.CreateSource("music");
+        source.Clip = OneSecond;
+        source.Play();
+        output.Calls.Clear();
+        audio.Update(0.1f);
+        audio.Update(0.1f);
+        Assert.Equal(["set 1.00 0.00", "update", "set 1.00 0.00", "update"], output.Calls);
     }
 }
