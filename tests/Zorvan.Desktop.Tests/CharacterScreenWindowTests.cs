@@ -16,7 +16,7 @@ public class CharacterScreenWindowTests
     [
         "character-status-th.png", "character-status-en.png", "character-locked-th.png", "character-locked-en.png",
         "character-costume-th.png", "character-costume-en.png", "character-accessory-th.png", "character-accessory-en.png",
-        "character-popup-th.png", "character-popup-en.png",
+        "character-popup-th.png", "character-popup-en.png", "character-popup-worn-en.png",
     ];
 
     [WindowFact]
@@ -42,7 +42,7 @@ public class CharacterScreenWindowTests
     private static void CheckPictures(Texture[] pictures)
     {
         Assert.All(pictures, p => Assert.Equal((1280, 720), (p.Width, p.Height)));
-        var (status, locked, costume, accessory, popup) = (pictures[0], pictures[2], pictures[4], pictures[6], pictures[8]);
+        var (status, locked, costume, accessory, popup, worn) = (pictures[0], pictures[2], pictures[4], pictures[6], pictures[8], pictures[10]);
         // Status of the current character: no button; of a locked one: the orange "unlock" button.
         var unlock = At(locked, 1000, 660);
         Assert.True(unlock.R > 0.8f && unlock.R > unlock.G + 0.1f && unlock.B < 0.4f, $"the unlock button is orange: {unlock}");
@@ -60,8 +60,14 @@ public class CharacterScreenWindowTests
         var head = At(accessory, 677, 210);
         Assert.True(head.R > 0.8f && head.B < 0.5f, $"the shown sub-category is lit: {head}");
         // The popup: its light card over the dimmed screen.
-        Assert.True(IsLight(At(popup, 640, 250)), "the popup's card is light");
-        Assert.True(Brightness(At(popup, 1200, 420)) < Brightness(At(costume, 1200, 420)) - 0.02f, "the screen is dimmed behind the popup");
+        Assert.True(IsLight(At(popup, 960, 250)), "the popup's card is light");
+        Assert.True(Brightness(At(popup, 1100, 680)) < Brightness(At(costume, 1100, 680)) - 0.02f, "the screen is dimmed behind the popup");
+        // The popup stands beside the model: the jacket put on with its button shows on the model, dimmed under the scrim.
+        Assert.True(IsLight(At(worn, 960, 250)), "the popup stays open after its button");
+        var wornBody = At(worn, 470, 470);
+        Assert.True(wornBody.G > wornBody.R + 0.05f && wornBody.G > wornBody.B, $"the jacket is on the model beside the popup: {wornBody}");
+        var bareUnder = At(popup, 470, 470);
+        Assert.True(bareUnder.R > bareUnder.G, $"before its button the model beside the popup wears no jacket: {bareUnder}");
     }
 
     private static Color At(Texture picture, int x, int y) => PictureColours.Average(picture, new System.Numerics.Vector3(x, y, 0));
@@ -137,7 +143,14 @@ public class CharacterScreenWindowTests
                     Save(8);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => Since > 20, (g, d) => Save(9)),
+                (g => Since > 20, (g, d) =>
+                {
+                    Save(9);
+                    d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject);
+                }),
+                (g => Settled() && g.ItemDetailManager is { IsShow: true, Panel: { } panel } && panel.ButtonText!.Value == g.LocalizationManager.GetLocalization("unequip")
+                    && Scene()!.AvatarModelDisplayController!.AvatarController!.EquipmentDict?.GetValueOrDefault(EquipmentSlotId.EquipmentSlotIdUpper) == "cup0002" && Since > 60,
+                    (g, d) => Save(10)),
             ];
 
         private CharacterScene? Scene() => Find<CharacterScene>();

@@ -63,9 +63,9 @@ public class ItemScreensWindowTests
         Assert.True(hair.R > 0.8f && hair.B < 0.5f, $"the shown sub-category is lit: {hair}");
         Assert.True(IsLight(At(costume, 415, 430)), "the owned hair's cell is light");
         Assert.False(IsLight(At(material, 415, 430)), "the material tab lists nothing");
-        // The hold's popup in its own layer: its light card over the dimmed screen.
-        Assert.True(IsLight(At(popup, 640, 600)), "the popup's card is light");
-        Assert.True(Brightness(At(popup, 1200, 650)) < Brightness(At(costume, 1200, 650)) - 0.1f, "the screen is dimmed behind the popup");
+        // The hold's popup in its own layer: its light card on the right over the dimmed screen, the model left in view.
+        Assert.True(IsLight(At(popup, 960, 600)), "the popup's card is light");
+        Assert.True(Brightness(At(popup, 1200, 690)) < Brightness(At(costume, 1200, 690)) - 0.1f, "the screen is dimmed behind the popup");
     }
 
     private static Color At(Texture picture, int x, int y) => PictureColours.Average(picture, new System.Numerics.Vector3(x, y, 0));

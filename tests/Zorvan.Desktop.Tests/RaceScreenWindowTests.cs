@@ -25,7 +25,7 @@ public class RaceScreenWindowTests
 
     public void SoloRace()
     {
-        using var journey = WindowJourney.BeginWithMatchServer("race", ["race-hud.png", "race-end-panel.png"]);
+        using var journey = WindowJourney.BeginWithMatchServer("race", ["race-hud.png", "race-end-panel.png", "race-pause-menu.png", "race-control-editor.png"]);
         // The main menu's banner ticked away, so taps reach the menu.
         journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
         var probe = new RaceProbe(journey.Engine, journey.Paths);
@@ -43,6 +43,13 @@ public class RaceScreenWindowTests
         var dimmed = PictureColours.Average(end, new Vector3(640, 12, 0));
         Assert.True(sky.B > sky.R, $"sky above the race: {sky}");
         Assert.True(dimmed.R + dimmed.G + dimmed.B < sky.R + sky.G + sky.B - 0.2f, $"the results dim the race: {dimmed} against {sky}");
+        // The pause menu's light card over the race, with its three buttons; the control editor in its place.
+        var pause = Texture.Decode(File.ReadAllBytes(journey.Paths[2]), journey.Paths[2]);
+        var card = PictureColours.Average(pause, new Vector3(640, 190, 0));
+        Assert.True(card.R > 0.75f && card.G > 0.75f && card.B > 0.75f, $"the pause card is light: {card}");
+        var editor = Texture.Decode(File.ReadAllBytes(journey.Paths[3]), journey.Paths[3]);
+        var underEditor = PictureColours.Average(editor, new Vector3(640, 190, 0));
+        Assert.False(underEditor.R > 0.75f && underEditor.G > 0.75f && underEditor.B > 0.75f, $"the menu is hidden under the editor: {underEditor}");
     }
 
     /// <summary>Plays the player's part frame by frame: sign in, open a room, start, race, and take the two pictures.</summary>
@@ -79,6 +86,21 @@ public class RaceScreenWindowTests
                     break;
                 case 4 when Since > 45:
                     Save(0);
+                    driver.Click(scene!.GameSceneUi!.SettingButtonUi!.GameSettingButton!.GameObject);
+                    GoTo(10);
+                    break;
+                case 10 when scene?.GameSceneUi?.SettingButtonUi is { GameSettingCanvasGroup.Alpha: 1f } && Since > 20:
+                    Save(2);
+                    driver.Click(scene.GameSceneUi.SettingButtonUi.GameSettingPanel!.ControlSettingButton!.GameObject);
+                    GoTo(11);
+                    break;
+                case 11 when scene?.GameSceneUi?.SettingButtonUi?.CreatedControlGroupSetting is { } editor && Since > 30:
+                    Save(3);
+                    driver.Click(editor.LeaveButton!.GameObject);
+                    GoTo(12);
+                    break;
+                case 12 when scene?.GameSceneUi?.SettingButtonUi is { CreatedControlGroupSetting: null, GameSettingCanvasGroup.Alpha: 1f } pause && Since > 10:
+                    driver.Click(pause.GameSettingPanel!.ResumeButton!.GameObject);
                     GoTo(5);
                     break;
                 case 5 when Since > 15 && course is not null:

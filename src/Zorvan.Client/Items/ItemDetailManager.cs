@@ -12,6 +12,9 @@ public class ItemDetailManager : Behaviour
 {
     public const int LayerSortingOrder = 700;
 
+    private const float HomeSide = 560;
+    private const float HomeMargin = 40;
+
     private ItemDetailPanel? itemDetailPanel;
     private Task<ItemDetailPanel?>? creating;
     private Action? additionalCallBackOnClose;
@@ -137,7 +140,10 @@ public class ItemDetailManager : Behaviour
         }
     }
 
-    /// <summary>The own layer in code: a canvas above the screens, a scrim that catches taps, and the centred home.</summary>
+    /// <summary>
+    /// The own layer in code: a canvas above the screens, a scrim that catches taps, and the home at the right. The
+    /// screens that open it here keep their character model on the left, so the player sees the item put on there.
+    /// </summary>
     private RectTransform BuildLayer()
     {
         var canvas = UiFactory.Canvas("ItemDetailLayer", LayerSortingOrder, Transform);
@@ -145,7 +151,10 @@ public class ItemDetailManager : Behaviour
         scrim.RectTransform.Stretch();
         scrim.RaycastTarget = true;
         var home = UiFactory.Rect("ItemDetailHome", canvas.Transform);
-        home.Place(0, 0, 560, 560);
+        home.AnchorMin = home.AnchorMax = new System.Numerics.Vector2(1f, 0.5f);
+        home.Pivot = new System.Numerics.Vector2(1f, 0.5f);
+        home.SizeDelta = new System.Numerics.Vector2(HomeSide, HomeSide);
+        home.AnchoredPosition = new System.Numerics.Vector2(-HomeMargin, 0);
         return home;
     }
 }

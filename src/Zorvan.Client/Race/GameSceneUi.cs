@@ -108,7 +108,12 @@ public class GameSceneUi : Behaviour
         {
             await EndPanel.Initialized(onBackToLobby);
         }
-        SettingButtonUi?.Initialize(onLeave);
+        if (SettingButtonUi is { } pause)
+        {
+            pause.Initialize(onLeave);
+            pause.OnLeaveControlSetting -= ChangeControlGroup;
+            pause.OnLeaveControlSetting += ChangeControlGroup;
+        }
     }
 
     /// <summary>Another player's item acted on the own racer: a mask covers the HUD with ink for its time.</summary>

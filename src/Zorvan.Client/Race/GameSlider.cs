@@ -21,6 +21,9 @@ public class GameSlider : Behaviour
 
     public UiText? lapText { get; set; }
 
+    /// <summary>The pill behind the lap text: shown only once the text has a lap to show, so no empty pill stands there.</summary>
+    public GameObject? lapPill { get; set; }
+
     /// <summary>The template of one marker.</summary>
     public string playerMarker { get; set; } = PlayerSliderMarker.Address;
 
@@ -71,6 +74,8 @@ public class GameSlider : Behaviour
         {
             lapText.Value = string.Empty;
         }
+
+        lapPill?.SetActive(false);
 
         // The own marker is drawn over the others; a match record without the own player has none to raise.
         if (OwnPlayerId() is { } own && playerIdMarkers.TryGetValue(own, out var ownMarker))
@@ -126,6 +131,8 @@ public class GameSlider : Behaviour
         {
             lapText.Value = string.Create(CultureInfo.InvariantCulture, $"{currentLab}/{maxLap}");
         }
+
+        lapPill?.SetActive(true);
     }
 
     public void SliderPlayerProgression(float progress) => slider?.SetValueWithoutNotify(progress);

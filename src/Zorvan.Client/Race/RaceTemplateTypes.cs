@@ -109,6 +109,7 @@ public static class RaceTemplateTypes
             .Property("marker", (c, v) => c.playerMarker = v.String())
             .Reference<Slider>("slider", (c, r) => c.slider = r, required: false)
             .Reference<UiText>("lap", (c, r) => c.lapText = r, required: false)
+            .Reference<GameObject>("lapPill", (c, r) => c.lapPill = r, required: false)
             .Reference<RectTransform>("markers", (c, r) => c.markerContainer = r);
         types.Register<PlayerSliderMarker>("PlayerSliderMarker")
             .Reference<Image>("back", (c, r) => c.markerBackGround = r, required: false)
@@ -143,9 +144,11 @@ public static class RaceTemplateTypes
         types.Register<GameSettingUi>("GameSettingUi")
             .Reference<Button>("button", (c, r) => c.GameSettingButton = r)
             .Reference<CanvasGroup>("menu", (c, r) => c.GameSettingCanvasGroup = r)
-            .Reference<GameSettingPanel>("panel", (c, r) => c.GameSettingPanel = r);
+            .Reference<GameSettingPanel>("panel", (c, r) => c.GameSettingPanel = r)
+            .Reference<Transform>("controlContainer", (c, r) => c.ControlSettingContainer = r, required: false);
         types.Register<GameSettingPanel>("GameSettingPanel")
             .Reference<Button>("resumeButton", (c, r) => c.ResumeButton = r)
+            .Reference<Button>("controlSettingButton", (c, r) => c.ControlSettingButton = r)
             .Reference<Button>("leaveButton", (c, r) => c.LeaveButton = r);
         types.Register<PlayerRayCastController>("PlayerRayCastController");
         types.Register<BananaEntity>("BananaEntity")

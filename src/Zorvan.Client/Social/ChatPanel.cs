@@ -139,6 +139,8 @@ public class ChatPanel : Behaviour
     public async Task PrivateStateEnter()
     {
         PlaceViewBesidePrivateList(true);
+        // Until a conversation is chosen the view shows none: not the lines of the tab it came from.
+        View.FollowNothing();
         await View.ClearChat();
         Sender.EnableSender(false);
         ChatPrivatePanel?.OpenPrivateChat();

@@ -121,13 +121,17 @@ public class ChatPrivatePanel : Behaviour
 
     public void SwitchPrivateChatChannel(string channelId) => Working = SwitchPrivateChatChannelAsync(channelId);
 
+    /// <summary>Shows the conversation's history; one that arrives after the player moved on to another is dropped.</summary>
     public async Task LoadHistoryChat()
     {
-        var lines = await Game.NakamaChatManager.LoadHistoryChat(CurrentChannelId);
-        foreach (var line in lines ?? [])
+        var channelId = CurrentChannelId;
+        var lines = await Game.NakamaChatManager.LoadHistoryChat(channelId);
+        if (lines is null || channelId != CurrentChannelId || !this.IsAlive())
         {
-            Panel.ChatView!.OnMessageReceive(line);
+            return;
         }
+
+        Panel.ChatView!.ReplaceLines(lines);
     }
 
     public void ClearPrivateSubCategory()
@@ -274,8 +278,9 @@ public class ChatPrivatePanel : Behaviour
 
         var panel = Panel;
         panel.ChatSender!.SetChatChannel(ChatChannelEnum.Private, channelId);
-        await panel.ChatView!.ClearChat();
-        panel.ChatView.ChannelId = channelId;
+        // Followed before the old lines go: a line of this conversation arriving meanwhile shows at once.
+        panel.ChatView!.ChannelId = channelId;
+        await panel.ChatView.ClearChat();
         await LoadHistoryChat();
         panel.ChatSender.EnableSender(true);
     }

@@ -12,6 +12,7 @@ public class ChatView : Behaviour
 {
     private readonly List<ChatMessageList> chatMessageList = [];
     private bool isSubscribed;
+    private string? channelId;
 
     public int MaxChatAmount { get; set; } = NakamaChatManager.MaxCacheChatAmount;
 
@@ -23,8 +24,22 @@ public class ChatView : Behaviour
 
     public bool IsPoolCreate { get; private set; }
 
-    /// <summary>The followed channel's id; none, empty or blank follows no channel.</summary>
-    public string? ChannelId { get; set; }
+    /// <summary>The followed channel's id; none, empty or blank follows no channel. Setting it ends <see cref="FollowsNothing"/>.</summary>
+    public string? ChannelId
+    {
+        get => channelId;
+        set
+        {
+            channelId = value;
+            FollowsNothing = false;
+        }
+    }
+
+    /// <summary>
+    /// While set, only lines marked to bypass the channel show: the private tab before a conversation is chosen shows
+    /// no other channel's lines.
+    /// </summary>
+    public bool FollowsNothing { get; private set; }
 
     public IReadOnlyList<ChatMessageList> ChatMessages => chatMessageList;
 
@@ -67,8 +82,9 @@ public class ChatView : Behaviour
             return;
         }
 
-        var shown = line.IsBypassChannelId || string.IsNullOrWhiteSpace(ChannelId)
-            || string.Equals(line.ChannelId, ChannelId, StringComparison.Ordinal) || IsDisplayAllReceiveMessage;
+        var followed = !FollowsNothing
+            && (string.IsNullOrWhiteSpace(ChannelId) || string.Equals(line.ChannelId, ChannelId, StringComparison.Ordinal));
+        var shown = line.IsBypassChannelId || followed || IsDisplayAllReceiveMessage;
         if (!shown)
         {
             return;
@@ -92,13 +108,29 @@ public class ChatView : Behaviour
 
     public async Task ClearChat()
     {
-        foreach (var shown in chatMessageList)
-        {
-            shown.Pool.Return(shown.ChatMessageObject.GameObject);
-        }
-
-        chatMessageList.Clear();
+        ReturnLines();
         await Frames.NextFrame();
+    }
+
+    /// <summary>Follows no channel until the next <see cref="ChannelId"/> is set.</summary>
+    public void FollowNothing()
+    {
+        channelId = null;
+        FollowsNothing = true;
+    }
+
+    /// <summary>
+    /// Shows exactly these lines, at once: a channel's history, which already holds every line that arrived live while
+    /// it was loading, takes the place of what the view showed, so no line shows twice or out of order.
+    /// </summary>
+    public void ReplaceLines(IEnumerable<ChatMessageData> lines)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        ReturnLines();
+        foreach (var line in lines)
+        {
+            OnMessageReceive(line);
+        }
     }
 
     public void RemoveSocketCallBack()
@@ -112,6 +144,16 @@ public class ChatView : Behaviour
     }
 
     protected override void OnDestroy() => RemoveSocketCallBack();
+
+    private void ReturnLines()
+    {
+        foreach (var shown in chatMessageList)
+        {
+            shown.Pool.Return(shown.ChatMessageObject.GameObject);
+        }
+
+        chatMessageList.Clear();
+    }
 
     private ChatPoolList PoolFor(ChatChannelEnum tag)
     {

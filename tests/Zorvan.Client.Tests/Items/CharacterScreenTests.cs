@@ -152,6 +152,61 @@ public sealed class CharacterScreenTests(LocalBackend backend) : IClassFixture<L
     }
 
     [Fact]
+    public void A_jacket_put_on_from_the_popup_is_worn_by_the_model_under_it_and_taken_off_from_it_again()
+    {
+        using var game = AtMainMenu(backend);
+        var jacket = GiveItems(game, "cup0002")[0];
+        var scene = OpenCharacterScreen(game);
+        var grid = scene.CharacterPanel!.InventoryPanel!;
+        Tab(game, scene, 1, "Costume");
+        game.Driver.Click(grid.SubCategoryButtonList[1].GameObject);
+        Settle(game, scene, "The upper-body items");
+        var bare = ShownOnModel(scene, Slot.EquipmentSlotIdUpper);
+        Assert.NotEqual("cup0002", bare);
+
+        // Tried on with a tap, then held: the popup opens over the model still wearing the jacket.
+        TapInstance(game, scene, jacket);
+        Assert.True(scene.IsPreview);
+        Assert.Equal("cup0002", ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
+        Hold(game, grid.InventorySlotGUIList.Single(c => c.ItemInstanceId == jacket));
+        Settle(game, scene, "The popup over the tried jacket");
+        game.Run(0.5);
+        Settle(game, scene, "The popup over the tried jacket, later");
+        var details = game.Game.ItemDetailManager;
+        Assert.True(details.IsShow);
+        Assert.True(scene.IsPreview);
+        Assert.Equal("cup0002", ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
+
+        // The popup's button acts, the server's record follows and the button turns to the other action.
+        void PressPopupButton(string? worn, string nextLabel, string what)
+        {
+            game.Click(details.Panel!.ActionButton);
+            game.RunUntil(() => (ServerRecord(game).Characters!["cha0001"].Equipments!.Upper ?? "") == (worn ?? "") && IsSettled(scene)
+                && details.Panel.ButtonText!.Value == game.Game.LocalizationManager.GetLocalization(nextLabel), what);
+            game.Run(0.5);
+            Settle(game, scene, what + ", settled");
+            Assert.True(details.IsShow);
+        }
+
+        // Its button puts the jacket on; the model keeps showing it.
+        PressPopupButton(jacket, "unequip", "The jacket put on from the popup");
+        Assert.Equal("cup0002", ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
+
+        // Taken off from the same popup: the grid selects it again, so the model goes on trying it on.
+        PressPopupButton(null, "equip", "The jacket taken off from the popup");
+        Assert.True(scene.IsPreview);
+        Assert.Equal("cup0002", ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
+
+        // Closing the popup and changing the sub-category ends the try-on: the model wears what it wore.
+        game.Click(details.Panel!.CloseButton);
+        game.RunUntil(() => !details.IsShow, "The popup closed");
+        game.Driver.Click(grid.SubCategoryButtonList[0].GameObject);
+        Settle(game, scene, "The hair items");
+        Assert.False(scene.IsPreview);
+        Assert.Equal(bare, ShownOnModel(scene, Slot.EquipmentSlotIdUpper));
+    }
+
+    [Fact]
     public void A_preview_ends_on_a_sub_category_change_and_on_entering_status_and_a_quick_tab_change_ends_on_accessory()
     {
         using var game = AtMainMenu(backend);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Client.Screens;
+using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
 using Zorvan.Shared;
@@ -79,5 +80,56 @@ public class RaceControlLayoutTests
         Assert.Equal(new Vector2(400, 100), layout.JumpButton.AnchoredPosition);
         Assert.Equal(new Vector2(700, 100), layout.DashButton.AnchoredPosition);
         Assert.Equal(Vector2.Zero, layout.DashButton.AnchorMin);
+    }
+
+    [Fact]
+    public void The_pause_menu_s_control_layout_opens_the_editor_over_the_race_and_its_saved_layout_moves_the_race_controls()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        RaceSceneTests.StartRace(world, anna);
+        var hud = RaceSceneTests.Scene(anna).GameSceneUi!;
+        var pause = hud.SettingButtonUi!;
+        var menu = pause.GameSettingCanvasGroup!;
+        var jump = hud.UiControlGroup!.JumpButton!;
+        var before = jump.AnchoredPosition;
+        var driver = new UiTestDriver(UiSystem.For(anna.Host));
+        void Tap(Button button)
+        {
+            anna.Do(() => driver.Click(button.GameObject));
+            world.Step();
+        }
+
+        Tap(pause.GameSettingButton!);
+        world.RunUntil(() => menu.Alpha == 1f && menu.BlocksRaycasts, "the pause menu");
+        Tap(pause.GameSettingPanel!.ControlSettingButton!);
+        world.RunUntil(() => pause.CreatedControlGroupSetting is not null, "the control editor");
+        var editor = pause.CreatedControlGroupSetting!;
+        Assert.Equal(0f, menu.Alpha);
+        Assert.False(menu.BlocksRaycasts);
+
+        // The player drags the editor's jump button left and up, saves and leaves.
+        var handle = editor.JumpButtonRect!.Rect;
+        var start = handle.AnchoredPosition;
+        anna.Do(() =>
+        {
+            var grab = driver.ScreenCenterOf(handle.GameObject) + new Vector2(-20, 0);
+            driver.Drag(grab, grab + new Vector2(-300, -120));
+        });
+        world.Step();
+        var moved = handle.AnchoredPosition;
+        Assert.Equal(start + new Vector2(-300, 120), moved);
+        Tap(editor.SaveButton!);
+        Tap(editor.LeaveButton!);
+        world.RunUntil(() => pause.CreatedControlGroupSetting is null && menu.Alpha == 1f, "the menu back after the editor");
+        world.Step();
+        Assert.False(editor.IsAlive());
+
+        // The race's own jump button now stands where the editor saved it, in the same race.
+        Assert.NotEqual(before, jump.AnchoredPosition);
+        Assert.Equal(moved, jump.AnchoredPosition);
+        Assert.Equal(State.Game, RaceSceneTests.Screen(anna));
+        Tap(pause.GameSettingPanel.ResumeButton!);
+        Assert.Equal(0f, menu.Alpha);
     }
 }

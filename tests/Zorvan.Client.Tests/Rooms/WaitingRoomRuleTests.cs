@@ -107,9 +107,11 @@ public class WaitingRoomRuleTests
         Assert.DoesNotContain(world.LogSink.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("member list", StringComparison.Ordinal));
         Assert.True(host.Lobby.IsReady);
 
-        // Six joins in one frame with five free rows: each takes its row before its look-up, the sixth is refused at
-        // once, and the look-ups that find nobody give their rows back. The bad records above made the member list
-        // refresh: it settles on the host's own row first.
+        // Six joins in one frame with five free rows: each takes its row before its look-up, so no two count on the
+        // same row; the join that finds none is refused at once, and the look-ups that find nobody give their rows
+        // back. A look-up that fails at once (before the next join asks) has already given its row back, and the next
+        // join takes it instead of being refused. The bad records above made the member list refresh: it settles on
+        // the host's own row first.
         world.RunUntil(() => host.Members.FreeRowCount == 5 && host.Members.Rows.Count == 1, "the host's own row alone");
         var adds = new List<Task>();
         host.Client.Do(() =>
@@ -120,9 +122,12 @@ public class WaitingRoomRuleTests
             }
         });
         Assert.Equal(0, host.Members.FreeRowCount);
-        Assert.Equal(SideMenuMemberPanel.NoFreeRowMessage, Assert.IsType<InvalidOperationException>(adds[5].Exception!.InnerException).Message);
-        world.RunUntil(() => adds.Take(5).All(t => t.IsCompleted), "the five look-ups");
-        Assert.All(adds.Take(5), t => Assert.True(t.IsFaulted));
+        var refused = adds.Where(t => t.Exception?.InnerException is InvalidOperationException { Message: SideMenuMemberPanel.NoFreeRowMessage }).ToList();
+        var givenBack = adds.Count(t => t.IsCompleted && !refused.Contains(t));
+        var states = string.Join(", ", adds.Select(t => t.Status + (t.Exception?.InnerException is { } e ? " " + e.GetType().Name : "")));
+        Assert.True(refused.Count + givenBack == 1 && refused.All(t => ReferenceEquals(t, adds[5])), "the six joins right after their frame: " + states);
+        world.RunUntil(() => adds.All(t => t.IsCompleted), "the look-ups");
+        Assert.All(adds, t => Assert.True(t.IsFaulted));
         Assert.Equal(5, host.Members.FreeRowCount);
         Assert.Single(host.Members.Rows);
 

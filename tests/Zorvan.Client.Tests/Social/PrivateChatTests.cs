@@ -154,6 +154,64 @@ public class PrivateChatTests
         Assert.Contains(world.LogSink.Entries, e => e.Message.StartsWith("The private chat list could not be built", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_private_tab_shows_no_other_channel_before_a_conversation_and_a_line_arriving_with_a_switch_shows_at_once_and_once()
+    {
+        using var world = MatchWorld.Start();
+        var a = Chatter.OnMainMenu(world, "Ada");
+        var b = Chatter.OnMainMenu(world, "Ben");
+        var c = Chatter.OnMainMenu(world, "Cleo");
+
+        // The World tab's lines go with the switch to a private tab that has no conversation, and later ones stay out.
+        var window = a.OpenWindow();
+        Assert.Equal(ChatChannelEnum.World, window.CurrentState);
+        a.Say(window, "hello all");
+        world.RunUntil(() => Chatter.Lines(window.ChatView!).Count == 1, "Ada's World line in her window");
+        a.SelectTab(window, ChatChannelEnum.Private);
+        var part = window.ChatPrivatePanel!;
+        world.RunUntil(() => part.Working is null or { IsCompleted: true } && a.Game.SceneNavigator.SmallLoading is null, "the empty private list");
+        Assert.Empty(window.ChatView!.ChatMessages);
+        var benWindow = b.OpenWindow();
+        b.Say(benWindow, "anyone there");
+        world.RunUntil(() => a.BarLines().Any(l => l.EndsWith("anyone there", StringComparison.Ordinal)), "Ben's World line on Ada's bar");
+        world.Step();
+        Assert.Empty(window.ChatView.ChatMessages);
+
+        // Two conversations; the one not shown gets a line in the very frame the player switches to it.
+        a.Client.Await(() => a.Chat.JoinPrivateChatRoom(b.UserId));
+        a.Client.Await(() => a.Chat.JoinPrivateChatRoom(c.UserId));
+        a.SelectTab(window, ChatChannelEnum.World);
+        a.SelectTab(window, ChatChannelEnum.Private);
+        world.RunUntil(() => part.Working is { IsCompleted: true } && part.CurrentChannelId is not null && part.Slots.Count == 2
+            && a.Game.SceneNavigator.SmallLoading is null, "Ada's two conversations");
+        var other = a.Chat.GetAllPrivateChatChannel().Single(p => p.ChannelId != part.CurrentChannelId);
+        var sender = other.MemberId == b.UserId ? b : c;
+        a.Client.Do(() =>
+        {
+            part.SwitchPrivateChatChannel(other.ChannelId);
+            a.Chat.OnMessageReceive(new Line(other.ChannelId, sender.UserId, sender.Username, a.UserId, "just now"));
+        });
+        Assert.Equal(["just now"], Chatter.Bubbles(window).Select(m => m.MessageText!.Value));
+        world.RunUntil(() => part.Working is { IsCompleted: true } && a.Game.SceneNavigator.SmallLoading is null, "the switched conversation");
+        world.Step();
+        Assert.Equal(other.ChannelId, part.CurrentChannelId);
+        Assert.Equal(["just now"], Chatter.Bubbles(window).Select(m => m.MessageText!.Value));
+    }
+
+    /// <summary>A private line as the socket hands it over.</summary>
+    private sealed record Line(string ChannelId, string SenderId, string Username, string UserIdTwo, string Text) : Nakama.IApiChannelMessage
+    {
+        public int Code => 0;
+        public string Content => System.Text.Json.JsonSerializer.Serialize(ChatContent.Write(ChannelId, ChatChannelEnum.Private, Text));
+        public string CreateTime => DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        public string GroupId => "";
+        public string MessageId { get; } = Guid.NewGuid().ToString();
+        public bool Persistent => true;
+        public string RoomName => "";
+        public string UpdateTime => CreateTime;
+        public string UserIdOne => SenderId;
+    }
+
     // The test thread carries a game's main-thread context: outside calls run on the pool and are waited for.
     private static T Blocking<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 }

@@ -72,7 +72,8 @@ public sealed class SocialScreenTests(LocalBackend backend) : IClassFixture<Loca
         var reload = a.Host.RunInContext(() => aPanel.RestartCurrentState());
         Assert.Null(bRow.UserData);
         a.Popup.Accept();
-        a.RunUntil(() => reload.IsCompleted && Settled(a) && !a.Popup.IsOpen, "The removal");
+        // The removal reloads the list once more when the server has answered: its own reload, not the earlier one.
+        a.RunUntil(() => reload.IsCompleted && !ReferenceEquals(reload, aPanel.Filling) && Settled(a) && !a.Popup.IsOpen, "The removal");
         Assert.Empty(FriendIds(a));
         Assert.Empty(aPanel.SocialUserProfiles);
         Assert.Equal(NoToast, Toast(a));
@@ -222,8 +223,10 @@ public sealed class SocialScreenTests(LocalBackend backend) : IClassFixture<Loca
         Tap(game, field.GameObject);
         game.Driver.Type(username);
         Assert.True(panel.FindFriendSearchButton!.Interactable);
+        // The search starts once the button's press has played: wait for that search, not for the list before it.
+        var before = panel.Filling;
         game.Click(panel.FindFriendSearchButton);
-        game.RunUntil(() => Settled(game), "The search for " + username);
+        game.RunUntil(() => !ReferenceEquals(before, panel.Filling) && Settled(game), "The search for " + username);
     }
 
     /// <summary>Opens the row with a tap and presses its accept or decline button; the list reloads after it.</summary>
