@@ -52,8 +52,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly DirectionalLight[] _skinnedLightSlots;
     private RenderTarget2D? _frame;
     private long _frameNumber;
-    // The palette the skinned effect holds: the submeshes of one skinned mesh share it, so it is sent once a view.
-    private Matrix4x4[]? _effectPalette;
+    // What the skinned effect holds now. Its setters mark its constants changed even for the same value, and changed
+    // constants go to the driver whole before the next draw (72 bones of them), so a draw sets only what differs: the
+    // parts of one dressed character share their bones' poses and, painted from palettes, their surface values.
+    private readonly Matrix4x4[] _sentPalette = new Matrix4x4[MeshUploader.MaxGpuBones];
+    private int _sentPaletteLength = -1;
+    private SurfaceConstants _skinnedSurface = SurfaceConstants.Unset;
 
     public MonoGameRenderBackend(GraphicsDevice device)
     {
@@ -61,7 +65,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _effect = new BasicEffect(device);
         _clearEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = false };
         _lightSlots = [_effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2];
-        _skinnedEffect = new SkinnedEffect(device) { WeightsPerVertex = 4, PreferPerPixelLighting = true };
+        _skinnedEffect = new SkinnedEffect(device) { WeightsPerVertex = 4, PreferPerPixelLighting = true, World = Xna.Matrix.Identity };
         _skinnedLightSlots = [_skinnedEffect.DirectionalLight0, _skinnedEffect.DirectionalLight1, _skinnedEffect.DirectionalLight2];
         _skyEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = true };
         _cpuSkinner = new CpuSkinner(device);
@@ -113,8 +117,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _skinnedEffect.Projection = projection;
         ApplyFog(_effect, view.Fog);
         ApplyFog(_skinnedEffect, view.Fog);
-        // Palettes are refilled each frame in place: one sent for an earlier view may hold older poses.
-        _effectPalette = null;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
         var items = view.Items;
@@ -316,37 +318,43 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     private void ApplySkinned(Material material, RenderView view, Matrix4x4[] palette)
     {
-        if (!ReferenceEquals(palette, _effectPalette))
+        var sent = _sentPalette.AsSpan(0, Math.Max(0, _sentPaletteLength));
+        if (palette.Length != _sentPaletteLength || !palette.AsSpan().SequenceEqual(sent))
         {
             var bones = _boneArrays[palette.Length] ??= new Xna.Matrix[palette.Length];
             for (var i = 0; i < palette.Length; i++) bones[i] = palette[i].ToXna();
             _skinnedEffect.SetBoneTransforms(bones);
-            _effectPalette = palette;
+            palette.CopyTo(_sentPalette, 0);
+            _sentPaletteLength = palette.Length;
         }
-        _skinnedEffect.World = Xna.Matrix.Identity;
-        _skinnedEffect.Alpha = material.DrawAlpha;
         // The skinned effect always samples a texture: white stands in for none.
-        _skinnedEffect.Texture = material.Texture is { } texture ? _textures.Get(texture, _frameNumber) : _white;
+        var texture = material.Texture is { } picture ? _textures.Get(picture, _frameNumber) : _white;
+        if (!ReferenceEquals(_skinnedEffect.Texture, texture)) _skinnedEffect.Texture = texture;
+        SurfaceConstants surface;
         if (material.Lit)
         {
-            _skinnedEffect.DiffuseColor = material.Color.ToRgbVector();
-            _skinnedEffect.AmbientLightColor = view.Ambient.ToRgbVector();
-            _skinnedEffect.EmissiveColor = Emissive(material);
             var smoothness = Math.Clamp(material.GetFloat(Material.Smoothness), 0f, 1f);
-            _skinnedEffect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
-            _skinnedEffect.SpecularPower = 4f + smoothness * 60f;
+            surface = new SurfaceConstants(material.Color.ToRgbVector(), view.Ambient.ToRgbVector(), Emissive(material),
+                new Xna.Vector3(smoothness * 0.5f), 4f + smoothness * 60f, material.DrawAlpha);
             var anchor = palette.Length > 0 ? palette[0].Translation : Vector3.Zero;
             ApplyLights(_skinnedLightSlots, view.Lights, anchor);
         }
         else
         {
             // Unlit: no light reaches the surface and its colour shines by itself.
-            _skinnedEffect.DiffuseColor = Xna.Vector3.Zero;
-            _skinnedEffect.AmbientLightColor = Xna.Vector3.Zero;
-            _skinnedEffect.EmissiveColor = material.Color.ToRgbVector();
-            _skinnedEffect.SpecularColor = Xna.Vector3.Zero;
-            foreach (var slot in _skinnedLightSlots) slot.Enabled = false;
+            surface = new SurfaceConstants(Xna.Vector3.Zero, Xna.Vector3.Zero, material.Color.ToRgbVector(), Xna.Vector3.Zero,
+                _skinnedEffect.SpecularPower, material.DrawAlpha);
+            foreach (var slot in _skinnedLightSlots)
+                if (slot.Enabled) slot.Enabled = false;
         }
+        if (surface == _skinnedSurface) return;
+        _skinnedEffect.DiffuseColor = surface.Diffuse;
+        _skinnedEffect.AmbientLightColor = surface.Ambient;
+        _skinnedEffect.EmissiveColor = surface.Emissive;
+        _skinnedEffect.SpecularColor = surface.Specular;
+        _skinnedEffect.SpecularPower = surface.SpecularPower;
+        _skinnedEffect.Alpha = surface.Alpha;
+        _skinnedSurface = surface;
     }
 
     private static Xna.Vector3 Emissive(Material material) =>
@@ -423,13 +431,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                 var falloff = 1f - distance / light.Range;
                 strength *= falloff * falloff;
             }
+            // A light set to what it holds would still count as changed (see the skinned effect's state above).
             var slot = slots[used++];
-            slot.Enabled = true;
-            slot.Direction = Vector3.Normalize(direction).ToXna();
-            slot.DiffuseColor = light.Color.ToRgbVector() * strength;
-            slot.SpecularColor = light.Color.ToRgbVector() * strength;
+            var towards = Vector3.Normalize(direction).ToXna();
+            var colour = light.Color.ToRgbVector() * strength;
+            if (!slot.Enabled) slot.Enabled = true;
+            if (slot.Direction != towards) slot.Direction = towards;
+            if (slot.DiffuseColor != colour) slot.DiffuseColor = colour;
+            if (slot.SpecularColor != colour) slot.SpecularColor = colour;
         }
-        for (var i = used; i < MaxLightsPerDraw; i++) slots[i].Enabled = false;
+        for (var i = used; i < MaxLightsPerDraw; i++)
+            if (slots[i].Enabled) slots[i].Enabled = false;
     }
 
     // A turned quad is drawn about its centre: the sprite's origin is the middle of its source rectangle.

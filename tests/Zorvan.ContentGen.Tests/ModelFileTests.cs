@@ -96,9 +96,10 @@ public sealed class ModelFileTests(GeneratedContent content) : IClassFixture<Gen
         Assert.All(top, i => Assert.Equal(positions[i].X / Props.BeltTexture.TileSize, uvs[i].X, 3));
         Assert.True(top.Max(i => uvs[i].X) - top.Min(i => uvs[i].X) > 3, "the belt's top should span several repeats of its ribs");
 
-        // No other paint of any prop has a picture: only the belt scrolls.
+        // No other paint of any prop has a repeating picture: only the belt scrolls. Folded plain colours sample their
+        // palette at fixed points.
         var others = content.Set.Files.Keys.Where(p => p.StartsWith("models/props/", StringComparison.Ordinal))
-            .SelectMany(p => Read(p).LogicalMaterials).Where(m => m.Name != "roller_belt");
+            .SelectMany(p => Read(p).LogicalMaterials).Where(m => m.Name != "roller_belt" && !m.Name.EndsWith("_palette", StringComparison.Ordinal));
         Assert.All(others, m => Assert.Null(m.FindChannel("BaseColor")?.Texture));
     }
 

@@ -49,4 +49,20 @@ public sealed class ShapeTests
         Assert.True(volume > 0, $"{name}: encloses {volume}");
         Assert.All(shape.Normals, n => Assert.Equal(1f, n.Length(), 3));
     }
+
+    // Every triangle costs vertex and set-up work when drawn, so none may be a sliver of no area (a sphere's poles made
+    // one in every quad around them).
+    [Theory]
+    [MemberData(nameof(ClosedShapes))]
+    public void No_face_is_without_area(string name)
+    {
+        var shape = Make(name);
+        for (var i = 0; i < shape.Indices.Length; i += 3)
+        {
+            var a = shape.Positions[shape.Indices[i]];
+            var b = shape.Positions[shape.Indices[i + 1]];
+            var c = shape.Positions[shape.Indices[i + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).LengthSquared() > 1e-12f, $"{name}: face {i / 3} has no area");
+        }
+    }
 }

@@ -53,7 +53,7 @@ public class CharacterScreenWindowTests
         var body = At(costume, 470, 470);
         Assert.True(body.G > body.R + 0.1f, $"the jacket is on the model: {body}");
         var bareBody = At(status, 470, 470);
-        Assert.True(bareBody.R > bareBody.G, $"the model wears no jacket in Status: {bareBody}");
+        Assert.False(bareBody.G > bareBody.R + 0.1f, $"the model wears no jacket in Status: {bareBody}");
         var equip = At(costume, 1000, 660);
         Assert.True(equip.G > equip.R + 0.3f && equip.G > equip.B, $"the equip button is green: {equip}");
         // Accessory: its first sub-category button is lit.

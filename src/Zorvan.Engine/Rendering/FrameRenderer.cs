@@ -74,7 +74,7 @@ public sealed class FrameRenderer
             var bounds = mesh.Bounds.Transformed(matrix);
             if (!viewProjection.MayContain(bounds)) continue;
             var distance = (bounds.Center - cameraPosition).LengthSquared();
-            AddSubMeshes(view, mesh, renderer.Materials, matrix, distance, null);
+            AddSubMeshes(view, mesh, renderer.Materials, matrix, distance, distance, null, null);
         }
 
         foreach (var renderer in world.SkinnedRenderers)
@@ -85,15 +85,19 @@ public sealed class FrameRenderer
             if (!viewProjection.MayContain(bounds)) continue;
             renderer.UpdatePalette();
             var distance = (bounds.Center - cameraPosition).LengthSquared();
+            // The opaque parts of one skinned figure (a body and the clothes bound to its bones) sort as one, by their
+            // root bone: drawn together they share the bones' poses and the renderer skips sending them again.
+            var figure = renderer.RootBone.IsAlive() ? renderer.RootBone : null;
+            var opaqueDistance = figure is null ? distance : (figure.Position - cameraPosition).LengthSquared();
             var palette = mesh.IsSkinned ? renderer.PaletteArray : null;
             AddSubMeshes(view, mesh, renderer.Materials, palette is null ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity,
-                distance, palette);
+                distance, opaqueDistance, palette, figure);
         }
         view.SortItems();
     }
 
     private static void AddSubMeshes(RenderView view, Mesh mesh, Material[] materials, in Matrix4x4 world, float distance,
-        Matrix4x4[]? palette)
+        float opaqueDistance, Matrix4x4[]? palette, Transform? figure)
     {
         var subMeshes = mesh.SubMeshes;
         for (var i = 0; i < subMeshes.Length; i++)
@@ -101,7 +105,7 @@ public sealed class FrameRenderer
             if (subMeshes[i].IndexCount == 0) continue;
             var material = materials[Math.Min(i, materials.Length - 1)];
             if (material is null) continue;
-            view.AddItem(new RenderItem(mesh, material, world, distance, i, palette));
+            view.AddItem(new RenderItem(mesh, material, world, material.IsTransparent ? distance : opaqueDistance, i, palette, figure));
         }
     }
 

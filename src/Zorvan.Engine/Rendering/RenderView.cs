@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Zorvan.Engine.Rendering;
@@ -49,7 +50,10 @@ public sealed class RenderView
 
     internal void AddLight(in LightData light) => _lights.Add(light);
 
-    /// <summary>Puts opaque items first (near to far, so depth testing skips hidden pixels), then transparent far to near.</summary>
+    /// <summary>
+    /// Puts opaque items first (near to far, so depth testing skips hidden pixels), then transparent far to near. Opaque
+    /// items at one distance keep each figure's parts together, and in a figure those of one bone count and one mesh.
+    /// </summary>
     internal void SortItems()
     {
         var items = CollectionsMarshal.AsSpan(_items);
@@ -57,7 +61,16 @@ public sealed class RenderView
         {
             bool ta = a.Material.IsTransparent, tb = b.Material.IsTransparent;
             if (ta != tb) return ta ? 1 : -1;
-            return ta ? b.DistanceSquared.CompareTo(a.DistanceSquared) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+            if (ta) return b.DistanceSquared.CompareTo(a.DistanceSquared);
+            var byDistance = a.DistanceSquared.CompareTo(b.DistanceSquared);
+            if (byDistance != 0) return byDistance;
+            // Two figures can stand at one distance: keep each one's parts together.
+            var byFigure = RuntimeHelpers.GetHashCode(a.Figure).CompareTo(RuntimeHelpers.GetHashCode(b.Figure));
+            if (byFigure != 0) return byFigure;
+            var byBones = (a.Palette?.Length ?? -1).CompareTo(b.Palette?.Length ?? -1);
+            if (byBones != 0) return byBones;
+            var byMesh = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
+            return byMesh != 0 ? byMesh : RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
         });
         var opaque = 0;
         while (opaque < items.Length && !items[opaque].Material.IsTransparent) opaque++;

@@ -81,7 +81,10 @@ internal static class RacerAvatars
         // The body keeps the character's own paints: a fallback or a lost material would show as the plain grey one.
         var paints = avatar.BaseSkinnedMeshRenderer!.Materials.Select(m => m.Name).ToArray();
         Assert.Contains(paints, name => name.StartsWith("fur_", StringComparison.Ordinal) && !name.EndsWith("_plain", StringComparison.Ordinal));
-        Assert.True(avatar.BaseSkinnedMeshRenderer.Materials.Select(m => m.Color).Where(c => c != Color.White).Distinct().Count() >= 3, "the body is painted, not white");
+        // Plain colours come either from the materials or from the palette picture a folded material samples.
+        var materials = avatar.BaseSkinnedMeshRenderer.Materials;
+        var colours = materials.Select(m => m.Color).Concat(materials.Where(m => m.Texture is not null).SelectMany(m => Texels(m.Texture!)));
+        Assert.True(colours.Where(c => c != Color.White).Distinct().Count() >= 3, "the body is painted, not white");
 
         // Feet on the racer's ground, the head top about the capsule's height.
         var ground = racer.Transform.Position.Y;
@@ -137,5 +140,12 @@ internal static class RacerAvatars
         }
 
         return (min, max);
+    }
+
+    private static IEnumerable<Color> Texels(Zorvan.Engine.Rendering.Texture texture)
+    {
+        for (var y = 0; y < texture.Height; y++)
+            for (var x = 0; x < texture.Width; x++)
+                yield return texture.GetPixel(x, y);
     }
 }

@@ -46,7 +46,8 @@ public class WaitingRoomLayoutTests
             own.Transform.Rotation = anna.Rotation;
         });
         var boris = () => host.Client.Hub.Entities.Values.OfType<CharacterEntity>().Single(c => !c.IsSelf);
-        world.RunUntil(() => Vector3.Distance(boris().Transform.Position, spot) < 0.2f, "Boris beside Anna in her game");
+        // Beside her on the ground: he may still drop to it, so only the ground distance counts.
+        world.RunUntil(() => Ground(boris().Transform.Position - spot) < 0.2f, "Boris beside Anna in her game");
         world.Run(0.5);
 
         var lobby = host.Lobby;
@@ -84,4 +85,6 @@ public class WaitingRoomLayoutTests
         var centre = (box.X + box.XMax) / 2f;
         return box with { X = centre - half, XMax = centre + half };
     }
+
+    private static float Ground(Vector3 offset) => new Vector2(offset.X, offset.Z).Length();
 }

@@ -36,6 +36,49 @@ public class ModelRenderingTests
     }
 
     [Fact]
+    public void The_opaque_parts_of_two_figures_at_one_distance_are_drawn_figure_by_figure()
+    {
+        using var scene = new RenderScene();
+        var (backend, recorder) = ItemRecorder.Create();
+        RenderSystem.Install(scene.Host, backend);
+        scene.AddCamera(Eye, new Vector3(0, 1, 0));
+        var model = GltfModelReader.Read(GlbFixture.Build(), "Assets/Toy.prefab");
+        // Mirrored about the camera's axis: every part of one has a twin at the same distance in the other.
+        var left = model.Instantiate(scene.Host);
+        var right = model.Instantiate(scene.Host);
+        left.GetComponent<ModelInstance>()!.FindBone("bone_root")!.Position = new Vector3(-1, 0, 0);
+        right.GetComponent<ModelInstance>()!.FindBone("bone_root")!.Position = new Vector3(1, 0, 0);
+        // Each wears a skinned part on the same bones whose middle is nearer the camera than the body's.
+        foreach (var figure in new[] { left, right })
+            WearPart(figure.GetComponent<ModelInstance>()!.SkinnedRenderers()[0], new Vector3(0, 0, -0.8f));
+        scene.Step();
+
+        var figures = recorder.Items.Where(i => i.Palette is not null).Select(i => i.Figure).ToList();
+        Assert.Equal(6, figures.Count);
+        Assert.All(figures, f => Assert.NotNull(f));
+        // Each figure's items follow one another: the figure changes once.
+        Assert.Equal(1, figures.Zip(figures.Skip(1)).Count(pair => !ReferenceEquals(pair.First, pair.Second)));
+    }
+
+    /// <summary>A copy of the body's mesh, moved by <paramref name="offset"/>, skinned to the body's bones.</summary>
+    private static void WearPart(SkinnedMeshRenderer body, Vector3 offset)
+    {
+        var source = body.SharedMesh!;
+        var positions = source.Positions.ToArray().Select(p => p + offset).ToArray();
+        var mesh = new Mesh("part");
+        mesh.SetData(positions, source.Normals, source.Uvs, source.Indices);
+        mesh.SetSubMeshes([new SubMesh(0, source.Indices.Length)]);
+        mesh.SetSkin(source.BoneWeights, source.BindPoses);
+        var part = new GameObject(body.Host, "part");
+        part.Transform.SetParent(body.Transform, worldPositionStays: false);
+        var renderer = part.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        renderer.Materials = [body.Materials[0]];
+        renderer.Bones = body.Bones;
+        renderer.RootBone = body.RootBone;
+    }
+
+    [Fact]
     public void Material_modes_from_the_file_reach_the_materials()
     {
         var bytes = GlbFixture.PatchJson(GlbFixture.Build(), json =>

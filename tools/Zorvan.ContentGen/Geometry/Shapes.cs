@@ -8,15 +8,24 @@ namespace Zorvan.ContentGen.Geometry;
 /// </summary>
 public static class Shapes
 {
+    /// <summary>
+    /// Round shapes get this share of the segments and rings their callers name. Six dressed characters and a stage
+    /// have to fit a frame on a software rasteriser, whose vertex and triangle set-up run on the game's thread; the
+    /// smooth normals keep the lower counts looking round.
+    /// </summary>
+    private const float RoundDetail = 0.7f;
+
+    private static int Round(int count, int least) => Math.Max(least, (int)MathF.Round(count * RoundDetail));
+
     /// <summary>A sphere of radius 1 with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole.</summary>
-    public static MeshShape Sphere(int segments = 14, int rings = 9) => Lathe(segments, rings, t =>
+    public static MeshShape Sphere(int segments = 14, int rings = 9) => Lathe(Round(segments, 5), Round(rings, 4), t =>
     {
         var a = MathF.PI * t;
         return (MathF.Sin(a), -MathF.Cos(a));
     }, smoothProfile: true);
 
     /// <summary>A half sphere (dome) of radius 1 standing on the y = 0 plane, with its bottom closed.</summary>
-    public static MeshShape Dome(int segments = 14, int rings = 5) => Lathe(segments, rings, t =>
+    public static MeshShape Dome(int segments = 14, int rings = 5) => Lathe(Round(segments, 5), Round(rings, 2), t =>
     {
         var a = MathF.PI / 2 * t;
         return (MathF.Cos(a), MathF.Sin(a));
@@ -26,6 +35,8 @@ public static class Shapes
     public static MeshShape Capsule(float radius, float height, int segments = 10, int capRings = 3)
     {
         var body = Math.Max(0f, height - 2 * radius);
+        segments = Round(segments, 5);
+        capRings = Round(capRings, 2);
         var total = capRings * 2 + 1;
         return Lathe(segments, total, t =>
         {
@@ -54,6 +65,8 @@ public static class Shapes
     /// <summary>A torus around y with ring radius 1 and tube radius <paramref name="tube"/>.</summary>
     public static MeshShape Torus(float tube = 0.3f, int segments = 16, int sides = 8)
     {
+        segments = Round(segments, 6);
+        sides = Round(sides, 4);
         var p = new List<Vector3>();
         var n = new List<Vector3>();
         for (var i = 0; i <= segments; i++)
@@ -290,11 +303,15 @@ public static class Shapes
             }
             for (var s = 0; s < steps; s++)
             {
+                // At a pole one triangle of each quad has no area: leave it out.
+                var startPole = ring[s].R <= 1e-5f;
+                var endPole = ring[s + 1].R <= 1e-5f;
                 for (var i = 0; i < segments; i++)
                 {
                     var a = s * (segments + 1) + i;
                     var b = a + segments + 1;
-                    idx.AddRange([a, a + 1, b, b, a + 1, b + 1]);
+                    if (!startPole) idx.AddRange([a, a + 1, b]);
+                    if (!endPole) idx.AddRange([b, a + 1, b + 1]);
                 }
             }
         }
@@ -317,7 +334,9 @@ public static class Shapes
                     p.AddRange([d0 * ring[s].R + Vector3.UnitY * ring[s].H, d1 * ring[s].R + Vector3.UnitY * ring[s].H,
                         d0 * ring[s + 1].R + Vector3.UnitY * ring[s + 1].H, d1 * ring[s + 1].R + Vector3.UnitY * ring[s + 1].H]);
                     n.AddRange([normal, normal, normal, normal]);
-                    idx.AddRange([start, start + 1, start + 2, start + 2, start + 1, start + 3]);
+                    // A face that ends in a point (a cone's tip) is one triangle, not a quad.
+                    if (ring[s].R > 1e-5f) idx.AddRange([start, start + 1, start + 2]);
+                    if (ring[s + 1].R > 1e-5f) idx.AddRange([start + 2, start + 1, start + 3]);
                 }
             }
         }

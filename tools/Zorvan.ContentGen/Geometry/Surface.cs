@@ -16,6 +16,9 @@ public sealed class Surface(Paint paint)
 
     public List<int> Indices { get; } = [];
 
+    /// <summary>Texture coordinates a vertex, when they are given rather than mapped from the positions.</summary>
+    public List<Vector2> Uvs { get; } = [];
+
     public void Add(MeshShape shape, Binding? binding)
     {
         var start = Positions.Count;

@@ -10,7 +10,7 @@ namespace Zorvan.ContentGen.Gltf;
 
 /// <summary>
 /// Writes a <see cref="Model"/> as one binary glTF 2.0 file: the node tree (the model's root being the scene), one material per paint (base colour,
-/// roughness, emissive), one primitive per surface, the skin with inverse bind matrices, and the clips with their
+/// roughness, emissive; plain colours of one finish folded into a palette, see <see cref="PaletteSurfaces"/>), one primitive per surface, the skin with inverse bind matrices, and the clips with their
 /// events and loop flag in the animation's extras.
 /// </summary>
 public static class GlbWriter
@@ -94,13 +94,17 @@ public static class GlbWriter
     private static Mesh WriteMesh(ModelRoot gltf, string name, MeshSet set, Dictionary<string, Material> materials, bool skinned)
     {
         var mesh = gltf.CreateMesh(name);
-        foreach (var surface in set.Surfaces.Where(s => s.Indices.Count > 0))
+        foreach (var surface in PaletteSurfaces.Merge(name, set.Surfaces.Where(s => s.Indices.Count > 0).ToList(), skinned))
         {
             var primitive = mesh.CreatePrimitive();
             primitive.Material = MaterialOf(gltf, surface.Paint, materials);
             primitive.SetVertexAccessor("POSITION", Vertices(gltf, surface.Positions.Select(Tidy).ToArray(), DimensionType.VEC3, bounds: true));
             primitive.SetVertexAccessor("NORMAL", Vertices(gltf, surface.Normals.Select(n => Tidy(Vector3.Normalize(n))).ToArray(), DimensionType.VEC3));
-            if (surface.Paint.Texture is { } texture)
+            if (surface.Uvs.Count > 0)
+            {
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(gltf, surface.Uvs.ToArray(), DimensionType.VEC2));
+            }
+            else if (surface.Paint.Texture is { } texture)
             {
                 primitive.SetVertexAccessor("TEXCOORD_0", Vertices(gltf, BoxMapped(surface, texture.TileSize), DimensionType.VEC2));
             }
