@@ -37,7 +37,10 @@ public static class MatchServerExtensions
         services.AddSingleton<RaceResultPoster>();
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<MatchTicker>();
-        services.AddStreamingHub<GamingHub, IGamingHub, IGamingHubReceiver>(InitialSettings.SerializerOptions);
+        // A racer moves about three times a tick and every member hears an update each tick: the moves' answers go out
+        // with it rather than on their own. Two periods leave room for a late tick before an answer leaves alone.
+        services.AddStreamingHub<GamingHub, IGamingHub, IGamingHubReceiver>(InitialSettings.SerializerOptions,
+            heldAnswers: new HeldAnswers(2 * options.TickPeriod, [nameof(IGamingHub.MoveAsync)]));
         services.AddUnaryService<GamingService, IGamingService>(InitialSettings.SerializerOptions);
         services.AddStreamingHub<SampleChatHub, IChatHub, IChatHubReceiver>(InitialSettings.SerializerOptions);
         services.AddUnaryService<SampleChatService, IChatService>(InitialSettings.SerializerOptions);

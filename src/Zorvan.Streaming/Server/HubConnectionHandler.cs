@@ -19,7 +19,10 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
     {
         var connection = new HubConnectionContext(Guid.NewGuid(), callContext);
         var badInputLog = new LogBudget();
-        var writer = new ConnectionWriter(responses, logger, () => callContext.GetHttpContext().Abort()) { ConnectionId = connection.ConnectionId };
+        var writer = new ConnectionWriter(responses, logger, () => callContext.GetHttpContext().Abort())
+        {
+            ConnectionId = connection.ConnectionId, MaxWait = descriptor.AnswerMaxWait,
+        };
         hub.Bind(connection, descriptor.Groups, writer, descriptor.SerializerOptions);
         // Queued first, so nothing a hub pushes while connecting can overtake it.
         writer.TryWrite(HubProtocol.StartMarker.ToArray());
@@ -101,7 +104,12 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             {
                 case HubFrameKind.Call:
                     if (await AnswerAsync(hub, frame, writer.ConnectionId, badInputLog).ConfigureAwait(false) is { } answer)
-                        writer.TryWrite(answer);
+                    {
+                        if (answer.MayWait)
+                            writer.TryWriteWhenConvenient(answer.Frame);
+                        else
+                            writer.TryWrite(answer.Frame);
+                    }
                     break;
                 case HubFrameKind.Notification:
                     await RunWithoutAnswerAsync(hub, frame, writer.ConnectionId, badInputLog).ConfigureAwait(false);
@@ -112,18 +120,21 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
 
     private static string HeldBack(int count) => count > 0 ? $" {count} similar lines were held back." : "";
 
-    /// <summary>The answer frame, or nothing for a call given up because its client has gone.</summary>
-    private async Task<byte[]?> AnswerAsync(THubImpl hub, HubFrame frame, Guid connectionId, LogBudget badInputLog)
+    /// <summary>
+    /// The answer frame and whether it may wait for company, or nothing for a call given up because its client has gone.
+    /// Only a success may wait: a refusal or failure goes out at once.
+    /// </summary>
+    private async Task<(byte[] Frame, bool MayWait)?> AnswerAsync(THubImpl hub, HubFrame frame, Guid connectionId, LogBudget badInputLog)
     {
         if (!descriptor.Methods.TryGetValue(frame.MethodId, out var method))
         {
-            return HubFrameWriter.Error(frame.MessageId, (int)StatusCode.Unimplemented, HubProtocol.MethodNotFoundDetail(frame.MethodId), null);
+            return (HubFrameWriter.Error(frame.MessageId, (int)StatusCode.Unimplemented, HubProtocol.MethodNotFoundDetail(frame.MethodId), null), false);
         }
         try
         {
             var arguments = method.Arguments.Decode(frame.Payload, descriptor.SerializerOptions);
             var answer = await method.InvokeAsync(hub, arguments, descriptor.SerializerOptions).ConfigureAwait(false);
-            return HubFrameWriter.Answer(frame.MessageId, frame.MethodId, answer);
+            return (HubFrameWriter.Answer(frame.MessageId, frame.MethodId, answer), method.AnswerMayWait);
         }
         catch (ReturnStatusException e)
         {
@@ -131,7 +142,7 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             if (logger.IsEnabled(LogLevel.Information) && badInputLog.TryTake(out var heldBack))
                 logger.LogInformation("{Hub}/{Method} refused a call of connection {ConnectionId}: {Status} {Detail}{HeldBack}",
                     descriptor.ServiceName, method.Name, connectionId, e.StatusCode, e.Detail, HeldBack(heldBack));
-            return HubFrameWriter.Error(frame.MessageId, (int)e.StatusCode, e.Detail, null);
+            return (HubFrameWriter.Error(frame.MessageId, (int)e.StatusCode, e.Detail, null), false);
         }
         catch (OperationCanceledException) when (hub.IsDisconnected)
         {
@@ -142,13 +153,13 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             if (badInputLog.TryTake(out var heldBack))
                 logger.LogWarning("{Hub}/{Method} could not decode the arguments sent by connection {ConnectionId} ({Reason}).{HeldBack}",
                     descriptor.ServiceName, method.Name, connectionId, e.Message, HeldBack(heldBack));
-            return HubFrameWriter.Error(frame.MessageId, (int)StatusCode.InvalidArgument,
-                $"The arguments of '{descriptor.ServiceName}/{method.Name}' could not be decoded.", null);
+            return (HubFrameWriter.Error(frame.MessageId, (int)StatusCode.InvalidArgument,
+                $"The arguments of '{descriptor.ServiceName}/{method.Name}' could not be decoded.", null), false);
         }
         catch (Exception e)
         {
             logger.LogError(e, "{Hub}/{Method} failed.", descriptor.ServiceName, method.Name);
-            return HubFrameWriter.Error(frame.MessageId, (int)StatusCode.Internal, HubProtocol.HandlerErrorDetail(descriptor.ServiceName, method.Name), null);
+            return (HubFrameWriter.Error(frame.MessageId, (int)StatusCode.Internal, HubProtocol.HandlerErrorDetail(descriptor.ServiceName, method.Name), null), false);
         }
     }
 

@@ -51,6 +51,9 @@ internal sealed class MethodInvoker
 
     public ArgumentCodec Arguments { get; }
 
+    /// <summary>Whether a successful answer may wait to leave with the connection's next message.</summary>
+    public bool AnswerMayWait { get; init; }
+
     /// <summary>Runs the method; the answer payload is nil for a method without a result. The payload is only read.</summary>
     public async Task<byte[]> InvokeAsync(object target, object?[] arguments, MessagePackSerializerOptions options)
     {

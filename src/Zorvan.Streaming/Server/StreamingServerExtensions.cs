@@ -13,15 +13,17 @@ public static class StreamingServerExtensions
     /// <summary>
     /// Serves <typeparamref name="THubImpl"/> as the hub <typeparamref name="THub"/>, under the contract's short name
     /// unless <paramref name="serviceName"/> says otherwise. Its group registry is a singleton of the application.
+    /// The answers of the methods <paramref name="heldAnswers"/> names may wait to go out with the connection's next push.
     /// </summary>
     public static IServiceCollection AddStreamingHub<THubImpl, THub, TReceiver>(this IServiceCollection services,
-        MessagePackSerializerOptions? serializerOptions = null, string? serviceName = null, TimeSpan? drainTimeout = null)
+        MessagePackSerializerOptions? serializerOptions = null, string? serviceName = null, TimeSpan? drainTimeout = null,
+        HeldAnswers? heldAnswers = null)
         where THubImpl : StreamingHubBase<THub, TReceiver>, THub
         where TReceiver : class
     {
         services.AddGrpc();
         services.AddSingleton(_ => new HubDescriptor<THubImpl, THub, TReceiver>(
-            serializerOptions ?? MessagePackSerializer.DefaultOptions, serviceName, drainTimeout));
+            serializerOptions ?? MessagePackSerializer.DefaultOptions, serviceName, drainTimeout, heldAnswers));
         services.AddSingleton(provider => provider.GetRequiredService<HubDescriptor<THubImpl, THub, TReceiver>>().Groups);
         services.AddSingleton<IServiceMethodProvider<THubImpl>, HubMethodProvider<THubImpl, THub, TReceiver>>();
         return services;
