@@ -11,5 +11,5 @@ public sealed record CharacterDesign(string Id, Species Species, float Size, Pai
 
     public Paint Cheek { get; } = Paint.Hex("cheek", 0xFF8FA3);
 
-    public Paint Nose { get; } = Paint.Hex("nose", 0x4A3035, 0.4f);
+    public Paint Nose { get; } = Paint.Hex("nose", 0x4A3035, 0.3f);
 }
