@@ -13,7 +13,7 @@ public static class Shapes
     /// have to fit a frame on a software rasteriser, whose vertex and triangle set-up run on the game's thread; the
     /// smooth normals keep the lower counts looking round.
     /// </summary>
-    private const float RoundDetail = 0.6f;
+    private const float RoundDetail = 0.55f;
 
     private static int Round(int count, int least) => Math.Max(least, (int)MathF.Round(count * RoundDetail));
 
