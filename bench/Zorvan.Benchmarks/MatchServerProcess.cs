@@ -33,8 +33,11 @@ public sealed class MatchServerProcess : IAsyncDisposable
     public static async Task<MatchServerProcess> StartAsync(string secret, int maxRooms)
     {
         var baseDirectory = AppContext.BaseDirectory;
-        var entry = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "") is var name && name != "dotnet"
-            ? name
+        // The app host is named after the assembly ("Zorvan.Benchmarks", no extension on Linux): only an ".exe" comes off.
+        var host = Path.GetFileName(Environment.ProcessPath ?? "");
+        if (host.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) host = host[..^4];
+        var entry = host is not ("" or "dotnet")
+            ? host
             : Path.GetFileNameWithoutExtension(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         var serverSettings = Path.Combine(baseDirectory, "Zorvan.LocalServer.runtimeconfig.json");
         var settings = File.Exists(serverSettings) ? serverSettings : Path.Combine(baseDirectory, entry + ".runtimeconfig.json");
