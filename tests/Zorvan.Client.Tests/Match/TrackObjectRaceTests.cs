@@ -186,8 +186,10 @@ public sealed class TrackObjectRaceTests
 
         Assert.Contains(EntityState.Stumble, states);
         Assert.Contains(EntityState.KnockBack, states);
-        Assert.Single(hurdle.PlayedSounds);
-        Assert.Single(windmill.PlayedSounds);
+        // No more than one sound a hit: on a slow run the hurdle can stand up again before the racer has got past it
+        // and trip him a second time.
+        Assert.InRange(hurdle.PlayedSounds.Count, 1, states.Count(s => s == EntityState.Stumble));
+        Assert.InRange(windmill.PlayedSounds.Count, 1, states.Count(s => s == EntityState.KnockBack));
         Assert.Equal(["igt0006"], granted);
         // Every hit gave the own racer anger; nothing the lane met was Boris's to feel.
         Assert.True(race.Racer.CharacterControl.EffectRecord.CurrentAngryGauge >= 2);
