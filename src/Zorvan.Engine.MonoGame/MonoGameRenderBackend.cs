@@ -56,7 +56,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     // constants go to the driver whole before the next draw (72 bones of them), so a draw sets only what differs: the
     // parts of one dressed character share their bones' poses and, painted from palettes, their surface values.
     private readonly Matrix4x4[] _sentPalette = new Matrix4x4[MeshUploader.MaxGpuBones];
-    private int _sentPaletteLength = -1;
+    private int _sentPaletteLength;
     private SurfaceConstants _skinnedSurface = SurfaceConstants.Unset;
 
     public MonoGameRenderBackend(GraphicsDevice device)
@@ -318,8 +318,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     private void ApplySkinned(Material material, RenderView view, Matrix4x4[] palette)
     {
-        var sent = _sentPalette.AsSpan(0, Math.Max(0, _sentPaletteLength));
-        if (palette.Length != _sentPaletteLength || !palette.AsSpan().SequenceEqual(sent))
+        if (!palette.AsSpan().SequenceEqual(_sentPalette.AsSpan(0, _sentPaletteLength)))
         {
             var bones = _boneArrays[palette.Length] ??= new Xna.Matrix[palette.Length];
             for (var i = 0; i < palette.Length; i++) bones[i] = palette[i].ToXna();
