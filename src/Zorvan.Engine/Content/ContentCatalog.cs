@@ -456,7 +456,11 @@ public sealed class ContentCatalog
         {
             return loaded;
         }
-        var pending = record.Pending ??= StartLoad(record);
+        // A read its last waiter stopped may not have come back yet; a new waiter starts its own.
+        if (record.Pending is not { Stop.IsCancellationRequested: false } pending)
+        {
+            pending = record.Pending = StartLoad(record);
+        }
         pending.Waiters++;
         try
         {

@@ -74,6 +74,28 @@ public sealed class ModelCatalogTests : IDisposable
         Assert.Equal(2, gate.Reads);
     }
 
+    [Fact]
+    public void A_load_asked_for_while_a_stopped_read_is_still_out_gets_a_read_of_its_own()
+    {
+        var gate = new GatedLoader();
+        catalog.SetLoader(AssetType.Model, gate);
+        Add(Body, "body.glb", GlbFixture.Build());
+        using var cancel = new CancellationTokenSource();
+        var stopped = engine.Host.RunInContext(() => catalog.LoadAssetAsync<ModelAsset>(Body, cancel.Token));
+        RunUntil(() => gate.Reads == 1);
+        cancel.Cancel();
+        RunUntil(() => stopped.IsCompleted);
+
+        // The stopped read still waits at the gate when the next caller comes.
+        var again = engine.Host.RunInContext(() => catalog.LoadAssetAsync<ModelAsset>(Body));
+        gate.Open.Set();
+
+        Assert.NotNull(RunUntilDone(again));
+        Assert.Equal(2, gate.Reads);
+        Assert.True(catalog.IsLoaded(Body));
+        Assert.Equal(1, catalog.HoldsOn(Body));
+    }
+
     public static TheoryData<string, Func<byte[]>, string> BadModels => new()
     {
         { "truncated", () => GlbFixture.Build()[..200], "truncated" },
