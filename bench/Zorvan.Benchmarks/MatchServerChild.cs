@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration;
+using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Match;
 
 namespace Zorvan.Benchmarks;
@@ -12,6 +14,8 @@ public static class MatchServerChild
 
     public static async Task<int> RunAsync(int maxRooms)
     {
+        // Sized as the standalone servers size their pool (LocalServer__WorkerThreads changes it), so the figures are theirs.
+        WorkerThreads.Apply(WorkerThreads.Read(new ConfigurationBuilder().AddEnvironmentVariables().Build()));
         var secret = await Console.In.ReadLineAsync();
         if (string.IsNullOrEmpty(secret))
             return 2;

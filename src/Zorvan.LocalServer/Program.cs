@@ -5,6 +5,8 @@ using Zorvan.LocalServer.Match;
 // sources, e.g. LocalBackend__Port=7351, --LocalBackend:DatabasePath=zorvan.db or --MatchServer:Port=5001. A game
 // that starts them in the background sets LocalServer:IdleShutdownSeconds, so they stop once its windows are gone.
 var builder = WebApplication.CreateBuilder(args);
+// This process is the servers' alone: a narrow pool spends far less processor time handing their tiny work items around.
+WorkerThreads.Apply(WorkerThreads.Read(builder.Configuration));
 // Warnings and errors unless configured otherwise (Logging:LogLevel:Default): information lines for every request cost more than the request.
 builder.Logging.SetMinimumLevel(LogLevel.Warning);
 var backend = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendOptions>() ?? new LocalBackendOptions();

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Grpc.Core;
 using Microsoft.AspNetCore.Http;
 using MessagePack;
@@ -36,16 +35,11 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             writer.Start();
             await hub.RunOnConnected().ConfigureAwait(false);
 
-            // A request that finds the processing loop idle is processed on the reading thread, without a hop to another.
-            var queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(RequestQueueCapacity)
-            {
-                SingleReader = true, SingleWriter = true, AllowSynchronousContinuations = true,
-            });
-            var processing = Task.Run(() => ProcessAsync(hub, queue.Reader, writer, badInputLog));
+            var line = new RequestLine(message => ProcessAsync(hub, message, writer, badInputLog), RequestQueueCapacity);
             try
             {
                 while (await requests.MoveNext(callContext.CancellationToken).ConfigureAwait(false))
-                    await queue.Writer.WriteAsync(requests.Current, callContext.CancellationToken).ConfigureAwait(false);
+                    await line.AddAsync(requests.Current, callContext.CancellationToken).ConfigureAwait(false);
             }
             catch (RpcException e) when (e.StatusCode == StatusCode.ResourceExhausted)
             {
@@ -60,11 +54,10 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             }
             finally
             {
-                queue.Writer.TryComplete();
                 connection.MarkDisconnected();
             }
             // A handler waiting for something that will never come must not keep the disconnection from being noticed.
-            await Task.WhenAny(processing, Task.Delay(descriptor.DrainTimeout)).ConfigureAwait(false);
+            await Task.WhenAny(line.WhenDoneAsync(), Task.Delay(descriptor.DrainTimeout)).ConfigureAwait(false);
         }
         finally
         {
@@ -83,23 +76,24 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             throw new RpcException(status);
     }
 
-    private async Task ProcessAsync(THubImpl hub, ChannelReader<byte[]> queue, ConnectionWriter writer, LogBudget badInputLog)
+    /// <summary>One request, answered or logged: it never fails, so the line behind it always moves on.</summary>
+    private async Task ProcessAsync(THubImpl hub, byte[] message, ConnectionWriter writer, LogBudget badInputLog)
     {
-        await foreach (var message in queue.ReadAllAsync().ConfigureAwait(false))
+        HubFrame frame;
+        try
         {
-            HubFrame frame;
-            try
-            {
-                frame = HubFrame.Parse(message);
-            }
-            catch (MessagePackSerializationException e)
-            {
-                // Bad input, not a fault of ours: one short line, and only a few of them per connection.
-                if (badInputLog.TryTake(out var heldBack))
-                    logger.LogWarning("{Hub} connection {ConnectionId} sent a malformed message of {Length} bytes ({Reason}).{HeldBack}",
-                        descriptor.ServiceName, writer.ConnectionId, message.Length, e.Message, HeldBack(heldBack));
-                continue;
-            }
+            frame = HubFrame.Parse(message);
+        }
+        catch (MessagePackSerializationException e)
+        {
+            // Bad input, not a fault of ours: one short line, and only a few of them per connection.
+            if (badInputLog.TryTake(out var heldBack))
+                logger.LogWarning("{Hub} connection {ConnectionId} sent a malformed message of {Length} bytes ({Reason}).{HeldBack}",
+                    descriptor.ServiceName, writer.ConnectionId, message.Length, e.Message, HeldBack(heldBack));
+            return;
+        }
+        try
+        {
             switch (frame.Kind)
             {
                 case HubFrameKind.Call:
@@ -115,6 +109,10 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
                     await RunWithoutAnswerAsync(hub, frame, writer.ConnectionId, badInputLog).ConfigureAwait(false);
                     break;
             }
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "{Hub} failed on a request of connection {ConnectionId}.", descriptor.ServiceName, writer.ConnectionId);
         }
     }
 
