@@ -48,6 +48,12 @@ public sealed class ContentCatalog
     /// </summary>
     public int ReadsInFlight => Volatile.Read(ref readsInFlight);
 
+    /// <summary>
+    /// Model instances asked for and not yet made: still loading, or waiting for a frame with main-thread time left.
+    /// The instantiation budget is real time, so on a busy machine a screen's last instances may come frames later.
+    /// </summary>
+    public int InstantiationsInProgress { get; private set; }
+
     /// <summary>Blocks until no read runs on a worker, or the limit has passed; whether they all ended.</summary>
     public bool WaitForReads(TimeSpan limit)
     {
@@ -226,6 +232,19 @@ public sealed class ContentCatalog
     }
 
     private async Task<GameObject?> InstantiateModelAsync(Record record, Transform? parent, CancellationToken cancellationToken)
+    {
+        InstantiationsInProgress++;
+        try
+        {
+            return await LoadAndInstantiateModelAsync(record, parent, cancellationToken);
+        }
+        finally
+        {
+            InstantiationsInProgress--;
+        }
+    }
+
+    private async Task<GameObject?> LoadAndInstantiateModelAsync(Record record, Transform? parent, CancellationToken cancellationToken)
     {
         try
         {

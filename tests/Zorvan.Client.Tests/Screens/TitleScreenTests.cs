@@ -283,6 +283,9 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         // walker out once: the main thread allocates nothing.
         var round = TitleAnimationSequence.FirstPause + TitleAnimationSequence.Gaps.Sum() + walkers.Waypoints.Sum(w => w.Duration);
         game.Run(round);
+        // On a busy machine the last instances can come late: their frames are not the steady state.
+        var catalog = Zorvan.Engine.Content.ContentCatalog.Of(game.Host);
+        game.RunUntil(() => catalog.InstantiationsInProgress == 0, "every instance made");
         var walked = new bool[walkers.Characters.Count];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < (int)(round * 60) + 60; frame++)
