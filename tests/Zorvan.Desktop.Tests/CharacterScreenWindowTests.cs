@@ -67,7 +67,8 @@ public class CharacterScreenWindowTests
         var wornBody = At(worn, 470, 470);
         Assert.True(wornBody.G > wornBody.R + 0.05f && wornBody.G > wornBody.B, $"the jacket is on the model beside the popup: {wornBody}");
         var bareUnder = At(popup, 470, 470);
-        Assert.True(bareUnder.R > bareUnder.G, $"before its button the model beside the popup wears no jacket: {bareUnder}");
+        // The idle sway brings the white belly or the pink body under the point: either way not the jacket's green.
+        Assert.False(bareUnder.G > bareUnder.R + 0.05f && bareUnder.G > bareUnder.B, $"before its button the model beside the popup wears no jacket: {bareUnder}");
     }
 
     private static Color At(Texture picture, int x, int y) => PictureColours.Average(picture, new System.Numerics.Vector3(x, y, 0));
