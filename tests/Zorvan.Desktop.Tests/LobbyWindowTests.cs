@@ -158,6 +158,8 @@ public class LobbyWindowTests
             await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Ploy", null);
             await game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0002" });
             await game.GameDataManager.FetchMasterDataAsync();
+            // As the sign-in screens would: the player's own record names the fox she races and walks as.
+            game.SaveManager.ReceivePlayerInfoData(await game.NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo));
         }
     }
 }
