@@ -236,43 +236,38 @@ public sealed class ContentCatalog
         InstantiationsInProgress++;
         try
         {
-            return await LoadAndInstantiateModelAsync(record, parent, cancellationToken);
+            try
+            {
+                await LoadInBackground(record, cancellationToken);
+            }
+            catch (Exception exception) when (exception is not OperationCanceledException)
+            {
+                // Already logged with the address by the load; the caller takes its fallback.
+                return null;
+            }
+            // Building object trees is main-thread work: past a few milliseconds in one frame, the rest waits for the next.
+            while (instantiatingFrame == host.Time.FrameCount && instantiatingTime > InstantiateBudgetPerFrame)
+            {
+                await FrameWaits.Of(host).NextFrame(cancellationToken);
+            }
+            if (parent is not null && !parent.IsAlive())
+            {
+                return null;
+            }
+            var started = Stopwatch.GetTimestamp();
+            var instance = Instantiate(record, parent);
+            if (instantiatingFrame != host.Time.FrameCount)
+            {
+                instantiatingFrame = host.Time.FrameCount;
+                instantiatingTime = TimeSpan.Zero;
+            }
+            instantiatingTime += Stopwatch.GetElapsedTime(started);
+            return instance;
         }
         finally
         {
             InstantiationsInProgress--;
         }
-    }
-
-    private async Task<GameObject?> LoadAndInstantiateModelAsync(Record record, Transform? parent, CancellationToken cancellationToken)
-    {
-        try
-        {
-            await LoadInBackground(record, cancellationToken);
-        }
-        catch (Exception exception) when (exception is not OperationCanceledException)
-        {
-            // Already logged with the address by the load; the caller takes its fallback.
-            return null;
-        }
-        // Building object trees is main-thread work: past a few milliseconds in one frame, the rest waits for the next.
-        while (instantiatingFrame == host.Time.FrameCount && instantiatingTime > InstantiateBudgetPerFrame)
-        {
-            await FrameWaits.Of(host).NextFrame(cancellationToken);
-        }
-        if (parent is not null && !parent.IsAlive())
-        {
-            return null;
-        }
-        var started = Stopwatch.GetTimestamp();
-        var instance = Instantiate(record, parent);
-        if (instantiatingFrame != host.Time.FrameCount)
-        {
-            instantiatingFrame = host.Time.FrameCount;
-            instantiatingTime = TimeSpan.Zero;
-        }
-        instantiatingTime += Stopwatch.GetElapsedTime(started);
-        return instance;
     }
 
     /// <summary>Builds an instance now, for scene descriptions that place templates; null, with a warning, when unknown.</summary>
