@@ -304,8 +304,8 @@ public static class Shapes
             for (var s = 0; s < steps; s++)
             {
                 // At a pole one triangle of each quad has no area: leave it out.
-                var startPole = ring[s].R <= 1e-5f;
-                var endPole = ring[s + 1].R <= 1e-5f;
+                var startPole = IsPoint(s);
+                var endPole = IsPoint(s + 1);
                 for (var i = 0; i < segments; i++)
                 {
                     var a = s * (segments + 1) + i;
@@ -335,14 +335,16 @@ public static class Shapes
                         d0 * ring[s + 1].R + Vector3.UnitY * ring[s + 1].H, d1 * ring[s + 1].R + Vector3.UnitY * ring[s + 1].H]);
                     n.AddRange([normal, normal, normal, normal]);
                     // A face that ends in a point (a cone's tip) is one triangle, not a quad.
-                    if (ring[s].R > 1e-5f) idx.AddRange([start, start + 1, start + 2]);
-                    if (ring[s + 1].R > 1e-5f) idx.AddRange([start + 2, start + 1, start + 3]);
+                    if (!IsPoint(s)) idx.AddRange([start, start + 1, start + 2]);
+                    if (!IsPoint(s + 1)) idx.AddRange([start + 2, start + 1, start + 3]);
                 }
             }
         }
+        // A ring of no radius is a single point: a pole, a cone's tip, a closed end.
+        bool IsPoint(int s) => ring[s].R <= 1e-5f;
         void Cap(int s, float facing)
         {
-            if (ring[s].R <= 1e-5f)
+            if (IsPoint(s))
             {
                 return;
             }
