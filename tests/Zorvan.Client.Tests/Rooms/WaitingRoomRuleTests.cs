@@ -93,8 +93,10 @@ public class WaitingRoomRuleTests
         // A join or a leave of somebody the back end does not know: logged, no line, no row.
         host.Client.Do(() => host.Client.Network.GetPlayerJoin(Guid.NewGuid().ToString()));
         host.Client.Do(() => host.Client.Network.GetPlayerLeave(Guid.NewGuid().ToString()));
-        world.RunUntil(() => world.LogContains("No player was found for a member who left"), "the unknown leave logged");
-        Assert.True(world.LogContains("No player was found for a member who joined"));
+        // The two look-ups run side by side, so either may come back first.
+        world.RunUntil(
+            () => world.LogContains("No player was found for a member who left") && world.LogContains("No player was found for a member who joined"),
+            "the unknown join and leave logged");
         Assert.Equal(lines, host.SystemLines.Count);
         Assert.Single(host.Members.Rows);
 
