@@ -21,6 +21,9 @@ public class NakamaChatManager
     private readonly Dictionary<string, PrivateChatChannelData> privateChatChannelDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ChatMessageData>> chatCacheDict = new(StringComparer.Ordinal);
 
+    // Channels whose history the server has listed; a cache alone may hold only the lines that arrived live.
+    private readonly HashSet<string> listedChannels = new(StringComparer.Ordinal);
+
     // The last line of each channel still on its way; the next one is raised only after it, so a channel's lines
     // show in the order they arrived whatever their sender look-ups cost.
     private readonly Dictionary<string, Task> channelTail = new(StringComparer.Ordinal);
@@ -55,6 +58,7 @@ public class NakamaChatManager
         joinedChatChannel.Clear();
         privateChatChannelDict.Clear();
         chatCacheDict.Clear();
+        listedChannels.Clear();
         channelTail.Clear();
         Log.Info("NakamaChatManager - chat state cleared for the next account");
     }
@@ -164,6 +168,7 @@ public class NakamaChatManager
         joinedChatChannel.Remove(channel.Id);
         privateChatChannelDict.Remove(channel.Id);
         chatCacheDict.Remove(channel.Id);
+        listedChannels.Remove(channel.Id);
     }
 
     public void LeaveChatRoom(string? channelId)
@@ -214,7 +219,7 @@ public class NakamaChatManager
             return null;
         }
 
-        if (chatCacheDict.TryGetValue(channelId, out var cached))
+        if (listedChannels.Contains(channelId) && chatCacheDict.TryGetValue(channelId, out var cached))
         {
             return cached;
         }
@@ -248,6 +253,7 @@ public class NakamaChatManager
         }
 
         chatCacheDict[channelId] = history;
+        listedChannels.Add(channelId);
         return history;
     }
 

@@ -112,10 +112,13 @@ public class ChatFlowTests
         Assert.Equal(20, a.Chat.LoadCacheChat(ChatMessageData.SystemChannelId)!.Count);
         Assert.Equal(Enumerable.Range(2, 20).Select(n => "notice " + n), Chatter.Lines(lobbyBar.ChatView));
 
-        // Ben was not in the room: its history comes from the server once, oldest first, and is then the cache.
+        // Ben was not in the room: its history comes from the server once, oldest first, and is then the cache. A line
+        // that reaches him live before he asks does not stand in for the history before it.
         b.Client.Await(() => b.Chat.JoinChatRoom(roomName, ChannelType.Room));
+        a.Client.Do(() => a.Chat.OnSendChat(room.Id, ChatChannelEnum.Room, "room line 4"));
+        world.RunUntil(() => b.Chat.LoadCacheChat(room.Id)?.Count == 1, "the live line in Ben's cache");
         var history = b.Client.Await(() => b.Chat.LoadHistoryChat(room.Id))!;
-        Assert.Equal(["room line 1", "room line 2", "room line 3"], history.Select(l => l.Message));
+        Assert.Equal(["room line 1", "room line 2", "room line 3", "room line 4"], history.Select(l => l.Message));
         Assert.All(history, l => Assert.Equal(ChatChannelEnum.Room, l.ChannelEnum));
         Assert.Same(history, b.Client.Await(() => b.Chat.LoadHistoryChat(room.Id)));
         var cursor = string.Empty;
