@@ -42,6 +42,11 @@ public class TitleScene : Behaviour
         {
             result = await Game.NakamaService.CheckSignIn();
         }
+        catch (NoStoredSessionException)
+        {
+            // A device that never signed in: the sign-in choices are the answer, not a fault.
+            Log.Info("No stored session on this device: the title screen offers sign-in.");
+        }
         catch (Exception exception)
         {
             Log.Exception(exception, "The stored session could not be checked");

@@ -25,6 +25,8 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.True(title.LoginGroup!.GoogleButton!.GameObject.ActiveSelf);
         Assert.False(title.LoginGroup.AppleButton!.GameObject.ActiveSelf);
         Assert.False(title.LoginGroup.FacebookButton!.GameObject.ActiveSelf);
+        // A device that never signed in is no fault.
+        Assert.Empty(game.Errors);
 
         var name = "racer" + Guid.NewGuid().ToString("N")[..8];
         ScreenJourneys.SignInAsNewGuestAndConfirm(game, name);
