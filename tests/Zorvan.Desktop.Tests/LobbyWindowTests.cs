@@ -152,14 +152,7 @@ public class LobbyWindowTests
             }
         }
 
-        private static async Task SignInAsync(GameManager game)
-        {
-            await game.NakamaService.DeviceIdAuthAsync();
-            await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Ploy", null);
-            await game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0002" });
-            await game.GameDataManager.FetchMasterDataAsync();
-            // As the sign-in screens would: the player's own record names the fox she races and walks as.
-            game.SaveManager.ReceivePlayerInfoData(await game.NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo));
-        }
+        // Ploy walks and races as the fox.
+        private static Task SignInAsync(GameManager game) => WindowSignIn.NewPlayerAsync(game, "Ploy", "cha0002");
     }
 }

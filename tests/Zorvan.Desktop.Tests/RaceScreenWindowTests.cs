@@ -123,12 +123,7 @@ public class RaceScreenWindowTests
             }
         }
 
-        private static async Task SignIn(GameManager game)
-        {
-            await game.NakamaService.DeviceIdAuthAsync();
-            await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Window Racer", null);
-            await game.GameDataManager.FetchMasterDataAsync();
-        }
+        private static Task SignIn(GameManager game) => WindowSignIn.NewPlayerAsync(game, "Window Racer", "cha0001");
 
         /// <summary>The waiting room's part on the match start: the loading bar, then the race screen.</summary>
         private static async Task EnterRace(GameManager game)

@@ -132,18 +132,13 @@ public class RacerAvatarWindowTests
 
         private static async Task SignInAsync(GameManager game)
         {
-            await game.NakamaService.DeviceIdAuthAsync();
-            await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Ploy", null);
-            await game.NakamaService.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = "cha0002" });
+            await WindowSignIn.NewPlayerAsync(game, "Ploy", "cha0002");
             var save = game.SaveManager;
-            var record = await game.NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo);
-            save.ReceivePlayerInfoData(record);
             var top = save.Items.First(i => i.ItemId == "cup0001");
             save.ReceiveCommonResponse(await game.NakamaService.RpcEquipEquipment(new EquipRequest
             {
                 InstanceId = top.InstanceId, ItemId = top.ItemId, CharacterId = "cha0002", SlotId = EquipmentSlotId.EquipmentSlotIdUpper,
             }));
-            await game.GameDataManager.FetchMasterDataAsync();
         }
 
         /// <summary>The seated account's racer, placed by the server beside the player's and facing the same way.</summary>

@@ -131,12 +131,7 @@ public class RacerPresentationWindowTests
             GoTo(step);
         }
 
-        private static async Task SignIn(GameManager game)
-        {
-            await game.NakamaService.DeviceIdAuthAsync();
-            await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Window Racer", null);
-            await game.GameDataManager.FetchMasterDataAsync();
-        }
+        private static Task SignIn(GameManager game) => WindowSignIn.NewPlayerAsync(game, "Window Racer", "cha0003");
 
         private static async Task EnterRace(GameManager game)
         {

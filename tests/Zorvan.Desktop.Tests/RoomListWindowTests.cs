@@ -174,9 +174,7 @@ public class RoomListWindowTests
 
         private static async Task SignInAsync(GameManager game)
         {
-            await game.NakamaService.DeviceIdAuthAsync();
-            await game.NakamaService.UpdateAndFetchUserAccount("racer" + Guid.NewGuid().ToString("N")[..6], "Ploy", null);
-            await game.GameDataManager.FetchMasterDataAsync();
+            await WindowSignIn.NewPlayerAsync(game, "Ploy");
             game.GameDataManager.MasterDataContainer.StagePrototypes!.StagePrototypes!["stage0005"].AvailableInfo!.Enable = false;
         }
 
