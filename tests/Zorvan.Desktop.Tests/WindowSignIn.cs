@@ -17,6 +17,9 @@ internal static class WindowSignIn
         if (characterId is not null)
         {
             await backend.RpcCreateCharacter(new CreatePlayerRequest { CharacterId = characterId });
+            // The account's picture names the character, as the first-character screen sets it. Read after the
+            // character was made, the account also holds the starting wallet, which the main menu would fetch.
+            await backend.UpdateAndFetchUserAccount(null, null, characterId);
             game.SaveManager.ReceivePlayerInfoData(
                 await backend.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo));
         }
