@@ -209,8 +209,8 @@ public class NakamaChatManager
         !string.IsNullOrEmpty(channelId) && chatCacheDict.TryGetValue(channelId, out var lines) ? lines : null;
 
     /// <summary>
-    /// The channel's cached lines, or once its 20 latest from the server, oldest first. Lines that arrived live
-    /// while the listing was under way are kept: merged by message id, the newest 20 stay.
+    /// The channel's lines, oldest first: the first call lists its 20 latest from the server, later ones give the
+    /// cache. Lines that arrived live before or during the listing are kept: merged by message id, the newest 20 stay.
     /// </summary>
     public async Task<List<ChatMessageData>?> LoadHistoryChat(string? channelId)
     {
