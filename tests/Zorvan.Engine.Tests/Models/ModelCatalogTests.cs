@@ -52,15 +52,7 @@ public sealed class ModelCatalogTests : IDisposable
     [Fact]
     public void A_cancelled_wait_ends_at_once_and_a_read_nobody_waits_for_keeps_nothing()
     {
-        var gate = new GatedLoader();
-        catalog.SetLoader(AssetType.Model, gate);
-        Add(Body, "body.glb", GlbFixture.Build());
-        using var cancel = new CancellationTokenSource();
-
-        var load = engine.Host.RunInContext(() => catalog.LoadAssetAsync<ModelAsset>(Body, cancel.Token));
-        RunUntil(() => gate.Reads == 1);
-        cancel.Cancel();
-        RunUntil(() => load.IsCompleted);
+        var (gate, load) = LoadCancelledAtTheGate();
         Assert.True(load.IsCanceled);
 
         gate.Open.Set();
@@ -77,14 +69,7 @@ public sealed class ModelCatalogTests : IDisposable
     [Fact]
     public void A_load_asked_for_while_a_stopped_read_is_still_out_gets_a_read_of_its_own()
     {
-        var gate = new GatedLoader();
-        catalog.SetLoader(AssetType.Model, gate);
-        Add(Body, "body.glb", GlbFixture.Build());
-        using var cancel = new CancellationTokenSource();
-        var stopped = engine.Host.RunInContext(() => catalog.LoadAssetAsync<ModelAsset>(Body, cancel.Token));
-        RunUntil(() => gate.Reads == 1);
-        cancel.Cancel();
-        RunUntil(() => stopped.IsCompleted);
+        var (gate, _) = LoadCancelledAtTheGate();
 
         // The stopped read still waits at the gate when the next caller comes.
         var again = engine.Host.RunInContext(() => catalog.LoadAssetAsync<ModelAsset>(Body));
@@ -94,6 +79,20 @@ public sealed class ModelCatalogTests : IDisposable
         Assert.Equal(2, gate.Reads);
         Assert.True(catalog.IsLoaded(Body));
         Assert.Equal(1, catalog.HoldsOn(Body));
+    }
+
+    /// <summary>The body's load, cancelled by its only caller while its read still waits at the gate.</summary>
+    private (GatedLoader Gate, Task<ModelAsset?> Load) LoadCancelledAtTheGate()
+    {
+        var gate = new GatedLoader();
+        catalog.SetLoader(AssetType.Model, gate);
+        Add(Body, "body.glb", GlbFixture.Build());
+        using var cancel = new CancellationTokenSource();
+        var load = engine.Host.RunInContext(() => catalog.LoadAssetAsync<ModelAsset>(Body, cancel.Token));
+        RunUntil(() => gate.Reads == 1);
+        cancel.Cancel();
+        RunUntil(() => load.IsCompleted);
+        return (gate, load);
     }
 
     public static TheoryData<string, Func<byte[]>, string> BadModels => new()
