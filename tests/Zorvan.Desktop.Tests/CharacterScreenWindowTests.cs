@@ -65,10 +65,13 @@ public class CharacterScreenWindowTests
         // The popup stands beside the model: the jacket put on with its button shows on the model, dimmed under the scrim.
         Assert.True(IsLight(At(worn, 960, 250)), "the popup stays open after its button");
         var wornBody = At(worn, 470, 470);
-        Assert.True(wornBody.G > wornBody.R + 0.05f && wornBody.G > wornBody.B, $"the jacket is on the model beside the popup: {wornBody}");
+        Assert.True(IsDimmedJacket(wornBody), $"the jacket is on the model beside the popup: {wornBody}");
         var bareUnder = At(popup, 470, 470);
         // The idle sway brings the white belly or the pink body under the point: either way not the jacket's green.
-        Assert.False(bareUnder.G > bareUnder.R + 0.05f && bareUnder.G > bareUnder.B, $"before its button the model beside the popup wears no jacket: {bareUnder}");
+        Assert.False(IsDimmedJacket(bareUnder), $"before its button the model beside the popup wears no jacket: {bareUnder}");
+
+        // The jacket's green as it shows under the popup's scrim.
+        static bool IsDimmedJacket(Color colour) => colour.G > colour.R + 0.05f && colour.G > colour.B;
     }
 
     private static Color At(Texture picture, int x, int y) => PictureColours.Average(picture, new System.Numerics.Vector3(x, y, 0));
