@@ -167,6 +167,9 @@ public sealed partial class GamingHubClient
         }
     }
 
+    /// <summary>The connection open now was ended by the server or the network, not by this side.</summary>
+    public bool ConnectionLost => server is { EndedByClient: false, Replaced: false } connection && connection.Hub.WaitForDisconnect().IsCompleted;
+
     /// <summary>Completes when the connection open now has ended, with what ended it.</summary>
     public async Task<HubDisconnection> WaitForDisconnect()
     {
