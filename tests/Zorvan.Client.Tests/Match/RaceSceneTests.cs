@@ -255,6 +255,62 @@ public class RaceSceneTests
         Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_match_server_lost_mid_race_takes_the_player_to_the_main_menu_once_with_one_apology_and_he_stays_there(bool leavingAlready)
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        // A player with a character, whose main menu starts as any player's does.
+        anna.Await(() => anna.Game.NakamaService.RpcCreateCharacter(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = "cha0001" }));
+        StartRace(world, anna, boris);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing, "the race under way");
+        world.Run(1);
+
+        var screens = new List<State>();
+        anna.Game.SceneNavigator.OnEndChangeScene += state => screens.Add(state);
+        var messages = new List<string>();
+        void Watch()
+        {
+            if (anna.Game.NotifyManager.Popup is { IsOpen: true, Message.Value: { } shown } && (messages.Count == 0 || messages[^1] != shown))
+            {
+                messages.Add(shown);
+            }
+        }
+
+        if (leavingAlready)
+        {
+            // The pause menu's leave is under way (its fade has begun) when the server goes.
+            var pause = Scene(anna).GameSceneUi!.SettingButtonUi!;
+            anna.Do(() => pause.GameSettingButton!.OnClick.Invoke());
+            anna.Do(() => pause.GameSettingPanel!.LeaveButton!.OnClick.Invoke());
+            world.Step();
+        }
+        world.StopMatchServer();
+        world.RunUntil(() =>
+        {
+            Watch();
+            return Screen(anna) == State.MainGame;
+        }, "Anna on the main menu");
+        // Every exit that was started has run its course by now: the player is where the last one left him.
+        for (var i = 0; i < 6 * 60; i++)
+        {
+            world.Step();
+            Watch();
+        }
+
+        var sorry = anna.Game.LocalizationManager.GetLocalization("sorry_server");
+        Assert.Equal(State.MainGame, Screen(anna));
+        Assert.Equal([State.MainGame], screens);
+        Assert.Equal([sorry], messages);
+        Assert.True(anna.Game.NotifyManager.Popup!.IsOpen);
+        anna.Host.MakeCurrent();
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+        Assert.Null(EngineObject.FindFirstObjectByType<GameScene>());
+    }
+
     /// <summary>The repository's content with stage0002's scene replaced: every other folder is linked, not copied.</summary>
     private static string ContentWithStage(string folder, string sceneJson)
     {
