@@ -33,6 +33,7 @@ public static class MatchServerExtensions
             services.AddSingleton<IHubSessionVerifier>(provider => new SignedSessionVerifier(secret, provider.GetRequiredService<TimeProvider>()));
         }
         services.AddSingleton(options);
+        services.TryAddSingleton<HubSessions>();
         services.AddSingleton<StageChoice>();
         services.AddSingleton<RaceResultPoster>();
         services.AddSingleton<RoomRegistry>();
