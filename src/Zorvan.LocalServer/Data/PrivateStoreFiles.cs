@@ -96,4 +96,4 @@ public static class PrivateStoreFiles
 }
 
 /// <summary>The back end's database cannot be opened where it is configured; the message names the path.</summary>
-public sealed class BackendStoreException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class BackendStoreException(string message, Exception? inner = null) : InvalidOperationException(message, inner);
