@@ -466,6 +466,7 @@ public class GameScene : Behaviour
         SetInput(false);
         GameSceneUi?.SetInfoPanel(false);
         var own = Network.PlayerEntity;
+        own?.SetEntityNameActive(false);
         var match = Network.CurrentMatchInstance;
         var place = own is null || match is null ? -1 : inGamePlayersRanks.GetPlayersRanking(match.Players ?? [], Network.PlayerEntityData?.Id ?? -1);
         if (own?.PlayerData?.Input is { } input)

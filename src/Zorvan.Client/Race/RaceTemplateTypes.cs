@@ -85,8 +85,7 @@ public static class RaceTemplateTypes
             .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
             .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)
             .Reference<EndPanel>("endPanel", (c, r) => c.EndPanel = r, required: false)
-            .Reference<GameSettingUi>("pauseMenu", (c, r) => c.SettingButtonUi = r, required: false)
-            .Reference<GameObject>("infoPanel", (c, r) => c.InfoPanel = r, required: false);
+            .Reference<GameSettingUi>("pauseMenu", (c, r) => c.SettingButtonUi = r, required: false);
         types.Register<GaugeAngryAndDashUi>("GaugeAngryAndDashUi")
             .Property("gaugeType", (c, v) => c.gaugeType = v.Enum<GaugeType>())
             .Property("tick", (c, v) => c.gaugeActivationBarRef = v.String())

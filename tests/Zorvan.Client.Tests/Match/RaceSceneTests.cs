@@ -128,6 +128,18 @@ public class RaceSceneTests
         Assert.Equal(2, Sounds(world, "win"));
         world.RunUntil(() => Sounds(world, "01_GSN_JN_001") == 2, "the podium sound in both games");
         Assert.Equal(0, Sounds(world, "lose"));
+        foreach (var player in new[] { anna, boris })
+        {
+            // The end puts away the own name label, the progress bar, the controls' layout group and the ranking;
+            // the clock stays, with the final time.
+            var hud = Scene(player).GameSceneUi!;
+            var own = player.Network.PlayerEntity!;
+            Assert.True(own.characterNameText is not null, "the own racer carries a name label");
+            Assert.False(own.characterNameText.GameObject.ActiveSelf);
+            Assert.Equal((false, false, false), (hud.GameSlider!.GameObject.ActiveSelf, hud.UiControlGroup!.GameObject.ActiveSelf, hud.GamePlayersRanking!.GameObject.ActiveSelf));
+            Assert.True(hud.TimeText!.GameObject.ActiveInHierarchy);
+            Assert.Equal("Time: " + StringExtension.LongToTimeString(own.LapData!.TotalTime), hud.TimeText.Value);
+        }
         var panel = Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!;
         world.RunUntil(() => panel.Alpha > 0.5f, "the end panel shown");
 
