@@ -68,7 +68,9 @@ public static class RaceTemplateTypes
         Racer(types.Register<PlayerEntity>("PlayerEntity"))
             .Reference<Transform>("audioListener", (c, r) => c.audioListenerObject = r);
         types.Register<GameScene>("GameScene")
-            .Reference<GameSceneUi>("hud", (c, r) => c.GameSceneUi = r);
+            .Reference<GameSceneUi>("hud", (c, r) => c.GameSceneUi = r)
+            .Reference<Toggle>("microphoneToggle", (c, r) => c.MicrophoneToggle = r, required: false)
+            .Reference<Toggle>("speakerToggle", (c, r) => c.SpeakerToggle = r, required: false);
         types.Register<GameSceneUi>("GameSceneUi")
             .Reference<GameSlider>("progress", (c, r) => c.GameSlider = r, required: false)
             .Reference<GaugeAngryAndDashUi>("dashGauge", (c, r) => c.GaugeAngryUis.Add(r), required: false)

@@ -228,6 +228,33 @@ public class RaceSceneTests
     }
 
     [Fact]
+    public void The_race_screen_s_voice_toggles_tapped_during_the_race_mute_the_microphone_and_the_others_voices()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        StartRace(world, anna);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity!.GetInputState(), "the race under way");
+        world.Run(0.2);
+        var scene = Scene(anna);
+        var voice = anna.Game.VoiceChatManager.VoiceService;
+        Assert.True(scene.MicrophoneToggle is not null && scene.SpeakerToggle is not null, "the race screen has no voice toggles");
+        Assert.Equal((false, false), (voice.IsInputMuted, voice.IsOutputMuted));
+
+        // Tapped where they are drawn, over the touch controls that cover the screen while the racer runs.
+        var driver = new Zorvan.Engine.UI.UiTestDriver(Zorvan.Engine.UI.UiSystem.For(anna.Host));
+        anna.Do(() => driver.Click(scene.MicrophoneToggle.GameObject));
+        world.Step();
+        Assert.Equal((true, false), (voice.IsInputMuted, voice.IsOutputMuted));
+        anna.Do(() => driver.Click(scene.SpeakerToggle.GameObject));
+        world.Step();
+        Assert.Equal((true, true), (voice.IsInputMuted, voice.IsOutputMuted));
+        anna.Do(() => driver.Click(scene.MicrophoneToggle.GameObject));
+        world.Step();
+        Assert.Equal((false, true), (voice.IsInputMuted, voice.IsOutputMuted));
+        Assert.Equal(State.Game, Screen(anna));
+    }
+
+    [Fact]
     public void A_kicked_racer_is_told_and_taken_to_the_room_list_and_the_pause_menu_s_leave_goes_there_too()
     {
         using var world = MatchWorld.Start();
