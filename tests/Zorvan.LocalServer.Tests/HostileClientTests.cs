@@ -184,6 +184,9 @@ public sealed class HostileClientTests : IAsyncLifetime
         var history = await client.ListChannelMessagesAsync(session, channel.Id, 10, forward: true);
         Assert.Equal(room, Assert.Single(history.Messages).RoomName);
         Assert.Contains("hello", history.Messages.Single().Content);
+        // The same request with the trailing slash routing lets through.
+        var (status, listed) = await SendAsync(HttpMethod.Get, $"/v2/channel/{Uri.EscapeDataString(channel.Id)}/?limit=10", "", session.AuthToken);
+        Assert.Equal((HttpStatusCode.OK, 1), (status, listed.GetProperty("messages").GetArrayLength()));
         await socket.CloseAsync();
     }
 

@@ -41,6 +41,13 @@ public class GameScene : Behaviour
 
     public GameSceneUi? GameSceneUi { get; set; }
 
+    public Zorvan.Engine.UI.Toggle? MicrophoneToggle { get; set; }
+
+    public Zorvan.Engine.UI.Toggle? SpeakerToggle { get; set; }
+
+    /// <summary>The screen's microphone and speaker toggles on the voice service; the race keeps the room's voice group.</summary>
+    public VoiceChatHandler? VoiceHandler { get; private set; }
+
     /// <summary>The application object; a race screen opened without one loads the start-up instead.</summary>
     [Service(Required = false)]
     public GameManager? Game { get; set; }
@@ -312,6 +319,11 @@ public class GameScene : Behaviour
         Network.OnPlayerInterruptedConnection += OnPlayerInterruptedConection;
         Game.SoundManager.PauseBgm();
         Game.SoundManager.PreLoadSfx([CountdownStartSound, CountdownEndSound]);
+        if (MicrophoneToggle is not null && SpeakerToggle is not null)
+        {
+            VoiceHandler = new VoiceChatHandler(MicrophoneToggle, SpeakerToggle, manager: Game.VoiceChatManager);
+            VoiceHandler.InitializeAsync().Forget("The race's voice toggles");
+        }
     }
 
     protected override void Start()
@@ -466,6 +478,7 @@ public class GameScene : Behaviour
         SetInput(false);
         GameSceneUi?.SetInfoPanel(false);
         var own = Network.PlayerEntity;
+        own?.SetEntityNameActive(false);
         var match = Network.CurrentMatchInstance;
         var place = own is null || match is null ? -1 : inGamePlayersRanks.GetPlayersRanking(match.Players ?? [], Network.PlayerEntityData?.Id ?? -1);
         if (own?.PlayerData?.Input is { } input)

@@ -104,7 +104,8 @@ public static class SocialEndpoints
     {
         if (context.Features.Get<IHttpRequestFeature>()?.RawTarget is not { Length: > 0 } target) return null;
         var query = target.IndexOfAny(['?', '#']);
-        var path = query < 0 ? target : target[..query];
+        // Routing lets a trailing slash through; the id is the segment before it.
+        var path = (query < 0 ? target : target[..query]).TrimEnd('/');
         return Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
     }
 

@@ -128,6 +128,18 @@ public class RaceSceneTests
         Assert.Equal(2, Sounds(world, "win"));
         world.RunUntil(() => Sounds(world, "01_GSN_JN_001") == 2, "the podium sound in both games");
         Assert.Equal(0, Sounds(world, "lose"));
+        foreach (var player in new[] { anna, boris })
+        {
+            // The end puts away the own name label, the progress bar, the controls' layout group and the ranking;
+            // the clock stays, with the final time.
+            var hud = Scene(player).GameSceneUi!;
+            var own = player.Network.PlayerEntity!;
+            Assert.True(own.characterNameText is not null, "the own racer carries a name label");
+            Assert.False(own.characterNameText.GameObject.ActiveSelf);
+            Assert.Equal((false, false, false), (hud.GameSlider!.GameObject.ActiveSelf, hud.UiControlGroup!.GameObject.ActiveSelf, hud.GamePlayersRanking!.GameObject.ActiveSelf));
+            Assert.True(hud.TimeText!.GameObject.ActiveInHierarchy);
+            Assert.Equal("Time: " + StringExtension.LongToTimeString(own.LapData!.TotalTime), hud.TimeText.Value);
+        }
         var panel = Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!;
         world.RunUntil(() => panel.Alpha > 0.5f, "the end panel shown");
 
@@ -213,6 +225,33 @@ public class RaceSceneTests
         var turned = rig.OrbitAngle;
         world.Run(0.3);
         Assert.Equal(turned, rig.OrbitAngle);
+    }
+
+    [Fact]
+    public void The_race_screen_s_voice_toggles_tapped_during_the_race_mute_the_microphone_and_the_others_voices()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        StartRace(world, anna);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity!.GetInputState(), "the race under way");
+        world.Run(0.2);
+        var scene = Scene(anna);
+        var voice = anna.Game.VoiceChatManager.VoiceService;
+        Assert.True(scene.MicrophoneToggle is not null && scene.SpeakerToggle is not null, "the race screen has no voice toggles");
+        Assert.Equal((false, false), (voice.IsInputMuted, voice.IsOutputMuted));
+
+        // Tapped where they are drawn, over the touch controls that cover the screen while the racer runs.
+        var driver = new Zorvan.Engine.UI.UiTestDriver(Zorvan.Engine.UI.UiSystem.For(anna.Host));
+        anna.Do(() => driver.Click(scene.MicrophoneToggle.GameObject));
+        world.Step();
+        Assert.Equal((true, false), (voice.IsInputMuted, voice.IsOutputMuted));
+        anna.Do(() => driver.Click(scene.SpeakerToggle.GameObject));
+        world.Step();
+        Assert.Equal((true, true), (voice.IsInputMuted, voice.IsOutputMuted));
+        anna.Do(() => driver.Click(scene.MicrophoneToggle.GameObject));
+        world.Step();
+        Assert.Equal((false, true), (voice.IsInputMuted, voice.IsOutputMuted));
+        Assert.Equal(State.Game, Screen(anna));
     }
 
     [Fact]
