@@ -90,6 +90,26 @@ public sealed class RaceResultTests : IAsyncLifetime
         Assert.Equal(2, NakamaJson.Deserialize<PlayerMetadata>(seen.Metadata)!.Statuses!.Level);
     }
 
+    [Fact]
+    public async Task A_racer_listed_ten_times_in_one_race_is_paid_and_ranked_once_and_the_next_racer_takes_second_place()
+    {
+        var client = _backend.NewClient();
+        await using var repeated = await CreatedPlayerAsync(client, "hal");
+        await using var other = await CreatedPlayerAsync(client, "ivy");
+        var before = await StandingAsync(client, repeated, other);
+
+        var listings = Enumerable.Range(1, 10).Select(place => (repeated.UserId, place, 60_000L + place * 1_000, true))
+            .Append((other.UserId, 11, 75_000L, true)).ToArray();
+        await PostAsync(Results("race-dup", "stage0002", listings));
+
+        var after = await StandingAsync(client, repeated, other);
+        Assert.Equal((60L, 30, 1), Delta(before[0], after[0]));
+        Assert.Equal((50L, 25, 1), Delta(before[1], after[1]));
+        var times = (await client.ListLeaderboardRecordsAsync(repeated.Session, "rank0008", null, null, 100)).Records.ToList();
+        Assert.Equal([("hal", "6100000", 1), ("ivy", "7500000", 1)], times.Select(r => (r.Username, r.Score, r.NumScore)));
+        Assert.Equal([("hal", "1", "1")], await BoardAsync(client, repeated.Session, "rank0001"));
+    }
+
     private async Task<TestPlayer> CreatedPlayerAsync(Client client, string name)
     {
         var player = await TestPlayer.SignInAsync(client, await _backend.SignInAsync(client, name));

@@ -249,10 +249,12 @@ public class TitleScene : Behaviour
     /// <summary>A cancelled name leaves the player signed out: the login panel is offered again.</summary>
     private void OnNamePopupCancelled() => ShowLogInGroup(true);
 
+    /// <summary>The text of the step that has just completed, named by its operation.</summary>
     private static string StepText(string name) => name switch
     {
-        nameof(GameDataManager.FetchMasterDataAsync) or nameof(FetchMailsAsync) or nameof(FetchPlayerInfoAsync) =>
-            Localize(name.ToLowerInvariant()),
+        nameof(GameDataManager.FetchMasterDataAsync) => Localize("fetchmasterdataasync"),
+        nameof(FetchMailsAsync) => Localize("fetchmailsasync"),
+        nameof(FetchPlayerInfoAsync) => Localize("fetchplayerinfoasync"),
         _ => string.Empty,
     };
 

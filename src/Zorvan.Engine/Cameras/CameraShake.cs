@@ -3,20 +3,25 @@ using System.Numerics;
 namespace Zorvan.Engine.Cameras;
 
 /// <summary>
-/// Shakes its object's local position and rotation around where they were when the shake began: a point every
-/// 1/<c>vibrato</c> of a second (at least two), each turned from the opposite of the last by up to
-/// <c>randomness</c> degrees, fading to nothing when asked. A new shake completes the running one first. Seeded random,
-/// so a shake is repeatable.
+/// A tremor on top of wherever the camera is placed each frame: a point every 1/<c>vibrato</c> of a second (at least
+/// two), each turned from the opposite of the last by up to <c>randomness</c> degrees, fading to nothing when asked.
+/// The offset goes on after every late update (a follow camera has placed the camera by then) and comes off again
+/// before the next frame's updates, so whatever moves the camera works from its own pose and never from last frame's
+/// offset. A new shake completes the running one first. Seeded random, so a shake is repeatable.
 /// </summary>
 public sealed class CameraShake : Behaviour
 {
     private readonly List<Vector3> positionPoints = [];
     private readonly List<Vector3> rotationPoints = [];
     private Random random = new(7);
-    private Vector3 basePosition;
-    private Quaternion baseRotation;
     private float duration;
     private float elapsed;
+    // The pose under the offset written last, and what was written, while an offset is on.
+    private bool offsetApplied;
+    private Vector3 underPosition;
+    private Quaternion underRotation;
+    private Vector3 writtenPosition;
+    private Quaternion writtenRotation;
 
     public bool IsShaking { get; private set; }
 
@@ -31,8 +36,6 @@ public sealed class CameraShake : Behaviour
     {
         if (IsShaking)
             Complete();
-        basePosition = Transform.LocalPosition;
-        baseRotation = Transform.LocalRotation;
         duration = MathF.Max(shakeDuration, 1e-3f);
         elapsed = 0;
         var count = Math.Max(2, (int)MathF.Round(duration * vibrato));
@@ -41,26 +44,52 @@ public sealed class CameraShake : Behaviour
         IsShaking = true;
     }
 
-    /// <summary>Jumps to the end: the object is back where the shake began.</summary>
+    /// <summary>Jumps to the end: the offset comes off, leaving the camera where it is placed without the shake.</summary>
     public void Complete()
     {
         if (!IsShaking)
             return;
         IsShaking = false;
-        Transform.LocalPosition = basePosition;
-        Transform.LocalRotation = baseRotation;
+        RemoveOffset();
         Completed?.Invoke();
     }
 
-    /// <summary>Stops where it is, without restoring the pose.</summary>
-    public void Kill() => IsShaking = false;
+    /// <summary>Stops where it is, without taking the last offset off.</summary>
+    public void Kill()
+    {
+        IsShaking = false;
+        offsetApplied = false;
+    }
 
-    protected internal override void LateUpdate() => Step(Time.DeltaTime);
+    /// <summary>
+    /// Takes the offset written last back off. A pose that something else has written since is left alone: it is
+    /// already the camera's own.
+    /// </summary>
+    public void RemoveOffset()
+    {
+        if (!offsetApplied)
+            return;
+        offsetApplied = false;
+        if (Transform.LocalPosition == writtenPosition)
+            Transform.LocalPosition = underPosition;
+        if (Transform.LocalRotation == writtenRotation)
+            Transform.LocalRotation = underRotation;
+    }
 
+    protected internal override void OnEnable() => CameraShakeSystem.Of(Host).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        CameraShakeSystem.Of(Host).Remove(this);
+        Complete();
+    }
+
+    /// <summary>Advances the shake and puts this moment's offset on top of the camera's current pose.</summary>
     public void Step(float deltaTime)
     {
         if (!IsShaking)
             return;
+        RemoveOffset();
         elapsed += deltaTime;
         if (elapsed >= duration)
         {
@@ -69,8 +98,13 @@ public sealed class CameraShake : Behaviour
         }
         var offset = Sample(positionPoints, elapsed / duration);
         var angles = Sample(rotationPoints, elapsed / duration) * (MathF.PI / 180);
-        Transform.LocalPosition = basePosition + offset;
-        Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(angles.Y, angles.X, angles.Z) * baseRotation;
+        underPosition = Transform.LocalPosition;
+        underRotation = Transform.LocalRotation;
+        Transform.LocalPosition = underPosition + offset;
+        Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(angles.Y, angles.X, angles.Z) * underRotation;
+        writtenPosition = Transform.LocalPosition;
+        writtenRotation = Transform.LocalRotation;
+        offsetApplied = true;
     }
 
     private void Build(List<Vector3> points, float strength, int count, float randomness, bool fadeOut)

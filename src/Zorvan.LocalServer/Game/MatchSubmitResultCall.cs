@@ -13,7 +13,7 @@ namespace Zorvan.LocalServer.Game;
 /// caller (the HTTP key, no session) may send it. The stage's prototype names the boards: each finisher's best time
 /// board keeps their lowest time in 1/100 ms, and the winner's first-places board counts one more. Records carry the
 /// names of the back end's own users, never names from the request; unknown users and racers who did not finish are
-/// logged and skipped, and a race is applied once however often it is sent.
+/// logged and skipped, a racer listed more than once counts once, and a race is applied once however often it is sent.
 /// </summary>
 public sealed class MatchSubmitResultCall(GameServices services, LeaderboardService boards, ILogger<MatchSubmitResultCall> logger) : IRpcFunction
 {
@@ -38,7 +38,7 @@ public sealed class MatchSubmitResultCall(GameServices services, LeaderboardServ
                 return false;
             var stage = services.MasterData.Stages(db).GetValueOrDefault(stageId)
                 ?? throw new ApiException(GrpcCode.NotFound, "Stage not found.");
-            var finishers = new List<(MatchResultEntry Result, UserRecord User)>();
+            var listed = new List<(MatchResultEntry Result, UserRecord User)>();
             foreach (var result in results)
             {
                 if (result is null || !result.IsFinish)
@@ -56,7 +56,11 @@ public sealed class MatchSubmitResultCall(GameServices services, LeaderboardServ
                     logger.LogWarning("Race {Race}: a result with an impossible time is skipped", raceId);
                     continue;
                 }
-                finishers.Add((result, user));
+                listed.Add((result, user));
+            }
+            var finishers = OnePerRacer(raceId, listed);
+            foreach (var (result, user) in finishers)
+            {
                 if (stage.LeaderboardBestTime is { Length: > 0 } bestTime)
                     boards.Write(db, bestTime, user.Id, user.Username, result.TotalTime * TimeScale);
                 if (result.Rank == 1 && stage.LeaderboardTopFirst is { Length: > 0 } topFirst)
@@ -72,14 +76,40 @@ public sealed class MatchSubmitResultCall(GameServices services, LeaderboardServ
     }
 
     /// <summary>
-    /// Each finisher gets the reward row of its finishing place, in the order the end panel shows: by time, then by
-    /// rank. A row's bonus is kept in the master data and multiplies nothing here: the listed amounts are granted.
+    /// The finishers in the order the end panel shows them (by time, then by rank), each racer once: a racer listed
+    /// again is a faulty match server's doing, so only the first listing counts and the rest are logged.
+    /// </summary>
+    private List<(MatchResultEntry Result, UserRecord User)> OnePerRacer(string raceId, List<(MatchResultEntry Result, UserRecord User)> listed)
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var finishers = new List<(MatchResultEntry Result, UserRecord User)>();
+        foreach (var finisher in listed.OrderBy(f => f.Result.TotalTime).ThenBy(f => f.Result.Rank))
+        {
+            if (seen.TryGetValue(finisher.User.Id, out var extra))
+            {
+                seen[finisher.User.Id] = extra + 1;
+                continue;
+            }
+            seen[finisher.User.Id] = 0;
+            finishers.Add(finisher);
+        }
+        foreach (var (userId, extra) in seen)
+        {
+            if (extra > 0)
+                logger.LogWarning("Race {Race}: racer {User} is listed {Extra} more time(s); only the first listing counts", raceId, userId, extra);
+        }
+        return finishers;
+    }
+
+    /// <summary>
+    /// Each finisher gets the reward row of its finishing place, in the order the end panel shows. A row's bonus is
+    /// kept in the master data and multiplies nothing here: the listed amounts are granted.
     /// </summary>
     private void GrantRewards(DbSession db, string raceId, StagePrototype stage, List<(MatchResultEntry Result, UserRecord User)> finishers)
     {
         var rows = stage.Rewards ?? [];
         var place = 0;
-        foreach (var (result, user) in finishers.OrderBy(f => f.Result.TotalTime).ThenBy(f => f.Result.Rank))
+        foreach (var (result, user) in finishers)
         {
             if (place >= rows.Count)
                 break;

@@ -75,7 +75,11 @@ public class NotifyManagerTests
         Assert.Equal(0f, popup.TapToCloseSection.Alpha);
         Assert.Equal(1f, popup.ConfirmationSection!.Alpha);
         Assert.Equal(0f, popup.DontShowAgainSection!.Alpha);
-        Assert.Equal((test.Text("confirm"), test.Text("cancel")), (popup.ConfirmText!.Value, popup.CancelText!.Value));
+        // The captions are the tables' own wording, not their keys shown as a fallback.
+        Assert.Equal(SystemLanguage.Thai, game.LocalizationManager.CurrentLanguage);
+        Assert.Equal(("ยืนยัน", "ยกเลิก"), (popup.ConfirmText!.Value, popup.CancelText!.Value));
+        game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+        Assert.Equal(("Confirm", "Cancel"), (popup.ConfirmText.Value, popup.CancelText.Value));
 
         popup.ConfirmButton!.OnClick.Invoke();
         test.Run(0.2);

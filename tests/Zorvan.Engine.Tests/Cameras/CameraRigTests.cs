@@ -124,6 +124,40 @@ public class CameraRigTests : IDisposable
         Assert.Equal(Vector3.Zero, cam.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shaken_follow_camera_keeps_following_and_ends_exactly_where_the_follow_puts_it(bool shakeAddedFirst)
+    {
+        // The racer is thrown sideways and forwards while the camera shakes; a twin camera without a shake shows where
+        // the follow alone puts it, frame by frame.
+        var target = new GameObject("racer").Transform;
+        var shakenObject = new GameObject("shaken cam");
+        var shake = shakeAddedFirst ? shakenObject.AddComponent<CameraShake>() : null;
+        var shaken = shakenObject.AddComponent<VirtualFollowCamera>();
+        shake ??= shakenObject.AddComponent<CameraShake>();
+        var twin = new GameObject("twin cam").AddComponent<VirtualFollowCamera>();
+        shaken.Follow = shaken.LookAt = twin.Follow = twin.LookAt = target;
+        engine.Step();
+
+        shake.Shake(1f, 0.3f);
+        var largest = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            target.Position += new Vector3(6, 0, 10) / 60;
+            target.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.02f);
+            engine.Step();
+            var off = Vector3.Distance(shaken.Transform.Position, twin.Transform.Position);
+            Assert.True(off <= 0.3f + 1e-3f, $"frame {i}: {off} from where the follow puts it");
+            largest = MathF.Max(largest, off);
+        }
+        Assert.False(shake.IsShaking);
+        Assert.True(largest > 0.05f, $"it shook ({largest})");
+        Assert.True(Vector3.Distance(twin.Transform.Position, Vector3.Zero) > 10, "the twin followed the racer");
+        Assert.Equal(twin.Transform.Position, shaken.Transform.Position);
+        Assert.Equal(twin.Transform.Rotation, shaken.Transform.Rotation);
+    }
+
     [Fact]
     public void Copy_transform_follows_the_target_position_after_updates_and_keeps_its_rotation()
     {
