@@ -16,7 +16,8 @@ public static class RaceTemplateTypes
     {
         ArgumentNullException.ThrowIfNull(types);
         types.Register<StageLobby>("StageLobby")
-            .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r);
+            .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r)
+            .Reference<Transform>("spawnPoints", (c, r) => c.SpawnPointGroup = r, required: false);
         // The lobby platforms are templates whose ground and walls the characters stand and walk against.
         if (!types.IsRegistered("BoxCollider"))
         {

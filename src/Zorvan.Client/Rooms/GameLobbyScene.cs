@@ -338,10 +338,13 @@ public class GameLobbyScene : CharacterRoomScene
         }
     }
 
+    /// <summary>The own character on its seat's standing point, or the next one nobody stands on.</summary>
     private void PlaceOwnCharacter()
     {
-        var spawn = StageLobby?.SpawnPoint ?? throw new InvalidOperationException("The lobby stage has no spawn point.");
-        Network.SetPlayerLocationAtStart(spawn);
+        var stage = StageLobby ?? throw new InvalidOperationException("The lobby stage has no spawn point.");
+        var client = Network.HubClient;
+        var others = client?.Entities.Values.OfType<CharacterEntity>().Where(c => !c.IsSelf && c.IsAlive()).Select(c => c.Transform.Position) ?? [];
+        Network.SetPlayerLocationAtStart(stage.FreeSpawnPoint(client?.GetPlayerIndex() ?? 0, others));
     }
 
     private Task JoinChatRoom() => JoinChatAsync(new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.Room, ChatRoomName));

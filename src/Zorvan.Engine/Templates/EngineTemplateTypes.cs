@@ -21,7 +21,8 @@ internal static class EngineTemplateTypes
             .Property("scaleWithScreenSize", (c, v) => c.ScaleWithScreenSize = v.Bool())
             .Property("renderMode", (c, v) => c.RenderMode = v.Enum<CanvasRenderMode>())
             .Property("worldScale", (c, v) => c.WorldScale = v.Float(0.00001f, 100f))
-            .Property("worldOffset", (c, v) => c.WorldOffset = v.Vector3());
+            .Property("worldOffset", (c, v) => c.WorldOffset = v.Vector3())
+            .Property("worldNearDepth", (c, v) => c.WorldNearDepth = v.Float(0f, 1000f));
         types.Register<CanvasGroup>("CanvasGroup")
             .Property("alpha", (c, v) => c.Alpha = v.Float(0f, 1f))
             .Property("interactable", (c, v) => c.Interactable = v.Bool())
