@@ -35,9 +35,12 @@ run_tests() {
     --logger "trx" --logger "console;verbosity=minimal" --results-directory "$into"
 }
 # Window tests draw into a real GL context: give them a virtual screen when there is no display.
+# Its first argument is where its search for a free display number starts: shards started at once would otherwise
+# race for the same one.
 on_screen() {
+  local from=$1; shift
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24" "$@"
+    xvfb-run -a -n "$from" -s "-screen 0 1280x720x24" "$@"
   else
     "$@"
   fi
@@ -60,11 +63,16 @@ else
     filters[i % shards]+="${filters[i % shards]:+|}FullyQualifiedName~$class."
     i=$((i + 1))
   done
+  if [ ${#filters[@]} -eq 0 ]; then
+    echo "No window tests were found in $window_project"
+    status=1
+  fi
   pids=()
   run_tests Zorvan.slnx --filter "Category!=Window" & pids+=($!)
-  export -f run_tests on_screen; export results
   for n in "${!filters[@]}"; do
-    shard=window-$n on_screen bash -c 'run_tests "$0" --filter "$1"' "$window_project" "${filters[n]}" & pids+=($!)
+    # xvfb-run is a plain sh script, which drops exported bash functions: the shard gets the function's text.
+    on_screen $((100 + 10 * n)) bash -c "$(declare -f run_tests); results='$results'; shard='window-$n'; run_tests \"\$0\" --filter \"\$1\"" \
+      "$window_project" "${filters[n]}" & pids+=($!)
   done
   for pid in "${pids[@]}"; do wait "$pid" || status=$?; done
 fi
