@@ -499,11 +499,15 @@ def lobby(stage_id, color):
     # The members walk on the platform and its step; invisible walls round both keep them from walking off into the void.
     def wall(name, position, scale):
         return {"name": name, "tag": "InvisibleWall", "position": position, "scale": scale, "components": [{"type": "BoxCollider"}]}
+    # One standing point per seat (the server's player limit): the middle first, then out to the sides, then a
+    # second row between them, far enough apart that names and marks stay clear of each other, and clear of the
+    # middle, where a member who has just joined stands until its own game has placed it.
+    spawns = [[0, 0, 1.2], [1.9, 0, 1.2], [-1.9, 0, 1.2], [3.6, 0, 1.2], [-3.6, 0, 1.2], [0.95, 0, -1.0], [-0.95, 0, -1.0], [2.85, 0, -1.0]]
     return {
-        "description": f"The waiting room's platform for {stage_id}: the room's characters stand and walk on it around its spawn point, lit by its own sun and kept on it by invisible walls.",
+        "description": f"The waiting room's platform for {stage_id}: the room's characters stand on its spawn points, one each, and walk on it, lit by its own sun and kept on it by invisible walls.",
         "root": {
             "name": f"{stage_id}_Lobby",
-            "components": [{"type": "StageLobby", "spawnPoint": "SpawnPoint"}],
+            "components": [{"type": "StageLobby", "spawnPoint": "SpawnPoint", "spawnPoints": "SpawnPoints"}],
             "children": [
                 {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": "white", "intensity": 1.1}]},
                 {"name": "Platform", "tag": "InvisibleGround", "position": [0, -0.25, 0], "scale": [9, 0.5, 6],
@@ -515,6 +519,7 @@ def lobby(stage_id, color):
                 wall("WallLeft", [-4.75, 1, -0.45], [0.5, 2, 7.9]),
                 wall("WallRight", [4.75, 1, -0.45], [0.5, 2, 7.9]),
                 {"name": "SpawnPoint", "position": [0, 0, 0]},
+                {"name": "SpawnPoints", "children": [{"name": f"Spawn{i}", "position": point} for i, point in enumerate(spawns)]},
             ],
         },
     }

@@ -15,5 +15,15 @@ LocalServers.Add(builder, backend, match);
 IdleShutdown.Add(builder);
 var app = builder.Build();
 IdleShutdown.Use(app);
-LocalServers.Map(app);
+try
+{
+    LocalServers.Map(app);
+}
+catch (Zorvan.LocalServer.Data.BackendStoreException refused)
+{
+    // A database that cannot be opened where it is configured is a setting to mend, not a crash to read.
+    Console.Error.WriteLine(refused.Message);
+    return 1;
+}
 app.Run();
+return 0;

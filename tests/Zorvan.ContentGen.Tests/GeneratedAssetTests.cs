@@ -105,4 +105,33 @@ public sealed class GeneratedAssetTests(GeneratedContent content) : IClassFixtur
         var made = content.Set.Files.Keys.Where(k => k != ContentBuild.CatalogFile);
         Assert.All(made, file => Assert.Contains(entries, e => e.GetProperty("source").GetString() == file));
     }
+    /// <summary>
+    /// A hair part is drawn as its item is called: "Long" hair falls below the cap and brings its swaying chain,
+    /// "Spiky" hair rises highest of all, short hair does neither.
+    /// </summary>
+    [Fact]
+    public void Every_hair_part_has_the_shape_its_item_is_named_for()
+    {
+        var names = JsonDocument.Parse(File.ReadAllText(Path.Combine(GeneratedContent.ContentRoot, "text", "localization", "EnglishItemLocalizationData.json")))
+            .RootElement.EnumerateArray().ToDictionary(e => e.GetProperty("key").GetString()!, e => e.GetProperty("content").GetString()!);
+        var hair = content.Set.Files.Where(f => f.Key.StartsWith("models/costume/ahr", StringComparison.Ordinal))
+            .Select(f => (Id: Path.GetFileNameWithoutExtension(f.Key), Model: ModelRoot.ParseGLB(f.Value))).ToList();
+        Assert.Equal(3, hair.Count);
+        var shapes = hair.Select(h =>
+        {
+            var ys = h.Model.LogicalMeshes.SelectMany(m => m.Primitives).SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).Select(v => v.Y).ToList();
+            var chained = h.Model.DefaultScene.Extras?["customBone"]?["extraBone"]?.GetValue<string>() == "bone_hair_01";
+            var swaying = h.Model.LogicalAnimations.Any(a => a.Name == "Hair");
+            return (h.Id, Name: names[h.Id], Low: ys.Min(), High: ys.Max(), Chained: chained && swaying);
+        }).ToList();
+        var highest = shapes.Max(s => s.High);
+        foreach (var shape in shapes)
+        {
+            var isLong = shape.Name.Contains("Long", StringComparison.Ordinal);
+            var isSpiky = shape.Name.Contains("Spiky", StringComparison.Ordinal);
+            Assert.True(isLong == shape.Chained, $"{shape.Id} \"{shape.Name}\": chain and sway clip {shape.Chained}");
+            Assert.True(isLong == shapes.Where(s => s.Id != shape.Id).All(s => shape.Low < s.Low - 0.15f), $"{shape.Id} \"{shape.Name}\": lowest point {shape.Low}");
+            Assert.True(isSpiky == (shape.High == highest && shapes.Where(s => s.Id != shape.Id).All(s => s.High < highest - 0.1f)), $"{shape.Id} \"{shape.Name}\": top {shape.High}");
+        }
+    }
 }

@@ -17,10 +17,10 @@ public class AvatarWindowTests
 {
     private static readonly Color Sky = new(0.62f, 0.8f, 0.95f);
 
-    /// <summary>A part in each of the nine shown slots; ahr0003 and ctl0001 bring chains.</summary>
+    /// <summary>A part in each of the nine shown slots; ahr0002 and ctl0001 bring chains.</summary>
     private static readonly Dictionary<Slot, string?> EverySlot = new()
     {
-        [Slot.EquipmentSlotIdHead] = "chd0001", [Slot.EquipmentSlotIdHair] = "ahr0003", [Slot.EquipmentSlotIdFace] = "cfe0001",
+        [Slot.EquipmentSlotIdHead] = "chd0001", [Slot.EquipmentSlotIdHair] = "ahr0002", [Slot.EquipmentSlotIdFace] = "cfe0001",
         [Slot.EquipmentSlotIdUpper] = "cup0002", [Slot.EquipmentSlotIdLower] = "clw0002", [Slot.EquipmentSlotIdRightHand] = "crh0001",
         [Slot.EquipmentSlotIdBack] = "cbk0001", [Slot.EquipmentSlotIdTail] = "ctl0001", [Slot.EquipmentSlotIdShoes] = "cse0002",
     };

@@ -62,7 +62,7 @@ public class CharacterWindowTests
     public void EverySlot()
     {
         // Long hair and the tail bring bone chains of their own; hat, glasses and wings hang rigidly from their bones.
-        string[] costumes = ["ahr0003", "cup0002", "clw0001", "cse0002", "crh0001", "ctl0001"];
+        string[] costumes = ["ahr0002", "cup0002", "clw0001", "cse0002", "crh0001", "ctl0001"];
         (string, string)[] accessories = [("chd0002", "bone_chd"), ("cfe0001", "bone_cfe"), ("cbk0001", "bone_cbk")];
         Placement Dressed(float x, float facing) => new("cha0001", "idle", 0.3f, new Vector3(x, 0, 0), facing,
             costumes.Select(c => c.StartsWith("ctl", StringComparison.Ordinal) ? Accessory + c + ".prefab" : Costume + c + ".prefab").ToArray(),

@@ -109,7 +109,7 @@ public class GeneratedContentWindowTests
     {
         (string, string?, string?, string?)[] everySlot =
         [
-            ("costume/ahr0003", null, "bone_hair_01", "bone_chd"), ("costume/cup0001", null, null, null), ("costume/clw0001", null, null, null),
+            ("costume/ahr0002", null, "bone_hair_01", "bone_chd"), ("costume/cup0001", null, null, null), ("costume/clw0001", null, null, null),
             ("costume/cse0001", null, null, null), ("costume/crh0001", null, null, null), ("accessory/chd0001", "bone_chd", null, null),
             ("accessory/cfe0001", "bone_cfe", null, null), ("accessory/cbk0001", "bone_cbk", null, null), ("accessory/ctl0001", null, "bone_tail_01", "bone_ctl"),
         ];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nakama;
 using Zorvan.Engine;
+using Zorvan.Engine.Input;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using Zorvan.LocalServer.Match;
@@ -23,6 +24,7 @@ public class LobbyWindowTests
     private static readonly string[] Pictures =
     [
         "lobby-host.png", "lobby-host-members.png", "lobby-host-settings.png", "lobby-guest.png", "lobby-guest-settings.png", "park-two.png",
+        "lobby-host-walked.png",
     ];
 
     [WindowFact]
@@ -74,7 +76,13 @@ public class LobbyWindowTests
         return room!.RoomId;
     }
 
-    private static void Stand(RoomMember member, float x) => member.Data.Transform = new TransformData { Position = new Vector3(x, 0, 0.6f) };
+    private static void Stand(RoomMember member, float x) => Stand(member, new Vector3(x, 0, 0.6f));
+
+    private static void Stand(RoomMember member, Vector3 spot) => member.Data.Transform = new TransformData { Position = spot };
+
+    /// <summary>Where a member's own game would stand it: on the first standing point of the platform nobody stands on.</summary>
+    private static Vector3 FreeSpot(GameLobbyScene lobby, GameManager game) =>
+        lobby.StageLobby!.FreeSpawnPoint(1, [game.GamingNetworkManager.PlayerEntity!.Transform.Position]).Position;
 
     private sealed class LobbyProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name)[] others, Guid guestRoom)
         : WindowProbe(engine, paths, 12000)
@@ -99,13 +107,23 @@ public class LobbyWindowTests
                     break;
                 case 3 when lobby is { IsReady: true } && uncovered:
                     var (member, _) = registry.Join(new SilentHubReceiver(), others[0].Id, new JoinMatchRequest { RoomId = game.GamingNetworkManager.RoomId, UserId = others[0].Id, DisplayName = others[0].Name });
-                    Stand(member, 1.8f);
+                    Stand(member, FreeSpot(lobby, game));
                     Next();
                     break;
                 case 4 when lobby!.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150:
                     Save(0);
-                    driver.Click(lobby.SideMenu.SideMenuToggle!.GameObject);
-                    Next();
+                    // Ploy walks back towards the camera and to the left, then stands.
+                    InputSystem.Of(Engine).Devices.OnScreenGamepad.LeftStick = new Vector2(-0.5f, -0.85f);
+                    GoTo(20);
+                    break;
+                case 20 when Since > 25:
+                    InputSystem.Of(Engine).Devices.OnScreenGamepad.LeftStick = Vector2.Zero;
+                    GoTo(21);
+                    break;
+                case 21 when Since > 60:
+                    Save(6);
+                    driver.Click(lobby!.SideMenu!.SideMenuToggle!.GameObject);
+                    GoTo(5);
                     break;
                 case 5 when Since > 90:
                     Save(1);

@@ -165,19 +165,28 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.True(await socket.ServesAsync());
     }
 
-    [Fact]
-    public async Task A_chat_room_with_a_dot_in_its_name_keeps_a_readable_history()
+    [Theory]
+    [InlineData("v1.2 lobby")]
+    [InlineData("team/red")]
+    [InlineData("a%2Fb")]
+    [InlineData("50% off / ½")]
+    [InlineData("why?#not")]
+    [InlineData("back\\slash")]
+    public async Task A_chat_room_whose_name_holds_path_or_escape_characters_keeps_a_readable_history(string room)
     {
         var client = _backend.NewClient();
         var session = await _backend.SignInAsync(client);
         var socket = Nakama.Socket.From(client);
         await socket.ConnectAsync(session);
-        var channel = await socket.JoinChatAsync("v1.2 lobby", ChannelType.Room, persistence: true);
+        var channel = await socket.JoinChatAsync(room, ChannelType.Room, persistence: true);
         await socket.WriteChatMessageAsync(channel.Id, """{"text":"hello"}""");
 
         var history = await client.ListChannelMessagesAsync(session, channel.Id, 10, forward: true);
-        Assert.Equal("v1.2 lobby", Assert.Single(history.Messages).RoomName);
+        Assert.Equal(room, Assert.Single(history.Messages).RoomName);
         Assert.Contains("hello", history.Messages.Single().Content);
+        // The same request with the trailing slash routing lets through.
+        var (status, listed) = await SendAsync(HttpMethod.Get, $"/v2/channel/{Uri.EscapeDataString(channel.Id)}/?limit=10", "", session.AuthToken);
+        Assert.Equal((HttpStatusCode.OK, 1), (status, listed.GetProperty("messages").GetArrayLength()));
         await socket.CloseAsync();
     }
 

@@ -72,8 +72,15 @@ public partial class NakamaService
                 try
                 {
                     await ValidateAndReconnectSocket();
-                    if (running.IsCancellationRequested || !IsSocketConnected)
+                    if (running.IsCancellationRequested)
                         continue;
+                    if (!IsSocketConnected)
+                    {
+                        // Back without a connected socket (it closed again at once): the next try waits its turn.
+                        delay = NextReconnectDelay(delay);
+                        Log.Info($"NakamaService - the socket closed again; next try in {delay.TotalSeconds:0} s");
+                        continue;
+                    }
                     Log.Info("NakamaService - connected to the back end again");
                     Finish(running);
                     if (announced)
@@ -82,7 +89,7 @@ public partial class NakamaService
                 }
                 catch (Exception exception) when (ConnectionFailure.IsConnectionLost(exception) && !running.IsCancellationRequested)
                 {
-                    delay = delay == TimeSpan.Zero ? FirstReconnectDelay : TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, LongestReconnectDelay.Ticks));
+                    delay = NextReconnectDelay(delay);
                     Log.Info($"NakamaService - the back end cannot be reached; next try in {delay.TotalSeconds:0} s");
                     if (!announced)
                     {
@@ -107,6 +114,9 @@ public partial class NakamaService
         }
         Finish(running);
     }
+
+    private static TimeSpan NextReconnectDelay(TimeSpan delay) =>
+        delay == TimeSpan.Zero ? FirstReconnectDelay : TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, LongestReconnectDelay.Ticks));
 
     private void Finish(CancellationTokenSource running)
     {

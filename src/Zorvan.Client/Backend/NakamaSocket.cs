@@ -96,13 +96,24 @@ public class NakamaSocket
         }
     }
 
+    /// <summary>
+    /// Rejoins every remembered channel. One the server refuses (a direct chat with a player who has since blocked
+    /// this one) is forgotten and the others are still joined; only a lost connection ends the rejoin.
+    /// </summary>
     public async Task JoinAllChatRoom()
     {
         Log.Trace();
-        for (var i = 0; i < chatConnectionList.Count; i++)
+        foreach (var record in chatConnectionList.ToArray())
         {
-            var record = chatConnectionList[i];
-            await JoinChatRoom(record.Target, record.ChannelType, record.Persistence, record.Hidden);
+            try
+            {
+                await JoinChatRoom(record.Target, record.ChannelType, record.Persistence, record.Hidden);
+            }
+            catch (Exception exception) when (!ConnectionFailure.IsConnectionLost(exception) && IsConnected)
+            {
+                Log.Warning($"NakamaSocket - the {record.ChannelType} channel {record.Id} was refused on rejoin and is forgotten: {exception.Message}");
+                chatConnectionList.Remove(record);
+            }
         }
     }
 

@@ -40,7 +40,8 @@ public class LocalizationManager : Behaviour
     /// <summary>
     /// Replaces the table with the new language's texts (the previous language's texts do not linger), tells the
     /// listeners while <see cref="CurrentLanguage"/> is still the previous one, then stores the choice.
-    /// A failure leaves the language, the table and the stored choice as they were.
+    /// A table that cannot be read leaves the language, the table and the stored choice as they were; a listener
+    /// that fails is logged and the others still run, so the switch always completes.
     /// </summary>
     public void SetSystemLanguage(SystemLanguage newLanguage)
     {
@@ -51,7 +52,14 @@ public class LocalizationManager : Behaviour
         DataContainer.SwitchTo(newLanguage);
         foreach (var listener in onLanguageChange.ToArray())
         {
-            listener(newLanguage);
+            try
+            {
+                listener(newLanguage);
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, "A language-change listener failed");
+            }
         }
         currentLanguage = newLanguage;
         PlayerPreferences.SetInt(LanguageKey, (int)newLanguage);

@@ -6,7 +6,8 @@ namespace Zorvan.Client.Content;
 
 /// <summary>
 /// The game's word filter: the bad-word filter censors chat and rejects rude names, the prohibited-word filter
-/// rejects names that use reserved words. Each censors with its own list's character.
+/// rejects names that use reserved words. Both files name a censor character; the one built last (the
+/// prohibited-word file's) is the one chat is censored with.
 /// </summary>
 public class ProfanityChecker : Behaviour
 {
@@ -14,23 +15,20 @@ public class ProfanityChecker : Behaviour
 
     private WordFilter badWordsFilter = new();
     private WordFilter prohibitedFilter = new();
-    private char badWordsCensor = DefaultCensorCharacter;
-    private char prohibitedCensor = DefaultCensorCharacter;
+    private char censoringCharacter = DefaultCensorCharacter;
 
     public ProfanityDataContainer ProfanityDataContainer { get; } = new();
 
-    /// <summary>The bad-word list's censor character, which <see cref="Censoring"/> uses.</summary>
-    public char CensoringCharacter => badWordsCensor;
-
-    public char ProhibitedCensoringCharacter => prohibitedCensor;
+    /// <summary>The character <see cref="Censoring"/> replaces with.</summary>
+    public char CensoringCharacter => censoringCharacter;
 
     public bool IsInitialized { get; private set; }
 
     public async Task Initialize()
     {
         await ProfanityDataContainer.Initialize();
-        InitializeWordSetFilter(ProfanityDataContainer.GetProfanityData(), out badWordsFilter, out badWordsCensor);
-        InitializeWordSetFilter(ProfanityDataContainer.GetProhibitedWordData(), out prohibitedFilter, out prohibitedCensor);
+        InitializeWordSetFilter(ProfanityDataContainer.GetProfanityData(), out badWordsFilter, out censoringCharacter);
+        InitializeWordSetFilter(ProfanityDataContainer.GetProhibitedWordData(), out prohibitedFilter, out censoringCharacter);
         IsInitialized = true;
     }
 
@@ -38,13 +36,13 @@ public class ProfanityChecker : Behaviour
     {
         try
         {
-            return badWordsFilter.CensorString(word, badWordsCensor);
+            return badWordsFilter.CensorString(word, censoringCharacter);
         }
         catch (RegexMatchTimeoutException exception)
         {
             // A text the filter cannot judge in time is not sent as it stands.
             Log.Warning("Censoring gave up on a text: " + exception.Message);
-            return new string(word!.Select(c => char.IsWhiteSpace(c) ? c : badWordsCensor).ToArray());
+            return new string(word!.Select(c => char.IsWhiteSpace(c) ? c : censoringCharacter).ToArray());
         }
     }
 
@@ -75,7 +73,7 @@ public class ProfanityChecker : Behaviour
     {
         try
         {
-            return filter.ContainsProfanity(message, stopWhenFound: true, out _);
+            return filter.SentenceContainsProfanity(message);
         }
         catch (RegexMatchTimeoutException exception)
         {

@@ -16,6 +16,7 @@ public sealed partial class GamingHubClient
 {
     private readonly Func<string?> sessionToken;
     private readonly IGamingService service;
+    private readonly TimeSpan callTimeout;
     private GrpcChannel? grpcChannel;
     private HubConnection? server;
 
@@ -27,6 +28,7 @@ public sealed partial class GamingHubClient
         ArgumentNullException.ThrowIfNull(sessionToken);
         this.sessionToken = sessionToken;
         var address = MatchServerConfig.SelectHost(host, addresses);
+        callTimeout = addresses.CallTimeout;
         grpcChannel = GrpcChannelProvider.Default.CreateChannel(address);
         service = ServiceClient.Create<IGamingService>(grpcChannel, serializerOptions: InitialSettings.SerializerOptions);
     }
@@ -68,7 +70,7 @@ public sealed partial class GamingHubClient
     {
         try
         {
-            return await service.IsConnectedAsync();
+            return await Service().IsConnectedAsync();
         }
         catch (Exception exception)
         {
@@ -77,7 +79,7 @@ public sealed partial class GamingHubClient
         }
     }
 
-    public async Task<MatchInstanceData[]?> GetMatchListAsync(ListMatchRequest request) => await service.GetMatchListAsync(request);
+    public async Task<MatchInstanceData[]?> GetMatchListAsync(ListMatchRequest request) => await Service().GetMatchListAsync(request);
 
     public Task CreateMatchAsync(CreateMatchRequest request) => EnterAsync(hub => hub.CreateMatchAsync(request));
 
@@ -167,6 +169,9 @@ public sealed partial class GamingHubClient
         }
     }
 
+    /// <summary>The connection open now was ended by the server or the network, not by this side.</summary>
+    public bool ConnectionLost => server is { EndedByClient: false, Replaced: false } connection && connection.Hub.WaitForDisconnect().IsCompleted;
+
     /// <summary>Completes when the connection open now has ended, with what ended it.</summary>
     public async Task<HubDisconnection> WaitForDisconnect()
     {
@@ -215,7 +220,8 @@ public sealed partial class GamingHubClient
         }
 
         var hub = await StreamingHubClient.ConnectAsync<IGamingHub, IGamingHubReceiver>(channel, this,
-            callOptions: SessionAuthorization.CallOptions(token), serializerOptions: InitialSettings.SerializerOptions);
+            callOptions: SessionAuthorization.CallOptions(token), serializerOptions: InitialSettings.SerializerOptions,
+            requestTimeout: callTimeout);
         var connection = new HubConnection(hub);
         var earlier = server;
         server = connection;
@@ -282,6 +288,9 @@ public sealed partial class GamingHubClient
             ExceptionDispatchInfo.Throw(failure);
         }
     }
+
+    // The unary calls wait no longer than the hub's do.
+    private IGamingService Service() => service.WithDeadline(DateTime.UtcNow + callTimeout);
 
     private static async Task DisposeQuietlyAsync(HubConnection connection)
     {

@@ -232,6 +232,9 @@ public partial class GamingNetworkManager : Behaviour
         RaiseMatchSettingUpdate();
     }
 
+    /// <summary>The current match connection was ended by the server or the network; asks nothing of the server.</summary>
+    public bool IsConnectionLost => gamingHubClient?.ConnectionLost == true;
+
     public Task<bool> IsConnectedAsync() => gamingHubClient is { } client ? client.IsConnectedAsync() : Task.FromResult(false);
 
     public void GameModeChange(GameMode mode)

@@ -75,7 +75,10 @@ public class CharacterVfx : EntityVfx
         }
 
         HandleDashVfx(vfx, record.PlanarSpeed);
-        HandleAngryVfx(vfx, character.CharacterControl.isAngryDashing);
+        // The record's flag is what another racer's game receives of an angry dash; the control's own flag adds the
+        // dash potion's boost, which each game runs from the racer's effect slots.
+        var control = character.CharacterControl;
+        HandleAngryVfx(vfx, control.isAngryDashing || control.EffectRecord.IsAngryDashing);
         HandleJumpVfx(vfx, record.IsGrounded, record.IsJumping);
         HandleDoubleJumpVfx(vfx, record.IsDoubleJumping);
         // A hurdle's trip and a windmill's knock are both hits: each shows the hit burst while it lasts.

@@ -37,8 +37,16 @@ public class GameScene : Behaviour
     private Task? backToLobby;
     private Task? leaving;
     private bool exitClaimed;
+    private bool connectionLost;
 
     public GameSceneUi? GameSceneUi { get; set; }
+
+    public Zorvan.Engine.UI.Toggle? MicrophoneToggle { get; set; }
+
+    public Zorvan.Engine.UI.Toggle? SpeakerToggle { get; set; }
+
+    /// <summary>The screen's microphone and speaker toggles on the voice service; the race keeps the room's voice group.</summary>
+    public VoiceChatHandler? VoiceHandler { get; private set; }
 
     /// <summary>The application object; a race screen opened without one loads the start-up instead.</summary>
     [Service(Required = false)]
@@ -180,6 +188,8 @@ public class GameScene : Behaviour
             await LeaveVoice();
             Network.DestroyCharactersNotDisconnected();
             Navigator.UpdateLoadingBar("Leaving the game...", 0.5f);
+            // Read before the leave, which marks the connection as ended by this side.
+            connectionLost |= Network.IsConnectionLost;
             try
             {
                 await Network.LeaveAsync();
@@ -187,11 +197,17 @@ public class GameScene : Behaviour
             catch (Exception exception)
             {
                 // The local clean-up is done; a server that cannot be told is left behind, not the player.
-                Log.Warning($"Leaving the match failed; going on to the room list. {exception.Message}");
+                Log.Warning($"Leaving the match failed; going on. {exception.Message}");
             }
             await CleanUpAndFetch(1);
-            Navigator.Next(SceneNavigator.SceneState.RunningRoom);
+            Arrive(SceneNavigator.SceneState.RunningRoom);
             Tweens.KillAll();
+        }
+        catch (Exception exception) when (connectionLost)
+        {
+            // No room is left to stay in: the lost connection's way out still takes the player to the main menu.
+            Log.Exception(exception, "Leaving the race after the match connection ended");
+            await LostConnectionExit();
         }
         catch (Exception exception)
         {
@@ -203,10 +219,25 @@ public class GameScene : Behaviour
     /// <summary>The end panel's button, or the server's return of the room: back to the waiting room, once.</summary>
     public Task OnBackToLobby() => backToLobby ??= BackToLobby();
 
-    public async Task OnHostShutdown()
+    /// <summary>
+    /// The match connection dropped: to the main menu with the server's apology, once. An exit already under way (a
+    /// leave after the failing sends, the pause menu's, the return to the waiting room) is not raced: it finishes,
+    /// and with no connection left it ends on the main menu with the same apology in place of its own screen.
+    /// </summary>
+    public Task OnHostShutdown()
+    {
+        connectionLost = true;
+        if (exitClaimed || leaving is not null || backToLobby is not null)
+        {
+            return Task.CompletedTask;
+        }
+        ClaimExit();
+        return LostConnectionExit();
+    }
+
+    private async Task LostConnectionExit()
     {
         var game = Game!;
-        ClaimExit();
         await Navigator.FadeOutAsync();
         await Navigator.ShowLoadingBarAsync("Loading...", 1);
         await Navigator.FadeInAsync();
@@ -219,7 +250,7 @@ public class GameScene : Behaviour
     public void OnPlayerKick(string userId, ServerMessageStatusType kind)
     {
         // The kick's message is the one a kicked player sees, even when his failing sends told him first.
-        if (Game is not { } game || userId != game.NakamaService.UserData.Id || exitClaimed)
+        if (Game is not { } game || userId != game.NakamaService.UserData.Id || exitClaimed || connectionLost)
         {
             return;
         }
@@ -232,13 +263,25 @@ public class GameScene : Behaviour
     /// <summary>A kicked or leaving player's sends fail too: the way out under way already says why.</summary>
     public void OnPlayerInterruptedConection()
     {
-        if (leaving is not null)
+        if (leaving is not null || connectionLost)
+        {
+            return;
+        }
+        LeaveAfterInterruption().Forget("Leaving after a lost state stream");
+    }
+
+    // A connection that ends fails its sends in the same moment: a frame later its end shows, and then the lost
+    // connection's own way out takes the player to the main menu rather than this one to the room list.
+    private async Task LeaveAfterInterruption()
+    {
+        await Frames.NextFrame();
+        if (!this.IsAlive() || leaving is not null || connectionLost || Network.IsConnectionLost)
         {
             return;
         }
         cts?.Cancel();
         Game!.NotifyManager.NotifyError(Game.LocalizationManager.GetLocalization("notice_Interrupted_connection"));
-        OnLeave().Forget("Leaving after a lost state stream");
+        await OnLeave();
     }
 
     public void StartGame() => Reveal().Forget("Revealing the race");
@@ -276,6 +319,11 @@ public class GameScene : Behaviour
         Network.OnPlayerInterruptedConnection += OnPlayerInterruptedConection;
         Game.SoundManager.PauseBgm();
         Game.SoundManager.PreLoadSfx([CountdownStartSound, CountdownEndSound]);
+        if (MicrophoneToggle is not null && SpeakerToggle is not null)
+        {
+            VoiceHandler = new VoiceChatHandler(MicrophoneToggle, SpeakerToggle, manager: Game.VoiceChatManager);
+            VoiceHandler.InitializeAsync().Forget("The race's voice toggles");
+        }
     }
 
     protected override void Start()
@@ -430,6 +478,7 @@ public class GameScene : Behaviour
         SetInput(false);
         GameSceneUi?.SetInfoPanel(false);
         var own = Network.PlayerEntity;
+        own?.SetEntityNameActive(false);
         var match = Network.CurrentMatchInstance;
         var place = own is null || match is null ? -1 : inGamePlayersRanks.GetPlayersRanking(match.Players ?? [], Network.PlayerEntityData?.Id ?? -1);
         if (own?.PlayerData?.Input is { } input)
@@ -466,7 +515,7 @@ public class GameScene : Behaviour
                 return;
             }
             await CleanUpAndFetch(0);
-            Navigator.Next(SceneNavigator.SceneState.GameLobby);
+            Arrive(SceneNavigator.SceneState.GameLobby);
             Tweens.KillAll();
         }
         catch (Exception exception)
@@ -474,6 +523,18 @@ public class GameScene : Behaviour
             backToLobby = null;
             await ShowExitFailure(exception);
         }
+    }
+
+    /// <summary>The screen an exit was heading for, or the main menu with the apology once the connection is gone.</summary>
+    private void Arrive(SceneNavigator.SceneState next)
+    {
+        if (!connectionLost)
+        {
+            Navigator.Next(next);
+            return;
+        }
+        Navigator.Next(SceneNavigator.SceneState.MainGame);
+        Game!.NotifyManager.NotifyError(Game.LocalizationManager.GetLocalization("sorry_server"));
     }
 
     private async Task CleanUpAndFetch(float barValue)

@@ -62,9 +62,6 @@ public class GameSceneUi : Behaviour
 
     public GameSettingUi? SettingButtonUi { get; set; }
 
-    /// <summary>Switched off with the ranking when the race ends.</summary>
-    public GameObject? InfoPanel { get; set; }
-
     [Service(Required = false)]
     public GamingNetworkManager? Network { get; set; }
 
@@ -153,10 +150,11 @@ public class GameSceneUi : Behaviour
         }
     }
 
+    /// <summary>The progress bar, the on-screen controls' layout group and the ranking, together; the clock stays.</summary>
     public void SetInfoPanel(bool active)
     {
-        InfoPanel?.SetActive(active);
         GameSlider?.GameObject.SetActive(active);
+        UiControlGroup?.GameObject.SetActive(active);
         GamePlayersRanking?.GameObject.SetActive(active);
     }
 

@@ -12,6 +12,12 @@ public class InGameHoldingItemEntity : TrackEntity
 {
     public const string GraphicName = "Model";
 
+    /// <summary>How far a box's hit is heard.</summary>
+    public const float HearingDistance = 30;
+
+    /// <summary>Sources of the box's sound player: a repeated start still finds one free beside the first hit's two.</summary>
+    public const int SoundSources = 3;
+
     private readonly List<string> playedSounds = [];
     private EntitySoundEffect? soundPlayer;
     private InGameItemCollectedStateController? collected;
@@ -36,7 +42,18 @@ public class InGameHoldingItemEntity : TrackEntity
 
     public void ReceiveData(InGameHoldingItemInstanceData data) => InstanceData = data ?? throw new ArgumentNullException(nameof(data));
 
-    public void CoolDownStart() => StateMachine.ChangeState(EntityState.Collected);
+    /// <summary>The server's cooldown began: the box goes away, and the hit is heard on every start, also a repeated one.</summary>
+    public void CoolDownStart()
+    {
+        StateMachine.ChangeState(EntityState.Collected);
+        PlayInGameHoldingItemHit();
+    }
+
+    public void PlayInGameHoldingItemHit()
+    {
+        PlaySound(StructureSounds.CrashBox);
+        PlaySound(StructureSounds.RandomItem);
+    }
 
     public void CoolDownEnd() => StateMachine.ChangeState(EntityState.Idle);
 
@@ -56,7 +73,7 @@ public class InGameHoldingItemEntity : TrackEntity
     public void PlaySound(string file)
     {
         playedSounds.Add(file);
-        SoundPlayer().PlayEntitySoundEffect(file, 1, 15, -1, isLoop: false);
+        SoundPlayer().PlayEntitySoundEffect(file, 1, HearingDistance, -1, isLoop: false);
     }
 
     public override List<EntityStateController> CreateEntityStateList() => [new PassiveState(this, EntityState.Idle), collected = new InGameItemCollectedStateController(this)];
@@ -66,7 +83,7 @@ public class InGameHoldingItemEntity : TrackEntity
         if (soundPlayer is null)
         {
             soundPlayer = GetComponent<EntitySoundEffect>() ?? AddComponent<EntitySoundEffect>();
-            soundPlayer.Initialize(2);
+            soundPlayer.Initialize(SoundSources);
         }
         return soundPlayer;
     }

@@ -5,8 +5,8 @@ using Zorvan.Engine.Particles;
 namespace Zorvan.Client.Race;
 
 /// <summary>
-/// A box in the server's cooldown: hidden with its collider off; on every entry it plays its two sounds and shows the
-/// hit effect where it stands, which goes back to its pool once its particles have run.
+/// A box in the server's cooldown: hidden with its collider off; on entry it shows the hit effect where it stands,
+/// which goes back to its pool once its particles have run. The box's sounds belong to each cooldown start, not here.
 /// </summary>
 public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity box) : EntityStateController(box)
 {
@@ -26,8 +26,6 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
         {
             collider.Enabled = false;
         }
-        box.PlaySound(StructureSounds.CrashBox);
-        box.PlaySound(StructureSounds.RandomItem);
         ShowHitEffect().Forget("Item box hit effect");
         return Task.CompletedTask;
     }

@@ -8,7 +8,7 @@ namespace Zorvan.Client.Race;
 /// <summary>
 /// The ink blots another player's mask throws over the own HUD: each blot, after a random delay of up to 0.4 s,
 /// grows in 0.08 s, holds, and fades in 0.8 s, so it is on screen for the effect's duration. A new hit restarts
-/// every blot (a fully grown one shows at full size at once) in a shuffled order. The blots never catch input.
+/// every blot (a fully grown one stays at full size through its delay) in a shuffled order. The blots never catch input.
 /// A duration shorter than the fades holds for no time rather than a negative one.
 /// </summary>
 public class InkPatternController : Behaviour
@@ -167,7 +167,8 @@ public class InkPatternController : Behaviour
             float hold;
             if (patternsAppeared[k])
             {
-                sequence.AppendCallback(() => rect.LocalScale = full);
+                // A grown blot stays on screen: full size now, not after the delay that spreads the new blots out.
+                rect.LocalScale = full;
                 hold = MathF.Max(duration - fadeOutTime, 0);
             }
             else

@@ -16,7 +16,8 @@ public static class RaceTemplateTypes
     {
         ArgumentNullException.ThrowIfNull(types);
         types.Register<StageLobby>("StageLobby")
-            .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r);
+            .Reference<Transform>("spawnPoint", (c, r) => c.SpawnPoint = r)
+            .Reference<Transform>("spawnPoints", (c, r) => c.SpawnPointGroup = r, required: false);
         // The lobby platforms are templates whose ground and walls the characters stand and walk against.
         if (!types.IsRegistered("BoxCollider"))
         {
@@ -68,7 +69,9 @@ public static class RaceTemplateTypes
         Racer(types.Register<PlayerEntity>("PlayerEntity"))
             .Reference<Transform>("audioListener", (c, r) => c.audioListenerObject = r);
         types.Register<GameScene>("GameScene")
-            .Reference<GameSceneUi>("hud", (c, r) => c.GameSceneUi = r);
+            .Reference<GameSceneUi>("hud", (c, r) => c.GameSceneUi = r)
+            .Reference<Toggle>("microphoneToggle", (c, r) => c.MicrophoneToggle = r, required: false)
+            .Reference<Toggle>("speakerToggle", (c, r) => c.SpeakerToggle = r, required: false);
         types.Register<GameSceneUi>("GameSceneUi")
             .Reference<GameSlider>("progress", (c, r) => c.GameSlider = r, required: false)
             .Reference<GaugeAngryAndDashUi>("dashGauge", (c, r) => c.GaugeAngryUis.Add(r), required: false)
@@ -85,8 +88,7 @@ public static class RaceTemplateTypes
             .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
             .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)
             .Reference<EndPanel>("endPanel", (c, r) => c.EndPanel = r, required: false)
-            .Reference<GameSettingUi>("pauseMenu", (c, r) => c.SettingButtonUi = r, required: false)
-            .Reference<GameObject>("infoPanel", (c, r) => c.InfoPanel = r, required: false);
+            .Reference<GameSettingUi>("pauseMenu", (c, r) => c.SettingButtonUi = r, required: false);
         types.Register<GaugeAngryAndDashUi>("GaugeAngryAndDashUi")
             .Property("gaugeType", (c, v) => c.gaugeType = v.Enum<GaugeType>())
             .Property("tick", (c, v) => c.gaugeActivationBarRef = v.String())

@@ -29,6 +29,8 @@ public class ZombieGirlAnimation : BaseObstacleAnimation
     /// <summary>Where the walk ends, as a path from the zombie's parent; read when <see cref="PositionTarget"/> is not set.</summary>
     public string? PositionTargetPath { get; set; }
 
+    private Tweener<float>? fade;
+
     public Vector3 DefaultPosition { get; private set; }
 
     /// <summary>The fade shown now: 1 fully there, 0 gone.</summary>
@@ -57,10 +59,12 @@ public class ZombieGirlAnimation : BaseObstacleAnimation
     private void TweenMove(Transform pivot)
     {
         var target = PositionTarget?.Position ?? DefaultPosition;
+        // The fades run beside the walk rather than inside it: a loop of the walk would rewind an inner fade to its
+        // start and pop her back in at once instead of fading her in.
         Keep(Tweens.Sequence()
             .Append(pivot.MoveTo(target, Duration))
-            .Append(FadeTo(0f))
-            .AppendInterval(WaitTime)
+            .AppendCallback(() => FadeTo(0f))
+            .AppendInterval(DurationFade + WaitTime)
             .AppendCallback(() => ResetPosition(pivot))
             .SetLoops(-1));
     }
@@ -68,16 +72,16 @@ public class ZombieGirlAnimation : BaseObstacleAnimation
     private void ResetPosition(Transform pivot)
     {
         pivot.Position = DefaultPosition;
-        FadeTo(0f, 1f);
+        FadeTo(1f);
     }
 
     private void TweenRotate(Transform pivot) =>
         Tweens.Sequence().Append(pivot.LocalRotateAround(Vector3.UnitY, 360f, DurationRotate).SetEase(Ease.Linear)).SetLoops(-1);
 
-    private Tweener<float> FadeTo(float end, float? from = null)
+    private void FadeTo(float end)
     {
-        var tween = Tweens.To(() => CurrentFading, SetFading, end, DurationFade).SetTarget(this);
-        return from is { } start ? tween.From(start) : tween;
+        fade?.Kill();
+        fade = Tweens.To(() => CurrentFading, SetFading, end, DurationFade).SetTarget(this);
     }
 
     private void SetFading(float value)

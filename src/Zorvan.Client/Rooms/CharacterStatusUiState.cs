@@ -20,10 +20,14 @@ public abstract class CharacterStatusUiState(CharacterStatusUiController charact
         var parent = CharacterStatusUiController.PlayerStatusTransform ?? CharacterStatusUiController.Transform;
         var widget = await AddressableManager.InstantiateComponentAsync<T>(address, parent)
             ?? throw new InvalidOperationException($"The status widget '{address}' could not be made.");
-        // A widget drawn in the world stands over the anchor and follows it as the character moves.
+        // A widget drawn in the world stands over the anchor and follows it as the character moves. It must be a
+        // root canvas: left under the character it would take the character's turn, and a character facing the
+        // camera would throw it off to the side.
         if (widget is Component { } part && part.GetComponent<Canvas>() is { RenderMode: CanvasRenderMode.WorldSpace } canvas)
         {
             canvas.FollowTarget ??= parent;
+            part.Transform.SetParent(null, worldPositionStays: false);
+            (part.GetComponent<WorldWidgetOwner>() ?? part.AddComponent<WorldWidgetOwner>()).Owner = parent;
         }
 
         return widget;

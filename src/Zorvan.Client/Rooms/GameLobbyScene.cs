@@ -32,6 +32,7 @@ public class GameLobbyScene : CharacterRoomScene
     private bool subscribed;
     private Action<SystemLanguage>? stageNameOnLanguage;
     private bool? shownAsHost;
+    private int profileRefresh;
 
     public CanvasGroup? CanvasGroupCreateRoomButton { get; set; }
 
@@ -136,6 +137,9 @@ public class GameLobbyScene : CharacterRoomScene
             game.NakamaChatManager.OnSendChat(channel.Id, ChatChannelEnum.Private, line);
         }
     }
+
+    /// <summary>The host's room-setup button: the side menu slides in on its room settings.</summary>
+    public void OpenRoomSetting() => SideMenu?.ShowRoomSettings();
 
     public void OnBackClicked() => Exit(BackAsync, "Leaving the waiting room");
 
@@ -280,6 +284,7 @@ public class GameLobbyScene : CharacterRoomScene
         UpdateAllUserProfileInRoom().Forget("The members' pictures");
         InitializeVoiceChat().Forget("Setting up the room's voice chat");
         InviteFriend?.OnClickAnimation(() => OpenInviteFriendPanel().Forget("Opening the friend picker"));
+        RoomSettingButton?.OnClickAnimation(OpenRoomSetting);
         Navigator.UpdateLoadingBar("Complete...", 1);
         await Navigator.FadeOutAsync();
         Navigator.CloseLoadingBar();
@@ -333,10 +338,13 @@ public class GameLobbyScene : CharacterRoomScene
         }
     }
 
+    /// <summary>The own character on its seat's standing point, or the next one nobody stands on.</summary>
     private void PlaceOwnCharacter()
     {
-        var spawn = StageLobby?.SpawnPoint ?? throw new InvalidOperationException("The lobby stage has no spawn point.");
-        Network.SetPlayerLocationAtStart(spawn);
+        var stage = StageLobby ?? throw new InvalidOperationException("The lobby stage has no spawn point.");
+        var client = Network.HubClient;
+        var others = client?.Entities.Values.OfType<CharacterEntity>().Where(c => !c.IsSelf && c.IsAlive()).Select(c => c.Transform.Position) ?? [];
+        Network.SetPlayerLocationAtStart(stage.FreeSpawnPoint(client?.GetPlayerIndex() ?? 0, others));
     }
 
     private Task JoinChatRoom() => JoinChatAsync(new KeyValuePair<ChatChannelEnum, string>(ChatChannelEnum.Room, ChatRoomName));
@@ -450,13 +458,28 @@ public class GameLobbyScene : CharacterRoomScene
         await UpdateAllUserProfileInRoom();
     }
 
+    /// <summary>
+    /// One picture per member in order, and the seats past the last member blank again, so a member who left keeps
+    /// no seat. Refreshes that overlap end with the newest one's members.
+    /// </summary>
     private async Task UpdateAllUserProfileInRoom()
     {
+        var refresh = ++profileRefresh;
         try
         {
             var ids = (Network.CurrentMatchInstance?.Players ?? []).Where(p => p?.NakamaId is { Length: > 0 }).Select(p => p.NakamaId!).ToArray();
             var users = await Game!.NakamaService.GetOtherUserDataById(ids);
-            for (var i = 0; i < users.Length; i++)
+            if (refresh != profileRefresh || !this.IsAlive())
+            {
+                return;
+            }
+
+            for (var i = users.Length; i < UserProfileSlots.Length; i++)
+            {
+                UserProfileSlots[i].Reset();
+            }
+
+            for (var i = 0; i < users.Length && refresh == profileRefresh; i++)
             {
                 if (i >= UserProfileSlots.Length)
                 {

@@ -49,7 +49,8 @@ public class MatchSettingPanel : RoomPanel
         GameModeDropDown?.Initialized(mode => SettingData.GameMode = mode, "Solo");
         if (SelectMapPanel is { } picker)
         {
-            picker.Initialized(OnGetStage);
+            // The dialog steps aside for the picker: closed without a pick, it comes back with its edits.
+            picker.Initialized(OnGetStage, Show);
             picker.CreateMapSelect(GameManager.Instance?.GameDataManager.MasterDataContainer.StagePrototypes);
         }
 

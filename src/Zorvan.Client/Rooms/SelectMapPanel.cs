@@ -11,6 +11,7 @@ namespace Zorvan.Client.Rooms;
 public class SelectMapPanel : Behaviour
 {
     private Action<StagePrototype, bool>? selectMap;
+    private Action? closed;
 
     public Button? SettingButton { get; set; }
 
@@ -24,11 +25,16 @@ public class SelectMapPanel : Behaviour
 
     public bool IsShown => GameObject.ActiveSelf;
 
-    public void Initialized(Action<StagePrototype, bool>? onSelect)
+    /// <summary>
+    /// <paramref name="onClosed"/> runs when the close button shuts the picker without a pick, so an owner that
+    /// stepped aside for it (the create dialog) comes back as it was.
+    /// </summary>
+    public void Initialized(Action<StagePrototype, bool>? onSelect, Action? onClosed = null)
     {
         selectMap = onSelect;
+        closed = onClosed;
         Hide();
-        SettingButton?.OnClickAnimation(Hide);
+        SettingButton?.OnClickAnimation(Close);
     }
 
     public void CreateMapSelect(StagePrototypesData? stagePrototypesData)
@@ -59,6 +65,13 @@ public class SelectMapPanel : Behaviour
     public void ShowMaps() => GameObject.SetActive(true);
 
     public void Hide() => GameObject.SetActive(false);
+
+    /// <summary>The close button: the picker goes without a pick.</summary>
+    public void Close()
+    {
+        Hide();
+        closed?.Invoke();
+    }
 
     private MapSelectData? Look(string? name) => name is not null && Looks?.GetValueOrDefault(name) is { } look ? look : null;
 

@@ -122,6 +122,24 @@ public class SideMenu : Behaviour
         SetPlayerAmount();
     }
 
+    /// <summary>Slides the menu in (through its toggle, which stays in step) and selects the room-settings tab.</summary>
+    public void ShowRoomSettings()
+    {
+        if (SideMenuToggle is { } toggle)
+        {
+            toggle.IsOn = true;
+        }
+        else
+        {
+            ShowPanel(true);
+        }
+
+        if (SideMenuTabGroup is { ViewCount: > 1 } tabs)
+        {
+            tabs.ShowView(1);
+        }
+    }
+
     public void ShowPanel(bool isShow) => _ = SideMenuTransform?.LocalMoveTo(isShow ? ShowPosition : HidePosition, ShowHideDuration);
 
     public void MemBerState()

@@ -42,6 +42,7 @@ public static class FriendsTemplateTypes
             .Reference<UiText>("friendNameText", (c, r) => c.FriendNameText = r)
             .Reference<UiText>("friendLevelText", (c, r) => c.FriendLevelText = r)
             .Reference<Button>("acceptButton", (c, r) => c.AcceptButton = r)
+            .Reference<LocalizationHandler>("acceptCaption", (c, r) => c.AcceptCaption = r)
             .Reference<Button>("declineButton", (c, r) => c.DeclineButton = r)
             .Reference<CanvasGroup>("acceptGroup", (c, r) => c.AcceptCanvasGroup = r)
             .Reference<CanvasGroup>("declineGroup", (c, r) => c.DeclineCanvasGroup = r)

@@ -165,6 +165,7 @@ public class MainGameScene : Behaviour
         BindButtons();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
         await LoadChatBarAsync();
+        await LeaveVoiceChannelsAsync(game);
         LevelPanel?.Initialize();
         Banner?.Initialize();
         navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
@@ -201,6 +202,22 @@ public class MainGameScene : Behaviour
         catch (Exception exception)
         {
             Log.Exception(exception, "The character preview could not be dressed");
+        }
+    }
+
+    /// <summary>
+    /// No voice channel outlives the way back to the menu, whichever screen came before (a lost match connection
+    /// leaves none itself). A failure is logged and the menu opens all the same.
+    /// </summary>
+    private static async Task LeaveVoiceChannelsAsync(GameManager game)
+    {
+        try
+        {
+            await game.VoiceChatManager.LeaveAllChannelsAsync();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "The voice channels could not be left");
         }
     }
 

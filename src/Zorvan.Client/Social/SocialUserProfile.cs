@@ -10,7 +10,7 @@ namespace Zorvan.Client.Social;
 
 /// <summary>
 /// One row of the Social lists: another player's picture, display name and level. A press opens the row and shows
-/// the actions of its list (accept, decline); a second press closes it. Holding it runs the hold action.
+/// the actions of its list (accept or add friend, decline); a second press closes it. Holding it runs the hold action.
 /// </summary>
 public class SocialUserProfile : Behaviour, IPointerDownHandler
 {
@@ -29,6 +29,9 @@ public class SocialUserProfile : Behaviour, IPointerDownHandler
     public UiText? FriendLevelText { get; set; }
 
     public Button? AcceptButton { get; set; }
+
+    /// <summary>The accept button's caption: the same button sends a request to a stranger found by a search.</summary>
+    public LocalizationHandler? AcceptCaption { get; set; }
 
     public Button? DeclineButton { get; set; }
 
@@ -171,12 +174,33 @@ public class SocialUserProfile : Behaviour, IPointerDownHandler
         };
         if (accept)
         {
+            ShowAcceptCaption();
             AcceptCanvasGroup?.Show();
         }
         if (decline)
         {
             DeclineCanvasGroup?.Show();
         }
+    }
+
+    /// <summary>The positive action's label says what it does on this list.</summary>
+    public static string AcceptCaptionKey(SocialSceneState state) =>
+        state == SocialSceneState.FindFriend ? AddFriendKey : AcceptKey;
+
+    public const string AcceptKey = "social_accept";
+
+    public const string AddFriendKey = "social_add_friend";
+
+    private void ShowAcceptCaption()
+    {
+        var key = AcceptCaptionKey(SocialSceneState);
+        if (AcceptCaption is null || AcceptCaption.Key == key)
+        {
+            return;
+        }
+        AcceptCaption.Key = key;
+        AcceptCaption.TextMesh ??= AcceptCaption.GameObject.GetComponent<UiText>();
+        AcceptCaption.SetlocalizationText(GameManager.Instance?.LocalizationManager.CurrentLanguage ?? SystemLanguage.Thai);
     }
 
     protected override void OnDestroy()

@@ -21,7 +21,8 @@ internal static class EngineTemplateTypes
             .Property("scaleWithScreenSize", (c, v) => c.ScaleWithScreenSize = v.Bool())
             .Property("renderMode", (c, v) => c.RenderMode = v.Enum<CanvasRenderMode>())
             .Property("worldScale", (c, v) => c.WorldScale = v.Float(0.00001f, 100f))
-            .Property("worldOffset", (c, v) => c.WorldOffset = v.Vector3());
+            .Property("worldOffset", (c, v) => c.WorldOffset = v.Vector3())
+            .Property("worldNearDepth", (c, v) => c.WorldNearDepth = v.Float(0f, 1000f));
         types.Register<CanvasGroup>("CanvasGroup")
             .Property("alpha", (c, v) => c.Alpha = v.Float(0f, 1f))
             .Property("interactable", (c, v) => c.Interactable = v.Bool())
@@ -81,6 +82,7 @@ internal static class EngineTemplateTypes
             .Property("contentType", (c, v) => c.ContentType = v.Enum<ContentType>())
             .Property("characterLimit", (c, v) => c.CharacterLimit = v.Int(0, 10_000))
             .Property("readOnly", (c, v) => c.ReadOnly = v.Bool())
+            .Property("masked", (c, v) => c.Masked = v.Bool())
             .Reference<Graphic>("target", (c, g) => c.TargetGraphic = g, required: false)
             .Reference<UiText>("textComponent", (c, t) => c.TextComponent = t)
             .Reference<Graphic>("placeholder", (c, g) => c.Placeholder = g, required: false)

@@ -31,6 +31,12 @@ public sealed class Canvas : Behaviour
     /// <summary>For world space: world units per canvas unit; the canvas's own size delta is its size in canvas units.</summary>
     public float WorldScale { get; set; } = 0.01f;
 
+    /// <summary>
+    /// For world space: nearer to the camera than this depth the canvas keeps the size it has at this depth, so a
+    /// label passing close by the camera does not fill the screen; 0 lets it grow without limit.
+    /// </summary>
+    public float WorldNearDepth { get; set; }
+
     /// <summary>For a nested canvas: use its own <see cref="SortingOrder"/> instead of the parent's.</summary>
     public bool OverrideSorting { get; set; }
 

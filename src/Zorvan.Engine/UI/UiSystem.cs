@@ -199,6 +199,12 @@ public sealed class UiSystem : IFrameSystem
         // Pixels per world unit at the anchor's distance: how far one unit along the camera's up moves on screen.
         var above = view.WorldToScreenPoint(anchor + camera.Transform.Up);
         var scale = Vector2.Distance(new Vector2(pivot.X, pivot.Y), new Vector2(above.X, above.Y)) * canvas.WorldScale;
+        if (canvas.WorldNearDepth > 0 && pivot.Z < canvas.WorldNearDepth)
+        {
+            // On screen a size goes with the inverse of the depth: this is the size it has at the near depth.
+            scale *= pivot.Z / canvas.WorldNearDepth;
+        }
+
         if (!float.IsFinite(scale) || scale <= 1e-4f)
         {
             return false;

@@ -6,11 +6,12 @@ namespace Zorvan.LocalServer.Auth;
 /// <summary>The match server beside the back end accepts exactly the tokens the back end does, logged-out ones refused.</summary>
 public sealed class LiveSessionVerifier(SessionService sessions) : IHubSessionVerifier
 {
-    public string? UserIdOf(string sessionToken)
+    public HubSession? SessionOf(string sessionToken)
     {
         try
         {
-            return sessions.Authenticate(sessionToken).UserId;
+            var claims = sessions.Authenticate(sessionToken);
+            return new HubSession(claims.UserId, claims.TokenId, DateTimeOffset.FromUnixTimeSeconds(claims.ExpiresAt));
         }
         catch (ApiException)
         {

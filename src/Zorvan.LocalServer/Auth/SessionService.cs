@@ -15,6 +15,9 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
 
     private readonly LiveSessionCache live = new();
 
+    /// <summary>Raised after a logout has ended these sessions (token ids), for what still runs under them.</summary>
+    public event Action<IReadOnlyCollection<string>>? SessionsEnded;
+
     public IssuedSession Issue(DbSession db, string userId, string username, IReadOnlyDictionary<string, string>? vars, bool created)
     {
         var now = time.GetUtcNow();
@@ -73,6 +76,7 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
             foreach (var id in ids) db.Execute("DELETE FROM sessions WHERE token_id = $tid", ("$tid", id));
         });
         live.Forget(ids);
+        SessionsEnded?.Invoke(ids);
     }
 
     /// <summary>Call once an account is gone: its sessions went with it.</summary>

@@ -21,20 +21,33 @@ public sealed class BackendDatabase : IDisposable
     private readonly ConcurrentStack<Reader> _readers = new();
     private bool _disposed;
 
-    public BackendDatabase(string path)
+    /// <param name="ownFolder">The folder is the servers' own (the default location), so it is narrowed to the user's alone too.</param>
+    /// <exception cref="BackendStoreException">The file cannot be made, made private or opened.</exception>
+    public BackendDatabase(string path, ILogger? logger = null, bool ownFolder = false)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false };
         var inMemory = path == ":memory:";
         if (inMemory) builder.Mode = SqliteOpenMode.Memory;
+        else PrivateStoreFiles.Prepare(path, ownFolder, logger);
         _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        _session = new DbSession(_connection);
-        _session.Execute("PRAGMA journal_mode=WAL;");
-        // With a write-ahead log this still never corrupts the file; a power cut may lose the last moments, a crash does not.
-        _session.Execute("PRAGMA synchronous=NORMAL;");
-        _session.Execute("PRAGMA foreign_keys=ON;");
-        _session.Execute("PRAGMA busy_timeout=5000;");
-        BackendSchema.Create(_session);
+        try
+        {
+            _connection.Open();
+            _session = new DbSession(_connection);
+            _session.Execute("PRAGMA journal_mode=WAL;");
+            // With a write-ahead log this still never corrupts the file; a power cut may lose the last moments, a crash does not.
+            _session.Execute("PRAGMA synchronous=NORMAL;");
+            _session.Execute("PRAGMA foreign_keys=ON;");
+            _session.Execute("PRAGMA busy_timeout=5000;");
+            BackendSchema.Create(_session);
+        }
+        catch (SqliteException e)
+        {
+            _connection.Dispose();
+            throw new BackendStoreException($"The back end's database '{Path.GetFullPath(path)}' cannot be opened: {e.Message}", e);
+        }
+        // SQLite gives its log files the database file's own permissions; ones left from an earlier run keep theirs.
+        if (!inMemory) PrivateStoreFiles.NarrowCompanions(Path.GetFullPath(path), logger);
         _readerConnectionString = inMemory ? null : builder.ToString();
     }
 

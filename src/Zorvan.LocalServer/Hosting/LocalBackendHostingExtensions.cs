@@ -32,7 +32,8 @@ public static class LocalBackendHostingExtensions
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(time ?? TimeProvider.System);
-        services.AddSingleton(_ => new BackendDatabase(options.ResolveDatabasePath()));
+        services.AddSingleton(sp => new BackendDatabase(options.ResolveDatabasePath(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger<BackendDatabase>(), options.UsesDefaultDatabaseFolder));
         services.AddSingleton(sp => new BackendSecrets(sp.GetRequiredService<BackendDatabase>(), options.TokenSigningSecret));
         services.AddSingleton(sp => sp.GetRequiredService<BackendSecrets>().CreateTokenService());
         services.AddSingleton(sp => new LocalIdentityIssuer(sp.GetRequiredService<BackendSecrets>().IdentityKey));

@@ -65,13 +65,16 @@ public sealed class LocalBackendOptions
     /// <summary>Largest chat message content in UTF-8 bytes.</summary>
     public int MaxChatMessageBytes { get; set; } = 4 * 1024;
 
+    /// <summary>The configured file, or the default one in the user's data folder (made by the database, user-only).</summary>
     public string ResolveDatabasePath()
     {
         if (!string.IsNullOrEmpty(DatabasePath)) return DatabasePath;
-        var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zorvan");
-        Directory.CreateDirectory(folder);
+        var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Zorvan");
         return Path.Combine(folder, "local-backend.db");
     }
+
+    /// <summary>True when the database lives in the servers' own folder, which may then be narrowed to the user alone.</summary>
+    public bool UsesDefaultDatabaseFolder => string.IsNullOrEmpty(DatabasePath);
 
     public string? ResolveContentDirectory()
     {

@@ -23,10 +23,23 @@ public sealed class LocalServers : IAsyncDisposable
     public int BackendPort { get; }
     public int MatchPort { get; }
 
-    /// <summary>Adds both servers to an application being built.</summary>
-    public static void Add(WebApplicationBuilder builder, LocalBackendOptions backend, MatchServerOptions match)
+    /// <summary>The application's services, for tools and tests that look inside.</summary>
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>What the servers hold for live connections; with every client gone, all of it is zero.</summary>
+    public RetainedState Retained()
     {
-        builder.AddLocalBackend(backend);
+        var statuses = Services.GetRequiredService<Realtime.StatusService>().Counts;
+        return new RetainedState(Services.GetRequiredService<Realtime.SocketRegistry>().UserCount, statuses.Online, statuses.Followed,
+            Services.GetRequiredService<Realtime.ChatService>().ChannelCount, Services.GetRequiredService<RoomRegistry>().RoomCount,
+            Services.GetRequiredService<Zorvan.Streaming.Server.HubGroupRegistry<Zorvan.Shared.IGamingHubReceiver>>().Count,
+            Services.GetRequiredService<HubSessions>().Count);
+    }
+
+    /// <summary>Adds both servers to an application being built; both run on <paramref name="time"/> (the system clock unless given).</summary>
+    public static void Add(WebApplicationBuilder builder, LocalBackendOptions backend, MatchServerOptions match, TimeProvider? time = null)
+    {
+        builder.AddLocalBackend(backend, time);
         // A player without a readable record races an authored character's base stats, read from the back end's seed.
         if (match.CharacterStatsFile is null && backend.ResolveContentDirectory() is { } content)
             match.CharacterStatsFile = Path.Combine(content, "static", "CharacterPrototypes.json");
@@ -51,16 +64,21 @@ public sealed class LocalServers : IAsyncDisposable
     {
         app.MapLocalBackend();
         app.MapLocalMatchServer();
+        // A hub connection lasts no longer than the session it opened under.
+        var hubSessions = app.Services.GetRequiredService<HubSessions>();
+        app.Services.GetRequiredService<Auth.SessionService>().SessionsEnded += hubSessions.EndSessions;
+        app.Services.GetRequiredService<Auth.AccountService>().AccountDeleted += hubSessions.EndUser;
         var match = app.Services.GetRequiredService<MatchServerOptions>();
         if (match.ResultsBackendAddress is null && match.ResultsBackendAddressSource is null)
             match.ResultsBackendAddressSource = () => BackendAddress(app);
     }
 
-    public static async Task<LocalServers> StartAsync(LocalBackendOptions backend, MatchServerOptions match, CancellationToken cancellation = default)
+    public static async Task<LocalServers> StartAsync(LocalBackendOptions backend, MatchServerOptions match, CancellationToken cancellation = default,
+        TimeProvider? time = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalServers).Assembly.GetName().Name });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        Add(builder, backend, match);
+        Add(builder, backend, match, time);
         var app = builder.Build();
         Map(app);
         await app.StartAsync(cancellation);
@@ -82,4 +100,10 @@ public sealed class LocalServers : IAsyncDisposable
         await _app.StopAsync(stopping.Token);
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>Counts of what the local servers keep per connection, player or room.</summary>
+public sealed record RetainedState(int SocketUsers, int OnlineSessions, int FollowedUsers, int ChatChannels, int Rooms, int HubGroups, int HubSessions)
+{
+    public bool IsEmpty => this == new RetainedState(0, 0, 0, 0, 0, 0, 0);
 }

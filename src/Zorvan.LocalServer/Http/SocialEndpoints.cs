@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
 using Zorvan.LocalServer.Realtime;
 using Zorvan.LocalServer.Social;
 
@@ -90,8 +91,22 @@ public static class SocialEndpoints
     {
         var caller = ApiRequest.RequireSession(context);
         var history = context.RequestServices.GetRequiredService<ChatService>()
-            .History(caller.UserId, channelId, context.QueryInt("limit", 1), context.QueryBool("forward", true), context.Query("cursor"));
+            .History(caller.UserId, RawChannelId(context) ?? channelId, context.QueryInt("limit", 1), context.QueryBool("forward", true), context.Query("cursor"));
         await ApiResults.WriteAsync(context, history);
+    }
+
+    /// <summary>
+    /// The channel id as the client escaped it. The server decodes every escape of the path but "%2F", so a room
+    /// named "a/b" and one named "a%2Fb" would both arrive as "a%2Fb"; the id is decoded here from the request line,
+    /// in which the last segment is the whole escaped id.
+    /// </summary>
+    private static string? RawChannelId(HttpContext context)
+    {
+        if (context.Features.Get<IHttpRequestFeature>()?.RawTarget is not { Length: > 0 } target) return null;
+        var query = target.IndexOfAny(['?', '#']);
+        // Routing lets a trailing slash through; the id is the segment before it.
+        var path = (query < 0 ? target : target[..query]).TrimEnd('/');
+        return Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
     }
 
     // int64 members travel as strings, as protojson writes them.

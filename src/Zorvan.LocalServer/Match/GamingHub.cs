@@ -8,13 +8,15 @@ namespace Zorvan.LocalServer.Match;
 /// <summary>
 /// The hub "IGamingHub": one instance per connection, holding the player of that connection while it is in a
 /// room or the park. The connection's player is the user of the session token it connected with; every call is
-/// checked by the room; a refused call answers an error and changes nothing.
+/// checked by the room; a refused call answers an error and changes nothing. The connection ends with its session:
+/// when the token expires, or the back end beside it logs the session out or deletes the account.
 /// </summary>
-public sealed class GamingHub(RoomRegistry registry, IHubSessionVerifier sessions, ILogger<GamingHub> logger)
+public sealed class GamingHub(RoomRegistry registry, IHubSessionVerifier sessions, HubSessions open, ILogger<GamingHub> logger)
     : StreamingHubBase<IGamingHub, IGamingHubReceiver>, IGamingHub
 {
     private RoomMember? member;
     private string? callerId;
+    private IDisposable? sessionWatch;
 
     public Task<(MatchInstanceData?, PlayerInstanceData?)> CreateMatchAsync(CreateMatchRequest? request) =>
         Enter(() => registry.Create(Client, Caller(), request));
@@ -83,8 +85,8 @@ public sealed class GamingHub(RoomRegistry registry, IHubSessionVerifier session
     protected override ValueTask OnConnecting()
     {
         var token = SessionAuthorization.TokenOf(Context.CallContext.RequestHeaders);
-        var userId = token is null ? null : sessions.UserIdOf(token);
-        if (userId is null)
+        var session = token is null ? null : sessions.SessionOf(token);
+        if (session is null)
         {
             var detail = token is null
                 ? "A session token is required: send the metadata 'authorization: Bearer <token>'."
@@ -92,13 +94,17 @@ public sealed class GamingHub(RoomRegistry registry, IHubSessionVerifier session
             logger.LogInformation("Hub connection from {Peer} refused: {Detail}", Context.CallContext.Peer, detail);
             throw new RpcException(new Status(StatusCode.Unauthenticated, detail));
         }
-        callerId = userId;
+        callerId = session.UserId;
+        var connection = Context;
+        sessionWatch = open.Watch(session, reason => connection.End(new Status(StatusCode.Unauthenticated, reason)));
         return ValueTask.CompletedTask;
     }
 
     /// <summary>A dropped connection leaves like a leave call: the others get <c>OnLeave</c>.</summary>
     protected override ValueTask OnDisconnected()
     {
+        sessionWatch?.Dispose();
+        sessionWatch = null;
         if (member is { } current)
             registry.Leave(current);
         member = null;

@@ -414,10 +414,14 @@ public sealed partial class MatchRoom
 
     private void AdvanceRace(long now)
     {
+        // The race clock of every racer still running; a finisher's total stays as the goal froze it.
         foreach (var member in members)
         {
             if (member.Data.LapData is { IsFinish: false } lap)
+            {
                 lap.CurrentLapTime = now - lap.LastLapTimeStamp;
+                lap.TotalTime = now - lap.StartTimeStamp;
+            }
         }
         if (Match.MatchEnding)
             Match.CurrentMatchEndTimestamp = now - Match.MatchEndTimestamp;

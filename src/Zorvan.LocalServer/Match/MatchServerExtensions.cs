@@ -33,6 +33,7 @@ public static class MatchServerExtensions
             services.AddSingleton<IHubSessionVerifier>(provider => new SignedSessionVerifier(secret, provider.GetRequiredService<TimeProvider>()));
         }
         services.AddSingleton(options);
+        services.TryAddSingleton<HubSessions>();
         services.AddSingleton<StageChoice>();
         services.AddSingleton<RaceResultPoster>();
         services.AddSingleton<RoomRegistry>();
@@ -45,8 +46,19 @@ public static class MatchServerExtensions
         services.AddStreamingHub<SampleChatHub, IChatHub, IChatHubReceiver>(InitialSettings.SerializerOptions);
         services.AddUnaryService<SampleChatService, IChatService>(InitialSettings.SerializerOptions);
         services.Configure<GrpcServiceOptions>(grpc => grpc.MaxReceiveMessageSize = options.MaxMessageBytes);
+        // The gRPC layer's information lines on a call that failed (a message over the limit, a status a hub ended
+        // with) each carry a stack trace, and the hubs already log those cases in one line of their own. A level
+        // configured for the category itself still decides.
+        services.Configure<LoggerFilterOptions>(filters =>
+        {
+            if (!filters.Rules.Any(rule => rule.CategoryName == GrpcCallLogCategory))
+                filters.AddFilter(GrpcCallLogCategory, LogLevel.Warning);
+        });
         return services;
     }
+
+    /// <summary>The category of gRPC's own per-call lines.</summary>
+    public const string GrpcCallLogCategory = "Grpc.AspNetCore.Server.ServerCallHandler";
 
     /// <summary>
     /// Stats for players whose records this server cannot read: the configured character's base stats from its file,

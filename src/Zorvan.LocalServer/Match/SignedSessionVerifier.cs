@@ -10,5 +10,7 @@ public sealed class SignedSessionVerifier(string signingSecret, TimeProvider tim
 {
     private readonly TokenService tokens = BackendSecrets.FromSecret(signingSecret).CreateTokenService();
 
-    public string? UserIdOf(string sessionToken) => tokens.VerifyAuth(sessionToken, time.GetUtcNow())?.UserId;
+    public HubSession? SessionOf(string sessionToken) => tokens.VerifyAuth(sessionToken, time.GetUtcNow()) is { } claims
+        ? new HubSession(claims.UserId, claims.TokenId, DateTimeOffset.FromUnixTimeSeconds(claims.ExpiresAt))
+        : null;
 }

@@ -10,15 +10,21 @@ public static class StreamingHubClient
 {
     public static Task<THub> ConnectAsync<THub, TReceiver>(ChannelBase channel, TReceiver receiver, string? host = null,
         CallOptions callOptions = default, MessagePackSerializerOptions? serializerOptions = null, ILogger? logger = null,
-        IStreamingHubClientFactoryProvider? factoryProvider = null, CancellationToken cancellationToken = default)
+        IStreamingHubClientFactoryProvider? factoryProvider = null, CancellationToken cancellationToken = default,
+        TimeSpan? requestTimeout = null)
         where TReceiver : class =>
         ConnectAsync<THub, TReceiver>(channel.CreateCallInvoker(), receiver, host, callOptions, serializerOptions, logger,
-            factoryProvider, cancellationToken);
+            factoryProvider, cancellationToken, requestTimeout);
 
-    /// <summary>Creates the contract's client, binds <paramref name="receiver"/> and connects; a failed connect leaves nothing open.</summary>
+    /// <summary>
+    /// Creates the contract's client, binds <paramref name="receiver"/> and connects; a failed connect leaves nothing open.
+    /// <paramref name="requestTimeout"/> bounds the connect and each request (by default
+    /// <see cref="StreamingHubClientBase{THub, TReceiver}.DefaultRequestTimeout"/>).
+    /// </summary>
     public static async Task<THub> ConnectAsync<THub, TReceiver>(CallInvoker callInvoker, TReceiver receiver, string? host = null,
         CallOptions callOptions = default, MessagePackSerializerOptions? serializerOptions = null, ILogger? logger = null,
-        IStreamingHubClientFactoryProvider? factoryProvider = null, CancellationToken cancellationToken = default)
+        IStreamingHubClientFactoryProvider? factoryProvider = null, CancellationToken cancellationToken = default,
+        TimeSpan? requestTimeout = null)
         where TReceiver : class
     {
         var provider = factoryProvider ?? StreamingHubClientFactoryProvider.Default
@@ -29,6 +35,8 @@ public static class StreamingHubClient
             logger ?? NullLogger.Instance);
         if (hub is not StreamingHubClientBase<THub, TReceiver> client)
             throw new InvalidOperationException($"The factory of {typeof(THub).Name} made no streaming hub client.");
+        if (requestTimeout is { } timeout)
+            client.RequestTimeout = timeout;
         await client.ConnectAsync(receiver, cancellationToken).ConfigureAwait(false);
         return hub;
     }

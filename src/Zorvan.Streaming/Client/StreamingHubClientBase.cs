@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Threading.Channels;
 using Grpc.Core;
 using MessagePack;
@@ -9,6 +11,8 @@ namespace Zorvan.Streaming;
 /// Client half of a hub connection: one duplex call, one reader loop, one ordered writer. Requests are numbered
 /// per connection and answers paired with them by number, never by order. Pushes are posted to the
 /// <see cref="SynchronizationContext"/> that was current at connect, or run on the reader when there was none.
+/// Every request has <see cref="RequestTimeout"/> to be answered: keep-alive notices a dead transport, not a server
+/// that is alive but silent, so a request that outlives it fails and ends the connection as lost.
 /// </summary>
 public abstract class StreamingHubClientBase<THub, TReceiver>
     where TReceiver : class
@@ -16,6 +20,9 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
     // Generous, as the wait only happens on a connection that is failing anyway.
     private static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(3);
     private static readonly Status ConnectionEnded = new(StatusCode.Unavailable, "The hub connection has ended.");
+
+    /// <summary>How long a request waits for its answer unless the connection is given another limit.</summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string serviceName;
     private readonly CallInvoker callInvoker;
@@ -29,6 +36,7 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
     private SynchronizationContext? pushContext;
     private TReceiver? receiver;
     private Task? writerLoop;
+    private ITimer? deadlineSweep;
     private int nextMessageId;
     private bool ended;
 
@@ -46,6 +54,23 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
     protected MessagePackSerializerOptions SerializerOptions { get; }
 
     protected ILogger Logger { get; }
+
+    /// <summary>
+    /// How long the connect waits for the server's headers and each request for its answer;
+    /// <see cref="Timeout.InfiniteTimeSpan"/> waits forever. Set before connecting.
+    /// </summary>
+    public TimeSpan RequestTimeout
+    {
+        get;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A request timeout is positive, or infinite.");
+            if (call is not null)
+                throw new InvalidOperationException("The request timeout is set before connecting.");
+            field = value;
+        }
+    } = DefaultRequestTimeout;
 
     /// <summary>The receiver bound to this connection at connect.</summary>
     protected TReceiver Receiver => receiver ?? throw new InvalidOperationException("The hub client is not connected.");
@@ -67,7 +92,16 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
         call = callInvoker.AsyncDuplexStreamingCall(HubProtocol.ConnectMethod(serviceName), host, callOptions);
         try
         {
-            var headers = await call.ResponseHeadersAsync.WaitAsync(cancellationToken).ConfigureAwait(false);
+            Metadata headers;
+            try
+            {
+                headers = await call.ResponseHeadersAsync.WaitAsync(RequestTimeout, cancellationToken).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                throw new RpcException(new Status(StatusCode.DeadlineExceeded,
+                    $"The hub '{serviceName}' did not open within {Seconds(RequestTimeout)}."));
+            }
             var version = headers.GetValue(HubProtocol.VersionHeaderName);
             // A server that refuses the connection (no session token, say) answers with its status alone.
             if (version is null && await RefusalOfAsync(call).ConfigureAwait(false) is { } refused)
@@ -88,6 +122,12 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
         }
         writerLoop = Task.Run(WriteLoopAsync, CancellationToken.None);
         _ = Task.Run(ReadLoopAsync, CancellationToken.None);
+        if (RequestTimeout != Timeout.InfiniteTimeSpan)
+        {
+            // One sweep per connection rather than a timer per request: moves go out many times a second.
+            var period = TimeSpan.FromTicks(Math.Clamp(RequestTimeout.Ticks / 10, TimeSpan.FromMilliseconds(20).Ticks, TimeSpan.FromMilliseconds(500).Ticks));
+            deadlineSweep = TimeProvider.System.CreateTimer(_ => ExpireLateRequest(), null, period, period);
+        }
     }
 
     /// <summary>
@@ -114,7 +154,7 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
             if (ended)
                 return Task.FromException<TResponse>(new RpcException(ConnectionEnded));
             messageId = unchecked(++nextMessageId);
-            pending[messageId] = new PendingCall(methodId, completion);
+            pending[messageId] = new PendingCall(methodId, completion, DeadlineFromNow());
         }
         if (!outgoing.Writer.TryWrite(HubFrameWriter.Request(messageId, methodId, payload)))
             Fail(messageId, new RpcException(ConnectionEnded));
@@ -300,6 +340,46 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
             failed.Fail(error);
     }
 
+    private long DeadlineFromNow() => RequestTimeout == Timeout.InfiniteTimeSpan
+        ? long.MaxValue
+        : Stopwatch.GetTimestamp() + (long)(RequestTimeout.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>
+    /// A request past its deadline fails with <see cref="StatusCode.DeadlineExceeded"/>, and the connection it waited on
+    /// is ended: a server that lets one request go unanswered cannot be trusted with the rest.
+    /// </summary>
+    private void ExpireLateRequest()
+    {
+        var now = Stopwatch.GetTimestamp();
+        PendingCall late = default;
+        var found = false;
+        lock (pending)
+        {
+            if (ended)
+                return;
+            foreach (var (messageId, waiting) in pending)
+            {
+                if (waiting.Deadline > now)
+                    continue;
+                pending.Remove(messageId);
+                late = waiting;
+                found = true;
+                break;
+            }
+        }
+        if (!found)
+            return;
+        Logger.LogWarning("Hub '{Service}' got no answer to method {MethodId} within {Timeout}; the connection is ended.",
+            serviceName, late.MethodId, Seconds(RequestTimeout));
+        late.Fail(new RpcException(new Status(StatusCode.DeadlineExceeded,
+            $"The hub '{serviceName}' did not answer within {Seconds(RequestTimeout)}; the connection is ended.")));
+        readCancellation.Cancel();
+        call?.Dispose();
+        End();
+    }
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+
     private void End()
     {
         PendingCall[] failed;
@@ -311,13 +391,14 @@ public abstract class StreamingHubClientBase<THub, TReceiver>
             failed = [.. pending.Values];
             pending.Clear();
         }
+        deadlineSweep?.Dispose();
         outgoing.Writer.TryComplete();
         foreach (var pendingCall in failed)
             pendingCall.Fail(new RpcException(ConnectionEnded));
         disconnected.TrySetResult();
     }
 
-    private readonly record struct PendingCall(int MethodId, IPendingCompletion Completion)
+    private readonly record struct PendingCall(int MethodId, IPendingCompletion Completion, long Deadline)
     {
         public void Fail(Exception error) => Completion.Fail(error);
     }

@@ -6,6 +6,8 @@ namespace Zorvan.Streaming.Server;
 public sealed class HubConnectionContext
 {
     private readonly CancellationTokenSource disconnected;
+    private readonly CancellationTokenSource ending = new();
+    private Status? endStatus;
 
     internal HubConnectionContext(Guid connectionId, ServerCallContext callContext)
     {
@@ -23,6 +25,33 @@ public sealed class HubConnectionContext
 
     /// <summary>Per-connection state a hub may keep between calls.</summary>
     public IDictionary<string, object?> Items { get; } = new Dictionary<string, object?>();
+
+    /// <summary>
+    /// Ends the connection from the server's side, from any thread: no further request is read, the hub learns of the
+    /// end as of any other, and the client's stream ends with <paramref name="status"/>. Later calls change nothing.
+    /// </summary>
+    public void End(Status status)
+    {
+        lock (ending)
+        {
+            if (endStatus is not null)
+                return;
+            endStatus = status;
+        }
+        ending.Cancel();
+    }
+
+    /// <summary>Fires when <see cref="End"/> was called.</summary>
+    internal CancellationToken Ending => ending.Token;
+
+    internal Status? EndStatus
+    {
+        get
+        {
+            lock (ending)
+                return endStatus;
+        }
+    }
 
     internal void MarkDisconnected() => disconnected.Cancel();
 }

@@ -36,10 +36,18 @@ internal sealed class HubConnectionHandler<THubImpl, THub, TReceiver>(HubDescrip
             await hub.RunOnConnected().ConfigureAwait(false);
 
             var line = new RequestLine(message => ProcessAsync(hub, message, writer, badInputLog), RequestQueueCapacity);
+            using var reading = CancellationTokenSource.CreateLinkedTokenSource(callContext.CancellationToken, connection.Ending);
             try
             {
-                while (await requests.MoveNext(callContext.CancellationToken).ConfigureAwait(false))
-                    await line.AddAsync(requests.Current, callContext.CancellationToken).ConfigureAwait(false);
+                while (await requests.MoveNext(reading.Token).ConfigureAwait(false))
+                    await line.AddAsync(requests.Current, reading.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException
+                && connection.EndStatus is { } ended && !callContext.CancellationToken.IsCancellationRequested)
+            {
+                logger.LogInformation("Connection {ConnectionId} of {Hub} ended by the server: {Detail}",
+                    connection.ConnectionId, descriptor.ServiceName, ended.Detail);
+                endStatus = ended;
             }
             catch (RpcException e) when (e.StatusCode == StatusCode.ResourceExhausted)
             {

@@ -92,6 +92,31 @@ public sealed class CheatConsoleTests(LocalBackend backend) : IClassFixture<Loca
         Assert.Single(game.Http.Requests, r => r.Uri.AbsolutePath.EndsWith("/v2/rpc/cheat_set_storage", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Unlocking_every_character_after_a_refused_write_logs_the_failure_and_tells_of_no_unlock()
+    {
+        using var game = new TestGame(backend);
+        game.StartAsNewGuest();
+        var prototypes = game.Run(() => game.Service.ReadStorage<Dictionary<string, CharacterPrototype>>(NakamaConstant.Collection.Static, NakamaConstant.Key.CharacterPrototypes))!;
+        var toasts = new List<string>();
+        var console = ConsoleFromTemplate(game.Host);
+        console.Backend = game.Service;
+        console.MasterDataSource = new MasterDataContainer { CharacterProtoTypes = prototypes };
+        console.ShowToast = (text, _) => toasts.Add(text);
+        console.Initialize();
+        game.Http.RefusePath = "/v2/rpc/cheat_set_storage";
+
+        using (Log.Capture(game.LogSink))
+            console.cheatCharacter.btnUnlockallCharacter!.OnClick.Invoke();
+        Assert.True(game.RunUntil(() => game.Lines.Any(l => l.StartsWith("Unlocking every character failed", StringComparison.Ordinal))), string.Join("\n", game.Lines.TakeLast(15)));
+        game.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
+
+        Assert.Empty(toasts);
+        game.Http.RefusePath = null;
+        var info = game.Run(() => game.Service.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo))!;
+        Assert.Equal(["cha0001"], info.Characters!.Keys);
+    }
+
     /// <summary>The console as the start-up scene makes it, from its template.</summary>
     private static CheatManager ConsoleFromTemplate(EngineHost host)
     {

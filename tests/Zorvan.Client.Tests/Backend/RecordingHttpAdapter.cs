@@ -20,6 +20,9 @@ public sealed class RecordingHttpAdapter : IHttpAdapter
     /// <summary>While set, every request fails as an unreachable server would.</summary>
     public bool Unreachable { get; set; }
 
+    /// <summary>While set, a request whose path ends so is refused as the server would refuse it, without reaching it.</summary>
+    public string? RefusePath { get; set; }
+
     /// <summary>Changes the server's answer (request URI, answer body) before the client reads it, as a faulty server would.</summary>
     public Func<Uri, string, string>? RewriteAnswer { get; set; }
 
@@ -38,6 +41,8 @@ public sealed class RecordingHttpAdapter : IHttpAdapter
             requests.Add((method, uri, body is null ? "" : System.Text.Encoding.UTF8.GetString(body)));
         if (Unreachable)
             return Task.FromException<string>(new HttpRequestException("The back end cannot be reached"));
+        if (RefusePath is { } refused && uri.AbsolutePath.EndsWith(refused, StringComparison.Ordinal))
+            return Task.FromException<string>(new ApiResponseException(400, "The write was refused", 3));
         var answer = inner.SendAsync(method, uri, headers, body, timeoutSec, userCancelToken);
         return RewriteAnswer is { } rewrite ? answer.ContinueWith(t => rewrite(uri, t.GetAwaiter().GetResult()), TaskScheduler.Default) : answer;
     }

@@ -29,7 +29,16 @@ public sealed class RecordingSocketAdapter : ISocketAdapter
 
     public Task CloseAsync() => inner.CloseAsync();
 
-    public Task ConnectAsync(Uri uri, int timeout) => inner.ConnectAsync(uri, timeout);
+    /// <summary>While set, each connection is closed again as soon as it is made, as by a server that drops it at once.</summary>
+    public Func<bool>? DropOnConnect { get; init; }
+
+    public async Task ConnectAsync(Uri uri, int timeout)
+    {
+        frames.Connects++;
+        await inner.ConnectAsync(uri, timeout);
+        if (DropOnConnect?.Invoke() == true)
+            await inner.CloseAsync();
+    }
 
     public Task SendAsync(ArraySegment<byte> buffer, bool reliable = true, CancellationToken canceller = default)
     {
@@ -43,6 +52,15 @@ public sealed class SocketFrames
 {
     private readonly object gate = new();
     private readonly List<string> sent = [];
+
+    private int connects;
+
+    /// <summary>How many connections the game's sockets have opened.</summary>
+    public int Connects
+    {
+        get => Volatile.Read(ref connects);
+        set => Volatile.Write(ref connects, value);
+    }
 
     public void Add(string frame)
     {

@@ -57,26 +57,53 @@ public sealed class SocketTests(LocalBackend backend) : IClassFixture<LocalBacke
     }
 
     [Fact]
-    public void A_failed_rejoin_keeps_chat_and_notifications_arriving()
+    public void A_channel_refused_on_rejoin_is_forgotten_while_the_call_that_reconnected_and_the_rooms_after_it_go_on()
     {
         using var alice = new TestGame(backend);
         using var bob = new TestGame(backend);
         alice.StartAsNewGuest();
         bob.StartAsNewGuest();
+        var room = "After-" + Guid.NewGuid().ToString("N")[..8];
         alice.Run(() => alice.Service.JoinChatRoom(bob.Service.UserData.Id!, ChannelType.DirectMessage));
+        alice.Run(() => alice.Service.JoinChatRoom(room, ChannelType.Room));
         bob.Run(() => bob.Service.BlockFriend(alice.Service.UserData.Id!));
         var notifications = 0;
         alice.Service.OnNotificationReceiveEvent += _ => notifications++;
 
         backend.Service<SocketRegistry>().CloseUser(alice.Service.UserData.Id!);
         Assert.True(alice.RunUntil(() => !alice.Service.IsSocketConnected));
-        var failure = Assert.ThrowsAny<Exception>(() => alice.Run(() => alice.Service.ValidateAndReconnectSocket()));
+        alice.Run(() => alice.Service.RpcTriggerGameStartAsync());
 
-        Assert.Contains("Cannot message this user", failure.Message);
         Assert.True(alice.Service.IsSocketConnected);
-        Assert.Single(alice.Service.Socket!.ChatConnections);
+        var record = Assert.Single(alice.Service.Socket!.ChatConnections);
+        Assert.Equal(room, record.RoomName);
+        Assert.Equal(2, alice.Frames.Messages("channel_join").Count(j => (string?)j["target"] == room));
+        Assert.Contains(alice.Lines, l => l.Contains("was refused on rejoin and is forgotten: Cannot message this user", StringComparison.Ordinal));
         backend.Service<NotificationService>().Send(alice.Service.UserData.Id!, "test", new Dictionary<string, string> { ["n"] = "1" }, 5, "", persistent: false);
         Assert.True(alice.RunUntil(() => notifications == 1));
+    }
+
+    [Fact]
+    public void A_reconnect_that_ends_without_a_connected_socket_waits_its_backoff_before_the_next_try()
+    {
+        var dropping = false;
+        using var alice = new TestGame(backend);
+        alice.Service.SocketAdapterFactory = () => new RecordingSocketAdapter(alice.Frames) { DropOnConnect = () => Volatile.Read(ref dropping) };
+        alice.StartAsNewGuest();
+        Assert.True(alice.Service.IsSocketConnected);
+        var before = alice.Frames.Connects;
+
+        Volatile.Write(ref dropping, true);
+        backend.Service<SocketRegistry>().CloseUser(alice.Service.UserData.Id!);
+        Assert.True(alice.RunUntil(() => alice.Frames.Connects > before));
+        alice.RunUntil(() => false, NakamaService.FirstReconnectDelay / 2);
+
+        // The try at once, then nothing until the first backoff is over.
+        Assert.Equal(before + 1, alice.Frames.Connects);
+        Assert.True(alice.Service.IsRecoveringConnection);
+        Assert.Contains(alice.Lines, l => l.StartsWith("NakamaService - the socket closed again; next try in 2 s", StringComparison.Ordinal));
+        Volatile.Write(ref dropping, false);
+        Assert.True(alice.RunUntil(() => alice.Service.IsSocketConnected && !alice.Service.IsRecoveringConnection));
     }
 
     [Fact]

@@ -14,15 +14,15 @@ public class ProfanityCheckerTests
     }
 
     [Fact]
-    public void EachListCensorsWithItsOwnCharacterAndTheChecksConsultTheirOwnList()
+    public void ChatIsCensoredWithTheProhibitedWordFilesCharacterAndTheChecksConsultTheirOwnList()
     {
         using var test = new ContentTestHost();
         var checker = Build(test,
             """{ "replacementCharacter": "*", "profanitys": { "English": ["rude"] } }""",
             """{ "replacementCharacter": "#x", "profanitys": { "English": ["admin"] }, "allowWordsByBadWord": {} }""");
 
-        Assert.Equal("so **** here", checker.Censoring("so rude here"));
-        Assert.Equal('#', checker.ProhibitedCensoringCharacter);
+        Assert.Equal("so #### here", checker.Censoring("so rude here"));
+        Assert.Equal('#', checker.CensoringCharacter);
         Assert.True(checker.ContainsProfanity("RUDE name"));
         Assert.False(checker.ContainsProhibitedWords("RUDE name"));
         Assert.True(checker.ContainsProhibitedWords("the admin"));
@@ -66,11 +66,29 @@ public class ProfanityCheckerTests
         var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
         test.Await(checker.Initialize);
 
-        Assert.Equal("you ***** ", checker.Censoring("you idiot "));
+        Assert.Equal("you ##### ", checker.Censoring("you idiot "));
         Assert.True(checker.ContainsProfanity("คนโง่"));
         Assert.False(checker.ContainsProfanity("กลับบ้านกันเถอะ"));
         Assert.True(checker.ContainsProhibitedWords("Admin01"));
         Assert.True(checker.ContainsProhibitedWords("ทีมงาน"));
         Assert.False(checker.ContainsProhibitedWords("speedy"));
+    }
+
+    [Theory]
+    [InlineData("hi,idiot", true, false)]
+    [InlineData("i.d.i.o.t", true, false)]
+    [InlineData("Ad-min", false, true)]
+    [InlineData("speedy.admin", false, true)]
+    [InlineData("badminton", false, false)]
+    [InlineData("speedy.racer", false, false)]
+    public void NamesAreJudgedTheWayChatIsCensoredWithPunctuationBothDroppedAndSeparatingWords(string name, bool rude, bool reserved)
+    {
+        using var test = new ContentTestHost(withMedia: true);
+        var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
+        test.Await(checker.Initialize);
+
+        Assert.Equal(rude, checker.ContainsProfanity(name));
+        Assert.Equal(reserved, checker.ContainsProhibitedWords(name));
+        Assert.Equal(rude, checker.Censoring(name) != name);
     }
 }

@@ -32,12 +32,16 @@ public class ProfanityFilterTests
     [InlineData("Hi, abc!", "Hi, ***!")]
     [InlineData("  Hi, abc!", "  Hi, ***!")]
     [InlineData("a.b.c", "*.*.*")]
+    [InlineData("hi,abc", "hi,***")]
+    [InlineData("(abc)x.abc-def", "(***)x.***-***")]
     [InlineData("x abc def y", "x *** *** y")]
     [InlineData("nothing here", "nothing here")]
     [InlineData("", "")]
     public void CensoringKeepsLengthCaseAndPunctuationAndCarriesFindsBackThroughTheNormalisation(string text, string censored)
     {
-        Assert.Equal(censored, English("abc", "abc def").CensorString(text, '*'));
+        var filter = English("abc", "abc def");
+        Assert.Equal(censored, filter.CensorString(text, '*'));
+        Assert.Equal(censored != text, filter.SentenceContainsProfanity(text));
     }
 
     [Fact]

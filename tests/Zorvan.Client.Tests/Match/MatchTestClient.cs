@@ -28,7 +28,7 @@ internal sealed class MatchTestClient : IDisposable
         Game = GameBootstrap.Start(Host, new GameSettings
         {
             Backend = world.BackendSettings,
-            MatchServer = new Zorvan.Shared.MatchServerAddresses { Local = world.MatchAddress },
+            MatchServer = new Zorvan.Shared.MatchServerAddresses { Local = world.MatchAddress, CallTimeout = world.MatchCallTimeout },
             ApplicationFolder = deviceFolder,
             ContentRoot = content,
             ContentCacheFolder = Path.Combine(deviceFolder, "cache"),

@@ -33,6 +33,12 @@ internal sealed class MatchWorld : IDisposable
 
     public MatchServerHost? MatchServer { get; private set; }
 
+    /// <summary>What answers on the match server's port once <see cref="SilenceMatchServer"/> has run.</summary>
+    public SilentMatchServer? SilentServer { get; private set; }
+
+    /// <summary>How long the games started after it is set wait for each match-server call.</summary>
+    public TimeSpan MatchCallTimeout { get; set; } = new MatchServerAddresses().CallTimeout;
+
     public MatchServerOptions MatchOptions { get; } = new()
     {
         Port = 0, TokenSigningSecret = SigningSecret, RandomSeed = 7,
@@ -82,8 +88,21 @@ internal sealed class MatchWorld : IDisposable
         matchPort = new Uri(MatchServer.Address).Port;
     }
 
+    /// <summary>Puts a match server that has fallen silent in the real one's place, on its port.</summary>
+    public void SilenceMatchServer()
+    {
+        StopMatchServer();
+        SilentServer = Task.Run(() => SilentMatchServer.StartAsync(matchPort)).GetAwaiter().GetResult();
+    }
+
     public void StopMatchServer()
     {
+        if (SilentServer is { } silent)
+        {
+            SilentServer = null;
+            Task.Run(() => silent.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+
         if (MatchServer is { } server)
         {
             MatchServer = null;

@@ -6,7 +6,7 @@ using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Match;
 
-/// <summary>Which camera is the main one during a race, in a headless game against the real servers.</summary>
+/// <summary>Which camera is the main one during a race and how it follows, in a headless game against the real servers.</summary>
 public class RaceCameraTests
 {
     [Fact]
@@ -45,5 +45,36 @@ public class RaceCameraTests
         Assert.True(screenCamera.Enabled);
         anna.Do(() => main = Camera.Main);
         Assert.Same(screenCamera, main);
+    }
+
+    [Fact]
+    public void A_shaken_race_camera_keeps_following_the_racer_that_runs_on()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        RaceSceneTests.StartRace(world, anna, boris);
+        var racer = anna.Network.PlayerEntity!;
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && racer.GetInputState(), "the race under way");
+        var camera = RaceSceneTests.Scene(anna).Stage!.CurrentCamera!;
+        var keyboard = Zorvan.Engine.Input.InputSystem.Of(anna.Host).Devices.Keyboard;
+        anna.Do(() => keyboard.SetKey(Zorvan.Engine.Input.Key.W, true));
+        world.Run(1);
+        var racerFrom = racer.Transform.Position;
+        var behind = Vector3.Distance(camera.Transform.Position, racerFrom);
+
+        // What a rocket does to the own racer's camera: a second of shaking while the racer runs on. The camera stays
+        // as far behind as it was, give or take the tremor, instead of standing while the racer runs away.
+        anna.Do(() => camera.Shake(1f, 0.3f));
+        var farthest = 0f;
+        for (var i = 0; i < 63; i++)
+        {
+            world.Step();
+            farthest = MathF.Max(farthest, Vector3.Distance(camera.Transform.Position, racer.Transform.Position));
+        }
+        Assert.False(camera.IsShaking);
+        var ran = Vector3.Distance(racer.Transform.Position, racerFrom);
+        Assert.True(ran > 3, $"the racer ran {ran}");
+        Assert.True(farthest < behind + 1, $"the camera was {behind} behind before the shake and up to {farthest} during it");
     }
 }

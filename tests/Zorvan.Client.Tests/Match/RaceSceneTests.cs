@@ -128,8 +128,21 @@ public class RaceSceneTests
         Assert.Equal(2, Sounds(world, "win"));
         world.RunUntil(() => Sounds(world, "01_GSN_JN_001") == 2, "the podium sound in both games");
         Assert.Equal(0, Sounds(world, "lose"));
+        foreach (var player in new[] { anna, boris })
+        {
+            // The end puts away the own name label, the progress bar, the controls' layout group and the ranking;
+            // the clock stays, with the final time.
+            var hud = Scene(player).GameSceneUi!;
+            var own = player.Network.PlayerEntity!;
+            Assert.True(own.characterNameText is not null, "the own racer carries a name label");
+            Assert.False(own.characterNameText.GameObject.ActiveSelf);
+            Assert.Equal((false, false, false), (hud.GameSlider!.GameObject.ActiveSelf, hud.UiControlGroup!.GameObject.ActiveSelf, hud.GamePlayersRanking!.GameObject.ActiveSelf));
+            Assert.True(hud.TimeText!.GameObject.ActiveInHierarchy);
+            Assert.Equal("Time: " + StringExtension.LongToTimeString(own.LapData!.TotalTime), hud.TimeText.Value);
+        }
         var panel = Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!;
         world.RunUntil(() => panel.Alpha > 0.5f, "the end panel shown");
+        EndPanelHeadingsStandOverTheirColumns(anna);
 
         // The guest's wish waits for the host; the host's press returns the room, and each game changes once.
         var screensBefore = new Dictionary<string, int> { ["Anna"] = 0, ["Boris"] = 0 };
@@ -153,6 +166,41 @@ public class RaceSceneTests
         touch.Phase = phase;
         touch.Position = position;
         touch.TouchId = 1;
+    }
+
+    // Each column of the results has its heading in the player's language, above the first row and over that column.
+    private static void EndPanelHeadingsStandOverTheirColumns(MatchTestClient player)
+    {
+        var endPanel = Scene(player).GameSceneUi!.EndPanel!;
+        var ui = Zorvan.Engine.UI.UiSystem.For(player.Host);
+        player.Do(() => ui.UpdateLayout(ui.ScreenSize));
+        static (float X, float Y, float XMax, float YMax) Box(Component part)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            ((Zorvan.Engine.UI.RectTransform)part.Transform).GetWorldCorners(corners);
+            return (MathF.Min(corners[0].X, corners[2].X), MathF.Min(corners[0].Y, corners[2].Y), MathF.Max(corners[0].X, corners[2].X), MathF.Max(corners[0].Y, corners[2].Y));
+        }
+
+        var row = endPanel.Rows[0];
+        var title = endPanel.Transform.Find("Card/Title")!.GetComponent<Zorvan.Engine.UI.Text>()!;
+        var texts = player.Game.LocalizationManager;
+        var columns = new (string Key, Zorvan.Engine.UI.Text? Cell)[]
+        {
+            ("end_head_place", row.RankingText), ("end_head_name", row.DisplayNameText), ("end_head_level", row.UserLevel), ("end_head_time", row.TimeText),
+            ("end_head_exp", row.ExpText), ("end_head_currency", row.CurrencyText), ("end_head_point", row.PointText),
+        };
+        var headings = endPanel.Transform.Find("Card/Headings")?.Children.Select(c => c.GetComponent<Zorvan.Engine.UI.Text>()!).ToList() ?? [];
+        foreach (var (key, cell) in columns)
+        {
+            var heading = headings.SingleOrDefault(h => h.Value == texts.GetLocalization(key));
+            Assert.True(heading is not null, $"no heading reads '{texts.GetLocalization(key)}' ({key}) over the results");
+            Assert.True(heading.GameObject.ActiveInHierarchy);
+            var (over, under, top) = (Box(heading), Box(cell!), Box(title));
+            var centre = (over.X + over.XMax) / 2;
+            Assert.True(centre >= under.X && centre <= under.XMax, $"the heading '{heading.Value}' ({over.X:0}-{over.XMax:0}) is not over its column ({under.X:0}-{under.XMax:0})");
+            float Middle((float X, float Y, float XMax, float YMax) b) => (b.Y + b.YMax) / 2;
+            Assert.True(MathF.Abs(Middle(over) - Middle(top)) < MathF.Abs(Middle(under) - Middle(top)), $"the heading '{heading.Value}' stands below the first row");
+        }
     }
 
     [Fact]
@@ -216,6 +264,33 @@ public class RaceSceneTests
     }
 
     [Fact]
+    public void The_race_screen_s_voice_toggles_tapped_during_the_race_mute_the_microphone_and_the_others_voices()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        StartRace(world, anna);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity!.GetInputState(), "the race under way");
+        world.Run(0.2);
+        var scene = Scene(anna);
+        var voice = anna.Game.VoiceChatManager.VoiceService;
+        Assert.True(scene.MicrophoneToggle is not null && scene.SpeakerToggle is not null, "the race screen has no voice toggles");
+        Assert.Equal((false, false), (voice.IsInputMuted, voice.IsOutputMuted));
+
+        // Tapped where they are drawn, over the touch controls that cover the screen while the racer runs.
+        var driver = new Zorvan.Engine.UI.UiTestDriver(Zorvan.Engine.UI.UiSystem.For(anna.Host));
+        anna.Do(() => driver.Click(scene.MicrophoneToggle.GameObject));
+        world.Step();
+        Assert.Equal((true, false), (voice.IsInputMuted, voice.IsOutputMuted));
+        anna.Do(() => driver.Click(scene.SpeakerToggle.GameObject));
+        world.Step();
+        Assert.Equal((true, true), (voice.IsInputMuted, voice.IsOutputMuted));
+        anna.Do(() => driver.Click(scene.MicrophoneToggle.GameObject));
+        world.Step();
+        Assert.Equal((false, true), (voice.IsInputMuted, voice.IsOutputMuted));
+        Assert.Equal(State.Game, Screen(anna));
+    }
+
+    [Fact]
     public void A_kicked_racer_is_told_and_taken_to_the_room_list_and_the_pause_menu_s_leave_goes_there_too()
     {
         using var world = MatchWorld.Start();
@@ -253,6 +328,62 @@ public class RaceSceneTests
         Assert.Equal(anna.Game.LocalizationManager.GetLocalization("sorry_server"), anna.Game.NotifyManager.Popup!.Message!.Value);
         anna.Host.MakeCurrent();
         Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_match_server_lost_mid_race_takes_the_player_to_the_main_menu_once_with_one_apology_and_he_stays_there(bool leavingAlready)
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        // A player with a character, whose main menu starts as any player's does.
+        anna.Await(() => anna.Game.NakamaService.RpcCreateCharacter(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = "cha0001" }));
+        StartRace(world, anna, boris);
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing, "the race under way");
+        world.Run(1);
+
+        var screens = new List<State>();
+        anna.Game.SceneNavigator.OnEndChangeScene += state => screens.Add(state);
+        var messages = new List<string>();
+        void Watch()
+        {
+            if (anna.Game.NotifyManager.Popup is { IsOpen: true, Message.Value: { } shown } && (messages.Count == 0 || messages[^1] != shown))
+            {
+                messages.Add(shown);
+            }
+        }
+
+        if (leavingAlready)
+        {
+            // The pause menu's leave is under way (its fade has begun) when the server goes.
+            var pause = Scene(anna).GameSceneUi!.SettingButtonUi!;
+            anna.Do(() => pause.GameSettingButton!.OnClick.Invoke());
+            anna.Do(() => pause.GameSettingPanel!.LeaveButton!.OnClick.Invoke());
+            world.Step();
+        }
+        world.StopMatchServer();
+        world.RunUntil(() =>
+        {
+            Watch();
+            return Screen(anna) == State.MainGame;
+        }, "Anna on the main menu");
+        // Every exit that was started has run its course by now: the player is where the last one left him.
+        for (var i = 0; i < 6 * 60; i++)
+        {
+            world.Step();
+            Watch();
+        }
+
+        var sorry = anna.Game.LocalizationManager.GetLocalization("sorry_server");
+        Assert.Equal(State.MainGame, Screen(anna));
+        Assert.Equal([State.MainGame], screens);
+        Assert.Equal([sorry], messages);
+        Assert.True(anna.Game.NotifyManager.Popup!.IsOpen);
+        anna.Host.MakeCurrent();
+        Assert.Null(EngineObject.FindFirstObjectByType<Stage>());
+        Assert.Null(EngineObject.FindFirstObjectByType<GameScene>());
     }
 
     /// <summary>The repository's content with stage0002's scene replaced: every other folder is linked, not copied.</summary>

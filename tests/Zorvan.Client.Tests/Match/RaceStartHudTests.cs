@@ -39,6 +39,29 @@ public class RaceStartHudTests
         Assert.False(hud.CountdownObject!.ActiveSelf);
     }
 
+    [Fact]
+    public void Once_the_race_runs_the_clock_runs_with_the_server_s_total_time_of_the_own_racer()
+    {
+        using var world = MatchWorld.Start();
+        var anna = world.NewGuest("Anna");
+        var boris = world.NewGuest("Boris");
+        RaceSceneTests.StartRace(world, anna, boris);
+        var hud = RaceSceneTests.Scene(anna).GameSceneUi!;
+        var racer = anna.Network.PlayerEntity!;
+        string Shown(long total) => "Time: " + StringExtension.LongToTimeString(total);
+
+        world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing, "the race under way");
+        world.Run(2);
+        var first = racer.LapData!.TotalTime;
+        Assert.InRange(first, 1500, 2600);
+        Assert.Equal(Shown(first), hud.TimeText!.Value);
+        world.Run(3);
+        var second = racer.LapData!.TotalTime;
+        Assert.InRange(second - first, 2500, 3500);
+        Assert.Equal(Shown(second), hud.TimeText.Value);
+        Assert.NotEqual(Shown(first), hud.TimeText.Value);
+    }
+
     // The rows holding ink in a painted two-line text: the first line's rows, the empty band after them, the rest.
     private static (int First, int Gap, int Second) InkRows(TextImage image)
     {

@@ -125,9 +125,16 @@ public class RacerItemEffectRaceTests
         world.Run(1);
         Assert.True(racer.EffectStatus.IsAngryDashing);
         Assert.NotNull(racer.CharacterVfx.AngryVfx);
+        // The dash travels in the record: in the other game Anna's racer wears the aura too, and only while it lasts.
+        var seen = boris.Hub.Entities.Values.OfType<RemotePlayerEntity>().Single();
+        Assert.True(seen.EffectStatus!.IsAngryDashing);
+        Assert.NotNull(seen.CharacterVfx.AngryVfx);
         world.RunUntil(() => !racer.EffectStatus.IsAngryDashing, "the angry dash's end");
         world.Step();
         Assert.Null(racer.CharacterVfx.AngryVfx);
+        world.RunUntil(() => !seen.EffectStatus!.IsAngryDashing, "the angry dash's end in Boris's game");
+        world.Step();
+        Assert.Null(seen.CharacterVfx.AngryVfx);
         Assert.Equal(1, Count(sounds, "angry dash"));
         Assert.Equal(loopsBefore + 1, sounds.Count(s => s.IsLoop));
         AssertPoolsWhole(world, anna, boris);
@@ -156,6 +163,7 @@ public class RacerItemEffectRaceTests
         if (effect == EntityEffectState.DashPotion)
         {
             Assert.True(racer.CharacterControl.isAngryDashing, "the dash potion gives the angry boost");
+            Assert.NotNull(racer.CharacterVfx.AngryVfx);
         }
         else
         {

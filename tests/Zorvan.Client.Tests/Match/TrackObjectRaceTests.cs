@@ -288,6 +288,35 @@ public sealed class TrackObjectRaceTests
     }
 
     [Fact]
+    public void Every_cooldown_start_of_a_box_is_heard_to_thirty_units_from_its_three_sources()
+    {
+        using var race = Race("stage0002", items: true, o => o.ItemPool = ["igt0006"]);
+        var world = race.World;
+        var box = race.Of<InGameHoldingItemEntity>(race.AnnaStage, "3");
+        var sound = box.GetComponent<EntitySoundEffect>()!;
+        var heard = new List<EntitySound>();
+        sound.SoundStarted += heard.Add;
+
+        race.Place(box.Transform.Position);
+        world.RunUntil(() => box.StateMachine.CurrentState == EntityState.Collected, "the box's cooldown in Anna's game");
+        race.Away();
+        // The same start told again while the box is away (a repeated message): heard again, the box stays away.
+        race.Anna.Do(() => ((IGamingHubReceiver)race.Anna.Hub).OnItemInGameCoolDownStart(new InGameHoldingItemInstanceData { Id = 3, Name = "3" }));
+        world.Step();
+        world.Step();
+        Assert.Equal(EntityState.Collected, box.StateMachine.CurrentState);
+        Assert.Equal([StructureSounds.CrashBox, StructureSounds.RandomItem, StructureSounds.CrashBox, StructureSounds.RandomItem], box.PlayedSounds);
+        Assert.Equal(4, heard.Count);
+        Assert.All(heard, s => Assert.Equal((1f, 30f, false), (s.MinDistance, s.MaxDistance, s.IsLoop)));
+        Assert.Equal(3, sound.SfxSources.Count);
+        // Each sound of a start has a source of its own: the second start takes the third source and the oldest one.
+        Assert.All(sound.SfxSources, source => Assert.Equal(30f, source.MaxDistance));
+
+        world.RunUntil(() => box.StateMachine.CurrentState == EntityState.Idle, "the box back");
+        Assert.Equal(4, box.PlayedSounds.Count);
+    }
+
+    [Fact]
     public void With_items_off_every_box_is_hidden_and_box_messages_change_nothing()
     {
         using var race = Race("stage0002", items: false);

@@ -328,6 +328,30 @@ public class HudWidgetTests
     }
 
     [Fact]
+    public void Grown_blots_stay_on_screen_through_a_second_mask_s_delay()
+    {
+        using var course = new RacerCourse();
+        var ink = Ink(course, 4);
+        // Every blot waits 0.36 s before its sequence runs.
+        ink.RandomValue = () => 0.9f;
+        course.Test.Host.RunInContext(() => ink.StartPattern(3f));
+        course.Run(1);
+        Assert.All(ink.PatternsAppeared, Assert.True);
+        Assert.Equal(4, ink.VisibleBlots);
+
+        course.Test.Host.RunInContext(() => ink.StartPattern(2f));
+        for (var t = 0.0; t < 1.5; t += RacerCourse.Frame)
+        {
+            Assert.Equal(4, ink.VisibleBlots);
+            Assert.All(ink.InkPatterns, p => Assert.Equal(new Vector3(1.5f, 1.5f, 1), p.inkTransform!.LocalScale));
+            course.Step();
+        }
+        // They fade at the new time's end, counted from their delay.
+        course.Run(0.36 + 2 - 1.5 + 0.1);
+        Assert.Equal(0, ink.VisibleBlots);
+    }
+
+    [Fact]
     public void The_progress_bar_moves_each_marker_by_its_progress_and_drops_everyone_who_left_in_one_refresh()
     {
         using var course = new RacerCourse();

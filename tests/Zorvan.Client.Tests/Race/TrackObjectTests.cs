@@ -398,6 +398,48 @@ public sealed class TrackObjectTests
         Assert.Equal(1f, zombie.CurrentFading, 0.05f);
     }
 
+    [Fact]
+    public void After_she_shows_up_again_the_zombie_fades_in_and_stays_in_sight_for_her_whole_walk()
+    {
+        using var course = new RacerCourse();
+        var zombie = course.Test.Host.RunInContext(() =>
+        {
+            var root = new GameObject("ZombieGirl1");
+            var target = new GameObject("Target");
+            target.Transform.SetParent(root.Transform, worldPositionStays: false);
+            target.Transform.LocalPosition = new Vector3(6, 0, 0);
+            var girl = new GameObject("Girl");
+            girl.SetActive(false);
+            girl.Transform.SetParent(root.Transform, worldPositionStays: false);
+            girl.AddComponent<MeshRenderer>().Material = new Material(Color.White);
+            var animation = girl.AddComponent<ZombieGirlAnimation>();
+            animation.PivotPath = ".";
+            animation.PositionTargetPath = "Target";
+            animation.Duration = 2;
+            animation.DurationFade = 0.5f;
+            animation.WaitTime = 0.5f;
+            girl.SetActive(true);
+            return animation;
+        });
+        var renderer = zombie.GetComponent<MeshRenderer>()!;
+        // Walk 2 s, fade out 0.5 s, wait 0.5 s: she is back at her start at 3 s and walks again until 5 s.
+        course.Run(3.02);
+        Assert.InRange(zombie.Transform.Position.X, -0.1f, 0.3f);
+        var last = zombie.CurrentFading;
+        Assert.True(last < 0.2f, $"she comes back faded and fades in ({last})");
+        course.Run(0.5);
+        Assert.True(zombie.CurrentFading >= last, $"fading in: {last} then {zombie.CurrentFading}");
+        var seen = new List<float>();
+        for (var t = 0.0; t < 1.3; t += RacerCourse.Frame)
+        {
+            course.Step();
+            seen.Add(zombie.CurrentFading);
+            Assert.Equal(1f, renderer.Material!.DrawAlpha, 0.01f);
+        }
+        Assert.All(seen, fading => Assert.Equal(1f, fading, 0.01f));
+        Assert.InRange(zombie.Transform.Position.X, 4.5f, 6.05f);
+    }
+
     [Theory]
     [InlineData("3", 3)]
     [InlineData("abc", 0)]

@@ -40,6 +40,35 @@ public class CreateDialogTests
     }
 
     [Fact]
+    public void Closing_the_map_picker_without_a_pick_brings_the_dialog_back_with_its_edits_and_creates_the_room_so()
+    {
+        using var world = MatchWorld.Start();
+        var player = RoomListPlayer.Open(world, "Ada");
+        var dialog = player.Screen.MatchSettingPanel!;
+        player.Tap(player.Screen.CreateRoomButton);
+        world.Run(0.2);
+        player.Type(dialog.RoomNameInput, "Ada's sprint");
+        player.Tap(dialog.InGameItemsToggle);
+        player.Tap(dialog.MapButton);
+        var picker = dialog.SelectMapPanel!;
+        Assert.True(picker.IsShown);
+        Assert.False(dialog.IsShown);
+
+        player.Tap(picker.SettingButton);
+        world.Run(0.5);
+
+        Assert.False(picker.IsShown);
+        Assert.True(dialog.IsShown);
+        Assert.Equal("Ada's sprint", dialog.RoomNameInput!.Value);
+        Assert.Equal(("Ada's sprint", "stage0002", true), (dialog.SettingData.RoomName, dialog.SettingData.StageId, dialog.SettingData.InGameItems));
+        Assert.True(dialog.InGameItemsToggle!.IsOn);
+
+        player.Tap(dialog.RightButton);
+        world.RunUntil(() => player.Client.Network.CurrentMatchInstance is not null, "the room created");
+        Assert.Equal(("Ada's sprint", "stage0002"), (player.Client.Network.CurrentMatchInstance!.RoomName, player.Client.Network.CurrentMatchInstance.StageId));
+    }
+
+    [Fact]
     public void A_stage_switched_off_shows_its_card_locked_with_its_name_and_stars_and_the_others_carry_their_dust_colours()
     {
         using var world = MatchWorld.Start();

@@ -40,6 +40,8 @@ public class RoomListJourneyTests
         Assert.True(dialog.PasswordToggle.IsOn, "the password toggle is on");
         Assert.True(dialog.RoomPasswordInput.Interactable);
         a.Type(dialog.RoomPasswordInput, "open sesame");
+        // A password field shows a bullet per character, never the password.
+        Assert.Equal(new string('\u2022', 11), dialog.RoomPasswordInput.TextComponent!.Value);
         a.Tap(dialog.RightButton);
         world.RunUntil(() => a.Navigator == State.GameLobby && a.Client.Network.CurrentMatchInstance is not null, "Anna in her new room");
         var room = a.Client.Network.CurrentMatchInstance!;
@@ -67,11 +69,44 @@ public class RoomListJourneyTests
 
         b.Client.Do(() => b.Popup.ClosePopup());
         b.Type(prompt.PasswordInputField, "open sesame");
+        Assert.Equal(new string('\u2022', 11), prompt.PasswordInputField.TextComponent!.Value);
         b.Tap(prompt.ConfirmButton);
         world.RunUntil(() => b.Navigator == State.GameLobby && b.Client.Network.CurrentMatchInstance is not null, "Boris in Anna's room");
         Assert.Equal(room.RoomId, b.Client.Network.RoomId);
         Assert.True(string.IsNullOrEmpty(b.Client.Network.PasswordInput));
         world.RunUntil(() => a.Client.Network.CurrentMatchInstance!.Players!.Length == 2, "Boris among Anna's members");
         Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("open sesame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_create_on_a_match_server_that_fell_silent_fails_at_the_call_deadline_and_the_list_stays_usable()
+    {
+        using var world = MatchWorld.Start();
+        world.MatchCallTimeout = TimeSpan.FromSeconds(1.5);
+        var a = RoomListPlayer.Open(world, "Anna");
+        world.SilenceMatchServer();
+
+        a.Tap(a.Screen.CreateRoomButton);
+        world.Run(0.2);
+        var started = DateTime.UtcNow;
+        a.Tap(a.Screen.MatchSettingPanel!.RightButton);
+        world.RunUntil(() => a.Popup.IsOpen && !a.Screen.IsFlowRunning, "the create's outcome");
+        var waited = DateTime.UtcNow - started;
+        Assert.InRange(waited, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(10));
+
+        // Seconds later the player is still on the list, told "fail", with nothing covering it.
+        world.Run(2);
+        Assert.Equal(a.Client.Game.LocalizationManager.GetLocalization("fail"), a.Popup.Message!.Value);
+        Assert.Equal(State.RunningRoom, a.Navigator);
+        Assert.True(a.IsUncovered);
+        Assert.Null(a.Client.Game.SceneNavigator.LoadingBar);
+        Assert.Null(a.Client.Game.SceneNavigator.SmallLoading);
+        Assert.Null(a.Client.Network.CurrentMatchInstance);
+        Assert.True(world.LogContains("did not answer within 1.5 s"));
+
+        // The leave that follows has an outcome too, at once: the connection it would use has ended.
+        var leave = a.Client.Start(() => a.Client.Network.LeaveAsync());
+        world.RunUntil(() => leave.IsCompleted, "the leave after the failed create");
+        Assert.True(leave.IsCompletedSuccessfully);
     }
 }

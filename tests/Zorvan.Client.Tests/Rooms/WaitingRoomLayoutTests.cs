@@ -57,7 +57,7 @@ public class WaitingRoomLayoutTests
         {
             ("room card", Box.Of((RectTransform)lobby.RoomName!.Transform.Parent!)),
             ("seat row", Box.Of((RectTransform)lobby.UserProfileSlots[0].Transform.Parent!)),
-            ("voice row", Box.Of((RectTransform)lobby.MicrophoneToggle!.Transform.Parent!)),
+            ("voice row", Box.Of((RectTransform)lobby.MicrophoneToggle!.Transform.Parent!.Parent!)),
         };
         var name = boris().characterNameText!;
         var marks = new List<(string Name, Box Box)> { ("Boris's name", Ink(name)) };

@@ -77,6 +77,47 @@ public sealed class LostServerTests
     }
 
     [Fact]
+    public void A_channel_refused_on_rejoin_is_forgotten_the_others_are_rejoined_and_the_player_stays_on_the_main_menu()
+    {
+        using var server = StartedBackend();
+        var device = ScreenJourneys.NamedGuestWithCharacter(server.Backend);
+        using var game = new ScreenTestGame(server.Backend, device);
+        game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.Backend.IsSocketConnected
+            && game.Backend.Socket!.ChatConnections.Any(c => c.Target == "World"), "The main menu with its socket and World");
+        var texts = game.Game.LocalizationManager;
+
+        // A direct chat with Cara, then a room after it; Cara then blocks the player from another device.
+        var cara = new Nakama.Client("http", "127.0.0.1", server.Backend.Port, server.Backend.Options.ServerKey);
+        Nakama.ISession caraSession = null!;
+        OffTheGameThread(async () => caraSession = await cara.AuthenticateDeviceAsync(Guid.NewGuid().ToString("N"), "cara" + Guid.NewGuid().ToString("N")[..6]));
+        game.Await(() => game.Backend.JoinChatRoom(caraSession.UserId, Nakama.ChannelType.DirectMessage, true, false));
+        game.Await(() => game.Backend.JoinChatRoom("AfterRoom", Nakama.ChannelType.Room, true, false));
+        var userId = game.Backend.Session!.UserId;
+        OffTheGameThread(() => cara.BlockFriendsAsync(caraSession, [userId]));
+
+        OffTheGameThread(server.Backend.StopAbruptlyAsync);
+        game.RunUntil(() => game.Popup.IsOpen && game.Popup.Message!.Value == texts.GetLocalization(ConnectionNotice.RetryingKey), "The lost-connection popup");
+        OffTheGameThread(() => server.Backend.RestartAsync());
+        game.RunUntil(() => !game.Backend.IsRecoveringConnection, "The end of the attempts");
+        game.Run(1);
+
+        Assert.True(game.Backend.IsSocketConnected);
+        Assert.False(game.Popup.IsOpen);
+        Assert.Equal(texts.GetLocalization(ConnectionNotice.RestoredKey), game.Game.NotifyManager.SmallPopup!.NotifyText!.Value);
+        Assert.Equal(State.MainGame, game.Screen);
+        Assert.NotNull(game.Backend.Session);
+        Assert.Equal(["World", "AfterRoom"], game.Backend.Socket!.ChatConnections.Select(c => c.Target));
+        Assert.All(game.Backend.Socket.ChatConnections, c => Assert.NotNull(c.Channel));
+        Assert.Contains(game.LogSink.Entries, e => e.Message.Contains("DirectMessage channel", StringComparison.Ordinal)
+            && e.Message.Contains("was refused on rejoin and is forgotten", StringComparison.Ordinal));
+        // The rejoined room carries lines again.
+        var room = game.Backend.Socket.GetChatChannel("AfterRoom")!;
+        game.Await(() => game.Backend.SendChatMessage(room.Id, new Dictionary<string, string> { [room.Id + "_Room"] = "back again" }));
+    }
+
+    [Fact]
     public void A_sign_in_while_the_server_is_away_shows_the_players_words_and_succeeds_once_it_is_back()
     {
         using var server = StartedBackend();

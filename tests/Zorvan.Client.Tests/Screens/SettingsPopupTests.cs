@@ -146,6 +146,41 @@ public sealed class SettingsPopupTests(LocalBackend backend) : IClassFixture<Loc
     }
 
     [Fact]
+    public void A_language_listener_that_throws_is_logged_and_the_switch_still_completes_for_every_text_and_the_next_start()
+    {
+        string folder;
+        using (var game = new ScreenTestGame(backend))
+        {
+            folder = game.DeviceFolder;
+            var title = game.StartAtTitle();
+            var texts = game.Game.LocalizationManager;
+            var later = new List<SystemLanguage>();
+            texts.AddEventOnLanguageChange(_ => throw new InvalidOperationException("a screen's listener broke"));
+            texts.AddEventOnLanguageChange(later.Add);
+
+            var setting = OpenFromTitle(game, title);
+            setting.LanguageSetting!.LanguageDropdown!.Value = (int)SystemLanguage.English;
+            game.Click(setting.SaveButton);
+            game.RunUntil(() => !setting.IsAlive(), "The popup closing on Save");
+            game.Run(0.5);
+
+            Assert.Equal(SystemLanguage.English, texts.CurrentLanguage);
+            Assert.Equal([SystemLanguage.English], later);
+            Assert.Contains(game.Errors, e => e.StartsWith("A language-change listener failed: a screen's listener broke", StringComparison.Ordinal));
+            var all = new List<LocalizationHandler>();
+            game.Host.Components.Of<LocalizationHandler>().CopyTo(all);
+            var labels = all.Where(l => l.IsActiveAndEnabled && l.TextMesh is not null && l.TextType == LocalizationHandler.Type.Normal).ToList();
+            Assert.NotEmpty(labels);
+            Assert.All(labels, l => Assert.Equal(texts.GetLocalization(l.Key), l.TextMesh!.Value));
+            Assert.Equal("Loading", texts.GetLocalization("loading"));
+        }
+
+        using var again = new ScreenTestGame(backend, folder);
+        again.StartAtTitle();
+        Assert.Equal(SystemLanguage.English, again.Game.LocalizationManager.CurrentLanguage);
+    }
+
+    [Fact]
     public void The_account_tab_is_hidden_off_the_main_menu_and_the_control_button_opens_one_editor_at_a_time()
     {
         using var game = new ScreenTestGame(backend);

@@ -147,6 +147,8 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         { "    ", InputUsernameAndDisplayName.BlankNameKey },
         { "you idiot", InputUsernameAndDisplayName.BadWordKey },
         { "Admin01", InputUsernameAndDisplayName.ProhibitedWordKey },
+        { "i.d.i.o.t", InputUsernameAndDisplayName.BadWordKey },
+        { "Ad.min", InputUsernameAndDisplayName.ProhibitedWordKey },
         { "ab", InputUsernameAndDisplayName.NameRuleKey },
     };
 

@@ -230,4 +230,22 @@ public class ChatSafetyTests
     }
 
     private Func<UiText, UiTestDriver> driverOf = _ => throw new InvalidOperationException("No driver.");
+
+    [Fact]
+    public void A_rude_word_typed_into_the_chat_reaches_the_other_player_censored_with_hash_signs_also_when_punctuation_hides_it()
+    {
+        using var world = MatchWorld.Start();
+        var a = Chatter.OnMainMenu(world, "Ada");
+        var b = Chatter.OnMainMenu(world, "Ben");
+        var window = a.OpenWindow();
+
+        a.Say(window, "you idiot");
+        a.Say(window, "hi,idiot!");
+        a.Say(window, "i.d.i.o.t, really");
+        world.RunUntil(() => b.BarLines().Count(l => l.StartsWith("World", StringComparison.Ordinal)) == 3, "Ada's three lines on Ben's bar");
+        world.Run(0.2);
+        Assert.Equal(
+            ["World L " + a.Username + " : you #####", "World L " + a.Username + " : hi,#####!", "World L " + a.Username + " : #.#.#.#.#, really"],
+            b.BarLines().Where(l => l.StartsWith("World", StringComparison.Ordinal)));
+    }
 }

@@ -141,6 +141,45 @@ public sealed class SocialScreenTests(LocalBackend backend) : IClassFixture<Loca
         Assert.Equal(Text(b, "notify_friend_request") + ": " + aUser.Username, Toast(b));
     }
 
+    [Theory]
+    [InlineData(SystemLanguage.English, "Add friend", "Accept")]
+    [InlineData(SystemLanguage.Thai, "เพิ่มเพื่อน", "ยอมรับ")]
+    public void A_stranger_found_by_a_search_offers_add_friend_and_the_request_it_sends_offers_accept(SystemLanguage language, string add, string accept)
+    {
+        using var a = SocialJourneys.AtMainMenu(backend, ScreenJourneys.NamedGuestWithCharacter(backend));
+        using var b = SocialJourneys.AtMainMenu(backend, ScreenJourneys.NamedGuestWithCharacter(backend));
+        a.Host.MakeCurrent();
+        a.Game.LocalizationManager.SetSystemLanguage(language);
+        b.Host.MakeCurrent();
+        b.Game.LocalizationManager.SetSystemLanguage(language);
+        var aPanel = OpenSocial(a);
+        var bPanel = OpenSocial(b);
+
+        ShowTab(a, SocialSceneState.FindFriend);
+        Search(a, b.Backend.UserData.Username!);
+        var stranger = Assert.Single(aPanel.SocialUserProfiles);
+        Tap(a, stranger.GameObject);
+        a.Step();
+        Assert.Equal((1f, 0f), (stranger.AcceptCanvasGroup!.Alpha, stranger.DeclineCanvasGroup!.Alpha));
+        Assert.Equal(add, Caption(stranger));
+        Act(a, stranger, accept: true);
+        Assert.Equal(Text(a, "notify_friend_sended"), Toast(a));
+
+        // The request it sent is accepted by the same button, labelled by what it does there.
+        ShowTab(b, SocialSceneState.Request);
+        b.RunUntil(() => Ids(bPanel).SequenceEqual([a.Backend.UserData.Id!]) && Settled(b), "A's request at B");
+        var request = bPanel.SocialUserProfiles[0];
+        Tap(b, request.GameObject);
+        b.Step();
+        Assert.Equal(accept, Caption(request));
+
+        Act(b, request, accept: true);
+        Assert.Equal(Text(b, "notify_friend_accepted"), Toast(b));
+    }
+
+    private static string Caption(SocialUserProfile row) =>
+        row.AcceptButton!.GameObject.GetComponentInChildren<Zorvan.Engine.UI.Text>()!.Value;
+
     [Fact]
     public void The_race_friends_tab_stays_greyed_and_a_tab_tap_on_the_shown_list_reloads_nothing()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Grpc.Core;
 using MessagePack;
+using Microsoft.Extensions.Logging;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 using Zorvan.Streaming;
@@ -134,6 +135,42 @@ public sealed class BadInputTests : IAsyncLifetime
 
         await host.MoveAsync(1);
         Assert.Equal(1, server.Registry.Find(host.Match.RoomId)!.MemberCount);
+    }
+
+    [Fact]
+    public async Task An_oversized_message_logs_one_warning_line_and_no_stack_trace_at_information_level()
+    {
+        var log = new CapturedLog();
+        await using var logged = await MatchServerFixture.StartAsync(logging: logging =>
+        {
+            logging.AddProvider(log);
+            logging.SetMinimumLevel(LogLevel.Information);
+        });
+        var startLines = log.Lines.Count;
+        await using (var raw = await RawHubConnection.OpenAsync(logged.Host.Address))
+        {
+            try
+            {
+                await raw.SendAsync(HubFrameWriter.Request(1, GamingHubMethodIds.MoveAsync, new byte[logged.Options.MaxMessageBytes + 1]));
+            }
+            catch (RpcException)
+            {
+                // The server may end the call before the client has finished writing the message.
+            }
+            var ended = await Assert.ThrowsAsync<RpcException>(() => raw.AnswerAsync(1));
+            Assert.Equal(StatusCode.ResourceExhausted, ended.StatusCode);
+        }
+        // A connection that still works afterwards shows the server has finished with the one that ended.
+        var bot = await logged.BotAsync("after");
+        await bot.CreateAsync();
+
+        var lines = log.Lines.Skip(startLines).Where(l => l.Level >= LogLevel.Information).ToList();
+        var warnings = lines.Where(l => l.Level >= LogLevel.Warning).ToList();
+        Assert.True(warnings.Count == 1, "Expected one warning, got: " + string.Join(" | ", warnings.Select(l => $"{l.Category}: {l.Text} {l.Exception}")));
+        var warning = warnings[0];
+        Assert.Contains("size limit", warning.Text);
+        Assert.DoesNotContain('\n', warning.Text);
+        Assert.All(lines, l => Assert.True(l.Exception is null, $"A line carries a stack trace: {l.Category}: {l.Text} {l.Exception}"));
     }
 
     [Fact]

@@ -188,7 +188,9 @@ public sealed class RaceTests : IAsyncLifetime
             server.Advance(1000);
             var update = await room[0].Pushes.UpdateAsync(m => m.Players!.Single(p => p.Id == racer.Id).LapData!.CurrentLap == lap + 1);
             var lapData = update.Players!.Single(p => p.Id == racer.Id).LapData!;
-            Assert.Equal((0, false, 0L), (lapData.LastCheckPointsPassed, lapData.IsFinish, lapData.TotalTime));
+            Assert.Equal((0, false), (lapData.LastCheckPointsPassed, lapData.IsFinish));
+            // Still racing: the total is the race's time so far, at least the laps behind it.
+            Assert.True(lapData.TotalTime > 0 && lapData.TotalTime >= (lap - 1) * 1000, $"lap {lap}: total {lapData.TotalTime} ms");
             Assert.True(lapData.LastLapTime >= 1000 || lap == 1);
         }
         Assert.Equal(0, racer.Pushes.Count(nameof(IGamingHubReceiver.OnSelfFinish)));
@@ -198,6 +200,34 @@ public sealed class RaceTests : IAsyncLifetime
         // The race began on a tick at most one tick before the test's clock stopped.
         Assert.InRange(finished.LapData.TotalTime, 2000, 2000 + (long)server.Options.TickPeriod.TotalMilliseconds);
         Assert.Equal(StatusCode.FailedPrecondition, (await Assert.ThrowsAsync<RpcException>(() => racer.RunLapAsync(4))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Every_update_carries_each_racer_s_running_total_time_and_the_goal_freezes_it()
+    {
+        var room = await server.RoomAsync(Stage, false, "host", "racer");
+        await server.StartRaceAsync(room);
+        static long Total(MatchInstanceData update, Bot bot) => update.Players!.Single(p => p.Id == bot.Id).LapData!.TotalTime;
+        var tick = server.Options.TickPeriod.TotalMilliseconds;
+
+        var start = await server.SettleAsync(room);
+        server.Advance(1000);
+        var later = await server.SettleAsync(room);
+        foreach (var bot in room)
+        {
+            // The clock of the race so far: it moved with the server's clock, the same for both racers.
+            Assert.InRange(Total(later, bot) - Total(start, bot), 1000 + tick - 1, 1000 + tick + 1);
+            Assert.Equal(Total(later, room[0]), Total(later, bot));
+        }
+
+        await room[1].RunLapAsync(CheckPoints);
+        var finished = (await room[1].Pushes.NextAsync(nameof(IGamingHubReceiver.OnSelfFinish))).Arg<PlayerInstanceData>(0).LapData!.TotalTime;
+        Assert.InRange(finished, Total(later, room[1]), Total(later, room[1]) + tick + 1);
+        server.Advance(2000);
+        var after = await server.SettleAsync(room);
+        Assert.Equal(finished, Total(after, room[1]));
+        Assert.True(Total(after, room[0]) >= finished + 2000, $"the host still racing shows {Total(after, room[0])} ms, the finisher {finished} ms");
+        Assert.Equal(MatchState.Playing, after.MatchState);
     }
 
     [Fact]

@@ -50,6 +50,26 @@ public class ConnectionSetupTests
         Assert.Contains("ZORVAN_MATCH_DEV_ADDRESS", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, 5.0)]
+    [InlineData("2.5", 2.5)]
+    [InlineData(" 30 ", 30.0)]
+    [InlineData("0", null)]
+    [InlineData("-1", null)]
+    [InlineData("soon", null)]
+    [InlineData("NaN", null)]
+    public void The_call_timeout_comes_from_the_environment_and_a_bad_one_is_refused_by_its_variable(string? value, double? seconds)
+    {
+        MatchServerAddresses Read() => MatchServerAddresses.FromEnvironment(name => name == "ZORVAN_MATCH_CALL_TIMEOUT_SECONDS" ? value : null);
+        if (seconds is { } expected)
+        {
+            Assert.Equal(TimeSpan.FromSeconds(expected), Read().CallTimeout);
+            return;
+        }
+        var error = Assert.Throws<FormatException>(Read);
+        Assert.Contains("ZORVAN_MATCH_CALL_TIMEOUT_SECONDS", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Channel_options_are_http2_only_with_keep_alive_pings_while_idle()
     {
@@ -58,6 +78,9 @@ public class ConnectionSetupTests
         Assert.Equal(TimeSpan.FromSeconds(10), handler.KeepAlivePingDelay);
         Assert.Equal(TimeSpan.FromSeconds(20), handler.KeepAlivePingTimeout);
         Assert.Equal(HttpKeepAlivePingPolicy.Always, handler.KeepAlivePingPolicy);
+        // Disposing a channel closes its connection rather than leaving it to its pings on the server.
+        Assert.True(options.DisposeHttpClient);
+        Assert.NotSame(handler, InitialSettings.CreateChannelOptions().HttpHandler);
         Assert.Equal((HttpVersion.Version20, HttpVersionPolicy.RequestVersionExact), (options.HttpVersion, options.HttpVersionPolicy));
         Assert.NotSame(handler, InitialSettings.CreateChannelOptions().HttpHandler);
     }

@@ -225,6 +225,57 @@ public class StreamingHubLoopbackTests : IAsyncLifetime
             Assert.Equal(StatusCode.Unavailable, (await Assert.ThrowsAsync<RpcException>(() => call)).StatusCode);
     }
 
+    public enum Silence
+    {
+        NoHeaders,
+        NoAnswers,
+        UnreadableAnswers,
+    }
+
+    [Theory]
+    [InlineData(Silence.NoHeaders)]
+    [InlineData(Silence.NoAnswers)]
+    [InlineData(Silence.UnreadableAnswers)]
+    public async Task A_server_that_falls_silent_fails_the_waiting_call_at_its_deadline_and_ends_the_connection(Silence silence)
+    {
+        var timeout = TimeSpan.FromMilliseconds(600);
+        await using var raw = await StartRawAsync(async (requests, responses, context) =>
+        {
+            if (silence != Silence.NoHeaders)
+            {
+                await RawHubProtocol.SendVersionAsync(context);
+                await responses.WriteAsync(HubProtocol.StartMarker.ToArray());
+            }
+            // Alive and reading to the end, but never a usable answer.
+            while (await requests.MoveNext(context.CancellationToken))
+            {
+                if (silence == Silence.UnreadableAnswers)
+                    await responses.WriteAsync([0x93, 0xC1, 0xC1]);
+            }
+        });
+        var started = DateTime.UtcNow;
+        var connecting = Task.Run(() => StreamingHubClient.ConnectAsync<ITestHub, ITestReceiver>(raw.CreateChannel(), new TestReceiver(),
+            serializerOptions: Options, factoryProvider: new TestHubClient.Factory(), requestTimeout: timeout));
+        if (silence == Silence.NoHeaders)
+        {
+            var refused = await Assert.ThrowsAsync<RpcException>(() => connecting.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal(StatusCode.DeadlineExceeded, refused.StatusCode);
+            Assert.Contains("did not open within 0.6 s", refused.Status.Detail, StringComparison.Ordinal);
+            return;
+        }
+
+        var hub = await connecting;
+        var late = await Assert.ThrowsAsync<RpcException>(() => hub.EchoAsync("anyone?").WaitAsync(TimeSpan.FromSeconds(10)));
+        var waited = DateTime.UtcNow - started;
+        Assert.Equal(StatusCode.DeadlineExceeded, late.StatusCode);
+        Assert.Equal("The hub 'ITestHub' did not answer within 0.6 s; the connection is ended.", late.Status.Detail);
+        Assert.InRange(waited, timeout, TimeSpan.FromSeconds(5));
+        // The connection is over: its end is reported and what follows fails at once.
+        await hub.WaitForDisconnect().WaitAsync(TimeSpan.FromSeconds(1));
+        var after = await Assert.ThrowsAsync<RpcException>(() => hub.EchoAsync("still there?").WaitAsync(TimeSpan.FromSeconds(1)));
+        Assert.Equal(StatusCode.Unavailable, after.StatusCode);
+    }
+
     [Theory]
     [InlineData(null, "failed to negotiate")]
     [InlineData("1", "version mismatch")]

@@ -15,8 +15,8 @@ public static class CostumeParts
     public static readonly IReadOnlyDictionary<string, Func<string, Model>> Designs = new Dictionary<string, Func<string, Model>>(StringComparer.Ordinal)
     {
         ["ahr0001"] = id => Bob(id),
-        ["ahr0002"] = id => Spiky(id),
-        ["ahr0003"] = id => Ponytail(id),
+        ["ahr0002"] = id => LongHair(id),
+        ["ahr0003"] = id => Spiky(id),
         ["cup0001"] = id => TShirt(id),
         ["cup0002"] = id => Hoodie(id),
         ["cup0003"] = id => RoyalTunic(id),
@@ -77,7 +77,8 @@ public static class CostumeParts
         return BaseParts.Part(b, id, BaseParts.Hair);
     }
 
-    private static Model Ponytail(string id)
+    /// <summary>Hair that falls past the cheeks to the shoulders, with a ribboned tail on its chain behind.</summary>
+    private static Model LongHair(string id)
     {
         var hair = Paint.Hex("hair_pink", 0xFF7FB0);
         var ribbon = Paint.Hex("ribbon_yellow", 0xFFD23F);
@@ -89,6 +90,12 @@ public static class CostumeParts
         {
             b.On(Head, Place.Ball(c + new Vector3(x, 0.18f, 0.21f), new Vector3(0.09f, 0.055f, 0.06f), new Vector3(-20, 0, 0), 10, 7), hair);
         }
+        // Long locks down each side of the face and a curtain down the back, so it reads long from the front too.
+        foreach (var side in new[] { 1f, -1f })
+        {
+            b.On(Head, Place.Ball(c + new Vector3(0.28f * side, -0.2f, 0.04f), new Vector3(0.085f, 0.3f, 0.13f), new Vector3(0, 0, 6 * side), 10, 8), hair);
+        }
+        b.On(Head, Place.Ball(c + new Vector3(0, -0.14f, -0.22f), new Vector3(0.3f, 0.32f, 0.13f), new Vector3(8, 0, 0), 12, 8), hair);
         // The tail of hair hangs along the chain, each lock following its bone.
         b.On(HairChain[0], Place.Ball(new Vector3(0, -0.03f, -0.04f), new Vector3(0.09f, 0.1f, 0.09f)), hair);
         b.Between(HairChain[1], HairChain[2], Place.Ball(new Vector3(0, -0.05f, -0.02f), new Vector3(0.08f, 0.12f, 0.075f)), hair);

@@ -220,7 +220,8 @@ public partial class CheatManager
         }
         foreach (var id in prototypes.Keys)
             characters.TryAdd(id, CreateNewCharacterInfo(id));
-        await SetCheatCharacter(playerInfo);
+        // As with one character: a refused write ends here, so no toast tells of characters that were not added.
+        await WritePlayerRecordAsync(playerInfo);
         LogAndNotify("unlock_all_characters", "");
     }
 

@@ -36,11 +36,39 @@ public partial class ProfanityFilter : ProfanityBase, IProfanityFilter
         {
             return string.Empty;
         }
-        var (normalised, origin) = Normalise(sentence);
         var swearList = new List<(ProfanityFoundData Find, int[] Origin)>();
-        AddMultiWordProfanities(swearList, normalised, origin);
+        foreach (var punctuationSeparates in BothReadings)
+        {
+            var (normalised, origin) = Normalise(sentence, punctuationSeparates);
+            AddMultiWordProfanities(swearList, normalised, origin);
+        }
         return CensorStringByProfanityList(censorCharacter, swearList, sentence);
     }
+
+    /// <summary>
+    /// Whether <see cref="CensorString"/> would censor something of the sentence: the yes/no check that names use,
+    /// so a name is judged exactly as a chat line is.
+    /// </summary>
+    public bool SentenceContainsProfanity(string? sentence)
+    {
+        if (string.IsNullOrEmpty(sentence))
+        {
+            return false;
+        }
+        foreach (var punctuationSeparates in BothReadings)
+        {
+            var (normalised, _) = Normalise(sentence, punctuationSeparates);
+            if (ContainsProfanity(normalised, stopWhenFound: true, out _))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Punctuation is read both ways: dropped, so "a.b.c" is the word it spells, and as a blank, so "hi,abc"
+    // holds two words.
+    private static readonly bool[] BothReadings = [false, true];
 
     public static bool HasEnglishCharacters(string text) => EnglishLetter().IsMatch(text);
 
@@ -80,8 +108,11 @@ public partial class ProfanityFilter : ProfanityBase, IProfanityFilter
         return new string(censored);
     }
 
-    /// <summary>Trimmed, lower-cased, punctuation removed, plus one trailing blank; with each kept character's origin.</summary>
-    private static (string Text, List<int> Origin) Normalise(string sentence)
+    /// <summary>
+    /// Trimmed, lower-cased, punctuation removed (or read as a blank), plus one trailing blank; with each kept
+    /// character's origin (none for the blanks added).
+    /// </summary>
+    private static (string Text, List<int> Origin) Normalise(string sentence, bool punctuationSeparates)
     {
         var start = 0;
         var end = sentence.Length;
@@ -99,6 +130,11 @@ public partial class ProfanityFilter : ProfanityBase, IProfanityFilter
         {
             if (!WordOrSpace().IsMatch(sentence.AsSpan(i, 1)))
             {
+                if (punctuationSeparates)
+                {
+                    text.Append(' ');
+                    origin.Add(-1);
+                }
                 continue;
             }
             text.Append(char.ToLowerInvariant(sentence[i]));
