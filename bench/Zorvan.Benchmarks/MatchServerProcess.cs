@@ -72,6 +72,12 @@ public sealed class MatchServerProcess : IAsyncDisposable
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             var address = await process.StandardOutput.ReadLineAsync(wait.Token)
                 ?? throw new InvalidOperationException("The match server process ended before it listened.");
+            // Its later lines (warnings) are passed on: an unread pipe would fill and stall the server's logging.
+            _ = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } line)
+                    Console.Error.WriteLine("[server] " + line);
+            });
             return new MatchServerProcess(process, address);
         }
         catch
