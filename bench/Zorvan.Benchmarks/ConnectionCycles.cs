@@ -150,14 +150,15 @@ public static class ConnectionCycles
             }
         }
 
-        /// <summary>"process memory, managed heap, what is still held" as the server reports it.</summary>
+        /// <summary>"process memory, managed heap, the collector's committed memory, what is still held" as the server reports it.</summary>
         public async Task<string> MeasureAsync()
         {
             await process.StandardInput.WriteLineAsync("measure");
             await process.StandardInput.FlushAsync();
-            var parts = (await ReadMarkedAsync(process, "measured ", CancellationToken.None)).Split(' ', 3);
+            var parts = (await ReadMarkedAsync(process, "measured ", CancellationToken.None)).Split(' ', 4);
+            double Megabytes(string bytes) => long.Parse(bytes, CultureInfo.InvariantCulture) / 1048576.0;
             return string.Create(CultureInfo.InvariantCulture,
-                $"process {long.Parse(parts[0], CultureInfo.InvariantCulture) / 1048576.0:0} MB, managed heap {long.Parse(parts[1], CultureInfo.InvariantCulture) / 1048576.0:0.0} MB, held {parts[2]}");
+                $"process {Megabytes(parts[0]):0} MB, managed heap {Megabytes(parts[1]):0.0} MB (collector's committed memory {Megabytes(parts[2]):0} MB), held {parts[3]}");
         }
 
         // The servers' log lines share the output; their own lines carry a mark.

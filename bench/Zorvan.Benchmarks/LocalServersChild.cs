@@ -33,7 +33,7 @@ public static class LocalServersChild
             }
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"measured {self.WorkingSet64} {GC.GetTotalMemory(false)} {servers.Retained()}"));
+                $"measured {self.WorkingSet64} {GC.GetTotalMemory(false)} {GC.GetGCMemoryInfo().TotalCommittedBytes} {servers.Retained()}"));
         }
         return 0;
     }

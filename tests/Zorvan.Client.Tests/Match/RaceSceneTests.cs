@@ -40,9 +40,11 @@ public class RaceSceneTests
 
     internal static void StartRace(MatchWorld world, params MatchTestClient[] players) => StartRace(world, false, players);
 
-    internal static void StartRace(MatchWorld world, bool items, params MatchTestClient[] players)
+    internal static void StartRace(MatchWorld world, bool items, params MatchTestClient[] players) => StartRace(world, items, "stage0002", players);
+
+    internal static void StartRace(MatchWorld world, bool items, string stageId, params MatchTestClient[] players)
     {
-        world.OpenRoom(items, players);
+        world.OpenRoom(items, stageId, players);
         foreach (var player in players)
         {
             // The end panel's rewards come from the master data the title screen reads after sign-in.
