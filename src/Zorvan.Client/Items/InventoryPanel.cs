@@ -6,8 +6,8 @@ using UiText = Zorvan.Engine.UI.Text;
 namespace Zorvan.Client.Items;
 
 /// <summary>
-/// The inventory screen's grid: four main-category tabs, one sub-category button per equipment slot of the tab,
-/// the cells of the shown sub-category, and the action button of the category when the model has one. A hold on a
+/// The inventory screen's grid: four main-category tabs, one sub-category button per equipment slot of the tab
+/// (and one for the tab's items without a slot: race items, materials), the cells of the shown sub-category, and the action button of the category when the model has one. A hold on a
 /// cell opens the item-detail popup. Each tab change counts a generation, so buttons of an earlier tab still
 /// loading their icons never land in a later tab's row. A grid without a tab bar has its category set by its owner.
 /// </summary>
@@ -20,6 +20,7 @@ public class InventoryPanel : BaseInventoryPanel
     private readonly List<EquipmentSlotId> subCategoryList = [];
     private readonly List<SubCategoryButton> subCategoryButtonList = [];
     private EquipmentSlotId currentSubCategory = EquipmentSlotId.EquipmentSlotIdUndefined;
+    private bool subCategoryShown;
     private int categoryGeneration;
 
     public TabGroup? MainCategoryTabGroup { get; set; }
@@ -79,7 +80,7 @@ public class InventoryPanel : BaseInventoryPanel
         ClearSubCategory();
         var generation = ++categoryGeneration;
         var category = Manager?.CurrentMainCategory ?? ItemMainCategory.Undefine;
-        var slots = ItemCategoryData.GetSubCategoryByMainCategory(category) ?? [];
+        var slots = ItemCategoryData.GetInventorySubCategories(category);
         var pool = RequiredPool();
         foreach (var slot in slots)
         {
@@ -87,7 +88,8 @@ public class InventoryPanel : BaseInventoryPanel
             var button = taken.GetComponent<SubCategoryButton>()
                 ?? throw new InvalidOperationException($"The sub-category template '{SubCategoryAddress}' carries no SubCategoryButton.");
             var shownSlot = slot;
-            await button.InitializeAsync(() => OnSubCategoryChangeASync(shownSlot).Forget("Sub-category change"), slot.ToString(), SubCategoryToggleGroup);
+            var icon = slot == EquipmentSlotId.EquipmentSlotIdUndefined ? ItemCategoryData.SlotlessIconId(category) : slot.ToString();
+            await button.InitializeAsync(() => OnSubCategoryChangeASync(shownSlot).Forget("Sub-category change"), icon, SubCategoryToggleGroup);
             if (generation != categoryGeneration)
             {
                 // A later tab took over while this icon loaded.
@@ -118,19 +120,22 @@ public class InventoryPanel : BaseInventoryPanel
         subCategoryList.Clear();
         subCategoryButtonList.Clear();
         currentSubCategory = EquipmentSlotId.EquipmentSlotIdUndefined;
+        subCategoryShown = false;
         // A build still loading its icons belongs to the bar just cleared.
         categoryGeneration++;
     }
 
     public Task OnSubCategoryChangeASync(EquipmentSlotId subCategory)
     {
-        if (subCategory == EquipmentSlotId.EquipmentSlotIdUndefined || subCategory == currentSubCategory)
+        // The slotless button is a button of the bar like the others; a value the bar does not hold shows nothing.
+        if ((subCategoryShown && subCategory == currentSubCategory) || !subCategoryList.Contains(subCategory))
         {
             return Task.CompletedTask;
         }
 
         Manager?.ClearSelectedSlot();
         currentSubCategory = subCategory;
+        subCategoryShown = true;
         LastDisplay = ShowSubCategoryAsync(subCategory);
         return LastDisplay;
     }

@@ -253,7 +253,9 @@ public class ItemDetailPanel : Behaviour
             ItemImage.Sprite = icon;
         }
 
-        var slotIcon = await AddressableIconManager.LoadInGameItemIconAsync(data.SubCategory.ToString());
+        // An item without a slot of its own shows the icon of its inventory button for such items.
+        var slotIcon = await AddressableIconManager.LoadInGameItemIconAsync(data.SubCategory == EquipmentSlotId.EquipmentSlotIdUndefined
+            ? ItemCategoryData.SlotlessIconId(data.MainCategory) : data.SubCategory.ToString());
         if (generation == fillGeneration && ItemCategoryImage.IsAlive())
         {
             ItemCategoryImage.Sprite = slotIcon;

@@ -17,6 +17,8 @@ public static class ClientTemplateTypes
         types.Register<BackKeyTarget>("BackKey");
         types.Register<IconView>("Icon")
             .Property("id", (c, v) => c.IconId = v.String());
+        types.Register<VersionDisplay>("VersionDisplay")
+            .Reference<UiText>("label", (c, r) => c.Label = r, required: false);
         types.Register<TitleScene>("TitleScene")
             .Reference<CanvasGroup>("loginLayer", (c, r) => c.LoginCanvasGroup = r)
             .Reference<CanvasGroup>("tapLayer", (c, r) => c.TabTheScreenCanvasGroup = r)

@@ -7,6 +7,8 @@ namespace Zorvan.Client.Tests.Items;
 /// <summary>The inventory screen against the local back end, reached from the main menu as a player would.</summary>
 public sealed class InventoryScreenTests(LocalBackend backend) : IClassFixture<LocalBackend>
 {
+    private static readonly ItemMainCategory[] TabCategories = [ItemMainCategory.Costume, ItemMainCategory.Accessory, ItemMainCategory.Consume, ItemMainCategory.Material];
+
     [Fact]
     public void A_bought_copy_is_listed_under_its_tab_and_only_the_worn_instance_shows_its_wearers_icon()
     {
@@ -82,6 +84,69 @@ public sealed class InventoryScreenTests(LocalBackend backend) : IClassFixture<L
     }
 
     [Fact]
+    public void Every_owned_item_a_bought_race_item_and_a_material_too_is_listed_under_exactly_one_tab_and_button()
+    {
+        using var game = AtMainMenu(backend);
+        SetWallet(game, 5000);
+        var shop = OpenShop(game);
+        game.Driver.Click(CellBroughtToTop(game, shop.ShopPanel!, PositionOf(shop.ShopPanel!, "igt0001")).GameObject);
+        game.RunUntil(() => game.Game.ItemDetailManager.IsShow && game.Game.ItemDetailManager.Panel!.Filling is { IsCompleted: true }, "The race item's detail");
+        game.Click(shop.ShopPanel!.ActionButton);
+        game.RunUntil(() => shop.Purchase is { IsCompleted: true }, "Buying the race item");
+        Assert.Contains(game.Game.SaveManager.Items, i => i.ItemId == "igt0001");
+        BackToMainMenu(game, shop.Header!);
+        // A booster, a hat and a material (whose shop is closed: they come as rewards) land in the record as rewards do.
+        CharacterScreenJourneys.GiveItems(game, "ibt0001", "chd0001", "mat0001");
+
+        var inventory = OpenInventory(game);
+        var panel = inventory.InventoryPanel!;
+        var listed = new List<(string Instance, string Item, int Tab, EquipmentSlotId Button, string Icon)>();
+        var tabs = panel.MainCategoryTabGroup!.Tabs;
+        for (var tab = 0; tab < tabs.Count; tab++)
+        {
+            game.Driver.Click(tabs[tab].GameObject);
+            var shownTab = tab;
+            game.RunUntil(() => panel.LastCategoryBuild is { IsCompleted: true } && panel.LastDisplay is { IsCompleted: true } &&
+                inventory.InventoryManager!.CurrentMainCategory == TabCategories[shownTab] && panel.SubCategoryButtonList.Count > 0, "Tab " + tab);
+            for (var button = 0; button < panel.SubCategoryButtonList.Count; button++)
+            {
+                var slot = panel.SubCategoryList[button];
+                game.Driver.Click(panel.SubCategoryButtonList[button].GameObject);
+                game.RunUntil(() => panel.CurrentSubCategory == slot && panel.LastDisplay is { IsCompleted: true }, $"Tab {tab} button {button}");
+                game.Step();
+                listed.AddRange(panel.DisplayedRecords.Select(r => (r.InstanceId!, r.ItemPrototypeId!, tab, slot, panel.SubCategoryButtonList[button].IconId)));
+            }
+        }
+
+        var owned = game.Game.SaveManager.Items.Select(i => i.InstanceId!).Order().ToArray();
+        Assert.Equal(owned, listed.Select(l => l.Instance).Order().ToArray());
+        Assert.Contains(("igt0001", 2, EquipmentSlotId.EquipmentSlotIdUndefined, "ConsumeItems"), listed.Select(l => (l.Item, l.Tab, l.Button, l.Icon)));
+        Assert.Contains(("ibt0001", 2, EquipmentSlotId.EquipmentSlotIdBooster, "EquipmentSlotIdBooster"), listed.Select(l => (l.Item, l.Tab, l.Button, l.Icon)));
+        Assert.Contains(("mat0001", 3, EquipmentSlotId.EquipmentSlotIdUndefined, "MaterialItems"), listed.Select(l => (l.Item, l.Tab, l.Button, l.Icon)));
+        Assert.Contains(("chd0001", 1, EquipmentSlotId.EquipmentSlotIdHead, "EquipmentSlotIdHead"), listed.Select(l => (l.Item, l.Tab, l.Button, l.Icon)));
+    }
+
+    /// <summary>Scrolls the grid row by row until the cell of a record is in view, as a player's drag would.</summary>
+    private static BaseInventorySlot CellBroughtToTop(Zorvan.Client.Tests.Screens.ScreenTestGame game, BaseInventoryPanel panel, int position)
+    {
+        for (var row = 0; row <= position; row++)
+        {
+            game.Host.MakeCurrent();
+            panel.SlotList!.ScrollTo(row);
+            game.Step();
+            var record = panel.DisplayedRecords[position];
+            var cell = panel.InventorySlotGUIList.FirstOrDefault(c => c.Index == record.Index && c.InitializeData == record);
+            var scroll = panel.SlotList.GetComponent<Zorvan.Engine.UI.ScrollRect>()!;
+            var view = scroll.Viewport ?? (Zorvan.Engine.UI.RectTransform)scroll.Transform;
+            if (cell is not null && view.ContainsScreenPoint(game.Driver.ScreenCenterOf(cell.GameObject)))
+            {
+                return cell;
+            }
+        }
+        throw new InvalidOperationException("No cell for record " + position);
+    }
+
+    [Fact]
     public void Each_tab_shows_its_sub_categories_and_quick_tab_changes_end_on_the_last_tab()
     {
         using var game = AtMainMenu(backend);
@@ -93,8 +158,8 @@ public sealed class InventoryScreenTests(LocalBackend backend) : IClassFixture<L
         var expected = new (int Tab, EquipmentSlotId[] Buttons)[]
         {
             (1, [EquipmentSlotId.EquipmentSlotIdHead, EquipmentSlotId.EquipmentSlotIdFace, EquipmentSlotId.EquipmentSlotIdBack, EquipmentSlotId.EquipmentSlotIdTail, EquipmentSlotId.EquipmentSlotIdCharm]),
-            (2, [EquipmentSlotId.EquipmentSlotIdBooster]),
-            (3, [EquipmentSlotId.EquipmentSlotIdNecklace]),
+            (2, [EquipmentSlotId.EquipmentSlotIdBooster, EquipmentSlotId.EquipmentSlotIdUndefined]),
+            (3, [EquipmentSlotId.EquipmentSlotIdUndefined]),
         };
         foreach (var (tab, buttons) in expected)
         {
@@ -105,8 +170,9 @@ public sealed class InventoryScreenTests(LocalBackend backend) : IClassFixture<L
             Assert.All(panel.DisplayedRecords, r => Assert.Equal(buttons[0], r.Data.SubCategory));
         }
 
-        // Material lists nothing: no item prefix gives the necklace slot.
+        // A new player owns no material.
         Assert.Empty(panel.DisplayedRecords);
+        Assert.Equal("MaterialItems", Assert.Single(panel.SubCategoryButtonList).IconId);
 
         // Costume then Accessory within one frame: the accessory row and records win.
         game.Driver.Click(tabs[0].GameObject);

@@ -38,6 +38,15 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
     }
 
     [Fact]
+    public void The_title_names_the_build_in_its_corner()
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        var label = title.GetComponentsInChildren<Zorvan.Engine.UI.Text>().Single(text => text.GameObject.Name == "Version");
+        Assert.Equal($"v.{VersionDisplay.ApplicationVersion}_Local_Local_Local", label.Value);
+    }
+
+    [Fact]
     public void A_returning_guest_with_a_character_skips_the_name_popup_and_reaches_the_main_menu_whose_buttons_open_their_screens()
     {
         var device = ScreenJourneys.NamedGuestWithCharacter(backend);
