@@ -643,7 +643,7 @@ def check_containment(stage_id, closed, samples, lengths, scene):
             for j in range(-24, 25):
                 walled(at(along, j * 0.25), name)
     if problems:
-        raise SystemExit(f"{stage_id} does not hold its racers: {len(problems)} holes, first {problems[0]}" + ("\n" + "\n".join(problems) if os.environ.get("DEBUG") else ""))
+        raise SystemExit(f"{stage_id} does not hold its racers: {len(problems)} holes, first {problems[0]}")
 
 
 def park():

@@ -163,15 +163,19 @@ public class ParkLobbyScene : CharacterRoomScene
         leaving.Forget("Leaving the park");
     }
 
+    /// <summary>
+    /// Out of the park to the main menu. The park's chat, stage and characters go only once the server has let the
+    /// player go, or the match connection is gone; a leave that fails with the server still there shows "fail" over
+    /// the park as it was, and back can be pressed again.
+    /// </summary>
     private async Task LeaveAsync()
     {
         var game = Game!;
+        // Named by the park's room, which the leave forgets.
+        var chatRoom = ParkRoomName;
         await Navigator.FadeOutAsync();
-        LeaveChatRoom();
-        UnloadPark().Forget("Unloading the park's stage");
         try
         {
-            Network.DestroyCharactersNotDisconnected();
             await Network.LeaveParkAsync();
         }
         catch (Exception exception)
@@ -188,6 +192,17 @@ public class ParkLobbyScene : CharacterRoomScene
             }
 
             Log.Warning("The park's connection was already gone: " + exception.Message);
+        }
+
+        LeaveChat(() => chatRoom, "park's chat");
+        UnloadPark().Forget("Unloading the park's stage");
+        try
+        {
+            Network.DestroyCharactersNotDisconnected();
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("The park's characters were already gone: " + exception.Message);
         }
 
         game.AvatarManager.ClearAvatar();

@@ -14,6 +14,7 @@ public static class ClientTemplateTypes
         types.Register<LocalizationHandler>("LocalizedText")
             .Property("key", (c, v) => c.Key = v.String())
             .Property("asFieldLabel", (c, v) => c.TextType = v.Bool() ? LocalizationHandler.Type.InputField : LocalizationHandler.Type.Normal);
+        types.Register<BackKeyTarget>("BackKey");
         types.Register<IconView>("Icon")
             .Property("id", (c, v) => c.IconId = v.String());
         types.Register<VersionDisplay>("VersionDisplay")
