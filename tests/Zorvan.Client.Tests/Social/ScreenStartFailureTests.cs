@@ -42,7 +42,7 @@ public sealed class ScreenStartFailureTests(LocalBackend backend) : IClassFixtur
             Assert.True(game.IsUncovered);
             Assert.Contains(game.LogSink.Entries, e => e.Message.StartsWith(logLine, StringComparison.Ordinal));
 
-            game.Click(game.Popup.TapToCloseButton);
+            game.Click(game.Popup.CloseButton);
             game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The main menu again");
             Assert.Equal(Zorvan.Client.Core.SceneNavigator.SceneState.MainGame, game.Screen);
         }
