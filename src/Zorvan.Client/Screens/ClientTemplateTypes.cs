@@ -187,5 +187,6 @@ public static class ClientTemplateTypes
         .Reference<Button>("mailButton", (c, r) => c.MailButton = r)
         .Reference<Button>("announceButton", (c, r) => c.AnnounceButton = r)
         .Reference<Button>("settingButton", (c, r) => c.SettingButton = r)
+        .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r, required: false)
         .Reference<Image>("mailDot", (c, r) => c.NotifyMail = r);
 }
