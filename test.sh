@@ -1,8 +1,17 @@
 #!/usr/bin/env bash
 # Sets up and runs every test. Ends with the line "N passed, N failed".
+#   ./test.sh           every test, the window tier under a virtual screen
+#   ./test.sh --quick   every test but the window tier (the tests that open a real window)
 set -uo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
+
+quick=0
+case "${1:-}" in
+  --quick) quick=1 ;;
+  "") ;;
+  *) echo "usage: ./test.sh [--quick]"; exit 2 ;;
+esac
 
 # Debian packages the window and its tests need (a virtual screen, Mesa's software GL): installed when missing and root.
 bash tools/install-deps.sh --tests
@@ -21,20 +30,56 @@ if ! dotnet build Zorvan.slnx -c Release -nologo -v q -clp:ErrorsOnly; then
 fi
 
 run_tests() {
-  dotnet test Zorvan.slnx -c Release --no-build --nologo -v q \
-    --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results" "$@"
+  local into=$results${shard:+/$shard}
+  dotnet test "$@" -c Release --no-build --nologo -v q \
+    --logger "trx" --logger "console;verbosity=minimal" --results-directory "$into"
 }
 # Window tests draw into a real GL context: give them a virtual screen when there is no display.
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$(declare -f run_tests); results='$results'; run_tests"
+# Its first argument is where its search for a free display number starts: shards started at once would otherwise
+# race for the same one.
+on_screen() {
+  local from=$1; shift
+  if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -n "$from" -s "-screen 0 1280x720x24" "$@"
+  else
+    "$@"
+  fi
+}
+
+window_project=tests/Zorvan.Desktop.Tests
+status=0
+if [ $quick = 1 ]; then
+  run_tests Zorvan.slnx --filter "Category!=Window" || status=$?
 else
-  run_tests
+  # The window tier runs one test at a time within a process (one GL window each), so it is split by test class
+  # into shards that run side by side, each a process with its own virtual screen and its own servers on free
+  # ports, beside the rest of the suite. ZORVAN_WINDOW_SHARDS sets how many (1 runs them in one process).
+  shards=${ZORVAN_WINDOW_SHARDS:-3}
+  classes=$(dotnet test "$window_project" -c Release --no-build --nologo --list-tests --filter "Category=Window" 2>/dev/null |
+    sed -n 's/^    \(Zorvan\.Desktop\.Tests\.[A-Za-z0-9_]*\)\..*/\1/p' | sort | uniq -c | sort -rn | awk '{print $2}')
+  declare -a filters=()
+  i=0
+  for class in $classes; do
+    filters[i % shards]+="${filters[i % shards]:+|}FullyQualifiedName~$class."
+    i=$((i + 1))
+  done
+  if [ ${#filters[@]} -eq 0 ]; then
+    echo "No window tests were found in $window_project"
+    status=1
+  fi
+  pids=()
+  run_tests Zorvan.slnx --filter "Category!=Window" & pids+=($!)
+  for n in "${!filters[@]}"; do
+    # xvfb-run is a plain sh script, which drops exported bash functions: the shard gets the function's text.
+    on_screen $((100 + 10 * n)) bash -c "$(declare -f run_tests); results='$results'; shard='window-$n'; run_tests \"\$0\" --filter \"\$1\"" \
+      "$window_project" "${filters[n]}" & pids+=($!)
+  done
+  for pid in "${pids[@]}"; do wait "$pid" || status=$?; done
 fi
-status=$?
 
 passed=0; failed=0
 shopt -s nullglob
-for trx in "$results"/*.trx; do
+for trx in "$results"/*.trx "$results"/*/*.trx; do
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))

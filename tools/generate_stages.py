@@ -20,6 +20,20 @@ LAP_LENGTH = 200.0
 MIN_TURN_RADIUS = 9.0
 WALL_HEIGHT = 1.5
 SPAWN_COUNT = 8
+
+# The racer's movement tuning (the record's defaults every racer keeps) and what throws it up: a spring's launch speed.
+MAX_JUMP_HEIGHT = 3.9
+MAX_JUMP_TIME = 0.75
+FALL_MULTIPLIER = 2.0
+SPRING_FORCE = 40
+CAPSULE_HEIGHT = 2.0
+
+# The road is a closed tube to the racers: invisible walls on both sides from the road to an invisible roof. Stacked jumps
+# and a held jump off a spring could otherwise rise without bound; the roof turns any rise into a fall, high enough
+# that an ordinary spring throw never touches it.
+ROOF_HEIGHT = 18.0
+ROOF_THICKNESS = 0.5
+BARRIER_TOP = ROOF_HEIGHT + ROOF_THICKNESS
 PROP = "Assets/Zorvan/Addressable/Prop/{0}.prefab"
 
 # Racing checkpoints per stage come from the shared rule table (HardedCodeStageData): 4, 4 and 9.
@@ -157,21 +171,22 @@ def yaw(direction):
 # --- objects ---------------------------------------------------------------------------------------------------------
 
 def box(name, position, rotation, scale, color, tag=None, solid=True):
+    """A box; without a colour it is not drawn (an invisible wall or roof)."""
     item = {"name": name}
     if tag:
         item["tag"] = tag
     item["position"] = vec(position)
     item["rotation"] = vec(rotation)
     item["scale"] = vec(scale)
-    components = [{"type": "MeshRenderer", "shape": "box", "color": color}]
+    components = [{"type": "MeshRenderer", "shape": "box", "color": color}] if color is not None else []
     if solid:
         components.append({"type": "BoxCollider"})
     item["components"] = components
     return item
 
 
-def strip(prefix, line, closed, width, height, thickness, y, color, tag, pieces):
-    """Boxes laid end to end along a line: road or wall."""
+def strip(prefix, line, closed, width, height, thickness, y, color, tag, pieces, solid=True):
+    """Boxes laid end to end along a line (road, wall or roof), each `height` longer than its share so that they overlap."""
     lengths = arc_table(line)
     out = []
     for k in range(pieces):
@@ -182,7 +197,7 @@ def strip(prefix, line, closed, width, height, thickness, y, color, tag, pieces)
         mid = [(a[0] + b[0]) / 2, y, (a[2] + b[2]) / 2]
         direction = [b[0] - a[0], 0, b[2] - a[2]]
         length = math.hypot(direction[0], direction[2])
-        out.append(box(f"{prefix}{k:02d}", mid, [0, yaw(direction), 0], [width, thickness, length + height], color, tag))
+        out.append(box(f"{prefix}{k:02d}", mid, [0, yaw(direction), 0], [width, thickness, length + height], color, tag, solid))
     return out
 
 
@@ -192,7 +207,8 @@ def checkpoint(name, point, direction, kind, index, gate):
         "position": vec([point[0], 0, point[2]]),
         "rotation": vec([0, yaw(direction), 0]),
         "components": [
-            {"type": "BoxCollider", "size": [TRACK_WIDTH, 3, 1.5], "center": [0, 1.5, 0], "trigger": True},
+            # Up to the roof: a racer thrown or jumping over a lower line would miss it and could never finish.
+            {"type": "BoxCollider", "size": [TRACK_WIDTH, ROOF_HEIGHT, 1.5], "center": [0, ROOF_HEIGHT / 2, 0], "trigger": True},
             {"type": "CheckPoint", "checkPointType": kind, "index": index},
         ],
         "children": [{"name": "Gate", "template": PROP.format(gate), "scale": vec([TRACK_WIDTH / 6, 1, 1])}],
@@ -435,15 +451,20 @@ def race_stage(stage_id, spec):
         {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
             + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, spec["road"], "InvisibleGround", pieces)
             + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[:1])},
-        {"name": "Ceilings", "children": [ceiling]},
-        {"name": "Walls", "children": strip("Inner", inner, closed, 0.5, 0.3, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces)
-            + strip("Outer", outer, closed, 0.5, 1.6, WALL_HEIGHT, WALL_HEIGHT / 2, spec["wall"], "InvisibleWall", pieces) + pillars
+        {"name": "Ceilings", "children": [ceiling]
+            + strip("Roof", samples, closed, TRACK_WIDTH + 2, 2.5, ROOF_THICKNESS, ROOF_HEIGHT + ROOF_THICKNESS / 2, None, "InvisibleGround", pieces)
+            + ([] if closed else [apron_roof(samples, lengths)])},
+        # The low walls are drawn; each stands in an invisible wall of its footprint that reaches the roof.
+        {"name": "Walls", "children": side_walls("Inner", inner, closed, 0.3, spec["wall"], pieces)
+            + side_walls("Outer", outer, closed, 1.6, spec["wall"], pieces) + pillars
             + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[1:] + end_walls(samples, lengths, spec["wall"]))},
     ]
     children.append({"name": "Obstacles", "children": track_objects(stage_id, samples, lengths)})
     if spec["items"]:
         children.append({"name": "ItemBoxes", "children": item_boxes(samples, lengths)})
-    return {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
+    scene = {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
+    check_containment(stage_id, closed, samples, lengths, scene)
+    return scene
 
 
 APRON = 12.0
@@ -457,9 +478,41 @@ def apron(samples, lengths, road, wall):
     heading = [0, yaw(direction), 0]
     out = [box("Apron", middle, heading, [TRACK_WIDTH + 1, 0.5, APRON + 0.5], road, "InvisibleGround")]
     for name, sign in (("ApronWallL", -1), ("ApronWallR", 1)):
-        place = [middle[0] + right[0] * sign * TRACK_WIDTH / 2, WALL_HEIGHT / 2, middle[2] + right[2] * sign * TRACK_WIDTH / 2]
-        out.append(box(name, place, heading, [0.5, WALL_HEIGHT, APRON], wall, "InvisibleWall"))
+        place = [middle[0] + right[0] * sign * TRACK_WIDTH / 2, 0, middle[2] + right[2] * sign * TRACK_WIDTH / 2]
+        out.extend(wall_pair(name, place, heading, [0.5, APRON], wall))
     return out
+
+
+def apron_roof(samples, lengths):
+    """The roof over an open course's apron, out over the wall behind it."""
+    point, direction = at_fraction(samples, lengths, 0.0)
+    middle = [point[0] - direction[0] * APRON / 2, ROOF_HEIGHT + ROOF_THICKNESS / 2, point[2] - direction[2] * APRON / 2]
+    return box("ApronRoof", middle, [0, yaw(direction), 0], [TRACK_WIDTH + 2, ROOF_THICKNESS, APRON + 1.0], None, "InvisibleGround")
+
+
+def wall_pair(name, foot, heading, size, color):
+    """A low drawn wall (no collider) and the invisible wall of its footprint from the road up into the roof."""
+    width, length = size
+    return [box(name.replace("Wall", "Barrier"), [foot[0], BARRIER_TOP / 2, foot[2]], heading,
+                [width, BARRIER_TOP, length], None, "InvisibleWall"),
+            box(name, [foot[0], WALL_HEIGHT / 2, foot[2]], heading, [width, WALL_HEIGHT, length], color, solid=False)]
+
+
+def post(name, point):
+    """A round invisible post from below the road up into the roof."""
+    return {"name": name, "tag": "InvisibleWall", "position": vec([point[0], 0, point[2]]),
+            "components": [{"type": "CapsuleCollider", "radius": 0.25, "height": r(BARRIER_TOP + 1), "center": [0, r(BARRIER_TOP / 2), 0]}]}
+
+
+def side_walls(prefix, line, closed, overlap, color, pieces):
+    """A side's invisible walls, then its drawn low walls. The drawn pieces overlap past their joints, which on the outside
+    of a bend leaves corners standing into the road; a racer pressed along them would stick there. So the invisible
+    pieces end at their joints and a round post closes each joint: a racer slides along and round them."""
+    lengths = arc_table(line)
+    joints = [at_fraction(line, lengths, k / pieces)[0] for k in range(pieces)] + ([] if closed else [line[-1]])
+    return (strip(prefix + "Barrier", line, closed, 0.5, 0.0, BARRIER_TOP, BARRIER_TOP / 2, None, "InvisibleWall", pieces)
+            + [post(f"{prefix}Post{k:02d}", point) for k, point in enumerate(joints)]
+            + strip(prefix, line, closed, 0.5, overlap, WALL_HEIGHT, WALL_HEIGHT / 2, color, None, pieces, solid=False))
 
 
 def end_walls(samples, lengths, color):
@@ -468,9 +521,129 @@ def end_walls(samples, lengths, color):
     for name, fraction, back in (("StartWall", 0.0, -1), ("GoalWall", 1.0, 1)):
         point, direction = at_fraction(samples, lengths, fraction)
         extra = APRON if back < 0 else 1.0
-        place = [point[0] + direction[0] * back * extra, WALL_HEIGHT / 2, point[2] + direction[2] * back * extra]
-        out.append(box(name, place, [0, yaw(direction), 0], [TRACK_WIDTH + 1, WALL_HEIGHT, 0.5], color, "InvisibleWall"))
+        place = [point[0] + direction[0] * back * extra, 0, point[2] + direction[2] * back * extra]
+        out.extend(wall_pair(name, place, [0, yaw(direction), 0], [TRACK_WIDTH + 1, 0.5], color))
+    # The side walls end at the line's end, short of the goal's wall: invisible posts close the corners between them.
+    point, direction = at_fraction(samples, lengths, 1.0)
+    right = [direction[2], 0, -direction[0]]
+    for name, sign in (("GoalBarrierL", -1), ("GoalBarrierR", 1)):
+        place = [point[0] + direction[0] * 0.25 + right[0] * sign * TRACK_WIDTH / 2, BARRIER_TOP / 2,
+                 point[2] + direction[2] * 0.25 + right[2] * sign * TRACK_WIDTH / 2]
+        out.append(box(name, place, [0, yaw(direction), 0], [0.5, BARRIER_TOP, 2.0], None, "InvisibleWall"))
     return out
+
+
+# --- containment -----------------------------------------------------------------------------------------------------
+
+def spring_apex():
+    """Height the feet reach when a spring throws a racer that does not hold jump, stepped at 60 frames as the game does:
+    each frame adds half of the falling gravity to the vertical speed."""
+    half_time = MAX_JUMP_TIME * 0.5
+    gravity = -2 * MAX_JUMP_HEIGHT / (half_time * half_time)
+    speed, height, dt = float(SPRING_FORCE), 0.0, 1 / 60
+    while speed > 0:
+        speed = (speed + (speed + FALL_MULTIPLIER * gravity * dt)) / 2
+        height += max(speed, 0) * dt
+    return height
+
+
+def footprints(objects, tag):
+    """The solid boxes and upright capsules tagged `tag` as (centre, yaw in radians, half sizes, bottom, top); a
+    capsule's half sizes are its radius and None, and its span leaves out its round ends."""
+    out = []
+    for item in objects:
+        if item.get("tag") != tag:
+            continue
+        (x, y, z) = item["position"]
+        for c in item["components"]:
+            if c["type"] == "BoxCollider" and not c.get("trigger"):
+                sx, sy, sz = item["scale"]
+                out.append(((x, z), math.radians(item["rotation"][1]), (sx / 2, sz / 2), y - sy / 2, y + sy / 2))
+            elif c["type"] == "CapsuleCollider" and not c.get("trigger"):
+                middle, reach = y + c["center"][1], c["height"] / 2 - c["radius"]
+                out.append(((x + c["center"][0], z + c["center"][2]), 0.0, (c["radius"], None), middle - reach, middle + reach))
+    return out
+
+
+class Footprints:
+    """Boxes seen from above, bucketed on a grid so that a point is tested against the few near it."""
+
+    CELL = 4.0
+
+    def __init__(self, boxes):
+        self.cells = {}
+        for item in boxes:
+            (cx, cz), angle, (hx, hz), _, _ = item
+            reach = math.hypot(hx, hz if hz is not None else hx)
+            for i in range(math.floor((cx - reach) / self.CELL), math.floor((cx + reach) / self.CELL) + 1):
+                for j in range(math.floor((cz - reach) / self.CELL), math.floor((cz + reach) / self.CELL) + 1):
+                    self.cells.setdefault((i, j), []).append(item)
+
+    def spans(self, point):
+        """(bottom, top) of each box whose footprint holds the point (x, z)."""
+        found = []
+        for (cx, cz), angle, (hx, hz), bottom, top in self.cells.get((math.floor(point[0] / self.CELL), math.floor(point[1] / self.CELL)), ()):
+            dx, dz = point[0] - cx, point[1] - cz
+            if hz is None:
+                inside = math.hypot(dx, dz) <= hx
+            else:
+                inside = abs(dx * math.cos(angle) - dz * math.sin(angle)) <= hx and abs(dx * math.sin(angle) + dz * math.cos(angle)) <= hz
+            if inside:
+                found.append((bottom, top))
+        return found
+
+
+def check_containment(stage_id, closed, samples, lengths, scene):
+    """Refuses a stage that does not hold every racer on its road, whatever it does: along both sides (and across an open
+    course's ends) every step is inside an invisible wall from the road up into the roof, and the roof spans the road
+    from wall to wall. The test is dense enough (0.1 along, 0.25 across) that no gap a racer (0.5 in radius) fits
+    through can hide between two tested points."""
+    children = {c["name"]: c.get("children", []) for c in scene["objects"][0]["children"]}
+    walls = Footprints(footprints(children["Walls"], "InvisibleWall"))
+    roofs = Footprints([b for b in footprints(children["Ceilings"], "InvisibleGround") if b[3] >= ROOF_HEIGHT - 1e-3])
+    problems = []
+    if spring_apex() + CAPSULE_HEIGHT >= ROOF_HEIGHT:
+        problems.append(f"the roof at {ROOF_HEIGHT} stops an ordinary spring throw (apex {spring_apex():.2f})")
+    half = TRACK_WIDTH / 2
+    start, start_direction = at_fraction(samples, lengths, 0.0)
+    end, end_direction = at_fraction(samples, lengths, 1.0)
+
+    def frame(along):
+        """Point and right-hand side at `along` units along the line; an open course runs on straight past its ends."""
+        if closed or 0 <= along <= lengths[-1]:
+            point, direction = at_fraction(samples, lengths, (along % lengths[-1]) / lengths[-1])
+        else:
+            base, direction = (start, start_direction) if along < 0 else (end, end_direction)
+            past = along if along < 0 else along - lengths[-1]
+            point = [base[0] + direction[0] * past, 0, base[2] + direction[2] * past]
+        return point, [direction[2], 0, -direction[0]]
+
+    def at(along, side):
+        point, right = frame(along)
+        return (point[0] + right[0] * side, point[2] + right[2] * side)
+
+    def walled(where, what):
+        spans = walls.spans(where)
+        if not any(bottom <= 0.0 and top >= BARRIER_TOP - 1e-3 for bottom, top in spans):
+            problems.append(f"{what} at ({where[0]:.2f}, {where[1]:.2f}) has no wall from the road to the roof")
+
+    first, last = (0.0, lengths[-1]) if closed else (-APRON, lengths[-1] + 1.0)
+    steps = int((last - first) / 0.1)
+    for k in range(steps + 1):
+        along = first + (last - first) * k / steps
+        for side, name in ((-half, "the inner side"), (half, "the outer side")):
+            walled(at(along, side), name)
+        if k % 2 == 0:
+            for j in range(-26, 27):
+                where = at(along, j * 0.25)
+                if not roofs.spans(where):
+                    problems.append(f"the road at ({where[0]:.2f}, {where[1]:.2f}) has no roof")
+    if not closed:
+        for along, name in ((-APRON, "the start's end"), (lengths[-1] + 1.0, "the goal's end")):
+            for j in range(-24, 25):
+                walled(at(along, j * 0.25), name)
+    if problems:
+        raise SystemExit(f"{stage_id} does not hold its racers: {len(problems)} holes, first {problems[0]}")
 
 
 def park():
@@ -491,6 +664,12 @@ def park():
              "template": PROP.format("vase")} for i in range(6)
         ]},
         {"name": "SpawnPoint", "position": [0, 1, 0]},
+        # Where walkers arrive, one free point each: an inner ring of six round the plaza's middle and an outer one
+        # between them, clear of the middle, where a walker who has just come in stands until its own game places it.
+        {"name": "SpawnPoints", "children": [
+            {"name": f"Spawn{i}", "position": vec([radius * math.sin(math.radians(angle)), 1, radius * math.cos(math.radians(angle))])}
+            for i, (radius, angle) in enumerate([(2.5, 60 * k) for k in range(6)] + [(5.0, 30 + 60 * k) for k in range(6)])
+        ]},
     ]
     return {"objects": [{"name": "Park", "components": [{"type": "GamingNetworkScene"}], "children": children}]}
 

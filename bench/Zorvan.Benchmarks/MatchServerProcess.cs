@@ -26,11 +26,12 @@ public sealed class MatchServerProcess : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the benchmark assembly again as a server. It runs on this process's dependency list, which names
-    /// everything the assembly needs, also when a benchmark runner built this process, and on the runtime settings
-    /// the standalone local servers ship with (their garbage collector among them), so the figures are theirs.
+    /// How to start the benchmark assembly again as a server child with <paramref name="arguments"/>, its standard
+    /// streams redirected. It runs on this process's dependency list, which names everything the assembly needs, also
+    /// when a benchmark runner built this process, and on the runtime settings the standalone local servers ship with
+    /// (their garbage collector among them), so the figures are theirs.
     /// </summary>
-    public static async Task<MatchServerProcess> StartAsync(string secret, int maxRooms)
+    public static ProcessStartInfo ChildStart(params string[] arguments)
     {
         var baseDirectory = AppContext.BaseDirectory;
         // The app host is named after the assembly ("Zorvan.Benchmarks", no extension on Linux): only an ".exe" comes off.
@@ -51,9 +52,18 @@ public sealed class MatchServerProcess : IAsyncDisposable
                  {
                      "exec", "--runtimeconfig", settings,
                      "--depsfile", Path.Combine(baseDirectory, entry + ".deps.json"),
-                     typeof(MatchServerChild).Assembly.Location, MatchServerChild.Flag, maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     typeof(MatchServerChild).Assembly.Location,
                  })
             start.ArgumentList.Add(argument);
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        return start;
+    }
+
+    /// <summary>Starts the benchmark assembly again as the load run's match server.</summary>
+    public static async Task<MatchServerProcess> StartAsync(string secret, int maxRooms)
+    {
+        var start = ChildStart(MatchServerChild.Flag, maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var process = Process.Start(start) ?? throw new InvalidOperationException("The match server process did not start.");
         try
         {

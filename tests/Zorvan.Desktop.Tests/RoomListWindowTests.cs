@@ -147,10 +147,16 @@ public class RoomListWindowTests
                     Next();
                     break;
                 case 5 when Since > 20:
-                    driver.Click(screen!.MatchPanel!.Rows.First(r => r.RoomId == LockedRoom).GameObject);
+                    // Closed without a pick, the picker gives the dialog back; its cancel closes it.
+                    driver.Click(screen!.MatchSettingPanel!.LeftButton!.GameObject);
+                    driver.Click(screen.MatchPanel!.Rows.First(r => r.RoomId == LockedRoom).GameObject);
                     Next();
                     break;
-                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && Since > 30:
+                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && Since > 30 && screen.InputPasswordPanel.PasswordInputField!.Value.Length == 0:
+                    // What is typed shows as bullets.
+                    screen.InputPasswordPanel.PasswordInputField.Value = "pw";
+                    break;
+                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && Since > 40:
                     Points[offset + ":field"] = Centre((RectTransform)screen.InputPasswordPanel.PasswordInputField!.Transform, new Vector2(0.8f, 0.5f));
                     Save(offset + 3);
                     if (language == 1)

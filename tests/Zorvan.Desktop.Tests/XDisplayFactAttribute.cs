@@ -5,6 +5,7 @@ namespace Zorvan.Desktop.Tests;
 /// (./test.sh gives it a virtual screen; tools/install-deps.sh --tests installs the library); otherwise it is skipped
 /// with the reason.
 /// </summary>
+[Xunit.Sdk.XunitTestCaseDiscoverer(WindowTier.Discoverer, WindowTier.Assembly)]
 public sealed class XDisplayFactAttribute : FactAttribute
 {
     public XDisplayFactAttribute()

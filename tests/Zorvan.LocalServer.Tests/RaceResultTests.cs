@@ -81,11 +81,12 @@ public sealed class RaceResultTests : IAsyncLifetime
         Assert.Equal((50L, 25, 1), Delta(before[1], after[1]));
         Assert.Equal((0L, 0, 1), Delta(before[2], after[2]));
 
-        // Three more wins take the winner past the 100 experience of level 2; the level others read follows.
+        // Three more wins take the winner past the 100 experience of level 1: level 2 begins with the 20 left over,
+        // and the level others read follows.
         for (var i = 2; i <= 4; i++)
             await PostAsync(Results($"race-r{i}", "stage0002", (winner.UserId, 1, 61_000, true)));
         var raised = (await StandingAsync(client, winner))[0];
-        Assert.Equal((240L, 120, 2), Delta(before[0], raised));
+        Assert.Equal((240L, 20, 2), Delta(before[0], raised));
         var seen = (await client.GetUsersAsync(second.Session, [winner.UserId])).Users.Single();
         Assert.Equal(2, NakamaJson.Deserialize<PlayerMetadata>(seen.Metadata)!.Statuses!.Level);
     }

@@ -33,11 +33,14 @@ public class AddressableAssetsManager : Behaviour
     /// <summary>Where downloaded content is kept; the composition root hands it down from the game's settings.</summary>
     public string CacheFolder { get; set; } = GameSettings.DefaultContentCacheFolder();
 
+    /// <summary>The configured content store; the composition root hands it down from the game's settings.</summary>
+    public ContentStoreSettings? Store { get; set; }
+
     /// <summary>A base location to use in place of the configured ones (a content store of one's own).</summary>
     public string? RemoteCatalogBaseOverride { get; set; }
 
-    /// <summary>Test-only: lets a content store on loopback be reached over plain HTTP. Never set in the game.</summary>
-    public bool AllowInsecureLoopbackForTests { get; set; }
+    /// <summary>Lets a content store on loopback (this machine) be reached over plain HTTP; any other store needs HTTPS.</summary>
+    public bool AllowPlainHttpOnLoopback { get; set; }
 
     /// <summary>The platform folder of the store; the game's own platform unless set.</summary>
     public string PlatformFolder { get; set; } = CurrentPlatformFolder();
@@ -75,7 +78,7 @@ public class AddressableAssetsManager : Behaviour
             CurrentRemoteCatalogJson = CurrentRemoteCatalogPath + "/catalog_" + ApplicationVersion + Json;
         }
         library?.Dispose();
-        library = new RemoteContentLibrary(ContentCatalog.Of(Host), CacheFolder, AllowInsecureLoopbackForTests);
+        library = new RemoteContentLibrary(ContentCatalog.Of(Host), CacheFolder, AllowPlainHttpOnLoopback);
         if (remote)
         {
             library.RequestRewrite = OverrideAddressableWebRequestUrl;
@@ -241,7 +244,7 @@ public class AddressableAssetsManager : Behaviour
         {
             return string.Format(CultureInfo.InvariantCulture, "Unknown Addressable Host :: {0} \nAddressable will use current assets", AddressableHost);
         }
-        var basePath = RemoteCatalogBaseOverride ?? AddressableConstant.SelectHost(AddressableHost);
+        var basePath = RemoteCatalogBaseOverride ?? (Store is { } store ? store.BaseFor(AddressableHost) : AddressableConstant.SelectHost(AddressableHost));
         return basePath.TrimEnd('/') + "/" + folder;
     }
 

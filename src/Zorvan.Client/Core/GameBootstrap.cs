@@ -71,6 +71,9 @@ public static class GameBootstrap
         var content = Require<AddressableAssetsManager>(game);
         content.BuiltInContentRoot = settings.ContentRoot;
         content.CacheFolder = settings.ContentCacheFolder;
+        content.AddressableHost = settings.Content.Host;
+        content.Store = settings.Content;
+        content.AllowPlainHttpOnLoopback = settings.Content.AllowsPlainHttpOnLoopback;
         var network = Require<GamingNetworkManager>(game);
         network.ServerAddresses = settings.MatchServer;
 

@@ -15,6 +15,9 @@ public sealed record GameSettings
     /// <summary>The match server of each environment.</summary>
     public MatchServerAddresses MatchServer { get; init; } = new();
 
+    /// <summary>The content store the start-up brings the downloadable content up to date from.</summary>
+    public ContentStoreSettings Content { get; init; } = new();
+
     /// <summary>
     /// The folder of the built-in texts, sounds, effects and word lists: the checkout's content folder found upwards
     /// from the program unless given; null runs without them (and says so).
@@ -56,5 +59,6 @@ public sealed record GameSettings
     {
         Backend = NakamaSettings.FromEnvironment(read),
         MatchServer = MatchServerAddresses.FromEnvironment(read),
+        Content = ContentStoreSettings.FromEnvironment(read),
     };
 }

@@ -4,7 +4,10 @@ using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Core;
 
-/// <summary>The version label: the application's version and the three environments of the build.</summary>
+/// <summary>
+/// The version label: the application's version and the three environments of the build, on its own object's text
+/// unless another is given. The title screen shows it in its corner, so a report or a screenshot names the build.
+/// </summary>
 public class VersionDisplay : Behaviour
 {
     public UiText? Label { get; set; }
@@ -28,6 +31,7 @@ public class VersionDisplay : Behaviour
     protected override void Awake()
     {
         var config = (GameManager.Instance ?? throw new InvalidOperationException("The version label needs the application object.")).BuildConfig;
+        Label ??= GetComponent<UiText>();
         if (Label is not null)
         {
             Label.Value = Format(ApplicationVersion, config);

@@ -7,13 +7,14 @@ namespace Zorvan.Client.Race;
 /// <summary>
 /// The end panel's rows in race order: the finishers by total time take the places and the rewards of those
 /// places; the racers who did not finish follow with "Time Over" and no place or reward, so none of them takes a
-/// finisher's place or reward.
+/// finisher's place or reward. Their rank badge is the time-over one, the own row's the own one.
 /// </summary>
 public static class EndPanelResults
 {
     public const string HeadRankIcon = "headRank";
     public const string ListRankIcon = "listRank";
     public const string SelfSuffix = "_Player";
+    public const string TimeOverSuffix = "_TimeOver";
     public const string None = "-";
     public const string TimeOver = "Time Over";
 
@@ -32,8 +33,8 @@ public static class EndPanelResults
             var finished = player.LapData?.IsFinish == true;
             if (!finished)
             {
-                var icon = isSelf ? HeadRankIcon + SelfSuffix : null;
-                rows.Add(new EndRankRow(player, rank, false, isSelf, None, TimeOver, None, None, None, icon, isSelf ? ListRankIcon + SelfSuffix : null));
+                var suffix = isSelf ? SelfSuffix : TimeOverSuffix;
+                rows.Add(new EndRankRow(player, rank, false, isSelf, None, TimeOver, None, None, None, HeadRankIcon + suffix, ListRankIcon + suffix));
                 continue;
             }
             var reward = rewards is not null && i < rewards.Count ? rewards[i]?.Rewards : null;

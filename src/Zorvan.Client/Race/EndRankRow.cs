@@ -4,7 +4,7 @@ namespace Zorvan.Client.Race;
 
 /// <summary>
 /// What one row of the end panel shows: the place (an ordinal, or "-"), the time (or "Time Over"), the place's
-/// rewards (each "-" when the place has none) and the rank icons (null: the row keeps its template's).
+/// rewards (each "-" when the place has none) and the rank badge's two icons (null: the row keeps its template's).
 /// </summary>
 public sealed record EndRankRow(
     PlayerInstanceData Player,

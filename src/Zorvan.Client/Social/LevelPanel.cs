@@ -6,8 +6,10 @@ using UiText = Zorvan.Engine.UI.Text;
 namespace Zorvan.Client.Social;
 
 /// <summary>
-/// The signed-in player's level and an experience bar as long as that level's requirement. The label and the
-/// maximum are set when the panel is initialised; the bar then follows the experience every frame.
+/// The signed-in player's level and an experience bar as long as that level's requirement, filled by the experience
+/// gathered in the level (the server spends a level's requirement as it promotes, so the experience counts from the
+/// level's start). The label and the maximum are set when the panel is initialised; the bar then follows the
+/// experience every frame.
 /// </summary>
 public class LevelPanel : Behaviour
 {

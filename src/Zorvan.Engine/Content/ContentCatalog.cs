@@ -23,6 +23,8 @@ public sealed class ContentCatalog
     private readonly Dictionary<GameObject, Record> instances = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AssetType, IAssetLoader> loaders = [];
     private readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
+    // Entries an overlay replaced, oldest first, by address.
+    private readonly Dictionary<string, List<Record>> shadowed = new(StringComparer.Ordinal);
     private int readsInFlight;
     private long instantiatingFrame = -1;
     private TimeSpan instantiatingTime;
@@ -136,6 +138,69 @@ public sealed class ContentCatalog
             added++;
         }
         return result with { Added = added };
+    }
+
+    /// <summary>
+    /// Reads a downloaded catalogue file and lays its entries over the catalogue: an entry at an address the
+    /// catalogue already holds (built in, or from an earlier download) takes its place, and the one it replaced comes
+    /// back when this content root is withdrawn. A malformed entry is reported and skipped, as in
+    /// <see cref="LoadCatalogFile"/>.
+    /// </summary>
+    public CatalogReadResult OverlayCatalogFile(string catalogPath, string contentRoot)
+    {
+        var result = CatalogFile.Read(catalogPath, contentRoot);
+        var added = 0;
+        foreach (var entry in result.Entries)
+        {
+            if (byAddress.TryGetValue(entry.Address, out var existing))
+            {
+                Detach(existing);
+                if (!shadowed.TryGetValue(entry.Address, out var beneath))
+                {
+                    shadowed[entry.Address] = beneath = [];
+                }
+                beneath.Add(existing);
+            }
+            AddEntry(entry);
+            added++;
+        }
+        return result with { Added = added };
+    }
+
+    /// <summary>
+    /// Takes out every entry read from <paramref name="contentRoot"/> (content that is no longer current); where one
+    /// had replaced another, the replaced entry is back. Gives how many entries were taken out.
+    /// </summary>
+    public int Withdraw(string contentRoot)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contentRoot);
+        var root = Path.GetFullPath(contentRoot);
+        bool FromRoot(Record record) => record.Entry.ContentRoot is { } r && string.Equals(Path.GetFullPath(r), root, StringComparison.Ordinal);
+
+        foreach (var beneath in shadowed.Values)
+        {
+            beneath.RemoveAll(FromRoot);
+        }
+        var withdrawn = inCatalogOrder.Where(FromRoot).ToList();
+        foreach (var record in withdrawn)
+        {
+            Detach(record);
+            if (record.Entry.Type == AssetType.Template)
+            {
+                Templates.TemplateLibrary.Of(host).Remove(record.Entry.Address);
+            }
+            if (shadowed.TryGetValue(record.Entry.Address, out var beneath) && beneath.Count > 0)
+            {
+                var back = beneath[^1];
+                beneath.RemoveAt(beneath.Count - 1);
+                Restore(back);
+            }
+        }
+        foreach (var address in shadowed.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList())
+        {
+            shadowed.Remove(address);
+        }
+        return withdrawn.Count;
     }
 
     /// <summary>True when the key is an address, GUID or label the catalogue knows; otherwise warns once per key.</summary>
@@ -711,6 +776,40 @@ public sealed class ContentCatalog
         }
         inCatalogOrder.Add(record);
         warnedKeys.Remove(entry.Address);
+    }
+
+    /// <summary>
+    /// Takes a record out of the lookups; an asset of it that is loaded stays with whoever holds it, and later loads
+    /// of the address read the entry that takes its place.
+    /// </summary>
+    private void Detach(Record record)
+    {
+        byAddress.Remove(record.Entry.Address);
+        if (record.Entry.Guid is { Length: > 0 } guid && byGuid.TryGetValue(guid, out var byId) && ReferenceEquals(byId, record))
+        {
+            byGuid.Remove(guid);
+        }
+        inCatalogOrder.Remove(record);
+    }
+
+    /// <summary>Puts back a record an overlay had replaced, with its template file or scene registered again.</summary>
+    private void Restore(Record record)
+    {
+        var entry = record.Entry;
+        byAddress[entry.Address] = record;
+        if (entry.Guid is { Length: > 0 } guid)
+        {
+            byGuid[guid] = record;
+        }
+        inCatalogOrder.Add(record);
+        if (entry.Type == AssetType.Template && entry.Source is not null && entry.ContentRoot is not null)
+        {
+            Templates.TemplateLibrary.Of(host).Add(entry.Address, ContentPaths.Resolve(entry));
+        }
+        if (record.SceneSource is { } source)
+        {
+            host.Scenes.Register(entry.EffectiveSceneName, source);
+        }
     }
 
     private static CatalogEntry Expect(CatalogEntry entry, AssetType type)

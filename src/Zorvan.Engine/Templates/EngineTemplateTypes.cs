@@ -82,6 +82,7 @@ internal static class EngineTemplateTypes
             .Property("contentType", (c, v) => c.ContentType = v.Enum<ContentType>())
             .Property("characterLimit", (c, v) => c.CharacterLimit = v.Int(0, 10_000))
             .Property("readOnly", (c, v) => c.ReadOnly = v.Bool())
+            .Property("masked", (c, v) => c.Masked = v.Bool())
             .Reference<Graphic>("target", (c, g) => c.TargetGraphic = g, required: false)
             .Reference<UiText>("textComponent", (c, t) => c.TextComponent = t)
             .Reference<Graphic>("placeholder", (c, g) => c.Placeholder = g, required: false)

@@ -27,6 +27,13 @@ public sealed class TemplateLibrary
         parsed.Remove(address);
     }
 
+    /// <summary>Forgets a template file (content taken out of the catalogue).</summary>
+    public void Remove(string address)
+    {
+        files.Remove(address);
+        parsed.Remove(address);
+    }
+
     public bool Contains(string address) => files.ContainsKey(address);
 
     public string FileOf(string address) => files.TryGetValue(address, out var file)

@@ -7,7 +7,9 @@ namespace Zorvan.Engine.UI;
 /// <summary>
 /// A one-line text field: Unicode typing through text-input events, a caret and a selection moved by keys, copy, cut
 /// and paste through the UI system's clipboard, content types, a character limit, a placeholder, and value-changed,
-/// submit and end-edit events. Its text is shown without rich-text parsing, so whatever is typed shows as typed.
+/// submit and end-edit events. Its text is shown without rich-text parsing, so whatever is typed shows as typed; a
+/// masked field (passwords) shows one bullet per character instead and keeps the text itself in memory only, never
+/// in its text component nor on the clipboard.
 /// </summary>
 public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 {
@@ -21,6 +23,10 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     private int _anchor;
     private int? _pressedCaret;
     private float _scroll;
+    private bool _masked;
+
+    /// <summary>What a masked field shows for each character: the bullet password fields show on every platform.</summary>
+    public const char MaskCharacter = '\u2022';
 
     public UiEvent<string> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<string>());
 
@@ -34,6 +40,20 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     public int CharacterLimit { get; set; }
 
     public bool ReadOnly { get; set; }
+
+    /// <summary>Shows a bullet per character (text element) in place of the text, and refuses to copy or cut it.</summary>
+    public bool Masked
+    {
+        get => _masked;
+        set
+        {
+            _masked = value;
+            Show();
+        }
+    }
+
+    /// <summary>What the text component shows: the text, or its bullets when masked.</summary>
+    public string DisplayText => _masked ? new string(MaskCharacter, ElementCount(_text.Length)) : _text;
 
     public bool IsFocused { get; private set; }
 
@@ -121,7 +141,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
             return;
         }
 
-        var index = _textComponent.CaretIndexAt(eventData.Position);
+        var index = TextIndex(_textComponent.CaretIndexAt(eventData.Position));
         if (IsFocused)
         {
             CaretPosition = index;
@@ -179,10 +199,10 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
                 SelectAll();
                 UpdateCaret();
                 break;
-            case UiKey.Copy when SelectionEnd > SelectionStart:
+            case UiKey.Copy when SelectionEnd > SelectionStart && !_masked:
                 Ui.Clipboard.SetText(SelectedText);
                 break;
-            case UiKey.Cut when SelectionEnd > SelectionStart && !ReadOnly:
+            case UiKey.Cut when SelectionEnd > SelectionStart && !ReadOnly && !_masked:
                 Ui.Clipboard.SetText(SelectedText);
                 Replace(SelectionStart, SelectionEnd, string.Empty);
                 break;
@@ -349,7 +369,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     {
         if (_textComponent is not null)
         {
-            _textComponent.Value = _text;
+            _textComponent.Value = DisplayText;
         }
 
         if (_placeholder is not null)
@@ -384,11 +404,12 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     private (float CaretX, float TextWidth) CaretX()
     {
         var text = _textComponent!;
-        var layout = Ui.TextCache.GetLayout(_text, TextSettingsOf(text), 100_000, 100_000);
+        var layout = Ui.TextCache.GetLayout(DisplayText, TextSettingsOf(text), 100_000, 100_000);
         var x = layout.Glyphs.Count == 0 ? 0f : layout.Glyphs[^1].X + layout.Glyphs[^1].Advance;
+        var caret = _masked ? ElementCount(_caret) : _caret;
         foreach (var glyph in layout.Glyphs)
         {
-            if (glyph.Cluster >= _caret)
+            if (glyph.Cluster >= caret)
             {
                 x = glyph.X;
                 break;
@@ -434,6 +455,35 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
     private static Zorvan.Engine.Text.TextSettings TextSettingsOf(Text text) =>
         new() { FontSize = text.FontSize, Bold = text.Bold, Italic = text.Italic, RichText = false, Wrap = false };
+
+    // A masked field shows one bullet per text element: how many elements start before an index of the text.
+    private int ElementCount(int textIndex)
+    {
+        var count = 0;
+        foreach (var boundary in StringInfo.ParseCombiningCharacters(_text))
+        {
+            if (boundary >= textIndex)
+            {
+                break;
+            }
+
+            count++;
+        }
+
+        return count;
+    }
+
+    // An index into what the text component shows, as an index into the text.
+    private int TextIndex(int displayIndex)
+    {
+        if (!_masked)
+        {
+            return displayIndex;
+        }
+
+        var boundaries = StringInfo.ParseCombiningCharacters(_text);
+        return displayIndex < boundaries.Length ? boundaries[Math.Max(displayIndex, 0)] : _text.Length;
+    }
 
     private int SnapToBoundary(int index)
     {

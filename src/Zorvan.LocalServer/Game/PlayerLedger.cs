@@ -79,17 +79,21 @@ public sealed class PlayerLedger
     }
 
     /// <summary>
-    /// Adds experience, then raises the level to the highest one of <paramref name="levels"/> whose requirement the
-    /// player's whole experience meets; a level is never lowered.
+    /// Adds experience to what the player has gathered in the current level. A level's requirement is the experience
+    /// of that level itself: once the gathered experience meets it and <paramref name="levels"/> has a next level, the
+    /// requirement is spent and the next level begins, as often as the experience allows. At the last level the
+    /// experience keeps adding up; a level is never lowered, and one without a positive requirement raises nothing.
     /// </summary>
     public void AddExperience(int amount, IReadOnlyList<LevelPrototype> levels)
     {
         var statuses = Statuses();
         statuses.Exp = checked(statuses.Exp + amount);
-        foreach (var level in levels)
+        var byLevel = levels.GroupBy(l => l.Level).ToDictionary(g => g.Key, g => g.First());
+        while (byLevel.TryGetValue(statuses.Level, out var current) && byLevel.ContainsKey(statuses.Level + 1)
+            && current.ExpRequirement.Amount > 0 && statuses.Exp >= current.ExpRequirement.Amount)
         {
-            if (level.Level > statuses.Level && level.ExpRequirement.Amount <= statuses.Exp)
-                statuses.Level = level.Level;
+            statuses.Exp -= current.ExpRequirement.Amount;
+            statuses.Level++;
         }
     }
 

@@ -23,6 +23,19 @@ public sealed class LocalServers : IAsyncDisposable
     public int BackendPort { get; }
     public int MatchPort { get; }
 
+    /// <summary>The application's services, for tools and tests that look inside.</summary>
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>What the servers hold for live connections; with every client gone, all of it is zero.</summary>
+    public RetainedState Retained()
+    {
+        var statuses = Services.GetRequiredService<Realtime.StatusService>().Counts;
+        return new RetainedState(Services.GetRequiredService<Realtime.SocketRegistry>().UserCount, statuses.Online, statuses.Followed,
+            Services.GetRequiredService<Realtime.ChatService>().ChannelCount, Services.GetRequiredService<RoomRegistry>().RoomCount,
+            Services.GetRequiredService<Zorvan.Streaming.Server.HubGroupRegistry<Zorvan.Shared.IGamingHubReceiver>>().Count,
+            Services.GetRequiredService<HubSessions>().Count);
+    }
+
     /// <summary>Adds both servers to an application being built; both run on <paramref name="time"/> (the system clock unless given).</summary>
     public static void Add(WebApplicationBuilder builder, LocalBackendOptions backend, MatchServerOptions match, TimeProvider? time = null)
     {
@@ -87,4 +100,10 @@ public sealed class LocalServers : IAsyncDisposable
         await _app.StopAsync(stopping.Token);
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>Counts of what the local servers keep per connection, player or room.</summary>
+public sealed record RetainedState(int SocketUsers, int OnlineSessions, int FollowedUsers, int ChatChannels, int Rooms, int HubGroups, int HubSessions)
+{
+    public bool IsEmpty => this == new RetainedState(0, 0, 0, 0, 0, 0, 0);
 }

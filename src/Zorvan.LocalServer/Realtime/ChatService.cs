@@ -20,6 +20,9 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
     // channel that a concurrent last leave is discarding.
     private readonly Lock _membership = new();
 
+    /// <summary>Channels with members.</summary>
+    public int ChannelCount => _channels.Count;
+
     public JsonObject Join(SocketSession session, JsonElement request)
     {
         if (request.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Invalid channel join, an object is required.");

@@ -8,13 +8,27 @@ public sealed class SocketRegistry
 {
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, SocketSession>> _byUser = new();
 
-    public void Add(SocketSession session) =>
-        _byUser.GetOrAdd(session.UserId, _ => new ConcurrentDictionary<string, SocketSession>())[session.SessionId] = session;
+    // Adding a user's first session and dropping their emptied entry happen under one lock, so neither is lost.
+    private readonly Lock _entries = new();
 
+    public void Add(SocketSession session)
+    {
+        lock (_entries)
+            _byUser.GetOrAdd(session.UserId, _ => new ConcurrentDictionary<string, SocketSession>())[session.SessionId] = session;
+    }
+
+    /// <summary>A user whose last socket closed leaves no entry behind.</summary>
     public void Remove(SocketSession session)
     {
-        if (_byUser.TryGetValue(session.UserId, out var sessions)) sessions.TryRemove(session.SessionId, out _);
+        lock (_entries)
+        {
+            if (_byUser.TryGetValue(session.UserId, out var sessions) && sessions.TryRemove(session.SessionId, out _) && sessions.IsEmpty)
+                _byUser.TryRemove(session.UserId, out _);
+        }
     }
+
+    /// <summary>Users with an entry here, for checking that closed sockets leave nothing behind.</summary>
+    public int UserCount => _byUser.Count;
 
     public bool IsOnline(string userId) => _byUser.TryGetValue(userId, out var sessions) && !sessions.IsEmpty;
 

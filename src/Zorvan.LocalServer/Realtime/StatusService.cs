@@ -18,6 +18,12 @@ public sealed class StatusService(BackendDatabase database)
     private readonly ConcurrentDictionary<string, (SocketSession Session, string Status)> _online = new();
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, SocketSession>> _followers = new();
 
+    // Following and dropping a user nobody follows any more happen under one lock, so no follow is lost.
+    private readonly Lock _following = new();
+
+    /// <summary>Sessions shown online, and users someone follows: what closed sockets must not leave behind.</summary>
+    public (int Online, int Followed) Counts => (_online.Count, _followers.Count);
+
     public void Connected(SocketSession session, bool appearOnline)
     {
         AddFollower(session.UserId, session);
@@ -26,7 +32,11 @@ public sealed class StatusService(BackendDatabase database)
 
     public void Disconnected(SocketSession session)
     {
-        foreach (var followers in _followers.Values) followers.TryRemove(session.SessionId, out _);
+        lock (_following)
+        {
+            foreach (var (userId, followers) in _followers)
+                if (followers.TryRemove(session.SessionId, out _) && followers.IsEmpty) _followers.TryRemove(userId, out _);
+        }
         if (_online.TryRemove(session.SessionId, out var previous)) Announce(session.UserId, null, Presence(previous.Session, previous.Status));
     }
 
@@ -63,12 +73,20 @@ public sealed class StatusService(BackendDatabase database)
 
     public void Unfollow(SocketSession session, JsonElement request)
     {
-        foreach (var userId in Strings(request, "user_ids"))
-            if (userId != session.UserId && _followers.TryGetValue(userId, out var followers)) followers.TryRemove(session.SessionId, out _);
+        lock (_following)
+        {
+            foreach (var userId in Strings(request, "user_ids"))
+                if (userId != session.UserId && _followers.TryGetValue(userId, out var followers) && followers.TryRemove(session.SessionId, out _)
+                    && followers.IsEmpty)
+                    _followers.TryRemove(userId, out _);
+        }
     }
 
-    private void AddFollower(string userId, SocketSession follower) =>
-        _followers.GetOrAdd(userId, _ => new ConcurrentDictionary<string, SocketSession>())[follower.SessionId] = follower;
+    private void AddFollower(string userId, SocketSession follower)
+    {
+        lock (_following)
+            _followers.GetOrAdd(userId, _ => new ConcurrentDictionary<string, SocketSession>())[follower.SessionId] = follower;
+    }
 
     private void Announce(string userId, JsonObject? joined, JsonObject? left)
     {

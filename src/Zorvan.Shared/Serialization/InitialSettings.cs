@@ -32,7 +32,8 @@ public static class InitialSettings
 
     /// <summary>
     /// HTTP/2 only, with keep-alive pings every 10 s even while idle, so a dead link is noticed within 30 s.
-    /// Calls carry no deadline: a hub connection lives as long as the room.
+    /// The connection carries no deadline, as a hub connection lives as long as the room; its requests get theirs
+    /// from the hub client. Each call makes a new handler, owned and closed by its channel.
     /// </summary>
     public static GrpcChannelOptions CreateChannelOptions() => new()
     {
@@ -43,6 +44,9 @@ public static class InitialSettings
             KeepAlivePingPolicy = HttpKeepAlivePingPolicy.Always,
             EnableMultipleHttp2Connections = true,
         },
+        // The handler is the channel's own: disposing the channel closes its connections, which would otherwise stay
+        // open on the server, kept alive by their pings, long after the last call.
+        DisposeHttpClient = true,
         HttpVersion = System.Net.HttpVersion.Version20,
         HttpVersionPolicy = HttpVersionPolicy.RequestVersionExact,
     };

@@ -10,6 +10,9 @@ public sealed class HubGroupRegistry<TReceiver>(MessagePackSerializerOptions opt
     private readonly ConcurrentDictionary<string, HubGroup<TReceiver>> groups = new(StringComparer.Ordinal);
     private readonly Lock membership = new();
 
+    /// <summary>Groups with members.</summary>
+    public int Count => groups.Count;
+
     public bool TryGet(string name, out HubGroup<TReceiver>? group) => groups.TryGetValue(name, out group);
 
     internal HubGroup<TReceiver> Add(string name, ConnectionWriter connection)

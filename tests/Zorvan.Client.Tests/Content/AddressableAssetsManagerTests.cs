@@ -29,7 +29,7 @@ public sealed class AddressableAssetsManagerTests : IDisposable
         manager.PlatformFolder = Platform;
         manager.ApplicationVersion = Version;
         manager.CacheFolder = Path.Combine(test.Folder, cache);
-        manager.AllowInsecureLoopbackForTests = insecureLoopback;
+        manager.AllowPlainHttpOnLoopback = insecureLoopback;
         manager.Ui = ui;
         return manager;
     }
@@ -126,7 +126,7 @@ public sealed class AddressableAssetsManagerTests : IDisposable
         manager.PlatformFolder = Platform;
         manager.ApplicationVersion = Version;
         manager.CacheFolder = Path.Combine(test.Folder, "cache");
-        manager.AllowInsecureLoopbackForTests = true;
+        manager.AllowPlainHttpOnLoopback = true;
         manager.Ui = ui;
         var second = later.Host.RunInContext(async () =>
         {
@@ -214,7 +214,7 @@ public sealed class AddressableAssetsManagerTests : IDisposable
     }
 
     [Fact]
-    public void PlainHttpIsRefusedUnlessTheTestOnlySettingAllowsLoopback()
+    public void PlainHttpIsRefusedUnlessLoopbackIsAllowed()
     {
         store.Publish(Platform, Version, ("localization", RemoteText, "x"));
         var step = RunUpdate(Manager(new RecordingUpdateUi(), insecureLoopback: false));
@@ -237,6 +237,95 @@ public sealed class AddressableAssetsManagerTests : IDisposable
 
         Assert.Equal(store.BaseUrl + "/Dev/Android/catalog_1.0.hash", secure.Url);
         Assert.Equal("/data/content/catalog_1.0.hash", local.Url);
+    }
+
+    /// <summary>
+    /// One start of the game's content step on a host of its own, sharing this test's cache: an offer, when one
+    /// comes, is accepted. Gives the host, whose catalogue then holds what the start-up goes on with.
+    /// </summary>
+    private ContentTestHost StartWith(string version, Action<ContentTestHost>? builtIn = null)
+    {
+        var run = new ContentTestHost();
+        builtIn?.Invoke(run);
+        var ui = new RecordingUpdateUi();
+        var manager = new GameObject("Content").AddComponent<AddressableAssetsManager>();
+        manager.AddressableHost = AddressableConstant.Host.Dev;
+        manager.RemoteCatalogBaseOverride = store.BaseUrl;
+        manager.PlatformFolder = Platform;
+        manager.ApplicationVersion = version;
+        manager.CacheFolder = Path.Combine(test.Folder, "cache");
+        manager.AllowPlainHttpOnLoopback = true;
+        manager.Ui = ui;
+        var step = run.Host.RunInContext(async () =>
+        {
+            await manager.InitializeAsync();
+            await manager.CheckAddressableUpdateAsync();
+        });
+        run.RunUntilWithIo(() => step.IsCompleted || ui.Accept is not null);
+        ui.Accept?.Invoke();
+        run.RunUntilWithIo(() => step.IsCompleted);
+        Assert.True(step.IsCompletedSuccessfully, step.Exception?.ToString());
+        Assert.NotEqual(UpdateStatusEnum.Cancel, manager.UpdateStatus);
+        return run;
+    }
+
+    private static string? TextAt(ContentTestHost run, string address) =>
+        run.Await(() => AddressableManager.LoadAssetAsync<TextAsset>(address))?.Text;
+
+    private string Installed(string file) => Path.Combine(test.Folder, "cache", "installed", file);
+
+    [Fact]
+    public void ANewVersionsEntryIsTheOneLoadedInTheRunThatDownloadsItAndAtLaterStartsAndTheOldBundleIsDeleted()
+    {
+        store.Publish(Platform, "1.0", ("localization", RemoteText, "old"));
+        using (var first = StartWith("1.0"))
+            Assert.Equal("old", TextAt(first, RemoteText));
+
+        store.Publish(Platform, "1.1", ("localization", RemoteText, "new"));
+        using (var update = StartWith("1.1"))
+        {
+            Assert.Equal("new", TextAt(update, RemoteText));
+            Assert.False(Directory.Exists(Installed("localization_1.0.bundle")));
+            Assert.True(Directory.Exists(Installed("localization_1.1.bundle")));
+        }
+
+        using var later = StartWith("1.1");
+        Assert.Equal("new", TextAt(later, RemoteText));
+    }
+
+    [Fact]
+    public void ADownloadedEntryTakesThePlaceOfTheBuiltInOneAtItsAddressAndThatStaysAtTheNextStart()
+    {
+        const string address = "Assets/Zorvan/Addressable/Localization/ThaiItemLocalizationData.json";
+        void BuiltIn(ContentTestHost run) => run.Catalog.AddText(address, "built in", "localization");
+        store.Publish(Platform, Version, ("localization", address, "downloaded"));
+
+        using (var first = StartWith(Version, BuiltIn))
+        {
+            Assert.Equal("downloaded", TextAt(first, address));
+            Assert.Equal([address], first.Catalog.AddressesWithLabel("localization"));
+        }
+        using var later = StartWith(Version, BuiltIn);
+        Assert.Equal("downloaded", TextAt(later, address));
+    }
+
+    [Fact]
+    public void ABundleRepublishedUnderItsFileNameBringsItsNewAddressesInTheRunThatDownloadsIt()
+    {
+        const string renamed = "Assets/Zorvan/Addressable/Remote/Renamed.txt";
+        store.Publish(Platform, Version, ("localization", RemoteText, "first"));
+        using (var first = StartWith(Version))
+            Assert.Equal("first", TextAt(first, RemoteText));
+
+        store.Publish(Platform, Version, ("localization", renamed, "second"));
+        using (var update = StartWith(Version))
+        {
+            Assert.Equal("second", TextAt(update, renamed));
+            Assert.Null(TextAt(update, RemoteText));
+        }
+        using var later = StartWith(Version);
+        Assert.Equal("second", TextAt(later, renamed));
+        Assert.Null(TextAt(later, RemoteText));
     }
 
     [Theory]

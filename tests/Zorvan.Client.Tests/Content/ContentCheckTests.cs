@@ -108,7 +108,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
         }
         foreach (var rank in new[] { "headRank", "listRank" })
         {
-            foreach (var suffix in new[] { "", "_Player", "_1st", "_2nd", "_3rd" })
+            foreach (var suffix in new[] { "", "_Player", EndPanelResults.TimeOverSuffix, "_1st", "_2nd", "_3rd" })
             {
                 yield return (AddressableConstant.Format(AddressableConstant.IconPath, rank + suffix), "rank icon " + rank + suffix);
             }

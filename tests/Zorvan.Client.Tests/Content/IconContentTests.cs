@@ -22,7 +22,7 @@ public class IconContentTests
         }
 
         foreach (var stem in new[] { "headRank", "listRank" })
-        foreach (var suffix in new[] { "", "_Player", "_" + NumberToOrdinalConverter.AddOrdinal(1, true), "_" + NumberToOrdinalConverter.AddOrdinal(2, true), "_" + NumberToOrdinalConverter.AddOrdinal(3, true) })
+        foreach (var suffix in new[] { "", "_Player", EndPanelResults.TimeOverSuffix, "_" + NumberToOrdinalConverter.AddOrdinal(1, true), "_" + NumberToOrdinalConverter.AddOrdinal(2, true), "_" + NumberToOrdinalConverter.AddOrdinal(3, true) })
         {
             data.Add("main", stem + suffix);
         }

@@ -50,6 +50,34 @@ public class ConnectionLossTests
     }
 
     [Fact]
+    public void A_connection_whose_session_token_expires_is_ended_by_the_server_and_only_that_game_cleans_up()
+    {
+        // One update a second keeps the hours the clock jumps below from meaning a flood of updates.
+        using var world = MatchWorld.Start(options => options.UpdatesPerSecond = 1);
+        var a = world.NewGuest("Anna");
+        // Boris signs in an hour after Anna, so her token runs out first.
+        world.Clock.Advance(TimeSpan.FromHours(1));
+        var b = world.NewGuest("Boris");
+        world.OpenRoom(a, b);
+        var shutdowns = new Dictionary<MatchTestClient, int> { [a] = 0, [b] = 0 };
+        foreach (var player in new[] { a, b })
+        {
+            player.Network.OnHostShutdown += () => shutdowns[player]++;
+        }
+
+        world.Clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(30));
+        world.RunUntil(() => shutdowns[a] == 1, "Anna's connection ended at her token's expiry");
+        world.RunUntil(() => b.Network.CurrentMatchInstance!.Players!.Length == 1 && b.Hub.Entities.Count == 1, "Anna gone from Boris's room");
+        world.Run(1);
+
+        Assert.Equal(1, shutdowns[a]);
+        Assert.Empty(a.Hub.Entities);
+        Assert.Null(a.Game.SceneNavigator.SmallLoading);
+        Assert.Equal(0, shutdowns[b]);
+        Assert.Equal(b.UserId, b.Network.CurrentMatchInstance!.Players!.Single()!.NakamaId);
+    }
+
+    [Fact]
     public void A_new_room_ends_the_connection_to_the_last_and_its_end_touches_nothing_of_the_new_one()
     {
         using var world = MatchWorld.Start();

@@ -19,12 +19,15 @@ internal static class MatchWorldRooms
     public static void OpenRoom(this MatchWorld world, params MatchTestClient[] players) => world.OpenRoom(false, players);
 
     /// <summary>The same, with or without the race items.</summary>
-    public static void OpenRoom(this MatchWorld world, bool items, params MatchTestClient[] players)
+    public static void OpenRoom(this MatchWorld world, bool items, params MatchTestClient[] players) => world.OpenRoom(items, "stage0002", players);
+
+    /// <summary>The same, on the stage <paramref name="stageId"/>.</summary>
+    public static void OpenRoom(this MatchWorld world, bool items, string stageId, params MatchTestClient[] players)
     {
         var host = players[0];
         host.Await(() => host.Network.CreateLobbyAsync(new MatchSettingData
         {
-            RoomName = host.Name + " races", GameMode = GameMode.GameModeSolo, StageId = "stage0002", InGameItems = items,
+            RoomName = host.Name + " races", GameMode = GameMode.GameModeSolo, StageId = stageId, InGameItems = items,
         }));
         var ticket = host.Network.CurrentMatchInstance!.RoomTicket;
         foreach (var guest in players.Skip(1))

@@ -78,7 +78,9 @@ public class RaceRewardTests
         for (var place = 0; place < 2; place++)
         {
             Assert.Equal(after[place].Coins - before[place].Coins, Amount(rewards[place], RewardTypeConstant.Currency));
-            Assert.Equal(after[place].Exp - before[place].Exp, Amount(rewards[place], RewardTypeConstant.Exp));
+            // Anna's win crosses into level 2, which spends level 1's requirement.
+            var spent = place == 0 ? anna.Game.GameDataManager.MasterDataContainer.LevelPrototypes![1].ExpRequirement.Amount : 0;
+            Assert.Equal(after[place].Exp - before[place].Exp + spent, Amount(rewards[place], RewardTypeConstant.Exp));
             // What the end panel promised is what arrived.
             Assert.Equal(rows[place].CurrencyText, (after[place].Coins - before[place].Coins).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }

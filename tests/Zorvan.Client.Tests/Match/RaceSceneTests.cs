@@ -40,9 +40,11 @@ public class RaceSceneTests
 
     internal static void StartRace(MatchWorld world, params MatchTestClient[] players) => StartRace(world, false, players);
 
-    internal static void StartRace(MatchWorld world, bool items, params MatchTestClient[] players)
+    internal static void StartRace(MatchWorld world, bool items, params MatchTestClient[] players) => StartRace(world, items, "stage0002", players);
+
+    internal static void StartRace(MatchWorld world, bool items, string stageId, params MatchTestClient[] players)
     {
-        world.OpenRoom(items, players);
+        world.OpenRoom(items, stageId, players);
         foreach (var player in players)
         {
             // The end panel's rewards come from the master data the title screen reads after sign-in.
@@ -142,6 +144,7 @@ public class RaceSceneTests
         }
         var panel = Scene(anna).GameSceneUi!.EndPanel!.EndPanelCanvasGroup!;
         world.RunUntil(() => panel.Alpha > 0.5f, "the end panel shown");
+        EndPanelHeadingsStandOverTheirColumns(anna);
 
         // The guest's wish waits for the host; the host's press returns the room, and each game changes once.
         var screensBefore = new Dictionary<string, int> { ["Anna"] = 0, ["Boris"] = 0 };
@@ -165,6 +168,41 @@ public class RaceSceneTests
         touch.Phase = phase;
         touch.Position = position;
         touch.TouchId = 1;
+    }
+
+    // Each column of the results has its heading in the player's language, above the first row and over that column.
+    private static void EndPanelHeadingsStandOverTheirColumns(MatchTestClient player)
+    {
+        var endPanel = Scene(player).GameSceneUi!.EndPanel!;
+        var ui = Zorvan.Engine.UI.UiSystem.For(player.Host);
+        player.Do(() => ui.UpdateLayout(ui.ScreenSize));
+        static (float X, float Y, float XMax, float YMax) Box(Component part)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            ((Zorvan.Engine.UI.RectTransform)part.Transform).GetWorldCorners(corners);
+            return (MathF.Min(corners[0].X, corners[2].X), MathF.Min(corners[0].Y, corners[2].Y), MathF.Max(corners[0].X, corners[2].X), MathF.Max(corners[0].Y, corners[2].Y));
+        }
+
+        var row = endPanel.Rows[0];
+        var title = endPanel.Transform.Find("Card/Title")!.GetComponent<Zorvan.Engine.UI.Text>()!;
+        var texts = player.Game.LocalizationManager;
+        var columns = new (string Key, Zorvan.Engine.UI.Text? Cell)[]
+        {
+            ("end_head_place", row.RankingText), ("end_head_name", row.DisplayNameText), ("end_head_level", row.UserLevel), ("end_head_time", row.TimeText),
+            ("end_head_exp", row.ExpText), ("end_head_currency", row.CurrencyText), ("end_head_point", row.PointText),
+        };
+        var headings = endPanel.Transform.Find("Card/Headings")?.Children.Select(c => c.GetComponent<Zorvan.Engine.UI.Text>()!).ToList() ?? [];
+        foreach (var (key, cell) in columns)
+        {
+            var heading = headings.SingleOrDefault(h => h.Value == texts.GetLocalization(key));
+            Assert.True(heading is not null, $"no heading reads '{texts.GetLocalization(key)}' ({key}) over the results");
+            Assert.True(heading.GameObject.ActiveInHierarchy);
+            var (over, under, top) = (Box(heading), Box(cell!), Box(title));
+            var centre = (over.X + over.XMax) / 2;
+            Assert.True(centre >= under.X && centre <= under.XMax, $"the heading '{heading.Value}' ({over.X:0}-{over.XMax:0}) is not over its column ({under.X:0}-{under.XMax:0})");
+            float Middle((float X, float Y, float XMax, float YMax) b) => (b.Y + b.YMax) / 2;
+            Assert.True(MathF.Abs(Middle(over) - Middle(top)) < MathF.Abs(Middle(under) - Middle(top)), $"the heading '{heading.Value}' stands below the first row");
+        }
     }
 
     [Fact]

@@ -62,8 +62,9 @@ public sealed class RaceOrderTests
         Assert.Equal(["30", "25", "20", "-", "-"], rows.Select(r => r.ExpText));
         Assert.Equal(["60", "50", "40", "-", "-"], rows.Select(r => r.CurrencyText));
         Assert.All(rows, r => Assert.Equal("-", r.PointText));
-        Assert.Equal(["headRank_1st", "headRank_2nd", "headRank_Player", "headRank", null], rows.Select(r => r.HeadRankIcon));
-        Assert.Equal(["listRank_1st", "listRank_2nd", "listRank_Player", "listRank", null], rows.Select(r => r.ListRankIcon));
+        // The non-finisher's badge is the time-over one beside his "Time Over", not a blank one.
+        Assert.Equal(["headRank_1st", "headRank_2nd", "headRank_Player", "headRank", "headRank_TimeOver"], rows.Select(r => r.HeadRankIcon));
+        Assert.Equal(["listRank_1st", "listRank_2nd", "listRank_Player", "listRank", "listRank_TimeOver"], rows.Select(r => r.ListRankIcon));
     }
 
     [Fact]

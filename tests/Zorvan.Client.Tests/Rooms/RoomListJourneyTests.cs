@@ -40,6 +40,8 @@ public class RoomListJourneyTests
         Assert.True(dialog.PasswordToggle.IsOn, "the password toggle is on");
         Assert.True(dialog.RoomPasswordInput.Interactable);
         a.Type(dialog.RoomPasswordInput, "open sesame");
+        // A password field shows a bullet per character, never the password.
+        Assert.Equal(new string('\u2022', 11), dialog.RoomPasswordInput.TextComponent!.Value);
         a.Tap(dialog.RightButton);
         world.RunUntil(() => a.Navigator == State.GameLobby && a.Client.Network.CurrentMatchInstance is not null, "Anna in her new room");
         var room = a.Client.Network.CurrentMatchInstance!;
@@ -67,6 +69,7 @@ public class RoomListJourneyTests
 
         b.Client.Do(() => b.Popup.ClosePopup());
         b.Type(prompt.PasswordInputField, "open sesame");
+        Assert.Equal(new string('\u2022', 11), prompt.PasswordInputField.TextComponent!.Value);
         b.Tap(prompt.ConfirmButton);
         world.RunUntil(() => b.Navigator == State.GameLobby && b.Client.Network.CurrentMatchInstance is not null, "Boris in Anna's room");
         Assert.Equal(room.RoomId, b.Client.Network.RoomId);

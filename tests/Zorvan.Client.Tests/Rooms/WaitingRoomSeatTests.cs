@@ -52,6 +52,13 @@ public class WaitingRoomSeatTests
         Assert.Equal((1f, 0f), (menu.SideMenuRoomPanelCanvasGroup!.Alpha, menu.SideMenuMemberPanelCanvasGroup!.Alpha));
         Assert.True(a.Settings.IsEditable);
 
+        // Its password field shows bullets for what the host types, and the room takes the password itself.
+        var password = a.Settings.RoomSettingPasswordInput!.PasswordInputField!;
+        a.List.Type(password, "sesame");
+        Assert.Equal(new string('\u2022', 6), password.TextComponent!.Value);
+        a.Tap(a.Settings.ConfirmButton);
+        world.RunUntil(() => a.Match.IsRequirePassword, "the room behind its password");
+
         // Its own toggle slides it out again, as after any opening.
         a.Tap(menu.SideMenuToggle);
         world.Run(menu.ShowHideDuration + 0.5);

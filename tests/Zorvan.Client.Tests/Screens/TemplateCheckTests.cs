@@ -155,7 +155,8 @@ public sealed partial class TemplateCheckTests
         foreach (var text in instance.GetComponentsInChildren<UiText>())
         {
             var shown = FixedWords.Aggregate(text.Value, (value, word) => value.Replace(word, string.Empty, StringComparison.Ordinal));
-            if (LatinWord().IsMatch(shown) && text.GetComponent<LocalizationHandler>() is null)
+            // The version label names the build in its own Latin words in every language.
+            if (LatinWord().IsMatch(shown) && text.GetComponent<LocalizationHandler>() is null && text.GetComponent<VersionDisplay>() is null)
             {
                 yield return $"'{text.GameObject.Name}' shows \"{text.Value}\" in Thai, not from the text tables";
             }

@@ -56,6 +56,57 @@ public sealed class BannerAndLevelTests(LocalBackend backend) : IClassFixture<Lo
         Assert.Equal((130f, "3", table[3].ExpRequirement.Amount), (panel.LevelSlider.Value, panel.LevelText.Value, panel.LevelSlider.MaxValue));
     }
 
+    /// <summary>
+    /// What the race results really pay: a new player's wins posted as the match server posts them, then the bar on
+    /// the main menu and on the profile at the next sign-in (a race's end reads the record the same way). Each row:
+    /// wins in all, then (label, bar maximum, bar value) - the level's own requirement and the experience gathered in
+    /// the level, 30 a win on stage0002.
+    /// </summary>
+    [Fact]
+    public void After_races_the_level_bar_shows_the_progress_through_the_current_level_on_the_main_menu_and_the_profile()
+    {
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
+        string userId;
+        using (var first = SocialJourneys.AtMainMenu(backend, device))
+        {
+            userId = first.Backend.Session!.UserId;
+            Assert.Equal(("1", 100f, 0f), Bar(first.Find<MainGameScene>()!.LevelPanel!));
+        }
+
+        (int Wins, string Label, float Max, float Value)[] cases = [(1, "1", 100, 30), (4, "2", 150, 20)];
+        var posted = 0;
+        foreach (var (wins, label, max, value) in cases)
+        {
+            for (; posted < wins; posted++)
+            {
+                PostWin(userId);
+            }
+            using var game = SocialJourneys.AtMainMenu(backend, device);
+            game.Step();
+            Assert.Equal((label, max, value), Bar(game.Find<MainGameScene>()!.LevelPanel!));
+
+            game.Driver.Click(game.Find<MainGameScene>()!.Header!.UserProfileSlot!.GameObject);
+            game.RunUntil(() => game.Find<UserProfileScene>() is { Setup.IsCompleted: true } && game.IsUncovered, "The profile screen");
+            game.Step();
+            Assert.Equal((label, max, value), Bar(game.Find<UserProfileScene>()!.InformationPanel!.LevelPanel!));
+        }
+    }
+
+    private static (string, float, float) Bar(LevelPanel panel) => (panel.LevelText!.Value, panel.LevelSlider!.MaxValue, panel.LevelSlider.Value);
+
+    /// <summary>A won race on stage0002, posted server to server with the HTTP key as the match server does.</summary>
+    private void PostWin(string userId)
+    {
+        var results = new Zorvan.Shared.Nakama.MatchSubmitResultRequest
+        {
+            RaceId = Guid.NewGuid().ToString(), RoomId = Guid.NewGuid().ToString(), StageId = "stage0002",
+            Results = [new Zorvan.Shared.Nakama.MatchResultEntry { UserId = userId, Rank = 1, TotalTime = 61_000, IsFinish = true }],
+        };
+        var client = new Nakama.Client("http", "127.0.0.1", backend.Port, backend.Options.ServerKey);
+        client.RpcAsync(backend.Options.HttpKey, Zorvan.Shared.Nakama.NakamaConstant.Rpc.MatchSubmitResult, Zorvan.Shared.Nakama.NakamaJson.Serialize(results))
+            .GetAwaiter().GetResult();
+    }
+
     [Fact]
     public void The_banner_shows_on_a_first_run_and_its_toggle_decides_the_next_starts_on_one_device()
     {

@@ -167,6 +167,41 @@ public sealed class ContentCatalogTests : IDisposable
     }
 
     [Fact]
+    public async Task An_overlaid_entry_takes_the_place_of_the_one_at_its_address_until_its_root_is_withdrawn()
+    {
+        catalog.AddText("Assets/Texts/news.txt", "built in", "localization");
+        string Overlay(string name, string text, params string[] addresses)
+        {
+            var root = Path.Combine(contentRoot, name);
+            Directory.CreateDirectory(root);
+            File.WriteAllText(Path.Combine(root, "t.txt"), text);
+            var entries = string.Join(",", addresses.Select(a => $$"""{ "address": "{{a}}", "type": "text", "labels": ["localization"], "source": "t.txt" }"""));
+            File.WriteAllText(Path.Combine(root, "catalog.json"), "{ \"entries\": [" + entries + "] }");
+            Assert.Equal(addresses.Length, catalog.OverlayCatalogFile(Path.Combine(root, "catalog.json"), root).Added);
+            return root;
+        }
+        async Task<string?> Text(string address) => (await catalog.LoadAssetAsync<TextAsset>(address))?.Text;
+
+        var held = await catalog.LoadAssetAsync<TextAsset>("Assets/Texts/news.txt");
+        var older = Overlay("older", "older", "Assets/Texts/news.txt", "Assets/Texts/extra.txt");
+        var newer = Overlay("newer", "newer", "Assets/Texts/news.txt");
+        Assert.Equal("newer", await Text("Assets/Texts/news.txt"));
+        Assert.Equal("older", await Text("Assets/Texts/extra.txt"));
+        Assert.Equal(["Assets/Texts/news.txt", "Assets/Texts/extra.txt"], catalog.AddressesWithLabel("localization").Order().Reverse());
+        // What was loaded before stays with its holder.
+        Assert.Equal("built in", held!.Text);
+
+        // The older content goes: its own address with it, while the newer entry keeps the shared one.
+        Assert.Equal(1, catalog.Withdraw(older));
+        Assert.Equal("newer", await Text("Assets/Texts/news.txt"));
+        Assert.Null(await Text("Assets/Texts/extra.txt"));
+        // Without the newer one the built-in entry is back.
+        Assert.Equal(1, catalog.Withdraw(newer));
+        Assert.Equal("built in", await Text("Assets/Texts/news.txt"));
+        Assert.Equal(["Assets/Texts/news.txt"], catalog.AddressesWithLabel("localization"));
+    }
+
+    [Fact]
     public async Task A_missing_source_file_or_a_wrong_type_fails_the_load_and_holds_nothing()
     {
         catalog.AddEntry(new CatalogEntry("Assets/Gone.txt", AssetType.Text, []) { Source = "gone.txt", ContentRoot = contentRoot });

@@ -112,6 +112,45 @@ public sealed class InputFieldTests
         Assert.Equal("x", field.Value);
     }
 
+    [Fact]
+    public void AMaskedFieldShowsABulletPerCharacterKeepsTheTextAndNeverCopiesIt()
+    {
+        var (scene, field) = Field();
+        using var _ = scene;
+        field.Masked = true;
+        scene.Driver.Click(field.GameObject);
+        scene.Driver.Type("pa55");
+        scene.Driver.Type("ที่");
+        Assert.Equal("pa55ที่", field.Value);
+        // The Thai consonant with its marks is one character: one bullet.
+        Assert.Equal("\u2022\u2022\u2022\u2022\u2022", field.TextComponent!.Value);
+
+        scene.Ui.Clipboard.SetText("before");
+        scene.Driver.Key(UiKey.SelectAll);
+        scene.Driver.Key(UiKey.Copy);
+        scene.Driver.Key(UiKey.Cut);
+        Assert.Equal("before", scene.Ui.Clipboard.GetText());
+        Assert.Equal("pa55ที่", field.Value);
+
+        // The caret steps over the bullets as over the characters, and edits the text at its place.
+        scene.Driver.Key(UiKey.End);
+        scene.Driver.Key(UiKey.Left);
+        scene.Driver.Key(UiKey.Backspace);
+        Assert.Equal("pa5ที่", field.Value);
+        Assert.Equal("\u2022\u2022\u2022\u2022", field.TextComponent.Value);
+
+        // A press on the bullets puts the caret at the character under it: the third bullet is the "b", after the Thai letter and the "a".
+        field.Value = "ที่ab";
+        scene.Layout();
+        scene.Ui.Draw(new Zorvan.Engine.Rendering.UiDrawList());
+        var glyph = field.TextComponent.Layout!.Glyphs.Single(g => g.Cluster == 2);
+        scene.Driver.Tap(new System.Numerics.Vector2(100 + glyph.X + 1, 720 - 125));
+        Assert.Equal(4, field.CaretPosition);
+
+        field.Masked = false;
+        Assert.Equal("ที่ab", field.TextComponent.Value);
+    }
+
     [Theory]
     [InlineData(ContentType.IntegerNumber, "12ab-3", "123")]
     [InlineData(ContentType.IntegerNumber, "-4x5", "-45")]

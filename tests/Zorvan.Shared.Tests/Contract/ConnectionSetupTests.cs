@@ -78,6 +78,9 @@ public class ConnectionSetupTests
         Assert.Equal(TimeSpan.FromSeconds(10), handler.KeepAlivePingDelay);
         Assert.Equal(TimeSpan.FromSeconds(20), handler.KeepAlivePingTimeout);
         Assert.Equal(HttpKeepAlivePingPolicy.Always, handler.KeepAlivePingPolicy);
+        // Disposing a channel closes its connection rather than leaving it to its pings on the server.
+        Assert.True(options.DisposeHttpClient);
+        Assert.NotSame(handler, InitialSettings.CreateChannelOptions().HttpHandler);
         Assert.Equal((HttpVersion.Version20, HttpVersionPolicy.RequestVersionExact), (options.HttpVersion, options.HttpVersionPolicy));
         Assert.NotSame(handler, InitialSettings.CreateChannelOptions().HttpHandler);
     }

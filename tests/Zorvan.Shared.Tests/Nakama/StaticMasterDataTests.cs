@@ -62,6 +62,8 @@ public class StaticMasterDataTests
         var needs = levels.Values.Select(l => l.ExpRequirement.Amount).ToList();
         Assert.Equal(needs.Order(), needs);
         Assert.Equal(needs.Count, needs.Distinct().Count());
+        // Each is the experience of its own level, spent at the promotion: a level needing nothing could not be left.
+        Assert.All(needs, need => Assert.True(need > 0));
     }
 
     [Fact]

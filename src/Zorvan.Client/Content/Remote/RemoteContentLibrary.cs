@@ -15,10 +15,12 @@ public sealed class RemoteContentLibrary : IDisposable
 {
     private const string MarkerFile = ".sha256";
     private const string BundleCatalogFile = "catalog.json";
+    private const string CurrentFile = "current.json";
 
     private readonly ContentCatalog catalog;
     private readonly HttpClient http;
-    private readonly HashSet<string> applied = new(StringComparer.Ordinal);
+    // The bundles laid over the catalogue in this run, by file name, with the hash they had.
+    private readonly Dictionary<string, string> applied = new(StringComparer.Ordinal);
     private string? remoteHash;
 
     public RemoteContentLibrary(ContentCatalog catalog, string cacheFolder, bool allowInsecureLoopback = false, HttpMessageHandler? handler = null)
@@ -88,19 +90,46 @@ public sealed class RemoteContentLibrary : IDisposable
         return download;
     }
 
-    /// <summary>Adds every installed bundle of the catalogue (or of the cache, without one) that is not added yet.</summary>
+    /// <summary>
+    /// Makes the catalogue's downloaded content that of <paramref name="remote"/> (or, without one, of the catalogue
+    /// last applied on this device): its installed bundles are laid over the catalogue in catalogue order, each entry
+    /// taking the place of an older or built-in one at its address; bundles applied before that it no longer names,
+    /// or names with other content, are taken out first. With a catalogue, it is remembered as the current one and
+    /// installed bundles it does not name are deleted.
+    /// </summary>
     public void UpdateCatalogs(RemoteCatalog? remote)
     {
-        var bundles = remote?.Bundles.Where(IsInstalled).Select(b => b.File) ?? InstalledBundleFiles();
-        foreach (var file in bundles)
+        var current = remote ?? ReadCurrent();
+        if (current is null)
         {
-            if (!applied.Add(file))
+            return;
+        }
+        var wanted = current.Bundles.Where(IsInstalled).ToList();
+        foreach (var (file, sha) in applied.ToList())
+        {
+            if (wanted.Any(b => b.File == file && b.Sha256 == sha))
             {
                 continue;
             }
-            var root = Path.Combine(InstalledFolder, file);
-            var result = catalog.LoadCatalogFile(Path.Combine(root, BundleCatalogFile), root);
-            Log.Info($"Content bundle '{file}': {result.Added} entries added");
+            var taken = catalog.Withdraw(Path.Combine(InstalledFolder, file));
+            applied.Remove(file);
+            Log.Info($"Content bundle '{file}': {taken} entries taken out");
+        }
+        foreach (var bundle in wanted)
+        {
+            if (applied.ContainsKey(bundle.File))
+            {
+                continue;
+            }
+            var root = Path.Combine(InstalledFolder, bundle.File);
+            var result = catalog.OverlayCatalogFile(Path.Combine(root, BundleCatalogFile), root);
+            applied[bundle.File] = bundle.Sha256;
+            Log.Info($"Content bundle '{bundle.File}': {result.Added} entries added");
+        }
+        if (remote is not null)
+        {
+            WriteCurrent(wanted);
+            DeleteBundlesOtherThan(wanted);
         }
     }
 
@@ -134,10 +163,64 @@ public sealed class RemoteContentLibrary : IDisposable
         return File.Exists(marker) && File.ReadAllText(marker).Trim() == bundle.Sha256;
     }
 
-    private IEnumerable<string> InstalledBundleFiles() =>
-        Directory.Exists(InstalledFolder)
-            ? Directory.GetDirectories(InstalledFolder).Where(d => File.Exists(Path.Combine(d, MarkerFile))).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal)
-            : [];
+    /// <summary>The catalogue last applied on this device; none on a first run, or when its record is unreadable.</summary>
+    private RemoteCatalog? ReadCurrent()
+    {
+        var path = Path.Combine(InstalledFolder, CurrentFile);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            return RemoteCatalog.Parse(File.ReadAllText(path));
+        }
+        catch (Exception exception) when (exception is FormatException or IOException)
+        {
+            Log.Warning("The record of the current content could not be read; no downloaded content is used until the next update: " + exception.Message);
+            return null;
+        }
+    }
+
+    private void WriteCurrent(IReadOnlyList<RemoteBundle> bundles)
+    {
+        Directory.CreateDirectory(InstalledFolder);
+        var record = new System.Text.Json.Nodes.JsonObject
+        {
+            ["bundles"] = new System.Text.Json.Nodes.JsonArray([.. bundles.Select(b => new System.Text.Json.Nodes.JsonObject
+            {
+                ["label"] = b.Label,
+                ["file"] = b.File,
+                ["size"] = b.Size,
+                ["sha256"] = b.Sha256,
+            })]),
+        };
+        var path = Path.Combine(InstalledFolder, CurrentFile);
+        File.WriteAllText(path + ".part", record.ToJsonString());
+        File.Move(path + ".part", path, overwrite: true);
+    }
+
+    /// <summary>Deletes the installed bundles that the current catalogue does not name.</summary>
+    private void DeleteBundlesOtherThan(IReadOnlyList<RemoteBundle> current)
+    {
+        foreach (var folder in Directory.GetDirectories(InstalledFolder))
+        {
+            var file = Path.GetFileName(folder);
+            if (current.Any(b => b.File == file))
+            {
+                continue;
+            }
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                Log.Info($"Content bundle '{file}' is no longer in the catalogue and was deleted");
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Content bundle '{file}' could not be deleted: {exception.Message}");
+            }
+        }
+    }
 
     private async Task DownloadAllAsync(List<RemoteBundle> bundles, ContentDownload download, Func<string, string> bundleAddress)
     {
