@@ -643,7 +643,7 @@ def check_containment(stage_id, closed, samples, lengths, scene):
             for j in range(-24, 25):
                 walled(at(along, j * 0.25), name)
     if problems:
-        raise SystemExit(f"{stage_id} does not hold its racers: {len(problems)} holes, first {problems[0]}" + ("\n" + "\n".join(problems) if os.environ.get("DEBUG") else ""))
+        raise SystemExit(f"{stage_id} does not hold its racers: {len(problems)} holes, first {problems[0]}")
 
 
 def park():
@@ -664,6 +664,12 @@ def park():
              "template": PROP.format("vase")} for i in range(6)
         ]},
         {"name": "SpawnPoint", "position": [0, 1, 0]},
+        # Where walkers arrive, one free point each: an inner ring of six round the plaza's middle and an outer one
+        # between them, clear of the middle, where a walker who has just come in stands until its own game places it.
+        {"name": "SpawnPoints", "children": [
+            {"name": f"Spawn{i}", "position": vec([radius * math.sin(math.radians(angle)), 1, radius * math.cos(math.radians(angle))])}
+            for i, (radius, angle) in enumerate([(2.5, 60 * k) for k in range(6)] + [(5.0, 30 + 60 * k) for k in range(6)])
+        ]},
     ]
     return {"objects": [{"name": "Park", "components": [{"type": "GamingNetworkScene"}], "children": children}]}
 

@@ -3,11 +3,13 @@
 # MonoGame ships its own SDL2 and OpenAL, which load X11, GL and the sound libraries at run time.
 #   tools/install-deps.sh           the window: X11 client libraries, Mesa GL/EGL, ALSA, ICU (Thai word breaks)
 #   tools/install-deps.sh --tests   also a virtual screen (Xvfb) for the window tests
+#   tools/install-deps.sh --check   installs nothing: fails when a package of the window is missing
 # Never fails the caller: a missing package is a warning, and the window tests then say why they were skipped.
 set -uo pipefail
 
-want_tests=0
+want_tests=0 check_only=0
 [ "${1:-}" = "--tests" ] && want_tests=1
+[ "${1:-}" = "--check" ] && check_only=1
 
 # library (as ldconfig names it) -> Debian 12 package
 libraries=(
@@ -33,6 +35,7 @@ if [ $want_tests = 1 ]; then
 fi
 
 [ ${#need[@]} -eq 0 ] && exit 0
+[ $check_only = 1 ] && exit 1
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "Installing: ${need[*]}"
   log=${TMPDIR:-/tmp}/zorvan-apt.log

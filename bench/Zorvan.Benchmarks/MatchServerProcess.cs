@@ -75,8 +75,15 @@ public sealed class MatchServerProcess : IAsyncDisposable
             // Its later lines (warnings) are passed on: an unread pipe would fill and stall the server's logging.
             _ = Task.Run(async () =>
             {
-                while (await process.StandardOutput.ReadLineAsync() is { } line)
-                    Console.Error.WriteLine("[server] " + line);
+                try
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } line)
+                        Console.Error.WriteLine("[server] " + line);
+                }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or IOException)
+                {
+                    // The run is over and the process gone.
+                }
             });
             return new MatchServerProcess(process, address);
         }

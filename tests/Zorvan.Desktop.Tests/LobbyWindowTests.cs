@@ -159,7 +159,8 @@ public class LobbyWindowTests
                     break;
                 case 12 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && Since > 30:
                     var (walker, _) = registry.EnterPark(new SilentHubReceiver(), others[2].Id, new EnterParkRequest { UserId = others[2].Id, DisplayName = others[2].Name });
-                    Stand(walker, 2.2f);
+                    // A walker who has strolled off to the left of the arrival points.
+                    Stand(walker, -2.2f);
                     driver.Click(menu.ParkButton!.GameObject);
                     Next();
                     break;

@@ -35,6 +35,10 @@ public class RaceScreenWindowTests
 
         Assert.Null(failure);
         Assert.True(probe.Finished, $"The race stopped at step {probe.Step}: " + journey.LastLines(15));
+        // The clock in the HUD's picture runs with the race: a few seconds in, it no longer reads zero.
+        Assert.NotNull(probe.ClockInPicture);
+        Assert.NotEqual("Time: " + Zorvan.Client.Core.StringExtension.LongToTimeString(0), probe.ClockInPicture);
+        Assert.Matches(@"^Time: 00:[0-5][0-9]:[0-9]{3}$", probe.ClockInPicture);
         var hud = Texture.Decode(File.ReadAllBytes(journey.Paths[0]), journey.Paths[0]);
         var end = Texture.Decode(File.ReadAllBytes(journey.Paths[1]), journey.Paths[1]);
         Assert.Equal((1280, 720), (hud.Width, hud.Height));
@@ -57,6 +61,9 @@ public class RaceScreenWindowTests
     {
         private int crossing;
         private List<CheckPoint>? course;
+
+        /// <summary>What the race clock read in the frame the HUD's picture was taken.</summary>
+        public string? ClockInPicture { get; private set; }
 
         protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
@@ -85,6 +92,7 @@ public class RaceScreenWindowTests
                     GoTo(4);
                     break;
                 case 4 when Since > 45:
+                    ClockInPicture = scene!.GameSceneUi!.TimeText?.Value;
                     Save(0);
                     driver.Click(scene!.GameSceneUi!.SettingButtonUi!.GameSettingButton!.GameObject);
                     GoTo(10);

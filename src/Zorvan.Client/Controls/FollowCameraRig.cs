@@ -6,8 +6,8 @@ namespace Zorvan.Client.Controls;
 
 /// <summary>
 /// The camera of the walking screens (the waiting room and the park): a sky-clearing camera on a free-look rig that
-/// follows the own character, zoomed by pinch or wheel. It belongs to the screen's
-/// scene and goes with it.
+/// follows the own character, turned by a drag on the screen's panning area and zoomed by pinch or wheel. It belongs
+/// to the screen's scene and goes with it.
 /// </summary>
 public static class FollowCameraRig
 {
@@ -42,9 +42,14 @@ public static class FollowCameraRig
         var pinch = rigObject.AddComponent<PinchDetection>();
         pinch.pinchingInput = input.Zooming.Pinching;
         pinch.scrollInput = input.Zooming.Scroll;
+        // A drag on the panning area turns the rig as fast as the race camera turns (a sideways drag, 15 units,
+        // goes round at 120 degrees a second) and tilts it across its rings in two seconds.
+        rig.XAxisSpeed = CameraControlVirtual.PanningTurnRate;
+        rig.YAxisSpeed = 0.2f;
         var control = rigObject.AddComponent<CameraControlFreeLook>();
         control.FreeLookCamera = rig;
         control.pinchDetection = pinch;
+        control.PanningInput = input.Panning.Panning;
         control.SetActive(false);
         return control;
     }

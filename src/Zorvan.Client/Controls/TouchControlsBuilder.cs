@@ -7,8 +7,9 @@ using Zorvan.Engine.UI;
 namespace Zorvan.Client.Controls;
 
 /// <summary>
-/// The touch layout's stick: an invisible area over the screen's left part and the floating stick in it (root,
-/// background ring, knob driving "&lt;Gamepad&gt;/leftStick"), sized 300 with travel offset -150 until a layout is applied.
+/// The touch layout of the walking screens: an invisible area over the screen's left part with the floating stick in
+/// it (root, background ring, knob driving "&lt;Gamepad&gt;/leftStick"), sized 300 with travel offset -150 until a
+/// layout is applied, and the camera's panning area over the right part.
 /// </summary>
 public static class TouchControlsBuilder
 {
@@ -40,5 +41,20 @@ public static class TouchControlsBuilder
         controller.SetProperty(DefaultSide, DefaultOffset);
         joyStickArea.joystickController = controller;
         return joyStickArea;
+    }
+
+    /// <summary>
+    /// The invisible area over the screen's right part that turns the camera: while a finger drags on it,
+    /// <paramref name="panning"/> follows that finger, as on the race screen.
+    /// </summary>
+    public static PanningControl BuildPanning(Transform parent, InputAction? panning)
+    {
+        var area = UiFactory.Panel("PanningArea", parent, new Color(1f, 1f, 1f, 0f));
+        area.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
+        area.RectTransform.AnchorMax = Vector2.One;
+        area.RectTransform.SizeDelta = Vector2.Zero;
+        var control = area.AddComponent<PanningControl>();
+        control.panningControl = panning;
+        return control;
     }
 }

@@ -4,7 +4,10 @@ using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Core;
 
-/// <summary>The top bar of a menu screen: three currency counters, mail with its unread dot, announcement and settings.</summary>
+/// <summary>
+/// The top bar of a menu screen: three currency counters, mail with its unread dot, announcement and settings; the
+/// main menu's bar also has the leaderboard button, which opens the leaderboard popup over the menu.
+/// </summary>
 public class Header : Behaviour
 {
     private static readonly string[] CurrencyKeys = [CurrencyConstant.Currency01, CurrencyConstant.Currency02, CurrencyConstant.Currency03];
@@ -13,6 +16,7 @@ public class Header : Behaviour
     private Action? onMailClick;
     private Action? onAnnounceClick;
     private Action? onSettingClick;
+    private Action? onLeaderboardClick;
     private Action<string>? onCurrencyClick;
 
     public CurrencyPanelUi[] CurrencyPanelUis { get; set; } = [];
@@ -23,14 +27,18 @@ public class Header : Behaviour
 
     public Button? SettingButton { get; set; }
 
+    /// <summary>The main menu's bar only; a bar given no leaderboard callback hides it.</summary>
+    public Button? LeaderboardButton { get; set; }
+
     /// <summary>The unread-mail dot.</summary>
     public Image? NotifyMail { get; set; }
 
     public IReadOnlyDictionary<string, CurrencyPanelUi> CurrencyPanelData => currencyPanelData;
 
-    /// <summary>The leaderboard callback is accepted for the screens' sake; the bar has no leaderboard button.</summary>
     public virtual void Initialized(Action? mailClick, Action? announceClick, Action? settingClick, Action? leaderboardClick, Action<string>? currencyClick)
     {
+        onLeaderboardClick = leaderboardClick;
+        LeaderboardButton?.GameObject.SetActive(leaderboardClick is not null);
         onMailClick = mailClick ?? (() => GameManager.Instance?.ShowMail());
         onAnnounceClick = announceClick;
         onSettingClick = settingClick ?? (() => GameManager.Instance?.ShowSetting());
@@ -80,6 +88,8 @@ public class Header : Behaviour
 
     public void SettingButtonClick() => onSettingClick?.Invoke();
 
+    public void LeaderboardButtonClick() => onLeaderboardClick?.Invoke();
+
     public void OnClickCurrency(string currencyId) => onCurrencyClick?.Invoke(currencyId);
 
     protected override void Awake()
@@ -92,6 +102,7 @@ public class Header : Behaviour
         MailButton?.OnClickAnimation(MailButtonClick);
         AnnounceButton?.OnClickAnimation(AnnounceButtonClick);
         SettingButton?.OnClickAnimation(SettingButtonClick);
+        LeaderboardButton?.OnClickAnimation(LeaderboardButtonClick);
     }
 
     protected static SceneNavigator Navigator() =>

@@ -53,6 +53,7 @@ public static class HeaderBuilder
                 break;
             case RoomHeader room:
                 room.BackButton = UiFactory.Button("Back", bar, "<", CorePalette.Neutral, 34);
+                room.BackButton.AddComponent<BackKeyTarget>();
                 Left((RectTransform)room.BackButton.Transform, 20, 64);
                 room.RoomName = UiFactory.Label("Title", bar, string.Empty, 32, TextAnchor.MiddleLeft);
                 Left(room.RoomName.RectTransform, 100, 360);

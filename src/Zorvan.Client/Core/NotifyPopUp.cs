@@ -48,6 +48,11 @@ public class NotifyPopUp : Behaviour
 
     public Button? TapToCloseButton { get; set; }
 
+    /// <summary>The notice's own close button: a tap beside the panel closes it too, but this one says so.</summary>
+    public CanvasGroup? CloseSection { get; set; }
+
+    public Button? CloseButton { get; set; }
+
     public UiText? Title { get; set; }
 
     public UiText? Message { get; set; }
@@ -83,6 +88,7 @@ public class NotifyPopUp : Behaviour
         ConfirmButton?.OnClickAnimation(0.2f, true, Accept);
         CancelButton?.OnClickAnimation(0.2f, true, Cancel);
         TapToCloseButton?.OnClick.AddListener(TapToClose);
+        CloseButton?.OnClick.AddListener(TapToClose);
         DontShowAgainToggle?.OnValueChanged.AddListener(DontShowAgain);
         if (AmountInputField is { } field)
         {
@@ -109,6 +115,7 @@ public class NotifyPopUp : Behaviour
         SetTexts(title, message);
         onTapClose = onClose;
         TapToCloseSection?.Show();
+        CloseSection?.Show();
         FinishAsync(title, captions: false).Forget("Message popup");
     }
 
@@ -233,6 +240,7 @@ public class NotifyPopUp : Behaviour
         ConfirmationSection?.Hide();
         DontShowAgainSection?.Hide();
         TapToCloseSection?.Hide();
+        CloseSection?.Hide();
         ScrollAreaSection?.Hide();
         AmountSection?.Hide();
     }
@@ -243,7 +251,8 @@ public class NotifyPopUp : Behaviour
         OuterGroup?.Show();
         if (PanelBox is { } panel)
         {
-            panel.LocalScale = new Vector3(0.01f, 0f, 0f);
+            // Depth stays 1: a flat depth leaves the panel with no inverse, so no press would land on it.
+            panel.LocalScale = new Vector3(0.01f, 0f, 1f);
             _ = Tweens.Sequence()
                 .Append(Tweens.To(() => panel.LocalScale.Y, y => panel.LocalScale = panel.LocalScale with { Y = y }, 0.75f, 0.075f))
                 .AppendInterval(0.05f)

@@ -32,6 +32,8 @@ public static class NotifyTemplateTypes
             .Reference<Toggle>("dontShowAgainToggle", (c, r) => c.DontShowAgainToggle = r)
             .Reference<CanvasGroup>("tapToClose", (c, r) => c.TapToCloseSection = r)
             .Reference<Button>("tapToCloseButton", (c, r) => c.TapToCloseButton = r)
+            .Reference<CanvasGroup>("closeSection", (c, r) => c.CloseSection = r, required: false)
+            .Reference<Button>("closeButton", (c, r) => c.CloseButton = r, required: false)
             .Reference<UiText>("title", (c, r) => c.Title = r)
             .Reference<UiText>("message", (c, r) => c.Message = r)
             .Reference<CanvasGroup>("scrollArea", (c, r) => c.ScrollAreaSection = r)

@@ -24,13 +24,20 @@ public class StageLobby : Behaviour
     /// other character stands on, so two members never start inside each other; with every point taken, the seat's
     /// own. Without points, the middle point.
     /// </summary>
-    public Transform FreeSpawnPoint(int seat, IEnumerable<Vector3> others)
+    public Transform FreeSpawnPoint(int seat, IEnumerable<Vector3> others) =>
+        FreePoint(SpawnPoints, seat, others) ?? SpawnPoint ?? throw new InvalidOperationException("The lobby stage has no spawn point.");
+
+    /// <summary>
+    /// Of standing points in seat order, the seat's own or the next one no other character stands on; with every
+    /// point taken, the seat's own; none without points.
+    /// </summary>
+    public static Transform? FreePoint(IReadOnlyList<Transform> points, int seat, IEnumerable<Vector3> others)
     {
+        ArgumentNullException.ThrowIfNull(points);
         ArgumentNullException.ThrowIfNull(others);
-        var points = SpawnPoints;
         if (points.Count == 0)
         {
-            return SpawnPoint ?? throw new InvalidOperationException("The lobby stage has no spawn point.");
+            return null;
         }
 
         var first = ((seat % points.Count) + points.Count) % points.Count;

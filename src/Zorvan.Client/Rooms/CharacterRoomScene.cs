@@ -6,7 +6,8 @@ namespace Zorvan.Client.Rooms;
 
 /// <summary>
 /// What the waiting room and the park share: a screen where every member walks as their own character on a stage,
-/// with the header, the chat footer, the on-screen stick and a camera that follows the own character. Opened without
+/// with the header, the chat footer, the on-screen stick and a camera that follows the own character and turns with a
+/// drag on the panning area. Opened without
 /// the application object it loads the start-up instead; with one it opens once started.
 /// </summary>
 public abstract class CharacterRoomScene : Behaviour
@@ -25,6 +26,9 @@ public abstract class CharacterRoomScene : Behaviour
     public GameManager? Game { get; set; }
 
     public JoyStickArea? JoyStickArea { get; private set; }
+
+    /// <summary>The area a finger drags to turn the camera.</summary>
+    public PanningControl? PanningControl { get; private set; }
 
     /// <summary>The opening, for whoever waits for the screen to settle.</summary>
     public Task Opening { get; private set; } = Task.CompletedTask;
@@ -54,13 +58,17 @@ public abstract class CharacterRoomScene : Behaviour
     /// <summary>Opens the screen once, from <see cref="Start"/>, when the application object is there.</summary>
     protected abstract Task OpenAsync();
 
-    /// <summary>The follow camera, and the on-screen stick where the screen lays one out.</summary>
+    /// <summary>
+    /// The follow camera, and where the screen lays them out the on-screen stick and the panning area that turns the
+    /// camera, wired as on the race screen.
+    /// </summary>
     protected CameraControlFreeLook BuildControls()
     {
         var camera = FollowCameraRig.Build(null, Game!.CameraUi);
         if (ControlArea is not null)
         {
             JoyStickArea = TouchControlsBuilder.Build(ControlArea);
+            PanningControl = TouchControlsBuilder.BuildPanning(ControlArea, camera.PanningInput);
         }
 
         return camera;

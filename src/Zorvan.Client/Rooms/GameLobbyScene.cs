@@ -538,7 +538,6 @@ public class GameLobbyScene : CharacterRoomScene
     private async Task BackAsync()
     {
         await ShowLoadingScreen();
-        LeaveChatRoom();
         await OnLeave();
     }
 
@@ -556,8 +555,7 @@ public class GameLobbyScene : CharacterRoomScene
                 break;
         }
 
-        // A kicked player is out of the room: its chat goes with it.
-        LeaveChatRoom();
+        // A kicked player is out of the room: its chat goes with it, as the leave takes the screen down.
         await OnLeave();
         game.NotifyManager.NotifyError(Localize("sorry_kick"));
     }
@@ -601,18 +599,20 @@ public class GameLobbyScene : CharacterRoomScene
     }
 
     /// <summary>
-    /// Out of the room to the room list. When the server cannot be told, the player still goes on if the match
-    /// connection is gone (there is no room left to stay in); otherwise "fail" is shown and back can be tried again.
+    /// Out of the room to the room list. The room's screen (its characters, chat and voice channel) is taken down
+    /// only once the server has let the player go, or the match connection is gone (there is no room left to stay
+    /// in); a leave that fails with the server still there shows "fail" over the room as it was, and back can be
+    /// tried again.
     /// </summary>
     private async Task OnLeave()
     {
         var game = Game!;
+        // Named by the room, which the leave forgets.
+        var voiceChannel = Network.RoomId.ToString("D");
+        var chatRoom = ChatRoomName;
         try
         {
-            Navigator.UpdateLoadingBar("Leaving voice chat...", 0.5f);
-            await game.VoiceChatManager.LeaveGroupChannelAsync(Network.RoomId.ToString("D"));
-            Network.DestroyCharactersNotDisconnected();
-            Navigator.UpdateLoadingBar("Leaving the game...", 1);
+            Navigator.UpdateLoadingBar("Leaving the game...", 0.5f);
             await Network.LeaveAsync();
         }
         catch (Exception exception)
@@ -626,6 +626,27 @@ public class GameLobbyScene : CharacterRoomScene
                 game.NotifyManager.NotifyError(Localize("fail"));
                 throw;
             }
+        }
+
+        LeaveChat(() => chatRoom, "room chat");
+        Navigator.UpdateLoadingBar("Leaving voice chat...", 1);
+        try
+        {
+            await game.VoiceChatManager.LeaveGroupChannelAsync(voiceChannel);
+        }
+        catch (Exception exception)
+        {
+            // Out of the room already: a voice channel that cannot be left keeps nobody in it.
+            Log.Warning($"Leaving the room's voice channel failed: {exception.GetType().Name}: {exception.Message}");
+        }
+
+        try
+        {
+            Network.DestroyCharactersNotDisconnected();
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("The room's characters were already gone: " + exception.Message);
         }
 
         game.AvatarManager.ClearAvatar();

@@ -10,6 +10,7 @@ namespace Zorvan.Client.Rooms;
 public class MatchPanel : Behaviour
 {
     public const int PreloadedRows = 10;
+    public const string EmptyKey = "room_list_empty";
 
     private readonly List<MatchSelectionButton> mapSelections = [];
     private Action<Guid>? onMatchSelect;
@@ -23,6 +24,9 @@ public class MatchPanel : Behaviour
 
     public IReadOnlyList<MatchSelectionButton> Rows => mapSelections;
 
+    /// <summary>The line shown in place of the rows when no room is listed.</summary>
+    public Engine.UI.Text? EmptyText { get; set; }
+
     public async Task InitializedAsync(Action<Guid>? onSelect)
     {
         var container = MapSelectionContainer ?? throw new InvalidOperationException("The room list has no row container.");
@@ -34,6 +38,7 @@ public class MatchPanel : Behaviour
         var pool = MapSelectionPool ?? throw new InvalidOperationException("The room list has no row pool.");
         await pool.CreatePoolAsync(MapSelectionRef, PreloadedRows);
         onMatchSelect = onSelect;
+        EmptyListLine.Hide(EmptyText);
     }
 
     public async Task SetData(MatchInstanceData?[]? data)
@@ -59,6 +64,8 @@ public class MatchPanel : Behaviour
             row.OnMapSelectionButtonClicked += OnMapSelectionButtonClicked;
             mapSelections.Add(row);
         }
+
+        EmptyListLine.Set(EmptyText, mapSelections.Count == 0, EmptyKey);
     }
 
     public void ResetPanel()

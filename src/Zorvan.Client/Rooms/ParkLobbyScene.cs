@@ -9,13 +9,14 @@ using Zorvan.Shared;
 namespace Zorvan.Client.Rooms;
 
 /// <summary>
-/// The shared park: loads the park's stage, places the own character at its spawn point with the camera following
-/// it, and writes who arrives and who leaves into the chat. Back, or the match connection dropping, leaves the park
+/// The shared park: loads the park's stage, places the own character on a free arrival point with the camera
+/// following it, and writes who arrives and who leaves into the chat. Back, or the match connection dropping, leaves the park
 /// for the main menu; the public chat room stays joined.
 /// </summary>
 public class ParkLobbyScene : CharacterRoomScene
 {
     public const string SpawnPointName = "SpawnPoint";
+    public const string SpawnPointsName = "SpawnPoints";
     public const float RevealDelay = 1;
 
     private Scene? sceneInstance;
@@ -81,7 +82,7 @@ public class ParkLobbyScene : CharacterRoomScene
         await LoadPark(CancellationToken.None);
         Navigator.UpdateLoadingBar(Localize("loading") + " data [2]...", 0.75f);
         await network.CreateAllPlayerCharactersAsync();
-        SpawnPoint = FindSpawnPoint() ?? throw new InvalidOperationException("The park has no spawn point.");
+        SpawnPoint = FindArrivalPoint() ?? throw new InvalidOperationException("The park has no spawn point.");
         network.SetPlayerLocationAtStart(SpawnPoint);
         var own = network.PlayerEntity ?? throw new InvalidOperationException("The park has no own character.");
         Follow(CameraControlFreeLook, own);
@@ -113,16 +114,28 @@ public class ParkLobbyScene : CharacterRoomScene
         }
     }
 
-    private Transform? FindSpawnPoint()
+    /// <summary>
+    /// Where the own character arrives: one of the park's arrival points that no other walker stands on (from the
+    /// player's place in the park's list), or its single spawn point when the stage has no arrival points.
+    /// </summary>
+    private Transform? FindArrivalPoint()
+    {
+        var points = Find(SpawnPointsName)?.Children ?? [];
+        var client = Network.HubClient;
+        var others = client?.Entities.Values.OfType<CharacterEntity>().Where(c => !c.IsSelf && c.IsAlive()).Select(c => c.Transform.Position) ?? [];
+        return StageLobby.FreePoint(points, client?.GetPlayerIndex() ?? 0, others) ?? Find(SpawnPointName);
+    }
+
+    private Transform? Find(string name)
     {
         foreach (var root in sceneInstance?.RootObjects ?? [])
         {
-            if (root.Name == SpawnPointName)
+            if (root.Name == name)
             {
                 return root.Transform;
             }
 
-            if (root.Transform.Find(SpawnPointName) is { } found)
+            if (root.Transform.Find(name) is { } found)
             {
                 return found;
             }
@@ -163,15 +176,19 @@ public class ParkLobbyScene : CharacterRoomScene
         leaving.Forget("Leaving the park");
     }
 
+    /// <summary>
+    /// Out of the park to the main menu. The park's chat, stage and characters go only once the server has let the
+    /// player go, or the match connection is gone; a leave that fails with the server still there shows "fail" over
+    /// the park as it was, and back can be pressed again.
+    /// </summary>
     private async Task LeaveAsync()
     {
         var game = Game!;
+        // Named by the park's room, which the leave forgets.
+        var chatRoom = ParkRoomName;
         await Navigator.FadeOutAsync();
-        LeaveChatRoom();
-        UnloadPark().Forget("Unloading the park's stage");
         try
         {
-            Network.DestroyCharactersNotDisconnected();
             await Network.LeaveParkAsync();
         }
         catch (Exception exception)
@@ -188,6 +205,17 @@ public class ParkLobbyScene : CharacterRoomScene
             }
 
             Log.Warning("The park's connection was already gone: " + exception.Message);
+        }
+
+        LeaveChat(() => chatRoom, "park's chat");
+        UnloadPark().Forget("Unloading the park's stage");
+        try
+        {
+            Network.DestroyCharactersNotDisconnected();
+        }
+        catch (Exception exception)
+        {
+            Log.Warning("The park's characters were already gone: " + exception.Message);
         }
 
         game.AvatarManager.ClearAvatar();

@@ -42,7 +42,8 @@ public static class RoomTemplateTypes
         types.Register<MatchPanel>("MatchPanel")
             .Property("row", (c, v) => c.MapSelectionRef = v.String())
             .Reference<AssetReferencePool>("pool", (c, r) => c.MapSelectionPool = r)
-            .Reference<Transform>("container", (c, r) => c.MapSelectionContainer = r);
+            .Reference<Transform>("container", (c, r) => c.MapSelectionContainer = r)
+            .Reference<Engine.UI.Text>("emptyText", (c, r) => c.EmptyText = r, required: false);
         types.Register<MatchSelectionButton>("MatchSelectionButton")
             .Reference<Button>("button", (c, r) => c.Button = r)
             .Reference<Image>("mapImage", (c, r) => c.MapImage = r)

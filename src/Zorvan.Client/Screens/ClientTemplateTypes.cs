@@ -14,6 +14,7 @@ public static class ClientTemplateTypes
         types.Register<LocalizationHandler>("LocalizedText")
             .Property("key", (c, v) => c.Key = v.String())
             .Property("asFieldLabel", (c, v) => c.TextType = v.Bool() ? LocalizationHandler.Type.InputField : LocalizationHandler.Type.Normal);
+        types.Register<BackKeyTarget>("BackKey");
         types.Register<IconView>("Icon")
             .Property("id", (c, v) => c.IconId = v.String());
         types.Register<VersionDisplay>("VersionDisplay")
@@ -186,5 +187,6 @@ public static class ClientTemplateTypes
         .Reference<Button>("mailButton", (c, r) => c.MailButton = r)
         .Reference<Button>("announceButton", (c, r) => c.AnnounceButton = r)
         .Reference<Button>("settingButton", (c, r) => c.SettingButton = r)
+        .Reference<Button>("leaderboardButton", (c, r) => c.LeaderboardButton = r, required: false)
         .Reference<Image>("mailDot", (c, r) => c.NotifyMail = r);
 }

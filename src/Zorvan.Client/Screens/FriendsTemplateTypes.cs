@@ -37,7 +37,8 @@ public static class FriendsTemplateTypes
             .Reference<Transform>("container", (c, r) => c.SocialUserProfileContainer = r)
             .Reference<CanvasGroup>("findGroup", (c, r) => c.FindFriendsCanvasGroup = r)
             .Reference<InputField>("findInput", (c, r) => c.FindFriendInputField = r)
-            .Reference<Button>("findButton", (c, r) => c.FindFriendSearchButton = r);
+            .Reference<Button>("findButton", (c, r) => c.FindFriendSearchButton = r)
+            .Reference<UiText>("emptyText", (c, r) => c.EmptyText = r, required: false);
         types.Register<SocialUserProfile>("SocialUserProfile")
             .Reference<UiText>("friendNameText", (c, r) => c.FriendNameText = r)
             .Reference<UiText>("friendLevelText", (c, r) => c.FriendLevelText = r)

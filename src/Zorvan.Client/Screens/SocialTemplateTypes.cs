@@ -74,7 +74,8 @@ public static class SocialTemplateTypes
             .Reference<Button>("backButton", (c, r) => c.backButton = r)
             .Reference<Button>("previouseButton", (c, r) => c.previouseButton = r)
             .Reference<Button>("nextButton", (c, r) => c.nextButton = r)
-            .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r);
+            .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r)
+            .Reference<UiText>("emptyText", (c, r) => c.emptyText = r, required: false);
         types.Register<LeaderboardScene>("LeaderboardScene")
             .Reference<ScrollRect>("scroller", (c, r) => c.scroller = r)
             .Reference<Transform>("rankGroupScroller", (c, r) => c.rankGroupScroller = r)
@@ -82,6 +83,7 @@ public static class SocialTemplateTypes
             .Reference<LeaderboardItem>("selfItem", (c, r) => c.selfItem = r)
             .Reference<Button>("backButton", (c, r) => c.backButton = r)
             .Reference<UiText>("rankText", (c, r) => c.rankText = r, required: false)
-            .Reference<UiText>("descriptionText", (c, r) => c.descriptionText = r, required: false);
+            .Reference<UiText>("descriptionText", (c, r) => c.descriptionText = r, required: false)
+            .Reference<UiText>("emptyText", (c, r) => c.emptyText = r, required: false);
     }
 }

@@ -30,6 +30,9 @@ public class SocialPanel : Behaviour
 
     public Button? FindFriendSearchButton { get; set; }
 
+    /// <summary>The line shown in place of the rows when a list or a search has none.</summary>
+    public Engine.UI.Text? EmptyText { get; set; }
+
     public IReadOnlyList<SocialUserProfile> SocialUserProfiles => socialUserProfiles;
 
     public SocialSceneState CurrentState { get; private set; }
@@ -168,6 +171,8 @@ public class SocialPanel : Behaviour
             controller.CurrentState = state;
         }
         FindFriendsCanvasGroup?.Hide();
+        EmptyListLine.Hide(EmptyText);
+        var generation = fillGeneration;
         switch (state)
         {
             case SocialSceneState.Friend:
@@ -187,7 +192,21 @@ public class SocialPanel : Behaviour
         {
             row.ChangeBaseOnState(state);
         }
+
+        // A newer fill owns the line; a search tab says nothing until something was searched.
+        if (generation == fillGeneration && EmptyKey(state) is { } key)
+        {
+            EmptyListLine.Set(EmptyText, socialUserProfiles.Count == 0, key);
+        }
     }
+
+    private static string? EmptyKey(SocialSceneState state) => state switch
+    {
+        SocialSceneState.Friend => "social_empty_friend",
+        SocialSceneState.Sending => "social_empty_sending",
+        SocialSceneState.Request => "social_empty_request",
+        _ => null,
+    };
 
     /// <summary>
     /// One list, row after row. A failed fetch or row leaves what was filled; a newer fill started meanwhile ends
@@ -261,6 +280,11 @@ public class SocialPanel : Behaviour
             var row = GetItemPool();
             await row.Initialize(user, null, null, null, AddOrAcceptFriend, null);
             row.ChangeBaseOnState(CurrentState);
+        }
+
+        if (generation == fillGeneration && this.IsAlive())
+        {
+            EmptyListLine.Set(EmptyText, socialUserProfiles.Count == 0, "social_search_none");
         }
     }
 

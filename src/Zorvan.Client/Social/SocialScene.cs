@@ -45,6 +45,7 @@ public class SocialScene : Behaviour
         if (GameManager.Instance is not null)
         {
             Setup = StartAsync();
+            Setup.Forget("Social screen start");
         }
     }
 
@@ -116,36 +117,46 @@ public class SocialScene : Behaviour
         }
     }
 
+    /// <summary>A start that fails is logged and says so; closing the message returns to the main menu.</summary>
     private async Task StartAsync()
     {
         var game = Game;
         var navigator = game.SceneNavigator;
-        StateMachine = new StateManager<SocialSceneState>(
-            [.. new[] { SocialSceneState.Friend, SocialSceneState.FindFriend, SocialSceneState.Sending, SocialSceneState.Request, SocialSceneState.RaceFriends }
-                .Select(state => new SocialStateController(state, EnterState, LeaveState))]);
-        navigator.UpdateLoadingBar(Localize("load") + " data [1]...", 0.25f);
-        await StateMachine.StartAsync(null);
-        Header?.Initialized("main_social", null, null, game.ShowSetting, null, null);
-        navigator.UpdateLoadingBar(Localize("load") + " data [2]...", 0.55f);
-        if (SocialPanel is not null)
+        try
         {
-            await SocialPanel.Initialized(this);
-            foreach (var tab in SocialButtonGroups)
+            StateMachine = new StateManager<SocialSceneState>(
+                [.. new[] { SocialSceneState.Friend, SocialSceneState.FindFriend, SocialSceneState.Sending, SocialSceneState.Request, SocialSceneState.RaceFriends }
+                    .Select(state => new SocialStateController(state, EnterState, LeaveState))]);
+            navigator.UpdateLoadingBar(Localize("load") + " data [1]...", 0.25f);
+            await StateMachine.StartAsync(null);
+            Header?.Initialized("main_social", null, null, game.ShowSetting, null, null);
+            navigator.UpdateLoadingBar(Localize("load") + " data [2]...", 0.55f);
+            if (SocialPanel is not null)
             {
-                tab.Initialized();
-                tab.OnSocialState += SocialPanel.SetState;
+                await SocialPanel.Initialized(this);
+                foreach (var tab in SocialButtonGroups)
+                {
+                    tab.Initialized();
+                    tab.OnSocialState += SocialPanel.SetState;
+                }
             }
+            if (SocialButtonGroups.Length > 0)
+            {
+                SocialButtonGroups[0].ForceToggle(true);
+            }
+            game.NakamaNotification.OnFriendRequestEvent += OnReceiveNakamaNotification;
+            game.NakamaNotification.OnFriendAcceptEvent += OnReceiveNakamaNotification;
+            subscribed = true;
+            navigator.UpdateLoadingBar(Localize("load") + " data [3]...", 0.75f);
+            await navigator.LoadMainGameBackgroundSceneAsync();
+            navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1f);
         }
-        if (SocialButtonGroups.Length > 0)
+        catch (Exception exception)
         {
-            SocialButtonGroups[0].ForceToggle(true);
+            Log.Exception(exception, "The Social screen could not start");
+            game.NotifyManager.SetNotifyMessage(Localize("fail_head"), Localize("fail"), () => InventoryScene.ReturnToMainMenu(navigator));
         }
-        game.NakamaNotification.OnFriendRequestEvent += OnReceiveNakamaNotification;
-        game.NakamaNotification.OnFriendAcceptEvent += OnReceiveNakamaNotification;
-        subscribed = true;
-        navigator.UpdateLoadingBar(Localize("load") + " data [3]...", 0.75f);
-        await navigator.LoadMainGameBackgroundSceneAsync();
-        navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1f);
+
         await navigator.FadeOutAsync();
         navigator.CloseLoadingBar();
         await navigator.FadeInAsync();

@@ -64,6 +64,7 @@ public class UserProfileScene : Behaviour
         if (GameManager.Instance is not null)
         {
             Setup = StartAsync();
+            Setup.Forget("Profile screen start");
         }
     }
 
@@ -82,15 +83,36 @@ public class UserProfileScene : Behaviour
         PageOf(state)?.Show();
     }
 
+    /// <summary>
+    /// Sets the screen up with its picture panel's list; a start that fails is logged and says so, and closing the
+    /// message returns to the main menu.
+    /// </summary>
     private async Task StartAsync()
     {
         var game = GameManager.Instance!;
-        Header?.Initialized("main_profile", null, null, game.ShowSetting, null, null);
-        InformationPanel?.Initialized();
-        ButtonGroup?.Initialized(OnGetUserState);
-        game.SceneNavigator.CloseSmallLoading();
-        await game.SceneNavigator.FadeInAsync();
+        var navigator = game.SceneNavigator;
+        try
+        {
+            Header?.Initialized("main_profile", null, null, game.ShowSetting, null, null);
+            InformationPanel?.Initialized();
+            ButtonGroup?.Initialized(OnGetUserState);
+            if (InformationPanel?.ProfileListBuild is { } list)
+            {
+                await list;
+            }
+        }
+        catch (Exception exception)
+        {
+            Zorvan.Engine.Log.Exception(exception, "The profile screen could not start");
+            game.NotifyManager.SetNotifyMessage(Localize(game, "fail_head"), Localize(game, "fail"), () => InventoryScene.ReturnToMainMenu(navigator));
+        }
+
+        navigator.CloseSmallLoading();
+        navigator.CloseLoadingBar();
+        await navigator.FadeInAsync();
     }
+
+    private static string Localize(GameManager game, string key) => game.LocalizationManager.GetLocalization(key);
 
     private CanvasGroup?[] Pages() => [InformationCanvasGroup, StatisticsCanvasGroup, PerformanceCanvasGroup, TrophiesCanvasGroup];
 

@@ -18,6 +18,9 @@ public sealed class EventSystem(UiSystem system)
 
     public GameObject? Selected { get; private set; }
 
+    /// <summary>A key pressed while no text field takes keys: the screen's own keys (Escape as back) hang here.</summary>
+    public event Action<UiKey>? KeyUnclaimed;
+
     public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     /// <summary>Makes a widget the target of typed text (or clears it with null).</summary>
@@ -57,8 +60,11 @@ public sealed class EventSystem(UiSystem system)
                 case UiInputKind.Text when Selected.IsAlive() && input.Text is { Length: > 0 } text:
                     Send<ITextInputHandler>(Selected, h => h.OnTextInput(text));
                     break;
-                case UiInputKind.Key when Selected.IsAlive():
+                case UiInputKind.Key when Selected.IsAlive() && FindHandler<ITextInputHandler>(Selected) is not null:
                     Send<ITextInputHandler>(Selected, h => h.OnKey(input.Key, input.Shift));
+                    break;
+                case UiInputKind.Key:
+                    KeyUnclaimed?.Invoke(input.Key);
                     break;
             }
         }

@@ -234,6 +234,39 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
+    /// <summary>
+    /// Where a widget stands in hit order when a press on its centre would reach it (higher is nearer the player), or
+    /// -1 when something covers it or it takes no presses (hidden, faded out of hit-testing, off screen).
+    /// </summary>
+    public int PressableRank(GameObject widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (!widget.ActiveInHierarchy || widget.Transform is not RectTransform rect)
+        {
+            return -1;
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        var point = new Vector2(centre.X, _screen.Y - centre.Y);
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var target = _targets[i];
+            if (target.Clip is { } clip && !clip.Contains(point.X, point.Y))
+            {
+                continue;
+            }
+
+            if (target.Graphic.IsActiveAndEnabled && target.Graphic.RectTransform.ContainsScreenPoint(point))
+            {
+                return ReferenceEquals(EventSystem.FindHandler<IPointerClickHandler>(target.Graphic.GameObject), widget) ? i : -1;
+            }
+        }
+
+        return -1;
+    }
+
     private void Walk(RectTransform node, UiRect parentRect, bool parentChanged, WalkContext context, bool isRoot, ref int sequence)
     {
         if (!node.GameObject.ActiveSelf)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MessagePack;
 using MessagePack.Formatters;
 
@@ -28,13 +29,15 @@ internal static class RecordCodec
 
     public static void EndRecord(ref MessagePackReader reader) => reader.Depth--;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteNested<T>(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
         where T : class =>
-        options.Resolver.GetFormatterWithVerify<T?>().Serialize(ref writer, value, options);
+        NestedFormatter<T>.For(options.Resolver).Serialize(ref writer, value, options);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? ReadNested<T>(ref MessagePackReader reader, MessagePackSerializerOptions options)
         where T : class =>
-        options.Resolver.GetFormatterWithVerify<T?>().Deserialize(ref reader, options);
+        NestedFormatter<T>.For(options.Resolver).Deserialize(ref reader, options);
 
     public static void WriteRoomId(ref MessagePackWriter writer, Guid value)
     {
@@ -89,12 +92,21 @@ internal static class RecordCodec
     {
         var value = Vector3.Zero;
         var count = BeginVector(ref reader, options);
-        for (var i = 0; i < count; i++)
+        if (count == 3)
         {
-            if (i < 3)
-                value[i] = reader.ReadSingle();
-            else
-                reader.Skip();
+            value.X = reader.ReadSingle();
+            value.Y = reader.ReadSingle();
+            value.Z = reader.ReadSingle();
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (i < 3)
+                    value[i] = reader.ReadSingle();
+                else
+                    reader.Skip();
+            }
         }
         reader.Depth--;
         return value;
@@ -104,12 +116,20 @@ internal static class RecordCodec
     {
         var value = Vector2.Zero;
         var count = BeginVector(ref reader, options);
-        for (var i = 0; i < count; i++)
+        if (count == 2)
         {
-            if (i < 2)
-                value[i] = reader.ReadSingle();
-            else
-                reader.Skip();
+            value.X = reader.ReadSingle();
+            value.Y = reader.ReadSingle();
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (i < 2)
+                    value[i] = reader.ReadSingle();
+                else
+                    reader.Skip();
+            }
         }
         reader.Depth--;
         return value;
@@ -119,23 +139,76 @@ internal static class RecordCodec
     {
         var value = default(Quaternion);
         var count = BeginVector(ref reader, options);
-        for (var i = 0; i < count; i++)
+        if (count == 4)
         {
-            if (i < 4)
-                value[i] = reader.ReadSingle();
-            else
-                reader.Skip();
+            value.X = reader.ReadSingle();
+            value.Y = reader.ReadSingle();
+            value.Z = reader.ReadSingle();
+            value.W = reader.ReadSingle();
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (i < 4)
+                    value[i] = reader.ReadSingle();
+                else
+                    reader.Skip();
+            }
         }
         reader.Depth--;
         return value;
     }
 
-    // Any array length is accepted (missing components stay 0, extra ones are skipped); nil is not a vector.
+    // Any array length is accepted (missing components stay 0, extra ones are skipped); nil is not a vector. The
+    // exact length, as every writer sends it, is read without the per-component index.
     private static int BeginVector(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
         if (reader.IsNil)
             throw new MessagePackSerializationException("A vector cannot be nil.");
         options.Security.DepthStep(ref reader);
         return reader.ReadArrayHeader();
+    }
+
+    /// <summary>
+    /// A nested record type's formatter, remembered for each resolver it was asked of: a composite resolver answers
+    /// through a hash-table probe, and a player's record nests seven records. The client and the match server each
+    /// bring their own resolver, so a handful of them are remembered; past that the resolver is simply asked.
+    /// </summary>
+    private static class NestedFormatter<T>
+        where T : class
+    {
+        private const int MaxResolvers = 8;
+
+        // Replaced whole, never changed in place, so readers need no lock.
+        private static Entry[] entries = [];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static IMessagePackFormatter<T?> For(IFormatterResolver resolver)
+        {
+            var known = entries;
+            for (var i = 0; i < known.Length; i++)
+            {
+                if (ReferenceEquals(known[i].Resolver, resolver))
+                    return known[i].Formatter;
+            }
+            return Remember(resolver);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static IMessagePackFormatter<T?> Remember(IFormatterResolver resolver)
+        {
+            var formatter = resolver.GetFormatterWithVerify<T?>();
+            while (true)
+            {
+                var known = entries;
+                if (known.Length >= MaxResolvers || Array.Exists(known, entry => ReferenceEquals(entry.Resolver, resolver)))
+                    return formatter;
+                if (Interlocked.CompareExchange(ref entries, [.. known, new Entry(resolver, formatter)], known) == known)
+                    return formatter;
+            }
+        }
+
+        private readonly record struct Entry(IFormatterResolver Resolver, IMessagePackFormatter<T?> Formatter);
     }
 }

@@ -314,7 +314,7 @@ public sealed class CharacterScreenTests(LocalBackend backend) : IClassFixture<L
             Assert.Equal(texts.GetLocalization("fail_head"), game.Popup.Title!.Value);
             Assert.Equal(texts.GetLocalization("fail"), game.Popup.Message!.Value);
             Assert.False(game.Find<CharacterScene>()!.IsReady);
-            game.Click(game.Popup.TapToCloseButton);
+            game.Click(game.Popup.CloseButton);
             ReadyMainMenu(game);
         }
         finally

@@ -214,7 +214,7 @@ public sealed class InventoryScreenTests(LocalBackend backend) : IClassFixture<L
             Assert.Null(game.Game.SceneNavigator.LoadingBar);
             Assert.Contains(game.LogSink.Entries, e => e.Message.StartsWith("The inventory screen could not start", StringComparison.Ordinal));
 
-            game.Click(game.Popup.TapToCloseButton);
+            game.Click(game.Popup.CloseButton);
             ReadyMainMenu(game);
             Assert.Equal(Zorvan.Client.Core.SceneNavigator.SceneState.MainGame, game.Screen);
         }

@@ -306,6 +306,8 @@ public sealed class TrackObjectRaceTests
         world.Step();
         Assert.Equal(EntityState.Collected, box.StateMachine.CurrentState);
         Assert.Equal([StructureSounds.CrashBox, StructureSounds.RandomItem, StructureSounds.CrashBox, StructureSounds.RandomItem], box.PlayedSounds);
+        // A sound starts once its clip has loaded, which takes real time off the main thread on a busy machine.
+        world.RunUntil(() => heard.Count >= 4, "the four sounds of the two starts");
         Assert.Equal(4, heard.Count);
         Assert.All(heard, s => Assert.Equal((1f, 30f, false), (s.MinDistance, s.MaxDistance, s.IsLoop)));
         Assert.Equal(3, sound.SfxSources.Count);

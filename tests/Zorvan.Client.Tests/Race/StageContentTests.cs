@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zorvan.Client.Tests.Content;
@@ -67,6 +68,76 @@ public sealed class StageContentTests
         Assert.NotEmpty(solids);
         Assert.All(solids, c => Assert.Contains(c.GameObject.Tag, new[] { StageValidator.GroundTag, StageValidator.WallTag }));
         Assert.Contains(solids, c => c.GameObject.Name == "Ceiling" && c.GameObject.Tag == StageValidator.GroundTag);
+    }
+
+    /// <summary>
+    /// Balls of a racer's radius thrown outward from the road at every step of both sides, at every height up to the roof,
+    /// across an open course's ends, and straight up from the road, all meet the stage's invisible walls and roof.
+    /// </summary>
+    [Theory]
+    [InlineData("stage0002", true)]
+    [InlineData("stage0004", true)]
+    [InlineData("stage0005", false)]
+    public void Each_race_stage_walls_and_roofs_its_road_so_no_racer_leaves_it(string id, bool closed)
+    {
+        using var test = new ContentTestHost(withMedia: true);
+        var stage = LoadStage(test, id);
+        var world = PhysicsSystem.Of(test.Host).World;
+        var line = stage.RaceLine!.Curve;
+        var hits = new RaycastHit[32];
+        var holes = new List<string>();
+
+        void Throw(Vector3 from, Vector3 direction, float reach, string tag, string what)
+        {
+            var count = world.SphereCastAll(from, 0.5f, direction, hits, reach, triggers: QueryTriggerInteraction.Ignore);
+            if (!hits.Take(count).Any(h => h.Collider.Tag == tag))
+            {
+                holes.Add(string.Create(CultureInfo.InvariantCulture, $"{what} from ({from.X:0.00}, {from.Y:0.00}, {from.Z:0.00})"));
+            }
+        }
+
+        float[] heights = [0.6f, 1.2f, 2.5f, 5f, 9f, 13f, 16.9f];
+        var steps = (int)(line.Length / 0.25f);
+        for (var k = 0; k < steps; k++)
+        {
+            var percent = (double)k / steps;
+            var point = line.Evaluate(percent);
+            var forward = line.EvaluateDirection(percent);
+            var right = Vector3.Normalize(new Vector3(forward.Z, 0, -forward.X));
+            foreach (var side in new[] { -1, 1 })
+            {
+                foreach (var height in heights)
+                {
+                    Throw(point + (right * side * 4.5f) + (Vector3.UnitY * height), right * side, 3, StageValidator.WallTag, "out over the side");
+                }
+            }
+            if (k % 4 == 0)
+            {
+                for (var across = -5f; across <= 5f; across += 1.25f)
+                {
+                    Throw(point + (right * across) + (Vector3.UnitY * 1.2f), Vector3.UnitY, 20, StageValidator.GroundTag, "up through the roof");
+                }
+            }
+        }
+        if (!closed)
+        {
+            foreach (var (percent, way) in new[] { (0.0, -1f), (1.0, 1f) })
+            {
+                var forward = Vector3.Normalize(line.EvaluateDirection(percent) with { Y = 0 });
+                var right = new Vector3(forward.Z, 0, -forward.X);
+                // The start's wall stands beyond the apron behind the start; the goal's just past the line's end.
+                var from = line.Evaluate(percent) + (forward * way * (way < 0 ? 10f : 0f));
+                for (var across = -5f; across <= 5f; across += 0.5f)
+                {
+                    foreach (var height in heights)
+                    {
+                        Throw(from + (right * across) + (Vector3.UnitY * height), forward * way, 3, StageValidator.WallTag, "out over the end");
+                    }
+                }
+            }
+        }
+
+        Assert.True(holes.Count == 0, $"{id} lets racers out at {holes.Count} places, first: {string.Join(" | ", holes.Take(5))}");
     }
 
     [Fact]

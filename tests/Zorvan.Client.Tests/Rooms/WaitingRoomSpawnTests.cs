@@ -7,7 +7,7 @@ using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Client.Tests.Rooms;
 
-/// <summary>Where the members of a waiting room stand on its lobby platform and what stands over their heads, in every member's game, against both local servers.</summary>
+/// <summary>Where the members of a waiting room and the park's walkers stand, and what stands over their heads, in every game, against both local servers.</summary>
 public class WaitingRoomSpawnTests
 {
     private static float Ground(Vector3 offset) => new Vector2(offset.X, offset.Z).Length();
@@ -61,6 +61,34 @@ public class WaitingRoomSpawnTests
         world.RunUntil(() => now.All(p => p.Members.Rows.Count == 3 && Spots(p).Length == 3), "Dora's character in every game");
         world.Run(2);
         AssertApartOnThePlatform(now);
+    }
+
+    [Fact]
+    public void Walkers_entering_the_park_arrive_apart_on_its_ground()
+    {
+        using var world = MatchWorld.Start();
+        var walkers = new[] { LobbyPlayer.OnMainMenu(world, "Anna"), LobbyPlayer.OnMainMenu(world, "Boris"), LobbyPlayer.OnMainMenu(world, "Cleo") };
+        foreach (var walker in walkers)
+        {
+            walker.Tap(walker.List.Find<MainGameScene>()!.ParkButton);
+            world.RunUntil(() => walker.List.Find<ParkLobbyScene>() is { IsReady: true } && walker.List.IsUncovered, walker.Name + " in the park");
+        }
+
+        world.RunUntil(() => walkers.All(p => Spots(p).Length == 3), "three characters in every park");
+        world.Run(2);
+        foreach (var viewer in walkers)
+        {
+            var spots = Spots(viewer);
+            // On the plaza, not on someone's head.
+            Assert.All(spots, spot => Assert.InRange(spot.Y, -0.1f, 0.3f));
+            for (var i = 0; i < spots.Length; i++)
+            {
+                for (var j = i + 1; j < spots.Length; j++)
+                {
+                    Assert.True(Ground(spots[i] - spots[j]) > 1.5f, $"{viewer.Name} sees two walkers at {spots[i]} and {spots[j]}");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         Assert.Null(game.Await(() => game.Backend.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo)));
 
         game.Http.FailPath = null;
-        game.Click(game.Popup.TapToCloseButton);
+        game.Click(game.Popup.CloseButton);
         game.Step();
         game.Click(screen.CreateCharacterButton);
         game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The main menu after the second press");
@@ -154,7 +154,7 @@ public sealed class FirstCharacterScreenTests(LocalBackend backend) : IClassFixt
         Assert.Null(game.Game.SceneNavigator.LoadingBar);
         Assert.Contains(game.LogSink.Entries, e => e.Message.StartsWith("The first-character screen could not start", StringComparison.Ordinal));
 
-        game.Click(game.Popup.TapToCloseButton);
+        game.Click(game.Popup.CloseButton);
         game.RunUntil(() => game.ActiveScene == "Title" && game.Find<TitleScene>() is { Setup.IsCompleted: true } && game.IsUncovered, "Title after the failure");
         Assert.Null(game.Backend.Account);
     }

@@ -71,7 +71,7 @@ public sealed class LostServerTests
         Assert.True(game.Popup.IsOpen);
         Assert.Equal(texts.GetLocalization(ConnectionNotice.SessionEndedKey), game.Popup.Message!.Value);
         AssertNoRawFailureText(game.Popup.Message.Value);
-        game.Click(game.Popup.TapToCloseButton);
+        game.Click(game.Popup.CloseButton);
         game.RunUntil(() => game.ActiveScene == "Title" && game.Find<TitleScene>() is { Setup.IsCompleted: true } && game.IsUncovered, "Title after the lost session");
         Assert.Null(game.Backend.Account);
     }

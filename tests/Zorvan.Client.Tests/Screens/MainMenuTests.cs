@@ -30,7 +30,7 @@ public sealed class MainMenuTests(LocalBackend backend) : IClassFixture<LocalBac
         Assert.Contains(game.LogSink.Entries, e => e.Message.StartsWith("The main menu could not start", StringComparison.Ordinal));
 
         game.Http.FailPath = null;
-        game.Click(game.Popup.TapToCloseButton);
+        game.Click(game.Popup.CloseButton);
         game.RunUntil(() => game.ActiveScene == "Title" && game.Find<TitleScene>() is { Setup.IsCompleted: true } && game.IsUncovered, "Title after the sign-out");
         Assert.Null(game.Backend.Account);
         Assert.Empty(game.Backend.DeviceStore!.AuthToken ?? string.Empty);

@@ -33,8 +33,9 @@ public sealed class NavigationFailureTests(LocalBackend backend) : IClassFixture
         Assert.Contains(game.LogSink.Entries, e => e.Message.Contains("inventory.json", StringComparison.Ordinal) || (e.Exception?.Message.Contains("inventory.json", StringComparison.Ordinal) ?? false));
         Assert.DoesNotContain(game.Host.Scenes.LoadedScenes, s => s.Name == State.Inventory.ToString());
 
-        // The popup closes and the menu still answers.
-        game.Click(game.Popup.TapToCloseButton);
+        // A tap beside the panel closes the popup and the menu still answers.
+        game.Host.MakeCurrent();
+        game.Driver.Tap(new System.Numerics.Vector2(8, game.Ui.ScreenSize.Y / 2));
         game.RunUntil(() => !game.Popup.IsOpen, "The popup closed");
         game.Click(menu.SocialButton);
         game.RunUntil(() => game.Screen == State.Social && game.IsUncovered, "The social screen");

@@ -299,19 +299,26 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         // On a busy machine the last instances can come late: their frames are not the steady state.
         var catalog = Zorvan.Engine.Content.ContentCatalog.Of(game.Host);
         game.RunUntil(() => catalog.InstantiationsInProgress == 0, "every instance made");
-        var walked = new bool[walkers.Characters.Count];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < (int)(round * 60) + 60; frame++)
+        // A load that finishes late (its continuation comes to the main thread) allocates once, in whichever round
+        // it lands; what the walkers allocate would show in every round. So the steady state is a round that
+        // allocates nothing, within three.
+        var rounds = new List<long>();
+        while (rounds.Count < 3 && (rounds.Count == 0 || rounds[^1] != 0))
         {
-            game.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
-            game.Host.RunFrame();
-            for (var k = 0; k < walkers.Characters.Count; k++)
+            var walked = new bool[walkers.Characters.Count];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < (int)(round * 60) + 60; frame++)
             {
-                walked[k] |= walkers.IsWalking(k);
+                game.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
+                game.Host.RunFrame();
+                for (var k = 0; k < walkers.Characters.Count; k++)
+                {
+                    walked[k] |= walkers.IsWalking(k);
+                }
             }
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.All(walked, Assert.True);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.All(walked, Assert.True);
-        Assert.Equal(0, allocated);
+        Assert.True(rounds[^1] == 0, "Bytes allocated in each round: " + string.Join(", ", rounds));
     }
 }

@@ -65,6 +65,33 @@ public sealed class LeaderboardViewTests(LocalBackend backend) : IClassFixture<L
     }
 
     [Fact]
+    public void The_main_menus_header_leaderboard_button_opens_the_popup_over_the_menu_and_only_the_main_menu_has_it()
+    {
+        using var game = MailWindow.AtMainMenu(backend);
+        var menu = game.Find<MainGameScene>()!;
+        var button = menu.Header!.LeaderboardButton;
+        Assert.NotNull(button);
+        Assert.True(button!.GameObject.ActiveInHierarchy);
+
+        game.Click(button);
+        LeaderboardUi? popup = null;
+        game.RunUntil(() => (popup = game.Find<LeaderboardUi>()) is { Setup.IsCompleted: true }, "The leaderboard popup");
+        game.Step();
+        // Over the main menu, which stays where it was, on the first enabled board.
+        Assert.Equal(State.MainGame, game.Screen);
+        Assert.True(menu.IsAlive());
+        Assert.Equal(game.Game.LocalizationManager.GetLocalization("rank0008"), popup!.rankText!.Value);
+        game.Click(popup.backButton);
+        game.Step();
+        Assert.False(popup.IsAlive());
+
+        // A sub-screen's bar has none: its screens reach the boards through the main menu.
+        game.Click(menu.BagButton);
+        game.RunUntil(() => game.Find<InventoryScene>() is { IsReady: true } && game.IsUncovered, "The inventory");
+        Assert.True(game.Find<InventoryScene>()!.Header!.LeaderboardButton is not { GameObject.ActiveInHierarchy: true });
+    }
+
+    [Fact]
     public void The_screen_lists_a_tab_per_enabled_board_and_its_own_row_shows_the_player_or_a_question_mark()
     {
         using var game = MailWindow.AtMainMenu(backend);

@@ -1,4 +1,6 @@
 using MessagePack;
+using MessagePack.Formatters;
+using MessagePack.Resolvers;
 using Zorvan.Shared;
 using Zorvan.Streaming;
 
@@ -61,5 +63,44 @@ public class ResolverChainTests
         var three = new byte[] { 0x93 }.Concat(bytes[1..]).Append((byte)0xC0).ToArray();
         Assert.Throws<MessagePackSerializationException>(() =>
             MessagePackSerializer.Deserialize<(MatchInstanceData?, PlayerInstanceData?)>(three, Wire.Options));
+    }
+
+    [Fact]
+    public void Nested_records_follow_the_resolver_of_each_call()
+    {
+        // More resolvers than the nested formatters are remembered for, used in turn with the match serializer's own.
+        var player = new PlayerInstanceData { Id = 4, Transform = new TransformData { Progress = 0.25f } };
+        var marking = Enumerable.Range(1, 12).Select(mark => Wire.Options.WithResolver(
+            CompositeResolver.Create([new MarkingTransformFormatter { Mark = mark }], [Wire.Options.Resolver]))).ToList();
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var (options, mark) in marking.Select((options, i) => (options, i + 1)))
+            {
+                var bytes = MessagePackSerializer.Serialize(player, options);
+                Assert.Equal(0.25f + mark, MessagePackSerializer.Deserialize<PlayerInstanceData>(bytes, Wire.Options)!.Transform!.Progress);
+                Assert.Equal(0.25f + 2 * mark, MessagePackSerializer.Deserialize<PlayerInstanceData>(bytes, options)!.Transform!.Progress);
+                var plain = MessagePackSerializer.Serialize(player, Wire.Options);
+                Assert.Equal(0.25f, MessagePackSerializer.Deserialize<PlayerInstanceData>(plain, Wire.Options)!.Transform!.Progress);
+            }
+        }
+    }
+
+    // Adds its mark to the progress both ways, so a record it touched shows which resolver handled it.
+    [ExcludeFormatterFromSourceGeneratedResolver]
+    internal sealed class MarkingTransformFormatter : IMessagePackFormatter<TransformData?>
+    {
+        public int Mark { get; init; }
+
+        public void Serialize(ref MessagePackWriter writer, TransformData? value, MessagePackSerializerOptions options) =>
+            new TransformDataFormatter().Serialize(ref writer,
+                value is null ? null : new TransformData { Position = value.Position, Rotation = value.Rotation, Progress = value.Progress + Mark }, options);
+
+        public TransformData? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+        {
+            var value = new TransformDataFormatter().Deserialize(ref reader, options);
+            if (value is not null)
+                value.Progress += Mark;
+            return value;
+        }
     }
 }

@@ -32,6 +32,9 @@ public class LeaderboardScene : Behaviour
 
     public UiText? descriptionText { get; set; }
 
+    /// <summary>The line shown in place of the rows when the board has none.</summary>
+    public UiText? emptyText { get; set; }
+
     public LeaderboardService Service => service ??= LeaderboardService.For(Game);
 
     public IReadOnlyList<string> availableLeaderboardKey { get; private set; } = [];
@@ -62,6 +65,7 @@ public class LeaderboardScene : Behaviour
     private async Task StartAsync()
     {
         var navigator = Game.SceneNavigator;
+        EmptyListLine.Hide(emptyText);
         try
         {
             if (backButton is not null)
@@ -168,6 +172,7 @@ public class LeaderboardScene : Behaviour
     {
         if (list is not null)
             list.ItemCount = Service.CurrentRecords.Count;
+        EmptyListLine.Set(emptyText, Service.CurrentRecords.Count == 0, LeaderboardService.EmptyKey);
         selfItem?.SetSelfRanking(GetSelfReccordByKey(currentSelectedLeaderboardKey));
     }
 

@@ -12,6 +12,9 @@ namespace Zorvan.Client.Social;
 /// </summary>
 public sealed class LeaderboardService
 {
+    /// <summary>The text key of the line an empty board shows.</summary>
+    public const string EmptyKey = "leaderboard_empty";
+
     private readonly Func<string, Task<List<IApiLeaderboardRecord>>> listRecords;
     private readonly Func<IReadOnlyDictionary<string, LeaderBoardPrototype>?> boards;
     private int latestFetch;

@@ -27,6 +27,9 @@ public class LeaderboardUi : Behaviour
 
     public ScrollRect? scroller { get; set; }
 
+    /// <summary>The line shown in place of the rows when the board has none.</summary>
+    public UiText? emptyText { get; set; }
+
     public LeaderboardService Service => service ??= LeaderboardService.For(Game);
 
     public RecyclingListView? List => list;
@@ -41,6 +44,7 @@ public class LeaderboardUi : Behaviour
     private async Task StartAsync()
     {
         Log.Info("LeaderboardUi Start" + (Game.GameDataManager.MasterDataContainer.LeaderBoardPrototypes?.Count ?? 0));
+        EmptyListLine.Hide(emptyText);
         Wire(backButton, Hide);
         Wire(previouseButton, () => Setup = LeaderboardPrevious());
         Wire(nextButton, () => Setup = LeaderboardNext());
@@ -103,6 +107,7 @@ public class LeaderboardUi : Behaviour
     {
         if (list is not null)
             list.ItemCount = Service.CurrentRecords.Count;
+        EmptyListLine.Set(emptyText, Service.CurrentRecords.Count == 0, LeaderboardService.EmptyKey);
         SetLocalization();
     }
 
