@@ -51,7 +51,7 @@ public static class LocalServersChild
         var settings = GC.GetConfigurationVariables();
         string Setting(string name) => settings.TryGetValue(name, out var value) ? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "" : "-";
         return string.Create(CultureInfo.InvariantCulture,
-            $"server {Setting("ServerGC")}, concurrent {Setting("ConcurrentGC")}, heaps {Setting("HeapCount")}, dynamic adaptation {Setting("GCDynamicAdaptationMode")}, conserve {Setting("GCConserveMemory")}, retain {Setting("RetainVM")}");
+            $"server {Setting("ServerGC")}, concurrent {Setting("ConcurrentGC")}, heaps {Setting("HeapCount")}, dynamic adaptation {Setting("GCDynamicAdaptationMode")}, conserve {Setting("GCConserveMem")}, retain {Setting("RetainVM")}");
     }
 
     /// <summary>The resident set split into anonymous memory (heaps, stacks, native allocations) and mapped files (code), bytes; zeros where /proc is missing.</summary>
