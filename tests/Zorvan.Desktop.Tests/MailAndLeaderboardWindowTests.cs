@@ -14,7 +14,8 @@ namespace Zorvan.Desktop.Tests;
 
 /// <summary>
 /// The mailbox and the leaderboards in a real 1280 x 720 window against the local back end: the mailbox with a row in
-/// each state, an opened mail, the claimed-rewards notice, the leaderboard popup and the leaderboard screen.
+/// each state, an opened mail, the claimed-rewards notice, a refused code's toast over the mailbox, the leaderboard
+/// popup and the leaderboard screen.
 /// </summary>
 [Collection(nameof(ScreensWindowTests))]
 public class MailAndLeaderboardWindowTests
@@ -22,6 +23,7 @@ public class MailAndLeaderboardWindowTests
     private static readonly string[] Pictures =
     [
         "social-mailbox.png", "social-mail-opened.png", "social-mail-notice.png", "social-leaderboard-popup.png", "social-leaderboard-screen.png",
+        "social-mail-before-code.png", "social-mail-refused-code.png",
     ];
 
     [WindowFact]
@@ -58,6 +60,11 @@ public class MailAndLeaderboardWindowTests
         var first = Average(popup, 700, 195);
         Assert.True(first.R > first.B, $"the first place's row is warm: {first}");
         Assert.True(Average(screen, 640, 660).G > 0.3f, "the own row is drawn below the list");
+        // A refused code's toast is drawn over the open mailbox, where its panel was light, within half a second.
+        var beforeCode = Average(Load(paths[5]), 400, 105);
+        var refused = Average(Load(paths[6]), 400, 105);
+        Assert.True(beforeCode.R + beforeCode.G + beforeCode.B > 2.4f, $"the mailbox's panel is light before the code: {beforeCode}");
+        Assert.True(refused.R + refused.G + refused.B < 1f, $"the toast covers the mailbox's panel: {refused}");
     }
 
     private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
@@ -125,6 +132,8 @@ public class MailAndLeaderboardWindowTests
 
     private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : WindowProbe(engine, paths, 4000)
     {
+        private int? refusedAt;
+
         protected override void GivingUp(GameManager? game) =>
             Console.Error.WriteLine($"The social journey gave up at step {Step} after {FrameCount} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
 
@@ -172,23 +181,37 @@ public class MailAndLeaderboardWindowTests
                 case 7 when window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && Since > 3:
                     Save(2);
                     driver.Click(notice.ButtonPanelNotify!.GameObject);
-                    window.Hide();
                     Next();
                     break;
-                case 8 when window is null:
+                case 8 when window is { mailNotifyClaimed.IsShown: false, mailButtonHandler.inputRedeemCode: { } code } && idle && Since > 3:
+                    Save(5);
+                    code.Value = "NOSUCHCODE";
+                    driver.Click(window.mailButtonHandler.buttonRedeem!.GameObject);
+                    refusedAt = null;
+                    Next();
+                    break;
+                case 9 when game.NotifyManager.SmallPopup?.NotifyText?.Value == game.LocalizationManager.GetLocalization("invalid_code"):
+                    refusedAt ??= Since;
+                    if (Since - refusedAt.Value < 12)
+                        break;
+                    Save(6);
+                    window?.Hide();
+                    Next();
+                    break;
+                case 10 when window is null:
                     game.ShowLeaderboard();
                     Next();
                     break;
-                case 9 when Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } popup && Filled(rows) && Since > 3:
+                case 11 when Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } popup && Filled(rows) && Since > 3:
                     Save(3);
                     popup.Hide();
                     Next();
                     break;
-                case 10 when Find<LeaderboardUi>() is null:
+                case 12 when Find<LeaderboardUi>() is null:
                     game.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard);
                     Next();
                     break;
-                case 11 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && Since > 3:
+                case 13 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && Since > 3:
                     Save(4);
                     Finish();
                     break;

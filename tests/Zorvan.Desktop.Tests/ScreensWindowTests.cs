@@ -84,7 +84,7 @@ public class ScreensWindowTests
         // The main menu: its blue backdrop, the dark header bar along the top and the yellow start button on the right.
         var backdrop = Average(menu, 700, 400);
         Assert.True(backdrop.B > backdrop.R + 0.2f, $"the backdrop is blue: {backdrop}");
-        Assert.True(Average(menu, 420, 40).B < 0.4f, "the header bar is dark");
+        Assert.True(Average(menu, 420, 91).B < 0.4f, "the header bar is dark");
         var start = Average(menu, 1060, 230);
         Assert.True(start.R > 0.85f && start.G > 0.55f && start.B < 0.4f, $"the start button is yellow: {start}");
         // The settings popup: its light card over the dimmed menu, one picture per tab, the same in English.

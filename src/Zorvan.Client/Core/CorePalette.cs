@@ -12,6 +12,9 @@ public static class CorePalette
     public static readonly Color Accept = ColorUtil.TryParseHexColor("#3CC950");
     public static readonly Color Cancel = ColorUtil.TryParseHexColor("#FF5053");
     public static readonly Color Neutral = ColorUtil.TryParseHexColor("#5059DC");
+
+    /// <summary>The selected tab of a row, the same highlight as a selected button of a button row.</summary>
+    public static readonly Color TabSelected = ColorUtil.TryParseHexColor("#FFC82D");
     public static readonly Color Track = ColorUtil.TryParseHexColor("#1B2440");
     public static readonly Color Fill = ColorUtil.TryParseHexColor(ColorUtil.maxSpeedBarColor);
     public static readonly Color Toast = new(0.1f, 0.12f, 0.2f, 0.92f);

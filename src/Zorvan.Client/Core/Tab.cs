@@ -1,14 +1,28 @@
+using System.Numerics;
 using Zorvan.Engine;
+using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Tweening;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Core;
 
-/// <summary>One tab of a <see cref="TabGroup"/>: a localized bold label on a toggle; the selected tab is drawn on top.</summary>
+/// <summary>
+/// One tab of a <see cref="TabGroup"/>: a localized bold label on a toggle. The selected tab is drawn on top, grows and
+/// takes the highlight colour, as a selected button of a button row does; the others shrink back to their own colour.
+/// </summary>
 public class Tab : Behaviour
 {
     public const int SelectedSortingOrder = 3;
     public const int OtherSortingOrder = 2;
+    public const float TransitionDuration = 0.4f;
+
+    // Together a row's tabs take about the room they took at one size: one grows by what the others give up.
+    public static readonly Vector2 SelectedSize = new(208, 64);
+    public static readonly Vector2 UnselectedSize = new(172, 64);
+
+    private Tween? resize;
+    private Color? idleColor;
 
     private Action? onToggle;
     private bool lastState = true;
@@ -97,6 +111,8 @@ public class Tab : Behaviour
             TabText.Color = isOn ? ColorUtil.onTabTextColor : ColorUtil.offTabTextColor;
         }
 
+        ShowSelection(isOn);
+
         if (isOn)
         {
             onToggle?.Invoke();
@@ -127,10 +143,27 @@ public class Tab : Behaviour
 
     protected override void OnDestroy()
     {
+        resize?.Kill();
         if (relabel is not null)
         {
             Texts()?.RemoveEventOnLanguageChange(relabel);
         }
+    }
+
+    private void ShowSelection(bool isOn)
+    {
+        if (TabBg is not { } background)
+        {
+            return;
+        }
+
+        idleColor ??= background.Color;
+        background.Color = isOn ? CorePalette.TabSelected : idleColor.Value;
+        resize?.Kill();
+        var rect = background.RectTransform;
+        resize = Tweens.To(() => rect.SizeDelta, v => rect.SizeDelta = v, isOn ? SelectedSize : UnselectedSize, TransitionDuration)
+            .SetEase(Ease.InOutBack)
+            .SetTarget(rect);
     }
 
     private static LocalizationManager? Texts() => GameManager.Instance?.LocalizationManager;

@@ -91,7 +91,46 @@ public static class UiLayoutCheck
         {
             problems.Add($"'{PathOf(text.Transform)}' text \"{layout.PlainText}\" overflows its {text.RectTransform.Rect.Width:0}x{text.RectTransform.Rect.Height:0} box and has no overflow rule");
         }
+        if (BrokenWord(layout) is { } word)
+        {
+            problems.Add($"'{PathOf(text.Transform)}' breaks the word \"{word}\" across lines in its {text.RectTransform.Rect.Width:0}x{text.RectTransform.Rect.Height:0} box");
+        }
     }
+
+    /// <summary>
+    /// A word of a spaced script cut between two lines (the box too narrow for it), or null. Thai writes no spaces
+    /// between words, so a Thai line may end between two letters.
+    /// </summary>
+    private static string? BrokenWord(TextLayout layout)
+    {
+        var plain = layout.PlainText;
+        for (var i = 1; i < layout.Lines.Count; i++)
+        {
+            var cut = layout.Lines[i].Start;
+            if (cut <= 0 || cut >= plain.Length || !IsSpacedLetter(plain[cut - 1]) || !IsSpacedLetter(plain[cut]))
+            {
+                continue;
+            }
+
+            var start = cut;
+            while (start > 0 && IsSpacedLetter(plain[start - 1]))
+            {
+                start--;
+            }
+
+            var end = cut;
+            while (end < plain.Length && IsSpacedLetter(plain[end]))
+            {
+                end++;
+            }
+
+            return plain[start..end];
+        }
+
+        return null;
+    }
+
+    private static bool IsSpacedLetter(char c) => char.IsLetterOrDigit(c) && c is not (>= '\u0E00' and <= '\u0E7F');
 
     private static bool IsAncestor(Transform ancestor, Transform node)
     {

@@ -25,6 +25,26 @@ public class TabAndWidgetTests
     }
 
     [Fact]
+    public void TheSelectedTabGrowsAndTakesTheHighlightWhileTheOthersShrinkBackToTheirColour()
+    {
+        using var test = new ClientTestHost();
+        test.StartAtTitle();
+        var (group, _) = TabRow(test, 5);
+        var idle = group.Tabs[1].TabBg!.Color;
+        test.Run(Tab.TransitionDuration + 0.1);
+        Assert.Equal([Tab.SelectedSize, Tab.UnselectedSize, Tab.UnselectedSize, Tab.UnselectedSize, Tab.UnselectedSize], group.Tabs.Select(t => t.TabBg!.RectTransform.SizeDelta));
+
+        group.Tabs[3].ForceToggleWithNotify(true);
+        test.Run(Tab.TransitionDuration / 2);
+        var halfway = group.Tabs[3].TabBg!.RectTransform.SizeDelta.X;
+        Assert.NotEqual(Tab.SelectedSize.X, halfway);
+        test.Run(Tab.TransitionDuration);
+        Assert.Equal([Tab.UnselectedSize, Tab.UnselectedSize, Tab.UnselectedSize, Tab.SelectedSize, Tab.UnselectedSize], group.Tabs.Select(t => t.TabBg!.RectTransform.SizeDelta));
+        Assert.Equal([idle, idle, idle, CorePalette.TabSelected, idle], group.Tabs.Select(t => t.TabBg!.Color));
+        Assert.NotEqual(idle, CorePalette.TabSelected);
+    }
+
+    [Fact]
     public void TabNamesAreStoredLowerCasedAndLabelledBold()
     {
         using var test = new ClientTestHost();

@@ -193,6 +193,35 @@ public sealed class MailWindowTests(LocalBackend backend) : IClassFixture<LocalB
     }
 
     [Fact]
+    public void A_refused_code_shows_its_toast_over_the_open_mailbox_at_once_for_two_seconds()
+    {
+        using var game = AtMainMenu(backend);
+        var window = game.OpenMail();
+        var toast = game.Game.NotifyManager.SmallPopup!;
+        var field = window.mailButtonHandler!.inputRedeemCode!;
+        field.SetTextWithoutNotify("NOSUCHCODE");
+        game.Click(window.mailButtonHandler.buttonRedeem);
+        game.RunUntil(() => toast.NotifyText!.Value == game.Game.LocalizationManager.GetLocalization("invalid_code"), "The refusal's toast");
+
+        // Slid in within its 0.2 s and on top of the mailbox: the topmost thing under its middle is the toast.
+        game.Run(0.3);
+        var box = toast.Box!;
+        Assert.Equal(NotifySmallPopup.ShownY, box.AnchoredPosition.Y, 1f);
+        Assert.Equal(1f, Zorvan.Engine.UI.CanvasGroup.Effective(toast.GameObject).Alpha);
+        game.Host.MakeCurrent();
+        var hit = game.Ui.Raycast(game.Driver.ScreenCenterOf(box.GameObject));
+        Assert.NotNull(hit);
+        Assert.True(hit!.Transform == box.Transform || hit.Transform.IsChildOf(box.Transform), $"{hit.GameObject.Name} is drawn over the toast");
+        Assert.True(window.GameObject.ActiveInHierarchy);
+
+        // It holds for its two seconds while the mailbox stays open, then goes.
+        game.Run(1.6);
+        Assert.Equal(NotifySmallPopup.ShownY, box.AnchoredPosition.Y, 1f);
+        game.Run(0.6);
+        Assert.False(toast.Group!.BlocksRaycasts && Zorvan.Engine.UI.CanvasGroup.Effective(toast.GameObject).Alpha > 0);
+    }
+
+    [Fact]
     public void Opening_one_mail_after_another_reuses_the_reward_tiles_of_one_pool()
     {
         using var game = AtMainMenu(backend);

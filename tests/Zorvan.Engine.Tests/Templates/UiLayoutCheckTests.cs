@@ -41,4 +41,27 @@ public sealed class UiLayoutCheckTests
         Assert.Contains("outside its parent", problems.Single(p => p.StartsWith("'Bad/Card/Spill'", StringComparison.Ordinal)));
         Assert.Contains("outside its parent", problems.Single(p => p.StartsWith("'Bad/Off'", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public async Task A_word_cut_between_lines_is_named_while_breaks_between_words_and_inside_Thai_are_not()
+    {
+        using var fixture = new TemplateFixture();
+        fixture.Add("Ui/Words", """
+            { "root": { "name": "Words", "rect": { "anchor": "stretch" }, "components": [ { "type": "Canvas" } ],
+              "children": [
+                { "name": "Cut", "rect": { "anchor": "topLeft", "size": [70, 200], "position": [20, -20] }, "components": [ { "type": "Text", "text": "Leaderboard popup", "overflow": "Truncate" } ] },
+                { "name": "Spaced", "rect": { "anchor": "topLeft", "size": [400, 200], "position": [120, -20] }, "components": [ { "type": "Text", "text": "Leader board popup window", "fontSize": 60, "overflow": "Truncate" } ] },
+                { "name": "Thai", "rect": { "anchor": "topLeft", "size": [90, 300], "position": [560, -20] }, "components": [ { "type": "Text", "text": "กระดานผู้นำของฤดูกาลนี้", "overflow": "Truncate" } ] }
+              ] } }
+            """);
+        var screen = await fixture.Catalog.InstantiateAsync("Ui/Words");
+        fixture.Engine.Step();
+        fixture.Ui.UpdateLayout(fixture.Ui.ScreenSize);
+        Assert.True(screen!.Transform.Find("Spaced")!.GetComponent<Zorvan.Engine.UI.Text>()!.LayoutInBox(fixture.Ui, 1f).Lines.Count > 1);
+        Assert.True(screen.Transform.Find("Thai")!.GetComponent<Zorvan.Engine.UI.Text>()!.LayoutInBox(fixture.Ui, 1f).Lines.Count > 1);
+
+        var problems = UiLayoutCheck.Check(fixture.Ui, (RectTransform)screen.Transform);
+
+        Assert.StartsWith("'Words/Cut' breaks the word \"Leaderboard\" across lines", Assert.Single(problems));
+    }
 }
