@@ -140,6 +140,7 @@ public static class ConnectionCycles
                 await process.StandardInput.FlushAsync();
                 using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
                 var ports = (await ReadMarkedAsync(process, "ports ", wait.Token)).Split(' ').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+                Console.WriteLine("// ConnectionCycles: collector: " + await ReadMarkedAsync(process, "collector ", wait.Token));
                 return new ServerProcess(process, ports[0], ports[1]);
             }
             catch
@@ -150,15 +151,17 @@ public static class ConnectionCycles
             }
         }
 
-        /// <summary>"process memory, managed heap, the collector's committed memory, what is still held" as the server reports it.</summary>
+        /// <summary>"process memory (anonymous, mapped files), managed heap, the collector's committed memory and fragments, the anonymous memory beyond it (native: stacks, sockets, runtime), what is still held" as the server reports it.</summary>
         public async Task<string> MeasureAsync()
         {
             await process.StandardInput.WriteLineAsync("measure");
             await process.StandardInput.FlushAsync();
-            var parts = (await ReadMarkedAsync(process, "measured ", CancellationToken.None)).Split(' ', 4);
+            var parts = (await ReadMarkedAsync(process, "measured ", CancellationToken.None)).Split(' ', 7);
             double Megabytes(string bytes) => long.Parse(bytes, CultureInfo.InvariantCulture) / 1048576.0;
+            var native = Megabytes(parts[3]) - Megabytes(parts[2]);
             return string.Create(CultureInfo.InvariantCulture,
-                $"process {Megabytes(parts[0]):0} MB, managed heap {Megabytes(parts[1]):0.0} MB (collector's committed memory {Megabytes(parts[2]):0} MB), held {parts[3]}");
+                $"process {Megabytes(parts[0]):0} MB (anonymous {Megabytes(parts[3]):0}, mapped files {Megabytes(parts[4]):0}), managed heap {Megabytes(parts[1]):0.0} MB " +
+                $"(collector's committed memory {Megabytes(parts[2]):0} MB, fragments {Megabytes(parts[5]):0.0}; anonymous beyond it {native:0} MB), held {parts[6]}");
         }
 
         // The servers' log lines share the output; their own lines carry a mark.

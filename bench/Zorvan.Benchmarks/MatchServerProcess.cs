@@ -72,6 +72,19 @@ public sealed class MatchServerProcess : IAsyncDisposable
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             var address = await process.StandardOutput.ReadLineAsync(wait.Token)
                 ?? throw new InvalidOperationException("The match server process ended before it listened.");
+            // Its later lines (warnings) are passed on: an unread pipe would fill and stall the server's logging.
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } line)
+                        Console.Error.WriteLine("[server] " + line);
+                }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or IOException)
+                {
+                    // The run is over and the process gone.
+                }
+            });
             return new MatchServerProcess(process, address);
         }
         catch
