@@ -102,9 +102,10 @@ public class ScreensWindowTests
         }
         var english = Load(paths[LastSettingsPicture + 1]);
         Assert.True(Average(english, 700, 400).B > Average(english, 700, 400).R + 0.2f, "the English main menu is uncovered again");
-        // The notice popup: the theme's light card over the dimmed menu.
+        // The notice popup: the theme's light card, sized to its one line, over the dimmed menu.
         var popup = Load(paths[10]);
-        Assert.True(IsLight(Average(popup, 640, 200)), "the notice popup's card is light");
+        Assert.True(IsLight(Average(popup, 640, 360)), "the notice popup's card is light");
+        Assert.False(IsLight(Average(popup, 640, 200)), "the one-line notice's card is no taller than it needs");
         Assert.True(Average(popup, 60, 400).B < Average(english, 60, 400).B, "the menu is dimmed behind the notice");
         // The toast: the theme's dark pill slid in below the header, over the lighter backdrop.
         var toast = Load(paths[11]);
@@ -138,10 +139,11 @@ public class ScreensWindowTests
 
         Assert.Null(failure);
         Assert.True(probe.Step == OverTitleProbe.Done, $"The pictures stopped at step {probe.Step}: " + journey.LastLines());
-        // The Thai notice: the light card with its Thai heading and line.
+        // The Thai notice: the light card, sized to its one line, with its Thai heading and line.
         var popup = Load(paths[0]);
-        Assert.True(IsLight(Average(popup, 640, 200)), "the Thai notice popup's card is light");
-        Assert.InRange(DarkPixels(popup, 300, 150, 980, 260), 100, 60000);
+        Assert.True(IsLight(Average(popup, 640, 360)), "the Thai notice popup's card is light");
+        Assert.False(IsLight(Average(popup, 640, 200)), "the one-line Thai notice's card is no taller than it needs");
+        Assert.InRange(DarkPixels(popup, 340, 310, 880, 400), 100, 60000);
         // The Thai toast: a dark pill with white words below the top edge, the title's sky beside it.
         var toast = Load(paths[1]);
         Assert.True(Average(toast, 330, 105).B < 0.5f, $"the toast is dark: {Average(toast, 330, 105)}");

@@ -26,7 +26,9 @@ public class WindowFrameBenchmark
     private const int Frames = 600;
     private const int QuietFrames = 600;
     private const int MaxWarmUpFrames = 3600;
+    private const int ShortWarmUpFrames = 120;
     private int warmUpFrames;
+    private IReadOnlyList<string> shortWarmUpAllocations = [];
     private readonly string folder = Directory.CreateTempSubdirectory("zorvan-bench-window-").FullName;
     private LocalBackendServer backend = null!;
     private EngineHost host = null!;
@@ -65,10 +67,23 @@ public class WindowFrameBenchmark
         journey = new ScreenJourney(host, game, window.RunOneFrame);
         if (Screen == State.Title) journey.ReachTitle();
         else journey.ReachMainMenu();
+        ShortWarmUp();
         host.Loop.Register(FramePhase.Input, engineFrame.Begin, int.MinValue);
         host.Loop.Register(FramePhase.EndOfFrame, engineFrame.End, int.MaxValue);
         WarmUp();
         engineFrame.Reset();
+    }
+
+    /// <summary>
+    /// The screen as a player sees it soon after it shows: <see cref="ShortWarmUpFrames"/> frames, then
+    /// <see cref="Frames"/> frames of which those that allocated on the main thread are kept, split by phase.
+    /// </summary>
+    private void ShortWarmUp()
+    {
+        for (var i = 0; i < ShortWarmUpFrames; i++) window.RunOneFrame();
+        using var phases = new FramePhaseBytes(host.Loop);
+        for (var i = 0; i < Frames; i++) phases.Step(window.RunOneFrame);
+        shortWarmUpAllocations = phases.AllocatingFrames;
     }
 
     /// <summary>
@@ -92,9 +107,11 @@ public class WindowFrameBenchmark
     {
         var music = journey.Find<AudioManager>() is { BgmSource: { IsPlaying: true, Clip: { } clip } } ? $"'{clip.Name}' playing" : "none playing";
         Console.WriteLine($"// {Screen} in the window (audio: {audio.DeviceStatus}, music: {music}): main thread allocated " +
-                          $"{(double)mainThreadBytes / Math.Max(1, measuredFrames):F2} B per frame over {measuredFrames} frames after {warmUpFrames} of warm-up, " +
+                          $"{(double)mainThreadBytes / Math.Max(1, measuredFrames):F2} B per frame over {measuredFrames} frames after {ShortWarmUpFrames + Frames + warmUpFrames} of warm-up, " +
                           $"{engineFrame.BytesPerFrame:F2} B of it inside the engine's frame; the whole process " +
                           $"{(double)processBytes / Math.Max(1, measuredFrames):F2} B per frame");
+        Console.WriteLine($"// {Screen} in the window after {ShortWarmUpFrames} frames: {shortWarmUpAllocations.Count} of the next {Frames} " +
+                          "frames allocated on the main thread" + string.Concat(shortWarmUpAllocations.Select(frame => "\n//   " + frame)));
         journey.CloseSocket();
         window.Dispose();
         host.Dispose();

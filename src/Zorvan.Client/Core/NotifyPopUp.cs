@@ -17,6 +17,16 @@ public class NotifyPopUp : Behaviour
     public const float OpenSeconds = 0.17f;
     public const int AmountCap = 999;
 
+    // The panel is as tall as its form needs: the title on top, the message as tall as its lines (up to a cap),
+    // then the form's controls along the bottom edge.
+    public const float TitleBlock = 96f;
+    public const float MinMessageHeight = 40f;
+    public const float MaxMessageHeight = 300f;
+    public const float NoticeBottom = 40f;
+    public const float ConfirmationBottom = 150f;
+    public const float DontShowAgainBottom = 210f;
+    public const float AmountBottom = 260f;
+
     private Action? onAccept;
     private Action? onCancel;
     private Action<bool>? onDontShowAgain;
@@ -56,6 +66,9 @@ public class NotifyPopUp : Behaviour
     public UiText? Title { get; set; }
 
     public UiText? Message { get; set; }
+
+    /// <summary>The box of the message lines, sized to them.</summary>
+    public RectTransform? MessageBox { get; set; }
 
     public CanvasGroup? ScrollAreaSection { get; set; }
 
@@ -116,6 +129,7 @@ public class NotifyPopUp : Behaviour
         onTapClose = onClose;
         TapToCloseSection?.Show();
         CloseSection?.Show();
+        FitPanel(NoticeBottom);
         FinishAsync(title, captions: false).Forget("Message popup");
     }
 
@@ -131,6 +145,8 @@ public class NotifyPopUp : Behaviour
             onDontShowAgain = dontShowAgain;
             DontShowAgainSection?.Show();
         }
+
+        FitPanel(dontShowAgain is null ? ConfirmationBottom : DontShowAgainBottom);
 
         FinishAsync(title, captions: true).Forget("Confirmation popup");
     }
@@ -161,6 +177,8 @@ public class NotifyPopUp : Behaviour
             AmountSection?.Show();
         }
 
+        FitPanel(MaxAmount > 1 ? AmountBottom : ConfirmationBottom, messageLines: false);
+
         OpenPopupAsync().Forget("Amount popup");
     }
 
@@ -168,6 +186,7 @@ public class NotifyPopUp : Behaviour
     {
         ClearUi();
         SetTexts(title, message);
+        FitPanel(NoticeBottom);
         await OpenPopupAsync();
         ShowScrollAreaAtTop();
         await Frames.Delay(time);
@@ -286,6 +305,25 @@ public class NotifyPopUp : Behaviour
         }
 
         Log.Info("Popup: " + title);
+    }
+
+    /// <summary>Sizes the message box to its lines and the panel to the title, the message and the form's controls.</summary>
+    private void FitPanel(float bottom, bool messageLines = true)
+    {
+        if (PanelBox is not { } panel)
+        {
+            return;
+        }
+
+        var message = 0f;
+        if (messageLines && MessageBox is { } box && Message is { } text)
+        {
+            var lines = text.Value.Length == 0 ? 0f : LayoutUtility.PreferredSize(text.RectTransform, Axis.Vertical, UiSystem.For(Host));
+            message = Math.Clamp(MathF.Ceiling(lines) + 4f, MinMessageHeight, MaxMessageHeight);
+            box.SizeDelta = box.SizeDelta with { Y = message };
+        }
+
+        panel.SizeDelta = panel.SizeDelta with { Y = TitleBlock + message + bottom };
     }
 
     private void SetAmountText(int amount) =>

@@ -36,6 +36,7 @@ public static class NotifyTemplateTypes
             .Reference<Button>("closeButton", (c, r) => c.CloseButton = r, required: false)
             .Reference<UiText>("title", (c, r) => c.Title = r)
             .Reference<UiText>("message", (c, r) => c.Message = r)
+            .Reference<RectTransform>("viewport", (c, r) => c.MessageBox = r, required: false)
             .Reference<CanvasGroup>("scrollArea", (c, r) => c.ScrollAreaSection = r)
             .Reference<ScrollRect>("scrollView", (c, r) => c.ScrollViewText = r, required: false)
             .Reference<CanvasGroup>("amount", (c, r) => c.AmountSection = r)

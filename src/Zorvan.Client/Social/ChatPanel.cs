@@ -82,6 +82,8 @@ public class ChatPanel : Behaviour
         }
 
         CurrentState = state;
+        // A switch not made by a tap (a chat link, a caller's choice) moves the tab row's highlight too.
+        TabGroup?.ForceSelectTabWithNotify(state.ToString().ToLowerInvariant());
         Switching = SwitchAsync(state);
     }
 

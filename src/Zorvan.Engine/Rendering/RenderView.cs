@@ -10,8 +10,10 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class RenderView
 {
-    private readonly List<RenderItem> _items = [];
-    private readonly List<LightData> _lights = [];
+    // Room for a busy scene from the start: a list that grew when something first came into view (a character
+    // walking on) would allocate in the middle of a steady screen.
+    private readonly List<RenderItem> _items = new(256);
+    private readonly List<LightData> _lights = new(16);
 
     public Matrix4x4 View { get; internal set; } = Matrix4x4.Identity;
     public Matrix4x4 Projection { get; internal set; } = Matrix4x4.Identity;

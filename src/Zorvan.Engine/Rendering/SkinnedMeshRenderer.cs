@@ -14,7 +14,16 @@ public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
     private Matrix4x4[] _palette = [];
 
     /// <summary>The skinned mesh; its bind poses give one matrix per bone index.</summary>
-    public Mesh? SharedMesh { get; set; }
+    public Mesh? SharedMesh
+    {
+        get;
+        set
+        {
+            field = value;
+            // The palette is made with the mesh rather than at its first draw, which may come in a steady screen.
+            if (value is not null && _palette.Length != value.BindPoses.Length) _palette = new Matrix4x4[value.BindPoses.Length];
+        }
+    }
 
     /// <summary>One material a submesh; the last serves the submeshes beyond the list.</summary>
     public Material[] Materials { get; set; } = [];

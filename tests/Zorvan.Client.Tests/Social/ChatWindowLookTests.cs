@@ -29,6 +29,14 @@ public class ChatWindowLookTests
         ada.SelectTab(window, Enum.Parse<ChatChannelEnum>(other.TabName, ignoreCase: true));
         world.Run(Tab.TransitionDuration + 0.2);
         AssertSelected(tabs, other);
+
+        // A switch made in code (as a chat link makes it) moves the highlight with it.
+        var third = tabs.First(t => !ReferenceEquals(t, other));
+        var kind = Enum.Parse<ChatChannelEnum>(third.TabName, ignoreCase: true);
+        ada.Client.Do(() => window.ChangeState(kind));
+        world.RunUntil(() => window.CurrentState == kind && window.Switching is { IsCompleted: true }, "The switch in code");
+        world.Run(Tab.TransitionDuration + 0.2);
+        AssertSelected(tabs, third);
     }
 
     private static void AssertSelected(IReadOnlyList<Tab> tabs, Tab selected)

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Zorvan.Engine.Models;
 using Zorvan.Engine.Rendering;
+using Zorvan.Engine.Tests.Models;
 
 namespace Zorvan.Engine.Tests.Rendering;
 
@@ -198,6 +200,41 @@ public class FrameRendererTests
         Assert.Equal(0, allocated);
         Assert.Equal(20, scene.Backend.LastFrame.Items);
         Assert.NotNull(light);
+    }
+
+    [Fact]
+    public void Figures_and_props_coming_into_a_steady_scene_are_drawn_without_allocating()
+    {
+        // A title screen's characters walking on one after another: loaded hidden, shown later.
+        using var scene = new RenderScene();
+        scene.AddCamera(Eye, Vector3.Zero);
+        scene.AddBox(Vector3.Zero);
+        var model = GltfModelReader.Read(GlbFixture.Build(), "Assets/Toy.prefab");
+        var arrivals = new List<GameObject>();
+        // One figure stands there from the start, so every kind of item has been drawn before.
+        for (var i = 0; i < 4; i++)
+        {
+            var figure = model.Instantiate(scene.Host);
+            figure.GetComponent<ModelInstance>()!.FindBone("bone_root")!.Position = new Vector3(i - 1.5f, 0, 0);
+            if (i > 0) arrivals.Add(figure);
+        }
+        for (var i = 0; i < 20; i++) arrivals.Add(scene.AddBox(new Vector3(i * 0.4f - 4, 1, 2)).GameObject);
+        foreach (var arrival in arrivals) arrival.SetActive(false);
+        var renderer = new FrameRenderer();
+        for (var i = 0; i < 3; i++) renderer.Render(scene.World, scene.Backend);
+        var steady = scene.Backend.LastFrame.Items;
+
+        var allocated = new List<long>();
+        foreach (var arrival in arrivals)
+        {
+            arrival.SetActive(true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Render(scene.World, scene.Backend);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(scene.Backend.LastFrame.Items > steady + 20, $"{scene.Backend.LastFrame.Items} items drawn, {steady} before");
+        Assert.All(allocated, bytes => Assert.Equal(0, bytes));
     }
 
     [Fact]
