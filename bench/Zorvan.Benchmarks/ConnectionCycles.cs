@@ -175,19 +175,6 @@ public static class ConnectionCycles
             }
         }
 
-        public async ValueTask DisposeAsync()
-        {
-            process.StandardInput.Close();
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
-            {
-                await process.WaitForExitAsync(wait.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill();
-            }
-            process.Dispose();
-        }
+        public ValueTask DisposeAsync() => MatchServerProcess.StopAsync(process);
     }
 }

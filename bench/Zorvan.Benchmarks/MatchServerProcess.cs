@@ -95,7 +95,10 @@ public sealed class MatchServerProcess : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync() => StopAsync(process);
+
+    /// <summary>Asks a server child to stop by closing its input, and kills it when it has not ended in 10 s.</summary>
+    internal static async ValueTask StopAsync(Process process)
     {
         process.StandardInput.Close();
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
