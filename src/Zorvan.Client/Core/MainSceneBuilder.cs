@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorvan.Client.Cheat;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
@@ -16,6 +17,9 @@ public static class MainSceneBuilder
 {
     public const int MainCanvasOrder = 500;
     public const int CurtainOrder = 1000;
+    public const int IdentityPromptOrder = 850;
+    public const string IdentityPromptAddress = "Ui/IdentityPrompt";
+    public const string IdentityPromptTitleKey = "identity_prompt_title";
 
     /// <summary>The manager components of the application object, in the order they wake.</summary>
     public static IReadOnlyList<Type> ManagerTypes { get; } =
@@ -39,6 +43,7 @@ public static class MainSceneBuilder
         uiCamera.GetComponent<Camera>()!.BackgroundColor = CorePalette.Curtain;
         var mainCanvas = UiFactory.Canvas("MainCanvas", MainCanvasOrder);
         BuildNotices(managers.GetComponent<NotifyManager>()!, managers.Transform);
+        BuildIdentityPrompt(managers.GetComponent<NakamaService>()!, managers.GetComponent<LocalizationManager>()!, managers.Transform);
 
         // The game starts behind a closed curtain that catches every touch.
         var curtainCanvas = UiFactory.Canvas("Curtain", CurtainOrder);
@@ -64,6 +69,23 @@ public static class MainSceneBuilder
         var canvas = UiFactory.Canvas("NotifyCanvas", NotifyTemplateTypes.SortingOrder, parent);
         manager.Popup = Notice<NotifyPopUp>(NotifyTemplateTypes.PopupAddress, canvas.Transform);
         manager.SmallPopup = Notice<NotifySmallPopup>(NotifyTemplateTypes.ToastAddress, canvas.Transform);
+    }
+
+    /// <summary>
+    /// The question a desktop provider sign-in asks (which test identity), over the title and the settings popup and
+    /// under the notices. The back end asks it only when it has the local identity stand-in.
+    /// </summary>
+    private static void BuildIdentityPrompt(NakamaService backend, LocalizationManager texts, Transform parent)
+    {
+        var canvas = UiFactory.Canvas("IdentityPromptCanvas", IdentityPromptOrder, parent);
+        if (Notice<IdentityPromptDialog>(IdentityPromptAddress, canvas.Transform) is not { } dialog)
+        {
+            return;
+        }
+
+        dialog.TitleFor = provider => string.Format(CultureInfo.CurrentCulture, texts.GetLocalization(IdentityPromptTitleKey), provider);
+        dialog.Initialize();
+        backend.IdentityPrompt = dialog;
     }
 
     /// <summary>A broken or missing notice template is logged by name; the popup service then only logs what it would show.</summary>

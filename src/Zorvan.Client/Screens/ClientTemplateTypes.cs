@@ -127,6 +127,12 @@ public static class ClientTemplateTypes
             .Reference<GameObject>("background", (c, r) => c.Bg = r)
             .Reference<GameObject>("illustration", (c, r) => c.LoadingPanelObject = r);
         NotifyTemplateTypes.Register(types);
+        types.Register<IdentityPromptDialog>("IdentityPromptDialog")
+            .Reference<GameObject>("panel", (c, r) => c.panel = r)
+            .Reference<UiText>("title", (c, r) => c.titleText = r)
+            .Reference<InputField>("nameInput", (c, r) => c.nameInput = r)
+            .Reference<Button>("okButton", (c, r) => c.okButton = r)
+            .Reference<Button>("cancelButton", (c, r) => c.cancelButton = r);
         types.Register<LanguagePopupUI>("LanguagePopupUI")
             .Reference<Button>("thaiButton", (c, r) => c.ThaiButton = r)
             .Reference<Button>("englishButton", (c, r) => c.EnglishButton = r);

@@ -101,6 +101,11 @@ public class LoginGroup : Behaviour
         {
             await providerCall(game.NakamaService);
         }
+        catch (OperationCanceledException cancelled)
+        {
+            // The player closed the provider's question: they stay on the login panel, nothing went wrong.
+            Log.Info(operation + " cancelled: " + cancelled.Message);
+        }
         catch (Exception exception)
         {
             Log.Exception(exception, operation + " failed");

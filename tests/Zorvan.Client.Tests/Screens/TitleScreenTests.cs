@@ -141,6 +141,50 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         game.RunUntil(() => title.InputUserNamePanel.IsOpen, "The name popup on the second try");
     }
 
+    [Fact]
+    public void Google_on_the_login_panel_asks_for_a_test_identity_Cancel_stays_on_the_panel_quietly_and_OK_signs_in()
+    {
+        using var game = new ScreenTestGame(backend);
+        var title = game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
+        var prompt = Assert.IsType<IdentityPromptDialog>(game.Backend.IdentityPrompt);
+        Assert.False(prompt.panel!.ActiveSelf);
+
+        // Cancel: the question closes and the player is back on the login panel, signed out, with nothing reported.
+        game.Click(title.LoginGroup!.GoogleButton);
+        game.RunUntil(() => prompt.IsOpen && prompt.panel.ActiveInHierarchy, "The identity prompt");
+        var heading = game.Game.LocalizationManager.GetLocalization("identity_prompt_title");
+        Assert.NotEqual("identity_prompt_title", heading);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, heading, "Google"), prompt.titleText!.Value);
+        game.Click(prompt.cancelButton);
+        game.Run(1.0);
+        Assert.False(prompt.IsOpen);
+        Assert.False(prompt.panel.ActiveSelf);
+        Assert.False(game.Popup.IsOpen);
+        Assert.Null(game.Game.SceneNavigator.SmallLoading);
+        Assert.Null(game.Backend.Account);
+        Assert.Equal(1f, title.LoginCanvasGroup!.Alpha);
+        Assert.Equal(State.Title, game.Screen);
+        Assert.Empty(game.Errors);
+
+        // OK with a name: a new Google account, which the name popup asks to name.
+        var identity = "google-" + Guid.NewGuid().ToString("N")[..8];
+        game.Click(title.LoginGroup.GoogleButton);
+        game.RunUntil(() => prompt.IsOpen && prompt.panel.ActiveInHierarchy, "The identity prompt again");
+        Assert.Empty(prompt.nameInput!.Value);
+        game.Driver.Click(prompt.nameInput.GameObject);
+        game.Driver.Type(identity);
+        Assert.Equal(identity, prompt.nameInput.Value);
+        game.Click(prompt.okButton);
+        ScreenJourneys.OpenedNamePopup(game, title);
+        Assert.False(prompt.panel.ActiveSelf);
+        Assert.False(game.Popup.IsOpen);
+        Assert.False(string.IsNullOrEmpty(game.Backend.Account!.User.GoogleId));
+        Assert.True(game.Backend.Session!.Created);
+        Assert.Empty(game.Errors);
+    }
+
     public static TheoryData<string, string> RejectedNames => new()
     {
         { "", InputUsernameAndDisplayName.BlankNameKey },

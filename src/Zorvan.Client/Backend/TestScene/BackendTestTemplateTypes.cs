@@ -48,12 +48,6 @@ public static class BackendTestTemplateTypes
             .Reference<UiText>("state", (c, r) => c.statusText = r)
             .Reference<Button>("firstButton", (c, r) => c.firstButton = r)
             .Reference<Button>("secondButton", (c, r) => c.secondButton = r);
-        types.Register<IdentityPromptDialog>("IdentityPromptDialog")
-            .Reference<GameObject>("panel", (c, r) => c.panel = r)
-            .Reference<UiText>("title", (c, r) => c.titleText = r)
-            .Reference<InputField>("nameInput", (c, r) => c.nameInput = r)
-            .Reference<Button>("okButton", (c, r) => c.okButton = r)
-            .Reference<Button>("cancelButton", (c, r) => c.cancelButton = r);
     }
 }
 #endif

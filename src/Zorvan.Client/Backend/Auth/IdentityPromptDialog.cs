@@ -1,4 +1,3 @@
-#if DEVELOPER_TOOLS
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
@@ -20,6 +19,9 @@ public class IdentityPromptDialog : Behaviour, IIdentityPrompt
 
     public bool IsOpen => pending is not null;
 
+    /// <summary>The question's heading for a provider; the game gives it in the player's language.</summary>
+    public Func<SignInProvider, string> TitleFor { get; set; } = provider => $"{provider} sign-in: test identity";
+
     public void Initialize()
     {
         okButton?.OnClick.AddListener(() => Answer(nameInput?.Value));
@@ -33,7 +35,7 @@ public class IdentityPromptDialog : Behaviour, IIdentityPrompt
         var question = new TaskCompletionSource<string?>();
         pending = question;
         if (titleText is not null)
-            titleText.Value = $"{provider} sign-in: test identity";
+            titleText.Value = TitleFor(provider);
         nameInput?.SetTextWithoutNotify(string.Empty);
         panel?.SetActive(true);
         cancellationToken.Register(() => question.TrySetCanceled(cancellationToken));
@@ -48,4 +50,3 @@ public class IdentityPromptDialog : Behaviour, IIdentityPrompt
         question?.TrySetResult(string.IsNullOrWhiteSpace(name) ? null : name.Trim());
     }
 }
-#endif
