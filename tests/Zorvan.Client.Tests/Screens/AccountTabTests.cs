@@ -62,6 +62,45 @@ public sealed class AccountTabTests(LocalBackend backend) : IClassFixture<LocalB
         Assert.Equal(2, prompt.Asked);
     }
 
+    [Fact]
+    public void Linking_google_asks_the_games_own_identity_prompt_Cancel_keeps_the_guest_and_OK_links()
+    {
+        var device = ScreenJourneys.NamedGuestWithCharacter(backend);
+        using var game = new ScreenTestGame(backend, device);
+        game.StartAtTitle();
+        game.TapTitle();
+        game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The ready main menu");
+        var prompt = Assert.IsType<IdentityPromptDialog>(game.Backend.IdentityPrompt);
+        game.Click(game.Find<MainGameScene>()!.Header!.SettingButton);
+        SettingUi? setting = null;
+        game.RunUntil(() => (setting = game.Find<SettingUi>()) is not null && setting.AudioSetting!.VolumeMap.Count == 4, "The settings popup");
+        game.Step();
+        game.Driver.Click(setting!.AccountSection!);
+        game.Step();
+        var tab = setting.AccountSetting!;
+
+        // Cancel: nothing is linked, no error is shown, the settings stay open.
+        game.Click(tab.LinkGoogle);
+        game.RunUntil(() => prompt.IsOpen && prompt.panel!.ActiveInHierarchy, "The identity prompt over the settings");
+        game.Click(prompt.cancelButton);
+        game.RunUntil(() => !prompt.IsOpen && game.Game.SceneNavigator.SmallLoading is null, "The cancelled prompt");
+        game.Run(0.5);
+        Assert.True(game.Backend.IsGuest);
+        Assert.True(string.IsNullOrEmpty(ServerAccount(game).User.GoogleId));
+        Assert.False(game.Popup.IsOpen);
+        Assert.Same(setting, game.Find<SettingUi>());
+
+        // OK with a name links that Google identity.
+        game.Click(tab.LinkGoogle);
+        game.RunUntil(() => prompt.IsOpen && prompt.panel!.ActiveInHierarchy, "The identity prompt again");
+        game.Driver.Click(prompt.nameInput!.GameObject);
+        game.Driver.Type("linker-" + Guid.NewGuid().ToString("N")[..8]);
+        game.Click(prompt.okButton);
+        game.RunUntil(() => tab.GoogleButtonText!.Value == "Unlink with Google" && game.Game.SceneNavigator.SmallLoading is null, "The linked account tab");
+        Assert.False(string.IsNullOrEmpty(ServerAccount(game).User.GoogleId));
+        Assert.False(game.Popup.IsOpen);
+    }
+
     private static void Tap(ScreenTestGame game, Zorvan.Engine.UI.Button button, Func<bool> settled)
     {
         game.Click(button);
