@@ -151,8 +151,10 @@ public class TitleScene : Behaviour
             }
         }
 
-        // Wires the developer console once signed in; builds without developer tools have an inert one.
+#if DEVELOPER_TOOLS
+        // Wires the developer console once signed in; builds without developer tools have only its inert shell.
         game.CheatManager?.Initialize();
+#endif
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
         using (StartUpTimeline.Fixed("wait after the title's loading"))
         {
