@@ -361,29 +361,32 @@ public sealed class TrackObjectTests
         Assert.Equal(["in", "out", "in", "in"], reports);
     }
 
+    /// <summary>A zombie girl that walks 6 units in <paramref name="walk"/> seconds, fades for 0.5 s and waits 0.5 s.</summary>
+    private static ZombieGirlAnimation ZombieGirl(RacerCourse course, float walk) => course.Test.Host.RunInContext(() =>
+    {
+        var root = new GameObject("ZombieGirl1");
+        var target = new GameObject("Target");
+        target.Transform.SetParent(root.Transform, worldPositionStays: false);
+        target.Transform.LocalPosition = new Vector3(6, 0, 0);
+        var girl = new GameObject("Girl");
+        girl.SetActive(false);
+        girl.Transform.SetParent(root.Transform, worldPositionStays: false);
+        girl.AddComponent<MeshRenderer>().Material = new Material(Color.White);
+        var animation = girl.AddComponent<ZombieGirlAnimation>();
+        animation.PivotPath = ".";
+        animation.PositionTargetPath = "Target";
+        animation.Duration = walk;
+        animation.DurationFade = 0.5f;
+        animation.WaitTime = 0.5f;
+        girl.SetActive(true);
+        return animation;
+    });
+
     [Fact]
     public void The_zombie_walks_to_her_target_fades_out_there_and_shows_up_again_at_her_start()
     {
         using var course = new RacerCourse();
-        var zombie = course.Test.Host.RunInContext(() =>
-        {
-            var root = new GameObject("ZombieGirl1");
-            var target = new GameObject("Target");
-            target.Transform.SetParent(root.Transform, worldPositionStays: false);
-            target.Transform.LocalPosition = new Vector3(6, 0, 0);
-            var girl = new GameObject("Girl");
-            girl.SetActive(false);
-            girl.Transform.SetParent(root.Transform, worldPositionStays: false);
-            girl.AddComponent<MeshRenderer>().Material = new Material(Color.White);
-            var animation = girl.AddComponent<ZombieGirlAnimation>();
-            animation.PivotPath = ".";
-            animation.PositionTargetPath = "Target";
-            animation.Duration = 1;
-            animation.DurationFade = 0.5f;
-            animation.WaitTime = 0.5f;
-            girl.SetActive(true);
-            return animation;
-        });
+        var zombie = ZombieGirl(course, walk: 1);
         var renderer = zombie.GetComponent<MeshRenderer>()!;
         course.Run(0.98);
         Assert.InRange(zombie.Transform.Position.X, 5.8f, 6.05f);
@@ -402,25 +405,7 @@ public sealed class TrackObjectTests
     public void After_she_shows_up_again_the_zombie_fades_in_and_stays_in_sight_for_her_whole_walk()
     {
         using var course = new RacerCourse();
-        var zombie = course.Test.Host.RunInContext(() =>
-        {
-            var root = new GameObject("ZombieGirl1");
-            var target = new GameObject("Target");
-            target.Transform.SetParent(root.Transform, worldPositionStays: false);
-            target.Transform.LocalPosition = new Vector3(6, 0, 0);
-            var girl = new GameObject("Girl");
-            girl.SetActive(false);
-            girl.Transform.SetParent(root.Transform, worldPositionStays: false);
-            girl.AddComponent<MeshRenderer>().Material = new Material(Color.White);
-            var animation = girl.AddComponent<ZombieGirlAnimation>();
-            animation.PivotPath = ".";
-            animation.PositionTargetPath = "Target";
-            animation.Duration = 2;
-            animation.DurationFade = 0.5f;
-            animation.WaitTime = 0.5f;
-            girl.SetActive(true);
-            return animation;
-        });
+        var zombie = ZombieGirl(course, walk: 2);
         var renderer = zombie.GetComponent<MeshRenderer>()!;
         // Walk 2 s, fade out 0.5 s, wait 0.5 s: she is back at her start at 3 s and walks again until 5 s.
         course.Run(3.02);

@@ -9,6 +9,18 @@ namespace Zorvan.Client.Tests.Screens;
 /// </summary>
 public sealed class AccountTabTests(LocalBackend backend) : IClassFixture<LocalBackend>
 {
+    /// <summary>Opens the settings popup from the ready main menu and shows its account tab.</summary>
+    private static AccountSetting OpenAccountTab(ScreenTestGame game)
+    {
+        game.Click(game.Find<MainGameScene>()!.Header!.SettingButton);
+        SettingUi? setting = null;
+        game.RunUntil(() => (setting = game.Find<SettingUi>()) is not null && setting.AudioSetting!.VolumeMap.Count == 4, "The settings popup");
+        game.Step();
+        game.Driver.Click(setting!.AccountSection!);
+        game.Step();
+        return setting.AccountSetting!;
+    }
+
     [Fact]
     public void A_guest_links_google_then_facebook_unlinks_facebook_and_the_last_sign_in_stays_linked()
     {
@@ -19,13 +31,7 @@ public sealed class AccountTabTests(LocalBackend backend) : IClassFixture<LocalB
         game.StartAtTitle();
         game.TapTitle();
         game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The ready main menu");
-        game.Click(game.Find<MainGameScene>()!.Header!.SettingButton);
-        SettingUi? setting = null;
-        game.RunUntil(() => (setting = game.Find<SettingUi>()) is not null && setting.AudioSetting!.VolumeMap.Count == 4, "The settings popup");
-        game.Step();
-        game.Driver.Click(setting!.AccountSection!);
-        game.Step();
-        var tab = setting.AccountSetting!;
+        var tab = OpenAccountTab(game);
         Assert.True(game.Backend.IsGuest);
 
         // A guest's first link: Google in, the device sign-in out, and Google is then the one sign-in left.
@@ -71,13 +77,8 @@ public sealed class AccountTabTests(LocalBackend backend) : IClassFixture<LocalB
         game.TapTitle();
         game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The ready main menu");
         var prompt = Assert.IsType<IdentityPromptDialog>(game.Backend.IdentityPrompt);
-        game.Click(game.Find<MainGameScene>()!.Header!.SettingButton);
-        SettingUi? setting = null;
-        game.RunUntil(() => (setting = game.Find<SettingUi>()) is not null && setting.AudioSetting!.VolumeMap.Count == 4, "The settings popup");
-        game.Step();
-        game.Driver.Click(setting!.AccountSection!);
-        game.Step();
-        var tab = setting.AccountSetting!;
+        var tab = OpenAccountTab(game);
+        var setting = game.Find<SettingUi>();
 
         // Cancel: nothing is linked, no error is shown, the settings stay open.
         game.Click(tab.LinkGoogle);
