@@ -166,6 +166,10 @@ public sealed class TrackObjectRaceTests
         race.Anna.Network.OnPlayerGetInGameItemId = granted.Add;
         var states = new List<EntityState>();
         bool hurdleCooled = false, windmillCooled = false;
+        // Every accepted touch arms the obstacle's touch guard from rest; a second touch while the server's cooldown
+        // is still on its way (a slow server) is a second hit with its own sound.
+        int hurdleTouches = 0, windmillTouches = 0;
+        bool hurdleArmed = false, windmillArmed = false;
 
         // The left lane of stage0002 runs through Hurdle1, Windmill1 and the first box of the first row; the stick
         // is steered as a player's would be, and the racer's own hit detection finds what it meets.
@@ -179,6 +183,9 @@ public sealed class TrackObjectRaceTests
             {
                 states.Add(state);
             }
+            hurdleTouches += !hurdleArmed && hurdle.Guard.IsArmed ? 1 : 0;
+            windmillTouches += !windmillArmed && windmill.Guard.IsArmed ? 1 : 0;
+            (hurdleArmed, windmillArmed) = (hurdle.Guard.IsArmed, windmill.Guard.IsArmed);
             hurdleCooled |= CoolingDown(seenHurdle);
             windmillCooled |= CoolingDown(seenWindmill);
             return hurdleCooled && windmillCooled && granted.Count > 0 && race.Racer.CurrentInGamePrototype is not null;
@@ -186,10 +193,10 @@ public sealed class TrackObjectRaceTests
 
         Assert.Contains(EntityState.Stumble, states);
         Assert.Contains(EntityState.KnockBack, states);
-        // No more than one sound a hit: on a slow run the hurdle can stand up again before the racer has got past it
-        // and trip him a second time.
-        Assert.InRange(hurdle.PlayedSounds.Count, 1, states.Count(s => s == EntityState.Stumble));
-        Assert.InRange(windmill.PlayedSounds.Count, 1, states.Count(s => s == EntityState.KnockBack));
+        // No more than one sound a touch: on a slow run the hurdle can stand up again before the racer has got past
+        // it and trip him a second time, and a slow server's cooldown can let a windmill hit a knocked-back racer again.
+        Assert.InRange(hurdle.PlayedSounds.Count, 1, hurdleTouches);
+        Assert.InRange(windmill.PlayedSounds.Count, 1, windmillTouches);
         Assert.Equal(["igt0006"], granted);
         // Every hit gave the own racer anger; nothing the lane met was Boris's to feel.
         Assert.True(race.Racer.CharacterControl.EffectRecord.CurrentAngryGauge >= 2);
