@@ -50,6 +50,7 @@ public static class LocalBackendHostingExtensions
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton(sp => ServerMailCatalog.Load(options.ResolveContentDirectory(), sp.GetRequiredService<ILoggerFactory>().CreateLogger<ServerMailCatalog>()));
         services.AddSingleton<MasterData>();
+        services.AddSingleton<PlayerRecordCache>();
         services.AddSingleton<GameServices>();
         AddGameCalls(services, options.DeveloperMode);
         services.AddSingleton<RpcRegistry>();
