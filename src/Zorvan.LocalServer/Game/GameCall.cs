@@ -24,10 +24,13 @@ public abstract class GameCall<TRequest>(GameServices services) : IRpcFunction w
         var (answer, pushes) = services.Database.Write(db =>
         {
             var context = new GameCallContext(db, services, caller.UserId, caller.Username ?? "");
-            return (Run(context, request), context.AfterCommit);
+            // Written out while the call still holds the store: the answer shares the player's kept record, which the
+            // player's next call works on.
+            var result = Run(context, request);
+            return (result is string text ? text : NakamaJson.Serialize(result), context.AfterCommit);
         });
         foreach (var push in pushes) push();
-        return answer is string text ? text : NakamaJson.Serialize(answer);
+        return answer;
     }
 
     /// <summary>Checks of the request alone, before the transaction.</summary>
