@@ -47,6 +47,9 @@ public abstract class GameCall<TRequest>(GameServices services) : IRpcFunction w
         if (string.IsNullOrWhiteSpace(payload)) throw ApiException.BadInput("Payload is required.");
         try
         {
+            // The usual payload, a clean object, is read once; anything else is taken apart below for its exact refusal.
+            if (StrictJson.IsObject(payload))
+                return NakamaJson.Deserialize<TRequest>(payload) ?? throw ApiException.BadInput("Payload must be a JSON object.");
             using var document = JsonDocument.Parse(payload);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Payload must be a JSON object.");
             if (!StrictJson.IsObject(payload)) throw ApiException.BadInput("Invalid payload: a string holds an unpaired surrogate.");
