@@ -8,8 +8,9 @@ namespace Zorvan.Client.Content;
 /// <summary>
 /// Puts the built-in icon set into a host's content catalogue: one SVG file per icon under content/ui-icons, its file
 /// name the icon id and its folder the set, registered at the addresses of that set. The files are drawn and packed
-/// into one atlas on a worker, begun by <see cref="BeginDrawing"/> or else when the first icon is loaded. The fallback
-/// icon "missing" answers in every set; a file that does not draw is logged and shows as "missing".
+/// into one atlas on a worker, begun by <see cref="BeginDrawing"/> or else when the first icon is loaded; an icon loaded
+/// asynchronously waits for it on a worker too, so no frame waits for the drawing. The fallback icon "missing" answers
+/// in every set; a file that does not draw is logged and shows as "missing".
 /// </summary>
 public static class IconContent
 {
@@ -63,7 +64,8 @@ public static class IconContent
                 var iconId = id;
                 try
                 {
-                    catalog.AddAsset(new CatalogEntry(address, AssetType.Texture, [Label]) { Source = source, ContentRoot = contentRoot }, () => atlas.Value.GetAwaiter().GetResult().Get(iconId));
+                    catalog.AddAssetMadeOnWorker(new CatalogEntry(address, AssetType.Texture, [Label]) { Source = source, ContentRoot = contentRoot },
+                        () => atlas.Value.GetAwaiter().GetResult().Get(iconId));
                 }
                 catch (ArgumentException)
                 {
