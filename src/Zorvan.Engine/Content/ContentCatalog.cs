@@ -85,9 +85,9 @@ public sealed class ContentCatalog
         Add(entry, new Record { Create = create ?? throw new ArgumentNullException(nameof(create)) });
 
     /// <summary>
-    /// An asset made in code that takes long to make: asynchronous loads make it on a worker, as file assets are read
-    /// (counted in <see cref="ReadsInFlight"/>), so a frame never waits for it. <paramref name="create"/> must not
-    /// touch the catalogue or the scene; a synchronous load still makes it at once.
+    /// An asset made in code that takes long to make: it is made on a worker, as file assets are read (counted in
+    /// <see cref="ReadsInFlight"/>), so a frame never waits for it; <paramref name="create"/> must not touch the
+    /// catalogue or the scene. It runs on each load after a free.
     /// </summary>
     public void AddAssetMadeOnWorker(CatalogEntry entry, Func<object> create) =>
         Add(entry, new Record { Create = create ?? throw new ArgumentNullException(nameof(create)), MadeOnWorker = true });
