@@ -113,7 +113,7 @@ public static class ClientTemplateTypes
             .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
         ControlLayoutParts(types);
 #if DEVELOPER_TOOLS
-        Backend.BackendTestTemplateTypes.Register(types);
+        Developer.BackendTestTemplateTypes.Register(types);
         Cheat.CheatTemplateTypes.Register(types);
 #endif
         types.Register<FpsDisplay>("FpsDisplay")
