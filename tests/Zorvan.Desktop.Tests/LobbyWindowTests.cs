@@ -14,7 +14,7 @@ namespace Zorvan.Desktop.Tests;
 /// <summary>
 /// The waiting room and the park in a real 1280 x 720 window against both local servers in the same process: the
 /// room as its host with a second member, both side-menu tabs, the room as a guest of another host with its locked
-/// settings, and the park with a second walker. The other members are real back-end accounts seated on the match
+/// settings, and the park with a second walker; the room and the park in English too. The other members are real back-end accounts seated on the match
 /// server without a game of their own.
 /// </summary>
 [Trait(WindowTier.Length, WindowTier.Long)]
@@ -25,7 +25,7 @@ public class LobbyWindowTests
     private static readonly string[] Pictures =
     [
         "lobby-host.png", "lobby-host-members.png", "lobby-host-settings.png", "lobby-guest.png", "lobby-guest-settings.png", "park-two.png",
-        "lobby-host-walked.png",
+        "lobby-host-walked.png", "lobby-host-en.png", "park-two-en.png",
     ];
 
     [WindowFact]
@@ -37,7 +37,7 @@ public class LobbyWindowTests
         using var journey = WindowJourney.BeginWithMatchServer("lobby", Pictures);
         var registry = journey.Match!.Registry;
         var port = journey.Backend.Port;
-        var others = Task.Run(() => Task.WhenAll(Account(port, "Kanya"), Account(port, "Mali"), Account(port, "Somchai"))).GetAwaiter().GetResult();
+        var others = Task.Run(() => Task.WhenAll(Account(port, "Kanya", "cha0003"), Account(port, "Mali", "cha0005"), Account(port, "Somchai", "cha0004"))).GetAwaiter().GetResult();
         var guestRoom = SeatHost(registry, others[1]);
         journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
         var probe = new LobbyProbe(journey.Engine, journey.Paths, registry, others, guestRoom);
@@ -56,14 +56,25 @@ public class LobbyWindowTests
         // The sky above the stage is drawn behind the screen, not a flat backdrop: its top and its middle differ.
         var host = Texture.Decode(File.ReadAllBytes(journey.Paths[0]), journey.Paths[0]);
         Assert.NotEqual(PictureColours.Average(host, new Vector3(640, 130, 0)), PictureColours.Average(host, new Vector3(640, 470, 0)));
+
+        // Round the platform and across the park a garden shows, not a flat backdrop or a bare lawn: above the
+        // characters, between the header and the platform's back, many colours (leaves, trunks, blossom, fence, lamps).
+        var gardens = new[] { (0, "waiting room"), (7, "English waiting room"), (5, "park"), (8, "English park") }.Select(p =>
+            (p.Item2, Colours: PictureColours.DistinctColours(Texture.Decode(File.ReadAllBytes(journey.Paths[p.Item1]), journey.Paths[p.Item1]), 340, 100, 1200, 300)))
+            .ToList();
+        Assert.True(gardens.All(g => g.Colours >= 16), "colours behind the characters: " + string.Join(", ", gardens.Select(g => $"{g.Item1} {g.Colours}")));
+        var thaiRoom = Texture.Decode(File.ReadAllBytes(journey.Paths[0]), journey.Paths[0]);
+        var englishRoom = Texture.Decode(File.ReadAllBytes(journey.Paths[7]), journey.Paths[7]);
+        Assert.NotEqual(PictureColours.Average(thaiRoom, new Vector3(130, 52, 0)), PictureColours.Average(englishRoom, new Vector3(130, 52, 0)));
     }
 
-    /// <summary>A real account on the back end, named as a player would name it.</summary>
-    private static async Task<(string Id, string Name)> Account(int port, string name)
+    /// <summary>A real account on the back end, named as a player would name it, that has chosen its first character.</summary>
+    private static async Task<(string Id, string Name)> Account(int port, string name, string characterId)
     {
         var client = new Nakama.Client("http", "127.0.0.1", port, "defaultkey");
         var session = await client.AuthenticateDeviceAsync(Guid.NewGuid().ToString(), null, true);
         await client.UpdateAccountAsync(session, name.ToLowerInvariant() + Guid.NewGuid().ToString("N")[..4], name);
+        await client.RpcAsync(session, NakamaConstant.Rpc.PlayerCreate, NakamaJson.Serialize(new CreatePlayerRequest { CharacterId = characterId }));
         return (session.UserId, name);
     }
 
@@ -106,9 +117,15 @@ public class LobbyWindowTests
             On("SaveHost", _ => Lobby.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150, (g, d) =>
             {
                 Save(0);
-                // Ploy walks back towards the camera and to the left, then stands.
-                Stick.LeftStick = new Vector2(-0.5f, -0.85f);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
             }),
+            On("SaveHostInEnglish", _ => Since > 40, (g, d) =>
+            {
+                Save(7);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+            }),
+            // Ploy walks back towards the camera and to the left, then stands.
+            On("Walk", _ => Since > 20, (g, d) => Stick.LeftStick = new Vector2(-0.5f, -0.85f)),
             On("Stand", _ => Since > 25, (g, d) => Stick.LeftStick = Vector2.Zero),
             On("SaveHostWalked", _ => Since > 60, (g, d) =>
             {
@@ -145,7 +162,12 @@ public class LobbyWindowTests
                 Stand(walker, -2.2f);
                 d.Click(Find<MainGameScene>()!.ParkButton!.GameObject);
             }),
-            On("SavePark", g => Find<ParkLobbyScene>() is { IsReady: true } && Uncovered(g) && Since > 150, (g, d) => Save(5)),
+            On("SavePark", g => Find<ParkLobbyScene>() is { IsReady: true } && Uncovered(g) && Since > 150, (g, d) =>
+            {
+                Save(5);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+            }),
+            On("SaveParkInEnglish", _ => Since > 40, (g, d) => Save(8)),
         ];
 
         // Ploy walks and races as the fox.

@@ -38,6 +38,26 @@ internal static class PictureColours
             MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
             $"expected {expected}, got {actual}");
 
+    /// <summary>
+    /// How many colours (each channel in eight steps) each cover at least <paramref name="share"/> of a rectangle: a flat
+    /// field and a sky count two or three, a place with trees, paths and props many more.
+    /// </summary>
+    public static int DistinctColours(Texture picture, int left, int top, int right, int bottom, float share = 0.004f)
+    {
+        var counts = new Dictionary<int, int>();
+        for (var y = top; y < bottom; y += 2)
+        {
+            for (var x = left; x < right; x += 2)
+            {
+                var c = picture.GetPixel(x, y);
+                var key = ((int)(c.R * 7.99f) << 6) | ((int)(c.G * 7.99f) << 3) | (int)(c.B * 7.99f);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        }
+        var total = counts.Values.Sum();
+        return counts.Values.Count(n => n >= share * total);
+    }
+
     public static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));
 
     /// <summary>How far apart two colours' hues are, in degrees (lighting changes brightness, hardly hue).</summary>
