@@ -1,5 +1,5 @@
+using Zorvan.Client.Cheat;
 using Zorvan.Engine;
-using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
@@ -13,7 +13,7 @@ namespace Zorvan.Client.CharacterScreen;
 /// State changes and model loads run one after another and a request overtaken by a later one is dropped, so the
 /// screen always ends showing the latest request's outcome.
 /// </summary>
-public class CharacterScene : Behaviour
+public class CharacterScene : GameScreen
 {
     public const string Address = "Ui/Screens/Character";
 
@@ -59,21 +59,30 @@ public class CharacterScene : Behaviour
 
     public StateManager<CharacterSceneState>? StateMachine => stateMachine;
 
-    /// <summary>The opening sequence, for whoever waits for the screen to settle.</summary>
-    public Task? Setup { get; private set; }
-
-    /// <summary>False after an opening that failed.</summary>
-    public bool IsReady { get; private set; }
-
     /// <summary>True while none of the screen's own operations (selections, state changes, actions, previews) runs.</summary>
     public bool IsIdle => runningWork == 0;
 
     /// <summary>Whether "unlock" is offered on a locked character: a developer-tools build whose settings allow it.</summary>
-    public bool IsUnlockOffered => GameManager.Instance is { } game && game.Settings.DeveloperCharacterUnlock && game.CheatManager is not null;
+    public bool IsUnlockOffered => Settings.DeveloperCharacterUnlock && CheatManager is not null;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service(Required = false)]
+    public CheatManager? CheatManager { get; set; }
 
-    public InventoryInitializeData CreateInventoryInitializeData() => new() { ItemInfos = [.. Game.SaveManager.Items] };
+    [Service]
+    public ItemEquipManager ItemEquipManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public SaveManager SaveManager { get; set; } = null!;
+
+    [Service]
+    public GameSettings Settings { get; set; } = null!;
+
+    protected override string ScreenName => "character screen";
+
+    public InventoryInitializeData CreateInventoryInitializeData() => new() { ItemInfos = [.. SaveManager.Items] };
 
     /// <summary>
     /// Unequip when the selected character wears the instance in that slot, switch when another owned character
@@ -119,12 +128,12 @@ public class CharacterScene : Behaviour
 
     public async Task OnCharacterSelect(string characterId)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         selectedCharacterId = characterId;
         var token = await navigator.ShowSmallLoadingAsync();
         try
         {
-            await LoadAvatarAsync(characterId, Game.ItemEquipManager.GetCharacterEquipmentPrototypeId(characterId));
+            await LoadAvatarAsync(characterId, ItemEquipManager.GetCharacterEquipmentPrototypeId(characterId));
         }
         finally
         {
@@ -149,7 +158,7 @@ public class CharacterScene : Behaviour
             return;
         }
 
-        if (Game.SaveManager.IsCharacterUnlocked(selectedCharacterId))
+        if (SaveManager.IsCharacterUnlocked(selectedCharacterId))
         {
             Track(OnChangeCharacter, "Change of character");
         }
@@ -167,35 +176,34 @@ public class CharacterScene : Behaviour
             return;
         }
 
-        var game = Game;
         runningWork++;
-        var token = await game.SceneNavigator.ShowSmallLoadingAsync();
+        var token = await Navigator.ShowSmallLoadingAsync();
         try
         {
             try
             {
-                var equip = game.ItemEquipManager;
+                var equip = ItemEquipManager;
                 var response = DecideEquip(equip, slot, character, out var holder) switch
                 {
                     EquipDecision.Unequip => await equip.UnEquipEquipmentAsync(slot, character),
                     EquipDecision.Switch => await equip.SwitchEquipmentAsync(slot, holder, character),
                     _ => await equip.EquipEquipmentAsync(slot, character),
                 };
-                game.SaveManager.ReceiveCommonResponse(response);
+                SaveManager.ReceiveCommonResponse(response);
             }
             catch (Exception exception)
             {
                 PlatformLog.Exception(exception, "Equipping " + slot.ItemPrototypeId + " on " + character + " failed");
-                game.NotifyManager.NotifyError(exception);
+                Notify.NotifyError(exception);
             }
 
             // Whatever the server said, the model shows what the character wears now.
-            await LoadAvatarAsync(character, game.ItemEquipManager.GetCharacterEquipmentPrototypeId(character));
+            await LoadAvatarAsync(character, ItemEquipManager.GetCharacterEquipmentPrototypeId(character));
         }
         finally
         {
             runningWork--;
-            game.SceneNavigator.CloseSmallLoading(token);
+            Navigator.CloseSmallLoading(token);
         }
     }
 
@@ -205,26 +213,25 @@ public class CharacterScene : Behaviour
     /// </summary>
     public async Task OnChangeCharacter()
     {
-        var game = Game;
         var target = selectedCharacterId;
-        if (target is null || target == game.SaveManager.CurrentCharacterId)
+        if (target is null || target == SaveManager.CurrentCharacterId)
         {
             return;
         }
 
-        var token = await game.SceneNavigator.ShowSmallLoadingAsync();
+        var token = await Navigator.ShowSmallLoadingAsync();
         var serverChanged = false;
         try
         {
-            await game.NakamaService.RpcEquipCharacter(new EquipCharacterRequest { CharacterId = target });
+            await NakamaService.RpcEquipCharacter(new EquipCharacterRequest { CharacterId = target });
             serverChanged = true;
-            await game.NakamaService.UpdateAndFetchUserAccount(null, null, target);
+            await NakamaService.UpdateAndFetchUserAccount(null, null, target);
             await ReadPlayerRecordAsync();
         }
         catch (Exception exception)
         {
             PlatformLog.Exception(exception, "Changing the current character to " + target + " failed");
-            game.NotifyManager.NotifyError(exception);
+            Notify.NotifyError(exception);
             if (serverChanged)
             {
                 await ReadPlayerRecordAgainAsync();
@@ -232,7 +239,7 @@ public class CharacterScene : Behaviour
         }
         finally
         {
-            game.SceneNavigator.CloseSmallLoading(token);
+            Navigator.CloseSmallLoading(token);
         }
     }
 
@@ -263,75 +270,42 @@ public class CharacterScene : Behaviour
 
     public Task LeaveState() => Task.CompletedTask;
 
-    protected override void Awake()
+    protected override async Task SetUpAsync()
     {
-        if (GameManager.Instance is null)
-        {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
-        }
-    }
-
-    protected override void Start()
-    {
-        if (GameManager.Instance is not null)
-        {
-            Setup = StartAsync();
-            Setup.Forget("Character screen start");
-        }
-    }
-
-    private async Task StartAsync()
-    {
-        var game = Game;
-        var navigator = game.SceneNavigator;
-        try
-        {
-            Required(Header).Initialized("main_character", null, null, game.ShowSetting, null, null);
-            navigator.UpdateLoadingBar(Localize("load") + " data [1]...", 0.25f);
-            CharacterPanel = await AddressableManager.InstantiateComponentAsync<CharacterPanel>(CharacterPanelAddress, Required(CharacterPanelParent))
-                ?? throw new InvalidOperationException($"The panel template '{CharacterPanelAddress}' carries no CharacterPanel.");
-            await CharacterPanel.Initialize(this);
-            var manager = Required(CharacterInventoryManager);
-            InventoryInitializeData = CreateInventoryInitializeData();
-            manager.Initialize(InventoryInitializeData);
-            manager.AddActionData(ItemMainCategory.Costume, OnEquipUnEquipAsync, "Equip");
-            manager.AddActionData(ItemMainCategory.Accessory, OnEquipUnEquipAsync, "Equip");
-            navigator.UpdateLoadingBar(Localize("load") + " data [2]...", 0.5f);
-            var inventory = CharacterPanel.CharacterInventoryPanel ?? throw new InvalidOperationException("The character panel has no item grid.");
-            await inventory.InitializeAsync(CharacterPanel, manager);
-            // Subscribed after the grid's own handlers, so a tap reaches the grid first and the preview second.
-            manager.OnSlotClickListener += PreviewSelectedSlot;
-            manager.OmManagerResetListener += ResetPreviewAvatar;
-            inventory.OnSubCategoryChangeListener += ResetPreviewAvatar;
-            stateMachine = new StateManager<CharacterSceneState>(
-            [
-                new CharacterSceneStateController(CharacterSceneState.Status, StatusState, LeaveState),
-                new CharacterSceneStateController(CharacterSceneState.Costume, CostumeState, LeaveState),
-                new CharacterSceneStateController(CharacterSceneState.Accessory, AccessoryState, LeaveState),
-            ]);
-            requestedState = CharacterSceneState.Status;
-            var machine = stateMachine;
-            _ = Track(() => stateRequests.RunAsync(() => machine.StartAsync()), "Character screen first state");
-            navigator.UpdateLoadingBar(Localize("load") + " data [3]...", 0.75f);
-            await navigator.LoadMainGameBackgroundSceneAsync();
-            navigator.UpdateLoadingBar(Localize("load_complete"), 1);
-            IsReady = true;
-        }
-        catch (Exception exception)
-        {
-            PlatformLog.Exception(exception, "The character screen could not start");
-            game.NotifyManager.SetNotifyMessage(Localize("fail_head"), Localize("fail"), () => InventoryScene.ReturnToMainMenu(navigator));
-        }
-
-        await navigator.FadeOutAsync();
-        navigator.CloseLoadingBar();
-        await navigator.FadeInAsync();
+        InitializeHeader(Required(Header), "main_character");
+        ShowLoadingStep("load", 1, 0.25f);
+        CharacterPanel = await AddressableManager.InstantiateComponentAsync<CharacterPanel>(CharacterPanelAddress, Required(CharacterPanelParent))
+            ?? throw new InvalidOperationException($"The panel template '{CharacterPanelAddress}' carries no CharacterPanel.");
+        await CharacterPanel.Initialize(this);
+        var manager = Required(CharacterInventoryManager);
+        InventoryInitializeData = CreateInventoryInitializeData();
+        manager.Initialize(InventoryInitializeData);
+        manager.AddActionData(ItemMainCategory.Costume, OnEquipUnEquipAsync, "Equip");
+        manager.AddActionData(ItemMainCategory.Accessory, OnEquipUnEquipAsync, "Equip");
+        ShowLoadingStep("load", 2, 0.5f);
+        var inventory = CharacterPanel.CharacterInventoryPanel ?? throw new InvalidOperationException("The character panel has no item grid.");
+        await inventory.InitializeAsync(CharacterPanel, manager);
+        // Subscribed after the grid's own handlers, so a tap reaches the grid first and the preview second.
+        manager.OnSlotClickListener += PreviewSelectedSlot;
+        manager.OmManagerResetListener += ResetPreviewAvatar;
+        inventory.OnSubCategoryChangeListener += ResetPreviewAvatar;
+        stateMachine = new StateManager<CharacterSceneState>(
+        [
+            new CharacterSceneStateController(CharacterSceneState.Status, StatusState, LeaveState),
+            new CharacterSceneStateController(CharacterSceneState.Costume, CostumeState, LeaveState),
+            new CharacterSceneStateController(CharacterSceneState.Accessory, AccessoryState, LeaveState),
+        ]);
+        requestedState = CharacterSceneState.Status;
+        var machine = stateMachine;
+        _ = Track(() => stateRequests.RunAsync(() => machine.StartAsync()), "Character screen first state");
+        ShowLoadingStep("load", 3, 0.75f);
+        await Navigator.LoadMainGameBackgroundSceneAsync();
+        Navigator.UpdateLoadingBar(Localize("load_complete"), 1);
     }
 
     private async Task TransitionAsync(StateManager<CharacterSceneState> machine, CharacterSceneState state)
     {
-        var game = Game;
-        var token = await game.SceneNavigator.ShowSmallLoadingAsync();
+        var token = await Navigator.ShowSmallLoadingAsync();
         try
         {
             await machine.TransitionToStateAsync(state);
@@ -339,11 +313,11 @@ public class CharacterScene : Behaviour
         catch (Exception exception)
         {
             PlatformLog.Exception(exception, "The character screen could not move to " + state);
-            game.NotifyManager.NotifyError(exception);
+            Notify.NotifyError(exception);
         }
         finally
         {
-            game.SceneNavigator.CloseSmallLoading(token);
+            Navigator.CloseSmallLoading(token);
         }
     }
 
@@ -354,7 +328,7 @@ public class CharacterScene : Behaviour
             return;
         }
 
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         var token = await navigator.ShowSmallLoadingAsync();
         previewsRunning++;
         try
@@ -380,11 +354,11 @@ public class CharacterScene : Behaviour
             return;
         }
 
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         var token = await navigator.ShowSmallLoadingAsync();
         try
         {
-            if (await LoadAvatarAsync(character, Game.ItemEquipManager.GetCharacterEquipmentPrototypeId(character)))
+            if (await LoadAvatarAsync(character, ItemEquipManager.GetCharacterEquipmentPrototypeId(character)))
             {
                 IsPreview = false;
             }
@@ -397,10 +371,9 @@ public class CharacterScene : Behaviour
 
     private async Task ReadPlayerRecordAsync()
     {
-        var game = Game;
-        var record = await game.NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo)
+        var record = await NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo)
             ?? throw new InvalidOperationException("The player record could not be read.");
-        game.SaveManager.ReceivePlayerInfoData(record);
+        SaveManager.ReceivePlayerInfoData(record);
         RequiredPanel().UpdateCharacterSelectState();
     }
 
@@ -419,13 +392,12 @@ public class CharacterScene : Behaviour
     private async Task UnlockSelectedCharacterAsync()
     {
 #if DEVELOPER_TOOLS
-        var game = Game;
-        if (selectedCharacterId is not { } character || game.CheatManager is not { } console)
+        if (selectedCharacterId is not { } character || CheatManager is not { } console)
         {
             return;
         }
 
-        var token = await game.SceneNavigator.ShowSmallLoadingAsync();
+        var token = await Navigator.ShowSmallLoadingAsync();
         try
         {
             await console.OnUnlockCharacterById(character);
@@ -434,12 +406,12 @@ public class CharacterScene : Behaviour
         {
             // Nothing was written: the list and the button stay as they were.
             PlatformLog.Exception(exception, "Unlocking " + character + " failed");
-            game.NotifyManager.NotifyError(exception);
+            Notify.NotifyError(exception);
             return;
         }
         finally
         {
-            game.SceneNavigator.CloseSmallLoading(token);
+            Navigator.CloseSmallLoading(token);
         }
 
         var panel = RequiredPanel();
@@ -467,6 +439,4 @@ public class CharacterScene : Behaviour
 
     private static T Required<T>(T? part) where T : class =>
         part ?? throw new InvalidOperationException("The character screen has no " + typeof(T).Name + ".");
-
-    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
 }

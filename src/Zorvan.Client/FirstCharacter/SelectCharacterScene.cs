@@ -1,5 +1,4 @@
 using Zorvan.Engine;
-using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
@@ -11,7 +10,7 @@ namespace Zorvan.Client.FirstCharacter;
 /// its name, description and stat bars, and the create button that makes it the account's first character and
 /// goes on to the main menu. A failed step says so in a popup and leaves the screen usable.
 /// </summary>
-public class SelectCharacterScene : Behaviour
+public class SelectCharacterScene : GameScreen
 {
     public const string PlayerInfoMissing = "PlayerInfo is still null";
 
@@ -29,16 +28,25 @@ public class SelectCharacterScene : Behaviour
 
     public string SelectedCharacterId => selectedCharacterId;
 
-    /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
-    public Task? Setup { get; private set; }
-
     /// <summary>The last selection's work (info and preview), for whoever waits for it.</summary>
     public Task? Selection { get; private set; }
 
     /// <summary>The last create's work, for whoever waits for it.</summary>
     public Task? Creation { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public SaveManager SaveManager { get; set; } = null!;
+
+    protected override string ScreenName => "first-character screen";
+
+    /// <summary>A first-character screen that could not be built goes back to the title.</summary>
+    protected override void OnFailureClosed() => Navigator.ReturnToTitle().Forget("Back to the title");
 
     public void OnCharacterSelect(string characterId)
     {
@@ -52,49 +60,17 @@ public class SelectCharacterScene : Behaviour
         Creation.Forget("Create character");
     }
 
-    protected override void Awake()
+    protected override async Task SetUpAsync()
     {
-        if (GameManager.Instance is null)
-        {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
-        }
-    }
-
-    protected override void Start()
-    {
-        if (GameManager.Instance is not null)
-        {
-            Setup = StartAsync();
-            Setup.Forget("First-character screen start");
-        }
-    }
-
-    private async Task StartAsync()
-    {
-        var game = Game;
-        var navigator = game.SceneNavigator;
-        try
-        {
-            navigator.UpdateLoadingBar(Localize("load") + " data [1]...", 0.25f);
-            await navigator.LoadMainGameBackgroundSceneAsync();
-            navigator.UpdateLoadingBar(Localize("load") + " data [2]...", 0.55f);
-            await Required(SelectCharacterPanel).Initialized(OnCharacterSelect, true);
-            navigator.UpdateLoadingBar(Localize("load") + " data [3]...", 0.75f);
-            await Required(CharacterInfoPanel).InitializeAsync();
-            CreateCharacterButton?.OnClickAnimation(0.2f, false, OnCreateButtonClick);
-            SettingButton?.OnClickAnimation(0.2f, false, game.ShowSetting);
-            navigator.UpdateLoadingBar(Localize("load_complete"), 1);
-        }
-        catch (Exception exception)
-        {
-            // A screen that could not be built says so; closing the popup goes back to the title.
-            PlatformLog.Exception(exception, "The first-character screen could not start");
-            game.NotifyManager.SetNotifyMessage(Localize("fail_head"), Localize("fail"), () => navigator.ReturnToTitle().Forget("Back to the title"));
-        }
-
-        await navigator.FadeOutAsync();
-        navigator.CloseLoadingBar();
-        await navigator.FadeInAsync();
+        ShowLoadingStep("load", 1, 0.25f);
+        await Navigator.LoadMainGameBackgroundSceneAsync();
+        ShowLoadingStep("load", 2, 0.55f);
+        await Required(SelectCharacterPanel).Initialized(OnCharacterSelect, true);
+        ShowLoadingStep("load", 3, 0.75f);
+        await Required(CharacterInfoPanel).InitializeAsync();
+        CreateCharacterButton?.OnClickAnimation(0.2f, false, OnCreateButtonClick);
+        SettingButton?.OnClickAnimation(0.2f, false, Game.ShowSetting);
+        Navigator.UpdateLoadingBar(Localize("load_complete"), 1);
     }
 
     private async Task SelectAsync(string characterId)
@@ -104,13 +80,12 @@ public class SelectCharacterScene : Behaviour
             return;
         }
 
-        var game = Game;
-        var navigator = game.SceneNavigator;
+        var navigator = Navigator;
         await navigator.ShowSmallLoadingAsync();
         selectedCharacterId = characterId;
         try
         {
-            var prototype = game.GameDataManager.MasterDataContainer.CharacterProtoTypes?.GetValueOrDefault(characterId)
+            var prototype = GameDataManager.MasterDataContainer.CharacterProtoTypes?.GetValueOrDefault(characterId)
                 ?? throw new KeyNotFoundException($"Character '{characterId}' is not in the master data.");
             var info = Required(CharacterInfoPanel).SetData(prototype);
             info.Forget("Character info of " + characterId);
@@ -129,8 +104,7 @@ public class SelectCharacterScene : Behaviour
 
     private async Task CreateAsync()
     {
-        var game = Game;
-        var navigator = game.SceneNavigator;
+        var navigator = Navigator;
         try
         {
             await navigator.ShowSmallLoadingAsync();
@@ -145,8 +119,8 @@ public class SelectCharacterScene : Behaviour
         try
         {
             var request = new CreatePlayerRequest { CharacterId = selectedCharacterId };
-            await game.NakamaService.UpdateAndFetchUserAccount(null, null, selectedCharacterId);
-            await game.NakamaService.RpcCreateCharacter(request);
+            await NakamaService.UpdateAndFetchUserAccount(null, null, selectedCharacterId);
+            await NakamaService.RpcCreateCharacter(request);
         }
         catch (Exception exception)
         {
@@ -157,8 +131,8 @@ public class SelectCharacterScene : Behaviour
 
         try
         {
-            var record = await game.NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo);
-            game.SaveManager.ReceivePlayerInfoData(record);
+            var record = await NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo);
+            SaveManager.ReceivePlayerInfoData(record);
             if (record is null)
             {
                 throw new InvalidOperationException(PlayerInfoMissing);
@@ -174,12 +148,10 @@ public class SelectCharacterScene : Behaviour
             PlatformLog.Exception(exception, "The first character's record could not be read");
             navigator.CloseSmallLoading();
             // The cause the player can act on is the server's refusal when there was one.
-            game.NotifyManager.NotifyError(serverFailure ?? exception);
+            Notify.NotifyError(serverFailure ?? exception);
         }
     }
 
     private static T Required<T>(T? part) where T : class =>
         part ?? throw new InvalidOperationException("The first-character screen has no " + typeof(T).Name + ".");
-
-    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
 }
