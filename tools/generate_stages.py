@@ -397,9 +397,9 @@ def track_objects(stage_id, samples, lengths):
     return []
 
 
-def race_stage(stage_id, spec):
-    rng = random.Random(spec["seed"])
-    closed = spec["closed"]
+def race_stage(stage_id, design):
+    rng = random.Random(design["seed"])
+    closed = design["closed"]
     points, samples = centre_line(rng, closed)
     lengths = arc_table(samples)
     half = TRACK_WIDTH / 2
@@ -407,7 +407,7 @@ def race_stage(stage_id, spec):
     pieces = 64
 
     checkpoints = [checkpoint("Start", *at_fraction(samples, lengths, 0.0), "None", 0, "goalGate" if closed else "checkpointGate")]
-    n = spec["checkpoints"]
+    n = design["checkpoints"]
     for k in range(1, n + 1):
         # A circuit spaces its checkpoints between the start and the start again; a course between start and goal.
         fraction = k / (n + 1)
@@ -420,12 +420,12 @@ def race_stage(stage_id, spec):
 
     # A roofed stretch: its ceiling is ground to anything thrown up at it.
     roof_point, roof_direction = at_fraction(samples, lengths, 0.5)
-    ceiling = box("Ceiling", [roof_point[0], 5.0, roof_point[2]], [0, yaw(roof_direction), 0], [TRACK_WIDTH + 2, 0.4, 10], spec["wall"], "InvisibleGround")
+    ceiling = box("Ceiling", [roof_point[0], 5.0, roof_point[2]], [0, yaw(roof_direction), 0], [TRACK_WIDTH + 2, 0.4, 10], design["wall"], "InvisibleGround")
     pillars = []
     for side in (-1, 1):
         right = [roof_direction[2], 0, -roof_direction[0]]
         place = [roof_point[0] + right[0] * side * (half + 1.1), 2.5, roof_point[2] + right[2] * side * (half + 1.1)]
-        pillars.append(box(f"Pillar{'L' if side < 0 else 'R'}", place, [0, yaw(roof_direction), 0], [0.6, 5, 10], spec["wall"], "InvisibleWall"))
+        pillars.append(box(f"Pillar{'L' if side < 0 else 'R'}", place, [0, yaw(roof_direction), 0], [0.6, 5, 10], design["wall"], "InvisibleWall"))
 
     xs = [p[0] for p in samples]
     zs = [p[2] for p in samples]
@@ -448,19 +448,19 @@ def race_stage(stage_id, spec):
             {"type": "CameraControlVirtual"},
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
-        {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
-            + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, spec["road"], "InvisibleGround", pieces)
-            + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[:1])},
+        {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, design["field"], "InvisibleGround")]
+            + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, design["road"], "InvisibleGround", pieces)
+            + ([] if closed else apron(samples, lengths, design["road"], design["wall"])[:1])},
         {"name": "Ceilings", "children": [ceiling]
             + strip("Roof", samples, closed, TRACK_WIDTH + 2, 2.5, ROOF_THICKNESS, ROOF_HEIGHT + ROOF_THICKNESS / 2, None, "InvisibleGround", pieces)
             + ([] if closed else [apron_roof(samples, lengths)])},
         # The low walls are drawn; each stands in an invisible wall of its footprint that reaches the roof.
-        {"name": "Walls", "children": side_walls("Inner", inner, closed, 0.3, spec["wall"], pieces)
-            + side_walls("Outer", outer, closed, 1.6, spec["wall"], pieces) + pillars
-            + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[1:] + end_walls(samples, lengths, spec["wall"]))},
+        {"name": "Walls", "children": side_walls("Inner", inner, closed, 0.3, design["wall"], pieces)
+            + side_walls("Outer", outer, closed, 1.6, design["wall"], pieces) + pillars
+            + ([] if closed else apron(samples, lengths, design["road"], design["wall"])[1:] + end_walls(samples, lengths, design["wall"]))},
     ]
     children.append({"name": "Obstacles", "children": track_objects(stage_id, samples, lengths)})
-    if spec["items"]:
+    if design["items"]:
         children.append({"name": "ItemBoxes", "children": item_boxes(samples, lengths)})
     scene = {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
     check_containment(stage_id, closed, samples, lengths, scene)
@@ -923,8 +923,8 @@ def write(path, data):
 
 def main():
     root = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "stages")
-    for stage_id, spec in STAGES.items():
-        write(os.path.join(root, "scenes", stage_id + ".json"), race_stage(stage_id, spec))
+    for stage_id, design in STAGES.items():
+        write(os.path.join(root, "scenes", stage_id + ".json"), race_stage(stage_id, design))
     write(os.path.join(root, "scenes", "park.json"), park())
     for stage_id, color in LOBBIES.items():
         write(os.path.join(root, "lobbies", stage_id + ".json"), lobby(stage_id, color))
