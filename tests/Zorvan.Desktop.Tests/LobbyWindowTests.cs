@@ -17,6 +17,7 @@ namespace Zorvan.Desktop.Tests;
 /// settings, and the park with a second walker; the room and the park in English too. The other members are real back-end accounts seated on the match
 /// server without a game of their own.
 /// </summary>
+[Trait(WindowTier.Length, WindowTier.Long)]
 public class LobbyWindowTests
 {
     private const string Secret = "lobby-window-signing-secret";
@@ -45,7 +46,7 @@ public class LobbyWindowTests
         var failure = journey.RunWindow("waiting room window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         foreach (var path in journey.Paths)
         {
             var picture = Texture.Decode(File.ReadAllBytes(path), path);
@@ -96,105 +97,78 @@ public class LobbyWindowTests
         lobby.StageLobby!.FreeSpawnPoint(1, [game.GamingNetworkManager.PlayerEntity!.Transform.Position]).Position;
 
     private sealed class LobbyProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name)[] others, Guid guestRoom)
-        : WindowProbe(engine, paths, 12000)
+        : WindowScript(engine, paths, 12000)
     {
-        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
-        {
-            var uncovered = Uncovered(game);
-            var lobby = Find<GameLobbyScene>();
-            switch (Step)
+        private GameLobbyScene Lobby => Find<GameLobbyScene>()!;
+
+        private Gamepad Stick => InputSystem.Of(Engine).Devices.OnScreenGamepad;
+
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("SignIn", g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => Pending = SignInAsync(g)),
+            On("OpenRoomList", _ => Pending is { IsCompletedSuccessfully: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom)),
+            On("CreateRoom", g => Find<RunningRoomScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) =>
+                Pending = Find<RunningRoomScene>()!.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's party", GameMode = GameMode.GameModeSolo, StageId = "stage0002", InGameItems = true })),
+            On("SeatMember", g => Find<GameLobbyScene>() is { IsReady: true } && Uncovered(g), (g, d) =>
             {
-                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    Pending = SignInAsync(game);
-                    Next();
-                    break;
-                case 1 when Pending is { IsCompletedSuccessfully: true }:
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
-                    Next();
-                    break;
-                case 2 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && Since > 20:
-                    Pending = list.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's party", GameMode = GameMode.GameModeSolo, StageId = "stage0002", InGameItems = true });
-                    Next();
-                    break;
-                case 3 when lobby is { IsReady: true } && uncovered:
-                    var (member, _) = registry.Join(new SilentHubReceiver(), others[0].Id, new JoinMatchRequest { RoomId = game.GamingNetworkManager.RoomId, UserId = others[0].Id, DisplayName = others[0].Name });
-                    Stand(member, FreeSpot(lobby, game));
-                    Next();
-                    break;
-                case 4 when lobby!.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150:
-                    Save(0);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    GoTo(30);
-                    break;
-                case 30 when Since > 40:
-                    Save(7);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    GoTo(31);
-                    break;
-                case 31 when Since > 20:
-                    // Ploy walks back towards the camera and to the left, then stands.
-                    InputSystem.Of(Engine).Devices.OnScreenGamepad.LeftStick = new Vector2(-0.5f, -0.85f);
-                    GoTo(20);
-                    break;
-                case 20 when Since > 25:
-                    InputSystem.Of(Engine).Devices.OnScreenGamepad.LeftStick = Vector2.Zero;
-                    GoTo(21);
-                    break;
-                case 21 when Since > 60:
-                    Save(6);
-                    driver.Click(lobby!.SideMenu!.SideMenuToggle!.GameObject);
-                    GoTo(5);
-                    break;
-                case 5 when Since > 90:
-                    Save(1);
-                    driver.Click(lobby!.SideMenu!.SideMenuTabGroup!.Tabs[1].GameObject);
-                    Next();
-                    break;
-                case 6 when Since > 30:
-                    Save(2);
-                    driver.Click(lobby!.Header!.BackButton!.GameObject);
-                    Next();
-                    break;
-                case 7 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && Since > 20:
-                    list.OnGetRoomId(guestRoom);
-                    Next();
-                    break;
-                case 8 when lobby is { IsReady: true } && uncovered && lobby.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150:
-                    Save(3);
-                    driver.Click(lobby.SideMenu.SideMenuToggle!.GameObject);
-                    Next();
-                    break;
-                case 9 when Since > 90:
-                    driver.Click(lobby!.SideMenu!.SideMenuTabGroup!.Tabs[1].GameObject);
-                    Next();
-                    break;
-                case 10 when Since > 30:
-                    Save(4);
-                    driver.Click(lobby!.Header!.BackButton!.GameObject);
-                    Next();
-                    break;
-                case 11 when Find<RunningRoomScene>() is { IsReady: true } && uncovered && Since > 20:
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
-                    Next();
-                    break;
-                case 12 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && Since > 30:
-                    var (walker, _) = registry.EnterPark(new SilentHubReceiver(), others[2].Id, new EnterParkRequest { UserId = others[2].Id, DisplayName = others[2].Name });
-                    // A walker who has strolled off to the left of the arrival points.
-                    Stand(walker, -2.2f);
-                    driver.Click(menu.ParkButton!.GameObject);
-                    Next();
-                    break;
-                case 13 when Find<ParkLobbyScene>() is { IsReady: true } && uncovered && Since > 150:
-                    Save(5);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    GoTo(32);
-                    break;
-                case 32 when Since > 40:
-                    Save(8);
-                    Finish();
-                    break;
-            }
-        }
+                var (member, _) = registry.Join(new SilentHubReceiver(), others[0].Id, new JoinMatchRequest { RoomId = g.GamingNetworkManager.RoomId, UserId = others[0].Id, DisplayName = others[0].Name });
+                Stand(member, FreeSpot(Lobby, g));
+            }),
+            On("SaveHost", _ => Lobby.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150, (g, d) =>
+            {
+                Save(0);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+            }),
+            On("SaveHostInEnglish", _ => Since > 40, (g, d) =>
+            {
+                Save(7);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+            }),
+            // Ploy walks back towards the camera and to the left, then stands.
+            On("Walk", _ => Since > 20, (g, d) => Stick.LeftStick = new Vector2(-0.5f, -0.85f)),
+            On("Stand", _ => Since > 25, (g, d) => Stick.LeftStick = Vector2.Zero),
+            On("SaveHostWalked", _ => Since > 60, (g, d) =>
+            {
+                Save(6);
+                d.Click(Lobby.SideMenu!.SideMenuToggle!.GameObject);
+            }),
+            On("SaveHostMembers", _ => Since > 90, (g, d) =>
+            {
+                Save(1);
+                d.Click(Lobby.SideMenu!.SideMenuTabGroup!.Tabs[1].GameObject);
+            }),
+            On("SaveHostSettings", _ => Since > 30, (g, d) =>
+            {
+                Save(2);
+                d.Click(Lobby.Header!.BackButton!.GameObject);
+            }),
+            On("JoinAsGuest", g => Find<RunningRoomScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Find<RunningRoomScene>()!.OnGetRoomId(guestRoom)),
+            On("SaveGuest", g => Find<GameLobbyScene>() is { IsReady: true } lobby && Uncovered(g) && lobby.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150, (g, d) =>
+            {
+                Save(3);
+                d.Click(Lobby.SideMenu!.SideMenuToggle!.GameObject);
+            }),
+            On("OpenGuestSettings", _ => Since > 90, (g, d) => d.Click(Lobby.SideMenu!.SideMenuTabGroup!.Tabs[1].GameObject)),
+            On("SaveGuestSettings", _ => Since > 30, (g, d) =>
+            {
+                Save(4);
+                d.Click(Lobby.Header!.BackButton!.GameObject);
+            }),
+            On("OpenMainMenu", g => Find<RunningRoomScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.MainGame)),
+            On("OpenPark", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 30, (g, d) =>
+            {
+                var (walker, _) = registry.EnterPark(new SilentHubReceiver(), others[2].Id, new EnterParkRequest { UserId = others[2].Id, DisplayName = others[2].Name });
+                // A walker who has strolled off to the left of the arrival points.
+                Stand(walker, -2.2f);
+                d.Click(Find<MainGameScene>()!.ParkButton!.GameObject);
+            }),
+            On("SavePark", g => Find<ParkLobbyScene>() is { IsReady: true } && Uncovered(g) && Since > 150, (g, d) =>
+            {
+                Save(5);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+            }),
+            On("SaveParkInEnglish", _ => Since > 40, (g, d) => Save(8)),
+        ];
 
         // Ploy walks and races as the fox.
         private static Task SignInAsync(GameManager game) => WindowSignIn.NewPlayerAsync(game, "Ploy", "cha0002");
