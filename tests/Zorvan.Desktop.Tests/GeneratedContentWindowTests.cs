@@ -36,6 +36,13 @@ public class GeneratedContentWindowTests
         "windmill", "axe", "movingFloor", "spikeFloor", "checkpointGate", "goalGate",
     ];
 
+    // The scenery that dresses the waiting rooms, the park and the title; the low ones in front.
+    private static readonly string[] Scenery =
+    [
+        "flowers", "bush", "rock", "bench", "fence", "lamp",
+        "treeRound", "treePine", "treeBlossom", "cloud",
+    ];
+
     private static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     private static IEnumerable<(string, string?, string?, string?)> DefaultParts(string character) =>
@@ -52,6 +59,9 @@ public class GeneratedContentWindowTests
 
     [WindowFact]
     public void The_track_props_stand_on_the_lawn() => WindowProcess.Run<GeneratedContentWindowTests>(nameof(PropsScene));
+
+    [WindowFact]
+    public void The_scenery_props_stand_on_the_lawn_before_a_hill() => WindowProcess.Run<GeneratedContentWindowTests>(nameof(SceneryScene));
 
     [WindowFact]
     public void The_item_icons_lie_in_a_sheet() => WindowProcess.Run<GeneratedContentWindowTests>(nameof(IconsScene));
@@ -162,6 +172,33 @@ public class GeneratedContentWindowTests
             var lawn = PictureColours.Average(picture, view.WorldToScreenPoint(new Vector3(0, 0, -4f)));
             var drawn = spots.Count(points => points.Count(p => PictureColours.Distance(PictureColours.Average(picture, view.WorldToScreenPoint(p)), lawn) > 0.25f) >= 2);
             Assert.True(drawn == Props.Length, $"{drawn} of {Props.Length} props show over the lawn where they stand");
+        };
+    });
+
+    public void SceneryScene() => Shoot("content-scenery.png", new Vector3(0, 4.2f, -11f), new Vector3(0, 1.2f, 3f), (host, dresser) =>
+    {
+        var hill = dresser.Load("props/hill").Instantiate(host);
+        hill.Transform.Position = new Vector3(-4, 0, 22);
+        var spots = new List<Vector3[]>();
+        for (var i = 0; i < Scenery.Length; i++)
+        {
+            var tall = i >= 6;
+            var at = tall ? new Vector3((i - 7.5f) * 3.4f, Scenery[i] == "cloud" ? 1.2f : 0, 5f) : new Vector3((i - 2.5f) * 2.6f, 0, 0);
+            var prop = dresser.Load("props/" + Scenery[i]).Instantiate(host);
+            prop.Transform.Position = at;
+            prop.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + 0.4f);
+            prop.AddComponent<BlobShadow>().Size = tall ? 2.4f : 1.4f;
+            var ys = tall ? new[] { 0.6f, 1.5f, 2.2f, 2.8f } : new[] { 0.1f, 0.25f, 0.45f, 0.7f };
+            spots.Add([.. from x in new[] { -0.5f, -0.2f, 0f, 0.2f, 0.5f } from y in ys select at + new Vector3(x, y, 0)]);
+        }
+        return (picture, view) =>
+        {
+            var lawn = PictureColours.Average(picture, view.WorldToScreenPoint(new Vector3(0, 0, -3.5f)));
+            var drawn = Enumerable.Range(0, Scenery.Length)
+                .Where(i => spots[i].Count(p => PictureColours.Distance(PictureColours.Average(picture, view.WorldToScreenPoint(p)), lawn) > 0.2f) >= 2).ToList();
+            Assert.True(drawn.Count == Scenery.Length, $"only {string.Join(", ", drawn.Select(i => Scenery[i]))} of the scenery show over the lawn");
+            var hillTop = PictureColours.Average(picture, view.WorldToScreenPoint(new Vector3(-4, 4.2f, 22)));
+            Assert.True(PictureColours.Distance(hillTop, SkyGradient.Day.Horizon) > 0.2f, "the hill should rise against the sky behind the props");
         };
     });
 

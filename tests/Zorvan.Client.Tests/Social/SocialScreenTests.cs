@@ -69,8 +69,12 @@ public sealed class SocialScreenTests(LocalBackend backend) : IClassFixture<Loca
         Assert.Equal(Text(a, "remove_friend") + ": " + bUser.Username, a.Popup.Message!.Value);
         Assert.Equal(Text(a, "main_social"), a.Popup.Title!.Value);
         a.Host.MakeCurrent();
+        var shown = aPanel.Filling;
         var reload = a.Host.RunInContext(() => aPanel.RestartCurrentState());
-        Assert.Null(bRow.UserData);
+        // The rows went back to the pool; on a loaded machine the in-process server can answer before the reload
+        // awaits it, so the same row may already be out again, showing the same friend.
+        Assert.NotSame(shown, aPanel.Filling);
+        Assert.True(bRow.UserData is null || bRow.UserData.Id == bUser.Id);
         a.Popup.Accept();
         // The removal reloads the list once more when the server has answered: its own reload, not the earlier one.
         a.RunUntil(() => reload.IsCompleted && !ReferenceEquals(reload, aPanel.Filling) && Settled(a) && !a.Popup.IsOpen, "The removal");
