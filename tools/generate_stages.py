@@ -448,6 +448,10 @@ def race_stage(stage_id, spec):
             {"type": "CameraControlVirtual"},
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
+        # Light from the sky on the sides the sun leaves in shade; the lowest graphics level goes without it.
+        {"name": "SkyLight", "rotation": [35, 150, 0], "components": [{"type": "Light", "kind": "directional", "color": [0.75, 0.85, 1], "intensity": 0.3}]},
+        # The land runs on to the horizon; far off it fades into the sky's haze.
+        {"name": "Haze", "components": [{"type": "Fog", "color": HAZE, "start": HAZE_START, "end": HAZE_END}]},
         {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
             + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, spec["road"], "InvisibleGround", pieces)
             + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[:1])},
@@ -479,6 +483,12 @@ TREE_CLEARANCE = 18.0
 STAND_CLEARANCE = 17.0
 FLAG_CLEARANCE = 15.0
 LAND_SIZE = 1400.0
+HAZE_START = 300.0
+HAZE_END = 700.0
+HAZE = [0.8, 0.9, 0.98]
+# The land past the field and the hills on it are painted as they look from the track: paler and bluer with distance.
+FAR_LAND = [0.57, 0.78, 0.63]
+FAR_HILLS = ([0.5, 0.7, 0.66], [0.6, 0.77, 0.78], [0.55, 0.74, 0.72])
 TREES = ("treeRound", "treePine", "treeBlossom")
 
 
@@ -559,7 +569,7 @@ def surroundings(stage_id, spec, samples, lengths, centre, field_side):
     out = []
     # The field ends; the land goes on under it to the horizon, a shade darker.
     out.append({"name": "Land", "position": vec([centre[0], -0.95, centre[2]]), "scale": vec([LAND_SIZE, 0.5, LAND_SIZE]),
-                "components": [{"type": "MeshRenderer", "shape": "box", "color": shade(field, 0.88)}]})
+                "components": [{"type": "MeshRenderer", "shape": "box", "color": FAR_LAND}]})
     half_field = field_side / 2
 
     def on_field(x, z, margin=2.0):
@@ -574,15 +584,21 @@ def surroundings(stage_id, spec, samples, lengths, centre, field_side):
             patches.append(patch(f"Patch{len(patches):02d}", [x, -0.33, z], radius, shade(field, rng.choice((0.93, 1.07, 1.12)))))
     out.append({"name": "Patches", "children": patches})
 
-    # Hills in a ring past the field, the nearer ones smaller; a few always stand, the rest are detail.
+    # Hills in a ring past the field; a few always stand, the rest are detail.
     hills = []
     count = 16
     for k in range(count):
         angle = 2 * math.pi * (k + rng.uniform(-0.3, 0.3)) / count
-        distance = half_field + rng.uniform(30, 140)
+        # Round hills a little past the field and long low ridges far out, both in the haze's colours.
+        near = k % 2 == 0
+        distance = half_field + (rng.uniform(50, 110) if near else rng.uniform(200, 320))
         x, z = centre[0] + math.sin(angle) * distance, centre[2] + math.cos(angle) * distance
-        scale = [rng.uniform(2.2, 4.5), rng.uniform(1.5, 3.5), rng.uniform(2.2, 4.5)]
-        hills.append(prop(f"Hill{k:02d}", "hill", [x, -0.75, z], r(rng.uniform(0, 360)), scale, tag=None if k % 4 == 0 else DETAIL))
+        size = [rng.uniform(40, 80), rng.uniform(12, 20), rng.uniform(30, 60)] if near else [rng.uniform(120, 200), rng.uniform(14, 26), rng.uniform(40, 70)]
+        hills.append({"name": f"{'Hill' if near else 'Ridge'}{k:02d}", "tag": DETAIL if k % 4 else None, "position": vec([x, -3.0, z]),
+                      "rotation": vec([0, math.degrees(angle) + 90, 0]), "scale": vec(size),
+                      "components": [{"type": "MeshRenderer", "shape": "sphere", "color": FAR_HILLS[k % 3]}]})
+        if hills[-1]["tag"] is None:
+            del hills[-1]["tag"]
     out.append({"name": "Hills", "children": hills})
 
     clouds = []

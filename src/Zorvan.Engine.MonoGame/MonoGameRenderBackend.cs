@@ -106,10 +106,18 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         var target = view.Target is null && view.RenderScale != 1f ? BindScaled(view.RenderScale) : Bind(view.Target, "DrawScene");
         if (view.Target is null) SceneSize = new ScreenSize(target.Width, target.Height);
-        var viewport = ToPixels(view.Viewport, target.Width, target.Height);
+        var rect = view.Viewport;
+        if (ReferenceEquals(target, _scaledScene) && _frame is not null)
+        {
+            // The view's rectangle is in the frame's pixels; the scaled target has more or fewer of them.
+            float sx = (float)target.Width / _frame.Width, sy = (float)target.Height / _frame.Height;
+            rect = new ScreenRect(rect.X * sx, rect.Y * sy, rect.Width * sx, rect.Height * sy);
+        }
+        var viewport = ToPixels(rect, target.Width, target.Height);
         if (viewport.Width <= 0 || viewport.Height <= 0)
         {
-            Unbind(view.Target);
+            if (ReferenceEquals(target, _scaledScene)) _device.SetRenderTarget(_frame);
+            else Unbind(view.Target);
             return;
         }
         _device.Viewport = new Viewport(viewport);

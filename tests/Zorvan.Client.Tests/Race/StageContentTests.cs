@@ -88,7 +88,7 @@ public sealed class StageContentTests
 
         var props = Descendants(scenery).Where(t => t.Parent?.Parent == scenery).Select(t => t.GameObject).ToList();
         int Count(string prefix) => props.Count(o => o.Name.StartsWith(prefix, StringComparison.Ordinal));
-        Assert.True(Count("Hill") >= 8 && props.Count(o => System.Text.RegularExpressions.Regex.IsMatch(o.Name, @"^Stand\d+$")) >= 3 && Count("Tree") >= 40 && Count("Cloud") >= 4 && props.Count(o => o.Name.Contains("Flag", StringComparison.Ordinal)) >= 4,
+        Assert.True(Count("Hill") + Count("Ridge") >= 8 && props.Count(o => System.Text.RegularExpressions.Regex.IsMatch(o.Name, @"^Stand\d+$")) >= 3 && Count("Tree") >= 40 && Count("Cloud") >= 4 && props.Count(o => o.Name.Contains("Flag", StringComparison.Ordinal)) >= 4,
             string.Join(", ", props.GroupBy(o => new string([.. o.Name.TakeWhile(char.IsLetter)])).Select(g => $"{g.Key} {g.Count()}")));
         // Each prop is drawn from its generated model, and the land reaches far past the field.
         Assert.All(props.Where(o => o.Name.StartsWith("Tree", StringComparison.Ordinal) || o.Name.StartsWith("Stand", StringComparison.Ordinal)),
