@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zorvan.Client.Content;
 using Zorvan.Client.Core;
+using Zorvan.Client.Inventory;
 using Zorvan.Client.Items;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;

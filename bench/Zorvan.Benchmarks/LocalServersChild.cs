@@ -24,7 +24,7 @@ public static class LocalServersChild
         if (string.IsNullOrEmpty(database))
             return 2;
         await using var servers = await LocalServers.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = database },
-            new MatchServerOptions { Port = 0 });
+            new MatchServerOptions { Port = 0 }, ownProcess: true);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ports {servers.BackendPort} {servers.MatchPort}"));
         Console.WriteLine("collector " + Collector());
         while (await Console.In.ReadLineAsync() is { } line)

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zorvan.Client.Content;
 using Zorvan.Client.Core;
+using Zorvan.Client.Developer;
 using Zorvan.Client.Match;
 using Zorvan.Client.Race;
 using Zorvan.Client.Screens;

@@ -12,8 +12,7 @@ namespace Zorvan.Benchmarks;
 
 /// <summary>
 /// The screen templates: one steady frame of the main menu (layout walk, hit-test list and draw list with nothing
-/// changed, which should allocate nothing), and building the lobby header from its template against building the
-/// same header in code with <see cref="HeaderBuilder"/>.
+/// changed, which should allocate nothing), and building the lobby header from its template.
 /// </summary>
 [MemoryDiagnoser]
 public class ScreenTemplateBenchmarks
@@ -34,7 +33,7 @@ public class ScreenTemplateBenchmarks
         _list = new UiDrawList();
         ScreenContent.Install(_host, MediaContent.Locate());
         _catalog = ContentCatalog.Of(_host);
-        _catalog.InstantiateAsync(MainGameSceneBuilder.Address).GetAwaiter().GetResult();
+        _catalog.InstantiateAsync(ClientScreens.MainMenuAddress).GetAwaiter().GetResult();
         _stage = new GameObject(_host, "Stage", typeof(RectTransform), typeof(Canvas)).Transform;
         for (var i = 0; i < 3; i++)
         {
@@ -49,15 +48,6 @@ public class ScreenTemplateBenchmarks
     /// <summary>The main menu with nothing changed since the last frame.</summary>
     [Benchmark]
     public int MainMenuSteadyFrame() => Frame();
-
-    [Benchmark(Baseline = true)]
-    public int HeaderBuiltInCode()
-    {
-        var header = HeaderBuilder.Build<LobbyHeader>(_stage);
-        var count = header.Transform.ChildCount;
-        EngineObject.DestroyImmediate(header.GameObject);
-        return count;
-    }
 
     [Benchmark]
     public int HeaderFromTemplate()

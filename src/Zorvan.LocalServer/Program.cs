@@ -13,6 +13,7 @@ var backend = builder.Configuration.GetSection("LocalBackend").Get<LocalBackendO
 var match = builder.Configuration.GetSection("MatchServer").Get<MatchServerOptions>() ?? new MatchServerOptions();
 LocalServers.Add(builder, backend, match);
 IdleShutdown.Add(builder);
+IdleMemoryRelease.Add(builder.Services);
 var app = builder.Build();
 IdleShutdown.Use(app);
 try

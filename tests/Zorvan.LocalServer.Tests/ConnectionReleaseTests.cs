@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Diagnostics.Metrics;
 using Grpc.Net.Client;
 using Nakama;
@@ -40,8 +41,52 @@ public sealed class ConnectionReleaseTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public async Task Servers_in_a_process_of_their_own_give_memory_back_once_the_last_connection_has_gone_and_not_while_one_is_held()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvan-connection-release-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        MatchClientInitializer.Register();
+        await using (var servers = await LocalServers.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") },
+            new MatchServerOptions { Port = 0 }, ownProcess: true))
+        {
+            var release = servers.Services.GetRequiredService<IdleMemoryRelease>();
+            var client = new Client("http", "127.0.0.1", servers.BackendPort, "defaultkey");
+            for (var round = 1; round <= 2; round++)
+            {
+                var open = await OpenRoundAsync(servers, client, round);
+                // Held well past the quiet time: connections still open never cost their players a collection.
+                await Task.Delay(IdleMemoryRelease.Quiet * 3);
+                Assert.Equal(round - 1, release.Releases);
+                await CloseRoundAsync(open);
+                var settled = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+                while (release.Releases < round && DateTime.UtcNow < settled)
+                    await Task.Delay(50);
+                // Once per drain: an idle server stays idle without collecting again.
+                await Task.Delay(IdleMemoryRelease.Quiet * 2);
+                Assert.Equal(round, release.Releases);
+            }
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static async Task RoundAsync(LocalServers servers, Client client, int round) =>
+        await CloseRoundAsync(await OpenRoundAsync(servers, client, round));
+
+    private static async Task CloseRoundAsync((List<ISocket> Sockets, List<(GrpcChannel Channel, IGamingHub Hub)> Hubs) open)
+    {
+        foreach (var (channel, hub) in open.Hubs)
+        {
+            await hub.DisposeAsync();
+            channel.Dispose();
+        }
+        foreach (var socket in open.Sockets)
+            await socket.CloseAsync();
+    }
+
     // Twelve new guests online, in two chat rooms and following their neighbours; eight of them in two rooms of four.
-    private static async Task RoundAsync(LocalServers servers, Client client, int round)
+    private static async Task<(List<ISocket> Sockets, List<(GrpcChannel Channel, IGamingHub Hub)> Hubs)> OpenRoundAsync(LocalServers servers,
+        Client client, int round)
     {
         var sessions = new List<ISession>();
         for (var i = 0; i < 12; i++)
@@ -74,14 +119,7 @@ public sealed class ConnectionReleaseTests
                 await hub.JoinAsync(new JoinMatchRequest { RoomId = room!.RoomId, UserId = sessions[i].UserId, DisplayName = "guest" });
         }
         Assert.Equal(2, servers.Retained().Rooms);
-
-        foreach (var (channel, hub) in hubs)
-        {
-            await hub.DisposeAsync();
-            channel.Dispose();
-        }
-        foreach (var socket in sockets)
-            await socket.CloseAsync();
+        return (sockets, hubs);
     }
 
     /// <summary>The match server's open connections, as its web server counts them.</summary>

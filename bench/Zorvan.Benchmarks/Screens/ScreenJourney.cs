@@ -1,6 +1,9 @@
 using Zorvan.Client.Core;
+using Zorvan.Client.FirstCharacter;
 using Zorvan.Client.Items;
+using Zorvan.Client.MainMenu;
 using Zorvan.Client.Screens;
+using Zorvan.Client.Title;
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
 using State = Zorvan.Client.Core.SceneNavigator.SceneState;

@@ -12,9 +12,12 @@ public class SceneController : Behaviour
     /// <summary>Whether the application object was missing when this controller woke up.</summary>
     protected bool IsWithoutApplication { get; private set; }
 
+    /// <summary>A screen opened on its own has no services to be handed; it loads "Main" instead of complaining.</summary>
+    protected override bool ExpectsServices => HasApplication;
+
     protected override void Awake()
     {
-        if (GameManager.Instance is not null)
+        if (HasApplication)
         {
             return;
         }
@@ -22,6 +25,9 @@ public class SceneController : Behaviour
         IsWithoutApplication = true;
         LoadMain();
     }
+
+    // The one question asked of the application object itself, before any service could be handed in: is it there?
+    private static bool HasApplication => GameManager.Instance is not null;
 
     protected virtual void LoadMain()
     {

@@ -49,7 +49,7 @@ public class GameSceneUi : Behaviour
     public CanvasGroup? ButtonControlCanvasGroup { get; set; }
 
     /// <summary>Places the on-screen controls by the player's stored control layout.</summary>
-    public Zorvan.Client.Screens.UiControlGroup? UiControlGroup { get; set; }
+    public Zorvan.Client.Settings.UiControlGroup? UiControlGroup { get; set; }
 
     /// <summary>The on-screen controls' area for dragging the race camera.</summary>
     public Zorvan.Client.Controls.PanningControl? PanningControl { get; set; }

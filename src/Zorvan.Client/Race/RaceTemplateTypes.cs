@@ -54,7 +54,7 @@ public static class RaceTemplateTypes
             .Reference<CanvasGroup>("canvasGroup", (c, r) => c.canvasGroup = r, required: false)
             .Reference<OnScreenStick>("stick", (c, r) => c.screenStick = r, required: false);
         types.Register<OnScreenStick>("OnScreenStick");
-        types.Register<Zorvan.Client.Screens.UiControlGroup>("UiControlGroup")
+        types.Register<Zorvan.Client.Settings.UiControlGroup>("UiControlGroup")
             .Reference<RectTransform>("joystickArea", (c, r) => c.JoystickArea = r, required: false)
             .Reference<RectTransform>("joystick", (c, r) => c.Joystick = r, required: false)
             .Reference<JoystickController>("joystickController", (c, r) => c.JoystickController = r, required: false)
@@ -83,7 +83,7 @@ public static class RaceTemplateTypes
             .Reference<InGamePlayersRanking>("ranking", (c, r) => c.GamePlayersRanking = r, required: false)
             .Reference<UiText>("timeText", (c, r) => c.TimeText = r, required: false)
             .Reference<CanvasGroup>("controls", (c, r) => c.ButtonControlCanvasGroup = r, required: false)
-            .Reference<Zorvan.Client.Screens.UiControlGroup>("controlLayout", (c, r) => c.UiControlGroup = r, required: false)
+            .Reference<Zorvan.Client.Settings.UiControlGroup>("controlLayout", (c, r) => c.UiControlGroup = r, required: false)
             .Reference<Zorvan.Client.Controls.PanningControl>("panning", (c, r) => c.PanningControl = r, required: false)
             .Reference<GameObject>("countdown", (c, r) => c.CountdownObject = r, required: false)
             .Reference<UiText>("countdownLabel", (c, r) => c.CountdownLabel = r, required: false)

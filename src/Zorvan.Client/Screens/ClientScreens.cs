@@ -10,23 +10,33 @@ public static class ClientScreens
     public const string ControlGroupTestSceneName = "ControlGroupTestScene";
     public const string TestSceneName = "TestScene";
 
+    // The screens whose whole scene is their template: the template's address names the screen's layout file.
+    public const string SelectCharacterAddress = "Ui/Screens/SelectCharacter";
+    public const string MainMenuAddress = "Ui/Screens/MainMenu";
+    public const string InventoryAddress = "Ui/Screens/Inventory";
+    public const string ShopAddress = "Ui/Screens/Shop";
+    public const string LeaderboardAddress = "Ui/Screens/Leaderboard";
+    public const string GameAddress = "Ui/Screens/Game";
+
     /// <summary>The real builders of the screens that no longer are placeholders.</summary>
     public static Dictionary<SceneNavigator.SceneState, Action<Scene>> Builders() => new()
     {
         [SceneNavigator.SceneState.Title] = TitleSceneBuilder.Build,
-        [SceneNavigator.SceneState.SelectCharacter] = SelectCharacterSceneBuilder.Build,
-        [SceneNavigator.SceneState.MainGame] = MainGameSceneBuilder.Build,
-        [SceneNavigator.SceneState.Inventory] = InventorySceneBuilder.Build,
-        [SceneNavigator.SceneState.Character] = CharacterSceneBuilder.Build,
-        [SceneNavigator.SceneState.IapShop] = TestingShopSceneBuilder.Build,
-        [SceneNavigator.SceneState.UserProfile] = scene => ScreenContent.Build(scene, UserProfileScene.Address),
-        [SceneNavigator.SceneState.Social] = scene => ScreenContent.Build(scene, SocialScene.Address),
-        [SceneNavigator.SceneState.RunningRoom] = scene => ScreenContent.Build(scene, RoomAddresses.RunningRoomScreen),
-        [SceneNavigator.SceneState.GameLobby] = scene => ScreenContent.Build(scene, RoomAddresses.GameLobbyScreen),
-        [SceneNavigator.SceneState.ParkLobby] = scene => ScreenContent.Build(scene, RoomAddresses.ParkLobbyScreen),
-        [SceneNavigator.SceneState.Leaderboard] = LeaderboardSceneBuilder.Build,
-        [SceneNavigator.SceneState.Game] = GameSceneBuilder.Build,
+        [SceneNavigator.SceneState.SelectCharacter] = Template(SelectCharacterAddress),
+        [SceneNavigator.SceneState.MainGame] = Template(MainMenuAddress),
+        [SceneNavigator.SceneState.Inventory] = Template(InventoryAddress),
+        [SceneNavigator.SceneState.Character] = Template(CharacterScene.Address),
+        [SceneNavigator.SceneState.IapShop] = Template(ShopAddress),
+        [SceneNavigator.SceneState.UserProfile] = Template(UserProfileScene.Address),
+        [SceneNavigator.SceneState.Social] = Template(SocialScene.Address),
+        [SceneNavigator.SceneState.RunningRoom] = Template(RoomAddresses.RunningRoomScreen),
+        [SceneNavigator.SceneState.GameLobby] = Template(RoomAddresses.GameLobbyScreen),
+        [SceneNavigator.SceneState.ParkLobby] = Template(RoomAddresses.ParkLobbyScreen),
+        [SceneNavigator.SceneState.Leaderboard] = Template(LeaderboardAddress),
+        [SceneNavigator.SceneState.Game] = Template(GameAddress),
     };
+
+    private static Action<Scene> Template(string address) => scene => ScreenContent.Build(scene, address);
 
     /// <summary>The popup templates the screens open by address, and the developer scenes in developer builds.</summary>
     public static void RegisterTemplates(ContentCatalog catalog)
@@ -38,20 +48,32 @@ public static class ClientScreens
             var index = k;
             catalog.AddTemplate(TitleSceneBuilder.WalkerAddress(index), () => TitleSceneBuilder.BuildWalker(index));
         }
+        catalog.AddTemplate(TitleSceneBuilder.FigureAddress, TitleSceneBuilder.BuildFigure);
 #if DEBUG
         RegisterDeveloperScenes(catalog);
 #endif
     }
 
-    /// <summary>The developer scenes: reached by address only, never through the navigator.</summary>
+    /// <summary>The developer scenes by name: reached by name only (the desktop's developer switch), never through the navigator.</summary>
+    public static IReadOnlyList<string> DeveloperSceneNames { get; } = [.. DeveloperScenes().Select(s => s.Name)];
+
     public static void RegisterDeveloperScenes(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddScene(new CatalogEntry("Scenes/" + ControlGroupTestSceneName, AssetType.Scene, []), new DelegateSceneSource(ControlGroupTestScene.Build));
-        catalog.AddScene(new CatalogEntry("Scenes/" + TestSceneName, AssetType.Scene, []), new DelegateSceneSource(TestScene.Build));
-        catalog.AddScene(new CatalogEntry(FlatTestScene.Address, AssetType.Scene, []), new DelegateSceneSource(FlatTestScene.Build));
-#if DEVELOPER_TOOLS
-        catalog.AddScene(new CatalogEntry("Scenes/" + ExampleAvatarScene.SceneName, AssetType.Scene, []), new DelegateSceneSource(ExampleAvatarScene.Build));
-#endif
+        foreach (var (name, build) in DeveloperScenes())
+        {
+            catalog.AddScene(new CatalogEntry("Scenes/" + name, AssetType.Scene, []), new DelegateSceneSource(build));
+        }
     }
+
+    private static (string Name, Action<Scene> Build)[] DeveloperScenes() =>
+    [
+        (ControlGroupTestSceneName, ControlGroupTestScene.Build),
+        (TestSceneName, TestScene.Build),
+        (PinchSceneTest.SceneName, PinchSceneTest.Build),
+        (FlatTestScene.SceneName, FlatTestScene.Build),
+#if DEVELOPER_TOOLS
+        (ExampleAvatarScene.SceneName, ExampleAvatarScene.Build),
+#endif
+    ];
 }

@@ -113,7 +113,7 @@ public static class ClientTemplateTypes
             .Reference<Button>("privacyButton", (c, r) => c.PrivacyButton = r);
         ControlLayoutParts(types);
 #if DEVELOPER_TOOLS
-        Backend.BackendTestTemplateTypes.Register(types);
+        Developer.BackendTestTemplateTypes.Register(types);
         Cheat.CheatTemplateTypes.Register(types);
 #endif
         types.Register<FpsDisplay>("FpsDisplay")
@@ -184,6 +184,10 @@ public static class ClientTemplateTypes
             .Reference<Button>("b2", (c, r) => c.B2 = r)
             .Reference<Button>("b3", (c, r) => c.B3 = r)
             .Reference<Button>("b4", (c, r) => c.B4 = r);
+        types.Register<PinchSceneTest>("PinchSceneTest")
+            .Reference<UiText>("distanceText", (c, r) => c.DistanceText = r)
+            .Reference<UiText>("vectorText", (c, r) => c.VectorText = r)
+            .Reference<RectTransform>("testTransform", (c, r) => c.TestTransform = r);
         types.Register<UiControlPositionSettingBox>("UiControlPositionSettingBox");
         types.Register<UiControlSizeSettingButton>("UiControlSizeSettingButton");
     }

@@ -1,5 +1,4 @@
 using Zorvan.Engine;
-using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 
 namespace Zorvan.Client.Social;
@@ -8,7 +7,7 @@ namespace Zorvan.Client.Social;
 /// The signed-in player's own profile: four pages behind four tabs, of which the Information page shows the
 /// picture, the username, the user id with a copy button and the level bar.
 /// </summary>
-public class UserProfileScene : Behaviour
+public class UserProfileScene : GameScreen
 {
     public const string Address = "Ui/Screens/UserProfile";
 
@@ -43,28 +42,18 @@ public class UserProfileScene : Behaviour
 
     public UserProfileSceneState CurrentState { get; private set; }
 
-    /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
-    public Task? Setup { get; private set; }
+    protected override string ScreenName => "profile screen";
 
     protected override void Awake()
     {
-        if (GameManager.Instance is null)
+        base.Awake();
+        if (IsWithoutApplication)
         {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
             return;
         }
         foreach (var page in Pages())
         {
             page?.Hide();
-        }
-    }
-
-    protected override void Start()
-    {
-        if (GameManager.Instance is not null)
-        {
-            Setup = StartAsync();
-            Setup.Forget("Profile screen start");
         }
     }
 
@@ -83,36 +72,25 @@ public class UserProfileScene : Behaviour
         PageOf(state)?.Show();
     }
 
-    /// <summary>
-    /// Sets the screen up with its picture panel's list; a start that fails is logged and says so, and closing the
-    /// message returns to the main menu.
-    /// </summary>
-    private async Task StartAsync()
+    /// <summary>Sets the screen up with its picture panel's list.</summary>
+    protected override async Task SetUpAsync()
     {
-        var game = GameManager.Instance!;
-        var navigator = game.SceneNavigator;
-        try
+        InitializeHeader(Header, "main_profile");
+        InformationPanel?.Initialized();
+        ButtonGroup?.Initialized(OnGetUserState);
+        if (InformationPanel?.ProfileListBuild is { } list)
         {
-            Header?.Initialized("main_profile", null, null, game.ShowSetting, null, null);
-            InformationPanel?.Initialized();
-            ButtonGroup?.Initialized(OnGetUserState);
-            if (InformationPanel?.ProfileListBuild is { } list)
-            {
-                await list;
-            }
+            await list;
         }
-        catch (Exception exception)
-        {
-            Zorvan.Engine.Log.Exception(exception, "The profile screen could not start");
-            game.NotifyManager.SetNotifyMessage(Localize(game, "fail_head"), Localize(game, "fail"), () => InventoryScene.ReturnToMainMenu(navigator));
-        }
-
-        navigator.CloseSmallLoading();
-        navigator.CloseLoadingBar();
-        await navigator.FadeInAsync();
     }
 
-    private static string Localize(GameManager game, string key) => game.LocalizationManager.GetLocalization(key);
+    /// <summary>The profile's pictures load under the small spinner, which goes with the bar.</summary>
+    protected override async Task UncoverAsync()
+    {
+        Navigator.CloseSmallLoading();
+        Navigator.CloseLoadingBar();
+        await Navigator.FadeInAsync();
+    }
 
     private CanvasGroup?[] Pages() => [InformationCanvasGroup, StatisticsCanvasGroup, PerformanceCanvasGroup, TrophiesCanvasGroup];
 

@@ -48,6 +48,12 @@ public abstract class Component : EngineObject
 
     internal void EngineAttach(GameObject gameObject) => owner = gameObject;
 
+    /// <summary>
+    /// Whether a required <see cref="ServiceAttribute"/> property nobody provides is an error as this component wakes;
+    /// false for a component that will not run without its services anyway (it logs its own reason).
+    /// </summary>
+    protected internal virtual bool ExpectsServices => true;
+
     /// <summary>Called once, the first time the object is active in the hierarchy.</summary>
     protected internal virtual void Awake() { }
 

@@ -62,7 +62,7 @@ public sealed class ServiceInjection
             {
                 property.SetValue(component, service);
             }
-            else if (required)
+            else if (required && component.ExpectsServices)
             {
                 Log.Error($"{component.GetType().Name} on '{component.GameObject.Name}' uses a {property.PropertyType.Name}, and no service of that type is provided.");
             }

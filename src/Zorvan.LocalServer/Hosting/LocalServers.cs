@@ -27,13 +27,16 @@ public sealed class LocalServers : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>What the servers hold for live connections; with every client gone, all of it is zero.</summary>
-    public RetainedState Retained()
+    public RetainedState Retained() => RetainedBy(Services);
+
+    /// <summary>What the servers whose services are <paramref name="services"/> hold for live connections.</summary>
+    internal static RetainedState RetainedBy(IServiceProvider services)
     {
-        var statuses = Services.GetRequiredService<Realtime.StatusService>().Counts;
-        return new RetainedState(Services.GetRequiredService<Realtime.SocketRegistry>().UserCount, statuses.Online, statuses.Followed,
-            Services.GetRequiredService<Realtime.ChatService>().ChannelCount, Services.GetRequiredService<RoomRegistry>().RoomCount,
-            Services.GetRequiredService<Zorvan.Streaming.Server.HubGroupRegistry<Zorvan.Shared.IGamingHubReceiver>>().Count,
-            Services.GetRequiredService<HubSessions>().Count);
+        var statuses = services.GetRequiredService<Realtime.StatusService>().Counts;
+        return new RetainedState(services.GetRequiredService<Realtime.SocketRegistry>().UserCount, statuses.Online, statuses.Followed,
+            services.GetRequiredService<Realtime.ChatService>().ChannelCount, services.GetRequiredService<RoomRegistry>().RoomCount,
+            services.GetRequiredService<Zorvan.Streaming.Server.HubGroupRegistry<Zorvan.Shared.IGamingHubReceiver>>().Count,
+            services.GetRequiredService<HubSessions>().Count);
     }
 
     /// <summary>Adds both servers to an application being built; both run on <paramref name="time"/> (the system clock unless given).</summary>
@@ -73,12 +76,18 @@ public sealed class LocalServers : IAsyncDisposable
             match.ResultsBackendAddressSource = () => BackendAddress(app);
     }
 
+    /// <summary>
+    /// Starts both servers in this process. <paramref name="ownProcess"/> says the process is theirs alone, as the
+    /// standalone servers' is: they then give the memory of a burst of connections back once it has gone (<see cref="IdleMemoryRelease"/>).
+    /// </summary>
     public static async Task<LocalServers> StartAsync(LocalBackendOptions backend, MatchServerOptions match, CancellationToken cancellation = default,
-        TimeProvider? time = null)
+        TimeProvider? time = null, bool ownProcess = false)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalServers).Assembly.GetName().Name });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         Add(builder, backend, match, time);
+        if (ownProcess)
+            IdleMemoryRelease.Add(builder.Services);
         var app = builder.Build();
         Map(app);
         await app.StartAsync(cancellation);

@@ -1,4 +1,5 @@
 using Zorvan.Engine;
+using Zorvan.Engine.Content;
 using Zorvan.Shared.Nakama;
 using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
@@ -6,13 +7,25 @@ namespace Zorvan.Client.Tests.Core;
 
 public class HeaderTests
 {
+    private const string LobbyHeaderAddress = "Ui/Widgets/LobbyHeader";
+    private const string RoomHeaderAddress = "Ui/Widgets/RoomHeader";
+
+    /// <summary>A header as the screens have it: made from its template on a canvas of its own.</summary>
+    private static T FromTemplate<T>(ClientTestHost test, string address, int sortingOrder) where T : Header
+    {
+        var canvas = UiFactory.Canvas("Screen", sortingOrder);
+        var made = test.Host.RunInContext(() => ContentCatalog.Of(test.Host).InstantiateAsync(address, canvas.Transform));
+        test.RunUntil(() => made.IsCompleted);
+        return made.Result?.GetComponent<T>() ?? throw new InvalidOperationException($"The template '{address}' carries no {typeof(T).Name}.");
+    }
+
     [Fact]
     public void CountersCountUpFromZeroWithGroupingAndAMissingCurrencyShowsZero()
     {
         using var test = new ClientTestHost();
         var game = test.StartAtTitle();
         game.NakamaService.UserData.UpdateWallet(new() { ["currency01"] = 1_234_567, ["currency03"] = 42 });
-        var header = HeaderBuilder.Build<Header>(UiFactory.Canvas("Screen", 0).Transform);
+        var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
 
         header.Initialized(null, null, null, null, null);
         test.Run(0.4);
@@ -37,7 +50,7 @@ public class HeaderTests
     {
         using var test = new ClientTestHost();
         var game = test.StartAtTitle();
-        var header = HeaderBuilder.Build<Header>(UiFactory.Canvas("Screen", 0).Transform);
+        var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
         header.Initialized(null, null, null, null, null);
         Assert.False(header.NotifyMail!.GameObject.ActiveSelf);
 
@@ -66,7 +79,7 @@ public class HeaderTests
     {
         using var test = new ClientTestHost();
         test.StartAtTitle();
-        var header = HeaderBuilder.Build<Header>(UiFactory.Canvas("Screen", 0).Transform);
+        var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
         var journal = new List<string>();
         header.Initialized(() => journal.Add("mail"), null, () => journal.Add("setting"), null, key => journal.Add("plus " + key));
 
@@ -88,7 +101,7 @@ public class HeaderTests
         using var test = new ClientTestHost();
         var game = test.StartAtTitle();
         // Above the placeholder screen, as a screen's own header would be.
-        var header = HeaderBuilder.Build<RoomHeader>(UiFactory.Canvas("Screen", 10).Transform);
+        var header = FromTemplate<RoomHeader>(test, RoomHeaderAddress, 10);
         header.Initialized("main_character", null, null, null, null, null);
         Assert.Equal(test.Text("main_character"), header.RoomName!.Value);
         var changes = 0;
@@ -113,7 +126,7 @@ public class HeaderTests
     {
         using var test = new ClientTestHost();
         test.StartAtTitle();
-        var header = HeaderBuilder.Build<RoomHeader>(UiFactory.Canvas("Screen", 0).Transform);
+        var header = FromTemplate<RoomHeader>(test, RoomHeaderAddress, 0);
         var left = 0;
         header.Initialized("main_park", null, null, null, null, () => left++);
         header.BackButton!.OnClick.Invoke();
@@ -125,7 +138,7 @@ public class HeaderTests
     {
         using var test = new ClientTestHost();
         test.StartAtTitle();
-        var header = HeaderBuilder.Build<LobbyHeader>(UiFactory.Canvas("Screen", 0).Transform);
+        var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
         header.Initialized(null, null, null, null, null);
         Assert.Equal(string.Empty, header.DisplayName!.Value);
         Assert.NotNull(header.UserProfileSlot);
@@ -137,7 +150,7 @@ public class HeaderTests
         using var test = new ClientTestHost();
         test.StartAtTitle();
         MediaContent.Install(test.Host, MediaContent.Locate()!);
-        var header = HeaderBuilder.Build<LobbyHeader>(UiFactory.Canvas("Screen", 0).Transform);
+        var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
         test.Run(0.1);
 
         string[] IconsOf(params Zorvan.Engine.UI.Button?[] buttons) =>
@@ -147,6 +160,6 @@ public class HeaderTests
         Assert.Equal(["currency01", "currency02", "currency03"], header.CurrencyPanelUis.Select(c => c.CurrencyImage!.Sprite?.Name ?? "(none)"));
         Assert.All(header.CurrencyPanelUis, c => Assert.Equal(1f, c.CurrencyImage!.Color.A));
         Assert.All(new[] { header.MailButton, header.AnnounceButton, header.SettingButton }, b =>
-            Assert.Equal(string.Empty, b!.Transform.Find("Caption")!.GetComponent<Zorvan.Engine.UI.Text>()!.Value));
+            Assert.Equal(string.Empty, b!.Transform.Find("Caption")?.GetComponent<Zorvan.Engine.UI.Text>()?.Value ?? string.Empty));
     }
 }

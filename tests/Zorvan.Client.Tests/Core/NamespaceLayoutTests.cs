@@ -7,9 +7,9 @@ public partial class NamespaceLayoutTests
     /// <summary>Folders whose namespace keeps the name the word filter and the cheat console are known by.</summary>
     private static readonly Dictionary<string, string> Named = new(StringComparer.Ordinal)
     {
-        ["Backend/Cheat"] = "Zorvan.Client.Cheat",
-        ["Content/ProfanityFilter"] = "ProfanityFilter",
-        ["Content/ProfanityFilter/Interfaces"] = "ProfanityFilter.Interfaces",
+        ["Developer/Cheat"] = "Zorvan.Client.Cheat",
+        ["Profanity/Filter"] = "ProfanityFilter",
+        ["Profanity/Filter/Interfaces"] = "ProfanityFilter.Interfaces",
     };
 
     [Fact]

@@ -1,7 +1,7 @@
 using Zorvan.Client.Tests.Content;
 using Zorvan.Client.Tests.Core;
 using Zorvan.Shared.Nakama;
-using Decision = Zorvan.Client.Items.CharacterScene.EquipDecision;
+using Decision = Zorvan.Client.CharacterScreen.CharacterScene.EquipDecision;
 using Slot = Zorvan.Shared.Nakama.EquipmentSlotId;
 
 namespace Zorvan.Client.Tests.Items;

@@ -217,7 +217,11 @@ public class RoomWidgetTests
     private static GameModeDropDown Dropdown(ClientTestHost test, Action<GameModeDropDown> initialize)
     {
         var canvas = UiFactory.Canvas("Modes", 0);
-        var dropdown = ScreenWidgets.Dropdown("Mode", canvas.Transform, 0, 0, 200, 56, []);
+        var box = UiFactory.Panel("Mode", canvas.Transform, Zorvan.Engine.Rendering.Color.White);
+        box.RectTransform.Place(0, 0, 200, 56);
+        var dropdown = box.AddComponent<Dropdown>();
+        dropdown.CaptionText = UiFactory.Label("Caption", box.Transform, string.Empty, 24);
+        dropdown.TargetGraphic = box;
         var modes = dropdown.AddComponent<GameModeDropDown>();
         modes.Dropdown = dropdown;
         initialize(modes);

@@ -227,6 +227,19 @@ public sealed class SocialScreenTests(LocalBackend backend) : IClassFixture<Loca
         game.RunUntil(() => !ReferenceEquals(fill, panel.Filling) && Settled(game), "The reload after a friend request");
     }
 
+    [Fact]
+    public void The_Social_screen_reloads_on_the_notification_router_it_is_handed_not_one_it_looks_up()
+    {
+        using var game = SocialJourneys.AtMainMenu(backend, ScreenJourneys.NamedGuestWithCharacter(backend));
+        var router = new NakamaNotification();
+        ServiceInjection.Of(game.Host).Provide(router);
+        var panel = OpenSocial(game);
+
+        var fill = panel.Filling;
+        game.Host.RunInContext(() => router.OnNotificationReceive(new Notice(-2, "{\"name\":\"Someone\"}")));
+        game.RunUntil(() => !ReferenceEquals(fill, panel.Filling) && Settled(game), "The reload after a request on the handed-in router");
+    }
+
     private sealed record Notice(int Code, string Content) : Nakama.IApiNotification
     {
         public string CreateTime => "";

@@ -1,4 +1,0 @@
-namespace Zorvan.Client.Social;
-
-/// <summary>One line widget a <see cref="ChatView"/> shows, and the pool it goes back to.</summary>
-public sealed record ChatMessageList(AssetReferencePool Pool, BaseChatMessageObject ChatMessageObject);
