@@ -11,7 +11,7 @@ namespace Zorvan.Desktop.Tests;
 /// The first race stage through its race camera behind a stand-in racer at the very low, medium and ultra graphics
 /// levels, drawn by the real MonoGame backend (quality-verylow.png, quality-medium.png, quality-ultra.png): the 3D
 /// picture is drawn at half, full and one and a half times the window's size, always shown at the window's size, the
-/// lower levels leave out more of the land's decoration, and the road and racer are where they are at every level.
+/// lowest level leaves out much of the land's decoration, and the road and racer are where they are at every level.
 /// </summary>
 public class QualityWindowTests
 {
@@ -41,7 +41,7 @@ public class QualityWindowTests
         Assert.Equal(Levels.Length, tour.Shots.Count);
         Assert.Equal([new ScreenSize(640, 360), new ScreenSize(1280, 720), new ScreenSize(1920, 1080)], tour.Shots.Select(s => s.SceneSize));
         var hidden = tour.Shots.Select(s => s.HiddenDetail).ToList();
-        Assert.True(hidden[0] > hidden[1] && hidden[1] > hidden[2] && hidden[2] == 0, "decoration left out: " + string.Join(", ", hidden));
+        Assert.True(hidden[0] > 0 && hidden[1] == 0 && hidden[2] == 0, "decoration left out: " + string.Join(", ", hidden));
         foreach (var shot in tour.Shots)
         {
             var picture = Texture.Decode(File.ReadAllBytes(shot.Path), shot.Path);

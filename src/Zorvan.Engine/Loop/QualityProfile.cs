@@ -17,10 +17,10 @@ public readonly record struct QualityProfile(float RenderScale, float ParticleSc
 
     private static readonly QualityProfile[] Levels =
     [
-        new(RenderScale: 0.5f, ParticleScale: 0.25f, SceneryDensity: 0.2f, MaxLights: 1, BlobShadows: false), // very low
-        new(RenderScale: 0.75f, ParticleScale: 0.5f, SceneryDensity: 0.45f, MaxLights: 2, BlobShadows: true), // low
-        new(RenderScale: 1f, ParticleScale: 1f, SceneryDensity: 0.7f, MaxLights: 3, BlobShadows: true), // medium, the default
-        new(RenderScale: 1f, ParticleScale: 1f, SceneryDensity: 0.85f, MaxLights: 3, BlobShadows: true), // high
+        new(RenderScale: 0.5f, ParticleScale: 0.25f, SceneryDensity: 0.25f, MaxLights: 1, BlobShadows: false), // very low
+        new(RenderScale: 0.75f, ParticleScale: 0.5f, SceneryDensity: 0.6f, MaxLights: 2, BlobShadows: true), // low
+        new(RenderScale: 1f, ParticleScale: 1f, SceneryDensity: 1f, MaxLights: 3, BlobShadows: true), // medium, the default: as authored
+        new(RenderScale: 1.125f, ParticleScale: 1f, SceneryDensity: 1f, MaxLights: 3, BlobShadows: true), // high
         new(RenderScale: 1.25f, ParticleScale: 1.25f, SceneryDensity: 1f, MaxLights: 3, BlobShadows: true), // very high
         new(RenderScale: 1.5f, ParticleScale: 1.5f, SceneryDensity: 1f, MaxLights: 3, BlobShadows: true), // ultra
     ];

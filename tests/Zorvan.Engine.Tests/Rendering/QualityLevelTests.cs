@@ -20,7 +20,7 @@ public class QualityLevelTests
     [InlineData(0, 0.5f, 1)]
     [InlineData(1, 0.75f, 2)]
     [InlineData(2, 1f, 3)]
-    [InlineData(3, 1f, 3)]
+    [InlineData(3, 1.125f, 3)]
     [InlineData(4, 1.25f, 3)]
     [InlineData(5, 1.5f, 3)]
     public void A_level_sets_the_screen_cameras_render_scale_and_lights_from_the_next_frame(int level, float scale, int lights)
@@ -116,13 +116,14 @@ public class QualityLevelTests
                 if (level > 0) Assert.Superset(shown[level - 1], shown[level]);
             }
             Assert.Equal(201, shown[^1].Count);
-            Assert.True(shown[0].Count < shown[2].Count && shown[2].Count < shown[^1].Count, string.Join(", ", shown.Select(s => s.Count)));
+            // The default level shows everything as authored; the two lowest leave some out.
+            Assert.True(shown[0].Count < shown[1].Count && shown[1].Count < shown[2].Count && shown[2].Count == shown[^1].Count, string.Join(", ", shown.Select(s => s.Count)));
             Assert.Contains(engine.LogSink.OfLevel(LogLevel.Warning), e => e.Message.Contains("'Wall'"));
 
-            // The default level again: the same trees as the first time round.
-            QualitySettings.Of(engine.Host).Level = 2;
+            // The low level again: the same trees as the first time round.
+            QualitySettings.Of(engine.Host).Level = 1;
             engine.Step();
-            Assert.Equal(shown[2], Shown());
+            Assert.Equal(shown[1], Shown());
         }
         finally
         {
