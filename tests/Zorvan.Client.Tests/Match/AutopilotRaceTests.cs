@@ -11,7 +11,6 @@ namespace Zorvan.Client.Tests.Match;
 /// Whole races driven through each game's own gamepad stick by the autopilot, against the real servers: nothing is
 /// carried over a line, so the stage, the racers' motion, the checkpoints and the server's lap count all take part.
 /// </summary>
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public class AutopilotRaceTests
 {
     /// <summary>Game time a race may take: three laps of a little over 20 s, the countdown, the end wait.</summary>

@@ -274,11 +274,8 @@ public abstract class ContainmentRaceTests(string stageId)
 }
 
 // xUnit plays the cases of one class one after another: a class per stage lets the three races run side by side.
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public sealed class Stage0002ContainmentRaceTests() : ContainmentRaceTests("stage0002");
 
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public sealed class Stage0004ContainmentRaceTests() : ContainmentRaceTests("stage0004");
 
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public sealed class Stage0005ContainmentRaceTests() : ContainmentRaceTests("stage0005");

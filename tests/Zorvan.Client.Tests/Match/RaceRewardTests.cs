@@ -12,7 +12,6 @@ namespace Zorvan.Client.Tests.Match;
 /// What a race driven on the stick leaves with the back end: each finisher's place reward in its wallet and
 /// experience, the stage's boards, and the main menu's header afterwards; a results post repeated changes nothing.
 /// </summary>
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public class RaceRewardTests
 {
     private static readonly string[] Boards = ["rank0008", "rank0001"];

@@ -9,7 +9,6 @@ namespace Zorvan.Client.Tests.Match;
 /// The race screen in headless games against the real servers: the waiting room's part is played here (on the match
 /// start: the loading bar, then the race screen); racers are carried over their checkpoints and lines.
 /// </summary>
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public class RaceSceneTests
 {
     internal static GameScene Scene(MatchTestClient player)

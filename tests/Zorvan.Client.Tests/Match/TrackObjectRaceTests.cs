@@ -15,7 +15,6 @@ namespace Zorvan.Client.Tests.Match;
 /// Two games racing the generated stages against the real match server: the own racer runs into the track's objects
 /// through its hit detection, and both games show what the server decides (cooldowns, granted items, spawned items).
 /// </summary>
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public sealed class TrackObjectRaceTests
 {
     private sealed record Racing(MatchWorld World, MatchTestClient Anna, MatchTestClient Boris, Stage AnnaStage, Stage BorisStage) : IDisposable

@@ -9,7 +9,6 @@ using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 namespace Zorvan.Client.Tests.Rooms;
 
 /// <summary>Players from the room list into waiting rooms and races and back, against both local servers, through the screens' controls.</summary>
-[Trait(LongFirstOrderer.Trait, LongFirstOrderer.Long)]
 public class WaitingRoomJourneyTests
 {
     private static void Gather(MatchWorld world, LobbyPlayer host, params LobbyPlayer[] guests)
