@@ -6,9 +6,9 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
-    private readonly List<DrawPass> _passes = [];
-    private readonly List<DrawPass> _lastPasses = [];
-    private FrameCounts _current;
+    private readonly List<DrawPass> passes = [];
+    private readonly List<DrawPass> lastPasses = [];
+    private FrameCounts current;
 
     public NullRenderBackend(ScreenSize screenSize) => ScreenSize = screenSize;
 
@@ -19,33 +19,33 @@ public sealed class NullRenderBackend : IRenderBackend
     public FrameCounts LastFrame { get; private set; }
 
     /// <summary>The scene and UI passes of the last finished frame, in drawing order.</summary>
-    public IReadOnlyList<DrawPass> LastPasses => _lastPasses;
+    public IReadOnlyList<DrawPass> LastPasses => lastPasses;
 
     public int FramesDrawn { get; private set; }
 
     public void BeginFrame()
     {
-        _current = default;
-        _passes.Clear();
+        current = default;
+        this.passes.Clear();
     }
 
     public void DrawScene(RenderView view)
     {
-        _current = _current with { Views = _current.Views + 1, Items = _current.Items + view.Items.Length };
-        _passes.Add(new DrawPass(DrawPassKind.Scene, view.Target, view.Items.Length));
+        current = current with { Views = current.Views + 1, Items = current.Items + view.Items.Length };
+        this.passes.Add(new DrawPass(DrawPassKind.Scene, view.Target, view.Items.Length));
     }
 
     public void DrawUi(UiDrawList list, RenderTexture? target)
     {
-        _current = _current with { UiQuads = _current.UiQuads + list.Count };
-        if (list.Count > 0) _passes.Add(new DrawPass(DrawPassKind.Ui, target, list.Count));
+        current = current with { UiQuads = current.UiQuads + list.Count };
+        if (list.Count > 0) this.passes.Add(new DrawPass(DrawPassKind.Ui, target, list.Count));
     }
 
     public void EndFrame()
     {
-        LastFrame = _current;
-        _lastPasses.Clear();
-        _lastPasses.AddRange(_passes);
+        LastFrame = current;
+        lastPasses.Clear();
+        lastPasses.AddRange(this.passes);
         FramesDrawn++;
     }
 

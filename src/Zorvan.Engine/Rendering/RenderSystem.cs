@@ -9,14 +9,14 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : IFrameSystem, IDisposable
 {
-    private readonly FrameRenderer _renderer = new();
-    private readonly IDisposable _registration;
+    private readonly FrameRenderer renderer = new();
+    private readonly IDisposable registration;
 
     private RenderSystem(EngineHost host, IRenderBackend backend)
     {
         Backend = backend;
         World = RenderWorld.Of(host);
-        _registration = host.Loop.Register(FramePhase.Draw, this);
+        registration = host.Loop.Register(FramePhase.Draw, this);
     }
 
     public IRenderBackend Backend { get; private set; }
@@ -41,7 +41,7 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         return system;
     }
 
-    public void Run(FramePhase phase, FrameTime time) => _renderer.Render(World, Backend, time.Time);
+    public void Run(FramePhase phase, FrameTime time) => renderer.Render(World, Backend, time.Time);
 
     /// <summary>Saves the last drawn frame as PNG; fails clearly when the backend keeps no picture.</summary>
     public void SaveScreenshot(string path)
@@ -57,6 +57,6 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
     public void Dispose()
     {
         IsDisposed = true;
-        _registration.Dispose();
+        registration.Dispose();
     }
 }
