@@ -51,6 +51,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly DirectionalLight[] lightSlots;
     private readonly DirectionalLight[] skinnedLightSlots;
     private RenderTarget2D? frame;
+    // The screen cameras' picture at a render scale other than 1, composed onto the frame before the next UI on it.
+    private RenderTarget2D? scaledScene;
+    private bool scaledSceneDrawn;
+    private long scaledSceneFrame;
     private long frameNumber;
     // What the skinned effect holds now. Its setters mark its constants changed even for the same value, and changed
     // constants go to the driver whole before the next draw (72 bones of them), so a draw sets only what differs: the
@@ -81,6 +85,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public ScreenSize ScreenSize =>
         new(this.device.PresentationParameters.BackBufferWidth, this.device.PresentationParameters.BackBufferHeight);
 
+    /// <summary>The pixel size the screen's cameras drew their last picture at (the window's at a render scale of 1).</summary>
+    public ScreenSize SceneSize { get; private set; }
+
     public void BeginFrame()
     {
         frameNumber++;
@@ -97,11 +104,20 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void DrawScene(RenderView view)
     {
-        var target = Bind(view.Target, "DrawScene");
-        var viewport = ToPixels(view.Viewport, target.Width, target.Height);
+        var target = view.Target is null && view.RenderScale != 1f ? BindScaled(view.RenderScale) : Bind(view.Target, "DrawScene");
+        if (view.Target is null) SceneSize = new ScreenSize(target.Width, target.Height);
+        var rect = view.Viewport;
+        if (ReferenceEquals(target, scaledScene) && this.frame is not null)
+        {
+            // The view's rectangle is in the frame's pixels; the scaled target has more or fewer of them.
+            float sx = (float)target.Width / this.frame.Width, sy = (float)target.Height / this.frame.Height;
+            rect = new ScreenRect(rect.X * sx, rect.Y * sy, rect.Width * sx, rect.Height * sy);
+        }
+        var viewport = ToPixels(rect, target.Width, target.Height);
         if (viewport.Width <= 0 || viewport.Height <= 0)
         {
-            Unbind(view.Target);
+            if (ReferenceEquals(target, scaledScene)) this.device.SetRenderTarget(this.frame);
+            else Unbind(view.Target);
             return;
         }
         this.device.Viewport = new Viewport(viewport);
@@ -131,11 +147,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             DrawItem(items[i], view);
         }
         this.device.Viewport = new Viewport(0, 0, target.Width, target.Height);
-        Unbind(view.Target);
+        if (ReferenceEquals(target, scaledScene)) this.device.SetRenderTarget(this.frame);
+        else Unbind(view.Target);
     }
 
     public void DrawUi(UiDrawList list, RenderTexture? onto)
     {
+        if (onto is null) ComposeScaledScene();
         var quads = list.Quads;
         if (quads.IsEmpty) return;
         var target = Bind(onto, "DrawUi");
@@ -166,6 +184,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        ComposeScaledScene();
         this.device.SetRenderTarget(null);
         if (this.frame is not null)
         {
@@ -196,6 +215,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         this.frame?.Dispose();
+        scaledScene?.Dispose();
         this.meshes.Dispose();
         textures.Dispose();
         renderTargets.Dispose();
@@ -217,6 +237,49 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var target = renderTargets.Get(onto, frameNumber);
         this.device.SetRenderTarget(target);
         return target;
+    }
+
+    /// <summary>
+    /// Makes the scaled scene target the one drawn into: the frame's size times <paramref name="scale"/>, cleared to
+    /// nothing after each time it is composed, so what a camera leaves undrawn lets the frame show through.
+    /// </summary>
+    private RenderTarget2D BindScaled(float scale)
+    {
+        var frame = this.frame ?? throw new InvalidOperationException("DrawScene outside BeginFrame/EndFrame.");
+        var width = Math.Max(1, (int)MathF.Round(frame.Width * scale));
+        var height = Math.Max(1, (int)MathF.Round(frame.Height * scale));
+        if (scaledScene is null || scaledScene.Width != width || scaledScene.Height != height)
+        {
+            scaledScene?.Dispose();
+            scaledScene = new RenderTarget2D(this.device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
+                RenderTargetUsage.PreserveContents);
+            scaledSceneDrawn = false;
+        }
+        this.device.SetRenderTarget(scaledScene);
+        if (!scaledSceneDrawn)
+        {
+            // Later cameras of the same frame keep the depth of the earlier ones, as they would in the frame itself.
+            var options = scaledSceneFrame == frameNumber ? ClearOptions.Target : ClearOptions.Target | ClearOptions.DepthBuffer;
+            this.device.Clear(options, Xna.Color.Transparent, 1f, 0);
+            scaledSceneDrawn = true;
+            scaledSceneFrame = frameNumber;
+        }
+        return scaledScene;
+    }
+
+    /// <summary>
+    /// Lays the scaled scene over the frame, stretched to it with filtering, and empties it again; a later camera then
+    /// draws into a fresh layer over whatever UI came between.
+    /// </summary>
+    private void ComposeScaledScene()
+    {
+        if (!scaledSceneDrawn || scaledScene is null || this.frame is null) return;
+        scaledSceneDrawn = false;
+        this.device.SetRenderTarget(this.frame);
+        this.device.Viewport = new Viewport(0, 0, this.frame.Width, this.frame.Height);
+        sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        sprites.Draw(scaledScene, new Xna.Rectangle(0, 0, this.frame.Width, this.frame.Height), Xna.Color.White);
+        sprites.End();
     }
 
     /// <summary>Back to the frame after drawing into a render texture.</summary>
@@ -306,7 +369,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             var smoothness = Math.Clamp(material.GetFloat(Material.Smoothness), 0f, 1f);
             this.effect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
             this.effect.SpecularPower = 4f + smoothness * 60f;
-            ApplyLights(lightSlots, view.Lights, item.World.Translation);
+            ApplyLights(lightSlots, view.Lights, view.MaxLightsPerSurface, item.World.Translation);
         }
         else
         {
@@ -336,7 +399,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             surface = new SurfaceConstants(material.Color.ToRgbVector(), view.Ambient.ToRgbVector(), Emissive(material),
                 new Xna.Vector3(smoothness * 0.5f), 4f + smoothness * 60f, material.DrawAlpha);
             var anchor = palette.Length > 0 ? palette[0].Translation : Vector3.Zero;
-            ApplyLights(skinnedLightSlots, view.Lights, anchor);
+            ApplyLights(skinnedLightSlots, view.Lights, view.MaxLightsPerSurface, anchor);
         }
         else
         {
@@ -409,12 +472,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     /// Fills the effect's three directional lights. A point light becomes a directional light from the light towards
     /// the object, dimmed by distance: no per-pixel falloff, but right for objects small next to the light's range.
     /// </summary>
-    private static void ApplyLights(DirectionalLight[] slots, ReadOnlySpan<LightData> lights, Vector3 objectPosition)
+    private static void ApplyLights(DirectionalLight[] slots, ReadOnlySpan<LightData> lights, int most, Vector3 objectPosition)
     {
         var used = 0;
+        var limit = Math.Min(MaxLightsPerDraw, most);
         foreach (ref readonly var light in lights)
         {
-            if (used == MaxLightsPerDraw) break;
+            if (used == limit) break;
             Vector3 direction;
             var strength = light.Intensity;
             if (light.Kind == LightKind.Directional)

@@ -11,11 +11,13 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
 {
     private readonly FrameRenderer renderer = new();
     private readonly IDisposable registration;
+    private readonly QualitySettings quality;
 
     private RenderSystem(EngineHost host, IRenderBackend backend)
     {
         Backend = backend;
         World = RenderWorld.Of(host);
+        quality = QualitySettings.Of(host);
         registration = host.Loop.Register(FramePhase.Draw, this);
     }
 
@@ -41,7 +43,11 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         return system;
     }
 
-    public void Run(FramePhase phase, FrameTime time) => renderer.Render(World, Backend, time.Time);
+    public void Run(FramePhase phase, FrameTime time)
+    {
+        World.Quality = quality.Profile;
+        renderer.Render(World, Backend, time.Time);
+    }
 
     /// <summary>Saves the last drawn frame as PNG; fails clearly when the backend keeps no picture.</summary>
     public void SaveScreenshot(string path)
