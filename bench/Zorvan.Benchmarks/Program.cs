@@ -12,6 +12,8 @@ public static class BenchmarkProgram
     {
         if (args is [MatchServerChild.Flag, var rooms])
             return await MatchServerChild.RunAsync(int.Parse(rooms, CultureInfo.InvariantCulture));
+        if (args is [BareKestrelHost.ChildFlag])
+            return await BareKestrelHost.RunChildAsync();
         if (args is [LocalServersChild.Flag])
             return await LocalServersChild.RunAsync();
         if (args is ["--connection-cycles", var cycles])

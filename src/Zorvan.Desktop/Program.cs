@@ -3,6 +3,8 @@ using Zorvan.Desktop;
 // The game's entry point. Without a switch it plays the game; --placeholder, --ui-demo, --ui-icons, --backend-test and
 // --chat-sample open the engine's placeholder scene, the widget demo, the icon and label sheet, the back-end test
 // scene and the sample chat scene instead; --developer-scene NAME opens one of the game's developer scenes by name.
+// Every engine host of this process knows the game's settings folder, fonts and footstep event.
+ClientEngineOptions.Install();
 var uiDemo = UiDemoScene.TakeSwitch(ref args);
 var uiIcons = IconTextScene.TakeSwitch(ref args);
 var backendTest = BackendTestScene.TakeSwitch(ref args);

@@ -15,6 +15,7 @@ namespace Zorvan.Desktop.Tests;
 /// saved (race-hud.png); the racer is then carried over its checkpoints and the line three times, and the end panel is
 /// saved (race-end-panel.png) once it shows.
 /// </summary>
+[Trait(WindowTier.Length, WindowTier.Long)]
 public class RaceScreenWindowTests
 {
     private const string SigningSecret = "race-window-signing-secret";
@@ -34,7 +35,7 @@ public class RaceScreenWindowTests
         var failure = journey.RunWindow("race window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Finished, $"The race stopped at step {probe.Step}: " + journey.LastLines(15));
+        Assert.True(probe.Finished, $"The race stopped at {probe.Where}: " + journey.LastLines(15));
         // The clock in the HUD's picture runs with the race: a few seconds in, it no longer reads zero.
         Assert.NotNull(probe.ClockInPicture);
         Assert.NotEqual("Time: " + Zorvan.Client.Core.StringExtension.LongToTimeString(0), probe.ClockInPicture);
@@ -56,8 +57,8 @@ public class RaceScreenWindowTests
         Assert.False(underEditor.R > 0.75f && underEditor.G > 0.75f && underEditor.B > 0.75f, $"the menu is hidden under the editor: {underEditor}");
     }
 
-    /// <summary>Plays the player's part frame by frame: sign in, open a room, start, race, and take the two pictures.</summary>
-    private sealed class RaceProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 60 * 150)
+    /// <summary>Plays the player's part step by step: sign in, open a room, start, race, and take the pictures.</summary>
+    private sealed class RaceProbe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 60 * 150)
     {
         private int crossing;
         private List<CheckPoint>? course;
@@ -65,71 +66,57 @@ public class RaceScreenWindowTests
         /// <summary>What the race clock read in the frame the HUD's picture was taken.</summary>
         public string? ClockInPicture { get; private set; }
 
-        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
-        {
-            var network = game.GamingNetworkManager;
-            var scene = Find<GameScene>();
-            switch (Step)
+        private GameSceneUi? Ui => Find<GameScene>()?.GameSceneUi;
+
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("SignIn", g => g.StartUp is { IsCompleted: true }, (g, d) => Pending = SignIn(g)),
+            On("CreateRoom", g => Pending!.IsCompleted && g.GamingNetworkManager.HubClient is not null, (g, d) =>
             {
-                case 0 when game.StartUp is { IsCompleted: true }:
-                    Pending = SignIn(game);
-                    GoTo(1);
-                    break;
-                case 1 when Pending!.IsCompleted && network.HubClient is not null:
-                    network.OnMatchStart += () => EnterRace(game).Forget("Entering the race");
-                    Pending = network.CreateLobbyAsync(new MatchSettingData { RoomName = "Window race", GameMode = Zorvan.Shared.Nakama.GameMode.GameModeSolo, StageId = "stage0002" });
-                    GoTo(2);
-                    break;
-                case 2 when Pending!.IsCompleted:
-                    Pending = network.SentStartMatchAsync();
-                    GoTo(3);
-                    break;
-                case 3 when scene?.Stage is { } stage && game.SceneNavigator.LoadingBar is null && !scene.IsPlayingCountDown
-                            && network.CurrentMatchInstance?.MatchState == MatchState.Playing:
-                    var racing = stage.GetCheckPointsByType(CheckPointTypes.Racing);
-                    course = [.. Enumerable.Range(0, 3).SelectMany(_ => racing.Append(stage.GoalLine!))];
-                    network.PlayerEntity!.Transform.Position = stage.RaceLine!.Evaluate(0.03) + new Vector3(0, 1, 0);
-                    GoTo(4);
-                    break;
-                case 4 when Since > 45:
-                    ClockInPicture = scene!.GameSceneUi!.TimeText?.Value;
-                    Save(0);
-                    driver.Click(scene!.GameSceneUi!.SettingButtonUi!.GameSettingButton!.GameObject);
-                    GoTo(10);
-                    break;
-                case 10 when scene?.GameSceneUi?.SettingButtonUi is { GameSettingCanvasGroup.Alpha: 1f } && Since > 20:
-                    Save(2);
-                    driver.Click(scene.GameSceneUi.SettingButtonUi.GameSettingPanel!.ControlSettingButton!.GameObject);
-                    GoTo(11);
-                    break;
-                case 11 when scene?.GameSceneUi?.SettingButtonUi?.CreatedControlGroupSetting is { } editor && Since > 30:
-                    Save(3);
-                    driver.Click(editor.LeaveButton!.GameObject);
-                    GoTo(12);
-                    break;
-                case 12 when scene?.GameSceneUi?.SettingButtonUi is { CreatedControlGroupSetting: null, GameSettingCanvasGroup.Alpha: 1f } pause && Since > 10:
-                    driver.Click(pause.GameSettingPanel!.ResumeButton!.GameObject);
-                    GoTo(5);
-                    break;
-                case 5 when Since > 15 && course is not null:
-                    if (crossing < course.Count)
-                    {
-                        var line = course[crossing++];
-                        network.PlayerEntity!.Transform.Position = line.Transform.Position + new Vector3(0, 1, 0);
-                        line.PlayerHit(network.PlayerEntity);
-                        Since = 0;
-                    }
-                    else if (scene?.GameSceneUi?.EndPanel is { Rows.Count: 1, EndPanelCanvasGroup.Alpha: > 0.99f })
-                    {
-                        GoTo(6);
-                    }
-                    break;
-                case 6 when Since > 30:
-                    Save(1);
-                    Finish();
-                    break;
-            }
-        }
+                var network = g.GamingNetworkManager;
+                network.OnMatchStart += () => EnterRace(g).Forget("Entering the race");
+                Pending = network.CreateLobbyAsync(new MatchSettingData { RoomName = "Window race", GameMode = Zorvan.Shared.Nakama.GameMode.GameModeSolo, StageId = "stage0002" });
+            }),
+            On("StartMatch", _ => Pending!.IsCompleted, (g, d) => Pending = g.GamingNetworkManager.SentStartMatchAsync()),
+            On("RaceUnderWay", g => Find<GameScene>() is { Stage: not null, IsPlayingCountDown: false } && g.SceneNavigator.LoadingBar is null
+                                    && g.GamingNetworkManager.CurrentMatchInstance?.MatchState == MatchState.Playing, (g, d) =>
+            {
+                var stage = Find<GameScene>()!.Stage!;
+                var racing = stage.GetCheckPointsByType(CheckPointTypes.Racing);
+                course = [.. Enumerable.Range(0, 3).SelectMany(_ => racing.Append(stage.GoalLine!))];
+                g.GamingNetworkManager.PlayerEntity!.Transform.Position = stage.RaceLine!.Evaluate(0.03) + new Vector3(0, 1, 0);
+            }),
+            On("SaveHud", _ => Since > 45, (g, d) =>
+            {
+                ClockInPicture = Ui!.TimeText?.Value;
+                Save(0);
+                d.Click(Ui!.SettingButtonUi!.GameSettingButton!.GameObject);
+            }),
+            On("SavePauseMenu", _ => Ui?.SettingButtonUi is { GameSettingCanvasGroup.Alpha: 1f } && Since > 20, (g, d) =>
+            {
+                Save(2);
+                d.Click(Ui!.SettingButtonUi!.GameSettingPanel!.ControlSettingButton!.GameObject);
+            }),
+            On("SaveControlEditor", _ => Ui?.SettingButtonUi?.CreatedControlGroupSetting is not null && Since > 30, (g, d) =>
+            {
+                Save(3);
+                d.Click(Ui!.SettingButtonUi!.CreatedControlGroupSetting!.LeaveButton!.GameObject);
+            }),
+            On("Resume", _ => Ui?.SettingButtonUi is { CreatedControlGroupSetting: null, GameSettingCanvasGroup.Alpha: 1f } && Since > 10,
+                (g, d) => d.Click(Ui!.SettingButtonUi!.GameSettingPanel!.ResumeButton!.GameObject)),
+            // Three laps: the racer is put on each line in turn and crosses it.
+            On("CrossLines", _ => Since > 15 && course is not null, (g, d) =>
+            {
+                var racer = g.GamingNetworkManager.PlayerEntity!;
+                var line = course![crossing++];
+                racer.Transform.Position = line.Transform.Position + new Vector3(0, 1, 0);
+                line.PlayerHit(racer);
+                if (crossing < course.Count)
+                    Again();
+            }),
+            On("EndPanelShown", _ => Ui?.EndPanel is { Rows.Count: 1, EndPanelCanvasGroup.Alpha: > 0.99f }, (g, d) => { }),
+            On("SaveEndPanel", _ => Since > 30, (g, d) => Save(1)),
+        ];
 
         private static Task SignIn(GameManager game) => WindowSignIn.NewPlayerAsync(game, "Window Racer", "cha0001");
 

@@ -48,6 +48,7 @@ public static class ClientScreens
             var index = k;
             catalog.AddTemplate(TitleSceneBuilder.WalkerAddress(index), () => TitleSceneBuilder.BuildWalker(index));
         }
+        catalog.AddTemplate(TitleSceneBuilder.FigureAddress, TitleSceneBuilder.BuildFigure);
 #if DEBUG
         RegisterDeveloperScenes(catalog);
 #endif

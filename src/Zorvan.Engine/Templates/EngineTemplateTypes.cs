@@ -198,7 +198,9 @@ internal static class EngineTemplateTypes
         return new RectOffset(n[0], n[2], n[1], n[3]);
     }
 
-    private static Color Colour(TemplateValue value) => UiTheme.Of(value.Host).Color(value.String());
+    /// <summary>A theme colour by name, or a colour written "#RRGGBB" (scenery takes colours the theme has no name for).</summary>
+    private static Color Colour(TemplateValue value) =>
+        value.String().StartsWith('#') ? value.Color() : UiTheme.Of(value.Host).Color(value.String());
 
     private static void Panel(Image image, TemplateValue value)
     {
