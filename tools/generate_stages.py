@@ -728,12 +728,12 @@ def park():
     benches and lamps along the paths, flower beds, trees inside and a wood outside the fence, hills on the horizon. The
     invisible walls stand just inside the fence, so a walker stops at it."""
     rng = random.Random(7)
-    lawn, plaza_colour, path_colour, kerb = [0.45, 0.72, 0.38], [0.8, 0.72, 0.6], [0.84, 0.72, 0.52], [0.62, 0.56, 0.5]
+    lawn, plaza_colour, path_colour, kerb = [0.45, 0.72, 0.38], [0.7, 0.63, 0.54], [0.8, 0.68, 0.5], [0.55, 0.5, 0.46]
     ground = [box("Lawn", [0, -0.25, 0], [0, 0, 0], [160, 0.5, 160], lawn, "InvisibleGround"),
               box("Plaza", [0, 0.05, 0], [0, 0, 0], [14, 0.1, 14], plaza_colour, "InvisibleGround"),
               box("PlazaKerb", [0, 0.03, 0], [0, 0, 0], [15.0, 0.06, 15.0], kerb, solid=False),
-              box("PlazaInlay", [0, 0.105, 0], [0, 45, 0], [5.0, 0.02, 5.0], [0.8, 0.6, 0.5], solid=False),
-              box("PlazaInlayHeart", [0, 0.11, 0], [0, 0, 0], [2.6, 0.02, 2.6], [0.9, 0.78, 0.6], solid=False)]
+              box("PlazaInlay", [0, 0.105, 0], [0, 45, 0], [3.6, 0.02, 3.6], [0.72, 0.5, 0.42], solid=False),
+              box("PlazaInlayHeart", [0, 0.11, 0], [0, 45, 0], [1.8, 0.02, 1.8], [0.86, 0.74, 0.56], solid=False)]
     for k, heading in enumerate((0, 90, 180, 270)):
         a = math.radians(heading)
         middle = (7 + PARK_REACH) / 2

@@ -73,8 +73,19 @@ public sealed class MatchServerProcess : IAsyncDisposable
             await process.StandardInput.WriteLineAsync(secret);
             await process.StandardInput.FlushAsync();
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            var address = await process.StandardOutput.ReadLineAsync(wait.Token)
-                ?? throw new InvalidOperationException("The match server process ended before it listened.");
+            // Its log lines, when it prints any, may come before the address.
+            string address;
+            while (true)
+            {
+                var line = await process.StandardOutput.ReadLineAsync(wait.Token)
+                    ?? throw new InvalidOperationException("The match server process ended before it listened.");
+                if (line.StartsWith("http://", StringComparison.Ordinal))
+                {
+                    address = line;
+                    break;
+                }
+                Console.Error.WriteLine("[server] " + line);
+            }
             // Its later lines (warnings) are passed on: an unread pipe would fill and stall the server's logging.
             _ = Task.Run(async () =>
             {
