@@ -15,11 +15,12 @@ public sealed class MonoGameHost : Game
     private readonly EngineHost engine;
     private MonoGameRenderBackend? backend;
     private RenderSystem? renderSystem;
+    private Action? beforeContent;
 
     public MonoGameHost(EngineHost engine, HostOptions options)
     {
         this.engine = engine;
-        graphics = new GraphicsDeviceManager(this)
+        this.graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
@@ -45,13 +46,42 @@ public sealed class MonoGameHost : Game
     /// helpers (input bridges and the like) before the first frame; what it returns is disposed when the window closes.
     /// Returns null, or why the window could not open (no display, no GL driver).
     /// </summary>
-    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach = null)
+    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach = null) =>
+        RunWindow(engine, options, attach, engineReady: null);
+
+    /// <summary>
+    /// As above, while <paramref name="engineReady"/> (work on the engine running on another thread, such as building
+    /// the first scene) goes on: the window and its graphics device are made meanwhile, and the window waits for it
+    /// before it touches the engine again (attaching, installing its renderer, the first frame). Its failure is thrown.
+    /// </summary>
+    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach, Task? engineReady)
     {
         try
         {
             using var window = new MonoGameHost(engine, options);
-            using var attached = attach?.Invoke(window);
-            window.Run();
+            IDisposable? attached = null;
+            try
+            {
+                if (engineReady is null)
+                {
+                    attached = attach?.Invoke(window);
+                }
+                else
+                {
+                    window.beforeContent = () =>
+                    {
+                        engineReady.GetAwaiter().GetResult();
+                        // The other thread may have changed the cap while the window was being made.
+                        window.ApplyFrameRateCap();
+                        attached = attach?.Invoke(window);
+                    };
+                }
+                window.Run();
+            }
+            finally
+            {
+                attached?.Dispose();
+            }
             return null;
         }
         catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException || e.GetType().Name == "SdlException")
@@ -67,6 +97,14 @@ public sealed class MonoGameHost : Game
 
     /// <summary>False when there is no sound device; the game then runs silent.</summary>
     public bool AudioAvailable { get; }
+
+    /// <summary>The graphics device exists now; the renderer is installed right after this.</summary>
+    protected override void Initialize()
+    {
+        beforeContent?.Invoke();
+        beforeContent = null;
+        base.Initialize();
+    }
 
     protected override void LoadContent()
     {
@@ -104,10 +142,10 @@ public sealed class MonoGameHost : Game
     {
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (graphics.PreferredBackBufferWidth == bounds.Width && graphics.PreferredBackBufferHeight == bounds.Height) return;
-        graphics.PreferredBackBufferWidth = bounds.Width;
-        graphics.PreferredBackBufferHeight = bounds.Height;
-        graphics.ApplyChanges();
+        if (this.graphics.PreferredBackBufferWidth == bounds.Width && this.graphics.PreferredBackBufferHeight == bounds.Height) return;
+        this.graphics.PreferredBackBufferWidth = bounds.Width;
+        this.graphics.PreferredBackBufferHeight = bounds.Height;
+        this.graphics.ApplyChanges();
     }
 
     /// <summary>Opens the sound device once, so a missing one is found here and not in the middle of a race.</summary>

@@ -18,6 +18,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     // BasicEffect lights at most three directional lights per draw.
     private const int MaxLightsPerDraw = 3;
 
+    // GL objects one frame can free without MonoGame's disposal lists growing.
+    private const int DisposalsPerFrameWithoutGrowth = 64;
+
     // The engine's view is left-handed, so a face pointing at the camera winds clockwise on screen.
     private static readonly RasterizerState CullBackFaces = new() { CullMode = CullMode.CullCounterClockwiseFace };
     // A part-screen clear draws a far-plane quad over the viewport: device clears ignore the viewport.
@@ -78,7 +81,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         this.white = new Texture2D(device, 1, 1);
         this.white.SetData([Xna.Color.White]);
         this.meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device));
-        textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
+        this.textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
         renderTargets = new UploadCache<RenderTexture, RenderTarget2D>(new RenderTargetUploader(device));
     }
 
@@ -91,6 +94,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void BeginFrame()
     {
         frameNumber++;
+        if (frameNumber <= 2) GrowDisposalQueues();
         var size = ScreenSize;
         if (this.frame is null || this.frame.Width != size.Width || this.frame.Height != size.Height)
         {
@@ -182,6 +186,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         Unbind(onto);
     }
 
+    /// <summary>
+    /// MonoGame queues each freed GL object in one of two lists that it swaps every frame, and they grow on first use:
+    /// freeing throwaway textures in each of the first two frames grows both now, so that the caches' first eviction,
+    /// seconds into a screen, frees its copies without allocating.
+    /// </summary>
+    private void GrowDisposalQueues()
+    {
+        for (var i = 0; i < DisposalsPerFrameWithoutGrowth; i++)
+        {
+            new Texture2D(this.device, 1, 1).Dispose();
+        }
+    }
+
     public void EndFrame()
     {
         ComposeScaledScene();
@@ -194,7 +211,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             sprites.End();
         }
         this.meshes.EvictUnused(frameNumber);
-        textures.EvictUnused(frameNumber);
+        this.textures.EvictUnused(frameNumber);
         renderTargets.EvictUnused(frameNumber);
     }
 
@@ -217,7 +234,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         this.frame?.Dispose();
         scaledScene?.Dispose();
         this.meshes.Dispose();
-        textures.Dispose();
+        this.textures.Dispose();
         renderTargets.Dispose();
         this.white.Dispose();
         sprites.Dispose();
@@ -352,7 +369,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         if (material.Texture is { } texture)
         {
             this.effect.TextureEnabled = true;
-            this.effect.Texture = textures.Get(texture, frameNumber);
+            this.effect.Texture = this.textures.Get(texture, frameNumber);
         }
         else
         {
@@ -390,7 +407,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             sentPaletteLength = palette.Length;
         }
         // The skinned effect always samples a texture: white stands in for none.
-        var texture = material.Texture is { } picture ? textures.Get(picture, frameNumber) : this.white;
+        var texture = material.Texture is { } picture ? this.textures.Get(picture, frameNumber) : this.white;
         if (!ReferenceEquals(skinnedEffect.Texture, texture)) skinnedEffect.Texture = texture;
         SurfaceConstants surface;
         if (material.Lit)
@@ -529,7 +546,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                 new Xna.Vector2(quad.Rect.Width, quad.Rect.Height), SpriteEffects.None, 0f);
             return;
         }
-        var texture = textures.Get(quad.Texture, frameNumber);
+        var texture = this.textures.Get(quad.Texture, frameNumber);
         var uv = quad.Uv;
         var source = new Xna.Rectangle(
             (int)MathF.Round(uv.U0 * texture.Width), (int)MathF.Round(uv.V0 * texture.Height),
