@@ -80,7 +80,7 @@ public sealed class StageContentTests
     public void Each_race_stage_stands_in_land_with_hills_stands_flags_and_trees_that_no_racer_meets(string id, bool closed, int checkpoints, bool boxes)
     {
         _ = (closed, checkpoints, boxes);
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var stage = LoadStage(test, id);
         var scenery = stage.Transform.Find("Scenery");
         Assert.NotNull(scenery);
