@@ -15,6 +15,7 @@ public sealed class MonoGameHost : Game
     private readonly EngineHost _engine;
     private MonoGameRenderBackend? _backend;
     private RenderSystem? _renderSystem;
+    private Action? _beforeContent;
 
     public MonoGameHost(EngineHost engine, HostOptions options)
     {
@@ -45,13 +46,42 @@ public sealed class MonoGameHost : Game
     /// helpers (input bridges and the like) before the first frame; what it returns is disposed when the window closes.
     /// Returns null, or why the window could not open (no display, no GL driver).
     /// </summary>
-    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach = null)
+    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach = null) =>
+        RunWindow(engine, options, attach, engineReady: null);
+
+    /// <summary>
+    /// As above, while <paramref name="engineReady"/> (work on the engine running on another thread, such as building
+    /// the first scene) goes on: the window and its graphics device are made meanwhile, and the window waits for it
+    /// before it touches the engine again (attaching, installing its renderer, the first frame). Its failure is thrown.
+    /// </summary>
+    public static string? RunWindow(EngineHost engine, HostOptions options, Func<MonoGameHost, IDisposable?>? attach, Task? engineReady)
     {
         try
         {
             using var window = new MonoGameHost(engine, options);
-            using var attached = attach?.Invoke(window);
-            window.Run();
+            IDisposable? attached = null;
+            try
+            {
+                if (engineReady is null)
+                {
+                    attached = attach?.Invoke(window);
+                }
+                else
+                {
+                    window._beforeContent = () =>
+                    {
+                        engineReady.GetAwaiter().GetResult();
+                        // The other thread may have changed the cap while the window was being made.
+                        window.ApplyFrameRateCap();
+                        attached = attach?.Invoke(window);
+                    };
+                }
+                window.Run();
+            }
+            finally
+            {
+                attached?.Dispose();
+            }
             return null;
         }
         catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException || e.GetType().Name == "SdlException")
@@ -67,6 +97,14 @@ public sealed class MonoGameHost : Game
 
     /// <summary>False when there is no sound device; the game then runs silent.</summary>
     public bool AudioAvailable { get; }
+
+    /// <summary>The graphics device exists now; the renderer is installed right after this.</summary>
+    protected override void Initialize()
+    {
+        _beforeContent?.Invoke();
+        _beforeContent = null;
+        base.Initialize();
+    }
 
     protected override void LoadContent()
     {

@@ -18,6 +18,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     // BasicEffect lights at most three directional lights per draw.
     private const int MaxLightsPerDraw = 3;
 
+    // GL objects one frame can free without MonoGame's disposal lists growing.
+    private const int DisposalsPerFrameWithoutGrowth = 64;
+
     // The engine's view is left-handed, so a face pointing at the camera winds clockwise on screen.
     private static readonly RasterizerState CullBackFaces = new() { CullMode = CullMode.CullCounterClockwiseFace };
     // A part-screen clear draws a far-plane quad over the viewport: device clears ignore the viewport.
@@ -91,6 +94,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void BeginFrame()
     {
         _frameNumber++;
+        if (_frameNumber <= 2) GrowDisposalQueues();
         var size = ScreenSize;
         if (_frame is null || _frame.Width != size.Width || _frame.Height != size.Height)
         {
@@ -180,6 +184,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
         if (open) _sprites.End();
         Unbind(onto);
+    }
+
+    /// <summary>
+    /// MonoGame queues each freed GL object in one of two lists that it swaps every frame, and they grow on first use:
+    /// freeing throwaway textures in each of the first two frames grows both now, so that the caches' first eviction,
+    /// seconds into a screen, frees its copies without allocating.
+    /// </summary>
+    private void GrowDisposalQueues()
+    {
+        for (var i = 0; i < DisposalsPerFrameWithoutGrowth; i++)
+        {
+            new Texture2D(_device, 1, 1).Dispose();
+        }
     }
 
     public void EndFrame()

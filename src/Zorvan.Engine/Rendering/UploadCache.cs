@@ -22,6 +22,9 @@ public sealed class UploadCache<TResource, TGpu>(IGpuUploader<TResource, TGpu> u
         {
             entry = new Entry();
             _entries[resource] = entry;
+            // Room for evicting every copy at once, made now (a first upload allocates anyway) and not in a later
+            // frame that only frees.
+            _evicted.EnsureCapacity(_entries.Count);
         }
         entry.LastUsedFrame = frame;
         if (entry.Gpu is null || entry.Version != resource.Version)

@@ -20,6 +20,7 @@ public sealed class BackendDatabase : IDisposable
     private readonly string? _readerConnectionString;
     private readonly ConcurrentStack<Reader> _readers = new();
     private bool _disposed;
+    private long _rolledBack;
 
     /// <param name="ownFolder">The folder is the servers' own (the default location), so it is narrowed to the user's alone too.</param>
     /// <exception cref="BackendStoreException">The file cannot be made, made private or opened.</exception>
@@ -97,9 +98,16 @@ public sealed class BackendDatabase : IDisposable
 
     public void Write(Action<DbSession> write) => Write(db => { write(db); return 0; });
 
+    /// <summary>How many writes have been rolled back so far: what one of them wrote was never stored.</summary>
+    public long RolledBack => Interlocked.Read(ref _rolledBack);
+
+    /// <summary>The session is the writer's, inside a write: no other write is under way meanwhile.</summary>
+    public bool IsWriting(DbSession db) => ReferenceEquals(db, _session) && Monitor.IsEntered(_gate);
+
     /// <summary>Ends a failed write; SQLite has already rolled back some failures (a full disk, an interrupt) by itself.</summary>
     private void RollBack()
     {
+        Interlocked.Increment(ref _rolledBack);
         if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
             _session.Execute("ROLLBACK");
     }
