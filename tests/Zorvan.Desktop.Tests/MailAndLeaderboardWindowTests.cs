@@ -25,6 +25,8 @@ public class MailAndLeaderboardWindowTests
     [
         "social-mailbox.png", "social-mail-opened.png", "social-mail-notice.png", "social-leaderboard-popup.png", "social-leaderboard-screen.png",
         "social-mail-before-code.png", "social-mail-refused-code.png",
+        "social-leaderboard-empty-en.png", "social-leaderboard-empty-th.png", "social-mail-notice-th.png",
+        "social-mail-delete-confirm-en.png", "social-mail-delete-confirm-th.png", "social-code-redeemed-en.png", "social-code-redeemed-th.png",
     ];
 
     [WindowFact]
@@ -66,6 +68,20 @@ public class MailAndLeaderboardWindowTests
         var refused = Average(Load(paths[6]), 400, 105);
         Assert.True(beforeCode.R + beforeCode.G + beforeCode.B > 2.4f, $"the mailbox's panel is light before the code: {beforeCode}");
         Assert.True(refused.R + refused.G + refused.B < 1f, $"the toast covers the mailbox's panel: {refused}");
+        // Each notice and the empty board in English and in Thai: a line drawn where it stands, reading differently
+        // in the two languages.
+        foreach (var (english, thai, spot) in new[] { (7, 8, "emptyBoard"), (2, 9, "noticeTitle"), (10, 11, "confirmMessage"), (10, 11, "confirmCaption"), (10, 11, "cancelCaption"), (12, 13, "redeemedTitle"), (12, 13, "redeemedMessage") })
+        {
+            var (en, th) = (Load(paths[english]), Load(paths[thai]));
+            Assert.True(PictureInk.Ink(en, probe.Spots[spot], 120) > 60, $"{Pictures[english]}: the {spot} is drawn");
+            Assert.True(PictureInk.Ink(th, probe.Spots[spot], 120) > 60, $"{Pictures[thai]}: the {spot} is drawn");
+            Assert.True(PictureInk.Changed(en, th, probe.Spots[spot], 120) > 60, $"{Pictures[thai]}: the {spot} follows the language");
+        }
+        // The popups dim the mailbox behind their cards.
+        foreach (var index in new[] { 10, 11, 12, 13 })
+        {
+            Assert.True(Average(Load(paths[index]), 100, 680).B < Average(opened, 100, 680).B, $"{Pictures[index]}: the window is dimmed behind the popup");
+        }
     }
 
     /// <summary>Pixels of the list that were light in the first picture and are dark in the second.</summary>
@@ -117,8 +133,11 @@ public class MailAndLeaderboardWindowTests
         boards.Write("rank0008", "rival-4", "Rue", 7_010_000);
     }
 
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : WindowScript(engine, paths, 4000)
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : WindowScript(engine, paths, 6000)
     {
+        /// <summary>Where the checked lines stood on screen (picture coordinates, y down) when their pictures were taken.</summary>
+        public Dictionary<string, (int X, int Y)> Spots { get; } = [];
+
         protected override void GivingUp(GameManager? game) =>
             Console.Error.WriteLine($"The social journey gave up at {Where} after {FrameCount} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
 
@@ -130,7 +149,21 @@ public class MailAndLeaderboardWindowTests
         protected override IEnumerable<WindowStep> Steps() =>
         [
             .. NewGuest("racer"),
-            On("OpenMail", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Idle(g) && Since > 3, (g, d) =>
+            // Before any race the board is empty.
+            On("OpenEmptyLeaderboard", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Idle(g) && Since > 3, (g, d) => g.ShowLeaderboard()),
+            On("SaveEmptyLeaderboard", g => Find<LeaderboardUi>() is { Setup.IsCompleted: true, emptyText.GameObject.ActiveSelf: true } && Since > 20, (g, d) =>
+            {
+                Spot(d, "emptyBoard", Find<LeaderboardUi>()!.emptyText!.GameObject);
+                Save(7);
+                InLanguage(g, SystemLanguage.Thai);
+            }),
+            On("SaveEmptyLeaderboardInThai", _ => Waited, (g, d) =>
+            {
+                Save(8);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                Find<LeaderboardUi>()!.Hide();
+            }),
+            On("OpenMail", g => Find<LeaderboardUi>() is null && Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Idle(g) && Since > 3, (g, d) =>
             {
                 seed(g.NakamaService.Session!.UserId, g.NakamaService.UserData.Username!);
                 g.ShowMail();
@@ -147,10 +180,38 @@ public class MailAndLeaderboardWindowTests
             }),
             On("SaveClaimNotice", g => Window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && Since > 3, (g, d) =>
             {
+                Spot(d, "noticeTitle", Window!.mailNotifyClaimed!.Transform.Find("Card/Heading")!.GameObject);
                 Save(2);
+                InLanguage(g, SystemLanguage.Thai);
+            }),
+            On("SaveClaimNoticeInThai", _ => Waited, (g, d) =>
+            {
+                Save(9);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 d.Click(Window!.mailNotifyClaimed!.ButtonPanelNotify!.GameObject);
             }),
-            On("RedeemUnknownCode", g => Window is { mailNotifyClaimed.IsShown: false, mailButtonHandler.inputRedeemCode: not null } && Idle(g) && Since > 3, (g, d) =>
+            // The claimed mail's button now deletes, after asking.
+            On("AskToDelete", g => Window is { mailNotifyClaimed.IsShown: false, mailEnvelope.ToggleClaim: not null } && Idle(g) && Since > 10,
+                (g, d) => d.Click(Window!.mailEnvelope!.ToggleClaim!.GameObject)),
+            On("SaveDeleteConfirmation", g => g.NotifyManager.Popup is { IsOpen: true, ContentGroup.Alpha: 1f } && Since > 20, (g, d) =>
+            {
+                var popup = g.NotifyManager.Popup!;
+                Spot(d, "confirmMessage", popup.Message!.GameObject);
+                Spot(d, "confirmCaption", popup.ConfirmText!.GameObject);
+                Spot(d, "cancelCaption", popup.CancelText!.GameObject);
+                Save(10);
+                // The popup keeps the words it opened with: cancelled, and asked again in Thai.
+                d.Click(popup.CancelButton!.GameObject);
+                InLanguage(g, SystemLanguage.Thai);
+            }),
+            On("AskToDeleteInThai", g => Waited && !g.NotifyManager.Popup!.IsOpen && Idle(g), (g, d) => d.Click(Window!.mailEnvelope!.ToggleClaim!.GameObject)),
+            On("SaveDeleteConfirmationInThai", g => g.NotifyManager.Popup is { IsOpen: true, ContentGroup.Alpha: 1f } && Since > 20, (g, d) =>
+            {
+                Save(11);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                d.Click(g.NotifyManager.Popup!.CancelButton!.GameObject);
+            }),
+            On("RedeemUnknownCode", g => Window is { mailNotifyClaimed.IsShown: false, mailButtonHandler.inputRedeemCode: not null } && !g.NotifyManager.Popup!.IsOpen && Idle(g) && Since > 10, (g, d) =>
             {
                 Save(5);
                 Window!.mailButtonHandler!.inputRedeemCode!.Value = "NOSUCHCODE";
@@ -159,12 +220,33 @@ public class MailAndLeaderboardWindowTests
             On("CodeRefused", Refused, (g, d) => { }),
             // The refusal's toast once it has slid in (counted frames would miss it on a slow machine, where a
             // dozen frames outlast the toast's whole display).
-            On("SaveRefusedCode", g => Refused(g) && ToastIn(g) && Since >= 2, (g, d) =>
+            On("SaveRefusedCode", g => Refused(g) && ToastIn(g) && Since >= 2, (g, d) => Save(6)),
+            // Once the toast has gone, the good code.
+            On("RedeemGoodCode", g => g.NotifyManager.SmallPopup?.Group is not { Alpha: > 0f } && Idle(g), (g, d) =>
             {
-                Save(6);
+                Window!.mailButtonHandler!.inputRedeemCode!.Value = "ZORVANGO";
+                d.Click(Window.mailButtonHandler.buttonRedeem!.GameObject);
+            }),
+            On("SaveCodeRedeemed", g => g.NotifyManager.Popup is { IsOpen: true, ContentGroup.Alpha: 1f } popup && popup.Title!.Value == g.LocalizationManager.GetLocalization("notify_redeemed") && Idle(g) && Since > 20, (g, d) =>
+            {
+                var popup = g.NotifyManager.Popup!;
+                Spot(d, "redeemedTitle", popup.Title!.GameObject);
+                Spot(d, "redeemedMessage", popup.Message!.GameObject);
+                Save(12);
+                // A code is good once per player: the Thai notice is the same call in the other language.
+                g.NotifyManager.ClearNotify();
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                g.NotifyManager.SetNotifyMessage(g.LocalizationManager.GetLocalization("notify_redeemed"), g.LocalizationManager.GetLocalization("notify_redeemedMessage"));
+                Pending = Frames.Delay(1.0);
+            }),
+            On("SaveCodeRedeemedInThai", g => Waited && g.NotifyManager.Popup is { IsOpen: true, ContentGroup.Alpha: 1f }, (g, d) =>
+            {
+                Save(13);
+                g.NotifyManager.ClearNotify();
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 Window?.Hide();
             }),
-            On("OpenLeaderboardPopup", g => Window is null, (g, d) => g.ShowLeaderboard()),
+            On("OpenLeaderboardPopup", g => Window is null && !g.NotifyManager.Popup!.IsOpen, (g, d) => g.ShowLeaderboard()),
             On("SaveLeaderboardPopup", g => Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } && Filled(rows) && Since > 3, (g, d) =>
             {
                 Save(3);
@@ -173,6 +255,19 @@ public class MailAndLeaderboardWindowTests
             On("OpenLeaderboardScreen", g => Find<LeaderboardUi>() is null, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard)),
             On("SaveLeaderboardScreen", g => Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && Uncovered(g) && Filled(board) && Since > 3, (g, d) => Save(4)),
         ];
+
+        private void InLanguage(GameManager game, SystemLanguage language)
+        {
+            game.LocalizationManager.SetSystemLanguage(language);
+            Pending = Frames.Delay(0.5);
+        }
+
+        /// <summary>Notes a widget's centre in the picture's coordinates.</summary>
+        private void Spot(UiTestDriver driver, string name, GameObject target)
+        {
+            var centre = driver.ScreenCenterOf(target);
+            Spots[name] = ((int)centre.X, (int)centre.Y);
+        }
 
         private static bool ToastIn(GameManager game) =>
             game.NotifyManager.SmallPopup is { Box: { } box, Group.Alpha: > 0.99f } && Math.Abs(box.AnchoredPosition.Y - NotifySmallPopup.ShownY) < 0.5f;

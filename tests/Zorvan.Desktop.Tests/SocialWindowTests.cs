@@ -21,6 +21,7 @@ public class SocialWindowTests
         "social-main-menu-th.png", "social-main-menu-en.png", "social-friend-th.png", "social-findfriend-th.png",
         "social-sending-th.png", "social-request-th.png", "social-friend-en.png", "social-request-en.png",
         "profile-en.png", "profile-picture-en.png", "profile-th.png", "social-main-menu-closed-en.png",
+        "social-friend-empty-en.png", "social-friend-empty-th.png", "social-findfriend-none-th.png", "social-findfriend-none-en.png",
     ];
 
     [WindowFact]
@@ -74,6 +75,15 @@ public class SocialWindowTests
         Assert.True(IsLight(Average(profile, spots["profileName"])), "the Information page is light");
         Assert.True(Average(Load(paths[9]), spots["picturePanel"]).B < Average(profile, spots["picturePanel"]).B - 0.2f, "the picture panel opens dark");
         Assert.NotEqual(DarkPixels(profile, spots["profileTabs"], 400), DarkPixels(Load(paths[10]), spots["profileTabs"], 400));
+        // The empty friend list and the search without a result each say so in one line, in the player's language.
+        foreach (var (english, thai, spot) in new[] { (12, 13, "emptyFriends"), (15, 14, "noResult") })
+        {
+            var (en, th) = (Load(paths[english]), Load(paths[thai]));
+            Assert.True(PictureInk.Ink(en, spots[spot]) > 80, $"{Pictures[english]}: the empty list's line is drawn");
+            Assert.True(PictureInk.Ink(th, spots[spot]) > 80, $"{Pictures[thai]}: the empty list's line is drawn");
+            Assert.True(PictureInk.Changed(en, th, spots[spot]) > 80, $"{Pictures[thai]}: the empty list's line follows the language");
+        }
+        Assert.True(PictureInk.Changed(Load(paths[12]), Load(paths[15]), spots["emptyFriends"]) > 80, "the empty friend list and the empty search say different things");
     }
 
     /// <summary>Three other players and their ties to the player: a friend, a request received and one sent.</summary>
@@ -98,7 +108,7 @@ public class SocialWindowTests
     }
 
     /// <summary>Walks the road step by step: a new player to the menu, the banner, the Social lists, the profile.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : WindowScript(engine, paths, 7000)
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : WindowScript(engine, paths, 9000)
     {
         private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
         private Task<string>? seeding;
@@ -109,7 +119,7 @@ public class SocialWindowTests
         /// <summary>Where the checked widgets stood on screen (picture coordinates, y down) when their pictures were taken.</summary>
         public Dictionary<string, (int X, int Y)> Spots { get; } = [];
 
-        protected override bool OutOfTime => clock.Elapsed > TimeSpan.FromSeconds(140);
+        protected override bool OutOfTime => clock.Elapsed > TimeSpan.FromSeconds(200);
 
         private UiSystem Ui => UiSystem.For(Engine);
 
@@ -127,6 +137,10 @@ public class SocialWindowTests
         /// <summary>The Social list shows <paramref name="state"/>'s one row, settled.</summary>
         private bool ShowsOne(GameManager game, SocialSceneState state) =>
             Settled(game) && Panel!.CurrentState == state && Panel.SocialUserProfiles.Count == 1 && Since > 40;
+
+        /// <summary>The Social list shows <paramref name="state"/> with no row and its empty line, settled.</summary>
+        private bool ShowsEmpty(GameManager game, SocialSceneState state) =>
+            Settled(game) && Panel!.CurrentState == state && Panel.SocialUserProfiles.Count == 0 && Panel.EmptyText is { GameObject.ActiveSelf: true } && Since > 40;
 
         protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
@@ -156,7 +170,38 @@ public class SocialWindowTests
                 Save(1);
                 d.Click(Find<MainGameScene>()!.Banner!.CloseButton!.GameObject);
             }),
-            On("SeedOthers", g => Find<MainGameScene>() is { Banner.IsShown: false } && Since > 40, (g, d) =>
+            // Before anyone else plays, the friend list is empty, and so is a search for a name nobody has.
+            On("OpenEmptySocial", g => Find<MainGameScene>() is { Banner.IsShown: false } && Since > 40, (g, d) => d.Click(Find<MainGameScene>()!.SocialButton!.GameObject)),
+            On("SaveEmptyFriends", g => Social is { Setup.IsCompleted: true } && ShowsEmpty(g, SocialSceneState.Friend), (g, d) =>
+            {
+                Spot("emptyFriends", Panel!.EmptyText!.GameObject);
+                Save(12);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                Pending = Frames.Delay(0.5);
+            }),
+            On("SaveEmptyFriendsInThai", _ => Waited, (g, d) =>
+            {
+                Save(13);
+                Tab(d, Social!, SocialSceneState.FindFriend);
+            }),
+            On("SearchNobody", g => Settled(g) && Panel!.CurrentState == SocialSceneState.FindFriend && Since > 20, (g, d) =>
+            {
+                Panel!.FindFriendInputField!.Value = "nobody" + Guid.NewGuid().ToString("N")[..6];
+                d.Click(Panel.FindFriendSearchButton!.GameObject);
+            }),
+            On("SaveNoResult", g => ShowsEmpty(g, SocialSceneState.FindFriend), (g, d) =>
+            {
+                Spot("noResult", Panel!.EmptyText!.GameObject);
+                Save(14);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                Pending = Frames.Delay(0.5);
+            }),
+            On("SaveNoResultInEnglish", _ => Waited, (g, d) =>
+            {
+                Save(15);
+                Social!.Header!.OnBackClicked();
+            }),
+            On("SeedOthers", g => Find<MainGameScene>() is { IsReady: true, Banner.IsShown: false } && Uncovered(g) && Since > 40, (g, d) =>
             {
                 Save(11);
                 seeding = Engine.RunInContext(() => SeedOthersAsync(port, g.NakamaService));
