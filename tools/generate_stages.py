@@ -448,6 +448,10 @@ def race_stage(stage_id, design):
             {"type": "CameraControlVirtual"},
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
+        # Light from the sky on the sides the sun leaves in shade; the lowest graphics level goes without it.
+        {"name": "SkyLight", "rotation": [35, 150, 0], "components": [{"type": "Light", "kind": "directional", "color": [0.75, 0.85, 1], "intensity": 0.3}]},
+        # The land runs on to the horizon; far off it fades into the sky's haze.
+        {"name": "Haze", "components": [{"type": "Fog", "color": HAZE, "start": HAZE_START, "end": HAZE_END}]},
         {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, design["field"], "InvisibleGround")]
             + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, design["road"], "InvisibleGround", pieces)
             + ([] if closed else apron(samples, lengths, design["road"], design["wall"])[:1])},
@@ -462,9 +466,228 @@ def race_stage(stage_id, design):
     children.append({"name": "Obstacles", "children": track_objects(stage_id, samples, lengths)})
     if design["items"]:
         children.append({"name": "ItemBoxes", "children": item_boxes(samples, lengths)})
+    children.append(surroundings(stage_id, design, samples, lengths, centre, side))
     scene = {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
     check_containment(stage_id, closed, samples, lengths, scene)
+    check_scenery_clear(stage_id, samples, scene)
     return scene
+
+
+# --- the land round a track ------------------------------------------------------------------------------------------
+
+# Scenery keeps clear of the road by more than the race camera ever stands off it (9 behind and 4.5 over the racer,
+# turned round it by the player), so it never comes between the camera and the racer, and it has no collider, so no
+# racer ever meets it. What only decorates is tagged "SceneryDetail": lower graphics levels leave some of it out.
+DETAIL = "SceneryDetail"
+TREE_CLEARANCE = 18.0
+STAND_CLEARANCE = 17.0
+FLAG_CLEARANCE = 15.0
+LAND_SIZE = 1400.0
+HAZE_START = 300.0
+HAZE_END = 700.0
+HAZE = [0.8, 0.9, 0.98]
+# The land past the field and the hills on it are painted as they look from the track: paler and bluer with distance.
+FAR_LAND = [0.57, 0.78, 0.63]
+FAR_HILLS = ([0.5, 0.7, 0.66], [0.6, 0.77, 0.78], [0.55, 0.74, 0.72])
+TREES = ("treeRound", "treePine", "treeBlossom")
+
+
+def clearance(samples, point):
+    """Distance from (x, z) to the nearest sample of the centre line (samples about half a unit apart)."""
+    return min(math.hypot(point[0] - p[0], point[1] - p[2]) for p in samples[::2])
+
+
+def prop(name, kind, position, heading, scale, tag=DETAIL):
+    item = {"name": name}
+    if tag:
+        item["tag"] = tag
+    item["position"] = vec(position)
+    item["rotation"] = vec([0, heading, 0])
+    item["scale"] = vec(scale if isinstance(scale, list) else [scale] * 3)
+    item["template"] = PROP.format(kind)
+    return item
+
+
+def patch(name, position, radius, color):
+    """A flat round patch of ground colour lying on the field, drawn only."""
+    return {"name": name, "tag": DETAIL, "position": vec(position), "scale": vec([radius * 2, 0.04, radius * 2]),
+            "components": [{"type": "MeshRenderer", "shape": "cylinder", "color": color}]}
+
+
+def shade(color, factor):
+    return [r(min(1.0, c * factor)) for c in color]
+
+
+def stand_spots(samples, lengths, closed, count):
+    """Where the stands go: beside the straightest stretches, on the side with room, facing the road."""
+    candidates = []
+    steps = 80
+    for k in range(steps):
+        fraction = (k + 0.5) / steps
+        if not closed and not 0.08 < fraction < 0.92:
+            continue
+        a, _ = at_fraction(samples, lengths, max(0.0, fraction - 0.03))
+        b, _ = at_fraction(samples, lengths, min(1.0, fraction + 0.03))
+        point, direction = at_fraction(samples, lengths, fraction)
+        bend = math.dist(a, point) + math.dist(point, b) - math.dist(a, b)
+        candidates.append((bend, fraction, point, direction))
+    candidates.sort()
+    # The start's stand first: the crowd watches the racers set off and come home.
+    start, start_direction = at_fraction(samples, lengths, 0.02 if closed else 0.1)
+    candidates.insert(0, (0.0, 0.02 if closed else 0.1, start, start_direction))
+    chosen = []
+    for bend, fraction, point, direction in candidates:
+        if any(min(abs(fraction - f), 1 - abs(fraction - f) if closed else 9) < 0.18 for f, _, _ in chosen):
+            continue
+        right = [direction[2], 0, -direction[0]]
+        for sign in (1, -1):
+            # The stand's front edge at the clearance, its body behind; every corner of it well away from the road.
+            depth = 4.4 + 0.6
+            front = STAND_CLEARANCE + 0.5
+            base = [point[0] + right[0] * sign * (front + depth / 2), 0, point[2] + right[2] * sign * (front + depth / 2)]
+            along = [direction[0], 0, direction[2]]
+            corners = [(base[0] + along[0] * u * 5.6 + right[0] * sign * v * depth / 2, base[2] + along[2] * u * 5.6 + right[2] * sign * v * depth / 2)
+                       for u in (-1, 1) for v in (-1, 1)]
+            if min(clearance(samples, c) for c in corners) >= STAND_CLEARANCE:
+                # The seats look towards the road: the model faces +z.
+                facing = [-right[0] * sign, 0, -right[2] * sign]
+                anchor = [point[0] + right[0] * sign * front, 0, point[2] + right[2] * sign * front]
+                chosen.append((fraction, anchor, facing))
+                break
+        if len(chosen) == count:
+            break
+    chosen.sort(key=lambda c: c[0])
+    return [(anchor, facing) for _, anchor, facing in chosen]
+
+
+def surroundings(stage_id, design, samples, lengths, centre, field_side):
+    """The land the track sits in: far meadows under the field, hills and clouds round the horizon, stands with flags
+    beside the straights, and trees, bushes and flowers on the field, all drawn only."""
+    rng = random.Random(design["seed"] * 7 + 1)
+    closed = design["closed"]
+    field = design["field"]
+    out = []
+    # The field ends; the land goes on under it to the horizon, a shade darker.
+    out.append({"name": "Land", "position": vec([centre[0], -0.95, centre[2]]), "scale": vec([LAND_SIZE, 0.5, LAND_SIZE]),
+                "components": [{"type": "MeshRenderer", "shape": "box", "color": FAR_LAND}]})
+    half_field = field_side / 2
+
+    def on_field(x, z, margin=2.0):
+        return abs(x - centre[0]) < half_field - margin and abs(z - centre[2]) < half_field - margin
+
+    # Patches of lighter and darker grass on the field, away from the road.
+    patches = []
+    while len(patches) < 14:
+        x, z = centre[0] + rng.uniform(-half_field, half_field), centre[2] + rng.uniform(-half_field, half_field)
+        radius = rng.uniform(4, 9)
+        if on_field(x, z, radius) and clearance(samples, (x, z)) > TRACK_WIDTH / 2 + radius + 2:
+            patches.append(patch(f"Patch{len(patches):02d}", [x, -0.33, z], radius, shade(field, rng.choice((0.93, 1.07, 1.12)))))
+    out.append({"name": "Patches", "children": patches})
+
+    # Hills in a ring past the field; a few always stand, the rest are detail.
+    hills = []
+    count = 16
+    for k in range(count):
+        angle = 2 * math.pi * (k + rng.uniform(-0.3, 0.3)) / count
+        # Round hills a little past the field and long low ridges far out, both in the haze's colours.
+        near = k % 2 == 0
+        distance = half_field + (rng.uniform(50, 110) if near else rng.uniform(200, 320))
+        x, z = centre[0] + math.sin(angle) * distance, centre[2] + math.cos(angle) * distance
+        size = [rng.uniform(40, 80), rng.uniform(12, 20), rng.uniform(30, 60)] if near else [rng.uniform(120, 200), rng.uniform(14, 26), rng.uniform(40, 70)]
+        hills.append({"name": f"{'Hill' if near else 'Ridge'}{k:02d}", "tag": DETAIL if k % 4 else None, "position": vec([x, -3.0, z]),
+                      "rotation": vec([0, math.degrees(angle) + 90, 0]), "scale": vec(size),
+                      "components": [{"type": "MeshRenderer", "shape": "sphere", "color": FAR_HILLS[k % 3]}]})
+        if hills[-1]["tag"] is None:
+            del hills[-1]["tag"]
+    out.append({"name": "Hills", "children": hills})
+
+    clouds = []
+    for k in range(10):
+        angle = 2 * math.pi * (k + rng.uniform(-0.4, 0.4)) / 10
+        distance = half_field + rng.uniform(60, 200)
+        clouds.append(prop(f"Cloud{k:02d}", "cloud", [centre[0] + math.sin(angle) * distance, rng.uniform(38, 70), centre[2] + math.cos(angle) * distance],
+                           r(rng.uniform(0, 360)), rng.uniform(4, 8)))
+    out.append({"name": "Clouds", "children": clouds})
+
+    # The stands and their flags; the one at the start has a flag on each side, the others one at their far end.
+    stands = []
+    for k, (anchor, facing) in enumerate(stand_spots(samples, lengths, closed, 3 if closed else 4)):
+        heading = yaw(facing)
+        stands.append(prop(f"Stand{k}", "stand", anchor, heading, 1.0, tag=None))
+        along = [facing[2], 0, -facing[0]]
+        for end in (-1, 1):
+            spot = [anchor[0] + along[0] * end * 6.6 - facing[0] * 1.5, 0, anchor[2] + along[2] * end * 6.6 - facing[2] * 1.5]
+            stands.append(prop(f"Stand{k}Flag{'L' if end < 0 else 'R'}", "flag", spot, heading + 90, 1.0, tag=None if end < 0 else DETAIL))
+    out.append({"name": "Stands", "children": stands})
+
+    # A row of flags each side of the start, past the walls.
+    flags = []
+    point, direction = at_fraction(samples, lengths, 0.0)
+    right = [direction[2], 0, -direction[0]]
+    for k, (along, sign) in enumerate((a, s) for a in (-8, 0, 8) for s in (-1, 1)):
+        spot = [point[0] + direction[0] * along + right[0] * sign * FLAG_CLEARANCE, 0, point[2] + direction[2] * along + right[2] * sign * FLAG_CLEARANCE]
+        if clearance(samples, (spot[0], spot[2])) >= FLAG_CLEARANCE - 0.5:
+            flags.append(prop(f"StartFlag{k}", "flag", spot, yaw(direction), 1.0, tag=None if along == 0 else DETAIL))
+    out.append({"name": "Flags", "children": flags})
+
+    # Trees in loose clumps on the field and beyond it, clear of the road and the stands; bushes and flowers between.
+    busy = [(s["position"][0], s["position"][2]) for s in stands if s["name"].startswith("Stand") and "Flag" not in s["name"]]
+    trees, plants = [], []
+    tries = 0
+    while len(trees) < 80 and tries < 8000:
+        tries += 1
+        if len(trees) % 3:
+            # Most trees line the track a little way off its walls, in clumps along it.
+            base, direction = at_fraction(samples, lengths, rng.random())
+            sign = rng.choice((-1, 1))
+            reach = rng.uniform(TREE_CLEARANCE + 1, TREE_CLEARANCE + 26)
+            x, z = base[0] + direction[2] * sign * reach, base[2] - direction[0] * sign * reach
+        else:
+            x = centre[0] + rng.uniform(-half_field - 40, half_field + 40)
+            z = centre[2] + rng.uniform(-half_field - 40, half_field + 40)
+        scale = rng.uniform(1.1, 1.8)
+        if clearance(samples, (x, z)) < TREE_CLEARANCE + 1.3 * scale or any(math.hypot(x - bx, z - bz) < 11 for bx, bz in busy):
+            continue
+        if any(math.hypot(x - t["position"][0], z - t["position"][2]) < 4.5 for t in trees):
+            continue
+        y = -0.35 if on_field(x, z, 0.5) else -0.7
+        trees.append(prop(f"Tree{len(trees):02d}", rng.choice(TREES), [x, y, z], r(rng.uniform(0, 360)), r(scale)))
+    tries = 0
+    while len(plants) < 30 and tries < 4000:
+        tries += 1
+        x, z = centre[0] + rng.uniform(-half_field, half_field), centre[2] + rng.uniform(-half_field, half_field)
+        if not on_field(x, z) or clearance(samples, (x, z)) < TRACK_WIDTH / 2 + 4 or any(math.hypot(x - bx, z - bz) < 9 for bx, bz in busy):
+            continue
+        kind = "bush" if len(plants) % 3 else "flowers"
+        plants.append(prop(f"{kind.capitalize()}{len(plants):02d}", kind, [x, -0.35, z], r(rng.uniform(0, 360)), r(rng.uniform(1.2, 1.8))))
+    out.append({"name": "Trees", "children": trees})
+    out.append({"name": "Plants", "children": plants})
+    return {"name": "Scenery", "children": out}
+
+
+def check_scenery_clear(stage_id, samples, scene):
+    """Refuses scenery a racer could meet or that could stand between the race camera and its racer: nothing under
+    "Scenery" has a collider, and everything taller than the walls keeps its clearance from the road."""
+    scenery = [c for c in scene["objects"][0]["children"] if c["name"] == "Scenery"][0]
+    problems = []
+
+    def walk(item, depth):
+        for c in item.get("components", []):
+            if "Collider" in c["type"]:
+                problems.append(f"{item['name']} has a {c['type']}")
+        if depth == 2 and item.get("template"):
+            kind = item["template"].split("/")[-1].split(".")[0]
+            need = {"stand": STAND_CLEARANCE - 0.5, "flag": FLAG_CLEARANCE - 0.5, "bush": TRACK_WIDTH / 2 + 3.5,
+                    "flowers": TRACK_WIDTH / 2 + 3.5}.get(kind, TREE_CLEARANCE)
+            far = clearance(samples, (item["position"][0], item["position"][2]))
+            if far < need:
+                problems.append(f"{item['name']} stands {far:.1f} from the road's middle, within {need}")
+        for child in item.get("children", []):
+            walk(child, depth + 1)
+
+    walk(scenery, 0)
+    if problems:
+        raise SystemExit(f"{stage_id}'s scenery is in the way: {len(problems)} problems, first {problems[0]}")
 
 
 APRON = 12.0

@@ -24,27 +24,31 @@ public sealed class StandaloneServersProcess : IAsyncDisposable
 
     public int BackendPort { get; }
 
+    /// <summary>Names the folder of another build of the servers, to compare two builds on the same machine and load.</summary>
+    public const string OtherBuildVariable = "ZORVAN_BENCH_SERVERS";
+
     public static async Task<StandaloneServersProcess> StartAsync()
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Zorvan.LocalServer.dll");
+        var folder = Environment.GetEnvironmentVariable(OtherBuildVariable) is { Length: > 0 } other ? other : AppContext.BaseDirectory;
+        var program = Path.Combine(folder, "Zorvan.LocalServer.dll");
         if (!File.Exists(program) || !File.Exists(Path.ChangeExtension(program, ".runtimeconfig.json")))
             throw new InvalidOperationException($"The standalone servers are not built beside the benchmarks ({program}).");
-        var folder = Path.Combine(Path.GetTempPath(), "zorvan-backend-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var store = Path.Combine(Path.GetTempPath(), "zorvan-backend-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(store);
         var backendPort = FreePort();
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = folder,
         };
         foreach (var argument in new[]
                  {
                      program,
                      "--LocalBackend:Port=" + backendPort.ToString(CultureInfo.InvariantCulture),
                      "--MatchServer:Port=" + FreePort().ToString(CultureInfo.InvariantCulture),
-                     "--LocalBackend:DatabasePath=" + Path.Combine(folder, "backend.db"),
+                     "--LocalBackend:DatabasePath=" + Path.Combine(store, "backend.db"),
                  })
             start.ArgumentList.Add(argument);
         var process = Process.Start(start) ?? throw new InvalidOperationException("The standalone servers did not start.");
@@ -53,7 +57,7 @@ public sealed class StandaloneServersProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) Console.Error.WriteLine("[servers] " + line); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var servers = new StandaloneServersProcess(process, folder, backendPort);
+        var servers = new StandaloneServersProcess(process, store, backendPort);
         try
         {
             await servers.WaitUntilListeningAsync();

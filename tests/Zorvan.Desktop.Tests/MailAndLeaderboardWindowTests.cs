@@ -9,7 +9,7 @@ using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Storage;
 using Zorvan.Shared.Nakama;
 using ServerBoards = Zorvan.LocalServer.Social.LeaderboardService;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -61,7 +61,7 @@ public class MailAndLeaderboardWindowTests
         var first = Average(popup, 700, 195);
         Assert.True(first.R > first.B, $"the first place's row is warm: {first}");
         Assert.True(Average(screen, 640, 660).G > 0.3f, "the own row is drawn below the list");
-        // A refused code's toast is drawn over the open mailbox, where its panel was light, within half a second.
+        // A refused code's toast is drawn over the open mailbox, where its panel was light.
         var beforeCode = Average(Load(paths[5]), 400, 105);
         var refused = Average(Load(paths[6]), 400, 105);
         Assert.True(beforeCode.R + beforeCode.G + beforeCode.B > 2.4f, $"the mailbox's panel is light before the code: {beforeCode}");
@@ -157,8 +157,9 @@ public class MailAndLeaderboardWindowTests
                 d.Click(Window.mailButtonHandler.buttonRedeem!.GameObject);
             }),
             On("CodeRefused", Refused, (g, d) => { }),
-            // The refusal's toast a moment after it showed.
-            On("SaveRefusedCode", g => Refused(g) && Since >= 12, (g, d) =>
+            // The refusal's toast once it has slid in (counted frames would miss it on a slow machine, where a
+            // dozen frames outlast the toast's whole display).
+            On("SaveRefusedCode", g => Refused(g) && ToastIn(g) && Since >= 2, (g, d) =>
             {
                 Save(6);
                 Window?.Hide();
@@ -172,6 +173,9 @@ public class MailAndLeaderboardWindowTests
             On("OpenLeaderboardScreen", g => Find<LeaderboardUi>() is null, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard)),
             On("SaveLeaderboardScreen", g => Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && Uncovered(g) && Filled(board) && Since > 3, (g, d) => Save(4)),
         ];
+
+        private static bool ToastIn(GameManager game) =>
+            game.NotifyManager.SmallPopup is { Box: { } box, Group.Alpha: > 0.99f } && Math.Abs(box.AnchoredPosition.Y - NotifySmallPopup.ShownY) < 0.5f;
 
         private static bool Refused(GameManager game) => game.NotifyManager.SmallPopup?.NotifyText?.Value == game.LocalizationManager.GetLocalization("invalid_code");
 

@@ -57,6 +57,113 @@ public class RaceScreenWindowTests
         Assert.False(underEditor.R > 0.75f && underEditor.G > 0.75f && underEditor.B > 0.75f, $"the menu is hidden under the editor: {underEditor}");
     }
 
+    /// <summary>
+    /// Each race stage from its race camera once the race is under way, with the HUD over it, in English and then in
+    /// Thai (race-{stage}-en.png, race-{stage}-th.png): the player opens a room on the stage, starts, and takes the two
+    /// pictures. One window process a stage, since the window test runner takes no arguments.
+    /// </summary>
+    [WindowFact]
+    public void Stage0002_is_seen_from_its_race_camera_in_English_and_Thai() => WindowProcess.Run<RaceScreenWindowTests>(nameof(Stage0002));
+
+    [WindowFact]
+    public void Stage0004_is_seen_from_its_race_camera_in_English_and_Thai() => WindowProcess.Run<RaceScreenWindowTests>(nameof(Stage0004));
+
+    [WindowFact]
+    public void Stage0005_is_seen_from_its_race_camera_in_English_and_Thai() => WindowProcess.Run<RaceScreenWindowTests>(nameof(Stage0005));
+
+    public void Stage0002() => StageView("stage0002");
+
+    public void Stage0004() => StageView("stage0004");
+
+    public void Stage0005() => StageView("stage0005");
+
+    private static void StageView(string id)
+    {
+        using var journey = WindowJourney.BeginWithMatchServer("race-" + id, [$"race-{id}-en.png", $"race-{id}-th.png"]);
+        journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
+        var probe = new StageViewProbe(journey.Engine, journey.Paths, id);
+        journey.StartGame(probe);
+
+        var failure = journey.RunWindow("race stage window test");
+
+        Assert.Null(failure);
+        Assert.True(probe.Finished, $"The race on {id} stopped at {probe.Where}: " + journey.LastLines(15));
+        Assert.Equal(id, probe.StageRaced);
+        var english = Texture.Decode(File.ReadAllBytes(journey.Paths[0]), journey.Paths[0]);
+        var thai = Texture.Decode(File.ReadAllBytes(journey.Paths[1]), journey.Paths[1]);
+        Assert.Equal((1280, 720), (english.Width, english.Height));
+        Assert.Equal((1280, 720), (thai.Width, thai.Height));
+        // The jump button's label changes with the language; the stage under it stays.
+        Assert.NotEqual(LightPixels(english, 1100, 540, 1240, 680), LightPixels(thai, 1100, 540, 1240, 680));
+        // Beyond the road the land is busy with stands, trees and hills: many colours in the picture's upper part,
+        // where a bare field and sky give a handful; along the top the far land fades into the sky's blue haze.
+        Assert.True(Colours(english, 0, 0, 1280, 200) > 400, $"{id}: {Colours(english, 0, 0, 1280, 200)} colours in the upper part");
+        var haze = PictureColours.Average(english, new Vector3(640, 6, 0));
+        Assert.True(haze.B > haze.R, $"{id}: haze along the top: {haze}");
+    }
+
+    private static int LightPixels(Texture picture, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Distinct colours in the rectangle, each channel cut to 32 steps so that shading noise does not count.</summary>
+    private static int Colours(Texture picture, int x0, int y0, int x1, int y1)
+    {
+        var seen = new HashSet<int>();
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            seen.Add(((int)(c.R * 31) << 10) | ((int)(c.G * 31) << 5) | (int)(c.B * 31));
+        }
+        return seen.Count;
+    }
+
+    /// <summary>Sign in, open a room on the stage, start, wait for the race, picture it in English and in Thai.</summary>
+    private sealed class StageViewProbe(EngineHost engine, string[] paths, string stageId) : WindowScript(engine, paths, 60 * 150)
+    {
+        public string? StageRaced { get; private set; }
+
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("SignIn", g => g.StartUp is { IsCompleted: true }, (g, d) => Pending = WindowSignIn.NewPlayerAsync(g, "Stage Tourist", "cha0002")),
+            On("CreateRoom", g => Pending!.IsCompleted && g.GamingNetworkManager.HubClient is not null, (g, d) =>
+            {
+                var network = g.GamingNetworkManager;
+                network.OnMatchStart += () => EnterRace(g).Forget("Entering the race");
+                Pending = network.CreateLobbyAsync(new MatchSettingData { RoomName = "Stage view", GameMode = Zorvan.Shared.Nakama.GameMode.GameModeSolo, StageId = stageId });
+            }),
+            On("StartMatch", _ => Pending!.IsCompleted, (g, d) => Pending = g.GamingNetworkManager.SentStartMatchAsync()),
+            On("RaceUnderWay", g => Find<GameScene>() is { Stage: not null, IsPlayingCountDown: false } && g.SceneNavigator.LoadingBar is null
+                                    && g.GamingNetworkManager.CurrentMatchInstance?.MatchState == MatchState.Playing, (g, d) =>
+            {
+                StageRaced = g.GamingNetworkManager.CurrentMatchInstance!.StageId;
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+            }),
+            On("SaveEnglish", _ => Since > 45, (g, d) =>
+            {
+                Save(0);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+            }),
+            On("SaveThai", _ => Since > 20, (g, d) => Save(1)),
+        ];
+
+        private static async Task EnterRace(GameManager game)
+        {
+            game.GamingNetworkManager.DestroyCharactersNotDisconnected();
+            await game.SceneNavigator.ShowLoadingBarAsync("Loading...", 1);
+            game.SceneNavigator.Next(State.Game);
+        }
+    }
+
     /// <summary>Plays the player's part step by step: sign in, open a room, start, race, and take the pictures.</summary>
     private sealed class RaceProbe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 60 * 150)
     {

@@ -11,8 +11,6 @@ public sealed class DbSession(SqliteConnection connection) : IDisposable
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
     private readonly HashSet<SqliteCommand> running = [];
 
-    internal SqliteTransaction? Transaction { get; set; }
-
     public int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
         var command = Rent(sql, parameters);
@@ -78,7 +76,6 @@ public sealed class DbSession(SqliteConnection connection) : IDisposable
             prepared.TryAdd(sql, command);
         }
         running.Add(command);
-        command.Transaction = Transaction;
         Bind(command.Parameters, parameters);
         return command;
     }
