@@ -23,6 +23,7 @@ public class RoomListWindowTests
     [
         "rooms-list-th.png", "rooms-create-th.png", "rooms-map-th.png", "rooms-password-th.png",
         "rooms-list-en.png", "rooms-create-en.png", "rooms-map-en.png", "rooms-password-en.png",
+        "rooms-empty-en.png", "rooms-empty-th.png",
     ];
 
     [WindowFact]
@@ -33,10 +34,11 @@ public class RoomListWindowTests
     {
         using var journey = WindowJourney.BeginWithMatchServer("rooms", Pictures);
         var paths = journey.Paths;
-        var (full, locked) = SeatScriptedRooms(journey.Match!.Registry);
+        var registry = journey.Match!.Registry;
+        var (full, locked, members) = SeatScriptedRooms(registry);
         // The main menu's banner ticked away, so taps reach the menu.
         journey.Preferences.SetInt(Banner.ShowBannerKey, 1);
-        var probe = new RoomsProbe(journey.Engine, paths);
+        var probe = new RoomsProbe(journey.Engine, paths, () => members.ForEach(registry.Leave));
         journey.StartGame(probe);
 
         var failure = journey.RunWindow("room list window test");
@@ -67,35 +69,46 @@ public class RoomListWindowTests
             Assert.True(Brightness(PictureColours.Average(prompt, probe.Points[offset + ":field"])) > 0.8f, "the password field is light");
         }
 
+        // Once every room has gone, the list says so in one line, in the player's language.
+        var (emptyEnglish, emptyThai) = (Load(paths[8]), Load(paths[9]));
+        var line = probe.Points["emptyLine"];
+        var spot = ((int)line.X, (int)line.Y);
+        Assert.True(PictureInk.Ink(emptyEnglish, spot) > 80, "rooms-empty-en.png: the empty list's line is drawn");
+        Assert.True(PictureInk.Ink(emptyThai, spot) > 80, "rooms-empty-th.png: the empty list's line is drawn");
+        Assert.True(PictureInk.Changed(emptyEnglish, emptyThai, spot) > 80, "rooms-empty-th.png: the empty list's line follows the language");
+
         Assert.Equal(full, probe.FullRoom);
         Assert.Equal(locked, probe.LockedRoom);
     }
 
     /// <summary>A room of six scripted members and a one-member room with a password, seated straight in the registry.</summary>
-    private static (Guid Full, Guid Locked) SeatScriptedRooms(RoomRegistry registry)
+    private static (Guid Full, Guid Locked, List<RoomMember> Members) SeatScriptedRooms(RoomRegistry registry)
     {
+        var members = new List<RoomMember>();
         var host = "host-" + Guid.NewGuid().ToString("N");
-        var (_, (fullRoom, _)) = registry.Create(new SilentHubReceiver(), host, new CreateMatchRequest
+        var (hostMember, (fullRoom, _)) = registry.Create(new SilentHubReceiver(), host, new CreateMatchRequest
         {
             UserId = host, DisplayName = "Mali", RoomName = "Sunday racers", GameMode = GameMode.GameModeSolo, StageId = "stage0004", MaxPlayer = 6,
         });
         for (var i = 0; i < 5; i++)
         {
             var guest = $"guest-{i}-" + Guid.NewGuid().ToString("N");
-            registry.Join(new SilentHubReceiver(), guest, new JoinMatchRequest { RoomId = fullRoom!.RoomId, UserId = guest, DisplayName = "Guest " + i });
+            members.Add(registry.Join(new SilentHubReceiver(), guest, new JoinMatchRequest { RoomId = fullRoom!.RoomId, UserId = guest, DisplayName = "Guest " + i }).Member);
         }
 
         var owner = "owner-" + Guid.NewGuid().ToString("N");
-        var (_, (lockedRoom, _)) = registry.Create(new SilentHubReceiver(), owner, new CreateMatchRequest
+        members.Add(hostMember);
+        var (ownerMember, (lockedRoom, _)) = registry.Create(new SilentHubReceiver(), owner, new CreateMatchRequest
         {
             UserId = owner, DisplayName = "Niran", RoomName = "Friends only", Password = "pw", GameMode = GameMode.GameModeSolo, StageId = "stage0002", MaxPlayer = 6,
         });
-        return (fullRoom!.RoomId, lockedRoom!.RoomId);
+        members.Add(ownerMember);
+        return (fullRoom!.RoomId, lockedRoom!.RoomId, members);
     }
 
     private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
 
-    private sealed class RoomsProbe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 9000)
+    private sealed class RoomsProbe(EngineHost engine, string[] paths, Action emptyRooms) : WindowScript(engine, paths, 11000)
     {
         public Dictionary<string, Vector3> Points { get; } = [];
 
@@ -113,6 +126,15 @@ public class RoomListWindowTests
             // Row texts are set in the language of their load: a reload shows the English rows.
             On("RowsReloadedInEnglish", _ => Waited && Since > 30, (g, d) => { }),
             .. InLanguage(1),
+            On("SaveEmptyRoomList", g => Waited && Find<RunningRoomScene>() is { RunningLoad.IsCompleted: true } screen && screen.MatchPanel!.Rows.Count == 0
+                && screen.MatchPanel.EmptyText is { GameObject.ActiveSelf: true } && Since > 30, (g, d) =>
+            {
+                Points["emptyLine"] = Centre(Screen.MatchPanel!.EmptyText!.RectTransform);
+                Save(8);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                Pending = Screen.SetMatchPanelAsync();
+            }),
+            On("SaveEmptyRoomListInThai", _ => Waited && Since > 30, (g, d) => Save(9)),
         ];
 
         /// <summary>The list, the create dialog, the map picker and the password dialog, saved in the journey's first or second language.</summary>
@@ -160,12 +182,17 @@ public class RoomListWindowTests
                 var dialog = Screen.InputPasswordPanel!;
                 Points[offset + ":field"] = Centre((RectTransform)dialog.PasswordInputField!.Transform, new Vector2(0.8f, 0.5f));
                 Save(offset + 3);
+                dialog.Hide();
                 if (language == 0)
                 {
-                    dialog.Hide();
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Pending = Screen.SetMatchPanelAsync();
                 }
+                else
+                {
+                    emptyRooms();
+                }
+
+                Pending = Screen.SetMatchPanelAsync();
             });
         }
 
