@@ -70,7 +70,7 @@ public class MailAndLeaderboardWindowTests
         Assert.True(refused.R + refused.G + refused.B < 1f, $"the toast covers the mailbox's panel: {refused}");
         // Each notice and the empty board in English and in Thai: a line drawn where it stands, reading differently
         // in the two languages.
-        foreach (var (english, thai, spot) in new[] { (7, 8, "emptyBoard"), (2, 9, "noticeTitle"), (10, 11, "confirmMessage"), (10, 11, "confirmCaption"), (10, 11, "cancelCaption"), (12, 13, "redeemedTitle"), (12, 13, "redeemedMessage") })
+        foreach (var (english, thai, spot) in new[] { (7, 8, "emptyBoard"), (7, 8, "boardTitle"), (2, 9, "noticeTitle"), (10, 11, "confirmMessage"), (10, 11, "confirmCaption"), (10, 11, "cancelCaption"), (12, 13, "redeemedTitle"), (12, 13, "redeemedMessage") })
         {
             var (en, th) = (Load(paths[english]), Load(paths[thai]));
             Assert.True(PictureInk.Ink(en, probe.Spots[spot], 120) > 60, $"{Pictures[english]}: the {spot} is drawn");
@@ -154,6 +154,7 @@ public class MailAndLeaderboardWindowTests
             On("SaveEmptyLeaderboard", g => Find<LeaderboardUi>() is { Setup.IsCompleted: true, emptyText.GameObject.ActiveSelf: true } && Since > 20, (g, d) =>
             {
                 Spot(d, "emptyBoard", Find<LeaderboardUi>()!.emptyText!.GameObject);
+                Spot(d, "boardTitle", Find<LeaderboardUi>()!.rankText!.GameObject);
                 Save(7);
                 InLanguage(g, SystemLanguage.Thai);
             }),

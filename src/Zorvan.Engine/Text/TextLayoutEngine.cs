@@ -117,6 +117,13 @@ public static class TextLayoutEngine
                 kept++;
             }
 
+            // A box too short for its first line still shows that line: a one-line heading whose Thai marks reach
+            // past a box sized for Latin letters must not vanish.
+            if (kept == 0 && measured.Count > 0)
+            {
+                kept = 1;
+            }
+
             if (kept < measured.Count || measured.Count < lineRanges.Count)
             {
                 truncated = true;

@@ -143,6 +143,21 @@ public sealed class TextLayoutTests
         Assert.All(layout.Lines, l => Assert.True(l.Top + l.Height <= 60.5f + l.Height * 0.1f));
     }
 
+    // A one-line heading whose Thai marks reach a little past a box sized for Latin letters.
+    [Theory]
+    [InlineData(TextOverflow.Ellipsis)]
+    [InlineData(TextOverflow.Truncate)]
+    public void AFirstLineTallerThanTheBoxStillShows(TextOverflow overflow)
+    {
+        var settings = new TextSettings { FontSize = 36, Bold = true, Wrap = true, Overflow = overflow };
+        var layout = TextLayoutEngine.Layout("เวลาดีที่สุด: ป่าเห็ด", settings, 800, 52, TextFonts.Default);
+        Assert.Single(layout.Lines);
+        Assert.NotEmpty(layout.Glyphs);
+        var cut = TextLayoutEngine.Layout("one two three four five six seven", Settings with { Overflow = overflow }, 60, 10, TextFonts.Default);
+        Assert.Single(cut.Lines);
+        Assert.True(cut.Truncated);
+    }
+
     [Fact]
     public void BestFitPicksTheLargestSizeThatFits()
     {
