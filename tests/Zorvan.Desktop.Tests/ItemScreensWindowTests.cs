@@ -16,7 +16,7 @@ public class ItemScreensWindowTests
     [
         "items-shop-th.png", "items-shop-selected-th.png", "items-shop-selected-en.png", "items-inventory-costume-th.png",
         "items-inventory-accessory-th.png", "items-inventory-consume-th.png", "items-inventory-material-th.png",
-        "items-popup-th.png", "items-inventory-costume-en.png", "items-popup-en.png",
+        "items-popup-th.png", "items-inventory-costume-en.png", "items-popup-en.png", "items-purchase-complete-th.png",
     ];
 
     [WindowFact]
@@ -36,7 +36,14 @@ public class ItemScreensWindowTests
         Assert.Null(failure);
         Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         foreach (var path in journey.Paths) Assert.True(File.Exists(path), path);
-        CheckPictures(journey.Paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
+        var pictures = journey.Paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray();
+        CheckPictures(pictures);
+        // The purchase's notice: its title and its line drawn over the shop, where the shop showed neither.
+        foreach (var spot in new[] { "purchaseTitle", "purchaseMessage" })
+        {
+            Assert.True(PictureInk.Ink(pictures[10], probe.Spots[spot], 120) > 60, $"the purchase notice's {spot} is drawn");
+            Assert.True(PictureInk.Changed(pictures[1], pictures[10], probe.Spots[spot], 120) > 60, $"the purchase notice's {spot} stands over the shop");
+        }
     }
 
     private static void CheckPictures(Texture[] pictures)
@@ -77,6 +84,9 @@ public class ItemScreensWindowTests
     /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
     private sealed class Probe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 12000)
     {
+        /// <summary>Where the checked lines stood on screen (picture coordinates, y down) when their pictures were taken.</summary>
+        public Dictionary<string, (int X, int Y)> Spots { get; } = [];
+
         protected override IEnumerable<WindowStep> Steps() =>
             [
                 .. NewGuest("shopper"),
@@ -97,6 +107,19 @@ public class ItemScreensWindowTests
                     Save(2);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject);
+                }),
+                // The notice closes by itself after a moment: saved as soon as it is fully open.
+                On("SavePurchaseComplete", g => Find<TestingShopScene>() is { Purchase.IsCompleted: true }
+                    && g.NotifyManager.Popup is { IsOpen: true, OuterGroup.Alpha: 1f, ContentGroup.Alpha: 1f, ScrollAreaSection.Alpha: 1f, Message.Value: TestingShopScene.PurchaseComplete }, (g, d) =>
+                {
+                    var popup = g.NotifyManager.Popup!;
+                    foreach (var (name, line) in new[] { ("purchaseTitle", popup.Title!), ("purchaseMessage", popup.Message!) })
+                    {
+                        var centre = d.ScreenCenterOf(line.GameObject);
+                        Spots[name] = ((int)centre.X, (int)centre.Y);
+                    }
+
+                    Save(10);
                 }),
                 On("PurchaseSettled", g => Find<TestingShopScene>() is { Purchase.IsCompleted: true } && !g.NotifyManager.Popup!.IsOpen, (g, d) => { }),
                 On("LeaveShop", g => Since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
