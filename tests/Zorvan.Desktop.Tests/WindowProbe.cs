@@ -24,9 +24,6 @@ internal abstract class WindowProbe(EngineHost engine, string[] paths, int frame
 
     protected EngineHost Engine => engine;
 
-    /// <summary>How many pictures the journey takes.</summary>
-    protected int PictureCount => paths.Length;
-
     /// <summary>Frames since the last step was taken.</summary>
     protected int Since { get; set; }
 
