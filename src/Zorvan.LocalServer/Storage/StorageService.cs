@@ -98,14 +98,6 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
         db.QuerySingle($"SELECT {Columns} FROM storage WHERE collection = $c AND key = $k AND user_id = $u", Map,
             ("$c", collection), ("$k", key), ("$u", userId));
 
-    /// <summary>An object's version and permissions without its value.</summary>
-    public (string Version, int Read, int Write)? Stamp(DbSession db, string collection, string key, string userId)
-    {
-        var rows = db.Query("SELECT version, read, write FROM storage WHERE collection = $c AND key = $k AND user_id = $u",
-            r => (r.GetString(0), r.GetInt32(1), r.GetInt32(2)), ("$c", collection), ("$k", key), ("$u", userId));
-        return rows.Count > 0 ? rows[0] : null;
-    }
-
     public string? Version(DbSession db, string collection, string key, string userId) =>
         db.Scalar("SELECT version FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId)) as string;
 
