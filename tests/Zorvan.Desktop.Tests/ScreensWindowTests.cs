@@ -180,7 +180,7 @@ public class ScreensWindowTests
                 g.NotifyManager.ClearNotify();
                 g.NotifyManager.SetNotifySmallMessage(g.LocalizationManager.GetLocalization("mail_deleted"), 5f);
             }),
-            On("SaveToast", g => Since > 45, (g, d) =>
+            On("SaveToast", g => ToastIn(g) && Since > 2, (g, d) =>
             {
                 Save(1);
                 g.ShowSetting();
@@ -307,7 +307,7 @@ public class ScreensWindowTests
                 g.NotifyManager.ClearNotify();
                 g.NotifyManager.SetNotifySmallMessage(g.LocalizationManager.GetLocalization("mail_deleted"), 5f);
             });
-            yield return On("SaveToast", g => Since > 45, (g, d) => Save(11));
+            yield return On("SaveToast", g => ToastIn(g) && Since > 2, (g, d) => Save(11));
         }
 
         /// <summary>Switches to English; the next step waits a second for the words to follow.</summary>
