@@ -219,8 +219,7 @@ public class MailAndLeaderboardWindowTests
                 d.Click(Window.mailButtonHandler.buttonRedeem!.GameObject);
             }),
             On("CodeRefused", Refused, (g, d) => { }),
-            // The refusal's toast once it has slid in (counted frames would miss it on a slow machine, where a
-            // dozen frames outlast the toast's whole display).
+            // The refusal's toast once it has slid in.
             On("SaveRefusedCode", g => Refused(g) && ToastIn(g) && Since >= 2, (g, d) => Save(6)),
             // Once the toast has gone, the good code.
             On("RedeemGoodCode", g => g.NotifyManager.SmallPopup?.Group is not { Alpha: > 0f } && Idle(g), (g, d) =>
@@ -269,9 +268,6 @@ public class MailAndLeaderboardWindowTests
             var centre = driver.ScreenCenterOf(target);
             Spots[name] = ((int)centre.X, (int)centre.Y);
         }
-
-        private static bool ToastIn(GameManager game) =>
-            game.NotifyManager.SmallPopup is { Box: { } box, Group.Alpha: > 0.99f } && Math.Abs(box.AnchoredPosition.Y - NotifySmallPopup.ShownY) < 0.5f;
 
         private static bool Refused(GameManager game) => game.NotifyManager.SmallPopup?.NotifyText?.Value == game.LocalizationManager.GetLocalization("invalid_code");
 
