@@ -48,10 +48,11 @@ public abstract class GameScreen : SceneController
     }
 
     /// <summary>A set-up that threw: logged, and the failure message over the screen.</summary>
-    protected virtual void OnSetUpFailed(Exception exception)
+    protected virtual Task OnSetUpFailedAsync(Exception exception)
     {
         Log.Exception(exception, $"The {ScreenName} could not start");
         Notify.SetNotifyMessage(Localize("fail_head"), Localize("fail"), OnFailureClosed);
+        return Task.CompletedTask;
     }
 
     /// <summary>What closing the failure message does: the main menu, unless the screen says otherwise.</summary>
@@ -92,7 +93,7 @@ public abstract class GameScreen : SceneController
         }
         catch (Exception exception)
         {
-            OnSetUpFailed(exception);
+            await OnSetUpFailedAsync(exception);
         }
 
         await UncoverAsync();

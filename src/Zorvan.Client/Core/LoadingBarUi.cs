@@ -45,6 +45,9 @@ public class LoadingBarUi : Behaviour
     /// <summary>Picks the first panel; tests fix it.</summary>
     public Random PanelRandom { get; set; } = Random.Shared;
 
+    [Service(Required = false)]
+    public SceneNavigator? SceneNavigator { get; set; }
+
     public void SetLoading(string? info, float maxLoadingValue, string? unit = null)
     {
         loadUnit = unit;
@@ -107,7 +110,7 @@ public class LoadingBarUi : Behaviour
             RotatePanelsAsync(rotation.Token).Forget("Loading-bar panels");
         }
 
-        GameManager.Instance?.SceneNavigator.FadeInAsync().Forget("Revealing the loading bar");
+        SceneNavigator?.FadeInAsync().Forget("Revealing the loading bar");
     }
 
     protected override void OnDisable()

@@ -125,6 +125,25 @@ public class MainGameScene : GameScreen
     /// <summary>Closing the failure message signs out: the player goes back to Title rather than a dead menu.</summary>
     protected override void OnFailureClosed() => Navigator.ReturnToTitle().Forget("Sign-out after a failed main menu");
 
+    /// <summary>The failure shows behind the closed curtain, which then opens on it.</summary>
+    protected override async Task OnSetUpFailedAsync(Exception exception)
+    {
+        await Navigator.FadeOutAsync();
+        Notify.SetNotifyMessage(Localize("fail_head"), Localize("fail"), OnFailureClosed);
+        Log.Exception(exception, "The main menu could not start");
+    }
+
+    protected override async Task UncoverAsync()
+    {
+        if (IsReady)
+        {
+            await Navigator.FadeOutAsync();
+        }
+
+        Navigator.CloseLoadingBar();
+        await Navigator.FadeInAsync();
+    }
+
     protected override async Task SetUpAsync()
     {
         await Navigator.ShowLoadingBarAsync(Localize("loading") + " main game...", 1);

@@ -241,7 +241,11 @@ public class TitleScene : GameScreen
     }
 
     /// <summary>The title has nowhere to return to: a failed first frame is logged and the screen uncovered as it is.</summary>
-    protected override void OnSetUpFailed(Exception exception) => Log.Exception(exception, "The title screen could not start");
+    protected override Task OnSetUpFailedAsync(Exception exception)
+    {
+        Log.Exception(exception, "The title screen could not start");
+        return Task.CompletedTask;
+    }
 
     private Task StartAfterLogIn() => AfterLogIn = AfterLogInAsync();
 

@@ -79,7 +79,11 @@ public class LeaderboardScene : GameScreen
     }
 
     /// <summary>A board that cannot load leaves the screen as it is, without the failure message.</summary>
-    protected override void OnSetUpFailed(Exception exception) => Log.Exception(exception, "The leaderboard screen could not load");
+    protected override Task OnSetUpFailedAsync(Exception exception)
+    {
+        Log.Exception(exception, "The leaderboard screen could not load");
+        return Task.CompletedTask;
+    }
 
     public void OnChangeLeaderboardGroup(string key)
     {

@@ -51,6 +51,9 @@ public class MailEnvelope : Behaviour
         RewardItemPool,
         RewardItemContainer ?? Transform, RewardTileAddress, itemPoolSize);
 
+    [Service(Required = false)]
+    public NotifyManager? NotifyManager { get; set; }
+
     public async Task InitializeAsync(MailInfo mail, Action? onDelete, Action? onClaim)
     {
         ArgumentNullException.ThrowIfNull(mail);
@@ -129,7 +132,7 @@ public class MailEnvelope : Behaviour
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
         }
         finally
         {
@@ -170,7 +173,7 @@ public class MailEnvelope : Behaviour
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
             return;
         }
 

@@ -61,6 +61,9 @@ public class MailItem : Behaviour
     /// <summary>The data index the list shows in this row, from the row's name.</summary>
     public int Index => int.TryParse(GameObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : -1;
 
+    [Service(Required = false)]
+    public NotifyManager? NotifyManager { get; set; }
+
     public void Initialize(MailInfo mail, MailEnvelope? envelope, MailButtonHandler? handler, Action<int>? onDelete, Action<int>? onClaim)
     {
         ArgumentNullException.ThrowIfNull(mail);
@@ -165,7 +168,7 @@ public class MailItem : Behaviour
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
             return;
         }
 
@@ -201,7 +204,7 @@ public class MailItem : Behaviour
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
         }
     }
 
