@@ -64,6 +64,9 @@ public class ChatPrivatePanel : Behaviour
     [Service]
     public SceneNavigator SceneNavigator { get; set; } = null!;
 
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public async Task Initialize(ChatPanel panel)
     {
         chatPanel = panel ?? throw new ArgumentNullException(nameof(panel));
@@ -86,7 +89,7 @@ public class ChatPrivatePanel : Behaviour
 
     public void RemoveSocketCallBack()
     {
-        if (isSubscribed && GameManager.Instance is { } game)
+        if (isSubscribed && Game is { } game)
         {
             NakamaChatManager.OnMemberLeaveChatEvent -= OnPrivateChatPresenceLeave;
             NakamaChatManager.OnInvitePrivateChatEvent -= OpenPrivateChat;

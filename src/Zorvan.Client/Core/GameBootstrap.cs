@@ -66,6 +66,7 @@ public static class GameBootstrap
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(settings);
+        GameServiceSource.Install(game.Host);
         var nakama = Require<NakamaService>(game);
         nakama.Settings = settings.Backend;
         var content = Require<AddressableAssetsManager>(game);
@@ -86,6 +87,12 @@ public static class GameBootstrap
         var navigator = Require<SceneNavigator>(game);
         var notify = Require<NotifyManager>(game);
         var localization = Require<LocalizationManager>(game);
+        if (invites is not null)
+        {
+            invites.Backend ??= nakama;
+            invites.Parent ??= game.MainCanvas?.Transform;
+        }
+
         var items = new ItemServices(() => nakama, () => save, () => data, () => navigator, () => notify, () => localization);
         equip = new ItemEquipManager(items);
         var services = new GameServices

@@ -12,8 +12,21 @@ public static class GameServiceSource
 {
     private static readonly ConcurrentDictionary<Type, PropertyInfo?> members = new();
 
-    public static void Install(EngineHost host) =>
+    /// <summary>Adds the source once per host; the composition root calls it for every application object it fills.</summary>
+    public static void Install(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.TryGetService<Installed>(out _))
+        {
+            return;
+        }
+
+        host.SetService(new Installed());
+        // The composition root's own reach: the live application object of this host, whose members it filled.
         ServiceInjection.Of(host).AddSource(type => GameManager.Instance is { } game ? Find(game, type) : null);
+    }
+
+    private sealed class Installed;
 
     private static object? Find(GameManager game, Type type)
     {

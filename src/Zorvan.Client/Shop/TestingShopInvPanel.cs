@@ -18,6 +18,7 @@ public class TestingShopInvPanel : BaseInventoryPanel
     public Transform? ItemDetailParent { get; private set; }
 
     /// <summary>The popup a tap opens; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public ItemDetailManager? Details { get; set; }
 
     /// <summary>The character whose equip rules lock cells; the current character when not handed in.</summary>
@@ -60,7 +61,7 @@ public class TestingShopInvPanel : BaseInventoryPanel
     public void OnSlotClick()
     {
         UpdateActionButtonInteractable();
-        if (Manager?.SelectedSlotData is not { } data || (Details ?? GameManager.Instance?.ItemDetailManager) is not { } details)
+        if (Manager?.SelectedSlotData is not { } data || (Details) is not { } details)
         {
             return;
         }

@@ -66,11 +66,14 @@ public class InputUsernameAndDisplayName : Behaviour
     [Service]
     public SceneNavigator SceneNavigator { get; set; } = null!;
 
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public void Initialized(Action continuation)
     {
         onUpdateUsernameDone = continuation;
         SetTexts();
-        if (languageHandler is null && GameManager.Instance is { } game)
+        if (languageHandler is null && Game is { } game)
         {
             languageHandler = _ => SetTexts();
             LocalizationManager.AddEventOnLanguageChange(languageHandler);

@@ -40,9 +40,16 @@ public class MailButtonHandler : Behaviour
     /// <summary>The last command started, for whoever waits for it.</summary>
     public Task Command { get; private set; } = Task.CompletedTask;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    private IReadOnlyCollection<MailInfo> Mails => NakamaService.UserData.MailInfos.Values;
 
-    private static IReadOnlyCollection<MailInfo> Mails => Game.NakamaService.UserData.MailInfos.Values;
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
 
     public void SetupButton()
     {
@@ -136,7 +143,7 @@ public class MailButtonHandler : Behaviour
 
     public async Task OnRefreshAsync()
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = SceneNavigator;
         var spinner = await navigator.ShowSmallLoadingAsync();
         try
         {
@@ -172,13 +179,13 @@ public class MailButtonHandler : Behaviour
     /// <summary>Reads the wallet again from the account, then refreshes the top bar.</summary>
     public async Task UpdateUserData()
     {
-        await Game.NakamaService.FetchUserAccountAsync();
+        await NakamaService.FetchUserAccountAsync();
         mailUi?.UpdateHeader();
     }
 
     private void Confirm(Func<Task> onAccept)
     {
-        Game.NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
+        NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
             () => Command = Run(onAccept), null);
     }
 
@@ -191,7 +198,7 @@ public class MailButtonHandler : Behaviour
     }
 
     /// <summary>Runs a command to its end on its own; a failure is put in front of the player.</summary>
-    private static async Task Run(Func<Task> command)
+    private async Task Run(Func<Task> command)
     {
         try
         {
@@ -200,7 +207,7 @@ public class MailButtonHandler : Behaviour
         catch (Exception exception)
         {
             Log.Exception(exception, "A mailbox command failed");
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
         }
     }
 }

@@ -51,8 +51,11 @@ public class MailEnvelope : Behaviour
         RewardItemPool,
         RewardItemContainer ?? Transform, RewardTileAddress, itemPoolSize);
 
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
     [Service(Required = false)]
-    public NotifyManager? NotifyManager { get; set; }
+    public GameManager? Game { get; set; }
 
     public async Task InitializeAsync(MailInfo mail, Action? onDelete, Action? onClaim)
     {
@@ -159,8 +162,8 @@ public class MailEnvelope : Behaviour
 
     private void AskAndDelete(MailInfo mail, Action? onDelete)
     {
-        var game = GameManager.Instance ?? throw new InvalidOperationException("No application object.");
-        game.NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
+        var game = Game ?? throw new InvalidOperationException("No application object.");
+        NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
             () => DeleteAsync(mail, onDelete).Forget("Deleting the opened mail"), null);
     }
 
