@@ -75,6 +75,8 @@ public static class GameBootstrap
         content.AddressableHost = settings.Content.Host;
         content.Store = settings.Content;
         content.AllowPlainHttpOnLoopback = settings.Content.AllowsPlainHttpOnLoopback;
+        GameServices? composed = null;
+        content.Ui = new NavigatorContentUpdateUi(() => composed);
         var network = Require<GamingNetworkManager>(game);
         network.ServerAddresses = settings.MatchServer;
 
@@ -93,6 +95,19 @@ public static class GameBootstrap
             invites.Parent ??= game.MainCanvas?.Transform;
         }
 
+        var texts = localization;
+        var notifications = new NakamaNotification { Backend = nakama, Localize = key => texts.GetLocalization(key), ShowToast = notify.SetNotifySmallMessage };
+        var chat = new NakamaChatManager(() => composed);
+        notify.Chat = chat;
+        notify.Texts = localization;
+        network.NakamaService = nakama;
+        network.SceneNavigator = navigator;
+        network.BuildConfig = Require<BuildConfig>(game);
+        var sound = Require<SoundManager>(game);
+        sound.SceneNavigator = navigator;
+        var voice = Require<VoiceChatManager>(game);
+        voice.UserData = () => nakama.UserData;
+        voice.Texts = localization;
         var items = new ItemServices(() => nakama, () => save, () => data, () => navigator, () => notify, () => localization);
         equip = new ItemEquipManager(items);
         var services = new GameServices
@@ -106,23 +121,29 @@ public static class GameBootstrap
             AvatarManager = Require<AvatarManager>(game),
             GamingNetworkManager = network,
             AddressableAssetsManager = content,
-            SoundManager = Require<SoundManager>(game),
+            SoundManager = sound,
             VfxManager = Require<VfxManager>(game),
             GraphicQualityManager = Require<GraphicQualityManager>(game),
             BuildConfig = Require<BuildConfig>(game),
             LocalizationManager = localization,
             ProfanityChecker = Require<ProfanityChecker>(game),
             ModelConditionManager = Require<ModelConditionManager>(game),
-            VoiceChatManager = Require<VoiceChatManager>(game),
+            VoiceChatManager = voice,
             CheatManager = cheat,
             InviteController = invites,
-            NakamaNotification = new NakamaNotification(),
-            NakamaChatManager = new NakamaChatManager(),
+            NakamaNotification = notifications,
+            NakamaChatManager = chat,
             ShopManager = new ShopManager(items),
             GameDataManager = data,
             SaveManager = save,
             ItemEquipManager = equip,
         };
+        composed = services;
+        navigator.Services = services;
+        var avatars = services.AvatarManager;
+        avatars.SignedInUserId ??= () => nakama.UserData.Id;
+        avatars.ItemEquipManager ??= equip;
+        avatars.SaveManager ??= save;
         game.Services = services;
         return services;
     }
