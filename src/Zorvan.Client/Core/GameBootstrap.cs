@@ -75,8 +75,9 @@ public static class GameBootstrap
         content.AddressableHost = settings.Content.Host;
         content.Store = settings.Content;
         content.AllowPlainHttpOnLoopback = settings.Content.AllowsPlainHttpOnLoopback;
-        GameServices? composed = null;
-        content.Ui = new NavigatorContentUpdateUi(() => composed);
+        // Read at each use, so services swapped later (a test's substitute) are the ones used.
+        Func<GameServices?> composed = () => game.CurrentServices;
+        content.Ui = new NavigatorContentUpdateUi(composed);
         var network = Require<GamingNetworkManager>(game);
         network.ServerAddresses = settings.MatchServer;
 
@@ -97,7 +98,7 @@ public static class GameBootstrap
 
         var texts = localization;
         var notifications = new NakamaNotification { Backend = nakama, Localize = key => texts.GetLocalization(key), ShowToast = notify.SetNotifySmallMessage };
-        var chat = new NakamaChatManager(() => composed);
+        var chat = new NakamaChatManager(composed);
         notify.Chat = chat;
         notify.Texts = localization;
         network.NakamaService = nakama;
@@ -137,9 +138,9 @@ public static class GameBootstrap
             GameDataManager = data,
             SaveManager = save,
             ItemEquipManager = equip,
+            MailServices = new MailServices(composed),
         };
-        composed = services;
-        navigator.Services = services;
+        navigator.Services = composed;
         var avatars = services.AvatarManager;
         avatars.SignedInUserId ??= () => nakama.UserData.Id;
         avatars.ItemEquipManager ??= equip;

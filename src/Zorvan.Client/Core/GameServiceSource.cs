@@ -37,6 +37,14 @@ public static class GameServiceSource
         var member = members.GetOrAdd(type, static t => typeof(GameManager)
             .GetProperties(BindingFlags.Instance | BindingFlags.Public)
             .FirstOrDefault(p => p.GetIndexParameters().Length == 0 && t.IsAssignableFrom(p.PropertyType)));
-        return member?.GetValue(game);
+        try
+        {
+            return member?.GetValue(game);
+        }
+        catch (TargetInvocationException exception) when (exception.InnerException is InvalidOperationException)
+        {
+            // An application object the composition root has not filled yet offers nothing.
+            return null;
+        }
     }
 }

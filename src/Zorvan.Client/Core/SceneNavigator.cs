@@ -106,7 +106,7 @@ public partial class SceneNavigator : Behaviour
                 PreviousState = previous;
                 CloseLoadingBar();
                 CloseSmallLoading();
-                if (Services is { } game)
+                if (Services?.Invoke() is { } game)
                 {
                     game.NotifyManager.NotifyError(game.LocalizationManager.GetLocalization("fail_head"), exception);
                 }
@@ -277,13 +277,13 @@ public partial class SceneNavigator : Behaviour
     }
 
     /// <summary>The popups, texts, player data and back end it uses; handed in by the composition root.</summary>
-    public GameServices? Services { get; set; }
+    public Func<GameServices?>? Services { get; set; }
 
     /// <summary>The logout path: a failed sign-out is logged and the player still lands on Title.</summary>
     public async Task ReturnToTitle()
     {
         await FadeOutAsync();
-        var game = Services;
+        var game = Services?.Invoke();
         game?.SaveManager.ClearSaveManager();
         if (game?.NakamaService is { Account: not null } backend)
         {

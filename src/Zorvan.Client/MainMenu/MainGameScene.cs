@@ -58,6 +58,9 @@ public class MainGameScene : GameScreen
 
     protected override string ScreenName => "main menu";
 
+    [Service]
+    public MailServices Mail { get; set; } = null!;
+
     public async Task ToNextScene(SceneNavigator.SceneState sceneState)
     {
         var navigator = Navigator;
@@ -150,7 +153,7 @@ public class MainGameScene : GameScreen
         var backend = Backend ?? throw new InvalidOperationException("The main menu has no back end.");
         var answer = await backend.RpcTriggerGameStartAsync();
         SaveManager.ReceiveCommonResponse(answer);
-        await MailServices.FetchMailAsync(backend);
+        await Mail.FetchMailAsync(backend);
         Navigator.UpdateLoadingBar(Localize("loading") + " main game [1]...", 0.25f);
         await LoadCurrentPlayerAsync();
         Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);

@@ -30,6 +30,9 @@ public class TestingShopInvPanel : BaseInventoryPanel
     /// <summary>The last popup opened by a tap, for whoever waits for it.</summary>
     public Task? LastDetail { get; private set; }
 
+    [Service(Required = false)]
+    public SaveManager? Save { get; set; }
+
     public async Task InitializeAsync(BaseInventoryManager manager, Transform? itemDetailParent)
     {
         ArgumentNullException.ThrowIfNull(manager);
@@ -83,7 +86,7 @@ public class TestingShopInvPanel : BaseInventoryPanel
         }
     }
 
-    protected override string? LockCharacterId => LockCharacter?.Invoke() ?? GameManager.Instance?.SaveManager.CurrentCharacterId;
+    protected override string? LockCharacterId => LockCharacter?.Invoke() ?? Save?.CurrentCharacterId;
 
     private async Task RedrawAsync()
     {

@@ -51,6 +51,9 @@ public class MailButtonHandler : Behaviour
     [Service]
     public SceneNavigator SceneNavigator { get; set; } = null!;
 
+    [Service]
+    public MailServices Mail { get; set; } = null!;
+
     public void SetupButton()
     {
         Wire(buttonClaim, OnClickedClaimAsync);
@@ -79,7 +82,7 @@ public class MailButtonHandler : Behaviour
     {
         if (mailData is not { Claimed: false } mail)
             return;
-        await MailServices.RequestMailClaimAsync([mail.Id!]);
+        await Mail.RequestMailClaimAsync([mail.Id!]);
         mail.Claimed = true;
     }
 
@@ -91,7 +94,7 @@ public class MailButtonHandler : Behaviour
         var row = index;
         Confirm(async () =>
         {
-            await MailServices.RequestMailDeleteAsync([mail.Id!]);
+            await Mail.RequestMailDeleteAsync([mail.Id!]);
             onDeleteMail?.Invoke(row);
         });
         return Task.CompletedTask;
@@ -102,7 +105,7 @@ public class MailButtonHandler : Behaviour
         var code = inputRedeemCode?.Value;
         if (string.IsNullOrEmpty(code))
             return;
-        await MailServices.RequestMailRedeemAsync(code);
+        await Mail.RequestMailRedeemAsync(code);
         // A redeemed code arrives as a mail: the list shows it at once.
         await OnRefreshAsync();
     }
@@ -114,7 +117,7 @@ public class MailButtonHandler : Behaviour
             return Task.CompletedTask;
         Confirm(async () =>
         {
-            await MailServices.RequestMailDeleteAsync(claimed);
+            await Mail.RequestMailDeleteAsync(claimed);
             mailUi?.DeleteAllMail();
             await OnRefreshAsync();
         });
@@ -126,7 +129,7 @@ public class MailButtonHandler : Behaviour
         var unclaimed = Mails.Where(m => !m.Claimed && m.Id is not null).ToList();
         if (unclaimed.Count == 0)
             return;
-        await MailServices.RequestMailClaimAsync([.. unclaimed.Select(m => m.Id!)]);
+        await Mail.RequestMailClaimAsync([.. unclaimed.Select(m => m.Id!)]);
         UpdateInfoStatus(unclaimed, MailButtonType.Claim);
         await OnRefreshAsync();
     }
@@ -136,7 +139,7 @@ public class MailButtonHandler : Behaviour
         var unread = Mails.Where(m => !m.Readed && m.Id is not null).ToList();
         if (unread.Count == 0)
             return;
-        await MailServices.RequestMailReadAsync([.. unread.Select(m => m.Id!)]);
+        await Mail.RequestMailReadAsync([.. unread.Select(m => m.Id!)]);
         UpdateInfoStatus(unread, MailButtonType.Read);
         await OnRefreshAsync();
     }
@@ -147,7 +150,7 @@ public class MailButtonHandler : Behaviour
         var spinner = await navigator.ShowSmallLoadingAsync();
         try
         {
-            await MailServices.FetchMailAsync();
+            await Mail.FetchMailAsync();
             mailUi?.InstantiateMailItems();
             mailUi?.UpdateHeader();
         }
@@ -185,7 +188,7 @@ public class MailButtonHandler : Behaviour
 
     private void Confirm(Func<Task> onAccept)
     {
-        NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
+        NotifyManager.SetConfirmationMessage(Mail.GetLocalization("warning"), Mail.GetLocalization("mail_message_delete"),
             () => Command = Run(onAccept), null);
     }
 

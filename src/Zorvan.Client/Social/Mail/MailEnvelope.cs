@@ -57,12 +57,15 @@ public class MailEnvelope : Behaviour
     [Service(Required = false)]
     public GameManager? Game { get; set; }
 
+    [Service]
+    public MailServices Mailbox { get; set; } = null!;
+
     public async Task InitializeAsync(MailInfo mail, Action? onDelete, Action? onClaim)
     {
         ArgumentNullException.ThrowIfNull(mail);
         Mail = mail;
         SetText(Subject, RichText.Escape(mail.Subject));
-        SetText(SenderName, MailServices.GetLocalization("from") + RichText.Escape(mail.Sender));
+        SetText(SenderName, Mailbox.GetLocalization("from") + RichText.Escape(mail.Sender));
         SetText(DeadlineDate, FormatDate(mail.ExpireAt));
         SetText(MailDetail, RichText.Escape(mail.Message));
         SetText(TextNoMail, string.Empty);
@@ -81,7 +84,7 @@ public class MailEnvelope : Behaviour
         ArgumentNullException.ThrowIfNull(mail);
         if (mail.Readed || mail.Id is null)
             return;
-        await MailServices.RequestMailReadAsync([mail.Id]);
+        await Mailbox.RequestMailReadAsync([mail.Id]);
         mail.Readed = true;
         mail.IsReading = false;
     }
@@ -103,7 +106,7 @@ public class MailEnvelope : Behaviour
     public void UpdateToggleClaimAndDelete(MailInfo mail)
     {
         ArgumentNullException.ThrowIfNull(mail);
-        SetText(TextClaim, MailServices.GetLocalization(mail.Claimed ? "mail_delete" : "mail_claim"));
+        SetText(TextClaim, Mailbox.GetLocalization(mail.Claimed ? "mail_delete" : "mail_claim"));
         ToggleClaim?.SetIsOnWithoutNotify(mail.Claimed);
     }
 
@@ -126,7 +129,7 @@ public class MailEnvelope : Behaviour
                 return;
             }
 
-            await MailServices.RequestMailClaimAsync([mail.Id!]);
+            await Mailbox.RequestMailClaimAsync([mail.Id!]);
             mail.Claimed = true;
             UpdateToggleClaimAndDelete(mail);
             foreach (var tile in mailRewards)
@@ -153,7 +156,7 @@ public class MailEnvelope : Behaviour
         SetText(SenderName, string.Empty);
         SetText(DeadlineDate, string.Empty);
         SetText(MailDetail, string.Empty);
-        SetText(TextNoMail, MailServices.GetLocalization("mail_no_mail"));
+        SetText(TextNoMail, Mailbox.GetLocalization("mail_no_mail"));
     }
 
     /// <summary>The expiry date in the offset it carries; a mail without one shows no date.</summary>
@@ -163,7 +166,7 @@ public class MailEnvelope : Behaviour
     private void AskAndDelete(MailInfo mail, Action? onDelete)
     {
         var game = Game ?? throw new InvalidOperationException("No application object.");
-        NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
+        NotifyManager.SetConfirmationMessage(Mailbox.GetLocalization("warning"), Mailbox.GetLocalization("mail_message_delete"),
             () => DeleteAsync(mail, onDelete).Forget("Deleting the opened mail"), null);
     }
 
@@ -172,7 +175,7 @@ public class MailEnvelope : Behaviour
         mail.IsDeleting = true;
         try
         {
-            await MailServices.RequestMailDeleteAsync([mail.Id!]);
+            await Mailbox.RequestMailDeleteAsync([mail.Id!]);
         }
         catch (Exception exception)
         {

@@ -64,6 +64,9 @@ public class MailItem : Behaviour
     [Service(Required = false)]
     public NotifyManager? NotifyManager { get; set; }
 
+    [Service]
+    public MailServices Mail { get; set; } = null!;
+
     public void Initialize(MailInfo mail, MailEnvelope? envelope, MailButtonHandler? handler, Action<int>? onDelete, Action<int>? onClaim)
     {
         ArgumentNullException.ThrowIfNull(mail);
@@ -84,7 +87,7 @@ public class MailItem : Behaviour
     {
         MailData = null;
         Wire(Button, () => OnClickedRead().Forget("Opening a mail"));
-        SetText(MailName, MailServices.GetLocalization("mail_empty"));
+        SetText(MailName, Mail.GetLocalization("mail_empty"));
         SetText(DeadlineDate, string.Empty);
         SetText(CountdownDeadlineDate, string.Empty);
         ButtonClaimAndDelete?.GameObject.SetActive(false);
@@ -186,7 +189,7 @@ public class MailItem : Behaviour
         {
             if (!mail.Claimed)
             {
-                await MailServices.RequestMailClaimAsync([mail.Id!]);
+                await Mail.RequestMailClaimAsync([mail.Id!]);
                 mail.Claimed = true;
                 if (ReferenceEquals(MailData, mail))
                     UpdateAction();
@@ -199,7 +202,7 @@ public class MailItem : Behaviour
                 return;
             mail.IsDeleting = true;
             var index = Index;
-            await MailServices.RequestMailDeleteAsync([mail.Id!]);
+            await Mail.RequestMailDeleteAsync([mail.Id!]);
             onDeleteMail?.Invoke(index);
         }
         catch (Exception exception)

@@ -41,6 +41,9 @@ public class MailUi : Behaviour
     [Service]
     public NotifyManager NotifyManager { get; set; } = null!;
 
+    [Service]
+    public MailServices Mail { get; set; } = null!;
+
     protected override void Start() => Setup = StartAsync();
 
     private async Task StartAsync()
@@ -55,7 +58,7 @@ public class MailUi : Behaviour
         try
         {
             await PrepareListAsync();
-            await MailServices.FetchMailAsync();
+            await Mail.FetchMailAsync();
         }
         catch (Exception exception)
         {
