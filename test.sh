@@ -51,28 +51,39 @@ status=0
 if [ $quick = 1 ]; then
   run_tests Zorvan.slnx --filter "Category!=Window" || status=$?
 else
-  # The window tier runs one test at a time within a process (one GL window each), so it is split by test class
-  # into shards that run side by side, each a process with its own virtual screen and its own servers on free
-  # ports, beside the rest of the suite. ZORVAN_WINDOW_SHARDS sets how many (1 runs them in one process).
-  shards=${ZORVAN_WINDOW_SHARDS:-3}
-  classes=$(dotnet test "$window_project" -c Release --no-build --nologo --list-tests --filter "Category=Window" 2>/dev/null |
-    sed -n 's/^    \(Zorvan\.Desktop\.Tests\.[A-Za-z0-9_]*\)\..*/\1/p' | sort | uniq -c | sort -rn | awk '{print $2}')
-  declare -a filters=()
-  i=0
-  for class in $classes; do
-    filters[i % shards]+="${filters[i % shards]:+|}FullyQualifiedName~$class."
-    i=$((i + 1))
-  done
-  if [ ${#filters[@]} -eq 0 ]; then
+  # The window tier runs one test at a time within a process (one GL window each). Its test classes wait in a queue
+  # that ZORVAN_WINDOW_SHARDS workers (by default a third of the cores) take from as each finishes its last, each
+  # worker under a virtual screen of its own, beside the rest of the suite; every class gets a process of its own,
+  # which starts its own servers on free ports. The long journeys (trait Length=Long) are queued first, so no worker
+  # starts one when the others are nearly done; then the classes with the most tests.
+  shards=${ZORVAN_WINDOW_SHARDS:-$(( $(nproc) / 3 > 0 ? $(nproc) / 3 : 1 ))}
+  window_classes() {
+    dotnet test "$window_project" -c Release --no-build --nologo --list-tests --filter "$1" 2>/dev/null |
+      sed -n 's/^    \(Zorvan\.Desktop\.Tests\.[A-Za-z0-9_]*\)\..*/\1/p' | sort | uniq -c | sort -rn | awk '{print $2}'
+  }
+  queue="$results/window-queue"
+  mkdir -p "$results"
+  { window_classes "Category=Window&Length=Long"; window_classes "Category=Window&Length!=Long"; } | awk '!seen[$0]++' >"$queue"
+  if [ ! -s "$queue" ]; then
     echo "No window tests were found in $window_project"
     status=1
   fi
+  # One worker: takes the queue's first class until none is left; fails when any of its classes failed.
+  window_worker() {
+    local failed=0 class
+    while :; do
+      class=$(flock "$queue.lock" sh -c 'head -n 1 "$1"; sed -i 1d "$1"' sh "$queue")
+      [ -n "$class" ] || break
+      shard="window-${class##*.}" run_tests "$window_project" --filter "FullyQualifiedName~$class." || failed=1
+    done
+    return $failed
+  }
   pids=()
   run_tests Zorvan.slnx --filter "Category!=Window" & pids+=($!)
-  for n in "${!filters[@]}"; do
-    # xvfb-run is a plain sh script, which drops exported bash functions: the shard gets the function's text.
-    on_screen $((100 + 10 * n)) bash -c "$(declare -f run_tests); results='$results'; shard='window-$n'; run_tests \"\$0\" --filter \"\$1\"" \
-      "$window_project" "${filters[n]}" & pids+=($!)
+  for ((n = 0; n < shards; n++)); do
+    # xvfb-run is a plain sh script, which drops exported bash functions: the worker gets the functions' text.
+    on_screen $((100 + 10 * n)) bash -c "$(declare -f run_tests window_worker); results='$results'; queue='$queue'; window_project='$window_project'; window_worker" \
+      & pids+=($!)
   done
   for pid in "${pids[@]}"; do wait "$pid" || status=$?; done
 fi

@@ -397,9 +397,9 @@ def track_objects(stage_id, samples, lengths):
     return []
 
 
-def race_stage(stage_id, spec):
-    rng = random.Random(spec["seed"])
-    closed = spec["closed"]
+def race_stage(stage_id, design):
+    rng = random.Random(design["seed"])
+    closed = design["closed"]
     points, samples = centre_line(rng, closed)
     lengths = arc_table(samples)
     half = TRACK_WIDTH / 2
@@ -407,7 +407,7 @@ def race_stage(stage_id, spec):
     pieces = 64
 
     checkpoints = [checkpoint("Start", *at_fraction(samples, lengths, 0.0), "None", 0, "goalGate" if closed else "checkpointGate")]
-    n = spec["checkpoints"]
+    n = design["checkpoints"]
     for k in range(1, n + 1):
         # A circuit spaces its checkpoints between the start and the start again; a course between start and goal.
         fraction = k / (n + 1)
@@ -420,12 +420,12 @@ def race_stage(stage_id, spec):
 
     # A roofed stretch: its ceiling is ground to anything thrown up at it.
     roof_point, roof_direction = at_fraction(samples, lengths, 0.5)
-    ceiling = box("Ceiling", [roof_point[0], 5.0, roof_point[2]], [0, yaw(roof_direction), 0], [TRACK_WIDTH + 2, 0.4, 10], spec["wall"], "InvisibleGround")
+    ceiling = box("Ceiling", [roof_point[0], 5.0, roof_point[2]], [0, yaw(roof_direction), 0], [TRACK_WIDTH + 2, 0.4, 10], design["wall"], "InvisibleGround")
     pillars = []
     for side in (-1, 1):
         right = [roof_direction[2], 0, -roof_direction[0]]
         place = [roof_point[0] + right[0] * side * (half + 1.1), 2.5, roof_point[2] + right[2] * side * (half + 1.1)]
-        pillars.append(box(f"Pillar{'L' if side < 0 else 'R'}", place, [0, yaw(roof_direction), 0], [0.6, 5, 10], spec["wall"], "InvisibleWall"))
+        pillars.append(box(f"Pillar{'L' if side < 0 else 'R'}", place, [0, yaw(roof_direction), 0], [0.6, 5, 10], design["wall"], "InvisibleWall"))
 
     xs = [p[0] for p in samples]
     zs = [p[2] for p in samples]
@@ -448,23 +448,246 @@ def race_stage(stage_id, spec):
             {"type": "CameraControlVirtual"},
         ]}]},
         {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
-        {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, spec["field"], "InvisibleGround")]
-            + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, spec["road"], "InvisibleGround", pieces)
-            + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[:1])},
+        # Light from the sky on the sides the sun leaves in shade; the lowest graphics level goes without it.
+        {"name": "SkyLight", "rotation": [35, 150, 0], "components": [{"type": "Light", "kind": "directional", "color": [0.75, 0.85, 1], "intensity": 0.3}]},
+        # The land runs on to the horizon; far off it fades into the sky's haze.
+        {"name": "Haze", "components": [{"type": "Fog", "color": HAZE, "start": HAZE_START, "end": HAZE_END}]},
+        {"name": "Ground", "children": [box("Field", centre, [0, 0, 0], field_size, design["field"], "InvisibleGround")]
+            + strip("Road", samples, closed, TRACK_WIDTH + 1, 2.5, 0.5, -0.25, design["road"], "InvisibleGround", pieces)
+            + ([] if closed else apron(samples, lengths, design["road"], design["wall"])[:1])},
         {"name": "Ceilings", "children": [ceiling]
             + strip("Roof", samples, closed, TRACK_WIDTH + 2, 2.5, ROOF_THICKNESS, ROOF_HEIGHT + ROOF_THICKNESS / 2, None, "InvisibleGround", pieces)
             + ([] if closed else [apron_roof(samples, lengths)])},
         # The low walls are drawn; each stands in an invisible wall of its footprint that reaches the roof.
-        {"name": "Walls", "children": side_walls("Inner", inner, closed, 0.3, spec["wall"], pieces)
-            + side_walls("Outer", outer, closed, 1.6, spec["wall"], pieces) + pillars
-            + ([] if closed else apron(samples, lengths, spec["road"], spec["wall"])[1:] + end_walls(samples, lengths, spec["wall"]))},
+        {"name": "Walls", "children": side_walls("Inner", inner, closed, 0.3, design["wall"], pieces)
+            + side_walls("Outer", outer, closed, 1.6, design["wall"], pieces) + pillars
+            + ([] if closed else apron(samples, lengths, design["road"], design["wall"])[1:] + end_walls(samples, lengths, design["wall"]))},
     ]
     children.append({"name": "Obstacles", "children": track_objects(stage_id, samples, lengths)})
-    if spec["items"]:
+    if design["items"]:
         children.append({"name": "ItemBoxes", "children": item_boxes(samples, lengths)})
+    children.append(surroundings(stage_id, design, samples, lengths, centre, side))
     scene = {"objects": [{"name": "Stage", "components": [layout, {"type": "GamingNetworkScene"}], "children": children}]}
     check_containment(stage_id, closed, samples, lengths, scene)
+    check_scenery_clear(stage_id, samples, scene)
     return scene
+
+
+# --- the land round a track ------------------------------------------------------------------------------------------
+
+# Scenery keeps clear of the road by more than the race camera ever stands off it (9 behind and 4.5 over the racer,
+# turned round it by the player), so it never comes between the camera and the racer, and it has no collider, so no
+# racer ever meets it. What only decorates is tagged "SceneryDetail": lower graphics levels leave some of it out.
+DETAIL = "SceneryDetail"
+TREE_CLEARANCE = 18.0
+STAND_CLEARANCE = 17.0
+FLAG_CLEARANCE = 15.0
+LAND_SIZE = 1400.0
+HAZE_START = 300.0
+HAZE_END = 700.0
+HAZE = [0.8, 0.9, 0.98]
+# The land past the field and the hills on it are painted as they look from the track: paler and bluer with distance.
+FAR_LAND = [0.57, 0.78, 0.63]
+FAR_HILLS = ([0.5, 0.7, 0.66], [0.6, 0.77, 0.78], [0.55, 0.74, 0.72])
+TREES = ("treeRound", "treePine", "treeBlossom")
+
+
+def clearance(samples, point):
+    """Distance from (x, z) to the nearest sample of the centre line (samples about half a unit apart)."""
+    return min(math.hypot(point[0] - p[0], point[1] - p[2]) for p in samples[::2])
+
+
+def prop(name, kind, position, heading, scale, tag=DETAIL):
+    item = {"name": name}
+    if tag:
+        item["tag"] = tag
+    item["position"] = vec(position)
+    item["rotation"] = vec([0, heading, 0])
+    item["scale"] = vec(scale if isinstance(scale, list) else [scale] * 3)
+    item["template"] = PROP.format(kind)
+    return item
+
+
+def patch(name, position, radius, color):
+    """A flat round patch of ground colour lying on the field, drawn only."""
+    return {"name": name, "tag": DETAIL, "position": vec(position), "scale": vec([radius * 2, 0.04, radius * 2]),
+            "components": [{"type": "MeshRenderer", "shape": "cylinder", "color": color}]}
+
+
+def shade(color, factor):
+    return [r(min(1.0, c * factor)) for c in color]
+
+
+def stand_spots(samples, lengths, closed, count):
+    """Where the stands go: beside the straightest stretches, on the side with room, facing the road."""
+    candidates = []
+    steps = 80
+    for k in range(steps):
+        fraction = (k + 0.5) / steps
+        if not closed and not 0.08 < fraction < 0.92:
+            continue
+        a, _ = at_fraction(samples, lengths, max(0.0, fraction - 0.03))
+        b, _ = at_fraction(samples, lengths, min(1.0, fraction + 0.03))
+        point, direction = at_fraction(samples, lengths, fraction)
+        bend = math.dist(a, point) + math.dist(point, b) - math.dist(a, b)
+        candidates.append((bend, fraction, point, direction))
+    candidates.sort()
+    # The start's stand first: the crowd watches the racers set off and come home.
+    start, start_direction = at_fraction(samples, lengths, 0.02 if closed else 0.1)
+    candidates.insert(0, (0.0, 0.02 if closed else 0.1, start, start_direction))
+    chosen = []
+    for bend, fraction, point, direction in candidates:
+        if any(min(abs(fraction - f), 1 - abs(fraction - f) if closed else 9) < 0.18 for f, _, _ in chosen):
+            continue
+        right = [direction[2], 0, -direction[0]]
+        for sign in (1, -1):
+            # The stand's front edge at the clearance, its body behind; every corner of it well away from the road.
+            depth = 4.4 + 0.6
+            front = STAND_CLEARANCE + 0.5
+            base = [point[0] + right[0] * sign * (front + depth / 2), 0, point[2] + right[2] * sign * (front + depth / 2)]
+            along = [direction[0], 0, direction[2]]
+            corners = [(base[0] + along[0] * u * 5.6 + right[0] * sign * v * depth / 2, base[2] + along[2] * u * 5.6 + right[2] * sign * v * depth / 2)
+                       for u in (-1, 1) for v in (-1, 1)]
+            if min(clearance(samples, c) for c in corners) >= STAND_CLEARANCE:
+                # The seats look towards the road: the model faces +z.
+                facing = [-right[0] * sign, 0, -right[2] * sign]
+                anchor = [point[0] + right[0] * sign * front, 0, point[2] + right[2] * sign * front]
+                chosen.append((fraction, anchor, facing))
+                break
+        if len(chosen) == count:
+            break
+    chosen.sort(key=lambda c: c[0])
+    return [(anchor, facing) for _, anchor, facing in chosen]
+
+
+def surroundings(stage_id, design, samples, lengths, centre, field_side):
+    """The land the track sits in: far meadows under the field, hills and clouds round the horizon, stands with flags
+    beside the straights, and trees, bushes and flowers on the field, all drawn only."""
+    rng = random.Random(design["seed"] * 7 + 1)
+    closed = design["closed"]
+    field = design["field"]
+    out = []
+    # The field ends; the land goes on under it to the horizon, a shade darker.
+    out.append({"name": "Land", "position": vec([centre[0], -0.95, centre[2]]), "scale": vec([LAND_SIZE, 0.5, LAND_SIZE]),
+                "components": [{"type": "MeshRenderer", "shape": "box", "color": FAR_LAND}]})
+    half_field = field_side / 2
+
+    def on_field(x, z, margin=2.0):
+        return abs(x - centre[0]) < half_field - margin and abs(z - centre[2]) < half_field - margin
+
+    # Patches of lighter and darker grass on the field, away from the road.
+    patches = []
+    while len(patches) < 14:
+        x, z = centre[0] + rng.uniform(-half_field, half_field), centre[2] + rng.uniform(-half_field, half_field)
+        radius = rng.uniform(4, 9)
+        if on_field(x, z, radius) and clearance(samples, (x, z)) > TRACK_WIDTH / 2 + radius + 2:
+            patches.append(patch(f"Patch{len(patches):02d}", [x, -0.33, z], radius, shade(field, rng.choice((0.93, 1.07, 1.12)))))
+    out.append({"name": "Patches", "children": patches})
+
+    # Hills in a ring past the field; a few always stand, the rest are detail.
+    hills = []
+    count = 16
+    for k in range(count):
+        angle = 2 * math.pi * (k + rng.uniform(-0.3, 0.3)) / count
+        # Round hills a little past the field and long low ridges far out, both in the haze's colours.
+        near = k % 2 == 0
+        distance = half_field + (rng.uniform(50, 110) if near else rng.uniform(200, 320))
+        x, z = centre[0] + math.sin(angle) * distance, centre[2] + math.cos(angle) * distance
+        size = [rng.uniform(40, 80), rng.uniform(12, 20), rng.uniform(30, 60)] if near else [rng.uniform(120, 200), rng.uniform(14, 26), rng.uniform(40, 70)]
+        hills.append({"name": f"{'Hill' if near else 'Ridge'}{k:02d}", "tag": DETAIL if k % 4 else None, "position": vec([x, -3.0, z]),
+                      "rotation": vec([0, math.degrees(angle) + 90, 0]), "scale": vec(size),
+                      "components": [{"type": "MeshRenderer", "shape": "sphere", "color": FAR_HILLS[k % 3]}]})
+        if hills[-1]["tag"] is None:
+            del hills[-1]["tag"]
+    out.append({"name": "Hills", "children": hills})
+
+    clouds = []
+    for k in range(10):
+        angle = 2 * math.pi * (k + rng.uniform(-0.4, 0.4)) / 10
+        distance = half_field + rng.uniform(60, 200)
+        clouds.append(prop(f"Cloud{k:02d}", "cloud", [centre[0] + math.sin(angle) * distance, rng.uniform(38, 70), centre[2] + math.cos(angle) * distance],
+                           r(rng.uniform(0, 360)), rng.uniform(4, 8)))
+    out.append({"name": "Clouds", "children": clouds})
+
+    # The stands and their flags; the one at the start has a flag on each side, the others one at their far end.
+    stands = []
+    for k, (anchor, facing) in enumerate(stand_spots(samples, lengths, closed, 3 if closed else 4)):
+        heading = yaw(facing)
+        stands.append(prop(f"Stand{k}", "stand", anchor, heading, 1.0, tag=None))
+        along = [facing[2], 0, -facing[0]]
+        for end in (-1, 1):
+            spot = [anchor[0] + along[0] * end * 6.6 - facing[0] * 1.5, 0, anchor[2] + along[2] * end * 6.6 - facing[2] * 1.5]
+            stands.append(prop(f"Stand{k}Flag{'L' if end < 0 else 'R'}", "flag", spot, heading + 90, 1.0, tag=None if end < 0 else DETAIL))
+    out.append({"name": "Stands", "children": stands})
+
+    # A row of flags each side of the start, past the walls.
+    flags = []
+    point, direction = at_fraction(samples, lengths, 0.0)
+    right = [direction[2], 0, -direction[0]]
+    for k, (along, sign) in enumerate((a, s) for a in (-8, 0, 8) for s in (-1, 1)):
+        spot = [point[0] + direction[0] * along + right[0] * sign * FLAG_CLEARANCE, 0, point[2] + direction[2] * along + right[2] * sign * FLAG_CLEARANCE]
+        if clearance(samples, (spot[0], spot[2])) >= FLAG_CLEARANCE - 0.5:
+            flags.append(prop(f"StartFlag{k}", "flag", spot, yaw(direction), 1.0, tag=None if along == 0 else DETAIL))
+    out.append({"name": "Flags", "children": flags})
+
+    # Trees in loose clumps on the field and beyond it, clear of the road and the stands; bushes and flowers between.
+    busy = [(s["position"][0], s["position"][2]) for s in stands if s["name"].startswith("Stand") and "Flag" not in s["name"]]
+    trees, plants = [], []
+    tries = 0
+    while len(trees) < 80 and tries < 8000:
+        tries += 1
+        if len(trees) % 3:
+            # Most trees line the track a little way off its walls, in clumps along it.
+            base, direction = at_fraction(samples, lengths, rng.random())
+            sign = rng.choice((-1, 1))
+            reach = rng.uniform(TREE_CLEARANCE + 1, TREE_CLEARANCE + 26)
+            x, z = base[0] + direction[2] * sign * reach, base[2] - direction[0] * sign * reach
+        else:
+            x = centre[0] + rng.uniform(-half_field - 40, half_field + 40)
+            z = centre[2] + rng.uniform(-half_field - 40, half_field + 40)
+        scale = rng.uniform(1.1, 1.8)
+        if clearance(samples, (x, z)) < TREE_CLEARANCE + 1.3 * scale or any(math.hypot(x - bx, z - bz) < 11 for bx, bz in busy):
+            continue
+        if any(math.hypot(x - t["position"][0], z - t["position"][2]) < 4.5 for t in trees):
+            continue
+        y = -0.35 if on_field(x, z, 0.5) else -0.7
+        trees.append(prop(f"Tree{len(trees):02d}", rng.choice(TREES), [x, y, z], r(rng.uniform(0, 360)), r(scale)))
+    tries = 0
+    while len(plants) < 30 and tries < 4000:
+        tries += 1
+        x, z = centre[0] + rng.uniform(-half_field, half_field), centre[2] + rng.uniform(-half_field, half_field)
+        if not on_field(x, z) or clearance(samples, (x, z)) < TRACK_WIDTH / 2 + 4 or any(math.hypot(x - bx, z - bz) < 9 for bx, bz in busy):
+            continue
+        kind = "bush" if len(plants) % 3 else "flowers"
+        plants.append(prop(f"{kind.capitalize()}{len(plants):02d}", kind, [x, -0.35, z], r(rng.uniform(0, 360)), r(rng.uniform(1.2, 1.8))))
+    out.append({"name": "Trees", "children": trees})
+    out.append({"name": "Plants", "children": plants})
+    return {"name": "Scenery", "children": out}
+
+
+def check_scenery_clear(stage_id, samples, scene):
+    """Refuses scenery a racer could meet or that could stand between the race camera and its racer: nothing under
+    "Scenery" has a collider, and everything taller than the walls keeps its clearance from the road."""
+    scenery = [c for c in scene["objects"][0]["children"] if c["name"] == "Scenery"][0]
+    problems = []
+
+    def walk(item, depth):
+        for c in item.get("components", []):
+            if "Collider" in c["type"]:
+                problems.append(f"{item['name']} has a {c['type']}")
+        if depth == 2 and item.get("template"):
+            kind = item["template"].split("/")[-1].split(".")[0]
+            need = {"stand": STAND_CLEARANCE - 0.5, "flag": FLAG_CLEARANCE - 0.5, "bush": TRACK_WIDTH / 2 + 3.5,
+                    "flowers": TRACK_WIDTH / 2 + 3.5}.get(kind, TREE_CLEARANCE)
+            far = clearance(samples, (item["position"][0], item["position"][2]))
+            if far < need:
+                problems.append(f"{item['name']} stands {far:.1f} from the road's middle, within {need}")
+        for child in item.get("children", []):
+            walk(child, depth + 1)
+
+    walk(scenery, 0)
+    if problems:
+        raise SystemExit(f"{stage_id}'s scenery is in the way: {len(problems)} problems, first {problems[0]}")
 
 
 APRON = 12.0
@@ -646,23 +869,160 @@ def check_containment(stage_id, closed, samples, lengths, scene):
         raise SystemExit(f"{stage_id} does not hold its racers: {len(problems)} holes, first {problems[0]}")
 
 
+# --- the places: the park and the waiting rooms' platforms ------------------------------------------------------------
+
+# The collider of each scenery prop a walker bumps into, as a box (width, height, depth) at scale 1 standing on the
+# prop's foot: the trunk of a tree, the post of a lamp, a rock, a bench and a fence section. The rest is walk-through.
+SOLID_SCENERY = {
+    "treeRound": (0.7, 3.0, 0.7), "treePine": (0.7, 3.0, 0.7), "treeBlossom": (0.7, 3.0, 0.7),
+    "lamp": (0.4, 2.6, 0.4), "rock": (1.2, 0.8, 1.1), "bench": (1.6, 0.9, 0.6), "fence": (2.0, 0.9, 0.24),
+}
+# Pure decoration, thinned by the lower graphics qualities; never anything with a collider.
+DETAIL_SCENERY = {"flowers", "bush", "cloud"}
+DETAIL_TAG = "SceneryDetail"
+TREES = ("treeRound", "treePine", "treeBlossom")
+# Walkers stand 2 high and jump about 3.9: the walls round a place rise well above any jump.
+PLACE_WALL_HEIGHT = 10.0
+
+
+def hexcolor(rgb):
+    return [r(((rgb >> shift) & 0xFF) / 255) for shift in (16, 8, 0)]
+
+
+def scenery(name, prop, position, heading=0.0, scale=1.0):
+    """A scenery prop standing at `position`, turned `heading` degrees, with its collider when a walker bumps into it."""
+    item = {"name": name}
+    if prop in DETAIL_SCENERY:
+        item["tag"] = DETAIL_TAG
+    item["position"] = vec(position)
+    item["rotation"] = [0, r(heading % 360), 0]
+    item["scale"] = vec(scale if isinstance(scale, list) else [scale] * 3)
+    children = [{"name": "Model", "template": PROP.format(prop)}]
+    if prop in SOLID_SCENERY:
+        width, height, depth = SOLID_SCENERY[prop]
+        # Tagged as a wall: a walker slides along it, and a stage's solid colliders are ground or wall.
+        children.append({"name": "Solid", "tag": "InvisibleWall", "position": vec([0, height / 2, 0]), "scale": vec([width, height, depth]),
+                         "components": [{"type": "BoxCollider"}]})
+    item["children"] = children
+    return item
+
+
+def facing(position, target):
+    """The heading (degrees) that turns a prop's +z from `position` towards `target`."""
+    return math.degrees(math.atan2(target[0] - position[0], target[2] - position[2]))
+
+
+def ring(rng, prefix, props, count, radius, spread, y=0.0, centre=(0.0, 0.0), scale=(0.9, 1.3), keep=lambda x, z: True):
+    """`count` props spaced round a circle, each nudged by up to `spread` and scaled within `scale`; `keep` drops spots."""
+    out = []
+    for k in range(count):
+        angle = 2 * math.pi * (k + rng.uniform(-0.3, 0.3)) / count
+        reach = radius + rng.uniform(-spread, spread)
+        x, z = centre[0] + reach * math.sin(angle), centre[1] + reach * math.cos(angle)
+        prop = props[rng.randrange(len(props))]
+        size = rng.uniform(*scale)
+        if keep(x, z):
+            out.append(scenery(f"{prefix}{k:02d}", prop, [x, y, z], rng.uniform(0, 360), size))
+    return out
+
+
+def sky_dressing(rng, prefix, count, radius, height, y=0.0):
+    """Far hills round the horizon and clouds over them, so that the ground meets hills and the sky has some weather."""
+    out = []
+    for k in range(count):
+        angle = 2 * math.pi * (k + rng.uniform(-0.25, 0.25)) / count
+        reach = radius * rng.uniform(0.9, 1.1)
+        position = [reach * math.sin(angle), y, reach * math.cos(angle)]
+        out.append(scenery(f"{prefix}Hill{k:02d}", "hill", position, facing(position, [0, 0, 0]) + 180, rng.uniform(1.4, 2.2)))
+    for k in range(count):
+        angle = 2 * math.pi * (k + 0.5 + rng.uniform(-0.3, 0.3)) / count
+        reach = radius * rng.uniform(0.55, 0.85)
+        position = [reach * math.sin(angle), height + rng.uniform(-2, 4), reach * math.cos(angle)]
+        out.append(scenery(f"{prefix}Cloud{k:02d}", "cloud", position, facing(position, [0, 0, 0]) + 90, rng.uniform(1.6, 2.8)))
+    return out
+
+
+PARK_REACH = 18.0  # from the park's middle to its walls, across each of its eight sides
+PARK_SIDES = 8
+
+
 def park():
+    """A round garden of eight sides: a paved plaza in the middle with vases on plinths, four paths out to a picket fence,
+    benches and lamps along the paths, flower beds, trees inside and a wood outside the fence, hills on the horizon. The
+    invisible walls stand just inside the fence, so a walker stops at it."""
     rng = random.Random(7)
-    size = 80.0
+    lawn, plaza_colour, path_colour, kerb = [0.45, 0.72, 0.38], [0.7, 0.63, 0.54], [0.8, 0.68, 0.5], [0.55, 0.5, 0.46]
+    ground = [box("Lawn", [0, -0.25, 0], [0, 0, 0], [160, 0.5, 160], lawn, "InvisibleGround"),
+              box("Plaza", [0, 0.05, 0], [0, 0, 0], [14, 0.1, 14], plaza_colour, "InvisibleGround"),
+              box("PlazaKerb", [0, 0.03, 0], [0, 0, 0], [15.0, 0.06, 15.0], kerb, solid=False),
+              box("PlazaInlay", [0, 0.105, 0], [0, 45, 0], [3.6, 0.02, 3.6], [0.72, 0.5, 0.42], solid=False),
+              box("PlazaInlayHeart", [0, 0.11, 0], [0, 45, 0], [1.8, 0.02, 1.8], [0.86, 0.74, 0.56], solid=False)]
+    for k, heading in enumerate((0, 90, 180, 270)):
+        a = math.radians(heading)
+        middle = (7 + PARK_REACH) / 2
+        ground.append(box(f"Path{k}", [middle * math.sin(a), 0.01, middle * math.cos(a)], [0, heading, 0],
+                          [3.0, 0.02, PARK_REACH - 7 + 0.5], path_colour, solid=False))
+
+    walls, fence = [], []
+    side = 2 * PARK_REACH * math.tan(math.pi / PARK_SIDES)
+    for k in range(PARK_SIDES):
+        heading = 360 * k / PARK_SIDES
+        a = math.radians(heading)
+        out = [math.sin(a), 0, math.cos(a)]
+        walls.append(box(f"Wall{k}", [out[0] * (PARK_REACH + 0.25), PLACE_WALL_HEIGHT / 2, out[2] * (PARK_REACH + 0.25)], [0, heading, 0],
+                         [side + 1.0, PLACE_WALL_HEIGHT, 0.5], None, "InvisibleWall"))
+        # The fence runs round the outside of the walls; the paths leave through gaps in it.
+        fence_reach = PARK_REACH + 0.65
+        sections = 8
+        for j in range(sections):
+            along = (j + 0.5 - sections / 2) * side / sections
+            if k % 2 == 0 and abs(along) < 1.8:
+                continue
+            x = out[0] * fence_reach + math.cos(a) * along
+            z = out[2] * fence_reach - math.sin(a) * along
+            fence.append(scenery(f"Fence{k}{j}", "fence", [x, 0, z], heading, [side / sections / 2.0 * 1.02, 1, 1]))
+        # A lamp at each corner of the fence.
+        corner = math.radians(heading + 180 / PARK_SIDES)
+        corner_reach = (PARK_REACH + 0.65) / math.cos(math.pi / PARK_SIDES)
+        fence.append(scenery(f"CornerLamp{k}", "lamp", [corner_reach * math.sin(corner), 0, corner_reach * math.cos(corner)], heading))
+
+    props = []
+    # Vases on the plaza's corners, each on a low plinth.
+    for k in range(4):
+        a = math.radians(45 + 90 * k)
+        spot = [5.2 * math.sin(a), 0.1, 5.2 * math.cos(a)]
+        props.append({"name": f"Vase{k}", "position": vec(spot), "rotation": [0, r(facing(spot, [0, 0, 0])), 0], "scale": [1.3, 1.3, 1.3],
+                      "template": PROP.format("vase")})
+        props.append(scenery(f"PlazaFlowers{k}", "flowers", [spot[0] * 1.25, 0.1, spot[2] * 1.25], 45 + 90 * k, 1.6))
+    # Along each path: a bench each side facing the path, a lamp beyond it, flower beds.
+    for k, heading in enumerate((0, 90, 180, 270)):
+        a = math.radians(heading)
+        along, across = [math.sin(a), 0, math.cos(a)], [math.cos(a), 0, -math.sin(a)]
+        for sign in (1, -1):
+            for d, prop in ((10.0, "bench"), (13.5, "lamp"), (8.0, "flowers"), (12.0, "flowers"), (15.5, "bush")):
+                offset = 2.3 if prop == "bench" else 2.0 if prop == "lamp" else 2.6
+                spot = [along[0] * d + across[0] * sign * offset, 0, along[2] * d + across[2] * sign * offset]
+                path_point = [along[0] * d, 0, along[2] * d]
+                props.append(scenery(f"Path{k}{'LR'[sign < 0]}{prop.capitalize()}{int(d)}", prop, spot, facing(spot, path_point),
+                                     1.0 if prop in ("bench", "lamp") else 1.5))
+    # Trees and bushes in the four lawns between the paths, clear of the plaza, the paths and the fence.
+    def clear(x, z):
+        return (abs(x) > 3.2 and abs(z) > 3.2 and max(abs(x), abs(z)) > 8.6 and math.hypot(x, z) < PARK_REACH - 2.2)
+    props += ring(rng, "Tree", TREES, 16, 13.0, 2.0, keep=clear)
+    props += ring(rng, "Bush", ("bush", "bush", "rock", "flowers"), 20, 11.0, 3.5, scale=(1.0, 1.6), keep=clear)
+
+    # Outside the fence: a wood, then hills and clouds.
+    outside = ring(rng, "Wood", TREES, 30, PARK_REACH + 5.0, 1.8, scale=(1.1, 1.7))
+    outside += ring(rng, "FarWood", TREES, 24, PARK_REACH + 11.0, 2.5, scale=(1.3, 2.0))
+    outside += sky_dressing(rng, "Far", 10, 62.0, 22.0)
+
     children = [
         {"name": "Sun", "rotation": [55, -40, 0], "components": [{"type": "Light", "kind": "directional", "color": [1, 0.97, 0.9], "intensity": 1.1}]},
-        {"name": "Ground", "children": [box("Lawn", [0, -0.25, 0], [0, 0, 0], [size, 0.5, size], [0.45, 0.72, 0.4], "InvisibleGround"),
-                                         box("Plaza", [0, 0.05, 0], [0, 0, 0], [14, 0.1, 14], [0.85, 0.8, 0.7], "InvisibleGround")]},
-        {"name": "Walls", "children": [
-            box(name, position, [0, 0, 0], scale, [0.6, 0.5, 0.42], "InvisibleWall")
-            for name, position, scale in (
-                ("North", [0, 1, size / 2], [size, 2, 0.5]), ("South", [0, 1, -size / 2], [size, 2, 0.5]),
-                ("East", [size / 2, 1, 0], [0.5, 2, size]), ("West", [-size / 2, 1, 0], [0.5, 2, size]))
-        ]},
-        {"name": "Props", "children": [
-            {"name": f"Vase{i}", "position": vec([rng.uniform(-30, 30), 0, rng.uniform(-30, 30)]), "rotation": [0, r(rng.uniform(0, 360)), 0],
-             "template": PROP.format("vase")} for i in range(6)
-        ]},
+        {"name": "Ground", "children": ground},
+        {"name": "Walls", "children": walls},
+        {"name": "Props", "children": props},
+        {"name": "Fence", "children": fence},
+        {"name": "Surroundings", "children": outside},
         {"name": "SpawnPoint", "position": [0, 1, 0]},
         # Where walkers arrive, one free point each: an inner ring of six round the plaza's middle and an outer one
         # between them, clear of the middle, where a walker who has just come in stands until its own game places it.
@@ -674,29 +1034,102 @@ def park():
     return {"objects": [{"name": "Park", "components": [{"type": "GamingNetworkScene"}], "children": children}]}
 
 
+# Each waiting room's colours: its theme colour, a deeper one for the platform's sides and a light one for its inlay.
+LOBBY_LOOKS = {
+    "mint": (0x3FD46A, 0x1FA447, 0xA8F5BE), "sky": (0x3B6FD8, 0x24408F, 0xA8C8FF),
+    "coral": (0xFF5A5F, 0xD83343, 0xFFB3B5), "sun": (0xFFC531, 0xF39A12, 0xFFE38A),
+}
+LOBBY_HALF = (4.5, 3.0)  # the platform's half width and half depth; its step lies in front, towards -z
+LOBBY_LAWN = -0.6
+
+
 def lobby(stage_id, color):
-    # The members walk on the platform and its step; invisible walls round both keep them from walking off into the void.
+    # The members walk on the platform and its step; invisible walls round both keep them from walking off.
     def wall(name, position, scale):
-        return {"name": name, "tag": "InvisibleWall", "position": position, "scale": scale, "components": [{"type": "BoxCollider"}]}
+        return {"name": name, "tag": "InvisibleWall", "position": vec(position), "scale": vec(scale), "components": [{"type": "BoxCollider"}]}
+
+    def drawn(name, position, scale, colour, shape="box", rotation=None):
+        item = {"name": name, "position": vec(position)}
+        if rotation:
+            item["rotation"] = vec(rotation)
+        item["scale"] = vec(scale)
+        item["components"] = [{"type": "MeshRenderer", "shape": shape, "color": colour}]
+        return item
+
+    def hexname(rgb):
+        return f"#{rgb:06X}"
+
+    main, deep, light = (hexname(c) for c in LOBBY_LOOKS[color])
+    cream, stone = "#D8B98E", "#BFA07A"
+    hx, hz = LOBBY_HALF
+    rng = random.Random("lobby:" + stage_id)
     # One standing point per seat (the server's player limit): the middle first, then out to the sides, then a
     # second row between them, far enough apart that names and marks stay clear of each other, and clear of the
     # middle, where a member who has just joined stands until its own game has placed it.
     spawns = [[0, 0, 1.2], [1.9, 0, 1.2], [-1.9, 0, 1.2], [3.6, 0, 1.2], [-3.6, 0, 1.2], [0.95, 0, -1.0], [-0.95, 0, -1.0], [2.85, 0, -1.0]]
+    wall_y = PLACE_WALL_HEIGHT / 2
+
+    stage = [
+        {"name": "Platform", "tag": "InvisibleGround", "position": [0, -0.25, 0], "scale": [hx * 2, 0.5, hz * 2],
+         "components": [{"type": "MeshRenderer", "shape": "box", "color": cream}, {"type": "BoxCollider"}]},
+        {"name": "Step", "tag": "InvisibleGround", "position": [0, -0.55, -3.4], "scale": [hx * 2, 0.3, 1],
+         "components": [{"type": "MeshRenderer", "shape": "box", "color": stone}, {"type": "BoxCollider"}]},
+        # The platform's sides in its deep colour, a band of its colour round its top and a round inlay in the middle.
+        drawn("Plinth", [0, -0.55, -0.1], [hx * 2 + 0.5, 0.3, hz * 2 + 0.7], deep),
+        drawn("BandBack", [0, 0.01, hz - 0.2], [hx * 2, 0.03, 0.4], main),
+        drawn("BandFront", [0, 0.01, -hz + 0.2], [hx * 2, 0.03, 0.4], main),
+        drawn("BandLeft", [-hx + 0.2, 0.01, 0], [0.4, 0.03, hz * 2], main),
+        drawn("BandRight", [hx - 0.2, 0.01, 0], [0.4, 0.03, hz * 2], main),
+        drawn("Inlay", [0, 0.0, 0.1], [3.2, 0.02, 3.2], light, "cylinder"),
+        drawn("InlayHeart", [0, 0.01, 0.1], [1.6, 0.02, 1.6], main, "cylinder"),
+    ]
+    # Round posts with a ball on top at the four corners, standing in the walls' corners where nobody walks.
+    for name, x, z in (("PostBackL", -hx - 0.1, hz + 0.1), ("PostBackR", hx + 0.1, hz + 0.1), ("PostFrontL", -hx - 0.1, -hz - 0.95), ("PostFrontR", hx + 0.1, -hz - 0.95)):
+        base_y = -0.7 if "Front" in name else -0.4
+        stage.append(drawn(name, [x, base_y + 0.6, z], [0.5, 0.6, 0.5], deep, "cylinder"))
+        stage.append(drawn(name + "Ball", [x, base_y + 1.45, z], [0.5, 0.5, 0.5], main, "sphere"))
+    walls = [
+        wall("WallBack", [0, wall_y, 3.25], [9.5, PLACE_WALL_HEIGHT, 0.5]),
+        wall("WallFront", [0, wall_y, -4.15], [9.5, PLACE_WALL_HEIGHT, 0.5]),
+        wall("WallLeft", [-4.75, wall_y, -0.45], [0.5, PLACE_WALL_HEIGHT, 7.9]),
+        wall("WallRight", [4.75, wall_y, -0.45], [0.5, PLACE_WALL_HEIGHT, 7.9]),
+    ]
+
+    # The garden round the platform, a step below it: a hedge and lamps behind, a fence and benches beyond, trees all
+    # round (fewer in front, where the camera stands), flowers in the beds, and hills and clouds on the horizon.
+    y = LOBBY_LAWN
+    garden = [drawn("Lawn", [0, y - 0.25, 0], [140, 0.5, 140], "#7EC66F"),
+              drawn("Bed", [0, y + 0.02, hz + 1.2], [hx * 2 + 3, 0.06, 1.6], "#9C7150")]
+    for k in range(6):
+        x = -hx - 0.5 + k * (hx * 2 + 1) / 5
+        garden.append(scenery(f"BedFlowers{k}", "flowers", [x, y + 0.05, hz + 1.1], rng.uniform(0, 360), 1.7))
+    for k in range(5):
+        garden.append(scenery(f"Hedge{k}", "bush", [-hx + k * hx / 2, y, hz + 2.4], rng.uniform(0, 360), 1.5))
+    for sign in (-1, 1):
+        garden.append(scenery(f"LampBack{'LR'[sign > 0]}", "lamp", [sign * (hx + 0.9), y, hz + 0.7], 0))
+        garden.append(scenery(f"LampFront{'LR'[sign > 0]}", "lamp", [sign * (hx + 0.9), y, -hz - 1.2], 0))
+        garden.append(scenery(f"Bench{'LR'[sign > 0]}", "bench", [sign * (hx + 2.6), y, 0.2], -90 * sign))
+        garden.append(scenery(f"SideFlowers{'LR'[sign > 0]}", "flowers", [sign * (hx + 1.2), y, -1.6], 0, 1.5))
+        garden.append(scenery(f"SideBush{'LR'[sign > 0]}", "bush", [sign * (hx + 1.4), y, 1.9], 0, 1.2))
+    for k in range(7):
+        x = -7.5 + k * 2.5
+        garden.append(scenery(f"Fence{k}", "fence", [x, y, hz + 3.8], 180, [1.25, 1, 1]))
+    garden += ring(rng, "Tree", TREES, 22, 12.5, 3.0, y=y, centre=(0, 2.0), scale=(1.0, 1.5),
+                   keep=lambda x, z: z > -2.5 and (abs(x) > hx + 3.5 or z > hz + 4.5))
+    garden += ring(rng, "FarTree", TREES, 26, 22.0, 4.0, y=y, scale=(1.3, 2.0), keep=lambda x, z: z > -6)
+    garden.append(scenery("Rock", "rock", [hx + 4.5, y, hz + 1.8], rng.uniform(0, 360), 1.3))
+    garden += sky_dressing(rng, "Far", 9, 48.0, 16.0, y=y)
+
     return {
-        "description": f"The waiting room's platform for {stage_id}: the room's characters stand on its spawn points, one each, and walk on it, lit by its own sun and kept on it by invisible walls.",
+        "description": f"The waiting room's platform for {stage_id}: the room's characters stand on its spawn points, one each, and walk on it, lit by its own sun and kept on it by invisible walls; a garden with trees, lamps, benches and flowers lies round it.",
         "root": {
             "name": f"{stage_id}_Lobby",
             "components": [{"type": "StageLobby", "spawnPoint": "SpawnPoint", "spawnPoints": "SpawnPoints"}],
             "children": [
                 {"name": "Sun", "rotation": [50, -30, 0], "components": [{"type": "Light", "kind": "directional", "color": "white", "intensity": 1.1}]},
-                {"name": "Platform", "tag": "InvisibleGround", "position": [0, -0.25, 0], "scale": [9, 0.5, 6],
-                 "components": [{"type": "MeshRenderer", "shape": "box", "color": color}, {"type": "BoxCollider"}]},
-                {"name": "Step", "tag": "InvisibleGround", "position": [0, -0.55, -3.4], "scale": [9, 0.3, 1],
-                 "components": [{"type": "MeshRenderer", "shape": "box", "color": "paper"}, {"type": "BoxCollider"}]},
-                wall("WallBack", [0, 1, 3.25], [9.5, 2, 0.5]),
-                wall("WallFront", [0, 1, -4.15], [9.5, 2, 0.5]),
-                wall("WallLeft", [-4.75, 1, -0.45], [0.5, 2, 7.9]),
-                wall("WallRight", [4.75, 1, -0.45], [0.5, 2, 7.9]),
+                {"name": "Stage", "children": stage},
+                {"name": "Walls", "children": walls},
+                {"name": "Garden", "children": garden},
                 {"name": "SpawnPoint", "position": [0, 0, 0]},
                 {"name": "SpawnPoints", "children": [{"name": f"Spawn{i}", "position": point} for i, point in enumerate(spawns)]},
             ],
@@ -713,8 +1146,8 @@ def write(path, data):
 
 def main():
     root = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "stages")
-    for stage_id, spec in STAGES.items():
-        write(os.path.join(root, "scenes", stage_id + ".json"), race_stage(stage_id, spec))
+    for stage_id, design in STAGES.items():
+        write(os.path.join(root, "scenes", stage_id + ".json"), race_stage(stage_id, design))
     write(os.path.join(root, "scenes", "park.json"), park())
     for stage_id, color in LOBBIES.items():
         write(os.path.join(root, "lobbies", stage_id + ".json"), lobby(stage_id, color))

@@ -8,7 +8,8 @@ using Zorvan.Shared.Nakama;
 namespace Zorvan.Benchmarks;
 
 /// <summary>
-/// A local back end on a free loopback port with a created, well-funded player connected over one socket. The socket
+/// A local back end on a free loopback port with a created, well-funded player connected over one socket: the
+/// standalone servers in their own process as a game window meets them, or a back end inside this process. The socket
 /// speaks the realtime envelopes directly (this project does not reference the Nakama client), so the figures are the
 /// server's and the loopback's, without a client library's own cost.
 /// </summary>
@@ -18,16 +19,15 @@ public sealed class BackendBenchmarkHost : IAsyncDisposable
     public const string Item = "ahr0002";
     private const string Character = "cha0001";
 
-    private readonly string _folder;
-    private readonly LocalBackendServer _server;
+    private readonly Func<ValueTask> _stopServers;
     private readonly ClientWebSocket _socket;
     private readonly byte[] _receiveBuffer = new byte[256 * 1024];
     private long _cid;
 
-    private BackendBenchmarkHost(string folder, LocalBackendServer server, ClientWebSocket socket, string token)
+    private BackendBenchmarkHost(Func<ValueTask> stopServers, int port, ClientWebSocket socket, string token)
     {
-        _folder = folder;
-        _server = server;
+        _stopServers = stopServers;
+        Port = port;
         _socket = socket;
         Token = token;
     }
@@ -35,25 +35,51 @@ public sealed class BackendBenchmarkHost : IAsyncDisposable
     /// <summary>The player's session token, for calls over HTTP.</summary>
     public string Token { get; }
 
-    public int Port => _server.Port;
+    public int Port { get; }
 
     public static readonly string BuyPayload = NakamaJson.Serialize(new BuyItemRequest { ShopId = Shop, ItemId = Item, Amount = 1 });
 
     public static readonly string EquipCharacterPayload = NakamaJson.Serialize(new EquipCharacterRequest { CharacterId = Character });
 
+    /// <summary>The back end inside this process: its work shares this process's thread pool with the client's.</summary>
     public static async Task<BackendBenchmarkHost> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvan-backend-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var server = await LocalBackendServer.StartAsync(new LocalBackendOptions { Port = 0, DatabasePath = Path.Combine(folder, "backend.db") });
-        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Port}") };
+        return await SignInAsync(server.Port, async () =>
+        {
+            await server.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        });
+    }
+
+    /// <summary>The standalone servers in their own process, as the game starts them.</summary>
+    public static async Task<BackendBenchmarkHost> StartStandaloneAsync()
+    {
+        var servers = await StandaloneServersProcess.StartAsync();
+        try
+        {
+            return await SignInAsync(servers.BackendPort, servers.DisposeAsync);
+        }
+        catch
+        {
+            await servers.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<BackendBenchmarkHost> SignInAsync(int port, Func<ValueTask> stopServers)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("defaultkey:")));
         var body = new ByteArrayContent(Encoding.UTF8.GetBytes($$"""{"id":"bench-{{Guid.NewGuid():N}}"}"""));
         using var response = await http.PostAsync("/v2/account/authenticate/device?create=true&", body);
         var token = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
         var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/ws?lang=en&status=False&token={token}"), CancellationToken.None);
-        var host = new BackendBenchmarkHost(folder, server, socket, token);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/ws?lang=en&status=False&token={token}"), CancellationToken.None);
+        var host = new BackendBenchmarkHost(stopServers, port, socket, token);
         await host.CallAsync(NakamaConstant.Rpc.PlayerCreate, NakamaJson.Serialize(new CreatePlayerRequest { CharacterId = Character }));
         await host.CallAsync(NakamaConstant.Rpc.CheatSetWallet, NakamaJson.Serialize(new CheatSetWalletRequest { Currency01 = int.MaxValue }));
         return host;
@@ -115,8 +141,6 @@ public sealed class BackendBenchmarkHost : IAsyncDisposable
     {
         await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         _socket.Dispose();
-        await _server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        await _stopServers();
     }
 }

@@ -9,7 +9,8 @@ namespace Zorvan.Benchmarks;
 
 /// <summary>
 /// Latency of single "player_buy" calls: every iteration is exactly one call, so the percentiles over iterations are
-/// per-call latencies (p50 and p99). What a buy bought is sold back between iterations.
+/// per-call latencies (p50 and p99). What a buy bought is sold back between iterations. The servers run on their own,
+/// in their own process, as a game window meets them.
 /// </summary>
 [Config(typeof(PerCallConfig))]
 public class BackendBuyLatencyBenchmarks
@@ -17,7 +18,7 @@ public class BackendBuyLatencyBenchmarks
     private BackendBenchmarkHost _host = null!;
 
     [GlobalSetup]
-    public void Setup() => _host = BackendBenchmarkHost.StartAsync().GetAwaiter().GetResult();
+    public void Setup() => _host = BackendBenchmarkHost.StartStandaloneAsync().GetAwaiter().GetResult();
 
     [GlobalCleanup]
     public void Cleanup() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -16,9 +16,25 @@ namespace Zorvan.Benchmarks;
 /// latencies, and the ratio columns divide them by the bare round trip's. What each timed buy bought is sold again
 /// outside the timing, so every buy works on a record of the same everyday size rather than one growing by an item a call.
 /// </summary>
+/// <remarks>
+/// <see cref="Placement.OwnProcesses"/> is what a client sees: the standalone servers in their own process on their own
+/// runtime settings and narrow thread pool, the bare endpoint a minimal app in a third, the client here.
+/// <see cref="Placement.OneProcess"/> keeps both endpoints inside the client's process: there they run on its wide,
+/// busy, spinning thread pool, so a handed-off request is picked up by an already awake thread, and the bare round trip
+/// (the divisor) pays for the client's work too. That flatters the servers' ratio; it is kept to show by how much.
+/// </remarks>
 [Config(typeof(RatioConfig))]
 public class BackendCallRatioBenchmarks
 {
+    public enum Placement
+    {
+        OwnProcesses,
+        OneProcess,
+    }
+
+    [Params(Placement.OwnProcesses, Placement.OneProcess)]
+    public Placement Servers { get; set; }
+
     private BackendBenchmarkHost _backend = null!;
     private BareKestrelHost _bare = null!;
     private HttpClient _backendHttp = null!;
@@ -29,8 +45,9 @@ public class BackendCallRatioBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _backend = BackendBenchmarkHost.StartAsync().GetAwaiter().GetResult();
-        _bare = BareKestrelHost.StartAsync().GetAwaiter().GetResult();
+        var ownProcesses = Servers == Placement.OwnProcesses;
+        _backend = (ownProcesses ? BackendBenchmarkHost.StartStandaloneAsync() : BackendBenchmarkHost.StartAsync()).GetAwaiter().GetResult();
+        _bare = (ownProcesses ? BareKestrelHost.StartProcessAsync() : BareKestrelHost.StartAsync()).GetAwaiter().GetResult();
         _backendHttp = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{_backend.Port}") };
         _backendHttp.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", _backend.Token);
         _bareHttp = new HttpClient { BaseAddress = _bare.Address };

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -11,22 +12,71 @@ namespace Zorvan.Benchmarks;
 /// <summary>
 /// The reference for server calls: Kestrel on a free loopback port with one route that reads the body and answers
 /// a small JSON object, nothing else in between. What a server call costs beyond this is the server's own work.
+/// As a client sees it, it runs in a process of its own on the runtime's default settings, as a minimal Kestrel app would.
 /// </summary>
 public sealed class BareKestrelHost : IAsyncDisposable
 {
     public const string Route = "/echo";
+    public const string ChildFlag = "--bare-kestrel-child";
+    private const string AddressMark = "address ";
 
-    private readonly WebApplication app;
+    private readonly WebApplication? app;
+    private readonly Process? process;
 
-    private BareKestrelHost(WebApplication app, Uri address)
+    private BareKestrelHost(WebApplication? app, Process? process, Uri address)
     {
         this.app = app;
+        this.process = process;
         Address = address;
     }
 
     public Uri Address { get; }
 
+    /// <summary>The endpoint inside this process, sharing its thread pool with whatever else runs here.</summary>
     public static async Task<BareKestrelHost> StartAsync()
+    {
+        var (app, address) = await ListenAsync();
+        return new BareKestrelHost(app, null, address);
+    }
+
+    /// <summary>The endpoint as a minimal app of its own: this assembly started again with <see cref="ChildFlag"/>.</summary>
+    public static async Task<BareKestrelHost> StartProcessAsync()
+    {
+        var process = Process.Start(MatchServerProcess.ChildStart(serverSettings: false, ChildFlag))
+            ?? throw new InvalidOperationException("The bare Kestrel process did not start.");
+        try
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (true)
+            {
+                var line = await process.StandardOutput.ReadLineAsync(wait.Token)
+                    ?? throw new InvalidOperationException("The bare Kestrel process ended before it listened.");
+                if (line.StartsWith(AddressMark, StringComparison.Ordinal))
+                    return new BareKestrelHost(null, process, new Uri(line[AddressMark.Length..]));
+            }
+        }
+        catch
+        {
+            process.Kill();
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The child's side: listens, prints its address, stops when its input closes.</summary>
+    public static async Task<int> RunChildAsync()
+    {
+        var (app, address) = await ListenAsync();
+        Console.WriteLine(AddressMark + address);
+        while (await Console.In.ReadLineAsync() is not null)
+        {
+        }
+        await app.StopAsync();
+        await app.DisposeAsync();
+        return 0;
+    }
+
+    private static async Task<(WebApplication App, Uri Address)> ListenAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -41,12 +91,17 @@ public sealed class BareKestrelHost : IAsyncDisposable
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new BareKestrelHost(app, new Uri(address));
+        return (app, new Uri(address));
     }
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+        if (process is not null)
+            await MatchServerProcess.StopAsync(process);
     }
 }

@@ -31,7 +31,10 @@ public sealed class MatchServerProcess : IAsyncDisposable
     /// when a benchmark runner built this process, and on the runtime settings the standalone local servers ship with
     /// (their garbage collector among them), so the figures are theirs.
     /// </summary>
-    public static ProcessStartInfo ChildStart(params string[] arguments)
+    public static ProcessStartInfo ChildStart(params string[] arguments) => ChildStart(serverSettings: true, arguments);
+
+    /// <summary>As above; without <paramref name="serverSettings"/> the child runs on this assembly's own (the runtime's defaults).</summary>
+    public static ProcessStartInfo ChildStart(bool serverSettings, params string[] arguments)
     {
         var baseDirectory = AppContext.BaseDirectory;
         // The app host is named after the assembly ("Zorvan.Benchmarks", no extension on Linux): only an ".exe" comes off.
@@ -40,8 +43,8 @@ public sealed class MatchServerProcess : IAsyncDisposable
         var entry = host is not ("" or "dotnet")
             ? host
             : Path.GetFileNameWithoutExtension(System.Reflection.Assembly.GetEntryAssembly()!.Location);
-        var serverSettings = Path.Combine(baseDirectory, "Zorvan.LocalServer.runtimeconfig.json");
-        var settings = File.Exists(serverSettings) ? serverSettings : Path.Combine(baseDirectory, entry + ".runtimeconfig.json");
+        var serversOwn = Path.Combine(baseDirectory, "Zorvan.LocalServer.runtimeconfig.json");
+        var settings = serverSettings && File.Exists(serversOwn) ? serversOwn : Path.Combine(baseDirectory, entry + ".runtimeconfig.json");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -70,8 +73,19 @@ public sealed class MatchServerProcess : IAsyncDisposable
             await process.StandardInput.WriteLineAsync(secret);
             await process.StandardInput.FlushAsync();
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            var address = await process.StandardOutput.ReadLineAsync(wait.Token)
-                ?? throw new InvalidOperationException("The match server process ended before it listened.");
+            // Its log lines, when it prints any, may come before the address.
+            string address;
+            while (true)
+            {
+                var line = await process.StandardOutput.ReadLineAsync(wait.Token)
+                    ?? throw new InvalidOperationException("The match server process ended before it listened.");
+                if (line.StartsWith("http://", StringComparison.Ordinal))
+                {
+                    address = line;
+                    break;
+                }
+                Console.Error.WriteLine("[server] " + line);
+            }
             // Its later lines (warnings) are passed on: an unread pipe would fill and stall the server's logging.
             _ = Task.Run(async () =>
             {

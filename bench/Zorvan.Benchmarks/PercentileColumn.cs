@@ -30,7 +30,9 @@ public sealed class PercentileColumn(int percentile, bool againstBaseline = fals
             return "NA";
         if (!againstBaseline)
             return $"{value / 1000.0:N1} μs";
-        var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline);
+        // The baseline of the same parameters: each placement or size is its own comparison.
+        var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline &&
+            c.Parameters.FolderInfo == benchmarkCase.Parameters.FolderInfo);
         return baseline is not null && Of(summary, baseline) is { } reference and > 0 ? $"{value / reference:N2}" : "NA";
     }
 

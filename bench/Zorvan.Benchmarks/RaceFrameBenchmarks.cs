@@ -17,7 +17,8 @@ using Zorvan.Shared;
 namespace Zorvan.Benchmarks;
 
 /// <summary>
-/// One whole frame of a six-racer race on the flat course: every racer's motion with the dash button held (so the
+/// One whole frame of a six-racer race on the flat course, and on the first race stage with its surroundings (stands,
+/// trees, hills) in the camera's view: every racer's motion with the dash button held (so the
 /// dash gauge drains and refills) and an angry dash now and then, their animation, particle effects from the
 /// pools, positional sound with the wind loop, the own racer's HUD rings, effect rings and item slot, and the
 /// draw submission to the recording (null) renderer. The budget is a tenth of a 60-Hz frame (1.67 ms) and no
@@ -34,6 +35,10 @@ public class RaceFrameBenchmarks
     private float angle;
     private int frame;
 
+    /// <summary>"flat" for the flat test course, or a race stage's id.</summary>
+    [Params("flat", "stage0002")]
+    public string Course { get; set; } = "flat";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -43,9 +48,27 @@ public class RaceFrameBenchmarks
         var content = MediaContent.Locate() ?? throw new InvalidOperationException("No content folder.");
         MediaContent.Install(host, content);
         ScreenContent.Install(host, content);
-        FlatTestScene.BuildCourse();
         var camera = new GameObject("MainCamera", typeof(Camera)) { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0, 8, -6);
+        Stage? stage = null;
+        if (Course == "flat")
+        {
+            FlatTestScene.BuildCourse();
+        }
+        else
+        {
+            var scene = host.Scenes.LoadScene(Course, Zorvan.Engine.Scenes.LoadSceneMode.Additive);
+            stage = scene.RootObjects.Select(o => o.GetComponent<Stage>()).Single(s => s is not null)!;
+            foreach (var control in stage.CameraControls)
+            {
+                control.GameObject.SetActive(false);
+            }
+
+            // Behind the grid, looking along the track and out over the land beside it.
+            var grid = stage.SpawnPoints[0];
+            camera.Transform.Position = grid.Position - (grid.Forward * 9) + new Vector3(0, 4.5f, 0);
+            camera.Transform.LookAt(grid.Position + (grid.Forward * 30));
+        }
         vfx = new GameObject("Vfx").AddComponent<VfxManager>();
         Await(vfx.InitializeAsync());
         for (var i = 0; i < Racers; i++)
@@ -60,7 +83,7 @@ public class RaceFrameBenchmarks
             racer.CharacterVfx.VfxSource = () => vfx;
             var record = FlatTestRunner.Record();
             record.Id = i + 1;
-            record.Transform!.Position = new Vector3(-20 + (i * 6), 0, 18);
+            record.Transform!.Position = stage is null ? new Vector3(-20 + (i * 6), 0, 18) : stage.SpawnPoints[i].Position;
             Await(host.RunInContext(() => racer.Initialize(record)));
             racer.SetInputState(true);
             racers.Add(racer);

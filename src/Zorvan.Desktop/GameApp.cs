@@ -18,6 +18,9 @@ internal static class GameApp
             Console.Error.WriteLine($"A setting is malformed: {badSetting.Message}");
             return 2;
         }
+        // The match client's serializer registrations take a while and nothing needs them before "Main" loads: made on
+        // a worker meanwhile (the bootstrap's own call waits for them).
+        _ = Task.Run(MatchClientStartUp.EnsureRegistered);
         using var engine = new EngineHost();
         StartUpTimeline.Mark("engine made");
         // The servers start beside the window and the fonts; the start-up waits for them before it calls the back end.

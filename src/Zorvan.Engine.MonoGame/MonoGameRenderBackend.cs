@@ -51,6 +51,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly DirectionalLight[] _lightSlots;
     private readonly DirectionalLight[] _skinnedLightSlots;
     private RenderTarget2D? _frame;
+    // The screen cameras' picture at a render scale other than 1, composed onto the frame before the next UI on it.
+    private RenderTarget2D? _scaledScene;
+    private bool _scaledSceneDrawn;
+    private long _scaledSceneFrame;
     private long _frameNumber;
     // What the skinned effect holds now. Its setters mark its constants changed even for the same value, and changed
     // constants go to the driver whole before the next draw (72 bones of them), so a draw sets only what differs: the
@@ -81,6 +85,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public ScreenSize ScreenSize =>
         new(_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
 
+    /// <summary>The pixel size the screen's cameras drew their last picture at (the window's at a render scale of 1).</summary>
+    public ScreenSize SceneSize { get; private set; }
+
     public void BeginFrame()
     {
         _frameNumber++;
@@ -97,11 +104,20 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void DrawScene(RenderView view)
     {
-        var target = Bind(view.Target, "DrawScene");
-        var viewport = ToPixels(view.Viewport, target.Width, target.Height);
+        var target = view.Target is null && view.RenderScale != 1f ? BindScaled(view.RenderScale) : Bind(view.Target, "DrawScene");
+        if (view.Target is null) SceneSize = new ScreenSize(target.Width, target.Height);
+        var rect = view.Viewport;
+        if (ReferenceEquals(target, _scaledScene) && _frame is not null)
+        {
+            // The view's rectangle is in the frame's pixels; the scaled target has more or fewer of them.
+            float sx = (float)target.Width / _frame.Width, sy = (float)target.Height / _frame.Height;
+            rect = new ScreenRect(rect.X * sx, rect.Y * sy, rect.Width * sx, rect.Height * sy);
+        }
+        var viewport = ToPixels(rect, target.Width, target.Height);
         if (viewport.Width <= 0 || viewport.Height <= 0)
         {
-            Unbind(view.Target);
+            if (ReferenceEquals(target, _scaledScene)) _device.SetRenderTarget(_frame);
+            else Unbind(view.Target);
             return;
         }
         _device.Viewport = new Viewport(viewport);
@@ -131,11 +147,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             DrawItem(items[i], view);
         }
         _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
-        Unbind(view.Target);
+        if (ReferenceEquals(target, _scaledScene)) _device.SetRenderTarget(_frame);
+        else Unbind(view.Target);
     }
 
     public void DrawUi(UiDrawList list, RenderTexture? onto)
     {
+        if (onto is null) ComposeScaledScene();
         var quads = list.Quads;
         if (quads.IsEmpty) return;
         var target = Bind(onto, "DrawUi");
@@ -166,6 +184,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        ComposeScaledScene();
         _device.SetRenderTarget(null);
         if (_frame is not null)
         {
@@ -196,6 +215,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         _frame?.Dispose();
+        _scaledScene?.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _renderTargets.Dispose();
@@ -217,6 +237,49 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var target = _renderTargets.Get(onto, _frameNumber);
         _device.SetRenderTarget(target);
         return target;
+    }
+
+    /// <summary>
+    /// Makes the scaled scene target the one drawn into: the frame's size times <paramref name="scale"/>, cleared to
+    /// nothing after each time it is composed, so what a camera leaves undrawn lets the frame show through.
+    /// </summary>
+    private RenderTarget2D BindScaled(float scale)
+    {
+        var frame = _frame ?? throw new InvalidOperationException("DrawScene outside BeginFrame/EndFrame.");
+        var width = Math.Max(1, (int)MathF.Round(frame.Width * scale));
+        var height = Math.Max(1, (int)MathF.Round(frame.Height * scale));
+        if (_scaledScene is null || _scaledScene.Width != width || _scaledScene.Height != height)
+        {
+            _scaledScene?.Dispose();
+            _scaledScene = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
+                RenderTargetUsage.PreserveContents);
+            _scaledSceneDrawn = false;
+        }
+        _device.SetRenderTarget(_scaledScene);
+        if (!_scaledSceneDrawn)
+        {
+            // Later cameras of the same frame keep the depth of the earlier ones, as they would in the frame itself.
+            var options = _scaledSceneFrame == _frameNumber ? ClearOptions.Target : ClearOptions.Target | ClearOptions.DepthBuffer;
+            _device.Clear(options, Xna.Color.Transparent, 1f, 0);
+            _scaledSceneDrawn = true;
+            _scaledSceneFrame = _frameNumber;
+        }
+        return _scaledScene;
+    }
+
+    /// <summary>
+    /// Lays the scaled scene over the frame, stretched to it with filtering, and empties it again; a later camera then
+    /// draws into a fresh layer over whatever UI came between.
+    /// </summary>
+    private void ComposeScaledScene()
+    {
+        if (!_scaledSceneDrawn || _scaledScene is null || _frame is null) return;
+        _scaledSceneDrawn = false;
+        _device.SetRenderTarget(_frame);
+        _device.Viewport = new Viewport(0, 0, _frame.Width, _frame.Height);
+        _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _sprites.Draw(_scaledScene, new Xna.Rectangle(0, 0, _frame.Width, _frame.Height), Xna.Color.White);
+        _sprites.End();
     }
 
     /// <summary>Back to the frame after drawing into a render texture.</summary>
@@ -306,7 +369,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             var smoothness = Math.Clamp(material.GetFloat(Material.Smoothness), 0f, 1f);
             _effect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
             _effect.SpecularPower = 4f + smoothness * 60f;
-            ApplyLights(_lightSlots, view.Lights, item.World.Translation);
+            ApplyLights(_lightSlots, view.Lights, view.MaxLightsPerSurface, item.World.Translation);
         }
         else
         {
@@ -336,7 +399,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             surface = new SurfaceConstants(material.Color.ToRgbVector(), view.Ambient.ToRgbVector(), Emissive(material),
                 new Xna.Vector3(smoothness * 0.5f), 4f + smoothness * 60f, material.DrawAlpha);
             var anchor = palette.Length > 0 ? palette[0].Translation : Vector3.Zero;
-            ApplyLights(_skinnedLightSlots, view.Lights, anchor);
+            ApplyLights(_skinnedLightSlots, view.Lights, view.MaxLightsPerSurface, anchor);
         }
         else
         {
@@ -409,12 +472,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     /// Fills the effect's three directional lights. A point light becomes a directional light from the light towards
     /// the object, dimmed by distance: no per-pixel falloff, but right for objects small next to the light's range.
     /// </summary>
-    private static void ApplyLights(DirectionalLight[] slots, ReadOnlySpan<LightData> lights, Vector3 objectPosition)
+    private static void ApplyLights(DirectionalLight[] slots, ReadOnlySpan<LightData> lights, int most, Vector3 objectPosition)
     {
         var used = 0;
+        var limit = Math.Min(MaxLightsPerDraw, most);
         foreach (ref readonly var light in lights)
         {
-            if (used == MaxLightsPerDraw) break;
+            if (used == limit) break;
             Vector3 direction;
             var strength = light.Intensity;
             if (light.Kind == LightKind.Directional)

@@ -62,7 +62,7 @@ public sealed class ModelFileTests(GeneratedContent content) : IClassFixture<Gen
     public void Every_prop_names_the_pivot_it_has_and_the_hurdle_carries_its_cooldown_clip()
     {
         var props = content.Set.Files.Keys.Where(p => p.StartsWith("models/props/", StringComparison.Ordinal)).ToList();
-        Assert.Equal(29, props.Count);
+        Assert.Equal(31, props.Count);
         foreach (var path in props)
         {
             var model = Read(path);

@@ -34,7 +34,7 @@ public class CharacterScreenWindowTests
         var failure = journey.RunWindow("character screen window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         foreach (var path in journey.Paths) Assert.True(File.Exists(path), path);
         CheckPictures(journey.Paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
     }
@@ -83,76 +83,76 @@ public class CharacterScreenWindowTests
     /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
     private sealed class Probe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 12000)
     {
-        protected override List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> Steps() =>
+        protected override IEnumerable<WindowStep> Steps() =>
             [
                 .. NewGuest("dresser"),
-                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Pending = GiveItems(g)),
-                (g => Pending is { IsCompleted: true }, (g, d) => d.Click(Find<MainGameScene>()!.HeroButton!.GameObject)),
-                (g => Settled() && Scene()!.CurrentState == CharacterSceneState.Status && Uncovered(g), (g, d) =>
+                On("GiveItems", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Pending = GiveItems(g)),
+                On("OpenCharacterScreen", g => Pending is { IsCompleted: true }, (g, d) => d.Click(Find<MainGameScene>()!.HeroButton!.GameObject)),
+                On("SaveStatus", g => Settled() && Scene()!.CurrentState == CharacterSceneState.Status && Uncovered(g), (g, d) =>
                 {
                     Save(0);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => Since > 20, (g, d) =>
+                On("SaveStatusInEnglish", g => Since > 20, (g, d) =>
                 {
                     Save(1);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     d.Click(Slot("cha0002").GameObject);
                 }),
-                (g => Settled(), (g, d) =>
+                On("SaveLocked", g => Settled(), (g, d) =>
                 {
                     Save(2);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => Since > 20, (g, d) =>
+                On("SaveLockedInEnglish", g => Since > 20, (g, d) =>
                 {
                     Save(3);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     d.Click(Slot("cha0001").GameObject);
                 }),
-                (g => Settled(), (g, d) => d.Click(Tabs()[1].GameObject)),
-                (g => Settled(), (g, d) => d.Click(Grid().SubCategoryButtonList[1].GameObject)),
-                (g => Settled(), (g, d) => d.Click(Cell("cup0002").GameObject)),
-                (g => Settled() && Scene()!.IsPreview, (g, d) =>
+                On("OpenCostumeTab", g => Settled(), (g, d) => d.Click(Tabs()[1].GameObject)),
+                On("OpenSecondSubCategory", g => Settled(), (g, d) => d.Click(Grid().SubCategoryButtonList[1].GameObject)),
+                On("TryOnJacket", g => Settled(), (g, d) => d.Click(Cell("cup0002").GameObject)),
+                On("SaveCostume", g => Settled() && Scene()!.IsPreview, (g, d) =>
                 {
                     Save(4);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => Since > 20, (g, d) =>
+                On("SaveCostumeInEnglish", g => Since > 20, (g, d) =>
                 {
                     Save(5);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     d.Click(Tabs()[2].GameObject);
                 }),
-                (g => Settled(), (g, d) =>
+                On("SaveAccessory", g => Settled(), (g, d) =>
                 {
                     Save(6);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => Since > 20, (g, d) =>
+                On("SaveAccessoryInEnglish", g => Since > 20, (g, d) =>
                 {
                     Save(7);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     d.Click(Tabs()[1].GameObject);
                 }),
-                (g => Settled(), (g, d) => d.Click(Grid().SubCategoryButtonList[1].GameObject)),
-                (g => Settled(), (g, d) =>
+                On("OpenSecondSubCategoryAgain", g => Settled(), (g, d) => d.Click(Grid().SubCategoryButtonList[1].GameObject)),
+                On("HoldJacket", g => Settled(), (g, d) =>
                 {
                     d.Press(d.ScreenCenterOf(Cell("cup0002").GameObject));
                     Pending = Frames.Delay(0.4f);
                 }),
-                (g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Cell("cup0002").GameObject))),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Settled() && Since > 120, (g, d) =>
+                On("ReleaseJacket", g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Cell("cup0002").GameObject))),
+                On("SavePopup", g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Settled() && Since > 120, (g, d) =>
                 {
                     Save(8);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => Since > 20, (g, d) =>
+                On("PutOnJacket", g => Since > 20, (g, d) =>
                 {
                     Save(9);
                     d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject);
                 }),
-                (g => Settled() && g.ItemDetailManager is { IsShow: true, Panel: { } panel } && panel.ButtonText!.Value == g.LocalizationManager.GetLocalization("unequip")
+                On("SaveWorn", g => Settled() && g.ItemDetailManager is { IsShow: true, Panel: { } panel } && panel.ButtonText!.Value == g.LocalizationManager.GetLocalization("unequip")
                     && Scene()!.AvatarModelDisplayController!.AvatarController!.EquipmentDict?.GetValueOrDefault(EquipmentSlotId.EquipmentSlotIdUpper) == "cup0002" && Since > 60,
                     (g, d) => Save(10)),
             ];

@@ -6,6 +6,7 @@ using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using Zorvan.LocalServer.Hosting;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -14,6 +15,7 @@ namespace Zorvan.Desktop.Tests;
 /// talking to it through the back end's own client library: the main menu's chat bar, the chat window on World, the
 /// private tab with two conversations and the friend picker, in Thai and in English.
 /// </summary>
+[Trait(WindowTier.Length, WindowTier.Long)]
 public class ChatWindowTests
 {
     private static readonly string[] Pictures =
@@ -40,7 +42,7 @@ public class ChatWindowTests
         var failure = journey.RunWindow("chat window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         foreach (var path in paths)
         {
             var picture = Texture.Decode(File.ReadAllBytes(path), path);
@@ -104,85 +106,83 @@ public class ChatWindowTests
         public async Task BefriendAsync(string userId) => await Client.AddFriendsAsync(Session, [userId]);
     }
 
-    /// <summary>Signs in, opens the main menu, and walks the chat frame by frame, saving a picture at each stop.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, Bot[] others) : WindowProbe(engine, paths, 9000)
+    /// <summary>Signs in, opens the main menu, and walks the chat step by step, saving a picture at each stop.</summary>
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, Bot[] others) : WindowScript(engine, paths, 9000)
     {
         private ChatPanel? window;
         private int shot;
 
+        // Every step waits for what the one before it started.
         protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
             if (Pending is { IsCompleted: false })
                 return;
 
-            var uncovered = Uncovered(game);
-            var settled = game.SceneNavigator.SmallLoading is null && Since > 30;
-            var chat = game.NakamaChatManager;
-            var service = game.NakamaService;
-            switch (Step)
-            {
-                case 0 when Newest<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    Pending = SignInAsync(service);
-                    Next();
-                    break;
-                case 1:
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
-                    Next();
-                    break;
-                case 2 when Newest<MainGameScene>() is { IsReady: true } && uncovered && settled:
-                    Pending = Task.Run(async () =>
-                    {
-                        await others[0].SayAsync("World", ChannelType.Room, "สวัสดีทุกคน! Anyone up for a race?");
-                        await others[1].SayAsync("World", ChannelType.Room, "Me! <b>Room 7</b> in five minutes");
-                    });
-                    Next();
-                    break;
-                case 3 when chat.LoadCacheChat(chat.GetChannelByRoomName("World")?.Id)?.Count == 2 && Since > 30:
-                    // Two conversations for the private tab: the window's player opens them, the others answer.
-                    Pending = OpenConversationsAsync(chat, service);
-                    Next();
-                    break;
-                case 4 when chat.GetAllPrivateChatChannel().Length == 2 && Since > 60:
-                    Save();
-                    Newest<MainGameScene>()!.ChatFooter!.OnChatClick(ChatChannelEnum.World);
-                    Next();
-                    break;
-                case 5 when Newest<ChatPanel>() is { TabGroup.Tabs.Count: 3 } panel && panel.Switching is { IsCompleted: true } && settled:
-                    window = panel;
-                    game.NakamaChatManager.OnSendChat(chat.GetChannelByRoomName("World")!.Id, ChatChannelEnum.World, "ไปกันเลย! Count me in");
-                    Next();
-                    break;
-                case 6 when Since > 60:
-                    Save();
-                    window!.ChangeState(ChatChannelEnum.Private);
-                    Next();
-                    break;
-                case 7 when window!.ChatPrivatePanel is { Working.IsCompleted: true, Slots.Count: 2 } && settled && Since > 60:
-                    Save();
-                    driver.Click(window.ChatPrivatePanel.InvitePrivateChatButton!.GameObject);
-                    Next();
-                    break;
-                case 8 when game.InviteController?.OpenedPanel is { } picker && picker.IsAlive() && picker.Rows.Count == 1 && Since > 40:
-                    if (picker.Rows[0].ToggleSelectInvite is { } tick)
-                        driver.Click(tick.GameObject);
-                    Next();
-                    break;
-                case 9 when Since > 30:
-                    Save();
-                    if (shot >= PictureCount)
-                    {
-                        Finish();
-                        return;
-                    }
+            base.Play(game, time, driver);
+        }
 
-                    // Again in English: the picker and the window go, the bar comes first.
-                    game.InviteController!.OpenedPanel!.OnClose();
-                    window!.OnClose();
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    GoTo(4);
-                    break;
-            }
+        private bool Settled(GameManager game) => game.SceneNavigator.SmallLoading is null && Since > 30;
+
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("SignIn", g => Newest<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => Pending = SignInAsync(g.NakamaService)),
+            On("OpenMainMenu", _ => true, (g, d) =>
+            {
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                g.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+            }),
+            On("OthersSayHello", g => Newest<MainGameScene>() is { IsReady: true } && Uncovered(g) && Settled(g), (g, d) => Pending = Task.Run(async () =>
+            {
+                await others[0].SayAsync("World", ChannelType.Room, "สวัสดีทุกคน! Anyone up for a race?");
+                await others[1].SayAsync("World", ChannelType.Room, "Me! <b>Room 7</b> in five minutes");
+            })),
+            // Two conversations for the private tab: the window's player opens them, the others answer.
+            On("OpenConversations", g => g.NakamaChatManager.LoadCacheChat(g.NakamaChatManager.GetChannelByRoomName("World")?.Id)?.Count == 2 && Since > 30,
+                (g, d) => Pending = OpenConversationsAsync(g.NakamaChatManager, g.NakamaService)),
+            .. InLanguage(english: false),
+            .. InLanguage(english: true),
+        ];
+
+        /// <summary>The bar, the world window, the private panel and the invite picker, saved in one language.</summary>
+        private IEnumerable<WindowStep> InLanguage(bool english)
+        {
+            var suffix = english ? "InEnglish" : string.Empty;
+            yield return On("SaveBar" + suffix, g => g.NakamaChatManager.GetAllPrivateChatChannel().Length == 2 && Since > 60, (g, d) =>
+            {
+                Save();
+                Newest<MainGameScene>()!.ChatFooter!.OnChatClick(ChatChannelEnum.World);
+            });
+            yield return On("SendWorldLine" + suffix, g => Newest<ChatPanel>() is { TabGroup.Tabs.Count: 3 } panel && panel.Switching is { IsCompleted: true } && Settled(g), (g, d) =>
+            {
+                window = Newest<ChatPanel>();
+                g.NakamaChatManager.OnSendChat(g.NakamaChatManager.GetChannelByRoomName("World")!.Id, ChatChannelEnum.World, "ไปกันเลย! Count me in");
+            });
+            yield return On("SaveWorld" + suffix, g => Since > 60, (g, d) =>
+            {
+                Save();
+                window!.ChangeState(ChatChannelEnum.Private);
+            });
+            yield return On("SavePrivate" + suffix, g => window!.ChatPrivatePanel is { Working.IsCompleted: true, Slots.Count: 2 } && Settled(g) && Since > 60, (g, d) =>
+            {
+                Save();
+                d.Click(window!.ChatPrivatePanel!.InvitePrivateChatButton!.GameObject);
+            });
+            yield return On("TickInvitee" + suffix, g => g.InviteController?.OpenedPanel is { } picker && picker.IsAlive() && picker.Rows.Count == 1 && Since > 40, (g, d) =>
+            {
+                if (g.InviteController!.OpenedPanel!.Rows[0].ToggleSelectInvite is { } tick)
+                    d.Click(tick.GameObject);
+            });
+            yield return On("SavePicker" + suffix, g => Since > 30, (g, d) =>
+            {
+                Save();
+                if (english)
+                    return;
+
+                // Again in English: the picker and the window go, the bar comes first.
+                g.InviteController!.OpenedPanel!.OnClose();
+                window!.OnClose();
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+            });
         }
 
         private async Task SignInAsync(NakamaService service)
@@ -217,8 +217,6 @@ public class ChatWindowTests
         private T? Newest<T>() where T : Component => Engine.Components.Of<T>() is { Count: > 0 } found ? found[^1] : null;
     }
 
-    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
-
     private static bool IsLight(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
 
     private static int LightPixels(Texture picture, int x0, int y0, int x1, int y1)
@@ -231,19 +229,5 @@ public class ChatWindowTests
             if (c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) count++;
         }
         return count;
-    }
-
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
     }
 }

@@ -34,7 +34,7 @@ public class ItemScreensWindowTests
         var failure = journey.RunWindow("item screens window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         foreach (var path in journey.Paths) Assert.True(File.Exists(path), path);
         CheckPictures(journey.Paths.Select(p => Texture.Decode(File.ReadAllBytes(p), p)).ToArray());
     }
@@ -77,72 +77,72 @@ public class ItemScreensWindowTests
     /// <summary>Walks the road one step at a time: each step waits for its screen to settle, acts, and saves where asked.</summary>
     private sealed class Probe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 12000)
     {
-        protected override List<(Func<GameManager, bool> Ready, Action<GameManager, UiTestDriver> Act)> Steps() =>
+        protected override IEnumerable<WindowStep> Steps() =>
             [
                 .. NewGuest("shopper"),
-                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Pending = Wallet(g)),
-                (g => Pending is { IsCompleted: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.IapShop)),
-                (g => Find<TestingShopScene>() is { Setup.IsCompleted: true, ShopPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && Since > 20, (g, d) =>
+                On("FillWallet", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Pending = Wallet(g)),
+                On("OpenShop", g => Pending is { IsCompleted: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.IapShop)),
+                On("SelectOffer", g => Find<TestingShopScene>() is { Setup.IsCompleted: true, ShopPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && Since > 20, (g, d) =>
                 {
                     Save(0);
                     d.Click(CellOf(Find<TestingShopScene>()!.ShopPanel!, "cup0002").GameObject);
                 }),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) =>
+                On("SaveSelectedOffer", g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) =>
                 {
                     Save(1);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => Since > 20, (g, d) =>
+                On("BuyOffer", g => Since > 20, (g, d) =>
                 {
                     Save(2);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
                     d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject);
                 }),
-                (g => Find<TestingShopScene>() is { Purchase.IsCompleted: true } && !g.NotifyManager.Popup!.IsOpen, (g, d) => { }),
-                (g => Since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
-                (g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => d.Click(Find<MainGameScene>()!.BagButton!.GameObject)),
-                (g => Find<InventoryScene>() is { Setup.IsCompleted: true, InventoryPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && Since > 20, (g, d) =>
+                On("PurchaseSettled", g => Find<TestingShopScene>() is { Purchase.IsCompleted: true } && !g.NotifyManager.Popup!.IsOpen, (g, d) => { }),
+                On("LeaveShop", g => Since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
+                On("OpenBag", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => d.Click(Find<MainGameScene>()!.BagButton!.GameObject)),
+                On("SaveCostumeTab", g => Find<InventoryScene>() is { Setup.IsCompleted: true, InventoryPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && Since > 20, (g, d) =>
                 {
                     Save(3);
                     d.Click(Tabs()[1].GameObject);
                 }),
-                (g => Settled(), (g, d) =>
+                On("SaveAccessoryTab", g => Settled(), (g, d) =>
                 {
                     Save(4);
                     d.Click(Tabs()[2].GameObject);
                 }),
-                (g => Settled(), (g, d) =>
+                On("SaveConsumeTab", g => Settled(), (g, d) =>
                 {
                     Save(5);
                     d.Click(Tabs()[3].GameObject);
                 }),
-                (g => Settled(), (g, d) =>
+                On("SaveMaterialTab", g => Settled(), (g, d) =>
                 {
                     Save(6);
                     d.Click(Tabs()[0].GameObject);
                 }),
-                (g => Settled(), (g, d) =>
+                On("HoldFirstItem", g => Settled(), (g, d) =>
                 {
                     var cell = Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0];
                     d.Press(d.ScreenCenterOf(cell.GameObject));
                     Pending = Frames.Delay(0.4f);
                 }),
-                (g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) =>
+                On("ReleaseFirstItem", g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
+                On("ClosePopup", g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) =>
                 {
                     Save(7);
                     d.Click(g.ItemDetailManager.Panel!.CloseButton!.GameObject);
                     g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
                 }),
-                (g => !g.ItemDetailManager.IsShow && Since > 20, (g, d) =>
+                On("HoldFirstItemInEnglish", g => !g.ItemDetailManager.IsShow && Since > 20, (g, d) =>
                 {
                     Save(8);
                     var cell = Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0];
                     d.Press(d.ScreenCenterOf(cell.GameObject));
                     Pending = Frames.Delay(0.4f);
                 }),
-                (g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
-                (g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) => Save(9)),
+                On("ReleaseFirstItemInEnglish", g => Pending is { IsCompleted: true }, (g, d) => d.Release(d.ScreenCenterOf(Find<InventoryScene>()!.InventoryPanel!.InventorySlotGUIList[0].GameObject))),
+                On("SavePopupInEnglish", g => g.ItemDetailManager is { IsShow: true, Panel.Filling.IsCompleted: true } && Since > 20, (g, d) => Save(9)),
             ];
 
         private bool Settled() =>

@@ -9,6 +9,7 @@ using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Storage;
 using Zorvan.Shared.Nakama;
 using ServerBoards = Zorvan.LocalServer.Social.LeaderboardService;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -43,7 +44,7 @@ public class MailAndLeaderboardWindowTests
         var failure = journey.RunWindow("social window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         var mailbox = Load(paths[0]);
         var opened = Load(paths[1]);
         var notice = Load(paths[2]);
@@ -60,25 +61,11 @@ public class MailAndLeaderboardWindowTests
         var first = Average(popup, 700, 195);
         Assert.True(first.R > first.B, $"the first place's row is warm: {first}");
         Assert.True(Average(screen, 640, 660).G > 0.3f, "the own row is drawn below the list");
-        // A refused code's toast is drawn over the open mailbox, where its panel was light, within half a second.
+        // A refused code's toast is drawn over the open mailbox, where its panel was light.
         var beforeCode = Average(Load(paths[5]), 400, 105);
         var refused = Average(Load(paths[6]), 400, 105);
         Assert.True(beforeCode.R + beforeCode.G + beforeCode.B > 2.4f, $"the mailbox's panel is light before the code: {beforeCode}");
         Assert.True(refused.R + refused.G + refused.B < 1f, $"the toast covers the mailbox's panel: {refused}");
-    }
-
-    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
-
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            (r, g, b) = (r + c.R, g + c.G, b + c.B);
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
     }
 
     /// <summary>Pixels of the list that were light in the first picture and are dark in the second.</summary>
@@ -130,93 +117,67 @@ public class MailAndLeaderboardWindowTests
         boards.Write("rank0008", "rival-4", "Rue", 7_010_000);
     }
 
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : WindowProbe(engine, paths, 4000)
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, Action<string, string> seed) : WindowScript(engine, paths, 4000)
     {
-        private int? refusedAt;
-
         protected override void GivingUp(GameManager? game) =>
-            Console.Error.WriteLine($"The social journey gave up at step {Step} after {FrameCount} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
+            Console.Error.WriteLine($"The social journey gave up at {Where} after {FrameCount} frames; spinner holders: {game?.SceneNavigator.SmallLoadingHolderCount}");
 
-        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
-        {
-            var uncovered = Uncovered(game);
-            var title = Find<TitleScene>();
-            var window = Find<MailUi>();
-            // A player cannot tap through the spinner; neither does the journey.
-            var idle = game.SceneNavigator.SmallLoading is null;
-            switch (Step)
+        // A player cannot tap through the spinner; neither does the journey.
+        private static bool Idle(GameManager game) => game.SceneNavigator.SmallLoading is null;
+
+        private MailUi? Window => Find<MailUi>();
+
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            .. NewGuest("racer"),
+            On("OpenMail", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Idle(g) && Since > 3, (g, d) =>
             {
-                case 0 when title is { Setup.IsCompleted: true } && uncovered:
-                    driver.Click(title.TabScreenButton!.GameObject);
-                    Next();
-                    break;
-                case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
-                    driver.Click(title.LoginGroup!.GuestButton!.GameObject);
-                    Next();
-                    break;
-                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && Since > 3:
-                    popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..6];
-                    driver.Click(popup.ConfirmButton!.GameObject);
-                    Next();
-                    break;
-                case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
-                    driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
-                    Next();
-                    break;
-                case 4 when Find<MainGameScene>() is { IsReady: true } && uncovered && idle && Since > 3:
-                    seed(game.NakamaService.Session!.UserId, game.NakamaService.UserData.Username!);
-                    game.ShowMail();
-                    Next();
-                    break;
-                case 5 when window is { Setup.IsCompleted: true } && window.Rows().Count == 4 && window.Rows().All(r => r.Appearance.IsCompleted) && idle && Since > 3:
-                    Save(0);
-                    driver.Click(window.Rows().First(r => r.ShownState == MailItemState.NewMail).Button!.GameObject);
-                    Next();
-                    break;
-                case 6 when window?.mailEnvelope is { Mail: not null } envelope && envelope.ToggleClaim!.GameObject.ActiveSelf && Drawn(envelope.mailRewards) && idle && Since > 3:
-                    Save(1);
-                    driver.Click(envelope.ToggleClaim.GameObject);
-                    Next();
-                    break;
-                case 7 when window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && Since > 3:
-                    Save(2);
-                    driver.Click(notice.ButtonPanelNotify!.GameObject);
-                    Next();
-                    break;
-                case 8 when window is { mailNotifyClaimed.IsShown: false, mailButtonHandler.inputRedeemCode: { } code } && idle && Since > 3:
-                    Save(5);
-                    code.Value = "NOSUCHCODE";
-                    driver.Click(window.mailButtonHandler.buttonRedeem!.GameObject);
-                    refusedAt = null;
-                    Next();
-                    break;
-                case 9 when game.NotifyManager.SmallPopup?.NotifyText?.Value == game.LocalizationManager.GetLocalization("invalid_code"):
-                    refusedAt ??= Since;
-                    if (Since - refusedAt.Value < 12)
-                        break;
-                    Save(6);
-                    window?.Hide();
-                    Next();
-                    break;
-                case 10 when window is null:
-                    game.ShowLeaderboard();
-                    Next();
-                    break;
-                case 11 when Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } popup && Filled(rows) && Since > 3:
-                    Save(3);
-                    popup.Hide();
-                    Next();
-                    break;
-                case 12 when Find<LeaderboardUi>() is null:
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard);
-                    Next();
-                    break;
-                case 13 when Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && uncovered && Filled(board) && Since > 3:
-                    Save(4);
-                    Finish();
-                    break;
-            }
-        }
+                seed(g.NakamaService.Session!.UserId, g.NakamaService.UserData.Username!);
+                g.ShowMail();
+            }),
+            On("SaveMailbox", g => Window is { Setup.IsCompleted: true } window && window.Rows().Count == 4 && window.Rows().All(r => r.Appearance.IsCompleted) && Idle(g) && Since > 3, (g, d) =>
+            {
+                Save(0);
+                d.Click(Window!.Rows().First(r => r.ShownState == MailItemState.NewMail).Button!.GameObject);
+            }),
+            On("SaveOpenedMail", g => Window?.mailEnvelope is { Mail: not null } envelope && envelope.ToggleClaim!.GameObject.ActiveSelf && Drawn(envelope.mailRewards) && Idle(g) && Since > 3, (g, d) =>
+            {
+                Save(1);
+                d.Click(Window!.mailEnvelope!.ToggleClaim!.GameObject);
+            }),
+            On("SaveClaimNotice", g => Window?.mailNotifyClaimed is { IsShown: true } notice && Drawn(notice.mailRewards) && Since > 3, (g, d) =>
+            {
+                Save(2);
+                d.Click(Window!.mailNotifyClaimed!.ButtonPanelNotify!.GameObject);
+            }),
+            On("RedeemUnknownCode", g => Window is { mailNotifyClaimed.IsShown: false, mailButtonHandler.inputRedeemCode: not null } && Idle(g) && Since > 3, (g, d) =>
+            {
+                Save(5);
+                Window!.mailButtonHandler!.inputRedeemCode!.Value = "NOSUCHCODE";
+                d.Click(Window.mailButtonHandler.buttonRedeem!.GameObject);
+            }),
+            On("CodeRefused", Refused, (g, d) => { }),
+            // The refusal's toast once it has slid in (counted frames would miss it on a slow machine, where a
+            // dozen frames outlast the toast's whole display).
+            On("SaveRefusedCode", g => Refused(g) && ToastIn(g) && Since >= 2, (g, d) =>
+            {
+                Save(6);
+                Window?.Hide();
+            }),
+            On("OpenLeaderboardPopup", g => Window is null, (g, d) => g.ShowLeaderboard()),
+            On("SaveLeaderboardPopup", g => Find<LeaderboardUi>() is { Setup.IsCompleted: true, List: { } rows } && Filled(rows) && Since > 3, (g, d) =>
+            {
+                Save(3);
+                Find<LeaderboardUi>()!.Hide();
+            }),
+            On("OpenLeaderboardScreen", g => Find<LeaderboardUi>() is null, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard)),
+            On("SaveLeaderboardScreen", g => Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && Uncovered(g) && Filled(board) && Since > 3, (g, d) => Save(4)),
+        ];
+
+        private static bool ToastIn(GameManager game) =>
+            game.NotifyManager.SmallPopup is { Box: { } box, Group.Alpha: > 0.99f } && Math.Abs(box.AnchoredPosition.Y - NotifySmallPopup.ShownY) < 0.5f;
+
+        private static bool Refused(GameManager game) => game.NotifyManager.SmallPopup?.NotifyText?.Value == game.LocalizationManager.GetLocalization("invalid_code");
 
         /// <summary>Every reward tile has its icon.</summary>
         private static bool Drawn(IReadOnlyList<MailReward> tiles) => tiles.Count > 0 && tiles.All(t => t.IconReward?.Sprite is not null);

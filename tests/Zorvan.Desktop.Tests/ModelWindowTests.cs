@@ -7,6 +7,7 @@ using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Physics;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Tests.Models;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -79,8 +80,8 @@ public class ModelWindowTests
             Assert.True(PictureColours.Nearest(palette, headSeen) == Head, $"figure {i} head at ({head.X:F0}, {head.Y:F0}) looks {headSeen}");
 
             // The shadow darkens the lawn just in front of the feet, not a little further out.
-            var shaded = Luma(Average(picture, view.WorldToScreenPoint(figures[i].Position + new Vector3(0.3f, 0, -0.3f))));
-            var open = Luma(Average(picture, view.WorldToScreenPoint(figures[i].Position + new Vector3(0.75f, 0, -1.1f))));
+            var shaded = Luma(AverageAt(picture, view.WorldToScreenPoint(figures[i].Position + new Vector3(0.3f, 0, -0.3f))));
+            var open = Luma(AverageAt(picture, view.WorldToScreenPoint(figures[i].Position + new Vector3(0.75f, 0, -1.1f))));
             Assert.True(shaded < open * 0.92f, $"figure {i}: shadowed lawn {shaded:F3} against open lawn {open:F3}");
         }
     }
@@ -175,23 +176,8 @@ public class ModelWindowTests
         }
     }
 
-    private static Color Average(Texture picture, Vector3 screen) => Average(picture, (int)screen.X, (int)screen.Y);
-
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        Assert.InRange(cx, 2, picture.Width - 3);
-        Assert.InRange(cy, 2, picture.Height - 3);
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
-    }
+    // Unclamped: a point off the picture fails the test rather than reading its edge.
+    private static Color AverageAt(Texture picture, Vector3 screen) => Average(picture, (int)screen.X, (int)screen.Y);
 
     private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
 }

@@ -3,13 +3,21 @@ using Zorvan.Engine.Rendering;
 
 namespace Zorvan.Desktop.Tests;
 
-/// <summary>Reading saved window frames: where they go, the average colour about a point, and colour comparisons.</summary>
+/// <summary>Reading saved window frames: loading them, the average colour about a point, and colour comparisons.</summary>
 internal static class PictureColours
 {
-    public static Color Average(Texture picture, Vector3 screen)
+    /// <summary>A saved frame, read back.</summary>
+    public static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+
+    /// <summary>The average colour of the 5 x 5 pixels about a screen point, kept inside the picture.</summary>
+    public static Color Average(Texture picture, Vector3 screen) =>
+        Average(picture, Math.Clamp((int)screen.X, 2, picture.Width - 3), Math.Clamp((int)screen.Y, 2, picture.Height - 3));
+
+    public static Color Average(Texture picture, (int X, int Y) at) => Average(picture, at.X, at.Y);
+
+    /// <summary>The average colour of the 5 x 5 pixels about (<paramref name="cx"/>, <paramref name="cy"/>).</summary>
+    public static Color Average(Texture picture, int cx, int cy)
     {
-        var cx = Math.Clamp((int)screen.X, 2, picture.Width - 3);
-        var cy = Math.Clamp((int)screen.Y, 2, picture.Height - 3);
         float r = 0, g = 0, b = 0;
         for (var y = cy - 2; y <= cy + 2; y++)
         {
@@ -22,6 +30,32 @@ internal static class PictureColours
             }
         }
         return new Color(r / 25f, g / 25f, b / 25f);
+    }
+
+    /// <summary>Each channel of <paramref name="actual"/> within <paramref name="tolerance"/> of <paramref name="expected"/>'s.</summary>
+    public static void AssertClose(Color expected, Color actual, float tolerance) =>
+        Assert.True(
+            MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"expected {expected}, got {actual}");
+
+    /// <summary>
+    /// How many colours (each channel in eight steps) each cover at least <paramref name="share"/> of a rectangle: a flat
+    /// field and a sky count two or three, a place with trees, paths and props many more.
+    /// </summary>
+    public static int DistinctColours(Texture picture, int left, int top, int right, int bottom, float share = 0.004f)
+    {
+        var counts = new Dictionary<int, int>();
+        for (var y = top; y < bottom; y += 2)
+        {
+            for (var x = left; x < right; x += 2)
+            {
+                var c = picture.GetPixel(x, y);
+                var key = ((int)(c.R * 7.99f) << 6) | ((int)(c.G * 7.99f) << 3) | (int)(c.B * 7.99f);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        }
+        var total = counts.Values.Sum();
+        return counts.Values.Count(n => n >= share * total);
     }
 
     public static float Distance(Color a, Color b) => Vector3.Distance(new Vector3(a.R, a.G, a.B), new Vector3(b.R, b.G, b.B));

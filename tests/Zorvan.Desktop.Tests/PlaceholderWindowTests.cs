@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine.Rendering;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -67,22 +68,6 @@ public class PlaceholderWindowTests
     }
 
     /// <summary>The repository's TestResults folder (kept by ./test.sh), or a temporary folder outside a checkout.</summary>
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        Assert.InRange(cx, 2, picture.Width - 3);
-        Assert.InRange(cy, 2, picture.Height - 3);
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
-    }
-
     /// <summary>The palette colour with the closest hue, whatever the lighting did to the brightness.</summary>
     private static Color Nearest(Color[] palette, Color seen) =>
         palette.MinBy(p => Vector3.DistanceSquared(Chroma(p), Chroma(seen)));
@@ -93,9 +78,4 @@ public class PlaceholderWindowTests
         var sum = v.X + v.Y + v.Z;
         return sum > 1e-4f ? v / sum : new Vector3(1f / 3f);
     }
-
-    private static void AssertClose(Color expected, Color actual, float tolerance) =>
-        Assert.True(
-            MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
-            $"expected {expected}, got {actual}");
 }

@@ -7,6 +7,7 @@ using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Particles;
 using Zorvan.Engine.Physics;
 using Zorvan.Engine.Rendering;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -277,22 +278,6 @@ public class RaceWindowTests
             if (File.Exists(candidate)) return candidate;
         }
         throw new FileNotFoundException(relative);
-    }
-
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        Assert.InRange(cx, 2, picture.Width - 3);
-        Assert.InRange(cy, 2, picture.Height - 3);
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
     }
 
     /// <summary>The palette colour nearest in hue and, for the greys, in brightness.</summary>

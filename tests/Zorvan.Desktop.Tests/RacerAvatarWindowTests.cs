@@ -36,7 +36,7 @@ public class RacerAvatarWindowTests
         var failure = journey.RunWindow("racer avatars window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines(15));
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines(15));
         Assert.Equal(Pictures.Length, probe.Checked);
         foreach (var path in journey.Paths)
         {
@@ -56,79 +56,54 @@ public class RacerAvatarWindowTests
     }
 
     private sealed class AvatarProbe(EngineHost engine, string[] paths, RoomRegistry registry, (string Id, string Name) other)
-        : WindowProbe(engine, paths, 12000)
+        : WindowScript(engine, paths, 12000)
     {
         private RoomMember? seated;
 
         /// <summary>Pictures whose scene showed both characters dressed when they were saved.</summary>
         public int Checked { get; private set; }
 
-        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
-        {
-            var uncovered = Uncovered(game);
-            var network = game.GamingNetworkManager;
-            switch (Step)
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("SignIn", g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => Pending = SignInAsync(g)),
+            On("OpenMainMenu", _ => Pending is { IsCompletedSuccessfully: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.MainGame)),
+            On("OpenPark", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 30, (g, d) =>
             {
-                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    Pending = SignInAsync(game);
-                    Next();
-                    break;
-                case 1 when Pending is { IsCompletedSuccessfully: true }:
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
-                    Next();
-                    break;
-                case 2 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && Since > 30:
-                    var (walker, _) = registry.EnterPark(new SilentHubReceiver(), other.Id, new EnterParkRequest { UserId = other.Id, DisplayName = other.Name });
-                    seated = walker;
-                    driver.Click(menu.ParkButton!.GameObject);
-                    Next();
-                    break;
-                case 3 when Find<ParkLobbyScene>() is { IsReady: true } && uncovered && BothDressed(game):
-                    // The other walker stands beside the player, turned a little towards the camera.
-                    StandBeside(network.PlayerEntity!, 1.6f);
-                    Next();
-                    break;
-                case 4 when Since > 120:
-                    Save(0, game);
-                    driver.Click(Find<ParkLobbyScene>()!.Header!.BackButton!.GameObject);
-                    registry.Leave(seated!);
-                    Next();
-                    break;
-                case 5 when Find<MainGameScene>() is { IsReady: true } && uncovered && Since > 30:
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
-                    Next();
-                    break;
-                case 6 when Find<RunningRoomScene>() is { IsReady: true } list && uncovered && Since > 20:
-                    Pending = list.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's dash", GameMode = GameMode.GameModeSolo, StageId = "stage0002" });
-                    Next();
-                    break;
-                case 7 when Find<GameLobbyScene>() is { IsReady: true } && uncovered:
-                    var (member, _) = registry.Join(new SilentHubReceiver(), other.Id, new JoinMatchRequest { RoomId = network.RoomId, UserId = other.Id, DisplayName = other.Name });
-                    member.Data.IsReady = true;
-                    seated = member;
-                    // The seat loads the stage the moment the race begins loading, as a game of its own would.
-                    network.OnMatchStart += () => member.Data.IsLoadingDone = true;
-                    Next();
-                    break;
-                case 8 when BothDressed(game) && Since > 30:
-                    StandBeside(network.PlayerEntity!, 1.8f);
-                    Next();
-                    break;
-                case 9 when Since > 120:
-                    Save(1, game);
-                    Pending = network.SentStartMatchAsync();
-                    Next();
-                    break;
-                case 10 when Find<GameScene>() is { Stage: not null } scene && game.SceneNavigator.LoadingBar is null && scene.IsPlayingCountDown && BothDressed(game):
-                    StandBeside(network.PlayerEntity!, 1.6f);
-                    Next();
-                    break;
-                case 11 when Since > 60:
-                    Save(2, game);
-                    Finish();
-                    break;
-            }
-        }
+                var (walker, _) = registry.EnterPark(new SilentHubReceiver(), other.Id, new EnterParkRequest { UserId = other.Id, DisplayName = other.Name });
+                seated = walker;
+                d.Click(Find<MainGameScene>()!.ParkButton!.GameObject);
+            }),
+            // The other walker stands beside the player, turned a little towards the camera.
+            On("StandBesideInPark", g => Find<ParkLobbyScene>() is { IsReady: true } && Uncovered(g) && BothDressed(g),
+                (g, d) => StandBeside(g.GamingNetworkManager.PlayerEntity!, 1.6f)),
+            On("SavePark", _ => Since > 120, (g, d) =>
+            {
+                Save(0, g);
+                d.Click(Find<ParkLobbyScene>()!.Header!.BackButton!.GameObject);
+                registry.Leave(seated!);
+            }),
+            On("OpenRoomList", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 30, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom)),
+            On("CreateRoom", g => Find<RunningRoomScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) =>
+                Pending = Find<RunningRoomScene>()!.CreateMatchAsync(new MatchSettingData { RoomName = "Ploy's dash", GameMode = GameMode.GameModeSolo, StageId = "stage0002" })),
+            On("SeatOther", g => Find<GameLobbyScene>() is { IsReady: true } && Uncovered(g), (g, d) =>
+            {
+                var network = g.GamingNetworkManager;
+                var (member, _) = registry.Join(new SilentHubReceiver(), other.Id, new JoinMatchRequest { RoomId = network.RoomId, UserId = other.Id, DisplayName = other.Name });
+                member.Data.IsReady = true;
+                seated = member;
+                // The seat loads the stage the moment the race begins loading, as a game of its own would.
+                network.OnMatchStart += () => member.Data.IsLoadingDone = true;
+            }),
+            On("StandBesideInRoom", g => BothDressed(g) && Since > 30, (g, d) => StandBeside(g.GamingNetworkManager.PlayerEntity!, 1.8f)),
+            On("SaveWaitingRoom", _ => Since > 120, (g, d) =>
+            {
+                Save(1, g);
+                Pending = g.GamingNetworkManager.SentStartMatchAsync();
+            }),
+            On("StandBesideAtStart", g => Find<GameScene>() is { Stage: not null, IsPlayingCountDown: true } && g.SceneNavigator.LoadingBar is null && BothDressed(g),
+                (g, d) => StandBeside(g.GamingNetworkManager.PlayerEntity!, 1.6f)),
+            On("SaveRaceStart", _ => Since > 60, (g, d) => Save(2, g)),
+        ];
 
         private static async Task SignInAsync(GameManager game)
         {

@@ -36,7 +36,7 @@ public class RacerPresentationWindowTests
         var failure = journey.RunWindow("presentation window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Finished, $"The race stopped at step {probe.Step}: " + journey.LastLines(15));
+        Assert.True(probe.Finished, $"The race stopped at {probe.Where}: " + journey.LastLines(15));
         var gauges = Texture.Decode(File.ReadAllBytes(paths[0]), paths[0]);
         var ink = Texture.Decode(File.ReadAllBytes(paths[1]), paths[1]);
         var racer = Texture.Decode(File.ReadAllBytes(paths[2]), paths[2]);
@@ -49,87 +49,87 @@ public class RacerPresentationWindowTests
         Assert.True(probe.SawTrailAndShield, "the racer wore the trail and the shield when its picture was taken");
     }
 
-    /// <summary>Plays the player's part frame by frame and takes the three pictures.</summary>
-    private sealed class PresentationProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 60 * 150)
+    /// <summary>Plays the player's part step by step and takes the three pictures.</summary>
+    private sealed class PresentationProbe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 60 * 150)
     {
+        private double now;
         private double marked;
 
         public bool SawTrailAndShield { get; private set; }
 
+        private Gamepad Stick => InputSystem.Of(Engine).Devices.OnScreenGamepad;
+
         protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            var network = game.GamingNetworkManager;
-            var scene = Find<GameScene>();
-            var racer = network.PlayerEntity;
-            var stick = InputSystem.Of(Engine).Devices.OnScreenGamepad;
-            switch (Step)
+            now = time.Time;
+            base.Play(game, time, driver);
+        }
+
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("SignIn", g => g.StartUp is { IsCompleted: true }, (g, d) => Pending = SignIn(g)),
+            On("CreateRoom", g => Pending!.IsCompleted && g.GamingNetworkManager.HubClient is not null, (g, d) =>
             {
-                case 0 when game.StartUp is { IsCompleted: true }:
-                    Pending = SignIn(game);
-                    GoTo(1);
-                    break;
-                case 1 when Pending!.IsCompleted && network.HubClient is not null:
-                    network.OnMatchStart += () => EnterRace(game).Forget("Entering the race");
-                    Pending = network.CreateLobbyAsync(new MatchSettingData
-                    {
-                        RoomName = "Presentation race", GameMode = Zorvan.Shared.Nakama.GameMode.GameModeSolo, StageId = "stage0002", InGameItems = true,
-                    });
-                    GoTo(2);
-                    break;
-                case 2 when Pending!.IsCompleted:
-                    Pending = network.SentStartMatchAsync();
-                    GoTo(3);
-                    break;
-                case 3 when scene?.Stage is { } stage && racer is not null && game.SceneNavigator.LoadingBar is null && !scene.IsPlayingCountDown
-                            && network.CurrentMatchInstance?.MatchState == MatchState.Playing:
-                    Pending = racer.OnHitInGameItemAsync(stage.InGameItems[0]);
-                    for (var i = 0; i < 3; i++) racer.CharacterControl.AddAngryGauge();
-                    racer.OnSelfItemUsed(EntityEffectState.DashPotion, 8);
-                    racer.OnSelfItemUsed(EntityEffectState.ShieldPotion, 12);
-                    stick.LeftStick = new Vector2(0, 1);
-                    racer.InputData!.IsDashPressed = true;
-                    Mark(time, 4);
-                    break;
-                case 4 when Since == 2:
-                    racer!.InputData!.IsDashPressed = false;
-                    break;
-                // Under Xvfb a frame may take long: the waits below are in game time, not frames.
-                case 4 when Elapsed(time) > 1.25 && Pending!.IsCompleted:
-                    stick.LeftStick = Vector2.Zero;
-                    Mark(time, 5);
-                    break;
-                case 5 when Elapsed(time) > 0.3:
-                    Save(0);
-                    scene!.GameSceneUi!.PlayerEffect(EntityEffectState.Masked, 3);
-                    Mark(time, 6);
-                    break;
-                case 6 when Elapsed(time) > 0.7:
-                    Save(1);
-                    Mark(time, 7);
-                    break;
-                case 7 when Elapsed(time) > 3:
-                    // The ink gone and the dash refilled past its minimum: dash over a speed pad, in the shield.
-                    racer!.CharacterControl.SpeedPad(3, 5);
-                    racer.InputData!.IsDashPressed = true;
-                    stick.LeftStick = new Vector2(0, 1);
-                    Mark(time, 8);
-                    break;
-                case 8 when Elapsed(time) > 0.7:
-                    racer!.InputData!.IsDashPressed = false;
-                    SawTrailAndShield = racer.CharacterVfx.DashVfx is not null && racer.CharacterVfx.DefendVfx is not null;
-                    Save(2);
-                    Finish();
-                    break;
-            }
-        }
+                var network = g.GamingNetworkManager;
+                network.OnMatchStart += () => EnterRace(g).Forget("Entering the race");
+                Pending = network.CreateLobbyAsync(new MatchSettingData
+                {
+                    RoomName = "Presentation race", GameMode = Zorvan.Shared.Nakama.GameMode.GameModeSolo, StageId = "stage0002", InGameItems = true,
+                });
+            }),
+            On("StartMatch", _ => Pending!.IsCompleted, (g, d) => Pending = g.GamingNetworkManager.SentStartMatchAsync()),
+            On("DashInTheShield", g => Find<GameScene>() is { Stage: not null, IsPlayingCountDown: false } && g.GamingNetworkManager.PlayerEntity is not null
+                                       && g.SceneNavigator.LoadingBar is null && g.GamingNetworkManager.CurrentMatchInstance?.MatchState == MatchState.Playing, (g, d) =>
+            {
+                var racer = g.GamingNetworkManager.PlayerEntity!;
+                Pending = racer.OnHitInGameItemAsync(Find<GameScene>()!.Stage!.InGameItems[0]);
+                for (var i = 0; i < 3; i++) racer.CharacterControl.AddAngryGauge();
+                racer.OnSelfItemUsed(EntityEffectState.DashPotion, 8);
+                racer.OnSelfItemUsed(EntityEffectState.ShieldPotion, 12);
+                Stick.LeftStick = new Vector2(0, 1);
+                racer.InputData!.IsDashPressed = true;
+                Mark();
+            }),
+            On("ReleaseDash", _ => Since == 2, (g, d) => g.GamingNetworkManager.PlayerEntity!.InputData!.IsDashPressed = false),
+            // Under Xvfb a frame may take long: the waits below are in game time, not frames.
+            On("StopRunning", _ => Elapsed > 1.25 && Pending!.IsCompleted, (g, d) =>
+            {
+                Stick.LeftStick = Vector2.Zero;
+                Mark();
+            }),
+            On("SaveGauges", _ => Elapsed > 0.3, (g, d) =>
+            {
+                Save(0);
+                Find<GameScene>()!.GameSceneUi!.PlayerEffect(EntityEffectState.Masked, 3);
+                Mark();
+            }),
+            On("SaveInk", _ => Elapsed > 0.7, (g, d) =>
+            {
+                Save(1);
+                Mark();
+            }),
+            // The ink gone and the dash refilled past its minimum: dash over a speed pad, in the shield.
+            On("DashOverSpeedPad", _ => Elapsed > 3, (g, d) =>
+            {
+                var racer = g.GamingNetworkManager.PlayerEntity!;
+                racer.CharacterControl.SpeedPad(3, 5);
+                racer.InputData!.IsDashPressed = true;
+                Stick.LeftStick = new Vector2(0, 1);
+                Mark();
+            }),
+            On("SaveTrailAndShield", _ => Elapsed > 0.7, (g, d) =>
+            {
+                var racer = g.GamingNetworkManager.PlayerEntity!;
+                racer.InputData!.IsDashPressed = false;
+                SawTrailAndShield = racer.CharacterVfx.DashVfx is not null && racer.CharacterVfx.DefendVfx is not null;
+                Save(2);
+            }),
+        ];
 
-        private double Elapsed(FrameTime time) => time.Time - marked;
+        /// <summary>Game time since the last mark.</summary>
+        private double Elapsed => now - marked;
 
-        private void Mark(FrameTime time, int step)
-        {
-            marked = time.Time;
-            GoTo(step);
-        }
+        private void Mark() => marked = now;
 
         private static Task SignIn(GameManager game) => WindowSignIn.NewPlayerAsync(game, "Window Racer", "cha0003");
 

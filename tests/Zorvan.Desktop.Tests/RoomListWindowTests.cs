@@ -6,6 +6,7 @@ using Zorvan.LocalServer.Match;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 using Zorvan.Testing;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -41,7 +42,7 @@ public class RoomListWindowTests
         var failure = journey.RunWindow("room list window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Finished, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         for (var language = 0; language < 2; language++)
         {
             var offset = language * 4;
@@ -94,89 +95,81 @@ public class RoomListWindowTests
 
     private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
 
-    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
-
-    private sealed class RoomsProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 9000)
+    private sealed class RoomsProbe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 9000)
     {
-        private int language;
-
         public Dictionary<string, Vector3> Points { get; } = [];
 
         public Guid FullRoom { get; private set; }
 
         public Guid LockedRoom { get; private set; }
 
-        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
-        {
-            var uncovered = Uncovered(game);
-            var screen = Find<RunningRoomScene>();
-            var offset = language * 4;
-            switch (Step)
-            {
-                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered:
-                    Pending = SignInAsync(game);
-                    Next();
-                    break;
-                case 1 when Pending is { IsCompletedSuccessfully: true }:
-                    game.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom);
-                    Next();
-                    break;
-                case 2 when screen is { IsReady: true, RunningLoad.IsCompleted: true } && uncovered && screen.MatchPanel!.Rows.Count >= 2 && Since > 30:
-                    var rows = screen.MatchPanel.Rows;
-                    var full = rows.First(r => !r.Button!.Interactable);
-                    var locked = rows.First(r => r.Button!.Interactable);
-                    (FullRoom, LockedRoom) = (full.RoomId, locked.RoomId);
-                    Points[offset + ":full"] = Centre(full.RoomNameText!.RectTransform);
-                    Points[offset + ":locked"] = Centre(locked.RoomNameText!.RectTransform);
-                    Save(offset);
-                    driver.Click(screen.CreateRoomButton!.GameObject);
-                    Next();
-                    break;
-                case 3 when screen!.MatchSettingPanel!.IsShown && screen.MatchSettingPanel.PictureLoad.IsCompleted && Since > 40:
-                    Points[offset + ":mapcard"] = Centre((RectTransform)screen.MatchSettingPanel.MapButton!.Transform, new Vector2(0.75f, 0.2f));
-                    Save(offset + 1);
-                    driver.Click(screen.MatchSettingPanel.MapButton.GameObject);
-                    Next();
-                    break;
-                case 4 when screen!.MatchSettingPanel!.SelectMapPanel!.CardsReady.IsCompleted && Since > 120:
-                    var cards = screen.MatchSettingPanel.SelectMapPanel.MapSelects;
-                    Points[offset + ":ring1"] = Ring(cards[1]);
-                    Points[offset + ":ring2"] = Ring(cards[2]);
-                    Save(offset + 2);
-                    driver.Click(screen.MatchSettingPanel.SelectMapPanel.SettingButton!.GameObject);
-                    Next();
-                    break;
-                case 5 when Since > 20:
-                    // Closed without a pick, the picker gives the dialog back; its cancel closes it.
-                    driver.Click(screen!.MatchSettingPanel!.LeftButton!.GameObject);
-                    driver.Click(screen.MatchPanel!.Rows.First(r => r.RoomId == LockedRoom).GameObject);
-                    Next();
-                    break;
-                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && Since > 30 && screen.InputPasswordPanel.PasswordInputField!.Value.Length == 0:
-                    // What is typed shows as bullets.
-                    screen.InputPasswordPanel.PasswordInputField.Value = "pw";
-                    break;
-                case 6 when screen!.InputPasswordPanel!.IsShown && !screen.IsFlowRunning && uncovered && Since > 40:
-                    Points[offset + ":field"] = Centre((RectTransform)screen.InputPasswordPanel.PasswordInputField!.Transform, new Vector2(0.8f, 0.5f));
-                    Save(offset + 3);
-                    if (language == 1)
-                    {
-                        Finish();
-                        break;
-                    }
+        private RunningRoomScene Screen => Find<RunningRoomScene>()!;
 
-                    screen.InputPasswordPanel.Hide();
-                    language = 1;
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    // Row texts are set in the language of their load: a reload shows the English rows.
-                    Pending = screen.SetMatchPanelAsync();
-                    GoTo(7);
-                    break;
-                case 7 when Pending is { IsCompleted: true } && Since > 30:
-                    GoTo(2);
-                    break;
-            }
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("SignIn", g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g), (g, d) => Pending = SignInAsync(g)),
+            On("OpenRoomList", _ => Pending is { IsCompletedSuccessfully: true }, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.RunningRoom)),
+            .. InLanguage(0),
+            // Row texts are set in the language of their load: a reload shows the English rows.
+            On("RowsReloadedInEnglish", _ => Waited && Since > 30, (g, d) => { }),
+            .. InLanguage(1),
+        ];
+
+        /// <summary>The list, the create dialog, the map picker and the password dialog, saved in the journey's first or second language.</summary>
+        private IEnumerable<WindowStep> InLanguage(int language)
+        {
+            var offset = language * 4;
+            var suffix = language == 0 ? string.Empty : "InEnglish";
+            yield return On("SaveRoomList" + suffix, g => Find<RunningRoomScene>() is { IsReady: true, RunningLoad.IsCompleted: true } screen && Uncovered(g) && screen.MatchPanel!.Rows.Count >= 2 && Since > 30, (g, d) =>
+            {
+                var rows = Screen.MatchPanel!.Rows;
+                var full = rows.First(r => !r.Button!.Interactable);
+                var locked = rows.First(r => r.Button!.Interactable);
+                (FullRoom, LockedRoom) = (full.RoomId, locked.RoomId);
+                Points[offset + ":full"] = Centre(full.RoomNameText!.RectTransform);
+                Points[offset + ":locked"] = Centre(locked.RoomNameText!.RectTransform);
+                Save(offset);
+                d.Click(Screen.CreateRoomButton!.GameObject);
+            });
+            yield return On("SaveCreateDialog" + suffix, g => Screen.MatchSettingPanel!.IsShown && Screen.MatchSettingPanel.PictureLoad.IsCompleted && Since > 40, (g, d) =>
+            {
+                var dialog = Screen.MatchSettingPanel!;
+                Points[offset + ":mapcard"] = Centre((RectTransform)dialog.MapButton!.Transform, new Vector2(0.75f, 0.2f));
+                Save(offset + 1);
+                d.Click(dialog.MapButton.GameObject);
+            });
+            yield return On("SaveMapPicker" + suffix, g => Screen.MatchSettingPanel!.SelectMapPanel!.CardsReady.IsCompleted && Since > 120, (g, d) =>
+            {
+                var picker = Screen.MatchSettingPanel!.SelectMapPanel!;
+                Points[offset + ":ring1"] = Ring(picker.MapSelects[1]);
+                Points[offset + ":ring2"] = Ring(picker.MapSelects[2]);
+                Save(offset + 2);
+                d.Click(picker.SettingButton!.GameObject);
+            });
+            // Closed without a pick, the picker gives the dialog back; its cancel closes it.
+            yield return On("OpenLockedRoom" + suffix, g => Since > 20, (g, d) =>
+            {
+                d.Click(Screen.MatchSettingPanel!.LeftButton!.GameObject);
+                d.Click(Screen.MatchPanel!.Rows.First(r => r.RoomId == LockedRoom).GameObject);
+            });
+            // What is typed shows as bullets.
+            yield return On("TypePassword" + suffix, g => PasswordDialogShown(g) && Since > 30 && Screen.InputPasswordPanel!.PasswordInputField!.Value.Length == 0,
+                (g, d) => Screen.InputPasswordPanel!.PasswordInputField!.Value = "pw");
+            yield return On("SavePasswordDialog" + suffix, g => PasswordDialogShown(g) && Since > 10, (g, d) =>
+            {
+                var dialog = Screen.InputPasswordPanel!;
+                Points[offset + ":field"] = Centre((RectTransform)dialog.PasswordInputField!.Transform, new Vector2(0.8f, 0.5f));
+                Save(offset + 3);
+                if (language == 0)
+                {
+                    dialog.Hide();
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                    Pending = Screen.SetMatchPanelAsync();
+                }
+            });
         }
+
+        private bool PasswordDialogShown(GameManager game) => Screen.InputPasswordPanel!.IsShown && !Screen.IsFlowRunning && Uncovered(game);
 
         private static async Task SignInAsync(GameManager game)
         {

@@ -1,6 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -13,6 +14,7 @@ public sealed class ScreensWindowCollection;
 /// and over the title screen, the notice, the toast and the control layout editor in both languages.
 /// </summary>
 [Collection(nameof(ScreensWindowTests))]
+[Trait(WindowTier.Length, WindowTier.Long)]
 public class ScreensWindowTests
 {
     private static readonly string[] Pictures =
@@ -46,7 +48,7 @@ public class ScreensWindowTests
         var failure = journey.RunWindow("screens window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
         var title = Load(paths[0]);
         var name = Load(paths[1]);
         var menu = Load(paths[2]);
@@ -138,7 +140,7 @@ public class ScreensWindowTests
         var failure = journey.RunWindow("screens window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Step == OverTitleProbe.Done, $"The pictures stopped at step {probe.Step}: " + journey.LastLines());
+        Assert.True(probe.Finished, $"The pictures stopped at {probe.Where}: " + journey.LastLines());
         // The Thai notice: the light card, sized to its one line, with its Thai heading and line.
         var popup = Load(paths[0]);
         Assert.True(IsLight(Average(popup, 640, 360)), "the Thai notice popup's card is light");
@@ -163,174 +165,159 @@ public class ScreensWindowTests
     }
 
     /// <summary>Over the title screen in Thai: the notice, the toast, then the settings' control layout editor in Thai and English.</summary>
-    private sealed class OverTitleProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 6000)
+    private sealed class OverTitleProbe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 6000)
     {
-        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
-        {
-            var uncovered = Uncovered(game);
-            switch (Step)
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            On("ShowNotice", g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g) && g.SceneNavigator.SmallLoading is null && Since > 30,
+                (g, d) => g.NotifyManager.SetNotifyMessage(g.LocalizationManager.GetLocalization("warning"), g.LocalizationManager.GetLocalization("sorry_connection"))),
+            On("SaveNotice", g => Since > 45, (g, d) =>
             {
-                case 0 when Find<TitleScene>() is { Setup.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null && Since > 30:
-                    game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
-                    Next();
-                    break;
-                case 1 when Since > 45:
-                    Save(0);
-                    game.NotifyManager.ClearNotify();
-                    game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
-                    Next();
-                    break;
-                case 2 when Since > 45:
-                    Save(1);
-                    game.ShowSetting();
-                    Next();
-                    break;
-                // Once the toast has gone, so the editor's pictures show the editor alone.
-                case 3 when Find<SettingUi>() is { } setting && game.SceneNavigator.SmallLoading is null && Since > 200:
-                    driver.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
-                    driver.Click(setting.ControlButton!.GameObject);
-                    Next();
-                    break;
-                case 4 when Find<SettingUi>() is { ControlGroupSetting: not null } && Since > 30:
-                    Save(2);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Pending = Frames.Delay(1.0);
-                    Next();
-                    break;
-                case 5 when Pending is { IsCompleted: true }:
-                    Save(3);
-                    Finish();
-                    break;
-            }
-        }
+                Save(0);
+                g.NotifyManager.ClearNotify();
+                g.NotifyManager.SetNotifySmallMessage(g.LocalizationManager.GetLocalization("mail_deleted"), 5f);
+            }),
+            On("SaveToast", g => Since > 45, (g, d) =>
+            {
+                Save(1);
+                g.ShowSetting();
+            }),
+            // Once the toast has gone, so the editor's pictures show the editor alone.
+            On("OpenControlLayout", g => Find<SettingUi>() is not null && g.SceneNavigator.SmallLoading is null && Since > 200, (g, d) =>
+            {
+                var setting = Find<SettingUi>()!;
+                d.Click(setting.Transform.Find("Panel/Tabs/GraphicsTab")!.GameObject);
+                d.Click(setting.ControlButton!.GameObject);
+            }),
+            On("SaveControlLayout", g => Find<SettingUi>() is { ControlGroupSetting: not null } && Since > 30, (g, d) =>
+            {
+                Save(2);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                Pending = Frames.Delay(1.0);
+            }),
+            On("SaveControlLayoutInEnglish", g => Waited, (g, d) => Save(3)),
+        ];
     }
 
-    /// <summary>Walks the road frame by frame: tap, guest sign-in, a name, the first-character screen in Thai and English, create, the main menu, the settings.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths) : WindowProbe(engine, paths, 9000)
+    /// <summary>Walks the road step by step: tap, guest sign-in, a name, the first-character screen in Thai and English, create, the main menu, the settings.</summary>
+    private sealed class JourneyProbe(EngineHost engine, string[] paths) : WindowScript(engine, paths, 9000)
     {
-        protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
+        protected override IEnumerable<WindowStep> Steps()
         {
-            var uncovered = Uncovered(game);
-            var title = Find<TitleScene>();
-            var idle = game.SceneNavigator.SmallLoading is null;
-            switch (Step)
+            yield return On("SaveTitle", g => Find<TitleScene>() is { Setup.IsCompleted: true } && Uncovered(g) && Find<TitleAnimationSequence>() is { Characters.Count: > 0 } walkers
+                                              && (walkers.Characters.Any(c => c.ActiveSelf) || Since > 900), (g, d) =>
             {
-                case 0 when title is { Setup.IsCompleted: true } && uncovered && Find<TitleAnimationSequence>() is { Characters.Count: > 0 } walkers
-                            && (walkers.Characters.Any(c => c.ActiveSelf) || Since > 900):
-                    Save(0);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Pending = Frames.Delay(1.0);
-                    GoTo(30);
-                    break;
-                case 30 when Pending is { IsCompleted: true }:
-                    Save(15);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    driver.Click(title!.TabScreenButton!.GameObject);
-                    GoTo(1);
-                    break;
-                case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
-                    Save(12);
-                    driver.Click(title.LoginGroup!.GuestButton!.GameObject);
-                    Next();
-                    break;
-                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && Since > 20:
-                    Save(1);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Pending = Frames.Delay(1.0);
-                    GoTo(31);
-                    break;
-                case 31 when Pending is { IsCompleted: true } && title?.InputUserNamePanel is { } namePopup:
-                    Save(16);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    namePopup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
-                    driver.Click(namePopup.ConfirmButton!.GameObject);
-                    GoTo(3);
-                    break;
-                case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    Pending = Frames.Delay(1.0);
-                    Next();
-                    break;
-                case 4 when Pending is { IsCompleted: true }:
-                    Save(13);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Pending = Frames.Delay(1.0);
-                    Next();
-                    break;
-                case 5 when Pending is { IsCompleted: true }:
-                    Save(14);
-                    // The menu opens in Thai, as the settings' pictures expect.
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
-                    GoTo(20);
-                    break;
-                case 20 when Find<MainGameScene>() is { IsReady: true } && uncovered && Since > 20:
-                    Pending = Frames.Delay(1.5);
-                    GoTo(6);
-                    break;
-                case 6 when Pending is { IsCompleted: true }:
-                    Save(2);
-                    game.ShowSetting();
-                    Next();
-                    break;
-                // A click while the spinner is up lands on its blocking layer: each step waits for it to go.
-                case 7 when Find<SettingUi>() is not null && idle && Since > 30:
-                    Save(3);
-                    driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
-                    Next();
-                    break;
-                case >= 8 and <= 11 when idle && Since > 20:
-                    Save(Step - 4);
-                    if (Step < 11)
+                Save(0);
+                InEnglish(g);
+            });
+            yield return TapTitle(also: _ => Waited, first: g =>
+            {
+                Save(15);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+            });
+            yield return SignInAsNewGuest(first: _ => Save(12));
+            yield return On("SaveNamePopup", g => OpenedNamePopup(g) is not null, (g, d) =>
+            {
+                Save(1);
+                InEnglish(g);
+            });
+            yield return TypeAndConfirm("racer" + Guid.NewGuid().ToString("N")[..8], also: _ => Waited, first: g =>
+            {
+                Save(16);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+            });
+            yield return On(nameof(SettledFirstCharacterScreen), SettledFirstCharacterScreen, (g, d) =>
+            {
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                Pending = Frames.Delay(1.0);
+            });
+            yield return On("SaveFirstCharacter", _ => Waited, (g, d) =>
+            {
+                Save(13);
+                InEnglish(g);
+            });
+            yield return CreateFirstCharacter(also: _ => Waited, first: g =>
+            {
+                Save(14);
+                // The menu opens in Thai, as the settings' pictures expect.
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+            });
+            yield return On("MainMenuReady", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => Pending = Frames.Delay(1.5));
+            yield return On("OpenSettings", _ => Waited, (g, d) =>
+            {
+                Save(2);
+                g.ShowSetting();
+            });
+            // A click while the spinner is up lands on its blocking layer: each step waits for it to go.
+            yield return On("SaveSettings", g => Find<SettingUi>() is not null && Idle(g) && Since > 30, (g, d) =>
+            {
+                Save(3);
+                ClickTab(d, LaterTabs[0]);
+            });
+            for (var i = 0; i < LaterTabs.Length; i++)
+            {
+                var tab = i;
+                yield return On("Save" + LaterTabs[tab], g => Idle(g) && Since > 20, (g, d) =>
+                {
+                    Save(4 + tab);
+                    if (tab < LaterTabs.Length - 1)
                     {
-                        driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[Step - 7])!.GameObject);
+                        ClickTab(d, LaterTabs[tab + 1]);
                     }
                     else
                     {
-                        game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                        driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/SoundTab")!.GameObject);
+                        g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                        ClickTab(d, "SoundTab");
                     }
-                    Next();
-                    break;
-                case 12 when idle && Since > 20:
-                    Save(8);
-                    driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[0])!.GameObject);
-                    GoTo(60);
-                    break;
-                // The later tabs in English too.
-                case >= 60 and <= 63 when idle && Since > 20:
-                    Save(Step - 60 + 17);
-                    if (Step < 63)
+                });
+            }
+            yield return On("SaveSettingsInEnglish", g => Idle(g) && Since > 20, (g, d) =>
+            {
+                Save(8);
+                ClickTab(d, LaterTabs[0]);
+            });
+            // The later tabs in English too.
+            for (var i = 0; i < LaterTabs.Length; i++)
+            {
+                var tab = i;
+                yield return On("Save" + LaterTabs[tab] + "InEnglish", g => Idle(g) && Since > 20, (g, d) =>
+                {
+                    Save(17 + tab);
+                    if (tab < LaterTabs.Length - 1)
                     {
-                        driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + LaterTabs[Step - 59])!.GameObject);
-                        Next();
+                        ClickTab(d, LaterTabs[tab + 1]);
                     }
                     else
                     {
-                        driver.Click(Find<SettingUi>()!.BackButton!.GameObject);
-                        GoTo(13);
+                        d.Click(Find<SettingUi>()!.BackButton!.GameObject);
                     }
-                    break;
-                case 13 when Find<SettingUi>() is null && Since > 30:
-                    Save(9);
-                    game.NotifyManager.SetNotifyMessage(game.LocalizationManager.GetLocalization("warning"), game.LocalizationManager.GetLocalization("sorry_connection"));
-                    Next();
-                    break;
-                case 14 when Since > 45:
-                    Save(10);
-                    game.NotifyManager.ClearNotify();
-                    game.NotifyManager.SetNotifySmallMessage(game.LocalizationManager.GetLocalization("mail_deleted"), 5f);
-                    Next();
-                    break;
-                case 15 when Since > 45:
-                    Save(11);
-                    Finish();
-                    break;
+                });
             }
+            yield return On("SaveMainMenuInEnglish", g => Find<SettingUi>() is null && Since > 30, (g, d) =>
+            {
+                Save(9);
+                g.NotifyManager.SetNotifyMessage(g.LocalizationManager.GetLocalization("warning"), g.LocalizationManager.GetLocalization("sorry_connection"));
+            });
+            yield return On("SaveNotice", g => Since > 45, (g, d) =>
+            {
+                Save(10);
+                g.NotifyManager.ClearNotify();
+                g.NotifyManager.SetNotifySmallMessage(g.LocalizationManager.GetLocalization("mail_deleted"), 5f);
+            });
+            yield return On("SaveToast", g => Since > 45, (g, d) => Save(11));
         }
-    }
 
-    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
+        /// <summary>Switches to English; the next step waits a second for the words to follow.</summary>
+        private void InEnglish(GameManager game)
+        {
+            game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+            Pending = Frames.Delay(1.0);
+        }
+
+        private static bool Idle(GameManager game) => game.SceneNavigator.SmallLoading is null;
+
+        private void ClickTab(UiTestDriver driver, string tab) => driver.Click(Find<SettingUi>()!.Transform.Find("Panel/Tabs/" + tab)!.GameObject);
+    }
 
     private static int DarkPixels(Texture picture, int x0, int y0, int x1, int y1)
     {
@@ -371,23 +358,4 @@ public class ScreensWindowTests
         }
         return count;
     }
-
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
-    }
-
-    private static void AssertClose(Color expected, Color actual, float tolerance) =>
-        Assert.True(
-            MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
-            $"expected {expected}, got {actual}");
 }

@@ -7,6 +7,7 @@ namespace Zorvan.Desktop.Tests;
 /// taken port, the servers outlive the window that started them while another is open, and they stop by
 /// themselves once the last window has gone.
 /// </summary>
+[Trait(WindowTier.Length, WindowTier.Long)]
 public class SharedServersWindowTests
 {
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(60);

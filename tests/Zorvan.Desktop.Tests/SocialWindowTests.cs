@@ -4,6 +4,7 @@ using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using Zorvan.LocalServer.Hosting;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -36,7 +37,7 @@ public class SocialWindowTests
         var failure = journey.RunWindow("social window test");
 
         Assert.Null(failure);
-        Assert.True(probe.Step == JourneyProbe.Done, $"The journey stopped at step {probe.Step} ({probe.Detail}): " + journey.LastLines());
+        Assert.True(probe.Finished, $"The journey stopped at {probe.Where} ({probe.Detail}): " + journey.LastLines());
         foreach (var path in paths)
         {
             Assert.Equal((1280, 720), (Load(path).Width, Load(path).Height));
@@ -96,8 +97,8 @@ public class SocialWindowTests
         return (await client.GetAccountAsync(friend)).User.Username;
     }
 
-    /// <summary>Walks the road frame by frame: a new player to the menu, the banner, the Social lists, the profile.</summary>
-    private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : WindowProbe(engine, paths, 7000)
+    /// <summary>Walks the road step by step: a new player to the menu, the banner, the Social lists, the profile.</summary>
+    private sealed class JourneyProbe(EngineHost engine, string[] paths, int port) : WindowScript(engine, paths, 7000)
     {
         private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
         private Task<string>? seeding;
@@ -110,144 +111,136 @@ public class SocialWindowTests
 
         protected override bool OutOfTime => clock.Elapsed > TimeSpan.FromSeconds(140);
 
+        private UiSystem Ui => UiSystem.For(Engine);
+
+        private SocialScene? Social => Find<SocialScene>();
+
+        private SocialPanel? Panel => Social?.SocialPanel;
+
+        /// <summary>Nothing covers the screen or catches taps: no curtain, no spinner, no toast that blocks.</summary>
+        private bool Quiet(GameManager game) =>
+            Uncovered(game) && game.SceneNavigator.SmallLoading is null && game.NotifyManager.SmallPopup?.Group is not { BlocksRaycasts: true };
+
+        /// <summary>The Social list has finished filling and nothing covers it.</summary>
+        private bool Settled(GameManager game) => Panel?.Filling is { IsCompleted: true } && Quiet(game);
+
+        /// <summary>The Social list shows <paramref name="state"/>'s one row, settled.</summary>
+        private bool ShowsOne(GameManager game, SocialSceneState state) =>
+            Settled(game) && Panel!.CurrentState == state && Panel.SocialUserProfiles.Count == 1 && Since > 40;
+
         protected override void Play(GameManager game, FrameTime time, UiTestDriver driver)
         {
-            var ui = UiSystem.For(Engine);
-            var uncovered = Uncovered(game);
-            var quiet = uncovered && game.SceneNavigator.SmallLoading is null && game.NotifyManager.SmallPopup?.Group is not { BlocksRaycasts: true };
-            var title = Find<TitleScene>();
-            var social = Find<SocialScene>();
-            var panel = social?.SocialPanel;
-            var settled = panel?.Filling is { IsCompleted: true } && quiet;
-            Detail = $"scene {Engine.Scenes.ActiveScene.Name}, list {panel?.CurrentState}, rows {panel?.SocialUserProfiles.Count}, fill {panel?.Filling?.Status}, uncovered {uncovered}, spinner {game.SceneNavigator.SmallLoading is not null} held {game.SceneNavigator.SmallLoadingHolderCount} since {Since}, search {panel?.FindFriendSearchButton?.Interactable}, toast {game.NotifyManager.SmallPopup?.Group?.BlocksRaycasts}, frames {FrameCount}";
-            switch (Step)
-            {
-                case 0 when title is { Setup.IsCompleted: true } && uncovered && Since > 30:
-                    driver.Click(title.TabScreenButton!.GameObject);
-                    Next();
-                    break;
-                case 1 when title is { LoginCanvasGroup.Alpha: 1f } && game.SceneNavigator.SmallLoading is null:
-                    driver.Click(title.LoginGroup!.GuestButton!.GameObject);
-                    Next();
-                    break;
-                case 2 when title?.InputUserNamePanel is { IsOpen: true, PanelCanvasGroup.Alpha: 1f } popup && game.SceneNavigator.SmallLoading is null && Since > 20:
-                    popup.UsernameInput!.Value = "racer" + Guid.NewGuid().ToString("N")[..8];
-                    driver.Click(popup.ConfirmButton!.GameObject);
-                    Next();
-                    break;
-                case 3 when Find<SelectCharacterScene>() is { Setup.IsCompleted: true, Selection.IsCompleted: true } && uncovered && game.SceneNavigator.SmallLoading is null:
-                    driver.Click(Find<SelectCharacterScene>()!.CreateCharacterButton!.GameObject);
-                    Next();
-                    break;
-                case 4 when Find<MainGameScene>() is { IsReady: true, Banner.IsShown: true } menu && uncovered && Since > 90:
-                    var banner = menu.Banner!;
-                    Spot("bannerCard", ui, banner.Transform.Find("Card/Heading")!.GameObject, dy: 40);
-                    Spot("bannerPicture", ui, banner.Transform.Find("Card/Pages/Page1/Picture")!.GameObject, dy: -50);
-                    Spot("levelBadge", ui, menu.LevelPanel!.Transform.Find("Badge")!.GameObject, dx: -14);
-                    Save(0);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Next();
-                    break;
-                case 5 when Since > 60:
-                    Save(1);
-                    driver.Click(Find<MainGameScene>()!.Banner!.CloseButton!.GameObject);
-                    Next();
-                    break;
-                case 6 when Find<MainGameScene>() is { Banner.IsShown: false } && Since > 40:
-                    Save(11);
-                    seeding = Engine.RunInContext(() => SeedOthersAsync(port, game.NakamaService));
-                    Next();
-                    break;
-                case 7 when seeding is { IsCompleted: true }:
-                    if (!seeding.IsCompletedSuccessfully)
-                    {
-                        throw new InvalidOperationException("The other players could not be made", seeding.Exception);
-                    }
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    driver.Click(Find<MainGameScene>()!.SocialButton!.GameObject);
-                    Next();
-                    break;
-                case 8 when social is { Setup.IsCompleted: true } && settled && panel!.SocialUserProfiles.Count == 1 && Since > 60:
-                    Spot("rowName", ui, panel.SocialUserProfiles[0].GameObject);
-                    Save(2);
-                    Tab(driver, social, SocialSceneState.FindFriend);
-                    Next();
-                    break;
-                case 9 when settled && panel!.CurrentState == SocialSceneState.FindFriend && Since > 20:
-                    panel.FindFriendInputField!.Value = seeding!.Result;
-                    driver.Click(panel.FindFriendSearchButton!.GameObject);
-                    Next();
-                    break;
-                case 10 when settled && panel!.SocialUserProfiles.Count == 1 && Since > 40:
-                    Save(3);
-                    Tab(driver, social!, SocialSceneState.Sending);
-                    Next();
-                    break;
-                case 11 when settled && panel!.CurrentState == SocialSceneState.Sending && panel.SocialUserProfiles.Count == 1 && Since > 40:
-                    Save(4);
-                    Tab(driver, social!, SocialSceneState.Request);
-                    Next();
-                    break;
-                case 12 when settled && panel!.CurrentState == SocialSceneState.Request && panel.SocialUserProfiles.Count == 1 && Since > 40:
-                    driver.Click(panel.SocialUserProfiles[0].GameObject);
-                    Next();
-                    break;
-                case 13 when Since > 30:
-                    var row = panel!.SocialUserProfiles[0];
-                    Spot("accept", ui, row.AcceptButton!.GameObject, dx: -50);
-                    Spot("decline", ui, row.DeclineButton!.GameObject, dx: -50);
-                    Save(5);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
-                    Pending = Frames.Delay(0.5);
-                    Next();
-                    break;
-                case 14 when Pending is { IsCompleted: true }:
-                    Save(7);
-                    Tab(driver, social!, SocialSceneState.Friend);
-                    Next();
-                    break;
-                case 15 when settled && panel!.CurrentState == SocialSceneState.Friend && panel.SocialUserProfiles.Count == 1 && Since > 40:
-                    Save(6);
-                    social!.Header!.OnBackClicked();
-                    Next();
-                    break;
-                case 16 when Find<MainGameScene>() is { IsReady: true } menu && uncovered && Since > 40:
-                    driver.Click(menu.Header!.UserProfileSlot!.GameObject);
-                    Next();
-                    break;
-                case 17 when Find<UserProfileScene>() is { Setup.IsCompleted: true } profile && uncovered && Since > 60:
-                    Spot("profileName", ui, profile.InformationCanvasGroup!.GameObject, dx: 450);
-                    Spot("profileTabs", ui, profile.ButtonGroup!.GameObject);
-                    Spot("picturePanel", ui, profile.InformationPanel!.SelectProfileCanvasGroup!.GameObject, dy: 20);
-                    Save(8);
-                    driver.Click(profile.InformationPanel.UserProfileButton!.GameObject);
-                    Next();
-                    break;
-                case 18 when Since > 30:
-                    Save(9);
-                    driver.Click(Find<UserProfileScene>()!.InformationPanel!.UserProfileButton!.GameObject);
-                    game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
-                    Next();
-                    break;
-                case 19 when Since > 40:
-                    Save(10);
-                    Finish();
-                    break;
-            }
+            var panel = Panel;
+            Detail = $"scene {Engine.Scenes.ActiveScene.Name}, list {panel?.CurrentState}, rows {panel?.SocialUserProfiles.Count}, fill {panel?.Filling?.Status}, uncovered {Uncovered(game)}, spinner {game.SceneNavigator.SmallLoading is not null} held {game.SceneNavigator.SmallLoadingHolderCount} since {Since}, search {panel?.FindFriendSearchButton?.Interactable}, toast {game.NotifyManager.SmallPopup?.Group?.BlocksRaycasts}, frames {FrameCount}";
+            base.Play(game, time, driver);
         }
+
+        protected override IEnumerable<WindowStep> Steps() =>
+        [
+            TapTitle(also: _ => Since > 30),
+            SignInAsNewGuest(),
+            TypeAndConfirm("racer" + Guid.NewGuid().ToString("N")[..8]),
+            CreateFirstCharacter(),
+            On("SaveBanner", g => Find<MainGameScene>() is { IsReady: true, Banner.IsShown: true } && Uncovered(g) && Since > 90, (g, d) =>
+            {
+                var menu = Find<MainGameScene>()!;
+                var banner = menu.Banner!;
+                Spot("bannerCard", banner.Transform.Find("Card/Heading")!.GameObject, dy: 40);
+                Spot("bannerPicture", banner.Transform.Find("Card/Pages/Page1/Picture")!.GameObject, dy: -50);
+                Spot("levelBadge", menu.LevelPanel!.Transform.Find("Badge")!.GameObject, dx: -14);
+                Save(0);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+            }),
+            On("CloseBanner", g => Since > 60, (g, d) =>
+            {
+                Save(1);
+                d.Click(Find<MainGameScene>()!.Banner!.CloseButton!.GameObject);
+            }),
+            On("SeedOthers", g => Find<MainGameScene>() is { Banner.IsShown: false } && Since > 40, (g, d) =>
+            {
+                Save(11);
+                seeding = Engine.RunInContext(() => SeedOthersAsync(port, g.NakamaService));
+            }),
+            On("OpenSocial", g => seeding is { IsCompleted: true }, (g, d) =>
+            {
+                if (!seeding!.IsCompletedSuccessfully)
+                {
+                    throw new InvalidOperationException("The other players could not be made", seeding.Exception);
+                }
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                d.Click(Find<MainGameScene>()!.SocialButton!.GameObject);
+            }),
+            On("SaveFriends", g => Social is { Setup.IsCompleted: true } && Settled(g) && Panel!.SocialUserProfiles.Count == 1 && Since > 60, (g, d) =>
+            {
+                Spot("rowName", Panel!.SocialUserProfiles[0].GameObject);
+                Save(2);
+                Tab(d, Social!, SocialSceneState.FindFriend);
+            }),
+            On("SearchFriend", g => Settled(g) && Panel!.CurrentState == SocialSceneState.FindFriend && Since > 20, (g, d) =>
+            {
+                Panel!.FindFriendInputField!.Value = seeding!.Result;
+                d.Click(Panel.FindFriendSearchButton!.GameObject);
+            }),
+            On("SaveFoundFriend", g => Settled(g) && Panel!.SocialUserProfiles.Count == 1 && Since > 40, (g, d) =>
+            {
+                Save(3);
+                Tab(d, Social!, SocialSceneState.Sending);
+            }),
+            On("SaveSending", g => ShowsOne(g, SocialSceneState.Sending), (g, d) =>
+            {
+                Save(4);
+                Tab(d, Social!, SocialSceneState.Request);
+            }),
+            On("OpenRequest", g => ShowsOne(g, SocialSceneState.Request), (g, d) => d.Click(Panel!.SocialUserProfiles[0].GameObject)),
+            On("SaveRequest", g => Since > 30, (g, d) =>
+            {
+                var row = Panel!.SocialUserProfiles[0];
+                Spot("accept", row.AcceptButton!.GameObject, dx: -50);
+                Spot("decline", row.DeclineButton!.GameObject, dx: -50);
+                Save(5);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                Pending = Frames.Delay(0.5);
+            }),
+            On("SaveRequestInEnglish", _ => Waited, (g, d) =>
+            {
+                Save(7);
+                Tab(d, Social!, SocialSceneState.Friend);
+            }),
+            On("SaveFriendsInEnglish", g => ShowsOne(g, SocialSceneState.Friend), (g, d) =>
+            {
+                Save(6);
+                Social!.Header!.OnBackClicked();
+            }),
+            On("OpenProfile", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 40,
+                (g, d) => d.Click(Find<MainGameScene>()!.Header!.UserProfileSlot!.GameObject)),
+            On("SaveProfile", g => Find<UserProfileScene>() is { Setup.IsCompleted: true } && Uncovered(g) && Since > 60, (g, d) =>
+            {
+                var profile = Find<UserProfileScene>()!;
+                Spot("profileName", profile.InformationCanvasGroup!.GameObject, dx: 450);
+                Spot("profileTabs", profile.ButtonGroup!.GameObject);
+                Spot("picturePanel", profile.InformationPanel!.SelectProfileCanvasGroup!.GameObject, dy: 20);
+                Save(8);
+                d.Click(profile.InformationPanel.UserProfileButton!.GameObject);
+            }),
+            On("SaveProfilePictures", g => Since > 30, (g, d) =>
+            {
+                Save(9);
+                d.Click(Find<UserProfileScene>()!.InformationPanel!.UserProfileButton!.GameObject);
+                g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+            }),
+            On("SaveProfileInThai", g => Since > 40, (g, d) => Save(10)),
+        ];
 
         private static void Tab(UiTestDriver driver, SocialScene social, SocialSceneState state) =>
             driver.Click(social.SocialButtonGroups.Single(t => t.State == state).GameObject);
 
         /// <summary>Notes a point of a widget, from its centre by the offset, in the picture's coordinates.</summary>
-        private void Spot(string name, UiSystem ui, GameObject target, int dx = 0, int dy = 0)
+        private void Spot(string name, GameObject target, int dx = 0, int dy = 0)
         {
-            var centre = new UiTestDriver(ui).ScreenCenterOf(target);
+            var centre = new UiTestDriver(Ui).ScreenCenterOf(target);
             Spots[name] = ((int)centre.X + dx, (int)centre.Y + dy);
         }
     }
-
-    private static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
 
     private static bool IsLight(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
 
@@ -261,21 +254,5 @@ public class SocialWindowTests
             if (c.R < 0.35f && c.G < 0.35f && c.B < 0.45f) count++;
         }
         return count;
-    }
-
-    private static Color Average(Texture picture, (int X, int Y) at) => Average(picture, at.X, at.Y);
-
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
     }
 }

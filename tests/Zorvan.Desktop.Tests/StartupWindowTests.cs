@@ -1,5 +1,6 @@
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
+using static Zorvan.Desktop.Tests.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 
@@ -9,6 +10,7 @@ namespace Zorvan.Desktop.Tests;
 /// asks again; once a language is stored, a run goes straight to the title screen, which closes that bar. Each run
 /// saves its last frame.
 /// </summary>
+[Trait(WindowTier.Length, WindowTier.Long)]
 public class StartupWindowTests
 {
     private const int Frames = 240;
@@ -108,23 +110,4 @@ public class StartupWindowTests
         using var game = machine.StartGame("--game", "--screenshot", screenshot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return game.Finish();
     }
-
-    private static Color Average(Texture picture, int cx, int cy)
-    {
-        float r = 0, g = 0, b = 0;
-        for (var y = cy - 2; y <= cy + 2; y++)
-        for (var x = cx - 2; x <= cx + 2; x++)
-        {
-            var c = picture.GetPixel(x, y);
-            r += c.R;
-            g += c.G;
-            b += c.B;
-        }
-        return new Color(r / 25f, g / 25f, b / 25f);
-    }
-
-    private static void AssertClose(Color expected, Color actual, float tolerance) =>
-        Assert.True(
-            MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
-            $"expected {expected}, got {actual}");
 }

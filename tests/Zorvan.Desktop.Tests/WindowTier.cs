@@ -14,6 +14,13 @@ public static class WindowTier
     public const string Value = "Window";
     public const string Discoverer = "Zorvan.Desktop.Tests.WindowTestCaseDiscoverer";
     public const string Assembly = "Zorvan.Desktop.Tests";
+
+    /// <summary>
+    /// The trait of the journeys that take half a minute or more: <c>./test.sh</c> queues their classes first, so no
+    /// worker begins one while the others are nearly done.
+    /// </summary>
+    public const string Length = "Length";
+    public const string Long = "Long";
 }
 
 /// <summary>Finds a window test as a plain fact does and marks it as of the window tier.</summary>

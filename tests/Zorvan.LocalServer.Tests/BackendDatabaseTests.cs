@@ -28,6 +28,24 @@ public sealed class BackendDatabaseTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData("ABORT")]
+    [InlineData("ROLLBACK")]
+    public void A_write_refused_inside_its_transaction_changes_nothing_and_the_store_goes_on_writing(string refusal)
+    {
+        // ROLLBACK ends the transaction inside SQLite itself; ABORT leaves it open for the store to end.
+        _database.Write(db => db.Execute($"CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = 'refused' BEGIN SELECT RAISE({refusal}, 'refused'); END"));
+        var refused = Assert.Throws<SqliteException>(() => _database.Write(db =>
+        {
+            db.Execute(Insert, ("$key", "a"), ("$value", "1"));
+            db.Execute(Insert, ("$key", "refused"), ("$value", "2"));
+        }));
+        Assert.Contains("refused", refused.Message);
+
+        _database.Write(db => db.Execute(Insert, ("$key", "b"), ("$value", "3")));
+        Assert.Equal(["b"], _database.Read(db => db.Query(Keys, r => r.GetString(0))));
+    }
+
     [Fact]
     public async Task A_read_beside_an_open_write_neither_waits_for_it_nor_sees_it_and_sees_it_once_committed()
     {

@@ -16,6 +16,15 @@ public class DbSessionTests
     }
 
     [Fact]
+    public void A_kept_statement_takes_each_calls_kind_of_value()
+    {
+        using var database = new BackendDatabase(":memory:");
+        var kinds = database.Read(db => new object?[] { "text", 7L, null, 2.5, "again" }
+            .Select(value => (string)db.Scalar("SELECT typeof($v)", ("$v", value))!).ToArray());
+        Assert.Equal(["text", "integer", "null", "real", "text"], kinds);
+    }
+
+    [Fact]
     public void A_query_run_again_while_its_kept_statement_is_still_reading_gets_a_statement_of_its_own()
     {
         using var database = new BackendDatabase(":memory:");

@@ -56,6 +56,53 @@ public sealed class PlayerSaveTests : IAsyncLifetime
         Assert.True((await UpdateTimesAsync(player)).Account > accountBefore);
     }
 
+    [Theory]
+    [InlineData("a developer's write of the record")]
+    [InlineData("a buy whose transaction did not commit")]
+    public async Task The_next_call_works_on_the_stored_record_after(string change)
+    {
+        await using var player = await TestPlayer.CreateAsync(_backend);
+        var buyHat = new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Hat, Amount = 1 };
+        await player.CallAsync(NakamaConstant.Rpc.PlayerBuy, buyHat);
+        var stored = (await player.PlayerInfoAsync())!;
+        var walletBefore = await player.WalletAsync();
+        if (change.StartsWith("a developer", StringComparison.Ordinal))
+        {
+            // The hat taken away behind the calls' back: the next buy must not bring it back.
+            stored.Items!.RemoveAll(item => item.ItemId == GameContent.Hat);
+            await player.CallAsync(NakamaConstant.Rpc.CheatSetStorage, new CheatSetStorageRequest
+            {
+                Collection = NakamaConstant.Collection.Player, Key = NakamaConstant.Key.PlayerInfo, UserId = player.UserId, Value = NakamaJson.Serialize(stored),
+            });
+        }
+        else
+        {
+            // The account's row refuses its update, so the buy fails after the record has been written and rolls back.
+            Refuse("CREATE TRIGGER refuse_account BEFORE UPDATE ON users BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+            await Assert.ThrowsAnyAsync<Exception>(() => player.CallAsync(NakamaConstant.Rpc.PlayerBuy, buyHat));
+            Refuse("DROP TRIGGER refuse_account;");
+            Assert.Equal(walletBefore, await player.WalletAsync());
+        }
+        var hatsBefore = (await player.PlayerInfoAsync())!.Items!.Count(item => item.ItemId == GameContent.Hat);
+
+        var bought = await player.CallAsync(NakamaConstant.Rpc.PlayerBuy, buyHat);
+
+        var after = (await player.PlayerInfoAsync())!;
+        Assert.Equal(hatsBefore + 1, after.Items!.Count(item => item.ItemId == GameContent.Hat));
+        Assert.Equal(walletBefore[CurrencyConstant.Currency01] - 100, (await player.WalletAsync())[CurrencyConstant.Currency01]);
+        Assert.Equal(bought.Result!.UpdatedWallet, await player.WalletAsync());
+    }
+
+    private void Refuse(string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = _backend.Options.DatabasePath, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA busy_timeout=5000; " + sql;
+        command.ExecuteNonQuery();
+    }
+
     private static async Task<(long Record, long Account)> UpdateTimesAsync(TestPlayer player)
     {
         var read = await player.Client.ReadStorageObjectsAsync(player.Session, [new StorageObjectId

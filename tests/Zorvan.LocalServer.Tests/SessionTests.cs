@@ -86,6 +86,28 @@ public sealed class SessionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_token_in_use_is_refused_once_it_expires_or_its_session_ends()
+    {
+        var client = _backend.NewClient();
+        var expiring = await client.AuthenticateDeviceAsync("device-in-use-01");
+        var ending = await client.AuthenticateDeviceAsync("device-in-use-02");
+        // Both accepted a few times first, as a playing client's are.
+        for (var i = 0; i < 3; i++)
+        {
+            await client.GetAccountAsync(expiring);
+            await client.GetAccountAsync(ending);
+        }
+
+        await client.SessionLogoutAsync(ending);
+        var ended = await Assert.ThrowsAsync<ApiResponseException>(() => client.GetAccountAsync(ending));
+        Assert.Equal((401, "Auth token invalid"), ((int)ended.StatusCode, ended.Message));
+
+        _time.Advance(_backend.Options.TokenLifetime + TimeSpan.FromSeconds(1));
+        var expired = await Assert.ThrowsAsync<ApiResponseException>(() => client.GetAccountAsync(expiring));
+        Assert.Equal((401, "Auth token invalid"), ((int)expired.StatusCode, expired.Message));
+    }
+
+    [Fact]
     public async Task A_restart_keeps_accounts_and_sessions()
     {
         var client = _backend.NewClient();

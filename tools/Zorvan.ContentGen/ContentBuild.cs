@@ -33,6 +33,10 @@ public static class ContentBuild
         {
             AddModel(set, "props/" + name, build(), Addresses.Prop(name));
         }
+        foreach (var (name, build) in StandProps.All)
+        {
+            AddModel(set, "props/" + name, build(), Addresses.Prop(name));
+        }
         AddBanners(set);
         set.Files[CatalogFile] = Catalog(set);
         return set;

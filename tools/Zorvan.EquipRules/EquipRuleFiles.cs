@@ -1,10 +1,5 @@
-using Zorvan.Client.Backend;
-using Zorvan.Client.Content;
-using Zorvan.Client.Core;
-using Zorvan.Client.Items;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Zorvan.Client;
 using Zorvan.Shared.Nakama;
 
 namespace Zorvan.EquipRules;

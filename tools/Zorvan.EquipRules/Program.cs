@@ -1,7 +1,3 @@
-using Zorvan.Client.Backend;
-using Zorvan.Client.Content;
-using Zorvan.Client.Core;
-using Zorvan.Client.Items;
 using Zorvan.EquipRules;
 
 // Writes the equip rules from the repository's master data into content/items (or the folder given), replacing

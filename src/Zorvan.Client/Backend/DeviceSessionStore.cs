@@ -35,7 +35,7 @@ public sealed class DeviceSessionStore : IDeviceSessionStore
     {
         ArgumentNullException.ThrowIfNull(host);
         var preferences = host.TryGetService<PreferenceStore>(out var set) ? set : PlayerPreferences.Store;
-        var folder = Path.GetDirectoryName(preferences.FilePath) ?? PreferenceStore.DefaultDirectory();
+        var folder = Path.GetDirectoryName(preferences.FilePath) ?? PreferenceStore.DefaultDirectory(ClientEngineOptions.ProductFolder);
         return new DeviceSessionStore(preferences, new SecretStore(Path.Combine(folder, SecretStore.FileName)));
     }
 

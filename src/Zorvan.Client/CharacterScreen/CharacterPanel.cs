@@ -1,6 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Theming;
 using Zorvan.Engine.UI;
+using Zorvan.Shared.Nakama;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.CharacterScreen;

@@ -269,6 +269,8 @@ public class AddressableAssetsManager : Behaviour
         if (BuiltInContentRoot is { } root)
         {
             MediaContent.Install(Host, root);
+            // The loading popups and the title show icons: drawn on a worker while "Main" builds and the window opens.
+            IconContent.BeginDrawing(Host);
         }
         else
         {

@@ -38,6 +38,7 @@ public static partial class AddressableConstant
     public const string StageScenePath = Root + "Scene/Stage/{0}";
     public const string InGameItemPath = Root + "InGameItem/{0}" + TemplateExtension;
     public const string VfxPath = Root + "Vfx/{0}" + TemplateExtension;
+    public const string PropPath = Root + "Prop/{0}" + TemplateExtension;
     public const string LocalizationPath = Root + "Localization/{0}.json";
 
     public const string MissingIcon = "missing";

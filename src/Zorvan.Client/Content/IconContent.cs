@@ -8,8 +8,9 @@ namespace Zorvan.Client.Content;
 /// <summary>
 /// Puts the built-in icon set into a host's content catalogue: one SVG file per icon under content/ui-icons, its file
 /// name the icon id and its folder the set, registered at the addresses of that set. The files are drawn and packed
-/// into one atlas when the first icon is loaded. The fallback icon "missing" answers in every set; a file that does
-/// not draw is logged and shows as "missing".
+/// into one atlas on a worker, begun by <see cref="BeginDrawing"/> or else when the first icon is loaded; an icon loaded
+/// asynchronously waits for it on a worker too, so no frame waits for the drawing. The fallback icon "missing" answers
+/// in every set; a file that does not draw is logged and shows as "missing".
 /// </summary>
 public static class IconContent
 {
@@ -28,7 +29,10 @@ public static class IconContent
 
     private static readonly string[] AllFormats = [.. Sets.SelectMany(s => s.Formats).Distinct()];
 
-    private sealed class Installed;
+    private sealed class Installed(Lazy<Task<IconAtlas>> atlas)
+    {
+        public Lazy<Task<IconAtlas>> Atlas { get; } = atlas;
+    }
 
     /// <summary>Adds the icons once per host; a second call does nothing. Returns how many icon files were found.</summary>
     public static int Install(EngineHost host, string contentRoot)
@@ -40,9 +44,9 @@ public static class IconContent
             return 0;
         }
 
-        host.SetService(new Installed());
         var files = FindFiles(contentRoot);
-        var atlas = new Lazy<IconAtlas>(() => IconAtlas.Build(contentRoot, files.Select(f => (f.Id, f.Source))));
+        var atlas = new Lazy<Task<IconAtlas>>(() => Task.Run(() => IconAtlas.Build(contentRoot, files.Select(f => (f.Id, f.Source)))));
+        host.SetService(new Installed(atlas));
         var catalog = ContentCatalog.Of(host);
         var registered = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (id, source, formats) in files)
@@ -60,7 +64,8 @@ public static class IconContent
                 var iconId = id;
                 try
                 {
-                    catalog.AddAsset(new CatalogEntry(address, AssetType.Texture, [Label]) { Source = source, ContentRoot = contentRoot }, () => atlas.Value.Get(iconId));
+                    catalog.AddAssetMadeOnWorker(new CatalogEntry(address, AssetType.Texture, [Label]) { Source = source, ContentRoot = contentRoot },
+                        () => atlas.Value.GetAwaiter().GetResult().Get(iconId));
                 }
                 catch (ArgumentException)
                 {
@@ -71,6 +76,19 @@ public static class IconContent
         }
 
         return files.Count;
+    }
+
+    /// <summary>
+    /// Starts drawing the atlas on a worker now, so the first icon shown (the loading popups' and the title's) does
+    /// not draw every file on the main thread. Does nothing on a host without the icons or once begun.
+    /// </summary>
+    public static void BeginDrawing(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.TryGetService<Installed>(out var installed))
+        {
+            _ = installed.Atlas.Value;
+        }
     }
 
     private static List<(string Id, string Source, string[] Formats)> FindFiles(string contentRoot)

@@ -25,11 +25,16 @@ public static class StageContent
         StageSceneTypes.Register(types);
         var catalog = ContentCatalog.Of(host);
         var added = 0;
-        foreach (var file in Files(contentRoot, "scenes"))
+        var scenes = Files(contentRoot, "scenes").ToArray();
+        // The files are checked side by side (reading the component types only): one after another they held up the
+        // start-up. They are added in name order afterwards, on this thread.
+        var checks = new IReadOnlyList<string>[scenes.Length];
+        Parallel.For(0, scenes.Length, i => checks[i] = Check(contentRoot, scenes[i], types));
+        for (var i = 0; i < scenes.Length; i++)
         {
+            var file = scenes[i];
             var id = Path.GetFileNameWithoutExtension(file);
-            var path = Path.Combine(contentRoot, file);
-            var problems = id == ParkId ? StageValidator.ValidateFreeRoam(path, types) : StageValidator.ValidateStage(path, id, types);
+            var problems = checks[i];
             if (problems.Count > 0)
             {
                 foreach (var problem in problems)
@@ -60,6 +65,13 @@ public static class StageContent
             });
         }
         return added;
+    }
+
+    private static IReadOnlyList<string> Check(string contentRoot, string file, SceneComponentTypes types)
+    {
+        var id = Path.GetFileNameWithoutExtension(file);
+        var path = Path.Combine(contentRoot, file);
+        return id == ParkId ? StageValidator.ValidateFreeRoam(path, types) : StageValidator.ValidateStage(path, id, types);
     }
 
     /// <summary>The JSON files of a sub-folder, as paths relative to the content root, in name order.</summary>

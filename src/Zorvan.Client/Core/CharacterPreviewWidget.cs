@@ -32,8 +32,8 @@ public sealed class CharacterPreviewWidget : Behaviour
     private Transform? turntable;
     private float swayTime;
 
-    /// <summary>The character template shown; the primitive walker until avatars exist.</summary>
-    public string CharacterAddress { get; set; } = TitleSceneBuilder.WalkerAddress(0);
+    /// <summary>The character template shown; a primitive figure unless the template names one.</summary>
+    public string CharacterAddress { get; set; } = TitleSceneBuilder.FigureAddress;
 
     /// <summary>How far the character turns either way from facing the camera, in degrees.</summary>
     public float Sway { get; set; } = 35f;

@@ -25,7 +25,7 @@ public sealed record GameSettings
     public string? ContentRoot { get; init; } = MediaContent.Locate();
 
     /// <summary>The folder of the player's data on this device: the settings file and the session tokens.</summary>
-    public string ApplicationFolder { get; init; } = PreferenceStore.DefaultDirectory();
+    public string ApplicationFolder { get; init; } = PreferenceStore.DefaultDirectory(ClientEngineOptions.ProductFolder);
 
     /// <summary>
     /// Whether the character screen offers "unlock" on a character the player does not own, writing the player

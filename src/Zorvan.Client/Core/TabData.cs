@@ -1,3 +1,5 @@
+using Zorvan.Shared.Nakama;
+
 namespace Zorvan.Client.Core;
 
 /// <summary>One tab of a tab bar: its name (also its text key) and what selecting it does.</summary>

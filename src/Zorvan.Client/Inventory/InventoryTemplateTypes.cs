@@ -7,7 +7,7 @@ using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Inventory;
 
-/// <summary>The item grids', the inventory screen's, the item shop's and the item-detail popup's components as templates name them.</summary>
+/// <summary>The item grids', the inventory screen's and the item-detail popup's components as templates name them.</summary>
 public static class InventoryTemplateTypes
 {
     public static void Register(TemplateComponentTypes types)
@@ -17,7 +17,6 @@ public static class InventoryTemplateTypes
         types.Register<SubCategoryButton>("SubCategoryButton")
             .Reference<Toggle>("toggle", (c, r) => c.Toggle = r)
             .Reference<Image>("icon", (c, r) => c.Icon = r);
-        Cell(types.Register<ShopInventorySlot>("ShopInventorySlot"));
         Cell(types.Register<InventorySlot>("InventorySlot"))
             .Reference<GameObject>("equipMarker", (c, r) => c.EquipMarker = r)
             .Reference<Image>("equipIcon", (c, r) => c.EquipCharacterIcon = r)
@@ -32,7 +31,6 @@ public static class InventoryTemplateTypes
             .Property("amountColor", (c, v) => c.ItemAmountUnSelectColor = Colour(v))
             .Property("selectedAmountColor", (c, v) => c.ItemAmountSelectColor = Colour(v));
         types.Register<InventoryManager>("InventoryManager");
-        types.Register<TestingShopInvManager>("TestingShopInvManager");
         Grid(types.Register<InventoryPanel>("InventoryPanel"))
             .Reference<TabGroup>("tabs", (c, r) => c.MainCategoryTabGroup = r)
             .Reference<RectTransform>("subCategoryContainer", (c, r) => c.SubCategoryContainer = r)
@@ -40,20 +38,10 @@ public static class InventoryTemplateTypes
             .Reference<ToggleGroup>("subCategoryToggleGroup", (c, r) => c.SubCategoryToggleGroup = r)
             .Reference<Button>("actionButton", (c, r) => c.ActionButton = r)
             .Reference<UiText>("actionText", (c, r) => c.ActionButtonText = r, required: false);
-        Grid(types.Register<TestingShopInvPanel>("TestingShopInvPanel"))
-            .Reference<TabGroup>("tabs", (c, r) => c.MainCategoryTabGroup = r)
-            .Reference<Button>("actionButton", (c, r) => c.ActionButton = r)
-            .Reference<UiText>("actionText", (c, r) => c.ActionButtonText = r, required: false);
         types.Register<InventoryScene>("InventoryScene")
             .Reference<RoomHeader>("header", (c, r) => c.Header = r)
             .Reference<InventoryManager>("manager", (c, r) => c.InventoryManager = r)
             .Reference<RectTransform>("gridParent", (c, r) => c.InventoryParent = r)
-            .Reference<AvatarModelDisplayController>("preview", (c, r) => c.AvatarModelDisplayController = r);
-        types.Register<TestingShopScene>("TestingShopScene")
-            .Reference<RoomHeader>("header", (c, r) => c.Header = r)
-            .Reference<TestingShopInvManager>("manager", (c, r) => c.TestingShopInvManager = r)
-            .Reference<RectTransform>("gridParent", (c, r) => c.InventoryParent = r)
-            .Reference<RectTransform>("detailParent", (c, r) => c.ItemDetailParent = r)
             .Reference<AvatarModelDisplayController>("preview", (c, r) => c.AvatarModelDisplayController = r);
         types.Register<ItemDetailPanel>("ItemDetailPanel")
             .Reference<Image>("categoryIcon", (c, r) => c.ItemCategoryImage = r)
@@ -73,7 +61,7 @@ public static class InventoryTemplateTypes
             .Reference<Image>("equipIcon", (c, r) => c.CharacterEquipIcon = r);
     }
 
-    private static ComponentSchema<T> Cell<T>(ComponentSchema<T> schema) where T : BaseInventorySlot, new() => schema
+    internal static ComponentSchema<T> Cell<T>(ComponentSchema<T> schema) where T : BaseInventorySlot, new() => schema
         .Reference<Image>("itemIcon", (c, r) => c.ItemImage = r)
         .Reference<UiText>("name", (c, r) => c.ItemNameText = r)
         .Reference<UiText>("amount", (c, r) => c.ItemAmountText = r)

@@ -1,8 +1,9 @@
+using System.Text.Json;
 using Zorvan.Client.Backend;
 using Zorvan.Client.Content;
 using Zorvan.Client.Core;
-using System.Text.Json;
 using Zorvan.Engine;
+using Zorvan.Shared.Nakama;
 using PlatformLog = Zorvan.Engine.Log;
 
 namespace Zorvan.Client.Items;

@@ -16,11 +16,24 @@ public static class AvatarPreviewBuilder
 
     public static GameObject Build()
     {
-        var root = new GameObject("PreviewAvatar");
+        var root = Rig("PreviewAvatar", Scale);
+        var avatar = root.GetComponent<AvatarController>()!;
+        avatar.LayerMask = 1 << CharacterPreviewWidget.PreviewLayer;
+        avatar.AvatarIdleMood = root.AddComponent<AvatarIdleMood>();
+        return root;
+    }
+
+    /// <summary>
+    /// An undressed avatar: the avatar node with its body container and the five costume containers under a node of
+    /// the given size. <see cref="AvatarController.LoadAvatar"/> dresses it; the title's walkers are made the same way.
+    /// </summary>
+    public static GameObject Rig(string name, float scale)
+    {
+        var root = new GameObject(name);
         var avatar = root.AddComponent<AvatarController>();
         // The stage turns the root to face its camera; the avatar's own size is set below it.
         var facing = Node("Facing", root.Transform);
-        facing.LocalScale = new Vector3(Scale);
+        facing.LocalScale = new Vector3(scale);
         avatar.BaseContainer = Node("Base", facing);
         avatar.MeshContainer = new MeshContainer
         {
@@ -30,8 +43,6 @@ public static class AvatarPreviewBuilder
             ShoesContainer = Node("Shoes", facing),
             GloveContainer = Node("Glove", facing),
         };
-        avatar.LayerMask = 1 << CharacterPreviewWidget.PreviewLayer;
-        avatar.AvatarIdleMood = root.AddComponent<AvatarIdleMood>();
         return root;
     }
 

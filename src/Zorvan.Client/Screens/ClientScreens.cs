@@ -48,20 +48,32 @@ public static class ClientScreens
             var index = k;
             catalog.AddTemplate(TitleSceneBuilder.WalkerAddress(index), () => TitleSceneBuilder.BuildWalker(index));
         }
+        catalog.AddTemplate(TitleSceneBuilder.FigureAddress, TitleSceneBuilder.BuildFigure);
 #if DEBUG
         RegisterDeveloperScenes(catalog);
 #endif
     }
 
-    /// <summary>The developer scenes: reached by address only, never through the navigator.</summary>
+    /// <summary>The developer scenes by name: reached by name only (the desktop's developer switch), never through the navigator.</summary>
+    public static IReadOnlyList<string> DeveloperSceneNames { get; } = [.. DeveloperScenes().Select(s => s.Name)];
+
     public static void RegisterDeveloperScenes(ContentCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        catalog.AddScene(new CatalogEntry("Scenes/" + ControlGroupTestSceneName, AssetType.Scene, []), new DelegateSceneSource(ControlGroupTestScene.Build));
-        catalog.AddScene(new CatalogEntry("Scenes/" + TestSceneName, AssetType.Scene, []), new DelegateSceneSource(TestScene.Build));
-        catalog.AddScene(new CatalogEntry(FlatTestScene.Address, AssetType.Scene, []), new DelegateSceneSource(FlatTestScene.Build));
-#if DEVELOPER_TOOLS
-        catalog.AddScene(new CatalogEntry("Scenes/" + ExampleAvatarScene.SceneName, AssetType.Scene, []), new DelegateSceneSource(ExampleAvatarScene.Build));
-#endif
+        foreach (var (name, build) in DeveloperScenes())
+        {
+            catalog.AddScene(new CatalogEntry("Scenes/" + name, AssetType.Scene, []), new DelegateSceneSource(build));
+        }
     }
+
+    private static (string Name, Action<Scene> Build)[] DeveloperScenes() =>
+    [
+        (ControlGroupTestSceneName, ControlGroupTestScene.Build),
+        (TestSceneName, TestScene.Build),
+        (PinchSceneTest.SceneName, PinchSceneTest.Build),
+        (FlatTestScene.SceneName, FlatTestScene.Build),
+#if DEVELOPER_TOOLS
+        (ExampleAvatarScene.SceneName, ExampleAvatarScene.Build),
+#endif
+    ];
 }

@@ -1,5 +1,6 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
+using Zorvan.Shared.Nakama;
 using UiText = Zorvan.Engine.UI.Text;
 
 namespace Zorvan.Client.Shop;

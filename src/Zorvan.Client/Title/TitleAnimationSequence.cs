@@ -3,6 +3,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Tweening;
+using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Title;
 
@@ -25,6 +26,12 @@ public class TitleAnimationSequence : Behaviour
     private WalkState[] walks = [];
 
     public IReadOnlyList<AssetReferenceTemplate> CharacterAssetReferences { get; set; } = [];
+
+    /// <summary>The character each walker is dressed as, in its default parts, when its template is an avatar.</summary>
+    public IReadOnlyList<string> CharacterIds { get; set; } = [];
+
+    /// <summary>The share of the top speed the walkers' animators are given while they cross: a walk, not a run.</summary>
+    public const float WalkingShare = 0.35f;
 
     public List<AnimatorComponent?> CharacterAnimators { get; } = [];
 
@@ -58,7 +65,7 @@ public class TitleAnimationSequence : Behaviour
         character.Transform.Position = waypoint.Point1.Position;
         character.Transform.LookAt(waypoint.Point2.Position);
         character.SetActive(true);
-        CharacterAnimators[characterIndex]?.Animator?.SetFloat(PlanarSpeed, 1f);
+        CharacterAnimators[characterIndex]?.Animator?.SetFloat(PlanarSpeed, WalkingShare);
         if (walks.Length < characters.Count) Array.Resize(ref walks, characters.Count);
         walks[characterIndex] = new WalkState(true, character.Transform.LocalPosition, waypoint.Point2.LocalPosition, waypoint.Duration, 0f);
     }
@@ -102,9 +109,9 @@ public class TitleAnimationSequence : Behaviour
     private async Task LoadThenWalkAsync()
     {
         var catalog = ContentCatalog.Of(Host);
-        foreach (var reference in CharacterAssetReferences)
+        for (var k = 0; k < CharacterAssetReferences.Count; k++)
         {
-            var character = await catalog.InstantiateAsync(reference.RuntimeKey, CharacterContainer);
+            var character = await catalog.InstantiateAsync(CharacterAssetReferences[k].RuntimeKey, CharacterContainer);
             if (!this.IsAlive())
             {
                 return;
@@ -115,12 +122,48 @@ public class TitleAnimationSequence : Behaviour
                 continue;
             }
 
+            var animator = character.GetComponent<AnimatorComponent>();
+            if (character.GetComponent<AvatarController>() is { } avatar && k < CharacterIds.Count)
+            {
+                if (!await DressAsync(avatar, CharacterIds[k]))
+                {
+                    Destroy(character);
+                    continue;
+                }
+
+                if (!this.IsAlive())
+                {
+                    return;
+                }
+
+                animator = avatar.Animator;
+                // Dressing shows the avatar; it stays hidden until its first walk.
+                character.SetActive(false);
+            }
+
             characters.Add(character);
-            CharacterAnimators.Add(character.GetComponent<AnimatorComponent>());
+            CharacterAnimators.Add(animator);
         }
 
         HandleSequence();
     }
+
+    /// <summary>Dresses a walker as the character in its default parts; a character that cannot be dressed is logged and left out.</summary>
+    private static async Task<bool> DressAsync(AvatarController avatar, string characterId)
+    {
+        try
+        {
+            await avatar.LoadAvatar(characterId, NoParts);
+            return avatar.Animator is not null;
+        }
+        catch (AvatarLoadException exception)
+        {
+            Log.Error($"Title walker '{characterId}' cannot be dressed: {exception.Message}");
+            return false;
+        }
+    }
+
+    private static readonly IReadOnlyDictionary<EquipmentSlotId, string?> NoParts = new Dictionary<EquipmentSlotId, string?>();
 
     private record struct WalkState(bool Active, Vector3 From, Vector3 To, float Duration, float Elapsed);
 }

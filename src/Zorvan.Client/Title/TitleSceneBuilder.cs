@@ -9,13 +9,25 @@ using Zorvan.Engine.UI;
 
 namespace Zorvan.Client.Title;
 
-/// <summary>Builds the Title scene: a lit stage with six walkers behind a landscape canvas of tap layer, login panel and name popup.</summary>
+/// <summary>
+/// Builds the Title scene: a meadow under the sky with trees, a fence, a bench and hills behind, where the six
+/// characters in their default parts walk by, behind a landscape canvas of tap layer, login panel and name popup.
+/// </summary>
 public static class TitleSceneBuilder
 {
     public const string Address = "Ui/Screens/Title";
     public const int WalkerCount = 6;
 
-    private static readonly string[] WalkerColours = ["#FF5053", "#FFC82D", "#3CC950", "#8FEDF7", "#B072F0", "#FF9A3C"];
+    /// <summary>The walkers' characters, in walking order, each in its default parts.</summary>
+    public static readonly IReadOnlyList<string> WalkerCharacters = ["cha0002", "cha0004", "cha0001", "cha0006", "cha0003", "cha0005"];
+
+    /// <summary>The walkers' size: the generated characters stand about one unit tall.</summary>
+    public const float WalkerScale = 1.7f;
+
+    /// <summary>A primitive figure, for a preview that no template gives a character.</summary>
+    public const string FigureAddress = "Characters/Figure";
+
+    private static readonly Color Meadow = ColorUtil.TryParseHexColor("#7BC96F");
 
     public static string WalkerAddress(int index) => "Characters/TitleWalker" + index;
 
@@ -29,9 +41,18 @@ public static class TitleSceneBuilder
         cameraObject.Transform.LookAt(new Vector3(0, 0.9f, 0));
         var sun = new GameObject("Sun", typeof(Light));
         sun.Transform.LookAt(new Vector3(0.4f, -1f, 0.6f));
+        // The meadow reaches the hills on the horizon.
         var ground = new GameObject("Ground", typeof(MeshFilter), typeof(MeshRenderer));
-        ground.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Plane(40, 20);
-        ground.GetComponent<MeshRenderer>()!.Material = new Material(ColorUtil.TryParseHexColor("#7BC96F"));
+        ground.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Plane(140, 100);
+        ground.GetComponent<MeshRenderer>()!.Material = new Material(Meadow);
+        ground.Transform.Position = new Vector3(0, 0, 30);
+        // A sandy path along the walkers' way across.
+        var path = new GameObject("Path", typeof(MeshFilter), typeof(MeshRenderer));
+        path.GetComponent<MeshFilter>()!.Mesh = PrimitiveMeshes.Plane(60, 3.4f);
+        path.GetComponent<MeshRenderer>()!.Material = new Material(ColorUtil.TryParseHexColor("#D2B27C"));
+        path.Transform.Position = new Vector3(0, 0.01f, 0.5f);
+        var scenery = new GameObject("Scenery").AddComponent<TitleScenery>();
+        scenery.Placements = TitleScenery.Meadow;
 
         BuildWalkers();
 
@@ -39,21 +60,27 @@ public static class TitleSceneBuilder
         ScreenContent.Build(scene, Address);
     }
 
-    /// <summary>A walker template: a primitive humanoid that idles and runs on "planarSpeed", hidden until its first walk.</summary>
+    /// <summary>
+    /// A walker template: an undressed avatar, made as the menu's preview avatar is, hidden until its first walk; the
+    /// title dresses it as its character in the default parts.
+    /// </summary>
     public static GameObject BuildWalker(int index)
+    {
+        var walker = AvatarPreviewBuilder.Rig("Walker" + index, WalkerScale);
+        walker.SetActive(false);
+        return walker;
+    }
+
+    /// <summary>A primitive humanoid that idles, for a preview whose template names no character.</summary>
+    public static GameObject BuildFigure()
     {
         var controller = new AnimatorController();
         controller.AddParameter(TitleAnimationSequence.PlanarSpeed, AnimatorParameterType.Float);
-        var layer = controller.AddLayer("Base");
-        var idle = layer.AddState("Idle", HumanoidClips.Idle());
-        var run = layer.AddState("Run", HumanoidClips.Run());
-        idle.AddTransition(run, new AnimatorCondition(AnimatorConditionMode.Greater, TitleAnimationSequence.PlanarSpeed, 0.5f));
-        run.AddTransition(idle, new AnimatorCondition(AnimatorConditionMode.Less, TitleAnimationSequence.PlanarSpeed, 0.5f));
-        var walker = new GameObject("Walker" + index, typeof(AnimatorComponent), typeof(HumanoidRigView));
-        walker.GetComponent<AnimatorComponent>()!.Controller = controller;
-        walker.GetComponent<HumanoidRigView>()!.Build(new Material(ColorUtil.TryParseHexColor(WalkerColours[index % WalkerColours.Length])));
-        walker.SetActive(false);
-        return walker;
+        controller.AddLayer("Base").AddState("Idle", HumanoidClips.Idle());
+        var figure = new GameObject("Figure", typeof(AnimatorComponent), typeof(HumanoidRigView));
+        figure.GetComponent<AnimatorComponent>()!.Controller = controller;
+        figure.GetComponent<HumanoidRigView>()!.Build(new Material(ColorUtil.TryParseHexColor("#FF9A3C")));
+        return figure;
     }
 
     private static TitleAnimationSequence BuildWalkers()
@@ -74,6 +101,7 @@ public static class TitleSceneBuilder
         sequence.CharacterContainer = container.Transform;
         sequence.Waypoints = waypoints;
         sequence.CharacterAssetReferences = Enumerable.Range(0, WalkerCount).Select(k => new AssetReferenceTemplate(WalkerAddress(k))).ToArray();
+        sequence.CharacterIds = WalkerCharacters;
         return sequence;
     }
 

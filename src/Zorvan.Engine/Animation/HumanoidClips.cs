@@ -3,29 +3,32 @@ using static Zorvan.Engine.Animation.HumanoidRig;
 namespace Zorvan.Engine.Animation;
 
 /// <summary>
-/// Procedural clips for <see cref="HumanoidRig"/>: idle, run (with "Footstep" events), jump, fall, land, stumble,
+/// Procedural clips for <see cref="HumanoidRig"/>: idle, run (with footstep events, named by the host's options), jump, fall, land, stumble,
 /// knockback, win, lose and an idle mood. Angles in degrees; x pitches a limb forward and back.
 /// </summary>
 public static class HumanoidClips
 {
-    public const string FootstepEvent = "Footstep";
-
     public static AnimationClip Idle() => new AnimationClip("Idle", 2f, loop: true)
         .SetCurve($"{Spine}/rotation.x", Wave(2f, 2f))
         .SetCurve($"{Hips}/position.y", Wave(2f, 0.015f, phase: 0.25f))
         .SetCurve($"{LeftArm}/rotation.z", Wave(2f, 3f, offset: -6))
         .SetCurve($"{RightArm}/rotation.z", Wave(2f, -3f, offset: 6));
 
-    /// <summary>A run cycle of 0.6 s: one footstep event as each foot lands.</summary>
-    public static AnimationClip Run() => new AnimationClip("Run", 0.6f, loop: true)
+    /// <summary>
+    /// A run cycle of 0.6 s: one footstep event as each foot lands, named as the current host's options name a
+    /// footstep (none when they name none).
+    /// </summary>
+    public static AnimationClip Run() => Footsteps(new AnimationClip("Run", 0.6f, loop: true)
         .SetCurve($"{LeftLeg}/rotation.x", Wave(0.6f, 40f))
         .SetCurve($"{RightLeg}/rotation.x", Wave(0.6f, -40f))
         .SetCurve($"{LeftArm}/rotation.x", Wave(0.6f, -35f))
         .SetCurve($"{RightArm}/rotation.x", Wave(0.6f, 35f))
         .SetCurve($"{Spine}/rotation.x", AnimationCurve.Constant(12))
-        .SetCurve($"{Hips}/position.y", Wave(0.3f, 0.05f, cycles: 2))
-        .AddEvent(new AnimationEvent(0.15f, FootstepEvent, "left"))
-        .AddEvent(new AnimationEvent(0.45f, FootstepEvent, "right"));
+        .SetCurve($"{Hips}/position.y", Wave(0.3f, 0.05f, cycles: 2)));
+
+    private static AnimationClip Footsteps(AnimationClip clip) => EngineOptions.Current.FootstepEvent is { Length: > 0 } footstep
+        ? clip.AddEvent(new AnimationEvent(0.15f, footstep, "left")).AddEvent(new AnimationEvent(0.45f, footstep, "right"))
+        : clip;
 
     public static AnimationClip Jump() => new AnimationClip("Jump", 0.4f, loop: false)
         .SetCurve($"{LeftLeg}/rotation.x", new AnimationCurve((0, 0), (0.2f, -50), (0.4f, -30)))

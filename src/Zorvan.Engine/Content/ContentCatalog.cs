@@ -84,6 +84,14 @@ public sealed class ContentCatalog
     public void AddAsset(CatalogEntry entry, Func<object> create) =>
         Add(entry, new Record { Create = create ?? throw new ArgumentNullException(nameof(create)) });
 
+    /// <summary>
+    /// An asset made in code that takes long to make: it is made on a worker, as file assets are read (counted in
+    /// <see cref="ReadsInFlight"/>), so a frame never waits for it; <paramref name="create"/> must not touch the
+    /// catalogue or the scene. It runs on each load after a free.
+    /// </summary>
+    public void AddAssetMadeOnWorker(CatalogEntry entry, Func<object> create) =>
+        Add(entry, new Record { Create = create ?? throw new ArgumentNullException(nameof(create)), MadeOnWorker = true });
+
     public void AddText(string address, string text, params string[] labels) =>
         AddAsset(new CatalogEntry(address, AssetType.Text, labels), () => new TextAsset(NameOf(address), text));
 
@@ -504,7 +512,7 @@ public sealed class ContentCatalog
     /// <summary>A hold on the asset; file assets not yet loaded are read on a worker first, others are made now.</summary>
     private Task<T> HoldAsync<T>(Record record, CancellationToken cancellationToken) where T : class
     {
-        if (record.Asset is not null || !ComesFromFile(record))
+        if (record.Asset is not null || !(ComesFromFile(record) || record.MadeOnWorker))
         {
             try
             {
@@ -573,7 +581,7 @@ public sealed class ContentCatalog
             {
                 try
                 {
-                    return ReadFile(entry, loader, token);
+                    return record.MadeOnWorker ? MakeOnWorker(record, token) : ReadFile(entry, loader, token);
                 }
                 finally
                 {
@@ -652,6 +660,12 @@ public sealed class ContentCatalog
     {
         loaders.TryGetValue(entry.Type, out var loader);
         return ReadFile(entry, loader, CancellationToken.None);
+    }
+
+    private static object MakeOnWorker(Record record, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return record.Create!();
     }
 
     /// <summary>Reads and decodes a source file; touches nothing of the catalogue, so it may run on any thread.</summary>
@@ -827,6 +841,9 @@ public sealed class ContentCatalog
         public TemplateFactory? Factory { get; init; }
 
         public Func<object>? Create { get; init; }
+
+        /// <summary>Asynchronous loads run <see cref="Create"/> on a worker.</summary>
+        public bool MadeOnWorker { get; init; }
 
         public ISceneSource? SceneSource { get; init; }
 

@@ -20,8 +20,9 @@ public sealed class EngineHost : IDisposable
     private bool disposed;
     private bool frameOpen;
 
-    public EngineHost(TimeProvider? clock = null)
+    public EngineHost(TimeProvider? clock = null, EngineOptions? options = null)
     {
+        Options = options ?? EngineOptions.Default;
         Clock = clock ?? TimeProvider.System;
         Time = new FrameTime(Clock);
         Loop = new FrameLoop();
@@ -40,6 +41,9 @@ public sealed class EngineHost : IDisposable
         throw new InvalidOperationException("No engine host on this thread or flow; make an EngineHost first.");
 
     public static EngineHost? CurrentOrNull => CurrentHost.Value;
+
+    /// <summary>What the host knows of its product: settings folder, fonts, footstep event.</summary>
+    public EngineOptions Options { get; }
 
     public TimeProvider Clock { get; }
 

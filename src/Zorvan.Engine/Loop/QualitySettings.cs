@@ -1,8 +1,8 @@
 namespace Zorvan.Engine;
 
 /// <summary>
-/// The graphics quality levels of one host and the chosen one. Rendering reads the level and listens for changes;
-/// what a level means for drawing is rendering's business.
+/// The graphics quality levels of one host and the chosen one. Rendering reads the level's <see cref="Profile"/> each
+/// frame, so a new level shows from the next frame on.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -35,6 +35,9 @@ public sealed class QualitySettings
     }
 
     public string LevelName => Names[level];
+
+    /// <summary>What the current level draws.</summary>
+    public QualityProfile Profile => QualityProfile.For(level);
 
     public event Action<int>? LevelChanged;
 }

@@ -83,7 +83,13 @@ public sealed class GameObject : EngineObject
     public string Tag
     {
         get => tag;
-        set => tag = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            tag = value ?? throw new ArgumentNullException(nameof(value));
+            // Decoration that lower quality levels leave out is sorted before the frame draws it.
+            if (string.Equals(value, QualityProfile.SceneryDetailTag, StringComparison.Ordinal))
+                Rendering.SceneryDetail.Of(Host).Add(this);
+        }
     }
 
     /// <summary>Layer index, 0 to 31, used by physics and cameras as a bit of a mask.</summary>

@@ -15,6 +15,7 @@ public sealed class ParticleSystem : Behaviour
     private Random random = new(1);
     private float time;
     private float emitDebt;
+    private float qualityCredit = 0.999f;
     private int[] burstsDone = [];
     private List<ParticleBurst> bursts = [];
     private bool started;
@@ -217,7 +218,27 @@ public sealed class ParticleSystem : Behaviour
 
     private (Vector3 Position, Quaternion Rotation) Pose() => (Transform.Position, Transform.Rotation);
 
+    /// <summary>
+    /// One particle the effect asks for: the quality level's particle share turns it into none, one or more, the same
+    /// every run (a share of 0.5 keeps every second one).
+    /// </summary>
     private void Spawn(Vector3 origin, Quaternion rotation)
+    {
+        var share = QualitySettings.Of(Host).Profile.ParticleScale;
+        if (share == 1f)
+        {
+            SpawnOne(origin, rotation);
+            return;
+        }
+        qualityCredit += share;
+        while (qualityCredit >= 1f)
+        {
+            qualityCredit -= 1f;
+            SpawnOne(origin, rotation);
+        }
+    }
+
+    private void SpawnOne(Vector3 origin, Quaternion rotation)
     {
         if (count >= MaxParticles)
             return;

@@ -7,16 +7,22 @@ public sealed class PreferenceStore(string filePath) : KeyValueFile(filePath, un
 {
     public const string FileName = "preferences.json";
 
-    /// <summary>$XDG_CONFIG_HOME/zorvan, or ~/.config/zorvan.</summary>
-    public static string DefaultDirectory()
+    /// <summary>$XDG_CONFIG_HOME/<paramref name="productFolder"/>, or ~/.config/<paramref name="productFolder"/>.</summary>
+    public static string DefaultDirectory(string productFolder)
     {
+        ArgumentException.ThrowIfNullOrEmpty(productFolder);
         var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
         {
             configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         }
-        return Path.Combine(configHome, "zorvan");
+        return Path.Combine(configHome, productFolder);
     }
+
+    /// <summary>The settings folder of the current host's product.</summary>
+    /// <exception cref="InvalidOperationException">The host's options name no product folder.</exception>
+    public static string DefaultDirectory() => DefaultDirectory(EngineOptions.Current.ProductFolder
+        ?? throw new InvalidOperationException("The engine host's options name no product folder for the settings."));
 
     public static PreferenceStore OpenDefault() => new(Path.Combine(DefaultDirectory(), FileName));
 

@@ -62,6 +62,10 @@ public sealed class BlobShadow : Behaviour
     private void Place()
     {
         if (disc is null || material is null) return;
+        // The lowest quality levels draw no soft shadows.
+        var shown = QualitySettings.Of(Host).Profile.BlobShadows;
+        if (disc.ActiveSelf != shown) disc.SetActive(shown);
+        if (!shown) return;
         var origin = Transform.Position;
         var (ground, normal) = FindGround(origin);
         var height = MathF.Max(0, origin.Y - ground.Y);

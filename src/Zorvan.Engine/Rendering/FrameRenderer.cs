@@ -60,7 +60,13 @@ public sealed class FrameRenderer
         view.Fog = world.Fog;
         view.Sky = world.Sky;
 
-        // Directional lights first: a backend with few light slots keeps the ones that light everything.
+        // Screen cameras draw at the quality's scale; a picture drawn into a texture keeps its size.
+        view.RenderScale = camera.TargetTexture is null ? world.Quality.RenderScale : 1f;
+
+        view.MaxLightsPerSurface = world.Quality.MaxLights;
+
+        // Directional lights first: a backend with few light slots, or a low quality level, keeps the ones that light
+        // everything.
         foreach (var light in world.Lights)
             if (light.Kind == LightKind.Directional) view.AddLight(light.ToData());
         foreach (var light in world.Lights)

@@ -9,6 +9,7 @@ public sealed class NullRenderBackend : IRenderBackend
     private readonly List<DrawPass> _passes = [];
     private readonly List<DrawPass> _lastPasses = [];
     private FrameCounts _current;
+    private ScreenViewSettings? _currentScreenView;
 
     public NullRenderBackend(ScreenSize screenSize) => ScreenSize = screenSize;
 
@@ -23,9 +24,13 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>How the last screen camera of the last finished frame asked to be drawn; null before any.</summary>
+    public ScreenViewSettings? LastScreenView { get; private set; }
+
     public void BeginFrame()
     {
         _current = default;
+        _currentScreenView = null;
         _passes.Clear();
     }
 
@@ -33,6 +38,7 @@ public sealed class NullRenderBackend : IRenderBackend
     {
         _current = _current with { Views = _current.Views + 1, Items = _current.Items + view.Items.Length };
         _passes.Add(new DrawPass(DrawPassKind.Scene, view.Target, view.Items.Length));
+        if (view.Target is null) _currentScreenView = new ScreenViewSettings(view.RenderScale, view.MaxLightsPerSurface, view.Lights.Length);
     }
 
     public void DrawUi(UiDrawList list, RenderTexture? target)
@@ -44,6 +50,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public void EndFrame()
     {
         LastFrame = _current;
+        LastScreenView = _currentScreenView;
         _lastPasses.Clear();
         _lastPasses.AddRange(_passes);
         FramesDrawn++;
@@ -53,6 +60,9 @@ public sealed class NullRenderBackend : IRenderBackend
 
     /// <summary>How many camera views, scene items and UI quads a frame submitted.</summary>
     public readonly record struct FrameCounts(int Views, int Items, int UiQuads);
+
+    /// <summary>A screen camera's render scale, the lights one surface may take, and the lights the view holds.</summary>
+    public readonly record struct ScreenViewSettings(float RenderScale, int MaxLightsPerSurface, int Lights);
 
     /// <summary>One pass of a frame: a camera's scene or a list of UI quads, onto a render texture or (null) the screen.</summary>
     public readonly record struct DrawPass(DrawPassKind Kind, RenderTexture? Target, int Count);

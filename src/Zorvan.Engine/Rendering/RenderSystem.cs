@@ -11,11 +11,13 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
 {
     private readonly FrameRenderer _renderer = new();
     private readonly IDisposable _registration;
+    private readonly QualitySettings _quality;
 
     private RenderSystem(EngineHost host, IRenderBackend backend)
     {
         Backend = backend;
         World = RenderWorld.Of(host);
+        _quality = QualitySettings.Of(host);
         _registration = host.Loop.Register(FramePhase.Draw, this);
     }
 
@@ -41,7 +43,11 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
         return system;
     }
 
-    public void Run(FramePhase phase, FrameTime time) => _renderer.Render(World, Backend, time.Time);
+    public void Run(FramePhase phase, FrameTime time)
+    {
+        World.Quality = _quality.Profile;
+        _renderer.Render(World, Backend, time.Time);
+    }
 
     /// <summary>Saves the last drawn frame as PNG; fails clearly when the backend keeps no picture.</summary>
     public void SaveScreenshot(string path)

@@ -31,6 +31,15 @@ public sealed class RenderView
     public Fog Fog { get; internal set; }
     public SkyGradient Sky { get; internal set; }
 
+    /// <summary>
+    /// Size of the drawn picture against the viewport's pixels: below 1 the backend draws smaller and stretches the
+    /// picture up, above 1 it draws larger and filters it down. Always 1 for a view drawn into a texture.
+    /// </summary>
+    public float RenderScale { get; internal set; } = 1f;
+
+    /// <summary>Most of <see cref="Lights"/> that light one surface, the first in list order that reach it.</summary>
+    public int MaxLightsPerSurface { get; internal set; } = int.MaxValue;
+
     /// <summary>Game time of the frame in seconds, which moves scrolling textures.</summary>
     public double Time { get; internal set; }
 
@@ -46,6 +55,8 @@ public sealed class RenderView
         _items.Clear();
         _lights.Clear();
         OpaqueCount = 0;
+        RenderScale = 1f;
+        MaxLightsPerSurface = int.MaxValue;
     }
 
     internal void AddItem(in RenderItem item) => _items.Add(item);

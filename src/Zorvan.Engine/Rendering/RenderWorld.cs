@@ -22,6 +22,9 @@ public sealed class RenderWorld
     /// <summary>Distance fog over lit and unlit surfaces; off by default.</summary>
     public Fog Fog { get; set; } = Fog.None;
 
+    /// <summary>What the host's quality level draws; the render system copies it from the host's settings each frame.</summary>
+    public QualityProfile Quality { get; set; } = QualityProfile.For(2);
+
     /// <summary>The sky of cameras that clear with <see cref="ClearMode.Sky"/>.</summary>
     public SkyGradient Sky { get; set; } = SkyGradient.Day;
 

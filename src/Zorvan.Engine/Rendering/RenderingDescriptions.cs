@@ -8,7 +8,8 @@ namespace Zorvan.Engine.Rendering;
 /// <c>{ "type": "Camera", "projection": "perspective", "fieldOfView": 60, "orthographicSize": 5, "near": 0.3,
 /// "far": 1000, "background": [r,g,b], "clear": "color", "depth": 0 }</c>,
 /// <c>{ "type": "Light", "kind": "directional", "color": [r,g,b], "intensity": 1, "range": 10 }</c> and
-/// <c>{ "type": "MeshRenderer", "shape": "box", "color": [r,g,b,a], "lit": true, "smoothness": 0, "emission": 0 }</c>
+/// <c>{ "type": "MeshRenderer", "shape": "box", "color": [r,g,b,a], "lit": true, "smoothness": 0, "emission": 0 }</c>,
+/// <c>{ "type": "Fog", "color": [r,g,b], "start": 100, "end": 400 }</c>
 /// (the host's shared mesh of the shape goes into the object's mesh filter, which is added when missing).
 /// </summary>
 public static class RenderingDescriptions
@@ -18,6 +19,16 @@ public static class RenderingDescriptions
         types.Register<Camera>("Camera", ConfigureCamera);
         types.Register<Light>("Light", ConfigureLight);
         types.Register<MeshRenderer>("MeshRenderer", ConfigureRenderer);
+        types.Register<DistanceFog>("Fog", ConfigureFog);
+    }
+
+    private static void ConfigureFog(DistanceFog fog, JsonElement p)
+    {
+        fog.Color = DescriptionValues.Color(p, "color", fog.Color);
+        fog.From = DescriptionValues.Float(p, "start", fog.From);
+        fog.To = DescriptionValues.Float(p, "end", fog.To);
+        if (fog.From < 0f || fog.To <= fog.From)
+            throw new FormatException($"'start' ({fog.From}) must be 0 or more and below 'end' ({fog.To}).");
     }
 
     private static void ConfigureCamera(Camera camera, JsonElement p)

@@ -162,7 +162,7 @@ internal static class EngineTemplateTypes
                 var filter = c.GetComponent<MeshFilter>() ?? c.AddComponent<MeshFilter>();
                 filter.Mesh = RenderWorld.Of(c.Host).PrimitiveMesh(v.Enum<PrimitiveShape>());
             })
-            .Property("color", (c, v) => c.Material = new Material(Colour(v), c.Material?.Lit ?? true, c.Name))
+            .Property("color", (c, v) => c.Material = new Material(SceneColour(v), c.Material?.Lit ?? true, c.Name))
             .Property("lit", (c, v) => c.Material = new Material(c.Material?.Color ?? Color.White, v.Bool(), c.Name));
     }
 
@@ -198,7 +198,12 @@ internal static class EngineTemplateTypes
         return new RectOffset(n[0], n[2], n[1], n[3]);
     }
 
+    /// <summary>A theme colour by name: screens take only the palette's colours.</summary>
     private static Color Colour(TemplateValue value) => UiTheme.Of(value.Host).Color(value.String());
+
+    /// <summary>A theme colour by name, or one written "#RRGGBB": scenery takes colours the palette has no name for.</summary>
+    private static Color SceneColour(TemplateValue value) =>
+        value.String().StartsWith('#') ? value.Color() : Colour(value);
 
     private static void Panel(Image image, TemplateValue value)
     {

@@ -7,7 +7,8 @@ namespace Zorvan.Engine.Text;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    private static readonly Lazy<FontLibrary> SharedDefault = new(() => Load(FontLocator.FindFontDirectories()));
+    // One library per font options (by reference: a product has one), loaded on first use and shared by its hosts.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FontOptions, Lazy<FontLibrary>> Shared = [];
 
     // [script, bold, italic]; null when neither the family nor its sibling could be loaded.
     private readonly FontFace?[,,] _faces = new FontFace?[2, 2, 2];
@@ -17,14 +18,31 @@ public sealed class FontLibrary : IDisposable
     {
     }
 
-    /// <summary>The library loaded once from the content folder (or the system's Noto fonts); immutable, shared.</summary>
-    public static FontLibrary Default => SharedDefault.Value;
+    /// <summary>The library of the current host's fonts, loaded once per font options; immutable, shared.</summary>
+    public static FontLibrary Default => For(EngineOptions.Current.Fonts);
 
-    public static FontLibrary Load(IReadOnlyList<string> directories)
+    /// <summary>The library of <paramref name="options"/>, loaded once from its folders; immutable, shared.</summary>
+    public static FontLibrary For(FontOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        return Shared.GetValue(options, o => new Lazy<FontLibrary>(() => Load(FontLocator.FindFontDirectories(o), o))).Value;
+    }
+
+    /// <summary>The families of <paramref name="options"/> from <paramref name="directories"/>, searched in order.</summary>
+    public static FontLibrary Load(IReadOnlyList<string> directories, FontOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         var library = new FontLibrary();
-        library.LoadFamily(FontScript.Latin, directories, "NotoSans-Regular.ttf", "NotoSans-Bold.ttf", "NotoSans-Italic.ttf", "NotoSans-BoldItalic.ttf");
-        library.LoadFamily(FontScript.Thai, directories, "NotoSansThai-Regular.ttf", "NotoSansThai-Bold.ttf", null, null);
+        if (options.Latin is { } latin)
+        {
+            library.LoadFamily(FontScript.Latin, directories, latin.Regular, latin.Bold, latin.Italic, latin.BoldItalic);
+        }
+
+        if (options.Thai is { } thai)
+        {
+            library.LoadFamily(FontScript.Thai, directories, thai.Regular, thai.Bold, thai.Italic, thai.BoldItalic);
+        }
+
         return library;
     }
 

@@ -1,29 +1,26 @@
 namespace Zorvan.Engine.Text;
 
-/// <summary>Finds the folders that may hold the fonts: the repository's content/fonts, then the system's Noto fonts.</summary>
+/// <summary>Finds the folders that may hold a product's fonts: its content folder above the program, then its system folders.</summary>
 public static class FontLocator
 {
-    private const string ContentFolder = "content/fonts";
-    private const string SystemNotoFolder = "/usr/share/fonts/truetype/noto";
-
-    public static IReadOnlyList<string> FindFontDirectories()
+    public static IReadOnlyList<string> FindFontDirectories(FontOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         var found = new List<string>();
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (options.ContentFolder is { Length: > 0 } contentFolder)
         {
-            var candidate = Path.Combine(dir.FullName, ContentFolder);
-            if (Directory.Exists(candidate))
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                found.Add(candidate);
-                break;
+                var candidate = Path.Combine(dir.FullName, contentFolder);
+                if (Directory.Exists(candidate))
+                {
+                    found.Add(candidate);
+                    break;
+                }
             }
         }
 
-        if (Directory.Exists(SystemNotoFolder))
-        {
-            found.Add(SystemNotoFolder);
-        }
-
+        found.AddRange(options.SystemFolders.Where(Directory.Exists));
         return found;
     }
 }

@@ -22,7 +22,7 @@ public sealed class UiSystem : IFrameSystem
     {
         Host = host;
         Events = new EventSystem(this);
-        TextCache = new TextRenderCache(FontLibrary.Default);
+        TextCache = new TextRenderCache(FontLibrary.For(host.Options.Fonts));
         host.Loop.Register(FramePhase.Input, this);
         host.Loop.Register(FramePhase.Draw, this, order: -100);
     }

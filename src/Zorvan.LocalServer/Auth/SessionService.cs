@@ -14,6 +14,7 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
     public const string InvalidToken = "Auth token invalid";
 
     private readonly LiveSessionCache live = new();
+    private readonly VerifiedTokenCache verified = new();
 
     /// <summary>Raised after a logout has ended these sessions (token ids), for what still runs under them.</summary>
     public event Action<IReadOnlyCollection<string>>? SessionsEnded;
@@ -32,9 +33,13 @@ public sealed class SessionService(BackendDatabase database, TokenService tokens
     /// <summary>The claims of a bearer token that is signed, unexpired and not logged out; otherwise a 401.</summary>
     public SessionClaims Authenticate(string? token)
     {
-        var claims = string.IsNullOrEmpty(token) ? null : tokens.VerifyAuth(token, time.GetUtcNow());
-        if (claims is null || !(live.RefreshExpiry(claims, () => database.Read(db => RefreshExpiry(db, claims))) > Now()))
+        var now = time.GetUtcNow();
+        // The signature is checked once per token; its expiry and whether its session still lives, on every call.
+        var claims = string.IsNullOrEmpty(token) ? null : verified.Get(token) ?? tokens.VerifyAuth(token, now);
+        if (claims is null || claims.ExpiresAt <= now.ToUnixTimeSeconds() ||
+            !(live.RefreshExpiry(claims, () => database.Read(db => RefreshExpiry(db, claims))) > now.ToUnixTimeSeconds()))
             throw ApiException.Unauthenticated(InvalidToken);
+        verified.Remember(token!, claims);
         return claims;
     }
 

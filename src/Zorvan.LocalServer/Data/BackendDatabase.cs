@@ -78,22 +78,31 @@ public sealed class BackendDatabase : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            using var transaction = _connection.BeginTransaction();
-            _session.Transaction = transaction;
+            // Begun and ended by kept statements: the driver's own transaction object prepares, runs and throws away
+            // a fresh statement for each, twice a call.
+            _session.Execute("BEGIN IMMEDIATE");
             try
             {
                 var result = write(_session);
-                transaction.Commit();
+                _session.Execute("COMMIT");
                 return result;
             }
-            finally
+            catch
             {
-                _session.Transaction = null;
+                RollBack();
+                throw;
             }
         }
     }
 
     public void Write(Action<DbSession> write) => Write(db => { write(db); return 0; });
+
+    /// <summary>Ends a failed write; SQLite has already rolled back some failures (a full disk, an interrupt) by itself.</summary>
+    private void RollBack()
+    {
+        if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+            _session.Execute("ROLLBACK");
+    }
 
     public void Dispose()
     {

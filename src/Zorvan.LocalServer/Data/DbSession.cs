@@ -11,8 +11,6 @@ public sealed class DbSession(SqliteConnection connection) : IDisposable
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
     private readonly HashSet<SqliteCommand> running = [];
 
-    internal SqliteTransaction? Transaction { get; set; }
-
     public int Execute(string sql, params (string Name, object? Value)[] parameters)
     {
         var command = Rent(sql, parameters);
@@ -78,10 +76,22 @@ public sealed class DbSession(SqliteConnection connection) : IDisposable
             prepared.TryAdd(sql, command);
         }
         running.Add(command);
-        command.Transaction = Transaction;
-        command.Parameters.Clear();
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        Bind(command.Parameters, parameters);
         return command;
+    }
+
+    /// <summary>A kept command's parameters take the new values in place when the names are the same, as they are for one text.</summary>
+    private static void Bind(SqliteParameterCollection bound, (string Name, object? Value)[] parameters)
+    {
+        var same = bound.Count == parameters.Length;
+        for (var i = 0; same && i < parameters.Length; i++) same = bound[i].ParameterName == parameters[i].Name;
+        if (same)
+        {
+            for (var i = 0; i < parameters.Length; i++) bound[i].Value = parameters[i].Value ?? DBNull.Value;
+            return;
+        }
+        bound.Clear();
+        foreach (var (name, value) in parameters) bound.AddWithValue(name, value ?? DBNull.Value);
     }
 
     private void Return(SqliteCommand command)

@@ -24,10 +24,13 @@ public abstract class GameCall<TRequest>(GameServices services) : IRpcFunction w
         var (answer, pushes) = services.Database.Write(db =>
         {
             var context = new GameCallContext(db, services, caller.UserId, caller.Username ?? "");
-            return (Run(context, request), context.AfterCommit);
+            // Written out while the call still holds the store: the answer shares the player's kept record, which the
+            // player's next call works on.
+            var result = Run(context, request);
+            return (result is string text ? text : NakamaJson.Serialize(result), context.AfterCommit);
         });
         foreach (var push in pushes) push();
-        return answer is string text ? text : NakamaJson.Serialize(answer);
+        return answer;
     }
 
     /// <summary>Checks of the request alone, before the transaction.</summary>
@@ -44,6 +47,9 @@ public abstract class GameCall<TRequest>(GameServices services) : IRpcFunction w
         if (string.IsNullOrWhiteSpace(payload)) throw ApiException.BadInput("Payload is required.");
         try
         {
+            // The usual payload, a clean object, is read once; anything else is taken apart below for its exact refusal.
+            if (StrictJson.IsObject(payload))
+                return NakamaJson.Deserialize<TRequest>(payload) ?? throw ApiException.BadInput("Payload must be a JSON object.");
             using var document = JsonDocument.Parse(payload);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadInput("Payload must be a JSON object.");
             if (!StrictJson.IsObject(payload)) throw ApiException.BadInput("Invalid payload: a string holds an unpaired surrogate.");

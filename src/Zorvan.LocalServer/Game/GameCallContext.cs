@@ -14,7 +14,7 @@ public sealed class GameCallContext(DbSession db, GameServices services, string 
     public DateTimeOffset Now { get; } = services.Time.GetUtcNow();
     public List<Action> AfterCommit { get; } = [];
 
-    public PlayerLedger Player => _player ??= PlayerLedger.Load(Db, Services.Storage, UserId);
+    public PlayerLedger Player => _player ??= PlayerLedger.Load(Db, Services.Storage, Services.PlayerRecords, UserId);
 
-    public void SavePlayer() => Player.Save(Db, Services.Storage, Services.Time);
+    public void SavePlayer() => Player.Save(Db, Services.Storage, Services.PlayerRecords, Services.Time);
 }

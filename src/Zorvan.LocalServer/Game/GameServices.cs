@@ -6,7 +6,7 @@ namespace Zorvan.LocalServer.Game;
 
 /// <summary>What the game's server calls work with.</summary>
 public sealed class GameServices(BackendDatabase database, StorageService storage, MasterData masterData, ServerMailCatalog mail,
-    NotificationService notifications, TimeProvider time)
+    NotificationService notifications, TimeProvider time, PlayerRecordCache playerRecords)
 {
     public BackendDatabase Database { get; } = database;
     public StorageService Storage { get; } = storage;
@@ -14,4 +14,5 @@ public sealed class GameServices(BackendDatabase database, StorageService storag
     public ServerMailCatalog Mail { get; } = mail;
     public NotificationService Notifications { get; } = notifications;
     public TimeProvider Time { get; } = time;
+    public PlayerRecordCache PlayerRecords { get; } = playerRecords;
 }

@@ -17,13 +17,16 @@ public sealed class PlayerLedger
     private readonly Dictionary<string, ItemInfo> _removedItems = [];
     private bool _walletChanged;
     private readonly string? _loadedInfo;
+    private readonly string? _loadedVersion;
     private readonly string? _loadedWallet;
     private readonly string? _loadedMetadata;
 
-    private PlayerLedger(string userId, PlayerInfo? info, Dictionary<string, long> wallet, string? loadedInfo, string? loadedWallet, string? loadedMetadata)
+    private PlayerLedger(string userId, PlayerInfo? info, Dictionary<string, long> wallet, string? loadedInfo, string? loadedVersion,
+        string? loadedWallet, string? loadedMetadata)
     {
         UserId = userId;
         _loadedInfo = loadedInfo;
+        _loadedVersion = loadedVersion;
         _loadedWallet = loadedWallet;
         _loadedMetadata = loadedMetadata;
         Info = info ?? new PlayerInfo();
@@ -38,16 +41,25 @@ public sealed class PlayerLedger
     public bool Exists { get; private set; }
     public Dictionary<string, long> Wallet { get; }
 
-    public static PlayerLedger Load(DbSession db, StorageService storage, string userId)
+    /// <summary>
+    /// The record as stored: the one the last save left in <paramref name="records"/> when the stored version is still
+    /// that one, otherwise read and parsed.
+    /// </summary>
+    public static PlayerLedger Load(DbSession db, StorageService storage, PlayerRecordCache records, string userId)
     {
-        var stored = storage.Find(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
         var accounts = db.Query("SELECT wallet, metadata FROM users WHERE id = $id", r => (Wallet: r.GetString(0), Metadata: r.GetString(1)), ("$id", userId));
         if (accounts.Count == 0) throw new ApiException(GrpcCode.NotFound, "User account not found.");
         var account = accounts[0];
-        var info = stored is null ? null : StoredJson.Read<PlayerInfo>(stored.Value);
+        var wallet = StoredJson.Read<Dictionary<string, long>>(account.Wallet) ?? [];
+        var stamp = storage.Stamp(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
         // A record stored with other permissions is written again even when its text is the same.
-        var loadedInfo = stored is { PermissionRead: StoragePermissions.PublicRead, PermissionWrite: StoragePermissions.NoWrite } ? stored.Value : null;
-        return new PlayerLedger(userId, info, StoredJson.Read<Dictionary<string, long>>(account.Wallet) ?? [], loadedInfo, account.Wallet, account.Metadata);
+        var usual = stamp is { Read: StoragePermissions.PublicRead, Write: StoragePermissions.NoWrite };
+        if (usual && records.Take(userId, stamp!.Value.Version) is { } kept)
+            return new PlayerLedger(userId, kept.Info, wallet, kept.Text, kept.Version, account.Wallet, account.Metadata);
+        var stored = stamp is null ? null : storage.Find(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
+        var info = stored is null ? null : StoredJson.Read<PlayerInfo>(stored.Value);
+        var same = stored is { PermissionRead: StoragePermissions.PublicRead, PermissionWrite: StoragePermissions.NoWrite };
+        return new PlayerLedger(userId, info, wallet, same ? stored!.Value : null, same ? stored!.Version : null, account.Wallet, account.Metadata);
     }
 
     /// <summary>The call needs a created player; a fresh account must send "player_create" first.</summary>
@@ -170,12 +182,16 @@ public sealed class PlayerLedger
 
     public void CharacterChanged(string characterId) => _changedCharacters.Add(characterId);
 
-    public void Save(DbSession db, StorageService storage, TimeProvider time)
+    /// <summary>Writes what changed and keeps the record in <paramref name="records"/> for the player's next call.</summary>
+    public void Save(DbSession db, StorageService storage, PlayerRecordCache records, TimeProvider time)
     {
         var info = NakamaJson.Serialize(Info);
-        if (info != _loadedInfo)
-            storage.Upsert(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, UserId, info,
+        var version = info == _loadedInfo && _loadedVersion is not null
+            ? _loadedVersion
+            : storage.Put(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, UserId, info,
                 StoragePermissions.PublicRead, StoragePermissions.NoWrite);
+        // Should this transaction not commit, the stored version stays the old one and the kept record is never used.
+        records.Keep(UserId, version, info, Info);
         // Other players see level and current character through the account metadata.
         var current = Info.CurrentCharacter is { } id && Info.Characters!.TryGetValue(id, out var character) ? character : null;
         var metadata = new PlayerMetadata

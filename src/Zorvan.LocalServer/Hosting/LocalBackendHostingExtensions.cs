@@ -27,8 +27,9 @@ public static class LocalBackendHostingExtensions
             kestrel.Listen(address, options.Port);
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
         });
-        // The host's own request lines would log the socket's session token; ours redact it.
-        builder.Logging.AddFilter(RequestLogMiddleware.HostRequestCategory, LogLevel.Warning);
+        // The host's own request lines would log the socket's session token; ours redact it. It writes nothing above
+        // information, and while it is on at any level it opens a logging scope and an activity for every request.
+        builder.Logging.AddFilter(RequestLogMiddleware.HostRequestCategory, LogLevel.None);
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(time ?? TimeProvider.System);
@@ -50,6 +51,7 @@ public static class LocalBackendHostingExtensions
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton(sp => ServerMailCatalog.Load(options.ResolveContentDirectory(), sp.GetRequiredService<ILoggerFactory>().CreateLogger<ServerMailCatalog>()));
         services.AddSingleton<MasterData>();
+        services.AddSingleton<PlayerRecordCache>();
         services.AddSingleton<GameServices>();
         AddGameCalls(services, options.DeveloperMode);
         services.AddSingleton<RpcRegistry>();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Zorvan.LocalServer.Auth;
@@ -21,25 +22,41 @@ public static class ApiRequest
         return document.RootElement.Clone();
     }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
     public static async Task<string> ReadBodyAsync(HttpContext context)
     {
         var limit = context.RequestServices.GetRequiredService<LocalBackendOptions>().MaxRequestBodyBytes;
-        if (context.Request.ContentLength > limit) throw BodyTooLarge();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > limit) throw BodyTooLarge();
-            buffer.Write(chunk, 0, read);
-        }
+        var declared = context.Request.ContentLength;
+        if (declared > limit) throw BodyTooLarge();
+        // A pooled buffer the declared size (or a small one to grow), so a call's body costs no fresh arrays.
+        var buffer = ArrayPool<byte>.Shared.Rent(declared is > 0 ? (int)declared.Value + 1 : 4096);
         try
         {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            var length = 0;
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0)
+            {
+                length += read;
+                if (length > limit) throw BodyTooLarge();
+                if (length < buffer.Length) continue;
+                var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limit + 1));
+                buffer.AsSpan(0, length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = larger;
+            }
+            try
+            {
+                return StrictUtf8.GetString(buffer, 0, length);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw ApiException.BadInput("Invalid UTF-8 in request body.");
+            }
         }
-        catch (DecoderFallbackException)
+        finally
         {
-            throw ApiException.BadInput("Invalid UTF-8 in request body.");
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Rpc;
 
@@ -27,8 +26,7 @@ public static class RpcEndpoints
         var function = context.RequestServices.GetRequiredService<RpcRegistry>().Find(id)
             ?? throw new ApiException(GrpcCode.NotFound, RpcRegistry.NotFound);
         var payload = hasBody ? Unwrap(await ApiRequest.ReadBodyAsync(context), context.Request.Query.ContainsKey("unwrap")) : "";
-        var result = function.Invoke(caller, payload);
-        await ApiResults.WriteAsync(context, new JsonObject().Put("payload", result));
+        await ApiResults.WritePayloadAsync(context, function.Invoke(caller, payload));
     }
 
     private static RpcCaller Authorize(HttpContext context)
@@ -49,10 +47,10 @@ public static class RpcEndpoints
     private static string Unwrap(string body, bool raw)
     {
         if (raw || string.IsNullOrWhiteSpace(body)) return raw ? body : "";
-        using var document = StrictJson.TryParse(body) ?? throw ApiException.BadInput("Invalid JSON in request body.");
-        return document.RootElement.ValueKind switch
+        return StrictJson.RootKind(body, out var text) switch
         {
-            JsonValueKind.String => document.RootElement.GetString()!,
+            null => throw ApiException.BadInput("Invalid JSON in request body."),
+            JsonValueKind.String => text!,
             JsonValueKind.Object => throw ApiException.BadInput("json: cannot unmarshal object into Go value of type string"),
             JsonValueKind.Array => throw ApiException.BadInput("json: cannot unmarshal array into Go value of type string"),
             _ => throw ApiException.BadInput("json: cannot unmarshal number into Go value of type string"),

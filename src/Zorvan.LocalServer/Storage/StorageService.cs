@@ -82,14 +82,39 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
         db.QuerySingle($"SELECT {Columns} FROM storage WHERE collection = $c AND key = $k AND user_id = $u", Map,
             ("$c", collection), ("$k", key), ("$u", userId));
 
+    /// <summary>An object's version and permissions without its value.</summary>
+    public (string Version, int Read, int Write)? Stamp(DbSession db, string collection, string key, string userId)
+    {
+        var rows = db.Query("SELECT version, read, write FROM storage WHERE collection = $c AND key = $k AND user_id = $u",
+            r => (r.GetString(0), r.GetInt32(1), r.GetInt32(2)), ("$c", collection), ("$k", key), ("$u", userId));
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
     public string? Version(DbSession db, string collection, string key, string userId) =>
         db.Scalar("SELECT version FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId)) as string;
+
+    /// <summary>
+    /// Server-side write inside the caller's transaction, answering the stored version; permissions are the caller's
+    /// choice. Nothing is read back: a player's record is large, and reading it again costs as much as writing it.
+    /// </summary>
+    public string Put(DbSession db, string collection, string key, string userId, string value, int read, int write)
+    {
+        var version = VersionOf(value);
+        db.Execute("""
+            INSERT INTO storage (collection, key, user_id, value, version, read, write, create_time, update_time)
+            VALUES ($c, $k, $u, $v, $version, $r, $w, $now, $now)
+            ON CONFLICT (collection, user_id, key) DO UPDATE SET value = $v, version = $version, read = $r, write = $w, update_time = $now
+            """,
+            ("$c", collection), ("$k", key), ("$u", userId), ("$v", value), ("$version", version), ("$r", read), ("$w", write),
+            ("$now", time.GetUtcNow().ToUnixTimeSeconds()));
+        return version;
+    }
 
     /// <summary>Server-side write inside the caller's transaction; permissions are the caller's choice.</summary>
     public StorageObject Upsert(DbSession db, string collection, string key, string userId, string value, int read, int write)
     {
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        var version = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value)));
+        var version = VersionOf(value);
         return db.QuerySingle($"""
             INSERT INTO storage (collection, key, user_id, value, version, read, write, create_time, update_time)
             VALUES ($c, $k, $u, $v, $version, $r, $w, $now, $now)
@@ -101,6 +126,22 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
 
     public void Delete(DbSession db, string collection, string key, string userId) =>
         db.Execute("DELETE FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId));
+
+    private static string VersionOf(string value)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(value);
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes);
+        try
+        {
+            Span<byte> hash = stackalloc byte[MD5.HashSizeInBytes];
+            MD5.HashData(rented.AsSpan(0, Encoding.UTF8.GetBytes(value, rented)), hash);
+            return Convert.ToHexStringLower(hash);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     private static bool CanRead(string callerId, StorageObject o) =>
         o.PermissionRead == StoragePermissions.PublicRead || (o.PermissionRead >= StoragePermissions.OwnerRead && o.UserId == callerId);

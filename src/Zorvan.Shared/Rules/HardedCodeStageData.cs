@@ -13,7 +13,9 @@ public static class HardedCodeStageData
 
     private const string DefaultStageId = "default";
 
-#pragma warning disable CA2211 // kept as a plain static field: the server reads it by this name
+    // One of the shared rule table's values, set to 25 when the table is built. Nothing reads it: neither the client
+    // nor the local match server (whose limit on spawned items is its own MaxSpawnedItems option); only a test checks it.
+#pragma warning disable CA2211 // a plain static field, as the rule table names it
     public static int inGameItemsAmount;
 #pragma warning restore CA2211
 

@@ -67,41 +67,40 @@ public sealed class ReceiverFanOut<TReceiver>
         // own pushes; once another thread has taken them, that thread writes them.
         if (owner is null || held.Count == 0 || owner.IsHeldByCurrentThread || delivering.IsHeldByCurrentThread)
             return;
-        while (HasHeld())
+        if (!delivering.TryEnter())
+            return;
+        var letGo = false;
+        try
         {
-            if (!delivering.TryEnter())
-                return;
-            try
+            while (!(letGo = TakeHeldOrLetGo()))
             {
-                while (TakeHeld())
-                {
-                    foreach (var (connection, message) in writing)
-                        connection.TryWrite(message);
-                    writing.Clear();
-                }
+                foreach (var (connection, message) in writing)
+                    connection.TryWrite(message);
+                writing.Clear();
             }
-            finally
-            {
+        }
+        finally
+        {
+            if (!letGo)
                 delivering.Exit();
-            }
         }
     }
 
-    private bool HasHeld()
-    {
-        lock (owner!)
-            return held.Count > 0;
-    }
-
-    /// <summary>Moves the held pushes to the list being written; false when there were none.</summary>
-    private bool TakeHeld()
+    /// <summary>
+    /// Moves the held pushes to the list being written, or, with none left, lets go of the delivery (true). It lets go
+    /// under the owner's lock, so a push made after the last look finds the delivery free and writes itself.
+    /// </summary>
+    private bool TakeHeldOrLetGo()
     {
         lock (owner!)
         {
             if (held.Count == 0)
-                return false;
+            {
+                delivering.Exit();
+                return true;
+            }
             (held, writing) = (writing, held);
-            return true;
+            return false;
         }
     }
 

@@ -71,6 +71,21 @@ public class IconContentTests
     }
 
     [Fact]
+    public void The_first_icon_asked_for_leaves_drawing_the_set_to_a_worker_while_frames_go_on()
+    {
+        using var test = new ContentTestHost(withMedia: true);
+        // Drawing every icon file and packing the atlas allocates megabytes; asking for an icon should not.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var load = test.Host.RunInContext(() => AddressableIconManager.LoadIconAsync("iconMail"));
+        var onCallingThread = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(onCallingThread, 0, 256 * 1024);
+        var sprite = test.Await(() => load);
+        Assert.Equal("iconMail", sprite!.Name);
+        Assert.Empty(test.Errors);
+    }
+
+    [Fact]
     public void An_unknown_id_shows_the_missing_icon_in_every_set_after_one_warning()
     {
         using var test = new ContentTestHost(withMedia: true);

@@ -1,5 +1,6 @@
 using Zorvan.Engine;
 using Zorvan.Engine.UI;
+using Zorvan.Shared.Nakama;
 
 namespace Zorvan.Client.Tests.Core;
 

@@ -16,7 +16,7 @@ namespace Zorvan.Client.Tests.Match;
 /// stand by the walls. Each racer is watched in its own game, every frame, against the road's volume: between the two
 /// walls (or the walls across an open course's ends) and between the road and the roof.
 /// </summary>
-public class ContainmentRaceTests
+public abstract class ContainmentRaceTests(string stageId)
 {
     private const int Racers = 4;
 
@@ -32,11 +32,8 @@ public class ContainmentRaceTests
     /// <summary>Game time the race may take: drills along and into the walls cost the racers about half their speed.</summary>
     private const double RaceSeconds = 240;
 
-    public static readonly TheoryData<string> Stages = new() { "stage0002", "stage0004", "stage0005" };
-
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void Racers_driving_at_every_wall_with_jumps_dashes_springs_and_knockbacks_stay_on_the_road_and_finish(string stageId)
+    [Fact]
+    public void Racers_driving_at_every_wall_with_jumps_dashes_springs_and_knockbacks_stay_on_the_road_and_finish()
     {
         using var world = MatchWorld.Start();
         var players = Enumerable.Range(0, Racers).Select(i => world.NewGuest("Bot" + i.ToString(CultureInfo.InvariantCulture))).ToArray();
@@ -275,3 +272,10 @@ public class ContainmentRaceTests
         }
     }
 }
+
+// xUnit plays the cases of one class one after another: a class per stage lets the three races run side by side.
+public sealed class Stage0002ContainmentRaceTests() : ContainmentRaceTests("stage0002");
+
+public sealed class Stage0004ContainmentRaceTests() : ContainmentRaceTests("stage0004");
+
+public sealed class Stage0005ContainmentRaceTests() : ContainmentRaceTests("stage0005");

@@ -71,6 +71,62 @@ public sealed class StageContentTests
     }
 
     /// <summary>
+    /// The track sits in a world: ground that goes on past the field, hills, stands with flags and trees round it, all
+    /// drawn, none holding a collider (no racer meets them), and everything taller than the walls far enough off the
+    /// road that the race camera, 9 behind and 4.5 over its racer, never has it between itself and the racer.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RaceStages))]
+    public void Each_race_stage_stands_in_land_with_hills_stands_flags_and_trees_that_no_racer_meets(string id, bool closed, int checkpoints, bool boxes)
+    {
+        _ = (closed, checkpoints, boxes);
+        using var test = new ContentTestHost(withMedia: true);
+        var stage = LoadStage(test, id);
+        var scenery = stage.Transform.Find("Scenery");
+        Assert.NotNull(scenery);
+        test.Step();
+
+        var props = Descendants(scenery).Where(t => t.Parent?.Parent == scenery).Select(t => t.GameObject).ToList();
+        int Count(string prefix) => props.Count(o => o.Name.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.True(Count("Hill") + Count("Ridge") >= 8 && props.Count(o => System.Text.RegularExpressions.Regex.IsMatch(o.Name, @"^Stand\d+$")) >= 3 && Count("Tree") >= 40 && Count("Cloud") >= 4 && props.Count(o => o.Name.Contains("Flag", StringComparison.Ordinal)) >= 4,
+            string.Join(", ", props.GroupBy(o => new string([.. o.Name.TakeWhile(char.IsLetter)])).Select(g => $"{g.Key} {g.Count()}")));
+        // Each prop is drawn from its generated model, and the land reaches far past the field.
+        Assert.All(props.Where(o => o.Name.StartsWith("Tree", StringComparison.Ordinal) || o.Name.StartsWith("Stand", StringComparison.Ordinal)),
+            o => Assert.NotNull(o.GetComponentInChildren<Zorvan.Engine.Rendering.MeshRenderer>(includeInactive: true)));
+        var field = stage.Transform.Find("Ground/Field")!;
+        var land = scenery!.Find("Land")!;
+        Assert.True(land.LocalScale.X > 4 * field.LocalScale.X, $"land {land.LocalScale.X} against field {field.LocalScale.X}");
+
+        Assert.Empty(scenery.GetComponentsInChildren<ColliderComponent>(includeInactive: true));
+        var line = stage.RaceLine!.Curve;
+        var points = Enumerable.Range(0, 2000).Select(i => line.Evaluate(i / 2000.0)).ToList();
+        foreach (var prop in props.Where(o => o.Name.StartsWith("Tree", StringComparison.Ordinal) || o.Name.StartsWith("Stand", StringComparison.Ordinal) || o.Name.Contains("Flag", StringComparison.Ordinal)))
+        {
+            var at = prop.Transform.Position;
+            var nearest = points.Min(p => MathF.Sqrt(((p.X - at.X) * (p.X - at.X)) + ((p.Z - at.Z) * (p.Z - at.Z))));
+            Assert.True(nearest >= 14.5f, $"{prop.Name} stands {nearest:F1} from the race line");
+        }
+
+        // Some of it is detail that lower graphics levels leave out; the stands themselves always stay.
+        var detail = props.Where(o => o.CompareTag(Zorvan.Engine.QualityProfile.SceneryDetailTag)).ToList();
+        Assert.True(detail.Count > props.Count / 2, $"{detail.Count} of {props.Count} tagged as detail");
+        Assert.Contains(props, o => o.Name == "Stand0" && !o.CompareTag(Zorvan.Engine.QualityProfile.SceneryDetailTag));
+    }
+
+    private static IEnumerable<Transform> Descendants(Transform root)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            yield return child;
+            foreach (var below in Descendants(child))
+            {
+                yield return below;
+            }
+        }
+    }
+
+    /// <summary>
     /// Balls of a racer's radius thrown outward from the road at every step of both sides, at every height up to the roof,
     /// across an open course's ends, and straight up from the road, all meet the stage's invisible walls and roof.
     /// </summary>

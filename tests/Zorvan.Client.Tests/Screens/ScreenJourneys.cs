@@ -14,8 +14,7 @@ internal static class ScreenJourneys
         game.TapTitle();
         game.RunUntil(() => title.LoginCanvasGroup!.Alpha == 1f, "The login panel");
         SignInAsNewGuestAndConfirm(game, "racer" + Guid.NewGuid().ToString("N")[..8]);
-        var screen = SettledFirstCharacterScreen(game);
-        game.Click(screen.CreateCharacterButton);
+        CreateFirstCharacter(game);
         game.RunUntil(() => game.Find<MainGameScene>() is { IsReady: true } && game.IsUncovered, "The main menu after the create");
         return device;
     }
@@ -29,12 +28,17 @@ internal static class ScreenJourneys
         return screen;
     }
 
-    public static void SignInAsNewGuestAndConfirm(ScreenTestGame game, string name)
+    /// <summary>Once the first-character screen has settled, a tap on its create button.</summary>
+    public static void CreateFirstCharacter(ScreenTestGame game) => game.Click(SettledFirstCharacterScreen(game).CreateCharacterButton);
+
+    public static void SignInAsNewGuestAndConfirm(ScreenTestGame game, string name) => TypeAndConfirm(game, SignInAsNewGuest(game), name);
+
+    /// <summary>A tap on the login panel's guest button; returns the name popup once it has opened.</summary>
+    public static InputUsernameAndDisplayName SignInAsNewGuest(ScreenTestGame game)
     {
         var title = game.Title;
         game.Click(title.LoginGroup!.GuestButton);
-        var popup = OpenedNamePopup(game, title);
-        TypeAndConfirm(game, popup, name);
+        return OpenedNamePopup(game, title);
     }
 
     public static InputUsernameAndDisplayName OpenedNamePopup(ScreenTestGame game, TitleScene title)

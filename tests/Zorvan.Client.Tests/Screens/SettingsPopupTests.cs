@@ -1,6 +1,7 @@
 using Zorvan.Client.Tests.Backend;
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
+using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 
 namespace Zorvan.Client.Tests.Screens;
@@ -118,6 +119,32 @@ public sealed class SettingsPopupTests(LocalBackend backend) : IClassFixture<Loc
         Assert.Equal(4, quality.Level);
         Assert.Equal(4, PlayerPreferences.GetInt(GraphicQualityManager.KEY_GRAPHIC));
         Assert.Equal(60, game.Host.TargetFrameRate);
+    }
+
+    [Fact]
+    public void A_saved_graphics_level_changes_how_the_next_frame_is_drawn_and_a_pending_one_does_not()
+    {
+        using var game = new ScreenTestGame(backend);
+        var drawn = new NullRenderBackend(new ScreenSize(1280, 720));
+        RenderSystem.Install(game.Host, drawn);
+        var title = game.StartAtTitle();
+        Assert.Equal(1f, drawn.LastScreenView?.RenderScale);
+
+        var setting = OpenFromTitle(game, title);
+        setting.GraphicSetting!.GraphicDropdown!.Value = 0;
+        game.Step();
+        Assert.Equal(1f, drawn.LastScreenView?.RenderScale);
+        game.Click(setting.SaveButton);
+        game.Step();
+        // The title's picture at half the window's size with one light per surface, at once.
+        Assert.Equal(new NullRenderBackend.ScreenViewSettings(0.5f, 1, drawn.LastScreenView!.Value.Lights), drawn.LastScreenView);
+        game.RunUntil(() => !setting.IsAlive(), "The popup closing on Save");
+
+        setting = OpenFromTitle(game, title);
+        setting.GraphicSetting!.GraphicDropdown!.Value = 5;
+        game.Click(setting.SaveButton);
+        game.Step();
+        Assert.Equal(new NullRenderBackend.ScreenViewSettings(1.5f, 3, drawn.LastScreenView!.Value.Lights), drawn.LastScreenView);
     }
 
     [Fact]

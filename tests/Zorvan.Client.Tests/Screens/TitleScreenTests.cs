@@ -365,4 +365,36 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         }
         Assert.True(rounds[^1] == 0, "Bytes allocated in each round: " + string.Join(", ", rounds));
     }
+
+    [Fact]
+    public void The_title_s_walkers_are_the_six_characters_in_their_default_parts_walking_through_a_meadow_of_generated_scenery()
+    {
+        using var game = new ScreenTestGame(backend);
+        game.StartAtTitle();
+        game.RunUntil(() => game.Find<TitleAnimationSequence>() is { Schedule: not null }, "The walkers' schedule");
+        var walkers = game.Find<TitleAnimationSequence>()!;
+        var avatars = walkers.Characters.Select(c => c.GetComponent<AvatarController>()).ToList();
+        Assert.All(avatars, Assert.NotNull);
+        Assert.Equal(TitleSceneBuilder.WalkerCharacters, avatars.Select(a => a!.CharacterId));
+        // Dressed in every default part, drawn with the generated body's skin.
+        Assert.All(avatars, a => Assert.Equal(5, a!.MeshDict.Count));
+        Assert.All(avatars, a => Assert.NotNull(a!.BaseSkinnedMeshRenderer));
+
+        // A crossing walker plays its walk.
+        game.RunUntil(() => walkers.IsWalking(0), "The first walk");
+        game.RunUntil(() => avatars[0]!.Animator!.Animator!.GetCurrentAnimatorStateInfo(0).IsName("Walk"), "The first walker's walk");
+
+        // Behind them the meadow's trees, fence, bench and hills stand, each a generated model; the walk-through
+        // decoration is tagged for the graphics quality to thin and carries no collider.
+        var scenery = game.Find<TitleScenery>()!;
+        game.RunUntil(() => scenery.Placed == scenery.Placements.Count, "The meadow's scenery");
+        var props = scenery.Transform.Children.Select(c => c.GameObject).ToList();
+        Assert.Equal(scenery.Placements.Count, props.Count);
+        Assert.All(props, p => Assert.NotEmpty(p.Transform.GetComponentsInChildren<Zorvan.Engine.Rendering.MeshRenderer>()));
+        Assert.Contains(scenery.Placements, p => p.Prop.StartsWith("tree", StringComparison.Ordinal));
+        Assert.Contains(scenery.Placements, p => p.Prop == "hill");
+        var detail = props.Where(p => p.Tag == TitleScenery.DetailTag).ToList();
+        Assert.Equal(scenery.Placements.Count(p => p.Prop is "flowers" or "bush" or "cloud"), detail.Count);
+        Assert.All(detail, p => Assert.Empty(p.Transform.GetComponentsInChildren<Zorvan.Engine.Physics.ColliderComponent>()));
+    }
 }

@@ -72,6 +72,33 @@ public sealed class BackgroundReadTests : IDisposable
         Assert.Contains(engine.LogSink.OfLevel(LogLevel.Error), e => e.Message.Contains("'Sound/broken'", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task An_asset_made_in_code_on_a_worker_lets_frames_go_on_while_it_is_made_and_lands_on_the_main_thread()
+    {
+        using var open = new ManualResetEventSlim();
+        var madeOn = new List<int>();
+        catalog.AddAssetMadeOnWorker(new CatalogEntry("Icon/slow", AssetType.Texture, []), () =>
+        {
+            lock (madeOn) madeOn.Add(Environment.CurrentManagedThreadId);
+            open.Wait(TimeSpan.FromMinutes(1));
+            return new TextAsset("slow", "made");
+        });
+        var mainThread = Environment.CurrentManagedThreadId;
+
+        var load = engine.Host.RunInContext(() => catalog.LoadAssetAsync<TextAsset>("Icon/slow"));
+        engine.Steps(3);
+        Assert.False(load.IsCompleted, "the load waits for its worker, not for the frame");
+        Assert.Equal(1, catalog.ReadsInFlight);
+
+        open.Set();
+        Assert.True(catalog.WaitForReads(TimeSpan.FromSeconds(30)));
+        StepUntilLanded(load);
+        Assert.Equal("made", (await load)!.Text);
+        Assert.True(catalog.IsLoaded("Icon/slow"));
+        Assert.Equal(0, catalog.ReadsInFlight);
+        lock (madeOn) Assert.Equal([false], madeOn.Select(thread => thread == mainThread));
+    }
+
     /// <summary>
     /// Steps frames until the load's result is back on the main thread: a worker's read has ended before its result
     /// is handed over, so the frame right after it may come too early on a busy machine.

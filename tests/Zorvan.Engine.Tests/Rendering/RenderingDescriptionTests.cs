@@ -50,6 +50,7 @@ public sealed class RenderingDescriptionTests : IDisposable
     [InlineData("""{ "type": "Camera", "near": 5, "far": 1 }""", "must be above 0 and below 'far'")]
     [InlineData("""{ "type": "Light", "intensity": "bright" }""", "'intensity' must be a finite number")]
     [InlineData("""{ "type": "Light", "kind": 7 }""", "'kind' must be one of")]
+    [InlineData("""{ "type": "Fog", "start": 50, "end": 20 }""", "must be 0 or more and below 'end'")]
     public void A_bad_value_is_logged_with_its_field_and_the_rest_of_the_stage_loads(string component, string problem)
     {
         using var scene = new RenderScene();
@@ -64,6 +65,24 @@ public sealed class RenderingDescriptionTests : IDisposable
         Assert.Contains("objects[0].components[0]", error.Message);
         Assert.Contains(problem, error.Message);
         Assert.NotNull(Find(stage, "Good").GetComponent<MeshRenderer>()!.Mesh);
+    }
+
+    [Fact]
+    public void A_described_haze_fogs_the_world_while_its_scene_is_loaded_and_the_earlier_fog_returns_after()
+    {
+        using var scene = new RenderScene();
+        var earlier = new Fog(true, Color.Red, 5, 10);
+        scene.World.Fog = earlier;
+        var stage = Load(scene, """
+            { "objects": [ { "name": "Haze", "components": [ { "type": "Fog", "color": [0.8, 0.9, 1], "start": 120, "end": 400 } ] } ] }
+            """);
+        scene.Step();
+        Assert.Equal(new Fog(true, new Color(0.8f, 0.9f, 1f), 120, 400), scene.World.Fog);
+
+        scene.Host.Scenes.UnloadNow(stage);
+        scene.Step();
+        Assert.Equal(earlier, scene.World.Fog);
+        Assert.Empty(scene.Log.OfLevel(LogLevel.Error));
     }
 
     [Fact]

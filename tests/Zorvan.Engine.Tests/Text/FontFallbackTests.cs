@@ -27,7 +27,7 @@ public sealed class FontFallbackTests
     [Fact]
     public void WithNoFontAtAllEveryCharacterIsAVisibleBox()
     {
-        using var fonts = FontLibrary.Load([Path.Combine(Path.GetTempPath(), "no-such-font-folder-" + Guid.NewGuid())]);
+        using var fonts = FontLibrary.Load([Path.Combine(Path.GetTempPath(), "no-such-font-folder-" + Guid.NewGuid())], EngineOptionsSetup.Options.Fonts);
         Assert.True(fonts.IsEmpty);
         var layout = TextLayoutEngine.Layout("<b>abc</b>", new TextSettings { FontSize = 20 }, 500, 100, fonts);
         Assert.Equal(3, layout.Glyphs.Count(g => g.IsReplacement));
@@ -47,7 +47,7 @@ public sealed class FontFallbackTests
     {
         var folder = Directory.CreateTempSubdirectory("zorvan-fonts-").FullName;
         File.WriteAllBytes(Path.Combine(folder, "NotoSans-Regular.ttf"), [1, 2, 3, 4, 5]);
-        using var fonts = FontLibrary.Load([folder]);
+        using var fonts = FontLibrary.Load([folder], EngineOptionsSetup.Options.Fonts);
         var layout = TextLayoutEngine.Layout("abc", new TextSettings(), 500, 100, fonts);
         Assert.All(layout.Glyphs, g => Assert.True(g.IsReplacement));
     }

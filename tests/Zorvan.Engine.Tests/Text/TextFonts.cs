@@ -23,10 +23,10 @@ internal static class TextFonts
         var folder = Directory.CreateTempSubdirectory("zorvan-fonts-").FullName;
         foreach (var file in files)
         {
-            var source = FontLocator.FindFontDirectories().Select(d => Path.Combine(d, file)).First(File.Exists);
+            var source = FontLocator.FindFontDirectories(EngineOptionsSetup.Options.Fonts).Select(d => Path.Combine(d, file)).First(File.Exists);
             File.Copy(source, Path.Combine(folder, file));
         }
 
-        return FontLibrary.Load([folder]);
+        return FontLibrary.Load([folder], EngineOptionsSetup.Options.Fonts);
     }
 }

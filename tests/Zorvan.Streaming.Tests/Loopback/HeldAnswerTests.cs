@@ -80,6 +80,22 @@ public class HeldAnswerTests
     }
 
     [Fact]
+    public async Task Held_answers_of_many_connections_go_out_alone_again_after_every_connection_has_been_quiet_a_while()
+    {
+        // A longest wait of its own, so no other test's connections keep its watch busy: once every connection has
+        // held nothing for a while the watch stops, and the next held answer must start it again.
+        var maxWait = TimeSpan.FromMilliseconds(70);
+        await using var server = await StartAsync(maxWait, nameof(ITestHub.JoinAsync));
+        var hubs = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => ConnectAsync(server, new TestReceiver())));
+        for (var burst = 0; burst < 3; burst++)
+        {
+            await Task.WhenAll(hubs.SelectMany((hub, i) => Enumerable.Range(0, 3).Select(j => hub.JoinAsync($"room {burst}-{i}-{j}"))))
+                .WaitAsync(Patience);
+            await Task.Delay(maxWait * 10);
+        }
+    }
+
+    [Fact]
     public async Task A_method_the_contract_lacks_cannot_be_held()
     {
         var error = await Assert.ThrowsAsync<ArgumentException>(() => StartAsync(Forever, "NoSuchMethodAsync"));

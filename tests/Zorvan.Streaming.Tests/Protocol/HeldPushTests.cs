@@ -71,6 +71,27 @@ public class HeldPushTests
         }
     }
 
+    [Fact]
+    public async Task A_connection_whose_client_stops_reading_is_ended_once_when_its_backlog_fills_and_takes_nothing_more()
+    {
+        var stalled = new StalledStream();
+        var aborts = 0;
+        var writer = new ConnectionWriter(stalled, NullLogger.Instance, () => Interlocked.Increment(ref aborts));
+        writer.Start();
+        // The first message is taken by the stream and never finishes; the rest wait in the backlog until it is full.
+        Assert.True(writer.TryWrite([0]));
+        Assert.True(SpinWait.SpinUntil(() => stalled.Writes == 1, TimeSpan.FromSeconds(10)));
+        var taken = await Task.WhenAll(Enumerable.Range(0, 8).Select(t => Task.Run(() =>
+            Enumerable.Range(0, 1000).Count(i => writer.TryWrite([(byte)t, (byte)i])))));
+        Assert.Equal(4096, taken.Sum());
+        Assert.Equal(1, aborts);
+        Assert.False(writer.TryWriteWhenConvenient([1]));
+        Assert.Equal(1, stalled.Writes);
+        stalled.Release.SetException(new IOException("gone"));
+        await writer.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, aborts);
+    }
+
     private static int ValueOf(byte[] message)
     {
         var frame = HubFrame.Parse(message);
@@ -114,6 +135,24 @@ public class HeldPushTests
             lock (written)
                 written.Add(message);
             return Task.CompletedTask;
+        }
+    }
+
+    /// <summary>A response stream whose client has stopped reading: its first write never completes until released.</summary>
+    private sealed class StalledStream : IServerStreamWriter<byte[]>
+    {
+        private int writes;
+
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public int Writes => Volatile.Read(ref writes);
+
+        public WriteOptions? WriteOptions { get; set; }
+
+        public Task WriteAsync(byte[] message)
+        {
+            Interlocked.Increment(ref writes);
+            return Release.Task;
         }
     }
 }

@@ -1,9 +1,4 @@
-using Zorvan.Client.Backend;
-using Zorvan.Client.Content;
-using Zorvan.Client.Core;
-using Zorvan.Shared.Nakama;
-
-namespace Zorvan.Client.Items;
+namespace Zorvan.Shared.Nakama;
 
 /// <summary>
 /// An item's kind read from the first three characters of its prototype id, the back end's item types: the

@@ -1,4 +1,4 @@
-namespace Zorvan.Client.Items;
+namespace Zorvan.Shared.Nakama;
 
 /// <summary>The main item categories; their names also name the inventory's tabs.</summary>
 public enum ItemMainCategory
