@@ -45,9 +45,6 @@ public class LoadingBarUi : Behaviour
     /// <summary>Picks the first panel; tests fix it.</summary>
     public Random PanelRandom { get; set; } = Random.Shared;
 
-    [Service(Required = false)]
-    public SceneNavigator? SceneNavigator { get; set; }
-
     public void SetLoading(string? info, float maxLoadingValue, string? unit = null)
     {
         loadUnit = unit;
@@ -110,7 +107,8 @@ public class LoadingBarUi : Behaviour
             RotatePanelsAsync(rotation.Token).Forget("Loading-bar panels");
         }
 
-        SceneNavigator?.FadeInAsync().Forget("Revealing the loading bar");
+        // The bar hangs under the navigator that shows it; that navigator lifts the curtain on it.
+        GetComponentInParent<SceneNavigator>()?.FadeInAsync().Forget("Revealing the loading bar");
     }
 
     protected override void OnDisable()
