@@ -36,14 +36,31 @@ internal static class GameApp
         var capture = options.ScreenshotPath is { } path ? new ScreenshotCapture(engine, path, options.Frames, FirstScreenShown) : null;
         if (capture is not null) engine.Loop.Register(FramePhase.EndOfFrame, capture);
         engine.Loop.Register(FramePhase.EndOfFrame, new StartUpMarks(FirstScreenShown));
-        GameBootstrap.Start(engine, settings);
-        StartUpTimeline.Mark("game registered");
+        // "Main" is built on a worker while this thread makes the window and its graphics device, which take as long;
+        // the window waits for it before its first frame. Its awaits still resume in the engine's frames.
+        var bootstrap = Task.Factory.StartNew(() =>
+        {
+            engine.RunInContext(() => GameBootstrap.Start(engine, settings));
+            StartUpTimeline.Mark("game registered");
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var failure = MonoGameHost.RunWindow(engine, new HostOptions(), window =>
         {
             StartUpTimeline.Mark("window made");
             return new Attachments(UiInputBridge.Attach(window, engine), InputModule.Install(engine, () => window.IsActive));
-        });
-        if (failure is not null) Console.Error.WriteLine($"The window could not open: {failure}");
+        }, bootstrap);
+        if (failure is not null)
+        {
+            Console.Error.WriteLine($"The window could not open: {failure}");
+            // The engine is disposed on the way out: not while "Main" is still being built.
+            try
+            {
+                bootstrap.Wait();
+            }
+            catch (AggregateException)
+            {
+                // The window's failure is the one reported.
+            }
+        }
         // Off the engine's main-thread context, which nobody pumps once the window has closed. Only the lease ends:
         // the servers go on for the other windows and stop by themselves once none is left.
         Task.Run(async () => await (await servers).DisposeAsync()).GetAwaiter().GetResult();

@@ -11,18 +11,18 @@ namespace Zorvan.Engine.MonoGame;
 /// </summary>
 internal sealed class CpuSkinner(GraphicsDevice device) : IDisposable
 {
-    private readonly StreamedVertices _vertices = new(device, 1024);
-    private VertexBuffer? _buffer;
-    private Matrix4x4[]? _lastPalette;
-    private Mesh? _lastMesh;
-    private long _lastFrame = -1;
+    private readonly StreamedVertices vertices = new(device, 1024);
+    private VertexBuffer? buffer;
+    private Matrix4x4[]? lastPalette;
+    private Mesh? lastMesh;
+    private long lastFrame = -1;
 
     public VertexBuffer Skin(Mesh mesh, Matrix4x4[] palette, long frame)
     {
         var count = mesh.VertexCount;
-        if (_buffer is not null && ReferenceEquals(_lastMesh, mesh) && ReferenceEquals(_lastPalette, palette) && _lastFrame == frame)
-            return _buffer;
-        var scratch = _vertices.Begin(count);
+        if (this.buffer is not null && ReferenceEquals(lastMesh, mesh) && ReferenceEquals(lastPalette, palette) && lastFrame == frame)
+            return this.buffer;
+        var scratch = vertices.Begin(count);
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
@@ -39,12 +39,12 @@ internal sealed class CpuSkinner(GraphicsDevice device) : IDisposable
             if (normal.LengthSquared() > 1e-12f) normal = Vector3.Normalize(normal);
             scratch[i] = new VertexPositionNormalTexture(position.ToXna(), normal.ToXna(), uvs[i].ToXna());
         }
-        _buffer = _vertices.Upload(count);
-        _lastMesh = mesh;
-        _lastPalette = palette;
-        _lastFrame = frame;
-        return _buffer;
+        this.buffer = vertices.Upload(count);
+        lastMesh = mesh;
+        lastPalette = palette;
+        lastFrame = frame;
+        return this.buffer;
     }
 
-    public void Dispose() => _vertices.Dispose();
+    public void Dispose() => vertices.Dispose();
 }

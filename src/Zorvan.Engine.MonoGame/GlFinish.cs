@@ -15,22 +15,22 @@ internal static class GlFinish
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void Finish();
 
-    private static Finish? _finish;
-    private static bool _looked;
+    private static Finish? finish;
+    private static bool looked;
 
     /// <summary>Blocks until the GPU has carried out every command given so far; does nothing where glFinish is not found.</summary>
     public static void Wait()
     {
-        if (!_looked)
+        if (!looked)
         {
-            _looked = true;
+            looked = true;
             if (SdlLibrary.TryLoad(out var library) && NativeLibrary.TryGetExport(library, "SDL_GL_GetProcAddress", out var export))
             {
                 var lookUp = Marshal.GetDelegateForFunctionPointer<GetProcAddress>(export);
                 var finish = lookUp("glFinish");
-                if (finish != IntPtr.Zero) _finish = Marshal.GetDelegateForFunctionPointer<Finish>(finish);
+                if (finish != IntPtr.Zero) GlFinish.finish = Marshal.GetDelegateForFunctionPointer<Finish>(finish);
             }
         }
-        _finish?.Invoke();
+        GlFinish.finish?.Invoke();
     }
 }

@@ -14,8 +14,8 @@ internal sealed class MeshUploader(GraphicsDevice device) : IGpuUploader<Mesh, G
     /// <summary>The most bones MonoGame's skinned effect takes.</summary>
     public const int MaxGpuBones = 72;
 
-    private VertexPositionNormalTexture[] _vertices = [];
-    private SkinnedVertex[] _skinnedVertices = [];
+    private VertexPositionNormalTexture[] vertices = [];
+    private SkinnedVertex[] skinnedVertices = [];
 
     public GpuMesh Upload(Mesh mesh, GpuMesh? previous)
     {
@@ -31,25 +31,25 @@ internal sealed class MeshUploader(GraphicsDevice device) : IGpuUploader<Mesh, G
         var weightsPerVertex = 4;
         if (skinned)
         {
-            if (_skinnedVertices.Length < count) _skinnedVertices = new SkinnedVertex[count];
+            if (skinnedVertices.Length < count) skinnedVertices = new SkinnedVertex[count];
             var weights = mesh.BoneWeights;
             weightsPerVertex = WeightsInUse(weights);
             for (var i = 0; i < count; i++)
             {
                 var w = weights[i];
-                _skinnedVertices[i] = new SkinnedVertex(positions[i].ToXna(), normals[i].ToXna(), uvs[i].ToXna(),
+                skinnedVertices[i] = new SkinnedVertex(positions[i].ToXna(), normals[i].ToXna(), uvs[i].ToXna(),
                     new Byte4(w.Index0, w.Index1, w.Index2, w.Index3), new Xna.Vector4(w.Weights.X, w.Weights.Y, w.Weights.Z, w.Weights.W));
             }
             vertices = new VertexBuffer(device, SkinnedVertex.Declaration, count, BufferUsage.WriteOnly);
-            vertices.SetData(_skinnedVertices, 0, count);
+            vertices.SetData(skinnedVertices, 0, count);
         }
         else
         {
-            if (_vertices.Length < count) _vertices = new VertexPositionNormalTexture[count];
+            if (this.vertices.Length < count) this.vertices = new VertexPositionNormalTexture[count];
             for (var i = 0; i < count; i++)
-                _vertices[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), uvs[i].ToXna());
+                this.vertices[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), uvs[i].ToXna());
             vertices = new VertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, count, BufferUsage.WriteOnly);
-            vertices.SetData(_vertices, 0, count);
+            vertices.SetData(this.vertices, 0, count);
         }
 
         IndexBuffer indices;

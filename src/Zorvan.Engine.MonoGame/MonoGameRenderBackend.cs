@@ -18,6 +18,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     // BasicEffect lights at most three directional lights per draw.
     private const int MaxLightsPerDraw = 3;
 
+    // GL objects one frame can free without MonoGame's disposal lists growing.
+    private const int DisposalsPerFrameWithoutGrowth = 64;
+
     // The engine's view is left-handed, so a face pointing at the camera winds clockwise on screen.
     private static readonly RasterizerState CullBackFaces = new() { CullMode = CullMode.CullCounterClockwiseFace };
     // A part-screen clear draws a far-plane quad over the viewport: device clears ignore the viewport.
@@ -34,72 +37,73 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private static readonly RasterizerState ScissoredUi = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private const int SkyRows = 24;
 
-    private readonly GraphicsDevice _device;
-    private readonly BasicEffect _effect;
-    private readonly SkinnedEffect _skinnedEffect;
-    private readonly BasicEffect _clearEffect;
-    private readonly BasicEffect _skyEffect;
-    private readonly VertexPositionColor[] _skyStrip = new VertexPositionColor[(SkyRows + 1) * 2];
-    private readonly Xna.Matrix[]?[] _boneArrays = new Xna.Matrix[]?[MeshUploader.MaxGpuBones + 1];
-    private readonly CpuSkinner _cpuSkinner;
-    private readonly UvScroller _uvScroller;
-    private readonly SpriteBatch _sprites;
-    private readonly Texture2D _white;
-    private readonly UploadCache<Mesh, GpuMesh> _meshes;
-    private readonly UploadCache<Texture, Texture2D> _textures;
-    private readonly UploadCache<RenderTexture, RenderTarget2D> _renderTargets;
-    private readonly DirectionalLight[] _lightSlots;
-    private readonly DirectionalLight[] _skinnedLightSlots;
-    private RenderTarget2D? _frame;
+    private readonly GraphicsDevice device;
+    private readonly BasicEffect effect;
+    private readonly SkinnedEffect skinnedEffect;
+    private readonly BasicEffect clearEffect;
+    private readonly BasicEffect skyEffect;
+    private readonly VertexPositionColor[] skyStrip = new VertexPositionColor[(SkyRows + 1) * 2];
+    private readonly Xna.Matrix[]?[] boneArrays = new Xna.Matrix[]?[MeshUploader.MaxGpuBones + 1];
+    private readonly CpuSkinner cpuSkinner;
+    private readonly UvScroller uvScroller;
+    private readonly SpriteBatch sprites;
+    private readonly Texture2D white;
+    private readonly UploadCache<Mesh, GpuMesh> meshes;
+    private readonly UploadCache<Texture, Texture2D> textures;
+    private readonly UploadCache<RenderTexture, RenderTarget2D> renderTargets;
+    private readonly DirectionalLight[] lightSlots;
+    private readonly DirectionalLight[] skinnedLightSlots;
+    private RenderTarget2D? frame;
     // The screen cameras' picture at a render scale other than 1, composed onto the frame before the next UI on it.
-    private RenderTarget2D? _scaledScene;
-    private bool _scaledSceneDrawn;
-    private long _scaledSceneFrame;
-    private long _frameNumber;
+    private RenderTarget2D? scaledScene;
+    private bool scaledSceneDrawn;
+    private long scaledSceneFrame;
+    private long frameNumber;
     // What the skinned effect holds now. Its setters mark its constants changed even for the same value, and changed
     // constants go to the driver whole before the next draw (72 bones of them), so a draw sets only what differs: the
     // parts of one dressed character share their bones' poses and, painted from palettes, their surface values.
-    private readonly Matrix4x4[] _sentPalette = new Matrix4x4[MeshUploader.MaxGpuBones];
-    private int _sentPaletteLength;
-    private SurfaceConstants _skinnedSurface = SurfaceConstants.Unset;
+    private readonly Matrix4x4[] sentPalette = new Matrix4x4[MeshUploader.MaxGpuBones];
+    private int sentPaletteLength;
+    private SurfaceConstants skinnedSurface = SurfaceConstants.Unset;
 
     public MonoGameRenderBackend(GraphicsDevice device)
     {
-        _device = device;
-        _effect = new BasicEffect(device);
-        _clearEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = false };
-        _lightSlots = [_effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2];
-        _skinnedEffect = new SkinnedEffect(device) { WeightsPerVertex = 4, PreferPerPixelLighting = true, World = Xna.Matrix.Identity };
-        _skinnedLightSlots = [_skinnedEffect.DirectionalLight0, _skinnedEffect.DirectionalLight1, _skinnedEffect.DirectionalLight2];
-        _skyEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = true };
-        _cpuSkinner = new CpuSkinner(device);
-        _uvScroller = new UvScroller(device);
-        _sprites = new SpriteBatch(device);
-        _white = new Texture2D(device, 1, 1);
-        _white.SetData([Xna.Color.White]);
-        _meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device));
-        _textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
-        _renderTargets = new UploadCache<RenderTexture, RenderTarget2D>(new RenderTargetUploader(device));
+        this.device = device;
+        this.effect = new BasicEffect(device);
+        clearEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = false };
+        lightSlots = [this.effect.DirectionalLight0, this.effect.DirectionalLight1, this.effect.DirectionalLight2];
+        skinnedEffect = new SkinnedEffect(device) { WeightsPerVertex = 4, PreferPerPixelLighting = true, World = Xna.Matrix.Identity };
+        skinnedLightSlots = [skinnedEffect.DirectionalLight0, skinnedEffect.DirectionalLight1, skinnedEffect.DirectionalLight2];
+        skyEffect = new BasicEffect(device) { LightingEnabled = false, TextureEnabled = false, VertexColorEnabled = true };
+        cpuSkinner = new CpuSkinner(device);
+        uvScroller = new UvScroller(device);
+        sprites = new SpriteBatch(device);
+        this.white = new Texture2D(device, 1, 1);
+        this.white.SetData([Xna.Color.White]);
+        this.meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device));
+        this.textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
+        renderTargets = new UploadCache<RenderTexture, RenderTarget2D>(new RenderTargetUploader(device));
     }
 
     public ScreenSize ScreenSize =>
-        new(_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+        new(this.device.PresentationParameters.BackBufferWidth, this.device.PresentationParameters.BackBufferHeight);
 
     /// <summary>The pixel size the screen's cameras drew their last picture at (the window's at a render scale of 1).</summary>
     public ScreenSize SceneSize { get; private set; }
 
     public void BeginFrame()
     {
-        _frameNumber++;
+        frameNumber++;
+        if (frameNumber <= 2) GrowDisposalQueues();
         var size = ScreenSize;
-        if (_frame is null || _frame.Width != size.Width || _frame.Height != size.Height)
+        if (this.frame is null || this.frame.Width != size.Width || this.frame.Height != size.Height)
         {
-            _frame?.Dispose();
-            _frame = new RenderTarget2D(_device, Math.Max(1, size.Width), Math.Max(1, size.Height), false,
+            this.frame?.Dispose();
+            this.frame = new RenderTarget2D(this.device, Math.Max(1, size.Width), Math.Max(1, size.Height), false,
                 SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
         }
-        _device.SetRenderTarget(_frame);
-        _device.Clear(Xna.Color.Black);
+        this.device.SetRenderTarget(this.frame);
+        this.device.Clear(Xna.Color.Black);
     }
 
     public void DrawScene(RenderView view)
@@ -107,33 +111,33 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var target = view.Target is null && view.RenderScale != 1f ? BindScaled(view.RenderScale) : Bind(view.Target, "DrawScene");
         if (view.Target is null) SceneSize = new ScreenSize(target.Width, target.Height);
         var rect = view.Viewport;
-        if (ReferenceEquals(target, _scaledScene) && _frame is not null)
+        if (ReferenceEquals(target, scaledScene) && this.frame is not null)
         {
             // The view's rectangle is in the frame's pixels; the scaled target has more or fewer of them.
-            float sx = (float)target.Width / _frame.Width, sy = (float)target.Height / _frame.Height;
+            float sx = (float)target.Width / this.frame.Width, sy = (float)target.Height / this.frame.Height;
             rect = new ScreenRect(rect.X * sx, rect.Y * sy, rect.Width * sx, rect.Height * sy);
         }
         var viewport = ToPixels(rect, target.Width, target.Height);
         if (viewport.Width <= 0 || viewport.Height <= 0)
         {
-            if (ReferenceEquals(target, _scaledScene)) _device.SetRenderTarget(_frame);
+            if (ReferenceEquals(target, scaledScene)) this.device.SetRenderTarget(this.frame);
             else Unbind(view.Target);
             return;
         }
-        _device.Viewport = new Viewport(viewport);
+        this.device.Viewport = new Viewport(viewport);
         Clear(view, viewport == new Xna.Rectangle(0, 0, target.Width, target.Height));
 
         if (view.Clear == ClearMode.Sky) DrawSky(view);
 
         var viewMatrix = view.View.ToXna();
         var projection = view.Projection.ToXna();
-        _effect.View = viewMatrix;
-        _effect.Projection = projection;
-        _skinnedEffect.View = viewMatrix;
-        _skinnedEffect.Projection = projection;
-        ApplyFog(_effect, view.Fog);
-        ApplyFog(_skinnedEffect, view.Fog);
-        _device.SamplerStates[0] = SamplerState.LinearWrap;
+        this.effect.View = viewMatrix;
+        this.effect.Projection = projection;
+        skinnedEffect.View = viewMatrix;
+        skinnedEffect.Projection = projection;
+        ApplyFog(this.effect, view.Fog);
+        ApplyFog(skinnedEffect, view.Fog);
+        this.device.SamplerStates[0] = SamplerState.LinearWrap;
 
         var items = view.Items;
         for (var i = 0; i < items.Length; i++)
@@ -141,13 +145,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             var material = items[i].Material;
             var transparent = i >= view.OpaqueCount;
             // Masked surfaces (hair cards, leaves) blend their soft edges but still write depth with the opaque ones.
-            _device.BlendState = transparent || material.AlphaMode == AlphaMode.Mask ? BlendState.NonPremultiplied : BlendState.Opaque;
-            _device.DepthStencilState = transparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
-            _device.RasterizerState = material.DoubleSided ? RasterizerState.CullNone : CullBackFaces;
+            this.device.BlendState = transparent || material.AlphaMode == AlphaMode.Mask ? BlendState.NonPremultiplied : BlendState.Opaque;
+            this.device.DepthStencilState = transparent ? DepthStencilState.DepthRead : DepthStencilState.Default;
+            this.device.RasterizerState = material.DoubleSided ? RasterizerState.CullNone : CullBackFaces;
             DrawItem(items[i], view);
         }
-        _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
-        if (ReferenceEquals(target, _scaledScene)) _device.SetRenderTarget(_frame);
+        this.device.Viewport = new Viewport(0, 0, target.Width, target.Height);
+        if (ReferenceEquals(target, scaledScene)) this.device.SetRenderTarget(this.frame);
         else Unbind(view.Target);
     }
 
@@ -157,7 +161,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var quads = list.Quads;
         if (quads.IsEmpty) return;
         var target = Bind(onto, "DrawUi");
-        _device.Viewport = new Viewport(0, 0, target.Width, target.Height);
+        this.device.Viewport = new Viewport(0, 0, target.Width, target.Height);
         var fullScreen = new Xna.Rectangle(0, 0, target.Width, target.Height);
 
         // A clip change needs a new batch, because the scissor rectangle is device state.
@@ -169,73 +173,86 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             if (clip.Width <= 0 || clip.Height <= 0) continue;
             if (!open || batchClip != clip)
             {
-                if (open) _sprites.End();
-                _device.ScissorRectangle = clip;
-                _sprites.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp,
+                if (open) sprites.End();
+                this.device.ScissorRectangle = clip;
+                sprites.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp,
                     DepthStencilState.None, ScissoredUi);
                 batchClip = clip;
                 open = true;
             }
             DrawQuad(quad);
         }
-        if (open) _sprites.End();
+        if (open) sprites.End();
         Unbind(onto);
+    }
+
+    /// <summary>
+    /// MonoGame queues each freed GL object in one of two lists that it swaps every frame, and they grow on first use:
+    /// freeing throwaway textures in each of the first two frames grows both now, so that the caches' first eviction,
+    /// seconds into a screen, frees its copies without allocating.
+    /// </summary>
+    private void GrowDisposalQueues()
+    {
+        for (var i = 0; i < DisposalsPerFrameWithoutGrowth; i++)
+        {
+            new Texture2D(this.device, 1, 1).Dispose();
+        }
     }
 
     public void EndFrame()
     {
         ComposeScaledScene();
-        _device.SetRenderTarget(null);
-        if (_frame is not null)
+        this.device.SetRenderTarget(null);
+        if (this.frame is not null)
         {
-            _device.Clear(Xna.Color.Black);
-            _sprites.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _sprites.Draw(_frame, Xna.Vector2.Zero, Xna.Color.White);
-            _sprites.End();
+            this.device.Clear(Xna.Color.Black);
+            sprites.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            sprites.Draw(this.frame, Xna.Vector2.Zero, Xna.Color.White);
+            sprites.End();
         }
-        _meshes.EvictUnused(_frameNumber);
-        _textures.EvictUnused(_frameNumber);
-        _renderTargets.EvictUnused(_frameNumber);
+        this.meshes.EvictUnused(frameNumber);
+        this.textures.EvictUnused(frameNumber);
+        renderTargets.EvictUnused(frameNumber);
     }
 
     public Texture? CaptureFrame()
     {
-        if (_frame is null) return null;
-        var pixels = new byte[_frame.Width * _frame.Height * Texture.BytesPerPixel];
+        if (this.frame is null) return null;
+        var pixels = new byte[this.frame.Width * this.frame.Height * Texture.BytesPerPixel];
         // A threaded software rasterizer may still be drawing this frame's tiles: a read now mixes in earlier states.
         GlFinish.Wait();
-        _frame.GetData(pixels);
+        this.frame.GetData(pixels);
         // The window shows the frame opaque; blended UI may have left lower alpha in the target.
         for (var i = 3; i < pixels.Length; i += Texture.BytesPerPixel) pixels[i] = 255;
-        var texture = new Texture(_frame.Width, _frame.Height, "frame");
+        var texture = new Texture(this.frame.Width, this.frame.Height, "frame");
         texture.SetPixels(pixels);
         return texture;
     }
 
     public void Dispose()
     {
-        _frame?.Dispose();
-        _scaledScene?.Dispose();
-        _meshes.Dispose();
-        _textures.Dispose();
-        _renderTargets.Dispose();
-        _white.Dispose();
-        _sprites.Dispose();
-        _effect.Dispose();
-        _skinnedEffect.Dispose();
-        _skyEffect.Dispose();
-        _clearEffect.Dispose();
-        _cpuSkinner.Dispose();
-        _uvScroller.Dispose();
+        this.frame?.Dispose();
+        scaledScene?.Dispose();
+        this.meshes.Dispose();
+        this.textures.Dispose();
+        renderTargets.Dispose();
+        this.white.Dispose();
+        sprites.Dispose();
+        this.effect.Dispose();
+        skinnedEffect.Dispose();
+        skyEffect.Dispose();
+        clearEffect.Dispose();
+        cpuSkinner.Dispose();
+        uvScroller.Dispose();
     }
 
     /// <summary>Makes the frame, or the render texture's target, the one drawn into.</summary>
     private RenderTarget2D Bind(RenderTexture? onto, string call)
     {
-        var frame = _frame ?? throw new InvalidOperationException(call + " outside BeginFrame/EndFrame.");
+        var frame = this.frame ?? throw new InvalidOperationException(call + " outside BeginFrame/EndFrame.");
         if (onto is null) return frame;
-        var target = _renderTargets.Get(onto, _frameNumber);
-        _device.SetRenderTarget(target);
+        var target = renderTargets.Get(onto, frameNumber);
+        this.device.SetRenderTarget(target);
         return target;
     }
 
@@ -245,26 +262,26 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     private RenderTarget2D BindScaled(float scale)
     {
-        var frame = _frame ?? throw new InvalidOperationException("DrawScene outside BeginFrame/EndFrame.");
+        var frame = this.frame ?? throw new InvalidOperationException("DrawScene outside BeginFrame/EndFrame.");
         var width = Math.Max(1, (int)MathF.Round(frame.Width * scale));
         var height = Math.Max(1, (int)MathF.Round(frame.Height * scale));
-        if (_scaledScene is null || _scaledScene.Width != width || _scaledScene.Height != height)
+        if (scaledScene is null || scaledScene.Width != width || scaledScene.Height != height)
         {
-            _scaledScene?.Dispose();
-            _scaledScene = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
+            scaledScene?.Dispose();
+            scaledScene = new RenderTarget2D(this.device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
                 RenderTargetUsage.PreserveContents);
-            _scaledSceneDrawn = false;
+            scaledSceneDrawn = false;
         }
-        _device.SetRenderTarget(_scaledScene);
-        if (!_scaledSceneDrawn)
+        this.device.SetRenderTarget(scaledScene);
+        if (!scaledSceneDrawn)
         {
             // Later cameras of the same frame keep the depth of the earlier ones, as they would in the frame itself.
-            var options = _scaledSceneFrame == _frameNumber ? ClearOptions.Target : ClearOptions.Target | ClearOptions.DepthBuffer;
-            _device.Clear(options, Xna.Color.Transparent, 1f, 0);
-            _scaledSceneDrawn = true;
-            _scaledSceneFrame = _frameNumber;
+            var options = scaledSceneFrame == frameNumber ? ClearOptions.Target : ClearOptions.Target | ClearOptions.DepthBuffer;
+            this.device.Clear(options, Xna.Color.Transparent, 1f, 0);
+            scaledSceneDrawn = true;
+            scaledSceneFrame = frameNumber;
         }
-        return _scaledScene;
+        return scaledScene;
     }
 
     /// <summary>
@@ -273,19 +290,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     private void ComposeScaledScene()
     {
-        if (!_scaledSceneDrawn || _scaledScene is null || _frame is null) return;
-        _scaledSceneDrawn = false;
-        _device.SetRenderTarget(_frame);
-        _device.Viewport = new Viewport(0, 0, _frame.Width, _frame.Height);
-        _sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _sprites.Draw(_scaledScene, new Xna.Rectangle(0, 0, _frame.Width, _frame.Height), Xna.Color.White);
-        _sprites.End();
+        if (!scaledSceneDrawn || scaledScene is null || this.frame is null) return;
+        scaledSceneDrawn = false;
+        this.device.SetRenderTarget(this.frame);
+        this.device.Viewport = new Viewport(0, 0, this.frame.Width, this.frame.Height);
+        sprites.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        sprites.Draw(scaledScene, new Xna.Rectangle(0, 0, this.frame.Width, this.frame.Height), Xna.Color.White);
+        sprites.End();
     }
 
     /// <summary>Back to the frame after drawing into a render texture.</summary>
     private void Unbind(RenderTexture? onto)
     {
-        if (onto is not null) _device.SetRenderTarget(_frame);
+        if (onto is not null) this.device.SetRenderTarget(this.frame);
     }
 
     private void Clear(RenderView view, bool wholeTarget)
@@ -295,21 +312,21 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         {
             // The sky paints every pixel itself; only depth needs clearing under it.
             var options = view.Clear == ClearMode.Color ? ClearOptions.Target | ClearOptions.DepthBuffer : ClearOptions.DepthBuffer;
-            _device.Clear(options, view.ClearColor.ToXna(), 1f, 0);
+            this.device.Clear(options, view.ClearColor.ToXna(), 1f, 0);
             return;
         }
-        _device.BlendState = view.Clear == ClearMode.Color ? BlendState.Opaque : DepthOnly;
-        _device.DepthStencilState = OverwriteDepth;
-        _device.RasterizerState = RasterizerState.CullNone;
-        _clearEffect.DiffuseColor = view.ClearColor.ToRgbVector();
-        _clearEffect.Alpha = 1f;
-        _clearEffect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, FarPlaneQuad, 0, 2);
+        this.device.BlendState = view.Clear == ClearMode.Color ? BlendState.Opaque : DepthOnly;
+        this.device.DepthStencilState = OverwriteDepth;
+        this.device.RasterizerState = RasterizerState.CullNone;
+        clearEffect.DiffuseColor = view.ClearColor.ToRgbVector();
+        clearEffect.Alpha = 1f;
+        clearEffect.CurrentTechnique.Passes[0].Apply();
+        this.device.DrawUserPrimitives(PrimitiveType.TriangleStrip, FarPlaneQuad, 0, 2);
     }
 
     private void DrawItem(in RenderItem item, RenderView view)
     {
-        var gpu = _meshes.Get(item.Mesh, _frameNumber);
+        var gpu = this.meshes.Get(item.Mesh, frameNumber);
         if (gpu.Vertices is null || gpu.Indices is null) return;
         var subMeshes = item.Mesh.SubMeshes;
         if ((uint)item.SubMesh >= (uint)subMeshes.Length) return;
@@ -320,78 +337,78 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         VertexBuffer vertices = gpu.Vertices;
         if (item.Palette is { } palette && gpu.Skinned && palette.Length <= MeshUploader.MaxGpuBones)
         {
-            _skinnedEffect.WeightsPerVertex = gpu.WeightsPerVertex;
+            skinnedEffect.WeightsPerVertex = gpu.WeightsPerVertex;
             ApplySkinned(item.Material, view, palette);
-            effect = _skinnedEffect;
+            effect = skinnedEffect;
         }
         else
         {
             if (item.Palette is { } cpuPalette && item.Mesh.IsSkinned)
-                vertices = _cpuSkinner.Skin(item.Mesh, cpuPalette, _frameNumber);
+                vertices = cpuSkinner.Skin(item.Mesh, cpuPalette, frameNumber);
             else if (item.Material.Texture is not null && item.Material.TextureOffsetAt(view.Time) is var offset && offset != System.Numerics.Vector2.Zero)
-                vertices = _uvScroller.Scroll(item.Mesh, offset, _frameNumber);
+                vertices = uvScroller.Scroll(item.Mesh, offset, frameNumber);
             ApplyBasic(item, view);
-            effect = _effect;
+            effect = this.effect;
         }
 
-        _device.SetVertexBuffer(vertices);
-        _device.Indices = gpu.Indices;
+        this.device.SetVertexBuffer(vertices);
+        this.device.Indices = gpu.Indices;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, sub.IndexStart, sub.TriangleCount);
+            this.device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, sub.IndexStart, sub.TriangleCount);
         }
     }
 
     private void ApplyBasic(in RenderItem item, RenderView view)
     {
         var material = item.Material;
-        _effect.World = (item.Palette is null ? item.World : Matrix4x4.Identity).ToXna();
-        _effect.Alpha = material.DrawAlpha;
-        _effect.VertexColorEnabled = false;
+        this.effect.World = (item.Palette is null ? item.World : Matrix4x4.Identity).ToXna();
+        this.effect.Alpha = material.DrawAlpha;
+        this.effect.VertexColorEnabled = false;
         if (material.Texture is { } texture)
         {
-            _effect.TextureEnabled = true;
-            _effect.Texture = _textures.Get(texture, _frameNumber);
+            this.effect.TextureEnabled = true;
+            this.effect.Texture = this.textures.Get(texture, frameNumber);
         }
         else
         {
-            _effect.TextureEnabled = false;
+            this.effect.TextureEnabled = false;
         }
 
         if (material.Lit)
         {
-            _effect.LightingEnabled = true;
-            _effect.PreferPerPixelLighting = true;
-            _effect.DiffuseColor = material.Color.ToRgbVector();
-            _effect.AmbientLightColor = view.Ambient.ToRgbVector();
-            _effect.EmissiveColor = Emissive(material);
+            this.effect.LightingEnabled = true;
+            this.effect.PreferPerPixelLighting = true;
+            this.effect.DiffuseColor = material.Color.ToRgbVector();
+            this.effect.AmbientLightColor = view.Ambient.ToRgbVector();
+            this.effect.EmissiveColor = Emissive(material);
             var smoothness = Math.Clamp(material.GetFloat(Material.Smoothness), 0f, 1f);
-            _effect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
-            _effect.SpecularPower = 4f + smoothness * 60f;
-            ApplyLights(_lightSlots, view.Lights, view.MaxLightsPerSurface, item.World.Translation);
+            this.effect.SpecularColor = new Xna.Vector3(smoothness * 0.5f);
+            this.effect.SpecularPower = 4f + smoothness * 60f;
+            ApplyLights(lightSlots, view.Lights, view.MaxLightsPerSurface, item.World.Translation);
         }
         else
         {
-            _effect.LightingEnabled = false;
-            _effect.DiffuseColor = material.Color.ToRgbVector();
-            _effect.EmissiveColor = Xna.Vector3.Zero;
+            this.effect.LightingEnabled = false;
+            this.effect.DiffuseColor = material.Color.ToRgbVector();
+            this.effect.EmissiveColor = Xna.Vector3.Zero;
         }
     }
 
     private void ApplySkinned(Material material, RenderView view, Matrix4x4[] palette)
     {
-        if (!palette.AsSpan().SequenceEqual(_sentPalette.AsSpan(0, _sentPaletteLength)))
+        if (!palette.AsSpan().SequenceEqual(sentPalette.AsSpan(0, sentPaletteLength)))
         {
-            var bones = _boneArrays[palette.Length] ??= new Xna.Matrix[palette.Length];
+            var bones = boneArrays[palette.Length] ??= new Xna.Matrix[palette.Length];
             for (var i = 0; i < palette.Length; i++) bones[i] = palette[i].ToXna();
-            _skinnedEffect.SetBoneTransforms(bones);
-            palette.CopyTo(_sentPalette, 0);
-            _sentPaletteLength = palette.Length;
+            skinnedEffect.SetBoneTransforms(bones);
+            palette.CopyTo(sentPalette, 0);
+            sentPaletteLength = palette.Length;
         }
         // The skinned effect always samples a texture: white stands in for none.
-        var texture = material.Texture is { } picture ? _textures.Get(picture, _frameNumber) : _white;
-        if (!ReferenceEquals(_skinnedEffect.Texture, texture)) _skinnedEffect.Texture = texture;
+        var texture = material.Texture is { } picture ? this.textures.Get(picture, frameNumber) : this.white;
+        if (!ReferenceEquals(skinnedEffect.Texture, texture)) skinnedEffect.Texture = texture;
         SurfaceConstants surface;
         if (material.Lit)
         {
@@ -399,24 +416,24 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             surface = new SurfaceConstants(material.Color.ToRgbVector(), view.Ambient.ToRgbVector(), Emissive(material),
                 new Xna.Vector3(smoothness * 0.5f), 4f + smoothness * 60f, material.DrawAlpha);
             var anchor = palette.Length > 0 ? palette[0].Translation : Vector3.Zero;
-            ApplyLights(_skinnedLightSlots, view.Lights, view.MaxLightsPerSurface, anchor);
+            ApplyLights(skinnedLightSlots, view.Lights, view.MaxLightsPerSurface, anchor);
         }
         else
         {
             // Unlit: no light reaches the surface and its colour shines by itself.
             surface = new SurfaceConstants(Xna.Vector3.Zero, Xna.Vector3.Zero, material.Color.ToRgbVector(), Xna.Vector3.Zero,
-                _skinnedEffect.SpecularPower, material.DrawAlpha);
-            foreach (var slot in _skinnedLightSlots)
+                skinnedEffect.SpecularPower, material.DrawAlpha);
+            foreach (var slot in skinnedLightSlots)
                 if (slot.Enabled) slot.Enabled = false;
         }
-        if (surface == _skinnedSurface) return;
-        _skinnedEffect.DiffuseColor = surface.Diffuse;
-        _skinnedEffect.AmbientLightColor = surface.Ambient;
-        _skinnedEffect.EmissiveColor = surface.Emissive;
-        _skinnedEffect.SpecularColor = surface.Specular;
-        _skinnedEffect.SpecularPower = surface.SpecularPower;
-        _skinnedEffect.Alpha = surface.Alpha;
-        _skinnedSurface = surface;
+        if (surface == skinnedSurface) return;
+        skinnedEffect.DiffuseColor = surface.Diffuse;
+        skinnedEffect.AmbientLightColor = surface.Ambient;
+        skinnedEffect.EmissiveColor = surface.Emissive;
+        skinnedEffect.SpecularColor = surface.Specular;
+        skinnedEffect.SpecularPower = surface.SpecularPower;
+        skinnedEffect.Alpha = surface.Alpha;
+        skinnedSurface = surface;
     }
 
     private static Xna.Vector3 Emissive(Material material) =>
@@ -449,17 +466,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                 var near = Unproject(new Vector3(x, y, 0f), inverse);
                 var far = Unproject(new Vector3(x, y, 1f), inverse);
                 var direction = Vector3.Normalize(far - near);
-                _skyStrip[row * 2 + side] = new VertexPositionColor(new Xna.Vector3(x, y, 0f), view.Sky.At(direction.Y).ToXna());
+                skyStrip[row * 2 + side] = new VertexPositionColor(new Xna.Vector3(x, y, 0f), view.Sky.At(direction.Y).ToXna());
             }
         }
-        _device.BlendState = BlendState.Opaque;
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
-        _skyEffect.World = Xna.Matrix.Identity;
-        _skyEffect.View = Xna.Matrix.Identity;
-        _skyEffect.Projection = Xna.Matrix.Identity;
-        _skyEffect.CurrentTechnique.Passes[0].Apply();
-        _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _skyStrip, 0, SkyRows * 2);
+        this.device.BlendState = BlendState.Opaque;
+        this.device.DepthStencilState = DepthStencilState.None;
+        this.device.RasterizerState = RasterizerState.CullNone;
+        skyEffect.World = Xna.Matrix.Identity;
+        skyEffect.View = Xna.Matrix.Identity;
+        skyEffect.Projection = Xna.Matrix.Identity;
+        skyEffect.CurrentTechnique.Passes[0].Apply();
+        this.device.DrawUserPrimitives(PrimitiveType.TriangleStrip, skyStrip, 0, SkyRows * 2);
     }
 
     private static Vector3 Unproject(Vector3 clip, in Matrix4x4 inverse)
@@ -517,19 +534,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             : new Xna.Vector2(quad.Rect.X, quad.Rect.Y);
         if (quad.RenderTexture is { } picture)
         {
-            var gpuPicture = _renderTargets.Get(picture, _frameNumber);
+            var gpuPicture = renderTargets.Get(picture, frameNumber);
             var pictureScale = new Xna.Vector2(quad.Rect.Width / gpuPicture.Width, quad.Rect.Height / gpuPicture.Height);
             var pictureOrigin = turned ? new Xna.Vector2(gpuPicture.Width / 2f, gpuPicture.Height / 2f) : Xna.Vector2.Zero;
-            _sprites.Draw(gpuPicture, position, null, color, quad.Rotation, pictureOrigin, pictureScale, SpriteEffects.None, 0f);
+            sprites.Draw(gpuPicture, position, null, color, quad.Rotation, pictureOrigin, pictureScale, SpriteEffects.None, 0f);
             return;
         }
         if (quad.Texture is null)
         {
-            _sprites.Draw(_white, position, null, color, quad.Rotation, turned ? new Xna.Vector2(0.5f, 0.5f) : Xna.Vector2.Zero,
+            sprites.Draw(this.white, position, null, color, quad.Rotation, turned ? new Xna.Vector2(0.5f, 0.5f) : Xna.Vector2.Zero,
                 new Xna.Vector2(quad.Rect.Width, quad.Rect.Height), SpriteEffects.None, 0f);
             return;
         }
-        var texture = _textures.Get(quad.Texture, _frameNumber);
+        var texture = this.textures.Get(quad.Texture, frameNumber);
         var uv = quad.Uv;
         var source = new Xna.Rectangle(
             (int)MathF.Round(uv.U0 * texture.Width), (int)MathF.Round(uv.V0 * texture.Height),
@@ -537,7 +554,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             Math.Max(1, (int)MathF.Round((uv.V1 - uv.V0) * texture.Height)));
         var scale = new Xna.Vector2(quad.Rect.Width / source.Width, quad.Rect.Height / source.Height);
         var origin = turned ? new Xna.Vector2(source.Width / 2f, source.Height / 2f) : Xna.Vector2.Zero;
-        _sprites.Draw(texture, position, source, color, quad.Rotation, origin, scale, SpriteEffects.None, 0f);
+        sprites.Draw(texture, position, source, color, quad.Rotation, origin, scale, SpriteEffects.None, 0f);
     }
 
     private static Xna.Rectangle ToPixels(ScreenRect rect, int width, int height)

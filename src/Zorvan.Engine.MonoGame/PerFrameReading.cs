@@ -7,21 +7,21 @@ namespace Zorvan.Engine.MonoGame;
 /// </summary>
 internal sealed class PerFrameReading<T>(Func<T> read)
 {
-    private readonly Lock _gate = new();
-    private long _frame = -1;
-    private T _value = default!;
+    private readonly Lock gate = new();
+    private long frame = -1;
+    private T value = default!;
 
     public T For(long frame)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (frame != _frame)
+            if (frame != this.frame)
             {
-                _value = read();
-                _frame = frame;
+                value = read();
+                this.frame = frame;
             }
 
-            return _value;
+            return value;
         }
     }
 }

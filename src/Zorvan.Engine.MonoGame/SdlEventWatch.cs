@@ -10,13 +10,13 @@ namespace Zorvan.Engine.MonoGame;
 internal static class SdlEventWatch
 {
     private static readonly Lock Gate = new();
-    private static Action<DeviceEvent>[] _subscribers = [];
-    private static EventFilter? _filter;
-    private static bool _unavailable;
-    private static bool _callbackFailed;
+    private static Action<DeviceEvent>[] subscribers = [];
+    private static EventFilter? filter;
+    private static bool unavailable;
+    private static bool callbackFailed;
 
     [ThreadStatic]
-    private static byte[]? _buffer;
+    private static byte[]? buffer;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -35,19 +35,19 @@ internal static class SdlEventWatch
                 return null;
             }
 
-            _subscribers = [.. _subscribers, handler];
+            SdlEventWatch.subscribers = [.. SdlEventWatch.subscribers, handler];
             return new Subscription(handler);
         }
     }
 
     private static bool EnsureInstalled()
     {
-        if (_filter is not null)
+        if (SdlEventWatch.filter is not null)
         {
             return true;
         }
 
-        if (_unavailable)
+        if (unavailable)
         {
             return false;
         }
@@ -61,14 +61,14 @@ internal static class SdlEventWatch
 
             var add = Marshal.GetDelegateForFunctionPointer<AddEventWatch>(NativeLibrary.GetExport(library, "SDL_AddEventWatch"));
             // Kept in a static field for the life of the process: SDL calls it from native code.
-            _filter = OnEvent;
-            add(Marshal.GetFunctionPointerForDelegate(_filter), IntPtr.Zero);
+            SdlEventWatch.filter = OnEvent;
+            add(Marshal.GetFunctionPointerForDelegate(SdlEventWatch.filter), IntPtr.Zero);
             return true;
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
         {
-            _unavailable = true;
-            _filter = null;
+            unavailable = true;
+            SdlEventWatch.filter = null;
             Log.Warning($"No device event watch ({exception.Message}): input is read once a frame and very short clicks can be missed.");
             return false;
         }
@@ -79,7 +79,7 @@ internal static class SdlEventWatch
         // Nothing may escape into native code: an exception there ends the process.
         try
         {
-            var buffer = _buffer ??= new byte[SdlEventDecoder.EventSize];
+            var buffer = SdlEventWatch.buffer ??= new byte[SdlEventDecoder.EventSize];
             Marshal.Copy(sdlEvent, buffer, 0, buffer.Length);
             if (SdlEventDecoder.TryDecode(buffer, out var decoded))
             {
@@ -88,9 +88,9 @@ internal static class SdlEventWatch
         }
         catch (Exception exception)
         {
-            if (!_callbackFailed)
+            if (!callbackFailed)
             {
-                _callbackFailed = true;
+                callbackFailed = true;
                 Log.Error($"A device event handler failed: {exception}");
             }
         }
@@ -101,7 +101,7 @@ internal static class SdlEventWatch
     /// <summary>Hands one event to every subscriber; the seam a test drives without SDL.</summary>
     internal static void Dispatch(in DeviceEvent deviceEvent)
     {
-        foreach (var subscriber in Volatile.Read(ref _subscribers))
+        foreach (var subscriber in Volatile.Read(ref SdlEventWatch.subscribers))
         {
             subscriber(deviceEvent);
         }
@@ -109,19 +109,19 @@ internal static class SdlEventWatch
 
     private sealed class Subscription(Action<DeviceEvent> handler) : IDisposable
     {
-        private bool _disposed;
+        private bool disposed;
 
         public void Dispose()
         {
             lock (Gate)
             {
-                if (_disposed)
+                if (disposed)
                 {
                     return;
                 }
 
-                _disposed = true;
-                _subscribers = [.. _subscribers.Where(s => s != handler)];
+                disposed = true;
+                SdlEventWatch.subscribers = [.. SdlEventWatch.subscribers.Where(s => s != handler)];
             }
         }
     }

@@ -8,27 +8,27 @@ namespace Zorvan.Engine.MonoGame;
 /// </summary>
 internal sealed class StreamedVertices(GraphicsDevice device, int minimumCapacity) : IDisposable
 {
-    private VertexPositionNormalTexture[] _scratch = [];
-    private DynamicVertexBuffer? _buffer;
+    private VertexPositionNormalTexture[] scratch = [];
+    private DynamicVertexBuffer? buffer;
 
     /// <summary>The scratch array to fill, at least <paramref name="count"/> long.</summary>
     public VertexPositionNormalTexture[] Begin(int count)
     {
-        if (_scratch.Length < count) _scratch = new VertexPositionNormalTexture[count];
-        return _scratch;
+        if (this.scratch.Length < count) this.scratch = new VertexPositionNormalTexture[count];
+        return this.scratch;
     }
 
     /// <summary>Uploads the first <paramref name="count"/> scratch vertices, discarding what the buffer held.</summary>
     public VertexBuffer Upload(int count)
     {
-        if (_buffer is null || _buffer.VertexCount < count)
+        if (this.buffer is null || this.buffer.VertexCount < count)
         {
-            _buffer?.Dispose();
-            _buffer = new DynamicVertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, Math.Max(count, minimumCapacity), BufferUsage.WriteOnly);
+            this.buffer?.Dispose();
+            this.buffer = new DynamicVertexBuffer(device, VertexPositionNormalTexture.VertexDeclaration, Math.Max(count, minimumCapacity), BufferUsage.WriteOnly);
         }
-        _buffer.SetData(_scratch, 0, count, SetDataOptions.Discard);
-        return _buffer;
+        this.buffer.SetData(this.scratch, 0, count, SetDataOptions.Discard);
+        return this.buffer;
     }
 
-    public void Dispose() => _buffer?.Dispose();
+    public void Dispose() => this.buffer?.Dispose();
 }

@@ -8,7 +8,7 @@ namespace Zorvan.Engine.MonoGame;
 internal sealed class TextureUploader(GraphicsDevice device) : IGpuUploader<Texture, Texture2D>
 {
     // SetData wants an array; keeping one means re-uploads of changing text add no garbage.
-    private byte[] _scratch = [];
+    private byte[] scratch = [];
 
     public Texture2D Upload(Texture texture, Texture2D? previous)
     {
@@ -19,9 +19,9 @@ internal sealed class TextureUploader(GraphicsDevice device) : IGpuUploader<Text
             gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         }
         var length = texture.Pixels.Length;
-        if (_scratch.Length < length) _scratch = new byte[length];
-        texture.Pixels.CopyTo(_scratch);
-        gpu.SetData(_scratch, 0, length);
+        if (scratch.Length < length) scratch = new byte[length];
+        texture.Pixels.CopyTo(scratch);
+        gpu.SetData(scratch, 0, length);
         return gpu;
     }
 

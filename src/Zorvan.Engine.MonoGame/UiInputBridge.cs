@@ -24,25 +24,25 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
         (Keys.A, UiKey.SelectAll), (Keys.C, UiKey.Copy), (Keys.X, UiKey.Cut), (Keys.V, UiKey.Paste),
     ];
 
-    private readonly MonoGameHost _window;
-    private readonly UiInputQueue _queue;
-    private readonly IDisposable _registration;
-    private readonly Dictionary<int, System.Numerics.Vector2> _touches = [];
-    private readonly IDisposable? _events;
-    private readonly Lock _pointerGate = new();
-    private MouseState _previousMouse;
-    private KeyboardState _previousKeys;
-    private System.Numerics.Vector2? _pointerSent;
+    private readonly MonoGameHost window;
+    private readonly UiInputQueue queue;
+    private readonly IDisposable registration;
+    private readonly Dictionary<int, System.Numerics.Vector2> touches = [];
+    private readonly IDisposable? events;
+    private readonly Lock pointerGate = new();
+    private MouseState previousMouse;
+    private KeyboardState previousKeys;
+    private System.Numerics.Vector2? pointerSent;
 
     private UiInputBridge(MonoGameHost window, EngineHost engine)
     {
-        _window = window;
+        this.window = window;
         var ui = UiSystem.For(engine);
-        _queue = ui.Input;
+        this.queue = ui.Input;
         ui.Clipboard = UiSdlClipboard.TryCreate() ?? ui.Clipboard;
-        _window.TextInput += OnTextInput;
-        _registration = engine.Loop.Register(FramePhase.Input, this, order: -10);
-        _events = SdlEventWatch.TrySubscribe(OnDeviceEvent);
+        this.window.TextInput += OnTextInput;
+        registration = engine.Loop.Register(FramePhase.Input, this, order: -10);
+        events = SdlEventWatch.TrySubscribe(OnDeviceEvent);
     }
 
     /// <summary>Starts feeding the window's input to the host's UI.</summary>
@@ -50,13 +50,13 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
 
     public void Run(FramePhase phase, FrameTime time)
     {
-        if (!_window.IsActive)
+        if (!this.window.IsActive)
         {
             return;
         }
 
         var mouse = Mouse.GetState();
-        if (_events is null)
+        if (events is null)
         {
             ReadMouse(mouse);
             ReadKeys(Keyboard.GetState());
@@ -72,9 +72,9 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
 
     public void Dispose()
     {
-        _events?.Dispose();
-        _window.TextInput -= OnTextInput;
-        _registration.Dispose();
+        events?.Dispose();
+        this.window.TextInput -= OnTextInput;
+        registration.Dispose();
     }
 
     // Runs where SDL queues the event (the window's event pump), in the order the player acted.
@@ -88,51 +88,51 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
             case DeviceEventKind.MouseDown or DeviceEventKind.MouseUp when deviceEvent.Code == (int)Input.MouseButton.Left:
                 // The press lands where it happened, whatever the pointer did since the last frame.
                 MovePointer(deviceEvent.Position);
-                _queue.PushPointer(0, deviceEvent.Kind == DeviceEventKind.MouseDown ? PointerPhase.Down : PointerPhase.Up, deviceEvent.Position);
+                this.queue.PushPointer(0, deviceEvent.Kind == DeviceEventKind.MouseDown ? PointerPhase.Down : PointerPhase.Up, deviceEvent.Position);
                 break;
             case DeviceEventKind.KeyDown when SdlKeyMap.ToUiKey(deviceEvent.Code, deviceEvent.Control) is { } key:
-                _queue.PushKey(key, deviceEvent.Shift);
+                this.queue.PushKey(key, deviceEvent.Shift);
                 break;
         }
     }
 
     private void MovePointer(System.Numerics.Vector2 position)
     {
-        lock (_pointerGate)
+        lock (pointerGate)
         {
-            if (_pointerSent != position)
+            if (pointerSent != position)
             {
-                _pointerSent = position;
-                _queue.PushPointer(0, PointerPhase.Move, position);
+                pointerSent = position;
+                this.queue.PushPointer(0, PointerPhase.Move, position);
             }
         }
     }
 
     private void ReadWheel(MouseState mouse)
     {
-        var wheel = mouse.ScrollWheelValue - _previousMouse.ScrollWheelValue;
-        var horizontal = mouse.HorizontalScrollWheelValue - _previousMouse.HorizontalScrollWheelValue;
+        var wheel = mouse.ScrollWheelValue - previousMouse.ScrollWheelValue;
+        var horizontal = mouse.HorizontalScrollWheelValue - previousMouse.HorizontalScrollWheelValue;
         if (wheel != 0 || horizontal != 0)
         {
-            _queue.PushScroll(new System.Numerics.Vector2(mouse.X, mouse.Y), new System.Numerics.Vector2(horizontal / (float)WheelNotch, wheel / (float)WheelNotch));
+            this.queue.PushScroll(new System.Numerics.Vector2(mouse.X, mouse.Y), new System.Numerics.Vector2(horizontal / (float)WheelNotch, wheel / (float)WheelNotch));
         }
 
-        _previousMouse = mouse;
+        previousMouse = mouse;
     }
 
     private void ReadMouse(MouseState mouse)
     {
         var position = new System.Numerics.Vector2(mouse.X, mouse.Y);
-        var wasDown = _previousMouse.LeftButton == ButtonState.Pressed;
+        var wasDown = previousMouse.LeftButton == ButtonState.Pressed;
         var isDown = mouse.LeftButton == ButtonState.Pressed;
-        if (mouse.X != _previousMouse.X || mouse.Y != _previousMouse.Y)
+        if (mouse.X != previousMouse.X || mouse.Y != previousMouse.Y)
         {
-            _queue.PushPointer(0, PointerPhase.Move, position);
+            this.queue.PushPointer(0, PointerPhase.Move, position);
         }
 
         if (isDown != wasDown)
         {
-            _queue.PushPointer(0, isDown ? PointerPhase.Down : PointerPhase.Up, position);
+            this.queue.PushPointer(0, isDown ? PointerPhase.Down : PointerPhase.Up, position);
         }
 
         ReadWheel(mouse);
@@ -147,21 +147,21 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
             switch (touch.State)
             {
                 case TouchLocationState.Pressed:
-                    _touches[id] = position;
-                    _queue.PushPointer(id, PointerPhase.Down, position);
+                    this.touches[id] = position;
+                    this.queue.PushPointer(id, PointerPhase.Down, position);
                     break;
-                case TouchLocationState.Moved when _touches.TryGetValue(id, out var last) && last != position:
-                    _touches[id] = position;
-                    _queue.PushPointer(id, PointerPhase.Move, position);
+                case TouchLocationState.Moved when this.touches.TryGetValue(id, out var last) && last != position:
+                    this.touches[id] = position;
+                    this.queue.PushPointer(id, PointerPhase.Move, position);
                     break;
                 case TouchLocationState.Released:
-                    _touches.Remove(id);
-                    _queue.PushPointer(id, PointerPhase.Up, position);
+                    this.touches.Remove(id);
+                    this.queue.PushPointer(id, PointerPhase.Up, position);
                     break;
                 case TouchLocationState.Invalid:
-                    if (_touches.Remove(id))
+                    if (this.touches.Remove(id))
                     {
-                        _queue.PushPointer(id, PointerPhase.Cancel, position);
+                        this.queue.PushPointer(id, PointerPhase.Cancel, position);
                     }
 
                     break;
@@ -175,9 +175,9 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
         var control = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
         foreach (var (key, uiKey) in EditingKeys)
         {
-            if (keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key))
+            if (keys.IsKeyDown(key) && !previousKeys.IsKeyDown(key))
             {
-                _queue.PushKey(uiKey, shift);
+                this.queue.PushKey(uiKey, shift);
             }
         }
 
@@ -185,14 +185,14 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
         {
             foreach (var (key, uiKey) in ControlKeys)
             {
-                if (keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key))
+                if (keys.IsKeyDown(key) && !previousKeys.IsKeyDown(key))
                 {
-                    _queue.PushKey(uiKey, shift);
+                    this.queue.PushKey(uiKey, shift);
                 }
             }
         }
 
-        _previousKeys = keys;
+        previousKeys = keys;
     }
 
     // The window reports editing keys as characters too (backspace, return); those come through the key path.
@@ -200,7 +200,7 @@ public sealed class UiInputBridge : IFrameSystem, IDisposable
     {
         if (!char.IsControl(character))
         {
-            _queue.PushText(character.ToString());
+            this.queue.PushText(character.ToString());
         }
     }
 }

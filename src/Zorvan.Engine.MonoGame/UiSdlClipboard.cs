@@ -7,15 +7,15 @@ namespace Zorvan.Engine.MonoGame;
 /// <summary>The system clipboard through SDL, which the window already loaded.</summary>
 internal sealed class UiSdlClipboard : IClipboard
 {
-    private readonly GetText _get;
-    private readonly SetText _set;
-    private readonly Free _free;
+    private readonly GetText get;
+    private readonly SetText set;
+    private readonly Free free;
 
     private UiSdlClipboard(IntPtr library)
     {
-        _get = Marshal.GetDelegateForFunctionPointer<GetText>(NativeLibrary.GetExport(library, "SDL_GetClipboardText"));
-        _set = Marshal.GetDelegateForFunctionPointer<SetText>(NativeLibrary.GetExport(library, "SDL_SetClipboardText"));
-        _free = Marshal.GetDelegateForFunctionPointer<Free>(NativeLibrary.GetExport(library, "SDL_free"));
+        get = Marshal.GetDelegateForFunctionPointer<GetText>(NativeLibrary.GetExport(library, "SDL_GetClipboardText"));
+        set = Marshal.GetDelegateForFunctionPointer<SetText>(NativeLibrary.GetExport(library, "SDL_SetClipboardText"));
+        free = Marshal.GetDelegateForFunctionPointer<Free>(NativeLibrary.GetExport(library, "SDL_free"));
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -47,7 +47,7 @@ internal sealed class UiSdlClipboard : IClipboard
 
     string IClipboard.GetText()
     {
-        var pointer = _get();
+        var pointer = get();
         if (pointer == IntPtr.Zero)
         {
             return string.Empty;
@@ -59,9 +59,9 @@ internal sealed class UiSdlClipboard : IClipboard
         }
         finally
         {
-            _free(pointer);
+            free(pointer);
         }
     }
 
-    void IClipboard.SetText(string text) => _ = _set(Encoding.UTF8.GetBytes((text ?? string.Empty) + "\0"));
+    void IClipboard.SetText(string text) => _ = set(Encoding.UTF8.GetBytes((text ?? string.Empty) + "\0"));
 }

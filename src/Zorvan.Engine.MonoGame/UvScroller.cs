@@ -12,29 +12,29 @@ namespace Zorvan.Engine.MonoGame;
 /// </summary>
 internal sealed class UvScroller(GraphicsDevice device) : IDisposable
 {
-    private readonly StreamedVertices _vertices = new(device, 256);
-    private VertexBuffer? _buffer;
-    private Mesh? _lastMesh;
-    private Vector2 _lastOffset;
-    private long _lastFrame = -1;
+    private readonly StreamedVertices vertices = new(device, 256);
+    private VertexBuffer? buffer;
+    private Mesh? lastMesh;
+    private Vector2 lastOffset;
+    private long lastFrame = -1;
 
     public VertexBuffer Scroll(Mesh mesh, Vector2 offset, long frame)
     {
         var count = mesh.VertexCount;
-        if (_buffer is not null && ReferenceEquals(_lastMesh, mesh) && _lastOffset == offset && _lastFrame == frame)
-            return _buffer;
-        var scratch = _vertices.Begin(count);
+        if (this.buffer is not null && ReferenceEquals(lastMesh, mesh) && lastOffset == offset && lastFrame == frame)
+            return this.buffer;
+        var scratch = this.vertices.Begin(count);
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
         for (var i = 0; i < count; i++)
             scratch[i] = new VertexPositionNormalTexture(positions[i].ToXna(), normals[i].ToXna(), (uvs[i] + offset).ToXna());
-        _buffer = _vertices.Upload(count);
-        _lastMesh = mesh;
-        _lastOffset = offset;
-        _lastFrame = frame;
-        return _buffer;
+        this.buffer = this.vertices.Upload(count);
+        lastMesh = mesh;
+        lastOffset = offset;
+        lastFrame = frame;
+        return this.buffer;
     }
 
-    public void Dispose() => _vertices.Dispose();
+    public void Dispose() => this.vertices.Dispose();
 }

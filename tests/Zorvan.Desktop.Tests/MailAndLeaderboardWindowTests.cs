@@ -9,7 +9,7 @@ using Zorvan.LocalServer.Hosting;
 using Zorvan.LocalServer.Storage;
 using Zorvan.Shared.Nakama;
 using ServerBoards = Zorvan.LocalServer.Social.LeaderboardService;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

@@ -6,8 +6,7 @@ using Zorvan.Engine.Models;
 using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Physics;
 using Zorvan.Engine.Rendering;
-using Zorvan.Engine.Tests.Models;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zorvan.Engine.Rendering;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

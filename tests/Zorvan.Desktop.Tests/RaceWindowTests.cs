@@ -7,7 +7,7 @@ using Zorvan.Engine.MonoGame;
 using Zorvan.Engine.Particles;
 using Zorvan.Engine.Physics;
 using Zorvan.Engine.Rendering;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

@@ -6,7 +6,7 @@ using Zorvan.LocalServer.Match;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
 using Zorvan.Testing;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

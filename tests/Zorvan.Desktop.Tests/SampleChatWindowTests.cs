@@ -39,7 +39,7 @@ public class SampleChatWindowTests
             var failure = MonoGameHost.RunWindow(engine, new HostOptions { Title = "sample chat window test" });
 
             Assert.Null(failure);
-            Assert.True(probe.Step == ConversationProbe.Done, $"The conversation stopped at step {probe.Step}: " + string.Join(" | ", log.Entries.TakeLast(8).Select(e => e.Message)));
+            Assert.True(probe.Finished, $"The conversation stopped at {probe.Where}: " + string.Join(" | ", log.Entries.TakeLast(8).Select(e => e.Message)));
             var picture = Texture.Decode(File.ReadAllBytes(path), path);
             Assert.Equal((1280, 720), (picture.Width, picture.Height));
             // The log box holds three lines of light text; the empty box above them stays dark.
@@ -64,60 +64,69 @@ public class SampleChatWindowTests
         return count;
     }
 
-    /// <summary>Enters the room as Ann, lets Bob enter and speak with markup in his line, answers, then saves the frame.</summary>
-    private sealed class ConversationProbe(EngineHost engine, string address, string path) : IFrameSystem
+    /// <summary>
+    /// Enters the room as Ann, lets Bob enter and speak with markup in his line, answers, then saves the frame: a list of
+    /// named steps, each waiting until the chat is ready for it and then acting once. The scene has no game, so it runs
+    /// on the bare engine rather than as a <see cref="WindowScript"/>.
+    /// </summary>
+    private sealed class ConversationProbe : IFrameSystem
     {
-        public const int Done = 99;
         private const int FrameLimit = 3000;
+        private readonly EngineHost engine;
+        private readonly List<(string Name, Func<ChatComponent, bool> Ready, Action<ChatComponent> Act)> steps;
         private int frames;
+        private int step;
         private Task<IChatHub>? bob;
         private int settled;
 
-        public int Step { get; private set; }
+        public ConversationProbe(EngineHost engine, string address, string path)
+        {
+            this.engine = engine;
+            steps =
+            [
+                ("EnterAsAnn", chat => chat.Started is { IsCompletedSuccessfully: true }, chat =>
+                {
+                    chat.Input!.Value = "Ann";
+                    chat.JoinOrLeaveButton!.OnClick.Invoke();
+                }),
+                ("BobSpeaks", chat => chat.IsJoined, chat => bob = Task.Run(async () =>
+                {
+                    var channel = GrpcChannel.ForAddress(address, InitialSettings.CreateChannelOptions());
+                    var hub = await StreamingHubClient.ConnectAsync<IChatHub, IChatHubReceiver>(channel, new Quiet(),
+                        serializerOptions: InitialSettings.SerializerOptions, factoryProvider: MatchClientInitializer.StreamingHubClientFactoryProvider);
+                    await hub.JoinAsync(new JoinRequest { RoomName = ChatComponent.RoomName, UserData = new RemoteUserData { UserName = "Bob" } });
+                    await hub.SendChatMessageAsync("hi <b>Ann</b>, this is not bold");
+                    return hub;
+                })),
+                ("AnswerBob", chat => chat.ChatText!.Value.Contains("this is not bold"), chat =>
+                {
+                    chat.Input!.Value = "hello Bob";
+                    chat.SendMessageButton!.OnClick.Invoke();
+                }),
+                ("SaveConversation", chat => chat.ChatText!.Value.Contains("hello Bob") && ++settled > 5, chat =>
+                {
+                    engine.TryGetService<RenderSystem>(out var renderer);
+                    renderer!.SaveScreenshot(path);
+                }),
+            ];
+        }
+
+        public bool Finished => step == steps.Count;
+
+        /// <summary>Where the conversation is, for a failure message.</summary>
+        public string Where => Finished ? "the end" : $"step {step} ({steps[step].Name})";
 
         public void Run(FramePhase phase, FrameTime time)
         {
-            if (++frames > FrameLimit)
+            if (Finished || ++frames > FrameLimit || bob is { IsFaulted: true })
             {
                 engine.RequestQuit();
                 return;
             }
             var chat = engine.Components.Of<ChatComponent>() is { Count: > 0 } found ? found[0] : null;
-            if (chat is null) return;
-            switch (Step)
-            {
-                case 0 when chat.Started is { IsCompletedSuccessfully: true }:
-                    chat.Input!.Value = "Ann";
-                    chat.JoinOrLeaveButton!.OnClick.Invoke();
-                    Step = 1;
-                    break;
-                case 1 when chat.IsJoined:
-                    bob = Task.Run(async () =>
-                    {
-                        var channel = GrpcChannel.ForAddress(address, InitialSettings.CreateChannelOptions());
-                        var hub = await StreamingHubClient.ConnectAsync<IChatHub, IChatHubReceiver>(channel, new Quiet(),
-                            serializerOptions: InitialSettings.SerializerOptions, factoryProvider: MatchClientInitializer.StreamingHubClientFactoryProvider);
-                        await hub.JoinAsync(new JoinRequest { RoomName = ChatComponent.RoomName, UserData = new RemoteUserData { UserName = "Bob" } });
-                        await hub.SendChatMessageAsync("hi <b>Ann</b>, this is not bold");
-                        return hub;
-                    });
-                    Step = 2;
-                    break;
-                case 2 when bob!.IsFaulted:
-                    engine.RequestQuit();
-                    break;
-                case 2 when chat.ChatText!.Value.Contains("this is not bold"):
-                    chat.Input!.Value = "hello Bob";
-                    chat.SendMessageButton!.OnClick.Invoke();
-                    Step = 3;
-                    break;
-                case 3 when chat.ChatText!.Value.Contains("hello Bob") && ++settled > 5:
-                    engine.TryGetService<RenderSystem>(out var renderer);
-                    renderer!.SaveScreenshot(path);
-                    Step = Done;
-                    engine.RequestQuit();
-                    break;
-            }
+            if (chat is null || !steps[step].Ready(chat)) return;
+            steps[step].Act(chat);
+            step++;
         }
     }
 

@@ -1,7 +1,7 @@
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

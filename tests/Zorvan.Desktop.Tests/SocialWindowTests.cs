@@ -4,7 +4,7 @@ using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
 using Zorvan.LocalServer.Hosting;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

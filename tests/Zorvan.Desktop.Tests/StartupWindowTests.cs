@@ -1,6 +1,6 @@
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.Rendering;
-using static Zorvan.Desktop.Tests.PictureColours;
+using static Zorvan.Testing.PictureColours;
 
 namespace Zorvan.Desktop.Tests;
 

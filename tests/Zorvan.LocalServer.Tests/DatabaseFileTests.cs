@@ -124,6 +124,60 @@ public sealed class DatabaseFileTests : IDisposable
         Assert.DoesNotContain("Exception", line);
     }
 
+    [Fact]
+    public async Task A_call_answered_just_before_the_servers_are_killed_is_in_the_store()
+    {
+        var database = Path.Combine(_root, "killed.db");
+        int FreePort()
+        {
+            using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        }
+        var port = FreePort();
+        using var servers = StartServers(Path.Combine(_root, "data-home"), "--LocalBackend:Port=" + port, "--MatchServer:Port=" + FreePort(),
+            "--LocalBackend:DatabasePath=" + database);
+        _ = servers.StandardOutput.ReadToEndAsync();
+        _ = servers.StandardError.ReadToEndAsync();
+        string userId;
+        try
+        {
+            var client = new Nakama.Client("http", "127.0.0.1", port, "defaultkey") { Timeout = 10 };
+            Nakama.ISession? session = null;
+            var deadline = DateTime.UtcNow + Hang;
+            while (session is null)
+            {
+                try
+                {
+                    session = await client.AuthenticateDeviceAsync("device-killed-01");
+                }
+                catch (Exception) when (!servers.HasExited && DateTime.UtcNow < deadline)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            userId = session.UserId;
+            await client.RpcAsync(session, Zorvan.Shared.Nakama.NakamaConstant.Rpc.PlayerCreate,
+                Zorvan.Shared.Nakama.NakamaJson.Serialize(new Zorvan.Shared.Nakama.CreatePlayerRequest { CharacterId = "cha0001" }));
+            await client.RpcAsync(session, Zorvan.Shared.Nakama.NakamaConstant.Rpc.CheatSetWallet,
+                Zorvan.Shared.Nakama.NakamaJson.Serialize(new Zorvan.Shared.Nakama.CheatSetWalletRequest { Currency01 = 5000 }));
+            await client.RpcAsync(session, Zorvan.Shared.Nakama.NakamaConstant.Rpc.PlayerBuy,
+                Zorvan.Shared.Nakama.NakamaJson.Serialize(new Zorvan.Shared.Nakama.BuyItemRequest { ShopId = "shop_costume", ItemId = "ahr0002", Amount = 1 }));
+        }
+        finally
+        {
+            // At once, as kill -9 would: no shutdown, no checkpoint.
+            if (!servers.HasExited) servers.Kill(entireProcessTree: true);
+            await servers.WaitForExitAsync();
+        }
+
+        using var reopened = new Zorvan.LocalServer.Data.BackendDatabase(database);
+        var record = reopened.Read(db => db.Scalar("SELECT value FROM storage WHERE collection = 'Player' AND user_id = $u", ("$u", userId))) as string;
+        var wallet = reopened.Read(db => db.Scalar("SELECT wallet FROM users WHERE id = $u", ("$u", userId))) as string;
+        Assert.Contains("\"ahr0002\"", record);
+        Assert.NotEqual(5000, Zorvan.Shared.Nakama.NakamaJson.Deserialize<Dictionary<string, long>>(wallet!)![Zorvan.Shared.Nakama.CurrencyConstant.Currency01]);
+    }
+
     [UnsupportedOSPlatform("windows")]
     private static (bool Exists, UnixFileMode Mode) ModeOf(string path) =>
         File.Exists(path) ? (true, File.GetUnixFileMode(path)) : (false, default);

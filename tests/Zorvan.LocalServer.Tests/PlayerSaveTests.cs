@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Nakama;
 using Zorvan.Shared.Nakama;
@@ -91,6 +92,42 @@ public sealed class PlayerSaveTests : IAsyncLifetime
         Assert.Equal(hatsBefore + 1, after.Items!.Count(item => item.ItemId == GameContent.Hat));
         Assert.Equal(walletBefore[CurrencyConstant.Currency01] - 100, (await player.WalletAsync())[CurrencyConstant.Currency01]);
         Assert.Equal(bought.Result!.UpdatedWallet, await player.WalletAsync());
+    }
+
+    [Fact]
+    public async Task A_price_changed_in_the_master_data_is_charged_and_one_whose_write_rolled_back_is_not()
+    {
+        await using var player = await TestPlayer.CreateAsync(_backend);
+        var buyHat = new BuyItemRequest { ShopId = GameContent.Shop, ItemId = GameContent.Hat, Amount = 1 };
+        async Task<long> SpentAsync()
+        {
+            var before = (await player.WalletAsync())[CurrencyConstant.Currency01];
+            await player.CallAsync(NakamaConstant.Rpc.PlayerBuy, buyHat);
+            return before - (await player.WalletAsync())[CurrencyConstant.Currency01];
+        }
+        var services = _backend.Server.Services;
+        var database = services.GetRequiredService<Zorvan.LocalServer.Data.BackendDatabase>();
+        var storage = services.GetRequiredService<Zorvan.LocalServer.Storage.StorageService>();
+        void Price(Zorvan.LocalServer.Data.DbSession db, int amount)
+        {
+            var items = System.Text.Json.Nodes.JsonNode.Parse(storage.Find(db, NakamaConstant.Collection.Static, NakamaConstant.Key.ItemPrototypes, Zorvan.LocalServer.Storage.StorageObject.SystemUserId)!.Value)!;
+            items[GameContent.Hat]!["PurchasePrice"]!["Amount"] = amount;
+            storage.Upsert(db, NakamaConstant.Collection.Static, NakamaConstant.Key.ItemPrototypes, Zorvan.LocalServer.Storage.StorageObject.SystemUserId, items.ToJsonString(),
+                Zorvan.LocalServer.Storage.StoragePermissions.PublicRead, Zorvan.LocalServer.Storage.StoragePermissions.NoWrite);
+        }
+        Assert.Equal(100, await SpentAsync());
+
+        database.Write(db => Price(db, 300));
+        Assert.Equal(300, await SpentAsync());
+
+        Assert.Throws<InvalidOperationException>(() => database.Write(db =>
+        {
+            Price(db, 500);
+            // Read back inside the same write, as a call working on it would.
+            Assert.Equal(500, services.GetRequiredService<Zorvan.LocalServer.Game.MasterData>().Items(db)[GameContent.Hat].PurchasePrice!.Amount);
+            throw new InvalidOperationException("not stored after all");
+        }));
+        Assert.Equal(300, await SpentAsync());
     }
 
     private void Refuse(string sql)

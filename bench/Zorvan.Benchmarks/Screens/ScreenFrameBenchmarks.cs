@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Zorvan.Testing;
 using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
 namespace Zorvan.Benchmarks.Screens;
@@ -14,7 +15,9 @@ namespace Zorvan.Benchmarks.Screens;
 public class ScreenFrameBenchmarks
 {
     private const int Frames = 600;
-    private HeadlessGame game = null!;
+    private LocalBackend backend = null!;
+    private ScreenTestGame game = null!;
+    private ScreenJourney journey = null!;
     private long mainThreadBytes;
     private long mainThreadFrames;
 
@@ -25,13 +28,16 @@ public class ScreenFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        game = HeadlessGame.Start();
+        backend = new LocalBackend();
+        Task.Run(backend.InitializeAsync).GetAwaiter().GetResult();
+        game = new ScreenTestGame(backend);
+        journey = new ScreenJourney(game.Host, game.Game, () => game.Step());
         switch (Screen)
         {
-            case State.Title: game.ReachTitle(); break;
-            case State.SelectCharacter: game.ReachFirstCharacterScreen(); break;
-            case State.MainGame: game.ReachMainMenu(); break;
-            default: game.Open(Screen); break;
+            case State.Title: journey.ReachTitle(); break;
+            case State.SelectCharacter: journey.ReachFirstCharacterScreen(); break;
+            case State.MainGame: journey.ReachMainMenu(); break;
+            default: journey.Open(Screen); break;
         }
         // Warm-up: first draws of labels and icons, tweens that end, clips that start looping.
         for (var i = 0; i < 300; i++) game.Step();
@@ -41,7 +47,9 @@ public class ScreenFrameBenchmarks
     public void Cleanup()
     {
         Console.WriteLine($"// {Screen}: main thread allocated {(double)mainThreadBytes / Math.Max(1, mainThreadFrames):F1} B per frame over {mainThreadFrames} frames");
+        journey.CloseSocket();
         game.Dispose();
+        Task.Run(() => backend.DisposeAsync()).GetAwaiter().GetResult();
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]

@@ -51,6 +51,10 @@ public class StartUpBenchmark
                           $"less them {net:F0} ms (min {game.Min(r => r.TotalMs - r.FixedMs):F0}, max {game.Max(r => r.TotalMs - r.FixedMs):F0})");
         Console.WriteLine($"// Empty window, one frame: {window:F0} ms (min {empty.Min(r => r.TotalMs):F0}, max {empty.Max(r => r.TotalMs):F0})");
         Console.WriteLine($"// Ratio (start-up less fixed waits and fades) / empty window: {net / window:F2}");
+        // Each game run against the empty window started just before it, on the same load.
+        var pairs = game.Zip(empty, (g, e) => (g.TotalMs - g.FixedMs) / e.TotalMs).ToList();
+        Console.WriteLine($"// Ratio in each pair: {string.Join(", ", pairs.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; " +
+                          $"{pairs.Count(r => r >= 2)} of {pairs.Count} pairs at 2 or over");
         // One whole run, the one nearest the median, shows how the steps and the fixed waits overlap.
         var typical = game.MinBy(r => Math.Abs(r.TotalMs - r.FixedMs - net))!;
         Console.WriteLine($"// The run nearest the median ({typical.TotalMs - typical.FixedMs:F0} ms less its fixed waits and fades):");

@@ -42,6 +42,8 @@ public static class MediaContent
             return;
         }
         host.SetService(new Installed());
+        // The stage files are checked on workers while the other media are added.
+        var stages = StageContent.BeginChecks(host, contentRoot);
         var catalog = ContentCatalog.Of(host);
         // The host's audio registers the loader that turns sound files into clips.
         AudioModule.Of(host);
@@ -51,7 +53,7 @@ public static class MediaContent
         AddEffects(catalog, contentRoot);
         AddGenerated(catalog, contentRoot);
         IconContent.Install(host, contentRoot);
-        StageContent.Install(host, contentRoot);
+        StageContent.Install(host, stages);
         catalog.AddTemplate(SoundManager.AudioManagerAddress, static () => new GameObject("AudioManager", typeof(AudioManager)));
         catalog.AddTemplate(VfxManager.PoolTemplateAddress, static () => new GameObject("VfxPool", typeof(AssetReferencePool)));
     }

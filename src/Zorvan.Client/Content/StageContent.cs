@@ -17,19 +17,32 @@ public static class StageContent
     public const string Label = "stage";
 
     /// <summary>Adds the stages' component types and every sound stage; returns how many scenes were added.</summary>
-    public static int Install(EngineHost host, string contentRoot)
+    public static int Install(EngineHost host, string contentRoot) => Install(host, BeginChecks(host, contentRoot));
+
+    /// <summary>
+    /// Registers the stages' component types and starts checking the scene files on workers, side by side (they read
+    /// the component types only): one after another they held up the start-up. Until <see cref="Install(EngineHost, Checks)"/>
+    /// the caller may do other work, but must register no scene component types.
+    /// </summary>
+    internal static Checks BeginChecks(EngineHost host, string contentRoot)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(contentRoot);
         var types = SceneComponentTypes.Of(host);
         StageSceneTypes.Register(types);
+        var scenes = Files(contentRoot, "scenes").ToArray();
+        return new Checks(contentRoot, scenes, [.. scenes.Select(file => Task.Run(() => Check(contentRoot, file, types)))]);
+    }
+
+    /// <summary>Adds the stages whose checks found them sound, in name order, and the lobbies; returns how many scenes were added.</summary>
+    internal static int Install(EngineHost host, Checks started)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(started);
+        var (contentRoot, scenes, running) = started;
         var catalog = ContentCatalog.Of(host);
         var added = 0;
-        var scenes = Files(contentRoot, "scenes").ToArray();
-        // The files are checked side by side (reading the component types only): one after another they held up the
-        // start-up. They are added in name order afterwards, on this thread.
-        var checks = new IReadOnlyList<string>[scenes.Length];
-        Parallel.For(0, scenes.Length, i => checks[i] = Check(contentRoot, scenes[i], types));
+        var checks = running.Select(check => check.GetAwaiter().GetResult()).ToArray();
         for (var i = 0; i < scenes.Length; i++)
         {
             var file = scenes[i];
@@ -66,6 +79,9 @@ public static class StageContent
         }
         return added;
     }
+
+    /// <summary>The scene files being checked, each by its own task.</summary>
+    internal sealed record Checks(string ContentRoot, string[] Scenes, Task<IReadOnlyList<string>>[] Running);
 
     private static IReadOnlyList<string> Check(string contentRoot, string file, SceneComponentTypes types)
     {

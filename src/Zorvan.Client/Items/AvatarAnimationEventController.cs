@@ -10,6 +10,11 @@ public class AvatarAnimationEventController : Behaviour
 
     private Animator? heard;
     private AnimatorComponent? component;
+    // One handler per component, made with it (and with each copy), so a figure shown for the first time (a title
+    // walker) subscribes without allocating.
+    private Action<AnimationEvent> onEvent;
+
+    public AvatarAnimationEventController() => onEvent = OnEvent;
 
     /// <summary>Whoever wants footsteps (the racer's sound) adds to it.</summary>
     public OnAnimationFootstep? footstep;
@@ -28,21 +33,29 @@ public class AvatarAnimationEventController : Behaviour
 
         if (heard is not null)
         {
-            heard.EventFired -= OnEvent;
+            heard.EventFired -= onEvent;
         }
 
         heard = current;
         if (heard is not null)
         {
-            heard.EventFired += OnEvent;
+            heard.EventFired += onEvent;
         }
+    }
+
+    /// <summary>A copy's handler is its own, not the original's.</summary>
+    protected override void OnCloned()
+    {
+        heard = null;
+        component = null;
+        onEvent = OnEvent;
     }
 
     protected override void OnDestroy()
     {
         if (heard is not null)
         {
-            heard.EventFired -= OnEvent;
+            heard.EventFired -= onEvent;
         }
     }
 

@@ -57,7 +57,8 @@ public sealed class AnimatorComponent : Behaviour
             return;
         var paths = animator.TransformPaths;
         var previous = bound;
-        bound = new Transform?[paths.Count];
+        // A controller of curves only (the title's walkers) binds no transform: no new empty array at each first frame.
+        bound = paths.Count == 0 ? [] : new Transform?[paths.Count];
         for (var i = 0; i < paths.Count; i++)
         {
             var transform = Transform.Find(paths[i]) ?? Transform.FindDeep(LastSegment(paths[i]));

@@ -11,18 +11,18 @@ public sealed class ButtonTransitionQueue
     // A stuck or hostile device cannot make the queue grow without bound: past this the oldest is dropped.
     public const int Capacity = 512;
 
-    private readonly Lock _gate = new();
-    private List<ButtonTransition> _pending = [];
-    private List<ButtonTransition> _deferred = [];
-    private readonly List<ButtonTransition> _changedThisFrame = [];
+    private readonly Lock gate = new();
+    private List<ButtonTransition> pending = [];
+    private List<ButtonTransition> deferred = [];
+    private readonly List<ButtonTransition> changedThisFrame = [];
 
     public int Count
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _pending.Count;
+                return pending.Count;
             }
         }
     }
@@ -34,23 +34,23 @@ public sealed class ButtonTransitionQueue
             return;
         }
 
-        lock (_gate)
+        lock (gate)
         {
-            if (_pending.Count == Capacity)
+            if (pending.Count == Capacity)
             {
-                _pending.RemoveAt(0);
+                pending.RemoveAt(0);
             }
 
-            _pending.Add(transition);
+            pending.Add(transition);
         }
     }
 
     /// <summary>Drops what is queued (the window lost focus: its keys are released as a whole).</summary>
     public void Clear()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _pending.Clear();
+            pending.Clear();
         }
     }
 
@@ -63,15 +63,15 @@ public sealed class ButtonTransitionQueue
     {
         ArgumentNullException.ThrowIfNull(keyboard);
         ArgumentNullException.ThrowIfNull(mouse);
-        lock (_gate)
+        lock (gate)
         {
-            _changedThisFrame.Clear();
-            _deferred.Clear();
-            foreach (var transition in _pending)
+            changedThisFrame.Clear();
+            deferred.Clear();
+            foreach (var transition in pending)
             {
-                if (Contains(_changedThisFrame, transition))
+                if (Contains(changedThisFrame, transition))
                 {
-                    _deferred.Add(transition);
+                    deferred.Add(transition);
                     continue;
                 }
 
@@ -81,11 +81,11 @@ public sealed class ButtonTransitionQueue
                 }
 
                 Set(transition, keyboard, mouse);
-                _changedThisFrame.Add(transition);
+                changedThisFrame.Add(transition);
             }
 
-            (_pending, _deferred) = (_deferred, _pending);
-            return _changedThisFrame.Count;
+            (pending, deferred) = (deferred, pending);
+            return changedThisFrame.Count;
         }
     }
 

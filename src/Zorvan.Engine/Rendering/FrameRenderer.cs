@@ -10,8 +10,8 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class FrameRenderer
 {
-    private readonly List<RenderView> _views = [];
-    private Camera[] _cameraOrder = new Camera[4];
+    private readonly List<RenderView> views = [];
+    private Camera[] cameraOrder = new Camera[4];
 
     public void Render(RenderWorld world, IRenderBackend backend) => Render(world, backend, 0);
 
@@ -29,8 +29,8 @@ public sealed class FrameRenderer
             foreach (var camera in cameras)
             {
                 if ((camera.TargetTexture is not null) != intoTexture) continue;
-                if (_views.Count == drawn) _views.Add(new RenderView());
-                var view = _views[drawn++];
+                if (views.Count == drawn) views.Add(new RenderView());
+                var view = views[drawn++];
                 Prepare(view, camera, world, screen);
                 view.Time = time;
                 backend.DrawScene(view);
@@ -118,8 +118,8 @@ public sealed class FrameRenderer
     /// <summary>The enabled cameras by depth, lowest first; equal depths keep their list order.</summary>
     private Span<Camera> SortCameras(ReadOnlySpan<Camera> cameras)
     {
-        if (_cameraOrder.Length < cameras.Length) _cameraOrder = new Camera[cameras.Length * 2];
-        var order = _cameraOrder.AsSpan(0, cameras.Length);
+        if (cameraOrder.Length < cameras.Length) cameraOrder = new Camera[cameras.Length * 2];
+        var order = cameraOrder.AsSpan(0, cameras.Length);
         cameras.CopyTo(order);
         for (var i = 1; i < order.Length; i++)
         {

@@ -19,8 +19,8 @@ public sealed class Material
     /// <summary>A vector whose x and y scroll the base texture by that much per second (added to where it is sampled).</summary>
     public const string Direction = "_Direction";
 
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector4> vectors = new(StringComparer.Ordinal);
 
     public Material(Color color, bool lit = true, string name = "")
     {
@@ -50,11 +50,11 @@ public sealed class Material
     /// <summary>The alpha the surface is drawn with: the colour's alpha times <see cref="Fading"/> (1 when unset).</summary>
     public float DrawAlpha => Color.A * (HasFloat(Fading) ? Math.Clamp(GetFloat(Fading), 0f, 1f) : 1f);
 
-    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, System.Numerics.Vector4 value) => vectors[name] = value;
 
-    public System.Numerics.Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var value) ? value : default;
+    public System.Numerics.Vector4 GetVector(string name) => vectors.TryGetValue(name, out var value) ? value : default;
 
-    public bool HasVector(string name) => _vectors.ContainsKey(name);
+    public bool HasVector(string name) => vectors.ContainsKey(name);
 
     /// <summary>
     /// How far the base texture has moved after <paramref name="seconds"/> of game time: <see cref="Direction"/>'s x
@@ -63,18 +63,18 @@ public sealed class Material
     /// </summary>
     public System.Numerics.Vector2 TextureOffsetAt(double seconds)
     {
-        if (!_vectors.TryGetValue(Direction, out var direction) || (direction.X == 0 && direction.Y == 0) || !double.IsFinite(seconds))
+        if (!vectors.TryGetValue(Direction, out var direction) || (direction.X == 0 && direction.Y == 0) || !double.IsFinite(seconds))
             return System.Numerics.Vector2.Zero;
         return new System.Numerics.Vector2((float)Repeat(direction.X * seconds), (float)Repeat(direction.Y * seconds));
 
         static double Repeat(double value) => double.IsFinite(value) ? value - Math.Floor(value) : 0;
     }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) => floats[name] = value;
 
-    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var value) ? value : fallback;
+    public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var value) ? value : fallback;
 
-    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public bool HasFloat(string name) => floats.ContainsKey(name);
 
     public Material Clone()
     {
@@ -82,8 +82,8 @@ public sealed class Material
         {
             Texture = Texture, EmissiveColor = EmissiveColor, AlphaMode = AlphaMode, AlphaCutoff = AlphaCutoff, DoubleSided = DoubleSided,
         };
-        foreach (var (key, value) in _floats) copy._floats[key] = value;
-        foreach (var (key, value) in _vectors) copy._vectors[key] = value;
+        foreach (var (key, value) in floats) copy.floats[key] = value;
+        foreach (var (key, value) in vectors) copy.vectors[key] = value;
         return copy;
     }
 }

@@ -10,13 +10,13 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class Mesh : IVersioned
 {
-    private Vector3[] _positions = [];
-    private Vector3[] _normals = [];
-    private Vector2[] _uvs = [];
-    private int[] _indices = [];
-    private SubMesh[] _subMeshes = [];
-    private BoneWeight4[] _boneWeights = [];
-    private Matrix4x4[] _bindPoses = [];
+    private Vector3[] positions = [];
+    private Vector3[] normals = [];
+    private Vector2[] uvs = [];
+    private int[] indices = [];
+    private SubMesh[] subMeshes = [];
+    private BoneWeight4[] boneWeights = [];
+    private Matrix4x4[] bindPoses = [];
 
     public Mesh(string name = "") => Name = name;
 
@@ -24,24 +24,24 @@ public sealed class Mesh : IVersioned
     public int Version { get; private set; } = 1;
     public Bounds Bounds { get; private set; }
 
-    public ReadOnlySpan<Vector3> Positions => _positions;
-    public ReadOnlySpan<Vector3> Normals => _normals;
-    public ReadOnlySpan<Vector2> Uvs => _uvs;
-    public ReadOnlySpan<int> Indices => _indices;
+    public ReadOnlySpan<Vector3> Positions => this.positions;
+    public ReadOnlySpan<Vector3> Normals => this.normals;
+    public ReadOnlySpan<Vector2> Uvs => this.uvs;
+    public ReadOnlySpan<int> Indices => this.indices;
 
-    public int VertexCount => _positions.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public int VertexCount => this.positions.Length;
+    public int TriangleCount => this.indices.Length / 3;
 
     /// <summary>The index ranges drawn with one material each; a mesh without explicit ranges is one range of all.</summary>
-    public ReadOnlySpan<SubMesh> SubMeshes => _subMeshes;
-    public int SubMeshCount => _subMeshes.Length;
+    public ReadOnlySpan<SubMesh> SubMeshes => this.subMeshes;
+    public int SubMeshCount => this.subMeshes.Length;
 
     /// <summary>One entry a vertex when the mesh is skinned, otherwise empty.</summary>
-    public ReadOnlySpan<BoneWeight4> BoneWeights => _boneWeights;
-    public bool IsSkinned => _boneWeights.Length > 0;
+    public ReadOnlySpan<BoneWeight4> BoneWeights => boneWeights;
+    public bool IsSkinned => boneWeights.Length > 0;
 
     /// <summary>Per bone: mesh space to that bone's space at bind time (the skin's inverse bind matrices).</summary>
-    public ReadOnlySpan<Matrix4x4> BindPoses => _bindPoses;
+    public ReadOnlySpan<Matrix4x4> BindPoses => this.bindPoses;
 
     /// <summary>Replaces the geometry; the arrays are copied. Normals may be empty: they are then computed.</summary>
     public void SetData(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices)
@@ -58,21 +58,21 @@ public sealed class Mesh : IVersioned
                 throw new ArgumentException($"Index {index} is outside the {positions.Length} vertices.", nameof(indices));
         }
 
-        _positions = positions.ToArray();
-        _indices = indices.ToArray();
-        _uvs = uvs.IsEmpty ? new Vector2[positions.Length] : uvs.ToArray();
+        this.positions = positions.ToArray();
+        this.indices = indices.ToArray();
+        this.uvs = uvs.IsEmpty ? new Vector2[positions.Length] : uvs.ToArray();
         if (normals.IsEmpty)
         {
-            _normals = new Vector3[positions.Length];
+            this.normals = new Vector3[positions.Length];
             RecalculateNormals();
         }
         else
         {
-            _normals = normals.ToArray();
+            this.normals = normals.ToArray();
         }
-        Bounds = Bounds.Enclosing(_positions);
-        _subMeshes = _indices.Length == 0 ? [] : [new SubMesh(0, _indices.Length)];
-        _boneWeights = [];
+        Bounds = Bounds.Enclosing(this.positions);
+        this.subMeshes = this.indices.Length == 0 ? [] : [new SubMesh(0, this.indices.Length)];
+        boneWeights = [];
         Version++;
     }
 
@@ -81,44 +81,44 @@ public sealed class Mesh : IVersioned
     {
         foreach (var sub in subMeshes)
         {
-            if (sub.IndexStart < 0 || sub.IndexCount < 0 || sub.IndexCount % 3 != 0 || sub.IndexStart + sub.IndexCount > _indices.Length)
-                throw new ArgumentException($"Submesh {sub} does not fit the {_indices.Length} indices in whole triangles.", nameof(subMeshes));
+            if (sub.IndexStart < 0 || sub.IndexCount < 0 || sub.IndexCount % 3 != 0 || sub.IndexStart + sub.IndexCount > this.indices.Length)
+                throw new ArgumentException($"Submesh {sub} does not fit the {this.indices.Length} indices in whole triangles.", nameof(subMeshes));
         }
-        _subMeshes = subMeshes.ToArray();
+        this.subMeshes = subMeshes.ToArray();
         Version++;
     }
 
     /// <summary>Makes the mesh skinned: one weight set a vertex, each bone index below the number of bind poses.</summary>
     public void SetSkin(ReadOnlySpan<BoneWeight4> weights, ReadOnlySpan<Matrix4x4> bindPoses)
     {
-        if (weights.Length != _positions.Length)
-            throw new ArgumentException($"{weights.Length} bone weights for {_positions.Length} vertices.", nameof(weights));
+        if (weights.Length != this.positions.Length)
+            throw new ArgumentException($"{weights.Length} bone weights for {this.positions.Length} vertices.", nameof(weights));
         foreach (var weight in weights)
         {
             if (weight.MaxIndex >= bindPoses.Length)
                 throw new ArgumentException($"Bone index {weight.MaxIndex} is outside the {bindPoses.Length} bind poses.", nameof(weights));
         }
-        _boneWeights = weights.ToArray();
-        _bindPoses = bindPoses.ToArray();
+        boneWeights = weights.ToArray();
+        this.bindPoses = bindPoses.ToArray();
         Version++;
     }
 
     /// <summary>Smooth normals: each vertex gets the area-weighted average of the faces that use it.</summary>
     public void RecalculateNormals()
     {
-        Array.Clear(_normals);
-        for (var t = 0; t < _indices.Length; t += 3)
+        Array.Clear(this.normals);
+        for (var t = 0; t < this.indices.Length; t += 3)
         {
-            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
-            var face = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
-            _normals[a] += face;
-            _normals[b] += face;
-            _normals[c] += face;
+            int a = this.indices[t], b = this.indices[t + 1], c = this.indices[t + 2];
+            var face = Vector3.Cross(this.positions[b] - this.positions[a], this.positions[c] - this.positions[a]);
+            this.normals[a] += face;
+            this.normals[b] += face;
+            this.normals[c] += face;
         }
-        for (var i = 0; i < _normals.Length; i++)
+        for (var i = 0; i < this.normals.Length; i++)
         {
-            var n = _normals[i];
-            _normals[i] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+            var n = this.normals[i];
+            this.normals[i] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
         }
         Version++;
     }

@@ -8,31 +8,31 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _positions = [];
-    private readonly List<Vector3> _normals = [];
-    private readonly List<Vector2> _uvs = [];
-    private readonly List<int> _indices = [];
+    private readonly List<Vector3> positions = [];
+    private readonly List<Vector3> normals = [];
+    private readonly List<Vector2> uvs = [];
+    private readonly List<int> indices = [];
 
-    public int VertexCount => _positions.Count;
+    public int VertexCount => positions.Count;
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
-        _positions.Add(position);
-        _normals.Add(Vector3.Normalize(normal));
-        _uvs.Add(uv);
-        return _positions.Count - 1;
+        positions.Add(position);
+        this.normals.Add(Vector3.Normalize(normal));
+        this.uvs.Add(uv);
+        return positions.Count - 1;
     }
 
     /// <summary>Adds a triangle facing the way its vertex normals point; a degenerate one is left out.</summary>
     public void AddTriangle(int a, int b, int c)
     {
-        var face = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+        var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
         if (face.LengthSquared() < 1e-12f) return;
-        var facing = _normals[a] + _normals[b] + _normals[c];
+        var facing = this.normals[a] + this.normals[b] + this.normals[c];
         if (Vector3.Dot(face, facing) < 0f) (b, c) = (c, b);
-        _indices.Add(a);
-        _indices.Add(b);
-        _indices.Add(c);
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
     }
 
     /// <summary>A quad with corners in order around its edge, as two triangles.</summary>
@@ -64,10 +64,10 @@ public sealed class MeshBuilder
     {
         var mesh = new Mesh(name);
         mesh.SetData(
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_positions),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_normals),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uvs),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices));
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(this.normals),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(this.uvs),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
         return mesh;
     }
 }

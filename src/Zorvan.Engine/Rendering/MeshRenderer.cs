@@ -7,7 +7,7 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Behaviour, IRegistered
 {
-    private MeshFilter? _filter;
+    private MeshFilter? filter;
 
     /// <summary>The first material; several renderers may share one, so a change shows on all of them.</summary>
     public Material? Material
@@ -30,32 +30,32 @@ public sealed class MeshRenderer : Behaviour, IRegistered
         get
         {
             if (Materials.Length == 0) return null;
-            if (!ReferenceEquals(Materials[0], _instance))
+            if (!ReferenceEquals(Materials[0], instance))
             {
                 // A fresh array: a copied object may share the list with its original.
-                _instance = Materials[0].Clone();
-                Materials = [_instance, .. Materials.AsSpan(1)];
+                instance = Materials[0].Clone();
+                Materials = [instance, .. Materials.AsSpan(1)];
             }
-            return _instance;
+            return instance;
         }
     }
 
-    private Material? _instance;
-    private Material[]? _instances;
+    private Material? instance;
+    private Material[]? instances;
 
     /// <summary>Every material as this renderer's own copy, made on first use (a fade of the whole surface).</summary>
     public Material[] InstanceMaterials
     {
         get
         {
-            if (_instances is null || !ReferenceEquals(_instances, Materials))
+            if (instances is null || !ReferenceEquals(instances, Materials))
             {
                 // A fresh array: a copied object may share the list with its original.
-                _instances = [.. Materials.Select(m => ReferenceEquals(m, _instance) ? m : m.Clone())];
-                _instance = _instances.Length > 0 ? _instances[0] : null;
-                Materials = _instances;
+                instances = [.. Materials.Select(m => ReferenceEquals(m, instance) ? m : m.Clone())];
+                instance = instances.Length > 0 ? instances[0] : null;
+                Materials = instances;
             }
-            return _instances;
+            return instances;
         }
     }
 
@@ -69,8 +69,8 @@ public sealed class MeshRenderer : Behaviour, IRegistered
     {
         get
         {
-            if (!_filter.IsAlive() || !ReferenceEquals(_filter.GameObject, GameObject)) _filter = GetComponent<MeshFilter>();
-            return _filter?.Mesh;
+            if (!this.filter.IsAlive() || !ReferenceEquals(this.filter.GameObject, GameObject)) this.filter = GetComponent<MeshFilter>();
+            return this.filter?.Mesh;
         }
     }
 

@@ -6,10 +6,10 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
-    private readonly List<DrawPass> _passes = [];
-    private readonly List<DrawPass> _lastPasses = [];
-    private FrameCounts _current;
-    private ScreenViewSettings? _currentScreenView;
+    private readonly List<DrawPass> passes = [];
+    private readonly List<DrawPass> lastPasses = [];
+    private FrameCounts current;
+    private ScreenViewSettings? currentScreenView;
 
     public NullRenderBackend(ScreenSize screenSize) => ScreenSize = screenSize;
 
@@ -20,7 +20,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public FrameCounts LastFrame { get; private set; }
 
     /// <summary>The scene and UI passes of the last finished frame, in drawing order.</summary>
-    public IReadOnlyList<DrawPass> LastPasses => _lastPasses;
+    public IReadOnlyList<DrawPass> LastPasses => lastPasses;
 
     public int FramesDrawn { get; private set; }
 
@@ -29,30 +29,30 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void BeginFrame()
     {
-        _current = default;
-        _currentScreenView = null;
-        _passes.Clear();
+        current = default;
+        currentScreenView = null;
+        this.passes.Clear();
     }
 
     public void DrawScene(RenderView view)
     {
-        _current = _current with { Views = _current.Views + 1, Items = _current.Items + view.Items.Length };
-        _passes.Add(new DrawPass(DrawPassKind.Scene, view.Target, view.Items.Length));
-        if (view.Target is null) _currentScreenView = new ScreenViewSettings(view.RenderScale, view.MaxLightsPerSurface, view.Lights.Length);
+        current = current with { Views = current.Views + 1, Items = current.Items + view.Items.Length };
+        this.passes.Add(new DrawPass(DrawPassKind.Scene, view.Target, view.Items.Length));
+        if (view.Target is null) currentScreenView = new ScreenViewSettings(view.RenderScale, view.MaxLightsPerSurface, view.Lights.Length);
     }
 
     public void DrawUi(UiDrawList list, RenderTexture? target)
     {
-        _current = _current with { UiQuads = _current.UiQuads + list.Count };
-        if (list.Count > 0) _passes.Add(new DrawPass(DrawPassKind.Ui, target, list.Count));
+        current = current with { UiQuads = current.UiQuads + list.Count };
+        if (list.Count > 0) this.passes.Add(new DrawPass(DrawPassKind.Ui, target, list.Count));
     }
 
     public void EndFrame()
     {
-        LastFrame = _current;
-        LastScreenView = _currentScreenView;
-        _lastPasses.Clear();
-        _lastPasses.AddRange(_passes);
+        LastFrame = current;
+        LastScreenView = currentScreenView;
+        lastPasses.Clear();
+        lastPasses.AddRange(this.passes);
         FramesDrawn++;
     }
 

@@ -9,16 +9,16 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : IFrameSystem, IDisposable
 {
-    private readonly FrameRenderer _renderer = new();
-    private readonly IDisposable _registration;
-    private readonly QualitySettings _quality;
+    private readonly FrameRenderer renderer = new();
+    private readonly IDisposable registration;
+    private readonly QualitySettings quality;
 
     private RenderSystem(EngineHost host, IRenderBackend backend)
     {
         Backend = backend;
         World = RenderWorld.Of(host);
-        _quality = QualitySettings.Of(host);
-        _registration = host.Loop.Register(FramePhase.Draw, this);
+        quality = QualitySettings.Of(host);
+        registration = host.Loop.Register(FramePhase.Draw, this);
     }
 
     public IRenderBackend Backend { get; private set; }
@@ -45,8 +45,8 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
 
     public void Run(FramePhase phase, FrameTime time)
     {
-        World.Quality = _quality.Profile;
-        _renderer.Render(World, Backend, time.Time);
+        World.Quality = quality.Profile;
+        renderer.Render(World, Backend, time.Time);
     }
 
     /// <summary>Saves the last drawn frame as PNG; fails clearly when the backend keeps no picture.</summary>
@@ -63,6 +63,6 @@ public sealed class RenderSystem : IFrameSystem, IDisposable
     public void Dispose()
     {
         IsDisposed = true;
-        _registration.Dispose();
+        registration.Dispose();
     }
 }

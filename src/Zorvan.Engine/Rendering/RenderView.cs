@@ -12,8 +12,8 @@ public sealed class RenderView
 {
     // Room for a busy scene from the start: a list that grew when something first came into view (a character
     // walking on) would allocate in the middle of a steady screen.
-    private readonly List<RenderItem> _items = new(256);
-    private readonly List<LightData> _lights = new(16);
+    private readonly List<RenderItem> items = new(256);
+    private readonly List<LightData> lights = new(16);
 
     public Matrix4x4 View { get; internal set; } = Matrix4x4.Identity;
     public Matrix4x4 Projection { get; internal set; } = Matrix4x4.Identity;
@@ -43,25 +43,25 @@ public sealed class RenderView
     /// <summary>Game time of the frame in seconds, which moves scrolling textures.</summary>
     public double Time { get; internal set; }
 
-    public ReadOnlySpan<RenderItem> Items => CollectionsMarshal.AsSpan(_items);
+    public ReadOnlySpan<RenderItem> Items => CollectionsMarshal.AsSpan(this.items);
 
     /// <summary>The first <see cref="OpaqueCount"/> items are opaque.</summary>
     public int OpaqueCount { get; private set; }
 
-    public ReadOnlySpan<LightData> Lights => CollectionsMarshal.AsSpan(_lights);
+    public ReadOnlySpan<LightData> Lights => CollectionsMarshal.AsSpan(this.lights);
 
     internal void Reset()
     {
-        _items.Clear();
-        _lights.Clear();
+        this.items.Clear();
+        this.lights.Clear();
         OpaqueCount = 0;
         RenderScale = 1f;
         MaxLightsPerSurface = int.MaxValue;
     }
 
-    internal void AddItem(in RenderItem item) => _items.Add(item);
+    internal void AddItem(in RenderItem item) => this.items.Add(item);
 
-    internal void AddLight(in LightData light) => _lights.Add(light);
+    internal void AddLight(in LightData light) => this.lights.Add(light);
 
     /// <summary>
     /// Puts opaque items first (near to far, so depth testing skips hidden pixels), then transparent far to near. Opaque
@@ -69,7 +69,7 @@ public sealed class RenderView
     /// </summary>
     internal void SortItems()
     {
-        var items = CollectionsMarshal.AsSpan(_items);
+        var items = CollectionsMarshal.AsSpan(this.items);
         items.Sort(static (a, b) =>
         {
             bool ta = a.Material.IsTransparent, tb = b.Material.IsTransparent;

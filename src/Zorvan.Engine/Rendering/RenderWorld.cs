@@ -7,11 +7,11 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private readonly RegisteredList<Camera> _cameras = new();
-    private readonly RegisteredList<Light> _lights = new();
-    private readonly RegisteredList<MeshRenderer> _renderers = new();
-    private readonly RegisteredList<SkinnedMeshRenderer> _skinnedRenderers = new();
-    private readonly Dictionary<PrimitiveShape, Mesh> _primitiveMeshes = [];
+    private readonly RegisteredList<Camera> cameras = new();
+    private readonly RegisteredList<Light> lights = new();
+    private readonly RegisteredList<MeshRenderer> renderers = new();
+    private readonly RegisteredList<SkinnedMeshRenderer> skinnedRenderers = new();
+    private readonly Dictionary<PrimitiveShape, Mesh> primitiveMeshes = [];
 
     /// <summary>The host's drawing state, made on first use.</summary>
     public static RenderWorld Of(EngineHost host) => host.GetOrAddService(static _ => new RenderWorld());
@@ -34,10 +34,10 @@ public sealed class RenderWorld
     /// <summary>The size of the screen the last frame was drawn on, for screen-space conversions between frames.</summary>
     public ScreenSize ScreenSize { get; internal set; } = new(1280, 720);
 
-    public ReadOnlySpan<Camera> Cameras => _cameras.Items;
-    public ReadOnlySpan<Light> Lights => _lights.Items;
-    public ReadOnlySpan<MeshRenderer> Renderers => _renderers.Items;
-    public ReadOnlySpan<SkinnedMeshRenderer> SkinnedRenderers => _skinnedRenderers.Items;
+    public ReadOnlySpan<Camera> Cameras => this.cameras.Items;
+    public ReadOnlySpan<Light> Lights => this.lights.Items;
+    public ReadOnlySpan<MeshRenderer> Renderers => this.renderers.Items;
+    public ReadOnlySpan<SkinnedMeshRenderer> SkinnedRenderers => skinnedRenderers.Items;
 
     /// <summary>
     /// The enabled camera tagged "MainCamera", or failing that the screen camera drawn last; a camera drawing into a
@@ -48,7 +48,7 @@ public sealed class RenderWorld
         get
         {
             Camera? best = null;
-            foreach (var camera in _cameras.Items)
+            foreach (var camera in this.cameras.Items)
             {
                 if (camera.CompareTag(Camera.MainCameraTag)) return camera;
                 if (camera.TargetTexture is null && (best is null || camera.Depth >= best.Depth)) best = camera;
@@ -60,10 +60,10 @@ public sealed class RenderWorld
     /// <summary>One mesh per shape for this host, shared by every object made from a description.</summary>
     public Mesh PrimitiveMesh(PrimitiveShape shape)
     {
-        if (!_primitiveMeshes.TryGetValue(shape, out var mesh))
+        if (!primitiveMeshes.TryGetValue(shape, out var mesh))
         {
             mesh = Primitives.Mesh(shape);
-            _primitiveMeshes[shape] = mesh;
+            primitiveMeshes[shape] = mesh;
         }
         return mesh;
     }
@@ -72,52 +72,52 @@ public sealed class RenderWorld
     public void ClearUi()
     {
         Ui.Clear();
-        foreach (var camera in _cameras.Items) camera.Ui.Clear();
+        foreach (var camera in this.cameras.Items) camera.Ui.Clear();
     }
 
-    internal void Add(Camera camera) => _cameras.Add(camera);
+    internal void Add(Camera camera) => this.cameras.Add(camera);
     internal void Remove(Camera camera)
     {
-        _cameras.Remove(camera);
+        this.cameras.Remove(camera);
         camera.Ui.Clear();
     }
-    internal void Add(Light light) => _lights.Add(light);
-    internal void Remove(Light light) => _lights.Remove(light);
-    internal void Add(MeshRenderer renderer) => _renderers.Add(renderer);
-    internal void Remove(MeshRenderer renderer) => _renderers.Remove(renderer);
-    internal void Add(SkinnedMeshRenderer renderer) => _skinnedRenderers.Add(renderer);
-    internal void Remove(SkinnedMeshRenderer renderer) => _skinnedRenderers.Remove(renderer);
+    internal void Add(Light light) => this.lights.Add(light);
+    internal void Remove(Light light) => this.lights.Remove(light);
+    internal void Add(MeshRenderer renderer) => this.renderers.Add(renderer);
+    internal void Remove(MeshRenderer renderer) => this.renderers.Remove(renderer);
+    internal void Add(SkinnedMeshRenderer renderer) => skinnedRenderers.Add(renderer);
+    internal void Remove(SkinnedMeshRenderer renderer) => skinnedRenderers.Remove(renderer);
 
     /// <summary>An unordered list with constant-time removal: the last item moves into the gap.</summary>
     private sealed class RegisteredList<T> where T : class, IRegistered
     {
-        private T[] _items = new T[16];
-        private int _count;
+        private T[] items = new T[16];
+        private int count;
 
-        public ReadOnlySpan<T> Items => _items.AsSpan(0, _count);
+        public ReadOnlySpan<T> Items => items.AsSpan(0, count);
 
         public void Add(T item)
         {
             // A copied component carries its original's index; only an index that points back at the item counts.
             if (Holds(item)) return;
-            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-            _items[_count] = item;
-            item.RegistryIndex = _count++;
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+            items[count] = item;
+            item.RegistryIndex = count++;
         }
 
         public void Remove(T item)
         {
             if (!Holds(item)) return;
             var index = item.RegistryIndex;
-            var last = _items[--_count];
-            _items[index] = last;
+            var last = items[--count];
+            items[index] = last;
             last.RegistryIndex = index;
-            _items[_count] = null!;
+            items[count] = null!;
             item.RegistryIndex = -1;
         }
 
         private bool Holds(T item) =>
-            item.RegistryIndex >= 0 && item.RegistryIndex < _count && ReferenceEquals(_items[item.RegistryIndex], item);
+            item.RegistryIndex >= 0 && item.RegistryIndex < count && ReferenceEquals(items[item.RegistryIndex], item);
     }
 }
 

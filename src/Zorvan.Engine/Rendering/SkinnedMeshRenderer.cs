@@ -10,8 +10,8 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
 {
-    private Transform?[] _bones = [];
-    private Matrix4x4[] _palette = [];
+    private Transform?[] bones = [];
+    private Matrix4x4[] palette = [];
 
     /// <summary>The skinned mesh; its bind poses give one matrix per bone index.</summary>
     public Mesh? SharedMesh
@@ -21,7 +21,7 @@ public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
         {
             field = value;
             // The palette is made with the mesh rather than at its first draw, which may come in a steady screen.
-            if (value is not null && _palette.Length != value.BindPoses.Length) _palette = new Matrix4x4[value.BindPoses.Length];
+            if (value is not null && this.palette.Length != value.BindPoses.Length) this.palette = new Matrix4x4[value.BindPoses.Length];
         }
     }
 
@@ -34,8 +34,8 @@ public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
     /// <summary>The bone transforms by the mesh's bone index. A missing entry leaves its vertices at the bind pose.</summary>
     public Transform?[] Bones
     {
-        get => _bones;
-        set => _bones = value ?? [];
+        get => this.bones;
+        set => this.bones = value ?? [];
     }
 
     /// <summary>The bone the bounds follow; null: the renderer's own transform.</summary>
@@ -50,9 +50,9 @@ public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
     int IRegistered.RegistryIndex { get; set; } = -1;
 
     /// <summary>Per bone: mesh space to world at the current pose, after <see cref="UpdatePalette"/>.</summary>
-    public ReadOnlySpan<Matrix4x4> Palette => _palette;
+    public ReadOnlySpan<Matrix4x4> Palette => this.palette;
 
-    internal Matrix4x4[] PaletteArray => _palette;
+    internal Matrix4x4[] PaletteArray => this.palette;
 
     /// <summary>
     /// Binds each name of <see cref="BoneNames"/> to the transform of that name under <paramref name="skeletonRoot"/>
@@ -84,12 +84,12 @@ public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
         if (mesh is null)
             return;
         var bindPoses = mesh.BindPoses;
-        if (_palette.Length != bindPoses.Length) _palette = new Matrix4x4[bindPoses.Length];
+        if (this.palette.Length != bindPoses.Length) this.palette = new Matrix4x4[bindPoses.Length];
         var own = Transform.LocalToWorldMatrix;
-        for (var i = 0; i < _palette.Length; i++)
+        for (var i = 0; i < this.palette.Length; i++)
         {
-            var bone = i < _bones.Length ? _bones[i] : null;
-            _palette[i] = bone.IsAlive() ? bindPoses[i] * bone!.LocalToWorldMatrix : own;
+            var bone = i < this.bones.Length ? this.bones[i] : null;
+            this.palette[i] = bone.IsAlive() ? bindPoses[i] * bone!.LocalToWorldMatrix : own;
         }
     }
 
@@ -112,8 +112,8 @@ public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
 
     private int IndexOfBone(Transform bone)
     {
-        for (var i = 0; i < _bones.Length; i++)
-            if (ReferenceEquals(_bones[i], bone)) return i;
+        for (var i = 0; i < this.bones.Length; i++)
+            if (ReferenceEquals(this.bones[i], bone)) return i;
         return -1;
     }
 
@@ -123,7 +123,7 @@ public sealed class SkinnedMeshRenderer : Behaviour, IRegistered
         foreach (var child in transform.Children) Collect(child, byName);
     }
 
-    protected internal override void OnCloned() => _palette = [];
+    protected internal override void OnCloned() => this.palette = [];
 
     protected internal override void OnEnable() => RenderWorld.Of(Host).Add(this);
 

@@ -8,9 +8,9 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class TextRasterizer : IDisposable
 {
-    private readonly SKTypeface _typeface;
+    private readonly SKTypeface typeface;
 
-    private TextRasterizer(SKTypeface typeface) => _typeface = typeface;
+    private TextRasterizer(SKTypeface typeface) => this.typeface = typeface;
 
     /// <summary>The font in the file; the system's default font when the file is missing or unreadable.</summary>
     public static TextRasterizer FromFile(string fontPath)
@@ -20,7 +20,7 @@ public sealed class TextRasterizer : IDisposable
     }
 
     /// <summary>True when the requested font file could not be used.</summary>
-    public bool UsesDefaultFont => ReferenceEquals(_typeface, SKTypeface.Default);
+    public bool UsesDefaultFont => ReferenceEquals(this.typeface, SKTypeface.Default);
 
     /// <summary>
     /// Rasterises <paramref name="text"/> at <paramref name="pixelSize"/> in white, so a quad's colour tints it.
@@ -29,7 +29,7 @@ public sealed class TextRasterizer : IDisposable
     public Texture Rasterize(string text, float pixelSize, Texture? reuse = null)
     {
         if (pixelSize <= 0f) throw new ArgumentOutOfRangeException(nameof(pixelSize));
-        using var font = new SKFont(_typeface, pixelSize) { Edging = SKFontEdging.Antialias, Subpixel = true };
+        using var font = new SKFont(this.typeface, pixelSize) { Edging = SKFontEdging.Antialias, Subpixel = true };
         using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
         var metrics = font.Metrics;
         var width = Math.Max(1, (int)MathF.Ceiling(font.MeasureText(text)) + 2);
@@ -51,6 +51,6 @@ public sealed class TextRasterizer : IDisposable
 
     public void Dispose()
     {
-        if (!UsesDefaultFont) _typeface.Dispose();
+        if (!UsesDefaultFont) this.typeface.Dispose();
     }
 }

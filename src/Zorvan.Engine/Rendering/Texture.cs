@@ -16,7 +16,7 @@ public sealed class Texture : IVersioned
 
     // May be longer than the image after a shrink: a resized texture keeps its buffer (a label whose size steps back
     // and forth reallocates nothing). Only the first Width x Height pixels are the image.
-    private byte[] _pixels;
+    private byte[] pixels;
 
     public Texture(int width, int height, string name = "")
     {
@@ -24,7 +24,7 @@ public sealed class Texture : IVersioned
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new byte[width * height * BytesPerPixel];
+        this.pixels = new byte[width * height * BytesPerPixel];
     }
 
     public string Name { get; set; }
@@ -34,10 +34,10 @@ public sealed class Texture : IVersioned
     /// <summary>Starts at 1 and grows with every change of size or pixels.</summary>
     public int Version { get; private set; } = 1;
 
-    public ReadOnlySpan<byte> Pixels => _pixels.AsSpan(0, ByteCount);
+    public ReadOnlySpan<byte> Pixels => this.pixels.AsSpan(0, ByteCount);
 
     /// <summary>Writable pixels; call <see cref="MarkChanged"/> after writing through this span.</summary>
-    public Span<byte> PixelsForWriting => _pixels.AsSpan(0, ByteCount);
+    public Span<byte> PixelsForWriting => this.pixels.AsSpan(0, ByteCount);
 
     private int ByteCount => Width * Height * BytesPerPixel;
 
@@ -47,20 +47,20 @@ public sealed class Texture : IVersioned
     {
         if (rgba.Length != ByteCount)
             throw new ArgumentException($"Expected {ByteCount} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
-        rgba.CopyTo(_pixels);
+        rgba.CopyTo(this.pixels);
         MarkChanged();
     }
 
     public Color GetPixel(int x, int y)
     {
         var i = IndexOf(x, y);
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return Color.FromBytes(this.pixels[i], this.pixels[i + 1], this.pixels[i + 2], this.pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
         var i = IndexOf(x, y);
-        (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) = color.ToBytes();
+        (this.pixels[i], this.pixels[i + 1], this.pixels[i + 2], this.pixels[i + 3]) = color.ToBytes();
         MarkChanged();
     }
 
@@ -69,10 +69,10 @@ public sealed class Texture : IVersioned
         var (r, g, b, a) = color.ToBytes();
         for (var i = 0; i < ByteCount; i += BytesPerPixel)
         {
-            _pixels[i] = r;
-            _pixels[i + 1] = g;
-            _pixels[i + 2] = b;
-            _pixels[i + 3] = a;
+            this.pixels[i] = r;
+            this.pixels[i + 1] = g;
+            this.pixels[i + 2] = b;
+            this.pixels[i + 3] = a;
         }
         MarkChanged();
     }
@@ -83,9 +83,9 @@ public sealed class Texture : IVersioned
         ValidateSize(width, height);
         Width = width;
         Height = height;
-        if (_pixels.Length < ByteCount)
+        if (this.pixels.Length < ByteCount)
         {
-            _pixels = new byte[ByteCount];
+            this.pixels = new byte[ByteCount];
         }
         else
         {

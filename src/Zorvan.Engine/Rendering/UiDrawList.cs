@@ -6,17 +6,17 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public sealed class UiDrawList
 {
-    private Entry[] _entries = new Entry[64];
-    private UiQuad[] _sorted = new UiQuad[64];
-    private int _count;
-    private bool _sortedValid;
+    private Entry[] entries = new Entry[64];
+    private UiQuad[] sorted = new UiQuad[64];
+    private int count;
+    private bool sortedValid;
 
-    public int Count => _count;
+    public int Count => count;
 
     public void Clear()
     {
-        _count = 0;
-        _sortedValid = false;
+        count = 0;
+        sortedValid = false;
     }
 
     public void Add(in UiQuad quad)
@@ -24,14 +24,14 @@ public sealed class UiDrawList
         // Nothing visible: skip it here so the backend never sees it.
         if (quad.Rect.Width <= 0f || quad.Rect.Height <= 0f || quad.Color.A <= 0f) return;
         if (quad.Clip is { } clip && (clip.Width <= 0f || clip.Height <= 0f)) return;
-        if (_count == _entries.Length)
+        if (count == entries.Length)
         {
-            Array.Resize(ref _entries, _count * 2);
-            Array.Resize(ref _sorted, _count * 2);
+            Array.Resize(ref entries, count * 2);
+            Array.Resize(ref sorted, count * 2);
         }
-        _entries[_count] = new Entry(quad, _count);
-        _count++;
-        _sortedValid = false;
+        entries[count] = new Entry(quad, count);
+        count++;
+        sortedValid = false;
     }
 
     /// <summary>The quads in drawing order.</summary>
@@ -39,17 +39,17 @@ public sealed class UiDrawList
     {
         get
         {
-            if (!_sortedValid)
+            if (!sortedValid)
             {
-                _entries.AsSpan(0, _count).Sort(static (a, b) =>
+                entries.AsSpan(0, count).Sort(static (a, b) =>
                 {
                     var byOrder = a.Quad.SortOrder.CompareTo(b.Quad.SortOrder);
                     return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
                 });
-                for (var i = 0; i < _count; i++) _sorted[i] = _entries[i].Quad;
-                _sortedValid = true;
+                for (var i = 0; i < count; i++) sorted[i] = entries[i].Quad;
+                sortedValid = true;
             }
-            return _sorted.AsSpan(0, _count);
+            return sorted.AsSpan(0, count);
         }
     }
 

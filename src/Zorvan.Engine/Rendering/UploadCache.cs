@@ -8,20 +8,23 @@ public sealed class UploadCache<TResource, TGpu>(IGpuUploader<TResource, TGpu> u
     where TResource : class, IVersioned
     where TGpu : class
 {
-    private readonly Dictionary<TResource, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TResource> _evicted = [];
+    private readonly Dictionary<TResource, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TResource> evicted = [];
 
-    public int Count => _entries.Count;
+    public int Count => entries.Count;
 
     /// <summary>How many copies were made in all, first uploads and re-uploads.</summary>
     public long Uploads { get; private set; }
 
     public TGpu Get(TResource resource, long frame)
     {
-        if (!_entries.TryGetValue(resource, out var entry))
+        if (!entries.TryGetValue(resource, out var entry))
         {
             entry = new Entry();
-            _entries[resource] = entry;
+            entries[resource] = entry;
+            // Room for evicting every copy at once, made now (a first upload allocates anyway) and not in a later
+            // frame that only frees.
+            evicted.EnsureCapacity(entries.Count);
         }
         entry.LastUsedFrame = frame;
         if (entry.Gpu is null || entry.Version != resource.Version)
@@ -37,24 +40,24 @@ public sealed class UploadCache<TResource, TGpu>(IGpuUploader<TResource, TGpu> u
 
     public void EvictUnused(long frame)
     {
-        foreach (var (resource, entry) in _entries)
+        foreach (var (resource, entry) in entries)
         {
-            if (frame - entry.LastUsedFrame > framesBeforeEviction) _evicted.Add(resource);
+            if (frame - entry.LastUsedFrame > framesBeforeEviction) evicted.Add(resource);
         }
-        foreach (var resource in _evicted)
+        foreach (var resource in evicted)
         {
-            if (_entries.Remove(resource, out var entry) && entry.Gpu is not null) uploader.Release(entry.Gpu);
+            if (entries.Remove(resource, out var entry) && entry.Gpu is not null) uploader.Release(entry.Gpu);
         }
-        _evicted.Clear();
+        evicted.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
+        foreach (var entry in entries.Values)
         {
             if (entry.Gpu is not null) uploader.Release(entry.Gpu);
         }
-        _entries.Clear();
+        entries.Clear();
     }
 
     private sealed class Entry

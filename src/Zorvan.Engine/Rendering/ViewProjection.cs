@@ -10,16 +10,16 @@ namespace Zorvan.Engine.Rendering;
 /// </summary>
 public readonly struct ViewProjection
 {
-    private readonly Matrix4x4 _viewProjection;
-    private readonly Matrix4x4 _inverse;
+    private readonly Matrix4x4 viewProjection;
+    private readonly Matrix4x4 inverse;
 
     public ViewProjection(Matrix4x4 view, Matrix4x4 projection, ScreenRect viewport)
     {
         View = view;
         Projection = projection;
         Viewport = viewport;
-        _viewProjection = view * projection;
-        Matrix4x4.Invert(_viewProjection, out _inverse);
+        viewProjection = view * projection;
+        Matrix4x4.Invert(viewProjection, out inverse);
     }
 
     public Matrix4x4 View { get; }
@@ -47,7 +47,7 @@ public readonly struct ViewProjection
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), _viewProjection);
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
         var depth = Vector3.Transform(world, View).Z;
         if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(float.NaN, float.NaN, depth);
         var ndcX = clip.X / clip.W;
@@ -83,7 +83,7 @@ public readonly struct ViewProjection
     public bool MayContain(in Bounds bounds)
     {
         // Gribb-Hartmann planes from the combined matrix (row-vector convention: columns give the planes).
-        var m = _viewProjection;
+        var m = viewProjection;
         return Inside(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41, bounds)
             && Inside(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41, bounds)
             && Inside(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42, bounds)
@@ -101,7 +101,7 @@ public readonly struct ViewProjection
 
     private Vector3 Unproject(Vector3 ndc)
     {
-        var v = Vector4.Transform(new Vector4(ndc, 1f), _inverse);
+        var v = Vector4.Transform(new Vector4(ndc, 1f), inverse);
         return new Vector3(v.X, v.Y, v.Z) / v.W;
     }
 }

@@ -6,9 +6,9 @@ namespace Zorvan.Engine.Text;
 /// <summary>One loaded font file: the Skia typeface for drawing and the HarfBuzz font for shaping.</summary>
 public sealed class FontFace : IDisposable
 {
-    private readonly Blob _blob;
-    private readonly Face _face;
-    private readonly Lock _shapingGate = new();
+    private readonly Blob blob;
+    private readonly Face face;
+    private readonly Lock shapingGate = new();
 
     internal FontFace(string name, byte[] data, bool syntheticBold, bool syntheticItalic)
     {
@@ -18,10 +18,10 @@ public sealed class FontFace : IDisposable
         // HarfBuzz reads the font from native memory that lives as long as the blob.
         var native = System.Runtime.InteropServices.Marshal.AllocHGlobal(data.Length);
         System.Runtime.InteropServices.Marshal.Copy(data, 0, native, data.Length);
-        _blob = new Blob(native, data.Length, MemoryMode.ReadOnly, () => System.Runtime.InteropServices.Marshal.FreeHGlobal(native));
-        _face = new Face(_blob, 0);
-        UnitsPerEm = _face.UnitsPerEm > 0 ? _face.UnitsPerEm : 1000;
-        ShapingFont = new HarfBuzzSharp.Font(_face);
+        this.blob = new Blob(native, data.Length, MemoryMode.ReadOnly, () => System.Runtime.InteropServices.Marshal.FreeHGlobal(native));
+        this.face = new Face(this.blob, 0);
+        UnitsPerEm = this.face.UnitsPerEm > 0 ? this.face.UnitsPerEm : 1000;
+        ShapingFont = new HarfBuzzSharp.Font(this.face);
         ShapingFont.SetScale(UnitsPerEm, UnitsPerEm);
         ShapingFont.SetFunctionsOpenType();
         if (ShapingFont.TryGetHorizontalFontExtents(out var extents) && extents.Ascender > 0)
@@ -61,7 +61,7 @@ public sealed class FontFace : IDisposable
 
     public bool HasGlyph(int codepoint)
     {
-        lock (_shapingGate)
+        lock (shapingGate)
         {
             return ShapingFont.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0;
         }
@@ -70,7 +70,7 @@ public sealed class FontFace : IDisposable
     /// <summary>Shapes with this face; HarfBuzz's glyph caches in a font are not safe to share between threads.</summary>
     internal void Shape(HarfBuzzSharp.Buffer buffer)
     {
-        lock (_shapingGate)
+        lock (shapingGate)
         {
             ShapingFont.Shape(buffer);
         }
@@ -92,8 +92,8 @@ public sealed class FontFace : IDisposable
     public void Dispose()
     {
         ShapingFont.Dispose();
-        _face.Dispose();
-        _blob.Dispose();
+        this.face.Dispose();
+        this.blob.Dispose();
         Typeface.Dispose();
     }
 }

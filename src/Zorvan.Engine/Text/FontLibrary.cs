@@ -11,8 +11,8 @@ public sealed class FontLibrary : IDisposable
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FontOptions, Lazy<FontLibrary>> Shared = [];
 
     // [script, bold, italic]; null when neither the family nor its sibling could be loaded.
-    private readonly FontFace?[,,] _faces = new FontFace?[2, 2, 2];
-    private readonly List<FontFace> _owned = [];
+    private readonly FontFace?[,,] faces = new FontFace?[2, 2, 2];
+    private readonly List<FontFace> owned = [];
 
     private FontLibrary()
     {
@@ -46,13 +46,13 @@ public sealed class FontLibrary : IDisposable
         return library;
     }
 
-    public bool IsEmpty => _owned.Count == 0;
+    public bool IsEmpty => owned.Count == 0;
 
     /// <summary>The face for a script and style; falls back to the other script's face; null only when empty.</summary>
     public FontFace? Get(FontScript script, bool bold, bool italic)
     {
         var s = (int)script;
-        return _faces[s, bold ? 1 : 0, italic ? 1 : 0] ?? _faces[1 - s, bold ? 1 : 0, italic ? 1 : 0];
+        return faces[s, bold ? 1 : 0, italic ? 1 : 0] ?? faces[1 - s, bold ? 1 : 0, italic ? 1 : 0];
     }
 
     private void LoadFamily(FontScript script, IReadOnlyList<string> directories, string regular, string bold, string? italic, string? boldItalic)
@@ -70,11 +70,11 @@ public sealed class FontLibrary : IDisposable
         // The upright file of the wanted weight when it exists, else the other weight made bold by Skia.
         var uprightFile = hasRegular ? regular : bold;
         var boldFile = hasBold ? bold : regular;
-        _faces[s, 0, 0] = hasRegular ? reg : b;
-        _faces[s, 1, 0] = hasBold ? b : TryLoad(directories, regular, syntheticBold: true, false);
-        _faces[s, 0, 1] = (italic is null ? null : TryLoad(directories, italic, false, false))
+        faces[s, 0, 0] = hasRegular ? reg : b;
+        faces[s, 1, 0] = hasBold ? b : TryLoad(directories, regular, syntheticBold: true, false);
+        faces[s, 0, 1] = (italic is null ? null : TryLoad(directories, italic, false, false))
             ?? TryLoad(directories, uprightFile, false, syntheticItalic: true);
-        _faces[s, 1, 1] = (boldItalic is null ? null : TryLoad(directories, boldItalic, false, false))
+        faces[s, 1, 1] = (boldItalic is null ? null : TryLoad(directories, boldItalic, false, false))
             ?? TryLoad(directories, boldFile, syntheticBold: !hasBold, syntheticItalic: true);
     }
 
@@ -91,7 +91,7 @@ public sealed class FontLibrary : IDisposable
             try
             {
                 var face = new FontFace(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(path), syntheticBold, syntheticItalic);
-                _owned.Add(face);
+                owned.Add(face);
                 return face;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -105,12 +105,12 @@ public sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var face in _owned)
+        foreach (var face in owned)
         {
             face.Dispose();
         }
 
-        _owned.Clear();
-        Array.Clear(_faces);
+        owned.Clear();
+        Array.Clear(faces);
     }
 }

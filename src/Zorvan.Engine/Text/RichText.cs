@@ -155,12 +155,12 @@ public static class RichText
 
     private sealed class ParseState
     {
-        private readonly StringBuilder _text = new();
-        private readonly List<RichTextSpan> _spans = [];
-        private readonly List<(string Name, object? Value)> _open = [];
-        private int _spanStart;
+        private readonly StringBuilder text = new();
+        private readonly List<RichTextSpan> spans = [];
+        private readonly List<(string Name, object? Value)> open = [];
+        private int spanStart;
 
-        public void Append(char c) => _text.Append(c);
+        public void Append(char c) => this.text.Append(c);
 
         public bool Open(ReadOnlySpan<char> name, ReadOnlySpan<char> value, bool hasValue)
         {
@@ -193,18 +193,18 @@ public static class RichText
             }
 
             Flush();
-            _open.Add((key, parsed));
+            this.open.Add((key, parsed));
             return true;
         }
 
         public bool Close(ReadOnlySpan<char> name)
         {
-            for (var k = _open.Count - 1; k >= 0; k--)
+            for (var k = this.open.Count - 1; k >= 0; k--)
             {
-                if (name.Equals(_open[k].Name, StringComparison.OrdinalIgnoreCase))
+                if (name.Equals(this.open[k].Name, StringComparison.OrdinalIgnoreCase))
                 {
                     Flush();
-                    _open.RemoveAt(k);
+                    this.open.RemoveAt(k);
                     return true;
                 }
             }
@@ -215,12 +215,12 @@ public static class RichText
         public RichTextDocument Finish()
         {
             Flush();
-            return new RichTextDocument(_text.ToString(), _spans);
+            return new RichTextDocument(this.text.ToString(), spans);
         }
 
         private void Flush()
         {
-            if (_text.Length == _spanStart)
+            if (this.text.Length == spanStart)
             {
                 return;
             }
@@ -229,7 +229,7 @@ public static class RichText
             Color? color = null;
             float? size = null;
             string? link = null;
-            foreach (var (name, value) in _open)
+            foreach (var (name, value) in this.open)
             {
                 switch (name)
                 {
@@ -242,8 +242,8 @@ public static class RichText
                 }
             }
 
-            _spans.Add(new RichTextSpan(_spanStart, _text.Length - _spanStart, bold, italic, underline, color, size, sizeIsScale, link));
-            _spanStart = _text.Length;
+            spans.Add(new RichTextSpan(spanStart, this.text.Length - spanStart, bold, italic, underline, color, size, sizeIsScale, link));
+            spanStart = this.text.Length;
         }
     }
 }

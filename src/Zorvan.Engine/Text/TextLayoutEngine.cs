@@ -334,7 +334,7 @@ public static class TextLayoutEngine
 
     private sealed class UnitBuilder(RichTextDocument document, TextSettings settings, float size, FontLibrary fonts)
     {
-        private readonly List<ShapedGlyph> _scratch = [];
+        private readonly List<ShapedGlyph> scratch = [];
 
         public List<Unit> Units { get; } = [];
         public List<ShapedGlyph> Glyphs { get; } = [];
@@ -384,12 +384,12 @@ public static class TextLayoutEngine
         {
             var span = after?.Span;
             var face = fonts.Get(FontScript.Latin, Bold(span), Italic(span));
-            _scratch.Clear();
-            TextShaper.Shape(Ellipsis, 0, 1, face is not null && face.HasGlyph('\u2026') ? face : null, after?.Size ?? size, _scratch);
+            scratch.Clear();
+            TextShaper.Shape(Ellipsis, 0, 1, face is not null && face.HasGlyph('\u2026') ? face : null, after?.Size ?? size, scratch);
             var cluster = after?.End ?? 0;
             var glyphStart = Glyphs.Count;
             var width = 0f;
-            foreach (var g in _scratch)
+            foreach (var g in scratch)
             {
                 Glyphs.Add(g with { Cluster = cluster });
                 width += g.Advance;
@@ -455,25 +455,25 @@ public static class TextLayoutEngine
             var text = document.PlainText;
             var unitSize = SizeOf(span);
             var color = ColorOf(span);
-            _scratch.Clear();
-            TextShaper.Shape(text, start, length, face, unitSize, _scratch);
+            scratch.Clear();
+            TextShaper.Shape(text, start, length, face, unitSize, scratch);
             var end = start + length;
             var origin = 0f;
             var g = 0;
-            while (g < _scratch.Count)
+            while (g < scratch.Count)
             {
-                var cluster = _scratch[g].Cluster;
+                var cluster = scratch[g].Cluster;
                 var glyphStart = Glyphs.Count;
                 var advance = 0f;
                 var k = g;
-                while (k < _scratch.Count && _scratch[k].Cluster == cluster)
+                while (k < scratch.Count && scratch[k].Cluster == cluster)
                 {
-                    Glyphs.Add(_scratch[k] with { X = _scratch[k].X - origin });
-                    advance += _scratch[k].Advance;
+                    Glyphs.Add(scratch[k] with { X = scratch[k].X - origin });
+                    advance += scratch[k].Advance;
                     k++;
                 }
 
-                var clusterEnd = k < _scratch.Count ? _scratch[k].Cluster : end;
+                var clusterEnd = k < scratch.Count ? scratch[k].Cluster : end;
                 var blank = clusterEnd - cluster == 1 && LineBreaker.IsSpace(text[cluster]);
                 Units.Add(new Unit(cluster, clusterEnd, glyphStart, Glyphs.Count, advance, unitSize, face, span, color, blank, false));
                 origin += advance;

@@ -6,13 +6,13 @@ namespace Zorvan.Engine.Text;
 /// </summary>
 public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512, long imageBudgetBytes = 32L * 1024 * 1024)
 {
-    private long _imageBytes;
+    private long imageBytes;
 
-    private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = [];
-    private readonly LinkedList<Entry> _order = [];
+    private readonly Dictionary<Key, LinkedListNode<Entry>> entries = [];
+    private readonly LinkedList<Entry> order = [];
 
     public FontLibrary Fonts { get; } = fonts;
-    public int Count => _entries.Count;
+    public int Count => entries.Count;
 
     /// <summary>How many layouts were computed (cache misses); for tests and diagnostics.</summary>
     public long Misses { get; private set; }
@@ -26,7 +26,7 @@ public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512, long 
         if (entry.Image is null)
         {
             entry.Image = TextPainter.Paint(entry.Layout, settings.Effects);
-            _imageBytes += entry.Image.Pixels.Length;
+            imageBytes += entry.Image.Pixels.Length;
             Trim(keep: entry);
         }
 
@@ -36,30 +36,30 @@ public sealed class TextRenderCache(FontLibrary fonts, int capacity = 512, long 
     private Entry GetEntry(string text, in TextSettings settings, float width, float height)
     {
         var key = new Key(text, settings, MathF.Round(width, 2), MathF.Round(height, 2));
-        if (_entries.TryGetValue(key, out var node))
+        if (entries.TryGetValue(key, out var node))
         {
-            _order.Remove(node);
-            _order.AddFirst(node);
+            order.Remove(node);
+            order.AddFirst(node);
             return node.Value;
         }
 
         Misses++;
         var entry = new Entry(key, TextLayoutEngine.Layout(text, settings, key.Width, key.Height, Fonts));
-        _entries[key] = _order.AddFirst(entry);
+        entries[key] = order.AddFirst(entry);
         Trim(keep: entry);
         return entry;
     }
 
     /// <summary>Bytes held by rasterised images; kept under the budget by evicting the least recently used.</summary>
-    public long ImageBytes => _imageBytes;
+    public long ImageBytes => imageBytes;
 
     private void Trim(Entry keep)
     {
-        while ((_entries.Count > capacity || _imageBytes > imageBudgetBytes) && _order.Last is { } last && !ReferenceEquals(last.Value, keep))
+        while ((entries.Count > capacity || imageBytes > imageBudgetBytes) && order.Last is { } last && !ReferenceEquals(last.Value, keep))
         {
-            _order.RemoveLast();
-            _entries.Remove(last.Value.Key);
-            _imageBytes -= last.Value.Image?.Pixels.Length ?? 0;
+            order.RemoveLast();
+            entries.Remove(last.Value.Key);
+            imageBytes -= last.Value.Image?.Pixels.Length ?? 0;
         }
     }
 

@@ -11,7 +11,7 @@ internal static class ThaiWordBreaker
 {
     private static readonly Locale Thai = new("th");
     private static readonly Lock Gate = new();
-    private static bool? _available;
+    private static bool? available;
 
     public static bool IsAvailable
     {
@@ -19,7 +19,7 @@ internal static class ThaiWordBreaker
         {
             lock (Gate)
             {
-                return _available ??= Load();
+                return available ??= Load();
             }
         }
     }

@@ -13,19 +13,19 @@ public sealed class ThemedButton : Behaviour
 {
     private static readonly ColorBlock Neutral = new(Color.White, Color.White, Color.White, Color.White);
 
-    private ButtonStyle? _style;
-    private ButtonStateStyle _from;
-    private ButtonStateStyle _to;
-    private float _elapsed;
-    private bool _settled = true;
-    private Color _accent = Color.White;
+    private ButtonStyle? style;
+    private ButtonStateStyle from;
+    private ButtonStateStyle to;
+    private float elapsed;
+    private bool settled = true;
+    private Color accent = Color.White;
 
     public ButtonStyle? Style
     {
-        get => _style;
+        get => this.style;
         set
         {
-            _style = value;
+            this.style = value;
             if (value is not null && TryGetComponent<Image>(out var image))
             {
                 image.Sprite = value.Panel.Sprite;
@@ -36,19 +36,19 @@ public sealed class ThemedButton : Behaviour
             {
                 selectable.Colors = Neutral;
             }
-            _from = _to = value?.Normal ?? new ButtonStateStyle(Color.White, 1f);
-            _settled = false;
-            _elapsed = float.MaxValue;
+            from = this.to = value?.Normal ?? new ButtonStateStyle(Color.White, 1f);
+            settled = false;
+            elapsed = float.MaxValue;
         }
     }
 
     /// <summary>A colour over the state tints, for the game to mark a button (a chosen tab); white leaves the theme's look.</summary>
     public Color Accent
     {
-        get => _accent;
+        get => accent;
         set
         {
-            _accent = value;
+            accent = value;
             if (TryGetComponent<Image>(out var image))
             {
                 image.Color = Current().Tint * value;
@@ -57,45 +57,45 @@ public sealed class ThemedButton : Behaviour
     }
 
     /// <summary>The state the button is easing towards.</summary>
-    public ButtonStateStyle Target => _to;
+    public ButtonStateStyle Target => this.to;
 
     protected internal override void Update()
     {
-        if (_style is null || !TryGetComponent<Selectable>(out var selectable))
+        if (this.style is null || !TryGetComponent<Selectable>(out var selectable))
         {
             return;
         }
-        var target = !selectable.IsInteractable() ? _style.Disabled
-            : selectable.IsPressed ? _style.Pressed
-            : selectable.IsHighlighted ? _style.Hover
-            : _style.Normal;
-        if (target != _to)
+        var target = !selectable.IsInteractable() ? this.style.Disabled
+            : selectable.IsPressed ? this.style.Pressed
+            : selectable.IsHighlighted ? this.style.Hover
+            : this.style.Normal;
+        if (target != this.to)
         {
-            _from = Current();
-            _to = target;
-            _elapsed = 0f;
-            _settled = false;
+            from = Current();
+            this.to = target;
+            elapsed = 0f;
+            settled = false;
         }
-        if (_settled)
+        if (settled)
         {
             return;
         }
-        _elapsed += Host.Time.UnscaledDeltaTime;
+        elapsed += Host.Time.UnscaledDeltaTime;
         var state = Current();
         if (TryGetComponent<Image>(out var image))
         {
-            image.Color = state.Tint * _accent;
+            image.Color = state.Tint * accent;
         }
         Transform.LocalScale = new Vector3(state.Scale, state.Scale, 1f);
-        _settled = _elapsed >= _style.TweenSeconds;
+        settled = elapsed >= this.style.TweenSeconds;
     }
 
     private ButtonStateStyle Current()
     {
-        var duration = _style?.TweenSeconds ?? 0f;
-        var t = duration <= 0f ? 1f : Math.Clamp(_elapsed / duration, 0f, 1f);
+        var duration = this.style?.TweenSeconds ?? 0f;
+        var t = duration <= 0f ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
         // Ease out: quick to answer a press, soft to land.
         t = 1f - (1f - t) * (1f - t);
-        return new ButtonStateStyle(Color.Lerp(_from.Tint, _to.Tint, t), _from.Scale + (_to.Scale - _from.Scale) * t);
+        return new ButtonStateStyle(Color.Lerp(from.Tint, this.to.Tint, t), from.Scale + (this.to.Scale - from.Scale) * t);
     }
 }

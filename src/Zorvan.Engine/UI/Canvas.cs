@@ -11,8 +11,8 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private float _scaleFactor = 1f;
-    private Vector2 _screenSize;
+    private float scaleFactor = 1f;
+    private Vector2 screenSize;
 
     public int SortingOrder { get; set; }
 
@@ -49,10 +49,10 @@ public sealed class Canvas : Behaviour
     public float MatchWidthOrHeight { get; set; }
 
     /// <summary>Canvas units to pixels, set each frame for a root canvas; a nested canvas reports its root's.</summary>
-    public float ScaleFactor => IsRoot ? _scaleFactor : RootCanvas.ScaleFactor;
+    public float ScaleFactor => IsRoot ? scaleFactor : RootCanvas.ScaleFactor;
 
     /// <summary>The screen in pixels, as the last frame saw it.</summary>
-    public Vector2 ScreenSize => IsRoot ? _screenSize : RootCanvas.ScreenSize;
+    public Vector2 ScreenSize => IsRoot ? screenSize : RootCanvas.ScreenSize;
 
     public bool IsRoot => ParentCanvas is null;
 
@@ -75,17 +75,17 @@ public sealed class Canvas : Behaviour
     /// </summary>
     internal void ApplyWorld(Vector2 pivotPixel, float scale, Vector2 surface)
     {
-        _screenSize = surface;
-        _scaleFactor = scale;
+        screenSize = surface;
+        scaleFactor = scale;
         RectTransform.ApplyRootLayout(RectTransform.SizeDelta, pivotPixel, scale);
     }
 
     internal void ApplyScreen(Vector2 screen)
     {
-        _screenSize = screen;
-        _scaleFactor = ScaleWithScreenSize ? CanvasScaling.ScaleFactor(screen, ReferenceResolution, MatchWidthOrHeight) : 1f;
-        var size = screen / _scaleFactor;
-        RectTransform.ApplyRootLayout(size, screen * RectTransform.Pivot, _scaleFactor);
+        screenSize = screen;
+        scaleFactor = ScaleWithScreenSize ? CanvasScaling.ScaleFactor(screen, ReferenceResolution, MatchWidthOrHeight) : 1f;
+        var size = screen / scaleFactor;
+        RectTransform.ApplyRootLayout(size, screen * RectTransform.Pivot, scaleFactor);
     }
 
     protected internal override void OnEnable() => UiSystem.For(Host).Register(this);

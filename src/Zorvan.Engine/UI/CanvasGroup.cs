@@ -8,12 +8,12 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
-    private float _alpha = 1f;
+    private float alpha = 1f;
 
     public float Alpha
     {
-        get => _alpha;
-        set => _alpha = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+        get => this.alpha;
+        set => this.alpha = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
     }
 
     public bool Interactable { get; set; } = true;

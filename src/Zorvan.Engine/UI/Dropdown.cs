@@ -9,18 +9,18 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
-    private PerInstance<UiEvent<int>> _onValueChanged;
-    private PerInstance<List<DropdownOption>> _optionList;
-    private int _value;
-    private GameObject? _list;
-    private GameObject? _blocker;
+    private PerInstance<UiEvent<int>> onValueChanged;
+    private PerInstance<List<DropdownOption>> optionList;
+    private int value;
+    private GameObject? list;
+    private GameObject? blocker;
 
-    public UiEvent<int> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<int>());
+    public UiEvent<int> OnValueChanged => onValueChanged.For(this, static () => new UiEvent<int>());
 
     public IReadOnlyList<DropdownOption> Options => OptionList;
 
     // A copy made by Instantiate starts with the original's options in a list of its own.
-    private List<DropdownOption> OptionList => _optionList.For(this, static previous => previous is null ? [] : [.. previous]);
+    private List<DropdownOption> OptionList => optionList.For(this, static previous => previous is null ? [] : [.. previous]);
 
     public Text? CaptionText { get; set; }
 
@@ -46,12 +46,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Sorting order of the open list; above the dropdown's own canvas.</summary>
     public int ListSortingOrder { get; set; } = 30000;
 
-    public bool IsExpanded => _list.IsAlive();
+    public bool IsExpanded => this.list.IsAlive();
 
     /// <summary>The chosen index, kept within the options; setting it notifies listeners when it changes.</summary>
     public int Value
     {
-        get => _value;
+        get => this.value;
         set => Set(value, notify: true);
     }
 
@@ -68,13 +68,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void ClearOptions()
     {
         OptionList.Clear();
-        _value = 0;
+        this.value = 0;
         RefreshShownValue();
     }
 
     public void RefreshShownValue()
     {
-        var option = _value < OptionList.Count ? OptionList[_value] : null;
+        var option = this.value < OptionList.Count ? OptionList[this.value] : null;
         if (CaptionText is not null)
         {
             CaptionText.Value = option is null ? string.Empty : CaptionText.SupportRichText ? RichTextEscaped(option.Text) : option.Text;
@@ -106,23 +106,23 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var root = canvas.RectTransform;
 
         // A full-screen catcher under the list: a click outside closes it without a choice.
-        _blocker = new GameObject(host, "Dropdown Blocker", typeof(RectTransform), typeof(Canvas), typeof(Image), typeof(Button));
-        var blockerRect = (RectTransform)_blocker.Transform;
+        blocker = new GameObject(host, "Dropdown Blocker", typeof(RectTransform), typeof(Canvas), typeof(Image), typeof(Button));
+        var blockerRect = (RectTransform)blocker.Transform;
         blockerRect.SetParent(root, worldPositionStays: false);
         blockerRect.StretchToParent();
-        var blockerCanvas = _blocker.GetComponent<Canvas>()!;
+        var blockerCanvas = blocker.GetComponent<Canvas>()!;
         blockerCanvas.OverrideSorting = true;
         blockerCanvas.SortingOrder = ListSortingOrder - 1;
-        _blocker.GetComponent<Image>()!.Color = Color.Clear;
-        _blocker.GetComponent<Button>()!.OnClick.AddListener(Hide);
+        blocker.GetComponent<Image>()!.Color = Color.Clear;
+        blocker.GetComponent<Button>()!.OnClick.AddListener(Hide);
 
-        _list = new GameObject(host, "Dropdown List", typeof(RectTransform), typeof(Canvas), typeof(Image), typeof(RectMask), typeof(ScrollRect));
-        var listRect = (RectTransform)_list.Transform;
+        this.list = new GameObject(host, "Dropdown List", typeof(RectTransform), typeof(Canvas), typeof(Image), typeof(RectMask), typeof(ScrollRect));
+        var listRect = (RectTransform)this.list.Transform;
         listRect.SetParent(root, worldPositionStays: false);
-        var listCanvas = _list.GetComponent<Canvas>()!;
+        var listCanvas = this.list.GetComponent<Canvas>()!;
         listCanvas.OverrideSorting = true;
         listCanvas.SortingOrder = ListSortingOrder;
-        _list.GetComponent<Image>()!.Color = ListColor;
+        this.list.GetComponent<Image>()!.Color = ListColor;
         PlaceBelowSelf(listRect, root, Math.Min(ListMaxHeight, ItemHeight * OptionList.Count));
 
         var content = new GameObject(host, "Content", typeof(RectTransform));
@@ -133,7 +133,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         contentRect.Pivot = new Vector2(0.5f, 1);
         contentRect.SizeDelta = new Vector2(0, ItemHeight * OptionList.Count);
         contentRect.AnchoredPosition = Vector2.Zero;
-        var scroll = _list.GetComponent<ScrollRect>()!;
+        var scroll = this.list.GetComponent<ScrollRect>()!;
         scroll.Content = contentRect;
         scroll.MovementType = MovementType.Clamped;
 
@@ -144,23 +144,23 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         // Open with the chosen option in view.
         var hidden = ItemHeight * OptionList.Count - listRect.SizeDelta.Y;
-        contentRect.AnchoredPosition = new Vector2(0, Math.Clamp(_value * ItemHeight, 0, Math.Max(0, hidden)));
+        contentRect.AnchoredPosition = new Vector2(0, Math.Clamp(this.value * ItemHeight, 0, Math.Max(0, hidden)));
     }
 
     public void Hide()
     {
-        if (_list.IsAlive())
+        if (this.list.IsAlive())
         {
-            EngineObject.Destroy(_list);
+            EngineObject.Destroy(this.list);
         }
 
-        if (_blocker.IsAlive())
+        if (blocker.IsAlive())
         {
-            EngineObject.Destroy(_blocker);
+            EngineObject.Destroy(blocker);
         }
 
-        _list = null;
-        _blocker = null;
+        this.list = null;
+        blocker = null;
     }
 
     protected internal override void OnDisable()
@@ -180,7 +180,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(0, ItemHeight);
         rect.AnchoredPosition = new Vector2(0, -index * ItemHeight);
-        item.GetComponent<Image>()!.Color = index == _value ? SelectedItemColor : ListColor;
+        item.GetComponent<Image>()!.Color = index == this.value ? SelectedItemColor : ListColor;
         item.GetComponent<Button>()!.OnClick.AddListener(() =>
         {
             Value = index;
@@ -248,17 +248,17 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private void Set(int value, bool notify)
     {
         var clamped = OptionList.Count == 0 ? 0 : Math.Clamp(value, 0, OptionList.Count - 1);
-        if (clamped == _value)
+        if (clamped == this.value)
         {
             RefreshShownValue();
             return;
         }
 
-        _value = clamped;
+        this.value = clamped;
         RefreshShownValue();
         if (notify)
         {
-            OnValueChanged.Invoke(_value);
+            OnValueChanged.Invoke(this.value);
         }
     }
 }

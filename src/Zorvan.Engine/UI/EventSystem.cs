@@ -9,9 +9,9 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class EventSystem(UiSystem system)
 {
-    private readonly Dictionary<int, PointerEventData> _pointers = [];
-    private readonly List<GameObject> _chain = [];
-    private float _now;
+    private readonly Dictionary<int, PointerEventData> pointers = [];
+    private readonly List<GameObject> chain = [];
+    private float now;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -21,7 +21,7 @@ public sealed class EventSystem(UiSystem system)
     /// <summary>A key pressed while no text field takes keys: the screen's own keys (Escape as back) hang here.</summary>
     public event Action<UiKey>? KeyUnclaimed;
 
-    public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
+    public PointerEventData? GetPointer(int pointerId) => pointers.GetValueOrDefault(pointerId);
 
     /// <summary>Makes a widget the target of typed text (or clears it with null).</summary>
     public void SetSelected(GameObject? target)
@@ -46,7 +46,7 @@ public sealed class EventSystem(UiSystem system)
 
     internal void Process(List<UiInputEvent> events, float now)
     {
-        _now = now;
+        this.now = now;
         foreach (var input in events)
         {
             switch (input.Kind)
@@ -70,7 +70,7 @@ public sealed class EventSystem(UiSystem system)
         }
 
         // Runs every frame for every pointer seen: the hold call takes the pointer as state, so no closure is made.
-        foreach (var pointer in _pointers.Values)
+        foreach (var pointer in pointers.Values)
         {
             if (pointer.IsPressed && pointer.PointerPress.IsAlive())
             {
@@ -85,10 +85,10 @@ public sealed class EventSystem(UiSystem system)
 
     private void HandlePointer(UiInputEvent input)
     {
-        if (!_pointers.TryGetValue(input.PointerId, out var pointer))
+        if (!pointers.TryGetValue(input.PointerId, out var pointer))
         {
             pointer = new PointerEventData(input.PointerId) { Position = input.Position };
-            _pointers[input.PointerId] = pointer;
+            pointers[input.PointerId] = pointer;
         }
 
         pointer.Delta = input.Position - pointer.Position;
@@ -110,7 +110,7 @@ public sealed class EventSystem(UiSystem system)
                 {
                     // A lifted finger hovers nothing.
                     UpdateHover(pointer, null);
-                    _pointers.Remove(input.PointerId);
+                    pointers.Remove(input.PointerId);
                 }
 
                 break;
@@ -126,7 +126,7 @@ public sealed class EventSystem(UiSystem system)
 
         pointer.IsPressed = true;
         pointer.PressPosition = pointer.Position;
-        pointer.PressTime = _now;
+        pointer.PressTime = this.now;
         pointer.PressDuration = 0;
         pointer.EligibleForClick = true;
         pointer.IsDragging = false;
@@ -203,7 +203,7 @@ public sealed class EventSystem(UiSystem system)
 
     private void HandleScroll(UiInputEvent input)
     {
-        var pointer = _pointers.TryGetValue(0, out var mouse) ? mouse : _pointers[0] = new PointerEventData(0);
+        var pointer = pointers.TryGetValue(0, out var mouse) ? mouse : pointers[0] = new PointerEventData(0);
         pointer.Position = input.Position;
         pointer.ScrollDelta = input.ScrollDelta;
         if (system.Raycast(input.Position)?.GameObject is { } hit)
@@ -220,16 +220,16 @@ public sealed class EventSystem(UiSystem system)
             return;
         }
 
-        _chain.Clear();
+        chain.Clear();
         for (var t = hit?.Transform; t is not null; t = t.Parent)
         {
-            _chain.Add(t.GameObject);
+            chain.Add(t.GameObject);
         }
 
         for (var i = pointer.Hovered.Count - 1; i >= 0; i--)
         {
             var old = pointer.Hovered[i];
-            if (!_chain.Contains(old))
+            if (!chain.Contains(old))
             {
                 pointer.Hovered.RemoveAt(i);
                 if (old.IsAlive())
@@ -239,9 +239,9 @@ public sealed class EventSystem(UiSystem system)
             }
         }
 
-        for (var i = _chain.Count - 1; i >= 0; i--)
+        for (var i = chain.Count - 1; i >= 0; i--)
         {
-            var entered = _chain[i];
+            var entered = chain[i];
             if (!pointer.Hovered.Contains(entered))
             {
                 pointer.Hovered.Add(entered);

@@ -9,19 +9,19 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, IAlphaTarget
 {
-    private Color _color = Color.White;
-    private Color _tint = Color.White;
-    private int _contentVersion = 1;
-    private PerInstance<BuiltQuads> _built;
+    private Color color = Color.White;
+    private Color tint = Color.White;
+    private int contentVersion = 1;
+    private PerInstance<BuiltQuads> built;
 
     public Color Color
     {
-        get => _color;
+        get => this.color;
         set
         {
-            if (_color != value)
+            if (this.color != value)
             {
-                _color = value;
+                this.color = value;
                 SetDirty();
             }
         }
@@ -30,19 +30,19 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     /// <summary>The colour's opacity, for fades.</summary>
     public float Alpha
     {
-        get => _color.A;
-        set => Color = _color with { A = Math.Clamp(value, 0f, 1f) };
+        get => this.color.A;
+        set => Color = this.color with { A = Math.Clamp(value, 0f, 1f) };
     }
 
     /// <summary>A multiplier over <see cref="Color"/> set by a selectable's state (pressed, disabled...).</summary>
     public Color Tint
     {
-        get => _tint;
+        get => tint;
         set
         {
-            if (_tint != value)
+            if (tint != value)
             {
-                _tint = value;
+                tint = value;
                 SetDirty();
             }
         }
@@ -55,7 +55,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
         ?? throw new InvalidOperationException($"Graphic '{Name}' needs a RectTransform; create its object with typeof(RectTransform).");
 
     /// <summary>Redraw on the next frame: call after changing anything <see cref="Populate"/> reads.</summary>
-    public void SetDirty() => _contentVersion++;
+    public void SetDirty() => contentVersion++;
 
     /// <summary>Adds this graphic's pieces in its local space; <paramref name="pixelScale"/> is canvas units to pixels.</summary>
     protected abstract void Populate(List<GraphicPiece> pieces, UiSystem system, float pixelScale);
@@ -66,8 +66,8 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     internal void Emit(UiSystem system, UiDrawList list, float alpha, ScreenRect? clip, int sortOrder, float screenHeight, float pixelScale)
     {
         var rect = RectTransform;
-        var built = _built.For(this, static () => new BuiltQuads());
-        var piecesStale = built.ContentVersion != _contentVersion || built.Scale != pixelScale || built.LocalRect != rect.Rect;
+        var built = this.built.For(this, static () => new BuiltQuads());
+        var piecesStale = built.ContentVersion != contentVersion || built.Scale != pixelScale || built.LocalRect != rect.Rect;
         if (piecesStale || built.RectVersion != rect.Version || built.Alpha != alpha || built.Clip != clip)
         {
             // The pieces are in local space: a graphic that only moved (a name tag over a runner) keeps them.
@@ -83,12 +83,12 @@ public abstract class Graphic : Behaviour, IAlphaTarget
             foreach (var piece in built.Pieces)
             {
                 var screen = UiGeometry.ToScreen(piece.Rect, matrix, screenHeight);
-                var color = piece.Color * _tint;
+                var color = piece.Color * tint;
                 color = color with { A = color.A * alpha };
                 built.Quads.Add(new UiQuad(screen, piece.Texture, piece.Uv, color, clip, RenderTexture: piece.RenderTexture, Rotation: rotation));
             }
 
-            built.ContentVersion = _contentVersion;
+            built.ContentVersion = contentVersion;
             built.RectVersion = rect.Version;
             built.Alpha = alpha;
             built.Clip = clip;

@@ -13,26 +13,26 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 {
-    private PerInstance<UiEvent<string>> _onValueChanged;
-    private PerInstance<UiEvent<string>> _onSubmit;
-    private PerInstance<UiEvent<string>> _onEndEdit;
-    private string _text = string.Empty;
-    private Text? _textComponent;
-    private Graphic? _placeholder;
-    private int _caret;
-    private int _anchor;
-    private int? _pressedCaret;
-    private float _scroll;
-    private bool _masked;
+    private PerInstance<UiEvent<string>> onValueChanged;
+    private PerInstance<UiEvent<string>> onSubmit;
+    private PerInstance<UiEvent<string>> onEndEdit;
+    private string text = string.Empty;
+    private Text? textComponent;
+    private Graphic? placeholder;
+    private int caret;
+    private int anchor;
+    private int? pressedCaret;
+    private float scroll;
+    private bool masked;
 
     /// <summary>What a masked field shows for each character: the bullet password fields show on every platform.</summary>
     public const char MaskCharacter = '\u2022';
 
-    public UiEvent<string> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<string>());
+    public UiEvent<string> OnValueChanged => onValueChanged.For(this, static () => new UiEvent<string>());
 
-    public UiEvent<string> OnSubmit => _onSubmit.For(this, static () => new UiEvent<string>());
+    public UiEvent<string> OnSubmit => onSubmit.For(this, static () => new UiEvent<string>());
 
-    public UiEvent<string> OnEndEdit => _onEndEdit.For(this, static () => new UiEvent<string>());
+    public UiEvent<string> OnEndEdit => onEndEdit.For(this, static () => new UiEvent<string>());
 
     public ContentType ContentType { get; set; }
 
@@ -44,50 +44,50 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     /// <summary>Shows a bullet per character (text element) in place of the text, and refuses to copy or cut it.</summary>
     public bool Masked
     {
-        get => _masked;
+        get => this.masked;
         set
         {
-            _masked = value;
+            this.masked = value;
             Show();
         }
     }
 
     /// <summary>What the text component shows: the text, or its bullets when masked.</summary>
-    public string DisplayText => _masked ? new string(MaskCharacter, ElementCount(_text.Length)) : _text;
+    public string DisplayText => this.masked ? new string(MaskCharacter, ElementCount(this.text.Length)) : this.text;
 
     public bool IsFocused { get; private set; }
 
     /// <summary>The caret, as an index into <see cref="Value"/>.</summary>
     public int CaretPosition
     {
-        get => _caret;
+        get => this.caret;
         set
         {
-            _caret = SnapToBoundary(Math.Clamp(value, 0, _text.Length));
-            _anchor = _caret;
+            this.caret = SnapToBoundary(Math.Clamp(value, 0, this.text.Length));
+            anchor = this.caret;
             UpdateCaret();
         }
     }
 
-    public int SelectionStart => Math.Min(_caret, _anchor);
+    public int SelectionStart => Math.Min(this.caret, anchor);
 
-    public int SelectionEnd => Math.Max(_caret, _anchor);
+    public int SelectionEnd => Math.Max(this.caret, anchor);
 
-    public string SelectedText => _text[SelectionStart..SelectionEnd];
+    public string SelectedText => this.text[SelectionStart..SelectionEnd];
 
     /// <summary>The field's text; setting it notifies listeners (see <see cref="SetTextWithoutNotify"/>).</summary>
     public string Value
     {
-        get => _text;
+        get => this.text;
         set => SetText(value, notify: true);
     }
 
     public Text? TextComponent
     {
-        get => _textComponent;
+        get => textComponent;
         set
         {
-            _textComponent = value;
+            textComponent = value;
             if (value is not null)
             {
                 value.SupportRichText = false;
@@ -101,10 +101,10 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     /// <summary>Shown while the field is empty.</summary>
     public Graphic? Placeholder
     {
-        get => _placeholder;
+        get => this.placeholder;
         set
         {
-            _placeholder = value;
+            this.placeholder = value;
             Show();
         }
     }
@@ -116,8 +116,8 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
     public void SelectAll()
     {
-        _anchor = 0;
-        _caret = _text.Length;
+        anchor = 0;
+        this.caret = this.text.Length;
     }
 
     public void OnSelect()
@@ -128,27 +128,27 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
         }
 
         IsFocused = true;
-        CaretPosition = _pressedCaret ?? _text.Length;
-        _pressedCaret = null;
+        CaretPosition = pressedCaret ?? this.text.Length;
+        pressedCaret = null;
     }
 
     /// <summary>A press puts the caret at the character boundary nearest the pointer.</summary>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (_textComponent is null || _text.Length == 0 || !IsInteractable())
+        if (textComponent is null || this.text.Length == 0 || !IsInteractable())
         {
             return;
         }
 
-        var index = TextIndex(_textComponent.CaretIndexAt(eventData.Position));
+        var index = TextIndex(textComponent.CaretIndexAt(eventData.Position));
         if (IsFocused)
         {
             CaretPosition = index;
         }
         else
         {
-            _pressedCaret = index;
+            pressedCaret = index;
         }
     }
 
@@ -161,7 +161,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
         IsFocused = false;
         UpdateCaret();
-        OnEndEdit.Invoke(_text);
+        OnEndEdit.Invoke(this.text);
     }
 
     public void OnTextInput(string text)
@@ -184,25 +184,25 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
         switch (key)
         {
             case UiKey.Left:
-                MoveCaret(PreviousBoundary(_caret), shift);
+                MoveCaret(PreviousBoundary(this.caret), shift);
                 break;
             case UiKey.Right:
-                MoveCaret(NextBoundary(_caret), shift);
+                MoveCaret(NextBoundary(this.caret), shift);
                 break;
             case UiKey.Home:
                 MoveCaret(0, shift);
                 break;
             case UiKey.End:
-                MoveCaret(_text.Length, shift);
+                MoveCaret(this.text.Length, shift);
                 break;
             case UiKey.SelectAll:
                 SelectAll();
                 UpdateCaret();
                 break;
-            case UiKey.Copy when SelectionEnd > SelectionStart && !_masked:
+            case UiKey.Copy when SelectionEnd > SelectionStart && !this.masked:
                 Ui.Clipboard.SetText(SelectedText);
                 break;
-            case UiKey.Cut when SelectionEnd > SelectionStart && !ReadOnly && !_masked:
+            case UiKey.Cut when SelectionEnd > SelectionStart && !ReadOnly && !this.masked:
                 Ui.Clipboard.SetText(SelectedText);
                 Replace(SelectionStart, SelectionEnd, string.Empty);
                 break;
@@ -214,9 +214,9 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
                 {
                     Replace(SelectionStart, SelectionEnd, string.Empty);
                 }
-                else if (_caret > 0)
+                else if (this.caret > 0)
                 {
-                    Replace(PreviousBoundary(_caret), _caret, string.Empty);
+                    Replace(PreviousBoundary(this.caret), this.caret, string.Empty);
                 }
 
                 break;
@@ -225,14 +225,14 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
                 {
                     Replace(SelectionStart, SelectionEnd, string.Empty);
                 }
-                else if (_caret < _text.Length)
+                else if (this.caret < this.text.Length)
                 {
-                    Replace(_caret, NextBoundary(_caret), string.Empty);
+                    Replace(this.caret, NextBoundary(this.caret), string.Empty);
                 }
 
                 break;
             case UiKey.Enter:
-                OnSubmit.Invoke(_text);
+                OnSubmit.Invoke(this.text);
                 Ui.Events.SetSelected(null);
                 break;
             case UiKey.Escape:
@@ -254,7 +254,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
         var builder = new StringBuilder();
         var start = SelectionStart;
         var end = SelectionEnd;
-        var kept = _text.Length - (end - start);
+        var kept = this.text.Length - (end - start);
         foreach (var element in TextElements(typed))
         {
             if (!Accepts(element, start + builder.Length, builder, kept))
@@ -295,8 +295,8 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
             return false;
         }
 
-        var before = _text[..SelectionStart] + pending;
-        var after = _text[SelectionEnd..];
+        var before = this.text[..SelectionStart] + pending;
+        var after = this.text[SelectionEnd..];
         var whole = before + after;
         if (c == '-')
         {
@@ -314,8 +314,8 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
     private void Replace(int start, int end, string insert)
     {
-        var text = string.Concat(_text.AsSpan(0, start), insert, _text.AsSpan(end));
-        _caret = _anchor = start + insert.Length;
+        var text = string.Concat(this.text.AsSpan(0, start), insert, this.text.AsSpan(end));
+        this.caret = anchor = start + insert.Length;
         SetText(text, notify: true);
     }
 
@@ -333,33 +333,33 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
             value = value[..cut];
         }
 
-        if (value == _text)
+        if (value == this.text)
         {
             return;
         }
 
-        _text = value;
-        _caret = Math.Min(_caret, _text.Length);
-        _anchor = Math.Min(_anchor, _text.Length);
+        this.text = value;
+        this.caret = Math.Min(this.caret, this.text.Length);
+        anchor = Math.Min(anchor, this.text.Length);
         Show();
         if (notify)
         {
-            OnValueChanged.Invoke(_text);
+            OnValueChanged.Invoke(this.text);
         }
     }
 
     private void MoveCaret(int position, bool extendSelection)
     {
-        if (!extendSelection && SelectionEnd > SelectionStart && position != 0 && position != _text.Length)
+        if (!extendSelection && SelectionEnd > SelectionStart && position != 0 && position != this.text.Length)
         {
             // An arrow with a selection and no shift collapses the selection to its side.
-            position = position < _caret ? SelectionStart : SelectionEnd;
+            position = position < this.caret ? SelectionStart : SelectionEnd;
         }
 
-        _caret = position;
+        this.caret = position;
         if (!extendSelection)
         {
-            _anchor = position;
+            anchor = position;
         }
 
         UpdateCaret();
@@ -367,14 +367,14 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
     private void Show()
     {
-        if (_textComponent is not null)
+        if (textComponent is not null)
         {
-            _textComponent.Value = DisplayText;
+            textComponent.Value = DisplayText;
         }
 
-        if (_placeholder is not null)
+        if (this.placeholder is not null)
         {
-            _placeholder.Enabled = _text.Length == 0;
+            this.placeholder.Enabled = this.text.Length == 0;
         }
 
         UpdateCaret();
@@ -382,7 +382,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
     private void UpdateCaret()
     {
-        if (_textComponent is null)
+        if (textComponent is null)
         {
             Caret?.GameObject.SetActive(false);
             return;
@@ -403,10 +403,10 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     // Where the caret sits, in the text's units from its box's left edge: the pen position of its character.
     private (float CaretX, float TextWidth) CaretX()
     {
-        var text = _textComponent!;
+        var text = textComponent!;
         var layout = Ui.TextCache.GetLayout(DisplayText, TextSettingsOf(text), 100_000, 100_000);
         var x = layout.Glyphs.Count == 0 ? 0f : layout.Glyphs[^1].X + layout.Glyphs[^1].Advance;
-        var caret = _masked ? ElementCount(_caret) : _caret;
+        var caret = this.masked ? ElementCount(this.caret) : this.caret;
         foreach (var glyph in layout.Glyphs)
         {
             if (glyph.Cluster >= caret)
@@ -425,14 +425,14 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     // A left-aligned text longer than its box slides so the caret stays inside (a mask on the field clips the rest).
     private void ScrollToCaret(float caretX, float textWidth)
     {
-        var rect = _textComponent!.RectTransform;
-        if ((int)_textComponent.Alignment % 3 != 0)
+        var rect = textComponent!.RectTransform;
+        if ((int)textComponent.Alignment % 3 != 0)
         {
             return;
         }
 
         var width = rect.Rect.Width;
-        var scroll = _scroll;
+        var scroll = this.scroll;
         if (!IsFocused || textWidth <= width)
         {
             scroll = 0;
@@ -446,10 +446,10 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
             scroll = caretX;
         }
 
-        if (scroll != _scroll)
+        if (scroll != this.scroll)
         {
-            rect.AnchoredPosition += new Vector2(_scroll - scroll, 0);
-            _scroll = scroll;
+            rect.AnchoredPosition += new Vector2(this.scroll - scroll, 0);
+            this.scroll = scroll;
         }
     }
 
@@ -460,7 +460,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     private int ElementCount(int textIndex)
     {
         var count = 0;
-        foreach (var boundary in StringInfo.ParseCombiningCharacters(_text))
+        foreach (var boundary in StringInfo.ParseCombiningCharacters(this.text))
         {
             if (boundary >= textIndex)
             {
@@ -476,23 +476,23 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     // An index into what the text component shows, as an index into the text.
     private int TextIndex(int displayIndex)
     {
-        if (!_masked)
+        if (!this.masked)
         {
             return displayIndex;
         }
 
-        var boundaries = StringInfo.ParseCombiningCharacters(_text);
-        return displayIndex < boundaries.Length ? boundaries[Math.Max(displayIndex, 0)] : _text.Length;
+        var boundaries = StringInfo.ParseCombiningCharacters(this.text);
+        return displayIndex < boundaries.Length ? boundaries[Math.Max(displayIndex, 0)] : this.text.Length;
     }
 
     private int SnapToBoundary(int index)
     {
-        if (index <= 0 || index >= _text.Length)
+        if (index <= 0 || index >= this.text.Length)
         {
             return index;
         }
 
-        var boundaries = StringInfo.ParseCombiningCharacters(_text);
+        var boundaries = StringInfo.ParseCombiningCharacters(this.text);
         var snapped = 0;
         foreach (var boundary in boundaries)
         {
@@ -511,7 +511,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
     private int PreviousBoundary(int index)
     {
         var previous = 0;
-        foreach (var boundary in StringInfo.ParseCombiningCharacters(_text))
+        foreach (var boundary in StringInfo.ParseCombiningCharacters(this.text))
         {
             if (boundary >= index)
             {
@@ -526,7 +526,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
 
     private int NextBoundary(int index)
     {
-        foreach (var boundary in StringInfo.ParseCombiningCharacters(_text))
+        foreach (var boundary in StringInfo.ParseCombiningCharacters(this.text))
         {
             if (boundary > index)
             {
@@ -534,7 +534,7 @@ public sealed class InputField : Selectable, ITextInputHandler, ISelectHandler
             }
         }
 
-        return _text.Length;
+        return this.text.Length;
     }
 
     private static IEnumerable<string> TextElements(string text)

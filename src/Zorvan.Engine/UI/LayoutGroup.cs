@@ -6,7 +6,7 @@ namespace Zorvan.Engine.UI;
 /// <summary>Places (and optionally sizes) the active children of its object; runs in the UI system's layout pass.</summary>
 public abstract class LayoutGroup : Behaviour
 {
-    private PerInstance<List<RectTransform>> _childList;
+    private PerInstance<List<RectTransform>> childList;
 
     public RectOffset Padding { get; set; }
 
@@ -14,7 +14,7 @@ public abstract class LayoutGroup : Behaviour
 
     protected List<RectTransform> LayoutChildren(RectTransform node)
     {
-        var children = _childList.For(this, static () => []);
+        var children = childList.For(this, static () => []);
         children.Clear();
         // Indexed: enumerating the read-only list would box its enumerator on every layout pass.
         var all = node.Children;

@@ -3,7 +3,7 @@ namespace Zorvan.Engine.UI;
 /// <summary>Lays children out in a row or a column, with spacing, padding, alignment and optional size control.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    private PerInstance<float[]> _sizes;
+    private PerInstance<float[]> sizes;
 
     public float Spacing { get; set; }
 
@@ -52,11 +52,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var mainInner = main == Axis.Horizontal ? innerWidth : innerHeight;
         var crossInner = main == Axis.Horizontal ? innerHeight : innerWidth;
         // Laid out every frame: the sizes live in a buffer kept per group, not a new array each time.
-        var buffer = _sizes.For(this, static () => new float[8]);
+        var buffer = this.sizes.For(this, static () => new float[8]);
         if (buffer.Length < children.Count)
         {
             buffer = new float[Math.Max(children.Count, buffer.Length * 2)];
-            _sizes.Set(this, buffer);
+            this.sizes.Set(this, buffer);
         }
         var sizes = buffer.AsSpan(0, children.Count);
         var total = Spacing * (children.Count - 1);

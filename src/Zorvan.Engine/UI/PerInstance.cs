@@ -8,35 +8,35 @@ namespace Zorvan.Engine.UI;
 internal struct PerInstance<T>
     where T : class
 {
-    private object? _owner;
-    private T? _value;
+    private object? owner;
+    private T? value;
 
     public T For(object owner, Func<T?, T> create)
     {
-        if (!ReferenceEquals(_owner, owner) || _value is null)
+        if (!ReferenceEquals(this.owner, owner) || this.value is null)
         {
-            _value = create(ReferenceEquals(_owner, owner) ? null : _value);
-            _owner = owner;
+            this.value = create(ReferenceEquals(this.owner, owner) ? null : this.value);
+            this.owner = owner;
         }
 
-        return _value;
+        return this.value;
     }
 
     public T For(object owner, Func<T> create)
     {
-        if (!ReferenceEquals(_owner, owner) || _value is null)
+        if (!ReferenceEquals(this.owner, owner) || this.value is null)
         {
-            _value = create();
-            _owner = owner;
+            this.value = create();
+            this.owner = owner;
         }
 
-        return _value;
+        return this.value;
     }
 
     /// <summary>Replaces this instance's state (a grown buffer).</summary>
     public void Set(object owner, T value)
     {
-        _owner = owner;
-        _value = value;
+        this.owner = owner;
+        this.value = value;
     }
 }

@@ -12,28 +12,28 @@ internal sealed class RadialFillTexture
 {
     private const int Steps = 120;
     private const int PlainSize = 64;
-    private Texture? _texture;
-    private Key _drawn;
+    private Texture? texture;
+    private Key drawn;
 
     public Texture Get(Sprite? sprite, float amount, bool clockwise)
     {
         var step = (int)MathF.Round(Math.Clamp(amount, 0f, 1f) * Steps);
         var key = new Key(sprite?.Texture, sprite?.Rect ?? default, sprite?.Texture.Version ?? 0, step, clockwise);
-        if (_texture is not null && key == _drawn)
+        if (this.texture is not null && key == drawn)
         {
-            return _texture;
+            return this.texture;
         }
 
         var width = sprite?.Rect.Width ?? PlainSize;
         var height = sprite?.Rect.Height ?? PlainSize;
-        if (_texture is null || _texture.Width != width || _texture.Height != height)
+        if (this.texture is null || this.texture.Width != width || this.texture.Height != height)
         {
-            _texture = new Texture(width, height, "radial fill");
+            this.texture = new Texture(width, height, "radial fill");
         }
 
-        Draw(_texture, sprite, step / (float)Steps, clockwise);
-        _drawn = key;
-        return _texture;
+        Draw(this.texture, sprite, step / (float)Steps, clockwise);
+        drawn = key;
+        return this.texture;
     }
 
     private static void Draw(Texture texture, Sprite? sprite, float amount, bool clockwise)

@@ -11,36 +11,36 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public class RectTransform : Transform
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _sizeDelta = new(100f, 100f);
-    private Vector2 _anchoredPosition;
-    private UiRect _rect = new(-50f, -50f, 100f, 100f);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 sizeDelta = new(100f, 100f);
+    private Vector2 anchoredPosition;
+    private UiRect rect = new(-50f, -50f, 100f, 100f);
 
     // The anchor reference point and local position the last layout wrote; a differing local position was moved by
     // someone else, and the anchored position follows it.
-    private Vector2 _anchorReference;
-    private Vector2 _writtenLocalPosition;
-    private bool _hasLayout;
+    private Vector2 anchorReference;
+    private Vector2 writtenLocalPosition;
+    private bool hasLayout;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
 
-    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
 
-    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 Pivot { get => this.pivot; set => Set(ref this.pivot, value); }
 
-    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
 
     public Vector2 AnchoredPosition
     {
-        get => _hasLayout && LocalXY != _writtenLocalPosition ? LocalXY - _anchorReference : _anchoredPosition;
+        get => hasLayout && LocalXY != writtenLocalPosition ? LocalXY - anchorReference : anchoredPosition;
         set
         {
-            _anchoredPosition = value;
-            if (_hasLayout)
+            anchoredPosition = value;
+            if (hasLayout)
             {
-                WriteLocalPosition(_anchorReference + value);
+                WriteLocalPosition(anchorReference + value);
             }
 
             MarkLayoutDirty();
@@ -48,7 +48,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local space: its origin is the pivot.</summary>
-    public UiRect Rect => _rect;
+    public UiRect Rect => this.rect;
 
     /// <summary>Lower left corner relative to the lower left anchor.</summary>
     public Vector2 OffsetMin
@@ -102,7 +102,7 @@ public class RectTransform : Transform
     /// <summary>The four corners in canvas world space (screen pixels, y up): lower left, upper left, upper right, lower right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {
-        var r = _rect;
+        var r = this.rect;
         var m = LocalToWorldMatrix;
         corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
         corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
@@ -127,9 +127,9 @@ public class RectTransform : Transform
         return true;
     }
 
-    public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenPointToLocal(screenPoint, out var local) && _rect.Contains(local);
+    public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenPointToLocal(screenPoint, out var local) && this.rect.Contains(local);
 
-    internal UiRect ParentRect => Parent is RectTransform parent ? parent._rect : _rect with { X = 0, Y = 0 };
+    internal UiRect ParentRect => Parent is RectTransform parent ? parent.rect : this.rect with { X = 0, Y = 0 };
 
     internal void MarkLayoutDirty()
     {
@@ -140,17 +140,17 @@ public class RectTransform : Transform
     /// <summary>Recomputes rectangle and position from the parent's rectangle; true when either changed.</summary>
     internal bool ApplyLayout(UiRect parentRect)
     {
-        var anchorMinPoint = parentRect.PointAt(_anchorMin);
-        var anchorMaxPoint = parentRect.PointAt(_anchorMax);
-        var reference = anchorMinPoint + (anchorMaxPoint - anchorMinPoint) * _pivot;
-        var size = anchorMaxPoint - anchorMinPoint + _sizeDelta;
-        var rect = new UiRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        var anchorMinPoint = parentRect.PointAt(anchorMin);
+        var anchorMaxPoint = parentRect.PointAt(anchorMax);
+        var reference = anchorMinPoint + (anchorMaxPoint - anchorMinPoint) * this.pivot;
+        var size = anchorMaxPoint - anchorMinPoint + sizeDelta;
+        var rect = new UiRect(-this.pivot.X * size.X, -this.pivot.Y * size.Y, size.X, size.Y);
         var anchored = AnchoredPosition;
-        var changed = rect != _rect || reference != _anchorReference || !_hasLayout || anchored != _anchoredPosition;
-        _anchoredPosition = anchored;
-        _anchorReference = reference;
-        _rect = rect;
-        _hasLayout = true;
+        var changed = rect != this.rect || reference != anchorReference || !hasLayout || anchored != anchoredPosition;
+        anchoredPosition = anchored;
+        anchorReference = reference;
+        this.rect = rect;
+        hasLayout = true;
         WriteLocalPosition(reference + anchored);
         LayoutDirty = false;
         if (changed)
@@ -164,20 +164,20 @@ public class RectTransform : Transform
     /// <summary>Sets the rectangle directly, for a root canvas whose size the screen decides.</summary>
     internal void ApplyRootLayout(Vector2 size, Vector2 position, float scale)
     {
-        var rect = new UiRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        if (rect != _rect || LocalXY != position || LocalScale != new Vector3(scale, scale, 1f))
+        var rect = new UiRect(-this.pivot.X * size.X, -this.pivot.Y * size.Y, size.X, size.Y);
+        if (rect != this.rect || LocalXY != position || LocalScale != new Vector3(scale, scale, 1f))
         {
-            _rect = rect;
-            _sizeDelta = size;
+            this.rect = rect;
+            sizeDelta = size;
             LocalPosition = new Vector3(position, 0);
             LocalScale = new Vector3(scale, scale, 1f);
             Version++;
         }
 
-        _writtenLocalPosition = position;
-        _anchorReference = Vector2.Zero;
-        _anchoredPosition = position;
-        _hasLayout = true;
+        writtenLocalPosition = position;
+        anchorReference = Vector2.Zero;
+        anchoredPosition = position;
+        hasLayout = true;
         LayoutDirty = false;
     }
 
@@ -189,7 +189,7 @@ public class RectTransform : Transform
 
     private void WriteLocalPosition(Vector2 position)
     {
-        _writtenLocalPosition = position;
+        writtenLocalPosition = position;
         if (LocalXY != position)
         {
             LocalPosition = new Vector3(position, LocalPosition.Z);
@@ -211,8 +211,8 @@ public class RectTransform : Transform
         }
 
         // Keep the anchored position as it reads now: a changed anchor must not turn a moved local position into a jump.
-        _anchoredPosition = AnchoredPosition;
-        _writtenLocalPosition = LocalXY;
+        anchoredPosition = AnchoredPosition;
+        writtenLocalPosition = LocalXY;
         field = value;
         MarkLayoutDirty();
     }

@@ -8,9 +8,9 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class RecyclingListView : Behaviour
 {
-    private PerInstance<Rows> _rows;
-    private int _itemCount;
-    private bool _rebind = true;
+    private PerInstance<Rows> rows;
+    private int itemCount;
+    private bool rebind = true;
 
     public float ItemHeight { get; set; } = 40f;
 
@@ -27,11 +27,11 @@ public sealed class RecyclingListView : Behaviour
 
     public int ItemCount
     {
-        get => _itemCount;
+        get => itemCount;
         set
         {
-            _itemCount = Math.Max(0, value);
-            _rebind = true;
+            itemCount = Math.Max(0, value);
+            rebind = true;
             Refresh();
         }
     }
@@ -41,12 +41,12 @@ public sealed class RecyclingListView : Behaviour
 
     public IReadOnlyDictionary<int, RectTransform> VisibleRows => State.Visible;
 
-    private Rows State => _rows.For(this, static () => new Rows());
+    private Rows State => this.rows.For(this, static () => new Rows());
 
     /// <summary>Binds every row again, for when the items changed but not their number.</summary>
     public void RefreshAll()
     {
-        _rebind = true;
+        rebind = true;
         Refresh();
     }
 
@@ -58,7 +58,7 @@ public sealed class RecyclingListView : Behaviour
         }
 
         var position = content.AnchoredPosition;
-        position.Y = Math.Clamp(index, 0, Math.Max(0, _itemCount - 1)) * (ItemHeight + Spacing);
+        position.Y = Math.Clamp(index, 0, Math.Max(0, itemCount - 1)) * (ItemHeight + Spacing);
         content.AnchoredPosition = position;
         Refresh();
     }
@@ -90,19 +90,19 @@ public sealed class RecyclingListView : Behaviour
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(0, _itemCount * stride - Spacing));
+        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(0, itemCount * stride - Spacing));
 
         // The content's top sits at the view's top when the anchored position is 0; scrolling down raises it.
         var viewHeight = (scroll.Viewport ?? (RectTransform)Transform).Rect.Height;
         var scrolled = content.AnchoredPosition.Y;
         var first = Math.Max(0, (int)MathF.Floor(scrolled / stride) - Margin);
-        var last = Math.Min(_itemCount - 1, (int)MathF.Floor((scrolled + viewHeight) / stride) + Margin);
+        var last = Math.Min(itemCount - 1, (int)MathF.Floor((scrolled + viewHeight) / stride) + Margin);
 
         var (visible, pool, scratch) = (state.Visible, state.Pool, state.Scratch);
         scratch.Clear();
         foreach (var index in visible.Keys)
         {
-            if (index < first || index > last || _rebind)
+            if (index < first || index > last || rebind)
             {
                 scratch.Add(index);
             }
@@ -134,7 +134,7 @@ public sealed class RecyclingListView : Behaviour
             visible[index] = row;
         }
 
-        _rebind = false;
+        rebind = false;
     }
 
     private RectTransform MakeRow(RectTransform content)

@@ -5,17 +5,17 @@ namespace Zorvan.Engine.UI;
 /// <summary>Shows a camera's picture (its <see cref="RenderTexture"/>) over the rectangle, tinted by the colour.</summary>
 public sealed class RenderTextureImage : Graphic
 {
-    private RenderTexture? _texture;
+    private RenderTexture? texture;
 
     /// <summary>The picture shown; nothing is drawn without one.</summary>
     public RenderTexture? Texture
     {
-        get => _texture;
+        get => texture;
         set
         {
-            if (!ReferenceEquals(_texture, value))
+            if (!ReferenceEquals(texture, value))
             {
-                _texture = value;
+                texture = value;
                 SetDirty();
             }
         }
@@ -23,9 +23,9 @@ public sealed class RenderTextureImage : Graphic
 
     protected override void Populate(List<GraphicPiece> pieces, UiSystem system, float pixelScale)
     {
-        if (_texture is not null)
+        if (texture is not null)
         {
-            pieces.Add(new GraphicPiece(RectTransform.Rect, null, UvRect.Full, Color, _texture));
+            pieces.Add(new GraphicPiece(RectTransform.Rect, null, UvRect.Full, Color, texture));
         }
     }
 }

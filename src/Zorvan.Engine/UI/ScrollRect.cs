@@ -8,12 +8,12 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler
 {
-    private PerInstance<UiEvent<Vector2>> _onValueChanged;
-    private Vector2 _velocity;
-    private bool _dragging;
-    private Vector2 _pointerStart;
-    private Vector2 _contentStart;
-    private Vector2 _previousPosition;
+    private PerInstance<UiEvent<Vector2>> onValueChanged;
+    private Vector2 velocity;
+    private bool dragging;
+    private Vector2 pointerStart;
+    private Vector2 contentStart;
+    private Vector2 previousPosition;
 
     public RectTransform? Content { get; set; }
 
@@ -39,13 +39,13 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public Vector2 Velocity
     {
-        get => _velocity;
-        set => _velocity = value;
+        get => this.velocity;
+        set => this.velocity = value;
     }
 
-    public bool IsDragging => _dragging;
+    public bool IsDragging => this.dragging;
 
-    public UiEvent<Vector2> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<Vector2>());
+    public UiEvent<Vector2> OnValueChanged => onValueChanged.For(this, static () => new UiEvent<Vector2>());
 
     public Vector2 NormalizedPosition
     {
@@ -71,31 +71,31 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     private RectTransform View => Viewport ?? (RectTransform)Transform;
 
-    public void StopMovement() => _velocity = Vector2.Zero;
+    public void StopMovement() => this.velocity = Vector2.Zero;
 
-    public void OnPointerDown(PointerEventData eventData) => _velocity = Vector2.Zero;
+    public void OnPointerDown(PointerEventData eventData) => this.velocity = Vector2.Zero;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         // From the press, not from where the drag threshold was crossed, so the content does not lag the finger.
-        if (Content is null || !View.ScreenPointToLocal(eventData.PressPosition, out _pointerStart))
+        if (Content is null || !View.ScreenPointToLocal(eventData.PressPosition, out pointerStart))
         {
             return;
         }
 
-        _velocity = Vector2.Zero;
-        _contentStart = Content.AnchoredPosition;
-        _dragging = true;
+        this.velocity = Vector2.Zero;
+        contentStart = Content.AnchoredPosition;
+        this.dragging = true;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || Content is null || !View.ScreenPointToLocal(eventData.Position, out var local))
+        if (!this.dragging || Content is null || !View.ScreenPointToLocal(eventData.Position, out var local))
         {
             return;
         }
 
-        var position = _contentStart + (local - _pointerStart);
+        var position = contentStart + (local - pointerStart);
         var offset = OffsetFor(position);
         position += offset;
         if (MovementType == MovementType.Elastic)
@@ -114,7 +114,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public void OnEndDrag(PointerEventData eventData) => this.dragging = false;
 
     public void OnScroll(PointerEventData eventData)
     {
@@ -155,34 +155,34 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
         var position = Content.AnchoredPosition;
         var offset = OffsetFor(position);
-        if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero))
+        if (!this.dragging && (offset != Vector2.Zero || this.velocity != Vector2.Zero))
         {
             for (var axis = 0; axis < 2; axis++)
             {
                 if (MovementType == MovementType.Elastic && offset[axis] != 0)
                 {
-                    var speed = _velocity[axis];
+                    var speed = this.velocity[axis];
                     position[axis] = SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, Elasticity, dt);
                     if (MathF.Abs(speed) < 1f)
                     {
                         speed = 0f;
                     }
 
-                    _velocity[axis] = speed;
+                    this.velocity[axis] = speed;
                 }
                 else if (Inertia)
                 {
-                    _velocity[axis] *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(_velocity[axis]) < 1f)
+                    this.velocity[axis] *= MathF.Pow(DecelerationRate, dt);
+                    if (MathF.Abs(this.velocity[axis]) < 1f)
                     {
-                        _velocity[axis] = 0f;
+                        this.velocity[axis] = 0f;
                     }
 
-                    position[axis] += _velocity[axis] * dt;
+                    position[axis] += this.velocity[axis] * dt;
                 }
                 else
                 {
-                    _velocity[axis] = 0f;
+                    this.velocity[axis] = 0f;
                 }
             }
 
@@ -190,19 +190,19 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             {
                 var clamp = OffsetFor(position);
                 position += clamp;
-                _velocity = new Vector2(clamp.X != 0 ? 0 : _velocity.X, clamp.Y != 0 ? 0 : _velocity.Y);
+                this.velocity = new Vector2(clamp.X != 0 ? 0 : this.velocity.X, clamp.Y != 0 ? 0 : this.velocity.Y);
             }
 
             SetContentPosition(position);
         }
 
-        if (_dragging && Inertia)
+        if (this.dragging && Inertia)
         {
-            var current = (position - _previousPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, current, Math.Min(1f, dt * 10f));
+            var current = (position - previousPosition) / dt;
+            this.velocity = Vector2.Lerp(this.velocity, current, Math.Min(1f, dt * 10f));
         }
 
-        _previousPosition = position;
+        previousPosition = position;
     }
 
     /// <summary>How far the content must move for its edges to sit at the view's edges (zero when inside).</summary>
@@ -287,7 +287,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         var wantedMin = view.Min[axis] - Math.Clamp(value, 0f, 1f) * Math.Max(0f, hidden);
         var position = Content.AnchoredPosition;
         position[axis] += wantedMin - min[axis];
-        _velocity[axis] = 0f;
+        this.velocity[axis] = 0f;
         SetContentPosition(position);
     }
 

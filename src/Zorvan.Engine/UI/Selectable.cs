@@ -8,19 +8,19 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    private bool _interactable = true;
-    private bool _groupsAllowInteraction = true;
-    private bool _hovered;
-    private bool _pressed;
-    private Graphic? _targetGraphic;
-    private ColorBlock _colors = ColorBlock.Default;
+    private bool interactable = true;
+    private bool groupsAllowInteraction = true;
+    private bool hovered;
+    private bool pressed;
+    private Graphic? targetGraphic;
+    private ColorBlock colors = ColorBlock.Default;
 
     public bool Interactable
     {
-        get => _interactable;
+        get => this.interactable;
         set
         {
-            _interactable = value;
+            this.interactable = value;
             ApplyTint();
         }
     }
@@ -28,61 +28,61 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>The graphic tinted by state; the image on the same object when not set.</summary>
     public Graphic? TargetGraphic
     {
-        get => _targetGraphic ?? GetComponent<Graphic>();
+        get => targetGraphic ?? GetComponent<Graphic>();
         set
         {
-            _targetGraphic = value;
+            targetGraphic = value;
             ApplyTint();
         }
     }
 
     public ColorBlock Colors
     {
-        get => _colors;
+        get => colors;
         set
         {
-            _colors = value;
+            colors = value;
             ApplyTint();
         }
     }
 
-    public bool IsPressed => _pressed;
+    public bool IsPressed => this.pressed;
 
-    public bool IsHighlighted => _hovered;
+    public bool IsHighlighted => hovered;
 
     /// <summary>Whether the pointer may operate this widget now: its own flag and every canvas group above.</summary>
-    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.Effective(GameObject).Interactable;
+    public bool IsInteractable() => this.interactable && IsActiveAndEnabled && CanvasGroup.Effective(GameObject).Interactable;
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
-        _hovered = true;
+        hovered = true;
         ApplyTint();
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
     {
-        _hovered = false;
+        hovered = false;
         ApplyTint();
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
-        _pressed = IsInteractable();
+        this.pressed = IsInteractable();
         ApplyTint();
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
-        _pressed = false;
+        this.pressed = false;
         ApplyTint();
     }
 
     /// <summary>The layout pass reports whether the canvas groups above allow interaction, so the tint follows them.</summary>
     internal void SetGroupsAllowInteraction(bool allowed)
     {
-        if (_groupsAllowInteraction != allowed)
+        if (groupsAllowInteraction != allowed)
         {
-            _groupsAllowInteraction = allowed;
+            groupsAllowInteraction = allowed;
             ApplyTint();
         }
     }
@@ -91,8 +91,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     protected internal override void OnDisable()
     {
-        _pressed = false;
-        _hovered = false;
+        this.pressed = false;
+        hovered = false;
     }
 
     protected void ApplyTint()
@@ -102,9 +102,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             return;
         }
 
-        graphic.Tint = !_interactable || !_groupsAllowInteraction ? _colors.Disabled
-            : _pressed ? _colors.Pressed
-            : _hovered ? _colors.Highlighted
-            : _colors.Normal;
+        graphic.Tint = !this.interactable || !groupsAllowInteraction ? colors.Disabled
+            : this.pressed ? colors.Pressed
+            : hovered ? colors.Highlighted
+            : colors.Normal;
     }
 }

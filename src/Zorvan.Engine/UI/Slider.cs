@@ -8,76 +8,76 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
-    private PerInstance<UiEvent<float>> _onValueChanged;
-    private float _min;
-    private float _max = 1f;
-    private RectTransform? _fillRect;
-    private RectTransform? _handleRect;
-    private float _value;
-    private bool _wholeNumbers;
-    private SliderDirection _direction;
+    private PerInstance<UiEvent<float>> onValueChanged;
+    private float min;
+    private float max = 1f;
+    private RectTransform? fillRect;
+    private RectTransform? handleRect;
+    private float value;
+    private bool wholeNumbers;
+    private SliderDirection direction;
 
-    public UiEvent<float> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<float>());
+    public UiEvent<float> OnValueChanged => onValueChanged.For(this, static () => new UiEvent<float>());
 
     public float MinValue
     {
-        get => _min;
+        get => this.min;
         set
         {
-            _min = value;
-            Set(_value, notify: true);
+            this.min = value;
+            Set(this.value, notify: true);
         }
     }
 
     public float MaxValue
     {
-        get => _max;
+        get => this.max;
         set
         {
-            _max = value;
-            Set(_value, notify: true);
+            this.max = value;
+            Set(this.value, notify: true);
         }
     }
 
     public bool WholeNumbers
     {
-        get => _wholeNumbers;
+        get => wholeNumbers;
         set
         {
-            _wholeNumbers = value;
-            Set(_value, notify: true);
+            wholeNumbers = value;
+            Set(this.value, notify: true);
         }
     }
 
     public SliderDirection Direction
     {
-        get => _direction;
+        get => direction;
         set
         {
-            _direction = value;
+            direction = value;
             UpdateVisuals();
         }
     }
 
     public float Value
     {
-        get => _value;
+        get => this.value;
         set => Set(value, notify: true);
     }
 
     public float NormalizedValue
     {
-        get => MathF.Abs(_max - _min) < 1e-6f ? 0f : Math.Clamp((_value - _min) / (_max - _min), 0f, 1f);
-        set => Value = _min + (_max - _min) * value;
+        get => MathF.Abs(this.max - this.min) < 1e-6f ? 0f : Math.Clamp((this.value - this.min) / (this.max - this.min), 0f, 1f);
+        set => Value = this.min + (this.max - this.min) * value;
     }
 
     /// <summary>Stretched from the start edge to the value; shows the value at once when it is set.</summary>
     public RectTransform? FillRect
     {
-        get => _fillRect;
+        get => fillRect;
         set
         {
-            _fillRect = value;
+            fillRect = value;
             UpdateVisuals();
         }
     }
@@ -85,10 +85,10 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     /// <summary>Placed at the value; shows the value at once when it is set.</summary>
     public RectTransform? HandleRect
     {
-        get => _handleRect;
+        get => handleRect;
         set
         {
-            _handleRect = value;
+            handleRect = value;
             UpdateVisuals();
         }
     }
@@ -116,9 +116,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
-    private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
-    private int AxisIndex => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int AxisIndex => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
 
     private void SetFromPointer(Vector2 screenPoint)
     {
@@ -137,25 +137,25 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     private void Set(float value, bool notify)
     {
-        var low = Math.Min(_min, _max);
-        var high = Math.Max(_min, _max);
+        var low = Math.Min(this.min, this.max);
+        var high = Math.Max(this.min, this.max);
         var clamped = float.IsFinite(value) ? Math.Clamp(value, low, high) : low;
-        if (_wholeNumbers)
+        if (wholeNumbers)
         {
             clamped = MathF.Round(clamped);
         }
 
-        if (clamped == _value)
+        if (clamped == this.value)
         {
             UpdateVisuals();
             return;
         }
 
-        _value = clamped;
+        this.value = clamped;
         UpdateVisuals();
         if (notify)
         {
-            OnValueChanged.Invoke(_value);
+            OnValueChanged.Invoke(this.value);
         }
     }
 

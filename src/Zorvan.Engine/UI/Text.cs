@@ -10,81 +10,81 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _text = string.Empty;
-    private TextSettings _settings = new();
-    private PerInstance<Upload> _upload;
-    private TextLayout? _lastLayout;
-    private float _lastScale = 1f;
+    private string text = string.Empty;
+    private TextSettings settings = new();
+    private PerInstance<Upload> upload;
+    private TextLayout? lastLayout;
+    private float lastScale = 1f;
 
     public string Value
     {
-        get => _text;
-        set => SetField(ref _text, value ?? string.Empty);
+        get => this.text;
+        set => SetField(ref this.text, value ?? string.Empty);
     }
 
-    public float FontSize { get => _settings.FontSize; set => Update(_settings with { FontSize = value }); }
+    public float FontSize { get => this.settings.FontSize; set => Update(this.settings with { FontSize = value }); }
 
-    public bool Bold { get => _settings.Bold; set => Update(_settings with { Bold = value }); }
+    public bool Bold { get => this.settings.Bold; set => Update(this.settings with { Bold = value }); }
 
-    public bool Italic { get => _settings.Italic; set => Update(_settings with { Italic = value }); }
+    public bool Italic { get => this.settings.Italic; set => Update(this.settings with { Italic = value }); }
 
-    public TextAnchor Alignment { get => _settings.Alignment; set => Update(_settings with { Alignment = value }); }
+    public TextAnchor Alignment { get => this.settings.Alignment; set => Update(this.settings with { Alignment = value }); }
 
     /// <summary>Wrap at word breaks (spaces, zero-width spaces, Thai words) to the rectangle's width.</summary>
-    public bool Wrap { get => _settings.Wrap; set => Update(_settings with { Wrap = value }); }
+    public bool Wrap { get => this.settings.Wrap; set => Update(this.settings with { Wrap = value }); }
 
-    public TextOverflow Overflow { get => _settings.Overflow; set => Update(_settings with { Overflow = value }); }
+    public TextOverflow Overflow { get => this.settings.Overflow; set => Update(this.settings with { Overflow = value }); }
 
-    public bool BestFit { get => _settings.BestFit; set => Update(_settings with { BestFit = value }); }
+    public bool BestFit { get => this.settings.BestFit; set => Update(this.settings with { BestFit = value }); }
 
-    public float MinSize { get => _settings.MinSize; set => Update(_settings with { MinSize = value }); }
+    public float MinSize { get => this.settings.MinSize; set => Update(this.settings with { MinSize = value }); }
 
-    public float MaxSize { get => _settings.MaxSize; set => Update(_settings with { MaxSize = value }); }
+    public float MaxSize { get => this.settings.MaxSize; set => Update(this.settings with { MaxSize = value }); }
 
-    public float LineSpacing { get => _settings.LineSpacing; set => Update(_settings with { LineSpacing = value }); }
+    public float LineSpacing { get => this.settings.LineSpacing; set => Update(this.settings with { LineSpacing = value }); }
 
-    public bool SupportRichText { get => _settings.RichText; set => Update(_settings with { RichText = value }); }
+    public bool SupportRichText { get => this.settings.RichText; set => Update(this.settings with { RichText = value }); }
 
     /// <summary>Width of the outline around the glyphs, in canvas units; 0 draws none.</summary>
-    public float OutlineWidth { get => _settings.Effects.OutlineWidth; set => Update(_settings with { Effects = _settings.Effects with { OutlineWidth = value } }); }
+    public float OutlineWidth { get => this.settings.Effects.OutlineWidth; set => Update(this.settings with { Effects = this.settings.Effects with { OutlineWidth = value } }); }
 
-    public Color OutlineColor { get => _settings.Effects.OutlineColor; set => Update(_settings with { Effects = _settings.Effects with { OutlineColor = value } }); }
+    public Color OutlineColor { get => this.settings.Effects.OutlineColor; set => Update(this.settings with { Effects = this.settings.Effects with { OutlineColor = value } }); }
 
     /// <summary>Whether the underlay (a drop shadow of the outlined glyphs) is drawn.</summary>
-    public bool Underlay { get => _settings.Effects.Underlay; set => Update(_settings with { Effects = _settings.Effects with { Underlay = value } }); }
+    public bool Underlay { get => this.settings.Effects.Underlay; set => Update(this.settings with { Effects = this.settings.Effects with { Underlay = value } }); }
 
-    public Color UnderlayColor { get => _settings.Effects.UnderlayColor; set => Update(_settings with { Effects = _settings.Effects with { UnderlayColor = value } }); }
+    public Color UnderlayColor { get => this.settings.Effects.UnderlayColor; set => Update(this.settings with { Effects = this.settings.Effects with { UnderlayColor = value } }); }
 
     /// <summary>How far the underlay lies from the glyphs, in canvas units, x to the right and y down.</summary>
-    public System.Numerics.Vector2 UnderlayOffset { get => _settings.Effects.UnderlayOffset; set => Update(_settings with { Effects = _settings.Effects with { UnderlayOffset = value } }); }
+    public System.Numerics.Vector2 UnderlayOffset { get => this.settings.Effects.UnderlayOffset; set => Update(this.settings with { Effects = this.settings.Effects with { UnderlayOffset = value } }); }
 
     /// <summary>Blur radius of the underlay, in canvas units; 0 is a hard shadow.</summary>
-    public float UnderlaySoftness { get => _settings.Effects.UnderlaySoftness; set => Update(_settings with { Effects = _settings.Effects with { UnderlaySoftness = value } }); }
+    public float UnderlaySoftness { get => this.settings.Effects.UnderlaySoftness; set => Update(this.settings with { Effects = this.settings.Effects with { UnderlaySoftness = value } }); }
 
     /// <summary>The layout of the last draw, in pixels; null before the first.</summary>
-    public TextLayout? Layout => _lastLayout;
+    public TextLayout? Layout => lastLayout;
 
     /// <summary>The id of the rich-text link under a screen point, or null.</summary>
     public string? LinkAt(System.Numerics.Vector2 screenPoint)
     {
-        if (_lastLayout is null || !RectTransform.ScreenPointToLocal(screenPoint, out var local))
+        if (lastLayout is null || !RectTransform.ScreenPointToLocal(screenPoint, out var local))
         {
             return null;
         }
 
         var rect = RectTransform.Rect;
-        return _lastLayout.LinkAt((local.X - rect.X) * _lastScale, (rect.YMax - local.Y) * _lastScale);
+        return lastLayout.LinkAt((local.X - rect.X) * lastScale, (rect.YMax - local.Y) * lastScale);
     }
 
     /// <summary>The caret index (into the plain text) nearest a screen point, from the last drawn layout; 0 before any.</summary>
     public int CaretIndexAt(System.Numerics.Vector2 screenPoint)
     {
-        if (_lastLayout is not { Glyphs.Count: > 0 } layout || !RectTransform.ScreenPointToLocal(screenPoint, out var local))
+        if (lastLayout is not { Glyphs.Count: > 0 } layout || !RectTransform.ScreenPointToLocal(screenPoint, out var local))
         {
             return 0;
         }
 
-        var x = (local.X - RectTransform.Rect.X) * _lastScale;
+        var x = (local.X - RectTransform.Rect.X) * lastScale;
         var best = 0;
         var bestDistance = float.MaxValue;
         foreach (var glyph in layout.Glyphs)
@@ -126,15 +126,15 @@ public sealed class Text : Graphic
         var rect = RectTransform.Rect;
         var scale = pixelScale > 0 ? pixelScale : 1f;
         var settings = PixelSettings(scale);
-        var image = system.TextCache.GetImage(_text, settings, rect.Width * scale, rect.Height * scale);
-        _lastLayout = system.TextCache.GetLayout(_text, settings, rect.Width * scale, rect.Height * scale);
-        _lastScale = scale;
+        var image = system.TextCache.GetImage(this.text, settings, rect.Width * scale, rect.Height * scale);
+        lastLayout = system.TextCache.GetLayout(this.text, settings, rect.Width * scale, rect.Height * scale);
+        lastScale = scale;
         if (image.Width == 0)
         {
             return;
         }
 
-        var upload = _upload.For(this, static () => new Upload());
+        var upload = this.upload.For(this, static () => new Upload());
         if (!ReferenceEquals(image, upload.Image))
         {
             if (upload.Texture is null)
@@ -159,36 +159,36 @@ public sealed class Text : Graphic
     {
         var rect = RectTransform.Rect;
         var scale = pixelScale > 0 ? pixelScale : 1f;
-        return system.TextCache.GetLayout(_text, PixelSettings(scale), rect.Width * scale, rect.Height * scale);
+        return system.TextCache.GetLayout(this.text, PixelSettings(scale), rect.Width * scale, rect.Height * scale);
     }
 
     internal override float? PreferredSize(Axis axis, UiSystem system, float otherAxisSize)
     {
-        var settings = _settings with { Color = Color.White };
+        var settings = this.settings with { Color = Color.White };
         if (axis == Axis.Horizontal)
         {
-            return system.TextCache.GetLayout(_text, settings with { Wrap = false, Overflow = TextOverflow.Overflow }, 100_000, 100_000).PreferredWidth;
+            return system.TextCache.GetLayout(this.text, settings with { Wrap = false, Overflow = TextOverflow.Overflow }, 100_000, 100_000).PreferredWidth;
         }
 
         var width = RectTransform.Rect.Width;
-        return system.TextCache.GetLayout(_text, settings with { Overflow = TextOverflow.Overflow }, width, 100_000).PreferredHeight;
+        return system.TextCache.GetLayout(this.text, settings with { Overflow = TextOverflow.Overflow }, width, 100_000).PreferredHeight;
     }
 
     // The cache keys on the colour without alpha: fading a text re-tints the quad instead of drawing it again.
-    private TextSettings PixelSettings(float scale) => _settings with
+    private TextSettings PixelSettings(float scale) => this.settings with
     {
-        FontSize = _settings.FontSize * scale,
-        MinSize = _settings.MinSize * scale,
-        MaxSize = _settings.MaxSize * scale,
+        FontSize = this.settings.FontSize * scale,
+        MinSize = this.settings.MinSize * scale,
+        MaxSize = this.settings.MaxSize * scale,
         Color = Color with { A = 1f },
-        Effects = _settings.Effects.Scaled(scale),
+        Effects = this.settings.Effects.Scaled(scale),
     };
 
     private void Update(TextSettings settings)
     {
-        if (settings != _settings)
+        if (settings != this.settings)
         {
-            _settings = settings;
+            this.settings = settings;
             SetDirty();
         }
     }

@@ -3,42 +3,42 @@ namespace Zorvan.Engine.UI;
 /// <summary>An on/off widget; in a <see cref="ToggleGroup"/> at most one is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private PerInstance<UiEvent<bool>> _onValueChanged;
-    private bool _isOn;
-    private ToggleGroup? _group;
-    private Graphic? _checkmark;
+    private PerInstance<UiEvent<bool>> onValueChanged;
+    private bool isOn;
+    private ToggleGroup? group;
+    private Graphic? checkmark;
 
-    public UiEvent<bool> OnValueChanged => _onValueChanged.For(this, static () => new UiEvent<bool>());
+    public UiEvent<bool> OnValueChanged => onValueChanged.For(this, static () => new UiEvent<bool>());
 
     /// <summary>Setting it notifies listeners when it changes; see <see cref="SetIsOnWithoutNotify"/>.</summary>
     public bool IsOn
     {
-        get => _isOn;
+        get => isOn;
         set => Set(value, notify: true);
     }
 
     /// <summary>The graphic shown while on.</summary>
     public Graphic? Checkmark
     {
-        get => _checkmark;
+        get => checkmark;
         set
         {
-            _checkmark = value;
+            checkmark = value;
             ShowCheckmark();
         }
     }
 
     public ToggleGroup? Group
     {
-        get => _group;
+        get => this.group;
         set
         {
-            _group?.Unregister(this);
-            _group = value;
-            _group?.Register(this);
-            if (_isOn)
+            this.group?.Unregister(this);
+            this.group = value;
+            this.group?.Register(this);
+            if (isOn)
             {
-                _group?.NotifyToggleOn(this, notify: true);
+                this.group?.NotifyToggleOn(this, notify: true);
             }
         }
     }
@@ -49,28 +49,28 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (IsInteractable())
         {
-            IsOn = !_isOn;
+            IsOn = !isOn;
         }
     }
 
     internal void Set(bool value, bool notify)
     {
-        if (_isOn == value)
+        if (isOn == value)
         {
             return;
         }
 
         // The last toggle on in a group that may not be empty stays on.
-        if (!value && _group is { AllowSwitchOff: false } && _group.IsOnlyOn(this))
+        if (!value && this.group is { AllowSwitchOff: false } && this.group.IsOnlyOn(this))
         {
             return;
         }
 
-        _isOn = value;
+        isOn = value;
         ShowCheckmark();
         if (value)
         {
-            _group?.NotifyToggleOn(this, notify);
+            this.group?.NotifyToggleOn(this, notify);
         }
 
         if (notify)
@@ -83,15 +83,15 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         base.OnEnable();
         // A copy made by Instantiate shares the group reference but was never registered with it.
-        _group?.Register(this);
+        this.group?.Register(this);
         ShowCheckmark();
     }
 
     private void ShowCheckmark()
     {
-        if (_checkmark is not null)
+        if (checkmark is not null)
         {
-            _checkmark.Enabled = _isOn;
+            checkmark.Enabled = isOn;
         }
     }
 }

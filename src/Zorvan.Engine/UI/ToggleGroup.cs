@@ -5,14 +5,14 @@ namespace Zorvan.Engine.UI;
 /// <summary>Makes its toggles exclusive: turning one on turns the others off.</summary>
 public sealed class ToggleGroup : Behaviour
 {
-    private readonly List<Toggle> _toggles = [];
+    private readonly List<Toggle> toggles = [];
 
     /// <summary>Whether the toggle that is on may be turned off, leaving none on.</summary>
     public bool AllowSwitchOff { get; set; }
 
-    public IEnumerable<Toggle> ActiveToggles => _toggles.Where(t => t.IsOn);
+    public IEnumerable<Toggle> ActiveToggles => this.toggles.Where(t => t.IsOn);
 
-    public bool AnyTogglesOn => _toggles.Any(t => t.IsOn);
+    public bool AnyTogglesOn => this.toggles.Any(t => t.IsOn);
 
     public void SetAllTogglesOff(bool notify = true)
     {
@@ -35,13 +35,13 @@ public sealed class ToggleGroup : Behaviour
 
     internal void Register(Toggle toggle)
     {
-        if (_toggles.Contains(toggle))
+        if (this.toggles.Contains(toggle))
         {
             return;
         }
 
         // A newcomer that is on where another already is (a copy of the one on) gives way.
-        if (toggle.IsOn && _toggles.Any(t => t.IsOn))
+        if (toggle.IsOn && this.toggles.Any(t => t.IsOn))
         {
             var allow = AllowSwitchOff;
             AllowSwitchOff = true;
@@ -49,12 +49,12 @@ public sealed class ToggleGroup : Behaviour
             AllowSwitchOff = allow;
         }
 
-        _toggles.Add(toggle);
+        this.toggles.Add(toggle);
     }
 
-    internal void Unregister(Toggle toggle) => _toggles.Remove(toggle);
+    internal void Unregister(Toggle toggle) => this.toggles.Remove(toggle);
 
-    internal bool IsOnlyOn(Toggle toggle) => _toggles.All(t => t == toggle || !t.IsOn);
+    internal bool IsOnlyOn(Toggle toggle) => this.toggles.All(t => t == toggle || !t.IsOn);
 
     internal void NotifyToggleOn(Toggle on, bool notify)
     {
@@ -84,8 +84,8 @@ public sealed class ToggleGroup : Behaviour
     /// </summary>
     private (Toggle[] Toggles, int Count) Snapshot()
     {
-        var toggles = ArrayPool<Toggle>.Shared.Rent(Math.Max(1, _toggles.Count));
-        _toggles.CopyTo(toggles);
-        return (toggles, _toggles.Count);
+        var toggles = ArrayPool<Toggle>.Shared.Rent(Math.Max(1, this.toggles.Count));
+        this.toggles.CopyTo(toggles);
+        return (toggles, this.toggles.Count);
     }
 }

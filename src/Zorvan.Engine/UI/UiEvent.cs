@@ -3,19 +3,19 @@ namespace Zorvan.Engine.UI;
 /// <summary>A widget event with listeners added by code; a listener that throws is logged and the others still run.</summary>
 public class UiEvent
 {
-    private readonly List<Action> _listeners = [];
+    private readonly List<Action> listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => this.listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener) => this.listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener) => this.listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => this.listeners.Clear();
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in this.listeners.ToArray())
         {
             try
             {
@@ -32,19 +32,19 @@ public class UiEvent
 /// <summary>A widget event carrying a value.</summary>
 public class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    private readonly List<Action<T>> listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => this.listeners.Count;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener) => this.listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener) => this.listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => this.listeners.Clear();
 
     public void Invoke(T value)
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in this.listeners.ToArray())
         {
             try
             {

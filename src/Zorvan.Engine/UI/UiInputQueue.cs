@@ -10,19 +10,19 @@ public sealed class UiInputQueue
 {
     // A frame never needs more; a flood (a stuck device, a hostile driver) drops the oldest instead of growing.
     private const int Capacity = 1024;
-    private readonly Queue<UiInputEvent> _events = new();
-    private readonly Lock _gate = new();
+    private readonly Queue<UiInputEvent> events = new();
+    private readonly Lock gate = new();
 
     public void Push(UiInputEvent input)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_events.Count == Capacity)
+            if (events.Count == Capacity)
             {
-                _events.Dequeue();
+                events.Dequeue();
             }
 
-            _events.Enqueue(input);
+            events.Enqueue(input);
         }
     }
 
@@ -36,10 +36,10 @@ public sealed class UiInputQueue
 
     internal int Drain(List<UiInputEvent> into)
     {
-        lock (_gate)
+        lock (gate)
         {
-            var count = _events.Count;
-            while (_events.TryDequeue(out var input))
+            var count = events.Count;
+            while (events.TryDequeue(out var input))
             {
                 into.Add(input);
             }

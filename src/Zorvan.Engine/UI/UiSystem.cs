@@ -11,12 +11,12 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
-    private readonly List<Canvas> _canvases = [];
-    private readonly List<Drawable> _drawables = [];
-    private readonly List<HitTarget> _targets = [];
-    private readonly List<UiInputEvent> _inputScratch = [];
-    private Vector2 _screen = new(1280, 720);
-    private bool _screenFixed;
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Drawable> drawables = [];
+    private readonly List<HitTarget> targets = [];
+    private readonly List<UiInputEvent> inputScratch = [];
+    private Vector2 screen = new(1280, 720);
+    private bool screenFixed;
 
     private UiSystem(EngineHost host)
     {
@@ -44,18 +44,18 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     public Vector2 ScreenSize
     {
-        get => _screen;
+        get => this.screen;
         set
         {
-            _screen = value;
-            _screenFixed = true;
+            this.screen = value;
+            screenFixed = true;
         }
     }
 
     /// <summary>The hit-test targets of the last layout, bottom first; for diagnostics and tests.</summary>
-    public int TargetCount => _targets.Count;
+    public int TargetCount => this.targets.Count;
 
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public IReadOnlyList<Canvas> Canvases => this.canvases;
 
     public static UiSystem For(EngineHost host) => host.GetOrAddService(static h => new UiSystem(h));
 
@@ -69,12 +69,12 @@ public sealed class UiSystem : IFrameSystem
         {
             // Before the renderer (order 0), which draws the world's UI list over the scene.
             var world = RenderWorld.Of(Host);
-            if (!_screenFixed)
+            if (!screenFixed)
             {
-                _screen = new Vector2(world.ScreenSize.Width, world.ScreenSize.Height);
+                this.screen = new Vector2(world.ScreenSize.Width, world.ScreenSize.Height);
             }
 
-            UpdateLayout(_screen);
+            UpdateLayout(this.screen);
 
             // Headless (no renderer to draw and clear the list), the list would only grow: keep just this frame's quads.
             if (!Host.TryGetService<RenderSystem>(out _))
@@ -88,20 +88,20 @@ public sealed class UiSystem : IFrameSystem
 
     internal void Register(Canvas canvas)
     {
-        if (!_canvases.Contains(canvas))
+        if (!this.canvases.Contains(canvas))
         {
-            _canvases.Add(canvas);
+            this.canvases.Add(canvas);
         }
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas) => this.canvases.Remove(canvas);
 
     /// <summary>Delivers the input pushed since the last call to the widgets.</summary>
     public void ProcessInput(float unscaledTime)
     {
-        _inputScratch.Clear();
-        Input.Drain(_inputScratch);
-        Events.Process(_inputScratch, unscaledTime);
+        inputScratch.Clear();
+        Input.Drain(inputScratch);
+        Events.Process(inputScratch, unscaledTime);
     }
 
     /// <summary>
@@ -112,12 +112,12 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     public void UpdateLayout(Vector2 screenSize)
     {
-        _screen = screenSize;
-        _drawables.Clear();
-        _targets.Clear();
+        this.screen = screenSize;
+        drawables.Clear();
+        this.targets.Clear();
         var sequence = 0;
         var world = RenderWorld.Of(Host);
-        foreach (var canvas in _canvases)
+        foreach (var canvas in this.canvases)
         {
             if (!canvas.IsRoot || !canvas.IsActiveAndEnabled || canvas.Transform is not RectTransform root)
             {
@@ -135,14 +135,14 @@ public sealed class UiSystem : IFrameSystem
             Walk(root, root.Rect, parentChanged: false, context, isRoot: true, ref sequence);
         }
 
-        _drawables.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
-        _targets.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
+        drawables.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
+        this.targets.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
     }
 
     /// <summary>Overlay quads go to <paramref name="list"/>; those of camera and world-space canvases to their camera's list.</summary>
     public void Draw(UiDrawList list)
     {
-        foreach (var drawable in _drawables)
+        foreach (var drawable in drawables)
         {
             drawable.Graphic.Emit(this, drawable.Destination ?? list, drawable.Alpha, drawable.Clip, drawable.SortOrder, drawable.SurfaceHeight, drawable.PixelScale);
         }
@@ -217,9 +217,9 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        for (var i = _targets.Count - 1; i >= 0; i--)
+        for (var i = this.targets.Count - 1; i >= 0; i--)
         {
-            var target = _targets[i];
+            var target = this.targets[i];
             if (target.Clip is { } clip && !clip.Contains(screenPoint.X, screenPoint.Y))
             {
                 continue;
@@ -249,10 +249,10 @@ public sealed class UiSystem : IFrameSystem
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
-        var point = new Vector2(centre.X, _screen.Y - centre.Y);
-        for (var i = _targets.Count - 1; i >= 0; i--)
+        var point = new Vector2(centre.X, this.screen.Y - centre.Y);
+        for (var i = this.targets.Count - 1; i >= 0; i--)
         {
-            var target = _targets[i];
+            var target = this.targets[i];
             if (target.Clip is { } clip && !clip.Contains(point.X, point.Y))
             {
                 continue;
@@ -328,10 +328,10 @@ public sealed class UiSystem : IFrameSystem
 
         if (graphic is not null)
         {
-            _drawables.Add(new Drawable(graphic, context.Alpha, context.Clip, context.SortOrder, sequence, context.PixelScale, context.Destination, context.SurfaceHeight));
+            drawables.Add(new Drawable(graphic, context.Alpha, context.Clip, context.SortOrder, sequence, context.PixelScale, context.Destination, context.SurfaceHeight));
             if (graphic.RaycastTarget && context.BlocksRaycasts && context.OnScreen)
             {
-                _targets.Add(new HitTarget(graphic, context.Clip, context.SortOrder, sequence));
+                this.targets.Add(new HitTarget(graphic, context.Clip, context.SortOrder, sequence));
             }
 
             sequence++;

@@ -9,7 +9,7 @@ namespace Zorvan.Engine.UI;
 /// </summary>
 public sealed class UiTestDriver(UiSystem ui)
 {
-    private float _time;
+    private float time;
 
     /// <summary>A widget by path of object names from a root canvas object, for example "Canvas/Panel/OkButton".</summary>
     public GameObject Find(string path)
@@ -82,15 +82,15 @@ public sealed class UiTestDriver(UiSystem ui)
     /// <summary>Advances the driver's input clock (press durations for hold detection).</summary>
     public void Wait(float seconds)
     {
-        _time += seconds;
-        ui.ProcessInput(_time);
+        time += seconds;
+        ui.ProcessInput(time);
     }
 
     private void Deliver(UiInputEvent input)
     {
         ui.UpdateLayout(ui.ScreenSize);
         ui.Input.Push(input);
-        ui.ProcessInput(_time);
+        ui.ProcessInput(time);
         ui.UpdateLayout(ui.ScreenSize);
     }
 }

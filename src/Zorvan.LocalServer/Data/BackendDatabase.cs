@@ -19,7 +19,9 @@ public sealed class BackendDatabase : IDisposable
     private readonly DbSession _session;
     private readonly string? _readerConnectionString;
     private readonly ConcurrentStack<Reader> _readers = new();
+    private readonly Checkpointer? _checkpointer;
     private bool _disposed;
+    private long _rolledBack;
 
     /// <param name="ownFolder">The folder is the servers' own (the default location), so it is narrowed to the user's alone too.</param>
     /// <exception cref="BackendStoreException">The file cannot be made, made private or opened.</exception>
@@ -49,6 +51,13 @@ public sealed class BackendDatabase : IDisposable
         // SQLite gives its log files the database file's own permissions; ones left from an earlier run keep theirs.
         if (!inMemory) PrivateStoreFiles.NarrowCompanions(Path.GetFullPath(path), logger);
         _readerConnectionString = inMemory ? null : builder.ToString();
+        if (!inMemory)
+        {
+            // Checkpoints (copying the log into the file, two flushes to disk) happen on a thread of their own rather
+            // than inside whichever call's commit fills the log; a commit is then only its own appended pages.
+            _session.Execute("PRAGMA wal_autocheckpoint=0;");
+            _checkpointer = new Checkpointer(_readerConnectionString!, logger);
+        }
     }
 
     /// <summary>
@@ -85,6 +94,7 @@ public sealed class BackendDatabase : IDisposable
             {
                 var result = write(_session);
                 _session.Execute("COMMIT");
+                _checkpointer?.Wrote();
                 return result;
             }
             catch
@@ -97,15 +107,24 @@ public sealed class BackendDatabase : IDisposable
 
     public void Write(Action<DbSession> write) => Write(db => { write(db); return 0; });
 
+    /// <summary>How many writes have been rolled back so far: what one of them wrote was never stored.</summary>
+    public long RolledBack => Interlocked.Read(ref _rolledBack);
+
+    /// <summary>The session is the writer's, inside a write: no other write is under way meanwhile.</summary>
+    public bool IsWriting(DbSession db) => ReferenceEquals(db, _session) && Monitor.IsEntered(_gate);
+
     /// <summary>Ends a failed write; SQLite has already rolled back some failures (a full disk, an interrupt) by itself.</summary>
     private void RollBack()
     {
+        Interlocked.Increment(ref _rolledBack);
         if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
             _session.Execute("ROLLBACK");
     }
 
     public void Dispose()
     {
+        // Stopped first, outside the writer's lock: its last checkpoint may still be running.
+        _checkpointer?.Dispose();
         lock (_gate)
         {
             if (_disposed) return;
@@ -132,6 +151,72 @@ public sealed class BackendDatabase : IDisposable
         _readers.Push(reader);
         // The store may have closed while this one was put back; nobody else would close it then.
         if (Volatile.Read(ref _disposed) && _readers.TryPop(out var late)) late.Dispose();
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the database file a moment after writes, on a thread of its own, without
+    /// waiting for readers or the writer (a passive checkpoint); the log starts over once a checkpoint has caught up.
+    /// The log is on disk either way, so a process killed at any point loses no committed write.
+    /// </summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(250);
+
+        private readonly SqliteConnection _connection;
+        private readonly DbSession _session;
+        private readonly ILogger? _logger;
+        private readonly Thread _thread;
+        private readonly AutoResetEvent _wake = new(false);
+        private volatile bool _stopping;
+        private int _stopped;
+        private int _written;
+
+        public Checkpointer(string connectionString, ILogger? logger)
+        {
+            _logger = logger;
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
+            _session = new DbSession(_connection);
+            _session.Execute("PRAGMA busy_timeout=5000;");
+            _thread = new Thread(Run) { IsBackground = true, Name = "Store checkpoints" };
+            _thread.Start();
+        }
+
+        public void Wrote()
+        {
+            if (Interlocked.Exchange(ref _written, 1) == 0) _wake.Set();
+        }
+
+        private void Run()
+        {
+            while (!_stopping)
+            {
+                _wake.WaitOne();
+                // Writes come in bursts: one checkpoint a little after a burst's first write carries the whole burst.
+                Thread.Sleep(Pause);
+                if (Interlocked.Exchange(ref _written, 0) == 0) continue;
+                try
+                {
+                    _session.Scalar("PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException e)
+                {
+                    // The next write tries again; the log only grows meanwhile.
+                    _logger?.LogWarning("A checkpoint of the store failed: {Reason}", e.Message);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+            _stopping = true;
+            _wake.Set();
+            _thread.Join();
+            _session.Dispose();
+            _connection.Dispose();
+            _wake.Dispose();
+        }
     }
 
     /// <summary>A connection that only reads, with its own kept statements.</summary>

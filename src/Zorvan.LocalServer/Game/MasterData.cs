@@ -12,7 +12,7 @@ namespace Zorvan.LocalServer.Game;
 /// </summary>
 public sealed class MasterData(StorageService storage)
 {
-    private readonly ConcurrentDictionary<string, (string Version, object? Value)> _parsed = new();
+    private readonly ConcurrentDictionary<string, Parsed> _parsed = new();
 
     public Dictionary<string, ItemPrototype> Items(DbSession db) => Get<Dictionary<string, ItemPrototype>>(db, NakamaConstant.Key.ItemPrototypes) ?? [];
 
@@ -33,15 +33,28 @@ public sealed class MasterData(StorageService storage)
 
     private T? Get<T>(DbSession db, string key) where T : class
     {
-        // Only the version is read on every call; the document itself only when it changed.
+        // Inside a write, a document parsed since master data was last written (or a write rolled back) is still the
+        // stored one: nothing is read. Otherwise only the version is read, and the document only when it changed.
+        var stamp = storage.StaticStamp;
+        var writing = storage.IsWriting(db);
+        if (writing && _parsed.TryGetValue(key, out var known) && known.Stamp == stamp) return known.Value as T;
         var version = storage.Version(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
         if (version is null) return null;
-        if (_parsed.TryGetValue(key, out var cached) && cached.Version == version) return cached.Value as T;
+        if (_parsed.TryGetValue(key, out var cached) && cached.Version == version)
+        {
+            if (writing) _parsed[key] = cached with { Stamp = stamp };
+            return cached.Value as T;
+        }
         var stored = storage.Find(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
         if (stored is null) return null;
         if (!StoredJson.TryRead<T>(stored.Value, out var value))
             throw new ApiException(GrpcCode.FailedPrecondition, $"Master data '{key}' cannot be read.");
-        _parsed[key] = (stored.Version, value);
+        _parsed[key] = new Parsed(stored.Version, value, writing ? stamp : Untrusted);
         return value;
     }
+
+    // Never equal to a real stamp: a document read outside a write is checked again next time.
+    private static readonly (long, long) Untrusted = (-1, -1);
+
+    private sealed record Parsed(string Version, object? Value, (long Writes, long RolledBack) Stamp);
 }

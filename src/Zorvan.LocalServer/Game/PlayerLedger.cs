@@ -47,11 +47,19 @@ public sealed class PlayerLedger
     /// </summary>
     public static PlayerLedger Load(DbSession db, StorageService storage, PlayerRecordCache records, string userId)
     {
-        var accounts = db.Query("SELECT wallet, metadata FROM users WHERE id = $id", r => (Wallet: r.GetString(0), Metadata: r.GetString(1)), ("$id", userId));
+        // The account and the record's version and permissions in one statement; the record itself only when it is not kept.
+        var accounts = db.Query("""
+            SELECT u.wallet, u.metadata, s.version, s.read, s.write FROM users u
+            LEFT JOIN storage s ON s.collection = $c AND s.key = $k AND s.user_id = u.id
+            WHERE u.id = $id
+            """,
+            r => (Wallet: r.GetString(0), Metadata: r.GetString(1),
+                Stamp: r.IsDBNull(2) ? ((string Version, int Read, int Write)?)null : (r.GetString(2), r.GetInt32(3), r.GetInt32(4))),
+            ("$c", NakamaConstant.Collection.Player), ("$k", NakamaConstant.Key.PlayerInfo), ("$id", userId));
         if (accounts.Count == 0) throw new ApiException(GrpcCode.NotFound, "User account not found.");
         var account = accounts[0];
         var wallet = StoredJson.Read<Dictionary<string, long>>(account.Wallet) ?? [];
-        var stamp = storage.Stamp(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
+        var stamp = account.Stamp;
         // A record stored with other permissions is written again even when its text is the same.
         var usual = stamp is { Read: StoragePermissions.PublicRead, Write: StoragePermissions.NoWrite };
         if (usual && records.Take(userId, stamp!.Value.Version) is { } kept)

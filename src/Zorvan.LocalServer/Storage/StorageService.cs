@@ -23,6 +23,22 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
         NakamaConstant.Collection.Player, NakamaConstant.Collection.Mails, NakamaConstant.Collection.Static,
     };
 
+    private long _staticWrites;
+
+    /// <summary>
+    /// Writes of the master-data collection this process has made (master data is written by nothing else): with
+    /// <see cref="BackendDatabase.RolledBack"/> unchanged as well, a version read inside an earlier write still holds.
+    /// </summary>
+    public (long Writes, long RolledBack) StaticStamp => (Interlocked.Read(ref _staticWrites), database.RolledBack);
+
+    /// <summary>The session writes, so nothing else writes meanwhile.</summary>
+    public bool IsWriting(DbSession db) => database.IsWriting(db);
+
+    private void Wrote(string collection)
+    {
+        if (collection == NakamaConstant.Collection.Static) Interlocked.Increment(ref _staticWrites);
+    }
+
     private const string Columns = "collection, key, user_id, value, version, read, write, create_time, update_time";
 
     public sealed record ObjectId(string Collection, string Key, string? UserId);
@@ -82,14 +98,6 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
         db.QuerySingle($"SELECT {Columns} FROM storage WHERE collection = $c AND key = $k AND user_id = $u", Map,
             ("$c", collection), ("$k", key), ("$u", userId));
 
-    /// <summary>An object's version and permissions without its value.</summary>
-    public (string Version, int Read, int Write)? Stamp(DbSession db, string collection, string key, string userId)
-    {
-        var rows = db.Query("SELECT version, read, write FROM storage WHERE collection = $c AND key = $k AND user_id = $u",
-            r => (r.GetString(0), r.GetInt32(1), r.GetInt32(2)), ("$c", collection), ("$k", key), ("$u", userId));
-        return rows.Count > 0 ? rows[0] : null;
-    }
-
     public string? Version(DbSession db, string collection, string key, string userId) =>
         db.Scalar("SELECT version FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId)) as string;
 
@@ -99,6 +107,7 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
     /// </summary>
     public string Put(DbSession db, string collection, string key, string userId, string value, int read, int write)
     {
+        Wrote(collection);
         var version = VersionOf(value);
         db.Execute("""
             INSERT INTO storage (collection, key, user_id, value, version, read, write, create_time, update_time)
@@ -113,6 +122,7 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
     /// <summary>Server-side write inside the caller's transaction; permissions are the caller's choice.</summary>
     public StorageObject Upsert(DbSession db, string collection, string key, string userId, string value, int read, int write)
     {
+        Wrote(collection);
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         var version = VersionOf(value);
         return db.QuerySingle($"""
@@ -124,8 +134,11 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
             ("$c", collection), ("$k", key), ("$u", userId), ("$v", value), ("$version", version), ("$r", read), ("$w", write), ("$now", now))!;
     }
 
-    public void Delete(DbSession db, string collection, string key, string userId) =>
+    public void Delete(DbSession db, string collection, string key, string userId)
+    {
+        Wrote(collection);
         db.Execute("DELETE FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId));
+    }
 
     private static string VersionOf(string value)
     {

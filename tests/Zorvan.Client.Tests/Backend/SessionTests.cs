@@ -76,7 +76,7 @@ public sealed class SessionTests(LocalBackend backend) : IClassFixture<LocalBack
     public async Task An_expired_auth_token_with_a_valid_refresh_token_is_refreshed_and_the_new_pair_stored()
     {
         // A server whose clock runs three hours behind mints a two-hour auth token that has already expired.
-        var past = new LocalBackend(-TimeSpan.FromHours(3));
+        var past = LocalBackend.WithClockOffset(-TimeSpan.FromHours(3));
         await past.InitializeAsync();
         try
         {
@@ -115,7 +115,7 @@ public sealed class SessionTests(LocalBackend backend) : IClassFixture<LocalBack
     [Fact]
     public async Task Concurrent_restores_of_an_expired_session_share_one_refresh()
     {
-        var past = new LocalBackend(-TimeSpan.FromHours(3));
+        var past = LocalBackend.WithClockOffset(-TimeSpan.FromHours(3));
         await past.InitializeAsync();
         try
         {

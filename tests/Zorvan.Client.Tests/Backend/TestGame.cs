@@ -38,12 +38,7 @@ public sealed class TestGame : IDisposable
     public RecordingHttpAdapter Http { get; } = new();
     public MemoryLogSink LogSink { get; } = new();
 
-    public static string NewDeviceFolder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "zorvan-client-device", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    public static string NewDeviceFolder() => ScreenTestGame.NewDeviceFolder();
 
     /// <summary>A first start on a new device (no stored tokens), then a guest sign-in; with a character, the player is created too.</summary>
     public void StartAsNewGuest(string? characterId = "cha0001")

@@ -8,7 +8,7 @@ public sealed class AddressableAssetsManagerTests : IDisposable
     private const string Platform = "Linux";
     private const string Version = "1.0";
     private const string RemoteText = "Assets/Zorvan/Addressable/Remote/Hello.txt";
-    private readonly ContentTestHost test = new();
+    private readonly TestHost test = new(ui: false);
     private readonly LoopbackContentStore store;
 
     // The store starts and stops off the host's main-thread context, which only runs while frames are stepped.
@@ -118,7 +118,7 @@ public sealed class AddressableAssetsManagerTests : IDisposable
         first.Accept!();
         test.RunUntilWithIo(() => step.IsCompleted);
 
-        using var later = new ContentTestHost();
+        using var later = new TestHost(ui: false);
         var ui = new RecordingUpdateUi();
         var manager = new GameObject("Content").AddComponent<AddressableAssetsManager>();
         manager.AddressableHost = AddressableConstant.Host.Dev;
@@ -243,9 +243,9 @@ public sealed class AddressableAssetsManagerTests : IDisposable
     /// One start of the game's content step on a host of its own, sharing this test's cache: an offer, when one
     /// comes, is accepted. Gives the host, whose catalogue then holds what the start-up goes on with.
     /// </summary>
-    private ContentTestHost StartWith(string version, Action<ContentTestHost>? builtIn = null)
+    private TestHost StartWith(string version, Action<TestHost>? builtIn = null)
     {
-        var run = new ContentTestHost();
+        var run = new TestHost(ui: false);
         builtIn?.Invoke(run);
         var ui = new RecordingUpdateUi();
         var manager = new GameObject("Content").AddComponent<AddressableAssetsManager>();
@@ -269,7 +269,7 @@ public sealed class AddressableAssetsManagerTests : IDisposable
         return run;
     }
 
-    private static string? TextAt(ContentTestHost run, string address) =>
+    private static string? TextAt(TestHost run, string address) =>
         run.Await(() => AddressableManager.LoadAssetAsync<TextAsset>(address))?.Text;
 
     private string Installed(string file) => Path.Combine(test.Folder, "cache", "installed", file);
@@ -297,7 +297,7 @@ public sealed class AddressableAssetsManagerTests : IDisposable
     public void ADownloadedEntryTakesThePlaceOfTheBuiltInOneAtItsAddressAndThatStaysAtTheNextStart()
     {
         const string address = "Assets/Zorvan/Addressable/Localization/ThaiItemLocalizationData.json";
-        void BuiltIn(ContentTestHost run) => run.Catalog.AddText(address, "built in", "localization");
+        void BuiltIn(TestHost run) => run.Catalog.AddText(address, "built in", "localization");
         store.Publish(Platform, Version, ("localization", address, "downloaded"));
 
         using (var first = StartWith(Version, BuiltIn))

@@ -5,7 +5,7 @@ namespace Zorvan.Client.Tests.Content;
 
 public class AddressableIconTests
 {
-    private static Sprite AddIcon(ContentTestHost test, string format, string id)
+    private static Sprite AddIcon(TestHost test, string format, string id)
     {
         var sprite = Sprite.FromTexture(new Texture(1, 1, id), id);
         test.Catalog.AddAsset(new CatalogEntry(string.Format(format, id), AssetType.Texture, []), () => sprite);
@@ -15,7 +15,7 @@ public class AddressableIconTests
     [Fact]
     public void AnIconWithAnImageLoadsQuietlyAndOneWithoutFallsBackAfterOneWarning()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var mail = AddIcon(test, AddressableConstant.IconPath, "iconMail");
         var missing = AddIcon(test, AddressableConstant.IconPath, "missing");
 
@@ -29,7 +29,7 @@ public class AddressableIconTests
     [Fact]
     public void AnItemIconFallsBackToTheMainSetsMissingIconAndStageIconsMatchTheSecondSet()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var mainMissing = AddIcon(test, AddressableConstant.IconPath, "missing");
         AddIcon(test, AddressableConstant.InGameItemIconPath, "missing");
         var stage = AddIcon(test, AddressableConstant.IconPath_2, "stage0001");
@@ -42,7 +42,7 @@ public class AddressableIconTests
     [Fact]
     public void WithoutAFallbackImageTheResultIsNothingAfterTwoWarnings()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         Assert.Null(test.Await(() => AddressableIconManager.LoadIconAsync("nobody")));
         Assert.Equal(2, test.Warnings.Count);
     }
@@ -54,7 +54,7 @@ public class AddressableIconTests
     [InlineData("x\u0000y")]
     public void AnIdThatIsNotAPlainIdNeverFormsAnAddress(string id)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var missing = AddIcon(test, AddressableConstant.IconPath, "missing");
 
         Assert.Same(missing, test.Await(() => AddressableIconManager.LoadIconAsync(id)));

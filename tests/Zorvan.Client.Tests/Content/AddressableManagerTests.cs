@@ -13,7 +13,7 @@ public class AddressableManagerTests
     [Fact]
     public void AMissingAddressYieldsNothingWithOneWarningAndMakesNoObject()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var parent = new GameObject("Parent");
 
         var instance = test.Await(() => AddressableManager.InstantiateObjectAsync(Missing, parent.Transform));
@@ -29,7 +29,7 @@ public class AddressableManagerTests
     [Fact]
     public void IsAssetExistAnswersForAddressesAndLabels()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddText("Texts/a.json", "[]", "localization");
 
         Assert.True(test.Await(() => AddressableManager.IsAssetExist("Texts/a.json")));
@@ -40,7 +40,7 @@ public class AddressableManagerTests
     [Fact]
     public void AMissingComponentGivesNothingAndKeepsTheInstanceWithAnErrorOnlyInTheTypedInstantiation()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddTemplate("Ui/Row", () => new GameObject("Row"));
         var parent = new GameObject("Parent");
 
@@ -57,7 +57,7 @@ public class AddressableManagerTests
     [Fact]
     public void ReleaseObjectDestroysUnknownObjectsWhileReleaseAssetLeavesThem()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddTemplate("Ui/Row", () => new GameObject("Row"));
         var instance = test.Await(() => AddressableManager.InstantiateObjectAsync("Ui/Row", null))!;
         var plainClone = EngineObject.Instantiate(instance);
@@ -77,7 +77,7 @@ public class AddressableManagerTests
     [Fact]
     public void ASceneLoadedThroughItsReferenceStaysInactiveAndTheSameReferenceUnloadsIt()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddScene(new CatalogEntry("Scenes/Lobby", AssetType.Scene, []), new DelegateSceneSource(_ => new GameObject("Floor")));
         var reference = new AssetReferenceScene("Scenes/Lobby");
 
@@ -93,7 +93,7 @@ public class AddressableManagerTests
     [Fact]
     public void TextAssetsOfALabelLoadInCatalogueOrderAndReleaseAsAList()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddText("T/b.json", "B", "words");
         test.Catalog.AddText("T/a.json", "A", "words");
 
@@ -106,7 +106,7 @@ public class AddressableManagerTests
     [Fact]
     public void AFailedLabelLoadRaisesTheCatalogueErrorToTheCaller()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddAsset(new CatalogEntry("T/bad", AssetType.Text, ["words"]), () => throw new IOException("disk gone"));
 
         var failure = Assert.Throws<IOException>(() => test.Await(() => AddressableManager.LoadTextAssetsAsync("words")));
@@ -116,7 +116,7 @@ public class AddressableManagerTests
     [Fact]
     public void ASpriteOverALoadedTextureIsReleasedThroughThatTexture()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddAsset(new CatalogEntry("Icons/a.png", AssetType.Texture, []), () => new Texture(2, 2, "a"));
 
         var sprite = test.Await(() => AddressableManager.LoadSpriteAsync("Icons/a.png"))!;

@@ -4,7 +4,7 @@ namespace Zorvan.Client.Tests.Content;
 
 public class AssetReferencePoolTests
 {
-    private static AssetReferencePool MakePool(ContentTestHost test)
+    private static AssetReferencePool MakePool(TestHost test)
     {
         test.Catalog.AddTemplate("Ui/Slot", () => new GameObject("Slot"));
         return new GameObject("Holder").AddComponent<AssetReferencePool>();
@@ -13,7 +13,7 @@ public class AssetReferencePoolTests
     [Fact]
     public void APreloadLeavesTheSourceAndItsClonesInactiveAndHandsThemOutLastMadeFirst()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var pool = MakePool(test);
         test.Await(() => pool.CreatePoolAsync("Ui/Slot", 3));
 
@@ -35,7 +35,7 @@ public class AssetReferencePoolTests
     [Fact]
     public void AReturnedObjectComesBackOnTheNextTakeAndASecondReturnIsIgnored()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var pool = MakePool(test);
         test.Await(() => pool.CreatePool("Ui/Slot"));
         var parent = new GameObject("Row").Transform;
@@ -55,7 +55,7 @@ public class AssetReferencePoolTests
     [Fact]
     public void APoolNotCreatedOrWhoseSourceIsGoneRefusesTakeAndReturn()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var pool = MakePool(test);
         Assert.Equal("Pool not create.", Assert.Throws<InvalidOperationException>(() => pool.Return(null)).Message);
 
@@ -67,7 +67,7 @@ public class AssetReferencePoolTests
     [Fact]
     public void AnUnknownTemplateFailsTheCreationAndLeavesThePoolNotCreated()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var pool = new GameObject("Holder").AddComponent<AssetReferencePool>();
 
         Assert.Throws<KeyNotFoundException>(() => test.Await(() => pool.CreatePoolAsync("Ui/Nothing", 2)));

@@ -8,7 +8,7 @@ public class AudioManagerTests
 {
     private static AudioClip Clip(string name, float seconds) => new(name, new short[(int)(seconds * 8000)], 8000, 1);
 
-    private static AudioManager Make(ContentTestHost test)
+    private static AudioManager Make(TestHost test)
     {
         var audio = new GameObject("Audio").AddComponent<AudioManager>();
         audio.Initialize();
@@ -16,7 +16,7 @@ public class AudioManagerTests
         return audio;
     }
 
-    private static float Mixer(ContentTestHost test, string parameter)
+    private static float Mixer(TestHost test, string parameter)
     {
         AudioModule.Of(test.Host).Mixer.GetFloat(parameter, out var db);
         return db;
@@ -25,7 +25,7 @@ public class AudioManagerTests
     [Fact]
     public void AFirstRunUsesTheDefaultLevelsAndStoresOnlyTheSwitches()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
 
         Assert.Equal((-6.1f, -11f, -10f, -8f), (audio.MasterVolume, audio.BgmVolume, audio.AmbienceVolume, audio.SfxVolume));
@@ -49,7 +49,7 @@ public class AudioManagerTests
     [InlineData(-3, -3)]
     public void VolumesAreClampedAndStored(float set, float stored)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         audio.BgmVolume = set;
         Assert.Equal(stored, test.Preferences.GetFloat(AudioManager.bgmVolume));
@@ -59,7 +59,7 @@ public class AudioManagerTests
     [Fact]
     public void SettingTheCurrentVolumeAgainWritesNothing()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         audio.SfxVolume = audio.SfxVolume;
         Assert.False(test.Preferences.HasKey(AudioManager.sfxVolume));
@@ -68,7 +68,7 @@ public class AudioManagerTests
     [Fact]
     public void AnEffectSwitchStoredOffSilencesTheChannelAndPlaysNothing()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Preferences.SetInt(AudioManager.sfxOn, 0);
         var audio = Make(test);
         Assert.Equal(-80f, Mixer(test, AudioManager.sfxVolume));
@@ -84,7 +84,7 @@ public class AudioManagerTests
     [Fact]
     public void AFourthEffectTakesTheSourceOfTheOldest()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         var clips = Enumerable.Range(0, 4).Select(i => Clip("fx" + i, 2)).ToArray();
         foreach (var clip in clips)
@@ -99,7 +99,7 @@ public class AudioManagerTests
     [Fact]
     public void EffectsThatEndInOneFrameAllReturnToTheFreeQueueInThatFrame()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         audio.PlaySfx(Clip("a", 0.1f), false);
         audio.PlaySfx(Clip("b", 0.1f), false);
@@ -114,7 +114,7 @@ public class AudioManagerTests
     [Fact]
     public void AnEffectSourceStaysReservedWhileItsClipLoads()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         var gate = new TaskCompletionSource<AudioClip?>();
         audio.ClipLoader = _ => gate.Task;
@@ -137,7 +137,7 @@ public class AudioManagerTests
     [Fact]
     public void TheTrackThatPlaysKeepsPlayingAndAShortFadeIsNotRun()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         var track = Clip("menu", 10);
         audio.PlayBgm(track, 0.04f, true);
@@ -152,7 +152,7 @@ public class AudioManagerTests
     [Fact]
     public void TheSameTrackAskedForOnAStoppedSourceLeavesItStoppedWhereItWas()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         var track = Clip("menu", 10);
         audio.PlayBgm(track, 0, true);
@@ -175,7 +175,7 @@ public class AudioManagerTests
     [InlineData(99, 10f)]
     public void SkippingTheMusicMovesItsPositionWithinTheTrack(int seconds, float expected)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         audio.PlayBgm(Clip("menu", 10), 0, true);
         test.Run(1);
@@ -189,7 +189,7 @@ public class AudioManagerTests
     [Fact]
     public void AFadeInReachesHalfTheVolumeHalfWayAndAllOfItAtTheEnd()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         audio.PlayBgm(Clip("menu", 10), 2, true);
         Assert.Equal(0f, audio.BgmSource!.Volume);
@@ -202,7 +202,7 @@ public class AudioManagerTests
     [Fact]
     public void AMusicLoadThatEndsAfterALaterRequestDoesNotReplaceTheLaterTrack()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var audio = Make(test);
         var late = new TaskCompletionSource<AudioClip?>();
         audio.ClipLoader = address => address == "late" ? late.Task : Task.FromResult<AudioClip?>(Clip(address, 5));
@@ -219,7 +219,7 @@ public class AudioManagerTests
     [Fact]
     public void AnUnknownAddressIsCachedSilentAndClipsAreReleasedWithTheManager()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var audio = Make(test);
         var click = SoundFiles.GetResultAddress(SoundFiles.select);
         test.Await(() => audio.PreloadSfxAsync([SoundFiles.select, "no such sound"]));

@@ -111,7 +111,7 @@ public partial class CodeTextKeyTests
     private static HashSet<string> TableKeys(SystemLanguage language)
     {
         var keys = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentTestHost.ContentRoot, "text", "localization"), language + "*.json"))
+        foreach (var file in Directory.GetFiles(Path.Combine(TestHost.ContentRoot, "text", "localization"), language + "*.json"))
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(file));
             foreach (var entry in document.RootElement.EnumerateArray()) keys.Add(entry.GetProperty("key").GetString()!);

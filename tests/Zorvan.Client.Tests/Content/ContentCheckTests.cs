@@ -31,7 +31,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
         ["chd"] = ("Accessory", "bone_chd"), ["cfe"] = ("Accessory", "bone_cfe"), ["cbk"] = ("Accessory", "bone_cbk"), ["ctl"] = ("Accessory", "bone_ctl"),
     };
 
-    private static string Static(string file) => Path.Combine(ContentTestHost.ContentRoot, "server", "static", file);
+    private static string Static(string file) => Path.Combine(TestHost.ContentRoot, "server", "static", file);
 
     private static IEnumerable<string> Keys(string file, string? member = null)
     {
@@ -126,7 +126,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
             }
         }
         // Sounds the stages' objects name themselves (a windmill's whirr).
-        foreach (var scene in Directory.GetFiles(Path.Combine(ContentTestHost.ContentRoot, "stages", "scenes"), "*.json"))
+        foreach (var scene in Directory.GetFiles(Path.Combine(TestHost.ContentRoot, "stages", "scenes"), "*.json"))
         {
             foreach (var sound in NamedValues(JsonDocument.Parse(File.ReadAllBytes(scene)).RootElement, "whirlingSound"))
             {
@@ -157,7 +157,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     private static HashSet<string> TextKeys(SystemLanguage language)
     {
         var keys = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentTestHost.ContentRoot, "text", "localization"), language + "*.json"))
+        foreach (var file in Directory.GetFiles(Path.Combine(TestHost.ContentRoot, "text", "localization"), language + "*.json"))
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(file));
             foreach (var entry in document.RootElement.EnumerateArray())
@@ -171,9 +171,9 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     [Fact]
     public void Every_implied_address_resolves_unless_its_content_is_listed_as_pending()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         // The game installs the screens' templates (the racers and the race items among them) beside the media.
-        Zorvan.Client.Screens.ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        Zorvan.Client.Screens.ScreenContent.Install(test.Host, TestHost.ContentRoot);
         var english = TextKeys(SystemLanguage.English);
         var thai = TextKeys(SystemLanguage.Thai);
         bool Resolves(string address) => address.StartsWith("text:", StringComparison.Ordinal)
@@ -209,7 +209,7 @@ public sealed class ContentCheckTests(ITestOutputHelper output)
     [Fact]
     public void Every_body_loads_with_the_slot_bones_and_clips_and_every_part_fits_its_skeleton()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         ModelAsset Load(string address) =>
             test.Await(() => test.Catalog.LoadAssetAsync<ModelAsset>(address)) ?? throw new InvalidOperationException(address + " did not load");
 

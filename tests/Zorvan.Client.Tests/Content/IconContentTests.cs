@@ -54,7 +54,7 @@ public class IconContentTests
     [MemberData(nameof(NamedIcons))]
     public void Every_icon_the_screens_name_is_drawn_from_its_own_file(string set, string id)
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var sprite = test.Await(() => set switch
         {
             "main" => AddressableIconManager.LoadIconAsync(id),
@@ -73,7 +73,7 @@ public class IconContentTests
     [Fact]
     public void The_first_icon_asked_for_leaves_drawing_the_set_to_a_worker_while_frames_go_on()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         // Drawing every icon file and packing the atlas allocates megabytes; asking for an icon should not.
         var before = GC.GetAllocatedBytesForCurrentThread();
         var load = test.Host.RunInContext(() => AddressableIconManager.LoadIconAsync("iconMail"));
@@ -88,7 +88,7 @@ public class IconContentTests
     [Fact]
     public void An_unknown_id_shows_the_missing_icon_in_every_set_after_one_warning()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var main = test.Await(() => AddressableIconManager.LoadIconAsync("noSuchIcon"));
         var item = test.Await(() => AddressableIconManager.LoadInGameItemIconAsync("ITM9999"));
         var stage = test.Await(() => AddressableIconManager.LoadStageIconAsync("stage9999"));
@@ -103,7 +103,7 @@ public class IconContentTests
     [Fact]
     public void The_icons_share_atlas_pages_and_never_overlap()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var ids = new[] { "iconMail", "currency01", "headRank_1st", "listRank", "crown", "ink_1" };
         var sprites = ids.Select(id => test.Await(() => AddressableIconManager.LoadIconAsync(id))!).ToList();
 
@@ -120,11 +120,11 @@ public class IconContentTests
     [Fact]
     public void A_broken_icon_file_is_logged_and_shows_as_missing_while_the_others_draw()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var root = Path.Combine(test.Folder, "content");
         var menu = Directory.CreateDirectory(Path.Combine(root, IconContent.Folder, "menu")).FullName;
-        File.Copy(Path.Combine(ContentTestHost.ContentRoot, IconContent.Folder, "menu", "missing.svg"), Path.Combine(menu, "missing.svg"));
-        File.Copy(Path.Combine(ContentTestHost.ContentRoot, IconContent.Folder, "menu", "iconMail.svg"), Path.Combine(menu, "iconMail.svg"));
+        File.Copy(Path.Combine(TestHost.ContentRoot, IconContent.Folder, "menu", "missing.svg"), Path.Combine(menu, "missing.svg"));
+        File.Copy(Path.Combine(TestHost.ContentRoot, IconContent.Folder, "menu", "iconMail.svg"), Path.Combine(menu, "iconMail.svg"));
         File.WriteAllText(Path.Combine(menu, "broken.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='64' height='64'><circle");
         File.WriteAllText(Path.Combine(menu, "notSvg.svg"), "hello");
         File.WriteAllText(Path.Combine(menu, "bad name!.svg"), "<svg/>");
@@ -146,11 +146,11 @@ public class IconContentTests
     [Fact]
     public void An_address_another_source_already_gives_keeps_its_image_and_the_rest_of_the_set_is_added()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var own = Sprite.FromTexture(new Texture(4, 4, "own"), "own");
         test.Catalog.AddAsset(new Zorvan.Engine.Content.CatalogEntry(AddressableConstant.Format(AddressableConstant.IconPath, "iconMail"), Zorvan.Engine.Content.AssetType.Texture, []), () => own);
 
-        IconContent.Install(test.Host, ContentTestHost.ContentRoot);
+        IconContent.Install(test.Host, TestHost.ContentRoot);
 
         Assert.Same(own, test.Await(() => AddressableIconManager.LoadIconAsync("iconMail")));
         Assert.Equal("iconSetting", test.Await(() => AddressableIconManager.LoadIconAsync("iconSetting"))!.Name);

@@ -5,13 +5,13 @@ namespace Zorvan.Client.Tests.Content;
 
 public class LocalizationTests
 {
-    private static void AddTable(ContentTestHost test, string fileName, string label, string json) =>
+    private static void AddTable(TestHost test, string fileName, string label, string json) =>
         test.Catalog.AddText("L/" + fileName + ".json", json, label);
 
     private static string Rows(params (string Key, string Content)[] rows) =>
         "[" + string.Join(",", rows.Select(r => $$"""{"key":"{{r.Key}}","content":"{{r.Content}}"}""")) + "]";
 
-    private static LocalizationManager StartUp(ContentTestHost test)
+    private static LocalizationManager StartUp(TestHost test)
     {
         var manager = new GameObject("Texts").AddComponent<LocalizationManager>();
         test.Host.RunInContext(manager.InitializeLocalLocalization);
@@ -23,8 +23,8 @@ public class LocalizationTests
     [Fact]
     public void TheUpdatesTextsGiveTheKeyOrNothingForAKeyTheTablesLack()
     {
-        using var test = new Zorvan.Client.Tests.Core.ClientTestHost();
-        var game = Zorvan.Client.Tests.Core.ClientTestHostExtensions.StartAtTitle(test);
+        using var test = new TestHost();
+        var game = Zorvan.Client.Tests.Core.TestHostExtensions.StartAtTitle(test);
         var ui = new NavigatorContentUpdateUi(() => game.Services);
 
         Assert.Equal(game.LocalizationManager.GetLocalization("load_update"), ui.TextOrEmpty("load_update"));
@@ -36,7 +36,7 @@ public class LocalizationTests
     [Fact]
     public void WithoutAStoredChoiceTheThaiTablesOfTheContentAreUsed()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var manager = StartUp(test);
 
         Assert.Equal(SystemLanguage.Thai, manager.CurrentLanguage);
@@ -51,7 +51,7 @@ public class LocalizationTests
     [Fact]
     public void TheDownloadableTextWinsAfterStartUpAndTheBuiltInTextAfterAChange()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         foreach (var language in new[] { "Thai", "English" })
         {
             AddTable(test, language + "CharacterLocalizationData", "localization_local", Rows(("k", language + " built-in first"), ("k", language + " built-in"), ("only_" + language, "x")));
@@ -70,7 +70,7 @@ public class LocalizationTests
     [Fact]
     public void DuringTheChangeEventTheLanguageIsStillThePreviousAndTheChoiceIsStoredAfterIt()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var manager = StartUp(test);
         var seen = new List<string>();
         void Listener(SystemLanguage language) =>
@@ -88,7 +88,7 @@ public class LocalizationTests
     [Fact]
     public void WithoutTheDownloadableTextsTheChoiceStillWorks()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         AddTable(test, "EnglishPreloadLocalizationData", "localization_local", Rows(("loading", "Loading")));
         var manager = StartUp(test);
 
@@ -100,7 +100,7 @@ public class LocalizationTests
     [Fact]
     public void AFileWithARowWithoutKeyFailsTheChangeAndLeavesEverythingAsItWas()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         AddTable(test, "ThaiPreloadLocalizationData", "localization_local", Rows(("loading", "กำลังโหลด")));
         AddTable(test, "EnglishItemLocalizationData", "localization", """[{"content":"no key"}]""");
         var manager = StartUp(test);
@@ -117,7 +117,7 @@ public class LocalizationTests
     [Fact]
     public void AnEmptyFileStillReportsItsLoadAndARowWithoutContentHasAnEmptyText()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         AddTable(test, "ThaiCharacterLocalizationData", "localization_local", "[]");
         AddTable(test, "ThaiPreloadLocalizationData", "localization_local", """[{"key":"blank"}]""");
         var manager = StartUp(test);
@@ -129,7 +129,7 @@ public class LocalizationTests
     [Fact]
     public void TheStoredChoiceIsUsedOnALaterRun()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         test.Preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
         var manager = StartUp(test);
         Assert.Equal(SystemLanguage.English, manager.CurrentLanguage);
@@ -139,7 +139,7 @@ public class LocalizationTests
     [Fact]
     public void TheFirstRunPopupStaysOpenAfterAFailedChoiceAndClosesAfterOneThatWorks()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         AddTable(test, "ThaiPreloadLocalizationData", "localization_local", Rows(("loading", "กำลังโหลด")));
         AddTable(test, "EnglishPreloadLocalizationData", "localization_local", "{ not a table");
         var game = Zorvan.Client.Tests.Core.IdleGame.Create();
@@ -167,7 +167,7 @@ public class LocalizationTests
     [InlineData(LocalizationHandler.Type.InputField, "Loading :")]
     public void ALabelShowsTheTextOfItsKeyAndFollowsChangesWhileEnabled(LocalizationHandler.Type type, string shown)
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         test.Preferences.SetInt(LocalizationManager.LanguageKey, (int)SystemLanguage.English);
         var game = Zorvan.Client.Tests.Core.IdleGame.Create();
         var manager = game.GetComponent<LocalizationManager>()!;

@@ -4,7 +4,7 @@ namespace Zorvan.Client.Tests.Content;
 
 public class ProfanityCheckerTests
 {
-    private static ProfanityChecker Build(ContentTestHost test, string badWords, string prohibited)
+    private static ProfanityChecker Build(TestHost test, string badWords, string prohibited)
     {
         test.Catalog.AddText("W/ProfanityData.json", badWords, ProfanityDataContainer.AddressableLabel);
         test.Catalog.AddText("W/ProhibitedWords.json", prohibited, ProfanityDataContainer.AddressableLabel);
@@ -16,7 +16,7 @@ public class ProfanityCheckerTests
     [Fact]
     public void ChatIsCensoredWithTheProhibitedWordFilesCharacterAndTheChecksConsultTheirOwnList()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var checker = Build(test,
             """{ "replacementCharacter": "*", "profanitys": { "English": ["rude"] } }""",
             """{ "replacementCharacter": "#x", "profanitys": { "English": ["admin"] }, "allowWordsByBadWord": {} }""");
@@ -33,7 +33,7 @@ public class ProfanityCheckerTests
     [Fact]
     public void AnEmptyReplacementCharacterDefaultsToAnAsterisk()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var checker = Build(test,
             """{ "replacementCharacter": "", "profanitys": { "English": ["rude"] } }""",
             """{ "replacementCharacter": "", "profanitys": {} }""");
@@ -46,14 +46,14 @@ public class ProfanityCheckerTests
     [InlineData("""{ "replacementCharacter": "*" }""", "not json")]
     public void AWordListOfTheWrongShapeFailsTheStartUpStep(string badWords, string prohibited)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         Assert.Throws<FormatException>(() => Build(test, badWords, prohibited));
     }
 
     [Fact]
     public void AMissingWordListFailsTheStartUpStep()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         test.Catalog.AddText("W/ProfanityData.json", "{}", ProfanityDataContainer.AddressableLabel);
         var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
         Assert.Throws<InvalidOperationException>(() => test.Await(checker.Initialize));
@@ -62,7 +62,7 @@ public class ProfanityCheckerTests
     [Fact]
     public void TheAuthoredListsCatchBothLanguagesAndLeaveHarmlessThaiWordsAlone()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
         test.Await(checker.Initialize);
 
@@ -83,7 +83,7 @@ public class ProfanityCheckerTests
     [InlineData("speedy.racer", false, false)]
     public void NamesAreJudgedTheWayChatIsCensoredWithPunctuationBothDroppedAndSeparatingWords(string name, bool rude, bool reserved)
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var checker = new GameObject("Checker").AddComponent<ProfanityChecker>();
         test.Await(checker.Initialize);
 

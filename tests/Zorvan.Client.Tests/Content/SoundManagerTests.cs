@@ -5,7 +5,7 @@ namespace Zorvan.Client.Tests.Content;
 
 public class SoundManagerTests
 {
-    private static SoundManager Start(ContentTestHost test, string? stageId = null)
+    private static SoundManager Start(TestHost test, string? stageId = null)
     {
         var sound = new GameObject("Sound").AddComponent<SoundManager>();
         sound.CurrentStageId = () => stageId;
@@ -22,7 +22,7 @@ public class SoundManagerTests
     [InlineData(State.Game, "stage9999", "01_HMC_16_002", "stage9999 has no fileAddress, using game bgm")]
     public void EachScreenAndStageHasItsTrackAndTheRestTheDefaultWithAWarning(State screen, string? stage, string track, string? warning)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var sound = new GameObject("Sound").AddComponent<SoundManager>();
         sound.CurrentStageId = () => stage;
         Assert.Equal(track, sound.GetBgmFileName(screen));
@@ -32,7 +32,7 @@ public class SoundManagerTests
     [Fact]
     public void EveryTrackAndSoundNamedExistsAsContent()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var names = typeof(SoundFiles).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name != nameof(SoundFiles.SoundAddress))
             .Select(f => (string)f.GetRawConstantValue()!)
             .SelectMany(SoundFiles.Variants)
@@ -48,7 +48,7 @@ public class SoundManagerTests
     [Fact]
     public void TheTitleTrackStartsAtStartUpAndMovingBetweenMenusNeverRestartsIt()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var sound = Start(test);
         test.Run(0.5);
         var source = sound.AudioManager!.BgmSource!;
@@ -69,7 +69,7 @@ public class SoundManagerTests
     [Fact]
     public void TheMainListenerIsOffOnlyWhereScreensBringTheirOwn()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var sound = Start(test);
         foreach (var screen in Enum.GetValues<State>())
         {
@@ -81,7 +81,7 @@ public class SoundManagerTests
     [Fact]
     public void WithMusicSwitchedOffScreenChangesLoadAndPlayNothing()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         test.Preferences.SetInt(AudioManager.bgmOn, 0);
         var sound = Start(test);
         sound.ChangeBgm(State.GameLobby);
@@ -93,7 +93,7 @@ public class SoundManagerTests
     [Fact]
     public void AVolumeChangeDuringAScreenChangeIsUndoneAtItsEnd()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var sound = Start(test);
         sound.ChangeBgm(State.MainGame);
         sound.AudioManager!.BgmVolume = -40;

@@ -7,7 +7,7 @@ namespace Zorvan.Client.Tests.Content;
 public sealed class StartUpWithContentTests : IDisposable
 {
     private const string RemoteText = "Assets/Zorvan/Addressable/Remote/News.txt";
-    private readonly ContentTestHost test = new();
+    private readonly TestHost test = new(ui: false);
     private readonly LoopbackContentStore store;
 
     public StartUpWithContentTests()
@@ -65,7 +65,7 @@ public sealed class StartUpWithContentTests : IDisposable
     public void TheContentSettingsPointTheStartUpAtTheStoreAndTheTitleShowsTheNewTextAfterTheUpdateAndAfterARestart()
     {
         const string table = "Assets/Zorvan/Addressable/Localization/ThaiMainGameLocalizationData.json";
-        var builtIn = File.ReadAllText(Path.Combine(ContentTestHost.ContentRoot, "text", "localization", "ThaiMainGameLocalizationData.json")).TrimEnd();
+        var builtIn = File.ReadAllText(Path.Combine(TestHost.ContentRoot, "text", "localization", "ThaiMainGameLocalizationData.json")).TrimEnd();
         string WithTapText(string text) => builtIn[..^1].TrimEnd() + $$""", { "key": "ui_tap_to_start", "content": "{{text}}" } ]""";
         var settings = GameSettings.FromEnvironment(name => name switch
         {
@@ -76,7 +76,7 @@ public sealed class StartUpWithContentTests : IDisposable
 
         string TitleTapText(string version, bool offered)
         {
-            using var run = new ContentTestHost();
+            using var run = new TestHost(ui: false);
             UiSystem.For(run.Host).ScreenSize = new Vector2(1280, 720);
             run.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
             var game = GameBootstrap.Start(run.Host, settings);
@@ -103,7 +103,7 @@ public sealed class StartUpWithContentTests : IDisposable
         Assert.All(store.Requests, r => Assert.StartsWith("/store/Dev/", r, StringComparison.Ordinal));
     }
 
-    private static LocalizationHandler? FindLabel(ContentTestHost run, string key)
+    private static LocalizationHandler? FindLabel(TestHost run, string key)
     {
         var labels = new List<LocalizationHandler>();
         run.Host.Components.Of<LocalizationHandler>().CopyTo(labels);

@@ -7,7 +7,7 @@ namespace Zorvan.Client.Tests.Content;
 
 public class VfxManagerTests
 {
-    private static VfxManager Start(ContentTestHost test)
+    private static VfxManager Start(TestHost test)
     {
         var vfx = new GameObject("Vfx").AddComponent<VfxManager>();
         test.Await(vfx.InitializeAsync);
@@ -17,7 +17,7 @@ public class VfxManagerTests
     [Fact]
     public void StartUpBuildsTwelvePoolsNamedAfterTheirKeysInOrder()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var vfx = Start(test);
 
         string[] expected = ["Effect_Angry_Active", "Effect_Angry_Aura", "Effect_Dash", "Effect_Air_Jump", "Effect_Ground_Jump", "Effect_Hit_Item",
@@ -39,13 +39,13 @@ public class VfxManagerTests
     [Fact]
     public void AMalformedOrBadlyNamedPresetIsSkippedWithALogLineNamingItAndTheRestStillLoad()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var root = Directory.CreateDirectory(Path.Combine(test.Folder, "content", "vfx")).Parent!.FullName;
-        File.Copy(Path.Combine(ContentTestHost.ContentRoot, "vfx", "Effect_Dash.json"), Path.Combine(root, "vfx", "Effect_Dash.json"));
+        File.Copy(Path.Combine(TestHost.ContentRoot, "vfx", "Effect_Dash.json"), Path.Combine(root, "vfx", "Effect_Dash.json"));
         File.WriteAllText(Path.Combine(root, "vfx", "Effect_Broken.json"), "{ \"duration\": \"long\" ");
         File.WriteAllText(Path.Combine(root, "vfx", "Effect..Twice.json"), "{}");
         // A colour with two numbers instead of four, and an offset with one.
-        var dash = File.ReadAllText(Path.Combine(ContentTestHost.ContentRoot, "vfx", "Effect_Dash.json"));
+        var dash = File.ReadAllText(Path.Combine(TestHost.ContentRoot, "vfx", "Effect_Dash.json"));
         File.WriteAllText(Path.Combine(root, "vfx", "Effect_Short.json"), dash.Replace("\"startColor\": [", "\"startColor\": [0.5, 0.5], \"unused\": [", StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(root, "vfx", "Effect_Offset.json"), dash.Replace("\"looping\"", "\"offset\": [1], \"looping\"", StringComparison.Ordinal));
 
@@ -65,7 +65,7 @@ public class VfxManagerTests
     [Fact]
     public void TwoTakesGiveTwoObjectsAndAReturnedOneGoesBackUnderItsPool()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var vfx = Start(test);
         var racer = new GameObject("Racer").Transform;
 
@@ -82,7 +82,7 @@ public class VfxManagerTests
     [Fact]
     public void AnUnknownKeyGivesTheFallbackEffectWhichIsReleasedOnReturn()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var vfx = Start(test);
 
         var effect = test.Await(() => vfx.GetVfxAsync("Effect_Nothing", null));
@@ -100,7 +100,7 @@ public class VfxManagerTests
     [InlineData(1080, 2400, RatioType.Lanscape, 2.2222f, 1f)]
     public void SpeedLinesStretchAlongTheScreensLongSide(float width, float height, RatioType ratio, float x, float y)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         UiSystem.For(test.Host).ScreenSize = new Vector2(width, height);
         var effect = new GameObject("Lines");
         var particle = effect.AddComponent<ParticleSystem>();
@@ -117,7 +117,7 @@ public class VfxManagerTests
     [InlineData(15, 30)]
     public void TheSpeedLineEmissionIsTwiceTheCountEveryFiftiethOfASecond(float count, int particles)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var effect = new GameObject("Lines");
         effect.AddComponent<ParticleSystem>();
         var modifier = effect.AddComponent<ParticleSpeedFieldModifier>();

@@ -25,7 +25,7 @@ public class VoiceChatTests
         }
     }
 
-    private static (VoiceChatManager Manager, LocalVoiceService Service) Start(ContentTestHost test, string? room = Room, IMicrophonePermission? permission = null)
+    private static (VoiceChatManager Manager, LocalVoiceService Service) Start(TestHost test, string? room = Room, IMicrophonePermission? permission = null)
     {
         var manager = new GameObject("Voice").AddComponent<VoiceChatManager>();
         var service = new LocalVoiceService();
@@ -40,7 +40,7 @@ public class VoiceChatTests
     [Fact]
     public void AJoinLogsInFirstAndALeaveEndsWithALogoutWithTheParticipantsKept()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var (manager, service) = Start(test);
 
         test.Await(() => manager.JoinGroupChannelAsync(Room));
@@ -56,7 +56,7 @@ public class VoiceChatTests
     [Fact]
     public void LeavingAllChannelsWithoutALoginSendsNoLogout()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var (manager, service) = Start(test);
         test.Await(manager.LeaveAllChannelsAsync);
         Assert.Equal(["initialize", "leave all"], service.Calls);
@@ -65,7 +65,7 @@ public class VoiceChatTests
     [Fact]
     public void AJoinWithoutASignedInPlayerFailsBeforeAnythingIsSent()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var (manager, service) = Start(test);
         manager.UserData = () => null;
         Assert.Throws<InvalidOperationException>(() => test.Await(() => manager.JoinGroupChannelAsync(Room)));
@@ -75,7 +75,7 @@ public class VoiceChatTests
     [Fact]
     public void TogglesThatAreOnMuteAtOnceAndASecondSetUpLeavesOneListenerEach()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var (manager, service) = Start(test);
         var mic = new GameObject("Mic").AddComponent<Toggle>();
         var sound = new GameObject("Sound").AddComponent<Toggle>();
@@ -105,7 +105,7 @@ public class VoiceChatTests
     [Fact]
     public void AMicrophoneSwitchWithoutPermissionAsksMutesAtOnceAndAGrantRejoinsTheRoom()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var permission = new AskedPermission();
         var (manager, service) = Start(test, permission: permission);
         test.Await(() => manager.JoinGroupChannelAsync(Room));
@@ -126,7 +126,7 @@ public class VoiceChatTests
     [Fact]
     public void AGrantThatArrivesAfterLeavingTheRoomJoinsNothing()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var permission = new AskedPermission();
         var (manager, service) = Start(test, room: null, permission: permission);
         manager.CheckPermission(VoiceChatManager.OperatingSystem.Android);
@@ -140,7 +140,7 @@ public class VoiceChatTests
     [InlineData(VoiceChatManager.OperatingSystem.Unknow)]
     public void ADenialLeavesTheFlagOffChangesNothingElseAndIsLogged(VoiceChatManager.OperatingSystem system)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var permission = new AskedPermission();
         var (manager, service) = Start(test, permission: permission);
         manager.CheckPermission(system);

@@ -11,7 +11,7 @@ public class ApplicationCompanionTests
     [InlineData(NakamaConfig.Host.Local, MatchServerConfig.Host.Dev, AddressableConstant.Host.Staging, "v.1.2.3_Local_Dev_Staging")]
     public void TheVersionLabelNamesTheThreeEnvironments(NakamaConfig.Host backEnd, MatchServerConfig.Host match, AddressableConstant.Host content, string expected)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var config = new GameObject("Config").AddComponent<BuildConfig>();
         config.NakamaHost = backEnd;
         config.MatchServerHost = match;
@@ -22,7 +22,7 @@ public class ApplicationCompanionTests
     [Fact]
     public void TheVersionLabelReadsTheApplicationObjectsBuildChoices()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         game.BuildConfig.MatchServerHost = MatchServerConfig.Host.Staging;
         var label = UiFactory.Label("Version", UiFactory.Canvas("Screen", 0).Transform, string.Empty, 18);
@@ -35,7 +35,7 @@ public class ApplicationCompanionTests
     [Fact]
     public void AScreenOpenedWithoutTheApplicationObjectLoadsMainInPlaceOfEverything()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
         GameBootstrap.Register(test.Host);
         test.Host.Scenes.RegisterBuilder("LonelyScreen", _ => new GameObject("Controller", typeof(SceneController)));

@@ -8,7 +8,7 @@ public class ApplicationObjectTests
     [Fact]
     public void EachShowMakesANewPopupUnderTheMainCanvas()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         game.ShowSetting();
         game.ShowSetting();
@@ -22,7 +22,7 @@ public class ApplicationObjectTests
     [Fact]
     public void AStoredGraphicsLevelAndFrameCapAreAppliedAtStartUp()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.Preferences.SetInt(GraphicQualityManager.KEY_GRAPHIC, 4);
         test.Preferences.SetInt(GraphicQualityManager.KEY_FPS, 45);
         test.StartAtTitle();
@@ -33,7 +33,7 @@ public class ApplicationObjectTests
     [Fact]
     public void QuittingClosesTheBackEndSocket()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         test.Host.RequestQuit();
         Assert.Contains(test.LogSink.Entries, e => e.Message == NakamaService.ClosingSocketMessage);
@@ -42,7 +42,7 @@ public class ApplicationObjectTests
     [Fact]
     public void TheDontShowAgainToggleKeepsItsStateAndReportsOnlyChanges()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         var reported = new List<bool>();
@@ -61,7 +61,7 @@ public class ApplicationObjectTests
     [Fact]
     public void APopupOpenedByAnAcceptActionIsClosedByTheSamePress()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         game.NotifyManager.SetConfirmationMessage("First", "?", () => game.NotifyManager.SetNotifyMessage("Second", "!"), null);

@@ -10,7 +10,7 @@ public class CharacterPreviewTests
     [Fact]
     public void The_preview_draws_only_its_walker_into_a_picture_the_size_of_its_image_and_takes_its_stage_away_when_destroyed()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var backend = new NullRenderBackend(new ScreenSize(1280, 720));
         RenderSystem.Install(test.Host, backend);

@@ -60,7 +60,7 @@ public class CompositionTests
     [Fact]
     public void An_application_object_that_the_root_did_not_fill_says_so()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = new GameObject("Unfilled").AddComponent<GameManager>();
 
         var error = Assert.Throws<InvalidOperationException>(() => game.NakamaService);

@@ -9,7 +9,7 @@ public class GuardTests
     [Fact]
     public void ATapDuringThePunchIsDroppedAndTheActionRunsWhenThePunchEnds()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (first, second) = (Button(test, "First"), Button(test, "Second"));
         var journal = new List<string>();
         first.OnClickAnimation(0.2f, true, () => journal.Add("first"));
@@ -30,7 +30,7 @@ public class GuardTests
     [Fact]
     public void AClickWithoutWaitingFreesTheGuardAtOnceButANestedClickIsDropped()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (outer, inner) = (Button(test, "Outer"), Button(test, "Inner"));
         var journal = new List<string>();
         inner.OnClickAnimation(() => journal.Add("inner"));
@@ -49,7 +49,7 @@ public class GuardTests
     [Fact]
     public void AThrowingHandlerFreesTheGuard()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (broken, next) = (Button(test, "Broken"), Button(test, "Next"));
         var ran = 0;
         broken.OnClickAnimation(0.2f, true, () => throw new InvalidOperationException("handler broke"));
@@ -66,7 +66,7 @@ public class GuardTests
     [Fact]
     public void APunchCutShortFreesTheGuard()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (dying, next) = (Button(test, "Dying"), Button(test, "Next"));
         var ran = new List<string>();
         dying.OnClickAnimation(0.2f, true, () => ran.Add("dying"));
@@ -82,7 +82,7 @@ public class GuardTests
     [Fact]
     public void OnlyOneFadeRunsAndAKilledFadeFreesTheGuard()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var a = UiFactory.Rect("A", null, typeof(CanvasGroup)).GetComponent<CanvasGroup>()!;
         var b = UiFactory.Rect("B", null, typeof(CanvasGroup)).GetComponent<CanvasGroup>()!;
         a.Alpha = 0;
@@ -105,6 +105,6 @@ public class GuardTests
         Assert.True(hidden);
     }
 
-    private static Button Button(ClientTestHost test, string name) =>
+    private static Button Button(TestHost test, string name) =>
         UiFactory.Button(name, UiFactory.Canvas("Canvas", 0).Transform, name, Zorvan.Engine.Rendering.Color.Gray);
 }

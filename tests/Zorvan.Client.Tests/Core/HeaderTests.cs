@@ -11,7 +11,7 @@ public class HeaderTests
     private const string RoomHeaderAddress = "Ui/Widgets/RoomHeader";
 
     /// <summary>A header as the screens have it: made from its template on a canvas of its own.</summary>
-    private static T FromTemplate<T>(ClientTestHost test, string address, int sortingOrder) where T : Header
+    private static T FromTemplate<T>(TestHost test, string address, int sortingOrder) where T : Header
     {
         var canvas = UiFactory.Canvas("Screen", sortingOrder);
         var made = test.Host.RunInContext(() => ContentCatalog.Of(test.Host).InstantiateAsync(address, canvas.Transform));
@@ -22,7 +22,7 @@ public class HeaderTests
     [Fact]
     public void CountersCountUpFromZeroWithGroupingAndAMissingCurrencyShowsZero()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         game.NakamaService.UserData.UpdateWallet(new() { ["currency01"] = 1_234_567, ["currency03"] = 42 });
         var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
@@ -48,7 +48,7 @@ public class HeaderTests
     [Fact]
     public void TheMailDotShowsWhileAMailIsUnread()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
         header.Initialized(null, null, null, null, null);
@@ -66,7 +66,7 @@ public class HeaderTests
     [Fact]
     public void AHeaderWithoutCountersIsRefused()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var bar = UiFactory.Rect("Bar", null);
         bar.GameObject.SetActive(false);
         bar.AddComponent<Header>();
@@ -77,7 +77,7 @@ public class HeaderTests
     [Fact]
     public void ButtonsRunTheirCallbacksAndTheAnnouncementAndPlusDoNothingByDefault()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
         var journal = new List<string>();
@@ -98,7 +98,7 @@ public class HeaderTests
     [Fact]
     public void ASubScreenHeaderIsTitledAndItsBackFadesToTheMainMenuOnce()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         // Above the placeholder screen, as a screen's own header would be.
         var header = FromTemplate<RoomHeader>(test, RoomHeaderAddress, 10);
@@ -124,7 +124,7 @@ public class HeaderTests
     [Fact]
     public void AGivenBackActionReplacesTheDefault()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var header = FromTemplate<RoomHeader>(test, RoomHeaderAddress, 0);
         var left = 0;
@@ -136,7 +136,7 @@ public class HeaderTests
     [Fact]
     public void TheMainMenuHeaderShowsTheDisplayNameAsPlainText()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);
         header.Initialized(null, null, null, null, null);
@@ -147,7 +147,7 @@ public class HeaderTests
     [Fact]
     public void The_header_buttons_and_counters_show_their_icons_from_the_icon_set()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         MediaContent.Install(test.Host, MediaContent.Locate()!);
         var header = FromTemplate<LobbyHeader>(test, LobbyHeaderAddress, 0);

@@ -8,7 +8,7 @@ public class LoadingBarTests
     [Fact]
     public void ASequenceCountsFromZeroAndAFailingStepDoesNotAdvanceTheBar()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = GameBootstrap.Start(test.Host);
         test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
         test.RunUntil(() => game.StartUp is { IsCompleted: true });
@@ -45,7 +45,7 @@ public class LoadingBarTests
     [Fact]
     public void TheBracketJumpsToTheTargetWhileThePercentageFollowsTheBar()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var bar = ShownBar(test);
 
         bar.SetLoading("Initialize...", 1);
@@ -69,7 +69,7 @@ public class LoadingBarTests
     [Fact]
     public void AMaximumOfZeroShowsZeroPercent()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var bar = ShownBar(test);
         bar.SetLoading("Nothing to load", 0);
         bar.UpdateLoading("Nothing to load", 0);
@@ -80,7 +80,7 @@ public class LoadingBarTests
     [Fact]
     public void PanelsRotateInOrderEveryTenSecondsFromARandomStart()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var bar = ShownBar(test);
         var first = bar.CurrentIndex;
         var shown = new List<int> { first };
@@ -97,7 +97,7 @@ public class LoadingBarTests
         Assert.All(bar.LoadingPanels, panel => Assert.Equal(panel == bar.CurrentPanel, panel.Bg!.ActiveSelf));
     }
 
-    private static LoadingBarUi ShownBar(ClientTestHost test)
+    private static LoadingBarUi ShownBar(TestHost test)
     {
         ScreenContent.Install(test.Host, MediaContent.Locate());
         var instance = test.Host.RunInContext(() => ContentCatalog.Of(test.Host).InstantiateAsync(ScreenAddresses.LoadingBar)).Result!;

@@ -16,7 +16,7 @@ public class NotifyManagerTests
     [Fact]
     public void TheFourErrorFormsAndWhatTheyLog()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var notify = game.NotifyManager;
         var popup = notify.Popup!;
@@ -43,7 +43,7 @@ public class NotifyManagerTests
     [Fact]
     public void TheDontShowAgainLabelFollowsTheLanguage()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var label = game.NotifyManager.Popup!.DontShowAgainSection!.GetComponentInChildren<Zorvan.Engine.UI.Text>(includeInactive: true)!;
 
@@ -59,7 +59,7 @@ public class NotifyManagerTests
     [Fact]
     public void AConfirmationReplacesAMessageAndTheEarlierCloseActionNeverRuns()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         var journal = new List<string>();
@@ -90,7 +90,7 @@ public class NotifyManagerTests
     [Fact]
     public void TheOpeningScalesThePanelAndShowsTheContentWhenItEnds()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
 
@@ -110,7 +110,7 @@ public class NotifyManagerTests
     [Fact]
     public void ASelfClosingMessageClosesAfterItsTime()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         var shown = test.Host.RunInContext(() => game.NotifyManager.TimerSetNotifyMessageAsync("Wait", "closing soon", 1));
@@ -130,7 +130,7 @@ public class NotifyManagerTests
     [InlineData("-3", 1, 1)]
     public void TheAmountFieldIsClampedToItsBounds(string typed, int minAmount, int expected)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         var reported = new List<int>();
@@ -147,7 +147,7 @@ public class NotifyManagerTests
     [Fact]
     public void AmountMaximaAndTheSingleItemCase()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         var reported = new List<int>();
@@ -167,7 +167,7 @@ public class NotifyManagerTests
     [Fact]
     public void HoldingPlusRepeatsFasterAndStopsAtTheMaximumAndReleaseReportsOnce()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         var reported = new List<int>();
@@ -194,7 +194,7 @@ public class NotifyManagerTests
     [Fact]
     public void HoldingPlusAtTheMaximumChangesNothingButReleaseStillReports()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         var reported = new List<int>();
@@ -213,7 +213,7 @@ public class NotifyManagerTests
     [Fact]
     public void AToastRestartsAtTheTopWithTheNewTextAndIsAlsoASystemChatLine()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var toast = game.NotifyManager.SmallPopup!;
 

@@ -5,7 +5,7 @@ public class PopupLayoutTests
     [Fact]
     public void TheMessageSitsInsideThePanelAtTheTopOfItsScrollArea()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         game.NotifyManager.SetNotifyMessage("Title", "Hello\nWorld", null);
         test.Run(0.5);
@@ -21,7 +21,7 @@ public class PopupLayoutTests
     [Fact]
     public void EachNoticeIsSizedToItsMessageAndForm_AndEveryControlSitsInsideThePanel()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var popup = game.NotifyManager.Popup!;
         float Height() => Corners(popup.PanelBox!).Top - Corners(popup.PanelBox!).Bottom;

@@ -9,7 +9,7 @@ public class SceneNavigatorTests
     [Fact]
     public void TheFirstEntryIsTitleWithOnlyAnEndEvent()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
         var game = GameBootstrap.Start(test.Host);
         var events = new List<string>();
@@ -34,7 +34,7 @@ public class SceneNavigatorTests
     [Fact]
     public void NextRecordsThePreviousScreenAndRaisesStartBeforeTheOldSceneGoesAndEndOnceTheNewIsActive()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var navigator = game.SceneNavigator;
         var events = new List<string>();
@@ -55,7 +55,7 @@ public class SceneNavigatorTests
     [Fact]
     public void AnUnknownScreenGoesToTitleAndTheCurrentScreenIsReloaded()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var events = new List<string>();
         game.SceneNavigator.OnStartChangeScene += s => events.Add("start " + s);
@@ -73,7 +73,7 @@ public class SceneNavigatorTests
     [Fact]
     public void TheWaitingPopupsAndTheBackgroundAreMadeOnce()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var navigator = game.SceneNavigator;
         navigator.CloseLoadingBar();
@@ -116,7 +116,7 @@ public class SceneNavigatorTests
     [Fact]
     public void TheSpinnerShowsOnlyAfterASecondAndTurns()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var shown = test.Host.RunInContext(() => game.SceneNavigator.ShowSmallLoadingAsync());
         test.Step();
@@ -141,7 +141,7 @@ public class SceneNavigatorTests
     [Fact]
     public void AFadeOutTakesHalfASecondAlsoWhenTheCurtainIsDownAndKeepsTouchesBlocked()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var curtain = game.SceneNavigator.FadeImage!;
         var down = test.Host.RunInContext(() => game.SceneNavigator.FadeOutAsync());
@@ -159,7 +159,7 @@ public class SceneNavigatorTests
     [Fact]
     public void ReturningToTitleClearsThePlayerAndArrivesEvenWhenSignOutFails()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var backend = game.GetComponent<NakamaService>()!;
         EngineObject.DestroyImmediate(backend);

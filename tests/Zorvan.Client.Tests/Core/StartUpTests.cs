@@ -9,7 +9,7 @@ public class StartUpTests
     [Fact]
     public void ALaterRunReachesTitleBehindTheLoadingBarWithTheStoredFrameCap()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
         var game = GameBootstrap.Start(test.Host);
         Assert.Equal(GameManager.StartUpFrameRate, test.Host.TargetFrameRate);
@@ -35,7 +35,7 @@ public class StartUpTests
     [Fact]
     public void TheStartUpWaitsForTheLocalServersStartingBesideTheWindowBeforeItsFirstBackEndCall()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
         var servers = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var game = GameBootstrap.Start(test.Host, new GameSettings { LocalServersReady = servers.Task });
@@ -57,7 +57,7 @@ public class StartUpTests
     [Fact]
     public void AFirstRunStoresTheLanguageFlagOnlyOnTheChoiceAndStartsTheNavigatorOnIt()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = GameBootstrap.Start(test.Host);
 
         test.RunUntil(() => game.StartUp is { IsCompleted: true });
@@ -81,7 +81,7 @@ public class StartUpTests
     [Fact]
     public void AFailingLanguageStepShowsTheFailurePopupInsteadOfLeavingTheLoadingBar()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = GameBootstrap.Start(test.Host);
         game.LanguageUiPopupRef = new Zorvan.Engine.Content.AssetReferenceTemplate("Ui/NoSuchLanguagePopup");
 
@@ -99,7 +99,7 @@ public class StartUpTests
     [Fact]
     public void AFailureOutsideTheLoadingSequencesShowsTheFailurePopupOverARaisedCurtain()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = GameBootstrap.Start(test.Host);
         // A start-up whose word filter is missing fails outside the loading sequences.
         game.Services = game.Services with { ProfanityChecker = null! };
@@ -119,7 +119,7 @@ public class StartUpTests
     [Fact]
     public void ASecondApplicationObjectRemovesItselfAndTheFirstStays()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = GameBootstrap.Start(test.Host);
         var second = new GameObject("Second");
         second.AddComponent<GameManager>();

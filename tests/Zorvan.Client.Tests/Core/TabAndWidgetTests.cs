@@ -9,7 +9,7 @@ public class TabAndWidgetTests
     [Fact]
     public void TheFirstTabsActionRunsOnceAndTheSelectedTabIsDrawnOnTop()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var (group, runs) = TabRow(test, 5);
 
@@ -28,7 +28,7 @@ public class TabAndWidgetTests
     [Fact]
     public void TheSelectedTabGrowsAndTakesTheHighlightWhileTheOthersShrinkBackToTheirColour()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var (group, _) = TabRow(test, 5);
         var idle = group.Tabs[1].TabBg!.Color;
@@ -48,7 +48,7 @@ public class TabAndWidgetTests
     [Fact]
     public void TabNamesAreStoredLowerCasedAndLabelledBold()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var group = NewGroup();
         var costume = 0;
@@ -69,7 +69,7 @@ public class TabAndWidgetTests
     [Fact]
     public void RebuildingTheRowLeavesOnlyTheNewTabsAndAnEmptyListFails()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var (group, _) = TabRow(test, 3);
         var old = group.Tabs.ToArray();
@@ -89,7 +89,7 @@ public class TabAndWidgetTests
     [Fact]
     public void AToggleThatWasOnStartsDeselectedWithoutRunningItsAction()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var item = UiFactory.Rect("Item", null, typeof(Toggle), typeof(ToggleVisualBehavior));
         var visual = item.GetComponent<ToggleVisualBehavior>()!;
         visual.Toggle = item.GetComponent<Toggle>();
@@ -116,7 +116,7 @@ public class TabAndWidgetTests
     [InlineData(2.0, 1)]
     public void AHoldFiresOnceWhenLongerThanItsDuration(double heldSeconds, int expected)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var hold = UiFactory.Rect("Hold", null, typeof(HoldButton)).GetComponent<HoldButton>()!;
         var fired = 0;
         hold.Initialize(() => fired++, 0.25f);
@@ -133,7 +133,7 @@ public class TabAndWidgetTests
     [Fact]
     public void AMarkerIsReusedAfterItWasRemovedAndRemovingNothingChangesNothing()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var markers = game.NotifyMarkerManager;
         var target = UiFactory.Rect("Target", UiFactory.Canvas("Screen", 0).Transform);
@@ -160,7 +160,7 @@ public class TabAndWidgetTests
         return group;
     }
 
-    private static (TabGroup Group, int[] Runs) TabRow(ClientTestHost test, int count)
+    private static (TabGroup Group, int[] Runs) TabRow(TestHost test, int count)
     {
         var group = NewGroup();
         var runs = new int[count];

@@ -8,7 +8,7 @@ public class WatchdogTests
     [Fact]
     public void ASecondArmingChangesNothing()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var fired = new List<string>();
 
@@ -28,7 +28,7 @@ public class WatchdogTests
     [Fact]
     public void CancelThenArmInTheSameFrameRunsTheNewOneForItsFullTime()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var fired = new List<string>();
         Task first = Task.CompletedTask;
@@ -52,7 +52,7 @@ public class WatchdogTests
     [Fact]
     public void CancellingWithNothingArmedDoesNothing()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         game.CancelUnExpectedTimeOut();
         Assert.False(game.IsWatchdogArmed);
@@ -61,7 +61,7 @@ public class WatchdogTests
     [Fact]
     public void FiringWithTheFlagKeepsMainAndTheCurrentScreenShowsTheFailureAndGoesToTheMainMenu()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         test.Host.Scenes.RegisterBuilder("Stage", _ => new GameObject("Track"));
         test.Host.RunInContext(() =>
@@ -113,7 +113,7 @@ public class WatchdogTests
     [Fact]
     public void AFailingRecoveryIsLoggedDisarmsAndStillRaisesTheCurtain()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         Task watchdog = Task.CompletedTask;
 

@@ -21,7 +21,7 @@ public sealed class AvatarContentTests
             ["cup"] = Slot.EquipmentSlotIdUpper, ["clw"] = Slot.EquipmentSlotIdLower, ["crh"] = Slot.EquipmentSlotIdRightHand,
             ["cbk"] = Slot.EquipmentSlotIdBack, ["ctl"] = Slot.EquipmentSlotIdTail, ["cse"] = Slot.EquipmentSlotIdShoes,
         };
-        var path = Path.Combine(ContentTestHost.ContentRoot, "server", "static", "ItemPrototypes.json");
+        var path = Path.Combine(TestHost.ContentRoot, "server", "static", "ItemPrototypes.json");
         using var items = JsonDocument.Parse(File.ReadAllText(path));
         var bySlot = new Dictionary<Slot, List<string>>();
         foreach (var item in items.RootElement.EnumerateObject())
@@ -35,9 +35,9 @@ public sealed class AvatarContentTests
         return bySlot;
     }
 
-    private static (ContentTestHost Test, AvatarController Avatar) NewAvatar()
+    private static (TestHost Test, AvatarController Avatar) NewAvatar()
     {
-        var test = new ContentTestHost(withMedia: true);
+        var test = new TestHost(ui: false, media: true);
         var root = new GameObject("Avatar");
         var avatar = root.AddComponent<AvatarController>();
         avatar.BaseContainer = AvatarFixture.Node("Base", root.Transform);
@@ -53,7 +53,7 @@ public sealed class AvatarContentTests
         return (test, avatar);
     }
 
-    private static void Dress(ContentTestHost test, AvatarController avatar, string character, IReadOnlyDictionary<Slot, string?>? table)
+    private static void Dress(TestHost test, AvatarController avatar, string character, IReadOnlyDictionary<Slot, string?>? table)
     {
         var load = test.Host.RunInContext(() => avatar.LoadAvatar(character, table));
         test.RunUntilWithIo(() => load.IsCompleted);

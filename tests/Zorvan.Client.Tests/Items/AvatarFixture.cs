@@ -36,7 +36,7 @@ internal sealed class AvatarFixture : IDisposable
     public AvatarFixture(params string[] without)
     {
         this.without = [.. without];
-        Test = new ContentTestHost();
+        Test = new TestHost(ui: false);
         foreach (var id in new[] { "cha0001", "cha0002" })
         {
             AddBody(Body(id));
@@ -82,7 +82,7 @@ internal sealed class AvatarFixture : IDisposable
         Avatar.ShoesData = new ShoesData();
     }
 
-    public ContentTestHost Test { get; }
+    public TestHost Test { get; }
 
     public GameObject Root { get; }
 

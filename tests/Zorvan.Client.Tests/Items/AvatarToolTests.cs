@@ -41,7 +41,7 @@ public sealed class AvatarToolTests(LocalBackend backend) : IClassFixture<LocalB
     [Fact]
     public void The_example_scene_opens_by_address_and_dresses_its_avatar_in_each_outfit()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         RenderSystem.Install(test.Host, new NullRenderBackend());
         MediaContent.Install(test.Host, MediaContent.Locate()!);
         Zorvan.Client.Screens.ScreenContent.Install(test.Host, MediaContent.Locate());
@@ -71,7 +71,7 @@ public sealed class AvatarToolTests(LocalBackend backend) : IClassFixture<LocalB
     }
 
     /// <summary>Steps frames while the models decode off the main thread, up to a real-time limit.</summary>
-    private static void WaitReal(ClientTestHost test, Func<bool> condition)
+    private static void WaitReal(TestHost test, Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(40);
         while (!condition())

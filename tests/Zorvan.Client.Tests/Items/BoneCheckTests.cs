@@ -36,7 +36,7 @@ public sealed class BoneCheckTests
     [Fact]
     public void Equal_skeletons_are_reported_the_same_and_differing_ones_name_each_difference()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         (string, Vector3, Quaternion)[] skeleton = [("bone_root", Vector3.One, Quaternion.Identity), ("bone_hip", Vector3.One, Quaternion.Identity)];
 
@@ -60,9 +60,9 @@ public sealed class BoneCheckTests
     [Fact]
     public void Every_generated_skinned_part_shares_its_bodys_skeleton_but_for_the_root_bones_size()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var catalog = ContentCatalog.Of(test.Host);
-        using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentTestHost.ContentRoot, "models", "catalog.json")));
+        using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestHost.ContentRoot, "models", "catalog.json")));
         var costumes = listed.RootElement.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("address").GetString()!)
             .Where(a => a.Contains("/Avatar/Model/Costume/", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
         Assert.NotEmpty(costumes);
@@ -90,7 +90,7 @@ public sealed class BoneCheckTests
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 
-    private static SkinnedMeshRenderer? SkinOf(ContentTestHost test, ContentCatalog catalog, string address)
+    private static SkinnedMeshRenderer? SkinOf(TestHost test, ContentCatalog catalog, string address)
     {
         var made = test.Host.RunInContext(() => catalog.InstantiateAsync(address));
         test.RunUntilWithIo(() => made.IsCompleted);

@@ -41,7 +41,7 @@ public sealed class EquipDecisionTests
     [MemberData(nameof(Cases))]
     public void The_action_follows_who_wears_that_instance_in_that_slot(string instance, Slot slot, string selected, Decision expected, string expectedHolder)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var equip = Wardrobe().Equip;
         var record = new InventorySlotData { InstanceId = instance, ItemPrototypeId = "ahr0001", SubCategory = slot, MainCategory = ItemMainCategory.Costume };
 

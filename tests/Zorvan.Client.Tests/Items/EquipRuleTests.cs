@@ -12,9 +12,9 @@ namespace Zorvan.Client.Tests.Items;
 
 public sealed class EquipRuleTests
 {
-    private static string Static(string file) => File.ReadAllText(Path.Combine(ContentTestHost.ContentRoot, "server", "static", file));
+    private static string Static(string file) => File.ReadAllText(Path.Combine(TestHost.ContentRoot, "server", "static", file));
 
-    private static ModelConditionManager Rules(ContentTestHost test, params (string Name, string Text)[] files)
+    private static ModelConditionManager Rules(TestHost test, params (string Name, string Text)[] files)
     {
         foreach (var (name, text) in files)
         {
@@ -29,7 +29,7 @@ public sealed class EquipRuleTests
     [Fact]
     public void Rules_match_on_the_first_two_parts_of_their_key_and_a_key_without_a_separator_matches_nothing()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var rules = Rules(test,
             ("a", """[{"key":"ahr0001_cha0001","content":"x"},{"key":"cup0001_cha0002_extra"},{"key":"cse0001"}]"""),
             ("b", """[{"key":"chd0001_cha0003","content":"y","other":1}]"""));
@@ -53,7 +53,7 @@ public sealed class EquipRuleTests
     [Fact]
     public void A_malformed_rule_file_is_logged_by_name_and_skipped_while_later_files_still_load()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var rules = Rules(test, ("broken", "{ not json"), ("notalist", "null"), ("good", """[{"key":"ahr0001_cha0001"}]"""));
 
         Assert.True(rules.IsModelCanEquipOnThisCharacter("ahr0001", "cha0001"));
@@ -65,7 +65,7 @@ public sealed class EquipRuleTests
     public void The_committed_rule_files_are_what_the_generator_makes_from_the_master_data()
     {
         var made = EquipRuleFiles.Build(Static("ItemPrototypes.json"), Static("CharacterPrototypes.json"));
-        var folder = Path.Combine(ContentTestHost.ContentRoot, "items");
+        var folder = Path.Combine(TestHost.ContentRoot, "items");
         var committed = Directory.GetFiles(folder, "*EquipRules.json").ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
 
         Assert.Equal(made.Keys.Order(StringComparer.Ordinal), committed.Keys.Order(StringComparer.Ordinal));
@@ -106,14 +106,14 @@ public sealed class EquipRuleTests
     {
         var items = NakamaJson.Deserialize<Dictionary<string, ItemPrototype>>(Static("ItemPrototypes.json"))!;
         var characters = NakamaJson.Deserialize<Dictionary<string, CharacterPrototype>>(Static("CharacterPrototypes.json"))!;
-        var rules = Directory.GetFiles(Path.Combine(ContentTestHost.ContentRoot, "items"), "*.json")
+        var rules = Directory.GetFiles(Path.Combine(TestHost.ContentRoot, "items"), "*.json")
             .SelectMany(f => JsonSerializer.Deserialize<List<ModelConditionEntry>>(File.ReadAllText(f), new JsonSerializerOptions { IncludeFields = true })!)
             .Select(r => r.key!.Split('_'))
             .ToList();
         var missing = new List<string>();
         foreach (var language in new[] { "English", "Thai" })
         {
-            var path = Path.Combine(ContentTestHost.ContentRoot, "text", "localization", language + "ItemLocalizationData.json");
+            var path = Path.Combine(TestHost.ContentRoot, "text", "localization", language + "ItemLocalizationData.json");
             var texts = JsonSerializer.Deserialize<List<LocalizationEntry>>(File.ReadAllText(path))!
                 .Where(e => !string.IsNullOrWhiteSpace(e.content)).Select(e => e.key).ToHashSet();
             var keys = items.Keys.SelectMany(id => new[] { id, id + "_des" }).Concat(Enum.GetNames<Rarity>());

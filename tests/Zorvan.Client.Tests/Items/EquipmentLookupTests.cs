@@ -29,7 +29,7 @@ public sealed class EquipmentLookupTests
     [Fact]
     public void Look_ups_answer_from_the_save_with_null_for_no_instance_and_empty_for_one_not_owned()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var equip = Worn().Equip;
 
         Assert.True(equip.IsPlayerAlreadyEquip(Slot.EquipmentSlotIdHead, "hat", out var wearer));
@@ -56,7 +56,7 @@ public sealed class EquipmentLookupTests
     [Fact]
     public void Bookkeeping_moves_the_five_base_values_of_an_owned_character_only()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var data = Worn();
         var coat = data.GameData.GetItemPrototype("cup0001")!.Status!;
         var before = data.Save.GetCharacterPrototypeAndPlusStatus("cha0001").Bonus.Base;
@@ -72,7 +72,7 @@ public sealed class EquipmentLookupTests
         Assert.Equal("Your Account is Out of date, Please Re-Create your account", WithoutCurrent(test));
     }
 
-    private static string WithoutCurrent(ContentTestHost test)
+    private static string WithoutCurrent(TestHost test)
     {
         var data = new PlayerDataFixture();
         Assert.Null(data.Equip.GetCurrentCharacterEquipmentPrototypeId());

@@ -43,7 +43,7 @@ internal sealed class GridFixture : IDisposable
         Test.Host.RunInContext(() => Panel.InitializeAsync(Manager));
     }
 
-    public ClientTestHost Test { get; } = new();
+    public TestHost Test { get; } = new();
 
     public GameManager Game { get; }
 
@@ -122,7 +122,7 @@ internal sealed class GridFixture : IDisposable
     /// </summary>
     public void WaitFor(Func<bool> condition) => WaitFor(Test, condition);
 
-    public static void WaitFor(ClientTestHost test, Func<bool> condition)
+    public static void WaitFor(TestHost test, Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(60))

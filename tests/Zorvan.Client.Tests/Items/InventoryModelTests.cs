@@ -30,7 +30,7 @@ public sealed class InventoryModelTests
     [Fact]
     public void Owned_items_skip_a_missing_prototype_and_a_too_short_id_and_keep_their_order()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var manager = Manager(MasterData("ahr0001", "cup0001", "igt0001"));
 
         manager.Initialize(new InventoryInitializeData
@@ -50,7 +50,7 @@ public sealed class InventoryModelTests
     [Fact]
     public void An_override_files_every_shop_entry_under_one_category_while_records_keep_their_own()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var manager = Manager(MasterData("ahr0001", "chd0001", "igt0001"));
         var condition = new Condition { Size = Size.SizeAll, Gender = Gender.GenderAll };
 
@@ -72,7 +72,7 @@ public sealed class InventoryModelTests
     [Fact]
     public void Choosing_categories_keeps_or_clears_the_selection_and_raises_the_right_events()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var manager = Manager(MasterData("ahr0001"));
         var events = new List<string>();
         manager.OnMainCategoryChangeListener += () => events.Add("change");
@@ -100,7 +100,7 @@ public sealed class InventoryModelTests
     [Fact]
     public void A_second_invocation_while_the_action_runs_is_ignored_and_only_the_finished_one_raises_the_event()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var manager = Manager(MasterData("ahr0001"));
         var running = new TaskCompletionSource();
         var runs = 0;

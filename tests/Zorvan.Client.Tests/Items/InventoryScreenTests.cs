@@ -127,7 +127,7 @@ public sealed class InventoryScreenTests(LocalBackend backend) : IClassFixture<L
     }
 
     /// <summary>Scrolls the grid row by row until the cell of a record is in view, as a player's drag would.</summary>
-    private static BaseInventorySlot CellBroughtToTop(Zorvan.Client.Tests.Screens.ScreenTestGame game, BaseInventoryPanel panel, int position)
+    private static BaseInventorySlot CellBroughtToTop(ScreenTestGame game, BaseInventoryPanel panel, int position)
     {
         for (var row = 0; row <= position; row++)
         {

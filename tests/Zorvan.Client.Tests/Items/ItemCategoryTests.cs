@@ -33,7 +33,7 @@ public sealed class ItemCategoryTests
     [MemberData(nameof(Ids))]
     public void An_id_is_classified_by_its_first_three_characters_without_a_log_line(string id, ItemMainCategory main, Slot slot)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         Assert.Equal((main, slot), ItemCategory.GetItemCategoryByPrototypeId(id));
         Assert.Empty(test.LogSink.Entries);
     }
@@ -48,7 +48,7 @@ public sealed class ItemCategoryTests
     [Fact]
     public void The_category_table_lists_costume_slots_with_shoes_before_the_glove_and_answers_misses_with_a_warning()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         Assert.Equal([ItemMainCategory.Costume, ItemMainCategory.Accessory, ItemMainCategory.Consume, ItemMainCategory.Material],
             ItemCategoryData.CategoryDatas.Select(c => c.mainCategory));
         Assert.Equal([Slot.EquipmentSlotIdHair, Slot.EquipmentSlotIdUpper, Slot.EquipmentSlotIdLower, Slot.EquipmentSlotIdShoes, Slot.EquipmentSlotIdRightHand],

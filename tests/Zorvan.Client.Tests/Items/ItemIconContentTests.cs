@@ -18,7 +18,7 @@ public sealed class ItemIconContentTests
     [Fact]
     public void Every_item_slot_character_currency_and_control_icon_of_the_item_screens_loads_as_an_image_of_its_own()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         RenderSystem.Install(test.Host, new NullRenderBackend());
         var catalog = ContentCatalog.Of(test.Host);

@@ -10,7 +10,7 @@ namespace Zorvan.Client.Tests.Items;
 /// <summary>The stat bar and the group of five, on the real bar template, texts and frame loop.</summary>
 public sealed class StatBarTests
 {
-    private static LocalizationManager Texts(ContentTestHost test)
+    private static LocalizationManager Texts(TestHost test)
     {
         var texts = new GameObject("Texts").AddComponent<LocalizationManager>();
         test.Host.RunInContext(texts.InitializeLocalLocalization);
@@ -19,13 +19,13 @@ public sealed class StatBarTests
     }
 
     /// <summary>A bar from the screens' own bar template.</summary>
-    private static GameObject BarTemplate(ContentTestHost test)
+    private static GameObject BarTemplate(TestHost test)
     {
-        ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        ScreenContent.Install(test.Host, TestHost.ContentRoot);
         return TemplateLibrary.Of(test.Host).Instantiate(StatusGroup.StatusBarAddress);
     }
 
-    private static StatusBar NewBar(ContentTestHost test, LocalizationManager texts)
+    private static StatusBar NewBar(TestHost test, LocalizationManager texts)
     {
         var bar = BarTemplate(test).GetComponent<StatusBar>()!;
         bar.Localization = texts;
@@ -44,7 +44,7 @@ public sealed class StatBarTests
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         try
         {
-            using var test = new ContentTestHost(withMedia: true);
+            using var test = new TestHost(ui: false, media: true);
             var texts = Texts(test);
             var bar = NewBar(test, texts);
             bar.PlusBarSlider!.MaxValue = 100f;
@@ -77,7 +77,7 @@ public sealed class StatBarTests
     [Fact]
     public void A_new_value_during_an_animation_starts_from_where_the_bar_stands()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var bar = NewBar(test, Texts(test));
         bar.SetData("Control", 80f, 100f, Color.Red, 0f);
         test.Run(0.2);
@@ -94,7 +94,7 @@ public sealed class StatBarTests
     [Fact]
     public void Ten_calls_leave_one_language_subscription_and_a_destroyed_bar_hears_no_change_and_stops_its_animation()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var texts = Texts(test);
         var bar = NewBar(test, texts);
         for (var i = 0; i < 10; i++)
@@ -123,7 +123,7 @@ public sealed class StatBarTests
     [Fact]
     public void The_group_makes_five_bars_once_reuses_them_and_makes_new_ones_after_InitializeAsync()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var (group, container) = NewGroup(test);
         var status = Stats(60, 55, 120, 50, 45);
 
@@ -157,7 +157,7 @@ public sealed class StatBarTests
     [Fact]
     public void Overlapping_calls_on_one_group_are_taken_one_after_the_other_and_make_no_sixth_bar()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var (group, container) = NewGroup(test);
         Task? second = null;
         var entered = false;
@@ -187,7 +187,7 @@ public sealed class StatBarTests
     [Fact]
     public void A_group_without_master_data_fails_to_its_caller()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var (group, _) = NewGroup(test);
         group.GameData = new GameDataManager(() => null);
         var call = test.Host.RunInContext(() => group.SetBarDataAsync(Stats(1, 1, 1, 1, 1)));
@@ -195,9 +195,9 @@ public sealed class StatBarTests
         Assert.Contains("maxima", Assert.Throws<InvalidOperationException>(() => call.GetAwaiter().GetResult()).Message);
     }
 
-    private static (StatusGroup Group, Transform Container) NewGroup(ContentTestHost test)
+    private static (StatusGroup Group, Transform Container) NewGroup(TestHost test)
     {
-        ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        ScreenContent.Install(test.Host, TestHost.ContentRoot);
         var texts = Texts(test);
         var container = UiFactory.Rect("Bars", null);
         var group = container.AddComponent<StatusGroup>();
@@ -217,7 +217,7 @@ public sealed class StatBarTests
         Base = new BaseStatus { MaxSpeed = speed, Acceleration = acceleration, Control = control, Dash = dash, Angry = angry },
     };
 
-    private static void Await(ContentTestHost test, Func<Task> work)
+    private static void Await(TestHost test, Func<Task> work)
     {
         var task = test.Host.RunInContext(work);
         test.RunUntil(() => task.IsCompleted);

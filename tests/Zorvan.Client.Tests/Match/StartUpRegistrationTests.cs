@@ -13,7 +13,7 @@ public class StartUpRegistrationTests
     {
         for (var run = 0; run < 2; run++)
         {
-            using var test = new ClientTestHost();
+            using var test = new TestHost();
             GameBootstrap.Start(test.Host);
         }
 

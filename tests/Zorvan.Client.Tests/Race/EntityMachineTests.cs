@@ -10,7 +10,7 @@ public class EntityMachineTests
     [Fact]
     public void A_timed_effect_runs_out_into_its_return_state_once_and_an_untimed_slot_stays_put()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (slot, entries) = EffectSlot(test);
         Assert.Equal(EntityEffectStateMachine.Untimed, slot.StateDuration);
 
@@ -44,7 +44,7 @@ public class EntityMachineTests
     [Fact]
     public void Changes_asked_while_a_slow_move_runs_wait_for_it_and_the_last_one_decides()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var owner = new GameObject("Obstacle", typeof(RemotePlayerEntity));
         var entity = owner.GetComponent<RemotePlayerEntity>()!;
         var machine = owner.AddComponent<EntityStateMachine>();
@@ -77,7 +77,7 @@ public class EntityMachineTests
     [Fact]
     public void A_machine_without_states_reports_it_and_ignores_changes()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var owner = new GameObject("Empty", typeof(RemotePlayerEntity));
         var machine = owner.AddComponent<EntityStateMachine>();
         var slot = owner.AddComponent<EntityEffectStateMachine>();
@@ -91,7 +91,7 @@ public class EntityMachineTests
         Assert.Single(test.Errors, e => e.StartsWith("StateList is null or length = 0", StringComparison.Ordinal));
     }
 
-    private static (EntityEffectStateMachine Slot, Dictionary<EntityEffectState, int> Entries) EffectSlot(ClientTestHost test)
+    private static (EntityEffectStateMachine Slot, Dictionary<EntityEffectState, int> Entries) EffectSlot(TestHost test)
     {
         var owner = new GameObject("Racer", typeof(RemotePlayerEntity));
         var entity = owner.GetComponent<RemotePlayerEntity>()!;

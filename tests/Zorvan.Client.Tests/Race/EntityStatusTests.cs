@@ -10,7 +10,7 @@ public class EntityStatusTests
     [Fact]
     public void Layers_add_to_the_summed_stats_only_and_every_change_of_the_stack_is_announced()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var owner = new GameObject("Racer", typeof(RemotePlayerEntity));
         var entity = owner.GetComponent<RemotePlayerEntity>()!;
         var status = entity.Status;

@@ -20,7 +20,7 @@ public sealed class HitDetectionTests
     [Fact]
     public void A_standing_racer_finds_the_checkpoint_and_obstacle_it_overlaps_ignores_other_racers_and_casts_every_second_frame()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var racer = new GameObject("Racer");
         racer.SetActive(false);
         var controller = racer.AddComponent<CharacterControllerComponent>();
@@ -68,7 +68,7 @@ public sealed class HitDetectionTests
     public void A_pad_acting_on_landing_is_found_only_under_the_feet_never_by_running_into_it(
         string where, float x, float y, float height, bool actsOnLanding, int springHits, int structureHits)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var racer = new GameObject("Racer");
         racer.SetActive(false);
         var controller = racer.AddComponent<CharacterControllerComponent>();
@@ -123,7 +123,7 @@ public sealed class HitDetectionTests
     [Fact]
     public void Without_its_hub_client_the_racer_does_not_look_at_all()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var racer = new GameObject("Racer", typeof(CharacterControllerComponent), typeof(PlayerEntity), typeof(PlayerRayCastController));
         var checkPoint = Box("Start", Vector3.Zero, trigger: true, typeof(CheckPoint)).GetComponent<CheckPoint>()!;
         var crossings = 0;

@@ -18,7 +18,7 @@ internal sealed class RacerCourse : IDisposable
 
     public RacerCourse(Vector3? at = null, string template = GamingHubClient.PlayerTemplate)
     {
-        Test = new ClientTestHost();
+        Test = new TestHost();
         MediaContent.Install(Test.Host, MediaContent.Locate()!);
         ScreenContent.Install(Test.Host, MediaContent.Locate());
         Test.Host.RunInContext(() =>
@@ -39,7 +39,7 @@ internal sealed class RacerCourse : IDisposable
         Racer.SetInputState(true);
     }
 
-    public ClientTestHost Test { get; }
+    public TestHost Test { get; }
 
     public GameObject Camera { get; private set; } = null!;
 

@@ -88,7 +88,7 @@ public class RacerInputTests
     [InlineData("Panning", "Panning", "Panning")]
     public void An_actions_file_missing_a_map_or_action_fails_naming_it(string map, string? action, string named)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var json = JsonNode.Parse(File.ReadAllText(Path.Combine(MediaContent.Locate()!, PlayerInput.AssetFile)))!;
         var maps = json["maps"]!.AsArray();
         var owner = maps.First(m => (string?)m!["name"] == map)!;

@@ -12,7 +12,7 @@ public class RacerSoundTests
     [Fact]
     public void With_two_sources_a_third_sound_takes_over_the_first_and_finished_sources_are_free_the_next_frame()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         MediaContent.Install(test.Host, MediaContent.Locate()!);
         var sound = test.Host.RunInContext(() => new GameObject("Crate").AddComponent<EntitySoundEffect>());
         test.Host.RunInContext(() => sound.Initialize(2));
@@ -51,7 +51,7 @@ public class RacerSoundTests
     [InlineData(-6f, -6f, 0.251f)]
     public void The_default_volume_is_the_master_gain_times_the_effects_gain(float masterDb, float sfxDb, float gain)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (sound, audio) = test.Host.RunInContext(() =>
         {
             var audio = new GameObject("Audio").AddComponent<AudioManager>();
@@ -85,7 +85,7 @@ public class RacerSoundTests
     [Fact]
     public void A_missing_sound_file_plays_silence_with_one_warning_and_clips_are_released_once_with_their_entity()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         MediaContent.Install(test.Host, MediaContent.Locate()!);
         var sound = test.Host.RunInContext(() => new GameObject("Crate").AddComponent<EntitySoundEffect>());
         test.Host.RunInContext(() => sound.Initialize(3));

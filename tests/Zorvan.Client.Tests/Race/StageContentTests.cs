@@ -22,9 +22,9 @@ public sealed class StageContentTests
         { "stage0005", false, 9, false },
     };
 
-    private static string SceneFile(string id) => Path.Combine(ContentTestHost.ContentRoot, StageContent.Folder, "scenes", id + ".json");
+    private static string SceneFile(string id) => Path.Combine(TestHost.ContentRoot, StageContent.Folder, "scenes", id + ".json");
 
-    internal static Stage LoadStage(ContentTestHost test, string id)
+    internal static Stage LoadStage(TestHost test, string id)
     {
         var scene = test.Await(() => ContentCatalog.Of(test.Host).LoadSceneAsync(AddressableConstant.Format(AddressableConstant.StageScenePath, id)));
         Assert.NotNull(scene);
@@ -36,7 +36,7 @@ public sealed class StageContentTests
     [MemberData(nameof(RaceStages))]
     public void Each_race_stage_loads_with_its_rule_table_checkpoints_in_order_and_a_track_sized_for_the_racers(string id, bool closed, int checkpoints, bool boxes)
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var stage = LoadStage(test, id);
 
         Assert.Empty(test.Errors);
@@ -80,7 +80,7 @@ public sealed class StageContentTests
     public void Each_race_stage_stands_in_land_with_hills_stands_flags_and_trees_that_no_racer_meets(string id, bool closed, int checkpoints, bool boxes)
     {
         _ = (closed, checkpoints, boxes);
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var stage = LoadStage(test, id);
         var scenery = stage.Transform.Find("Scenery");
         Assert.NotNull(scenery);
@@ -136,7 +136,7 @@ public sealed class StageContentTests
     [InlineData("stage0005", false)]
     public void Each_race_stage_walls_and_roofs_its_road_so_no_racer_leaves_it(string id, bool closed)
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var stage = LoadStage(test, id);
         var world = PhysicsSystem.Of(test.Host).World;
         var line = stage.RaceLine!.Curve;
@@ -199,8 +199,8 @@ public sealed class StageContentTests
     [Fact]
     public void The_park_and_the_lobbies_load_with_ground_and_a_spawn_point_and_no_race_track()
     {
-        using var test = new ContentTestHost(withMedia: true);
-        ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        using var test = new TestHost(ui: false, media: true);
+        ScreenContent.Install(test.Host, TestHost.ContentRoot);
         var park = test.Await(() => ContentCatalog.Of(test.Host).LoadSceneAsync(AddressableConstant.Format(AddressableConstant.StageScenePath, StageContent.ParkId)))!;
         test.Step();
         Assert.DoesNotContain(park.RootObjects, o => o.GetComponentInChildren<Stage>() is not null);
@@ -220,12 +220,12 @@ public sealed class StageContentTests
         var folder = Directory.CreateTempSubdirectory("zorvan-stages-").FullName;
         try
         {
-            var tool = Path.Combine(ContentTestHost.ContentRoot, "..", "tools", "generate_stages.py");
+            var tool = Path.Combine(TestHost.ContentRoot, "..", "tools", "generate_stages.py");
             using var run = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("python3", [tool, folder]) { RedirectStandardError = true })!;
             var error = run.StandardError.ReadToEnd();
             run.WaitForExit();
             Assert.True(run.ExitCode == 0, error);
-            var committed = Path.Combine(ContentTestHost.ContentRoot, StageContent.Folder);
+            var committed = Path.Combine(TestHost.ContentRoot, StageContent.Folder);
             var made = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order().ToList();
             Assert.Equal(Directory.GetFiles(committed, "*.json", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(committed, f)).Order(), made);
             Assert.All(made, file => Assert.True(File.ReadAllText(Path.Combine(folder, file)) == File.ReadAllText(Path.Combine(committed, file)),
@@ -267,7 +267,7 @@ public sealed class StageContentTests
     [MemberData(nameof(Faults))]
     public void The_validator_refuses_a_faulty_stage_naming_its_file_and_field(string fault, Action<JsonNode> breakIt, string expected)
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         StageSceneTypes.Register(SceneComponentTypes.Of(test.Host));
         var file = Path.Combine(test.Folder, "stage0002.json");
         File.WriteAllText(file, Broken(breakIt).ToJsonString());
@@ -281,7 +281,7 @@ public sealed class StageContentTests
     [Fact]
     public void A_refused_stage_or_bad_file_is_logged_and_left_out_while_the_sound_ones_install()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var root = Path.Combine(test.Folder, "content");
         var scenes = Directory.CreateDirectory(Path.Combine(root, StageContent.Folder, "scenes")).FullName;
         File.Copy(SceneFile("stage0002"), Path.Combine(scenes, "stage0002.json"));

@@ -14,7 +14,7 @@ public sealed class StageTrackTests
     {
         public Circuit(bool withRacing = true)
         {
-            Test = new ContentTestHost(withMedia: true);
+            Test = new TestHost(ui: false, media: true);
             var root = new GameObject("Stage");
             root.SetActive(false);
             var line = new GameObject("RaceLine");
@@ -40,7 +40,7 @@ public sealed class StageTrackTests
             Test.Step();
         }
 
-        public ContentTestHost Test { get; }
+        public TestHost Test { get; }
 
         public SplineComponent Line { get; }
 
@@ -138,7 +138,7 @@ public sealed class StageTrackTests
     [Fact]
     public void Registering_a_racer_places_it_and_moves_the_camera_anchor_along_the_line_with_it()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var stage = StageContentTests.LoadStage(test, "stage0002");
         var racer = new GameObject("Racer").AddComponent<PlayerEntity>();
 
@@ -161,7 +161,7 @@ public sealed class StageTrackTests
     [Fact]
     public void The_race_camera_turns_with_the_pointer_only_while_the_look_button_is_held()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var stage = StageContentTests.LoadStage(test, "stage0002");
         var camera = stage.CurrentCamera!;
         camera.Validate();
@@ -185,7 +185,7 @@ public sealed class StageTrackTests
     [Fact]
     public void Without_the_match_s_items_every_box_is_hidden_and_a_removed_item_is_removed_once()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var stage = StageContentTests.LoadStage(test, "stage0002");
         test.Await(() => stage.StartSequence);
 
@@ -200,7 +200,7 @@ public sealed class StageTrackTests
     [Fact]
     public void A_spawn_under_a_live_item_s_id_removes_the_older_copy_and_a_delete_removes_the_newer()
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         var address = AddressableConstant.Format(AddressableConstant.InGameItemPath, "igt0006");
         Zorvan.Engine.Content.ContentCatalog.Of(test.Host).AddTemplate(address, () => new GameObject("Banana", typeof(PlayerObstacleEntity)));
         var stage = StageContentTests.LoadStage(test, "stage0002");

@@ -14,7 +14,7 @@ public sealed class WindmillSoundDescriptionTests
     [InlineData("3", null)]
     public void A_windmills_whirr_is_named_by_a_sound_file_alone(string written, string? kept)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         MediaContent.Install(test.Host, MediaContent.Locate()!);
         var path = Path.Combine(Path.GetTempPath(), $"windmill-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, $$"""

@@ -13,7 +13,7 @@ public class ButtonGroupAnimationTests
     [Fact]
     public void The_selected_button_grows_the_others_shrink_in_0_4_s_and_only_it_takes_the_highlight_at_once()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (row, buttons) = Row(test, 3);
 
         row.SelectedButton(buttons[0]);
@@ -28,7 +28,7 @@ public class ButtonGroupAnimationTests
     [Fact]
     public void A_tap_midway_takes_every_button_from_where_it_stands_to_its_new_target()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (row, buttons) = Row(test, 3);
         var taps = new List<int>();
         for (var i = 0; i < buttons.Length; i++)
@@ -54,7 +54,7 @@ public class ButtonGroupAnimationTests
     [Fact]
     public void A_button_outside_the_row_unselects_all_and_destroying_the_row_stops_its_tweens()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var (row, buttons) = Row(test, 2);
         var (_, strangers) = Row(test, 1);
 
@@ -73,7 +73,7 @@ public class ButtonGroupAnimationTests
 
     private static Vector2 Size(Button button) => button.TargetGraphic!.RectTransform.SizeDelta;
 
-    private static (ButtonGroupAnimation Row, Button[] Buttons) Row(ClientTestHost test, int count)
+    private static (ButtonGroupAnimation Row, Button[] Buttons) Row(TestHost test, int count)
     {
         var canvas = UiFactory.Canvas("Tabs", 0);
         var row = canvas.AddComponent<ButtonGroupAnimation>();

@@ -18,7 +18,7 @@ public class CharacterStatusWidgetTests
     public void In_the_waiting_room_the_host_wears_the_crown_and_every_other_member_a_ready_or_not_ready_mark(
         bool isMaster, bool isReady, bool crown, bool mark, bool readyMark, bool notReadyMark)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var controller = Character(test, State.GameLobby);
         var lobby = Assert.IsType<LobbyStatusUiState>(controller.CurrentStatusUiState);
@@ -34,7 +34,7 @@ public class CharacterStatusWidgetTests
     [Fact]
     public void A_host_who_hands_the_room_over_loses_the_crown_and_the_new_host_loses_the_mark()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var controller = Character(test, State.GameLobby);
         var lobby = (LobbyStatusUiState)controller.CurrentStatusUiState!;
@@ -54,7 +54,7 @@ public class CharacterStatusWidgetTests
     [InlineData(State.RunningRoom, null)]
     public void In_the_race_the_park_and_other_screens_a_character_shows_nothing(State screen, Type? kind)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var controller = Character(test, screen);
 
@@ -67,7 +67,7 @@ public class CharacterStatusWidgetTests
     [Fact]
     public void The_widgets_stand_in_the_world_over_their_character_and_follow_it()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var controller = Character(test, State.GameLobby);
         var lobby = (LobbyStatusUiState)controller.CurrentStatusUiState!;
@@ -83,7 +83,7 @@ public class CharacterStatusWidgetTests
         Assert.Equal(new Vector3(3, 0, -2) + lobby.LeaderUi!.GetComponent<Canvas>()!.WorldOffset + new Vector3(0, 2, 0), lobby.LeaderUi.GetComponent<Canvas>()!.WorldAnchor);
     }
 
-    private static CharacterStatusUiController Character(ClientTestHost test, State screen)
+    private static CharacterStatusUiController Character(TestHost test, State screen)
     {
         var racer = new GameObject(test.Host, "Racer");
         var anchor = new GameObject(test.Host, "playerStatus");

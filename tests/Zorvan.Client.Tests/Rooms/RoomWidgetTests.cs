@@ -34,7 +34,7 @@ public class RoomWidgetTests
     [MemberData(nameof(Rooms))]
     public void A_row_shows_count_mode_and_fullness(int players, int limit, GameMode mode, string modeKey, bool open)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var row = Row(test);
         var room = Room("Alpha", 42, players, limit, mode, "stage0004");
@@ -54,7 +54,7 @@ public class RoomWidgetTests
     [Fact]
     public void A_tap_on_a_full_room_reaches_nobody_and_on_an_open_one_reports_its_id()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var row = Row(test);
         var tapped = new List<Guid>();
@@ -77,7 +77,7 @@ public class RoomWidgetTests
     [Fact]
     public void Bad_rooms_from_the_server_are_logged_and_skipped_or_shown_plainly_and_no_row_is_left_behind()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var (panel, container) = Panel(test);
         var good = Room("Good", 1, 1, 6, GameMode.GameModeSolo, "stage0002");
@@ -107,7 +107,7 @@ public class RoomWidgetTests
     [Fact]
     public void The_three_dropdowns_list_their_modes_report_choices_and_ignore_a_mode_they_lack()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var filterReports = new List<GameMode>();
         var filter = Dropdown(test, d => d.Initialized(filterReports.Add, "All"));
@@ -148,7 +148,7 @@ public class RoomWidgetTests
     [Fact]
     public void In_the_opened_list_only_the_chosen_entry_is_white()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var filter = Dropdown(test, d => d.Initialized(_ => { }, "All"));
         filter.Dropdown!.SetValueWithoutNotify(2);
@@ -163,7 +163,7 @@ public class RoomWidgetTests
     [Fact]
     public void The_tab_row_selects_Normal_and_reports_it_once_then_reports_each_tap()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var canvas = UiFactory.Canvas("Tabs", 0);
         var row = canvas.AddComponent<RunningRoomButtonGroup>();
@@ -193,7 +193,7 @@ public class RoomWidgetTests
         Players = [.. Enumerable.Range(0, players).Select(i => new PlayerInstanceData { Id = i, DisplayName = "P" + i })],
     };
 
-    private static MatchSelectionButton Row(ClientTestHost test)
+    private static MatchSelectionButton Row(TestHost test)
     {
         var canvas = UiFactory.Canvas("Rows", 0);
         var row = TemplateLibrary.Of(test.Host).Instantiate(RoomAddresses.MatchRow);
@@ -203,7 +203,7 @@ public class RoomWidgetTests
         return row.GetComponent<MatchSelectionButton>()!;
     }
 
-    private static (MatchPanel Panel, Transform Container) Panel(ClientTestHost test)
+    private static (MatchPanel Panel, Transform Container) Panel(TestHost test)
     {
         var canvas = UiFactory.Canvas("List", 0);
         var container = UiFactory.Group("Content", canvas.Transform).Transform;
@@ -214,7 +214,7 @@ public class RoomWidgetTests
         return (panel, container);
     }
 
-    private static GameModeDropDown Dropdown(ClientTestHost test, Action<GameModeDropDown> initialize)
+    private static GameModeDropDown Dropdown(TestHost test, Action<GameModeDropDown> initialize)
     {
         var canvas = UiFactory.Canvas("Modes", 0);
         var box = UiFactory.Panel("Mode", canvas.Transform, Zorvan.Engine.Rendering.Color.White);
@@ -229,9 +229,9 @@ public class RoomWidgetTests
         return modes;
     }
 
-    private static void Fill(ClientTestHost test, MatchSelectionButton row, MatchInstanceData room) => Await(test, () => row.SetData(room));
+    private static void Fill(TestHost test, MatchSelectionButton row, MatchInstanceData room) => Await(test, () => row.SetData(room));
 
-    private static void Await(ClientTestHost test, Func<Task> work)
+    private static void Await(TestHost test, Func<Task> work)
     {
         var task = test.Host.RunInContext(work);
         test.RunUntil(() => task.IsCompleted);

@@ -82,7 +82,7 @@ public sealed class ControlLayoutTests
     [MemberData(nameof(JoystickTyping))]
     public void Typing_the_joystick_size_or_offset_keeps_at_least_twenty_of_travel_and_the_stick_inside_its_area(string field, string typed, float size, float offset, string offsetField)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var editor = OpenEditor(test);
         var input = field == "size" ? editor.JoySizeInput! : editor.JoyOffsetInput!;
 
@@ -100,7 +100,7 @@ public sealed class ControlLayoutTests
     [Fact]
     public void First_use_opens_at_the_defaults_and_a_drag_keeps_the_grab_point_inside_the_screen()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var editor = OpenEditor(test);
         Assert.Equal(300, editor.JoystickSize);
         Assert.Equal(-150, editor.JoystickOffset);
@@ -131,7 +131,7 @@ public sealed class ControlLayoutTests
     [InlineData(2400, 1080)]
     public void The_buttons_open_at_the_right_edge_of_a_wide_screen_and_keep_that_place_as_their_default(int width, int height)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.Ui.ScreenSize = new Vector2(width, height);
         var editor = OpenEditor(test);
         var jump = editor.JumpButtonRect!.Rect;
@@ -148,7 +148,7 @@ public sealed class ControlLayoutTests
     [Fact]
     public void Save_and_reset_store_the_layout_that_the_race_applies_and_a_bad_record_is_logged_and_skipped()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var editor = OpenEditor(test);
         editor.ItemButtonRect!.SetPosition(new Vector3(500, 300, 0));
         editor.ItemButtonRect.SetSizeDelta(new Vector3(200, 180, 0));
@@ -178,7 +178,7 @@ public sealed class ControlLayoutTests
     [Fact]
     public void The_developer_button_row_is_built_from_its_template_with_every_button_bound()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         ScreenContent.Install(test.Host, MediaContent.Locate());
         ClientScreens.RegisterDeveloperScenes(ContentCatalog.Of(test.Host));
         test.Host.Scenes.LoadScene(ClientScreens.TestSceneName);
@@ -194,7 +194,7 @@ public sealed class ControlLayoutTests
         Assert.Empty(test.Errors);
     }
 
-    private static ControlGroupSetting OpenEditor(ClientTestHost test)
+    private static ControlGroupSetting OpenEditor(TestHost test)
     {
         ScreenContent.Install(test.Host, MediaContent.Locate());
         ClientScreens.RegisterDeveloperScenes(ContentCatalog.Of(test.Host));

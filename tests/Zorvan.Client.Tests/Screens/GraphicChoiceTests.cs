@@ -11,7 +11,7 @@ public sealed class GraphicChoiceTests
     [Fact]
     public void Choices_wait_for_Save_a_second_Save_applies_them_again_and_Discard_drops_them()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var choices = new GameObject("Choices").AddComponent<GraphicQualityChoices>();
         var quality = QualitySettings.Of(test.Host);
         quality.Level = 2;
@@ -44,7 +44,7 @@ public sealed class GraphicChoiceTests
     [Fact]
     public void The_frame_rate_label_shows_the_last_frames_rate_at_most_every_refresh()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var label = UiFactory.Label("Fps", UiFactory.Canvas("C", 0).Transform, string.Empty, 20);
         var display = label.AddComponent<FpsDisplay>();
         display.FpsText = label;

@@ -9,7 +9,7 @@ public sealed class LanguageSwitchTests
     [Fact]
     public async Task A_label_on_a_hidden_tab_shows_the_new_language_when_its_tab_opens_again()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         game.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
         var popup = await ContentCatalog.Of(test.Host).InstantiateAsync("Ui/SettingPopup");

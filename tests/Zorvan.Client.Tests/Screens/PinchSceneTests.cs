@@ -12,7 +12,7 @@ public class PinchSceneTests
     [Fact]
     public void A_two_finger_pinch_and_a_wheel_step_show_their_amounts_and_the_start_logs_the_test_rectangle()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var scene = Open(test);
         var devices = InputSystem.Of(test.Host).Devices;
         devices.MouseAsTouch = false;
@@ -57,7 +57,7 @@ public class PinchSceneTests
     [InlineData(-40.5f, -400, 159.5f, 0, "<159.5, 0>, <-40.5, -400>")]
     public void A_pinch_vector_grows_the_test_rectangle_never_below_zero_and_shows_size_and_vector(float x, float y, float width, float height, string shown)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var scene = Open(test);
 
         test.Host.RunInContext(() => scene.SetRectTransform(new Vector2(x, y)));
@@ -67,7 +67,7 @@ public class PinchSceneTests
         Assert.Equal(shown, scene.VectorText!.Value);
     }
 
-    private static PinchSceneTest Open(ClientTestHost test)
+    private static PinchSceneTest Open(TestHost test)
     {
         ScreenContent.Install(test.Host, MediaContent.Locate());
         ClientScreens.RegisterDeveloperScenes(ContentCatalog.Of(test.Host));

@@ -48,7 +48,7 @@ public sealed partial class TemplateCheckTests
     [MemberData(nameof(Templates))]
     public async Task A_template_builds_and_reads_well_at_every_screen_shape_in_English_and_Thai(string address)
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         var game = test.StartAtTitle();
         var catalog = ContentCatalog.Of(test.Host);
         var problems = new List<string>();
@@ -84,7 +84,7 @@ public sealed partial class TemplateCheckTests
     [Fact]
     public async Task A_fault_on_a_tab_that_is_not_shown_is_found()
     {
-        using var test = new ClientTestHost();
+        using var test = new TestHost();
         test.StartAtTitle();
         var shape = new Vector2(1280, 720);
         test.Ui.ScreenSize = shape;
@@ -104,7 +104,7 @@ public sealed partial class TemplateCheckTests
     }
 
     /// <summary>Every view of a tab bar in the template, each shown in turn and checked; the first view is shown again after.</summary>
-    private static List<string> HiddenViewProblems(ClientTestHost test, GameObject instance, RectTransform root, Vector2 shape)
+    private static List<string> HiddenViewProblems(TestHost test, GameObject instance, RectTransform root, Vector2 shape)
     {
         var problems = new List<string>();
         foreach (var views in instance.GetComponentsInChildren<ITabbedViews>())

@@ -45,9 +45,9 @@ public sealed class SocialRowTests
     [MemberData(nameof(Records))]
     public void A_row_shows_level_1_and_the_missing_icon_for_what_does_not_read_and_logs_it(string? metadata, string? avatar, string level, string icon)
     {
-        using var test = new ContentTestHost(withMedia: true);
+        using var test = new TestHost(ui: false, media: true);
         RenderSystem.Install(test.Host, new NullRenderBackend());
-        Zorvan.Client.Screens.ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        Zorvan.Client.Screens.ScreenContent.Install(test.Host, TestHost.ContentRoot);
         UiSystem.For(test.Host).ScreenSize = new Vector2(1280, 720);
         var canvas = UiFactory.Canvas("Screen", 0);
         var root = TemplateLibrary.Of(test.Host).Instantiate(SocialPanel.RowAddress);
@@ -71,8 +71,8 @@ public sealed class SocialRowTests
     [InlineData("Plain", "plain")]
     public void A_row_shows_another_players_name_as_text_never_as_markup(string displayName, string? username)
     {
-        using var test = new ContentTestHost(withMedia: true);
-        Zorvan.Client.Screens.ScreenContent.Install(test.Host, ContentTestHost.ContentRoot);
+        using var test = new TestHost(ui: false, media: true);
+        Zorvan.Client.Screens.ScreenContent.Install(test.Host, TestHost.ContentRoot);
         var root = TemplateLibrary.Of(test.Host).Instantiate(SocialPanel.RowAddress);
         var row = root.GetComponent<SocialUserProfile>()!;
         var user = User("other", displayName, "cha0001", null);

@@ -58,9 +58,9 @@ public sealed class UserProfileSlotTests
     {
         public Fixture()
         {
-            Test = new ContentTestHost(withMedia: true);
+            Test = new TestHost(ui: false, media: true);
             RenderSystem.Install(Test.Host, new NullRenderBackend());
-            ScreenContent.Install(Test.Host, ContentTestHost.ContentRoot);
+            ScreenContent.Install(Test.Host, TestHost.ContentRoot);
             ServiceInjection.Of(Test.Host).Provide<IAccountSource>(new SignedIn(Own));
             Ui = UiSystem.For(Test.Host);
             Ui.ScreenSize = new Vector2(1280, 720);
@@ -72,7 +72,7 @@ public sealed class UserProfileSlotTests
             Test.Step();
         }
 
-        public ContentTestHost Test { get; }
+        public TestHost Test { get; }
 
         public UiSystem Ui { get; }
 
@@ -253,7 +253,7 @@ public sealed class UserProfileSlotTests
     [Fact]
     public void An_earlier_icon_load_that_finishes_last_does_not_replace_the_later_picture()
     {
-        using var test = new ContentTestHost();
+        using var test = new TestHost(ui: false);
         var slot = new GameObject("Slot").AddComponent<SlowIconSlot>();
         slot.ProfileImage = new GameObject("Picture").AddComponent<Image>();
         var first = Sprite.FromTexture(new Texture(1, 1, "cha0001"), "cha0001");

@@ -11,6 +11,30 @@ public class AnimatorComponentTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     [Fact]
+    public void A_figure_of_curves_only_shown_for_the_first_time_allocates_nothing_in_its_first_frame()
+    {
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").AddState("Run", HumanoidClips.Run());
+        var walker = new GameObject("walker");
+        walker.AddComponent<AnimatorComponent>().Controller = controller;
+        walker.SetActive(false);
+        engine.Steps(3);
+
+        walker.SetActive(true);
+        engine.Step();
+        var component = walker.GetComponent<AnimatorComponent>()!;
+        walker.SetActive(false);
+        // Its next first frame after a new controller: bound again, with nothing to bind.
+        component.Controller = controller;
+        walker.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Material_channels_drive_material_floats_and_code_keeps_the_others()
     {
         var fade = new AnimationClip("Fade", 1, loop: false)

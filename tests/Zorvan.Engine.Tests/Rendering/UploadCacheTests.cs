@@ -39,6 +39,24 @@ public class UploadCacheTests
     }
 
     [Fact]
+    public void Evicting_every_copy_at_once_allocates_nothing_in_that_frame()
+    {
+        var uploader = new TallyUploader();
+        var cache = new UploadCache<Texture, string>(uploader, framesBeforeEviction: 10);
+        var textures = Enumerable.Range(0, 40).Select(_ => new Texture(1, 1)).ToArray();
+        foreach (var texture in textures) cache.Get(texture, 1);
+        cache.EvictUnused(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        cache.EvictUnused(20);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, cache.Count);
+        Assert.Equal(40, uploader.Released);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Copies_unused_for_a_while_are_released_and_the_rest_kept()
     {
         var uploader = new CountingUploader();
@@ -58,6 +76,16 @@ public class UploadCacheTests
         cache.Dispose();
         Assert.Equal(3, uploader.Released.Count);
         Assert.Equal(0, cache.Count);
+    }
+
+    /// <summary>Counts releases without allocating, so a test can see the cache's own bytes.</summary>
+    private sealed class TallyUploader : IGpuUploader<IVersioned, string>
+    {
+        public int Released { get; private set; }
+
+        public string Upload(IVersioned resource, string? previous) => "copy";
+
+        public void Release(string gpu) => Released++;
     }
 
     private sealed class CountingUploader : IGpuUploader<IVersioned, string>

@@ -1,19 +1,23 @@
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
-using Zorvan.Client.Tests.Backend;
+using Zorvan.Client.Backend;
+using Zorvan.Client.Content;
+using Zorvan.Client.Core;
+using Zorvan.Client.Social;
+using Zorvan.Client.Title;
 using Zorvan.Engine;
 using Zorvan.Engine.Preferences;
 using Zorvan.Engine.UI;
 using State = Zorvan.Client.Core.SceneNavigator.SceneState;
 
-namespace Zorvan.Client.Tests.Screens;
+namespace Zorvan.Testing;
 
 /// <summary>
 /// The whole game on the null backend against the local back end: the real start-up, screens driven by taps
 /// through the UI tree, frames stepped by hand on a manual clock while the server answers in real time.
-/// Its device folder can be handed to a second run, as a returning player's device.
+/// Its device folder can be handed to a second run, as a returning player's device. The screen benchmarks run it too.
 /// </summary>
-internal sealed class ScreenTestGame : IDisposable
+public sealed class ScreenTestGame : IDisposable
 {
     private static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(40);
     private readonly IDisposable logScope;
@@ -24,7 +28,7 @@ internal sealed class ScreenTestGame : IDisposable
     /// </summary>
     public ScreenTestGame(LocalBackend backend, string? deviceFolder = null, bool keepBannerChoice = false, GameSettings? settings = null)
     {
-        DeviceFolder = deviceFolder ?? TestGame.NewDeviceFolder();
+        DeviceFolder = deviceFolder ?? NewDeviceFolder();
         logScope = Zorvan.Engine.Log.Capture(LogSink);
         Host = new EngineHost(Clock);
         Host.MakeCurrent();
@@ -45,6 +49,14 @@ internal sealed class ScreenTestGame : IDisposable
     }
 
     public string DeviceFolder { get; }
+
+    /// <summary>A new device's own folder under the temp folder, as a fresh install has.</summary>
+    public static string NewDeviceFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zorvan-client-device", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
     public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
     public EngineHost Host { get; }
     public PreferenceStore Preferences { get; }

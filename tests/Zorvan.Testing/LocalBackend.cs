@@ -1,7 +1,8 @@
 using Microsoft.Extensions.Time.Testing;
+using Zorvan.Client.Backend;
 using Zorvan.LocalServer.Hosting;
 
-namespace Zorvan.Client.Tests.Backend;
+namespace Zorvan.Testing;
 
 /// <summary>The local back end in this process on a free loopback port, with its own database, on the checkout's seed data.</summary>
 public sealed class LocalBackend : IAsyncLifetime
@@ -14,11 +15,14 @@ public sealed class LocalBackend : IAsyncLifetime
     {
     }
 
-    /// <summary>A back end whose clock runs <paramref name="clockOffset"/> from the real time.</summary>
-    internal LocalBackend(TimeSpan clockOffset)
+    // One public constructor: xUnit makes class fixtures through it.
+    private LocalBackend(TimeSpan clockOffset)
     {
         Time = new FakeTimeProvider(DateTimeOffset.UtcNow + clockOffset);
     }
+
+    /// <summary>A back end whose clock runs <paramref name="clockOffset"/> from the real time.</summary>
+    public static LocalBackend WithClockOffset(TimeSpan clockOffset) => new(clockOffset);
 
     /// <summary>The server's clock: moves only when a test moves it.</summary>
     public FakeTimeProvider Time { get; }

@@ -1,6 +1,6 @@
 using Nakama;
 
-namespace Zorvan.Client.Tests.Screens;
+namespace Zorvan.Testing;
 
 /// <summary>The library's own HTTP transport, failing the requests a test picks as an unreachable server would.</summary>
 public sealed class FailingHttpAdapter : IHttpAdapter

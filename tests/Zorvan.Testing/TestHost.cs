@@ -1,24 +1,38 @@
+using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
+using Zorvan.Client.Content;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.Preferences;
+using Zorvan.Engine.UI;
 
-namespace Zorvan.Client.Tests.Content;
+namespace Zorvan.Testing;
 
-/// <summary>An engine host on a manual clock with its own log and preference file; the media content is installed on request.</summary>
-internal sealed class ContentTestHost : IDisposable
+/// <summary>
+/// An engine host on a manual clock with its own log, preferences file and scratch folder; frames are stepped by hand.
+/// With <c>ui</c> (the default) its UI system stands at 1280 x 720, as the game's screens are laid out; with
+/// <c>media</c> the repository's content is installed.
+/// </summary>
+public sealed class TestHost : IDisposable
 {
     private readonly IDisposable logScope;
-    private readonly string folder = Directory.CreateTempSubdirectory("zorvan-content-").FullName;
+    private readonly string folder = Directory.CreateTempSubdirectory("zorvan-test-").FullName;
+    private readonly UiSystem? ui;
 
-    public ContentTestHost(bool withMedia = false)
+    public TestHost(bool ui = true, bool media = false)
     {
         logScope = Zorvan.Engine.Log.Capture(LogSink);
         Host = new EngineHost(Clock);
         Host.MakeCurrent();
         Preferences = new PreferenceStore(Path.Combine(folder, PreferenceStore.FileName));
         PlayerPreferences.Use(Host, Preferences);
-        if (withMedia)
+        if (ui)
+        {
+            this.ui = UiSystem.For(Host);
+            this.ui.ScreenSize = new Vector2(1280, 720);
+        }
+
+        if (media)
         {
             MediaContent.Install(Host, ContentRoot);
         }
@@ -36,6 +50,8 @@ internal sealed class ContentTestHost : IDisposable
 
     public PreferenceStore Preferences { get; }
 
+    public UiSystem Ui => ui ?? throw new InvalidOperationException("This host was made without its UI.");
+
     /// <summary>A folder of this test's own, removed with it.</summary>
     public string Folder => folder;
 
@@ -47,10 +63,11 @@ internal sealed class ContentTestHost : IDisposable
     {
         Clock.Advance(TimeSpan.FromSeconds(seconds));
         // Files are read on workers in real time: the frame waits for reads already begun, as on a fast disk.
-        Zorvan.Engine.Content.ContentCatalog.Of(Host).WaitForReads(TimeSpan.FromSeconds(10));
+        ContentCatalog.Of(Host).WaitForReads(TimeSpan.FromSeconds(10));
         Host.RunFrame();
     }
 
+    /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
     public void Run(double seconds, double frame = 1.0 / 60)
     {
         var frames = (int)Math.Ceiling(seconds / frame - 1e-9);
@@ -58,6 +75,18 @@ internal sealed class ContentTestHost : IDisposable
         {
             Step(frame);
         }
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="limitSeconds"/> of game time.</summary>
+    public void RunUntil(Func<bool> condition, double limitSeconds = 30)
+    {
+        var frames = (int)(limitSeconds * 60);
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Step();
+        }
+
+        Assert.True(condition(), "The condition did not hold within " + limitSeconds + " s of game time.");
     }
 
     /// <summary>
@@ -95,16 +124,6 @@ internal sealed class ContentTestHost : IDisposable
             Thread.Sleep(1);
         }
         Assert.True(condition(), "The condition did not hold within " + limitSeconds + " s.");
-    }
-
-    public void RunUntil(Func<bool> condition, double limitSeconds = 30)
-    {
-        var frames = (int)(limitSeconds * 60);
-        for (var i = 0; i < frames && !condition(); i++)
-        {
-            Step();
-        }
-        Assert.True(condition(), "The condition did not hold within " + limitSeconds + " s of game time.");
     }
 
     public void Dispose()

@@ -4,7 +4,7 @@ using Zorvan.Engine;
 using Zorvan.Engine.Input;
 using Zorvan.Engine.Splines;
 
-namespace Zorvan.Client.Tests.Race;
+namespace Zorvan.Testing;
 
 /// <summary>
 /// Drives a game's own racer round its stage like a player holding a gamepad: each frame, before the input actions
@@ -15,7 +15,6 @@ namespace Zorvan.Client.Tests.Race;
 /// Use: <c>using var pilot = RaceAutopilot.Engage(host);</c> then step the game as usual; <see cref="Enabled"/> lets
 /// go of the stick without leaving (a racer held back, or one that never finishes).
 /// Without a stage or a registered own racer it holds the stick at rest. Dispose to let go and leave the frame loop.
-/// Shared by the test projects as a linked source file.
 /// </para>
 /// </summary>
 public sealed class RaceAutopilot : IFrameSystem, IDisposable

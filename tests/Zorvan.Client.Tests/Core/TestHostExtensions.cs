@@ -1,9 +1,9 @@
 namespace Zorvan.Client.Tests.Core;
 
-internal static class ClientTestHostExtensions
+internal static class TestHostExtensions
 {
     /// <summary>Starts the game on a later run (language chosen before) and steps until the title screen is active.</summary>
-    public static GameManager StartAtTitle(this ClientTestHost test)
+    public static GameManager StartAtTitle(this TestHost test)
     {
         test.Preferences.SetInt(GameManager.LanguageInstallKey, 1);
         var game = GameBootstrap.Start(test.Host);
@@ -13,9 +13,9 @@ internal static class ClientTestHostExtensions
     }
 
     /// <summary>What the running game shows for a text key in the player's language.</summary>
-    public static string Text(this ClientTestHost test, string key) =>
+    public static string Text(this TestHost test, string key) =>
         GameManager.Instance!.LocalizationManager.GetLocalization(key);
 
-    public static string[] LoadedSceneNames(this ClientTestHost test) =>
+    public static string[] LoadedSceneNames(this TestHost test) =>
         test.Host.Scenes.LoadedScenes.Select(s => s.Name).Order(StringComparer.Ordinal).ToArray();
 }

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using SkiaSharp;
 
-namespace Zorvan.Engine.Tests.Models;
+namespace Zorvan.Testing;
 
 /// <summary>
 /// Writes small binary glTF models for tests and benchmarks: a toy figure standing on the origin, its lower body

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Zorvan.Engine.Rendering;
 
-namespace Zorvan.Desktop.Tests;
+namespace Zorvan.Testing;
 
 /// <summary>Reading saved window frames: loading them, the average colour about a point, and colour comparisons.</summary>
-internal static class PictureColours
+public static class PictureColours
 {
     /// <summary>A saved frame, read back.</summary>
     public static Texture Load(string path) => Texture.Decode(File.ReadAllBytes(path), path);
