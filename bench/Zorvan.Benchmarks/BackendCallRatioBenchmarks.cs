@@ -22,6 +22,10 @@ namespace Zorvan.Benchmarks;
 /// <see cref="Placement.OneProcess"/> keeps both endpoints inside the client's process: there they run on its wide,
 /// busy, spinning thread pool, so a handed-off request is picked up by an already awake thread, and the bare round trip
 /// (the divisor) pays for the client's work too. That flatters the servers' ratio; it is kept to show by how much.
+/// The runner blocks its thread on each call's task and adds its own work around every iteration; on a loaded machine
+/// that put the bare round trip at 190-370 us against 55-90 us awaited straight through, the same amount added to
+/// every case, which shrinks every ratio. The --server-call-ratio run awaits the calls straight through and takes the
+/// cases in turns: its ratios are the ones a client sees.
 /// </remarks>
 [Config(typeof(RatioConfig))]
 public class BackendCallRatioBenchmarks

@@ -13,26 +13,26 @@ internal sealed class ScreenLabel : Behaviour
     private const float Padding = 8f;
     private static readonly Color Backing = new(0.05f, 0.07f, 0.12f, 0.55f);
 
-    private Texture? _texture;
-    private Vector2 _position;
-    private Color _color = Color.White;
+    private Texture? texture;
+    private Vector2 position;
+    private Color color = Color.White;
 
     public void Set(string fontPath, string text, float pixelSize, Vector2 position, Color color)
     {
         using var rasterizer = TextRasterizer.FromFile(fontPath);
         if (rasterizer.UsesDefaultFont) Engine.Log.Warning($"Font '{fontPath}' not found; using the system's default font.");
-        _texture = rasterizer.Rasterize(text, pixelSize, _texture);
-        _position = position;
-        _color = color;
+        texture = rasterizer.Rasterize(text, pixelSize, texture);
+        this.position = position;
+        this.color = color;
     }
 
     protected override void LateUpdate()
     {
-        if (_texture is null) return;
+        if (texture is null) return;
         var ui = RenderWorld.Of(Host).Ui;
         ui.Add(new UiQuad(
-            new ScreenRect(_position.X - Padding, _position.Y - Padding / 2, _texture.Width + Padding * 2, _texture.Height + Padding),
+            new ScreenRect(this.position.X - Padding, this.position.Y - Padding / 2, texture.Width + Padding * 2, texture.Height + Padding),
             null, UvRect.Full, Backing));
-        ui.Add(new UiQuad(new ScreenRect(_position.X, _position.Y, _texture.Width, _texture.Height), _texture, UvRect.Full, _color, SortOrder: 1));
+        ui.Add(new UiQuad(new ScreenRect(this.position.X, this.position.Y, texture.Width, texture.Height), texture, UvRect.Full, this.color, SortOrder: 1));
     }
 }

@@ -14,9 +14,9 @@ internal sealed class ScreenshotCapture(EngineHost host, string path, int frames
     /// <summary>At most a minute at 60 frames a second of waiting for the first screen.</summary>
     public const int ReadyLimitFrames = 3600;
 
-    private int _waited;
-    private int _drawn;
-    private bool _ready = ready is null;
+    private int waited;
+    private int drawn;
+    private bool firstScreenShown = ready is null;
 
     /// <summary>Whether the picture was saved; false until then, or when saving failed.</summary>
     public bool Saved { get; private set; }
@@ -24,14 +24,14 @@ internal sealed class ScreenshotCapture(EngineHost host, string path, int frames
     public void Run(FramePhase phase, FrameTime time)
     {
         if (host.QuitRequested) return;
-        if (!_ready)
+        if (!firstScreenShown)
         {
-            _ready = ready!();
-            if (!_ready && ++_waited < ReadyLimitFrames) return;
-            if (!_ready) Engine.Log.Warning($"The first screen did not show within {ReadyLimitFrames} frames; taking the picture anyway.");
-            _ready = true;
+            firstScreenShown = ready!();
+            if (!firstScreenShown && ++waited < ReadyLimitFrames) return;
+            if (!firstScreenShown) Engine.Log.Warning($"The first screen did not show within {ReadyLimitFrames} frames; taking the picture anyway.");
+            firstScreenShown = true;
         }
-        if (++_drawn < frames) return;
+        if (++this.drawn < frames) return;
         try
         {
             if (!host.TryGetService<RenderSystem>(out var renderer)) throw new InvalidOperationException("Nothing is drawing.");

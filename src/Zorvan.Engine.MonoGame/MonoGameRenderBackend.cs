@@ -18,10 +18,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     // BasicEffect lights at most three directional lights per draw.
     private const int MaxLightsPerDraw = 3;
 
-    // Copies kept this many frames unused: past a minute and more at any frame rate, so objects a screen shows now
-    // and then (the title's walkers come round every minute or so) are not copied again, allocating, each time.
-    private const int FramesBeforeEviction = 9000;
-
     // GL objects one frame can free without MonoGame's disposal lists growing.
     private const int DisposalsPerFrameWithoutGrowth = 64;
 
@@ -84,8 +80,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         sprites = new SpriteBatch(device);
         this.white = new Texture2D(device, 1, 1);
         this.white.SetData([Xna.Color.White]);
-        this.meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device), FramesBeforeEviction);
-        this.textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device), FramesBeforeEviction);
+        this.meshes = new UploadCache<Mesh, GpuMesh>(new MeshUploader(device));
+        this.textures = new UploadCache<Texture, Texture2D>(new TextureUploader(device));
         renderTargets = new UploadCache<RenderTexture, RenderTarget2D>(new RenderTargetUploader(device));
     }
 

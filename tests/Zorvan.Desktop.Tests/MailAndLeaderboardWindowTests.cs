@@ -157,8 +157,7 @@ public class MailAndLeaderboardWindowTests
                 d.Click(Window.mailButtonHandler.buttonRedeem!.GameObject);
             }),
             On("CodeRefused", Refused, (g, d) => { }),
-            // The refusal's toast once it has slid in (counted frames would miss it on a slow machine, where a
-            // dozen frames outlast the toast's whole display).
+            // The refusal's toast once it has slid in.
             On("SaveRefusedCode", g => Refused(g) && ToastIn(g) && Since >= 2, (g, d) =>
             {
                 Save(6);
@@ -173,9 +172,6 @@ public class MailAndLeaderboardWindowTests
             On("OpenLeaderboardScreen", g => Find<LeaderboardUi>() is null, (g, d) => g.SceneNavigator.Next(SceneNavigator.SceneState.Leaderboard)),
             On("SaveLeaderboardScreen", g => Find<LeaderboardScene>() is { Setup.IsCompleted: true, List: { } board } && Uncovered(g) && Filled(board) && Since > 3, (g, d) => Save(4)),
         ];
-
-        private static bool ToastIn(GameManager game) =>
-            game.NotifyManager.SmallPopup is { Box: { } box, Group.Alpha: > 0.99f } && Math.Abs(box.AnchoredPosition.Y - NotifySmallPopup.ShownY) < 0.5f;
 
         private static bool Refused(GameManager game) => game.NotifyManager.SmallPopup?.NotifyText?.Value == game.LocalizationManager.GetLocalization("invalid_code");
 

@@ -59,6 +59,9 @@ public class ScreensWindowTests
         AssertClose(ColorUtil.TryParseHexColor("#6EC6F0"), Average(title, 60, 60), 0.08f);
         Assert.True(Average(title, 640, 690).G > Average(title, 640, 690).B, "the ground is green");
         Assert.InRange(LightPixels(title, 340, 80, 940, 240), 2000, 90000);
+        // Behind the walkers a meadow of trees, a fence, a bench, bushes and hills, not a bare field, in both languages.
+        var meadows = new[] { paths[0], paths[15] }.Select(p => PictureColours.DistinctColours(Load(p), 100, 140, 1180, 390)).ToList();
+        Assert.True(meadows.All(c => c >= 20), "colours behind the title's walkers: " + string.Join(", ", meadows));
         // The login panel fits the sign-in buttons it shows, the white Google button first, and ends below them.
         var login = Load(paths[12]);
         Assert.True(IsLight(Average(login, 460, 405)), "the Google button is white");
@@ -177,7 +180,7 @@ public class ScreensWindowTests
                 g.NotifyManager.ClearNotify();
                 g.NotifyManager.SetNotifySmallMessage(g.LocalizationManager.GetLocalization("mail_deleted"), 5f);
             }),
-            On("SaveToast", g => Since > 45, (g, d) =>
+            On("SaveToast", g => ToastIn(g) && Since > 2, (g, d) =>
             {
                 Save(1);
                 g.ShowSetting();
@@ -304,7 +307,7 @@ public class ScreensWindowTests
                 g.NotifyManager.ClearNotify();
                 g.NotifyManager.SetNotifySmallMessage(g.LocalizationManager.GetLocalization("mail_deleted"), 5f);
             });
-            yield return On("SaveToast", g => Since > 45, (g, d) => Save(11));
+            yield return On("SaveToast", g => ToastIn(g) && Since > 2, (g, d) => Save(11));
         }
 
         /// <summary>Switches to English; the next step waits a second for the words to follow.</summary>

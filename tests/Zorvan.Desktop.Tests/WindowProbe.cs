@@ -24,9 +24,6 @@ internal abstract class WindowProbe(EngineHost engine, string[] paths, int frame
 
     protected EngineHost Engine => engine;
 
-    /// <summary>How many pictures the journey takes.</summary>
-    protected int PictureCount => paths.Length;
-
     /// <summary>Frames since the last step was taken.</summary>
     protected int Since { get; set; }
 
@@ -86,6 +83,13 @@ internal abstract class WindowProbe(EngineHost engine, string[] paths, int frame
 
     /// <summary>Whether the scene change's fade has gone and lets taps through.</summary>
     protected static bool Uncovered(GameManager game) => game.SceneNavigator.FadeImage is { Alpha: 0f, RaycastTarget: false };
+
+    /// <summary>
+    /// The toast has slid in and stays for its display time. A picture waits for this rather than for a count of
+    /// frames: on a slow machine a few dozen frames outlast the toast's whole display.
+    /// </summary>
+    protected static bool ToastIn(GameManager game) =>
+        game.NotifyManager.SmallPopup is { Box: { } box, Group.Alpha: > 0.99f } && Math.Abs(box.AnchoredPosition.Y - NotifySmallPopup.ShownY) < 0.5f;
 }
 
 /// <summary>

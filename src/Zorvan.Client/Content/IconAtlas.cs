@@ -7,13 +7,13 @@ namespace Zorvan.Client.Content;
 /// <summary>The built-in icons, drawn from their SVG files and packed into atlas pages; an icon that could not be drawn is "missing".</summary>
 internal sealed class IconAtlas
 {
-    private readonly IReadOnlyDictionary<string, Sprite> _sprites;
-    private readonly Sprite _missing;
+    private readonly IReadOnlyDictionary<string, Sprite> sprites;
+    private readonly Sprite missing;
 
     private IconAtlas(IReadOnlyDictionary<string, Sprite> sprites, Sprite missing)
     {
-        _sprites = sprites;
-        _missing = missing;
+        this.sprites = sprites;
+        this.missing = missing;
     }
 
     public static IconAtlas Build(string contentRoot, IEnumerable<(string Id, string Source)> files)
@@ -36,7 +36,7 @@ internal sealed class IconAtlas
         return new IconAtlas(sprites, missing);
     }
 
-    public Sprite Get(string id) => _sprites.GetValueOrDefault(id) ?? _missing;
+    public Sprite Get(string id) => this.sprites.GetValueOrDefault(id) ?? this.missing;
 
     // Only when the "missing" file itself is gone or broken: a plain magenta square, so the fault is seen.
     private static Sprite DrawnMissing()

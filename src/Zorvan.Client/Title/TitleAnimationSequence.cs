@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvan.Engine;
 using Zorvan.Engine.Animation;
 using Zorvan.Engine.Content;
+using Zorvan.Engine.Rendering;
 using Zorvan.Engine.Tweening;
 using Zorvan.Shared.Nakama;
 
@@ -30,8 +31,6 @@ public class TitleAnimationSequence : Behaviour
     /// <summary>The character each walker is dressed as, in its default parts, when its template is an avatar.</summary>
     public IReadOnlyList<string> CharacterIds { get; set; } = [];
 
-    /// <summary>The share of the top speed the walkers' animators are given while they cross: a walk, not a run.</summary>
-    public const float WalkingShare = 0.35f;
 
     public List<AnimatorComponent?> CharacterAnimators { get; } = [];
 
@@ -67,7 +66,7 @@ public class TitleAnimationSequence : Behaviour
         character.Transform.Position = waypoint.Point1.Position;
         character.Transform.LookAt(waypoint.Point2.Position);
         character.SetActive(true);
-        CharacterAnimators[characterIndex]?.Animator?.SetFloat(PlanarSpeed, WalkingShare);
+        CharacterAnimators[characterIndex]?.Animator?.SetFloat(PlanarSpeed, 1f);
         if (walks.Length < characters.Count) Array.Resize(ref walks, characters.Count);
         walks[characterIndex] = new WalkState(true, character.Transform.LocalPosition, waypoint.Point2.LocalPosition, waypoint.Duration, 0f);
     }
@@ -106,7 +105,51 @@ public class TitleAnimationSequence : Behaviour
     protected override void OnDestroy()
     {
         sequence?.Kill();
+        foreach (var mesh in keptMeshes)
+        {
+            mesh.KeepUploaded = false;
+        }
+        foreach (var texture in keptTextures)
+        {
+            texture.KeepUploaded = false;
+        }
     }
+
+    /// <summary>
+    /// Each walker is hidden for most of a round, longer than the video copies of its own meshes and pictures last
+    /// undrawn: they are kept while the title lives, so a walk that comes round again uploads and allocates nothing.
+    /// </summary>
+    private void KeepUploaded(GameObject character)
+    {
+        foreach (var skinned in character.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+        {
+            Keep(skinned.SharedMesh, skinned.Materials);
+        }
+        foreach (var renderer in character.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            Keep(renderer.Mesh, renderer.Materials);
+        }
+    }
+
+    private void Keep(Mesh? mesh, Material[] materials)
+    {
+        if (mesh is not null && !mesh.KeepUploaded)
+        {
+            mesh.KeepUploaded = true;
+            keptMeshes.Add(mesh);
+        }
+        foreach (var material in materials)
+        {
+            if (material?.Texture is { KeepUploaded: false } texture)
+            {
+                texture.KeepUploaded = true;
+                keptTextures.Add(texture);
+            }
+        }
+    }
+
+    private readonly List<Mesh> keptMeshes = [];
+    private readonly List<Texture> keptTextures = [];
 
     private async Task LoadThenWalkAsync()
     {
@@ -141,6 +184,7 @@ public class TitleAnimationSequence : Behaviour
                 }
 
                 animator = avatar.Animator;
+                KeepUploaded(character);
             }
 
             // Dressing shows the avatar; it stays hidden until its first walk, but is drawn first, unseen.

@@ -4,4 +4,10 @@ namespace Zorvan.Engine.Rendering;
 public interface IVersioned
 {
     int Version { get; }
+
+    /// <summary>
+    /// Whether a backend keeps its copy however long the resource goes undrawn: for resources that are hidden for
+    /// long stretches and shown again, whose upload would otherwise come back each time.
+    /// </summary>
+    bool KeepUploaded => false;
 }

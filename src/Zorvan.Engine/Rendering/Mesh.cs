@@ -22,6 +22,9 @@ public sealed class Mesh : IVersioned
 
     public string Name { get; set; }
     public int Version { get; private set; } = 1;
+
+    /// <summary>Whether a backend keeps its copy while the resource goes undrawn (see <see cref="IVersioned.KeepUploaded"/>).</summary>
+    public bool KeepUploaded { get; set; }
     public Bounds Bounds { get; private set; }
 
     public ReadOnlySpan<Vector3> Positions => this.positions;

@@ -34,6 +34,9 @@ public sealed class Texture : IVersioned
     /// <summary>Starts at 1 and grows with every change of size or pixels.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>Whether a backend keeps its copy while the resource goes undrawn (see <see cref="IVersioned.KeepUploaded"/>).</summary>
+    public bool KeepUploaded { get; set; }
+
     public ReadOnlySpan<byte> Pixels => this.pixels.AsSpan(0, ByteCount);
 
     /// <summary>Writable pixels; call <see cref="MarkChanged"/> after writing through this span.</summary>

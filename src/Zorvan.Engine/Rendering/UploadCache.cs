@@ -2,7 +2,8 @@ namespace Zorvan.Engine.Rendering;
 
 /// <summary>
 /// A backend's copies of engine resources (meshes, textures): made on first use, made again when the resource's
-/// version changes, and freed when not used for a while, so dropped resources do not hold video memory.
+/// version changes, and freed when not used for a while (unless the resource asks to be kept), so dropped resources do
+/// not hold video memory.
 /// </summary>
 public sealed class UploadCache<TResource, TGpu>(IGpuUploader<TResource, TGpu> uploader, int framesBeforeEviction = 600) : IDisposable
     where TResource : class, IVersioned
@@ -42,7 +43,7 @@ public sealed class UploadCache<TResource, TGpu>(IGpuUploader<TResource, TGpu> u
     {
         foreach (var (resource, entry) in entries)
         {
-            if (frame - entry.LastUsedFrame > framesBeforeEviction) evicted.Add(resource);
+            if (frame - entry.LastUsedFrame > framesBeforeEviction && !resource.KeepUploaded) evicted.Add(resource);
         }
         foreach (var resource in evicted)
         {

@@ -14,14 +14,14 @@ public sealed class BackendDatabase : IDisposable
     // Read connections kept open between reads; a burst past this opens more and closes them afterwards.
     private static readonly int KeptReaders = Math.Clamp(Environment.ProcessorCount, 2, 8);
 
-    private readonly object _gate = new();
-    private readonly SqliteConnection _connection;
-    private readonly DbSession _session;
-    private readonly string? _readerConnectionString;
-    private readonly ConcurrentStack<Reader> _readers = new();
-    private readonly Checkpointer? _checkpointer;
-    private bool _disposed;
-    private long _rolledBack;
+    private readonly object gate = new();
+    private readonly SqliteConnection connection;
+    private readonly DbSession session;
+    private readonly string? readerConnectionString;
+    private readonly ConcurrentStack<Reader> readers = new();
+    private readonly Checkpointer? checkpointer;
+    private bool disposed;
+    private long rolledBack;
 
     /// <param name="ownFolder">The folder is the servers' own (the default location), so it is narrowed to the user's alone too.</param>
     /// <exception cref="BackendStoreException">The file cannot be made, made private or opened.</exception>
@@ -31,32 +31,32 @@ public sealed class BackendDatabase : IDisposable
         var inMemory = path == ":memory:";
         if (inMemory) builder.Mode = SqliteOpenMode.Memory;
         else PrivateStoreFiles.Prepare(path, ownFolder, logger);
-        _connection = new SqliteConnection(builder.ToString());
+        this.connection = new SqliteConnection(builder.ToString());
         try
         {
-            _connection.Open();
-            _session = new DbSession(_connection);
-            _session.Execute("PRAGMA journal_mode=WAL;");
+            this.connection.Open();
+            this.session = new DbSession(this.connection);
+            this.session.Execute("PRAGMA journal_mode=WAL;");
             // With a write-ahead log this still never corrupts the file; a power cut may lose the last moments, a crash does not.
-            _session.Execute("PRAGMA synchronous=NORMAL;");
-            _session.Execute("PRAGMA foreign_keys=ON;");
-            _session.Execute("PRAGMA busy_timeout=5000;");
-            BackendSchema.Create(_session);
+            this.session.Execute("PRAGMA synchronous=NORMAL;");
+            this.session.Execute("PRAGMA foreign_keys=ON;");
+            this.session.Execute("PRAGMA busy_timeout=5000;");
+            BackendSchema.Create(this.session);
         }
         catch (SqliteException e)
         {
-            _connection.Dispose();
+            this.connection.Dispose();
             throw new BackendStoreException($"The back end's database '{Path.GetFullPath(path)}' cannot be opened: {e.Message}", e);
         }
         // SQLite gives its log files the database file's own permissions; ones left from an earlier run keep theirs.
         if (!inMemory) PrivateStoreFiles.NarrowCompanions(Path.GetFullPath(path), logger);
-        _readerConnectionString = inMemory ? null : builder.ToString();
+        readerConnectionString = inMemory ? null : builder.ToString();
         if (!inMemory)
         {
             // Checkpoints (copying the log into the file, two flushes to disk) happen on a thread of their own rather
             // than inside whichever call's commit fills the log; a commit is then only its own appended pages.
-            _session.Execute("PRAGMA wal_autocheckpoint=0;");
-            _checkpointer = new Checkpointer(_readerConnectionString!, logger);
+            this.session.Execute("PRAGMA wal_autocheckpoint=0;");
+            checkpointer = new Checkpointer(readerConnectionString!, logger);
         }
     }
 
@@ -66,9 +66,9 @@ public sealed class BackendDatabase : IDisposable
     /// </summary>
     public T Read<T>(Func<DbSession, T> read)
     {
-        if (_readerConnectionString is null || Monitor.IsEntered(_gate))
+        if (readerConnectionString is null || Monitor.IsEntered(gate))
         {
-            lock (_gate) return read(_session);
+            lock (gate) return read(this.session);
         }
         var reader = RentReader();
         try
@@ -84,17 +84,17 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>Runs writes in one transaction: all of them land or none do.</summary>
     public T Write<T>(Func<DbSession, T> write)
     {
-        lock (_gate)
+        lock (gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
+            ObjectDisposedException.ThrowIf(disposed, this);
             // Begun and ended by kept statements: the driver's own transaction object prepares, runs and throws away
             // a fresh statement for each, twice a call.
-            _session.Execute("BEGIN IMMEDIATE");
+            this.session.Execute("BEGIN IMMEDIATE");
             try
             {
-                var result = write(_session);
-                _session.Execute("COMMIT");
-                _checkpointer?.Wrote();
+                var result = write(this.session);
+                this.session.Execute("COMMIT");
+                checkpointer?.Wrote();
                 return result;
             }
             catch
@@ -108,49 +108,49 @@ public sealed class BackendDatabase : IDisposable
     public void Write(Action<DbSession> write) => Write(db => { write(db); return 0; });
 
     /// <summary>How many writes have been rolled back so far: what one of them wrote was never stored.</summary>
-    public long RolledBack => Interlocked.Read(ref _rolledBack);
+    public long RolledBack => Interlocked.Read(ref rolledBack);
 
     /// <summary>The session is the writer's, inside a write: no other write is under way meanwhile.</summary>
-    public bool IsWriting(DbSession db) => ReferenceEquals(db, _session) && Monitor.IsEntered(_gate);
+    public bool IsWriting(DbSession db) => ReferenceEquals(db, this.session) && Monitor.IsEntered(gate);
 
     /// <summary>Ends a failed write; SQLite has already rolled back some failures (a full disk, an interrupt) by itself.</summary>
     private void RollBack()
     {
-        Interlocked.Increment(ref _rolledBack);
-        if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
-            _session.Execute("ROLLBACK");
+        Interlocked.Increment(ref rolledBack);
+        if (SQLitePCL.raw.sqlite3_get_autocommit(this.connection.Handle) == 0)
+            this.session.Execute("ROLLBACK");
     }
 
     public void Dispose()
     {
         // Stopped first, outside the writer's lock: its last checkpoint may still be running.
-        _checkpointer?.Dispose();
-        lock (_gate)
+        checkpointer?.Dispose();
+        lock (gate)
         {
-            if (_disposed) return;
-            Volatile.Write(ref _disposed, true);
-            while (_readers.TryPop(out var reader)) reader.Dispose();
-            _session.Dispose();
-            _connection.Dispose();
+            if (disposed) return;
+            Volatile.Write(ref disposed, true);
+            while (this.readers.TryPop(out var reader)) reader.Dispose();
+            this.session.Dispose();
+            this.connection.Dispose();
         }
     }
 
     private Reader RentReader()
     {
-        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed), this);
-        return _readers.TryPop(out var reader) ? reader : new Reader(_readerConnectionString!);
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed), this);
+        return this.readers.TryPop(out var reader) ? reader : new Reader(readerConnectionString!);
     }
 
     private void ReturnReader(Reader reader)
     {
-        if (Volatile.Read(ref _disposed) || _readers.Count >= KeptReaders)
+        if (Volatile.Read(ref disposed) || this.readers.Count >= KeptReaders)
         {
             reader.Dispose();
             return;
         }
-        _readers.Push(reader);
+        this.readers.Push(reader);
         // The store may have closed while this one was put back; nobody else would close it then.
-        if (Volatile.Read(ref _disposed) && _readers.TryPop(out var late)) late.Dispose();
+        if (Volatile.Read(ref disposed) && this.readers.TryPop(out var late)) late.Dispose();
     }
 
     /// <summary>
@@ -162,73 +162,73 @@ public sealed class BackendDatabase : IDisposable
     {
         private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(250);
 
-        private readonly SqliteConnection _connection;
-        private readonly DbSession _session;
-        private readonly ILogger? _logger;
-        private readonly Thread _thread;
-        private readonly AutoResetEvent _wake = new(false);
-        private volatile bool _stopping;
-        private int _stopped;
-        private int _written;
+        private readonly SqliteConnection connection;
+        private readonly DbSession session;
+        private readonly ILogger? logger;
+        private readonly Thread thread;
+        private readonly AutoResetEvent wake = new(false);
+        private volatile bool stopping;
+        private int stopped;
+        private int written;
 
         public Checkpointer(string connectionString, ILogger? logger)
         {
-            _logger = logger;
-            _connection = new SqliteConnection(connectionString);
-            _connection.Open();
-            _session = new DbSession(_connection);
-            _session.Execute("PRAGMA busy_timeout=5000;");
-            _thread = new Thread(Run) { IsBackground = true, Name = "Store checkpoints" };
-            _thread.Start();
+            this.logger = logger;
+            this.connection = new SqliteConnection(connectionString);
+            this.connection.Open();
+            this.session = new DbSession(this.connection);
+            this.session.Execute("PRAGMA busy_timeout=5000;");
+            this.thread = new Thread(Run) { IsBackground = true, Name = "Store checkpoints" };
+            this.thread.Start();
         }
 
         public void Wrote()
         {
-            if (Interlocked.Exchange(ref _written, 1) == 0) _wake.Set();
+            if (Interlocked.Exchange(ref written, 1) == 0) wake.Set();
         }
 
         private void Run()
         {
-            while (!_stopping)
+            while (!stopping)
             {
-                _wake.WaitOne();
+                wake.WaitOne();
                 // Writes come in bursts: one checkpoint a little after a burst's first write carries the whole burst.
                 Thread.Sleep(Pause);
-                if (Interlocked.Exchange(ref _written, 0) == 0) continue;
+                if (Interlocked.Exchange(ref written, 0) == 0) continue;
                 try
                 {
-                    _session.Scalar("PRAGMA wal_checkpoint(PASSIVE);");
+                    this.session.Scalar("PRAGMA wal_checkpoint(PASSIVE);");
                 }
                 catch (SqliteException e)
                 {
                     // The next write tries again; the log only grows meanwhile.
-                    _logger?.LogWarning("A checkpoint of the store failed: {Reason}", e.Message);
+                    this.logger?.LogWarning("A checkpoint of the store failed: {Reason}", e.Message);
                 }
             }
         }
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
-            _stopping = true;
-            _wake.Set();
-            _thread.Join();
-            _session.Dispose();
-            _connection.Dispose();
-            _wake.Dispose();
+            if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+            stopping = true;
+            wake.Set();
+            this.thread.Join();
+            this.session.Dispose();
+            this.connection.Dispose();
+            wake.Dispose();
         }
     }
 
     /// <summary>A connection that only reads, with its own kept statements.</summary>
     private sealed class Reader : IDisposable
     {
-        private readonly SqliteConnection _connection;
+        private readonly SqliteConnection connection;
 
         public Reader(string connectionString)
         {
-            _connection = new SqliteConnection(connectionString);
-            _connection.Open();
-            Session = new DbSession(_connection);
+            this.connection = new SqliteConnection(connectionString);
+            this.connection.Open();
+            Session = new DbSession(this.connection);
             Session.Execute("PRAGMA query_only=ON;");
             Session.Execute("PRAGMA busy_timeout=5000;");
         }
@@ -238,7 +238,7 @@ public sealed class BackendDatabase : IDisposable
         public void Dispose()
         {
             Session.Dispose();
-            _connection.Dispose();
+            this.connection.Dispose();
         }
     }
 }

@@ -10,14 +10,14 @@ namespace Zorvan.LocalServer.Game;
 /// </summary>
 public sealed class AnswerOverrides
 {
-    private readonly ConcurrentDictionary<string, string> _answers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, string> answers = new(StringComparer.OrdinalIgnoreCase);
 
-    public void Replace(string rpcId, string answer) => _answers[rpcId] = answer;
+    public void Replace(string rpcId, string answer) => this.answers[rpcId] = answer;
 
-    public void Clear(string rpcId) => _answers.TryRemove(rpcId, out _);
+    public void Clear(string rpcId) => this.answers.TryRemove(rpcId, out _);
 
     public IRpcFunction Wrap(IRpcFunction function) =>
-        _answers.ContainsKey(function.Id) ? new Replaced(function, this) : function;
+        this.answers.ContainsKey(function.Id) ? new Replaced(function, this) : function;
 
     private sealed class Replaced(IRpcFunction inner, AnswerOverrides owner) : IRpcFunction
     {
@@ -26,7 +26,7 @@ public sealed class AnswerOverrides
         public string Invoke(RpcCaller caller, string payload)
         {
             var answer = inner.Invoke(caller, payload);
-            return owner._answers.TryGetValue(inner.Id, out var replaced) ? replaced : answer;
+            return owner.answers.TryGetValue(inner.Id, out var replaced) ? replaced : answer;
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Zorvan.LocalServer.Game;
 /// </summary>
 public sealed class MasterData(StorageService storage)
 {
-    private readonly ConcurrentDictionary<string, Parsed> _parsed = new();
+    private readonly ConcurrentDictionary<string, Parsed> parsed = new();
 
     public Dictionary<string, ItemPrototype> Items(DbSession db) => Get<Dictionary<string, ItemPrototype>>(db, NakamaConstant.Key.ItemPrototypes) ?? [];
 
@@ -37,19 +37,19 @@ public sealed class MasterData(StorageService storage)
         // stored one: nothing is read. Otherwise only the version is read, and the document only when it changed.
         var stamp = storage.StaticStamp;
         var writing = storage.IsWriting(db);
-        if (writing && _parsed.TryGetValue(key, out var known) && known.Stamp == stamp) return known.Value as T;
+        if (writing && this.parsed.TryGetValue(key, out var known) && known.Stamp == stamp) return known.Value as T;
         var version = storage.Version(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
         if (version is null) return null;
-        if (_parsed.TryGetValue(key, out var cached) && cached.Version == version)
+        if (this.parsed.TryGetValue(key, out var cached) && cached.Version == version)
         {
-            if (writing) _parsed[key] = cached with { Stamp = stamp };
+            if (writing) this.parsed[key] = cached with { Stamp = stamp };
             return cached.Value as T;
         }
         var stored = storage.Find(db, NakamaConstant.Collection.Static, key, StorageObject.SystemUserId);
         if (stored is null) return null;
         if (!StoredJson.TryRead<T>(stored.Value, out var value))
             throw new ApiException(GrpcCode.FailedPrecondition, $"Master data '{key}' cannot be read.");
-        _parsed[key] = new Parsed(stored.Version, value, writing ? stamp : Untrusted);
+        this.parsed[key] = new Parsed(stored.Version, value, writing ? stamp : Untrusted);
         return value;
     }
 

@@ -12,23 +12,23 @@ namespace Zorvan.LocalServer.Game;
 /// </summary>
 public sealed class PlayerLedger
 {
-    private readonly HashSet<string> _changedItems = [];
-    private readonly HashSet<string> _changedCharacters = [];
-    private readonly Dictionary<string, ItemInfo> _removedItems = [];
-    private bool _walletChanged;
-    private readonly string? _loadedInfo;
-    private readonly string? _loadedVersion;
-    private readonly string? _loadedWallet;
-    private readonly string? _loadedMetadata;
+    private readonly HashSet<string> changedItems = [];
+    private readonly HashSet<string> changedCharacters = [];
+    private readonly Dictionary<string, ItemInfo> removedItems = [];
+    private bool walletChanged;
+    private readonly string? loadedInfo;
+    private readonly string? loadedVersion;
+    private readonly string? loadedWallet;
+    private readonly string? loadedMetadata;
 
     private PlayerLedger(string userId, PlayerInfo? info, Dictionary<string, long> wallet, string? loadedInfo, string? loadedVersion,
         string? loadedWallet, string? loadedMetadata)
     {
         UserId = userId;
-        _loadedInfo = loadedInfo;
-        _loadedVersion = loadedVersion;
-        _loadedWallet = loadedWallet;
-        _loadedMetadata = loadedMetadata;
+        this.loadedInfo = loadedInfo;
+        this.loadedVersion = loadedVersion;
+        this.loadedWallet = loadedWallet;
+        this.loadedMetadata = loadedMetadata;
         Info = info ?? new PlayerInfo();
         Exists = info is not null;
         Wallet = wallet;
@@ -47,11 +47,19 @@ public sealed class PlayerLedger
     /// </summary>
     public static PlayerLedger Load(DbSession db, StorageService storage, PlayerRecordCache records, string userId)
     {
-        var accounts = db.Query("SELECT wallet, metadata FROM users WHERE id = $id", r => (Wallet: r.GetString(0), Metadata: r.GetString(1)), ("$id", userId));
+        // The account and the record's version and permissions in one statement; the record itself only when it is not kept.
+        var accounts = db.Query("""
+            SELECT u.wallet, u.metadata, s.version, s.read, s.write FROM users u
+            LEFT JOIN storage s ON s.collection = $c AND s.key = $k AND s.user_id = u.id
+            WHERE u.id = $id
+            """,
+            r => (Wallet: r.GetString(0), Metadata: r.GetString(1),
+                Stamp: r.IsDBNull(2) ? ((string Version, int Read, int Write)?)null : (r.GetString(2), r.GetInt32(3), r.GetInt32(4))),
+            ("$c", NakamaConstant.Collection.Player), ("$k", NakamaConstant.Key.PlayerInfo), ("$id", userId));
         if (accounts.Count == 0) throw new ApiException(GrpcCode.NotFound, "User account not found.");
         var account = accounts[0];
         var wallet = StoredJson.Read<Dictionary<string, long>>(account.Wallet) ?? [];
-        var stamp = storage.Stamp(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, userId);
+        var stamp = account.Stamp;
         // A record stored with other permissions is written again even when its text is the same.
         var usual = stamp is { Read: StoragePermissions.PublicRead, Write: StoragePermissions.NoWrite };
         if (usual && records.Take(userId, stamp!.Value.Version) is { } kept)
@@ -87,7 +95,7 @@ public sealed class PlayerLedger
         var balance = checked(Balance(currency) + amount);
         if (balance < 0) throw new ApiException(GrpcCode.FailedPrecondition, "Not enough currency.");
         Wallet[currency] = balance;
-        _walletChanged = true;
+        walletChanged = true;
     }
 
     /// <summary>
@@ -120,13 +128,13 @@ public sealed class PlayerLedger
     private PlayerStatusesInfo Statuses() => Info.Statuses ??= new PlayerStatusesInfo { Level = 1 };
 
     /// <summary>Puts the wallet in the answer even though nothing in it changed.</summary>
-    public void ReportWallet() => _walletChanged = true;
+    public void ReportWallet() => walletChanged = true;
 
     public void SetWallet(IReadOnlyDictionary<string, long> wallet)
     {
         Wallet.Clear();
         foreach (var (currency, amount) in wallet) Wallet[currency] = amount;
-        _walletChanged = true;
+        walletChanged = true;
     }
 
     /// <summary>
@@ -143,7 +151,7 @@ public sealed class PlayerLedger
         }
         var item = Info.Items!.FirstOrDefault(i => i.ItemId == itemId && i.Amount > 0) ?? NewInstance(itemId, 0, now);
         item.Amount = checked(item.Amount + amount);
-        _changedItems.Add(item.InstanceId!);
+        changedItems.Add(item.InstanceId!);
         return item;
     }
 
@@ -151,7 +159,7 @@ public sealed class PlayerLedger
     {
         var item = new ItemInfo { InstanceId = Guid.NewGuid().ToString(), ItemId = itemId, Amount = amount, RentBeginAt = now };
         Info.Items!.Add(item);
-        _changedItems.Add(item.InstanceId);
+        changedItems.Add(item.InstanceId);
         return item;
     }
 
@@ -159,16 +167,16 @@ public sealed class PlayerLedger
     public void RemoveItem(ItemInfo item, int amount)
     {
         item.Amount -= amount;
-        _changedItems.Add(item.InstanceId!);
+        changedItems.Add(item.InstanceId!);
         if (item.Amount > 0) return;
         Info.Items!.Remove(item);
-        _removedItems[item.InstanceId!] = item;
+        removedItems[item.InstanceId!] = item;
         foreach (var (id, character) in Info.Characters!)
             foreach (var slot in EquipmentSlots.All)
                 if (EquipmentSlots.Get(character, slot) == item.InstanceId)
                 {
                     EquipmentSlots.Set(character, slot, null);
-                    _changedCharacters.Add(id);
+                    changedCharacters.Add(id);
                 }
     }
 
@@ -176,18 +184,18 @@ public sealed class PlayerLedger
     {
         if (Info.Characters!.ContainsKey(characterId)) return false;
         Info.Characters[characterId] = new PlayerCharacterInfo { CharacterId = characterId, Equipments = new PlayerEquipmentsInfo() };
-        _changedCharacters.Add(characterId);
+        changedCharacters.Add(characterId);
         return true;
     }
 
-    public void CharacterChanged(string characterId) => _changedCharacters.Add(characterId);
+    public void CharacterChanged(string characterId) => changedCharacters.Add(characterId);
 
     /// <summary>Writes what changed and keeps the record in <paramref name="records"/> for the player's next call.</summary>
     public void Save(DbSession db, StorageService storage, PlayerRecordCache records, TimeProvider time)
     {
         var info = NakamaJson.Serialize(Info);
-        var version = info == _loadedInfo && _loadedVersion is not null
-            ? _loadedVersion
+        var version = info == this.loadedInfo && this.loadedVersion is not null
+            ? this.loadedVersion
             : storage.Put(db, NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo, UserId, info,
                 StoragePermissions.PublicRead, StoragePermissions.NoWrite);
         // Should this transaction not commit, the stored version stays the old one and the kept record is never used.
@@ -201,15 +209,15 @@ public sealed class PlayerLedger
         };
         var wallet = NakamaJson.Serialize(Wallet);
         var metadataText = NakamaJson.Serialize(metadata);
-        if (wallet == _loadedWallet && metadataText == _loadedMetadata) return;
+        if (wallet == this.loadedWallet && metadataText == this.loadedMetadata) return;
         db.Execute("UPDATE users SET wallet = $wallet, metadata = $metadata, update_time = $now WHERE id = $id",
             ("$wallet", wallet), ("$metadata", metadataText), ("$now", time.GetUtcNow().ToUnixTimeSeconds()), ("$id", UserId));
     }
 
     public CommonResponse ToResponse()
     {
-        var items = _changedItems
-            .Select(id => Info.Items!.FirstOrDefault(i => i.InstanceId == id) ?? _removedItems.GetValueOrDefault(id))
+        var items = changedItems
+            .Select(id => Info.Items!.FirstOrDefault(i => i.InstanceId == id) ?? removedItems.GetValueOrDefault(id))
             .Where(i => i is not null)
             .Select(i => i!)
             .ToList();
@@ -217,12 +225,12 @@ public sealed class PlayerLedger
         {
             Result = new Result
             {
-                Characters = _changedCharacters.Where(Info.Characters!.ContainsKey).ToDictionary(id => id, id => Info.Characters![id]),
+                Characters = changedCharacters.Where(Info.Characters!.ContainsKey).ToDictionary(id => id, id => Info.Characters![id]),
                 Items = items,
                 Statuses = Info.Statuses is { } s
                     ? new Dictionary<string, int> { ["Level"] = s.Level, ["Exp"] = s.Exp, ["Running"] = s.Running }
                     : [],
-                UpdatedWallet = _walletChanged ? new Dictionary<string, long>(Wallet) : [],
+                UpdatedWallet = walletChanged ? new Dictionary<string, long>(Wallet) : [],
             },
         };
     }

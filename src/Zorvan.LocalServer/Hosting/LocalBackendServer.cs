@@ -6,19 +6,19 @@ namespace Zorvan.LocalServer.Hosting;
 /// <summary>The local back end running in the caller's process, for the desktop game and for tests.</summary>
 public sealed class LocalBackendServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     private LocalBackendServer(WebApplication app, int port)
     {
-        _app = app;
+        this.app = app;
         Port = port;
     }
 
     public int Port { get; }
 
     /// <summary>The HTTP address of the back end, e.g. for the client's scheme, host and port.</summary>
-    public Uri BaseAddress => new($"http://{_app.Services.GetRequiredService<LocalBackendOptions>().Host}:{Port}");
-    public IServiceProvider Services => _app.Services;
+    public Uri BaseAddress => new($"http://{this.app.Services.GetRequiredService<LocalBackendOptions>().Host}:{Port}");
+    public IServiceProvider Services => this.app.Services;
 
     public static async Task<LocalBackendServer> StartAsync(LocalBackendOptions options, TimeProvider? time = null, CancellationToken cancellation = default)
     {
@@ -35,12 +35,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
     /// <summary>Stops serving; a cancelled <paramref name="cancellation"/> drops open connections at once, as a killed server would.</summary>
     public async Task StopAsync(CancellationToken cancellation = default)
     {
-        await _app.StopAsync(cancellation);
+        await this.app.StopAsync(cancellation);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await this.app.StopAsync();
+        await this.app.DisposeAsync();
     }
 }

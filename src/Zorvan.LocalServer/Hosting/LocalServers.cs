@@ -11,11 +11,11 @@ namespace Zorvan.LocalServer.Hosting;
 /// </summary>
 public sealed class LocalServers : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     private LocalServers(WebApplication app, int backendPort, int matchPort)
     {
-        _app = app;
+        this.app = app;
         BackendPort = backendPort;
         MatchPort = matchPort;
     }
@@ -24,7 +24,7 @@ public sealed class LocalServers : IAsyncDisposable
     public int MatchPort { get; }
 
     /// <summary>The application's services, for tools and tests that look inside.</summary>
-    public IServiceProvider Services => _app.Services;
+    public IServiceProvider Services => this.app.Services;
 
     /// <summary>What the servers hold for live connections; with every client gone, all of it is zero.</summary>
     public RetainedState Retained() => RetainedBy(Services);
@@ -106,8 +106,8 @@ public sealed class LocalServers : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await _app.StopAsync(stopping.Token);
-        await _app.DisposeAsync();
+        await this.app.StopAsync(stopping.Token);
+        await this.app.DisposeAsync();
     }
 }
 

@@ -14,14 +14,14 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
 {
     public sealed record StoredMessage(long Position, string Id, string ChannelId, string SenderId, string Username, string Content, long CreateTime);
 
-    private readonly ConcurrentDictionary<string, ChatChannel> _channels = new();
+    private readonly ConcurrentDictionary<string, ChatChannel> channels = new();
 
     // Membership changes and the removal of emptied channels happen under one lock, so a join never lands in a
     // channel that a concurrent last leave is discarding.
-    private readonly Lock _membership = new();
+    private readonly Lock membership = new();
 
     /// <summary>Channels with members.</summary>
-    public int ChannelCount => _channels.Count;
+    public int ChannelCount => this.channels.Count;
 
     public JsonObject Join(SocketSession session, JsonElement request)
     {
@@ -58,9 +58,9 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
         var self = new ChatChannel.Member(session, persistence, hidden);
         JsonNode[] others;
         bool isNew;
-        lock (_membership)
+        lock (this.membership)
         {
-            channel = _channels.GetOrAdd(channel.Id, channel);
+            channel = this.channels.GetOrAdd(channel.Id, channel);
             others = channel.Members.Values.Where(m => m.Session.SessionId != session.SessionId && !m.Hidden).Select(m => (JsonNode)Presence(m)).ToArray();
             isNew = channel.Members.TryAdd(session.SessionId, self);
             if (!isNew) channel.Members[session.SessionId] = self;
@@ -71,25 +71,25 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
 
     public void Leave(SocketSession session, string? channelId)
     {
-        if (string.IsNullOrEmpty(channelId) || !_channels.TryGetValue(channelId, out var channel)) return;
+        if (string.IsNullOrEmpty(channelId) || !this.channels.TryGetValue(channelId, out var channel)) return;
         ChatChannel.Member? member;
-        lock (_membership)
+        lock (this.membership)
         {
             if (!channel.Members.TryRemove(session.SessionId, out member)) return;
-            if (channel.Members.IsEmpty) _channels.TryRemove(new KeyValuePair<string, ChatChannel>(channel.Id, channel));
+            if (channel.Members.IsEmpty) this.channels.TryRemove(new KeyValuePair<string, ChatChannel>(channel.Id, channel));
         }
         if (!member.Hidden) Broadcast(channel, PresenceEvent(channel, "leaves", member));
     }
 
     public void LeaveAll(SocketSession session)
     {
-        foreach (var channel in _channels.Values)
+        foreach (var channel in this.channels.Values)
             if (channel.Members.ContainsKey(session.SessionId)) Leave(session, channel.Id);
     }
 
     public JsonObject Send(SocketSession session, string? channelId, string? content)
     {
-        if (string.IsNullOrEmpty(channelId) || !_channels.TryGetValue(channelId, out var channel) ||
+        if (string.IsNullOrEmpty(channelId) || !this.channels.TryGetValue(channelId, out var channel) ||
             !channel.Members.TryGetValue(session.SessionId, out var member))
             throw ApiException.BadInput("Must join channel before sending messages.");
         if (!StrictJson.IsObject(content)) throw ApiException.BadInput("Message content must be a valid JSON object.");
@@ -136,7 +136,7 @@ public sealed class ChatService(BackendDatabase database, NotificationService no
         return result;
     }
 
-    private ChatChannel? Existing(string channelId) => _channels.GetValueOrDefault(channelId);
+    private ChatChannel? Existing(string channelId) => this.channels.GetValueOrDefault(channelId);
 
     private static ChatChannel? Parse(string channelId)
     {

@@ -6,34 +6,34 @@ namespace Zorvan.LocalServer.Realtime;
 /// <summary>The live socket sessions, by user, for pushing notifications and reporting who is online.</summary>
 public sealed class SocketRegistry
 {
-    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, SocketSession>> _byUser = new();
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, SocketSession>> byUser = new();
 
     // Adding a user's first session and dropping their emptied entry happen under one lock, so neither is lost.
-    private readonly Lock _entries = new();
+    private readonly Lock entries = new();
 
     public void Add(SocketSession session)
     {
-        lock (_entries)
-            _byUser.GetOrAdd(session.UserId, _ => new ConcurrentDictionary<string, SocketSession>())[session.SessionId] = session;
+        lock (entries)
+            byUser.GetOrAdd(session.UserId, _ => new ConcurrentDictionary<string, SocketSession>())[session.SessionId] = session;
     }
 
     /// <summary>A user whose last socket closed leaves no entry behind.</summary>
     public void Remove(SocketSession session)
     {
-        lock (_entries)
+        lock (entries)
         {
-            if (_byUser.TryGetValue(session.UserId, out var sessions) && sessions.TryRemove(session.SessionId, out _) && sessions.IsEmpty)
-                _byUser.TryRemove(session.UserId, out _);
+            if (byUser.TryGetValue(session.UserId, out var sessions) && sessions.TryRemove(session.SessionId, out _) && sessions.IsEmpty)
+                byUser.TryRemove(session.UserId, out _);
         }
     }
 
     /// <summary>Users with an entry here, for checking that closed sockets leave nothing behind.</summary>
-    public int UserCount => _byUser.Count;
+    public int UserCount => byUser.Count;
 
-    public bool IsOnline(string userId) => _byUser.TryGetValue(userId, out var sessions) && !sessions.IsEmpty;
+    public bool IsOnline(string userId) => byUser.TryGetValue(userId, out var sessions) && !sessions.IsEmpty;
 
     public IEnumerable<SocketSession> SessionsOf(string userId) =>
-        _byUser.TryGetValue(userId, out var sessions) ? sessions.Values.ToArray() : [];
+        byUser.TryGetValue(userId, out var sessions) ? sessions.Values.ToArray() : [];
 
     public void SendToUser(string userId, JsonObject envelope)
     {

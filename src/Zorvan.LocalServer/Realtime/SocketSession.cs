@@ -15,25 +15,25 @@ public sealed class SocketSession(WebSocket socket, string userId, string userna
     // Beyond this many unsent envelopes the client is not reading; the session is closed rather than grow without bound.
     private const int OutboxLimit = 1024;
 
-    private readonly Channel<string> _outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(OutboxLimit)
+    private readonly Channel<string> outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(OutboxLimit)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.DropWrite,
     });
-    private readonly CancellationTokenSource _closing = new();
+    private readonly CancellationTokenSource closing = new();
 
     public string SessionId { get; } = Guid.NewGuid().ToString();
     public string UserId { get; } = userId;
     public string Username { get; set; } = username;
-    public CancellationToken Closing => _closing.Token;
+    public CancellationToken Closing => closing.Token;
 
     /// <summary>Bounds how often this session's refused and malformed messages are logged.</summary>
     public Zorvan.Streaming.Server.LogBudget RefusalLog { get; } = new();
 
     public void Send(JsonObject envelope)
     {
-        if (_closing.IsCancellationRequested) return;
-        if (!_outbox.Writer.TryWrite(envelope.ToJsonString(ApiJson.WriteOptions)))
+        if (closing.IsCancellationRequested) return;
+        if (!outbox.Writer.TryWrite(envelope.ToJsonString(ApiJson.WriteOptions)))
         {
             logger.LogWarning("Socket session {Session} fell behind; closing it", SessionId);
             Close();
@@ -42,8 +42,8 @@ public sealed class SocketSession(WebSocket socket, string userId, string userna
 
     public void Close()
     {
-        _outbox.Writer.TryComplete();
-        _closing.Cancel();
+        outbox.Writer.TryComplete();
+        closing.Cancel();
     }
 
     /// <summary>Sends queued envelopes until the session closes.</summary>
@@ -51,8 +51,8 @@ public sealed class SocketSession(WebSocket socket, string userId, string userna
     {
         try
         {
-            await foreach (var text in _outbox.Reader.ReadAllAsync(_closing.Token))
-                await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _closing.Token);
+            await foreach (var text in outbox.Reader.ReadAllAsync(closing.Token))
+                await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, closing.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
         {

@@ -15,14 +15,14 @@ public sealed class StatusService(BackendDatabase database)
 {
     private const int MaxStatusLength = 2048;
 
-    private readonly ConcurrentDictionary<string, (SocketSession Session, string Status)> _online = new();
-    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, SocketSession>> _followers = new();
+    private readonly ConcurrentDictionary<string, (SocketSession Session, string Status)> online = new();
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, SocketSession>> followers = new();
 
     // Following and dropping a user nobody follows any more happen under one lock, so no follow is lost.
-    private readonly Lock _following = new();
+    private readonly Lock following = new();
 
     /// <summary>Sessions shown online, and users someone follows: what closed sockets must not leave behind.</summary>
-    public (int Online, int Followed) Counts => (_online.Count, _followers.Count);
+    public (int Online, int Followed) Counts => (this.online.Count, this.followers.Count);
 
     public void Connected(SocketSession session, bool appearOnline)
     {
@@ -32,24 +32,24 @@ public sealed class StatusService(BackendDatabase database)
 
     public void Disconnected(SocketSession session)
     {
-        lock (_following)
+        lock (this.following)
         {
-            foreach (var (userId, followers) in _followers)
-                if (followers.TryRemove(session.SessionId, out _) && followers.IsEmpty) _followers.TryRemove(userId, out _);
+            foreach (var (userId, followers) in this.followers)
+                if (followers.TryRemove(session.SessionId, out _) && followers.IsEmpty) this.followers.TryRemove(userId, out _);
         }
-        if (_online.TryRemove(session.SessionId, out var previous)) Announce(session.UserId, null, Presence(previous.Session, previous.Status));
+        if (this.online.TryRemove(session.SessionId, out var previous)) Announce(session.UserId, null, Presence(previous.Session, previous.Status));
     }
 
     /// <summary>A null status makes the session appear offline.</summary>
     public void Update(SocketSession session, string? status)
     {
         if (status is { Length: > MaxStatusLength }) throw ApiException.BadInput($"Status must be {MaxStatusLength} characters or less.");
-        var left = _online.TryGetValue(session.SessionId, out var previous) ? Presence(previous.Session, previous.Status) : null;
+        var left = this.online.TryGetValue(session.SessionId, out var previous) ? Presence(previous.Session, previous.Status) : null;
         JsonObject? joined = null;
-        if (status is null) _online.TryRemove(session.SessionId, out _);
+        if (status is null) this.online.TryRemove(session.SessionId, out _);
         else
         {
-            _online[session.SessionId] = (session, status);
+            this.online[session.SessionId] = (session, status);
             joined = Presence(session, status);
         }
         if (joined is not null || left is not null) Announce(session.UserId, joined, left);
@@ -67,30 +67,30 @@ public sealed class StatusService(BackendDatabase database)
                 return 0;
             });
         foreach (var userId in userIds) AddFollower(userId, session);
-        var presences = _online.Values.Where(o => userIds.Contains(o.Session.UserId)).Select(o => (JsonNode)Presence(o.Session, o.Status));
+        var presences = this.online.Values.Where(o => userIds.Contains(o.Session.UserId)).Select(o => (JsonNode)Presence(o.Session, o.Status));
         return new JsonObject().Put("presences", ApiJson.Array(presences));
     }
 
     public void Unfollow(SocketSession session, JsonElement request)
     {
-        lock (_following)
+        lock (this.following)
         {
             foreach (var userId in Strings(request, "user_ids"))
-                if (userId != session.UserId && _followers.TryGetValue(userId, out var followers) && followers.TryRemove(session.SessionId, out _)
+                if (userId != session.UserId && this.followers.TryGetValue(userId, out var followers) && followers.TryRemove(session.SessionId, out _)
                     && followers.IsEmpty)
-                    _followers.TryRemove(userId, out _);
+                    this.followers.TryRemove(userId, out _);
         }
     }
 
     private void AddFollower(string userId, SocketSession follower)
     {
-        lock (_following)
-            _followers.GetOrAdd(userId, _ => new ConcurrentDictionary<string, SocketSession>())[follower.SessionId] = follower;
+        lock (this.following)
+            this.followers.GetOrAdd(userId, _ => new ConcurrentDictionary<string, SocketSession>())[follower.SessionId] = follower;
     }
 
     private void Announce(string userId, JsonObject? joined, JsonObject? left)
     {
-        if (!_followers.TryGetValue(userId, out var followers)) return;
+        if (!this.followers.TryGetValue(userId, out var followers)) return;
         foreach (var follower in followers.Values)
         {
             var presenceEvent = new JsonObject();

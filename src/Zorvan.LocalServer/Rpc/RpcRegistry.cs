@@ -10,10 +10,10 @@ public sealed class RpcRegistry(IEnumerable<IRpcFunction> functions, LocalBacken
     public const string IdRequired = "RPC ID must be set";
     public const string NotFound = "RPC function not found";
 
-    private readonly Dictionary<string, IRpcFunction> _functions = functions.ToDictionary(f => f.Id.ToLowerInvariant());
+    private readonly Dictionary<string, IRpcFunction> functions = functions.ToDictionary(f => f.Id.ToLowerInvariant());
 
     public IRpcFunction? Find(string id) =>
-        _functions.GetValueOrDefault(id.ToLowerInvariant()) is { } function && options.AnswerOverrides is { } overrides
+        this.functions.GetValueOrDefault(id.ToLowerInvariant()) is { } function && options.AnswerOverrides is { } overrides
             ? overrides.Wrap(function)
-            : _functions.GetValueOrDefault(id.ToLowerInvariant());
+            : this.functions.GetValueOrDefault(id.ToLowerInvariant());
 }

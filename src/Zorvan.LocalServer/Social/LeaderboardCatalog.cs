@@ -15,13 +15,13 @@ public sealed class LeaderboardCatalog
         public const string Increment = "incr";
     }
 
-    private readonly Dictionary<string, Leaderboard> _boards;
+    private readonly Dictionary<string, Leaderboard> boards;
 
-    public LeaderboardCatalog(IEnumerable<Leaderboard> boards) => _boards = boards.ToDictionary(b => b.Id);
+    public LeaderboardCatalog(IEnumerable<Leaderboard> boards) => this.boards = boards.ToDictionary(b => b.Id);
 
-    public Leaderboard? Find(string id) => _boards.GetValueOrDefault(id);
+    public Leaderboard? Find(string id) => this.boards.GetValueOrDefault(id);
 
-    public IEnumerable<Leaderboard> All => _boards.Values;
+    public IEnumerable<Leaderboard> All => this.boards.Values;
 
     /// <summary>Reads <c>[{"Id":"..","Ascending":true,"Operator":"best"}]</c>; a missing file gives no leaderboards.</summary>
     public static LeaderboardCatalog Load(string? contentDirectory, ILogger logger)

@@ -23,20 +23,20 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
         NakamaConstant.Collection.Player, NakamaConstant.Collection.Mails, NakamaConstant.Collection.Static,
     };
 
-    private long _staticWrites;
+    private long staticWrites;
 
     /// <summary>
     /// Writes of the master-data collection this process has made (master data is written by nothing else): with
     /// <see cref="BackendDatabase.RolledBack"/> unchanged as well, a version read inside an earlier write still holds.
     /// </summary>
-    public (long Writes, long RolledBack) StaticStamp => (Interlocked.Read(ref _staticWrites), database.RolledBack);
+    public (long Writes, long RolledBack) StaticStamp => (Interlocked.Read(ref staticWrites), database.RolledBack);
 
     /// <summary>The session writes, so nothing else writes meanwhile.</summary>
     public bool IsWriting(DbSession db) => database.IsWriting(db);
 
     private void Wrote(string collection)
     {
-        if (collection == NakamaConstant.Collection.Static) Interlocked.Increment(ref _staticWrites);
+        if (collection == NakamaConstant.Collection.Static) Interlocked.Increment(ref staticWrites);
     }
 
     private const string Columns = "collection, key, user_id, value, version, read, write, create_time, update_time";
@@ -97,14 +97,6 @@ public sealed class StorageService(BackendDatabase database, LocalBackendOptions
     public StorageObject? Find(DbSession db, string collection, string key, string userId) =>
         db.QuerySingle($"SELECT {Columns} FROM storage WHERE collection = $c AND key = $k AND user_id = $u", Map,
             ("$c", collection), ("$k", key), ("$u", userId));
-
-    /// <summary>An object's version and permissions without its value.</summary>
-    public (string Version, int Read, int Write)? Stamp(DbSession db, string collection, string key, string userId)
-    {
-        var rows = db.Query("SELECT version, read, write FROM storage WHERE collection = $c AND key = $k AND user_id = $u",
-            r => (r.GetString(0), r.GetInt32(1), r.GetInt32(2)), ("$c", collection), ("$k", key), ("$u", userId));
-        return rows.Count > 0 ? rows[0] : null;
-    }
 
     public string? Version(DbSession db, string collection, string key, string userId) =>
         db.Scalar("SELECT version FROM storage WHERE collection = $c AND key = $k AND user_id = $u", ("$c", collection), ("$k", key), ("$u", userId)) as string;

@@ -380,9 +380,11 @@ public sealed class TitleScreenTests(LocalBackend backend) : IClassFixture<Local
         Assert.All(avatars, a => Assert.Equal(5, a!.MeshDict.Count));
         Assert.All(avatars, a => Assert.NotNull(a!.BaseSkinnedMeshRenderer));
 
-        // A crossing walker plays its walk.
+        // A crossing walker plays its run, at full "planarSpeed".
         game.RunUntil(() => walkers.IsWalking(0), "The first walk");
-        game.RunUntil(() => avatars[0]!.Animator!.Animator!.GetCurrentAnimatorStateInfo(0).IsName("Walk"), "The first walker's walk");
+        game.RunUntil(() => avatars[0]!.Animator!.Animator!.GetCurrentAnimatorStateInfo(0).IsName("Run"), "The first walker's run");
+        // Its own meshes stay uploaded while it is hidden between walks.
+        Assert.All(avatars[0]!.GetComponentsInChildren<Zorvan.Engine.Rendering.SkinnedMeshRenderer>(true), r => Assert.True(r.SharedMesh!.KeepUploaded));
 
         // Behind them the meadow's trees, fence, bench and hills stand, each a generated model; the walk-through
         // decoration is tagged for the graphics quality to thin and carries no collider.

@@ -39,6 +39,26 @@ public class UploadCacheTests
     }
 
     [Fact]
+    public void A_copy_asked_to_be_kept_stays_however_long_it_goes_unused_and_ages_out_once_let_go()
+    {
+        var uploader = new CountingUploader();
+        using var cache = new UploadCache<Mesh, string>(uploader, framesBeforeEviction: 10);
+        var kept = PrimitiveMeshes.Box(Vector3.One);
+        kept.KeepUploaded = true;
+        cache.Get(kept, 1);
+
+        cache.EvictUnused(100);
+        Assert.Equal(1, cache.Count);
+        cache.Get(kept, 101);
+        Assert.Equal(1, cache.Uploads);
+
+        kept.KeepUploaded = false;
+        cache.EvictUnused(200);
+        Assert.Equal(0, cache.Count);
+        Assert.Single(uploader.Released);
+    }
+
+    [Fact]
     public void Evicting_every_copy_at_once_allocates_nothing_in_that_frame()
     {
         var uploader = new TallyUploader();

@@ -8,17 +8,17 @@ namespace ProfanityFilter;
 /// </summary>
 public class AllowList : IAllowList
 {
-    private readonly Dictionary<string, List<string>> _allowList = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Dictionary<string, List<int>>> _possibleMisjudgeBadwords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> allowList = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, List<int>>> possibleMisjudgeBadwords = new(StringComparer.Ordinal);
 
     public virtual void Add(IReadOnlyList<string> wordToAllowlist, string? possibleMisjudgeBadWord, string language)
     {
         ArgumentNullException.ThrowIfNull(wordToAllowlist);
         ArgumentNullException.ThrowIfNull(language);
-        if (!_allowList.TryGetValue(language, out var words))
+        if (!this.allowList.TryGetValue(language, out var words))
         {
             words = [.. wordToAllowlist];
-            _allowList[language] = words;
+            this.allowList[language] = words;
         }
         else
         {
@@ -38,15 +38,15 @@ public class AllowList : IAllowList
 
     public virtual void Clear()
     {
-        _allowList.Clear();
-        _possibleMisjudgeBadwords.Clear();
+        this.allowList.Clear();
+        possibleMisjudgeBadwords.Clear();
     }
 
     public virtual bool TryGetPossibleMisJudgeByWord(string badWord, out List<string> allowList, string language)
     {
         allowList = [];
-        if (badWord is null || !_possibleMisjudgeBadwords.TryGetValue(language, out var byBadWord) ||
-            !byBadWord.TryGetValue(badWord, out var positions) || !_allowList.TryGetValue(language, out var words))
+        if (badWord is null || !possibleMisjudgeBadwords.TryGetValue(language, out var byBadWord) ||
+            !byBadWord.TryGetValue(badWord, out var positions) || !this.allowList.TryGetValue(language, out var words))
         {
             return false;
         }
@@ -68,10 +68,10 @@ public class AllowList : IAllowList
         {
             return;
         }
-        if (!_possibleMisjudgeBadwords.TryGetValue(language, out var byBadWord))
+        if (!possibleMisjudgeBadwords.TryGetValue(language, out var byBadWord))
         {
             byBadWord = new Dictionary<string, List<int>>(StringComparer.Ordinal);
-            _possibleMisjudgeBadwords[language] = byBadWord;
+            possibleMisjudgeBadwords[language] = byBadWord;
         }
         if (!byBadWord.TryGetValue(badWord, out var positions))
         {
