@@ -74,6 +74,8 @@ public class LobbyWindowTests
         var client = new Nakama.Client("http", "127.0.0.1", port, "defaultkey");
         var session = await client.AuthenticateDeviceAsync(Guid.NewGuid().ToString(), null, true);
         await client.UpdateAccountAsync(session, name.ToLowerInvariant() + Guid.NewGuid().ToString("N")[..4], name);
+        // The first-character screen names the character in the account's picture before making it.
+        await client.UpdateAccountAsync(session, null, null, characterId);
         await client.RpcAsync(session, NakamaConstant.Rpc.PlayerCreate, NakamaJson.Serialize(new CreatePlayerRequest { CharacterId = characterId }));
         return (session.UserId, name);
     }
