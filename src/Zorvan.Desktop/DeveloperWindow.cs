@@ -30,7 +30,9 @@ internal static class DeveloperWindow
             engine.Loop.Register(FramePhase.EndOfFrame, capture);
         }
 
-        engine.Scenes.LoadScene(scene);
+        // In the host's context, as the game starts: the scene's loads then finish in its frames, on the main thread,
+        // not on whichever worker read them.
+        engine.RunInContext(() => engine.Scenes.LoadScene(scene));
         if (MonoGameHost.RunWindow(engine, new HostOptions { Title = title }, window => UiInputBridge.Attach(window, engine)) is { } failure)
         {
             Console.Error.WriteLine($"The window could not open: {failure}");

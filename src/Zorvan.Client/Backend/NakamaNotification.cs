@@ -35,7 +35,6 @@ public class NakamaNotification
 
     public void Initialize()
     {
-        Backend ??= GameManager.Instance?.NakamaService;
         if (Backend is null)
         {
             Log.Warning("NakamaNotification - no back end to listen to");
@@ -128,14 +127,11 @@ public class NakamaNotification
     }
 
     private string Text(string key) =>
-        Localize?.Invoke(key) ?? GameManager.Instance?.LocalizationManager.GetLocalization(key) ?? key;
+        Localize?.Invoke(key) ?? key;
 
     private void Toast(string text)
     {
-        if (ShowToast is { } show)
-            show(text, ToastSeconds);
-        else
-            GameManager.Instance?.NotifyManager.SetNotifySmallMessage(text, ToastSeconds);
+        ShowToast?.Invoke(text, ToastSeconds);
     }
 
     /// <summary>Starts every handler in subscription order without waiting; a failed one is logged.</summary>

@@ -29,6 +29,9 @@ public class CharacterEquipPanel : Behaviour
     /// <summary>What a tap on a column button does with its slot.</summary>
     public Action<EquipmentSlotId>? OnSlotTap { get; set; }
 
+    [Service(Required = false)]
+    public ItemEquipManager? ItemEquipManager { get; set; }
+
     public Task Initialized() => RequiredPool().CreatePoolAsync(EquipButtonAddress, PreloadedButtons);
 
     public async Task SetSlotFromState(CharacterSceneState state)
@@ -63,7 +66,7 @@ public class CharacterEquipPanel : Behaviour
 
     public async Task UpdateSlotAsync(string characterId)
     {
-        var equip = GameManager.Instance?.ItemEquipManager ?? throw new InvalidOperationException("No equipment manager.");
+        var equip = ItemEquipManager ?? throw new InvalidOperationException("No equipment manager.");
         foreach (var button in equipButtonList.ToArray())
         {
             if (button.EquipmentSlotId == EquipmentSlotId.EquipmentSlotIdUndefined)

@@ -38,7 +38,7 @@ public class CharacterInventoryPanel : InventoryPanel
         await InitializeAsync(manager);
         characterPanel = owner ?? throw new ArgumentNullException(nameof(owner));
         manager.OnSlotClickListener += OnSlotClick;
-        if (listeningTo is null && (Localization ?? GameManager.Instance?.LocalizationManager) is { } texts)
+        if (listeningTo is null && (Localization) is { } texts)
         {
             listeningTo = texts;
             texts.AddEventOnLanguageChange(HandleEquipButton);
@@ -143,7 +143,7 @@ public class CharacterInventoryPanel : InventoryPanel
             return;
         }
 
-        var details = Details ?? GameManager.Instance?.ItemDetailManager ?? throw new InvalidOperationException("No item-detail popup.");
+        var details = Details ?? throw new InvalidOperationException("No item-detail popup.");
         var isEquip = IsWornBySelected(slot);
         // The popup is given the key, so its button follows a change of language.
         var label = isEquip ? "unequip" : "equip";
@@ -159,7 +159,7 @@ public class CharacterInventoryPanel : InventoryPanel
         await RefreshItemSubCategoryAsync(CurrentSubCategory, -1);
         HandleEquipButton();
         SelectSlot(position);
-        if ((Details ?? GameManager.Instance?.ItemDetailManager) is { IsShow: true } details
+        if ((Details) is { IsShow: true } details
             && Manager?.SelectedSlotData is { } slot && characterPanel is { } owner)
         {
             var isEquip = IsWornBySelected(slot);

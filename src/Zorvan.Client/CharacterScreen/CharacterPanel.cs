@@ -60,7 +60,11 @@ public class CharacterPanel : Behaviour
 
     public Engine.Rendering.Sprite? UnEquipButtonSprite => Sprite(UnEquipButtonStyle);
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public SaveManager SaveManager { get; set; } = null!;
 
     public async Task Initialize(CharacterScene characterScene)
     {
@@ -80,7 +84,7 @@ public class CharacterPanel : Behaviour
         ]);
         if (listeningTo is null)
         {
-            listeningTo = Game.LocalizationManager;
+            listeningTo = LocalizationManager;
             listeningTo.AddEventOnLanguageChange(UpdateButtons);
         }
     }
@@ -97,7 +101,7 @@ public class CharacterPanel : Behaviour
         }
 
         var tabs = Required(MainTabGroup);
-        if (!Game.SaveManager.IsCharacterUnlocked(id))
+        if (!SaveManager.IsCharacterUnlocked(id))
         {
             tabs.EnableTab(nameof(ItemMainCategory.Costume), false);
             tabs.EnableTab(nameof(ItemMainCategory.Accessory), false);
@@ -185,7 +189,7 @@ public class CharacterPanel : Behaviour
         {
             case CharacterSceneState.Status:
                 UpdateActionButtonInStatusState();
-                if (SelectCharacterId is { } id && !Game.SaveManager.IsCharacterUnlocked(id))
+                if (SelectCharacterId is { } id && !SaveManager.IsCharacterUnlocked(id))
                 {
                     HandleUnlockCharacterButton();
                 }
@@ -221,7 +225,7 @@ public class CharacterPanel : Behaviour
             return;
         }
 
-        if (Game.SaveManager.IsCharacterUnlocked(id))
+        if (SaveManager.IsCharacterUnlocked(id))
         {
             HandleChangeCharacterButton();
         }
@@ -278,7 +282,7 @@ public class CharacterPanel : Behaviour
         UpdateActionButtonAfterInventorySlotInteract();
     }
 
-    private bool IsOtherThanCurrent() => SelectCharacterId is { } id && id != Game.SaveManager.CurrentCharacterId;
+    private bool IsOtherThanCurrent() => SelectCharacterId is { } id && id != SaveManager.CurrentCharacterId;
 
     private void Label(string style, string key)
     {

@@ -17,12 +17,13 @@ public class CharacterPanelStatus : CharacterInfoPanel
 
     public Task GetCharacterData(string characterId)
     {
-        var (status, bonus) = (Save ?? GameManager.Instance?.SaveManager ?? throw new InvalidOperationException("No player data."))
+        var (status, bonus) = (Save ?? throw new InvalidOperationException("No player data."))
             .GetCharacterPrototypeAndPlusStatus(characterId);
         return SetData(characterId, status, bonus);
     }
 
     /// <summary>The player data the stats are read from; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public SaveManager? Save { get; set; }
 
     public void Show() => VisibilityGroup?.Show();

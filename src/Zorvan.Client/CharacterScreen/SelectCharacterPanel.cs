@@ -22,6 +22,15 @@ public class SelectCharacterPanel : Behaviour
 
     public bool IsUnlockAllCharacter => isUnlockAllCharacter;
 
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
+
+    [Service]
+    public SaveManager SaveManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public Task Initialized(Action<string>? onCharacterSelect, bool isUnlockAllCharacter)
     {
         this.onCharacterSelect = onCharacterSelect;
@@ -31,9 +40,9 @@ public class SelectCharacterPanel : Behaviour
 
     public async Task LoadGraphicAsync()
     {
-        var game = GameManager.Instance ?? throw new InvalidOperationException("No application object.");
-        var available = CharacterListMarks.Available(game.GameDataManager.MasterDataContainer.CharacterProtoTypes);
-        var save = game.SaveManager;
+        var game = Game ?? throw new InvalidOperationException("No application object.");
+        var available = CharacterListMarks.Available(GameDataManager.MasterDataContainer.CharacterProtoTypes);
+        var save = SaveManager;
         var currentCharacterId = save.CurrentCharacterId;
         var container = CharacterSelectContainer ?? throw new InvalidOperationException("The character list has no container.");
         foreach (var child in container.Children.ToArray())
@@ -69,7 +78,7 @@ public class SelectCharacterPanel : Behaviour
     /// <summary>Marks every slot again from the save; ownership comes from the save whatever the list was built with.</summary>
     public void UpdateCharacterSelectState()
     {
-        var save = GameManager.Instance?.SaveManager ?? throw new InvalidOperationException("No player data.");
+        var save = SaveManager ?? throw new InvalidOperationException("No player data.");
         foreach (var slot in characterSlotArray)
         {
             slot?.ChangeState(CharacterListMarks.MarkOf(slot.CharacterId, save.CurrentCharacterId, save.IsCharacterUnlocked));

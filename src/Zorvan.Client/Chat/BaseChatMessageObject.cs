@@ -13,6 +13,9 @@ public class BaseChatMessageObject : Behaviour
 
     public ChatMessageData? ChatData { get; protected set; }
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     public static Color GetChatColor(ChatMessageData line) =>
         line?.ChannelEnum == ChatChannelEnum.System ? SystemColor : Color.White;
 
@@ -27,5 +30,5 @@ public class BaseChatMessageObject : Behaviour
         }
     }
 
-    protected static string Localize(string key) => GameManager.Instance?.LocalizationManager.GetLocalization(key) ?? key;
+    protected string Localize(string key) => LocalizationManager?.GetLocalization(key) ?? key;
 }

@@ -28,7 +28,10 @@ public class ChatFooter : Behaviour
     /// <summary>The windows this bar opened, newest last, for whoever waits for one to settle.</summary>
     public IReadOnlyList<ChatPanel> OpenedPanels => openedPanels;
 
-    private static NakamaChatManager Chat => GameManager.Instance?.NakamaChatManager ?? throw new InvalidOperationException("No application object.");
+    private NakamaChatManager Chat => NakamaChatManager ?? throw new InvalidOperationException("No application object.");
+
+    [Service]
+    public NakamaChatManager NakamaChatManager { get; set; } = null!;
 
     /// <summary>The main screen's bar: joins "World" and shows every line.</summary>
     public async Task Initialize(Transform? container)

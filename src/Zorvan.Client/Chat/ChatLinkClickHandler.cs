@@ -13,6 +13,24 @@ public class ChatLinkClickHandler : Behaviour, IPointerClickHandler, IPointerDow
     /// <summary>The last invitation handling started, for whoever waits for it.</summary>
     public Task? Handling { get; private set; }
 
+    [Service]
+    public GamingNetworkManager GamingNetworkManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public InviteController? InviteController { get; set; }
+
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     /// <summary>
     /// Takes the press itself: otherwise the scroll view around the line would, and a tap is a click only on the
     /// object that was pressed.
@@ -36,7 +54,7 @@ public class ChatLinkClickHandler : Behaviour, IPointerClickHandler, IPointerDow
         }
     }
 
-    private static async Task HandleInvitationAsync(string roomIdText)
+    private async Task HandleInvitationAsync(string roomIdText)
     {
         if (!Guid.TryParseExact(roomIdText, "D", out var roomId))
         {
@@ -45,26 +63,26 @@ public class ChatLinkClickHandler : Behaviour, IPointerClickHandler, IPointerDow
             return;
         }
 
-        var game = GameManager.Instance ?? throw new InvalidOperationException("No application object.");
-        var network = game.GamingNetworkManager;
+        var game = Game ?? throw new InvalidOperationException("No application object.");
+        var network = GamingNetworkManager;
         if (await network.IsConnectedAsync() && network.CurrentMatchInstance is { } match && match.RoomId == roomId)
         {
             return;
         }
 
-        var texts = game.LocalizationManager;
-        game.NotifyManager.SetConfirmationMessage(texts.GetLocalization("invitation"), texts.GetLocalization("confirmation_join_game") + " ?",
+        var texts = LocalizationManager;
+        NotifyManager.SetConfirmationMessage(texts.GetLocalization("invitation"), texts.GetLocalization("confirmation_join_game") + " ?",
             () => JoinAsync(game, roomId).Forget("Joining the invited room"), null);
     }
 
-    private static async Task JoinAsync(GameManager game, Guid roomId)
+    private async Task JoinAsync(GameManager game, Guid roomId)
     {
-        var navigator = game.SceneNavigator;
+        var navigator = SceneNavigator;
         await navigator.FadeOutAsync();
-        await navigator.ShowLoadingBarAsync(game.LocalizationManager.GetLocalization("loading") + "...", 1);
+        await navigator.ShowLoadingBarAsync(LocalizationManager.GetLocalization("loading") + "...", 1);
         await navigator.FadeInAsync();
-        await game.GamingNetworkManager.InitializeAsync();
-        var invites = game.InviteController ?? throw new InvalidOperationException("The application object has no invitations.");
+        await GamingNetworkManager.InitializeAsync();
+        var invites = InviteController ?? throw new InvalidOperationException("The application object has no invitations.");
         invites.SetInviteGameRoomId(roomId);
         navigator.Next(SceneNavigator.SceneState.RunningRoom);
     }

@@ -28,6 +28,9 @@ public class ChatMessageObject : BaseChatMessageObject
 
     public bool IsOwnLine { get; private set; }
 
+    [Service(Required = false)]
+    public NakamaService? NakamaService { get; set; }
+
     public override void Initialize(ChatMessageData line)
     {
         base.Initialize(line);
@@ -46,7 +49,7 @@ public class ChatMessageObject : BaseChatMessageObject
             MessageText.Value = ChatLineText.Message(line, Localize);
         }
 
-        var own = GameManager.Instance?.NakamaService.Account?.User?.Username;
+        var own = NakamaService?.Account?.User?.Username;
         IsOwnLine = !string.IsNullOrEmpty(own) && string.Equals(own, line.Username, StringComparison.Ordinal);
         Arrange(IsOwnLine);
         if (ProfileIcon is not null)

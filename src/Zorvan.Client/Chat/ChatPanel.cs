@@ -31,11 +31,21 @@ public class ChatPanel : Behaviour
     /// <summary>The switch last started, for whoever waits for the window to settle.</summary>
     public Task? Switching { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NakamaChatManager NakamaChatManager { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
 
     public async Task Initialize(ChatChannelEnum channelEnum)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = SceneNavigator;
         var spinner = await navigator.ShowSmallLoadingAsync();
         try
         {
@@ -100,11 +110,11 @@ public class ChatPanel : Behaviour
 
     public async Task LoadLocalChatCache(string? cachedChannelId)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = SceneNavigator;
         var spinner = await navigator.ShowSmallLoadingAsync();
         try
         {
-            foreach (var line in Game.NakamaChatManager.LoadCacheChat(cachedChannelId) ?? [])
+            foreach (var line in NakamaChatManager.LoadCacheChat(cachedChannelId) ?? [])
             {
                 View.OnMessageReceive(line);
             }
@@ -123,8 +133,8 @@ public class ChatPanel : Behaviour
         }
 
         var kind = CurrentState;
-        var channel = Game.NakamaChatManager.GetChannelByChatChannelEnum(kind)
-            ?? throw new InvalidOperationException(Game.LocalizationManager.GetLocalization("chat_no_channel"));
+        var channel = NakamaChatManager.GetChannelByChatChannelEnum(kind)
+            ?? throw new InvalidOperationException(LocalizationManager.GetLocalization("chat_no_channel"));
         channelId = channel.Id;
         Sender.SetChatChannel(kind, channelId);
         await View.ClearChat();
@@ -193,7 +203,7 @@ public class ChatPanel : Behaviour
         }
         catch (Exception exception)
         {
-            Game.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
         }
     }
 

@@ -46,7 +46,26 @@ public class ChatPrivatePanel : Behaviour
     /// <summary>The last list build or switch started, for whoever waits for the part to settle.</summary>
     public Task? Working { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service(Required = false)]
+    public InviteController? InviteController { get; set; }
+
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NakamaChatManager NakamaChatManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
 
     public async Task Initialize(ChatPanel panel)
     {
@@ -62,7 +81,7 @@ public class ChatPrivatePanel : Behaviour
 
         await PrivateSlotPool.CreatePool(SlotAssetRef);
         InvitePrivateChatButton?.OnClickAnimation(OnInvitePrivateChat);
-        var chat = Game.NakamaChatManager;
+        var chat = NakamaChatManager;
         chat.OnMemberLeaveChatEvent += OnPrivateChatPresenceLeave;
         chat.OnInvitePrivateChatEvent += OpenPrivateChat;
         isSubscribed = true;
@@ -70,10 +89,10 @@ public class ChatPrivatePanel : Behaviour
 
     public void RemoveSocketCallBack()
     {
-        if (isSubscribed && GameManager.Instance is { } game)
+        if (isSubscribed && Game is { } game)
         {
-            game.NakamaChatManager.OnMemberLeaveChatEvent -= OnPrivateChatPresenceLeave;
-            game.NakamaChatManager.OnInvitePrivateChatEvent -= OpenPrivateChat;
+            NakamaChatManager.OnMemberLeaveChatEvent -= OnPrivateChatPresenceLeave;
+            NakamaChatManager.OnInvitePrivateChatEvent -= OpenPrivateChat;
         }
 
         isSubscribed = false;
@@ -98,7 +117,7 @@ public class ChatPrivatePanel : Behaviour
     {
         ArgumentNullException.ThrowIfNull(invites);
         ClearPrivateSubCategory();
-        var backend = Game.NakamaService;
+        var backend = NakamaService;
         foreach (var record in invites)
         {
             var users = await backend.GetOtherUserDataById([record.MemberId]);
@@ -125,7 +144,7 @@ public class ChatPrivatePanel : Behaviour
     public async Task LoadHistoryChat()
     {
         var channelId = CurrentChannelId;
-        var lines = await Game.NakamaChatManager.LoadHistoryChat(channelId);
+        var lines = await NakamaChatManager.LoadHistoryChat(channelId);
         if (lines is null || channelId != CurrentChannelId || !this.IsAlive())
         {
             return;
@@ -174,14 +193,14 @@ public class ChatPrivatePanel : Behaviour
     {
         ArgumentNullException.ThrowIfNull(userData);
         var userId = userData.Id;
-        Game.NotifyManager.SetConfirmationMessage("Chat", "Left Private Chat '" + RichText.Escape(userData.Username) + "'", () =>
+        NotifyManager.SetConfirmationMessage("Chat", "Left Private Chat '" + RichText.Escape(userData.Username) + "'", () =>
         {
             if (GetChannelIdByUserId(userId) is not { } channelId)
             {
                 return;
             }
 
-            Game.NakamaChatManager.LeaveChatRoom(channelId);
+            NakamaChatManager.LeaveChatRoom(channelId);
             OnPrivateChatPresenceLeave(channelId, [userId]);
         }, null);
     }
@@ -198,13 +217,13 @@ public class ChatPrivatePanel : Behaviour
             return;
         }
 
-        var navigator = Game.SceneNavigator;
+        var navigator = SceneNavigator;
         var spinner = await navigator.ShowSmallLoadingAsync();
         try
         {
             ShowFailure(null);
             PrivateSubCategory?.SetActive(true);
-            var conversations = Game.NakamaChatManager.GetAllPrivateChatChannel();
+            var conversations = NakamaChatManager.GetAllPrivateChatChannel();
             if (conversations.Length == 0)
             {
                 return;
@@ -217,7 +236,7 @@ public class ChatPrivatePanel : Behaviour
         {
             // A list that cannot be built says so in the list area instead of leaving the spinner up.
             Log.Exception(exception, "The private chat list could not be built");
-            ShowFailure(Game.LocalizationManager.GetLocalization("chat_private_list_failed"));
+            ShowFailure(LocalizationManager.GetLocalization("chat_private_list_failed"));
         }
         finally
         {
@@ -227,13 +246,13 @@ public class ChatPrivatePanel : Behaviour
 
     private async Task OnInvitePrivateChatAsync()
     {
-        var friends = await Game.NakamaService.GetFriendsList(FriendState.Mutual);
+        var friends = await NakamaService.GetFriendsList(FriendState.Mutual);
         var listed = privateChatSlotsDict.Values.Select(s => s.UserId).ToHashSet(StringComparer.Ordinal);
         var users = (friends.Friends ?? [])
             .Select(f => f.User)
             .Where(u => u is not null && u.Online && !listed.Contains(u.Id))
             .ToArray();
-        var invites = Game.InviteController ?? throw new InvalidOperationException("The application object has no friend picker.");
+        var invites = InviteController ?? throw new InvalidOperationException("The application object has no friend picker.");
         invites.OpenPanel(InviteHeader, users, OnSendInvite, null);
     }
 
@@ -241,7 +260,7 @@ public class ChatPrivatePanel : Behaviour
     {
         try
         {
-            var chat = Game.NakamaChatManager;
+            var chat = NakamaChatManager;
             foreach (var user in invites ?? [])
             {
                 await chat.JoinPrivateChatRoom(user.Id);
@@ -258,7 +277,7 @@ public class ChatPrivatePanel : Behaviour
         {
             // A join the server refuses (the other player blocked this one) is told with its reason, not dropped.
             Log.Exception(exception, "Private chats could not be opened");
-            Game.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
         }
     }
 

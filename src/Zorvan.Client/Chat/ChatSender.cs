@@ -14,6 +14,9 @@ public class ChatSender : Behaviour
 
     public ChatChannelEnum ChannelEnum { get; private set; }
 
+    [Service(Required = false)]
+    public NakamaChatManager? NakamaChatManager { get; set; }
+
     public void Initialize()
     {
         var input = Require(InputField);
@@ -31,7 +34,7 @@ public class ChatSender : Behaviour
         send.OnClickAnimation(() =>
         {
             send.Interactable = false;
-            GameManager.Instance?.NakamaChatManager.OnSendChat(ChannelId, ChannelEnum, input.Value);
+            NakamaChatManager?.OnSendChat(ChannelId, ChannelEnum, input.Value);
             input.SetTextWithoutNotify(string.Empty);
         });
     }

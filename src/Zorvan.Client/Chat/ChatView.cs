@@ -43,7 +43,10 @@ public class ChatView : Behaviour
 
     public IReadOnlyList<ChatMessageList> ChatMessages => chatMessageList;
 
-    private static NakamaChatManager? ChatManager => GameManager.Instance?.NakamaChatManager;
+    private NakamaChatManager? ChatManager => NakamaChatManager;
+
+    [Service(Required = false)]
+    public NakamaChatManager? NakamaChatManager { get; set; }
 
     public async Task Initialize(string? firstLine)
     {

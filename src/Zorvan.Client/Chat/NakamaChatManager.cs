@@ -12,7 +12,7 @@ namespace Zorvan.Client.Chat;
 /// A line's kind comes from the channel it arrived on, never from what the sender wrote, so no player can post a
 /// System line. Message texts are never logged: ids and sizes only. Signing out forgets every channel and line.
 /// </summary>
-public class NakamaChatManager
+public class NakamaChatManager(Func<GameServices?> services)
 {
     public const int MaxCacheChatAmount = 20;
     public const string WorldRoomName = nameof(ChatChannelEnum.World);
@@ -39,7 +39,7 @@ public class NakamaChatManager
 
     public IReadOnlyDictionary<string, IChannel> JoinedChannels => joinedChatChannel;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    private GameServices Game => services() ?? throw new InvalidOperationException("The chat was made without its services.");
 
     public void Initialize()
     {
@@ -337,7 +337,7 @@ public class NakamaChatManager
         }
     }
 
-    private static async Task ToastFirstUserAsync(GameManager game, string[] userIds, string key)
+    private static async Task ToastFirstUserAsync(GameServices game, string[] userIds, string key)
     {
         var users = await game.NakamaService.GetOtherUserDataById(userIds);
         if (users.Length == 0)
@@ -387,7 +387,7 @@ public class NakamaChatManager
     }
 
     /// <summary>The line of a message, or none (logged) when its content or its sender cannot be read.</summary>
-    private static async Task<ChatMessageData?> BuildLineAsync(GameManager game, IApiChannelMessage message, ChatChannelEnum kind)
+    private static async Task<ChatMessageData?> BuildLineAsync(GameServices game, IApiChannelMessage message, ChatChannelEnum kind)
     {
         if (kind is ChatChannelEnum.None or ChatChannelEnum.System)
         {

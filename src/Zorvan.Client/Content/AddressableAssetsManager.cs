@@ -45,7 +45,8 @@ public class AddressableAssetsManager : Behaviour
     /// <summary>The platform folder of the store; the game's own platform unless set.</summary>
     public string PlatformFolder { get; set; } = CurrentPlatformFolder();
 
-    public IContentUpdateUi Ui { get; set; } = new NavigatorContentUpdateUi();
+    /// <summary>Where the update shows itself; the composition root hands in the game's screens.</summary>
+    public IContentUpdateUi Ui { get; set; } = new NavigatorContentUpdateUi(static () => null);
 
     /// <summary>The folder of the built-in media, handed down from the game's settings; none runs without them.</summary>
     public string? BuiltInContentRoot { get; set; }

@@ -8,5 +8,8 @@ public class ButtonSfx : Behaviour, IPointerDownHandler
 {
     public string ButtonSound { get; set; } = SoundFiles.select;
 
-    public void OnPointerDown(PointerEventData eventData) => GameManager.Instance?.SoundManager.PlaySfxOnMain(ButtonSound);
+    [Service(Required = false)]
+    public SoundManager? SoundManager { get; set; }
+
+    public void OnPointerDown(PointerEventData eventData) => SoundManager?.PlaySfxOnMain(ButtonSound);
 }

@@ -12,6 +12,9 @@ public class LanguagePopupUI : Behaviour
 
     public Button? EnglishButton { get; set; }
 
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
     public void Initialize(Action onSelect)
     {
         this.onSelect = onSelect;
@@ -26,7 +29,7 @@ public class LanguagePopupUI : Behaviour
     /// <summary>The popup is released only after a change that worked, so a failed one can be tried again.</summary>
     public void ChangeLanguage(SystemLanguage language)
     {
-        var localization = GameManager.Instance?.LocalizationManager ?? throw new InvalidOperationException("No text service to change.");
+        var localization = LocalizationManager ?? throw new InvalidOperationException("No text service to change.");
         localization.SetSystemLanguage(language);
         AddressableManager.ReleaseObject(GameObject);
         onSelect?.Invoke();

@@ -20,6 +20,9 @@ public class LocalizationHandler : Behaviour
 
     public Text? TextMesh { get; set; }
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     /// <summary>Shows the text of <paramref name="key"/> on <paramref name="text"/> from now on, through the label's own handler.</summary>
     public static void Show(Text text, string key)
     {
@@ -27,13 +30,13 @@ public class LocalizationHandler : Behaviour
         var handler = text.GetComponent<LocalizationHandler>() ?? text.AddComponent<LocalizationHandler>();
         handler.Key = key;
         handler.TextMesh = text;
-        handler.SetlocalizationText(GameManager.Instance?.LocalizationManager.CurrentLanguage ?? SystemLanguage.Thai);
+        handler.SetlocalizationText(handler.LocalizationManager?.CurrentLanguage ?? SystemLanguage.Thai);
     }
 
     public void SetlocalizationText(SystemLanguage language)
     {
         _ = language;
-        if (TextMesh is null || GameManager.Instance?.LocalizationManager is not { } localization)
+        if (TextMesh is null || LocalizationManager is not { } localization)
         {
             return;
         }
@@ -52,7 +55,7 @@ public class LocalizationHandler : Behaviour
     protected override void OnEnable()
     {
         subscription ??= SetlocalizationText;
-        if (GameManager.Instance?.LocalizationManager is not { } localization)
+        if (LocalizationManager is not { } localization)
         {
             return;
         }
@@ -68,13 +71,13 @@ public class LocalizationHandler : Behaviour
     {
         if (subscription is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(subscription);
+            LocalizationManager?.RemoveEventOnLanguageChange(subscription);
         }
     }
 
     protected override void Start()
     {
         TextMesh ??= GameObject.GetComponent<Text>();
-        SetlocalizationText(GameManager.Instance?.LocalizationManager.CurrentLanguage ?? SystemLanguage.Thai);
+        SetlocalizationText(LocalizationManager?.CurrentLanguage ?? SystemLanguage.Thai);
     }
 }

@@ -49,6 +49,9 @@ public class SoundManager : Behaviour
 
     public float CurrentBgmVolume => currentBgmVolume;
 
+    /// <summary>The navigator whose screen changes switch the music; handed in by the composition root.</summary>
+    public SceneNavigator? SceneNavigator { get; set; }
+
     public async Task Initialize()
     {
         AudioManager ??= await AddressableManager.InstantiateComponentAsync(AudioManagerRef, null)
@@ -56,7 +59,7 @@ public class SoundManager : Behaviour
         AudioManager.Initialize();
         AudioManager.SetMixer();
         currentBgmVolume = AudioManager.BgmVolume;
-        navigator = GameManager.Instance?.SceneNavigator;
+        navigator = SceneNavigator;
         if (navigator is not null)
         {
             navigator.OnStartChangeScene += ChangeBgm;

@@ -66,6 +66,7 @@ public static class GameBootstrap
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(settings);
+        GameServiceSource.Install(game.Host);
         var nakama = Require<NakamaService>(game);
         nakama.Settings = settings.Backend;
         var content = Require<AddressableAssetsManager>(game);
@@ -74,6 +75,9 @@ public static class GameBootstrap
         content.AddressableHost = settings.Content.Host;
         content.Store = settings.Content;
         content.AllowPlainHttpOnLoopback = settings.Content.AllowsPlainHttpOnLoopback;
+        // Read at each use, so services swapped later (a test's substitute) are the ones used.
+        Func<GameServices?> composed = () => game.CurrentServices;
+        content.Ui = new NavigatorContentUpdateUi(composed);
         var network = Require<GamingNetworkManager>(game);
         network.ServerAddresses = settings.MatchServer;
 
@@ -86,6 +90,25 @@ public static class GameBootstrap
         var navigator = Require<SceneNavigator>(game);
         var notify = Require<NotifyManager>(game);
         var localization = Require<LocalizationManager>(game);
+        if (invites is not null)
+        {
+            invites.Backend ??= nakama;
+            invites.Parent ??= game.MainCanvas?.Transform;
+        }
+
+        var texts = localization;
+        var notifications = new NakamaNotification { Backend = nakama, Localize = key => texts.GetLocalization(key), ShowToast = notify.SetNotifySmallMessage };
+        var chat = new NakamaChatManager(composed);
+        notify.Chat = chat;
+        notify.Texts = localization;
+        network.NakamaService = nakama;
+        network.SceneNavigator = navigator;
+        network.BuildConfig = Require<BuildConfig>(game);
+        var sound = Require<SoundManager>(game);
+        sound.SceneNavigator = navigator;
+        var voice = Require<VoiceChatManager>(game);
+        voice.UserData = () => nakama.UserData;
+        voice.Texts = localization;
         var items = new ItemServices(() => nakama, () => save, () => data, () => navigator, () => notify, () => localization);
         equip = new ItemEquipManager(items);
         var services = new GameServices
@@ -99,23 +122,29 @@ public static class GameBootstrap
             AvatarManager = Require<AvatarManager>(game),
             GamingNetworkManager = network,
             AddressableAssetsManager = content,
-            SoundManager = Require<SoundManager>(game),
+            SoundManager = sound,
             VfxManager = Require<VfxManager>(game),
             GraphicQualityManager = Require<GraphicQualityManager>(game),
             BuildConfig = Require<BuildConfig>(game),
             LocalizationManager = localization,
             ProfanityChecker = Require<ProfanityChecker>(game),
             ModelConditionManager = Require<ModelConditionManager>(game),
-            VoiceChatManager = Require<VoiceChatManager>(game),
+            VoiceChatManager = voice,
             CheatManager = cheat,
             InviteController = invites,
-            NakamaNotification = new NakamaNotification(),
-            NakamaChatManager = new NakamaChatManager(),
+            NakamaNotification = notifications,
+            NakamaChatManager = chat,
             ShopManager = new ShopManager(items),
             GameDataManager = data,
             SaveManager = save,
             ItemEquipManager = equip,
+            MailServices = new MailServices(composed),
         };
+        navigator.Services = composed;
+        var avatars = services.AvatarManager;
+        avatars.SignedInUserId ??= () => nakama.UserData.Id;
+        avatars.ItemEquipManager ??= equip;
+        avatars.SaveManager ??= save;
         game.Services = services;
         return services;
     }

@@ -9,10 +9,11 @@ using Zorvan.Engine.UI;
 namespace Zorvan.Client.Core;
 
 /// <summary>
-/// The application object in the start-up scene "Main" and the service locator: every screen and manager reaches
-/// the others through <see cref="Instance"/>. Its members are made and handed in by the composition root
-/// (<see cref="GameBootstrap"/>). It runs the ordered start-up on its first frame, owns the one unexpected-time-out
-/// watchdog and closes the back-end socket when the application quits.
+/// The application object in the start-up scene "Main". Its members are made and handed in by the composition root
+/// (<see cref="GameBootstrap"/>), which offers them to the components that declare them as services; only the
+/// composition root, a screen asking whether it was opened alone, and the developer console use <see cref="Instance"/>.
+/// It runs the ordered start-up on its first frame, owns the one unexpected-time-out watchdog and closes the back-end
+/// socket when the application quits.
 /// </summary>
 public class GameManager : Behaviour
 {
@@ -46,6 +47,8 @@ public class GameManager : Behaviour
     public SaveManager SaveManager => Services.SaveManager;
 
     public ItemEquipManager ItemEquipManager => Services.ItemEquipManager;
+
+    public MailServices MailServices => Services.MailServices;
 
     public NakamaService NakamaService => Services.NakamaService;
 
@@ -90,6 +93,9 @@ public class GameManager : Behaviour
         get => services ?? throw new InvalidOperationException("The application object was not filled by GameBootstrap.");
         internal set => services = value;
     }
+
+    /// <summary>The services as they are now (a test may swap them), or none before the composition root filled them.</summary>
+    internal GameServices? CurrentServices => services;
 
     /// <summary>The camera of the user interface; screens give it to their canvases.</summary>
     public Camera? CameraUi { get; set; }
@@ -347,9 +353,9 @@ public class GameManager : Behaviour
         }
     }
 
-    private static async Task UnloadAllButMainAndCurrentScreen(SceneNavigator navigator)
+    private async Task UnloadAllButMainAndCurrentScreen(SceneNavigator navigator)
     {
-        var host = EngineHost.Current;
+        var host = Host;
         var keep = navigator.CurrentState?.State.ToString();
         var names = host.Scenes.LoadedScenes.Select(scene => scene.Name)
             .Where(name => name != ScreenAddresses.Main && name != keep)

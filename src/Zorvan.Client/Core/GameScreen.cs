@@ -25,7 +25,7 @@ public abstract class GameScreen : SceneController
     public LocalizationManager Localization { get; set; } = null!;
 
     /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
-    public Task? Setup { get; private set; }
+    public Task? Setup { get; protected set; }
 
     /// <summary>True once the set-up has run to its end; false after a failed start.</summary>
     public bool IsReady { get; private set; }
@@ -45,6 +45,14 @@ public abstract class GameScreen : SceneController
 
         Setup = StartUpAsync();
         Setup.Forget(ScreenName + " start");
+    }
+
+    /// <summary>A set-up that threw: logged, and the failure message over the screen.</summary>
+    protected virtual Task OnSetUpFailedAsync(Exception exception)
+    {
+        Log.Exception(exception, $"The {ScreenName} could not start");
+        Notify.SetNotifyMessage(Localize("fail_head"), Localize("fail"), OnFailureClosed);
+        return Task.CompletedTask;
     }
 
     /// <summary>What closing the failure message does: the main menu, unless the screen says otherwise.</summary>
@@ -85,8 +93,7 @@ public abstract class GameScreen : SceneController
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, $"The {ScreenName} could not start");
-            Notify.SetNotifyMessage(Localize("fail_head"), Localize("fail"), OnFailureClosed);
+            await OnSetUpFailedAsync(exception);
         }
 
         await UncoverAsync();

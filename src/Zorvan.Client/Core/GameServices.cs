@@ -35,4 +35,5 @@ public sealed record GameServices
     public required GameDataManager GameDataManager { get; init; }
     public required SaveManager SaveManager { get; init; }
     public required ItemEquipManager ItemEquipManager { get; init; }
+    public required MailServices MailServices { get; init; }
 }

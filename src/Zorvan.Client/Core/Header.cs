@@ -35,13 +35,22 @@ public class Header : Behaviour
 
     public IReadOnlyDictionary<string, CurrencyPanelUi> CurrencyPanelData => currencyPanelData;
 
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
+    [Service(Required = false)]
+    public NakamaService? NakamaService { get; set; }
+
+    [Service(Required = false)]
+    public SceneNavigator? SceneNavigator { get; set; }
+
     public virtual void Initialized(Action? mailClick, Action? announceClick, Action? settingClick, Action? leaderboardClick, Action<string>? currencyClick)
     {
         onLeaderboardClick = leaderboardClick;
         LeaderboardButton?.GameObject.SetActive(leaderboardClick is not null);
-        onMailClick = mailClick ?? (() => GameManager.Instance?.ShowMail());
+        onMailClick = mailClick ?? (() => Game?.ShowMail());
         onAnnounceClick = announceClick;
-        onSettingClick = settingClick ?? (() => GameManager.Instance?.ShowSetting());
+        onSettingClick = settingClick ?? (() => Game?.ShowSetting());
         onCurrencyClick = currencyClick;
         currencyPanelData.Clear();
         for (var i = 0; i < CurrencyKeys.Length; i++)
@@ -71,7 +80,7 @@ public class Header : Behaviour
 
     public void UpdateNotifyMailIcon()
     {
-        var mails = GameManager.Instance?.NakamaService.UserData.MailInfos;
+        var mails = NakamaService?.UserData.MailInfos;
         NotifyMail?.GameObject.SetActive(mails is not null && mails.Values.Any(mail => !mail.Readed));
     }
 
@@ -105,9 +114,9 @@ public class Header : Behaviour
         LeaderboardButton?.OnClickAnimation(LeaderboardButtonClick);
     }
 
-    protected static SceneNavigator Navigator() =>
-        GameManager.Instance?.SceneNavigator ?? throw new InvalidOperationException("No navigator: \"Main\" is not loaded.");
+    protected SceneNavigator Navigator() =>
+        SceneNavigator ?? throw new InvalidOperationException("No navigator: \"Main\" is not loaded.");
 
-    private static Dictionary<string, long> Wallet() =>
-        (GameManager.Instance ?? throw new InvalidOperationException("No application object.")).NakamaService.UserData.GetWallet();
+    private Dictionary<string, long> Wallet() =>
+        (NakamaService ?? throw new InvalidOperationException("The header has no back end.")).UserData.GetWallet();
 }

@@ -107,7 +107,8 @@ public class LoadingBarUi : Behaviour
             RotatePanelsAsync(rotation.Token).Forget("Loading-bar panels");
         }
 
-        GameManager.Instance?.SceneNavigator.FadeInAsync().Forget("Revealing the loading bar");
+        // The bar hangs under the navigator that shows it; that navigator lifts the curtain on it.
+        GetComponentInParent<SceneNavigator>()?.FadeInAsync().Forget("Revealing the loading bar");
     }
 
     protected override void OnDisable()

@@ -19,11 +19,11 @@ public class LobbyHeader : Header
         if (DisplayName is not null)
         {
             // A display name is the player's own text: shown as it is, never as markup.
-            DisplayName.Value = RichText.Escape(GameManager.Instance?.NakamaService.Account?.User?.DisplayName ?? string.Empty);
+            DisplayName.Value = RichText.Escape(NakamaService?.Account?.User?.DisplayName ?? string.Empty);
         }
     }
 
-    private static async Task OpenProfileAsync()
+    private async Task OpenProfileAsync()
     {
         var navigator = Navigator();
         await navigator.FadeOutAsync();

@@ -54,10 +54,16 @@ public partial class NotifyManager : Behaviour
     public Task TimerSetNotifyMessageAsync(string? title, string? message, float timeInSec) =>
         PopupOrThrow().TimerSetNotifyMessage(title, message, timeInSec);
 
+    /// <summary>The chat that repeats each toast as a system line; handed in by the composition root.</summary>
+    public NakamaChatManager? Chat { get; set; }
+
+    /// <summary>The texts of the popups' own words; handed in by the composition root.</summary>
+    public LocalizationManager? Texts { get; set; }
+
     public void SetNotifySmallMessage(string? message, float duration)
     {
         SmallPopup?.SetNotifyMessage(message, duration);
-        GameManager.Instance?.NakamaChatManager.DisplaySystemMessage(message, false);
+        Chat?.DisplaySystemMessage(message, false);
     }
 
     /// <summary>
@@ -108,7 +114,7 @@ public partial class NotifyManager : Behaviour
     private static string Red(string? title) => "<color=red>" + title + "</color>";
 
     private string Localize(string key) =>
-        (GameManager.Instance?.LocalizationManager ?? GetComponent<LocalizationManager>())?.GetLocalization(key) ?? key;
+        (Texts ?? GetComponent<LocalizationManager>())?.GetLocalization(key) ?? key;
 
     private NotifyPopUp PopupOrThrow() => Popup ?? throw new InvalidOperationException("The popup service has no popup.");
 

@@ -96,6 +96,9 @@ public class NotifyPopUp : Behaviour
 
     public bool IsOpen => OuterGroup is { Alpha: > 0 };
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     public async Task Initialized()
     {
         ConfirmButton?.OnClickAnimation(0.2f, true, Accept);
@@ -367,5 +370,5 @@ public class NotifyPopUp : Behaviour
 
     private string Localize(string key) => Texts?.GetLocalization(key) ?? key;
 
-    private LocalizationManager? Texts => GameManager.Instance?.LocalizationManager ?? GetComponentInParent<LocalizationManager>();
+    private LocalizationManager? Texts => LocalizationManager ?? GetComponentInParent<LocalizationManager>();
 }

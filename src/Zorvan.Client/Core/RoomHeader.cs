@@ -17,6 +17,9 @@ public class RoomHeader : Header
 
     public Action? OnBack { get; private set; }
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     public void Initialized(string key, Action? mailClick, Action? announceClick, Action? settingClick, Action<string>? currencyClick, Action? onBack)
     {
         Initialized(mailClick, announceClick, settingClick, null, currencyClick);
@@ -73,5 +76,5 @@ public class RoomHeader : Header
         }
     }
 
-    private static LocalizationManager? Texts() => GameManager.Instance?.LocalizationManager;
+    private LocalizationManager? Texts() => LocalizationManager;
 }

@@ -106,7 +106,7 @@ public partial class SceneNavigator : Behaviour
                 PreviousState = previous;
                 CloseLoadingBar();
                 CloseSmallLoading();
-                if (GameManager.Instance is { } game)
+                if (Services?.Invoke() is { } game)
                 {
                     game.NotifyManager.NotifyError(game.LocalizationManager.GetLocalization("fail_head"), exception);
                 }
@@ -276,11 +276,14 @@ public partial class SceneNavigator : Behaviour
         }
     }
 
+    /// <summary>The popups, texts, player data and back end it uses; handed in by the composition root.</summary>
+    public Func<GameServices?>? Services { get; set; }
+
     /// <summary>The logout path: a failed sign-out is logged and the player still lands on Title.</summary>
     public async Task ReturnToTitle()
     {
         await FadeOutAsync();
-        var game = GameManager.Instance;
+        var game = Services?.Invoke();
         game?.SaveManager.ClearSaveManager();
         if (game?.NakamaService is { Account: not null } backend)
         {

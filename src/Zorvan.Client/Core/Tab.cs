@@ -39,6 +39,9 @@ public class Tab : Behaviour
     /// <summary>Stored lower-cased; it is also the label's text key.</summary>
     public string TabName { get; private set; } = string.Empty;
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     public void SetData(string text, ToggleGroup? group, Action? action)
     {
         TabName = text.ToLowerInvariant();
@@ -166,5 +169,5 @@ public class Tab : Behaviour
             .SetTarget(rect);
     }
 
-    private static LocalizationManager? Texts() => GameManager.Instance?.LocalizationManager;
+    private LocalizationManager? Texts() => LocalizationManager;
 }

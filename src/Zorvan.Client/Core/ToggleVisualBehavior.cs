@@ -20,12 +20,15 @@ public class ToggleVisualBehavior : Behaviour
 
     public string Id { get; private set; } = string.Empty;
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     public void Initialize(string id, Action onToggleSelect, ToggleGroup? group)
     {
         Id = id;
         if (Text is not null)
         {
-            Text.Value = GameManager.Instance?.LocalizationManager.GetLocalization(id) ?? id;
+            Text.Value = LocalizationManager?.GetLocalization(id) ?? id;
         }
 
         this.onToggleSelect = onToggleSelect ?? throw new ArgumentNullException(nameof(onToggleSelect));

@@ -25,12 +25,15 @@ public class VersionDisplay : Behaviour
         }
     }
 
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public static string Format(string version, BuildConfig config) =>
         $"v.{version}_{config.NakamaHost}_{config.MatchServerHost}_{config.AddressableHost}";
 
     protected override void Awake()
     {
-        var config = (GameManager.Instance ?? throw new InvalidOperationException("The version label needs the application object.")).BuildConfig;
+        var config = (Game ?? throw new InvalidOperationException("The version label needs the application object.")).BuildConfig;
         Label ??= GetComponent<UiText>();
         if (Label is not null)
         {

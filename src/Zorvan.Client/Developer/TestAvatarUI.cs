@@ -31,12 +31,16 @@ public class TestAvatarUI : Behaviour
     public Button? ButtonAvatar3 { get; set; }
 
     /// <summary>The back end written to; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public NakamaService? Backend { get; set; }
 
     public IReadOnlyList<PlayerEquipmentsInfo> TestAvatarDatas => testAvatarDatas;
 
     /// <summary>The last write, for whoever waits for it.</summary>
     public Task? LastWrite { get; private set; }
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
 
     public static PlayerEquipmentsInfo Outfit(int preset)
     {
@@ -54,7 +58,7 @@ public class TestAvatarUI : Behaviour
     public async Task WriteOutfitAsync(PlayerEquipmentsInfo outfit)
     {
         ArgumentNullException.ThrowIfNull(outfit);
-        var backend = Backend ?? GameManager.Instance?.NakamaService ?? throw new InvalidOperationException("No back end.");
+        var backend = Backend ?? throw new InvalidOperationException("No back end.");
         var record = await backend.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo)
             ?? throw new InvalidOperationException("No player record.");
         var current = record.CurrentCharacter is { } id && record.Characters?.GetValueOrDefault(id) is { } character
@@ -77,7 +81,7 @@ public class TestAvatarUI : Behaviour
 
     protected override void Start()
     {
-        var usable = GameManager.Instance is not null || Backend is not null;
+        var usable = Game is not null || Backend is not null;
         foreach (var button in new[] { ButtonReset, ButtonAvatar1, ButtonAvatar2, ButtonAvatar3 })
         {
             if (button is not null)

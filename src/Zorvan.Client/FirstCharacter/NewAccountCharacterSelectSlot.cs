@@ -34,6 +34,7 @@ public class NewAccountCharacterSelectSlot : Behaviour
 
     public CanvasGroup? LockCanvasGroup { get; set; }
 
+    [Service(Required = false)]
     public LocalizationManager? Localization { get; set; }
 
     public string CharacterId { get; private set; } = string.Empty;
@@ -149,7 +150,7 @@ public class NewAccountCharacterSelectSlot : Behaviour
         }
     }
 
-    private LocalizationManager? Texts() => Localization ?? GameManager.Instance?.LocalizationManager;
+    private LocalizationManager? Texts() => Localization;
 
     private Toggle RequiredToggle() => Toggle ?? throw new InvalidOperationException("The character slot has no toggle.");
 }

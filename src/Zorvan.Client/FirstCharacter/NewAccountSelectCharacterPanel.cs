@@ -16,16 +16,18 @@ public class NewAccountSelectCharacterPanel : Behaviour
     public ToggleGroup? ToggleGroup { get; set; }
 
     /// <summary>The master data and the save the list is drawn from; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public GameDataManager? GameData { get; set; }
 
+    [Service(Required = false)]
     public SaveManager? Save { get; set; }
 
     public IReadOnlyList<NewAccountCharacterSelectSlot> CharacterSlots => characterSlotArray;
 
     public async Task Initialized(Action<string>? onCharacterSelect, bool isUnlockAllCharacter)
     {
-        var available = CharacterListMarks.Available((GameData ?? GameManager.Instance?.GameDataManager)?.MasterDataContainer.CharacterProtoTypes);
-        var save = Save ?? GameManager.Instance?.SaveManager ?? throw new InvalidOperationException("No player data.");
+        var available = CharacterListMarks.Available((GameData)?.MasterDataContainer.CharacterProtoTypes);
+        var save = Save ?? throw new InvalidOperationException("No player data.");
         var currentCharacterId = save.CurrentCharacterId;
         this.onCharacterSelect = onCharacterSelect;
         var container = CharacterSelectContainer ?? throw new InvalidOperationException("The character list has no container.");
@@ -62,7 +64,7 @@ public class NewAccountSelectCharacterPanel : Behaviour
     /// <summary>Re-derives every slot's look from the save: current character, owned, or locked.</summary>
     public void UpdateCharacterSelectState()
     {
-        var save = Save ?? GameManager.Instance?.SaveManager ?? throw new InvalidOperationException("No player data.");
+        var save = Save ?? throw new InvalidOperationException("No player data.");
         foreach (var slot in characterSlotArray)
         {
             slot.HandleLock(CharacterListMarks.MarkOf(slot.CharacterId, save.CurrentCharacterId, save.IsCharacterUnlocked));

@@ -37,6 +37,7 @@ public class BaseInventoryManager : Behaviour
     public event Action? OmManagerResetListener;
 
     /// <summary>The master data the records are built from; the application object's when none is handed in.</summary>
+    [Service(Required = false)]
     public GameDataManager? GameData { get; set; }
 
     public InventoryInitializeData InitializeData => initializeData;
@@ -61,7 +62,7 @@ public class BaseInventoryManager : Behaviour
     public virtual void Initialize(InventoryInitializeData data)
     {
         initializeData = data ?? throw new ArgumentNullException(nameof(data));
-        var gameData = GameData ?? GameManager.Instance?.GameDataManager
+        var gameData = GameData
             ?? throw new InvalidOperationException("No master data to build the inventory from");
         if (data.ItemInfos is not null)
         {

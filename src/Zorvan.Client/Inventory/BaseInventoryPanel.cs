@@ -42,10 +42,13 @@ public class BaseInventoryPanel : Behaviour
     public float CellSpacing { get; set; } = 10f;
 
     /// <summary>The equip rules the locks follow; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public ModelConditionManager? EquipRules { get; set; }
 
+    [Service(Required = false)]
     public LocalizationManager? Localization { get; set; }
 
+    [Service(Required = false)]
     public ItemEquipManager? EquipManager { get; set; }
 
     public BaseInventoryManager? Manager { get; private set; }
@@ -55,7 +58,7 @@ public class BaseInventoryPanel : Behaviour
 
     public UiText? ActionButtonText { get; set; }
 
-    public ItemEquipManager? ItemEquipManager => EquipManager ?? GameManager.Instance?.ItemEquipManager;
+    public ItemEquipManager? ItemEquipManager => EquipManager;
 
     public ItemIconCache ItemIcons => itemIcons ??= new ItemIconCache(AddressableIconManager.LoadInGameItemIconAsync, AddressableManager.ReleaseSprite);
 
@@ -109,7 +112,7 @@ public class BaseInventoryPanel : Behaviour
         manager.OnMainCategoryChangeListener += OnMainCategoryChange;
         manager.OmManagerResetListener += OnManagerReset;
         // One subscription for the whole grid: the shown cells are renamed, the pooled ones are not bound to anything.
-        if (listeningTo is null && (Localization ?? GameManager.Instance?.LocalizationManager) is { } texts)
+        if (listeningTo is null && (Localization) is { } texts)
         {
             relabel = OnLanguageChange;
             texts.AddEventOnLanguageChange(relabel);
@@ -189,7 +192,7 @@ public class BaseInventoryPanel : Behaviour
     /// <summary>Locks every displayed record whose item the character may not wear.</summary>
     public void HandelLockSlot(string characterId)
     {
-        var rules = EquipRules ?? GameManager.Instance?.ModelConditionManager;
+        var rules = EquipRules;
         for (var position = 0; position < shown.Count; position++)
         {
             locks[position] = BaseInventorySlot.IsLockedFor(rules, shown[position].ItemPrototypeId, characterId);
@@ -304,7 +307,7 @@ public class BaseInventoryPanel : Behaviour
         if (LockCharacterId is { } character)
         {
             // Locked before any cell is bound, so no tap can reach a cell that is about to be locked.
-            var rules = EquipRules ?? GameManager.Instance?.ModelConditionManager;
+            var rules = EquipRules;
             for (var position = 0; position < shown.Count; position++)
             {
                 locks[position] = BaseInventorySlot.IsLockedFor(rules, shown[position].ItemPrototypeId, character);

@@ -52,10 +52,13 @@ public class BaseInventorySlot : Behaviour
     /// <summary>The grid's cache of character icons, for cells that show who wears their item.</summary>
     public ItemIconCache? CharacterIcons { get; set; }
 
+    [Service(Required = false)]
     public LocalizationManager? Localization { get; set; }
 
+    [Service(Required = false)]
     public ItemEquipManager? EquipManager { get; set; }
 
+    [Service(Required = false)]
     public ModelConditionManager? EquipRules { get; set; }
 
     public bool IsLock { get; private set; }
@@ -69,9 +72,9 @@ public class BaseInventorySlot : Behaviour
 
     public InventorySlotInitializeData? InitializeData => initializeData;
 
-    public LocalizationManager? LocalizationManager => Localization ?? GameManager.Instance?.LocalizationManager;
+    public LocalizationManager? LocalizationManager => Localization;
 
-    public ItemEquipManager? ItemEquipManager => EquipManager ?? GameManager.Instance?.ItemEquipManager;
+    public ItemEquipManager? ItemEquipManager => EquipManager;
 
     /// <summary>Counts the bindings, so late loads of an earlier one can tell they are stale.</summary>
     protected int BindGeneration => bindGeneration;
@@ -213,7 +216,7 @@ public class BaseInventorySlot : Behaviour
 
     /// <summary>Locked exactly when the equip rules say the character may not wear the item.</summary>
     public void CheckCharacterCanInteractWithThisSlot(string characterId) =>
-        LockSlot(IsLockedFor(EquipRules ?? GameManager.Instance?.ModelConditionManager, ItemPrototypeId, characterId));
+        LockSlot(IsLockedFor(EquipRules, ItemPrototypeId, characterId));
 
     /// <summary>Without rules nothing is locked: the server still refuses what may not be worn.</summary>
     public static bool IsLockedFor(ModelConditionManager? rules, string itemPrototypeId, string characterId) =>

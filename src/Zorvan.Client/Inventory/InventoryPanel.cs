@@ -34,6 +34,7 @@ public class InventoryPanel : BaseInventoryPanel
     public ToggleGroup? SubCategoryToggleGroup { get; set; }
 
     /// <summary>The popup a hold opens; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public ItemDetailManager? Details { get; set; }
 
     public EquipmentSlotId CurrentSubCategory => currentSubCategory;
@@ -142,7 +143,7 @@ public class InventoryPanel : BaseInventoryPanel
 
     public virtual void OnSlotHold()
     {
-        if (Manager?.SelectedSlotData is { } data && (Details ?? GameManager.Instance?.ItemDetailManager) is { } details)
+        if (Manager?.SelectedSlotData is { } data && (Details) is { } details)
         {
             details.Show(data, null, null, Manager.CurrentActionName, null, false).Forget("Item detail of " + data.ItemPrototypeId);
         }

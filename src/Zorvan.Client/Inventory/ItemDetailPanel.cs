@@ -57,8 +57,10 @@ public class ItemDetailPanel : Behaviour
     /// <summary>The popup's owner, which hides it; set when the owner makes it.</summary>
     public ItemDetailManager? Manager { get; set; }
 
+    [Service(Required = false)]
     public LocalizationManager? Localization { get; set; }
 
+    [Service(Required = false)]
     public ItemEquipManager? EquipManager { get; set; }
 
     public InventorySlotData? SlotData => slotData;
@@ -214,7 +216,7 @@ public class ItemDetailPanel : Behaviour
         WearerId = string.Empty;
         var wearer = string.Empty;
         var worn = slotData is { SubCategory: not EquipmentSlotId.EquipmentSlotIdUndefined, InstanceId: { Length: > 0 } instance } data
-            && (EquipManager ?? GameManager.Instance?.ItemEquipManager) is { } equip
+            && (EquipManager) is { } equip
             && equip.IsPlayerAlreadyEquip(data.SubCategory, instance, out wearer);
         EquipMarker?.SetActive(worn);
         if (!worn)
@@ -292,5 +294,5 @@ public class ItemDetailPanel : Behaviour
         }
     }
 
-    private LocalizationManager? Texts() => Localization ?? GameManager.Instance?.LocalizationManager;
+    private LocalizationManager? Texts() => Localization;
 }

@@ -75,6 +75,9 @@ public class AvatarController : Behaviour
     /// <summary>How many dressings actually ran (skipped and superseded requests do not count).</summary>
     public int DressCount { get; private set; }
 
+    [Service(Required = false)]
+    public AvatarManager? AvatarManager { get; set; }
+
     public async Task Initialize(string characterId, IReadOnlyDictionary<EquipmentSlotId, string?>? equipmentDict, string userId)
     {
         UserId = userId;
@@ -190,7 +193,7 @@ public class AvatarController : Behaviour
     {
         var container = RequiredBaseContainer();
         var position = container.LocalPosition;
-        var shoes = ShoesData ?? GameManager.Instance?.AvatarManager.ShoesData ?? AvatarManager.SharedShoesData;
+        var shoes = ShoesData ?? AvatarManager?.ShoesData ?? AvatarManager.SharedShoesData;
         container.LocalPosition = new Vector3(position.X, shoes.GetOffSet(modelId), position.Z);
     }
 

@@ -104,12 +104,11 @@ public class AvatarManager : Behaviour
 
     private async Task<(string CharacterId, IReadOnlyDictionary<EquipmentSlotId, string?> Table)> CharacterAndEquipment(string userId)
     {
-        var game = GameManager.Instance;
-        var me = SignedInUserId is { } signedIn ? signedIn() : game?.NakamaService.UserData.Id;
-        var equip = ItemEquipManager ?? game?.ItemEquipManager ?? throw new InvalidOperationException("No equipment manager.");
+        var me = SignedInUserId?.Invoke();
+        var equip = ItemEquipManager ?? throw new InvalidOperationException("No equipment manager.");
         if (me is not null && string.Equals(me, userId, StringComparison.Ordinal))
         {
-            var save = SaveManager ?? game?.SaveManager ?? throw new InvalidOperationException("No player data.");
+            var save = SaveManager ?? throw new InvalidOperationException("No player data.");
             return (save.CurrentCharacterId, equip.GetCurrentCharacterEquipmentPrototypeId() ?? new Dictionary<EquipmentSlotId, string?>());
         }
 

@@ -28,9 +28,12 @@ public class AvatarModelDisplayController : Behaviour
 
     public ItemEquipManager? ItemEquipManager { get; set; }
 
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public async Task LoadCurrentPlayer()
     {
-        var game = GameManager.Instance;
+        var game = Game;
         var save = SaveManager ?? game?.SaveManager ?? throw new InvalidOperationException("No player data.");
         if (string.IsNullOrEmpty(save.CurrentCharacterId))
         {

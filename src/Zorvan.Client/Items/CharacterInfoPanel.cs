@@ -17,6 +17,7 @@ public class CharacterInfoPanel : Behaviour
     public StatusGroup? StatusGroup { get; set; }
 
     /// <summary>Where the texts are looked up; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public LocalizationManager? Localization { get; set; }
 
     public async Task InitializeAsync()
@@ -75,7 +76,7 @@ public class CharacterInfoPanel : Behaviour
         }
     }
 
-    private LocalizationManager? Texts() => Localization ?? GameManager.Instance?.LocalizationManager;
+    private LocalizationManager? Texts() => Localization;
 
     private StatusGroup RequiredGroup() => StatusGroup ?? throw new InvalidOperationException("The info panel has no stat group.");
 }

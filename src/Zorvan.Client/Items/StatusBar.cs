@@ -33,6 +33,7 @@ public class StatusBar : Behaviour
     public UiText? PlusBarText { get; set; }
 
     /// <summary>Where the label is looked up; the application object's texts when not handed in.</summary>
+    [Service(Required = false)]
     public LocalizationManager? Localization { get; set; }
 
     /// <summary>The label key last given to <see cref="SetData"/>.</summary>
@@ -144,7 +145,7 @@ public class StatusBar : Behaviour
         }
     }
 
-    private LocalizationManager? Texts() => Localization ?? GameManager.Instance?.LocalizationManager;
+    private LocalizationManager? Texts() => Localization;
 
     private static T Required<T>(T? part, string name) where T : class =>
         part ?? throw new InvalidOperationException("The stat bar has no " + name + ".");

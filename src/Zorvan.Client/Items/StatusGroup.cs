@@ -30,6 +30,7 @@ public class StatusGroup : Behaviour
     public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>The master data whose maxima scale the bars; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public GameDataManager? GameData { get; set; }
 
     /// <summary>Handed to every bar this group makes.</summary>
@@ -68,7 +69,7 @@ public class StatusGroup : Behaviour
                 }
             }
 
-            var maxima = (GameData ?? GameManager.Instance?.GameDataManager)?.MasterDataContainer.Config?.CharacterMaximumStatusBar
+            var maxima = (GameData)?.MasterDataContainer.Config?.CharacterMaximumStatusBar
                 ?? throw new InvalidOperationException("The master data's stat maxima are not loaded.");
             float[] maximum = [maxima.Speed, maxima.Acceleration, maxima.Control, maxima.Dash, maxima.Angry];
             var values = Values(status);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zorvan.Engine;
-using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 using UiText = Zorvan.Engine.UI.Text;
@@ -11,7 +10,7 @@ namespace Zorvan.Client.MainMenu;
 /// The main menu: tells the back end a game session begins, takes in the answer and the mailbox, sets up the
 /// header and the hub buttons behind the loading bar, then uncovers the screen.
 /// </summary>
-public class MainGameScene : Behaviour
+public class MainGameScene : GameScreen
 {
     public LobbyHeader? Header { get; set; }
 
@@ -48,17 +47,23 @@ public class MainGameScene : Behaviour
     [Service]
     public IMainMenuBackend? Backend { get; set; }
 
-    /// <summary>The start-up routine, for whoever waits for the screen to settle.</summary>
-    public Task? Setup { get; private set; }
+    [Service]
+    public GamingNetworkManager GamingNetworkManager { get; set; } = null!;
 
-    /// <summary>True once every control is set up; false after a failed start.</summary>
-    public bool IsReady { get; private set; }
+    [Service]
+    public SaveManager SaveManager { get; set; } = null!;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public VoiceChatManager VoiceChatManager { get; set; } = null!;
+
+    protected override string ScreenName => "main menu";
+
+    [Service]
+    public MailServices Mail { get; set; } = null!;
 
     public async Task ToNextScene(SceneNavigator.SceneState sceneState)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         await navigator.FadeOutAsync();
         await navigator.ShowLoadingBarAsync(string.Format(CultureInfo.InvariantCulture, "{0} {1}...", Localize("loading"), sceneState), 1);
         await navigator.FadeInAsync();
@@ -84,7 +89,7 @@ public class MainGameScene : Behaviour
 
         try
         {
-            await Game.GamingNetworkManager.EnterParkAsync();
+            await GamingNetworkManager.EnterParkAsync();
         }
         catch (Exception exception)
         {
@@ -94,7 +99,7 @@ public class MainGameScene : Behaviour
             return;
         }
 
-        Game.SceneNavigator.UnloadMainGameBackgroundScene();
+        Navigator.UnloadMainGameBackgroundScene();
         await ToNextScene(SceneNavigator.SceneState.ParkLobby);
     }
 
@@ -120,74 +125,60 @@ public class MainGameScene : Behaviour
 
     public void OnCurrencyClick(string currencyId) => Log.Debug("Open Add currency " + currencyId);
 
-    protected override void Awake()
+    /// <summary>Closing the failure message signs out: the player goes back to Title rather than a dead menu.</summary>
+    protected override void OnFailureClosed() => Navigator.ReturnToTitle().Forget("Sign-out after a failed main menu");
+
+    /// <summary>The failure shows behind the closed curtain, which then opens on it.</summary>
+    protected override async Task OnSetUpFailedAsync(Exception exception)
     {
-        if (GameManager.Instance is null)
-        {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
-        }
+        await Navigator.FadeOutAsync();
+        Notify.SetNotifyMessage(Localize("fail_head"), Localize("fail"), OnFailureClosed);
+        Log.Exception(exception, "The main menu could not start");
     }
 
-    protected override void Start()
+    protected override async Task UncoverAsync()
     {
-        if (GameManager.Instance is not null)
+        if (IsReady)
         {
-            Setup = StartAsync();
+            await Navigator.FadeOutAsync();
         }
+
+        Navigator.CloseLoadingBar();
+        await Navigator.FadeInAsync();
     }
 
-    private async Task StartAsync()
+    protected override async Task SetUpAsync()
     {
-        var game = Game;
-        var navigator = game.SceneNavigator;
-        await navigator.ShowLoadingBarAsync(Localize("loading") + " main game...", 1);
-        try
-        {
-            var backend = Backend ?? throw new InvalidOperationException("The main menu has no back end.");
-            var answer = await backend.RpcTriggerGameStartAsync();
-            game.SaveManager.ReceiveCommonResponse(answer);
-            await MailServices.FetchMailAsync(backend);
-        }
-        catch (Exception exception)
-        {
-            await navigator.FadeOutAsync();
-            // Closing the popup signs out; the player is taken back to Title rather than left on a dead menu.
-            game.NotifyManager.SetNotifyMessage(Localize("fail_head"), Localize("fail"), () => navigator.ReturnToTitle().Forget("Sign-out after a failed main menu"));
-            Log.Exception(exception, "The main menu could not start");
-            navigator.CloseLoadingBar();
-            await navigator.FadeInAsync();
-            return;
-        }
-
-        navigator.UpdateLoadingBar(Localize("loading") + " main game [1]...", 0.25f);
-        await LoadCurrentPlayerAsync(game);
+        await Navigator.ShowLoadingBarAsync(Localize("loading") + " main game...", 1);
+        var backend = Backend ?? throw new InvalidOperationException("The main menu has no back end.");
+        var answer = await backend.RpcTriggerGameStartAsync();
+        SaveManager.ReceiveCommonResponse(answer);
+        await Mail.FetchMailAsync(backend);
+        Navigator.UpdateLoadingBar(Localize("loading") + " main game [1]...", 0.25f);
+        await LoadCurrentPlayerAsync();
         Header?.Initialized(OnMailClick, OnAnnounceClick, OnSettingClick, OnLeaderboardClick, OnCurrencyClick);
         BindButtons();
-        navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
+        Navigator.UpdateLoadingBar(Localize("loading") + " main game [2]...", 0.5f);
         await LoadChatBarAsync();
-        await LeaveVoiceChannelsAsync(game);
+        await LeaveVoiceChannelsAsync();
         LevelPanel?.Initialize();
         Banner?.Initialize();
-        navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
-        await navigator.LoadMainGameBackgroundSceneAsync();
-        navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
-        await navigator.FadeOutAsync();
-        navigator.CloseLoadingBar();
-        IsReady = true;
-        await navigator.FadeInAsync();
+        Navigator.UpdateLoadingBar(Localize("loading") + " main game [3]...", 0.75f);
+        await Navigator.LoadMainGameBackgroundSceneAsync();
+        Navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
     }
 
     /// <summary>The preview and the name; a preview that cannot dress is logged and the menu opens without it.</summary>
-    private async Task LoadCurrentPlayerAsync(GameManager game)
+    private async Task LoadCurrentPlayerAsync()
     {
-        var id = game.SaveManager.CurrentCharacterId;
+        var id = SaveManager.CurrentCharacterId;
         if (CharacterPreview is not null && !string.IsNullOrEmpty(id))
         {
             // The character's name is its id's text, and follows the language like every label.
             var name = CharacterPreview.GetComponent<LocalizationHandler>() ?? CharacterPreview.AddComponent<LocalizationHandler>();
             name.Key = id;
             name.TextMesh = CharacterPreview;
-            name.SetlocalizationText(game.LocalizationManager.CurrentLanguage);
+            name.SetlocalizationText(Localization.CurrentLanguage);
         }
 
         if (AvatarPreview is null)
@@ -209,11 +200,11 @@ public class MainGameScene : Behaviour
     /// No voice channel outlives the way back to the menu, whichever screen came before (a lost match connection
     /// leaves none itself). A failure is logged and the menu opens all the same.
     /// </summary>
-    private static async Task LeaveVoiceChannelsAsync(GameManager game)
+    private async Task LeaveVoiceChannelsAsync()
     {
         try
         {
-            await game.VoiceChatManager.LeaveAllChannelsAsync();
+            await VoiceChatManager.LeaveAllChannelsAsync();
         }
         catch (Exception exception)
         {
@@ -256,10 +247,10 @@ public class MainGameScene : Behaviour
     }
 
     /// <summary>True when the match server answers; otherwise the player is told and the menu is uncovered again.</summary>
-    private static async Task<bool> CoverAndCheckMatchServerAsync()
+    private async Task<bool> CoverAndCheckMatchServerAsync()
     {
-        await Game.SceneNavigator.FadeOutAsync();
-        if (await Game.GamingNetworkManager.IsConnectedAsync())
+        await Navigator.FadeOutAsync();
+        if (await GamingNetworkManager.IsConnectedAsync())
         {
             return true;
         }
@@ -268,13 +259,11 @@ public class MainGameScene : Behaviour
         return false;
     }
 
-    private static async Task RefuseAsync()
+    private async Task RefuseAsync()
     {
-        Game.NotifyManager.NotifyError(Localize("sorry_connection"));
-        await Game.SceneNavigator.FadeInAsync();
+        Notify.NotifyError(Localize("sorry_connection"));
+        await Navigator.FadeInAsync();
     }
 
     private static void Bind(Button? button, Func<Task> action) => button?.OnClickAnimation(0.2f, true, action);
-
-    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
 }

@@ -48,9 +48,14 @@ public partial class GamingNetworkManager : Behaviour
 
     public string? UserId => NakamaService?.UserData.Id;
 
-    private NakamaService? NakamaService => GameManager.Instance?.NakamaService;
+    /// <summary>The back end of the signed-in player; handed in by the composition root.</summary>
+    public NakamaService? NakamaService { get; set; }
 
-    private SceneNavigator? SceneNavigator => GameManager.Instance?.SceneNavigator;
+    /// <summary>Handed in by the composition root.</summary>
+    public SceneNavigator? SceneNavigator { get; set; }
+
+    /// <summary>The build's choice of match server; handed in by the composition root.</summary>
+    public BuildConfig? BuildConfig { get; set; }
 
     public async Task InitializeAsync()
     {
@@ -59,7 +64,7 @@ public partial class GamingNetworkManager : Behaviour
             await DisposeAsync();
         }
 
-        if (GameManager.Instance?.BuildConfig is { } build)
+        if (BuildConfig is { } build)
         {
             SelectHost = build.MatchServerHost;
         }

@@ -77,6 +77,9 @@ public abstract class CharacterEntity : ComponentEntity
 
     public override EntityGraphic Graphic => CharacterGraphic;
 
+    [Service(Required = false)]
+    public NakamaService? NakamaService { get; set; }
+
     public override async Task Initialize(EntityInstanceData? entityInstanceData)
     {
         var player = entityInstanceData as PlayerInstanceData
@@ -100,7 +103,7 @@ public abstract class CharacterEntity : ComponentEntity
         await EffectStateMachineController.InitializeAsync(this, characterEffectContainer ?? GameObject);
         await CharacterSoundEffect.InitializeAsync(this);
         ConnectSounds();
-        var backEnd = RaceServices.Nakama;
+        var backEnd = NakamaService;
         if (characterNameText is not null)
         {
             characterNameText.Value = backEnd is null ? player.NakamaId ?? string.Empty : player.DisplayName ?? string.Empty;

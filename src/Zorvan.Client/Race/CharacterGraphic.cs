@@ -63,13 +63,19 @@ public class CharacterGraphic : EntityGraphic
     /// <summary>The object that shows the racer now: the avatar's or the test figure's.</summary>
     public GameObject? ShownModel { get; private set; }
 
-    /// <summary>Where the avatars come from; the application object's unless handed in.</summary>
-    public Func<AvatarManager?> AvatarService { get; set; } = () => RaceServices.Avatars;
+    /// <summary>Where the avatars come from; the avatar registry it is handed unless a source is given.</summary>
+    public Func<AvatarManager?>? AvatarService { get; set; }
+
+    [Service(Required = false)]
+    public AvatarManager? Avatars { get; set; }
+
+    [Service(Required = false)]
+    public GameDataManager? GameData { get; set; }
 
     public override async Task LoadGraphicAsync()
     {
         resultCamera?.SetActive(false);
-        var avatars = AvatarService();
+        var avatars = AvatarRegistry();
         if (avatars is null || avatarController is null || string.IsNullOrEmpty(Id))
         {
             ShowTestCharacter();
@@ -305,7 +311,7 @@ public class CharacterGraphic : EntityGraphic
     public override async Task RemoveGraphic()
     {
         await base.RemoveGraphic();
-        if (AvatarService() is { } avatars && !string.IsNullOrEmpty(Id))
+        if (AvatarRegistry() is { } avatars && !string.IsNullOrEmpty(Id))
         {
             avatars.RemoveAvatar(Id);
         }
@@ -324,4 +330,8 @@ public class CharacterGraphic : EntityGraphic
         testCharacter.GetComponent<TestCharacterFigure>()?.Build();
         ShownModel = testCharacter;
     }
+
+    /// <summary>The avatar registry, once the master data it dresses avatars from has arrived.</summary>
+    private AvatarManager? AvatarRegistry() => AvatarService is { } source ? source()
+        : GameData?.MasterDataContainer.CharacterProtoTypes is { Count: > 0 } ? Avatars : null;
 }

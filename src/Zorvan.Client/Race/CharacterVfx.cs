@@ -37,8 +37,8 @@ public class CharacterVfx : EntityVfx
     private float speedEmit;
     private bool taking;
 
-    /// <summary>The effect service; the application's unless handed in.</summary>
-    public Func<VfxManager?> VfxSource { get; set; } = static () => GameManager.Instance?.VfxManager;
+    /// <summary>The effect service; the one the component was handed unless a source is given.</summary>
+    public Func<VfxManager?>? VfxSource { get; set; }
 
     public GameObject? DashVfx => dashVfx;
 
@@ -61,7 +61,7 @@ public class CharacterVfx : EntityVfx
 
     protected override void Update()
     {
-        var source = VfxSource();
+        var source = Vfx();
         ReturnFinishedBursts(source);
         if (Character is not { PlayerData: not null } character || character.IsDestroyed || source is not { } vfx)
         {
@@ -89,7 +89,7 @@ public class CharacterVfx : EntityVfx
     // Removal gives back what this racer holds, start bursts included; the camera's other children stay.
     protected override void OnDestroy()
     {
-        if (VfxSource() is not { } vfx)
+        if (Vfx() is not { } vfx)
         {
             return;
         }
@@ -163,7 +163,7 @@ public class CharacterVfx : EntityVfx
             lines.SetSpeedEmitCount(count);
         }
 
-        if (count == 0 && VfxSource() is { } vfx)
+        if (count == 0 && Vfx() is { } vfx)
         {
             Give(vfx, VfxManager.AirAxisSpeed, ref airAxisSpeedObject);
             airAxisSpeedVfx = null;
@@ -372,4 +372,6 @@ public class CharacterVfx : EntityVfx
 
         held = null;
     }
+
+    private VfxManager? Vfx() => VfxSource is { } source ? source() : VfxManager;
 }

@@ -25,7 +25,8 @@ public abstract class Entity : Behaviour
     /// <summary>Failed state sends over the entity's life.</summary>
     public int FailCount => failCount;
 
-    public static GamingNetworkManager? GamingNetworkManager => GameManager.Instance?.GamingNetworkManager;
+    [Service(Required = false)]
+    public GamingNetworkManager? GamingNetworkManager { get; set; }
 
     public abstract EntityStatus Status { get; }
 

@@ -36,13 +36,16 @@ public class EntitySoundEffect : Behaviour
     /// <summary>Sources believed free, oldest first.</summary>
     public int AvailableSourceCount => sfxAvailable.Count;
 
-    /// <summary>The player's volume settings; the application's unless handed in. Without one, sound is on at full gain.</summary>
-    public Func<AudioManager?> AudioManagerSource { get; set; } = static () => GameManager.Instance?.SoundManager.AudioManager;
+    /// <summary>The player's volume settings; the sound service's unless handed in. Without one, sound is on at full gain.</summary>
+    public Func<AudioManager?>? AudioManagerSource { get; set; }
+
+    [Service(Required = false)]
+    public SoundManager? SoundManager { get; set; }
 
     /// <summary>Loads a clip by address; the content facade unless handed in.</summary>
     public Func<string, Task<AudioClip?>> ClipLoader { get; set; } = AddressableManager.LoadAssetAsync<AudioClip>;
 
-    public AudioManager? AudioManager => AudioManagerSource();
+    public AudioManager? AudioManager => AudioManagerSource is { } source ? source() : SoundManager?.AudioManager;
 
     /// <summary>Raised for each sound as its source starts (the debug tools and tests read it).</summary>
     public event Action<EntitySound>? SoundStarted;

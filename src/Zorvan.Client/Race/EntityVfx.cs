@@ -7,7 +7,8 @@ public class EntityVfx : Behaviour
 {
     public Entity? Entity { get; private set; }
 
-    public VfxManager? VfxManager => GameManager.Instance?.VfxManager;
+    [Service(Required = false)]
+    public VfxManager? VfxManager { get; set; }
 
     public virtual void Initialize(Entity entity) => Entity = entity;
 }

@@ -17,7 +17,8 @@ public class FadeFloorAnimation : BaseObstacleAnimation
 
     public float ValueDown { get; set; } = 1.5f;
 
-    public Content.VfxManager? VfxManager => GameManager.Instance?.VfxManager;
+    [Service(Required = false)]
+    public Content.VfxManager? VfxManager { get; set; }
 
     /// <summary>Returns once the tile's start delay has passed and its sinking has begun.</summary>
     public async Task Initialize(Transform pivot)
@@ -96,5 +97,4 @@ public class FadeFloorAnimation : BaseObstacleAnimation
         base.OnCloned();
         tileSequences = [];
     }
-
 }

@@ -30,6 +30,10 @@ public class InGameHoldingItemEntity : TrackEntity
     /// <summary>The sound files the box played, in order.</summary>
     public IReadOnlyList<string> PlayedSounds => playedSounds;
 
+    /// <summary>The effect service its collected state shows the hit with.</summary>
+    [Service(Required = false)]
+    public VfxManager? VfxManager { get; set; }
+
     /// <summary>A box named by a number carries it as its id; any other name gives 0 and the box still works by its name.</summary>
     public static int IdOf(string name) =>
         int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : 0;

@@ -13,7 +13,7 @@ public sealed class InGameItemCollectedStateController(InGameHoldingItemEntity b
     private GameObject? hitVfx;
     private VfxManager? owner;
 
-    public VfxManager? VfxManager => GameManager.Instance?.VfxManager;
+    public VfxManager? VfxManager => box.VfxManager;
 
     public InGameItemEntityControl? InGameItemEntityControl => box.Control as InGameItemEntityControl;
 

@@ -28,6 +28,7 @@ public class PlayerEntity : CharacterEntity
     public InGameItemPrototype? CurrentInGamePrototype { get; internal set; }
 
     /// <summary>The master data the item ids are looked up in; the application's unless handed in.</summary>
+    [Service(Required = false)]
     public GameDataManager? GameDataManager { get; set; }
 
     public event OnPlayerGetItem? OnGetInGameItem;
@@ -62,7 +63,7 @@ public class PlayerEntity : CharacterEntity
             return;
         }
 
-        var items = (GameDataManager ?? RaceServices.GameData)?.MasterDataContainer.InGameItemPrototypes;
+        var items = GameDataManager?.MasterDataContainer.InGameItemPrototypes;
         if (items is null || !items.TryGetValue(itemId, out var item))
         {
             throw new KeyNotFoundException($"The race item '{itemId}' is not in the master data.");

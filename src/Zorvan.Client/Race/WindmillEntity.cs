@@ -32,10 +32,13 @@ public class WindmillEntity : StructureEntity
     /// <summary>The looping positional source of the whirr, made when the windmill starts with a sound named.</summary>
     public AudioSourceComponent? WhirlingOriginSoundPosition { get; private set; }
 
+    [Service(Required = false)]
+    public SoundManager? SoundManager { get; set; }
+
     /// <summary>The settings' effects volume as a gain, master left out; silent while effects are switched off.</summary>
     public static float WhirlingVolume(AudioManager? audio) => audio is null ? 1f : audio.IsSfxOn ? Decibels.ToLinear(audio.SfxVolume) : 0f;
 
-    private static AudioManager? Audio => GameManager.Instance?.SoundManager.AudioManager;
+    private AudioManager? Audio => SoundManager?.AudioManager;
 
     protected override void Start()
     {

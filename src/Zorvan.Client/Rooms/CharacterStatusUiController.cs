@@ -23,10 +23,13 @@ public class CharacterStatusUiController : Behaviour
     /// <summary>The anchor above the character under which the widgets are made.</summary>
     public Transform? PlayerStatusTransform { get; set; }
 
+    [Service(Required = false)]
+    public SceneNavigator? SceneNavigator { get; set; }
+
     public async Task Initialize(CharacterEntity characterEntity)
     {
         CharacterEntity = characterEntity;
-        var screen = GameManager.Instance?.SceneNavigator.CurrentState?.State ?? SceneNavigator.SceneState.None;
+        var screen = SceneNavigator?.CurrentState?.State ?? SceneNavigator.SceneState.None;
         await SetStateAsync(screen);
     }
 

@@ -25,6 +25,12 @@ public class GameModeDropDown : Behaviour
     /// <summary>The mode of the entry shown, or none for an empty list.</summary>
     public GameMode? ShownMode => Dropdown is { } dropdown && dropdown.Value < dropDownOrder.Count ? dropDownOrder[dropdown.Value] : null;
 
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     /// <summary>Every mode in value order; the None entry only when a name for it is given.</summary>
     public void Initialized(Action<GameMode>? selectGameMode, string? customNoneGameModeName)
     {
@@ -77,7 +83,7 @@ public class GameModeDropDown : Behaviour
     {
         if (relabel is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(relabel);
+            LocalizationManager.RemoveEventOnLanguageChange(relabel);
         }
     }
 
@@ -89,17 +95,17 @@ public class GameModeDropDown : Behaviour
         dropDownOrder.AddRange(modes);
         dropdown.AddOptions(modes.Select(m => m.ToString()));
         UpdateDropdownText(default);
-        if (relabel is null && GameManager.Instance is { } game)
+        if (relabel is null && Game is { } game)
         {
             relabel = UpdateDropdownText;
-            game.LocalizationManager.AddEventOnLanguageChange(relabel);
+            LocalizationManager.AddEventOnLanguageChange(relabel);
         }
 
         selectGameModeAction = selectGameMode;
         dropdown.OnValueChanged.AddListener(SentGameMode);
         dropdown.SelectedItemColor = ColorUtil.TryParseHexColor("#5059DC");
         dropdown.ItemCreated += MarkItem;
-        if (selectGameModeAction is not null && GameManager.Instance is { } current)
+        if (selectGameModeAction is not null && Game is { } current)
         {
             selectGameModeAction(current.GamingNetworkManager.MatchSettingData.GameMode);
         }
@@ -112,7 +118,7 @@ public class GameModeDropDown : Behaviour
             return;
         }
 
-        var texts = GameManager.Instance?.LocalizationManager;
+        var texts = LocalizationManager;
         var labels = new List<string>(dropDownOrder.Count);
         for (var i = 0; i < dropDownOrder.Count; i++)
         {

@@ -25,6 +25,12 @@ public class InputPasswordPanel : Behaviour
 
     public bool IsShown => CanvasGroup is { Alpha: > 0f, BlocksRaycasts: true };
 
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public void Initialized(Action? onBack, Action<string>? onSendPassword)
     {
         OnSendPassword = onSendPassword;
@@ -62,10 +68,10 @@ public class InputPasswordPanel : Behaviour
 
         if (string.IsNullOrEmpty(password))
         {
-            var game = GameManager.Instance;
+            var game = Game;
             game?.NotifyManager.SetNotifyMessage(
-                game.LocalizationManager.GetLocalization("notify_emptyPassword"),
-                game.LocalizationManager.GetLocalization("notify_pleasepassword"));
+                LocalizationManager.GetLocalization("notify_emptyPassword"),
+                LocalizationManager.GetLocalization("notify_pleasepassword"));
             return;
         }
 

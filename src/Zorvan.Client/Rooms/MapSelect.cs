@@ -56,6 +56,12 @@ public class MapSelect : Behaviour
 
     public bool IsLocked { get; private set; }
 
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     /// <summary>The card's stage is fixed before the first wait, so the picker can read it at once.</summary>
     public async Task InitializeAsync(StagePrototypesData stages, Action<StagePrototype>? onClick)
     {
@@ -84,10 +90,10 @@ public class MapSelect : Behaviour
         }
 
         SetName(default);
-        if (relabel is null && GameManager.Instance is { } game)
+        if (relabel is null && Game is { } game)
         {
             relabel = SetName;
-            game.LocalizationManager.AddEventOnLanguageChange(relabel);
+            LocalizationManager.AddEventOnLanguageChange(relabel);
         }
 
         await ShowLookAsync(Data);
@@ -97,7 +103,7 @@ public class MapSelect : Behaviour
     {
         if (relabel is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(relabel);
+            LocalizationManager.RemoveEventOnLanguageChange(relabel);
         }
 
         foreach (var sprite in loaded)
@@ -112,7 +118,7 @@ public class MapSelect : Behaviour
     {
         if (MapNameText is not null && Data is { } data)
         {
-            MapNameText.Value = GameManager.Instance?.LocalizationManager.GetLocalization(data.StageId) ?? data.StageId;
+            MapNameText.Value = LocalizationManager.GetLocalization(data.StageId) ?? data.StageId;
         }
     }
 

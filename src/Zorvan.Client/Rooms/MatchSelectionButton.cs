@@ -31,6 +31,9 @@ public class MatchSelectionButton : Behaviour
 
     public event MapSelectionButtonEvent? OnMapSelectionButtonClicked;
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     /// <summary>The text key of a room's mode: its name without the "GameMode" prefix, lower case; none for a mode this game does not know.</summary>
     public static string? ModeKey(GameMode mode) =>
         Enum.IsDefined(mode) ? mode.ToString()[8..].ToLowerInvariant() : null;
@@ -42,7 +45,7 @@ public class MatchSelectionButton : Behaviour
         var players = room.Players ?? throw new InvalidDataException($"Room #{room.RoomTicket} came without its player list.");
         RoomId = room.RoomId;
         await LoadIcon(room.StageId);
-        var texts = GameManager.Instance?.LocalizationManager;
+        var texts = LocalizationManager;
         // Room names are typed by players: they never reach the text as markup.
         SetText(RoomNameText, string.Format(CultureInfo.InvariantCulture, "{0}#{1}", RichText.Escape(room.RoomName ?? string.Empty), room.RoomTicket));
         var modeKey = ModeKey(room.GameMode);
@@ -95,9 +98,9 @@ public class MatchSelectionButton : Behaviour
     private void OnButtonClicked() => OnMapSelectionButtonClicked?.Invoke(RoomId, this);
 
     /// <summary>The stage's name; empty for a stage the text tables do not name.</summary>
-    private static string StageName(string? stageId)
+    private string StageName(string? stageId)
     {
-        if (string.IsNullOrEmpty(stageId) || GameManager.Instance?.LocalizationManager.GetLocalization(stageId) is not { } name || name == stageId)
+        if (string.IsNullOrEmpty(stageId) || LocalizationManager?.GetLocalization(stageId) is not { } name || name == stageId)
         {
             return string.Empty;
         }

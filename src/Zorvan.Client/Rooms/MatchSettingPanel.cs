@@ -43,6 +43,15 @@ public class MatchSettingPanel : RoomPanel
     /// <summary>The last stage picture load, for whoever waits for the dialog to settle.</summary>
     public Task PictureLoad { get; private set; } = Task.CompletedTask;
 
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
+
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public void Initialize(Func<MatchSettingData, Task>? onResult, Action? onHidden)
     {
         WireControls();
@@ -51,7 +60,7 @@ public class MatchSettingPanel : RoomPanel
         {
             // The dialog steps aside for the picker: closed without a pick, it comes back with its edits.
             picker.Initialized(OnGetStage, Show);
-            picker.CreateMapSelect(GameManager.Instance?.GameDataManager.MasterDataContainer.StagePrototypes);
+            picker.CreateMapSelect(GameDataManager.MasterDataContainer.StagePrototypes);
         }
 
         sentSettingResult = onResult;
@@ -60,9 +69,9 @@ public class MatchSettingPanel : RoomPanel
         Hide();
     }
 
-    public static MatchSettingData GetDefaultMatchSettingData()
+    public MatchSettingData GetDefaultMatchSettingData()
     {
-        var game = GameManager.Instance;
+        var game = Game;
         return new MatchSettingData
         {
             StageId = game?.GameDataManager.MasterDataContainer.StagePrototypes?.StagePrototypes?.Keys.FirstOrDefault() ?? string.Empty,
@@ -126,7 +135,7 @@ public class MatchSettingPanel : RoomPanel
     {
         if (relabel is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(relabel);
+            LocalizationManager.RemoveEventOnLanguageChange(relabel);
         }
     }
 
@@ -148,10 +157,10 @@ public class MatchSettingPanel : RoomPanel
             SelectMapPanel?.ShowMaps();
         });
         Relabel(default);
-        if (relabel is null && GameManager.Instance is { } game)
+        if (relabel is null && Game is { } game)
         {
             relabel = Relabel;
-            game.LocalizationManager.AddEventOnLanguageChange(relabel);
+            LocalizationManager.AddEventOnLanguageChange(relabel);
         }
     }
 
@@ -203,7 +212,7 @@ public class MatchSettingPanel : RoomPanel
 
     private void Relabel(SystemLanguage language)
     {
-        var texts = GameManager.Instance?.LocalizationManager;
+        var texts = LocalizationManager;
         var create = texts?.GetLocalization("roomcreate_createroom") ?? "roomcreate_createroom";
         HeaderText?.Value = create;
         RightButtonText?.Value = create;
@@ -214,6 +223,6 @@ public class MatchSettingPanel : RoomPanel
         }
     }
 
-    private static string StageName(string stageId) =>
-        stageId.Length == 0 ? string.Empty : GameManager.Instance?.LocalizationManager.GetLocalization(stageId) ?? stageId;
+    private string StageName(string stageId) =>
+        stageId.Length == 0 ? string.Empty : LocalizationManager.GetLocalization(stageId) ?? stageId;
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zorvan.Engine;
-using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using Zorvan.Shared;
 using Zorvan.Shared.Nakama;
@@ -17,7 +16,7 @@ namespace Zorvan.Client.Rooms;
 /// overtaken by then leaves the rows to the newer. While a select, join, create or quick-join flow runs, row taps
 /// and the create and quick-join buttons are ignored.
 /// </remarks>
-public class RunningRoomScene : Behaviour
+public class RunningRoomScene : GameScreen
 {
     private Task runningLoad = Task.CompletedTask;
     private int listGeneration;
@@ -47,11 +46,6 @@ public class RunningRoomScene : Behaviour
     /// <summary>The screen's query; the filter writes its mode, the search its name and number, so both combine.</summary>
     public ListMatchRequest ListMatchRequest { get; } = new();
 
-    /// <summary>The opening, for whoever waits for the screen to settle.</summary>
-    public Task? Setup { get; private set; }
-
-    public bool IsReady { get; private set; }
-
     /// <summary>True while a select, join, create or quick-join flow runs.</summary>
     public bool IsFlowRunning { get; private set; }
 
@@ -60,7 +54,13 @@ public class RunningRoomScene : Behaviour
 
     public RunningRoomState SelectedTab { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public GamingNetworkManager GamingNetworkManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public InviteController? InviteController { get; set; }
+
+    protected override string ScreenName => "room list";
 
     /// <summary>The search text as a query: "#" and a number searches that room number, anything else a room name.</summary>
     public static (string RoomName, long RoomTicket) ParseSearch(string? input)
@@ -117,22 +117,22 @@ public class RunningRoomScene : Behaviour
 
         RunFlowAsync(async () =>
         {
-            Game.GamingNetworkManager.PasswordInput = password;
-            await Game.SceneNavigator.ShowSmallLoadingAsync();
+            GamingNetworkManager.PasswordInput = password;
+            await Navigator.ShowSmallLoadingAsync();
             await JoinLobbyAsync();
         }).Forget("Joining with a password");
     }
 
     public async Task JoinLobbyAsync()
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         try
         {
             await navigator.FadeOutAsync();
             await navigator.ShowLoadingBarAsync("Loading...", 1);
             await navigator.FadeInAsync();
             navigator.UpdateLoadingBar("Joining Lobby...", 0);
-            await Game.GamingNetworkManager.JoinLobbyAsync();
+            await GamingNetworkManager.JoinLobbyAsync();
             navigator.UnloadMainGameBackgroundScene();
             navigator.Next(SceneNavigator.SceneState.GameLobby);
         }
@@ -145,7 +145,7 @@ public class RunningRoomScene : Behaviour
         finally
         {
             // The password served this one attempt, whatever became of it.
-            Game.GamingNetworkManager.PasswordInput = null;
+            GamingNetworkManager.PasswordInput = null;
         }
     }
 
@@ -158,14 +158,14 @@ public class RunningRoomScene : Behaviour
 
         return RunFlowAsync(async () =>
         {
-            var navigator = Game.SceneNavigator;
+            var navigator = Navigator;
             try
             {
                 await navigator.FadeOutAsync();
                 await navigator.ShowLoadingBarAsync("Loading...", 1);
                 await navigator.FadeInAsync();
                 navigator.UpdateLoadingBar("Create lobby...", 0);
-                await Game.GamingNetworkManager.CreateLobbyAsync(settings);
+                await GamingNetworkManager.CreateLobbyAsync(settings);
                 navigator.UnloadMainGameBackgroundScene();
                 navigator.Next(SceneNavigator.SceneState.GameLobby);
             }
@@ -186,13 +186,13 @@ public class RunningRoomScene : Behaviour
 
         return RunFlowAsync(async () =>
         {
-            var navigator = Game.SceneNavigator;
+            var navigator = Navigator;
             await navigator.ShowSmallLoadingAsync();
             await SetMatchPanelAsync();
             try
             {
                 await navigator.FadeOutAsync();
-                await Game.GamingNetworkManager.QuickJoinAsync();
+                await GamingNetworkManager.QuickJoinAsync();
                 navigator.UnloadMainGameBackgroundScene();
                 navigator.Next(SceneNavigator.SceneState.GameLobby);
             }
@@ -201,7 +201,7 @@ public class RunningRoomScene : Behaviour
                 Log.Exception(exception, "Quick join failed");
                 await navigator.FadeInAsync();
                 navigator.CloseSmallLoading();
-                Game.NotifyManager.NotifyError(Game.LocalizationManager.GetLocalization("Fail"));
+                Notify.NotifyError(Localization.GetLocalization("Fail"));
                 await SetMatchPanelAsync();
             }
         });
@@ -210,7 +210,7 @@ public class RunningRoomScene : Behaviour
     public void CheckInviteGameRoom()
     {
         // Reading the invitation's room takes it: it is acted on once.
-        var roomId = Game.InviteController?.InviteToGameLobbyController.RoomId ?? Guid.Empty;
+        var roomId = InviteController?.InviteToGameLobbyController.RoomId ?? Guid.Empty;
         if (roomId == Guid.Empty)
         {
             return;
@@ -218,7 +218,7 @@ public class RunningRoomScene : Behaviour
 
         RunFlowAsync(async () =>
         {
-            await Game.SceneNavigator.ShowSmallLoadingAsync();
+            await Navigator.ShowSmallLoadingAsync();
             await SelectRoomAsync(roomId);
         }).Forget("Joining an invited room");
     }
@@ -239,21 +239,13 @@ public class RunningRoomScene : Behaviour
 
     protected override void Awake()
     {
-        if (GameManager.Instance is null)
+        base.Awake();
+        if (IsWithoutApplication)
         {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
             return;
         }
 
         ButtonGroup?.Initialized(OnGetType);
-    }
-
-    protected override void Start()
-    {
-        if (GameManager.Instance is not null)
-        {
-            Setup = StartAsync();
-        }
     }
 
     protected override void OnDestroy()
@@ -264,62 +256,64 @@ public class RunningRoomScene : Behaviour
         }
     }
 
-    private async Task StartAsync()
+    protected override async Task SetUpAsync()
     {
-        var game = Game;
-        var navigator = game.SceneNavigator;
-        try
+        InitializeHeader(Header, "main_running");
+        CreateRoomButton?.OnClickAnimation(0.2f, true, () =>
         {
-            Header?.Initialized("main_running", null, null, game.ShowSetting, null, null);
-            CreateRoomButton?.OnClickAnimation(0.2f, true, () =>
+            if (!IsFlowRunning)
             {
-                if (!IsFlowRunning)
-                {
-                    MatchSettingPanel?.SetDefaultData();
-                }
-            });
-            QuickJoinButton?.OnClickAnimation(0.2f, true, QuickJoinAsync);
-            if (MatchSettingPanel is { } settings)
+                MatchSettingPanel?.SetDefaultData();
+            }
+        });
+        QuickJoinButton?.OnClickAnimation(0.2f, true, QuickJoinAsync);
+        if (MatchSettingPanel is { } settings)
+        {
+            if (settings.SelectMapPanel is { } picker)
             {
-                if (settings.SelectMapPanel is { } picker)
-                {
-                    picker.Looks = MapSelectData.ParseTable((await AddressableManager.LoadTextAssetAsync(RoomAddresses.MapSelectData)).Text);
-                }
-
-                settings.Initialize(CreateMatchAsync, null);
+                picker.Looks = MapSelectData.ParseTable((await AddressableManager.LoadTextAssetAsync(RoomAddresses.MapSelectData)).Text);
             }
 
-            if (InputPasswordPanel is { } prompt)
-            {
-                prompt.Initialized(prompt.Hide, OnGetPassword);
-                prompt.Hide();
-            }
+            settings.Initialize(CreateMatchAsync, null);
+        }
 
-            navigator.UpdateLoadingBar(Localize("load") + " data [1]...", 0.25f);
-            if (MatchPanel is { } list)
-            {
-                await list.InitializedAsync(OnGetRoomId);
-            }
+        if (InputPasswordPanel is { } prompt)
+        {
+            prompt.Initialized(prompt.Hide, OnGetPassword);
+            prompt.Hide();
+        }
 
-            FilterGameModeDropDown?.Initialized(GetGameMode, "All");
-            SeachInputField?.OnEndEdit.AddListener(ApplySearchFilter);
-            RefreshPanelButton?.OnClickAnimation(0.2f, true, SetMatchPanelAsync);
-            hostShutdown = OnHostShutdown;
-            subscribed = game.GamingNetworkManager;
-            subscribed.OnHostShutdown += hostShutdown;
-            navigator.UpdateLoadingBar(Localize("load") + " data [2]...", 0.75f);
-            await navigator.LoadMainGameBackgroundSceneAsync();
-            navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
-            await navigator.FadeOutAsync();
-            navigator.CloseLoadingBar();
-            await navigator.FadeInAsync();
-            IsReady = true;
+        ShowLoadingStep("load", 1, 0.25f);
+        if (MatchPanel is { } list)
+        {
+            await list.InitializedAsync(OnGetRoomId);
+        }
+
+        FilterGameModeDropDown?.Initialized(GetGameMode, "All");
+        SeachInputField?.OnEndEdit.AddListener(ApplySearchFilter);
+        RefreshPanelButton?.OnClickAnimation(0.2f, true, SetMatchPanelAsync);
+        hostShutdown = OnHostShutdown;
+        subscribed = GamingNetworkManager;
+        subscribed.OnHostShutdown += hostShutdown;
+        ShowLoadingStep("load", 2, 0.75f);
+        await Navigator.LoadMainGameBackgroundSceneAsync();
+        Navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
+    }
+
+    /// <summary>An invitation that brought the player here is taken up once the list shows.</summary>
+    protected override async Task UncoverAsync()
+    {
+        await base.UncoverAsync();
+        if (IsReady)
+        {
             CheckInviteGameRoom();
         }
-        catch (Exception exception)
-        {
-            Log.Exception(exception, "The room list could not open");
-        }
+    }
+
+    protected override Task OnSetUpFailedAsync(Exception exception)
+    {
+        Log.Exception(exception, "The room list could not open");
+        return Task.CompletedTask;
     }
 
     private async Task LoadListAsync(int generation, Task previous)
@@ -332,7 +326,7 @@ public class RunningRoomScene : Behaviour
                 return;
             }
 
-            var rooms = await Game.GamingNetworkManager.GetMatchListAsync(ListMatchRequest);
+            var rooms = await GamingNetworkManager.GetMatchListAsync(ListMatchRequest);
             if (generation != listGeneration || MatchPanel is null)
             {
                 return;
@@ -342,27 +336,26 @@ public class RunningRoomScene : Behaviour
         }
         catch (Exception exception)
         {
-            Game.NotifyManager.NotifyError(exception);
+            Notify.NotifyError(exception);
         }
         finally
         {
-            Game.SceneNavigator.CloseSmallLoading();
+            Navigator.CloseSmallLoading();
         }
     }
 
     private async Task SelectRoomAsync(Guid roomId)
     {
-        var game = Game;
-        if (!SceneIsOpen(game))
+        if (!SceneIsOpen())
         {
             return;
         }
 
-        await game.SceneNavigator.ShowSmallLoadingAsync();
+        await Navigator.ShowSmallLoadingAsync();
         await SetMatchPanelAsync();
         try
         {
-            var answer = await game.GamingNetworkManager.GetMatchListAsync(new ListMatchRequest { RoomId = roomId });
+            var answer = await GamingNetworkManager.GetMatchListAsync(new ListMatchRequest { RoomId = roomId });
             var room = answer?.FirstOrDefault(r => r is not null && r.RoomId == roomId);
             if (room is null)
             {
@@ -374,10 +367,10 @@ public class RunningRoomScene : Behaviour
                 throw new InvalidOperationException("Server not found");
             }
 
-            game.GamingNetworkManager.SetSelectedMatch(room);
-            if (game.GamingNetworkManager.SelectMatchInstance?.IsRequirePassword == true)
+            GamingNetworkManager.SetSelectedMatch(room);
+            if (GamingNetworkManager.SelectMatchInstance?.IsRequirePassword == true)
             {
-                game.SceneNavigator.CloseSmallLoading();
+                Navigator.CloseSmallLoading();
                 InputPasswordPanel?.OnRequiredPassword();
                 InputPasswordPanel?.Show();
                 return;
@@ -387,8 +380,8 @@ public class RunningRoomScene : Behaviour
         }
         catch (Exception exception)
         {
-            game.NotifyManager.NotifyError(exception);
-            game.SceneNavigator.CloseSmallLoading();
+            Notify.NotifyError(exception);
+            Navigator.CloseSmallLoading();
         }
     }
 
@@ -407,21 +400,19 @@ public class RunningRoomScene : Behaviour
 
     private async Task FailBackAsync(string messageKey)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         await navigator.FadeInAsync();
         navigator.CloseLoadingBar();
-        Game.NotifyManager.NotifyError(Localize(messageKey));
+        Notify.NotifyError(Localize(messageKey));
     }
 
     private async Task LeaveForMainMenuAsync()
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         await navigator.FadeOutAsync();
         await navigator.ShowSmallLoadingAsync();
         navigator.Next(SceneNavigator.SceneState.MainGame);
     }
 
-    private bool SceneIsOpen(GameManager game) => this.IsAlive() && game.SceneNavigator.CurrentState?.State == SceneNavigator.SceneState.RunningRoom;
-
-    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
+    private bool SceneIsOpen() => this.IsAlive() && Navigator.CurrentState?.State == SceneNavigator.SceneState.RunningRoom;
 }

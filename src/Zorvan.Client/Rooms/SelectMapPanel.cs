@@ -25,6 +25,9 @@ public class SelectMapPanel : Behaviour
 
     public bool IsShown => GameObject.ActiveSelf;
 
+    [Service(Required = false)]
+    public GamingNetworkManager? GamingNetworkManager { get; set; }
+
     /// <summary>
     /// <paramref name="onClosed"/> runs when the close button shuts the picker without a pick, so an owner that
     /// stepped aside for it (the create dialog) comes back as it was.
@@ -49,7 +52,7 @@ public class SelectMapPanel : Behaviour
         }
 
         CardsReady = Task.WhenAll(cards);
-        var room = GameManager.Instance?.GamingNetworkManager.CurrentMatchInstance;
+        var room = GamingNetworkManager?.CurrentMatchInstance;
         var preselected = room is null || string.IsNullOrEmpty(room.StageId)
             ? MapSelects.FirstOrDefault()?.StagePrototype
             : stages.StagePrototypes?.GetValueOrDefault(room.StageId);

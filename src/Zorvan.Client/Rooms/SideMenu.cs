@@ -44,7 +44,11 @@ public class SideMenu : Behaviour
 
     public Vector3 HidePosition { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public GamingNetworkManager GamingNetworkManager { get; set; } = null!;
+
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
 
     /// <summary>"{members:00}/{limit:00}"; the limit is the room's own, not this client's default.</summary>
     public static string PlayerAmount(int members, int maxPlayer) =>
@@ -77,7 +81,7 @@ public class SideMenu : Behaviour
         if (SidebarMenuMemberPanel is not null)
         {
             await SidebarMenuMemberPanel.InitializeAsync();
-            foreach (var player in Game.GamingNetworkManager.CurrentMatchInstance?.Players ?? [])
+            foreach (var player in GamingNetworkManager.CurrentMatchInstance?.Players ?? [])
             {
                 if (player?.NakamaId is { Length: > 0 } id)
                 {
@@ -91,8 +95,8 @@ public class SideMenu : Behaviour
         }
 
         roomNumberOnLanguage = SetRoomNumber;
-        Game.LocalizationManager.AddEventOnLanguageChange(roomNumberOnLanguage);
-        SetRoomNumber(Game.LocalizationManager.CurrentLanguage);
+        LocalizationManager.AddEventOnLanguageChange(roomNumberOnLanguage);
+        SetRoomNumber(LocalizationManager.CurrentLanguage);
         SetPlayerAmount();
     }
 
@@ -156,7 +160,7 @@ public class SideMenu : Behaviour
 
     public void SetPlayerAmount()
     {
-        if (PlayerAmountText is null || Game.GamingNetworkManager.CurrentMatchInstance is not { } match)
+        if (PlayerAmountText is null || GamingNetworkManager.CurrentMatchInstance is not { } match)
         {
             return;
         }
@@ -166,19 +170,19 @@ public class SideMenu : Behaviour
 
     public void SetRoomNumber(SystemLanguage language)
     {
-        if (RoomNumberText is null || Game.GamingNetworkManager.CurrentMatchInstance is not { } match)
+        if (RoomNumberText is null || GamingNetworkManager.CurrentMatchInstance is not { } match)
         {
             return;
         }
 
-        RoomNumberText.Value = string.Format(CultureInfo.InvariantCulture, "{0} #{1}", Game.LocalizationManager.GetLocalization("lobby_roomnumber"), match.RoomTicket);
+        RoomNumberText.Value = string.Format(CultureInfo.InvariantCulture, "{0} #{1}", LocalizationManager.GetLocalization("lobby_roomnumber"), match.RoomTicket);
     }
 
     protected override void OnDestroy()
     {
         if (roomNumberOnLanguage is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(roomNumberOnLanguage);
+            LocalizationManager?.RemoveEventOnLanguageChange(roomNumberOnLanguage);
         }
     }
 }

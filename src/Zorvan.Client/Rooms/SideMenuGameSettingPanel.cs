@@ -48,6 +48,12 @@ public class SideMenuGameSettingPanel : SideMenuPanel
 
     public bool IsEditable { get; private set; }
 
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
+
     public async Task InitializeAsync()
     {
         RoomNameInputField?.OnEndEdit.AddListener(text => MatchSettingData.RoomName = text);
@@ -56,7 +62,7 @@ public class SideMenuGameSettingPanel : SideMenuPanel
         {
             picker.Looks ??= MapSelectData.ParseTable((await AddressableManager.LoadTextAssetAsync(RoomAddresses.MapSelectData)).Text);
             picker.Initialized(OnGetStage);
-            picker.CreateMapSelect(Game.GameDataManager.MasterDataContainer.StagePrototypes);
+            picker.CreateMapSelect(GameDataManager.MasterDataContainer.StagePrototypes);
         }
 
         MapSelectButton?.OnClickAnimation(() => SelectMapPanel?.ShowMaps());
@@ -119,7 +125,7 @@ public class SideMenuGameSettingPanel : SideMenuPanel
     /// <summary>Sends the working copy; a refusal is shown with the server's or the client's reason, then the page reads again.</summary>
     public async Task UpdateRoomSettingAsync(MatchSettingData matchSettingData)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = SceneNavigator;
         var token = await navigator.ShowSmallLoadingAsync();
         try
         {

@@ -29,6 +29,12 @@ public class SideMenuMemberPanel : SideMenuPanel
 
     public int FreeRowCount => availableSideMenuMembers.Count;
 
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     /// <summary>Makes the row pool, sized by the room's player limit.</summary>
     public async Task InitializeAsync()
     {
@@ -60,7 +66,7 @@ public class SideMenuMemberPanel : SideMenuPanel
         joining.Add(nakamaId);
         try
         {
-            var user = await Game.NakamaService.GetOtherUserDataById(nakamaId);
+            var user = await NakamaService.GetOtherUserDataById(nakamaId);
             await row.SetMatchPlayerDataAsync(user);
         }
         catch
@@ -118,7 +124,7 @@ public class SideMenuMemberPanel : SideMenuPanel
     protected override void Update()
     {
         // A refresh whose rows are still moving is left to finish; the next frame reads the match again.
-        if (refreshing || GameManager.Instance is null)
+        if (refreshing || Game is null)
         {
             return;
         }

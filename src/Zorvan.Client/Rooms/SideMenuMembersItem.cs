@@ -51,7 +51,17 @@ public class SideMenuMembersItem : Behaviour
 
     public bool IsShown => SelfCanvasGroup is { Alpha: > 0f };
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public GamingNetworkManager GamingNetworkManager { get; set; } = null!;
+
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
 
     public async Task InitializeAsync()
     {
@@ -69,7 +79,6 @@ public class SideMenuMembersItem : Behaviour
     public async Task SetMatchPlayerDataAsync(IApiUser userData)
     {
         ArgumentNullException.ThrowIfNull(userData);
-        var game = Game;
         UserId = userData.Id;
         if (UserProfileSlot is not null)
         {
@@ -83,11 +92,11 @@ public class SideMenuMembersItem : Behaviour
 
         if (LevelText is not null)
         {
-            var level = game.NakamaService.GetFriendUserAccountData(userData)?.Statuses?.Level ?? 0;
+            var level = NakamaService.GetFriendUserAccountData(userData)?.Statuses?.Level ?? 0;
             LevelText.Value = level.ToString(CultureInfo.InvariantCulture);
         }
 
-        foreach (var player in game.GamingNetworkManager.CurrentMatchInstance?.Players ?? [])
+        foreach (var player in GamingNetworkManager.CurrentMatchInstance?.Players ?? [])
         {
             if (player is not null && player.NakamaId == userData.Id)
             {
@@ -112,7 +121,7 @@ public class SideMenuMembersItem : Behaviour
             return;
         }
 
-        var own = Game.GamingNetworkManager.PlayerEntityData;
+        var own = GamingNetworkManager.PlayerEntityData;
         var type = playerInstanceData.IsMaster ? SideMenuMemberType.Master
             : own is { IsMaster: true } ? SideMenuMemberType.Joined
             : SideMenuMemberType.Player;
@@ -137,7 +146,7 @@ public class SideMenuMembersItem : Behaviour
         }
         catch (Exception exception)
         {
-            Game.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
         }
     }
 
@@ -149,7 +158,7 @@ public class SideMenuMembersItem : Behaviour
         }
 
         isReady = ready;
-        var localization = Game.LocalizationManager;
+        var localization = LocalizationManager;
         var text = localization.GetLocalization(ready ? "lobby_ready" : "lobby_notready");
         var colour = ColorUtil.TryParseHexColor(ready ? ColorUtil.readyTextHexColor : ColorUtil.unreadyTextHexColor);
         foreach (var label in PlayerReadyStatuses)
@@ -178,28 +187,27 @@ public class SideMenuMembersItem : Behaviour
     /// <summary>The host is asked before a member is removed; a guest's tap asks nothing.</summary>
     public void AskToKick()
     {
-        var game = Game;
-        if (game.GamingNetworkManager.PlayerEntityData is not { IsMaster: true })
+        if (GamingNetworkManager.PlayerEntityData is not { IsMaster: true })
         {
             return;
         }
 
-        var localization = game.LocalizationManager;
+        var localization = LocalizationManager;
         var message = string.Format(CultureInfo.InvariantCulture, localization.GetLocalization("lobby_kickconfirm"), RichText.Escape(MatchPlayerDisplayName));
         var target = MatchPlayerId;
-        game.NotifyManager.SetConfirmationMessage(localization.GetLocalization("warning"), message, () => Kick(target), null);
+        NotifyManager.SetConfirmationMessage(localization.GetLocalization("warning"), message, () => Kick(target), null);
     }
 
-    private static void Kick(int target)
+    private void Kick(int target)
     {
         try
         {
-            Game.GamingNetworkManager.KickPlayer(target);
+            GamingNetworkManager.KickPlayer(target);
         }
         catch (Exception exception)
         {
             Log.Exception(exception, "The kick could not be sent");
-            Game.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
         }
     }
 

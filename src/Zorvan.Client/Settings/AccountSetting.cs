@@ -28,10 +28,22 @@ public class AccountSetting : Behaviour
 
     public Action? Hide { get; private set; }
 
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public void Initialized(Action forceHide)
     {
         var buttons = new[] { TerminateButton, LogoutButton, LinkGoogle, LinkFacebook, LinkIos };
-        if (GameManager.Instance is not { } game || game.GetComponent<NakamaService>() is not { } backend)
+        if (Game is not { } game || game.GetComponent<NakamaService>() is not { } backend)
         {
             foreach (var button in buttons)
             {
@@ -44,7 +56,7 @@ public class AccountSetting : Behaviour
             return;
         }
 
-        sceneNavigator = game.SceneNavigator;
+        sceneNavigator = SceneNavigator;
         foreach (var button in buttons)
         {
             if (button is not null)
@@ -97,8 +109,8 @@ public class AccountSetting : Behaviour
 
     public void TerminateClicked()
     {
-        var texts = GameManager.Instance!.LocalizationManager;
-        GameManager.Instance.NotifyManager.SetConfirmationMessage(
+        var texts = LocalizationManager;
+        NotifyManager.SetConfirmationMessage(
             texts.GetLocalization("setting_terminate"),
             texts.GetLocalization("ask_terminate"),
             () => DeleteAccountAsync().Forget("Deleting the account"),
@@ -165,7 +177,7 @@ public class AccountSetting : Behaviour
         UpdateButtons();
     }
 
-    private static NakamaService Backend() => (GameManager.Instance ?? throw new InvalidOperationException("No application object.")).NakamaService;
+    private NakamaService Backend() => (Game ?? throw new InvalidOperationException("No application object.")).NakamaService;
 
     private SceneNavigator Navigator() => sceneNavigator ?? throw new InvalidOperationException("The account section is not set up.");
 }

@@ -35,6 +35,9 @@ public class AudioSetting : Behaviour
 
     public IReadOnlyDictionary<string, float> VolumeMap => volumeMap;
 
+    [Service]
+    public SoundManager SoundManager { get; set; } = null!;
+
     /// <summary>Decibels of a slider value; silence is the audio engine's floor rather than minus infinity.</summary>
     public static float SliderToVolume(float value) =>
         value <= 0f ? AudioManager.minVolume : Math.Clamp(20f * MathF.Log10(value), AudioManager.minVolume, AudioManager.maxVolume);
@@ -52,7 +55,7 @@ public class AudioSetting : Behaviour
 
     public void Initialized()
     {
-        AudioManager ??= GameManager.Instance?.SoundManager.AudioManager;
+        AudioManager ??= SoundManager.AudioManager;
         foreach (var (key, slider, input, setter) in Channels())
         {
             setter(GetFloatFromPrefs(key));

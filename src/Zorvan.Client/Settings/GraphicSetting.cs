@@ -17,7 +17,12 @@ public class GraphicSetting : Behaviour
 
     public Dropdown? FpsDropdown { get; set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    /// <summary>The application object, which keeps the graphics choices of the open popup.</summary>
+    [Service]
+    public GameManager Game { get; set; } = null!;
 
     public void Initialize()
     {
@@ -41,10 +46,9 @@ public class GraphicSetting : Behaviour
             }
         }
 
-        var game = Game;
-        UpdateDropdownText(game.LocalizationManager.CurrentLanguage);
+        UpdateDropdownText(LocalizationManager.CurrentLanguage);
         languageHandler = UpdateDropdownText;
-        game.LocalizationManager.AddEventOnLanguageChange(languageHandler);
+        LocalizationManager.AddEventOnLanguageChange(languageHandler);
     }
 
     public void Save() => GraphicQualityChoices.Of(Game).Save();
@@ -63,7 +67,7 @@ public class GraphicSetting : Behaviour
         }
 
         var selected = GraphicDropdown.Value;
-        var texts = GraphicDropdown.Options.Select((option, i) => i < QualityKeys.Count ? Game.LocalizationManager.GetLocalization(QualityKeys[i]) : option.Text).ToList();
+        var texts = GraphicDropdown.Options.Select((option, i) => i < QualityKeys.Count ? LocalizationManager.GetLocalization(QualityKeys[i]) : option.Text).ToList();
         GraphicDropdown.ClearOptions();
         GraphicDropdown.AddOptions(texts);
         GraphicDropdown.SetValueWithoutNotify(selected);
@@ -74,7 +78,7 @@ public class GraphicSetting : Behaviour
     {
         if (languageHandler is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(languageHandler);
+            LocalizationManager?.RemoveEventOnLanguageChange(languageHandler);
         }
     }
 }

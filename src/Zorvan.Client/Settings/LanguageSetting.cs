@@ -12,20 +12,20 @@ public class LanguageSetting : Behaviour
 
     public SystemLanguage Language { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
 
     public void Initialize()
     {
-        var game = Game;
         SetValueDropdown();
         LanguageDropdown?.OnValueChanged.RemoveAllListeners();
         LanguageDropdown?.OnValueChanged.AddListener(SetLanguage);
-        UpdateDropdownText(game.LocalizationManager.CurrentLanguage);
+        UpdateDropdownText(LocalizationManager.CurrentLanguage);
         languageHandler = UpdateDropdownText;
-        game.LocalizationManager.AddEventOnLanguageChange(languageHandler);
+        LocalizationManager.AddEventOnLanguageChange(languageHandler);
     }
 
-    public void SetValueDropdown() => LanguageDropdown?.SetValueWithoutNotify((int)Game.LocalizationManager.CurrentLanguage);
+    public void SetValueDropdown() => LanguageDropdown?.SetValueWithoutNotify((int)LocalizationManager.CurrentLanguage);
 
     /// <summary>Only refreshes the shown caption; the language waits for Save.</summary>
     public void SetLanguage(int index)
@@ -36,8 +36,8 @@ public class LanguageSetting : Behaviour
 
     public void Save()
     {
-        Language = (SystemLanguage)(LanguageDropdown?.Value ?? (int)Game.LocalizationManager.CurrentLanguage);
-        Game.LocalizationManager.SetSystemLanguage(Language);
+        Language = (SystemLanguage)(LanguageDropdown?.Value ?? (int)LocalizationManager.CurrentLanguage);
+        LocalizationManager.SetSystemLanguage(Language);
     }
 
     public void UpdateDropdownText(SystemLanguage language)
@@ -50,7 +50,7 @@ public class LanguageSetting : Behaviour
 
         var selected = LanguageDropdown.Value;
         LanguageDropdown.ClearOptions();
-        LanguageDropdown.AddOptions([Game.LocalizationManager.GetLocalization("thai"), Game.LocalizationManager.GetLocalization("english")]);
+        LanguageDropdown.AddOptions([LocalizationManager.GetLocalization("thai"), LocalizationManager.GetLocalization("english")]);
         LanguageDropdown.SetValueWithoutNotify(selected);
         LanguageDropdown.RefreshShownValue();
     }
@@ -59,7 +59,7 @@ public class LanguageSetting : Behaviour
     {
         if (languageHandler is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(languageHandler);
+            LocalizationManager?.RemoveEventOnLanguageChange(languageHandler);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Zorvan.Client.Cheat;
 using Zorvan.Engine;
 using Zorvan.Engine.Content;
 using Zorvan.Engine.UI;
@@ -38,6 +39,15 @@ public class SettingUi : Behaviour
 
     public ControlGroupSetting? ControlGroupSetting { get; private set; }
 
+    [Service(Required = false)]
+    public CheatManager? CheatManager { get; set; }
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public void SaveButtonClicked()
     {
         AudioSetting?.Save();
@@ -49,7 +59,7 @@ public class SettingUi : Behaviour
     public void BackButtonClicked()
     {
         AudioSetting?.Back();
-        if (GameManager.Instance is { } game)
+        if (Game is { } game)
         {
             GraphicQualityChoices.Of(game).Discard();
         }
@@ -71,7 +81,7 @@ public class SettingUi : Behaviour
 
 #if DEVELOPER_TOOLS
         // The developer console is opened from this popup and goes with it.
-        GameManager.Instance?.CheatManager?.CloseCheat();
+        CheatManager?.CloseCheat();
 #endif
     }
 
@@ -116,7 +126,7 @@ public class SettingUi : Behaviour
     private void OfferCheatConsole()
     {
 #if DEVELOPER_TOOLS
-        if (CheatButton is null || GameManager.Instance?.CheatManager is not { IsEnabled: true, IsInitialized: true } console)
+        if (CheatButton is null || CheatManager is not { IsEnabled: true, IsInitialized: true } console)
         {
             return;
         }
@@ -150,9 +160,9 @@ public class SettingUi : Behaviour
         LanguageSetting?.Initialize();
         ControlButton?.OnClickAnimation(ShowControlGroup);
         OfferCheatConsole();
-        if (GameManager.Instance is { } game)
+        if (Game is { } game)
         {
-            var navigator = game.SceneNavigator;
+            var navigator = SceneNavigator;
             sceneChangeHandler = OnSettingSceneChange;
             navigator.OnStartChangeScene += sceneChangeHandler;
             OnSettingSceneChange(navigator.CurrentState?.State ?? SceneNavigator.SceneState.None);
@@ -161,9 +171,9 @@ public class SettingUi : Behaviour
 
     protected override void OnDestroy()
     {
-        if (sceneChangeHandler is not null && GameManager.Instance is { } game)
+        if (sceneChangeHandler is not null && Game is { } game)
         {
-            game.SceneNavigator.OnStartChangeScene -= sceneChangeHandler;
+            SceneNavigator.OnStartChangeScene -= sceneChangeHandler;
         }
     }
 }

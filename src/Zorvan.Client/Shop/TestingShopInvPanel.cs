@@ -19,6 +19,7 @@ public class TestingShopInvPanel : BaseInventoryPanel
     public Transform? ItemDetailParent { get; private set; }
 
     /// <summary>The popup a tap opens; the application object's when not handed in.</summary>
+    [Service(Required = false)]
     public ItemDetailManager? Details { get; set; }
 
     /// <summary>The character whose equip rules lock cells; the current character when not handed in.</summary>
@@ -29,6 +30,9 @@ public class TestingShopInvPanel : BaseInventoryPanel
 
     /// <summary>The last popup opened by a tap, for whoever waits for it.</summary>
     public Task? LastDetail { get; private set; }
+
+    [Service(Required = false)]
+    public SaveManager? Save { get; set; }
 
     public async Task InitializeAsync(BaseInventoryManager manager, Transform? itemDetailParent)
     {
@@ -61,7 +65,7 @@ public class TestingShopInvPanel : BaseInventoryPanel
     public void OnSlotClick()
     {
         UpdateActionButtonInteractable();
-        if (Manager?.SelectedSlotData is not { } data || (Details ?? GameManager.Instance?.ItemDetailManager) is not { } details)
+        if (Manager?.SelectedSlotData is not { } data || (Details) is not { } details)
         {
             return;
         }
@@ -83,7 +87,7 @@ public class TestingShopInvPanel : BaseInventoryPanel
         }
     }
 
-    protected override string? LockCharacterId => LockCharacter?.Invoke() ?? GameManager.Instance?.SaveManager.CurrentCharacterId;
+    protected override string? LockCharacterId => LockCharacter?.Invoke() ?? Save?.CurrentCharacterId;
 
     private async Task RedrawAsync()
     {

@@ -34,6 +34,9 @@ public class Banner : Behaviour
 
     public bool IsShown => BannerCanvasGroup is { Alpha: > 0f };
 
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public void Initialize()
     {
         if (DontShowAgainToggle is not null && !listening)
@@ -42,7 +45,7 @@ public class Banner : Behaviour
             DontShowAgainToggle.OnValueChanged.AddListener(OnDontShowToggleChanged);
         }
 
-        if (GameManager.Instance is { IsBannered: true })
+        if (Game is { IsBannered: true })
         {
             SetShow(false);
         }
@@ -75,7 +78,7 @@ public class Banner : Behaviour
             return;
         }
         BannerCanvasGroup.Hide();
-        if (GameManager.Instance is { } game)
+        if (Game is { } game)
         {
             game.IsBannered = true;
         }

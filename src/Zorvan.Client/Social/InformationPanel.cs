@@ -34,6 +34,9 @@ public class InformationPanel : Behaviour
     /// <summary>The clipboard the id is copied to: the window's own, or the in-memory one without a window.</summary>
     public IClipboard Clipboard => UiSystem.For(Host).Clipboard;
 
+    [Service(Required = false)]
+    public NakamaService? NakamaService { get; set; }
+
     public void Initialized()
     {
         SelectProfileCanvasGroup?.Hide();
@@ -50,7 +53,7 @@ public class InformationPanel : Behaviour
 
     public void SetupUserInfo()
     {
-        var user = GameManager.Instance?.NakamaService.UserData;
+        var user = NakamaService?.UserData;
         shownUserId = user?.Id ?? string.Empty;
         // Both are the player's own texts: shown as they are, never as markup.
         if (UsernameText is not null)

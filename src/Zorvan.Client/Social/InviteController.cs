@@ -17,8 +17,11 @@ public class InviteController : Behaviour
 
     public string InvitePanelAssetRef { get; set; } = InvitePanelAddress;
 
-    /// <summary>Where the picker is placed; the application's main canvas when none is set.</summary>
+    /// <summary>Where the picker is placed; the composition root hands in the application's main canvas.</summary>
     public Transform? Parent { get; set; }
+
+    /// <summary>The back end whose sign-out forgets the invitations; handed in by the composition root.</summary>
+    public NakamaService? Backend { get; set; }
 
     public InviteToGameLobbyController InviteToGameLobbyController { get; } = new();
 
@@ -76,7 +79,7 @@ public class InviteController : Behaviour
 
     private async Task OpenPanelAsync(string? headerText, IApiUser[] users, Action<IApiUser[]>? onAccept, Action? onCancel)
     {
-        var parent = Parent ?? GameManager.Instance?.MainCanvas?.Transform;
+        var parent = Parent;
         var panel = await AddressableManager.InstantiateComponentAsync<InvitePanel>(InvitePanelAssetRef, parent)
             ?? throw new InvalidOperationException("The friend picker template carries no InvitePanel.");
         OpenedPanel = panel;
@@ -94,7 +97,7 @@ public class InviteController : Behaviour
 
     private void ListenForSignOut()
     {
-        if (listenedBackend is null && GameManager.Instance?.NakamaService is { } backend)
+        if (listenedBackend is null && Backend is { } backend)
         {
             listenedBackend = backend;
             backend.SignedOut += Reset;

@@ -33,10 +33,13 @@ public class InvitePanel : Behaviour
 
     public IReadOnlyList<InviteUserSlot> Rows => rows;
 
+    [Service(Required = false)]
+    public InviteController? InviteController { get; set; }
+
     public async Task Initialize(string? header, IApiUser[] users, Action<IApiUser>? onTick, Action<IApiUser>? onUntick,
         Action? onAccept, Action? onCancelled, InviteController? owner = null)
     {
-        controller = owner ?? GameManager.Instance?.InviteController;
+        controller = owner ?? InviteController;
         if (HeaderText is not null)
         {
             HeaderText.Value = RichText.Escape(header);

@@ -31,6 +31,9 @@ public class InviteUserSlot : Behaviour
 
     public IApiUser? UserData { get; private set; }
 
+    [Service(Required = false)]
+    public NakamaService? NakamaService { get; set; }
+
     public Task Initialize(IApiUser user, Action<bool, IApiUser>? onTickChange, ToggleGroup? toggleGroup, Action<InviteUserSlot>? onHoldAction)
     {
         ArgumentNullException.ThrowIfNull(user);
@@ -44,7 +47,7 @@ public class InviteUserSlot : Behaviour
 
         if (FriendLevelText is not null)
         {
-            var statuses = GameManager.Instance?.NakamaService.GetFriendUserAccountData(user)?.Statuses;
+            var statuses = NakamaService?.GetFriendUserAccountData(user)?.Statuses;
             FriendLevelText.Value = "Lv." + (statuses?.Level ?? 1).ToString(CultureInfo.InvariantCulture);
         }
 

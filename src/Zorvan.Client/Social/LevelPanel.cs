@@ -21,15 +21,24 @@ public class LevelPanel : Behaviour
 
     public Slider? LevelSlider { get; set; }
 
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public void Initialize()
     {
-        if (GameManager.Instance is not { } game || LevelText is null || LevelSlider is null)
+        if (Game is not { } game || LevelText is null || LevelSlider is null)
         {
             return;
         }
 
         hasLevel = false;
-        var level = game.NakamaService.UserData.Level;
+        var level = NakamaService.UserData.Level;
         if (level <= 0)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "level can't be less than 1 (NoData): {0}", level));
@@ -38,7 +47,7 @@ public class LevelPanel : Behaviour
         }
 
         // A level the table lacks has no requirement to show against: it reads as no level (the look-up logs it).
-        if (game.GameDataManager.GetLevelPrototype(level) is not { } prototype)
+        if (GameDataManager.GetLevelPrototype(level) is not { } prototype)
         {
             ShowNoLevel();
             return;
@@ -46,19 +55,19 @@ public class LevelPanel : Behaviour
 
         LevelText.Value = string.Format(CultureInfo.InvariantCulture, "{0}", level);
         LevelSlider.MaxValue = prototype.ExpRequirement.Amount;
-        LevelSlider.SetValueWithoutNotify(game.NakamaService.UserData.Exp);
+        LevelSlider.SetValueWithoutNotify(NakamaService.UserData.Exp);
         hasLevel = true;
     }
 
     protected override void Update()
     {
         // Without a level there is no requirement to measure against: the empty bar stays empty.
-        if (!hasLevel || LevelSlider is null || GameManager.Instance is not { } game)
+        if (!hasLevel || LevelSlider is null || Game is not { } game)
         {
             return;
         }
 
-        var exp = (float)game.NakamaService.UserData.Exp;
+        var exp = (float)NakamaService.UserData.Exp;
         if (LevelSlider.Value != exp)
         {
             LevelSlider.SetValueWithoutNotify(exp);

@@ -40,6 +40,15 @@ public class SocialPanel : Behaviour
     /// <summary>The fill or search started last, for whoever waits for the list to settle.</summary>
     public Task? Filling { get; private set; }
 
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
     public async Task Initialized(SocialScene controller)
     {
         this.controller = controller;
@@ -133,12 +142,12 @@ public class SocialPanel : Behaviour
     public void OnClickSlot(SocialUserProfile friend)
     {
         ArgumentNullException.ThrowIfNull(friend);
-        if (friend.UserData is not { } user || GameManager.Instance is not { } game)
+        if (friend.UserData is not { } user || Game is not { } game)
         {
             return;
         }
-        var texts = game.LocalizationManager;
-        game.NotifyManager.SetConfirmationMessage(
+        var texts = LocalizationManager;
+        NotifyManager.SetConfirmationMessage(
             texts.GetLocalization("main_social"),
             texts.GetLocalization("remove_friend") + ": " + RichText.Escape(user.Username ?? string.Empty),
             () => DeleteFriendAsync(user.Id).Forget("Remove a friend"),

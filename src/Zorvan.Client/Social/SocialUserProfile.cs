@@ -51,6 +51,9 @@ public class SocialUserProfile : Behaviour, IPointerDownHandler
     /// <summary>The list the row was last prepared for.</summary>
     public SocialSceneState SocialSceneState { get; private set; }
 
+    [Service(Required = false)]
+    public LocalizationManager? LocalizationManager { get; set; }
+
     public async Task Initialize(IApiUser user, Action<bool, SocialUserProfile>? onClick, ToggleGroup? toggleGroup,
         Action<SocialUserProfile>? onHold, Func<SocialUserProfile, Task>? onAccept, Func<SocialUserProfile, Task>? onReject)
     {
@@ -200,7 +203,7 @@ public class SocialUserProfile : Behaviour, IPointerDownHandler
         }
         AcceptCaption.Key = key;
         AcceptCaption.TextMesh ??= AcceptCaption.GameObject.GetComponent<UiText>();
-        AcceptCaption.SetlocalizationText(GameManager.Instance?.LocalizationManager.CurrentLanguage ?? SystemLanguage.Thai);
+        AcceptCaption.SetlocalizationText(LocalizationManager?.CurrentLanguage ?? SystemLanguage.Thai);
     }
 
     protected override void OnDestroy()

@@ -51,16 +51,32 @@ public class InputUsernameAndDisplayName : Behaviour
     /// <summary>Raised when a cancel has closed the popup; the screen offers its login again.</summary>
     public event Action? Cancelled;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public ProfanityChecker ProfanityChecker { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
 
     public void Initialized(Action continuation)
     {
         onUpdateUsernameDone = continuation;
         SetTexts();
-        if (languageHandler is null && GameManager.Instance is { } game)
+        if (languageHandler is null && Game is { } game)
         {
             languageHandler = _ => SetTexts();
-            game.LocalizationManager.AddEventOnLanguageChange(languageHandler);
+            LocalizationManager.AddEventOnLanguageChange(languageHandler);
         }
     }
 
@@ -102,15 +118,14 @@ public class InputUsernameAndDisplayName : Behaviour
 
     public async Task ConfirmClicked()
     {
-        var game = Game;
-        var navigator = game.SceneNavigator;
+        var navigator = SceneNavigator;
         await navigator.ShowSmallLoadingAsync();
         try
         {
             var name = UsernameInput?.Value ?? string.Empty;
             if (string.IsNullOrWhiteSpace(name))
             {
-                game.NotifyManager.NotifyError(Localize("notify_pleaseenterusername"));
+                NotifyManager.NotifyError(Localize("notify_pleaseenterusername"));
                 throw new NameRejectedException(BlankNameKey);
             }
 
@@ -120,17 +135,17 @@ public class InputUsernameAndDisplayName : Behaviour
                 throw new NameRejectedException(NameRuleKey);
             }
 
-            if (game.ProfanityChecker.ContainsProfanity(name))
+            if (ProfanityChecker.ContainsProfanity(name))
             {
                 throw new NameRejectedException(BadWordKey);
             }
 
-            if (game.ProfanityChecker.ContainsProhibitedWords(name))
+            if (ProfanityChecker.ContainsProhibitedWords(name))
             {
                 throw new NameRejectedException(ProhibitedWordKey);
             }
 
-            await game.NakamaService.UpdateAndFetchUserAccount(name, name, null);
+            await NakamaService.UpdateAndFetchUserAccount(name, name, null);
             onUpdateUsernameDone?.Invoke();
         }
         catch (Exception exception)
@@ -147,7 +162,7 @@ public class InputUsernameAndDisplayName : Behaviour
 
     public async Task CancelClicked()
     {
-        var backend = Game.NakamaService;
+        var backend = NakamaService;
         if (backend.Session is { Created: true })
         {
             await backend.DeleteAccount();
@@ -195,7 +210,7 @@ public class InputUsernameAndDisplayName : Behaviour
     {
         if (languageHandler is not null)
         {
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(languageHandler);
+            LocalizationManager.RemoveEventOnLanguageChange(languageHandler);
         }
     }
 
@@ -212,7 +227,7 @@ public class InputUsernameAndDisplayName : Behaviour
         }
     }
 
-    private static string Localize(string key) => GameManager.Instance?.LocalizationManager.GetLocalization(key) ?? key;
+    private string Localize(string key) => LocalizationManager.GetLocalization(key) ?? key;
 
     private sealed class NameRejectedException(string messageKey) : Exception(messageKey);
 }

@@ -18,7 +18,14 @@ public class LoginGroup : Behaviour
 
     public InputUsernameAndDisplayName? InputUserNamePanel { get; set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
 
     public void Initialized(Func<Task> onLogIn)
     {
@@ -82,24 +89,23 @@ public class LoginGroup : Behaviour
         }
     }
 
-    private static async Task WithSpinner(Func<Task> signIn)
+    private async Task WithSpinner(Func<Task> signIn)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = SceneNavigator;
         await navigator.ShowSmallLoadingAsync();
         await signIn();
         navigator.CloseSmallLoading();
     }
 
     /// <summary>A sign-in that fails is reported to the player, so the tap is not met with a silent spinner.</summary>
-    private static async Task SignIn(string operation, Func<NakamaService, Task> providerCall)
+    private async Task SignIn(string operation, Func<NakamaService, Task> providerCall)
     {
-        var game = Game;
-        var navigator = game.SceneNavigator;
+        var navigator = SceneNavigator;
         await navigator.ShowSmallLoadingAsync();
         Log.Debug(operation, operation);
         try
         {
-            await providerCall(game.NakamaService);
+            await providerCall(NakamaService);
         }
         catch (OperationCanceledException cancelled)
         {
@@ -109,7 +115,7 @@ public class LoginGroup : Behaviour
         catch (Exception exception)
         {
             Log.Exception(exception, operation + " failed");
-            game.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
         }
         finally
         {

@@ -44,6 +44,8 @@ public class TitleAnimationSequence : Behaviour
 
     public void HandleSequence()
     {
+        // Each walker's state is made with the schedule, not at its first walk.
+        if (walks.Length < characters.Count) Array.Resize(ref walks, characters.Count);
         sequence = Tweens.Sequence().SetTarget(this);
         sequence.AppendInterval(FirstPause);
         for (var k = 0; k < Gaps.Count && k < characters.Count && k < Waypoints.Count; k++)
@@ -152,6 +154,8 @@ public class TitleAnimationSequence : Behaviour
     private async Task LoadThenWalkAsync()
     {
         var catalog = ContentCatalog.Of(Host);
+        var unseen = new List<(GameObject Character, Vector3 Scale)>();
+        var loaded = new List<(GameObject Character, AnimatorComponent? Animator)>();
         for (var k = 0; k < CharacterAssetReferences.Count; k++)
         {
             var character = await catalog.InstantiateAsync(CharacterAssetReferences[k].RuntimeKey, CharacterContainer);
@@ -181,16 +185,51 @@ public class TitleAnimationSequence : Behaviour
 
                 animator = avatar.Animator;
                 KeepUploaded(character);
-                // Dressing shows the avatar; it stays hidden until its first walk.
-                character.SetActive(false);
             }
 
+            // Dressing shows the avatar; it stays hidden until its first walk, but is drawn first, unseen.
+            unseen.Add((character, character.Transform.LocalScale));
+            ShowUnseen(character, unseen.Count - 1);
+            loaded.Add((character, animator));
+        }
+
+        // Every walker drawn at once for a couple of frames: the renderer copies their meshes and textures, their
+        // animators bind and the lists of shown objects grow to all of them now, so no walk allocates later.
+        await Frames.DelayFrames(2);
+        if (!this.IsAlive())
+        {
+            return;
+        }
+
+        foreach (var (character, scale) in unseen)
+        {
+            if (!character.IsAlive()) continue;
+            character.Transform.LocalScale = scale;
+            character.SetActive(false);
+        }
+
+        foreach (var (character, animator) in loaded)
+        {
             characters.Add(character);
             CharacterAnimators.Add(animator);
         }
 
         HandleSequence();
     }
+
+    /// <summary>Shows a walker shrunk to a speck on its path: in view, so it is drawn, yet too small to see.</summary>
+    private void ShowUnseen(GameObject character, int index)
+    {
+        var transform = character.Transform;
+        if (index < Waypoints.Count)
+        {
+            transform.Position = Vector3.Lerp(Waypoints[index].Point1.Position, Waypoints[index].Point2.Position, 0.5f);
+        }
+        transform.LocalScale *= Speck;
+        character.SetActive(true);
+    }
+
+    private const float Speck = 1e-4f;
 
     /// <summary>Dresses a walker as the character in its default parts; a character that cannot be dressed is logged and left out.</summary>
     private static async Task<bool> DressAsync(AvatarController avatar, string characterId)

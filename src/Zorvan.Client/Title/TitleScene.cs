@@ -1,5 +1,5 @@
 using Zorvan.Engine;
-using Zorvan.Engine.Scenes;
+using Zorvan.Client.Cheat;
 using Zorvan.Engine.UI;
 using Zorvan.Shared.Nakama;
 
@@ -9,7 +9,7 @@ namespace Zorvan.Client.Title;
 /// The title screen: a tap checks for a stored session; without one the login panel takes the tap layer's place;
 /// with one, or after a sign-in, the after-login loading runs and routes to SelectCharacter or MainGame.
 /// </summary>
-public class TitleScene : Behaviour
+public class TitleScene : GameScreen
 {
     public const string MainGameLoadingSuffix = " into main game...";
 
@@ -27,20 +27,29 @@ public class TitleScene : Behaviour
 
     public InputUsernameAndDisplayName? InputUserNamePanel { get; set; }
 
-    /// <summary>The first-frame set-up, for whoever waits for the screen to settle.</summary>
-    public Task? Setup { get; private set; }
-
     /// <summary>The last after-login step started, however it was started.</summary>
     public Task? AfterLogIn { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service(Required = false)]
+    public CheatManager? CheatManager { get; set; }
+
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public SaveManager SaveManager { get; set; } = null!;
+
+    protected override string ScreenName => "title screen";
 
     public async Task<bool> CheckSignIn()
     {
         var result = false;
         try
         {
-            result = await Game.NakamaService.CheckSignIn();
+            result = await NakamaService.CheckSignIn();
         }
         catch (NoStoredSessionException)
         {
@@ -58,7 +67,7 @@ public class TitleScene : Behaviour
 
     public async Task HandleTabScreen()
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         if (TabScreenButton is not null)
         {
             TabScreenButton.Interactable = false;
@@ -71,7 +80,7 @@ public class TitleScene : Behaviour
             return;
         }
 
-        if (Game.NakamaService.IsNewUser && InputUserNamePanel is { } popup)
+        if (NakamaService.IsNewUser && InputUserNamePanel is { } popup)
         {
             popup.Initialized(() => StartAfterLogIn());
             popup.SetData();
@@ -89,20 +98,19 @@ public class TitleScene : Behaviour
 
     public async Task AfterLogInAsync()
     {
-        var game = Game;
-        var navigator = game.SceneNavigator;
+        var navigator = Navigator;
         try
         {
             await navigator.FadeOutAsync();
-            var user = game.NakamaService.Account?.User;
+            var user = NakamaService.Account?.User;
             Log.Info(user?.Username + ", " + user?.DisplayName);
             await LoadingAfterLogInAsync(
             [
-                (nameof(GameDataManager.FetchMasterDataAsync), game.GameDataManager.FetchMasterDataAsync),
+                (nameof(GameDataManager.FetchMasterDataAsync), GameDataManager.FetchMasterDataAsync),
                 (nameof(FetchMailsAsync), FetchMailsAsync),
                 (nameof(FetchPlayerInfoAsync), FetchPlayerInfoAsync),
             ]);
-            if (string.IsNullOrEmpty(game.SaveManager.CurrentCharacterId))
+            if (string.IsNullOrEmpty(SaveManager.CurrentCharacterId))
             {
                 navigator.Next(SceneNavigator.SceneState.SelectCharacter);
                 return;
@@ -113,7 +121,7 @@ public class TitleScene : Behaviour
         }
         catch (Exception exception)
         {
-            game.NotifyManager.NotifyError(exception);
+            Notify.NotifyError(exception);
             navigator.CloseSmallLoading();
             await navigator.FadeInAsync();
         }
@@ -123,8 +131,7 @@ public class TitleScene : Behaviour
     public async Task LoadingAfterLogInAsync(IReadOnlyList<(string Name, Func<Task> Step)> totalProcess)
     {
         ArgumentNullException.ThrowIfNull(totalProcess);
-        var game = Game;
-        var navigator = game.SceneNavigator;
+        var navigator = Navigator;
         var count = totalProcess.Count;
         var completed = 0;
         navigator.CloseSmallLoading();
@@ -140,7 +147,7 @@ public class TitleScene : Behaviour
             {
                 navigator.CloseLoadingBar();
                 await navigator.FadeOutAsync();
-                game.NotifyManager.NotifyError(exception);
+                Notify.NotifyError(exception);
                 throw;
             }
 
@@ -153,7 +160,7 @@ public class TitleScene : Behaviour
 
 #if DEVELOPER_TOOLS
         // Wires the developer console once signed in; builds without developer tools have only its inert shell.
-        game.CheatManager?.Initialize();
+        CheatManager?.Initialize();
 #endif
         navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
         using (StartUpTimeline.Fixed("wait after the title's loading"))
@@ -170,21 +177,19 @@ public class TitleScene : Behaviour
 
     public async Task FetchMailsAsync()
     {
-        var game = Game;
-        var mails = await game.NakamaService.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
+        var mails = await NakamaService.ListCurrentUserStorage<MailInfo>(NakamaConstant.Collection.Mails, 100);
         if (mails is not null)
         {
-            game.SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
+            SaveManager.ReceiveMailsResponse(mails.OfType<MailInfo>().ToList());
         }
     }
 
     public async Task FetchPlayerInfoAsync()
     {
-        var game = Game;
-        var record = await game.NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo);
+        var record = await NakamaService.ReadCurrentUserStorage<PlayerInfo>(NakamaConstant.Collection.Player, NakamaConstant.Key.PlayerInfo);
         if (record is not null)
         {
-            game.SaveManager.ReceivePlayerInfoData(record);
+            SaveManager.ReceivePlayerInfoData(record);
         }
     }
 
@@ -203,26 +208,18 @@ public class TitleScene : Behaviour
 
     protected override void Awake()
     {
-        if (GameManager.Instance is not { } game)
+        base.Awake();
+        if (IsWithoutApplication)
         {
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
             return;
         }
 
         TabScreenButton?.OnClick.AddListener(() => HandleTabScreen().Forget("Title tap"));
         AnnounceButton?.OnClickAnimation(0.2f, false, AnnounceClicked);
-        SettingButton?.OnClickAnimation(0.2f, false, game.ShowSetting);
+        SettingButton?.OnClickAnimation(0.2f, false, Game.ShowSetting);
         if (InputUserNamePanel is not null)
         {
             InputUserNamePanel.Cancelled += OnNamePopupCancelled;
-        }
-    }
-
-    protected override void Start()
-    {
-        if (GameManager.Instance is not null)
-        {
-            Setup = FirstFrameAsync();
         }
     }
 
@@ -234,16 +231,20 @@ public class TitleScene : Behaviour
         }
     }
 
-    private async Task FirstFrameAsync()
+    protected override Task SetUpAsync()
     {
-        var navigator = Game.SceneNavigator;
         LoginGroup?.Initialized(() => StartAfterLogIn());
         LoginCanvasGroup?.Hide();
         TabTheScreenCanvasGroup?.Show();
-        navigator.UpdateLoadingBar(Localize("load_complete"), 1);
-        await navigator.FadeOutAsync();
-        navigator.CloseLoadingBar();
-        await navigator.FadeInAsync();
+        Navigator.UpdateLoadingBar(Localize("load_complete"), 1);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The title has nowhere to return to: a failed first frame is logged and the screen uncovered as it is.</summary>
+    protected override Task OnSetUpFailedAsync(Exception exception)
+    {
+        Log.Exception(exception, "The title screen could not start");
+        return Task.CompletedTask;
     }
 
     private Task StartAfterLogIn() => AfterLogIn = AfterLogInAsync();
@@ -252,13 +253,11 @@ public class TitleScene : Behaviour
     private void OnNamePopupCancelled() => ShowLogInGroup(true);
 
     /// <summary>The text of the step that has just completed, named by its operation.</summary>
-    private static string StepText(string name) => name switch
+    private string StepText(string name) => name switch
     {
         nameof(GameDataManager.FetchMasterDataAsync) => Localize("fetchmasterdataasync"),
         nameof(FetchMailsAsync) => Localize("fetchmailsasync"),
         nameof(FetchPlayerInfoAsync) => Localize("fetchplayerinfoasync"),
         _ => string.Empty,
     };
-
-    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
 }

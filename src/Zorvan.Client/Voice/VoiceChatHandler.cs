@@ -9,7 +9,7 @@ namespace Zorvan.Client.Voice;
 /// </summary>
 public sealed class VoiceChatHandler(Toggle micToggle, Toggle soundToggle, Text? statusLabel = null, VoiceChatManager? manager = null)
 {
-    private VoiceChatManager Manager => manager ?? GameManager.Instance?.VoiceChatManager ?? throw new InvalidOperationException("No voice chat manager.");
+    private VoiceChatManager Manager => manager ?? throw new InvalidOperationException("No voice chat manager was handed in.");
 
     public Toggle MicToggle { get; } = micToggle;
 

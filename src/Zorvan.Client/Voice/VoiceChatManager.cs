@@ -25,8 +25,11 @@ public class VoiceChatManager : Behaviour
 
     public IMicrophonePermission Permission { get; set; } = new DesktopMicrophonePermission();
 
-    /// <summary>The signed-in player; the back end's user data unless set.</summary>
-    public Func<NakamaUserData?> UserData { get; set; } = static () => GameManager.Instance?.NakamaService.UserData;
+    /// <summary>The texts of the status line; handed in by the composition root.</summary>
+    public LocalizationManager? Texts { get; set; }
+
+    /// <summary>The signed-in player; the composition root hands in the back end's user data.</summary>
+    public Func<NakamaUserData?> UserData { get; set; } = static () => null;
 
     /// <summary>The id of the room the player is in now, or nothing outside a room.</summary>
     public Func<string?> CurrentRoomId { get; set; } = static () => null;
@@ -39,7 +42,7 @@ public class VoiceChatManager : Behaviour
 
     /// <summary>The text a voice screen shows beside its toggles; empty while voice is really connected.</summary>
     public string StatusText =>
-        VoiceService.IsConnected ? string.Empty : GameManager.Instance?.LocalizationManager.GetLocalization(NotConnectedKey) ?? NotConnectedKey;
+        VoiceService.IsConnected ? string.Empty : Texts?.GetLocalization(NotConnectedKey) ?? NotConnectedKey;
 
     public async Task InitializeAsync()
     {

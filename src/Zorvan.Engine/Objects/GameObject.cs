@@ -303,6 +303,10 @@ public sealed class GameObject : EngineObject
     {
         component.EngineAttach(this);
         components.Add(component);
+        if (ServiceInjection.Declares(component.GetType()))
+        {
+            ServiceInjection.Of(Host).Inject(component, report: false);
+        }
     }
 
     private Transform ReplaceTransform(Type type)

@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Zorvan.Engine;
 
 /// <summary>
-/// Fills the <see cref="ServiceAttribute"/> properties of components as they wake. A service comes from, in order:
-/// an instance handed in with <see cref="Provide{T}"/>, then the sources the game adds (its composition root).
+/// Fills the <see cref="ServiceAttribute"/> properties of components as they are added and as they wake. A service
+/// comes from, in order: an instance handed in with <see cref="Provide{T}"/>, then the sources the game adds (its
+/// composition root).
 /// Components read their services from their properties and never look them up.
 /// </summary>
 public sealed class ServiceInjection
@@ -49,7 +50,12 @@ public sealed class ServiceInjection
 
     internal static bool Declares(Type componentType) => DeclaredOf(componentType).Length > 0;
 
-    internal void Inject(Component component)
+    /// <summary>
+    /// Fills what is still empty. Called as the component is added to an object (a part used before it wakes, such
+    /// as a page of a hidden tab, already has its services) and again just before it wakes, which also reports a
+    /// required service nobody provides.
+    /// </summary>
+    internal void Inject(Component component, bool report = true)
     {
         foreach (var (property, required) in DeclaredOf(component.GetType()))
         {
@@ -62,7 +68,7 @@ public sealed class ServiceInjection
             {
                 property.SetValue(component, service);
             }
-            else if (required && component.ExpectsServices)
+            else if (report && required && component.ExpectsServices)
             {
                 Log.Error($"{component.GetType().Name} on '{component.GameObject.Name}' uses a {property.PropertyType.Name}, and no service of that type is provided.");
             }

@@ -25,7 +25,7 @@ public class LocalizationTests
     {
         using var test = new TestHost();
         var game = Zorvan.Client.Tests.Core.TestHostExtensions.StartAtTitle(test);
-        var ui = new NavigatorContentUpdateUi();
+        var ui = new NavigatorContentUpdateUi(() => game.Services);
 
         Assert.Equal(game.LocalizationManager.GetLocalization("load_update"), ui.TextOrEmpty("load_update"));
         Assert.NotEqual("load_update", ui.TextOrEmpty("load_update"));

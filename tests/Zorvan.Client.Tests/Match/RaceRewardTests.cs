@@ -30,7 +30,7 @@ public class RaceRewardTests
 
     private static List<(string? UserId, string? Score, string? Rank)> Board(MatchTestClient player, string board)
     {
-        var service = LeaderboardService.For(player.Game);
+        var service = LeaderboardService.For(player.Game.NakamaService, player.Game.GameDataManager);
         player.Await(() => service.FetchLeaderboardRecordsAsync(board));
         return [.. service.CurrentRecords.Select(r => (r.NakamaId, r.Score, r.Rank))];
     }

@@ -54,7 +54,7 @@ public class RaceBoardTests
 
     private static async Task<IReadOnlyList<LeaderboardMasterRecord>> BoardAsync(MatchTestClient player, string board)
     {
-        var service = LeaderboardService.For(player.Game);
+        var service = LeaderboardService.For(player.Game.NakamaService, player.Game.GameDataManager);
         await service.FetchLeaderboardRecordsAsync(board);
         return service.CurrentRecords;
     }

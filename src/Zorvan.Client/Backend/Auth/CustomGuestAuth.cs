@@ -13,6 +13,7 @@ public class CustomGuestAuth : Behaviour
     public InputField? inputField;
 
     /// <summary>The facade whose device id is replaced; none takes the application's.</summary>
+    [Service(Required = false)]
     public NakamaService? Backend { get; set; }
 
     protected override void Start()
@@ -27,7 +28,7 @@ public class CustomGuestAuth : Behaviour
     {
         if (string.IsNullOrWhiteSpace(text))
             return;
-        if ((Backend ?? GameManager.Instance?.NakamaService) is { } backend)
+        if ((Backend) is { } backend)
             backend.AuthData.DeviceId = text;
     }
 }

@@ -18,6 +18,7 @@ public class CheatItem
         public Button? SetCheatButton;
 
         /// <summary>The signed-in player's data, read anew on every use.</summary>
+        // A console item reads the player the way the console itself does, through the application object.
         public Func<NakamaUserData?> UserDataSource = () => GameManager.Instance?.NakamaService.UserData;
 
         public NakamaUserData? UserData => UserDataSource();

@@ -34,6 +34,7 @@ public partial class CheatManager
     /// <summary>Gives the text of a key; none uses the application's texts.</summary>
     public Func<string, string>? Localize { get; set; }
 
+    // The developer console is a tool over the whole game: it reaches every service through the application object.
     public GameManager? GameManager => GameManager.Instance;
 
     public NakamaService? NakamaService => Backend ?? GameManager?.NakamaService;

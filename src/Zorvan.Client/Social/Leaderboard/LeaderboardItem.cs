@@ -58,7 +58,8 @@ public class LeaderboardItem : Behaviour
     /// <summary>The last fill, for whoever waits for the row to settle.</summary>
     public Task Filling { get; private set; } = Task.CompletedTask;
 
-    private static GameManager? Game => GameManager.Instance;
+    [Service(Required = false)]
+    public NakamaService? NakamaService { get; set; }
 
     public Task Initialize(LeaderboardMasterRecord leaderboardRecord) => Filling = InitializeAsync(leaderboardRecord);
 
@@ -80,7 +81,7 @@ public class LeaderboardItem : Behaviour
 
         SetTextLeaderboardInfo(leaderboardRecord);
         SetResultRankScoreType(leaderboardRecord);
-        var user = Game?.NakamaService.UserData;
+        var user = NakamaService?.UserData;
         SetText(playerName, RichText.Escape(user?.Username));
         SetText(userLevel, (user?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         if (user?.Id is { } ownId)
@@ -186,7 +187,7 @@ public class LeaderboardItem : Behaviour
 
     private async Task SetUserProfile(string nakamaId, int token)
     {
-        if (Game?.NakamaService is not { } backend)
+        if (NakamaService is not { } backend)
             return;
         var url = await backend.GetOtherUserAvatarUrlById(nakamaId);
         var user = await backend.GetOtherUserDataById(nakamaId);

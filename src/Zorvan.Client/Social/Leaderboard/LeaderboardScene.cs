@@ -1,5 +1,4 @@
 using Zorvan.Engine;
-using Zorvan.Engine.Scenes;
 using Zorvan.Engine.UI;
 using UiText = Zorvan.Engine.UI.Text;
 
@@ -9,7 +8,7 @@ namespace Zorvan.Client.Social;
 /// The leaderboard screen: a column of board tabs (one per enabled board), the selected board's records and a fixed
 /// row with the player's own record. With no enabled board it shows no tab and an empty list.
 /// </summary>
-public class LeaderboardScene : Behaviour
+public class LeaderboardScene : GameScreen
 {
     private static readonly LeaderboardItemData SelfLook = new("headRank_Player", "listRank_Player", LeaderboardItem.SELF_SHADOW_COLOR, LeaderboardItem.SELF_STROKE_COLOR);
 
@@ -35,7 +34,7 @@ public class LeaderboardScene : Behaviour
     /// <summary>The line shown in place of the rows when the board has none.</summary>
     public UiText? emptyText { get; set; }
 
-    public LeaderboardService Service => service ??= LeaderboardService.For(Game);
+    public LeaderboardService Service => service ??= LeaderboardService.For(NakamaService, GameDataManager);
 
     public IReadOnlyList<string> availableLeaderboardKey { get; private set; } = [];
 
@@ -45,59 +44,45 @@ public class LeaderboardScene : Behaviour
 
     public RecyclingListView? List => list;
 
-    /// <summary>The loading sequence and then the latest board change, for whoever waits for the screen.</summary>
-    public Task? Setup { get; private set; }
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
 
-    protected override void Awake()
+    protected override string ScreenName => "leaderboard screen";
+
+    protected override async Task SetUpAsync()
     {
-        if (GameManager.Instance is null)
-            Host.Scenes.LoadScene(ScreenAddresses.Main, LoadSceneMode.Single);
-    }
-
-    protected override void Start()
-    {
-        if (GameManager.Instance is not null)
-            Setup = StartAsync();
-    }
-
-    private async Task StartAsync()
-    {
-        var navigator = Game.SceneNavigator;
         EmptyListLine.Hide(emptyText);
-        try
+        if (backButton is not null)
         {
-            if (backButton is not null)
-            {
-                backButton.OnClick.RemoveAllListeners();
-                backButton.OnClick.AddListener(Hide);
-            }
-
-            availableLeaderboardKey = Service.AvailableBoardIds();
-            // The own row wears the player's badge and background whatever its rank.
-            if (selfItem is not null)
-                await selfItem.SetGraphicLeaderboard(SelfLook);
-            navigator.UpdateLoadingBar(Localize("loading") + " data [1]...", 0.5f);
-            if (scroller is not null)
-                list = await LeaderboardList.PrepareAsync(this, scroller, OnFillItem);
-            await Service.LeaderboardRecordsDefaultAsync();
-            currentSelectedLeaderboardKey = availableLeaderboardKey.FirstOrDefault();
-            ShowBoard();
-            MakeTabs();
-            relabel = _ => LabelTabs();
-            Game.LocalizationManager.AddEventOnLanguageChange(relabel);
-            ForceSelectRank(0);
-            navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
-        }
-        catch (Exception exception)
-        {
-            Log.Exception(exception, "The leaderboard screen could not load");
+            backButton.OnClick.RemoveAllListeners();
+            backButton.OnClick.AddListener(Hide);
         }
 
-        await navigator.FadeOutAsync();
-        navigator.CloseLoadingBar();
-        await navigator.FadeInAsync();
+        availableLeaderboardKey = Service.AvailableBoardIds();
+        // The own row wears the player's badge and background whatever its rank.
+        if (selfItem is not null)
+            await selfItem.SetGraphicLeaderboard(SelfLook);
+        ShowLoadingStep("loading", 1, 0.5f);
+        if (scroller is not null)
+            list = await LeaderboardList.PrepareAsync(this, scroller, OnFillItem);
+        await Service.LeaderboardRecordsDefaultAsync();
+        currentSelectedLeaderboardKey = availableLeaderboardKey.FirstOrDefault();
+        ShowBoard();
+        MakeTabs();
+        relabel = _ => LabelTabs();
+        Localization.AddEventOnLanguageChange(relabel);
+        ForceSelectRank(0);
+        Navigator.UpdateLoadingBar(Localize("load_complete") + "...", 1);
+    }
+
+    /// <summary>A board that cannot load leaves the screen as it is, without the failure message.</summary>
+    protected override Task OnSetUpFailedAsync(Exception exception)
+    {
+        Log.Exception(exception, "The leaderboard screen could not load");
+        return Task.CompletedTask;
     }
 
     public void OnChangeLeaderboardGroup(string key)
@@ -116,7 +101,7 @@ public class LeaderboardScene : Behaviour
 
     public LeaderboardMasterRecord? GetSelfReccordByKey(string? key)
     {
-        var ownId = Game.NakamaService.UserData.Id;
+        var ownId = NakamaService.UserData.Id;
         if (key is null || ownId is null || !Service.MasterRecordDict.TryGetValue(key, out var records))
             return null;
         return records.FirstOrDefault(r => r.NakamaId == ownId);
@@ -140,8 +125,8 @@ public class LeaderboardScene : Behaviour
             backButton.Interactable = false;
         try
         {
-            await Game.SceneNavigator.FadeOutAsync();
-            Game.SceneNavigator.Next(SceneNavigator.SceneState.MainGame);
+            await Navigator.FadeOutAsync();
+            Navigator.Next(SceneNavigator.SceneState.MainGame);
         }
         finally
         {
@@ -152,7 +137,7 @@ public class LeaderboardScene : Behaviour
 
     private async Task ChangeAsync(string key)
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = Navigator;
         var spinner = await navigator.ShowSmallLoadingAsync();
         try
         {
@@ -214,8 +199,6 @@ public class LeaderboardScene : Behaviour
     protected override void OnDestroy()
     {
         if (relabel is not null)
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(relabel);
+            Localization.RemoveEventOnLanguageChange(relabel);
     }
-
-    private static string Localize(string key) => Game.LocalizationManager.GetLocalization(key);
 }

@@ -27,11 +27,12 @@ public sealed class LeaderboardService
         this.boards = boards ?? throw new ArgumentNullException(nameof(boards));
     }
 
-    /// <summary>The service on the application object's back end and master data.</summary>
-    public static LeaderboardService For(GameManager game)
+    /// <summary>The service on the game's back end and master data.</summary>
+    public static LeaderboardService For(NakamaService backend, GameDataManager data)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        return new LeaderboardService(game.NakamaService.ListLeaderboardRecordsAsync, () => game.GameDataManager.MasterDataContainer.LeaderBoardPrototypes);
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(data);
+        return new LeaderboardService(backend.ListLeaderboardRecordsAsync, () => data.MasterDataContainer.LeaderBoardPrototypes);
     }
 
     /// <summary>The board ids that are never counts: race times in 1/100 ms.</summary>

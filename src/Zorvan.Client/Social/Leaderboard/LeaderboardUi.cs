@@ -30,27 +30,34 @@ public class LeaderboardUi : Behaviour
     /// <summary>The line shown in place of the rows when the board has none.</summary>
     public UiText? emptyText { get; set; }
 
-    public LeaderboardService Service => service ??= LeaderboardService.For(Game);
+    public LeaderboardService Service => service ??= LeaderboardService.For(NakamaService, GameDataManager);
 
     public RecyclingListView? List => list;
 
     /// <summary>The opening and then the latest move, for whoever waits for the popup to settle.</summary>
     public Task? Setup { get; private set; }
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public GameDataManager GameDataManager { get; set; } = null!;
+
+    [Service]
+    public LocalizationManager LocalizationManager { get; set; } = null!;
+
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
 
     protected override void Start() => Setup = StartAsync();
 
     private async Task StartAsync()
     {
-        Log.Info("LeaderboardUi Start" + (Game.GameDataManager.MasterDataContainer.LeaderBoardPrototypes?.Count ?? 0));
+        Log.Info("LeaderboardUi Start" + (GameDataManager.MasterDataContainer.LeaderBoardPrototypes?.Count ?? 0));
         EmptyListLine.Hide(emptyText);
         Wire(backButton, Hide);
         Wire(previouseButton, () => Setup = LeaderboardPrevious());
         Wire(nextButton, () => Setup = LeaderboardNext());
         // The board's title and description follow a language change while the popup is open.
         relabel = _ => SetLocalization();
-        Game.LocalizationManager.AddEventOnLanguageChange(relabel);
+        LocalizationManager.AddEventOnLanguageChange(relabel);
         if (scroller is not null)
             list = await LeaderboardList.PrepareAsync(this, scroller, OnFillItem);
         await Service.LeaderboardRecordsDefaultAsync();
@@ -72,7 +79,7 @@ public class LeaderboardUi : Behaviour
     public void SetLocalization()
     {
         var key = Service.CurrentBoardId;
-        var texts = Game.LocalizationManager;
+        var texts = LocalizationManager;
         if (rankText is not null)
             rankText.Value = key is null ? string.Empty : texts.GetLocalization(key);
         if (descriptionText is not null)
@@ -99,7 +106,7 @@ public class LeaderboardUi : Behaviour
     protected override void OnDestroy()
     {
         if (relabel is not null)
-            GameManager.Instance?.LocalizationManager.RemoveEventOnLanguageChange(relabel);
+            LocalizationManager.RemoveEventOnLanguageChange(relabel);
     }
 
     /// <summary>The rows and the titles of the board the service holds now.</summary>

@@ -40,9 +40,19 @@ public class MailButtonHandler : Behaviour
     /// <summary>The last command started, for whoever waits for it.</summary>
     public Task Command { get; private set; } = Task.CompletedTask;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    private IReadOnlyCollection<MailInfo> Mails => NakamaService.UserData.MailInfos.Values;
 
-    private static IReadOnlyCollection<MailInfo> Mails => Game.NakamaService.UserData.MailInfos.Values;
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public SceneNavigator SceneNavigator { get; set; } = null!;
+
+    [Service]
+    public MailServices Mail { get; set; } = null!;
 
     public void SetupButton()
     {
@@ -72,7 +82,7 @@ public class MailButtonHandler : Behaviour
     {
         if (mailData is not { Claimed: false } mail)
             return;
-        await MailServices.RequestMailClaimAsync([mail.Id!]);
+        await Mail.RequestMailClaimAsync([mail.Id!]);
         mail.Claimed = true;
     }
 
@@ -84,7 +94,7 @@ public class MailButtonHandler : Behaviour
         var row = index;
         Confirm(async () =>
         {
-            await MailServices.RequestMailDeleteAsync([mail.Id!]);
+            await Mail.RequestMailDeleteAsync([mail.Id!]);
             onDeleteMail?.Invoke(row);
         });
         return Task.CompletedTask;
@@ -95,7 +105,7 @@ public class MailButtonHandler : Behaviour
         var code = inputRedeemCode?.Value;
         if (string.IsNullOrEmpty(code))
             return;
-        await MailServices.RequestMailRedeemAsync(code);
+        await Mail.RequestMailRedeemAsync(code);
         // A redeemed code arrives as a mail: the list shows it at once.
         await OnRefreshAsync();
     }
@@ -107,7 +117,7 @@ public class MailButtonHandler : Behaviour
             return Task.CompletedTask;
         Confirm(async () =>
         {
-            await MailServices.RequestMailDeleteAsync(claimed);
+            await Mail.RequestMailDeleteAsync(claimed);
             mailUi?.DeleteAllMail();
             await OnRefreshAsync();
         });
@@ -119,7 +129,7 @@ public class MailButtonHandler : Behaviour
         var unclaimed = Mails.Where(m => !m.Claimed && m.Id is not null).ToList();
         if (unclaimed.Count == 0)
             return;
-        await MailServices.RequestMailClaimAsync([.. unclaimed.Select(m => m.Id!)]);
+        await Mail.RequestMailClaimAsync([.. unclaimed.Select(m => m.Id!)]);
         UpdateInfoStatus(unclaimed, MailButtonType.Claim);
         await OnRefreshAsync();
     }
@@ -129,18 +139,18 @@ public class MailButtonHandler : Behaviour
         var unread = Mails.Where(m => !m.Readed && m.Id is not null).ToList();
         if (unread.Count == 0)
             return;
-        await MailServices.RequestMailReadAsync([.. unread.Select(m => m.Id!)]);
+        await Mail.RequestMailReadAsync([.. unread.Select(m => m.Id!)]);
         UpdateInfoStatus(unread, MailButtonType.Read);
         await OnRefreshAsync();
     }
 
     public async Task OnRefreshAsync()
     {
-        var navigator = Game.SceneNavigator;
+        var navigator = SceneNavigator;
         var spinner = await navigator.ShowSmallLoadingAsync();
         try
         {
-            await MailServices.FetchMailAsync();
+            await Mail.FetchMailAsync();
             mailUi?.InstantiateMailItems();
             mailUi?.UpdateHeader();
         }
@@ -172,13 +182,13 @@ public class MailButtonHandler : Behaviour
     /// <summary>Reads the wallet again from the account, then refreshes the top bar.</summary>
     public async Task UpdateUserData()
     {
-        await Game.NakamaService.FetchUserAccountAsync();
+        await NakamaService.FetchUserAccountAsync();
         mailUi?.UpdateHeader();
     }
 
     private void Confirm(Func<Task> onAccept)
     {
-        Game.NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
+        NotifyManager.SetConfirmationMessage(Mail.GetLocalization("warning"), Mail.GetLocalization("mail_message_delete"),
             () => Command = Run(onAccept), null);
     }
 
@@ -191,7 +201,7 @@ public class MailButtonHandler : Behaviour
     }
 
     /// <summary>Runs a command to its end on its own; a failure is put in front of the player.</summary>
-    private static async Task Run(Func<Task> command)
+    private async Task Run(Func<Task> command)
     {
         try
         {
@@ -200,7 +210,7 @@ public class MailButtonHandler : Behaviour
         catch (Exception exception)
         {
             Log.Exception(exception, "A mailbox command failed");
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
         }
     }
 }

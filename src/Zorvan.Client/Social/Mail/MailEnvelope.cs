@@ -51,12 +51,21 @@ public class MailEnvelope : Behaviour
         RewardItemPool,
         RewardItemContainer ?? Transform, RewardTileAddress, itemPoolSize);
 
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service(Required = false)]
+    public GameManager? Game { get; set; }
+
+    [Service]
+    public MailServices Mailbox { get; set; } = null!;
+
     public async Task InitializeAsync(MailInfo mail, Action? onDelete, Action? onClaim)
     {
         ArgumentNullException.ThrowIfNull(mail);
         Mail = mail;
         SetText(Subject, RichText.Escape(mail.Subject));
-        SetText(SenderName, MailServices.GetLocalization("from") + RichText.Escape(mail.Sender));
+        SetText(SenderName, Mailbox.GetLocalization("from") + RichText.Escape(mail.Sender));
         SetText(DeadlineDate, FormatDate(mail.ExpireAt));
         SetText(MailDetail, RichText.Escape(mail.Message));
         SetText(TextNoMail, string.Empty);
@@ -75,7 +84,7 @@ public class MailEnvelope : Behaviour
         ArgumentNullException.ThrowIfNull(mail);
         if (mail.Readed || mail.Id is null)
             return;
-        await MailServices.RequestMailReadAsync([mail.Id]);
+        await Mailbox.RequestMailReadAsync([mail.Id]);
         mail.Readed = true;
         mail.IsReading = false;
     }
@@ -97,7 +106,7 @@ public class MailEnvelope : Behaviour
     public void UpdateToggleClaimAndDelete(MailInfo mail)
     {
         ArgumentNullException.ThrowIfNull(mail);
-        SetText(TextClaim, MailServices.GetLocalization(mail.Claimed ? "mail_delete" : "mail_claim"));
+        SetText(TextClaim, Mailbox.GetLocalization(mail.Claimed ? "mail_delete" : "mail_claim"));
         ToggleClaim?.SetIsOnWithoutNotify(mail.Claimed);
     }
 
@@ -120,7 +129,7 @@ public class MailEnvelope : Behaviour
                 return;
             }
 
-            await MailServices.RequestMailClaimAsync([mail.Id!]);
+            await Mailbox.RequestMailClaimAsync([mail.Id!]);
             mail.Claimed = true;
             UpdateToggleClaimAndDelete(mail);
             foreach (var tile in mailRewards)
@@ -129,7 +138,7 @@ public class MailEnvelope : Behaviour
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
         }
         finally
         {
@@ -147,7 +156,7 @@ public class MailEnvelope : Behaviour
         SetText(SenderName, string.Empty);
         SetText(DeadlineDate, string.Empty);
         SetText(MailDetail, string.Empty);
-        SetText(TextNoMail, MailServices.GetLocalization("mail_no_mail"));
+        SetText(TextNoMail, Mailbox.GetLocalization("mail_no_mail"));
     }
 
     /// <summary>The expiry date in the offset it carries; a mail without one shows no date.</summary>
@@ -156,8 +165,8 @@ public class MailEnvelope : Behaviour
 
     private void AskAndDelete(MailInfo mail, Action? onDelete)
     {
-        var game = GameManager.Instance ?? throw new InvalidOperationException("No application object.");
-        game.NotifyManager.SetConfirmationMessage(MailServices.GetLocalization("warning"), MailServices.GetLocalization("mail_message_delete"),
+        var game = Game ?? throw new InvalidOperationException("No application object.");
+        NotifyManager.SetConfirmationMessage(Mailbox.GetLocalization("warning"), Mailbox.GetLocalization("mail_message_delete"),
             () => DeleteAsync(mail, onDelete).Forget("Deleting the opened mail"), null);
     }
 
@@ -166,11 +175,11 @@ public class MailEnvelope : Behaviour
         mail.IsDeleting = true;
         try
         {
-            await MailServices.RequestMailDeleteAsync([mail.Id!]);
+            await Mailbox.RequestMailDeleteAsync([mail.Id!]);
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
             return;
         }
 

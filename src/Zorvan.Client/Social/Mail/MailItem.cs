@@ -61,6 +61,12 @@ public class MailItem : Behaviour
     /// <summary>The data index the list shows in this row, from the row's name.</summary>
     public int Index => int.TryParse(GameObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : -1;
 
+    [Service(Required = false)]
+    public NotifyManager? NotifyManager { get; set; }
+
+    [Service]
+    public MailServices Mail { get; set; } = null!;
+
     public void Initialize(MailInfo mail, MailEnvelope? envelope, MailButtonHandler? handler, Action<int>? onDelete, Action<int>? onClaim)
     {
         ArgumentNullException.ThrowIfNull(mail);
@@ -81,7 +87,7 @@ public class MailItem : Behaviour
     {
         MailData = null;
         Wire(Button, () => OnClickedRead().Forget("Opening a mail"));
-        SetText(MailName, MailServices.GetLocalization("mail_empty"));
+        SetText(MailName, Mail.GetLocalization("mail_empty"));
         SetText(DeadlineDate, string.Empty);
         SetText(CountdownDeadlineDate, string.Empty);
         ButtonClaimAndDelete?.GameObject.SetActive(false);
@@ -165,7 +171,7 @@ public class MailItem : Behaviour
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
             return;
         }
 
@@ -183,7 +189,7 @@ public class MailItem : Behaviour
         {
             if (!mail.Claimed)
             {
-                await MailServices.RequestMailClaimAsync([mail.Id!]);
+                await Mail.RequestMailClaimAsync([mail.Id!]);
                 mail.Claimed = true;
                 if (ReferenceEquals(MailData, mail))
                     UpdateAction();
@@ -196,12 +202,12 @@ public class MailItem : Behaviour
                 return;
             mail.IsDeleting = true;
             var index = Index;
-            await MailServices.RequestMailDeleteAsync([mail.Id!]);
+            await Mail.RequestMailDeleteAsync([mail.Id!]);
             onDeleteMail?.Invoke(index);
         }
         catch (Exception exception)
         {
-            GameManager.Instance?.NotifyManager.NotifyError(exception);
+            NotifyManager?.NotifyError(exception);
         }
     }
 

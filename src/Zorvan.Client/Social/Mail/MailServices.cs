@@ -9,18 +9,18 @@ namespace Zorvan.Client.Social;
 /// every answer to the player data. It keeps nothing itself: the mailbox lives in <see cref="NakamaUserData.MailInfos"/>.
 /// A failing call ends with its error for the caller to show; a redeem code is never written to a log.
 /// </summary>
-public static class MailServices
+public sealed class MailServices(Func<GameServices?> services)
 {
     public const int PageSize = 100;
     public const float ToastSeconds = 2f;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    private GameServices Game => services() ?? throw new InvalidOperationException("The mailbox was made without its services.");
 
     /// <summary>Replaces the mailbox with every mail of the collection, read page by page.</summary>
-    public static Task FetchMailAsync() => FetchMailAsync(Game.NakamaService);
+    public Task FetchMailAsync() => FetchMailAsync(Game.NakamaService);
 
     /// <summary>The same through the back end a screen was handed.</summary>
-    public static async Task FetchMailAsync(IMainMenuBackend backend)
+    public async Task FetchMailAsync(IMainMenuBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
         var game = Game;
@@ -33,9 +33,9 @@ public static class MailServices
         game.SaveManager.ReceiveMailsResponse(readable);
     }
 
-    public static Task RequestMailReadAsync(string[] mailIds) => Game.NakamaService.RpcMailRead(new MailAction { MailIds = [.. mailIds] });
+    public Task RequestMailReadAsync(string[] mailIds) => Game.NakamaService.RpcMailRead(new MailAction { MailIds = [.. mailIds] });
 
-    public static async Task RequestMailClaimAsync(string[] mailIds)
+    public async Task RequestMailClaimAsync(string[] mailIds)
     {
         var game = Game;
         var answer = await game.NakamaService.RpcMailClaim(new MailAction { MailIds = [.. mailIds] });
@@ -43,7 +43,7 @@ public static class MailServices
             game.SaveManager.ReceiveCommonResponse(answer);
     }
 
-    public static async Task RequestMailDeleteAsync(string[] mailIds)
+    public async Task RequestMailDeleteAsync(string[] mailIds)
     {
         var game = Game;
         var deleted = await game.NakamaService.RpcMailDelete(new MailAction { MailIds = [.. mailIds] });
@@ -57,7 +57,7 @@ public static class MailServices
     /// Sends the code as typed. A code the server refuses (unknown, used up, already redeemed) is told as
     /// "invalid_code", like an empty answer; a back end that cannot be reached is the caller's error.
     /// </summary>
-    public static async Task RequestMailRedeemAsync(string code)
+    public async Task RequestMailRedeemAsync(string code)
     {
         var game = Game;
         CommonResponse? answer;
@@ -81,7 +81,7 @@ public static class MailServices
         game.NotifyManager.SetNotifyMessage(GetLocalization("notify_redeemed"), GetLocalization("notify_redeemedMessage"));
     }
 
-    public static string GetLocalization(string key) => Game.LocalizationManager.GetLocalization(key);
+    public string GetLocalization(string key) => Game.LocalizationManager.GetLocalization(key);
 
     /// <summary>The server answered with a refusal, over its socket or as a 4xx; not a lost connection.</summary>
     private static bool IsRefusal(Exception exception) =>

@@ -35,7 +35,14 @@ public class MailUi : Behaviour
 
     public RecyclingListView? List => list;
 
-    private static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("No application object.");
+    [Service]
+    public NakamaService NakamaService { get; set; } = null!;
+
+    [Service]
+    public NotifyManager NotifyManager { get; set; } = null!;
+
+    [Service]
+    public MailServices Mail { get; set; } = null!;
 
     protected override void Start() => Setup = StartAsync();
 
@@ -51,11 +58,11 @@ public class MailUi : Behaviour
         try
         {
             await PrepareListAsync();
-            await MailServices.FetchMailAsync();
+            await Mail.FetchMailAsync();
         }
         catch (Exception exception)
         {
-            Game.NotifyManager.NotifyError(exception);
+            NotifyManager.NotifyError(exception);
             return;
         }
 
@@ -70,7 +77,7 @@ public class MailUi : Behaviour
     /// <summary>(Re)builds the list from the mailbox, four empty slots for an empty one, and closes the opened mail.</summary>
     public void InstantiateMailItems()
     {
-        var count = Game.NakamaService.UserData.MailInfos.Count;
+        var count = NakamaService.UserData.MailInfos.Count;
         mailButtonHandler?.ClearMailData();
         if (list is not null)
             list.ItemCount = count == 0 ? EmptySlots : count;
@@ -80,7 +87,7 @@ public class MailUi : Behaviour
     public void OnFillItem(int index, MailItem row)
     {
         ArgumentNullException.ThrowIfNull(row);
-        var mails = Game.NakamaService.UserData.MailInfos;
+        var mails = NakamaService.UserData.MailInfos;
         if (mails.Count == 0 || index >= mails.Count)
         {
             row.ClearItem();
