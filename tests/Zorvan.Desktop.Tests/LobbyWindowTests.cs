@@ -47,6 +47,8 @@ public class LobbyWindowTests
 
         Assert.Null(failure);
         Assert.True(probe.Finished, $"The journey stopped at {probe.Where}: " + journey.LastLines());
+        // Ploy the fox and Kanya the bear, each as the character the account picked.
+        Assert.Equal(new string?[] { "cha0002", "cha0003" }, probe.MemberPictures);
         foreach (var path in journey.Paths)
         {
             var picture = Texture.Decode(File.ReadAllBytes(path), path);
@@ -103,6 +105,9 @@ public class LobbyWindowTests
     {
         private GameLobbyScene Lobby => Find<GameLobbyScene>()!;
 
+        /// <summary>The first two pictures of the host's member row when the host's picture was taken.</summary>
+        public string?[] MemberPictures { get; private set; } = [];
+
         private Gamepad Stick => InputSystem.Of(Engine).Devices.OnScreenGamepad;
 
         protected override IEnumerable<WindowStep> Steps() =>
@@ -119,6 +124,7 @@ public class LobbyWindowTests
             On("SaveHost", _ => Lobby.SideMenu!.SidebarMenuMemberPanel!.Rows.Count == 2 && Since > 150, (g, d) =>
             {
                 Save(0);
+                MemberPictures = [.. Lobby.UserProfileSlots.Take(2).Select(s => Path.GetFileNameWithoutExtension(s.ProfileImage?.Sprite?.Name))];
                 g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
             }),
             On("SaveHostInEnglish", _ => Since > 40, (g, d) =>

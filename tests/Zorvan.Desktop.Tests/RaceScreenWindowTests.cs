@@ -89,6 +89,8 @@ public class RaceScreenWindowTests
         Assert.Null(failure);
         Assert.True(probe.Finished, $"The race on {id} stopped at {probe.Where}: " + journey.LastLines(15));
         Assert.Equal(id, probe.StageRaced);
+        // The racer raced the fox: its picture shows in the ranking and on the progress bar, not the missing icon.
+        Assert.Equal(new string?[] { "cha0002", "cha0002" }, probe.PicturesShown.Select(n => Path.GetFileNameWithoutExtension(n)));
         var english = Texture.Decode(File.ReadAllBytes(journey.Paths[0]), journey.Paths[0]);
         var thai = Texture.Decode(File.ReadAllBytes(journey.Paths[1]), journey.Paths[1]);
         Assert.Equal((1280, 720), (english.Width, english.Height));
@@ -153,8 +155,16 @@ public class RaceScreenWindowTests
                 Save(0);
                 g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
             }),
-            On("SaveThai", _ => Since > 20, (g, d) => Save(1)),
+            On("SaveThai", _ => Since > 20, (g, d) =>
+            {
+                Save(1);
+                var hud = Find<GameScene>()!.GameSceneUi!;
+                PicturesShown = [.. hud.GamePlayersRanking!.Bars.Values.Select(b => b.PlayerIcon?.Sprite?.Name), .. hud.GameSlider!.Markers.Values.Select(m => m.profileIcon?.Sprite?.Name)];
+            }),
         ];
+
+        /// <summary>The racer's pictures in the ranking and on the progress bar when the last picture was taken.</summary>
+        public string?[] PicturesShown { get; private set; } = [];
 
         private static async Task EnterRace(GameManager game)
         {
