@@ -17,6 +17,7 @@ public class ItemScreensWindowTests
         "items-shop-th.png", "items-shop-selected-th.png", "items-shop-selected-en.png", "items-inventory-costume-th.png",
         "items-inventory-accessory-th.png", "items-inventory-consume-th.png", "items-inventory-material-th.png",
         "items-popup-th.png", "items-inventory-costume-en.png", "items-popup-en.png", "items-purchase-complete-th.png",
+        "items-not-enough-coins-th.png", "items-not-enough-coins-en.png",
     ];
 
     [WindowFact]
@@ -43,6 +44,13 @@ public class ItemScreensWindowTests
         {
             Assert.True(PictureInk.Ink(pictures[10], probe.Spots[spot], 120) > 60, $"the purchase notice's {spot} is drawn");
             Assert.True(PictureInk.Changed(pictures[1], pictures[10], probe.Spots[spot], 120) > 60, $"the purchase notice's {spot} stands over the shop");
+        }
+        // The refusal for want of coins: its title and line drawn, in the player's language.
+        foreach (var spot in new[] { "refusalTitle", "refusalMessage" })
+        {
+            Assert.True(PictureInk.Ink(pictures[11], probe.Spots[spot], 120) > 60, $"items-not-enough-coins-th.png: the {spot} is drawn");
+            Assert.True(PictureInk.Ink(pictures[12], probe.Spots[spot], 120) > 60, $"items-not-enough-coins-en.png: the {spot} is drawn");
+            Assert.True(PictureInk.Changed(pictures[11], pictures[12], probe.Spots[spot], 120) > 60, $"the refusal's {spot} follows the language");
         }
     }
 
@@ -121,8 +129,30 @@ public class ItemScreensWindowTests
 
                     Save(10);
                 }),
-                On("PurchaseSettled", g => Find<TestingShopScene>() is { Purchase.IsCompleted: true } && !g.NotifyManager.Popup!.IsOpen, (g, d) => { }),
-                On("LeaveShop", g => Since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
+                On("PurchaseSettled", g => Find<TestingShopScene>() is { Purchase.IsCompleted: true } && !g.NotifyManager.Popup!.IsOpen, (g, d) => Pending = Wallet(g, 0)),
+                // With the wallet emptied, the buy button says why it cannot buy, in Thai and then in English.
+                On("BuyWithoutCoins", g => Pending is { IsCompleted: true } && Since > 10, (g, d) => d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject)),
+                On("SaveNotEnoughCoins", Refusing, (g, d) =>
+                {
+                    var popup = g.NotifyManager.Popup!;
+                    foreach (var (name, line) in new[] { ("refusalTitle", popup.Title!), ("refusalMessage", popup.Message!) })
+                    {
+                        var centre = d.ScreenCenterOf(line.GameObject);
+                        Spots[name] = ((int)centre.X, (int)centre.Y);
+                    }
+
+                    Save(11);
+                    d.Click(popup.CloseButton!.GameObject);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.English);
+                }),
+                On("BuyWithoutCoinsInEnglish", g => !g.NotifyManager.Popup!.IsOpen && Since > 20, (g, d) => d.Click(g.ItemDetailManager.Panel!.ActionButton!.GameObject)),
+                On("SaveNotEnoughCoinsInEnglish", Refusing, (g, d) =>
+                {
+                    Save(12);
+                    d.Click(g.NotifyManager.Popup!.CloseButton!.GameObject);
+                    g.LocalizationManager.SetSystemLanguage(SystemLanguage.Thai);
+                }),
+                On("LeaveShop", g => !g.NotifyManager.Popup!.IsOpen && Since > 30, (g, d) => Find<TestingShopScene>()!.Header!.OnBackClicked()),
                 On("OpenBag", g => Find<MainGameScene>() is { IsReady: true } && Uncovered(g) && Since > 20, (g, d) => d.Click(Find<MainGameScene>()!.BagButton!.GameObject)),
                 On("SaveCostumeTab", g => Find<InventoryScene>() is { Setup.IsCompleted: true, InventoryPanel.LastDisplay.IsCompleted: true } && Uncovered(g) && Since > 20, (g, d) =>
                 {
@@ -176,9 +206,13 @@ public class ItemScreensWindowTests
         private static BaseInventorySlot CellOf(BaseInventoryPanel panel, string itemId) =>
             panel.InventorySlotGUIList.First(c => c.ItemPrototypeId == itemId);
 
-        private static async Task Wallet(GameManager game)
+        private bool Refusing(GameManager game) =>
+            game.NotifyManager.Popup is { IsOpen: true, ContentGroup.Alpha: 1f, ScrollAreaSection.Alpha: 1f } popup
+            && popup.Message!.Value == game.LocalizationManager.GetLocalization("notify_notenoughcurrency") && Since > 10;
+
+        private static async Task Wallet(GameManager game, int coins = 5000)
         {
-            await game.NakamaService.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = 5000, Currency02 = 100, Currency03 = 0 });
+            await game.NakamaService.RpcCheatSetWallet(new CheatSetWalletRequest { Currency01 = coins, Currency02 = coins == 0 ? 0 : 100, Currency03 = 0 });
             await game.NakamaService.FetchUserAccountAsync();
         }
     }
