@@ -249,7 +249,13 @@ public class GameLobbyScene : CharacterRoomScene
         CanvasGroupCreateRoomButton?.Hide();
         Header?.Initialized("main_room", null, null, game.ShowSetting, null, OnBackClicked);
         StartButton?.OnClickAnimation(SentStartGameOrReady);
-        stageNameOnLanguage = _ => SetStageName();
+        // Texts the screen writes itself follow a language chosen in the room's settings, as its template's do.
+        stageNameOnLanguage = _ =>
+        {
+            SetStageName();
+            ShowButtonTexts();
+            VoiceHandler?.ShowStatus();
+        };
         game.LocalizationManager.AddEventOnLanguageChange(stageNameOnLanguage);
         ShowRoomTexts();
         Navigator.UpdateLoadingBar("Load lobby stage...", 0);
@@ -261,10 +267,7 @@ public class GameLobbyScene : CharacterRoomScene
             await SideMenu.InitializeAsync();
         }
 
-        if (RoomSettingText is not null)
-        {
-            RoomSettingText.Value = Localize("main_roomsetup");
-        }
+        ShowButtonTexts();
 
         Navigator.UpdateLoadingBar("Create all player in lobby...", 0);
         await network.CreateAllPlayerCharactersAsync();
@@ -383,12 +386,20 @@ public class GameLobbyScene : CharacterRoomScene
             }
         }
 
-        if (StartButtonText is not null)
-        {
-            StartButtonText.Value = Localize(isMaster ? "main_start" : "ready");
-        }
-
+        ShowButtonTexts();
         StartButton?.GameObject.SetActive(true);
+    }
+
+    private void ShowButtonTexts()
+    {
+        if (RoomSettingText is not null)
+        {
+            RoomSettingText.Value = Localize("main_roomsetup");
+        }
+        if (StartButtonText is not null && shownAsHost is { } host)
+        {
+            StartButtonText.Value = Localize(host ? "main_start" : "ready");
+        }
     }
 
     private void ShowRoomTexts()

@@ -18,11 +18,17 @@ public sealed class VoiceChatHandler(Toggle micToggle, Toggle soundToggle, Text?
     public async Task InitializeAsync()
     {
         SetupToggleButton();
+        ShowStatus();
+        await Manager.CheckHasPermissionAsync();
+    }
+
+    /// <summary>Writes the status again, in the language now chosen.</summary>
+    public void ShowStatus()
+    {
         if (statusLabel is not null)
         {
             statusLabel.Value = Manager.StatusText;
         }
-        await Manager.CheckHasPermissionAsync();
     }
 
     public void Interactable(bool isInteractable)

@@ -64,4 +64,30 @@ public class WaitingRoomSeatTests
         world.Run(menu.ShowHideDuration + 0.5);
         Assert.Equal(menu.HidePosition, menu.SideMenuTransform.LocalPosition);
     }
+
+    [Fact]
+    public void A_language_chosen_in_the_waiting_room_relabels_the_room_setup_start_ready_and_voice_texts()
+    {
+        using var world = MatchWorld.Start();
+        var a = LobbyPlayer.Open(world, "Anna");
+        var b = LobbyPlayer.Open(world, "Boris");
+        a.CreateRoom();
+        b.Join(a);
+        world.RunUntil(() => a.Lobby.StartButtonText!.Value == a.Text("main_start") && b.Lobby.StartButtonText!.Value == b.Text("ready")
+            && b.Lobby.VoiceHandler is not null && a.Lobby.VoiceHandler is not null, "the host's start and the guest's ready");
+        var before = (a.Lobby.RoomSettingText!.Value, a.Lobby.StartButtonText!.Value, b.Lobby.StartButtonText!.Value, a.Lobby.VoiceStatusText!.Value);
+
+        foreach (var player in new[] { a, b })
+        {
+            var texts = player.Client.Game.LocalizationManager;
+            player.Client.Do(() => texts.SetSystemLanguage(texts.CurrentLanguage == SystemLanguage.Thai ? SystemLanguage.English : SystemLanguage.Thai));
+        }
+        world.Run(1);
+
+        var after = (a.Lobby.RoomSettingText.Value, a.Lobby.StartButtonText.Value, b.Lobby.StartButtonText.Value, a.Lobby.VoiceStatusText.Value);
+        Assert.Equal((a.Text("main_roomsetup"), a.Text("main_start"), b.Text("ready"), a.Client.Game.VoiceChatManager.StatusText), after);
+        Assert.NotEqual(before.Item1, after.Item1);
+        Assert.NotEqual(before.Item2, after.Item2);
+        Assert.NotEqual(before.Item3, after.Item3);
+    }
 }
