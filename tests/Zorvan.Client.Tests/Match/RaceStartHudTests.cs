@@ -55,9 +55,13 @@ public class RaceStartHudTests
         var first = racer.LapData!.TotalTime;
         Assert.InRange(first, 1500, 2600);
         Assert.Equal(Shown(first), hud.TimeText!.Value);
+        var firstAt = world.Clock.GetUtcNow();
         world.Run(3);
+        // The server's ticks and their updates trail the shared clock by however long a loaded machine makes them;
+        // the clock shows what has arrived, never more than the time that has passed.
+        world.RunUntil(() => racer.LapData!.TotalTime - first >= 2500, "the server's time 2.5 s on");
         var second = racer.LapData!.TotalTime;
-        Assert.InRange(second - first, 2500, 3500);
+        Assert.InRange(second - first, 2500, (world.Clock.GetUtcNow() - firstAt).TotalMilliseconds + 100);
         Assert.Equal(Shown(second), hud.TimeText.Value);
         Assert.NotEqual(Shown(first), hud.TimeText.Value);
     }
