@@ -1,3 +1,4 @@
+using Zorvan.Client.Title;
 using Zorvan.Engine;
 using Zorvan.Engine.Rendering;
 using Zorvan.Engine.UI;
@@ -14,6 +15,8 @@ public class CharacterPreviewTests
         test.StartAtTitle();
         var backend = new NullRenderBackend(new ScreenSize(1280, 720));
         RenderSystem.Install(test.Host, backend);
+        // The title draws its walkers once, unseen, before their schedule starts; the screen's own count is taken after.
+        test.RunUntil(() => test.Host.Components.Of<TitleAnimationSequence>() is not { Count: > 0 } walkers || walkers[0].Schedule is not null);
         test.Step();
         var screenItemsBefore = ScreenItems(backend);
 
