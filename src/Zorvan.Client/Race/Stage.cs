@@ -263,7 +263,9 @@ public class Stage : Behaviour
         {
             return;
         }
-        if (checkPoint.Type == CheckPointTypes.Racing && PlayerEntity.GetData().LapData?.LastCheckPointsPassed == checkPoint.Index)
+        var lap = PlayerEntity.GetData().LapData;
+        // After the finish a crossing is nothing, as at the goal: the server would refuse it.
+        if (lap?.IsFinish == true || (checkPoint.Type == CheckPointTypes.Racing && lap?.LastCheckPointsPassed == checkPoint.Index))
         {
             return;
         }

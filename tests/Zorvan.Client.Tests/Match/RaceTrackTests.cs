@@ -84,6 +84,10 @@ public class RaceTrackTests
         }
 
         Assert.Equal(1f, racer.Progress);
+        // A finished racer who runs on through a checkpoint sends nothing the server would refuse.
+        world.Run(CheckPoint.DebounceSeconds + 0.05);
+        Cross(anna, racing[0]);
+        world.Run(0.5);
         world.RunUntil(() => boris.Network.CurrentMatchInstance!.Players!.Single(p => p.NakamaId == anna.UserId).LapData!.IsFinish, "Anna's finish seen by Boris");
         Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("Reporting the goal", StringComparison.Ordinal));
         Assert.DoesNotContain(world.LogSink.Entries, e => e.Message.Contains("Checkpoint crossing", StringComparison.Ordinal));
