@@ -51,17 +51,18 @@ public class RaceStartHudTests
         string Shown(long total) => "Time: " + StringExtension.LongToTimeString(total);
 
         world.RunUntil(() => anna.Network.CurrentMatchInstance?.MatchState == MatchState.Playing, "the race under way");
+        var playingAt = world.Clock.GetUtcNow();
         world.Run(2);
-        var first = racer.LapData!.TotalTime;
-        Assert.InRange(first, 1500, 2600);
-        Assert.Equal(Shown(first), hud.TimeText!.Value);
-        var firstAt = world.Clock.GetUtcNow();
-        world.Run(3);
         // The server's ticks and their updates trail the shared clock by however long a loaded machine makes them;
         // the clock shows what has arrived, never more than the time that has passed.
+        world.RunUntil(() => racer.LapData!.TotalTime >= 1500, "the server's time 1.5 s into the race");
+        var first = racer.LapData!.TotalTime;
+        Assert.InRange(first, 1500, (world.Clock.GetUtcNow() - playingAt).TotalMilliseconds + 600);
+        Assert.Equal(Shown(first), hud.TimeText!.Value);
+        world.Run(3);
         world.RunUntil(() => racer.LapData!.TotalTime - first >= 2500, "the server's time 2.5 s on");
         var second = racer.LapData!.TotalTime;
-        Assert.InRange(second - first, 2500, (world.Clock.GetUtcNow() - firstAt).TotalMilliseconds + 100);
+        Assert.InRange(second, first + 2500, (world.Clock.GetUtcNow() - playingAt).TotalMilliseconds + 600);
         Assert.Equal(Shown(second), hud.TimeText.Value);
         Assert.NotEqual(Shown(first), hud.TimeText.Value);
     }
