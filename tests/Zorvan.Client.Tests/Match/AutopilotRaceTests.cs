@@ -29,7 +29,7 @@ public class AutopilotRaceTests
                 return;
             }
             world.Step();
-            Thread.Sleep(1);
+            MatchWorld.Pace();
         }
         Assert.Fail(what + " did not happen within " + seconds + " s of game time. Log: "
                     + string.Join(" | ", world.LogSink.Entries.TakeLast(15).Select(e => e.Message)));

@@ -47,7 +47,7 @@ public abstract class ContainmentRaceTests(string stageId)
         for (var frame = 0; frame < RaceSeconds * 60 && escapes.Count == 0 && !bots.All(b => b.Finished); frame++)
         {
             world.Step();
-            Thread.Sleep(1);
+            MatchWorld.Pace();
             var lead = bots.Max(b => b.Progress);
             var last = bots.Where(b => !b.Finished).Select(b => b.Progress).DefaultIfEmpty(lead).Min();
             foreach (var bot in bots)

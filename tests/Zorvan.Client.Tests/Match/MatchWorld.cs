@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using Zorvan.Engine;
 using Zorvan.LocalServer.Hosting;
@@ -149,7 +150,7 @@ internal sealed class MatchWorld : IDisposable
             }
 
             Step();
-            Thread.Sleep(1);
+            Pace();
         }
     }
 
@@ -159,6 +160,21 @@ internal sealed class MatchWorld : IDisposable
         for (var i = 0; i < (int)Math.Ceiling(seconds * 60); i++)
         {
             Step();
+            Pace();
+        }
+    }
+
+    /// <summary>
+    /// Keeps game time from running ahead of the servers and the games' network reads, which run in real time on the
+    /// thread pool: after each frame the world waits a millisecond, and on a loaded machine on until the pool's queue
+    /// has drained (20 ms at most), so an answer is as many frames late on a busy machine as on a quiet one.
+    /// </summary>
+    public static void Pace()
+    {
+        Thread.Sleep(1);
+        var waited = Stopwatch.StartNew();
+        while (ThreadPool.PendingWorkItemCount > 0 && waited.ElapsedMilliseconds < 20)
+        {
             Thread.Sleep(1);
         }
     }
