@@ -60,7 +60,8 @@ public class RaceControlLayoutTests
         Assert.Same(layout.ItemButton.GameObject, hud.UseItemButtonUi!.GameObject);
 
         var racer = anna.Network.PlayerEntity!;
-        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && racer.GetInputState(), "the race under way");
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity?.GetInputState() == true, "the race under way");
+        racer = anna.Network.PlayerEntity!;
         world.Run(0.5);
         var driver = new UiTestDriver(UiSystem.For(anna.Host));
         Vector2 jumpAt = default;

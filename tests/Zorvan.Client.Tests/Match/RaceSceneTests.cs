@@ -218,7 +218,8 @@ public class RaceSceneTests
         var racer = anna.Network.PlayerEntity!;
         world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.CountDownStart, "the countdown");
         Assert.Equal(0f, hud.ButtonControlCanvasGroup!.Alpha);
-        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && racer.GetInputState(), "the race under way");
+        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity?.GetInputState() == true, "the race under way");
+        racer = anna.Network.PlayerEntity!;
         world.Run(0.2);
         Assert.Equal(1f, hud.ButtonControlCanvasGroup.Alpha);
 
