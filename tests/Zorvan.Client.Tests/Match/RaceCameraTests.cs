@@ -20,9 +20,7 @@ public class RaceCameraTests
         world.RunUntil(() => RaceSceneTests.Screen(anna) == State.Game && RaceSceneTests.Scene(anna).Stage is not null && anna.Game.SceneNavigator.LoadingBar is null, "the race screen");
         var stage = RaceSceneTests.Scene(anna).Stage!;
         var screenCamera = anna.Game.CameraUi!;
-        // The own racer as the game holds it once the race runs, read then rather than before.
-        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity?.GetInputState() == true, "the race under way");
-        var racer = anna.Network.PlayerEntity!;
+        var racer = RaceSceneTests.RaceUnderWay(world, anna);
 
         Camera? main = null;
         anna.Do(() => main = Camera.Main);
@@ -55,9 +53,7 @@ public class RaceCameraTests
         var anna = world.NewGuest("Anna");
         var boris = world.NewGuest("Boris");
         RaceSceneTests.StartRace(world, anna, boris);
-        // The own racer as the game holds it once the race runs, read then rather than before.
-        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity?.GetInputState() == true, "the race under way");
-        var racer = anna.Network.PlayerEntity!;
+        var racer = RaceSceneTests.RaceUnderWay(world, anna);
         var camera = RaceSceneTests.Scene(anna).Stage!.CurrentCamera!;
         var keyboard = Zorvan.Engine.Input.InputSystem.Of(anna.Host).Devices.Keyboard;
         anna.Do(() => keyboard.SetKey(Zorvan.Engine.Input.Key.W, true));

@@ -59,9 +59,7 @@ public class RaceControlLayoutTests
         Assert.Same(layout.AngryButton.GameObject, hud.GaugeAngryUis.Single(g => g.gaugeType == GaugeType.Angry).GameObject);
         Assert.Same(layout.ItemButton.GameObject, hud.UseItemButtonUi!.GameObject);
 
-        var racer = anna.Network.PlayerEntity!;
-        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity?.GetInputState() == true, "the race under way");
-        racer = anna.Network.PlayerEntity!;
+        var racer = RaceSceneTests.RaceUnderWay(world, anna);
         world.Run(0.5);
         var driver = new UiTestDriver(UiSystem.For(anna.Host));
         Vector2 jumpAt = default;

@@ -20,6 +20,16 @@ public class RaceSceneTests
     internal static State? Screen(MatchTestClient player) => player.Game.SceneNavigator.CurrentState?.State;
 
     /// <summary>
+    /// Steps until the race runs and the own racer takes input, and returns that racer as the game holds it then (read
+    /// then rather than before: the one read while the stage loaded may not be the one that races).
+    /// </summary>
+    internal static PlayerEntity RaceUnderWay(MatchWorld world, MatchTestClient player)
+    {
+        world.RunUntil(() => player.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && player.Network.PlayerEntity?.GetInputState() == true, "the race under way");
+        return player.Network.PlayerEntity!;
+    }
+
+    /// <summary>
     /// What the waiting room does on the match start, for a game that opened its room without the waiting room: its
     /// characters go, the loading bar opens, the race screen follows. Back in the waiting room, the screen does it.
     /// </summary>
@@ -215,11 +225,9 @@ public class RaceSceneTests
         anna.Await(() => anna.Network.SentStartMatchAsync());
         world.RunUntil(() => Screen(anna) == State.Game && Scene(anna).Stage is not null && anna.Game.SceneNavigator.LoadingBar is null, "the race screen");
         var hud = Scene(anna).GameSceneUi!;
-        var racer = anna.Network.PlayerEntity!;
         world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.CountDownStart, "the countdown");
         Assert.Equal(0f, hud.ButtonControlCanvasGroup!.Alpha);
-        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity?.GetInputState() == true, "the race under way");
-        racer = anna.Network.PlayerEntity!;
+        var racer = RaceUnderWay(world, anna);
         world.Run(0.2);
         Assert.Equal(1f, hud.ButtonControlCanvasGroup.Alpha);
 
@@ -272,7 +280,7 @@ public class RaceSceneTests
         using var world = MatchWorld.Start();
         var anna = world.NewGuest("Anna");
         StartRace(world, anna);
-        world.RunUntil(() => anna.Network.CurrentMatchInstance!.MatchState == MatchState.Playing && anna.Network.PlayerEntity!.GetInputState(), "the race under way");
+        RaceUnderWay(world, anna);
         world.Run(0.2);
         var scene = Scene(anna);
         var voice = anna.Game.VoiceChatManager.VoiceService;
